@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Fernhaul.Engine;
+
+/// <summary>
+/// Runs a runtime with no window, no sound and no network: frames are stepped with a fixed frame
+/// time and input is injected. Every game test drives the game through one of these.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(int screenWidth = 1280, int screenHeight = 720)
+    {
+        Runtime = new Runtime { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>The frame time every step uses, in unscaled seconds.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>Called between a frame's update and its end, where a window would draw.</summary>
+    public Action<Runtime>? OnDraw { get; set; }
+
+    public InputState Input => Runtime.Input;
+
+    /// <summary>Builds a scene with <paramref name="build"/> and makes it the only loaded scene.</summary>
+    public Scene LoadScene(Action<Scene> build, string name = "Test") =>
+        Runtime.Scenes.LoadNow(new DelegateSceneSource(name, build));
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.Update(FrameTime);
+            OnDraw?.Invoke(Runtime);
+            Runtime.EndFrame();
+        }
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of unscaled time passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Steps until the condition holds; returns false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 60)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    // ---- input ---------------------------------------------------------------------------------
+
+    public void KeyDown(Key key) => Input.SetKey(key, true);
+    public void KeyUp(Key key) => Input.SetKey(key, false);
+
+    /// <summary>Presses a key for one frame, then releases it.</summary>
+    public void TapKey(Key key)
+    {
+        KeyDown(key);
+        Step();
+        KeyUp(key);
+        Step();
+    }
+
+    public void PointerDown(int id, Vector2 position) => Input.SetPointer(id, position);
+    public void PointerMove(int id, Vector2 position) => Input.SetPointer(id, position);
+    public void PointerUp(int id) => Input.ReleasePointer(id);
+
+    /// <summary>Touches a point for one frame and lifts, as a tap on the screen.</summary>
+    public void Tap(Vector2 position, int id = 0)
+    {
+        PointerDown(id, position);
+        Step();
+        PointerUp(id);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Quit();
+        Runtime.Dispose();
+    }
+}

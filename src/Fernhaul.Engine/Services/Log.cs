@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Fernhaul.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One line written to the debug log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, DateTime TimeUtc)
+{
+    public override string ToString() =>
+        $"{TimeUtc.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{Level}] {Message}";
+}
+
+/// <summary>A destination for log lines. Sinks must not throw.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The debug log. Lines go to every process-wide sink (console, log file) and, when a
+/// <see cref="Runtime"/> is current on this thread, to that runtime's capture list, so tests
+/// running side by side each see only their own lines.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [];
+
+    /// <summary>Process-wide sinks. The console sink is off by default in tests.</summary>
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks.Where(s => !ReferenceEquals(s, sink))];
+    }
+
+    public static void Info(object? message) => Write(LogLevel.Info, message);
+    public static void Warning(object? message) => Write(LogLevel.Warning, message);
+    public static void Error(object? message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception ex, string? context = null) =>
+        Write(LogLevel.Error, context is null ? ex.ToString() : context + ": " + ex);
+
+    public static void Write(LogLevel level, object? message)
+    {
+        var text = message switch
+        {
+            null => "Null",
+            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+            _ => message.ToString() ?? "",
+        };
+        var entry = new LogEntry(level, text, DateTime.UtcNow);
+        foreach (var sink in _sinks)
+        {
+            try { sink.Write(entry); }
+            catch { /* a failing sink must never take the game down */ }
+        }
+        Runtime.CurrentOrNull?.CaptureLog(entry);
+    }
+}
+
+/// <summary>Writes log lines to standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < MinimumLevel) return;
+        Console.Error.WriteLine(entry.ToString());
+    }
+}
+
+/// <summary>Appends log lines to a file; the file is opened once and flushed per line.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly object _gate = new();
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read))
+        {
+            AutoFlush = true,
+        };
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    public void Write(in LogEntry entry)
+    {
+        lock (_gate) _writer.WriteLine(entry.ToString());
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _writer.Dispose();
+    }
+}
