@@ -221,7 +221,10 @@ public sealed class ContentBundle : Asset
             foreach (var e in entries)
             {
                 if (e.FullName.EndsWith('/') && e.Length == 0) continue;
-                var bytes = Inflate(e, out var damage);
+                byte[]? bytes;
+                string damage;
+                try { bytes = Inflate(e, out damage); }
+                catch (InvalidDataException ex) { bytes = null; damage = ex.Message; }
                 if (bytes is null) return new(null, Fail($"the entry \"{e.FullName}\" is damaged ({damage})"));
                 data[e.FullName] = bytes;
                 done += e.CompressedLength;
