@@ -109,6 +109,19 @@ public sealed class AppServices : EngineSystem
             ResolveFolder(options.ConfigDir, environment(ConfigDirVariable), environment("XDG_CONFIG_HOME"), environment, ".config"));
     }
 
+    /// <summary>
+    /// Services whose data and config folders are fresh folders under the system temp folder,
+    /// removed again when the services are disposed (with the runtime they were added to). For
+    /// tests and tools that must never touch a player's files.
+    /// </summary>
+    public static AppServices CreateTemporary()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "fernhaul-" + Guid.NewGuid().ToString("N"));
+        return new AppServices(Path.Combine(root, "data"), Path.Combine(root, "config")) { _temporaryRoot = root };
+    }
+
+    private string? _temporaryRoot;
+
     internal static string ResolveFolder(string? option, string? overrideVar, string? xdgHome, Func<string, string?> environment, string homeRelative)
     {
         if (!string.IsNullOrEmpty(option)) return Path.GetFullPath(option);
@@ -263,10 +276,32 @@ public sealed class AppServices : EngineSystem
         _prefs?.SaveIfChanged();
     }
 
-    /// <summary>Leaving a runtime writes unsaved preferences too.</summary>
+    /// <summary>
+    /// Application quit as the host runs it on window close, Ctrl+C and SIGTERM alike: every live
+    /// component's quit callback (once), then unsaved preferences are written.
+    /// </summary>
+    public void QuitApplication(Runtime runtime)
+    {
+        runtime.Quit();
+        OnApplicationQuit();
+    }
+
+    /// <summary>Leaving a runtime writes unsaved preferences too (temporary services delete their folders).</summary>
     public override void Dispose()
     {
-        _prefs?.SaveIfChanged();
+        if (_temporaryRoot is { } root)
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (DirectoryNotFoundException) { }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not remove temporary folder {root}: {ex.Message}");
+            }
+        }
+        else
+        {
+            _prefs?.SaveIfChanged();
+        }
         base.Dispose();
     }
 

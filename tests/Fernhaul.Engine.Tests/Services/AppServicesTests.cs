@@ -53,25 +53,40 @@ public class AppServicesTests
         Assert.Equal("com.fernhaul.game", services.Identifier);
     }
 
-    [Fact]
-    public void Static_facades_read_the_current_runtimes_services_and_quit_saves_prefs()
+    private sealed class CountsOnQuit : Behaviour
     {
-        using var dir = new TempFolder();
+        protected internal override void OnAppQuitting() => Prefs.SetInt("quits", Prefs.GetInt("quits") + 1);
+    }
+
+    [Fact]
+    public void Static_facades_read_the_current_runtimes_services_and_quit_saves_what_quit_callbacks_wrote()
+    {
         using var host = new HeadlessHost();
-        var services = host.Runtime.AddSystem(new AppServices(dir.File("d"), dir.File("c")) { Identifier = "com.test.x", IsDebugBuild = false });
+        var services = host.Runtime.AddSystem(AppServices.CreateTemporary());
+        services.Identifier = "com.test.x";
+        services.IsDebugBuild = false;
         Assert.Same(services, AppServices.Current);
-        Assert.Equal(dir.File("d"), Application.PersistentDataPath);
+        Assert.Equal(services.PersistentDataPath, Application.PersistentDataPath);
+        Assert.StartsWith(Path.GetTempPath(), Application.PersistentDataPath);
         Assert.Equal("com.test.x", Application.Identifier);
         Assert.False(Application.IsDebugBuild);
 
+        host.LoadScene(_ => new GameObject("quitter").AddComponent<CountsOnQuit>());
+        host.Step();
         Prefs.SetInt("Map3_12", 4);
-        Assert.True(Prefs.HasKey("Map3_12"));
-        services.OnApplicationQuit();
-        Assert.Equal(4, new PreferenceStore(services.Prefs.FilePath).GetInt("Map3_12"));
-
         Assert.False(services.QuitRequested);
         Application.Quit();
         Assert.True(services.QuitRequested);
+
+        services.QuitApplication(host.Runtime);
+        services.QuitApplication(host.Runtime);   // a second signal changes nothing
+        var onDisk = new PreferenceStore(services.Prefs.FilePath);
+        Assert.Equal(4, onDisk.GetInt("Map3_12"));
+        Assert.Equal(1, onDisk.GetInt("quits"));
+
+        var root = Path.GetDirectoryName(services.PersistentDataPath)!;
+        host.Runtime.Dispose();
+        Assert.False(Directory.Exists(root));
     }
 
     [Theory]
