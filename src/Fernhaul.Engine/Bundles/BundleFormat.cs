@@ -67,7 +67,7 @@ public static class BundleFormat
             if (assets is null) return null;
             return new Manifest(n.GetString()!, scenes, assets);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             problem = "the manifest is not valid JSON (" + ex.Message + ")";
             return null;

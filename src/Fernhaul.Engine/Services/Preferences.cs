@@ -40,9 +40,11 @@ public sealed class PreferenceStore
         lock (_gate) return Values.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
+    /// <exception cref="ArgumentException">The key is not valid text (a lone UTF-16 surrogate), so it could not be saved.</exception>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!IsValidText(key)) throw new ArgumentException("a preference key must be valid text (it holds a lone surrogate)", nameof(key));
         lock (_gate)
         {
             if (Values.TryGetValue(key, out var old) && old == value) return;
@@ -72,6 +74,16 @@ public sealed class PreferenceStore
             Values.Clear();
             _dirty = true;
         }
+    }
+
+    private static bool IsValidText(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
     }
 
     /// <summary>Every key and value, in key order.</summary>
@@ -171,8 +183,9 @@ public sealed class PreferenceStore
             }
             return true;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: text that parses but cannot be a string (a lone surrogate escape).
             problem = ex.Message;
             values.Clear();
             return false;

@@ -157,6 +157,7 @@ public class ContentBundleTests
             { "manifest not json", Zip(("manifest.json", "{format: 1")), "not valid JSON" },
             { "manifest is a list", Zip(("manifest.json", "[1]")), "not a JSON object" },
             { "wrong version", Zip(("manifest.json", GoodManifest.Replace("1,", "2,")), ("s/A.scene", "{}")), "format version 2" },
+            { "name not text", Zip(("manifest.json", "{\"format\": 1, \"name\": \"\\udc00\"}")), "not valid JSON" },
             { "no name", Zip(("manifest.json", "{\"format\": 1, \"scenes\": []}")), "no bundle name" },
             { "scenes not a list", Zip(("manifest.json", "{\"format\": 1, \"name\": \"b\", \"scenes\": \"s/A.scene\"}")), "not a list" },
             { "listed scene missing", Zip(("manifest.json", GoodManifest)), "not in the bundle" },

@@ -10,7 +10,7 @@ public class PreferenceStoreTests
     {
         using var dir = new TempFolder();
         var path = dir.File("prefs.json");
-        var keys = new[] { "Map1_7", "firstStart", "", "quote\"and\\slash", "line\nbreak", "ümlaut ✓", "{}[]:," };
+        var keys = new[] { "Map1_7", "firstStart", "", "quote\"and\\slash", "line\nbreak", "ümlaut ✓ 🌲", "{}[]:,", "nul\0" };
         var store = new PreferenceStore(path);
         for (var i = 0; i < keys.Length; i++) store.SetInt(keys[i], i * 1000 - 3);
         store.SetInt("min", int.MinValue);
@@ -27,6 +27,8 @@ public class PreferenceStoreTests
         Assert.False(again.HasKey("gone"));
         Assert.Equal(42, again.GetInt("gone", 42));
 
+        // A key that cannot be written as text is refused at once rather than breaking every later save.
+        Assert.Throws<ArgumentException>(() => again.SetInt("lone \ud800 surrogate", 1));
         again.DeleteAll();
         again.Save();
         Assert.Empty(new PreferenceStore(path).Snapshot());
@@ -76,6 +78,7 @@ public class PreferenceStoreTests
     [InlineData("{\"a\": 3000000000}")]
     [InlineData("{\"a\": {\"b\": 1}}")]
     [InlineData("{\"a\": 1} trailing")]
+    [InlineData("{\"\\ud800a\": 1}")]
     public void A_corrupt_file_starts_empty_with_one_warning_and_is_kept(string content)
     {
         using var dir = new TempFolder();
@@ -97,7 +100,13 @@ public class PreferenceStoreTests
     }
 
     private static readonly Gen<(string Key, int Value)[]> Entries =
-        Gen.Select(Gen.String[0, 12], Gen.Int).Array[0, 16];
+        Gen.Select(Gen.OneOf(Gen.String[0, 12], Gen.Int[0, 0xFFFF].Select(i => (char)i).Array[0, 6].Select(c => new string(c))), Gen.Int).Array[0, 16];
+
+    private static bool IsValidUtf16(string s)
+    {
+        try { _ = new UTF8Encoding(false, throwOnInvalidBytes: true).GetByteCount(s); return true; }
+        catch (EncoderFallbackException) { return false; }
+    }
 
     [Fact]
     public void Property_any_keys_and_values_round_trip_exactly()
@@ -110,6 +119,11 @@ public class PreferenceStoreTests
             var store = new PreferenceStore(path);
             foreach (var (k, v) in entries)
             {
+                if (!IsValidUtf16(k))
+                {
+                    Assert.Throws<ArgumentException>(() => store.SetInt(k, v));   // holds a lone surrogate
+                    continue;
+                }
                 store.SetInt(k, v);
                 expected[k] = v;
             }
@@ -130,7 +144,11 @@ public class PreferenceStoreTests
             b[t.Item1] = t.Item2;
             return b[..t.Item3];
         });
-        var anyBytes = Gen.OneOf(mutated, Gen.Byte.Array[0, 64]);
+        // JSON-shaped damage: a nasty fragment spliced in somewhere.
+        string[] fragments = ["\\ud800", "\\udc00\\ud800", "\"", "{", "}", ",", ":", "1e400", "-0", "2147483648", "\\u0000", "null", "[]"];
+        var spliced = Gen.Select(Gen.Int[0, valid.Length], Gen.Int[0, fragments.Length - 1]).Select(t =>
+            (byte[])[.. valid[..t.Item1], .. Encoding.UTF8.GetBytes(fragments[t.Item2]), .. valid[t.Item1..]]);
+        var anyBytes = Gen.OneOf(mutated, spliced, Gen.Byte.Array[0, 64]);
         anyBytes.Sample(bytes =>
         {
             var path = dir.File(Guid.NewGuid().ToString("N") + ".json");
