@@ -97,11 +97,14 @@ internal sealed class SceneFileWriter
         if (!go.ActiveSelf) w.WriteBoolean("active", false);
         var t = go.Transform;
         if (t.LocalPosition != Vector3.Zero) WriteFloats("position", [t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z]);
-        // Authored Euler angles are kept as given, so they read back exactly; a rotation whose
-        // angles are just the decomposition of its quaternion is kept as the quaternion.
-        var euler = t.LocalEulerAngles;
+        // Authored Euler angles are kept as given, so they read back exactly; any other rotation
+        // is kept as its quaternion.
         var q = t.LocalRotation;
-        if (euler != Euler.FromQuaternion(q)) WriteFloats("euler", [euler.X, euler.Y, euler.Z]);
+        if (t.HasEulerHint)
+        {
+            var euler = t.LocalEulerAngles;
+            WriteFloats("euler", [euler.X, euler.Y, euler.Z]);
+        }
         else if (q != Quaternion.Identity) WriteFloats("rotation", [q.X, q.Y, q.Z, q.W]);
         if (t.LocalScale != Vector3.One) WriteFloats("scale", [t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z]);
 
