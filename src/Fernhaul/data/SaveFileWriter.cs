@@ -7,7 +7,9 @@ namespace Fernhaul.Data;
 /// breadth-first order of the standard binary writer: the root, then every array and object in
 /// the order it was first referenced. Ids come from one counter starting at 1 (the root) and 2
 /// (the library); arrays, objects and strings take the next id when first referenced, nested
-/// enumeration values the next id negated. Objects and strings met again are referenced by id.
+/// enumeration values the next id negated. Objects and strings met again are referenced by their
+/// first id; as in the standard writer, such a repeated reference still uses up one counter value
+/// unless it names the same object as the reference just before it.
 /// </summary>
 public sealed class SaveFileWriter
 {
@@ -74,6 +76,8 @@ public sealed class SaveFileWriter
     private readonly Dictionary<string, int> _classIds = new(StringComparer.Ordinal);
     private readonly Queue<(object Value, int Id)> _pending = new();
     private int _nextId = 1;
+    private object? _previous;
+    private int _previousId;
 
     private SaveFileWriter(Stream stream, string libraryName)
     {
@@ -100,7 +104,7 @@ public sealed class SaveFileWriter
 
     private void WriteGraph(SaveData root)
     {
-        var rootId = IdOf(root);
+        var (rootId, _) = Lookup(root);
         _out.Write((byte)RecordType.SerializedStreamHeader);
         _out.Write(rootId);
         _out.Write(-1);
@@ -117,14 +121,20 @@ public sealed class SaveFileWriter
         _out.Write((byte)RecordType.MessageEnd);
     }
 
-    private int IdOf(object value)
+    /// <summary>The id of a string, array or object, and whether it was met for the first time.</summary>
+    private (int Id, bool IsNew) Lookup(object value)
     {
-        if (!_ids.TryGetValue(value, out var id))
+        if (ReferenceEquals(value, _previous)) return (_previousId, false);
+        var next = _nextId++;
+        var isNew = !_ids.TryGetValue(value, out var id);
+        if (isNew)
         {
-            id = _nextId++;
+            id = next;
             _ids.Add(value, id);
         }
-        return id;
+        _previous = value;
+        _previousId = id;
+        return (id, isNew);
     }
 
     private void WriteObject(object value, int id)
@@ -208,14 +218,15 @@ public sealed class SaveFileWriter
             _out.Write((byte)RecordType.ObjectNull);
             return;
         }
-        if (_ids.TryGetValue(value, out var known))
+        var (id, isNew) = Lookup(value);
+        if (!isNew)
         {
             _out.Write((byte)RecordType.MemberReference);
-            _out.Write(known);
+            _out.Write(id);
             return;
         }
         _out.Write((byte)RecordType.BinaryObjectString);
-        _out.Write(IdOf(value));
+        _out.Write(id);
         _out.Write(value);
     }
 
@@ -227,9 +238,10 @@ public sealed class SaveFileWriter
             _out.Write((byte)RecordType.ObjectNull);
             return;
         }
-        if (!_ids.ContainsKey(value)) _pending.Enqueue((value, IdOf(value)));
+        var (id, isNew) = Lookup(value);
+        if (isNew) _pending.Enqueue((value, id));
         _out.Write((byte)RecordType.MemberReference);
-        _out.Write(_ids[value]);
+        _out.Write(id);
     }
 
     private void WriteArray<T>(int id, string elementType, T?[] items) where T : class
