@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fernhaul.Data;
 
 /// <summary>Where the save file lives.</summary>
@@ -10,8 +12,9 @@ public static class SavePaths
 
     /// <summary>
     /// The persistent data folder. Unless set, the folder named by FERNHAUL_DATA_DIR, else
-    /// "Fernhaul" in the user's local data folder.
+    /// "Fernhaul" in the user's local data folder. Setting null returns to that default.
     /// </summary>
+    [AllowNull]
     public static string DataFolder
     {
         get => _dataFolder ?? DefaultDataFolder();

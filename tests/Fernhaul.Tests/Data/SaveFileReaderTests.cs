@@ -60,42 +60,12 @@ public class SaveFileReaderTests
     [Fact]
     public void Mutated_and_random_files_never_throw_anything_but_the_two_load_failures()
     {
-        var valid = SaveGraphs.Random.Select(d => SaveFileWriter.Encode(d));
-        var mutated = Gen.Select(valid, Mutation.Array[1, 6]).Select((bytes, mutations) =>
-        {
-            var list = bytes.ToList();
-            foreach (var m in mutations) m(list);
-            return list.ToArray();
-        });
-        var random = Gen.Byte.Array[0, 400];
-        var headed = random.Select(tail => (byte[])[.. Valid[..17], .. tail]);
-
-        Gen.OneOf(mutated, random, headed).Sample(bytes =>
+        SaveGraphs.DamagedFiles.Sample(bytes =>
         {
             var ex = ReadFails(bytes);
             Assert.True(ex is null or SaveFileFormatException or SaveFileRootException, ex?.ToString());
         }, iter: 3000);
     }
-
-    /// <summary>Byte flips, cuts, insertions, deletions and int32 overwrites at random places.</summary>
-    private static readonly Gen<Action<List<byte>>> Mutation = Gen.OneOf(
-        Gen.Select(Gen.Int, Gen.Byte).Select((at, value) => (Action<List<byte>>)(l => { if (l.Count > 0) l[Math.Abs(at % l.Count)] ^= (byte)(value | 1); })),
-        Gen.Int.Select(at => (Action<List<byte>>)(l => { if (l.Count > 0) l.RemoveRange(Math.Abs(at % l.Count), l.Count - Math.Abs(at % l.Count)); })),
-        Gen.Select(Gen.Int, Gen.Byte.Array[1, 8]).Select((at, bytes) => (Action<List<byte>>)(l => l.InsertRange(l.Count == 0 ? 0 : Math.Abs(at % l.Count), bytes))),
-        Gen.Select(Gen.Int, Gen.Int[1, 16]).Select((at, n) => (Action<List<byte>>)(l =>
-        {
-            if (l.Count == 0) return;
-            var start = Math.Abs(at % l.Count);
-            l.RemoveRange(start, Math.Min(n, l.Count - start));
-        })),
-        Gen.Select(Gen.Int, Gen.OneOf(Gen.Int, Gen.Const(int.MaxValue), Gen.Const(-1), Gen.Const(0), Gen.Int[1, 40]))
-            .Select((at, value) => (Action<List<byte>>)(l =>
-            {
-                if (l.Count < 4) return;
-                var start = Math.Abs(at % (l.Count - 3));
-                var bytes = BitConverter.GetBytes(value);
-                for (var i = 0; i < 4; i++) l[start + i] = bytes[i];
-            })));
 
     private static byte[] PatchGoldType(byte[] bytes)
     {

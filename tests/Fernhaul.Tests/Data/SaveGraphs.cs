@@ -97,6 +97,40 @@ internal static class SaveGraphs
                 return new SaveData { Gold = gold, maps = maps, cars = cars };
             });
 
+    /// <summary>Byte flips, cuts, insertions, deletions and int32 overwrites at random places.</summary>
+    private static readonly Gen<Action<List<byte>>> Mutation = Gen.OneOf(
+        Gen.Select(Gen.Int, Gen.Byte).Select((at, value) => (Action<List<byte>>)(l => { if (l.Count > 0) l[Math.Abs(at % l.Count)] ^= (byte)(value | 1); })),
+        Gen.Int.Select(at => (Action<List<byte>>)(l => { if (l.Count > 0) l.RemoveRange(Math.Abs(at % l.Count), l.Count - Math.Abs(at % l.Count)); })),
+        Gen.Select(Gen.Int, Gen.Byte.Array[1, 8]).Select((at, bytes) => (Action<List<byte>>)(l => l.InsertRange(l.Count == 0 ? 0 : Math.Abs(at % l.Count), bytes))),
+        Gen.Select(Gen.Int, Gen.Int[1, 16]).Select((at, n) => (Action<List<byte>>)(l =>
+        {
+            if (l.Count == 0) return;
+            var start = Math.Abs(at % l.Count);
+            l.RemoveRange(start, Math.Min(n, l.Count - start));
+        })),
+        Gen.Select(Gen.Int, Gen.OneOf(Gen.Int, Gen.Const(int.MaxValue), Gen.Const(-1), Gen.Const(0), Gen.Int[1, 40]))
+            .Select((at, value) => (Action<List<byte>>)(l =>
+            {
+                if (l.Count < 4) return;
+                var start = Math.Abs(at % (l.Count - 3));
+                var bytes = BitConverter.GetBytes(value);
+                for (var i = 0; i < 4; i++) l[start + i] = bytes[i];
+            })));
+
+    /// <summary>
+    /// Damaged save files: valid encodings of random graphs with mutations, random bytes, and
+    /// random bytes behind a valid header.
+    /// </summary>
+    public static readonly Gen<byte[]> DamagedFiles = Gen.OneOf(
+        Gen.Select(Random, Mutation.Array[1, 6]).Select((data, mutations) =>
+        {
+            var list = SaveFileWriter.Encode(data).ToList();
+            foreach (var m in mutations) m(list);
+            return list.ToArray();
+        }),
+        Gen.Byte.Array[0, 400],
+        Gen.Byte.Array[0, 400].Select(tail => (byte[])[.. SaveFileWriter.Encode(new SaveData())[..17], .. tail]));
+
     /// <summary>A text that compares two graphs field by field (floats by their bits).</summary>
     public static string Describe(SaveData d) => string.Join("\n",
         [
