@@ -60,7 +60,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
             if ((data.UsageMask & (1u << i)) == 0) continue;
             var c = i switch { 0 => data.Contact0, 1 => data.Contact1, 2 => data.Contact2, _ => data.Contact3 };
             points.Add(PhysicsMath.V(b1.Position) + PhysicsMath.V(c.RelativePosition1));
-            normal = PhysicsMath.V(c.Normal);
+            normal = -PhysicsMath.V(c.Normal); // Jitter2 points from shape 1 to shape 2
         }
         // Shape 1 belongs to body 1; order the pair by collider id and keep the velocity as A minus B.
         if (ca.Id > cb.Id) { (ca, cb) = (cb, ca); rel = -rel; normal = -normal; }

@@ -77,4 +77,42 @@ internal sealed class ColliderShape(RigidBodyShape shape, Collider collider) : T
 internal sealed class TerrainTriangle(TriangleMesh mesh, int index, Collider collider) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    /// <summary>
+    /// Ray test against the upper face that also counts rays through an edge or corner: a ray straight
+    /// down a grid line would otherwise slip between the two triangles that share it.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0;
+        ref readonly var t = ref Mesh.Indices[Index];
+        var a = Mesh.Vertices[t.IndexA];
+        var b = Mesh.Vertices[t.IndexB];
+        var c = Mesh.Vertices[t.IndexC];
+        var e1 = b - a;
+        var e2 = c - a;
+        var n = JVector.Cross(e1, e2);
+        var denom = JVector.Dot(n, direction);
+        if (denom >= -1e-12f) return false; // parallel, or coming from below
+        var ao = origin - a;
+        var dist = -JVector.Dot(n, ao) / denom;
+        if (dist < 0) return false;
+        var p = ao + dist * direction;
+        // Barycentric coordinates of p, with a small tolerance outside the edges.
+        var d00 = JVector.Dot(e1, e1);
+        var d01 = JVector.Dot(e1, e2);
+        var d11 = JVector.Dot(e2, e2);
+        var d20 = JVector.Dot(p, e1);
+        var d21 = JVector.Dot(p, e2);
+        var det = d00 * d11 - d01 * d01;
+        if (det <= 0) return false;
+        var v = (d11 * d20 - d01 * d21) / det;
+        var w = (d00 * d21 - d01 * d20) / det;
+        const float eps = 1e-5f;
+        if (v < -eps || w < -eps || v + w > 1 + eps) return false;
+        lambda = dist;
+        normal = JVector.Normalize(n);
+        return true;
+    }
 }
