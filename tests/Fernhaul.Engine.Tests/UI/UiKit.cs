@@ -56,4 +56,15 @@ internal static class UiKit
         return img;
     }
 
+    public static EventSystem Events(this HeadlessHost host) => host.Runtime.GetOrAddSystem<EventSystem>();
+
+    /// <summary>A button whose image covers (x, y, w, h) of its parent; its clicks are counted into <paramref name="clicks"/> under its name.</summary>
+    public static Button Button(Component parent, string name, float x, float y, float w, float h, List<string>? clicks = null)
+    {
+        var img = Box(parent, name, x, y, w, h);
+        var b = img.GameObject.AddComponent<Button>();
+        if (clicks is not null) b.OnClick.AddListener(() => clicks.Add(name));
+        return b;
+    }
+
 }
