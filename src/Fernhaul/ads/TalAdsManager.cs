@@ -1,4 +1,5 @@
 using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Ads;
 
 namespace Fernhaul.Ads;
@@ -30,6 +31,12 @@ public class TalAdsManager : Behaviour
 
     /// <summary>The fake-advertisement panel (child "AdCanvas").</summary>
     public GameObject? adCanvasGO;
+
+    /// <summary>The panel's close button (child "CloseButton" of the panel).</summary>
+    public Button? fakeAdevertButton;
+
+    /// <summary>The panel's message (child "FakeMessageText" of the panel).</summary>
+    public Label? fakeAdevertText;
 
     private bool _isDuplicate;
     private AdMediation? _sdk;
@@ -112,6 +119,8 @@ public class TalAdsManager : Behaviour
             return;
         }
 
+        if (EventSystem.Current is null) Log.Error("It seems that the scene doesn't have EventSystem.");
+
         FindFakeAdPanel();
         CloseFakeAd();
     }
@@ -135,6 +144,9 @@ public class TalAdsManager : Behaviour
         var panel = Transform.FindDeep("AdCanvas");
         if (panel is null) return;
         adCanvasGO = panel.GameObject;
+        fakeAdevertText = panel.FindDeep("FakeMessageText")?.GameObject.GetComponent<Label>();
+        fakeAdevertButton = panel.FindDeep("CloseButton")?.GameObject.GetComponent<Button>();
+        fakeAdevertButton?.OnClick.AddListener(CloseFakeAd);
     }
 
     // ---- SDK -----------------------------------------------------------------------------------------
@@ -253,6 +265,7 @@ public class TalAdsManager : Behaviour
     internal void ShowFakeAd(string message)
     {
         if (adCanvasGO) adCanvasGO!.SetActive(true);
+        if (fakeAdevertText) fakeAdevertText!.Text = message;
     }
 
     internal void CloseFakeAd()

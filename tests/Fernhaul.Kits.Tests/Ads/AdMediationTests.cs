@@ -1,4 +1,5 @@
 using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Ads;
 
 namespace Fernhaul.Kits.Tests.Ads;
@@ -10,6 +11,7 @@ public class AdMediationTests
     private static (HeadlessHost Host, AdMediation Sdk, List<string> Events) Start(bool initialise = true)
     {
         var host = new HeadlessHost();
+        host.Runtime.AddSystem(new EventSystem());
         host.LoadScene(_ => { });
         var sdk = AdMediation.For(host.Runtime);
         var events = new List<string>();
@@ -106,10 +108,14 @@ public class AdMediationTests
         Assert.Equal(AdFormat.Interstitial, card.Format);
 
         host.StepSeconds(1.5f);
+        Assert.Equal("Close in 1", card.CountdownText);
+        Assert.False(card.CloseButton.GameObject.ActiveInHierarchy);
         Assert.False(card.Close());
-        host.StepSeconds(0.6f);
-        Assert.True(card.Close());
-        host.Step(2);
+        host.Tap(new System.Numerics.Vector2(640, 360));      // the card swallows taps
+        host.StepSeconds(0.5f);
+        Assert.True(card.CloseButton.GameObject.ActiveInHierarchy);
+        host.Tap(card.CloseButton.Image!.ScreenRect.Center);
+        host.Step();
         Assert.False(card);
         Assert.Null(sdk.Showing);
         Assert.Equal(["init", "i.loaded int", "i.displayed int", "i.hidden int"], events);
@@ -130,6 +136,7 @@ public class AdMediationTests
         sdk.Rewarded.Show("rew");
         host.StepSeconds(3.1f);
         Assert.True(sdk.Showing!.Paid);
+        Assert.Equal("Reward earned", sdk.Showing.CountdownText);
         Assert.True(sdk.Showing.Close());
         host.Step(2);
         Assert.Equal(["r.displayed rew", "r.reward rew Coins 5", "r.hidden rew"], events.Skip(2));

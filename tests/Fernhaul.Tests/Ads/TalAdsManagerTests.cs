@@ -1,5 +1,7 @@
 using Fernhaul.Ads;
+using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Ads;
 
 namespace Fernhaul.Tests.Ads;
@@ -15,8 +17,9 @@ public class TalAdsManagerTests
         public TalAdsManager Manager = null!;
         public AdMediation Sdk => AdMediation.For(Host.Runtime);
 
-        public Fixture(bool debug = false, bool useSdk = true, bool needBanner = false, bool failLoads = false)
+        public Fixture(bool debug = false, bool useSdk = true, bool needBanner = false, bool failLoads = false, bool eventSystem = true)
         {
+            if (eventSystem) Host.Runtime.AddSystem(new EventSystem());
             TalAdsManager.UseSdkKeySource(() => Key);
             Sdk.FailLoads = failLoads;
             Host.LoadScene(_ => Manager = Build("Ads", debug, useSdk, needBanner));
@@ -30,6 +33,16 @@ public class TalAdsManagerTests
             var go = new GameObject(name);
             var panel = new GameObject("AdCanvas");
             panel.Transform.SetParent(go.Transform, false);
+            panel.AddComponent<Canvas>().SortOrder = 100;
+            panel.AddComponent<Image>().Color = Color.Black;
+            var text = new GameObject("FakeMessageText");
+            text.Transform.SetParent(panel.Transform, false);
+            text.AddComponent<Label>();
+            var close = new GameObject("CloseButton");
+            close.Transform.SetParent(panel.Transform, false);
+            close.AddComponent<UiRect>().Place(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(80, 80));
+            close.AddComponent<Image>();
+            close.AddComponent<Button>();
             var m = go.AddComponent<TalAdsManager>();
             m.isDebugAds = debug;
             m.isUsedAdSdk = useSdk;
@@ -121,12 +134,23 @@ public class TalAdsManagerTests
 
         f.Manager.ShowRewarded();
         Assert.True(panel.ActiveSelf);
+        Assert.Equal("Incentivized", f.Manager.fakeAdevertText!.Text);
         Assert.Null(f.Sdk.Showing);
-        f.Manager.CloseFakeAd();
+        f.Host.Tap(f.Manager.fakeAdevertButton!.Image!.ScreenRect.Center);
         f.Host.StepSeconds(20);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(["interstitial"], f.Raised);
         Assert.True(TalAdsManager.IsAvailableRewarded);
+    }
+
+    [Fact]
+    public void A_scene_without_an_event_system_is_reported_and_the_manager_works_on()
+    {
+        using var f = new Fixture(eventSystem: false, debug: true);
+        Assert.Single(f.Host.Runtime.LogLines, l => l.Level == LogLevel.Error && l.Message == "It seems that the scene doesn't have EventSystem.");
+        f.Manager.ShowInterstitial();
+        Assert.Equal("Interstitial", f.Manager.fakeAdevertText!.Text);
+        f.StepUntilLoaded();
     }
 
     [Theory]
