@@ -119,7 +119,9 @@ public class WebRequestTests
     {
         using var server = Server();
         using var host = new HeadlessHost();
-        var op = WebRequest.Get(address.StartsWith('/') ? server.Url(address) : address, TimeSpan.FromMilliseconds(300));
+        // Only the slow address relies on the time-out; the others get room for a busy machine.
+        var timeout = address == "/slow" ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(20);
+        var op = WebRequest.Get(address.StartsWith('/') ? server.Url(address) : address, timeout);
         Assert.True(host.PumpUntil(() => op.IsDone));
         Assert.False(op.Succeeded);
         Assert.Equal("", op.Text);
