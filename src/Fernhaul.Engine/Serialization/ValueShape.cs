@@ -80,7 +80,9 @@ internal sealed class ValueShape
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return new(t, ShapeKind.List, For(t.GetGenericArguments()[0]));
         if (typeof(EngineObject).IsAssignableFrom(t)) return new(t, ShapeKind.ObjectRef, null);
-        if (t.IsValueType && !t.IsPrimitive && !t.IsPointer && !t.IsByRefLike) return new(t, ShapeKind.Struct, null);
+        // A struct with no authored fields (a date, a handle) would be written as nothing: refused instead.
+        if (t.IsValueType && !t.IsPrimitive && !t.IsPointer && !t.IsByRefLike && FieldModel.For(t).Length > 0)
+            return new(t, ShapeKind.Struct, null);
         if (FieldModel.IsRecordType(t) && !t.IsGenericTypeDefinition && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
             return new(t, ShapeKind.Record, null);
         return new(t, ShapeKind.Unsupported, null);
@@ -126,6 +128,7 @@ internal sealed class MemberSet
             ByKey[key] = i;
         }
         for (var i = 0; i < Fields.Length; i++) Shapes[i] = ValueShape.For(Fields[i].FieldType);
+        Utf8Keys = [.. Keys.Select(k => System.Text.Encoding.UTF8.GetBytes(k))];
         HasParameterlessConstructor = type.IsValueType ||
             type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
     }
@@ -135,6 +138,17 @@ internal sealed class MemberSet
     public string[] Keys { get; }
     public ValueShape[] Shapes { get; }
     public Dictionary<string, int> ByKey { get; }
+
+    /// <summary>The keys as UTF-8, to match a file's property names without making strings.</summary>
+    public byte[][] Utf8Keys { get; }
+
+    public int IndexOf(ReadOnlySpan<byte> utf8Key)
+    {
+        var keys = Utf8Keys;
+        for (var i = 0; i < keys.Length; i++)
+            if (utf8Key.SequenceEqual(keys[i])) return i;
+        return -1;
+    }
     public bool HasParameterlessConstructor { get; }
 
     public static MemberSet For(Type type) => Cache.GetOrAdd(type, static t => new MemberSet(t));

@@ -290,6 +290,25 @@ public class SceneFileTests
         Assert.Single(host.Runtime.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("broken.json: not valid JSON"));
     }
 
+    [Fact]
+    public void A_scene_file_loads_asynchronously_with_progress()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene(_ => new GameObject("Old"), "Running");
+        var file = Files.Bytes(Files.OneObject($$"""{ "type": "{{P}}", "fields": { "Value": 3 } }"""));
+        var source = new SceneFileSource("Next", "next.json", async ct => { await Task.Delay(20, ct); return file; });
+        var op = host.Runtime.Scenes.LoadAsync(source);
+        var seen = new List<float>();
+        Assert.True(host.StepUntil(() => { Thread.Sleep(1); seen.Add(op.Progress); return op.IsDone; }, 5000));
+        Assert.False(op.Failed);
+        Assert.Equal("Next", host.Runtime.Scenes.Active.Name);
+        Assert.Null(GameObject.Find("Old"));
+        Assert.Equal(3, GameObject.FindFirst<Probe>()!.ValueAtCreation);
+        Assert.Equal(0f, seen[0]);
+        Assert.Equal(1f, op.Progress);
+        Assert.True(seen.SequenceEqual(seen.Order()));
+    }
+
     [Theory]
     [InlineData("System.Diagnostics.Process")]
     [InlineData("System.Diagnostics.Process, System.Diagnostics.Process")]
