@@ -149,6 +149,8 @@ public class SceneFileTests
         var dir = Directory.CreateTempSubdirectory("fernhaul-res").FullName;
         try
         {
+            Directory.CreateDirectory(Path.Combine(dir, "Prefabs"));
+            Directory.CreateDirectory(Path.Combine(dir, "Data"));
             // Author the resources in one run, as the content pipeline would.
             using (var author = new HeadlessHost())
             {
@@ -166,9 +168,12 @@ public class SceneFileTests
                     var k = child.AddComponent<Kitchen>();
                     k.Mesh = reg.Load<Mesh>("Meshes/Box");
                     reg.RegisterTemplate(root, "Prefabs/Marker");
+                    // Two templates that refer to each other.
+                    var flag = new GameObject("Flag");
+                    flag.AddComponent<Probe>().Target = root;
+                    k.Prefab = reg.RegisterTemplate(flag, "Prefabs/Flag");
+                    File.WriteAllBytes(Path.Combine(dir, "Prefabs", "Flag.json"), SceneFile.WriteTemplate(flag));
                 }
-                Directory.CreateDirectory(Path.Combine(dir, "Prefabs"));
-                Directory.CreateDirectory(Path.Combine(dir, "Data"));
                 File.WriteAllBytes(Path.Combine(dir, "Prefabs", "Marker.json"), SceneFile.WriteTemplate(root));
                 // A data asset that refers to the template and to another asset file.
                 var next = new TestData { Level = 2 };
@@ -181,7 +186,7 @@ public class SceneFileTests
             using var host = new HeadlessHost();
             var registry = AssetRegistry.Current;
             registry.Register(new Mesh(), "Meshes/Box");
-            Assert.Equal(3, registry.AddFolder(dir));
+            Assert.Equal(4, registry.AddFolder(dir));
             host.LoadScene(_ => new GameObject("Ground"));
 
             var dataA = Resources.Load<TestData>("Data/A")!;
@@ -190,6 +195,9 @@ public class SceneFileTests
             var template = Resources.Load<GameObject>("Prefabs/Marker")!;
             Assert.Same(template, dataA.Prefab);
             Assert.Same(template.GetComponent<Probe>(), Resources.Load<Probe>("Prefabs/Marker"));
+            var flagTemplate = template.GetComponentInChildren<Kitchen>(includeInactive: true)!.Prefab!;
+            Assert.Same(Resources.Load<GameObject>("Prefabs/Flag"), flagTemplate);
+            Assert.Same(template, flagTemplate.GetComponent<Probe>()!.Target);
             Assert.Null(Resources.Load<TestData>("Prefabs/Marker"));
             Assert.Null(Resources.Load<GameObject>("Prefabs/Nothing"));
 
