@@ -89,8 +89,8 @@ public sealed class SceneDocument
             }
             if (!outerHold) lifecycle.ForgetPending();
         }
-        if (!outerHold)
-            foreach (var r in roots) lifecycle.SyncSubtree(r);
+        // Inside an outer hold this only queues the roots: they are created when that hold ends.
+        foreach (var r in roots) lifecycle.SyncSubtree(r);
         return roots;
     }
 

@@ -141,6 +141,16 @@ public class SceneFileTests
         Assert.Equal(2, probes.Length);
         Assert.All(probes, p => Assert.True(p.Created && p.HadPartnerAtCreation));
         Assert.Equal([5, 6], probes.Select(p => p.ValueAtCreation));
+
+        // Built by game code inside its own hold: created when the hold ends, not before.
+        var doc = SceneFile.Read(Files.Bytes(json), "t.json").Document!;
+        IReadOnlyList<GameObject> roots;
+        using (host.Runtime.HoldCallbacks())
+        {
+            roots = doc.Build();
+            Assert.False(roots[0].GetComponent<Probe>()!.Created);
+        }
+        Assert.All(roots, r => Assert.True(r.GetComponent<Probe>()!.HadPartnerAtCreation));
     }
 
     [Fact]
