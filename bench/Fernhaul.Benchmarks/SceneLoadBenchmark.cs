@@ -105,19 +105,22 @@ public sealed class SceneLoadBenchmark : IBenchmarkCommand
         Console.WriteLine($"sceneload: {Objects:N0} objects × 3 components, file {file.Length / 1024.0 / 1024.0:F1} MiB (indented), {rounds} rounds, median");
 
         var options = new JsonSerializerOptions { IncludeFields = false };
-        var records = Measure(rounds, () => JsonSerializer.Deserialize<FileRecord>(file, options)!, _ => { });
         var check = JsonSerializer.Deserialize<FileRecord>(file, options)!;
         var recordCount = CountRecords(check.objects);
 
         SceneDocument? doc = null;
-        var parse = Measure(rounds, () => doc = SceneFile.Read(file, "bench.json").Document!, _ => { });
-        var build = Measure(rounds, () => host.Runtime.Scenes.LoadNow(new DelegateSceneSource("Bench", _ => doc!.Build())),
-            _ => host.LoadScene(_ => { }, "Empty"));
-        var load = Measure(rounds, () =>
-        {
-            var d = SceneFile.Read(file, "bench.json").Document!;
-            return host.Runtime.Scenes.LoadNow(new DelegateSceneSource("Bench", _ => d.Build()));
-        }, _ => host.LoadScene(_ => { }, "Empty"));
+        void Unload() => host.LoadScene(_ => { }, "Empty");
+        // The cases take turns within each round, so both sides of a ratio see the same machine load.
+        var figures = Measure(rounds,
+            (() => JsonSerializer.Deserialize<FileRecord>(file, options), () => { }),
+            (() => doc = SceneFile.Read(file, "bench.json").Document!, () => { }),
+            (() => host.Runtime.Scenes.LoadNow(new DelegateSceneSource("Bench", _ => doc!.Build())), Unload),
+            (() =>
+            {
+                var d = SceneFile.Read(file, "bench.json").Document!;
+                return host.Runtime.Scenes.LoadNow(new DelegateSceneSource("Bench", _ => d.Build()));
+            }, Unload));
+        var (records, parse, build, load) = (figures[0], figures[1], figures[2], figures[3]);
 
         host.Runtime.Scenes.LoadNow(new DelegateSceneSource("Bench", _ => doc!.Build()));
         var loadedObjects = CountObjects(host.Runtime.Scenes.Active.GetRootObjects());
@@ -139,28 +142,35 @@ public sealed class SceneLoadBenchmark : IBenchmarkCommand
 
     private readonly record struct Figure(double Ms, double MiB);
 
-    /// <summary>Median time and allocations (on this thread) of <paramref name="work"/>, after a warm-up; <paramref name="reset"/> runs untimed after each round.</summary>
-    private static Figure Measure<T>(int rounds, Func<T> work, Action<T> reset)
+    /// <summary>
+    /// Median time and allocations (on this thread) of each case, after a warm-up round; the cases
+    /// run in turn within each round, and each case's reset runs untimed after it.
+    /// </summary>
+    private static Figure[] Measure(int rounds, params (Func<object?> Work, Action Reset)[] cases)
     {
-        for (var i = 0; i < 2; i++) reset(work());
-        var times = new List<double>();
-        var bytes = new List<long>();
+        foreach (var (work, reset) in cases) { work(); reset(); }
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        var bytes = cases.Select(_ => new List<long>()).ToArray();
         for (var i = 0; i < rounds; i++)
+            for (var c = 0; c < cases.Length; c++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var sw = Stopwatch.StartNew();
+                GC.KeepAlive(cases[c].Work());
+                sw.Stop();
+                bytes[c].Add(GC.GetAllocatedBytesForCurrentThread() - before);
+                times[c].Add(sw.Elapsed.TotalMilliseconds);
+                cases[c].Reset();
+            }
+        return [.. Enumerable.Range(0, cases.Length).Select(c =>
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            var result = work();
-            sw.Stop();
-            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-            times.Add(sw.Elapsed.TotalMilliseconds);
-            reset(result);
-        }
-        times.Sort();
-        bytes.Sort();
-        return new Figure(times[times.Count / 2], bytes[bytes.Count / 2] / 1024.0 / 1024.0);
+            times[c].Sort();
+            bytes[c].Sort();
+            return new Figure(times[c][rounds / 2], bytes[c][rounds / 2] / 1024.0 / 1024.0);
+        })];
     }
 
     // ---- frame cost ------------------------------------------------------------------------------
@@ -178,13 +188,15 @@ public sealed class SceneLoadBenchmark : IBenchmarkCommand
         host.Step(10);
         var delegates = tickers.Select(t => (Action)t.Tick).ToList();
 
-        var framework = Measure(rounds, () => { host.Step(frames); return 0; }, _ => { });
-        var plain = Measure(rounds, () =>
-        {
-            for (var f = 0; f < frames; f++)
-                foreach (var d in delegates) d();
-            return 0;
-        }, _ => { });
+        var figures = Measure(rounds,
+            (() => { host.Step(frames); return null; }, () => { }),
+            (() =>
+            {
+                for (var f = 0; f < frames; f++)
+                    foreach (var d in delegates) d();
+                return null;
+            }, () => { }));
+        var (framework, plain) = (figures[0], figures[1]);
         var perFrame = framework.Ms * 1000 / frames;
         var perLoop = plain.Ms * 1000 / frames;
         var ticks = tickers.Sum(t => (long)t.Ticks);
