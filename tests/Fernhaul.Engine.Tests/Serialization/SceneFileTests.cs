@@ -327,6 +327,26 @@ public class SceneFileTests
         Assert.True(seen.SequenceEqual(seen.Order()));
     }
 
+    [Fact]
+    public void Bundle_scenes_load_through_the_scene_file_reader()
+    {
+        var dir = Directory.CreateTempSubdirectory("fernhaul-bundle").FullName;
+        try
+        {
+            var scene = Files.OneObject($$"""{ "type": "{{P}}", "fields": { "Value": 8 } }""");
+            var file = Path.Combine(dir, "map2");
+            new BundleWriter("map2").AddScene("Scenes/Map2.json", scene).WriteFile(file);
+            using var host = new HeadlessHost();
+            var bundle = ContentBundle.LoadFromFile(file)!;
+            var source = bundle.GetSceneSource("Scenes/Map2.json", SceneFile.BundleScene)!;
+            bundle.Unload(keepLoadedObjects: true);
+            var op = host.Runtime.Scenes.LoadAsync(source);
+            Assert.True(host.StepUntil(() => { Thread.Sleep(1); return op.IsDone; }, 5000));
+            Assert.Equal(8, GameObject.FindFirst<Probe>()!.ValueAtCreation);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData("System.Diagnostics.Process")]
     [InlineData("System.Diagnostics.Process, System.Diagnostics.Process")]
