@@ -74,11 +74,12 @@ internal sealed class ValueShape
         if (t == typeof(Vector4)) return new(t, ShapeKind.Vector4, null);
         if (t == typeof(Quaternion)) return new(t, ShapeKind.Quaternion, null);
         if (t == typeof(Color)) return new(t, ShapeKind.Color, null);
-        if (Nullable.GetUnderlyingType(t) is { } inner) return new(t, ShapeKind.Nullable, For(inner));
+        // Containers of values a file cannot hold cannot be held either.
+        if (Nullable.GetUnderlyingType(t) is { } inner) return Container(t, ShapeKind.Nullable, inner);
         if (t.IsArray)
-            return t.GetArrayRank() == 1 && t.GetElementType() is { } e ? new(t, ShapeKind.Array, For(e)) : new(t, ShapeKind.Unsupported, null);
+            return t.GetArrayRank() == 1 && t.GetElementType() is { } e ? Container(t, ShapeKind.Array, e) : new(t, ShapeKind.Unsupported, null);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-            return new(t, ShapeKind.List, For(t.GetGenericArguments()[0]));
+            return Container(t, ShapeKind.List, t.GetGenericArguments()[0]);
         if (typeof(EngineObject).IsAssignableFrom(t)) return new(t, ShapeKind.ObjectRef, null);
         // A struct with no authored fields (a date, a handle) would be written as nothing: refused instead.
         if (t.IsValueType && !t.IsPrimitive && !t.IsPointer && !t.IsByRefLike && FieldModel.For(t).Length > 0)
@@ -86,6 +87,12 @@ internal sealed class ValueShape
         if (FieldModel.IsRecordType(t) && !t.IsGenericTypeDefinition && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
             return new(t, ShapeKind.Record, null);
         return new(t, ShapeKind.Unsupported, null);
+    }
+
+    private static ValueShape Container(Type t, ShapeKind kind, Type element)
+    {
+        var e = For(element);
+        return e.Kind == ShapeKind.Unsupported ? new(t, ShapeKind.Unsupported, null) : new(t, kind, e);
     }
 
     /// <summary>A readable name of the kind of value a file must hold for this shape, for problem lines.</summary>
