@@ -119,6 +119,7 @@ public static class TextLayout
     private static void WrapParagraph(string paragraph, float width, float size, ITextMeasurer m, List<string> into)
     {
         if (m.MeasureText(paragraph, size) <= width) { into.Add(paragraph); return; }
+        var first = into.Count;
         var line = "";
         foreach (var word in paragraph.Split(' '))
         {
@@ -136,6 +137,6 @@ public static class TextLayout
                 line = line[cut..];
             }
         }
-        into.Add(line);
+        if (line.Length > 0 || into.Count == first) into.Add(line);
     }
 }
