@@ -43,7 +43,7 @@ public sealed class GridLayout : Component
 
     public bool FitContent { get => _fitContent; set => _fitContent = value; }
 
-    private int LaidOutCount()
+    internal int LaidOutCount()
     {
         var n = 0;
         foreach (var c in Transform.ChildrenRaw)
@@ -51,7 +51,7 @@ public sealed class GridLayout : Component
         return n;
     }
 
-    private static bool IsLaidOut(GameObject go) => go.ActiveSelf && !go.IsPendingDestroy && !go.IsGone;
+    internal static bool IsLaidOut(GameObject go) => go.ActiveSelf && !go.IsPendingDestroy && !go.IsGone;
 
     /// <summary>Columns and rows for <paramref name="items"/> cells in a rectangle of width <paramref name="width"/>.</summary>
     private (int Columns, int Rows) Shape(int items, float width)
@@ -99,7 +99,12 @@ public sealed class GridLayout : Component
             if (ReferenceEquals(c.GameObject, child)) { index = total; found = true; }
             total++;
         }
-        if (!found) return null;
+        return found ? Cell(index, total, own) : null;
+    }
+
+    /// <summary>The cell of the laid-out child number <paramref name="index"/> of <paramref name="total"/>.</summary>
+    internal Rect Cell(int index, int total, Rect own)
+    {
         var (cols, rows) = Shape(total, own.Width);
         int col, row;
         if (_constraint == GridConstraint.FixedRows) { col = index / rows; row = index % rows; }

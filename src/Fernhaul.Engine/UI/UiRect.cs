@@ -116,9 +116,14 @@ public static class UiLayout
     /// <summary>The placement of a child given its parent's placement.</summary>
     public static UiPlacement Child(in UiPlacement parent, GameObject child)
     {
-        var rect = child.GetComponent<UiRect>();
         var grid = child.Transform.Parent?.GameObject.GetComponent<GridLayout>();
-        var cell = grid?.CellOf(child, parent.Local);
+        return Place(parent, child, grid?.CellOf(child, parent.Local));
+    }
+
+    /// <summary>The placement of a child whose grid cell (if its parent is a grid) is already known.</summary>
+    internal static UiPlacement Place(in UiPlacement parent, GameObject child, Rect? cell)
+    {
+        var rect = child.GetComponent<UiRect>();
         if (rect is null && cell is null) return parent;
         Rect local;
         Vector2 pivotPoint;

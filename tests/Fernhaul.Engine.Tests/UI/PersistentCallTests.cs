@@ -98,6 +98,8 @@ public class PersistentCallTests
             var button = UiKit.Button(template.GetComponent<UiRect>()!, "button", 0, 0, 100, 100);
             var winch = template.AddComponent<Winch>();
             button.OnClick.AddPersistentCall(PersistentCall.With(winch, nameof(Winch.SetLevel), 7));
+            var slider = UiFactory.Slider(template.GetComponent<UiRect>()!, "slider");
+            slider.OnValueChanged.AddPersistentCall(new PersistentCall(winch, nameof(Winch.SetRatio), CallArgument.EventValue));
             button.OnClick.AddListener(() => runTime++);
             template.SetActive(false);
         });
@@ -105,7 +107,8 @@ public class PersistentCallTests
         copy.SetActive(true);
         var copyButton = copy.GetComponentInChildren<Button>()!;
         copyButton.Press();
-        Assert.Equal(new[] { "level 7" }, copy.GetComponent<Winch>()!.Journal);
+        copy.GetComponentInChildren<Slider>()!.Value = 0.5f;
+        Assert.Equal(new[] { "level 7", "ratio 0.5" }, copy.GetComponent<Winch>()!.Journal);
         Assert.Empty(template.GetComponent<Winch>()!.Journal);
         Assert.Equal(0, runTime);
         Assert.Equal(0, copyButton.OnClick.ListenerCount);
