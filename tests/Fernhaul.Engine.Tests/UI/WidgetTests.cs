@@ -122,6 +122,49 @@ public class WidgetTests
         Assert.Equal(new Vector2(0.5f, 1), bar.HandleRect.AnchorMax);
     }
 
+    /// <summary>A spring-return control: held, it follows its scroll bar; released, the bar snaps back to the middle.</summary>
+    private sealed class SpringReturn : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public bool Pressed;
+        public void OnPointerDown(PointerEventData e) => Pressed = true;
+        public void OnPointerUp(PointerEventData e)
+        {
+            Pressed = false;
+            GetComponent<Scrollbar>()!.Value = 0.5f;
+        }
+    }
+
+    [Fact]
+    public void A_game_component_beside_a_scroll_bar_gets_its_press_and_release_even_through_the_handle()
+    {
+        using var host = new HeadlessHost();
+        host.Events();
+        Scrollbar bar = null!;
+        SpringReturn spring = null!;
+        host.LoadScene(_ =>
+        {
+            bar = UiFactory.Scrollbar(UiKit.Canvas(), "boom", SlideDirection.BottomToTop, new Vector2(20, 204));
+            bar.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(20, 204));
+            bar.Value = 0.5f;
+            spring = bar.GameObject.AddComponent<SpringReturn>();
+        });
+        var handle = bar.HandleRect!.ScreenRect;
+        host.PointerDown(0, handle.Center); // on the handle: no jump
+        host.Step();
+        Assert.True(spring.Pressed);
+        Assert.Equal(0.5f, bar.Value, 4);
+        host.PointerMove(0, handle.Center - new Vector2(0, 60)); // up: the value grows bottom to top
+        host.Step();
+        Assert.True(bar.Value > 0.8f);
+        host.PointerMove(0, new Vector2(300, 0)); // off the bar: still dragging it
+        host.Step();
+        Assert.Equal(1f, bar.Value, 4);
+        host.PointerUp(0);
+        host.Step();
+        Assert.False(spring.Pressed);
+        Assert.Equal(0.5f, bar.Value, 4);
+    }
+
     [Fact]
     public void An_input_field_takes_focus_on_press_and_edits_with_typing()
     {
