@@ -204,13 +204,20 @@ public class WidgetTests
         Type("x");
         Assert.Equal("Boert ", field.Text);
 
+        // Held, Backspace repeats after half a second, twenty times a second.
         field.Focus();
+        host.KeyDown(Key.Backspace);
+        host.StepSeconds(0.63f); // deletes at 0, 0.5, 0.55 and 0.6 s
+        host.KeyUp(Key.Backspace);
+        host.Step();
+        Assert.Equal("Bo", field.Text);
+        field.Text = "Boert ";
         Type("!");
         host.Tap(new Vector2(520, 520)); // a press elsewhere ends the edit
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "Boert ", "Boert " }, ends);
         // One change per frame in which the text changed; the "!" over the limit changed nothing.
-        Assert.Equal(new[] { "Bob", "Bo", "Boert " }, changes);
+        Assert.Equal(new[] { "Bob", "Bo", "Boert ", "Boert", "Boer", "Boe", "Bo", "Boert " }, changes);
 
         void Type(string s)
         {
