@@ -246,11 +246,11 @@ public class WidgetTests
         });
         a.OnValueChanged.AddListener(v => journal.Add($"a={v}"));
         b.OnValueChanged.AddListener(v => journal.Add($"b={v}"));
-        host.Tap(new Vector2(10, 115));
+        host.Tap(b);
         Assert.Equal(new[] { "a=False", "b=True" }, journal);
         Assert.False(a.Checkmark!.Enabled);
         Assert.True(b.Checkmark!.Enabled);
-        host.Tap(new Vector2(10, 115)); // switching the only one off is refused
+        host.Tap(b); // switching the only one off is refused
         Assert.True(b.IsOn);
         Assert.Equal(2, journal.Count);
     }
