@@ -1,0 +1,17 @@
+using Fernhaul.Engine;
+
+namespace Fernhaul.Data;
+
+/// <summary>Tags the root of every drivable machine in a mission scene with its kind.</summary>
+public class Vehicle : Behaviour
+{
+    /// <summary>Top speed every truck is capped at when it is first activated.</summary>
+    public const float TruckMaxSpeed = 30f;
+
+    /// <summary>Rigid-body mass every truck gets when it is first activated.</summary>
+    public const float TruckMass = 5000f;
+
+    public VehicleType vehicleType;
+
+    public bool IsTruck => vehicleType.IsTruckType();
+}
