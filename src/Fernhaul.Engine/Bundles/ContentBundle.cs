@@ -5,20 +5,23 @@ using System.Text;
 namespace Fernhaul.Engine;
 
 /// <summary>
-/// Turns a scene file's text into a scene source. The scene-file reader registers itself here
-/// so that bundles can hand out their scenes without knowing the file format.
+/// Turns a bundle's scene file text into a scene source, in place of the engine's scene-file reader.
 /// </summary>
 /// <param name="name">The scene's name (its file name without extension).</param>
 /// <param name="path">The scene path inside the bundle.</param>
 /// <param name="text">The scene file's text.</param>
 public delegate SceneSource? BundleSceneReader(string name, string path, string text);
 
-/// <summary>Where bundles find the scene-file reader.</summary>
+/// <summary>How bundles turn their scene files into scenes.</summary>
 public static class BundleSceneLoader
 {
     private static volatile BundleSceneReader? s_reader;
 
-    public static BundleSceneReader? Reader => s_reader;
+    /// <summary>
+    /// The reader every bundle uses for its scenes; null (the default) means the engine's scene-file
+    /// reader (<see cref="SceneFileSource"/>).
+    /// </summary>
+    public static BundleSceneReader? Reader { get => s_reader; set => s_reader = value; }
 
     public static void Register(BundleSceneReader reader) => s_reader = reader ?? throw new ArgumentNullException(nameof(reader));
 }
@@ -82,9 +85,11 @@ public sealed class ContentBundle : Asset
 
     /// <summary>
     /// The scene at <paramref name="scenePath"/> as a scene source for the scene manager, made by
-    /// <paramref name="reader"/> or else by the registered scene-file reader. Null, with a log line,
-    /// when the bundle is unloaded, does not list the scene, or the reader refuses the file.
-    /// The source holds the scene text, so it stays usable after the bundle is unloaded.
+    /// <paramref name="reader"/>, else by <see cref="BundleSceneLoader.Reader"/>, else by the
+    /// engine's scene-file reader (which parses when the scene is prepared and logs what it
+    /// refuses). Null, with a log line, when the bundle is unloaded, does not list the scene, or a
+    /// reader refuses the file. The source holds its own copy of the scene file, so it stays usable
+    /// after the bundle is unloaded.
     /// </summary>
     public SceneSource? GetSceneSource(string scenePath, BundleSceneReader? reader = null)
     {
@@ -100,10 +105,7 @@ public sealed class ContentBundle : Asset
         }
         reader ??= BundleSceneLoader.Reader;
         if (reader is null)
-        {
-            Log.Error($"Cannot load scene \"{scenePath}\" of bundle '{Name}': no scene-file reader is registered");
-            return null;
-        }
+            return new SceneFileSource(SceneName(scenePath), scenePath, (byte[])_entries[scenePath].Clone());
         var text = Encoding.UTF8.GetString(_entries[scenePath]);
         try
         {

@@ -51,9 +51,9 @@ public sealed record CommandLineOptions(string? DataDir, string? ConfigDir, IRea
 /// </summary>
 /// <remarks>
 /// <para>The executable builds one with <see cref="FromEnvironment"/> and installs it as
-/// <see cref="Default"/>. A test attaches its own to its runtime (<c>runtime.AddSystem(new
-/// AppServices(tempData, tempConfig))</c>); <see cref="Current"/> prefers the current runtime's,
-/// so tests running side by side never share folders or preferences.</para>
+/// <see cref="Default"/>. A test attaches its own to its runtime
+/// (<c>runtime.AddSystem(AppServices.CreateTemporary())</c>; a <c>HeadlessHost</c> does so itself); <see cref="Current"/> prefers the
+/// current runtime's, so tests running side by side never share folders or preferences.</para>
 /// <para>Folders: the command-line option wins, then <c>FERNHAUL_DATA_DIR</c> /
 /// <c>FERNHAUL_CONFIG_DIR</c>, then <c>$XDG_DATA_HOME/Fernhaul</c> / <c>$XDG_CONFIG_HOME/Fernhaul</c>
 /// (absolute values only, as the XDG rules say), then <c>~/.local/share/Fernhaul</c> /

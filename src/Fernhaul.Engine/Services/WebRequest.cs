@@ -34,9 +34,18 @@ public static class WebRequest
     /// an <see cref="WebRequestOperation.Error"/> and one log line.
     /// </summary>
     /// <remarks>Without a current runtime the completion runs on a background thread.</remarks>
-    public static WebRequestOperation Get(string url, TimeSpan? timeout = null)
+    public static WebRequestOperation Get(string url, TimeSpan? timeout = null) => Start(url, timeout, texture: false);
+
+    /// <summary>
+    /// Downloads a picture (PNG or JPEG) and decodes it on the main thread into
+    /// <see cref="WebRequestOperation.Texture"/>. The texture is never null once done: a failed
+    /// download or an undecodable picture gives a small grey placeholder (and a log line).
+    /// </summary>
+    public static WebRequestOperation GetTexture(string url, TimeSpan? timeout = null) => Start(url, timeout, texture: true);
+
+    private static WebRequestOperation Start(string url, TimeSpan? timeout, bool texture)
     {
-        var op = new WebRequestOperation(url ?? "");
+        var op = new WebRequestOperation(url ?? "", texture);
         var dispatcher = Runtime.CurrentOrNull?.Dispatcher;
         var limit = timeout ?? DefaultTimeout;
         Task.Run(async () =>
@@ -112,7 +121,13 @@ public sealed class WebRequestOperation : IAsyncOperation
     private byte[] _bytes = [];
     private string? _text;
 
-    internal WebRequestOperation(string url) => Url = url;
+    private readonly bool _decodeTexture;
+
+    internal WebRequestOperation(string url, bool decodeTexture)
+    {
+        Url = url;
+        _decodeTexture = decodeTexture;
+    }
 
     public string Url { get; }
 
@@ -136,6 +151,12 @@ public sealed class WebRequestOperation : IAsyncOperation
     /// <summary>The downloaded bytes as UTF-8 text; empty while running and after a failure.</summary>
     public string Text => _text ??= IsDone ? Encoding.UTF8.GetString(_bytes) : "";
 
+    /// <summary>
+    /// For <see cref="WebRequest.GetTexture"/>: the decoded picture, or a placeholder when the
+    /// download or the decoding failed; null while running and for other requests.
+    /// </summary>
+    public Texture? Texture { get; private set; }
+
     /// <summary>Raised (on the main thread when there is a runtime) when the download finished.</summary>
     public event Action<WebRequestOperation>? Completed;
 
@@ -151,6 +172,8 @@ public sealed class WebRequestOperation : IAsyncOperation
             Log.Warning($"Web request {LogText.Clip(Url)} failed: {Error}");
         }
         _text = null;
+        if (_decodeTexture)
+            Texture = (Error is null ? ImageDecoding.Decode(_bytes, Url) : null) ?? Texture.Solid(Color.Gray, 8);
         IsDone = true;
         try { Completed?.Invoke(this); }
         catch (Exception ex) { Log.Exception(ex, "web request completion handler"); }

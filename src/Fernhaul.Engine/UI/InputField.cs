@@ -129,15 +129,18 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHand
         var text = _text;
         if (input.GetKeyDown(Key.Backspace) && text.Length > 0)
             text = text.Length >= 2 && char.IsLowSurrogate(text[^1]) ? text[..^2] : text[..^1];
-        foreach (var ch in input.TextTyped)
+        var typed = input.TextTyped;
+        for (var i = 0; i < typed.Length; i++)
         {
-            if (char.IsControl(ch)) continue;
-            if (_characterLimit > 0 && CountChars(text) >= _characterLimit && !char.IsLowSurrogate(ch)) continue;
-            if (char.IsLowSurrogate(ch) && (text.Length == 0 || !char.IsHighSurrogate(text[^1]))) continue;
-            text += ch;
+            var ch = typed[i];
+            // Whole characters only: a surrogate without its partner and control characters are dropped.
+            string piece;
+            if (char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1])) piece = typed.Substring(i++, 2);
+            else if (char.IsSurrogate(ch) || char.IsControl(ch)) continue;
+            else piece = ch.ToString();
+            if (_characterLimit > 0 && CountChars(text) >= _characterLimit) continue;
+            text += piece;
         }
-        // A high surrogate left without its partner is dropped.
-        if (text.Length > 0 && char.IsHighSurrogate(text[^1])) text = text[..^1];
         Set(text, true);
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Escape)) EndEdit();
     }

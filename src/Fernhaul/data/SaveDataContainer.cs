@@ -13,16 +13,13 @@ namespace Fernhaul.Data;
 public class SaveDataContainer : Behaviour
 {
     /// <summary>Appended to the persistent data folder to name the save file.</summary>
-    public const string SavePath = SavePaths.SavePath;
+    public const string SavePath = "/Fernhaul.dat";
 
     /// <summary>Gold of a fresh game.</summary>
     public const float DefaultGold = 5000f;
 
-    /// <summary>The preference store that <see cref="ClearData"/> empties.</summary>
-    public static IPreferenceStore? PreferenceStore { get; set; }
-
-    /// <summary>The save file's path.</summary>
-    public static string FilePath => SavePaths.SaveFile;
+    /// <summary>The save file: the persistent data folder with <see cref="SavePath"/> appended.</summary>
+    public static string FilePath => Application.PersistentDataPath + SavePath;
 
     // Set while the last load could not read the file: saving then would replace the player's
     // progress with whatever happens to be in memory.
@@ -134,24 +131,16 @@ public class SaveDataContainer : Behaviour
         }
 
         Log.Info("Saving the save file " + path);
-        var data = new SaveData { Gold = StaticData.Gold, maps = maps, cars = trucks };
-        var temporary = path + ".tmp";
+        var bytes = SaveFileWriter.Encode(new SaveData { Gold = StaticData.Gold, maps = maps, cars = trucks });
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                SaveFileWriter.Write(stream, data);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The save file {path} could not be written: {ex.Message}");
-            TryDelete(temporary);
+            TryDelete(path + ".tmp");
             return false;
         }
     }
@@ -159,8 +148,8 @@ public class SaveDataContainer : Behaviour
     /// <summary>Deletes every preference key and the save file.</summary>
     public void ClearData()
     {
-        if (PreferenceStore is { } preferences) preferences.DeleteAll();
-        else Log.Warning("No preference store is set; only the save file is deleted.");
+        Prefs.DeleteAll();
+        Prefs.Save();
         TryDelete(FilePath);
         TryDelete(FilePath + ".tmp");
     }

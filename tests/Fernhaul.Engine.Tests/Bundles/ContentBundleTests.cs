@@ -102,7 +102,7 @@ public class ContentBundleTests
     }
 
     [Fact]
-    public void Scenes_load_through_the_registered_scene_file_reader()
+    public void Scenes_load_through_a_given_or_registered_reader()
     {
         using var dir = new TempFolder();
         var path = dir.File("map2bundle");
@@ -114,16 +114,66 @@ public class ContentBundleTests
         Assert.Equal(("Map2", "scenes/Map2.scene", SceneText), (source.Name, source.Path, source.Text));
 
         BundleSceneLoader.Register(ReadTextScene);
-        var load = bundle.LoadSceneAsync("scenes/Extra.scene");
-        Assert.NotNull(load);
-        Assert.True(host.PumpUntil(() => load!.IsDone));
-        Assert.Equal("Extra", host.Runtime.Scenes.Active.Name);
-        Assert.NotNull(GameObject.Find("from Extra"));
+        try
+        {
+            var load = bundle.LoadSceneAsync("scenes/Extra.scene");
+            Assert.NotNull(load);
+            Assert.True(host.PumpUntil(() => load!.IsDone));
+            Assert.Equal("Extra", host.Runtime.Scenes.Active.Name);
+            Assert.NotNull(GameObject.Find("from Extra"));
+        }
+        finally
+        {
+            BundleSceneLoader.Reader = null;
+        }
 
         Assert.Null(bundle.GetSceneSource("textures/bark.rgba", ReadTextScene));
         Assert.Null(bundle.GetSceneSource("scenes/Map2.scene", (_, _, _) => throw new FormatException("bad scene")));
         Assert.Null(bundle.GetSceneSource("scenes/Map2.scene", (_, _, _) => null));
         Assert.Equal(3, host.Lines(LogLevel.Error).Length);
+    }
+
+    [Fact]
+    public void By_default_bundle_scenes_are_scene_files_loaded_asynchronously_after_which_the_bundle_may_go()
+    {
+        byte[] sceneFile;
+        using (var author = new HeadlessHost())
+        {
+            var scene = author.LoadScene(_ =>
+            {
+                var yard = new GameObject("Log yard") { Tag = "Respawn" };
+                yard.Transform.Position = new System.Numerics.Vector3(10, 0, -4);
+                new GameObject("Pile").Transform.SetParent(yard.Transform, false);
+            }, "Map2");
+            sceneFile = SceneFile.WriteScene(scene);
+        }
+        using var dir = new TempFolder();
+        var path = dir.File("map2bundle");
+        new BundleWriter("map2bundle").AddScene("scenes/Map2.scene", sceneFile).AddScene("scenes/Broken.scene", "{ not a scene").WriteFile(path);
+
+        using var host = new HeadlessHost();
+        host.LoadScene(_ => new GameObject("menu"), "Menu");
+        var bundleLoad = ContentBundle.LoadFromFileAsync(path);
+        Assert.True(host.PumpUntil(() => bundleLoad.IsDone));
+        var bundle = bundleLoad.Bundle!;
+
+        var broken = bundle.LoadSceneAsync("scenes/Broken.scene")!;
+        Assert.True(host.PumpUntil(() => broken.IsDone));
+        Assert.True(broken.Failed);
+        Assert.Equal("Menu", host.Runtime.Scenes.Active.Name);
+        Assert.Single(host.Lines(LogLevel.Error));
+
+        var load = bundle.LoadSceneAsync(bundle.GetAllScenePaths()[0])!;
+        Assert.True(host.PumpUntil(() => load.IsDone));
+        bundle.Unload(keepLoadedObjects: true);
+        host.Step();
+        Assert.Equal("Map2", host.Runtime.Scenes.Active.Name);
+        var yard = GameObject.Find("Log yard");
+        Assert.NotNull(yard);
+        Assert.Equal("Respawn", yard.Tag);
+        Assert.Equal(new System.Numerics.Vector3(10, 0, -4), yard.Transform.Position);
+        Assert.Equal("Pile", Assert.Single(yard.Transform.Children).GameObject.Name);
+        Assert.Null(GameObject.Find("menu"));
     }
 
     // ---- refusals ----------------------------------------------------------------------------------

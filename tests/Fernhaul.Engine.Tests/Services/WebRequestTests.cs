@@ -67,6 +67,7 @@ public class WebRequestTests
         "/list.txt" => (200, Encoding.UTF8.GetBytes("img1;com.a.b\nimg2;com.c.d;123\n"), 0),
         "/big.bin" => (200, [.. Enumerable.Range(0, 300_000).Select(i => (byte)i)], 0),
         "/slow" => (200, "late"u8.ToArray(), 3000),
+        "/banner.png" => (200, "PNG!"u8.ToArray(), 0),
         _ => (404, "missing"u8.ToArray(), 0),
     });
 
@@ -119,7 +120,9 @@ public class WebRequestTests
     {
         using var server = Server();
         using var host = new HeadlessHost();
-        var op = WebRequest.Get(address.StartsWith('/') ? server.Url(address) : address, TimeSpan.FromMilliseconds(300));
+        // Only the slow address relies on the time-out; the others get room for a busy machine.
+        var timeout = address == "/slow" ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(20);
+        var op = WebRequest.Get(address.StartsWith('/') ? server.Url(address) : address, timeout);
         Assert.True(host.PumpUntil(() => op.IsDone));
         Assert.False(op.Succeeded);
         Assert.Equal("", op.Text);
@@ -128,5 +131,40 @@ public class WebRequestTests
         var line = Assert.Single(host.Runtime.LogLines);
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.Contains("failed", line.Message);
+    }
+
+    private sealed class FakeDecoder : IImageDecoder
+    {
+        public Texture? Decode(ReadOnlySpan<byte> encoded) =>
+            encoded.SequenceEqual("PNG!"u8) ? new Texture(2, 1) : null;
+    }
+
+    [Fact]
+    public void Pictures_decode_on_completion_and_failures_still_give_a_texture()
+    {
+        using var server = Server();
+        using var host = new HeadlessHost();
+        var before = ImageDecoding.Decoder;
+        ImageDecoding.Decoder = new FakeDecoder();
+        try
+        {
+            var good = WebRequest.GetTexture(server.Url("/banner.png"));
+            var notAPicture = WebRequest.GetTexture(server.Url("/list.txt"));
+            var missing = WebRequest.GetTexture(server.Url("/nothing-here"));
+            Assert.Null(good.Texture);
+            Assert.True(host.PumpUntil(() => good.IsDone && notAPicture.IsDone && missing.IsDone));
+
+            Assert.Equal((2, 1), (good.Texture!.Width, good.Texture.Height));
+            Assert.Equal(server.Url("/banner.png"), good.Texture.Name);
+            Assert.Equal(8, notAPicture.Texture!.Width);
+            Assert.True(notAPicture.Succeeded);   // the download worked; the picture did not
+            Assert.Equal(8, missing.Texture!.Width);
+            Assert.Equal(2, host.Lines(LogLevel.Warning).Length);
+            Assert.Null(WebRequest.Get(server.Url("/banner.png")).Texture);
+        }
+        finally
+        {
+            ImageDecoding.Decoder = before;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Fernhaul.Data;
+using Fernhaul.Engine;
 
 namespace Fernhaul.Tests.Data;
 
@@ -10,8 +11,6 @@ public class GameDataTests
         int[] trucks = [0, 1, 2, 10, 11, 12, 13, 14];
         for (var v = -2; v <= 40; v++)
             Assert.True(((VehicleType)v).IsTruckType() == trucks.Contains(v), $"value {v}");
-        Assert.True(new Vehicle { vehicleType = VehicleType.AmericanTruck_3 }.IsTruck);
-        Assert.False(new Vehicle { vehicleType = VehicleType.Wrecker }.IsTruck);
     }
 
     [Theory]
@@ -64,5 +63,28 @@ public class GameDataTests
         var property = truck.GetProperty(CarPropertyType.Engine)!;
         property._upgradeProgress = 3;
         Assert.Equal(180 + 3 * 15, engine.ShownValue(property));
+    }
+}
+
+public class VehicleTests
+{
+    [Theory]
+    [InlineData(VehicleType.Ural_2, 5000f)]
+    [InlineData(VehicleType.AmericanTruck_3, 5000f)]
+    [InlineData(VehicleType.Wrecker, 1200f)]
+    [InlineData(VehicleType.Forwarder, 1200f)]
+    public void Trucks_get_the_truck_mass_when_first_activated_and_other_machines_keep_theirs(VehicleType type, float mass)
+    {
+        using var host = new HeadlessHost();
+        Rigidbody body = null!;
+        host.LoadScene(_ =>
+        {
+            var go = new GameObject("machine");
+            body = go.AddComponent<Rigidbody>();
+            body.Mass = 1200;
+            go.AddComponent<Vehicle>().vehicleType = type;
+        });
+        host.Step();
+        Assert.Equal(mass, body.Mass);
     }
 }

@@ -4,8 +4,8 @@ using Fernhaul.Engine;
 namespace Fernhaul.Tests.Data;
 
 /// <summary>
-/// Tests that use the process-wide game state (<see cref="StaticData"/>, <see cref="DataContainer.instance"/>,
-/// the save folder) run one at a time.
+/// Tests that use the process-wide game state (<see cref="StaticData"/>, <see cref="DataContainer.instance"/>)
+/// run one at a time.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameStateCollection
@@ -14,24 +14,24 @@ public sealed class GameStateCollection
 }
 
 /// <summary>
-/// A headless game with freshly authored data assets and its own save folder: the assets stand
-/// for one process's data, the folder for the player's disk.
+/// A headless game with freshly authored data assets and its own data and config folders: the
+/// assets stand for one process's data, the folders for the player's disk.
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
-    public GameWorld(string? folder = null)
+    public GameWorld()
     {
-        Folder = folder ?? Directory.CreateTempSubdirectory("fernhaul-save-").FullName;
-        SavePaths.DataFolder = Folder;
         Maps = DefaultGameData.CreateMapsData();
         Player = DefaultGameData.CreatePlayerData(Maps);
         Trucks = DefaultGameData.CreateTrucksData();
         Upgrades = DefaultGameData.CreateUpgradeData();
         Host = new HeadlessHost();
+        // The host's temporary data and config folders, removed with the runtime.
+        Services = Host.Services;
     }
 
-    public string Folder { get; }
-    public string SaveFile => Folder + "/Fernhaul.dat";
+    public AppServices Services { get; }
+    public string SaveFile => Services.PersistentDataPath + "/Fernhaul.dat";
     public MapsData Maps { get; }
     public PlayerData Player { get; }
     public TrucksData Trucks { get; }
@@ -91,10 +91,5 @@ internal sealed class GameWorld : IDisposable
         ]);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        SavePaths.DataFolder = null;
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => Host.Dispose();
 }

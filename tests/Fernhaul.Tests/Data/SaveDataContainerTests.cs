@@ -244,30 +244,21 @@ public class SaveDataContainerTests
         Assert.False(File.Exists(world.SaveFile));
     }
 
-    private sealed class Preferences : IPreferenceStore
-    {
-        public int Cleared;
-        public void DeleteAll() => Cleared++;
-    }
-
     [Fact]
     public void Clearing_data_deletes_the_save_file_and_every_preference()
     {
         using var world = new GameWorld().StartScene();
         Assert.True(world.Save.Save());
-        var preferences = new Preferences();
-        SaveDataContainer.PreferenceStore = preferences;
-        try
-        {
-            world.Save.ClearData();
-        }
-        finally
-        {
-            SaveDataContainer.PreferenceStore = null;
-        }
+        Prefs.SetInt("Map1_3", 2);
+        Prefs.SetInt("firstStart", 1);
+        Assert.True(Prefs.Save());
+
+        world.Save.ClearData();
 
         Assert.False(File.Exists(world.SaveFile));
-        Assert.Equal(1, preferences.Cleared);
+        world.Services.Prefs.Reload(); // what is on disk
+        Assert.False(Prefs.HasKey("Map1_3"));
+        Assert.False(Prefs.HasKey("firstStart"));
     }
 
     [Fact]
