@@ -72,6 +72,19 @@ public sealed class EventSystem : EngineSystem
     /// <summary>The selected element, or none.</summary>
     public GameObject? Selected => _selected ? _selected : null;
 
+    /// <summary>Whether the selected element takes the keyboard now (an input field being edited): game hotkeys should wait.</summary>
+    public bool IsKeyboardTaken
+    {
+        get
+        {
+            var s = Selected;
+            if (s is null) return false;
+            foreach (var c in s.GetComponents<IKeyboardOwner>())
+                if (c is Component comp && comp.IsActiveAndEnabled && c.WantsKeyboard) return true;
+            return false;
+        }
+    }
+
     /// <summary>The state of a pointer the event system is tracking, or none.</summary>
     public PointerEventData? GetPointer(int id) => _pointers.TryGetValue(id, out var s) ? s.Data : null;
 
@@ -226,6 +239,7 @@ public sealed class EventSystem : EngineSystem
         d.PressPosition = d.Position;
         d.RawPressTarget = hit;
         d.Delta = Vector2.Zero;
+        d.UseDragThreshold = true;
 
         // A press elsewhere ends the current selection unless it lands on the selected element.
         var selectable = HandlerOf<ISelectHandler>(hit);
@@ -236,6 +250,7 @@ public sealed class EventSystem : EngineSystem
         d.PressTarget = downTarget ?? s.ClickTarget;
         d.DragTarget = HandlerOf<IDragHandler>(hit) ?? HandlerOf<IBeginDragHandler>(hit);
         if (downTarget is not null) Execute<IPointerDownHandler>(downTarget, h => h.OnPointerDown(d));
+        if (d.DragTarget is not null) Execute<IInitializePotentialDragHandler>(d.DragTarget, h => h.OnInitializePotentialDrag(d));
     }
 
     private void Drag(PointerState s)
@@ -244,7 +259,7 @@ public sealed class EventSystem : EngineSystem
         if (d.DragTarget is null || d.Delta == Vector2.Zero) return;
         if (!d.IsDragging)
         {
-            if (Vector2.Distance(d.Position, d.PressPosition) < DragThreshold) return;
+            if (d.UseDragThreshold && Vector2.Distance(d.Position, d.PressPosition) < DragThreshold) return;
             d.IsDragging = true;
             if (d.PressTarget is not null && d.PressTarget != d.DragTarget)
             {
@@ -324,11 +339,9 @@ public sealed class EventSystem : EngineSystem
     {
         var selected = Selected;
         if (selected is not null && !selected.ActiveInHierarchy) { SetSelected(null); selected = null; }
-        var keyboardTaken = false;
+        var keyboardTaken = IsKeyboardTaken;
         if (selected is not null)
         {
-            foreach (var c in selected.GetComponents<IKeyboardOwner>())
-                if (c is Component comp && comp.IsActiveAndEnabled && c.WantsKeyboard) keyboardTaken = true;
             Execute<IUpdateSelectedHandler>(selected, static h => h.OnUpdateSelected());
         }
         var stick = new Vector2(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));

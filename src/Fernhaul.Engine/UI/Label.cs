@@ -24,6 +24,9 @@ public sealed class Label : Graphic
 
     public string Text { get => _text; set => _text = value ?? ""; }
 
+    /// <summary>Draws a text caret after the last character (an input field being edited sets it).</summary>
+    public bool Caret { get; set; }
+
     /// <summary>Font size in canvas units (the canvas scales it to pixels).</summary>
     public float FontSize { get => _fontSize; set => _fontSize = Math.Max(0, value); }
 
@@ -58,10 +61,16 @@ public sealed class Label : Graphic
     protected internal override void Paint(in UiPaintContext context)
     {
         var color = DrawColor;
-        if (color.A <= 0 || _text.Length == 0) return;
+        if (color.A <= 0 || (_text.Length == 0 && !Caret)) return;
         var block = Layout(context.Painter, context.ScreenRect, context.Scale);
         foreach (var line in block.Lines)
             if (line.Text.Length > 0) context.Painter.DrawText(line.Text, line.Position, block.FontSize, color);
+        if (Caret && block.Lines.Count > 0)
+        {
+            var last = block.Lines[^1];
+            var width = MathF.Max(1, block.FontSize * 0.08f);
+            context.Painter.FillRect(new Rect(last.Position.X + last.Width + 1, last.Position.Y, width, block.FontSize), color);
+        }
     }
 }
 
