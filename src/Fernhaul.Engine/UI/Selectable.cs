@@ -118,6 +118,8 @@ public abstract class Selectable : Component,
     protected internal override void OnEnabled()
     {
         SelectableRegistry.For(GameObject.Runtime).Add(this);
+        // Selected while it could not be told (while a scene was being built, or while switched off).
+        _selected = GameObject.Runtime.GetSystem<EventSystem>()?.Selected == GameObject;
         UpdateLook();
     }
 
