@@ -293,6 +293,7 @@ public static class DemoScene
         {
             clicks++;
             status.Text = $"Clicks: {clicks}";
+            Log.Info($"demo button pressed: {status.Text}");
         });
 
         DemoWidgets.Build(canvasGo.Transform, status);
