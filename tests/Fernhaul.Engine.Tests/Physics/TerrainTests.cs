@@ -1,0 +1,86 @@
+using System.Numerics;
+using static Fernhaul.Engine.Tests.Simulation.PhysicsScene;
+
+namespace Fernhaul.Engine.Tests.Simulation;
+
+public class TerrainTests
+{
+    internal static TerrainData Hill(int resolution = 33, float size = 64, float height = 8)
+    {
+        var data = new TerrainData { Size = new Vector3(size, height, size) };
+        var h = new float[resolution * resolution];
+        for (var z = 0; z < resolution; z++)
+            for (var x = 0; x < resolution; x++)
+                h[z * resolution + x] = x / (float)(resolution - 1); // a ramp rising along X
+        data.SetHeights(resolution, h);
+        return data;
+    }
+
+    internal static GameObject TerrainObject(TerrainData data, Vector3 position)
+    {
+        var go = new GameObject("Terrain") { Tag = "Terrain" };
+        go.Transform.Position = position;
+        go.AddComponent<Terrain>().Data = data;
+        go.AddComponent<TerrainCollider>().TerrainData = data;
+        return go;
+    }
+
+    [Fact]
+    public void Terrain_answers_ray_casts_at_its_height_and_follows_height_edits()
+    {
+        using var host = Host();
+        var data = Hill();
+        Terrain terrain = null!;
+        host.LoadScene(_ => terrain = TerrainObject(data, new Vector3(-32, 1, -32)).GetComponent<Terrain>()!);
+        foreach (var x in new[] { -20f, 0f, 13.3f })
+        {
+            Assert.True(Physics.Raycast(new Vector3(x, 50, 5), -Vector3.UnitY, out var hit));
+            Assert.Equal(terrain.SampleHeight(hit.Point), hit.Point.Y, 0.01f);
+            Assert.Equal("Terrain", hit.Collider.Name);
+            Assert.True(hit.Normal.Y > 0.9f && hit.Normal.X < 0, $"normal {hit.Normal} faces up the ramp's slope");
+        }
+        data.SetHeights(2, [0, 0, 0, 0]);
+        host.Step();
+        Assert.True(Physics.Raycast(new Vector3(10, 50, 5), -Vector3.UnitY, out var flat));
+        Assert.Equal(1f, flat.Point.Y, 0.01f);
+    }
+
+    [Fact]
+    public void Pile_of_thirty_logs_settles_on_terrain_without_jitter_or_falling_through()
+    {
+        using var host = Host();
+        var data = Hill(height: 0.01f);
+        var logs = new List<Rigidbody>();
+        host.LoadScene(_ =>
+        {
+            TerrainObject(data, new Vector3(-32, 0, -32));
+            // Stakes at both ends of the bottom row, as roadside piles have.
+            Box("stake", new Vector3(-2.3f, 1, 0), new Vector3(0.2f, 2, 4), body: false);
+            Box("stake", new Vector3(2.3f, 1, 0), new Vector3(0.2f, 2, 4), body: false);
+            // A pyramid of 8, 7, 6, 5 and 4 logs, each row in the grooves of the one below.
+            for (var layer = 0; layer < 5; layer++)
+                for (var i = 0; i < 8 - layer; i++)
+                {
+                    var log = new GameObject($"log{logs.Count}") { Tag = "Log" };
+                    log.Transform.Position = new Vector3((i - (7 - layer) / 2f) * 0.51f, 0.26f + layer * 0.45f, 0);
+                    var cap = log.AddComponent<CapsuleCollider>();
+                    cap.Radius = 0.25f;
+                    cap.Height = 4f;
+                    cap.Direction = CapsuleDirection.Z;
+                    var rb = log.AddComponent<Rigidbody>();
+                    rb.Mass = 200;
+                    logs.Add(rb);
+                }
+        });
+        host.StepSeconds(8);
+        var before = logs.Select(l => l.Transform.Position).ToArray();
+        host.StepSeconds(2);
+        for (var i = 0; i < logs.Count; i++)
+        {
+            var p = logs[i].Transform.Position;
+            Assert.True(p.Y > 0.2f, $"{logs[i].Name} sank to {p}");
+            Assert.True(Vector3.Distance(before[i], p) < 0.02f, $"{logs[i].Name} still moves: {before[i]} -> {p}");
+        }
+        Assert.True(logs.Count(l => l.IsSleeping) > 20);
+    }
+}
