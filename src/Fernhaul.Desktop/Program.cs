@@ -64,8 +64,10 @@ public static class Program
 
         using var host = new RaylibHost(hostOptions);
         var runtime = host.Runtime;
-        if (!options.Demo && !options.Smoke) Log.Info("starting the engine demo scene");
-        runtime.Scenes.LoadNow(new DelegateSceneSource("Demo", DemoScene.Build));
+        if (!options.Demo && !options.Smoke && options.Scene is null) Log.Info("starting the engine demo scene");
+        runtime.Scenes.LoadNow(options.Scene == "convention"
+            ? new DelegateSceneSource("Convention", ConventionScene.Build)
+            : new DelegateSceneSource("Demo", DemoScene.Build));
 
         var clicks = options.Clicks.ToList();
         if (options.Smoke && clicks.Count == 0)
