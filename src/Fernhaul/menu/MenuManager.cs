@@ -41,6 +41,8 @@ public class MenuManager : Behaviour
     private static MenuManager? _instance;
     private MenuScreen? _current;
     private bool _leaving;
+    private bool _popupShown;
+    private bool _popupByKeyboard;
 
     /// <summary>The menu's controller: the one stored on creation while it lives, else the first active one.</summary>
     public static MenuManager? Instance
@@ -89,6 +91,11 @@ public class MenuManager : Behaviour
 
     protected override void OnFrame()
     {
+        // When the popup closes, focus goes back to the screen.
+        var shown = _infoPopup && _infoPopup!.GameObject.ActiveSelf;
+        if (_popupShown && !shown) FocusFirst(CurrentScreen, _popupByKeyboard);
+        _popupShown = shown;
+
         var input = GameObject.Runtime.Input;
         if (EventSystem.Current is { IsKeyboardTaken: true }) return;
         if (!input.GetKeyDown(Key.Escape) && !input.GetGamepadButtonDown(GamepadButton.East)) return;
@@ -115,7 +122,8 @@ public class MenuManager : Behaviour
         if (screen) screen!.Open(true);
         _current = screen;
         SetBack();
-        FocusFirst(screen, keyboard);
+        if (_infoPopup && _infoPopup!.GameObject.ActiveSelf) _popupByKeyboard |= keyboard;
+        else FocusFirst(screen, keyboard);
     }
 
     /// <summary>The background sprite of the current map's group.</summary>
@@ -131,7 +139,9 @@ public class MenuManager : Behaviour
     {
         if (!_infoPopup) return;
         var keyboard = EventSystem.Current?.Selected is not null;
+        _popupByKeyboard = keyboard;
         _infoPopup!.Open(true);
+        _popupShown = true;
         _infoPopup.ShowInfo(message);
         var close = _infoPopup._closeButtons.FirstOrDefault(b => b);
         if (close is not null && EventSystem.Current is { } es)

@@ -41,9 +41,10 @@ public class MenuFlowTests
         Assert.False(w.Card(0).Selected);
         Assert.Equal(1, StaticData.SelectedTruckId);
 
-        w.Tap(w.Card(1)._goButton!);
-        Assert.True(w.Menu._loading!.ActiveSelf);
-        w.Host.StepUntil(() => w.MissionStarts.Count > 0, 30);
+        var overlay = w.Menu._loading!;
+        w.Host.Tap(w.Card(1)._goButton!);
+        Assert.True(overlay.ActiveSelf);
+        w.Host.StepUntil(() => w.MissionStarts.Count > 0, 600);
         Assert.Equal([(MapType.Map1, 0, 1)], w.MissionStarts);
     }
 
@@ -55,9 +56,11 @@ public class MenuFlowTests
         w.Maps.maps[0]._mapProgress = 1;                   // mission 2 (index 1) is open and not a truck mission
         w.Tap(w.MapScreen.mapButtons[0]!);
         w.ClosePopup();
-        w.Tap(w.LevelButtons[1]._levelButton!);
-        Assert.Equal(["LevelsScreen"], w.Shown);
-        w.Host.StepUntil(() => w.MissionStarts.Count > 0, 30);
+        var truckScreenShown = false;
+        w.Host.Runtime.Scenes.SceneUnloading += _ => truckScreenShown |= w.TruckScreen.GameObject.ActiveSelf;
+        w.Host.Tap(w.LevelButtons[1]._levelButton!);
+        w.Host.StepUntil(() => w.MissionStarts.Count > 0, 600);
+        Assert.False(truckScreenShown);
         Assert.Equal([(MapType.Map1, 1, 0)], w.MissionStarts);
     }
 

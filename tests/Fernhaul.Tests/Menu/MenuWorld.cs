@@ -57,6 +57,7 @@ internal sealed class MenuWorld : IDisposable
     /// <summary>Loads the menu scene and lets it start.</summary>
     public MenuWorld Start()
     {
+        Host.Runtime.MakeCurrent();
         Host.Runtime.Scenes.LoadNow(0);
         Host.Step(2);
         return this;
