@@ -52,7 +52,7 @@ public sealed record CommandLineOptions(string? DataDir, string? ConfigDir, IRea
 /// <remarks>
 /// <para>The executable builds one with <see cref="FromEnvironment"/> and installs it as
 /// <see cref="Default"/>. A test attaches its own to its runtime
-/// (<c>runtime.AddSystem(AppServices.CreateTemporary())</c>); <see cref="Current"/> prefers the
+/// (<c>runtime.AddSystem(AppServices.CreateTemporary())</c>; a <c>HeadlessHost</c> does so itself); <see cref="Current"/> prefers the
 /// current runtime's, so tests running side by side never share folders or preferences.</para>
 /// <para>Folders: the command-line option wins, then <c>FERNHAUL_DATA_DIR</c> /
 /// <c>FERNHAUL_CONFIG_DIR</c>, then <c>$XDG_DATA_HOME/Fernhaul</c> / <c>$XDG_CONFIG_HOME/Fernhaul</c>

@@ -21,6 +21,8 @@ public sealed class Label : Graphic
     [Serialized] private bool _bestFit;
     [Serialized] private float _minFontSize = 8;
     [Serialized] private float _lineSpacing = 1f;
+    [Serialized] private Color _shadowColor = Color.Clear;
+    [Serialized] private Vector2 _shadowOffset = new(1.5f, 1.5f);
 
     public string Text { get => _text; set => _text = value ?? ""; }
 
@@ -38,6 +40,12 @@ public sealed class Label : Graphic
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing { get => _lineSpacing; set => _lineSpacing = value; }
 
+    /// <summary>A drop shadow drawn under the text (fully transparent, the default, for none): keeps labels readable over the 3D view.</summary>
+    public Color ShadowColor { get => _shadowColor; set => _shadowColor = value; }
+
+    /// <summary>The shadow's offset in canvas units (positive: right and down).</summary>
+    public Vector2 ShadowOffset { get => _shadowOffset; set => _shadowOffset = value; }
+
     /// <summary>Lays the text out in its current screen rectangle (headless metrics unless given).</summary>
     public TextBlock Layout(ITextMeasurer? measurer = null)
     {
@@ -45,7 +53,20 @@ public sealed class Label : Graphic
         return Layout(measurer ?? FixedRatioTextMeasurer.Default, placement.Screen, MathF.Abs(placement.Space.Scale.Y));
     }
 
+    // The last layout, reused while nothing it depends on changed (labels are laid out every frame).
+    private (string Text, Rect Screen, float Scale, ITextMeasurer Measurer, TextSettings Settings, bool BestFit, float Min)? _cacheKey;
+    private TextBlock? _cache;
+
     private TextBlock Layout(ITextMeasurer m, Rect screen, float scale)
+    {
+        var key = (_text, screen, scale, m, new TextSettings(_fontSize, _alignment, _wrap, _lineSpacing), _bestFit, _minFontSize);
+        if (_cache is not null && _cacheKey == key) return _cache;
+        _cache = ComputeLayout(m, screen, scale);
+        _cacheKey = key;
+        return _cache;
+    }
+
+    private TextBlock ComputeLayout(ITextMeasurer m, Rect screen, float scale)
     {
         var settings = new TextSettings(_fontSize * scale, _alignment, _wrap, _lineSpacing);
         if (!_bestFit) return TextLayout.Arrange(_text, screen, settings, m);
@@ -63,6 +84,13 @@ public sealed class Label : Graphic
         var color = DrawColor;
         if (color.A <= 0 || (_text.Length == 0 && !Caret)) return;
         var block = Layout(context.Painter, context.ScreenRect, context.Scale);
+        if (_shadowColor.A > 0)
+        {
+            var shadow = _shadowColor with { A = _shadowColor.A * color.A };
+            var offset = _shadowOffset * context.Scale;
+            foreach (var line in block.Lines)
+                if (line.Text.Length > 0) context.Painter.DrawText(line.Text, line.Position + offset, block.FontSize, shadow);
+        }
         foreach (var line in block.Lines)
             if (line.Text.Length > 0) context.Painter.DrawText(line.Text, line.Position, block.FontSize, color);
         if (Caret && block.Lines.Count > 0)
@@ -119,6 +147,7 @@ public static class TextLayout
     private static void WrapParagraph(string paragraph, float width, float size, ITextMeasurer m, List<string> into)
     {
         if (m.MeasureText(paragraph, size) <= width) { into.Add(paragraph); return; }
+        var first = into.Count;
         var line = "";
         foreach (var word in paragraph.Split(' '))
         {
@@ -136,6 +165,6 @@ public static class TextLayout
                 line = line[cut..];
             }
         }
-        into.Add(line);
+        if (line.Length > 0 || into.Count == first) into.Add(line);
     }
 }

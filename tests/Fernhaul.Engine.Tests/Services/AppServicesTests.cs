@@ -62,7 +62,7 @@ public class AppServicesTests
     public void Static_facades_read_the_current_runtimes_services_and_quit_saves_what_quit_callbacks_wrote()
     {
         using var host = new HeadlessHost();
-        var services = host.Runtime.AddSystem(AppServices.CreateTemporary());
+        var services = host.Services;
         services.Identifier = "com.test.x";
         services.IsDebugBuild = false;
         Assert.Same(services, AppServices.Current);

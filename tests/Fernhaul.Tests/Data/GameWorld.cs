@@ -26,8 +26,8 @@ internal sealed class GameWorld : IDisposable
         Trucks = DefaultGameData.CreateTrucksData();
         Upgrades = DefaultGameData.CreateUpgradeData();
         Host = new HeadlessHost();
-        // Temporary data and config folders, removed with the runtime.
-        Services = Host.Runtime.AddSystem(AppServices.CreateTemporary());
+        // The host's temporary data and config folders, removed with the runtime.
+        Services = Host.Services;
     }
 
     public AppServices Services { get; }
