@@ -3,7 +3,7 @@ namespace Fernhaul.Engine.UI;
 /// <summary>
 /// A single-line text entry. A press on it (or <see cref="Focus"/>, or a submit while selected)
 /// starts editing; while editing it takes the typed characters (<see cref="InputState.TextTyped"/>),
-/// Backspace deletes the last character, and Enter, keypad Enter or Escape end the edit, as does
+/// Backspace deletes the last character (repeating while held), and Enter, keypad Enter or Escape end the edit, as does
 /// a press anywhere else. Line breaks and other control characters are never inserted.
 /// </summary>
 /// <remarks>
@@ -127,7 +127,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHand
         if (!IsInteractable()) { EndEdit(); return; }
         var input = GameObject.Runtime.Input;
         var text = _text;
-        if (input.GetKeyDown(Key.Backspace) && text.Length > 0)
+        if (BackspaceNow(input) && text.Length > 0)
             text = text.Length >= 2 && char.IsLowSurrogate(text[^1]) ? text[..^2] : text[..^1];
         var typed = input.TextTyped;
         for (var i = 0; i < typed.Length; i++)
@@ -144,6 +144,19 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHand
         Set(text, true);
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Escape)) EndEdit();
     }
+
+    /// <summary>Backspace deletes on its press, then repeats while held (after a delay), on unscaled time.</summary>
+    private bool BackspaceNow(InputState input)
+    {
+        var now = GameObject.Runtime.Time.UnscaledTime;
+        if (input.GetKeyDown(Key.Backspace)) { _repeatAt = now + RepeatDelay; return true; }
+        if (!input.GetKey(Key.Backspace) || now < _repeatAt) return false;
+        _repeatAt = now + RepeatInterval;
+        return true;
+    }
+
+    private const double RepeatDelay = 0.5, RepeatInterval = 0.05;
+    private double _repeatAt;
 
     protected internal override void OnLateFrame()
     {

@@ -61,11 +61,7 @@ public class GridLayoutTests
             b.GameObject.SetActive(true);
         }
         Assert.Equal(400f, view.Content!.ScreenRect.Height, 3);
-        host.PointerDown(0, new Vector2(150, 190));
-        host.Step();
-        for (var y = 180; y >= -20; y -= 20) { host.PointerMove(0, new Vector2(150, y)); host.Step(); }
-        host.PointerUp(0);
-        host.Step();
+        host.Drag(new Vector2(150, 190), new Vector2(150, -20));
         Assert.Equal(1f, view.NormalizedPosition.Y, 3); // dragged to the end: the last two show
         host.Tap(new Vector2(150, 150));
         Assert.Equal(new[] { "level 3" }, clicks);
