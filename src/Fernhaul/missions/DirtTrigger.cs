@@ -1,4 +1,5 @@
 using Fernhaul.Engine;
+using Fernhaul.Tutorial;
 
 namespace Fernhaul.Missions;
 
@@ -19,8 +20,9 @@ public class DirtTrigger : Behaviour
         var game = GameManager.Instance;
         if (!game) return;
         game!.InDirtNumber += 1;
-        // The tutorial's mud hint is requested here, and the vehicle's drive extras are told that
-        // it drives in mud, once the tutorial and the drive extras are part of the game.
+        TutorialController.instance?.ShowInMission(1, 0, 1);
+        // The vehicle's drive extras are told here that it drives in mud, once they are part of
+        // the game.
     }
 
     protected override void OnTriggerLeft(Collider other)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Fernhaul.Ads;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Missions;
 
@@ -92,13 +93,23 @@ public class GameManager : Behaviour
     private static void InitTowGear(Vehicle player) { _ = player; }
 
     /// <summary>Tracked machines drive without the vehicle controls' dashboard.</summary>
-    private static void HideDashboardForTrackedMachines(Vehicle player) { _ = player; }
+    private static void HideDashboardForTrackedMachines(Vehicle player)
+    {
+        if (player.vehicleType is not (VehicleType.TigercatLogger or VehicleType.Feller)) return;
+        var dashboard = GameObject.FindFirst<Dashboard>();
+        if (dashboard) dashboard!.GameObject.SetActive(false);
+    }
 
     /// <summary>Hands the drive extras of the vehicle their low-gear and differential-lock controls.</summary>
     private static void InitDriveExtras(Vehicle player) { _ = player; }
 
     /// <summary>Points the chase, orbit and top cameras at the vehicle.</summary>
-    private static void PointCameras(Vehicle player) { _ = player; }
+    private static void PointCameras(Vehicle player)
+    {
+        var chase = GameObject.FindFirst<ChaseCamera>();
+        if (chase) chase!.SetTarget(player.GameObject);
+        // The orbit and top cameras are pointed here too once they are part of the game.
+    }
 
     /// <summary>Sets the winch up for the vehicle.</summary>
     private static void InitWinch(Vehicle player) { _ = player; }

@@ -39,7 +39,13 @@ public class MissionPlayTests
         game.Host.Step();
         Assert.True(Vector3.Dot(scene.Arrow.Transform.TransformDirection(Vector3.UnitZ), Vector3.UnitZ) > 0.99f);
         Autopilot.Drive(truck, destination);
-        Assert.True(game.Host.StepUntil(() => scene.Hud.WinPopup.GameObject.ActiveSelf, 60 * 20), "the truck never arrived");
+        var track = new List<string>();
+        var arrived = game.Host.StepUntil(() =>
+        {
+            if (game.Host.Runtime.Time.FrameCount % 60 == 0) track.Add($"{truck.Transform.Position} {truck.GetComponent<Fernhaul.Kits.Vehicles.VehicleController>()!.Speed} {game.TimeScale}");
+            return scene.Hud.WinPopup.GameObject.ActiveSelf;
+        }, 60 * 20);
+        Assert.True(arrived, "the truck never arrived: " + string.Join("\n", track));
 
         Assert.Equal(0f, game.TimeScale);
         Assert.Equal(5050f, StaticData.Gold);

@@ -3,6 +3,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
+using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 
@@ -120,13 +121,6 @@ internal sealed class TestHud : Behaviour, IMissionHud
     }
 }
 
-/// <summary>Stands in for a vehicle controller's engine and brakes.</summary>
-internal sealed class TestDrive : Behaviour, IMissionVehicleDrive
-{
-    public float EngineTorque { get; set; } = 400;
-    public float BrakeTorque { get; set; } = 1000;
-}
-
 /// <summary>What one mission of a test scene is.</summary>
 internal sealed record MissionSpec(Type Kind, VehicleType Vehicle, Vector3 Start, Vector3 Destination, float TimeLimit = 0, int DamageLimit = 0);
 
@@ -176,15 +170,13 @@ internal sealed class MissionScene
         var types = vehicles ?? [VehicleType.Ural_1, VehicleType.Ural_2, VehicleType.AmericanTruck_2, VehicleType.Forwarder];
         foreach (var type in types)
         {
-            var v = new GameObject(type.ToString()) { Tag = DestinationPoint.PlayerTag };
-            v.Transform.SetParent(vehicleRoot.Transform, false);
-            v.Transform.LocalPosition = new Vector3(-50 - 10 * scene.Vehicles.Count, 1.1f, -50);
-            v.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 2, 6);
-            var body = v.AddComponent<Rigidbody>();
-            body.Mass = 1200;
+            var position = new Vector3(-50 - 10 * scene.Vehicles.Count, 1.2f, -50);
+            var controller = VehicleFactory.Create(type.ToString(), position, Quaternion.Identity, VehicleSpec.Truck);
+            var v = controller.GameObject;
+            v.Tag = DestinationPoint.PlayerTag;
+            v.Transform.SetParent(vehicleRoot.Transform, true);
             var vehicle = v.AddComponent<Vehicle>();
             vehicle.vehicleType = type;
-            v.AddComponent<TestDrive>();
             v.AddComponent<DamageController>();
             v.SetActive(false);
             scene.Vehicles[type] = vehicle;
