@@ -135,6 +135,9 @@ internal sealed class MissionScene
     public MissionManager Missions = null!;
     public TestHud Hud = null!;
     public GameObject Arrow = null!;
+    public DrivingControls Controls = null!;
+    public Dashboard Dashboard = null!;
+    public ChaseCamera Chase = null!;
     public readonly Dictionary<VehicleType, Vehicle> Vehicles = new();
     public readonly List<Mission> MissionList = new();
 
@@ -171,7 +174,7 @@ internal sealed class MissionScene
         foreach (var type in types)
         {
             var position = new Vector3(-50 - 10 * scene.Vehicles.Count, 1.2f, -50);
-            var controller = VehicleFactory.Create(type.ToString(), position, Quaternion.Identity, VehicleSpec.Truck);
+            var controller = VehicleFactory.Create(type.ToString(), position, Quaternion.Identity, VehicleSpec.Truck with { MaxSpeed = 50 });
             var v = controller.GameObject;
             v.Tag = DestinationPoint.PlayerTag;
             v.Transform.SetParent(vehicleRoot.Transform, true);
@@ -220,6 +223,12 @@ internal sealed class MissionScene
         scene.Game = game.AddComponent<GameManager>();
         scene.Game.vehicles = [.. scene.Vehicles.Values];
         scene.Game.arrow = scene.Arrow;
+
+        var controls = new GameObject("Vehicle controls");
+        controls.AddComponent<Canvas>().SortOrder = -1;
+        scene.Controls = DrivingControls.Create(controls.Transform);
+        scene.Dashboard = Dashboard.Create(controls.Transform);
+        scene.Chase = new GameObject("Chase camera").AddComponent<ChaseCamera>();
 
         scene.Hud = TestHud.Build();
         return scene;

@@ -50,6 +50,21 @@ public class MissionStartTests
         Assert.Equal(truckId == 99, game.World.Log.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("truck 99", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(VehicleType.Ural_1, true, 30f)]            // trucks are capped at the truck top speed
+    [InlineData(VehicleType.Forwarder, true, 50f)]
+    [InlineData(VehicleType.TigercatLogger, false, 50f)]   // tracked machines drive without the dashboard
+    public void The_scene_start_hands_the_vehicle_to_the_pedals_and_the_chase_camera(VehicleType type, bool dashboard, float topSpeed)
+    {
+        using var game = new MissionGame([Mission(type)], vehicles: [VehicleType.Ural_1, VehicleType.Forwarder, VehicleType.TigercatLogger]).Start();
+        var vehicle = game.Scene.Vehicles[type];
+        var controller = vehicle.GetComponent<VehicleController>()!;
+        Assert.Same(controller, game.Scene.Controls.Controller);
+        Assert.Same(vehicle.Transform, game.Scene.Chase.Target);
+        Assert.Equal(dashboard, game.Scene.Dashboard.GameObject.ActiveSelf);
+        Assert.Equal(topSpeed, controller.MaxSpeed);
+    }
+
     [Fact]
     public void Upgrade_level_0_leaves_the_torque_as_it_is()
     {
