@@ -21,8 +21,8 @@ public class DirtTrigger : Behaviour
         if (!game) return;
         game!.InDirtNumber += 1;
         TutorialController.instance?.ShowInMission(1, 0, 1);
-        // The vehicle's drive extras are told here that it drives in mud, once they are part of
-        // the game.
+        // Hook: the OffroadCarController on the player vehicle's object or its parents gets
+        // inDirt = true and raises EnterToDirt.
     }
 
     protected override void OnTriggerLeft(Collider other)
@@ -31,6 +31,6 @@ public class DirtTrigger : Behaviour
         var game = GameManager.Instance;
         if (!game) return;
         game!.InDirtNumber -= 1;
-        // At 0 or below the drive extras are told that the vehicle left the mud (see above).
+        // Hook: at 0 or below, that OffroadCarController gets inDirt = false and raises ExitToDirt.
     }
 }

@@ -87,9 +87,13 @@ public class GameManager : Behaviour
     }
 
     // ---- scene start steps of other subsystems -----------------------------------------------------
-    // Each is skipped while its component is not part of the game.
+    // Each is skipped while its component is not part of the game. The empty ones are hooks for
+    // subsystems still to come: each says what it will call.
 
-    /// <summary>Sets the tow gear up when the vehicle carries one (tracked machines, the tow truck).</summary>
+    /// <summary>
+    /// Hook: sets the tow gear up when the vehicle carries one (tracked machines, the tow truck):
+    /// <c>TowGear.Init()</c> on the vehicle's object.
+    /// </summary>
     private static void InitTowGear(Vehicle player) { _ = player; }
 
     /// <summary>Tracked machines drive without the vehicle controls' dashboard.</summary>
@@ -100,7 +104,11 @@ public class GameManager : Behaviour
         if (dashboard) dashboard!.GameObject.SetActive(false);
     }
 
-    /// <summary>Hands the drive extras of the vehicle their low-gear and differential-lock controls.</summary>
+    /// <summary>
+    /// Hook: hands the drive extras of the vehicle their controls:
+    /// <c>OffroadCarController.Init(lowButton, diffButton, lowOnButton, lowOffButton, diffLockOnButton,
+    /// diffLockOffButton)</c> on the vehicle's object, with the head-up display's six controls.
+    /// </summary>
     private static void InitDriveExtras(Vehicle player) { _ = player; }
 
     /// <summary>Points the chase, orbit and top cameras at the vehicle.</summary>
@@ -108,10 +116,10 @@ public class GameManager : Behaviour
     {
         var chase = GameObject.FindFirst<ChaseCamera>();
         if (chase) chase!.SetTarget(player.GameObject);
-        // The orbit and top cameras are pointed here too once they are part of the game.
+        // Hook: the first active OrbitCamera and TopCamera get SetTarget(player.GameObject) here too.
     }
 
-    /// <summary>Sets the winch up for the vehicle.</summary>
+    /// <summary>Hook: sets the winch up for the vehicle: <c>WinchLogic.Instance.Init()</c>.</summary>
     private static void InitWinch(Vehicle player) { _ = player; }
 
     // ---- results ----------------------------------------------------------------------------------

@@ -95,7 +95,7 @@ public class DamageLimitMissionTests
     [Fact]
     public void Hard_hits_count_once_per_cool_down_show_in_the_counter_and_fail_the_mission_at_the_limit()
     {
-        MissionSpec[] missions = [new(typeof(DestinationPointOnDamageLimitMission), VehicleType.Ural_1, new Vector3(0, 1.2f, 0), new Vector3(0, 3, 200), DamageLimit: 2)];
+        MissionSetup[] missions = [new(typeof(DestinationPointOnDamageLimitMission), VehicleType.Ural_1, new Vector3(0, 1.2f, 0), new Vector3(0, 3, 200), DamageLimit: 2)];
         using var game = new MissionGame(missions).Start();
         var hud = game.Scene.Hud;
         Assert.True(hud.CounterHolder.ActiveSelf);

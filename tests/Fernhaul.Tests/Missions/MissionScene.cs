@@ -122,7 +122,7 @@ internal sealed class TestHud : Behaviour, IMissionHud
 }
 
 /// <summary>What one mission of a test scene is.</summary>
-internal sealed record MissionSpec(Type Kind, VehicleType Vehicle, Vector3 Start, Vector3 Destination, float TimeLimit = 0, int DamageLimit = 0);
+internal sealed record MissionSetup(Type Kind, VehicleType Vehicle, Vector3 Start, Vector3 Destination, float TimeLimit = 0, int DamageLimit = 0);
 
 /// <summary>
 /// A small mission scene: flat ground, every drivable vehicle the missions need (inactive), the
@@ -145,14 +145,14 @@ internal sealed class MissionScene
     public Mission Current => Missions.CurrentMission!;
 
     /// <summary>The default missions: a delivery 40 m ahead and a timed delivery of 3 seconds far away.</summary>
-    public static readonly MissionSpec[] TwoMissions =
+    public static readonly MissionSetup[] TwoMissions =
     [
         new(typeof(DestinationPointMission), VehicleType.Ural_1, new Vector3(0, 1.1f, 0), new Vector3(0, 3, 40)),
         new(typeof(DestinationPointOnTimeMission), VehicleType.Ural_1, new Vector3(10, 1.1f, 0), new Vector3(10, 3, 400), TimeLimit: 3),
     ];
 
     /// <summary>Builds the scene into the active scene; <paramref name="world"/> supplies the data assets.</summary>
-    public static MissionScene Build(GameWorld world, MissionSpec[]? missions = null, VehicleType[]? vehicles = null)
+    public static MissionScene Build(GameWorld world, MissionSetup[]? missions = null, VehicleType[]? vehicles = null)
     {
         missions ??= TwoMissions;
         var scene = new MissionScene();
@@ -188,27 +188,27 @@ internal sealed class MissionScene
         var missionRoot = new GameObject("Missions");
         for (var i = 0; i < missions.Length; i++)
         {
-            var spec = missions[i];
+            var setup = missions[i];
             var go = new GameObject("Mission " + i);
             go.Transform.SetParent(missionRoot.Transform, false);
-            var mission = (Mission)go.AddComponent(spec.Kind);
+            var mission = (Mission)go.AddComponent(setup.Kind);
             mission._MissionText = "Briefing of mission " + i;
-            mission._vehicleForMission = spec.Vehicle;
+            mission._vehicleForMission = setup.Vehicle;
             var start = new GameObject("StartPoint");
             start.Transform.SetParent(go.Transform, false);
-            start.Transform.Position = spec.Start;
+            start.Transform.Position = setup.Start;
             mission._startPoint = start.Transform;
 
             var destination = new GameObject("Destination");
             destination.Transform.SetParent(go.Transform, false);
-            destination.Transform.Position = spec.Destination;
+            destination.Transform.Position = setup.Destination;
             var box = destination.AddComponent<BoxCollider>();
             box.Size = new Vector3(12, 6, 12);
             box.IsTrigger = true;
             var point = destination.AddComponent<DestinationPoint>();
             if (mission is DestinationPointMission delivery) delivery._destinationPoint = point;
-            if (mission is DestinationPointOnTimeMission timed) timed._timeLimit = spec.TimeLimit;
-            if (mission is DestinationPointOnDamageLimitMission damage) damage._damageLimit = spec.DamageLimit;
+            if (mission is DestinationPointOnTimeMission timed) timed._timeLimit = setup.TimeLimit;
+            if (mission is DestinationPointOnDamageLimitMission damage) damage._damageLimit = setup.DamageLimit;
             go.SetActive(false);
             scene.MissionList.Add(mission);
         }
@@ -241,7 +241,7 @@ internal sealed class MissionScene
 /// </summary>
 internal sealed class MissionGame : IDisposable
 {
-    public MissionGame(MissionSpec[]? missions = null, VehicleType[]? vehicles = null, int mission = 0, MapType map = MapType.Map1)
+    public MissionGame(MissionSetup[]? missions = null, VehicleType[]? vehicles = null, int mission = 0, MapType map = MapType.Map1)
     {
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = mission;

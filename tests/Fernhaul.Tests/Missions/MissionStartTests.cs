@@ -11,7 +11,7 @@ namespace Fernhaul.Tests.Missions;
 [Collection(GameStateCollection.Name)]
 public class MissionStartTests
 {
-    private static MissionSpec Mission(VehicleType vehicle) =>
+    private static MissionSetup Mission(VehicleType vehicle) =>
         new(typeof(DestinationPointMission), vehicle, new Vector3(5, 1.1f, 5), new Vector3(0, 3, 60));
 
     private static void SetUpgrades(GameWorld world, int truck, int engine, int brakes, float multiplier)
