@@ -5,6 +5,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Ads;
 using Fernhaul.Menu;
+using Fernhaul.Tests.Data;
 
 namespace Fernhaul.Tests.Menu;
 
@@ -17,16 +18,18 @@ internal sealed class MenuWorld : IDisposable
 {
     private static readonly string Key = string.Concat(Enumerable.Repeat("Ab3-_9zQ", 11))[..86];
 
-    public readonly HeadlessHost Host = new();
-    public readonly MapsData Maps = DefaultGameData.CreateMapsData();
-    public readonly TrucksData Trucks = DefaultGameData.CreateTrucksData();
-    public readonly UpgradeData Upgrades = DefaultGameData.CreateUpgradeData();
-    public readonly PlayerData Player;
+    public readonly GameWorld World = new();
     public readonly List<(MapType Map, int Mission, int Truck)> MissionStarts = new();
 
-    public MenuWorld(float rewardedSeconds = 2f)
+    public HeadlessHost Host => World.Host;
+    public MapsData Maps => World.Maps;
+    public TrucksData Trucks => World.Trucks;
+    public UpgradeData Upgrades => World.Upgrades;
+    public PlayerData Player => World.Player;
+
+    /// <param name="missionScene">Builds the mission scene of Map1; by default a stand-in that only records how it was started.</param>
+    public MenuWorld(float rewardedSeconds = 2f, Action<MenuWorld>? missionScene = null)
     {
-        Player = DefaultGameData.CreatePlayerData(Maps);
         // A new process: nothing of the last run's in-memory state.
         StaticData.KostilBool = false;
         StaticData.CurrentMap = MapType.Map1;
@@ -44,8 +47,9 @@ internal sealed class MenuWorld : IDisposable
             new DelegateSceneSource("Menu", _ => BuildMenuScene()),
             new DelegateSceneSource("Map1", _ =>
             {
-                Container();
                 MissionStarts.Add((StaticData.CurrentMap, StaticData.CurrentMission, StaticData.SelectedTruckId));
+                if (missionScene is null) Container();
+                else missionScene(this);
             }),
         ]);
     }
@@ -131,5 +135,5 @@ internal sealed class MenuWorld : IDisposable
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => World.Dispose();
 }
