@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fernhaul.Engine;
 
 namespace Fernhaul.Content;
@@ -38,6 +39,7 @@ public static class MenuArt
     public const string Lock = Prefix + "Lock";
     public const string Video = Prefix + "Video";
     public const string Check = Prefix + "Check";
+    public const string Focus = Prefix + "Focus";
 
     /// <summary>Registers every picture once per registry.</summary>
     public static void Register(AssetRegistry registry)
@@ -59,17 +61,19 @@ public static class MenuArt
         Add(registry, Video, Icon((x, y) =>
             (x >= 3 && x < 21 && y >= 8 && y < 24) ? Color.White
             : (x >= 21 && x < 30 && MathF.Abs(y - 16) < (x - 20) * 0.9f) ? Color.White : Color.Clear));
+        // A nine-slice frame: a 4-pixel border in the accent colour around a clear middle.
+        Add(registry, Focus, Make(16, 16, (x, y) => x < 4 || y < 4 || x >= 12 || y >= 12 ? new Color(1f, 0.78f, 0.2f) : Color.Clear), new Vector4(5, 5, 5, 5));
         Add(registry, Check, Icon((x, y) =>
             !Disc(x, y, 16, 16, 15) ? Color.Clear
             : Near(x, y, 8, 16, 14, 22, 2.2f) || Near(x, y, 14, 22, 24, 10, 2.2f) ? Color.White : new Color(0.3f, 0.65f, 0.25f)));
     }
 
-    private static void Add(AssetRegistry registry, string name, Texture texture)
+    private static void Add(AssetRegistry registry, string name, Texture texture, Vector4 border = default)
     {
         texture.Name = name + "Texture";
         texture.Repeat = false;
         registry.Register(texture);
-        registry.Register(new Sprite(texture) { Name = name });
+        registry.Register(new Sprite(texture) { Name = name, Border = border });
     }
 
     /// <summary>A registered menu picture of the current runtime.</summary>

@@ -72,6 +72,7 @@ public static class MenuSceneBuilder
 
         menu._infoPopup = BuildInfoPopup();
         menu._loading = BuildLoadingOverlay();
+        BuildFocusFrame();
         return menu;
     }
 
@@ -102,7 +103,7 @@ public static class MenuSceneBuilder
         sun.Transform.LocalEulerAngles = new Vector3(50, -35, 0);
 
         var root = new GameObject("Clearing");
-        Part(root, "Ground", PrimitiveType.Plane, new Color(0.3f, 0.45f, 0.22f), new Vector3(0, 0, 0), new Vector3(8, 1, 8));
+        Part(root, "Ground", PrimitiveType.Plane, new Color(0.3f, 0.45f, 0.22f), new Vector3(0, 0, 0), new Vector3(12, 1, 12));
         Part(root, "Track", PrimitiveType.Cube, new Color(0.42f, 0.36f, 0.27f), new Vector3(0, 0.01f, 0), new Vector3(4.2f, 0.02f, 60));
 
         BuildTruck(root.Transform, new Vector3(0, 0, 0));
@@ -111,9 +112,9 @@ public static class MenuSceneBuilder
         for (var i = 0; i < 34; i++)
         {
             var a = i * 2.399f;
-            var r = 9f + (i * 37 % 11) * 0.9f;
+            var r = 17f + (i * 37 % 11) * 1.2f;
             var p = new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
-            if (MathF.Abs(p.X) < 3.5f) p.X += p.X < 0 ? -4 : 4;
+            if (MathF.Abs(p.X) < 4f) p.X += p.X < 0 ? -5 : 5;
             Conifer(root.Transform, p, 0.8f + (i * 13 % 7) * 0.1f);
         }
         for (var row = 0; row < 3; row++)
@@ -467,7 +468,7 @@ public static class MenuSceneBuilder
             name.Rect().Place(TopLeft, new Vector2(14, 8), new Vector2(270, 30));
             block._nameTrain = name;
             var picture = UiFactory.Image(card, "Picture", Color.White);
-            picture.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(220, 110));
+            picture.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(220, 96));
             picture.Sprite = MenuArt.Get(MenuArt.Truck(id));
             picture.PreserveAspect = true;
             picture.RaycastTarget = false;
@@ -495,18 +496,25 @@ public static class MenuSceneBuilder
             go.Rect().Place(BottomRight, new Vector2(-12, -8), new Vector2(120, 44));
             block._goButton = go;
             go.GameObject.SetActive(false);
+            // The whole card is the select button; an owned card that is not chosen says so.
+            var hint = UiFactory.Image(card, "SelectHint", new Color(0.2f, 0.3f, 0.2f, 0.9f), new Vector2(120, 44));
+            hint.Rect().Place(BottomRight, new Vector2(-12, -8), new Vector2(120, 44));
+            hint.RaycastTarget = false;
+            UiFactory.Label(hint, "Label", "SELECT", 22).Rect().Stretch();
+            hint.GameObject.SetActive(false);
+            block._selectHint = hint.GameObject;
         }
         return screen;
     }
 
     private static Label Stat(Image card, string name, int row)
     {
-        var y = 152 + row * 22;
-        var caption = UiFactory.Label(card, name + "Caption", name, 17, TextAlignment.Left);
-        caption.Rect().Place(TopLeft, new Vector2(18, y), new Vector2(120, 22));
+        var y = 138 + row * 21;
+        var caption = UiFactory.Label(card, name + "Caption", name, 16, TextAlignment.Left);
+        caption.Rect().Place(TopLeft, new Vector2(18, y), new Vector2(120, 21));
         caption.Color = Muted;
-        var value = UiFactory.Label(card, name + "Value", "0", 17, TextAlignment.Right);
-        value.Rect().Place(TopRight, new Vector2(-18, y), new Vector2(120, 22));
+        var value = UiFactory.Label(card, name + "Value", "0", 16, TextAlignment.Right);
+        value.Rect().Place(TopRight, new Vector2(-18, y), new Vector2(120, 21));
         return value;
     }
 
@@ -595,6 +603,20 @@ public static class MenuSceneBuilder
         var level = UiFactory.Label(panel, name + "Level", "0/10", 24, TextAlignment.Right);
         level.Rect().Place(TopRight, new Vector2(-20, y + 12), new Vector2(90, 34));
         return (button, bar, level);
+    }
+
+    private static void BuildFocusFrame()
+    {
+        var canvas = UiFactory.Canvas("FocusCanvas", 15, new Vector2(1280, 720));
+        canvas.MatchWidthOrHeight = 0.5f;
+        var frame = UiFactory.Image(canvas, "FocusFrame", Color.White);
+        frame.Sprite = MenuArt.Get(MenuArt.Focus);
+        frame.Type = ImageType.Sliced;
+        frame.RaycastTarget = false;
+        var focus = canvas.GameObject.AddComponent<MenuFocusFrame>();
+        focus.canvas = canvas;
+        focus.frame = frame.Rect();
+        frame.GameObject.SetActive(false);
     }
 
     // ---- popup and loading overlay --------------------------------------------------------------
