@@ -64,6 +64,10 @@ public sealed class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         _world = new World();
+        // Four sub-steps of two iterations (plus one relaxation) cost about what the default single
+        // step with six does, and hold stiff joint limits, suspension and heavy-on-light stacks far better.
+        _world.SubstepCount = 4;
+        _world.SolverIterations = (2, 1);
         Array.Fill(_layerMasks, uint.MaxValue);
         _world.BroadPhaseFilter = new LayerFilter(this);
         _triggers = new TriggerTracker(this);
