@@ -76,7 +76,16 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>The physics world of a runtime, created on first use.</summary>
-    public static PhysicsWorld Of(Runtime runtime) => runtime.GetOrAddSystem<PhysicsWorld>();
+    public static PhysicsWorld Of(Runtime runtime)
+    {
+        var world = runtime.GetSystem<PhysicsWorld>();
+        if (world is not null) return world;
+        world = runtime.AddSystem(new PhysicsWorld());
+        // Bodies and shapes (a terrain's tens of thousands of triangles) are built when a scene has
+        // loaded, so that cost lands in the load and not in the first physics step.
+        runtime.Scenes.SceneLoaded += _ => world.SyncForQuery();
+        return world;
+    }
 
     /// <summary>The Jitter2 world underneath, for diagnostics and advanced use.</summary>
     public World Jitter => _world;
@@ -527,6 +536,7 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var c in pb.Colliders)
         {
             if (!isTerrain) SetShapePose(pb, c, Vector3.Zero);
+            c.PoseDirty = false;
             c.SyncedVersion = c.Transform.ChangeVersion;
             foreach (var s in c.Shapes) _world.DynamicTree.Update(s);
         }
