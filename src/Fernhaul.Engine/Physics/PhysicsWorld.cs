@@ -80,11 +80,43 @@ public sealed class PhysicsWorld : EngineSystem
     {
         var world = runtime.GetSystem<PhysicsWorld>();
         if (world is not null) return world;
+        WarmUp();
         world = runtime.AddSystem(new PhysicsWorld());
         // Bodies and shapes (a terrain's tens of thousands of triangles) are built when a scene has
         // loaded, so that cost lands in the load and not in the first physics step.
         runtime.Scenes.SceneLoaded += _ => world.SyncForQuery();
         return world;
+    }
+
+    private static int s_warmedUp;
+
+    /// <summary>
+    /// Once per process, steps a tiny throwaway world in which boxes, a sphere and capsules fall
+    /// onto a triangle surface and each other, so the code paths a game's first contacts take are
+    /// compiled before play instead of stalling its first physics steps by tens of milliseconds.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmedUp, 1) != 0) return;
+        using var w = new World { SubstepCount = 4, SolverIterations = (2, 1) };
+        var ground = w.CreateRigidBody();
+        JVector[] v = [new(-5, 0, -5), new(-5, 0, 5), new(5, 0, -5), new(5, 0, 5)];
+        var mesh = new TriangleMesh(v, [0, 1, 2, 2, 1, 3], true);
+        ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+        ground.MotionType = MotionType.Static;
+        RigidBodyShape[] shapes =
+        [
+            new BoxShape(1), new SphereShape(0.5f), new CapsuleShape(0.25f, 3f),
+            new TransformedShape(new CapsuleShape(0.25f, 3f), JVector.Zero, JMatrix.CreateRotationX(MathF.PI / 2)),
+            new TransformedShape(new BoxShape(1, 0.5f, 2), new JVector(0, 0.5f, 0)),
+        ];
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.Position = new JVector(i * 0.3f, 0.6f + i * 0.9f, 0);
+            b.AddShape(shapes[i]);
+        }
+        for (var i = 0; i < 60; i++) w.Step(0.02f, i % 2 == 0);
     }
 
     /// <summary>The Jitter2 world underneath, for diagnostics and advanced use.</summary>
@@ -171,7 +203,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal void Add(Collider c)
     {
-        if (c.Registered) return;
+        if (c.Registered || _world.IsDisposed) return;
         c.Registered = true;
         if (c.Id == 0) c.Id = ++_nextColliderId;
         c.Owner = null;
@@ -184,7 +216,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal void Remove(Collider c)
     {
-        if (!c.Registered) return;
+        if (!c.Registered || _world.IsDisposed) return;
         c.Registered = false;
         var destroyed = c._pendingDestroy || c.GameObject.IsPendingDestroy;
         if (c is WheelCollider w) Wheels.Remove(w);
@@ -196,7 +228,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal void Add(Rigidbody rb)
     {
-        if (rb.Body is not null) return;
+        if (rb.Body is not null || _world.IsDisposed) return;
         var t = rb.Transform;
         var j = _world.CreateRigidBody();
         j.Tag = rb;
@@ -222,7 +254,7 @@ public sealed class PhysicsWorld : EngineSystem
     internal void Remove(Rigidbody rb)
     {
         var pb = rb.Body;
-        if (pb is null) return;
+        if (pb is null || _world.IsDisposed) return;
         var destroyed = rb._pendingDestroy || rb.GameObject.IsPendingDestroy;
         foreach (var c in pb.Colliders.ToArray())
         {
@@ -266,6 +298,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     public override void Simulate(float dt)
     {
+        if (_world.IsDisposed) return;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _lastDt = dt;
         Sync(dt);
