@@ -341,11 +341,17 @@ public sealed class PhysicsWorld : EngineSystem
             }
         }
         foreach (var w in Wheels) w.ResolveBody(FindBody(w));
+        // Parents are pulled before their children; a body re-parented at run time (a log taken by a
+        // grapple) changes its depth, so depths are checked every step and the list re-sorted on change.
+        foreach (var pb in _bodies)
+        {
+            var d = Depth(pb.Root);
+            if (d != pb.Depth) { pb.Depth = d; _bodyOrderDirty = true; }
+        }
         if (_bodyOrderDirty)
         {
             _bodyOrderDirty = false;
-            foreach (var pb in _bodies) pb.Depth = Depth(pb.Root);
-            _bodies.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            _bodies.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.J.RigidBodyId.CompareTo(b.J.RigidBodyId));
         }
         foreach (var pb in _bodies) if (pb.ShapesDirty) Rebuild(pb);
         foreach (var pb in _statics) if (pb.ShapesDirty) Rebuild(pb);

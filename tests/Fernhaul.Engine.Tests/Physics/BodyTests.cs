@@ -110,6 +110,13 @@ public class BodyTests
         Assert.Equal(0.1f, a.Velocity.X, 0.002f);
         Assert.Equal(2f, b.Velocity.X, 0.01f);
         Assert.Equal(3f, c.Velocity.X, 0.01f);
+
+        // Off the centre of mass a force also turns the body; through it, it does not.
+        a.AddForceAtPosition(new Vector3(0, 0, 10), a.WorldCenterOfMass + new Vector3(0.5f, 0, 0), ForceMode.Impulse);
+        b.AddForceAtPosition(new Vector3(0, 0, 10), b.WorldCenterOfMass, ForceMode.Impulse);
+        Assert.True(MathF.Abs(a.AngularVelocity.Y) > 1f);
+        Assert.Equal(0f, b.AngularVelocity.Length(), 0.001f);
+        Assert.Equal(5f, a.Velocity.Z, 0.01f);
     }
 
     [Fact]
