@@ -75,9 +75,46 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"layer overhead, layer / bare mean step: {overhead:F2}x after the first 50 steps, {settling:F2}x while the piles settle (steps 50-300)   (target <= 1.3x)"));
         }
+        foreach (var optimize in new[] { false, true })
+        {
+            PhysicsWorld.OptimizeTreeForTerrain = optimize;
+            TerrainCost(129, optimize);
+            TerrainCost(257, optimize);
+        }
+        PhysicsWorld.OptimizeTreeForTerrain = false;
+        TerrainCost(513, false);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"median layer overhead over the warm rounds: {Median(ratios):F2}x after the first 50 steps, {Median(settlingRatios):F2}x while settling"));
         return 0;
+    }
+
+    /// <summary>What a bigger heightmap costs as a triangle surface: build time and an idle step.</summary>
+    private static void TerrainCost(int resolution, bool optimized)
+    {
+        using var host = new HeadlessHost { FrameTime = Dt };
+        var world = PhysicsWorld.Of(host.Runtime);
+        world.MultiThreaded = true;
+        var t0 = Stopwatch.GetTimestamp();
+        host.LoadScene(_ =>
+        {
+            var data = new TerrainData { Size = new Vector3(1024, 50, 1024) };
+            data.SetHeights(resolution, new float[resolution * resolution]);
+            new GameObject("Terrain").AddComponent<TerrainCollider>().TerrainData = data;
+            for (var i = 0; i < 20; i++)
+            {
+                var b = new GameObject("box");
+                b.Transform.Position = new Vector3(i * 3f, 0.6f, 5);
+                b.AddComponent<BoxCollider>();
+                b.AddComponent<Rigidbody>().NeverSleep = true;
+            }
+        });
+        var build = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        host.Step(50);
+        var total = 0.0;
+        for (var i = 0; i < 100; i++) { host.Step(); total += world.LastStepMilliseconds; }
+        var triangles = 2 * (resolution - 1) * (resolution - 1);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"terrain {resolution}x{resolution} ({triangles} triangles){(optimized ? ", tree optimised" : "")}: built in {build:F0} ms, step with 20 awake boxes {total / 100:F2} ms"));
     }
 
     private static double Median(List<double> values)
@@ -190,6 +227,7 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         world.MultiThreaded = multi;
         var layout = Layout(heights);
         var logs = new List<Rigidbody>();
+        var loadStarted = Stopwatch.GetTimestamp();
         host.LoadScene(_ =>
         {
             var data = new TerrainData { Size = TerrainSize };
@@ -218,6 +256,8 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
             }
             for (var i = 0; i < 4; i++) BuildTruck(TruckSpot(heights, i));
         });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  scene load with physics bodies built: {Stopwatch.GetElapsedTime(loadStarted).TotalMilliseconds:F0} ms"));
         var times = new double[steps];
         for (var i = 0; i < steps; i++)
         {
@@ -277,12 +317,14 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
             log.Friction = 0.6f;
             log.Damping = (0, 0.05f * Dt);
         }
-        // The trucks as plain boxes resting on the terrain (bare Jitter2 has no wheels).
+        // The trucks as plain boxes held clear of the ground (bare Jitter2 has no wheels): their
+        // wheels' work is the layer's, and so counts as its overhead.
         for (var i = 0; i < 4; i++)
         {
             var spot = TruckSpot(heights, i);
             var truck = world.CreateRigidBody();
-            truck.Position = new JVector(spot.X, spot.Y + 0.6f, spot.Z);
+            truck.AffectedByGravity = false;
+            truck.Position = new JVector(spot.X, spot.Y + 1.5f, spot.Z);
             truck.AddShape(new BoxShape(2.4f, 1f, 6f));
             truck.SetMassInertia(5000);
             truck.DeactivationTime = TimeSpan.MaxValue;

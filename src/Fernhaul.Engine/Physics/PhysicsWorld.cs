@@ -119,6 +119,12 @@ public sealed class PhysicsWorld : EngineSystem
         for (var i = 0; i < 60; i++) w.Step(0.02f, i % 2 == 0);
     }
 
+    /// <summary>
+    /// Whether the broad-phase tree is re-balanced once when a terrain is added (about 0.9 s for
+    /// 131,000 triangles). Measured off by default: see the physics benchmark's terrain figures.
+    /// </summary>
+    public static bool OptimizeTreeForTerrain { get; set; }
+
     /// <summary>The Jitter2 world underneath, for diagnostics and advanced use.</summary>
     public World Jitter => _world;
 
@@ -138,7 +144,7 @@ public sealed class PhysicsWorld : EngineSystem
         set => _world.SubstepCount = Math.Clamp(value, 1, 16);
     }
 
-    /// <summary>Time the last <see cref="Simulate"/> took, in milliseconds, and the worst so far.</summary>
+    /// <summary>Wall time the last <see cref="Simulate"/> took, in milliseconds (callback delivery excluded).</summary>
     public double LastStepMilliseconds { get; private set; }
 
     internal int BodyCount => _bodies.Count;
@@ -488,7 +494,7 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var c in pb.Colliders) c.SyncedVersion = c.Transform.ChangeVersion;
         if (_hasTerrain && _world.DynamicTree.EnableAutomaticOptimization)
         {
-            _world.DynamicTree.Optimize();
+            if (OptimizeTreeForTerrain) _world.DynamicTree.Optimize();
             _world.DynamicTree.EnableAutomaticOptimization = false;
         }
     }

@@ -94,6 +94,38 @@ public class JointTests
     }
 
     [Fact]
+    public void Moving_the_connected_anchor_at_run_time_carries_the_hanging_body_along()
+    {
+        // A rope: the hook's connected anchor on the crane is lowered a little every step.
+        using var host = Host();
+        ConfigurableJoint rope = null!;
+        GameObject hook = null!;
+        host.LoadScene(_ =>
+        {
+            var crane = Box("crane", new Vector3(0, 10, 0), new Vector3(0.5f, 0.5f, 0.5f));
+            crane.GetComponent<Rigidbody>()!.IsKinematic = true;
+            hook = Box("hook", new Vector3(0, 8, 0), new Vector3(0.3f, 0.3f, 0.3f), mass: 50);
+            rope = hook.AddComponent<ConfigurableJoint>();
+            rope.ConnectedBody = crane.GetComponent<Rigidbody>();
+            rope.AutoConfigureConnectedAnchor = false;
+            rope.Anchor = Vector3.Zero;
+            rope.ConnectedAnchor = new Vector3(0, -2, 0);
+            rope.XMotion = rope.YMotion = rope.ZMotion = ConfigurableJointMotion.Limited;
+            rope.LinearLimit = new SoftJointLimit { Limit = 0.05f };
+        });
+        host.StepSeconds(1);
+        for (var i = 0; i < 100; i++)
+        {
+            var a = rope.ConnectedAnchor;
+            rope.ConnectedAnchor = a with { Y = a.Y - 0.02f };
+            host.Step();
+        }
+        host.StepSeconds(1);
+        Assert.Equal(6f, hook.Transform.Position.Y, 0.1f);
+        Assert.True(rope.AnchorSeparation < 0.1f);
+    }
+
+    [Fact]
     public void Joint_stays_quiet_while_both_bodies_are_kinematic_and_releasing_them_does_not_kick()
     {
         using var host = Host();
