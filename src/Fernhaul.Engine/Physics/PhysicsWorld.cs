@@ -833,7 +833,7 @@ public sealed class PhysicsWorld : EngineSystem
         collider = null; normal = default; distance = 0;
         _wheelIgnore = ignore;
         _wheelPre ??= proxy => proxy is IColliderShape cs && cs.Collider is { TriggerCached: false, Owner: not null } c
-                               && !ReferenceEquals(((RigidBodyShape)proxy).RigidBody, _wheelIgnore) && (_wheelMask & (1 << c.LayerCached)) != 0;
+                               && !ReferenceEquals(((RigidBodyShape)proxy).RigidBody, _wheelIgnore) && (WheelLayerMask & (1 << c.LayerCached)) != 0;
         _rayPost ??= static r => r.Normal != JVector.Zero;
         if (!_world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(direction), maxDistance, _wheelPre, _rayPost, out var proxy, out var n, out var lambda))
             return false;
@@ -844,10 +844,9 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     private RigidBody? _wheelIgnore;
-    internal int _wheelMask = Physics.AllLayers;
+    /// <summary>Layers wheels stand on (all by default; triggers never).</summary>
+    public int WheelLayerMask { get; set; } = Physics.AllLayers;
     private DynamicTree.RayCastFilterPre? _wheelPre;
-
-    public override void SceneUnloading(Scene scene) { }
 
     public override void Dispose()
     {

@@ -219,7 +219,7 @@ public sealed class WheelCollider : Collider
 
     // State carried from the suspension phase of a sub-step to its tyre phase.
     private bool _active;
-    private Vector3 _up, _fwdAxis, _contact, _normal, _springImpulse;
+    private Vector3 _fwdAxis, _contact, _normal, _springImpulse;
     private float _load;
     private RigidBody? _ground;
 
@@ -270,7 +270,6 @@ public sealed class WheelCollider : Collider
             force += Math.Max(0, compressionSpeed) * meff / h;
         }
         _active = true;
-        _up = up;
         _fwdAxis = forwardAxis;
         _contact = contact;
         _normal = normal;
