@@ -45,6 +45,7 @@ public sealed class InputState
     private readonly float[] _axesRaw = new float[6], _axes = new float[6];
     private readonly Dictionary<int, Vector2> _pointersRaw = new();
     private readonly Dictionary<int, Vector2> _pointersPrev = new();
+    private bool _pointer0FromMouse;
     private readonly List<Pointer> _pointers = new();
     private Vector2 _mousePosRaw, _mousePos, _mousePrevPos;
     private float _wheelRaw, _wheel;
@@ -120,9 +121,11 @@ public sealed class InputState
         _textRaw.Clear();
 
         var current = new Dictionary<int, Vector2>(_pointersRaw);
+        var pointer0WasMouse = _pointer0FromMouse;
+        _pointer0FromMouse = false;
         if (MouseActsAsTouch && (_mouse[0] || _mousePrev[0]) && !current.ContainsKey(0))
         {
-            if (_mouse[0]) current[0] = _mousePos;
+            if (_mouse[0]) { current[0] = _mousePos; _pointer0FromMouse = true; }
         }
         _pointers.Clear();
         foreach (var (id, pos) in current)
@@ -134,7 +137,7 @@ public sealed class InputState
         }
         foreach (var (id, prev) in _pointersPrev)
             if (!current.ContainsKey(id))
-                _pointers.Add(new Pointer(id, MouseActsAsTouch && id == 0 ? _mousePos : prev, PointerPhase.Ended, Vector2.Zero));
+                _pointers.Add(new Pointer(id, id == 0 && pointer0WasMouse ? _mousePos : prev, PointerPhase.Ended, Vector2.Zero));
         _pointers.Sort(static (a, b) => a.Id.CompareTo(b.Id));
         _pointersPrev.Clear();
         foreach (var (id, pos) in current) _pointersPrev[id] = pos;

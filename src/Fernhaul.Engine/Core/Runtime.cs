@@ -57,9 +57,12 @@ public sealed class Runtime : IDisposable
     private readonly LogEntry[] _logRing = new LogEntry[4096];
     private int _logCount;
     private bool _quitting;
+    private bool _disposed;
+    private readonly Runtime? _previous;
 
     public Runtime()
     {
+        _previous = t_current;
         Time = new TimeState();
         Input = new InputState();
         Dispatcher = new MainThreadDispatcher();
@@ -119,7 +122,8 @@ public sealed class Runtime : IDisposable
         Time.BeginFrame(unscaledDeltaTime);
         Dispatcher.Drain();
         Input.BeginFrame();
-        foreach (var s in _systems) Guard(s, static x => x.BeginFrame());
+        // By index: a system may add another while it runs (a click handler that first uses one).
+        for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static x => x.BeginFrame());
         Lifecycle.RunPendingStarts();
 
         RunPhysicsSteps();
@@ -129,7 +133,7 @@ public sealed class Runtime : IDisposable
         Scheduler.Tick();
         Routines.TickFrame();
         Lifecycle.LateFrame.ForEach(new LateFrameInvoker());
-        foreach (var s in _systems) Guard(s, static x => x.LateFrame());
+        for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static x => x.LateFrame());
     }
 
     private void RunPhysicsSteps()
@@ -150,7 +154,7 @@ public sealed class Runtime : IDisposable
             try
             {
                 Lifecycle.PhysicsStep.ForEach(new PhysicsStepInvoker());
-                foreach (var s in _systems) Guard(s, x => x.Simulate(fixedStep));
+                for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], x => x.Simulate(fixedStep));
                 Time.PhysicsStepCount++;
                 Routines.TickPhysicsStep();
             }
@@ -171,7 +175,7 @@ public sealed class Runtime : IDisposable
 
     internal void NotifySceneUnloading(Scene scene)
     {
-        foreach (var s in _systems) Guard(s, x => x.SceneUnloading(scene));
+        for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], x => x.SceneUnloading(scene));
     }
 
     /// <summary>A whole frame without drawing: <see cref="Update"/> then <see cref="EndFrame"/>.</summary>
@@ -235,6 +239,9 @@ public sealed class Runtime : IDisposable
     {
         foreach (var s in _systems) Guard(s, static x => x.Dispose());
         _systems.Clear();
-        if (ReferenceEquals(t_current, this)) t_current = null;
+        _disposed = true;
+        // A runtime made and dropped inside another one's lifetime (a scratch runtime in a tool or
+        // test) hands the thread back to the one that was current before it.
+        if (ReferenceEquals(t_current, this)) t_current = _previous is { _disposed: false } ? _previous : null;
     }
 }

@@ -16,7 +16,7 @@ public sealed class TimeState
     public float FixedStep { get; set; } = 0.02f;
 
     /// <summary>The longest frame time taken into account; longer frames (a scene load) are cut to it.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime { get; set; } = 0.1f;
 
     /// <summary>The most physics steps a frame may run; further debt is dropped.</summary>
     public int MaxStepsPerFrame { get; set; } = 8;

@@ -351,6 +351,9 @@ public sealed class Transform : Component
 
     // ---- internals ------------------------------------------------------------------------------
 
+    /// <summary>True while the local rotation was last set through Euler angles (scene files keep them as given).</summary>
+    internal bool HasEulerHint => _hasEulerHint;
+
     internal void CopyPoseFrom(Transform other)
     {
         _localPosition = other._localPosition;

@@ -11,9 +11,15 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(int screenWidth = 1280, int screenHeight = 720)
     {
         Runtime = new Runtime { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
+        // Fresh data and config folders, removed with the runtime: nothing a headless run does
+        // can touch a player's save, preferences or log.
+        Services = Runtime.AddSystem(AppServices.CreateTemporary());
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The host's application services, with temporary folders.</summary>
+    public AppServices Services { get; }
 
     /// <summary>The frame time every step uses, in unscaled seconds.</summary>
     public float FrameTime { get; set; } = 1f / 60f;

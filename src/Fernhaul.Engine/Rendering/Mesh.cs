@@ -10,10 +10,30 @@ public sealed class Mesh : Asset
     public Vector2[] UV = [];
     public int[] Indices = [];
 
+    /// <summary>Per-vertex colours multiplied into the material colour; empty means white.</summary>
+    public Color[] Colors = [];
+
+    private int _boundsVersion = -1;
+    private (Vector3 Min, Vector3 Max) _bounds;
+
     /// <summary>Rises whenever the data is replaced, so drawers can upload it again.</summary>
     public int Version { get; private set; }
 
     public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// <see cref="Bounds"/> remembered until <see cref="MarkChanged"/>: what drawers read every frame.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max) CachedBounds
+    {
+        get
+        {
+            if (_boundsVersion != Version) { _bounds = Bounds; _boundsVersion = Version; }
+            return _bounds;
+        }
+    }
+
+    public int TriangleCount => Indices.Length / 3;
 
     /// <summary>Axis-aligned bounds of the vertices in local space.</summary>
     public (Vector3 Min, Vector3 Max) Bounds

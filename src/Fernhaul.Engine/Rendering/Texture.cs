@@ -74,4 +74,15 @@ public sealed class Sprite : Asset
 
     /// <summary>Border widths (left, bottom, right, top) kept unscaled when the sprite is sliced.</summary>
     public Vector4 Border { get; init; }
+
+    /// <summary>The sprite's origin as a fraction of its rectangle: (0.5, 0.5) is the centre.</summary>
+    public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
+    /// <summary>A sprite of a pixel rectangle of <paramref name="texture"/> with a pivot (fractions of the rectangle).</summary>
+    public static Sprite Create(Texture texture, Vector4 rect, Vector2 pivot)
+    {
+        if (rect.X < 0 || rect.Y < 0 || rect.Z <= 0 || rect.W <= 0 || rect.X + rect.Z > texture.Width || rect.Y + rect.W > texture.Height)
+            throw new ArgumentOutOfRangeException(nameof(rect), "the rectangle must lie within the texture");
+        return new Sprite(texture, rect) { Pivot = pivot };
+    }
 }

@@ -103,3 +103,47 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (_gate) _writer.Dispose();
     }
 }
+
+/// <summary>Sets up the executable's log: console and a file in the data folder.</summary>
+public static class LogSetup
+{
+    /// <summary>
+    /// Adds a console sink and a file sink writing to <paramref name="logFilePath"/>. The previous
+    /// run's file is kept beside it as "*.prev.log". If the file cannot be opened the console
+    /// still works and the problem is logged. Dispose the result to remove both sinks.
+    /// </summary>
+    public static IDisposable StartConsoleAndFile(string logFilePath, LogLevel consoleLevel = LogLevel.Info)
+    {
+        var console = new ConsoleLogSink { MinimumLevel = consoleLevel };
+        Log.AddSink(console);
+        FileLogSink? file = null;
+        try
+        {
+            var full = Path.GetFullPath(logFilePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (File.Exists(full)) File.Move(full, Path.ChangeExtension(full, ".prev.log"), overwrite: true);
+            file = new FileLogSink(full);
+            Log.AddSink(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Could not open the log file {logFilePath}: {ex.Message}");
+        }
+        return new Sinks(console, file);
+    }
+
+    /// <summary>Console and file log for the application's services (log file in the data folder).</summary>
+    public static IDisposable StartConsoleAndFile(AppServices services, LogLevel consoleLevel = LogLevel.Info) =>
+        StartConsoleAndFile(services.LogFilePath, consoleLevel);
+
+    private sealed class Sinks(ConsoleLogSink console, FileLogSink? file) : IDisposable
+    {
+        public void Dispose()
+        {
+            Log.RemoveSink(console);
+            if (file is null) return;
+            Log.RemoveSink(file);
+            file.Dispose();
+        }
+    }
+}

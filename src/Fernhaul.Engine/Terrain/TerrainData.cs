@@ -124,6 +124,25 @@ public sealed class Terrain : Component
 {
     public TerrainData? Data;
 
+    /// <summary>The surface's material (colour, texture tiled by its scale); a default grass colour when none.</summary>
+    public Material? Material;
+
+    /// <summary>Trees farther from the camera than this are not drawn.</summary>
+    public float TreeDistance = 2000f;
+
+    public bool DrawTrees = true;
+
+    /// <summary>The wanted screen-space error of the drawn surface in pixels (higher is coarser); kept in the data.</summary>
+    public float HeightmapPixelError
+    {
+        get => Data?.HeightmapPixelError ?? 5f;
+        set { if (Data is not null) Data.HeightmapPixelError = value; }
+    }
+
+    protected internal override void OnEnabled() => RenderWorld.Of(GameObject.Runtime).Add(this);
+
+    protected internal override void OnDisabled() => RenderWorld.Of(GameObject.Runtime).Remove(this);
+
     /// <summary>Terrain height in world units at a world position (x and z), measured from world zero.</summary>
     public float SampleHeight(Vector3 worldPosition)
     {

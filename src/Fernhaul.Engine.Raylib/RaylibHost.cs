@@ -1,0 +1,239 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Fernhaul.Engine.Raylib;
+
+/// <summary>How the desktop window is opened and run.</summary>
+public sealed class RaylibHostOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public string Title = "Fernhaul";
+    public bool Resizable = true;
+    public bool Fullscreen;
+    public bool VSync = true;
+
+    /// <summary>Frames per second to hold to (0: as fast as the display allows).</summary>
+    public int TargetFps;
+
+    /// <summary>Stop after this many frames (0: run until closed).</summary>
+    public int MaxFrames;
+
+    /// <summary>Every frame advances the game by this time instead of the measured one (scripted runs).</summary>
+    public float? FixedFrameTime;
+
+    /// <summary>Screenshots to save: after drawing the given frame (counting from 1), to the path.</summary>
+    public List<(int Frame, string Path)> Screenshots = new();
+
+    /// <summary>4× multisampling: smoother edges, at a high price on software renderers.</summary>
+    public bool Msaa;
+
+    /// <summary>Open sound; off, the game runs silent without trying.</summary>
+    public bool Audio = true;
+}
+
+/// <summary>
+/// The desktop host: opens the window, runs the engine's frame loop (input, update, drawing of the
+/// cameras and the interface, end of frame), saves screenshots on request, and makes sure closing the
+/// window, Ctrl+C and SIGTERM all run the game's quit handling before the process ends.
+/// Everything raylib is touched on the thread that created the host.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly RaylibHostOptions _options;
+    private readonly int _thread;
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private volatile bool _quitRequested;
+    private readonly List<string> _pendingShots = new();
+    private bool _disposed;
+
+    /// <summary>Opens the window. Throws when there is no display to open it on.</summary>
+    public RaylibHost(RaylibHostOptions? options = null, Runtime? runtime = null)
+    {
+        _options = options ?? new RaylibHostOptions();
+        _thread = Environment.CurrentManagedThreadId;
+        if (!HasDisplay())
+            throw new InvalidOperationException("no display to open a window on (set DISPLAY, or run under Xvfb)");
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = _options.Msaa ? ConfigFlags.Msaa4xHint : 0;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(_options.Width, _options.Height, _options.Title);
+        Rl.SetExitKey(KeyboardKey.Null);
+        if (_options.TargetFps > 0) Rl.SetTargetFPS(_options.TargetFps);
+        if (_options.Fullscreen) Rl.ToggleFullscreen();
+
+        Runtime = runtime ?? new Runtime();
+        Runtime.MakeCurrent();
+        Runtime.ScreenWidth = Rl.GetScreenWidth();
+        Runtime.ScreenHeight = Rl.GetScreenHeight();
+        Drawer = new SceneDrawer();
+        Painter = new RaylibUiPainter(Drawer.Gpu);
+        ImageDecoding.Decoder ??= new RaylibImageDecoder();
+        var audio = AudioSystem.Of(Runtime);
+        if (_options.Audio)
+        {
+            var device = new RaylibAudioDevice();
+            audio.Device = device;
+            AudioClipLoading.Loader = device;
+        }
+
+        Console.CancelKeyPress += OnCancelKey;
+        try
+        {
+            _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal));
+            _signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal));
+        }
+        catch (PlatformNotSupportedException) { }
+    }
+
+    /// <summary>Whether a window can be opened: on Linux an X or Wayland display must be named.</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public Runtime Runtime { get; }
+    public SceneDrawer Drawer { get; }
+    public RaylibUiPainter Painter { get; }
+
+    /// <summary>Stopwatch ticks spent so far updating the game, drawing the 3D views and drawing the interface.</summary>
+    public (long Update, long Scene, long Interface) Timings { get; set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FrameIndex { get; private set; }
+
+    /// <summary>Draws over the 3D views (the interface). Runs inside the frame's drawing.</summary>
+    public Action<RaylibHost>? DrawOverlay { get; set; }
+
+    /// <summary>Runs after the window's input was fed and before the frame: scripted input for tests and smoke runs.</summary>
+    public Action<RaylibHost, InputState>? ScriptInput { get; set; }
+
+    /// <summary>Called once per frame after it ended (frame counters, benchmarks).</summary>
+    public Action<RaylibHost>? AfterFrame { get; set; }
+
+    /// <summary>Asks the loop to stop after the current frame; safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Saves the next drawn frame to <paramref name="path"/> (PNG).</summary>
+    public void RequestScreenshot(string path) => _pendingShots.Add(path);
+
+    private void OnCancelKey(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        _quitRequested = true;
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _quitRequested = true;
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException("the window is used from the thread that opened it only");
+    }
+
+    /// <summary>Runs frames until the window closes, a quit is requested or the frame limit is reached; then quits the game.</summary>
+    public int Run()
+    {
+        CheckThread();
+        try
+        {
+            while (!_quitRequested && !Rl.WindowShouldClose())
+            {
+                Frame();
+                if (_options.MaxFrames > 0 && FrameIndex >= _options.MaxFrames) break;
+            }
+        }
+        finally
+        {
+            Runtime.Quit();
+        }
+        return 0;
+    }
+
+    /// <summary>One frame: input, update, drawing, end of frame.</summary>
+    public void Frame()
+    {
+        CheckThread();
+        if (Rl.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        Runtime.ScreenWidth = Math.Max(1, Rl.GetScreenWidth());
+        Runtime.ScreenHeight = Math.Max(1, Rl.GetScreenHeight());
+        RaylibInput.Feed(Runtime.Input);
+        ScriptInput?.Invoke(this, Runtime.Input);
+
+        var dt = _options.FixedFrameTime ?? (FrameIndex == 0 ? 1f / 60f : Rl.GetFrameTime());
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Runtime.Update(dt);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        Rl.BeginDrawing();
+        Drawer.DrawCameras(Runtime, Runtime.ScreenWidth, Runtime.ScreenHeight);
+        Rlgl.DrawRenderBatchActive();
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Painter.BeginFrame(Runtime.ScreenWidth, Runtime.ScreenHeight);
+        UI.UiRenderer.Draw(Runtime, Painter);
+        DrawOverlay?.Invoke(this);
+        Painter.EndFrame();
+        Rlgl.DrawRenderBatchActive();
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Timings = (Timings.Update + (t1 - t0), Timings.Scene + (t2 - t1), Timings.Interface + (t3 - t2));
+        FrameIndex++;
+        foreach (var (frame, path) in _options.Screenshots)
+            if (frame == FrameIndex) _pendingShots.Add(path);
+        if (_pendingShots.Count > 0)
+        {
+            foreach (var path in _pendingShots) SaveScreenshot(path);
+            _pendingShots.Clear();
+        }
+        Rl.EndDrawing();
+
+        Runtime.EndFrame();
+        AfterFrame?.Invoke(this);
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        // Shapes are batched: flush before reading the back buffer.
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Rl.ExportImage(image, path)) Log.Error($"could not save the screenshot {path}");
+            else Log.Info($"screenshot saved: {path}");
+        }
+        finally { Rl.UnloadImage(image); }
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Rl.IsWindowFullscreen())
+        {
+            var monitor = Rl.GetCurrentMonitor();
+            Rl.SetWindowSize(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        }
+        Rl.ToggleFullscreen();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Console.CancelKeyPress -= OnCancelKey;
+        foreach (var s in _signals) s.Dispose();
+        Runtime.Quit();
+        Painter.Dispose();
+        Drawer.Dispose();
+        if (AudioClipLoading.Loader is RaylibAudioDevice) AudioClipLoading.Loader = null;
+        Runtime.Dispose();
+        Rl.CloseWindow();
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlFont = Raylib_cs.Font;
+using RlRectangle = Raylib_cs.Rectangle;
+using Fernhaul.Engine.UI;
+using Rect = Fernhaul.Engine.UI.Rect;
+
+namespace Fernhaul.Engine.Raylib;
+
+/// <summary>
+/// Draws the interface in screen pixels (origin top left): filled rectangles, sprites and render
+/// textures, and text in the shipped TrueType font, clipped to nested rectangles. Main thread only.
+/// </summary>
+public sealed class RaylibUiPainter : IUiPainter, IDisposable
+{
+    /// <summary>The shipped font, relative to the program's folder.</summary>
+    public const string FontFile = "assets/fonts/DejaVuSans.ttf";
+
+    private readonly GpuResources _gpu;
+    private readonly Dictionary<int, RlFont> _fonts = new();
+    private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
+    private readonly int[] _codepoints;
+    private readonly byte[]? _fontData;
+
+    internal RaylibUiPainter(GpuResources gpu)
+    {
+        _gpu = gpu;
+        // ASCII, Latin-1 and the typographic punctuation the interface uses (’ ‘ “ ” – — … €).
+        var cps = new List<int>();
+        for (var c = 32; c < 127; c++) cps.Add(c);
+        for (var c = 0xA0; c <= 0xFF; c++) cps.Add(c);
+        cps.AddRange([0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x20AC, 0x2022]);
+        _codepoints = [.. cps];
+        var path = Path.Combine(AppContext.BaseDirectory, FontFile);
+        if (File.Exists(path)) _fontData = File.ReadAllBytes(path);
+        else Log.Warning($"font {path} is missing: text uses raylib's built-in font");
+    }
+
+    public bool HasFont => _fontData is not null;
+
+    private RlFont Font(float size)
+    {
+        // Glyphs are rasterised at the drawn size (rounded up to 2 px steps) so text stays crisp.
+        var px = Math.Clamp(((int)MathF.Ceiling(size) + 1) / 2 * 2, 8, 160);
+        if (_fonts.TryGetValue(px, out var f)) return f;
+        f = _fontData is null ? Rl.GetFontDefault() : Rl.LoadFontFromMemory(".ttf", _fontData, px, _codepoints, _codepoints.Length);
+        if (!Rl.IsFontValid(f)) f = Rl.GetFontDefault();
+        else Rl.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _fonts[px] = f;
+        return f;
+    }
+
+    internal void BeginFrame(int width, int height)
+    {
+        _clips.Clear();
+    }
+
+    internal void EndFrame()
+    {
+        if (_clips.Count > 0) { _clips.Clear(); Rl.EndScissorMode(); }
+    }
+
+    public void FillRect(Rect rect, Color color)
+    {
+        if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        Rl.DrawRectangleRec(new RlRectangle(rect.X, rect.Y, rect.Width, rect.Height), RaylibSpace.ToRaylib(color));
+    }
+
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint)
+    {
+        if (tint.A <= 0 || dest.Width <= 0 || dest.Height <= 0) return;
+        var tex = _gpu.Texture(texture);
+        Rl.DrawTexturePro(tex, new RlRectangle(source.X, source.Y, source.Width, source.Height),
+            new RlRectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, RaylibSpace.ToRaylib(tint));
+    }
+
+    /// <summary>Draws what a camera last rendered into <paramref name="target"/> (an overhead map).</summary>
+    public void DrawRenderTexture(RenderTexture target, Rect dest, Color tint)
+    {
+        if (!_gpu.TryGetTarget(target, out var rt)) return;
+        // Render textures are stored bottom row first.
+        var src = new RlRectangle(0, 0, rt.Texture.Width, -rt.Texture.Height);
+        Rl.DrawTexturePro(rt.Texture, src, new RlRectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, RaylibSpace.ToRaylib(tint));
+    }
+
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<UiVertex> vertices, Color tint)
+    {
+        if (tint.A <= 0 || vertices.Length < 3) return;
+        var c = RaylibSpace.ToRaylib(tint);
+        Rlgl.DrawRenderBatchActive();
+        // Triangles come in either winding.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : _gpu.Texture(texture).Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i + 2 < vertices.Length; i += 3)
+            for (var k = 0; k < 3; k++)
+            {
+                var v = vertices[i + k];
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public float MeasureText(string text, float fontSize) =>
+        string.IsNullOrEmpty(text) ? 0 : Rl.MeasureTextEx(Font(fontSize), text, fontSize, 0).X;
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0 || fontSize <= 0) return;
+        // Centre the glyph box in the line so that text sits where layout measured it.
+        var y = topLeft.Y + (LineHeight(fontSize) - fontSize) * 0.5f;
+        Rl.DrawTextEx(Font(fontSize), text, new Vector2(MathF.Round(topLeft.X), MathF.Round(y)), fontSize, 0, RaylibSpace.ToRaylib(color));
+    }
+
+    public void PushClip(Rect rect)
+    {
+        // Rectangles arrive already intersected with their enclosing clips.
+        var clip = ((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), Math.Max(0, (int)MathF.Ceiling(rect.Width)), Math.Max(0, (int)MathF.Ceiling(rect.Height)));
+        _clips.Push(clip);
+        Apply(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.TryPeek(out var top)) Apply(top);
+        else Rl.EndScissorMode();
+    }
+
+    private static void Apply((int X, int Y, int W, int H) c)
+    {
+        Rl.EndScissorMode();
+        Rl.BeginScissorMode(c.X, c.Y, c.W, c.H);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != Rl.GetFontDefault().Texture.Id) Rl.UnloadFont(f);
+        _fonts.Clear();
+    }
+}

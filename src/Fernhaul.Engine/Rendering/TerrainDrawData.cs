@@ -1,0 +1,292 @@
+using System.Numerics;
+
+namespace Fernhaul.Engine;
+
+/// <summary>
+/// The drawable form of one terrain's data: square patches of the heightmap, each at several levels
+/// of detail, and its trees sorted into a grid of cells, with their prototypes' meshes by level.
+/// Rebuilt when the heights or the tree list change.
+/// </summary>
+public sealed class TerrainDrawData
+{
+    /// <summary>Grid cells on a side of one patch at full detail.</summary>
+    public const int PatchQuads = 32;
+
+    /// <summary>Coarser levels use every 2nd, 4th, ... 32nd sample.</summary>
+    public const int LevelCount = 6;
+
+    private readonly TerrainData _data;
+    private int _heightsVersion = -1;
+    private Patch[] _patches = [];
+    private int _patchesPerSide;
+
+    private int _treesVersion = -1;
+    private Vector3 _treesOrigin;
+    private Prototype?[] _prototypes = [];
+    private GameObject?[] _prototypeSources = [];
+    private TreeCell[] _cells = [];
+
+    internal TerrainDrawData(TerrainData data) => _data = data;
+
+    private sealed class Patch
+    {
+        public int StartX, StartZ, Quads;
+        public Bounds LocalBounds;
+        public readonly float[] Errors = new float[LevelCount];
+        public readonly Mesh?[] Meshes = new Mesh?[LevelCount];
+        public float Skirt;
+    }
+
+    private sealed class PrototypeLevel
+    {
+        public float Threshold;
+        public (Mesh Mesh, Material Material, Matrix4x4 Local)[] Parts = [];
+    }
+
+    private sealed class Prototype
+    {
+        public LodMode Mode;
+        public float Size;
+        public PrototypeLevel[] Levels = [];
+        public Vector3 Min, Max;
+    }
+
+    private struct TreeDraw
+    {
+        public Matrix4x4 Base;
+        public Vector3 Position;
+        public float HeightScale;
+        public int Prototype;
+        public Color Tint;
+    }
+
+    private sealed class TreeCell
+    {
+        public Bounds Bounds;
+        public bool HasBounds;
+        public readonly List<TreeDraw> Trees = new();
+    }
+
+    public int PatchCount { get { EnsurePatches(); return _patches.Length; } }
+
+    /// <summary>Trees drawn last frame and trees in cells left out as a whole (for diagnostics).</summary>
+    public int TreesDrawn { get; private set; }
+
+    // ---- heightmap patches ---------------------------------------------------------------------
+
+    private void EnsurePatches()
+    {
+        if (_heightsVersion == _data.HeightsVersion && _patches.Length > 0) return;
+        _heightsVersion = _data.HeightsVersion;
+        var cells = _data.HeightmapResolution - 1;
+        _patchesPerSide = (cells + PatchQuads - 1) / PatchQuads;
+        _patches = new Patch[_patchesPerSide * _patchesPerSide];
+        for (var pz = 0; pz < _patchesPerSide; pz++)
+            for (var px = 0; px < _patchesPerSide; px++)
+            {
+                var p = new Patch { StartX = px * PatchQuads, StartZ = pz * PatchQuads };
+                // Patches on the far border may run past the last sample; the mesh clamps to it.
+                p.Quads = Math.Min(PatchQuads, cells);
+                MeasurePatch(p);
+                _patches[pz * _patchesPerSide + px] = p;
+            }
+    }
+
+    private float SampleWorld(int x, int z) => _data.GetSample(x, z) * _data.Size.Y;
+
+    private void MeasurePatch(Patch p)
+    {
+        var res = _data.HeightmapResolution;
+        int x1 = Math.Min(p.StartX + p.Quads, res - 1), z1 = Math.Min(p.StartZ + p.Quads, res - 1);
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (var z = p.StartZ; z <= z1; z++)
+            for (var x = p.StartX; x <= x1; x++) { var h = SampleWorld(x, z); lo = MathF.Min(lo, h); hi = MathF.Max(hi, h); }
+        var cell = new Vector2(_data.Size.X, _data.Size.Z) / (res - 1);
+        p.LocalBounds = Bounds.FromMinMax(new Vector3(p.StartX * cell.X, lo, p.StartZ * cell.Y), new Vector3(x1 * cell.X, hi, z1 * cell.Y));
+
+        // Worst height difference between the full heightmap and each coarser level (bilinear between its samples).
+        for (var level = 1; level < LevelCount; level++)
+        {
+            var step = 1 << level;
+            var err = 0f;
+            for (var z = p.StartZ; z <= z1; z++)
+                for (var x = p.StartX; x <= x1; x++)
+                {
+                    int cx0 = p.StartX + Math.Min((x - p.StartX) / step * step, p.Quads), cz0 = p.StartZ + Math.Min((z - p.StartZ) / step * step, p.Quads);
+                    int cx1 = Math.Min(cx0 + step, x1), cz1 = Math.Min(cz0 + step, z1);
+                    var tx = cx1 == cx0 ? 0 : (x - cx0) / (float)(cx1 - cx0);
+                    var tz = cz1 == cz0 ? 0 : (z - cz0) / (float)(cz1 - cz0);
+                    var h0 = SampleWorld(cx0, cz0) + (SampleWorld(cx1, cz0) - SampleWorld(cx0, cz0)) * tx;
+                    var h1 = SampleWorld(cx0, cz1) + (SampleWorld(cx1, cz1) - SampleWorld(cx0, cz1)) * tx;
+                    err = MathF.Max(err, MathF.Abs(SampleWorld(x, z) - (h0 + (h1 - h0) * tz)));
+                }
+            p.Errors[level] = MathF.Max(err, p.Errors[level - 1]);
+        }
+        p.Skirt = MathF.Max(1f, p.Errors[LevelCount - 1] + 0.5f);
+    }
+
+    /// <summary>
+    /// The level a patch is drawn at for a camera at <paramref name="distance"/>: the coarsest whose
+    /// height error, seen on screen, stays within the terrain's pixel error.
+    /// </summary>
+    public static int SelectLevel(ReadOnlySpan<float> errors, float distance, float pixelError, float viewHeightPixels, float tanHalfFov)
+    {
+        var perPixel = 2 * MathF.Max(distance, 1e-3f) * tanHalfFov / MathF.Max(1, viewHeightPixels);
+        var allowed = MathF.Max(0, pixelError) * perPixel;
+        var level = 0;
+        for (var l = 1; l < errors.Length; l++)
+            if (errors[l] <= allowed) level = l;
+            else break;
+        return level;
+    }
+
+    public Mesh PatchMesh(int patch, int level)
+    {
+        EnsurePatches();
+        var p = _patches[patch];
+        return p.Meshes[level] ??= MeshBuilder.HeightmapChunk(_data, p.StartX, p.StartZ, p.Quads, 1 << level, p.Skirt);
+    }
+
+    // ---- trees -------------------------------------------------------------------------------------
+
+    private void EnsureTrees(Vector3 origin)
+    {
+        var protos = _data.TreePrototypes;
+        var same = _treesVersion == _data.TreesVersion && _treesOrigin == origin && _prototypeSources.Length == protos.Count;
+        for (var i = 0; same && i < protos.Count; i++) same = ReferenceEquals(_prototypeSources[i], protos[i].Prefab);
+        if (same) return;
+        _treesVersion = _data.TreesVersion;
+        _treesOrigin = origin;
+        _prototypeSources = protos.Select(p => p.Prefab).ToArray();
+        _prototypes = protos.Select(p => p.Prefab is { } go && go ? BuildPrototype(go) : null).ToArray();
+
+        var side = Math.Clamp((int)MathF.Ceiling(MathF.Max(_data.Size.X, _data.Size.Z) / 25f), 1, 64);
+        _cells = new TreeCell[side * side];
+        for (var i = 0; i < _cells.Length; i++) _cells[i] = new TreeCell();
+        foreach (ref readonly var t in _data.TreesRaw)
+        {
+            if ((uint)t.PrototypeIndex >= (uint)_prototypes.Length || _prototypes[t.PrototypeIndex] is not { } proto) continue;
+            // A tree of zero size or full transparency is not drawn at all.
+            if (t.WidthScale == 0 || t.HeightScale == 0 || t.Color.W <= 0) continue;
+            var pos = origin + t.Position * _data.Size;
+            var m = Matrix4x4.CreateScale(t.WidthScale, t.HeightScale, t.WidthScale) * Matrix4x4.CreateRotationY(t.Rotation) * Matrix4x4.CreateTranslation(pos);
+            var cx = Math.Clamp((int)(t.Position.X * side), 0, side - 1);
+            var cz = Math.Clamp((int)(t.Position.Z * side), 0, side - 1);
+            var cell = _cells[cz * side + cx];
+            cell.Trees.Add(new TreeDraw { Base = m, Position = pos, HeightScale = t.HeightScale, Prototype = t.PrototypeIndex, Tint = new Color(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W) });
+            var b = Bounds.Transform(proto.Min, proto.Max, m);
+            cell.Bounds = cell.HasBounds ? cell.Bounds.Encapsulate(b) : b;
+            cell.HasBounds = true;
+        }
+    }
+
+    private static Prototype BuildPrototype(GameObject root)
+    {
+        var toRoot = root.Transform.WorldToLocalMatrix;
+        (Mesh, Material, Matrix4x4)? Part(Renderer r)
+        {
+            if (r is not MeshRenderer mr || mr.Mesh is not { } mesh) return null;
+            return (mesh, mr.Material ?? new Material(Color.White), mr.Transform.LocalToWorldMatrix * toRoot);
+        }
+        var proto = new Prototype();
+        var lod = root.GetComponentInChildren<LodGroup>(includeInactive: true);
+        if (lod is not null && lod.Levels.Count > 0)
+        {
+            proto.Mode = lod.Mode;
+            proto.Size = lod.Size;
+            proto.Levels = lod.Levels.Select(l => new PrototypeLevel
+            {
+                Threshold = l.Threshold,
+                Parts = l.Renderers.Where(r => r is not null).Select(Part).Where(p => p.HasValue).Select(p => p!.Value).ToArray(),
+            }).ToArray();
+        }
+        else
+        {
+            proto.Mode = LodMode.ScreenSize;
+            proto.Levels = [new PrototypeLevel
+            {
+                Threshold = 0,
+                Parts = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => Part(r)).Where(p => p.HasValue).Select(p => p!.Value).ToArray(),
+            }];
+        }
+        var first = true;
+        foreach (var level in proto.Levels)
+            foreach (var (mesh, _, local) in level.Parts)
+            {
+                var (mn, mx) = mesh.CachedBounds;
+                var b = Bounds.Transform(mn, mx, local);
+                if (first) { proto.Min = b.Min; proto.Max = b.Max; first = false; }
+                else { proto.Min = Vector3.Min(proto.Min, b.Min); proto.Max = Vector3.Max(proto.Max, b.Max); }
+            }
+        if (proto.Size <= 0 || lod is null) proto.Size = MathF.Max(1e-3f, (proto.Max - proto.Min).Y);
+        return proto;
+    }
+
+    // ---- per camera --------------------------------------------------------------------------------
+
+    internal void Collect(Terrain terrain, Camera camera, in Frustum frustum, float limit, Material material, DrawList list)
+    {
+        EnsurePatches();
+        var origin = terrain.Transform.Position;
+        var camPos = camera.Transform.Position;
+        var tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1e-3f, 179f) * MathF.PI / 360f);
+        var viewHeight = camera.PixelRect.W;
+        var patchMatrix = Matrix4x4.CreateTranslation(origin);
+        var pixelError = _data.HeightmapPixelError;
+        for (var i = 0; i < _patches.Length; i++)
+        {
+            var p = _patches[i];
+            var b = new Bounds(p.LocalBounds.Center + origin, p.LocalBounds.Extents);
+            var d = b.DistanceTo(camPos);
+            if (d > limit || !frustum.Intersects(b)) { list.Culled++; continue; }
+            var level = camera.Orthographic ? LevelFor(p, camera) : SelectLevel(p.Errors, d, pixelError, viewHeight, tanHalf);
+            list.Batch(PatchMesh(i, level), material).Add(patchMatrix, Color.White);
+        }
+
+        TreesDrawn = 0;
+        if (!terrain.DrawTrees) return;
+        EnsureTrees(origin);
+        var treeLimit = MathF.Min(limit, terrain.TreeDistance);
+        var treeLimitSq = treeLimit * treeLimit;
+        foreach (var cell in _cells)
+        {
+            if (!cell.HasBounds) continue;
+            if (cell.Bounds.DistanceTo(camPos) > treeLimit || !frustum.Intersects(cell.Bounds)) { list.Culled += cell.Trees.Count; continue; }
+            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
+            {
+                var dSq = Vector3.DistanceSquared(camPos, t.Position);
+                if (dSq > treeLimitSq) { list.Culled++; continue; }
+                var proto = _prototypes[t.Prototype]!;
+                var d = MathF.Sqrt(dSq);
+                var measure = proto.Mode == LodMode.Distance ? d : camera.ScreenRelativeHeight(proto.Size * t.HeightScale, d);
+                var level = SelectTreeLevel(proto, measure);
+                if (level < 0) { list.Culled++; continue; }
+                foreach (var (mesh, mat, local) in proto.Levels[level].Parts)
+                    list.Batch(mesh, mat).Add(local * t.Base, t.Tint);
+                TreesDrawn++;
+            }
+        }
+    }
+
+    private int LevelFor(Patch p, Camera camera)
+    {
+        // Orthographic views: the pixel size is the same everywhere.
+        var perPixel = 2 * camera.OrthographicSize / MathF.Max(1, camera.PixelRect.W);
+        var allowed = _data.HeightmapPixelError * perPixel;
+        var level = 0;
+        for (var l = 1; l < LevelCount; l++)
+            if (p.Errors[l] <= allowed) level = l;
+            else break;
+        return level;
+    }
+
+    private static int SelectTreeLevel(Prototype proto, float measure)
+    {
+        for (var i = 0; i < proto.Levels.Length; i++)
+        {
+            var t = proto.Levels[i].Threshold;
+            if (proto.Mode == LodMode.Distance ? measure <= t : measure >= t) return i;
+        }
+        return -1;
+    }
+}

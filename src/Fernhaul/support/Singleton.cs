@@ -1,0 +1,152 @@
+using Fernhaul.Engine;
+
+namespace Fernhaul.Support;
+
+/// <summary>Names the template resource a singleton's object is made from when none exists yet.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class PrefabAttribute : Attribute
+{
+    private readonly string _name;
+
+    public PrefabAttribute() => _name = "";
+
+    public PrefabAttribute(string name) => _name = name ?? "";
+
+    public string Name => _name;
+}
+
+/// <summary>Where singletons find template resources by name; the resource registry plugs in here.</summary>
+public static class SingletonTemplates
+{
+    /// <summary>Returns the template object of the given resource name, or null.</summary>
+    public static Func<string, GameObject?> Load { get; set; } = static name => Resources.Load<GameObject>(name);
+}
+
+/// <summary>
+/// A component of which exactly one instance may exist, reachable from anywhere: the first access
+/// to <see cref="Instance"/> finds the existing component or creates its object (from the template
+/// named by a <see cref="PrefabAttribute"/>, else empty) and attaches the component.
+/// </summary>
+public abstract class Singleton<T> : Behaviour where T : Singleton<T>
+{
+    // One set of statics per singleton type.
+    private static T? _instance;
+    private static Action<bool, Type>? _onActivated;
+    private static Action<bool>? _onActivatedSimple;
+
+    /// <summary>Raised with the new state and the singleton's type when an instance is enabled or disabled.</summary>
+    public static event Action<bool, Type> onActivated
+    {
+        add => Subscribe(ref _onActivated, value);
+        remove => Unsubscribe(ref _onActivated, value);
+    }
+
+    /// <summary>Raised with the new state when an instance is enabled or disabled.</summary>
+    public static event Action<bool> OnActivated
+    {
+        add => Subscribe(ref _onActivatedSimple, value);
+        remove => Unsubscribe(ref _onActivatedSimple, value);
+    }
+
+    // Lock-free subscription: these may be called from any thread.
+    private static void Subscribe<TD>(ref TD? field, TD? handler) where TD : Delegate
+    {
+        TD? seen, updated;
+        do
+        {
+            seen = Volatile.Read(ref field);
+            updated = (TD?)Delegate.Combine(seen, handler);
+        } while (!ReferenceEquals(Interlocked.CompareExchange(ref field, updated, seen), seen));
+    }
+
+    private static void Unsubscribe<TD>(ref TD? field, TD? handler) where TD : Delegate
+    {
+        TD? seen, updated;
+        do
+        {
+            seen = Volatile.Read(ref field);
+            updated = (TD?)Delegate.Remove(seen, handler);
+        } while (!ReferenceEquals(Interlocked.CompareExchange(ref field, updated, seen), seen));
+    }
+
+    /// <summary>True when an instance is set and alive. Never creates one.</summary>
+    public static bool IsAwake => _instance;
+
+    /// <summary>The instance, found or created on first access. Setting it stores the value unchecked.</summary>
+    public static T Instance
+    {
+        get
+        {
+            var name = typeof(T).FullName ?? typeof(T).Name;
+            if (_instance) return _instance!;
+
+            _instance = GameObject.FindFirst<T>();
+            if (_instance is not null)
+            {
+                var count = GameObject.FindAll<T>().Length;
+                if (count >= 2)
+                {
+                    Log.Error("Singleton: there are " + count + " of " + typeof(T).Name);
+                    throw new InvalidOperationException("Too many (" + count + ") prefab singletons of type: " + typeof(T).Name);
+                }
+                return _instance;
+            }
+
+            var go = GameObject.Find(name) ?? GameObject.Find(name + "(Clone)");
+            if (go is null && Attribute.GetCustomAttribute(typeof(T), typeof(PrefabAttribute)) is PrefabAttribute prefab)
+            {
+                try
+                {
+                    var resource = string.IsNullOrEmpty(prefab.Name) ? name : prefab.Name;
+                    var template = SingletonTemplates.Load(resource)
+                        ?? throw new InvalidOperationException($"no template resource named '{resource}'");
+                    go = EngineObject.Instantiate(template);
+                }
+                catch (Exception e)
+                {
+                    Log.Error("could not instantiate prefab even though prefab attribute was set: " + e.Message + "\n" + e.StackTrace);
+                    go = null;
+                }
+            }
+            go ??= new GameObject(name);
+
+            _instance = go.GetComponent<T>() ?? (T)go.AddComponent(typeof(T));
+            return _instance;
+        }
+        set => _instance = value;
+    }
+
+    /// <summary>Takes the instance (creating it if needed), switches its object on and optionally parents it, keeping its world position.</summary>
+    public static T Activate(GameObject? parent = null)
+    {
+        var instance = Instance;
+        instance.GameObject.SetActive(true);
+        if (parent) instance.Transform.SetParent(parent!.Transform, worldPositionStays: true);
+        return instance;
+    }
+
+    protected override void OnEnabled()
+    {
+        _onActivated?.Invoke(true, typeof(T));
+        _onActivatedSimple?.Invoke(true);
+    }
+
+    protected override void OnDisabled()
+    {
+        _onActivated?.Invoke(false, typeof(T));
+        _onActivatedSimple?.Invoke(false);
+    }
+
+    protected override void OnAppQuitting() => _instance = null;
+
+    /// <summary>Makes the instance a child of the object named <paramref name="parentName"/> (created as a root if missing), keeping its local position.</summary>
+    protected void SetParent(string? parentName)
+    {
+        if (parentName is null) return;
+        var parent = GameObject.Find(parentName) ?? new GameObject(parentName);
+        Transform.SetParent(parent.Transform, worldPositionStays: false);
+    }
+
+    /// <summary>Destroys the instance's object.</summary>
+    public void CloseWindowAndDestroy() => Destroy(GameObject);
+}

@@ -1,0 +1,170 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Fernhaul.Engine.Tests;
+
+/// <summary>A minimal HTTP/1.1 server on the loopback interface, answering from a table of paths.</summary>
+internal sealed class LoopbackServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Func<string, (int Status, byte[] Body, int DelayMs)> _answer;
+
+    public LoopbackServer(Func<string, (int Status, byte[] Body, int DelayMs)> answer)
+    {
+        _answer = answer;
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch { return; }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var head = new StringBuilder();
+                var buf = new byte[1];
+                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(buf, _stop.Token) == 1)
+                    head.Append((char)buf[0]);
+                var path = head.ToString().Split(' ')[1];
+                var (status, body, delay) = _answer(path);
+                if (delay > 0) await Task.Delay(delay, _stop.Token);
+                var header = $"HTTP/1.1 {status} X\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
+                await stream.WriteAsync(body, _stop.Token);
+            }
+            catch { /* the client went away */ }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
+
+public class WebRequestTests
+{
+    private static LoopbackServer Server() => new(path => path switch
+    {
+        "/list.txt" => (200, Encoding.UTF8.GetBytes("img1;com.a.b\nimg2;com.c.d;123\n"), 0),
+        "/big.bin" => (200, [.. Enumerable.Range(0, 300_000).Select(i => (byte)i)], 0),
+        "/slow" => (200, "late"u8.ToArray(), 3000),
+        "/banner.png" => (200, "PNG!"u8.ToArray(), 0),
+        _ => (404, "missing"u8.ToArray(), 0),
+    });
+
+    [Fact]
+    public void Downloads_text_and_bytes_and_completes_on_the_main_thread()
+    {
+        using var server = Server();
+        using var host = new HeadlessHost();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var completedOn = -1;
+        var text = WebRequest.Get(server.Url("/list.txt"));
+        text.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        var bytes = WebRequest.Get(server.Url("/big.bin"));
+        Assert.True(host.PumpUntil(() => text.IsDone && bytes.IsDone));
+
+        Assert.True(text.Succeeded);
+        Assert.Equal(200, text.StatusCode);
+        Assert.Equal("img1;com.a.b\nimg2;com.c.d;123\n", text.Text);
+        Assert.Equal(mainThread, completedOn);
+        Assert.Equal(1f, text.Progress);
+        Assert.Equal(300_000, bytes.Bytes.Length);
+        Assert.Equal((byte)(299_999 % 256), bytes.Bytes[^1]);
+        Assert.Empty(host.Runtime.LogLines);
+    }
+
+    [Fact]
+    public void Reads_file_addresses()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("list.txt"), "a;b");
+        using var host = new HeadlessHost();
+        var op = WebRequest.Get(new Uri(dir.File("list.txt")).AbsoluteUri);
+        Assert.True(host.PumpUntil(() => op.IsDone));
+        Assert.Equal("a;b", op.Text);
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "/nothing-here", "HTTP 404" },
+        { "/slow", "no answer within" },
+        { "ftp://127.0.0.1/x", "not downloaded" },
+        { "not an address", "not an absolute address" },
+        { "file:///nonexistent/fernhaul/list.txt", "no such file" },
+        { "http://127.0.0.1:1/refused", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Failures_give_empty_results_an_error_and_one_warning(string address, string error)
+    {
+        using var server = Server();
+        using var host = new HeadlessHost();
+        // Only the slow address relies on the time-out; the others get room for a busy machine.
+        var timeout = address == "/slow" ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(20);
+        var op = WebRequest.Get(address.StartsWith('/') ? server.Url(address) : address, timeout);
+        Assert.True(host.PumpUntil(() => op.IsDone));
+        Assert.False(op.Succeeded);
+        Assert.Equal("", op.Text);
+        Assert.Empty(op.Bytes);
+        Assert.Contains(error, op.Error);
+        var line = Assert.Single(host.Runtime.LogLines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("failed", line.Message);
+    }
+
+    private sealed class FakeDecoder : IImageDecoder
+    {
+        public Texture? Decode(ReadOnlySpan<byte> encoded) =>
+            encoded.SequenceEqual("PNG!"u8) ? new Texture(2, 1) : null;
+    }
+
+    [Fact]
+    public void Pictures_decode_on_completion_and_failures_still_give_a_texture()
+    {
+        using var server = Server();
+        using var host = new HeadlessHost();
+        var before = ImageDecoding.Decoder;
+        ImageDecoding.Decoder = new FakeDecoder();
+        try
+        {
+            var good = WebRequest.GetTexture(server.Url("/banner.png"));
+            var notAPicture = WebRequest.GetTexture(server.Url("/list.txt"));
+            var missing = WebRequest.GetTexture(server.Url("/nothing-here"));
+            Assert.Null(good.Texture);
+            Assert.True(host.PumpUntil(() => good.IsDone && notAPicture.IsDone && missing.IsDone));
+
+            Assert.Equal((2, 1), (good.Texture!.Width, good.Texture.Height));
+            Assert.Equal(server.Url("/banner.png"), good.Texture.Name);
+            Assert.Equal(8, notAPicture.Texture!.Width);
+            Assert.True(notAPicture.Succeeded);   // the download worked; the picture did not
+            Assert.Equal(8, missing.Texture!.Width);
+            Assert.Equal(2, host.Lines(LogLevel.Warning).Length);
+            Assert.Null(WebRequest.Get(server.Url("/banner.png")).Texture);
+        }
+        finally
+        {
+            ImageDecoding.Decoder = before;
+        }
+    }
+}
