@@ -86,6 +86,9 @@ public static class Program
                 input.SetMousePosition(pos);
                 input.SetMouseButton(0, frame < at + 2);
             }
+            foreach (var (text, at) in options.Typing)
+                if (frame == at)
+                    foreach (var ch in text) input.AddText(ch);
         };
         var code = host.Run();
         if (options.Smoke)

@@ -16,8 +16,9 @@ public class DemoWindowTests
         var after = WindowRun.TempPng("demo-after");
         var r = DemoScene.ButtonRect;
         var click = $"{(int)(r.X + r.Z / 2)},{(int)(r.Y + r.W / 2)}@20";
+        // Also: focus the name field and type into it, and drag nothing.
         var run = WindowRun.Desktop("--demo", "--mute", "--frames", "40", "--fixed-step", "0.016666",
-            "--screenshot-at", $"10:{before}", "--click", click, "--screenshot", after);
+            "--screenshot-at", $"10:{before}", "--click", click, "--click", "960,124@24", "--type", "Ada@30", "--screenshot", after);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("demo button pressed: Clicks: 1", run.Output);
 
@@ -40,6 +41,8 @@ public class DemoWindowTests
         // The counter label changed ("Clicks: 0" → "Clicks: 1"); the title above it did not.
         Assert.True(a.Differences(b, 40, 86, 200, 40) > 20, "the label did not change");
         Assert.Equal(0, a.Differences(b, 40, 34, 300, 40));
+        // The greeting right of the name field appeared.
+        Assert.True(a.Differences(b, 1114, 108, 120, 30) > 20, "typing did not reach the name field");
         File.Delete(before);
         File.Delete(after);
     }
