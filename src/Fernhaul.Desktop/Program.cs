@@ -69,6 +69,8 @@ public static class Program
             ? new DelegateSceneSource("Convention", ConventionScene.Build)
             : new DelegateSceneSource("Demo", DemoScene.Build));
 
+        if (options.Scene == "convention")
+            host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
         var clicks = options.Clicks.ToList();
         if (options.Smoke && clicks.Count == 0)
         {

@@ -6,7 +6,8 @@ namespace Fernhaul.Engine.Raylib.Demo;
 /// A still scene that shows the drawing conventions at a glance: a camera at the origin looks
 /// down +Z on a red cube at +X, a blue one at −X and a green one at +Y, all unlit, over a white
 /// panel below that faces the camera (it shows only if front faces survive culling), on a black
-/// background.
+/// background. A second, overhead camera draws into <see cref="Map"/>: seen from above, +X is on
+/// the right and +Z at the top, where a yellow cube hidden from the main camera stands.
 /// </summary>
 public static class ConventionScene
 {
@@ -14,6 +15,11 @@ public static class ConventionScene
     public static readonly Color Left = new(0, 0, 1);
     public static readonly Color Up = new(0, 1, 0);
     public static readonly Color Panel = new(1, 1, 1);
+    public static readonly Color Ahead = new(1, 1, 0);
+    public const int MapLayer = 7;
+
+    /// <summary>The overhead view of the last built scene.</summary>
+    public static RenderTexture? Map { get; private set; }
 
     public static void Build(Scene scene)
     {
@@ -21,6 +27,17 @@ public static class ConventionScene
         cam.Clear = CameraClear.SolidColor;
         cam.BackgroundColor = Color.Black;
         cam.FieldOfView = 60;
+        cam.CullingMask = ~(1 << MapLayer);
+        Map = new RenderTexture(160, 160) { Name = "Map" };
+        var map = new GameObject("Map Camera").AddComponent<Camera>();
+        map.Orthographic = true;
+        map.OrthographicSize = 8;
+        map.Clear = CameraClear.SolidColor;
+        map.BackgroundColor = new Color(0.2f, 0.2f, 0.2f);
+        map.TargetTexture = Map;
+        map.Transform.Position = new Vector3(0, 20, 10);
+        map.Transform.EulerAngles = new Vector3(90, 0, 0);
+        Cube("Ahead", new Vector3(0, 0, 16), Ahead).Layer = MapLayer;
         Cube("Right", new Vector3(3, 0, 10), Right);
         Cube("Left", new Vector3(-3, 0, 10), Left);
         Cube("Up", new Vector3(0, 3, 10), Up);
@@ -32,11 +49,12 @@ public static class ConventionScene
         panel.GetComponent<MeshRenderer>()!.Material = new Material(Panel) { Unlit = true };
     }
 
-    private static void Cube(string name, Vector3 at, Color color)
+    private static GameObject Cube(string name, Vector3 at, Color color)
     {
         var go = GameObject.CreatePrimitive(PrimitiveType.Cube, name);
         go.Transform.Position = at;
         go.Transform.LocalScale = new Vector3(1.5f);
         go.GetComponent<MeshRenderer>()!.Material = new Material(color) { Unlit = true };
+        return go;
     }
 }
