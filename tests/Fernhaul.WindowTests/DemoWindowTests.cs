@@ -68,11 +68,28 @@ public class DemoWindowTests
     }
 
     [WindowFact]
-    public void A_smoke_run_clicks_through_and_exits_cleanly()
+    public void A_smoke_run_clicks_through_and_exits_cleanly_with_or_without_sound()
     {
-        var run = WindowRun.Desktop("--smoke", "--mute", "--frames", "60");
+        var run = WindowRun.Desktop("--smoke", "--frames", "60");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("smoke run passed", run.Output);
         Assert.Contains("demo button pressed", run.Output);
+        Assert.Contains("demo: application quit", run.Output);
+        // Without a sound device the game says so once and runs on.
+        Assert.True(run.Output.Split('\n').Count(l => l.Contains("no sound device", StringComparison.Ordinal)) <= 1, run.Output);
+    }
+
+    [WindowFact]
+    public void Sigterm_runs_the_quit_handling_before_the_process_ends()
+    {
+        var ready = WindowRun.TempPng("running");
+        var run = WindowRun.Desktop((p, output) =>
+        {
+            WindowRun.WaitFor(output, "screenshot saved");
+            WindowRun.Terminate(p);
+        }, "--demo", "--mute", "--screenshot-at", $"5:{ready}");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("demo: application quit", run.Output);
+        File.Delete(ready);
     }
 }

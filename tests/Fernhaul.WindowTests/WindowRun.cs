@@ -30,7 +30,10 @@ internal static class WindowRun
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Desktop(params string[] args)
+    public static Result Desktop(params string[] args) => Desktop(null, args);
+
+    /// <summary>Runs the desktop program; <paramref name="whileRunning"/> sees its output as it comes and may signal it.</summary>
+    public static Result Desktop(Action<Process, Func<string>>? whileRunning, params string[] args)
     {
         using var display = VirtualDisplay.Open(out var reason) ?? throw new InvalidOperationException(reason);
         var psi = new ProcessStartInfo("dotnet")
@@ -48,6 +51,7 @@ internal static class WindowRun
         p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        whileRunning?.Invoke(p, () => { lock (output) return output.ToString(); });
         if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             p.Kill(entireProcessTree: true);
@@ -55,6 +59,22 @@ internal static class WindowRun
         }
         p.WaitForExit();
         lock (output) return new Result(p.ExitCode, output.ToString());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    public static void Terminate(Process p) => Assert.Equal(0, Kill(p.Id, 15));
+
+    /// <summary>Waits up to a minute for <paramref name="text"/> to show in the output.</summary>
+    public static void WaitFor(Func<string> output, string text)
+    {
+        var until = DateTime.UtcNow.AddMinutes(1);
+        while (!output().Contains(text, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"'{text}' did not appear:\n{output()}");
+            Thread.Sleep(50);
+        }
     }
 
     public static string TempPng(string name) =>
