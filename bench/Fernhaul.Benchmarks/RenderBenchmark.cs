@@ -41,24 +41,27 @@ public sealed class RenderBenchmark : IBenchmarkCommand
         var bare = new BareLoop(host);
         bare.Frame(); // warm-up
 
-        // Alternate blocks so that both loops see the same machine load.
-        const int blocks = 3;
-        double ours = 0, raw = 0;
+        // Alternate short blocks so that both loops see the same machine load, and report medians,
+        // which a burst of load elsewhere on the machine moves least.
+        const int blocks = 10;
         var per = Math.Max(1, frames / blocks);
+        var oursBlocks = new List<double>();
+        var rawBlocks = new List<double>();
         host.Timings = default;
         for (var b = 0; b < blocks; b++)
         {
             var sw = Stopwatch.StartNew();
             for (var i = 0; i < per; i++) host.Frame();
-            ours += sw.Elapsed.TotalSeconds;
+            oursBlocks.Add(sw.Elapsed.TotalMilliseconds / per);
             sw.Restart();
             for (var i = 0; i < per; i++) bare.Frame();
-            raw += sw.Elapsed.TotalSeconds;
+            rawBlocks.Add(sw.Elapsed.TotalMilliseconds / per);
         }
         var n = per * blocks;
+        static double Median(List<double> v) { var s = v.Order().ToList(); return (s[(s.Count - 1) / 2] + s[s.Count / 2]) / 2; }
         var list = host.Drawer.LastDrawList;
-        var oursMs = ours / n * 1000;
-        var rawMs = raw / n * 1000;
+        var oursMs = Median(oursBlocks);
+        var rawMs = Median(rawBlocks);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "render: 1280x720, {0} trees placed, {1} frames each, display {2}", trees, n, display.Display));
         var triangles = list.Batches.Sum(b => (long)b.Mesh.TriangleCount * b.Count);
@@ -67,10 +70,11 @@ public sealed class RenderBenchmark : IBenchmarkCommand
             list.Batches.Count, list.InstanceCount, host.Drawer.DrawCalls, list.Culled, triangles, vertices));
         foreach (var b in list.Batches.Where(b => b.Count >= SceneDrawer.InstancingThreshold))
             Console.WriteLine(string.Format(inv, "    instanced {0}: {1} copies of {2} vertices", b.Mesh.Name, b.Count, b.Mesh.Vertices.Length));
-        Console.WriteLine(string.Format(inv, "  engine frame:     {0,7:F2} ms  {1,6:F1} fps   (target >= 60 fps)", oursMs, 1000 / oursMs));
+        Console.WriteLine(string.Format(inv, "  engine frame:     {0,7:F2} ms  {1,6:F1} fps   (median of {2} blocks; best block {3:F2} ms; target >= 60 fps)", oursMs, 1000 / oursMs, blocks, oursBlocks.Min()));
         var tick = 1000.0 / Stopwatch.Frequency / n;
         Console.WriteLine(string.Format(inv, "  of which: update {0:F2} ms, 3D views {1:F2} ms, interface {2:F2} ms", host.Timings.Update * tick, host.Timings.Scene * tick, host.Timings.Interface * tick));
-        Console.WriteLine(string.Format(inv, "  bare raylib loop: {0,7:F2} ms  {1,6:F1} fps", rawMs, 1000 / rawMs));
+        Console.WriteLine(string.Format(inv, "  bare raylib loop: {0,7:F2} ms  {1,6:F1} fps   (best block {2:F2} ms)", rawMs, 1000 / rawMs, rawBlocks.Min()));
+        Console.WriteLine(string.Format(inv, "  machine load average: {0}", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown"));
         Console.WriteLine(string.Format(inv, "  ratio engine/bare: {0:F2}x   (target <= 1.25x)", oursMs / rawMs));
         bare.Dispose();
         return 0;

@@ -59,6 +59,7 @@ public class DemoWindowTests
         Assert.Equal((0, 255, 0), s[640, 160]);   // +Y up
         Assert.Equal((255, 255, 255), s[640, 545]); // a panel facing the camera is drawn
         Assert.Equal((0, 0, 0), s[640, 360]);
+        Assert.Equal((255, 0, 255), s[640, 453]); // a line 0.3 m wide across the middle, below the cubes
         // The overhead map drawn into a texture, shown at the top left: +X right, +Z up, right way up.
         Assert.Equal((255, 0, 0), s[110, 80]);
         Assert.Equal((0, 0, 255), s[50, 80]);

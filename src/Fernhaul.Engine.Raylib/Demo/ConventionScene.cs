@@ -16,6 +16,7 @@ public static class ConventionScene
     public static readonly Color Up = new(0, 1, 0);
     public static readonly Color Panel = new(1, 1, 1);
     public static readonly Color Ahead = new(1, 1, 0);
+    public static readonly Color Line = new(1, 0, 1);
     public const int MapLayer = 7;
 
     /// <summary>The overhead view of the last built scene.</summary>
@@ -38,6 +39,10 @@ public static class ConventionScene
         map.Transform.Position = new Vector3(0, 20, 10);
         map.Transform.EulerAngles = new Vector3(90, 0, 0);
         Cube("Ahead", new Vector3(0, 0, 16), Ahead).Layer = MapLayer;
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-2, -1.5f, 10), new Vector3(2, -1.5f, 10)]);
+        line.StartWidth = line.EndWidth = 0.3f;
+        line.Color = Line;
         Cube("Right", new Vector3(3, 0, 10), Right);
         Cube("Left", new Vector3(-3, 0, 10), Left);
         Cube("Up", new Vector3(0, 3, 10), Up);
