@@ -57,7 +57,14 @@ public class DemoWindowTests
         Assert.Equal((255, 0, 0), s[830, 360]);   // +X on the right
         Assert.Equal((0, 0, 255), s[450, 360]);   // −X on the left
         Assert.Equal((0, 255, 0), s[640, 160]);   // +Y up
-        Assert.Equal((255, 255, 255), s[640, 545]); // a panel facing the camera is drawn
+        // Panels facing the camera are drawn, their picture upright and unmirrored; the right one's
+        // texture is offset by half its width, so its left and right halves swap.
+        Assert.Equal((255, 255, 255), s[534, 516]);
+        Assert.Equal((0, 255, 255), s[596, 516]);
+        Assert.Equal((255, 128, 0), s[534, 578]);
+        Assert.Equal((128, 128, 128), s[596, 578]);
+        Assert.Equal((0, 255, 255), s[684, 516]);
+        Assert.Equal((255, 255, 255), s[746, 516]);
         Assert.Equal((0, 0, 0), s[640, 360]);
         Assert.Equal((255, 0, 255), s[640, 453]); // a line 0.3 m wide across the middle, below the cubes
         // The overhead map drawn into a texture, shown at the top left: +X right, +Z up, right way up.
