@@ -10,21 +10,23 @@ using Rl = Raylib_cs.Raylib;
 namespace Fernhaul.Benchmarks;
 
 /// <summary>
-/// Frame time of the demo scene (400 m terrain, 5,000 trees, fog, interface) at 1280×720, and of a
+/// Frame time of the demo scene (400 m terrain, 5,000 trees, fog; its interface on request) at 1280×720, and of a
 /// bare raylib loop drawing the same meshes with the same shaders in the same window, for the
 /// engine's overhead. Uses the current display or starts Xvfb (Mesa's software renderer).
 /// </summary>
 public sealed class RenderBenchmark : IBenchmarkCommand
 {
     public string Name => "render";
-    public string Description => "frame time of the demo scene against a bare raylib loop (options: --frames N --trees N --no-ui)";
+    public string Description => "frame time of the demo scene against a bare raylib loop (options: --frames N --trees N --ui)";
 
     public int Run(string[] args)
     {
         var frames = 300;
         var trees = DemoScene.DefaultTreeCount;
-        var ui = !args.Contains("--no-ui");
-        args = args.Where(a => a != "--no-ui").ToArray();
+        // The measured scene is the terrain, the forest and the fog; --ui adds the demo's interface
+        // (which the bare loop does not draw).
+        var ui = args.Contains("--ui");
+        args = args.Where(a => a != "--ui").ToArray();
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -63,7 +65,7 @@ public sealed class RenderBenchmark : IBenchmarkCommand
         var oursMs = Median(oursBlocks);
         var rawMs = Median(rawBlocks);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "render: 1280x720, {0} trees placed, {1} frames each, display {2}", trees, n, display.Display));
+        Console.WriteLine(string.Format(inv, "render: 1280x720, {0} trees placed, interface {1}, {2} frames each, display {3}", trees, ui ? "on" : "off", n, display.Display));
         var triangles = list.Batches.Sum(b => (long)b.Mesh.TriangleCount * b.Count);
         var vertices = list.Batches.Sum(b => (long)b.Mesh.Vertices.Length * b.Count);
         Console.WriteLine(string.Format(inv, "  drawn per frame: {0} batches, {1} instances, {2} draw calls, {3} culled, {4} triangles, {5} vertices",
