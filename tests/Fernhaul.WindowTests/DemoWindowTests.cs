@@ -87,14 +87,16 @@ public class DemoWindowTests
         Assert.True(run.Output.Split('\n').Count(l => l.Contains("no sound device", StringComparison.Ordinal)) <= 1, run.Output);
     }
 
-    [WindowFact]
-    public void Sigterm_runs_the_quit_handling_before_the_process_ends()
+    [WindowTheory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT, as Ctrl+C sends
+    public void A_stop_signal_runs_the_quit_handling_before_the_process_ends(int signal)
     {
-        var ready = WindowRun.TempPng("running");
+        var ready = WindowRun.TempPng($"running-{signal}");
         var run = WindowRun.Desktop((p, output) =>
         {
             WindowRun.WaitFor(output, "screenshot saved");
-            WindowRun.Terminate(p);
+            WindowRun.Signal(p, signal);
         }, "--demo", "--mute", "--screenshot-at", $"5:{ready}");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("demo: application quit", run.Output);

@@ -13,6 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a real window, skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowRun.CanOpen(out var why)) Skip = why;
+    }
+}
+
 /// <summary>
 /// Runs the desktop program in a child process on a display (the current one, or a private Xvfb),
 /// so that a crash of the window or the GL driver cannot take the test run down.
@@ -64,7 +73,7 @@ internal static class WindowRun
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 
-    public static void Terminate(Process p) => Assert.Equal(0, Kill(p.Id, 15));
+    public static void Signal(Process p, int signal) => Assert.Equal(0, Kill(p.Id, signal));
 
     /// <summary>Waits up to a minute for <paramref name="text"/> to show in the output.</summary>
     public static void WaitFor(Func<string> output, string text)
