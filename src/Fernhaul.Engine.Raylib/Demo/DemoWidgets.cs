@@ -20,13 +20,23 @@ internal static class DemoWidgets
         panel.Color = DemoScene.PanelColor;
 
         var settings = RenderSettings.Current;
-        var fogLabel = UiFactory.Label(panel, "Fog Value", "", 20, TextAlignment.Left, new Vector2(360, 28));
-        fogLabel.Rect().Place(Vector2.Zero, new Vector2(20, 12), new Vector2(360, 28));
+        // A dial beside the value, filled clockwise from the top as far as the slider goes.
+        var dialBack = UiFactory.Image(panel, "Fog Dial Back", new Color(0.3f, 0.32f, 0.3f), new Vector2(26, 26));
+        dialBack.Rect().Place(Vector2.Zero, new Vector2(354, 10), new Vector2(26, 26));
+        var dial = UiFactory.Image(dialBack, "Fog Dial", UiFactory.AccentColor, new Vector2(26, 26));
+        dial.Rect().Stretch();
+        dial.Type = ImageType.Filled;
+        dial.FillMethod = FillMethod.Radial360;
+        dial.FillOrigin = FillOrigin.Top;
+        dial.FillClockwise = true;
+        var fogLabel = UiFactory.Label(panel, "Fog Value", "", 20, TextAlignment.Left, new Vector2(320, 28));
+        fogLabel.Rect().Place(Vector2.Zero, new Vector2(20, 12), new Vector2(320, 28));
         var slider = UiFactory.Slider(panel, SliderName, 0, 10, settings.FogDensity * 1000, new Vector2(360, 22));
         slider.Rect().Place(Vector2.Zero, new Vector2(20, 46), new Vector2(360, 22));
         void ShowFog(float v)
         {
             settings.FogDensity = v / 1000f;
+            dial.FillAmount = v / 10f;
             fogLabel.Text = string.Format(CultureInfo.InvariantCulture, "Fog density: {0:0.0}", v);
         }
         ShowFog(slider.Value);
