@@ -7,6 +7,7 @@ namespace Fernhaul.Desktop;
 public sealed class DesktopOptions
 {
     public bool Demo;
+    public bool Drive;
     public bool Smoke;
     public bool Help;
     public int Width = 1280;
@@ -35,6 +36,7 @@ public sealed class DesktopOptions
     public const string Usage = """
         usage: Fernhaul.Desktop [options]
           --demo                 the engine demo scene (terrain, forest, interface)
+          --drive                a test drive: a truck on a hill (arrows or WASD, space for the handbrake, or the on-screen pedals)
           --smoke                a short scripted run in the window that exits by itself (0 = no errors logged)
           --frames N             stop after N frames
           --screenshot PATH      save a PNG of the last frame (frame 120 without --frames)
@@ -72,6 +74,7 @@ public sealed class DesktopOptions
                 switch (a)
                 {
                     case "--demo": o.Demo = true; break;
+                    case "--drive": o.Drive = true; break;
                     case "--smoke": o.Smoke = true; break;
                     case "-h" or "--help": o.Help = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;

@@ -65,10 +65,11 @@ public static class Program
         using var host = new RaylibHost(hostOptions);
         var runtime = host.Runtime;
         if (!options.Demo && !options.Smoke) Log.Info("starting the engine demo scene");
-        runtime.Scenes.LoadNow(new DelegateSceneSource("Demo", DemoScene.Build));
+        if (options.Drive) runtime.Scenes.LoadNow(new DelegateSceneSource("Drive", scene => Fernhaul.Kits.Vehicles.DrivingDemo.Build(scene)));
+        else runtime.Scenes.LoadNow(new DelegateSceneSource("Demo", DemoScene.Build));
 
         var clicks = options.Clicks.ToList();
-        if (options.Smoke && clicks.Count == 0)
+        if (options.Smoke && clicks.Count == 0 && !options.Drive)
         {
             // Press the demo's button, scaled from its reference layout to the window.
             var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);
