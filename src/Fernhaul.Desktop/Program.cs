@@ -64,7 +64,7 @@ public static class Program
 
         using var host = new RaylibHost(hostOptions);
         var runtime = host.Runtime;
-        if (!options.Demo && !options.Smoke) Log.Info("starting the engine demo scene");
+        if (!options.Demo && !options.Smoke && !options.Drive) Log.Info("starting the engine demo scene");
         if (options.Drive) runtime.Scenes.LoadNow(new DelegateSceneSource("Drive", scene => Fernhaul.Kits.Vehicles.DrivingDemo.Build(scene)));
         else runtime.Scenes.LoadNow(new DelegateSceneSource("Demo", DemoScene.Build));
 
