@@ -7,7 +7,9 @@ namespace Fernhaul.Desktop;
 public sealed class DesktopOptions
 {
     public bool Demo;
-    public bool Drive;
+
+    /// <summary>A built-in scene to show instead of the game: "demo", "convention" or "drive".</summary>
+    public string? Scene;
     public bool Smoke;
     public bool Help;
     public int Width = 1280;
@@ -36,7 +38,8 @@ public sealed class DesktopOptions
     public const string Usage = """
         usage: Fernhaul.Desktop [options]
           --demo                 the engine demo scene (terrain, forest, interface)
-          --drive                a test drive: a truck on a hill (arrows or WASD, space for the handbrake, or the on-screen pedals)
+          --scene NAME           a built-in scene: demo, convention (axes and culling check),
+                                 drive (a truck on a hill: arrows or WASD, space for the handbrake, or the on-screen pedals)
           --smoke                a short scripted run in the window that exits by itself (0 = no errors logged)
           --frames N             stop after N frames
           --screenshot PATH      save a PNG of the last frame (frame 120 without --frames)
@@ -74,7 +77,10 @@ public sealed class DesktopOptions
                 switch (a)
                 {
                     case "--demo": o.Demo = true; break;
-                    case "--drive": o.Drive = true; break;
+                    case "--scene":
+                        o.Scene = Value();
+                        if (o.Scene is not ("demo" or "convention" or "drive")) throw new FormatException($"unknown scene '{o.Scene}'");
+                        break;
                     case "--smoke": o.Smoke = true; break;
                     case "-h" or "--help": o.Help = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;

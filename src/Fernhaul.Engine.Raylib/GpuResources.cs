@@ -115,7 +115,8 @@ internal sealed unsafe class GpuResources : IDisposable
         var gpu = Rl.LoadTextureFromImage(image);
         Rl.UnloadImage(image);
         Rl.GenTextureMipmaps(ref gpu);
-        Rl.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        // Bilinear within the nearest mipmap level: close to trilinear at half the cost in software.
+        Rl.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Rl.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
     }

@@ -27,10 +27,10 @@ public class DestinationPointMission : Mission
             Log.Error($"The mission {Name} has no destination area.");
         }
 
-        // A loaded start shows the cargo logs of the truck's log controller, for Ural_1..3 and
-        // AmericanTruck_1 missions with _trackIsEmpty off, once logs and log holders are part of the
-        // game. The overhead map is pointed at the vehicle and the destination here once the map
-        // popup is part of the game.
+        // Hook: a loaded start (_vehicleForMission Ural_1..3 or AmericanTruck_1 with _trackIsEmpty
+        // off) activates every object in the "logs" list of the first LogController in the
+        // vehicle's children.
+        // Hook: the overhead map popup gets Init(vehicle transform, destination transform).
 
         var arrow = GameManager.Instance?.arrow;
         if (arrow) arrow!.SetActive(true);
