@@ -8,7 +8,7 @@ public sealed class DesktopOptions
 {
     public bool Demo;
 
-    /// <summary>A built-in scene to show instead of the game: "demo" or "convention".</summary>
+    /// <summary>A built-in scene to show instead of the game: "demo", "convention" or "drive".</summary>
     public string? Scene;
     public bool Smoke;
     public bool Help;
@@ -41,7 +41,8 @@ public sealed class DesktopOptions
     public const string Usage = """
         usage: Fernhaul.Desktop [options]
           --demo                 the engine demo scene (terrain, forest, interface)
-          --scene NAME           a built-in scene: demo, convention (axes and culling check)
+          --scene NAME           a built-in scene: demo, convention (axes and culling check),
+                                 drive (a truck on a hill: arrows or WASD, space for the handbrake, or the on-screen pedals)
           --smoke                a short scripted run in the window that exits by itself (0 = no errors logged)
           --frames N             stop after N frames
           --screenshot PATH      save a PNG of the last frame (frame 120 without --frames)
@@ -82,7 +83,7 @@ public sealed class DesktopOptions
                     case "--demo": o.Demo = true; break;
                     case "--scene":
                         o.Scene = Value();
-                        if (o.Scene is not ("demo" or "convention")) throw new FormatException($"unknown scene '{o.Scene}'");
+                        if (o.Scene is not ("demo" or "convention" or "drive")) throw new FormatException($"unknown scene '{o.Scene}'");
                         break;
                     case "--smoke": o.Smoke = true; break;
                     case "-h" or "--help": o.Help = true; break;
