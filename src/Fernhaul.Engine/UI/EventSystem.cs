@@ -54,6 +54,8 @@ public sealed class EventSystem : EngineSystem
     private Vector2 _lastStick;
     private GameObject? _selected;
     private readonly NavigationEventData _nav = new();
+    private readonly PointerEventData _scroll = new(0);
+    private readonly Dictionary<int, bool> _overUi = new();
 
     public EventSystem() => _collector = new TargetCollector(_targets);
 
@@ -89,14 +91,15 @@ public sealed class EventSystem : EngineSystem
     public PointerEventData? GetPointer(int id) => _pointers.TryGetValue(id, out var s) ? s.Data : null;
 
     /// <summary>Whether pointer <paramref name="pointerId"/> was over an interface element this frame (game input should ignore it).</summary>
-    public bool IsPointerOverUi(int pointerId) => _pointers.TryGetValue(pointerId, out var s) && s.Data.Hovered;
+    /// <remarks>A touch lifted this frame counts where it was lifted.</remarks>
+    public bool IsPointerOverUi(int pointerId) => _overUi.TryGetValue(pointerId, out var over) && over;
 
     /// <summary>Whether any pointer was over an interface element this frame.</summary>
     public bool IsAnyPointerOverUi
     {
         get
         {
-            foreach (var s in _pointers.Values) if (s.Data.Hovered) return true;
+            foreach (var over in _overUi.Values) if (over) return true;
             return false;
         }
     }
@@ -135,14 +138,17 @@ public sealed class EventSystem : EngineSystem
         var hoverMouse = MouseHover && _mouseSeen;
 
         _seen.Clear();
+        _overUi.Clear();
         foreach (var p in input.Pointers)
         {
             _seen.Add(p.Id);
+            _overUi[p.Id] = Raycast(p.Position) is not null;
             ProcessPointer(p, keepHover: hoverMouse && p.Id == 0);
         }
         if (hoverMouse && !_seen.Contains(0))
         {
             _seen.Add(0);
+            _overUi[0] = Raycast(input.MousePosition) is not null;
             ProcessHover(0, input.MousePosition);
         }
         // Pointers that vanished without an Ended frame (focus loss) are released quietly.
@@ -327,10 +333,10 @@ public sealed class EventSystem : EngineSystem
         if (position is not { } p) return;
         var target = HandlerOf<IScrollHandler>(Raycast(p));
         if (target is null) return;
-        var d = StateOf(0).Data;
+        var d = _scroll;
+        d.Position = p;
         d.ScrollDelta = new Vector2(0, wheel);
         Execute<IScrollHandler>(target, h => h.OnScroll(d));
-        d.ScrollDelta = Vector2.Zero;
     }
 
     // ---- keyboard and gamepad ----------------------------------------------------------------

@@ -3,7 +3,7 @@ namespace Fernhaul.Engine.UI;
 /// <summary>
 /// A single-line text entry. A press on it (or <see cref="Focus"/>, or a submit while selected)
 /// starts editing; while editing it takes the typed characters (<see cref="InputState.TextTyped"/>),
-/// Backspace deletes the last character, and Enter, keypad Enter or Escape end the edit, as does
+/// Backspace deletes the last character (repeating while held), and Enter, keypad Enter or Escape end the edit, as does
 /// a press anywhere else. Line breaks and other control characters are never inserted.
 /// </summary>
 /// <remarks>
@@ -127,20 +127,36 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHand
         if (!IsInteractable()) { EndEdit(); return; }
         var input = GameObject.Runtime.Input;
         var text = _text;
-        if (input.GetKeyDown(Key.Backspace) && text.Length > 0)
+        if (BackspaceNow(input) && text.Length > 0)
             text = text.Length >= 2 && char.IsLowSurrogate(text[^1]) ? text[..^2] : text[..^1];
-        foreach (var ch in input.TextTyped)
+        var typed = input.TextTyped;
+        for (var i = 0; i < typed.Length; i++)
         {
-            if (char.IsControl(ch)) continue;
-            if (_characterLimit > 0 && CountChars(text) >= _characterLimit && !char.IsLowSurrogate(ch)) continue;
-            if (char.IsLowSurrogate(ch) && (text.Length == 0 || !char.IsHighSurrogate(text[^1]))) continue;
-            text += ch;
+            var ch = typed[i];
+            // Whole characters only: a surrogate without its partner and control characters are dropped.
+            string piece;
+            if (char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1])) piece = typed.Substring(i++, 2);
+            else if (char.IsSurrogate(ch) || char.IsControl(ch)) continue;
+            else piece = ch.ToString();
+            if (_characterLimit > 0 && CountChars(text) >= _characterLimit) continue;
+            text += piece;
         }
-        // A high surrogate left without its partner is dropped.
-        if (text.Length > 0 && char.IsHighSurrogate(text[^1])) text = text[..^1];
         Set(text, true);
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Escape)) EndEdit();
     }
+
+    /// <summary>Backspace deletes on its press, then repeats while held (after a delay), on unscaled time.</summary>
+    private bool BackspaceNow(InputState input)
+    {
+        var now = GameObject.Runtime.Time.UnscaledTime;
+        if (input.GetKeyDown(Key.Backspace)) { _repeatAt = now + RepeatDelay; return true; }
+        if (!input.GetKey(Key.Backspace) || now < _repeatAt) return false;
+        _repeatAt = now + RepeatInterval;
+        return true;
+    }
+
+    private const double RepeatDelay = 0.5, RepeatInterval = 0.05;
+    private double _repeatAt;
 
     protected internal override void OnLateFrame()
     {

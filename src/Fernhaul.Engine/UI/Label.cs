@@ -45,7 +45,20 @@ public sealed class Label : Graphic
         return Layout(measurer ?? FixedRatioTextMeasurer.Default, placement.Screen, MathF.Abs(placement.Space.Scale.Y));
     }
 
+    // The last layout, reused while nothing it depends on changed (labels are laid out every frame).
+    private (string Text, Rect Screen, float Scale, ITextMeasurer Measurer, TextSettings Settings, bool BestFit, float Min)? _cacheKey;
+    private TextBlock? _cache;
+
     private TextBlock Layout(ITextMeasurer m, Rect screen, float scale)
+    {
+        var key = (_text, screen, scale, m, new TextSettings(_fontSize, _alignment, _wrap, _lineSpacing), _bestFit, _minFontSize);
+        if (_cache is not null && _cacheKey == key) return _cache;
+        _cache = ComputeLayout(m, screen, scale);
+        _cacheKey = key;
+        return _cache;
+    }
+
+    private TextBlock ComputeLayout(ITextMeasurer m, Rect screen, float scale)
     {
         var settings = new TextSettings(_fontSize * scale, _alignment, _wrap, _lineSpacing);
         if (!_bestFit) return TextLayout.Arrange(_text, screen, settings, m);
@@ -119,6 +132,7 @@ public static class TextLayout
     private static void WrapParagraph(string paragraph, float width, float size, ITextMeasurer m, List<string> into)
     {
         if (m.MeasureText(paragraph, size) <= width) { into.Add(paragraph); return; }
+        var first = into.Count;
         var line = "";
         foreach (var word in paragraph.Split(' '))
         {
@@ -136,6 +150,6 @@ public static class TextLayout
                 line = line[cut..];
             }
         }
-        into.Add(line);
+        if (line.Length > 0 || into.Count == first) into.Add(line);
     }
 }

@@ -117,7 +117,7 @@ public static class UiFactory
         return sb;
     }
 
-    /// <summary>A toggle: a box image with a "Checkmark" image and a label to its right.</summary>
+    /// <summary>A toggle: a box image with a "Checkmark" image and a label to its right; both take presses.</summary>
     public static Toggle Toggle(Component parent, string name, string text, bool isOn = true, Vector2? size = null)
     {
         var root = Element(parent, name, size ?? new Vector2(200, 30));
@@ -128,6 +128,7 @@ public static class UiFactory
         check.RaycastTarget = false;
         var label = InnerLabel(root, text, 18, TextAlignment.Left, Color.White);
         label.Rect().Stretch(34, 0, 0, 0);
+        label.RaycastTarget = true; // a press on the label flips the toggle too
         var t = root.GameObject.AddComponent<Toggle>();
         t.TargetGraphic = box;
         t.Checkmark = check;

@@ -122,6 +122,49 @@ public class WidgetTests
         Assert.Equal(new Vector2(0.5f, 1), bar.HandleRect.AnchorMax);
     }
 
+    /// <summary>A spring-return control: held, it follows its scroll bar; released, the bar snaps back to the middle.</summary>
+    private sealed class SpringReturn : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public bool Pressed;
+        public void OnPointerDown(PointerEventData e) => Pressed = true;
+        public void OnPointerUp(PointerEventData e)
+        {
+            Pressed = false;
+            GetComponent<Scrollbar>()!.Value = 0.5f;
+        }
+    }
+
+    [Fact]
+    public void A_game_component_beside_a_scroll_bar_gets_its_press_and_release_even_through_the_handle()
+    {
+        using var host = new HeadlessHost();
+        host.Events();
+        Scrollbar bar = null!;
+        SpringReturn spring = null!;
+        host.LoadScene(_ =>
+        {
+            bar = UiFactory.Scrollbar(UiKit.Canvas(), "boom", SlideDirection.BottomToTop, new Vector2(20, 204));
+            bar.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(20, 204));
+            bar.Value = 0.5f;
+            spring = bar.GameObject.AddComponent<SpringReturn>();
+        });
+        var handle = bar.HandleRect!.ScreenRect;
+        host.PointerDown(0, handle.Center); // on the handle: no jump
+        host.Step();
+        Assert.True(spring.Pressed);
+        Assert.Equal(0.5f, bar.Value, 4);
+        host.PointerMove(0, handle.Center - new Vector2(0, 60)); // up: the value grows bottom to top
+        host.Step();
+        Assert.True(bar.Value > 0.8f);
+        host.PointerMove(0, new Vector2(300, 0)); // off the bar: still dragging it
+        host.Step();
+        Assert.Equal(1f, bar.Value, 4);
+        host.PointerUp(0);
+        host.Step();
+        Assert.False(spring.Pressed);
+        Assert.Equal(0.5f, bar.Value, 4);
+    }
+
     [Fact]
     public void An_input_field_takes_focus_on_press_and_edits_with_typing()
     {
@@ -161,13 +204,20 @@ public class WidgetTests
         Type("x");
         Assert.Equal("Boert ", field.Text);
 
+        // Held, Backspace repeats after half a second, twenty times a second.
         field.Focus();
+        host.KeyDown(Key.Backspace);
+        host.StepSeconds(0.63f); // deletes at 0, 0.5, 0.55 and 0.6 s
+        host.KeyUp(Key.Backspace);
+        host.Step();
+        Assert.Equal("Bo", field.Text);
+        field.Text = "Boert ";
         Type("!");
         host.Tap(new Vector2(520, 520)); // a press elsewhere ends the edit
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "Boert ", "Boert " }, ends);
         // One change per frame in which the text changed; the "!" over the limit changed nothing.
-        Assert.Equal(new[] { "Bob", "Bo", "Boert " }, changes);
+        Assert.Equal(new[] { "Bob", "Bo", "Boert ", "Boert", "Boer", "Boe", "Bo", "Boert " }, changes);
 
         void Type(string s)
         {
@@ -196,11 +246,11 @@ public class WidgetTests
         });
         a.OnValueChanged.AddListener(v => journal.Add($"a={v}"));
         b.OnValueChanged.AddListener(v => journal.Add($"b={v}"));
-        host.Tap(new Vector2(10, 115));
+        host.Tap(b);
         Assert.Equal(new[] { "a=False", "b=True" }, journal);
         Assert.False(a.Checkmark!.Enabled);
         Assert.True(b.Checkmark!.Enabled);
-        host.Tap(new Vector2(10, 115)); // switching the only one off is refused
+        host.Tap(b); // switching the only one off is refused
         Assert.True(b.IsOn);
         Assert.Equal(2, journal.Count);
     }
