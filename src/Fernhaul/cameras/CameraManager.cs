@@ -27,7 +27,7 @@ public class CameraManager : Behaviour
 
     protected override void OnCreated()
     {
-        cameras = [FindChaseCamera(), GameObject.FindFirst<OrbitCamera>(), GameObject.FindFirst<TopCamera>()];
+        cameras = [GameObject.FindFirst<VehicleChaseCamera>(), GameObject.FindFirst<OrbitCamera>(), GameObject.FindFirst<TopCamera>()];
         if (cameras[1]) cameras[1]!.Enabled = false;
         if (cameras[2]) cameras[2]!.Enabled = false;
         curCam = CameraTypes.Follow;
@@ -35,7 +35,7 @@ public class CameraManager : Behaviour
     }
 
     /// <summary>Gives every camera the vehicle to follow, in index order.</summary>
-    public void SetCamera(GameObject target)
+    public void SetCamera(GameObject? target)
     {
         foreach (var cam in cameras)
             if (cam) cam!.SetTarget(target);
@@ -56,13 +56,5 @@ public class CameraManager : Behaviour
             if (cameras[i] && i != (int)next) cameras[i]!.Enabled = false;
         if ((int)next < cameras.Length && cameras[(int)next]) cameras[(int)next]!.Enabled = true;
         curCam = next;
-    }
-
-    /// <summary>The first vehicle-following camera on an active object that is neither the orbit nor the top camera.</summary>
-    private static GameCamera? FindChaseCamera()
-    {
-        foreach (var cam in GameObject.FindAll<GameCamera>())
-            if (cam is not OrbitCamera and not TopCamera) return cam;
-        return null;
     }
 }

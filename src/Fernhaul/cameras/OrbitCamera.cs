@@ -53,7 +53,7 @@ public class OrbitCamera : GameCamera
     private float prevTouchDeltaMag, touchDeltaMag, deltaMagnitudeDiff;
     private Transform? _self;
 
-    public override void SetTarget(GameObject target) => this.target = target ? target.Transform : null;
+    public override void SetTarget(GameObject? target) => this.target = target ? target!.Transform : null;
 
     protected override void OnLateFrame()
     {

@@ -14,7 +14,7 @@ public class TopCamera : GameCamera
     /// <summary>The camera's Euler angles in degrees.</summary>
     public Vector3 rotation;
 
-    public override void SetTarget(GameObject target) => this.target = target;
+    public override void SetTarget(GameObject? target) => this.target = target;
 
     protected override void OnEnabled() => Transform.EulerAngles = rotation;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Cameras;
+using Fernhaul.Kits.Vehicles;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Joysticks;
 
@@ -7,17 +8,10 @@ namespace Fernhaul.Tests.Cameras;
 
 public class CameraTests
 {
-    /// <summary>Stands in for the vehicle package's chase camera.</summary>
-    private sealed class StubChaseCamera : GameCamera
-    {
-        public GameObject? Target;
-        public override void SetTarget(GameObject target) => Target = target;
-    }
-
     private sealed class Rig : IDisposable
     {
         public readonly HeadlessHost Host = new();
-        public StubChaseCamera Chase = null!;
+        public VehicleChaseCamera Chase = null!;
         public OrbitCamera Orbit = null!;
         public TopCamera Top = null!;
         public CameraManager Manager = null!;
@@ -30,7 +24,7 @@ public class CameraTests
                 Vehicle = new GameObject("Truck");
                 Vehicle.Transform.Position = new Vector3(10, 2, -5);
                 Manager = new GameObject("Cameras").AddComponent<CameraManager>();
-                Chase = NewCamera<StubChaseCamera>("ChaseCamera");
+                Chase = NewCamera<VehicleChaseCamera>("ChaseCamera");
                 Orbit = NewCamera<OrbitCamera>("OrbitCamera");
                 Top = NewCamera<TopCamera>("TopCamera");
                 Top.offset = new Vector3(0, 35, -20);
@@ -91,7 +85,7 @@ public class CameraTests
     {
         using var rig = new Rig();
         rig.Manager.SetCamera(rig.Vehicle);
-        Assert.Same(rig.Vehicle, rig.Chase.Target);
+        Assert.Same(rig.Vehicle.Transform, rig.Chase.Target);
         Assert.Same(rig.Vehicle.Transform, rig.Orbit.target);
         Assert.Same(rig.Vehicle, rig.Top.target);
 
