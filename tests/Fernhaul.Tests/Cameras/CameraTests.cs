@@ -102,6 +102,33 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_vehicle_activated_for_the_mission_hands_the_chase_camera_its_distance_height_and_itself()
+    {
+        using var rig = new Rig();
+        rig.Vehicle.SetActive(false);                  // vehicles wait inactive for their mission
+        var settings = rig.Vehicle.AddComponent<CarCamerSettings>();
+        settings.distance = 11f;
+        settings.height = 5f;
+        settings.car = rig.Vehicle.Transform;
+        rig.Vehicle.SetActive(true);
+        Assert.Equal(11f, rig.Chase.Distance);
+        Assert.Equal(5f, rig.Chase.Height);
+        Assert.Same(rig.Vehicle.Transform, rig.Chase.Target);
+
+        rig.Host.Step();
+        // Behind the vehicle (it faces +Z) at the distance, at the height.
+        var p = rig.Chase.Transform.Position;
+        Assert.Equal(10f, p.X, 2);
+        Assert.Equal(-16f, p.Z, 1);
+        Assert.Equal(7f, p.Y, 1);
+
+        settings.distance = 20f;
+        rig.Vehicle.SetActive(false);
+        rig.Vehicle.SetActive(true);
+        Assert.Equal(20f, rig.Chase.Distance);
+    }
+
+    [Fact]
     public void A_top_camera_without_a_target_stays_where_it_is()
     {
         using var host = new HeadlessHost();
