@@ -48,9 +48,11 @@ public class GameManager : Behaviour
     {
         get
         {
-            if (Live.Is(_instance)) return _instance;
-            _instance = Live.Find<GameManager>();
-            return _instance;
+            var cached = _instance;
+            if (Live.Is(cached)) return cached;
+            cached = Live.Find<GameManager>();
+            _instance = cached;
+            return cached;
         }
     }
 
