@@ -24,10 +24,37 @@ internal sealed class ContactTracker(PhysicsWorld world)
         public int Idle;
         public Vector3 LastRelativeVelocity;
         public Vector3 LastNormal;
-        public Vector3[] LastPoints = [];
+        public Points4 LastPoints;
     }
 
-    private readonly record struct BeganRecord(ArbiterKey Key, Collider A, Collider B, Vector3 RelativeVelocity, Vector3 Normal, Vector3[] Points);
+    /// <summary>Up to four contact points, kept inline so that recording a contact allocates nothing.</summary>
+    private struct Points4
+    {
+        public Vector3 P0, P1, P2, P3;
+        public int Count;
+
+        public void Add(Vector3 p)
+        {
+            switch (Count++)
+            {
+                case 0: P0 = p; break;
+                case 1: P1 = p; break;
+                case 2: P2 = p; break;
+                default: P3 = p; break;
+            }
+        }
+
+        public readonly Vector3[] ToArray() => Count switch
+        {
+            0 => [],
+            1 => [P0],
+            2 => [P0, P1],
+            3 => [P0, P1, P2],
+            _ => [P0, P1, P2, P3],
+        };
+    }
+
+    private readonly record struct BeganRecord(ArbiterKey Key, Collider A, Collider B, Vector3 RelativeVelocity, Vector3 Normal, Points4 Points);
 
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly Dictionary<ArbiterKey, long> _arbiters = new();
@@ -53,7 +80,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
         var rel = PhysicsMath.V(b1.Velocity) - PhysicsMath.V(b2.Velocity);
-        var points = new List<Vector3>(4);
+        var points = new Points4();
         var normal = Vector3.Zero;
         for (var i = 0; i < 4; i++)
         {
@@ -64,7 +91,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
         }
         // Shape 1 belongs to body 1; order the pair by collider id and keep the velocity as A minus B.
         if (ca.Id > cb.Id) { (ca, cb) = (cb, ca); rel = -rel; normal = -normal; }
-        _began.Add(new BeganRecord(data.Key, ca, cb, rel, normal, [.. points]));
+        _began.Add(new BeganRecord(data.Key, ca, cb, rel, normal, points));
     }
 
     public void Ended(Arbiter arbiter) => _ended.Add(arbiter.Handle.Data.Key);
@@ -109,8 +136,11 @@ internal sealed class ContactTracker(PhysicsWorld world)
 
     private static void Queue(PhysicsEvents events, PhysicsEvents.Kind kind, Pair pair)
     {
-        var forA = new Contact { This = pair.A, Other = pair.B, RelativeVelocity = pair.LastRelativeVelocity, Normal = pair.LastNormal, Points = pair.LastPoints };
-        var forB = new Contact { This = pair.B, Other = pair.A, RelativeVelocity = -pair.LastRelativeVelocity, Normal = -pair.LastNormal, Points = pair.LastPoints };
+        // Most bodies (a pile of logs) have nobody listening: build reports only for those that do.
+        if (!PhysicsEvents.HasListeners(pair.A, kind) && !PhysicsEvents.HasListeners(pair.B, kind)) return;
+        var points = pair.LastPoints.ToArray();
+        var forA = new Contact { This = pair.A, Other = pair.B, RelativeVelocity = pair.LastRelativeVelocity, Normal = pair.LastNormal, Points = points };
+        var forB = new Contact { This = pair.B, Other = pair.A, RelativeVelocity = -pair.LastRelativeVelocity, Normal = -pair.LastNormal, Points = points };
         events.ContactEvent(kind, forA, forB);
     }
 
