@@ -1,1 +1,102 @@
-namespace Fernhaul.Desktop; public static class Program { public static int Main(string[] args) { return 0; } }
+using Fernhaul.Engine;
+using Fernhaul.Engine.Raylib;
+using Fernhaul.Engine.Raylib.Demo;
+
+namespace Fernhaul.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        // Folders are handed on through the environment, where the services read them.
+        if (options.DataDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_DATA_DIR", Path.GetFullPath(options.DataDir));
+        if (options.ConfigDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_CONFIG_DIR", Path.GetFullPath(options.ConfigDir));
+
+        if (!RaylibHost.HasDisplay())
+        {
+            Console.Error.WriteLine("no display: set DISPLAY or run under Xvfb (xvfb-run)");
+            return 3;
+        }
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        try
+        {
+            return Run(options);
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        if (options.Smoke)
+        {
+            if (options.Frames == 0) options.Frames = 180;
+            options.FixedFrameTime ??= 1f / 60f;
+        }
+        var hostOptions = new RaylibHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            MaxFrames = options.Frames,
+            FixedFrameTime = options.FixedFrameTime,
+            Audio = !options.Mute,
+            // Scripted runs should not wait for the display's refresh.
+            VSync = options.Frames == 0,
+        };
+        hostOptions.Screenshots.AddRange(options.ScreenshotsAt);
+        if (options.Screenshot is not null) hostOptions.Screenshots.Add((options.Frames > 0 ? options.Frames : 120, options.Screenshot));
+
+        using var host = new RaylibHost(hostOptions);
+        var runtime = host.Runtime;
+        if (!options.Demo && !options.Smoke) Log.Info("starting the engine demo scene");
+        runtime.Scenes.LoadNow(new DelegateSceneSource("Demo", DemoScene.Build));
+
+        var clicks = options.Clicks.ToList();
+        if (options.Smoke && clicks.Count == 0)
+        {
+            // Press the demo's button, scaled from its reference layout to the window.
+            var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);
+            var r = DemoScene.ButtonRect;
+            clicks.Add((new System.Numerics.Vector2((r.X + r.Z / 2) * scale, (r.Y + r.W / 2) * scale), 30));
+        }
+        host.ScriptInput = (h, input) =>
+        {
+            var frame = h.FrameIndex + 1;
+            foreach (var (pos, at) in clicks)
+            {
+                if (frame < at || frame > at + 2) continue;
+                input.SetMousePosition(pos);
+                input.SetMouseButton(0, frame < at + 2);
+            }
+        };
+        var code = host.Run();
+        if (options.Smoke)
+        {
+            var errors = runtime.LogLines.Count(l => l.Level == LogLevel.Error);
+            Console.WriteLine(errors == 0 ? "smoke run passed" : $"smoke run logged {errors} errors");
+            return errors == 0 ? 0 : 1;
+        }
+        return code;
+    }
+
+    private sealed class ConsoleLogSink : ILogSink
+    {
+        public void Write(in LogEntry entry) => Console.Error.WriteLine(entry.ToString());
+    }
+}

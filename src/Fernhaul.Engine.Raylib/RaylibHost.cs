@@ -168,6 +168,7 @@ public sealed class RaylibHost : IDisposable
         Rl.BeginDrawing();
         Drawer.DrawCameras(Runtime, Runtime.ScreenWidth, Runtime.ScreenHeight);
         Painter.BeginFrame(Runtime.ScreenWidth, Runtime.ScreenHeight);
+        UI.UiRenderer.Draw(Runtime, Painter);
         DrawOverlay?.Invoke(this);
         Painter.EndFrame();
         FrameIndex++;

@@ -3,6 +3,8 @@ using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlFont = Raylib_cs.Font;
 using RlRectangle = Raylib_cs.Rectangle;
+using Fernhaul.Engine.UI;
+using Rect = Fernhaul.Engine.UI.Rect;
 
 namespace Fernhaul.Engine.Raylib;
 
@@ -10,7 +12,7 @@ namespace Fernhaul.Engine.Raylib;
 /// Draws the interface in screen pixels (origin top left): filled rectangles, sprites and render
 /// textures, and text in the shipped TrueType font, clipped to nested rectangles. Main thread only.
 /// </summary>
-public sealed class RaylibUiPainter : IDisposable
+public sealed class RaylibUiPainter : IUiPainter, IDisposable
 {
     /// <summary>The shipped font, relative to the program's folder.</summary>
     public const string FontFile = "assets/fonts/DejaVuSans.ttf";
@@ -20,7 +22,6 @@ public sealed class RaylibUiPainter : IDisposable
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private readonly int[] _codepoints;
     private readonly byte[]? _fontData;
-    private int _screenHeight;
 
     internal RaylibUiPainter(GpuResources gpu)
     {
@@ -52,7 +53,6 @@ public sealed class RaylibUiPainter : IDisposable
 
     internal void BeginFrame(int width, int height)
     {
-        _screenHeight = height;
         _clips.Clear();
     }
 
@@ -61,67 +61,69 @@ public sealed class RaylibUiPainter : IDisposable
         if (_clips.Count > 0) { _clips.Clear(); Rl.EndScissorMode(); }
     }
 
-    public void FillRect(Vector4 rect, Color color)
+    public void FillRect(Rect rect, Color color)
     {
-        if (color.A <= 0) return;
-        Rl.DrawRectangleRec(new RlRectangle(rect.X, rect.Y, rect.Z, rect.W), RaylibSpace.ToRaylib(color));
+        if (color.A <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        Rl.DrawRectangleRec(new RlRectangle(rect.X, rect.Y, rect.Width, rect.Height), RaylibSpace.ToRaylib(color));
     }
 
-    public void OutlineRect(Vector4 rect, float thickness, Color color)
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint)
     {
-        if (color.A <= 0) return;
-        Rl.DrawRectangleLinesEx(new RlRectangle(rect.X, rect.Y, rect.Z, rect.W), thickness, RaylibSpace.ToRaylib(color));
+        if (tint.A <= 0 || dest.Width <= 0 || dest.Height <= 0) return;
+        var tex = _gpu.Texture(texture);
+        Rl.DrawTexturePro(tex, new RlRectangle(source.X, source.Y, source.Width, source.Height),
+            new RlRectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, RaylibSpace.ToRaylib(tint));
     }
 
-    /// <summary>Draws the part <paramref name="uv"/> (fractions of the sprite's rectangle: x, y, w, h) of a sprite into a screen rectangle.</summary>
-    public void DrawSprite(Sprite sprite, Vector4 rect, Color tint, Vector4? uv = null)
-    {
-        if (tint.A <= 0) return;
-        var tex = _gpu.Texture(sprite.Texture);
-        var r = sprite.Rect;
-        var f = uv ?? new Vector4(0, 0, 1, 1);
-        var src = new RlRectangle(r.X + f.X * r.Z, r.Y + f.Y * r.W, f.Z * r.Z, f.W * r.W);
-        Rl.DrawTexturePro(tex, src, new RlRectangle(rect.X, rect.Y, rect.Z, rect.W), Vector2.Zero, 0, RaylibSpace.ToRaylib(tint));
-    }
-
-    /// <summary>Draws what a camera last rendered into <paramref name="target"/>.</summary>
-    public void DrawRenderTexture(RenderTexture target, Vector4 rect, Color tint)
+    /// <summary>Draws what a camera last rendered into <paramref name="target"/> (an overhead map).</summary>
+    public void DrawRenderTexture(RenderTexture target, Rect dest, Color tint)
     {
         if (!_gpu.TryGetTarget(target, out var rt)) return;
         // Render textures are stored bottom row first.
         var src = new RlRectangle(0, 0, rt.Texture.Width, -rt.Texture.Height);
-        Rl.DrawTexturePro(rt.Texture, src, new RlRectangle(rect.X, rect.Y, rect.Z, rect.W), Vector2.Zero, 0, RaylibSpace.ToRaylib(tint));
+        Rl.DrawTexturePro(rt.Texture, src, new RlRectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, RaylibSpace.ToRaylib(tint));
     }
 
-    /// <summary>A filled polygon fan around <paramref name="centre"/> (radial fills), points clockwise on screen.</summary>
-    public void FillFan(Vector2 centre, ReadOnlySpan<Vector2> rim, Color color)
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<UiVertex> vertices, Color tint)
     {
-        if (color.A <= 0 || rim.Length < 2) return;
-        var c = RaylibSpace.ToRaylib(color);
-        for (var i = 0; i + 1 < rim.Length; i++) Rl.DrawTriangle(centre, rim[i + 1], rim[i], c);
+        if (tint.A <= 0 || vertices.Length < 3) return;
+        var c = RaylibSpace.ToRaylib(tint);
+        Rlgl.DrawRenderBatchActive();
+        // Triangles come in either winding.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : _gpu.Texture(texture).Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i + 2 < vertices.Length; i += 3)
+            for (var k = 0; k < 3; k++)
+            {
+                var v = vertices[i + k];
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
-    public Vector2 MeasureText(string text, float size) =>
-        string.IsNullOrEmpty(text) ? new Vector2(0, size) : Rl.MeasureTextEx(Font(size), text, size, 0);
+    public float MeasureText(string text, float fontSize) =>
+        string.IsNullOrEmpty(text) ? 0 : Rl.MeasureTextEx(Font(fontSize), text, fontSize, 0).X;
 
-    /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>.</summary>
-    public void DrawText(string text, Vector2 position, float size, Color color)
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
     {
-        if (string.IsNullOrEmpty(text) || color.A <= 0) return;
-        Rl.DrawTextEx(Font(size), text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, 0, RaylibSpace.ToRaylib(color));
+        if (string.IsNullOrEmpty(text) || color.A <= 0 || fontSize <= 0) return;
+        // Centre the glyph box in the line so that text sits where layout measured it.
+        var y = topLeft.Y + (LineHeight(fontSize) - fontSize) * 0.5f;
+        Rl.DrawTextEx(Font(fontSize), text, new Vector2(MathF.Round(topLeft.X), MathF.Round(y)), fontSize, 0, RaylibSpace.ToRaylib(color));
     }
 
-    /// <summary>Limits drawing to a rectangle (intersected with the current limit) until <see cref="PopClip"/>.</summary>
-    public void PushClip(Vector4 rect)
+    public void PushClip(Rect rect)
     {
-        int x = (int)MathF.Floor(rect.X), y = (int)MathF.Floor(rect.Y);
-        int x2 = (int)MathF.Ceiling(rect.X + rect.Z), y2 = (int)MathF.Ceiling(rect.Y + rect.W);
-        if (_clips.TryPeek(out var top))
-        {
-            x = Math.Max(x, top.X); y = Math.Max(y, top.Y);
-            x2 = Math.Min(x2, top.X + top.W); y2 = Math.Min(y2, top.Y + top.H);
-        }
-        var clip = (x, y, Math.Max(0, x2 - x), Math.Max(0, y2 - y));
+        // Rectangles arrive already intersected with their enclosing clips.
+        var clip = ((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), Math.Max(0, (int)MathF.Ceiling(rect.Width)), Math.Max(0, (int)MathF.Ceiling(rect.Height)));
         _clips.Push(clip);
         Apply(clip);
     }

@@ -57,9 +57,12 @@ public sealed class Runtime : IDisposable
     private readonly LogEntry[] _logRing = new LogEntry[4096];
     private int _logCount;
     private bool _quitting;
+    private bool _disposed;
+    private readonly Runtime? _previous;
 
     public Runtime()
     {
+        _previous = t_current;
         Time = new TimeState();
         Input = new InputState();
         Dispatcher = new MainThreadDispatcher();
@@ -235,6 +238,9 @@ public sealed class Runtime : IDisposable
     {
         foreach (var s in _systems) Guard(s, static x => x.Dispose());
         _systems.Clear();
-        if (ReferenceEquals(t_current, this)) t_current = null;
+        _disposed = true;
+        // A runtime made and dropped inside another one's lifetime (a scratch runtime in a tool or
+        // test) hands the thread back to the one that was current before it.
+        if (ReferenceEquals(t_current, this)) t_current = _previous is { _disposed: false } ? _previous : null;
     }
 }

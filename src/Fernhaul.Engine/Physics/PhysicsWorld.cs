@@ -658,9 +658,25 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
+    private int _subSteps;
+
+    /// <summary>Rounds of the tyre friction solve per sub-step.</summary>
+    public int WheelIterations { get; set; } = 4;
+
     private void OnPreSubStep(TimeStep step)
     {
-        foreach (var wheel in Wheels) wheel.SubStep(step.SubstepDt);
+        var h = step.SubstepDt;
+        foreach (var wheel in Wheels) wheel.Suspend(h);
+        foreach (var wheel in Wheels) wheel.ApplySpring();
+        foreach (var wheel in Wheels) wheel.BeginGrip(h);
+        // Tyres solve one after another in rounds; alternating the order keeps that from steering the body.
+        for (var round = 0; round < WheelIterations; round++)
+        {
+            if (((_subSteps + round) & 1) == 0) foreach (var wheel in Wheels) wheel.IterateGrip(h, round == 0);
+            else for (var i = Wheels.Count - 1; i >= 0; i--) Wheels[i].IterateGrip(h, round == 0);
+        }
+        _subSteps++;
+        foreach (var wheel in Wheels) wheel.EndGrip(h);
         foreach (var joint in Joints) joint.SubStep(step.SubstepDt);
     }
 

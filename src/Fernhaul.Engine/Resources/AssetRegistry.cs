@@ -179,9 +179,9 @@ public sealed class AssetRegistry : EngineSystem
                 doc.BuildAsset(this, asset => Add(name, asset));
                 return;
             }
-            // Built straight under the inactive holder: no callback ever runs on it.
-            var roots = doc.Build(Runtime, TemplateHolder);
-            foreach (var r in roots) Add(name, r);
+            // Built straight under the inactive holder: no callback ever runs on it. The root is
+            // named before its fields are set, so templates may refer to each other.
+            doc.Build(Runtime, TemplateHolder, roots => { foreach (var r in roots) Add(name, r); });
         }
         catch (Exception ex)
         {

@@ -54,7 +54,10 @@ public sealed class SceneDocument
     /// scene being built), under <paramref name="parent"/> when given. Every field is set before
     /// any creation callback runs. Unresolvable references are logged and left empty.
     /// </summary>
-    public IReadOnlyList<GameObject> Build(Runtime? runtime = null, Transform? parent = null)
+    public IReadOnlyList<GameObject> Build(Runtime? runtime = null, Transform? parent = null) => Build(runtime, parent, null);
+
+    /// <summary>As <see cref="Build(Runtime?, Transform?)"/>; <paramref name="created"/> sees the roots before any field is set.</summary>
+    internal IReadOnlyList<GameObject> Build(Runtime? runtime, Transform? parent, Action<IReadOnlyList<GameObject>>? created)
     {
         runtime ??= Runtime.Current;
         var ctx = new BuildContext(this, runtime.GetSystem<AssetRegistry>());
@@ -72,6 +75,7 @@ public sealed class SceneDocument
             try
             {
                 foreach (var node in Roots) roots.Add(ctx.CreateObject(node, runtime, null));
+                created?.Invoke(roots);
                 ctx.SetAllFields();
                 if (parent is not null && !parent.IsGone)
                     foreach (var r in roots) r.Transform.SetParent(parent, worldPositionStays: false);
@@ -85,8 +89,8 @@ public sealed class SceneDocument
             }
             if (!outerHold) lifecycle.ForgetPending();
         }
-        if (!outerHold)
-            foreach (var r in roots) lifecycle.SyncSubtree(r);
+        // Inside an outer hold this only queues the roots: they are created when that hold ends.
+        foreach (var r in roots) lifecycle.SyncSubtree(r);
         return roots;
     }
 

@@ -49,6 +49,8 @@ internal sealed class SceneFileParser
     private readonly List<string> _problems = new();
     private readonly HashSet<int> _ids = new();
     private readonly HashSet<int> _skippedIds = new();
+    private readonly List<FieldValue> _fieldScratch = new();
+    private readonly List<(byte[] Utf8, string Text)> _typeNames = new();
     private readonly List<string> _fieldPath = new();
     private ObjectNode? _object;
     private string? _typeName;
@@ -207,23 +209,37 @@ internal sealed class SceneFileParser
         if (r.TokenType != JsonTokenType.StartObject) throw Fail($"object '{owner.Path}': every component must be an object");
         _componentCount++;
         string? typeName = null;
+        Type? type = null;
+        MemberSet? members = null;
+        string? refused = null;
         var id = 0;
         var enabled = true;
-        var sawFields = false;
+        FieldValue[]? fields = null;
+        var deferFields = false;
         Utf8JsonReader fieldsAt = default;
         while (NextProperty(ref r, out var prop))
         {
             switch (prop)
             {
-                case "type": typeName = ReadString(ref r, prop); break;
+                case "type":
+                    typeName = ReadTypeName(ref r);
+                    if (string.IsNullOrEmpty(typeName)) throw Fail($"object '{owner.Path}': a component has an empty \"type\"");
+                    (type, members, refused) = ResolveComponent(typeName);
+                    break;
                 case "id": id = ReadId(ref r); break;
                 case "enabled": enabled = ReadBool(ref r, prop); break;
                 case "fields":
                     if (r.TokenType != JsonTokenType.StartObject) throw Fail($"object '{owner.Path}': a component's \"fields\" must be an object");
-                    // Read once the type is known, which may come later in the object.
-                    sawFields = true;
-                    fieldsAt = r;
-                    r.Skip();
+                    if (fields is not null || deferFields) throw Fail($"object '{owner.Path}': a component has \"fields\" twice");
+                    if (typeName is null)
+                    {
+                        // Read once the type is known, which may come later in the object.
+                        deferFields = true;
+                        fieldsAt = r;
+                        r.Skip();
+                    }
+                    else if (refused is not null) r.Skip();
+                    else fields = ParseComponentFields(ref r, owner, typeName, members!);
                     break;
                 default:
                     _problems.Add($"object '{owner.Path}': unknown component property '{prop}' is ignored");
@@ -232,28 +248,34 @@ internal sealed class SceneFileParser
             }
         }
         if (string.IsNullOrEmpty(typeName)) throw Fail($"object '{owner.Path}': a component has no \"type\"");
-        var type = _types.Resolve(typeName);
-        string? refused = null;
-        if (type is null) refused = $"unknown component type '{typeName}'";
-        else if (!typeof(Component).IsAssignableFrom(type)) refused = $"'{typeName}' is not a component type";
-        var members = type is null ? null : MemberSet.For(type);
-        if (refused is null && !members!.HasParameterlessConstructor) refused = $"component type '{typeName}' has no parameterless constructor";
         if (refused is not null)
         {
             _problems.Add($"object '{owner.Path}': {refused}; the component is skipped");
             if (id != 0) _skippedIds.Add(id);
             return null;
         }
-        var node = new ComponentNode(type!, members!) { Id = id, Enabled = enabled };
-        if (sawFields)
-        {
-            _object = owner;
-            _typeName = typeName;
-            node.Fields = ParseFields(ref fieldsAt, members!);
-            _object = null;
-            _typeName = null;
-        }
-        return node;
+        if (deferFields) fields = ParseComponentFields(ref fieldsAt, owner, typeName, members!);
+        return new ComponentNode(type!, members!) { Id = id, Enabled = enabled, Fields = fields ?? [] };
+    }
+
+    private (Type? Type, MemberSet? Members, string? Refused) ResolveComponent(string typeName)
+    {
+        var type = _types.Resolve(typeName);
+        if (type is null) return (null, null, $"unknown component type '{typeName}'");
+        if (!typeof(Component).IsAssignableFrom(type)) return (null, null, $"'{typeName}' is not a component type");
+        var members = MemberSet.For(type);
+        if (!members.HasParameterlessConstructor) return (null, null, $"component type '{typeName}' has no parameterless constructor");
+        return (type, members, null);
+    }
+
+    private FieldValue[] ParseComponentFields(ref Utf8JsonReader r, ObjectNode owner, string typeName, MemberSet members)
+    {
+        _object = owner;
+        _typeName = typeName;
+        var fields = ParseFields(ref r, members);
+        _object = null;
+        _typeName = null;
+        return fields;
     }
 
     private AssetNode? ParseAsset(ref Utf8JsonReader r)
@@ -299,22 +321,43 @@ internal sealed class SceneFileParser
 
     private FieldValue[] ParseFields(ref Utf8JsonReader r, MemberSet members)
     {
-        var list = new List<FieldValue>(members.Fields.Length);
-        while (NextProperty(ref r, out var key))
+        var start = _fieldScratch.Count;
+        while (Next(ref r) != JsonTokenType.EndObject)
         {
-            if (!members.ByKey.TryGetValue(key, out var index))
+            var index = !r.ValueIsEscaped && !r.HasValueSequence
+                ? members.IndexOf(r.ValueSpan)
+                : members.ByKey.GetValueOrDefault(r.GetString()!, -1);
+            if (index < 0)
             {
-                _fieldPath.Add(key);
+                _fieldPath.Add(r.GetString()!);
+                Next(ref r);
                 Problem($"unknown field of {members.Type.Name}; the value is ignored");
                 _fieldPath.RemoveAt(_fieldPath.Count - 1);
                 r.Skip();
                 continue;
             }
-            _fieldPath.Add(key);
-            if (TryReadValue(ref r, members.Shapes[index], out var value)) list.Add(new FieldValue(index, value));
+            Next(ref r);
+            _fieldPath.Add(members.Keys[index]);
+            if (TryReadValue(ref r, members.Shapes[index], out var value)) _fieldScratch.Add(new FieldValue(index, value));
             _fieldPath.RemoveAt(_fieldPath.Count - 1);
         }
-        return [.. list];
+        // Nested records use the same scratch list above this call's start.
+        var result = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fieldScratch)[start..].ToArray();
+        _fieldScratch.RemoveRange(start, _fieldScratch.Count - start);
+        return result;
+    }
+
+    /// <summary>A type name as a string, shared between the components that name the same type.</summary>
+    private string? ReadTypeName(ref Utf8JsonReader r)
+    {
+        if (r.TokenType != JsonTokenType.String) return ReadString(ref r, "type");
+        if (r.ValueIsEscaped || r.HasValueSequence) return r.GetString();
+        var span = r.ValueSpan;
+        foreach (var (utf8, text) in _typeNames)
+            if (span.SequenceEqual(utf8)) return text;
+        var name = r.GetString()!;
+        if (_typeNames.Count < 256) _typeNames.Add((span.ToArray(), name));
+        return name;
     }
 
     private void Problem(string message)

@@ -74,16 +74,25 @@ internal sealed class ValueShape
         if (t == typeof(Vector4)) return new(t, ShapeKind.Vector4, null);
         if (t == typeof(Quaternion)) return new(t, ShapeKind.Quaternion, null);
         if (t == typeof(Color)) return new(t, ShapeKind.Color, null);
-        if (Nullable.GetUnderlyingType(t) is { } inner) return new(t, ShapeKind.Nullable, For(inner));
+        // Containers of values a file cannot hold cannot be held either.
+        if (Nullable.GetUnderlyingType(t) is { } inner) return Container(t, ShapeKind.Nullable, inner);
         if (t.IsArray)
-            return t.GetArrayRank() == 1 && t.GetElementType() is { } e ? new(t, ShapeKind.Array, For(e)) : new(t, ShapeKind.Unsupported, null);
+            return t.GetArrayRank() == 1 && t.GetElementType() is { } e ? Container(t, ShapeKind.Array, e) : new(t, ShapeKind.Unsupported, null);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-            return new(t, ShapeKind.List, For(t.GetGenericArguments()[0]));
+            return Container(t, ShapeKind.List, t.GetGenericArguments()[0]);
         if (typeof(EngineObject).IsAssignableFrom(t)) return new(t, ShapeKind.ObjectRef, null);
-        if (t.IsValueType && !t.IsPrimitive && !t.IsPointer && !t.IsByRefLike) return new(t, ShapeKind.Struct, null);
+        // A struct with no authored fields (a date, a handle) would be written as nothing: refused instead.
+        if (t.IsValueType && !t.IsPrimitive && !t.IsPointer && !t.IsByRefLike && FieldModel.For(t).Length > 0)
+            return new(t, ShapeKind.Struct, null);
         if (FieldModel.IsRecordType(t) && !t.IsGenericTypeDefinition && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
             return new(t, ShapeKind.Record, null);
         return new(t, ShapeKind.Unsupported, null);
+    }
+
+    private static ValueShape Container(Type t, ShapeKind kind, Type element)
+    {
+        var e = For(element);
+        return e.Kind == ShapeKind.Unsupported ? new(t, ShapeKind.Unsupported, null) : new(t, kind, e);
     }
 
     /// <summary>A readable name of the kind of value a file must hold for this shape, for problem lines.</summary>
@@ -126,6 +135,7 @@ internal sealed class MemberSet
             ByKey[key] = i;
         }
         for (var i = 0; i < Fields.Length; i++) Shapes[i] = ValueShape.For(Fields[i].FieldType);
+        Utf8Keys = [.. Keys.Select(k => System.Text.Encoding.UTF8.GetBytes(k))];
         HasParameterlessConstructor = type.IsValueType ||
             type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
     }
@@ -135,6 +145,17 @@ internal sealed class MemberSet
     public string[] Keys { get; }
     public ValueShape[] Shapes { get; }
     public Dictionary<string, int> ByKey { get; }
+
+    /// <summary>The keys as UTF-8, to match a file's property names without making strings.</summary>
+    public byte[][] Utf8Keys { get; }
+
+    public int IndexOf(ReadOnlySpan<byte> utf8Key)
+    {
+        var keys = Utf8Keys;
+        for (var i = 0; i < keys.Length; i++)
+            if (utf8Key.SequenceEqual(keys[i])) return i;
+        return -1;
+    }
     public bool HasParameterlessConstructor { get; }
 
     public static MemberSet For(Type type) => Cache.GetOrAdd(type, static t => new MemberSet(t));

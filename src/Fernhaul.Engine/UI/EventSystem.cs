@@ -54,6 +54,8 @@ public sealed class EventSystem : EngineSystem
     private Vector2 _lastStick;
     private GameObject? _selected;
     private readonly NavigationEventData _nav = new();
+    private readonly PointerEventData _scroll = new(0);
+    private readonly Dictionary<int, bool> _overUi = new();
 
     public EventSystem() => _collector = new TargetCollector(_targets);
 
@@ -72,18 +74,32 @@ public sealed class EventSystem : EngineSystem
     /// <summary>The selected element, or none.</summary>
     public GameObject? Selected => _selected ? _selected : null;
 
+    /// <summary>Whether the selected element takes the keyboard now (an input field being edited): game hotkeys should wait.</summary>
+    public bool IsKeyboardTaken
+    {
+        get
+        {
+            var s = Selected;
+            if (s is null) return false;
+            foreach (var c in s.GetComponents<IKeyboardOwner>())
+                if (c is Component comp && comp.IsActiveAndEnabled && c.WantsKeyboard) return true;
+            return false;
+        }
+    }
+
     /// <summary>The state of a pointer the event system is tracking, or none.</summary>
     public PointerEventData? GetPointer(int id) => _pointers.TryGetValue(id, out var s) ? s.Data : null;
 
     /// <summary>Whether pointer <paramref name="pointerId"/> was over an interface element this frame (game input should ignore it).</summary>
-    public bool IsPointerOverUi(int pointerId) => _pointers.TryGetValue(pointerId, out var s) && s.Data.Hovered;
+    /// <remarks>A touch lifted this frame counts where it was lifted.</remarks>
+    public bool IsPointerOverUi(int pointerId) => _overUi.TryGetValue(pointerId, out var over) && over;
 
     /// <summary>Whether any pointer was over an interface element this frame.</summary>
     public bool IsAnyPointerOverUi
     {
         get
         {
-            foreach (var s in _pointers.Values) if (s.Data.Hovered) return true;
+            foreach (var over in _overUi.Values) if (over) return true;
             return false;
         }
     }
@@ -122,14 +138,17 @@ public sealed class EventSystem : EngineSystem
         var hoverMouse = MouseHover && _mouseSeen;
 
         _seen.Clear();
+        _overUi.Clear();
         foreach (var p in input.Pointers)
         {
             _seen.Add(p.Id);
+            _overUi[p.Id] = Raycast(p.Position) is not null;
             ProcessPointer(p, keepHover: hoverMouse && p.Id == 0);
         }
         if (hoverMouse && !_seen.Contains(0))
         {
             _seen.Add(0);
+            _overUi[0] = Raycast(input.MousePosition) is not null;
             ProcessHover(0, input.MousePosition);
         }
         // Pointers that vanished without an Ended frame (focus loss) are released quietly.
@@ -226,6 +245,7 @@ public sealed class EventSystem : EngineSystem
         d.PressPosition = d.Position;
         d.RawPressTarget = hit;
         d.Delta = Vector2.Zero;
+        d.UseDragThreshold = true;
 
         // A press elsewhere ends the current selection unless it lands on the selected element.
         var selectable = HandlerOf<ISelectHandler>(hit);
@@ -236,6 +256,7 @@ public sealed class EventSystem : EngineSystem
         d.PressTarget = downTarget ?? s.ClickTarget;
         d.DragTarget = HandlerOf<IDragHandler>(hit) ?? HandlerOf<IBeginDragHandler>(hit);
         if (downTarget is not null) Execute<IPointerDownHandler>(downTarget, h => h.OnPointerDown(d));
+        if (d.DragTarget is not null) Execute<IInitializePotentialDragHandler>(d.DragTarget, h => h.OnInitializePotentialDrag(d));
     }
 
     private void Drag(PointerState s)
@@ -244,7 +265,7 @@ public sealed class EventSystem : EngineSystem
         if (d.DragTarget is null || d.Delta == Vector2.Zero) return;
         if (!d.IsDragging)
         {
-            if (Vector2.Distance(d.Position, d.PressPosition) < DragThreshold) return;
+            if (d.UseDragThreshold && Vector2.Distance(d.Position, d.PressPosition) < DragThreshold) return;
             d.IsDragging = true;
             if (d.PressTarget is not null && d.PressTarget != d.DragTarget)
             {
@@ -312,10 +333,10 @@ public sealed class EventSystem : EngineSystem
         if (position is not { } p) return;
         var target = HandlerOf<IScrollHandler>(Raycast(p));
         if (target is null) return;
-        var d = StateOf(0).Data;
+        var d = _scroll;
+        d.Position = p;
         d.ScrollDelta = new Vector2(0, wheel);
         Execute<IScrollHandler>(target, h => h.OnScroll(d));
-        d.ScrollDelta = Vector2.Zero;
     }
 
     // ---- keyboard and gamepad ----------------------------------------------------------------
@@ -324,11 +345,9 @@ public sealed class EventSystem : EngineSystem
     {
         var selected = Selected;
         if (selected is not null && !selected.ActiveInHierarchy) { SetSelected(null); selected = null; }
-        var keyboardTaken = false;
+        var keyboardTaken = IsKeyboardTaken;
         if (selected is not null)
         {
-            foreach (var c in selected.GetComponents<IKeyboardOwner>())
-                if (c is Component comp && comp.IsActiveAndEnabled && c.WantsKeyboard) keyboardTaken = true;
             Execute<IUpdateSelectedHandler>(selected, static h => h.OnUpdateSelected());
         }
         var stick = new Vector2(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));

@@ -211,12 +211,12 @@ public sealed class Image : Graphic
 public sealed class RawImage : Graphic
 {
     [Serialized] private Texture? _texture;
-    [Serialized] private Rect _uvRect = new(0, 0, 1, 1);
+    [Serialized] private Vector4 _uvRect = new(0, 0, 1, 1);
 
     public Texture? Texture { get => _texture; set => _texture = value; }
 
     /// <summary>The drawn part of the texture, normalised (0, 0 top left).</summary>
-    public Rect UvRect { get => _uvRect; set => _uvRect = value; }
+    public Rect UvRect { get => new(_uvRect.X, _uvRect.Y, _uvRect.Z, _uvRect.W); set => _uvRect = new Vector4(value.X, value.Y, value.Width, value.Height); }
 
     protected internal override void Paint(in UiPaintContext context)
     {
@@ -224,7 +224,7 @@ public sealed class RawImage : Graphic
         if (color.A <= 0) return;
         if (!_texture) { context.Painter.FillRect(context.ScreenRect, color); return; }
         var t = _texture!;
-        var src = new Rect(_uvRect.X * t.Width, _uvRect.Y * t.Height, _uvRect.Width * t.Width, _uvRect.Height * t.Height);
+        var src = new Rect(_uvRect.X * t.Width, _uvRect.Y * t.Height, _uvRect.Z * t.Width, _uvRect.W * t.Height);
         context.Painter.DrawTexture(t, src, context.ScreenRect, color);
     }
 }

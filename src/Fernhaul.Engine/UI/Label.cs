@@ -24,6 +24,9 @@ public sealed class Label : Graphic
 
     public string Text { get => _text; set => _text = value ?? ""; }
 
+    /// <summary>Draws a text caret after the last character (an input field being edited sets it).</summary>
+    public bool Caret { get; set; }
+
     /// <summary>Font size in canvas units (the canvas scales it to pixels).</summary>
     public float FontSize { get => _fontSize; set => _fontSize = Math.Max(0, value); }
 
@@ -42,7 +45,20 @@ public sealed class Label : Graphic
         return Layout(measurer ?? FixedRatioTextMeasurer.Default, placement.Screen, MathF.Abs(placement.Space.Scale.Y));
     }
 
+    // The last layout, reused while nothing it depends on changed (labels are laid out every frame).
+    private (string Text, Rect Screen, float Scale, ITextMeasurer Measurer, TextSettings Settings, bool BestFit, float Min)? _cacheKey;
+    private TextBlock? _cache;
+
     private TextBlock Layout(ITextMeasurer m, Rect screen, float scale)
+    {
+        var key = (_text, screen, scale, m, new TextSettings(_fontSize, _alignment, _wrap, _lineSpacing), _bestFit, _minFontSize);
+        if (_cache is not null && _cacheKey == key) return _cache;
+        _cache = ComputeLayout(m, screen, scale);
+        _cacheKey = key;
+        return _cache;
+    }
+
+    private TextBlock ComputeLayout(ITextMeasurer m, Rect screen, float scale)
     {
         var settings = new TextSettings(_fontSize * scale, _alignment, _wrap, _lineSpacing);
         if (!_bestFit) return TextLayout.Arrange(_text, screen, settings, m);
@@ -58,10 +74,16 @@ public sealed class Label : Graphic
     protected internal override void Paint(in UiPaintContext context)
     {
         var color = DrawColor;
-        if (color.A <= 0 || _text.Length == 0) return;
+        if (color.A <= 0 || (_text.Length == 0 && !Caret)) return;
         var block = Layout(context.Painter, context.ScreenRect, context.Scale);
         foreach (var line in block.Lines)
             if (line.Text.Length > 0) context.Painter.DrawText(line.Text, line.Position, block.FontSize, color);
+        if (Caret && block.Lines.Count > 0)
+        {
+            var last = block.Lines[^1];
+            var width = MathF.Max(1, block.FontSize * 0.08f);
+            context.Painter.FillRect(new Rect(last.Position.X + last.Width + 1, last.Position.Y, width, block.FontSize), color);
+        }
     }
 }
 
@@ -110,6 +132,7 @@ public static class TextLayout
     private static void WrapParagraph(string paragraph, float width, float size, ITextMeasurer m, List<string> into)
     {
         if (m.MeasureText(paragraph, size) <= width) { into.Add(paragraph); return; }
+        var first = into.Count;
         var line = "";
         foreach (var word in paragraph.Split(' '))
         {
@@ -127,6 +150,6 @@ public static class TextLayout
                 line = line[cut..];
             }
         }
-        into.Add(line);
+        if (line.Length > 0 || into.Count == first) into.Add(line);
     }
 }

@@ -46,6 +46,12 @@ public sealed class PointerEventData
     /// <summary>The graphic hit when the pointer went down.</summary>
     public GameObject? RawPressTarget { get; internal set; }
 
+    /// <summary>
+    /// Whether the drag waits for the pointer to move beyond the threshold. Reset at every press;
+    /// an <see cref="IInitializePotentialDragHandler"/> clears it to drag from the first movement (sliders).
+    /// </summary>
+    public bool UseDragThreshold { get; set; } = true;
+
     /// <summary>A handler may set this to tell later handlers of the same event that it acted.</summary>
     public bool Used { get; set; }
 
@@ -83,6 +89,9 @@ public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e);
 
 /// <summary>A pointer left the element, or a touch over it was lifted.</summary>
 public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+
+/// <summary>A pointer went down on the element, which may be dragged (called right after down).</summary>
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }
 
 /// <summary>The pointer that went down on the element moved beyond the drag threshold.</summary>
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }

@@ -58,7 +58,7 @@ public abstract class Selectable : Component,
         {
             if (_interactable == value) return;
             _interactable = value;
-            if (!value) { _down.Clear(); if (_selected) EventSystem.Current?.SetSelected(null); }
+            if (!value) { _down.Clear(); if (_selected) GameObject.Runtime.GetSystem<EventSystem>()?.SetSelected(null); }
             UpdateLook();
         }
     }
@@ -110,7 +110,7 @@ public abstract class Selectable : Component,
     }
 
     /// <summary>Makes this the selected element of the event system.</summary>
-    public void Select() => EventSystem.Current?.SetSelected(GameObject);
+    public void Select() => GameObject.Runtime.GetSystem<EventSystem>()?.SetSelected(GameObject);
 
     protected internal override void OnEnabled()
     {

@@ -116,13 +116,35 @@ public static class UiLayout
     /// <summary>The placement of a child given its parent's placement.</summary>
     public static UiPlacement Child(in UiPlacement parent, GameObject child)
     {
+        var grid = child.Transform.Parent?.GameObject.GetComponent<GridLayout>();
+        return Place(parent, child, grid?.CellOf(child, parent.Local));
+    }
+
+    /// <summary>The placement of a child whose grid cell (if its parent is a grid) is already known.</summary>
+    internal static UiPlacement Place(in UiPlacement parent, GameObject child, Rect? cell)
+    {
         var rect = child.GetComponent<UiRect>();
-        if (rect is null) return parent;
-        var local = rect.RectIn(parent.Local);
+        if (rect is null && cell is null) return parent;
+        Rect local;
+        Vector2 pivotPoint;
+        if (cell is { } c)
+        {
+            // A grid places the child in its cell; the child's own anchors and size are not used.
+            var pivot = rect?.Pivot ?? new Vector2(0.5f, 0.5f);
+            local = c;
+            pivotPoint = c.PointAt(pivot);
+        }
+        else
+        {
+            local = rect!.RectIn(parent.Local);
+            pivotPoint = rect.PivotIn(parent.Local);
+        }
+        var own = child.GetComponent<GridLayout>();
+        if (own is not null && rect is not null) local = own.Fit(local, pivotPoint, rect.Pivot);
         var scale = child.Transform.LocalScale;
         var space = scale.X == 1 && scale.Y == 1
             ? parent.Space
-            : parent.Space.ScaledAbout(rect.PivotIn(parent.Local), new Vector2(scale.X, scale.Y));
+            : parent.Space.ScaledAbout(pivotPoint, new Vector2(scale.X, scale.Y));
         return new UiPlacement(local, space);
     }
 

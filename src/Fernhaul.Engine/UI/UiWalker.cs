@@ -48,13 +48,19 @@ internal static class UiWalker
             pushed = true;
         }
         var children = go.Transform.ChildrenRaw;
+        var grid = go.GetComponent<GridLayout>();
+        if (grid is not null && !grid.Enabled) grid = null;
+        var cells = grid?.LaidOutCount() ?? 0;
+        var cell = 0;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
             if (!child.ActiveSelf || child.IsPendingDestroy || child.IsGone) continue;
+            // Children are counted through the grid in order, so each finds its cell without a search.
+            Rect? cellRect = grid is not null ? grid.Cell(cell++, cells, placement.Local) : null;
             var nested = child.GetComponent<Canvas>();
             if (nested is not null && !nested.Enabled) continue;
-            WalkNode(canvas, child, UiLayout.Child(placement, child), clip, visitor);
+            WalkNode(canvas, child, UiLayout.Place(placement, child, cellRect), clip, visitor);
         }
         if (pushed) visitor.PopClip();
     }

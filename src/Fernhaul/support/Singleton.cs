@@ -19,7 +19,7 @@ public sealed class PrefabAttribute : Attribute
 public static class SingletonTemplates
 {
     /// <summary>Returns the template object of the given resource name, or null.</summary>
-    public static Func<string, GameObject?> Load { get; set; } = static _ => null;
+    public static Func<string, GameObject?> Load { get; set; } = static name => Resources.Load<GameObject>(name);
 }
 
 /// <summary>

@@ -141,6 +141,16 @@ public class SceneFileTests
         Assert.Equal(2, probes.Length);
         Assert.All(probes, p => Assert.True(p.Created && p.HadPartnerAtCreation));
         Assert.Equal([5, 6], probes.Select(p => p.ValueAtCreation));
+
+        // Built by game code inside its own hold: created when the hold ends, not before.
+        var doc = SceneFile.Read(Files.Bytes(json), "t.json").Document!;
+        IReadOnlyList<GameObject> roots;
+        using (host.Runtime.HoldCallbacks())
+        {
+            roots = doc.Build();
+            Assert.False(roots[0].GetComponent<Probe>()!.Created);
+        }
+        Assert.All(roots, r => Assert.True(r.GetComponent<Probe>()!.HadPartnerAtCreation));
     }
 
     [Fact]
@@ -149,6 +159,8 @@ public class SceneFileTests
         var dir = Directory.CreateTempSubdirectory("fernhaul-res").FullName;
         try
         {
+            Directory.CreateDirectory(Path.Combine(dir, "Prefabs"));
+            Directory.CreateDirectory(Path.Combine(dir, "Data"));
             // Author the resources in one run, as the content pipeline would.
             using (var author = new HeadlessHost())
             {
@@ -166,9 +178,12 @@ public class SceneFileTests
                     var k = child.AddComponent<Kitchen>();
                     k.Mesh = reg.Load<Mesh>("Meshes/Box");
                     reg.RegisterTemplate(root, "Prefabs/Marker");
+                    // Two templates that refer to each other.
+                    var flag = new GameObject("Flag");
+                    flag.AddComponent<Probe>().Target = root;
+                    k.Prefab = reg.RegisterTemplate(flag, "Prefabs/Flag");
+                    File.WriteAllBytes(Path.Combine(dir, "Prefabs", "Flag.json"), SceneFile.WriteTemplate(flag));
                 }
-                Directory.CreateDirectory(Path.Combine(dir, "Prefabs"));
-                Directory.CreateDirectory(Path.Combine(dir, "Data"));
                 File.WriteAllBytes(Path.Combine(dir, "Prefabs", "Marker.json"), SceneFile.WriteTemplate(root));
                 // A data asset that refers to the template and to another asset file.
                 var next = new TestData { Level = 2 };
@@ -181,7 +196,7 @@ public class SceneFileTests
             using var host = new HeadlessHost();
             var registry = AssetRegistry.Current;
             registry.Register(new Mesh(), "Meshes/Box");
-            Assert.Equal(3, registry.AddFolder(dir));
+            Assert.Equal(4, registry.AddFolder(dir));
             host.LoadScene(_ => new GameObject("Ground"));
 
             var dataA = Resources.Load<TestData>("Data/A")!;
@@ -190,6 +205,9 @@ public class SceneFileTests
             var template = Resources.Load<GameObject>("Prefabs/Marker")!;
             Assert.Same(template, dataA.Prefab);
             Assert.Same(template.GetComponent<Probe>(), Resources.Load<Probe>("Prefabs/Marker"));
+            var flagTemplate = template.GetComponentInChildren<Kitchen>(includeInactive: true)!.Prefab!;
+            Assert.Same(Resources.Load<GameObject>("Prefabs/Flag"), flagTemplate);
+            Assert.Same(template, flagTemplate.GetComponent<Probe>()!.Target);
             Assert.Null(Resources.Load<TestData>("Prefabs/Marker"));
             Assert.Null(Resources.Load<GameObject>("Prefabs/Nothing"));
 
@@ -288,6 +306,45 @@ public class SceneFileTests
         Assert.NotNull(GameObject.Find("Keep"));
         Assert.Null(GameObject.Find("X"));
         Assert.Single(host.Runtime.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("broken.json: not valid JSON"));
+    }
+
+    [Fact]
+    public void A_scene_file_loads_asynchronously_with_progress()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene(_ => new GameObject("Old"), "Running");
+        var file = Files.Bytes(Files.OneObject($$"""{ "type": "{{P}}", "fields": { "Value": 3 } }"""));
+        var source = new SceneFileSource("Next", "next.json", async ct => { await Task.Delay(20, ct); return file; });
+        var op = host.Runtime.Scenes.LoadAsync(source);
+        var seen = new List<float>();
+        Assert.True(host.StepUntil(() => { Thread.Sleep(1); seen.Add(op.Progress); return op.IsDone; }, 5000));
+        Assert.False(op.Failed);
+        Assert.Equal("Next", host.Runtime.Scenes.Active.Name);
+        Assert.Null(GameObject.Find("Old"));
+        Assert.Equal(3, GameObject.FindFirst<Probe>()!.ValueAtCreation);
+        Assert.Equal(0f, seen[0]);
+        Assert.Equal(1f, op.Progress);
+        Assert.True(seen.SequenceEqual(seen.Order()));
+    }
+
+    [Fact]
+    public void Bundle_scenes_load_through_the_scene_file_reader()
+    {
+        var dir = Directory.CreateTempSubdirectory("fernhaul-bundle").FullName;
+        try
+        {
+            var scene = Files.OneObject($$"""{ "type": "{{P}}", "fields": { "Value": 8 } }""");
+            var file = Path.Combine(dir, "map2");
+            new BundleWriter("map2").AddScene("Scenes/Map2.json", scene).WriteFile(file);
+            using var host = new HeadlessHost();
+            var bundle = ContentBundle.LoadFromFile(file)!;
+            var source = bundle.GetSceneSource("Scenes/Map2.json", SceneFile.BundleScene)!;
+            bundle.Unload(keepLoadedObjects: true);
+            var op = host.Runtime.Scenes.LoadAsync(source);
+            Assert.True(host.StepUntil(() => { Thread.Sleep(1); return op.IsDone; }, 5000));
+            Assert.Equal(8, GameObject.FindFirst<Probe>()!.ValueAtCreation);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]

@@ -223,6 +223,11 @@ public class EventRoutingTests
         host.Step();
         Assert.True(overUi0);
         Assert.False(overUi1);
+        host.PointerUp(0); // the frame a touch lifts, game code still sees it over the panel
+        host.Step();
+        Assert.True(overUi0);
+        host.Step();
+        Assert.False(overUi0);
         Assert.True(events.IsOverUi(new Vector2(99, 99)));
         Assert.False(events.IsOverUi(new Vector2(100, 100)));
     }

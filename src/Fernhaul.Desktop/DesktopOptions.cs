@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Fernhaul.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public bool Demo;
+    public bool Smoke;
+    public bool Help;
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+
+    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    public int Frames;
+
+    /// <summary>Saved after the last frame (with <see cref="Frames"/>), else after frame 120.</summary>
+    public string? Screenshot;
+
+    /// <summary>Further screenshots: after frame F, to a path.</summary>
+    public List<(int Frame, string Path)> ScreenshotsAt = new();
+
+    /// <summary>Scripted clicks of the primary mouse button: at a pixel, pressed on frame F and released two frames later.</summary>
+    public List<(Vector2 Position, int Frame)> Clicks = new();
+
+    /// <summary>Every frame advances the game by this many seconds (deterministic runs).</summary>
+    public float? FixedFrameTime;
+
+    public string? DataDir;
+    public string? ConfigDir;
+    public bool Mute;
+
+    public const string Usage = """
+        usage: Fernhaul.Desktop [options]
+          --demo                 the engine demo scene (terrain, forest, interface)
+          --smoke                a short scripted run in the window that exits by itself (0 = no errors logged)
+          --frames N             stop after N frames
+          --screenshot PATH      save a PNG of the last frame (frame 120 without --frames)
+          --screenshot-at F:PATH save a PNG after frame F (repeatable)
+          --click X,Y@F          press the mouse at pixel (X, Y) on frame F (repeatable)
+          --fixed-step SECONDS   advance every frame by a fixed time
+          --width W --height H   window size (default 1280×720)
+          --fullscreen           start fullscreen (F11 toggles)
+          --mute                 no sound
+          --data-dir DIR         folder for saved progress (also FERNHAUL_DATA_DIR)
+          --config-dir DIR       folder for settings (also FERNHAUL_CONFIG_DIR)
+        """;
+
+    /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int Positive(string s, int min = 1)
+            {
+                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min)
+                    throw new FormatException($"{a} needs a whole number of at least {min}, not '{s}'");
+                return v;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--demo": o.Demo = true; break;
+                    case "--smoke": o.Smoke = true; break;
+                    case "-h" or "--help": o.Help = true; break;
+                    case "--fullscreen": o.Fullscreen = true; break;
+                    case "--mute": o.Mute = true; break;
+                    case "--frames": o.Frames = Positive(Value()); break;
+                    case "--width": o.Width = Positive(Value(), 64); break;
+                    case "--height": o.Height = Positive(Value(), 64); break;
+                    case "--screenshot": o.Screenshot = NonEmpty(Value(), a); break;
+                    case "--data-dir": o.DataDir = NonEmpty(Value(), a); break;
+                    case "--config-dir": o.ConfigDir = NonEmpty(Value(), a); break;
+                    case "--fixed-step":
+                    {
+                        var s = Value();
+                        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0 && dt <= 1))
+                            throw new FormatException($"--fixed-step needs seconds in (0, 1], not '{s}'");
+                        o.FixedFrameTime = dt;
+                        break;
+                    }
+                    case "--screenshot-at":
+                    {
+                        var s = Value();
+                        var colon = s.IndexOf(':');
+                        if (colon <= 0 || colon == s.Length - 1) throw new FormatException($"--screenshot-at needs FRAME:PATH, not '{s}'");
+                        o.ScreenshotsAt.Add((Positive(s[..colon]), s[(colon + 1)..]));
+                        break;
+                    }
+                    case "--click":
+                    {
+                        var s = Value();
+                        var at = s.IndexOf('@');
+                        var comma = s.IndexOf(',');
+                        if (at < 0 || comma < 0 || comma > at
+                            || !float.TryParse(s[..comma], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                            || !float.TryParse(s[(comma + 1)..at], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                            throw new FormatException($"--click needs X,Y@FRAME, not '{s}'");
+                        o.Clicks.Add((new Vector2(x, y), Positive(s[(at + 1)..])));
+                        break;
+                    }
+                    default:
+                        throw new FormatException($"unknown option '{a}'");
+                }
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    private static string NonEmpty(string s, string option) =>
+        string.IsNullOrWhiteSpace(s) ? throw new FormatException($"{option} needs a path") : s;
+}

@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Globalization;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+
+namespace DLCSystem;
+
+/// <summary>
+/// The on-screen download panel of one bundle: downloads the bundle file, shows progress, lets the
+/// player cancel, and can load the downloaded bundle at once to check that it is usable.
+/// </summary>
+/// <remarks>
+/// The download client writes a part file and moves it into place only when complete, so a
+/// cancelled or failed download never leaves a file that would count as downloaded. A downloaded
+/// file that does not load as a bundle is deleted and the download button shown again.
+/// </remarks>
+public sealed class DLCDownloader : Behaviour
+{
+    public string bundleName = "";
+    public bool showBytes = true;
+    public bool onStart;
+    public bool loadBundle;
+    public Slider? progressBar;
+    public Label? progressText;
+    public Label? bytesText;
+    public GameObject? finishedButton;
+    public GameObject? downloadButton;
+    public GameObject? downloadFrame;
+    public UiEvent onBundleLoaded = new();
+    public UiEvent onError = new();
+    public UiEvent onDownloaded = new();
+
+    private string uri = "";
+    private string savePath = "";
+    private string fileName = "";
+    private DLCContent? currentDLC;
+    private float progress;
+    private string bytes = "";
+    private bool downloading, finished, loadingBundle, cancelled;
+    private BundleLoadOperation? bundleRequest;
+    private FileDownloadClient? client;
+
+    public float Progress => progress;
+    public string Bytes => bytes;
+    public bool IsDownloading => downloading;
+    public bool IsLoadingBundle => loadingBundle;
+
+    protected override void OnFirstActivated()
+    {
+        Log.Info("DLCDownloader start");
+        if (progressBar)
+        {
+            if (progressBar!.MaxValue != 100) progressBar.MaxValue = 100;
+            progressBar.Value = 0;
+        }
+        var manager = DLCManager.Instance;
+        currentDLC = manager.FoundDLC(bundleName);
+        uri = manager.GetDLCUrl(bundleName);
+        var path = manager.GetDLCPath(bundleName);
+        fileName = Path.GetFileName(path);
+        savePath = Path.GetDirectoryName(path) ?? "";
+        try
+        {
+            if (savePath.Length > 0) Directory.CreateDirectory(savePath);
+        }
+        catch (Exception ex) { Log.Error($"Could not create the bundle folder {savePath}: {ex.Message}"); }
+        if (onStart) DownloadFile();
+    }
+
+    private string TargetFile => Path.Combine(savePath, fileName);
+
+    /// <summary>Starts a download (bound to the download button).</summary>
+    public void DownloadFile()
+    {
+        if (downloading) return;
+        if (downloadButton) downloadButton!.SetActive(false);
+        if (downloadFrame) downloadFrame!.SetActive(true);
+        cancelled = false;
+        client?.Dispose();
+        client = new FileDownloadClient();
+        client.ProgressChanged += client_DownloadProgressChanged;
+        client.Completed += DownloadFileCompleted;
+        downloading = true;
+        if (fileName.Length == 0 || !DLCManager.Instance.IsAllowedDownloadAddress(uri))
+        {
+            var why = fileName.Length == 0
+                ? new InvalidOperationException($"The bundle \"{bundleName}\" is not configured")
+                : new InvalidOperationException($"Downloads from {uri} are not allowed");
+            DownloadFileCompleted(client, new FileDownloadCompletedEventArgs(false, why));
+            return;
+        }
+        client.DownloadFileAsync(new Uri(uri), TargetFile);
+    }
+
+    /// <summary>Cancels the running download (bound to the cancel button).</summary>
+    public void CancelDownload()
+    {
+        cancelled = true;
+        client?.Cancel();
+        if (downloadButton) downloadButton!.SetActive(true);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (!downloading) return;
+        cancelled = true;
+        client?.Cancel();
+    }
+
+    /// <summary>Stores the figures the panel shows; the frame update displays them.</summary>
+    public void client_DownloadProgressChanged(object? sender, FileDownloadProgressEventArgs e)
+    {
+        long received = e.BytesReceived, total = e.TotalBytesToReceive;
+        progress = total > 0 ? received * 100 / total : 0;
+        bytes = (received / 1000).ToString(CultureInfo.InvariantCulture) + " / " +
+                (total > 0 ? (total / 1000).ToString(CultureInfo.InvariantCulture) : "?");
+    }
+
+    public void DownloadFileCompleted(object? sender, FileDownloadCompletedEventArgs e)
+    {
+        if (cancelled)
+        {
+            Log.Info("Canceled");
+            downloading = false;
+            finished = true;
+            return;
+        }
+        if (e.Error is not null)
+        {
+            Log.Info("Download error! Info: " + e.Error);
+            downloading = false;
+            if (downloadButton) downloadButton!.SetActive(true);
+            onError.Invoke();
+            return;
+        }
+        Log.Info("Completed");
+        downloading = false;
+        finished = true;
+        onDownloaded.Invoke();
+    }
+
+    protected override void OnFrame()
+    {
+        if (downloading)
+        {
+            if (progressBar) progressBar!.Value = progress;
+            if (progressText) progressText!.Text = ((int)progress).ToString(CultureInfo.InvariantCulture) + "% ";
+            if (showBytes && bytesText) bytesText!.Text = "Received : " + bytes + " kb";
+        }
+        if (finished)
+        {
+            if (cancelled)
+            {
+                if (bytesText) bytesText!.Text = "Canceled";
+                if (progressText) progressText!.Text = "0 %";
+                finished = false;
+            }
+            else
+            {
+                if (!loadBundle && finishedButton && !finishedButton!.ActiveSelf)
+                {
+                    finishedButton.SetActive(true);
+                    if (downloadButton) downloadButton!.SetActive(false);
+                    if (downloadFrame) downloadFrame!.SetActive(false);
+                }
+                if (bytesText) bytesText!.Text = "Received : Completed";
+                if (progressText) progressText!.Text = "100 %";
+                finished = false;
+                if (loadBundle && currentDLC is not null && currentDLC.IsDownloaded) StartRoutine(LoadCurrentBundle());
+            }
+        }
+        if (loadingBundle && bundleRequest is not null)
+        {
+            var value = bundleRequest.Progress * 100;
+            if (progressBar) progressBar!.Value = value;
+            if (progressText) progressText!.Text = ((int)value).ToString(CultureInfo.InvariantCulture) + "% ";
+            if (showBytes && bytesText) bytesText!.Text = "Unpacking...";
+        }
+    }
+
+    /// <summary>Loads the downloaded bundle to check it; an unusable file is deleted so it can be downloaded again.</summary>
+    public IEnumerator LoadCurrentBundle()
+    {
+        var content = currentDLC!;
+        bundleRequest = ContentBundle.LoadFromFileAsync(content.Path);
+        loadingBundle = true;
+        yield return bundleRequest;
+        content.bundle = bundleRequest.Bundle;
+        loadingBundle = false;
+        if (!content.bundle)
+        {
+            Log.Info("Failed to load bundle " + bundleName);
+            content.bundle = null;
+            try { File.Delete(content.Path); }
+            catch (Exception ex) { Log.Warning($"Could not delete the unusable bundle {content.Path}: {ex.Message}"); }
+            if (bytesText) bytesText!.Text = "The download is damaged. Please try again.";
+            if (progressText) progressText!.Text = "0 %";
+            if (progressBar) progressBar!.Value = 0;
+            if (downloadButton) downloadButton!.SetActive(true);
+            if (downloadFrame) downloadFrame!.SetActive(false);
+            yield break;
+        }
+        FinishLoading();
+    }
+
+    public void FinishLoading()
+    {
+        if (progressBar) progressBar!.Value = progressBar.MaxValue;
+        if (progressText) progressText!.Text = "100% ";
+        if (showBytes && bytesText) bytesText!.Text = "Completed!";
+        if (finishedButton) finishedButton!.SetActive(true);
+        if (downloadButton) downloadButton!.SetActive(false);
+        if (downloadFrame) downloadFrame!.SetActive(false);
+        onBundleLoaded.Invoke();
+    }
+
+    protected override void OnDestroyed() => client?.Dispose();
+}

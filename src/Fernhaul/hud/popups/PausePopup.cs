@@ -1,0 +1,22 @@
+using Fernhaul.Engine.UI;
+using Fernhaul.Missions;
+
+namespace Fernhaul.Hud;
+
+/// <summary>The pause popup: shows the briefing; resume, restart or back to the menu.</summary>
+public class PausePopup : PopupPanel
+{
+    public Button? _menuButton;
+    public Button? _resumeButton;
+    public Button? _restartButton;
+
+    /// <summary>The mission's briefing, written by the mission start.</summary>
+    public Label? _missionText;
+
+    protected override void OnFirstActivated()
+    {
+        _menuButton?.OnClick.AddListener(() => GameManager.Instance?.ToMenu());
+        _resumeButton?.OnClick.AddListener(() => Open(false));
+        _restartButton?.OnClick.AddListener(() => GameManager.Instance?.RestartMission());
+    }
+}

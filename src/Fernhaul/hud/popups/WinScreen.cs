@@ -1,0 +1,38 @@
+using System.Collections;
+using System.Globalization;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+
+namespace Fernhaul.Hud;
+
+/// <summary>A result screen that counts its money label up to the reward in real time.</summary>
+public class WinScreen : Behaviour
+{
+    public Label? money;
+    public float money_anim_time = 1f;
+    public int reward;
+
+    /// <summary>Shows the screen and counts up to <paramref name="reward"/>.</summary>
+    public void Show(int reward)
+    {
+        GameObject.SetActive(true);
+        // The "win" sound and the screen's entry animation are played here once the sound effects
+        // and an animation player exist in the game; until then the screen shows without them.
+        this.reward = reward;
+        AE_ShowMoney();
+    }
+
+    public void AE_ShowMoney() => StartRoutine(nameof(cr_MoneyTick));
+
+    private IEnumerator cr_MoneyTick()
+    {
+        var t = 0f;
+        while (t < money_anim_time)
+        {
+            if (money) money!.Text = ((int)(t / money_anim_time * reward)).ToString(CultureInfo.InvariantCulture);
+            t += Time.UnscaledDeltaTime;
+            yield return null;
+        }
+        if (money) money!.Text = reward.ToString(CultureInfo.InvariantCulture);
+    }
+}

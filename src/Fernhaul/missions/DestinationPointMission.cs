@@ -1,0 +1,48 @@
+using System.Numerics;
+using Fernhaul.Engine;
+
+namespace Fernhaul.Missions;
+
+/// <summary>A delivery drive: the mission is completed when the player's vehicle enters the destination area.</summary>
+public class DestinationPointMission : Mission
+{
+    /// <summary>The destination area.</summary>
+    public DestinationPoint? _destinationPoint;
+
+    /// <summary>The truck starts without a load; false shows the load at start.</summary>
+    public bool _trackIsEmpty = true;
+
+    public override void Init()
+    {
+        base.Init();
+        if (!_currentVehicle) return;
+
+        if (_destinationPoint)
+        {
+            _destinationPoint!.targetType = DestinationPoint.TargetType.Player;
+            _destinationPoint.OnTargetCarEnter += MissionComplete;
+        }
+        else
+        {
+            Log.Error($"The mission {Name} has no destination area.");
+        }
+
+        // A loaded start shows the cargo logs of the truck's log controller, for Ural_1..3 and
+        // AmericanTruck_1 missions with _trackIsEmpty off, once logs and log holders are part of the
+        // game. The overhead map is pointed at the vehicle and the destination here once the map
+        // popup is part of the game.
+
+        var arrow = GameManager.Instance?.arrow;
+        if (arrow) arrow!.SetActive(true);
+    }
+
+    protected override void OnFrame() => FrameUpdate();
+
+    /// <summary>Runs every frame: turns the arrow towards the destination.</summary>
+    public virtual void FrameUpdate()
+    {
+        if (!_destinationPoint) return;
+        var arrow = GameManager.Instance?.arrow;
+        if (arrow) arrow!.Transform.LookAt(_destinationPoint!.Transform.Position, Vector3.UnitY);
+    }
+}

@@ -1,0 +1,14 @@
+using Fernhaul.Engine;
+
+namespace Fernhaul.Missions;
+
+/// <summary>Liveness of cached scene components: destroyed, or of another game, counts as absent.</summary>
+internal static class Live
+{
+    public static bool Is(Component? component) =>
+        component && ReferenceEquals(component!.GameObject.Runtime, Runtime.CurrentOrNull);
+
+    /// <summary>The first active component of <typeparamref name="T"/> in the loaded scenes, or none.</summary>
+    public static T? Find<T>() where T : Component =>
+        Runtime.CurrentOrNull is null ? null : GameObject.FindFirst<T>();
+}

@@ -1,0 +1,125 @@
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Hud;
+
+namespace Fernhaul.Missions;
+
+/// <summary>
+/// The base of every mission kind. A mission is authored inactive; its start activates it, picks
+/// and places the vehicle the player drives and shows the briefing. The kinds raise
+/// <see cref="MissionComplete"/> or <see cref="MissionFailed"/> when the goal is reached or lost.
+/// </summary>
+public abstract class Mission : Behaviour
+{
+    /// <summary>The briefing, shown in the information popup and the pause popup.</summary>
+    public string _MissionText = "";
+
+    /// <summary>Where the vehicle is placed (position and rotation).</summary>
+    public Transform? _startPoint;
+
+    /// <summary>The kind of machine the mission is played with.</summary>
+    public VehicleType _vehicleForMission;
+
+    /// <summary>The vehicle the player drives; set by <see cref="Init"/>.</summary>
+    public Vehicle? _currentVehicle;
+
+    private Action? _missionComplete;
+    private Action? _missionFailed;
+
+    public Action? MissionComplete { get => _missionComplete; set => _missionComplete = value; }
+    public Action? MissionFailed { get => _missionFailed; set => _missionFailed = value; }
+
+    /// <summary>
+    /// Starts the mission. The kinds run this first; when it leaves <see cref="_currentVehicle"/>
+    /// unset (the scene holds no vehicle for the mission) they stop too.
+    /// </summary>
+    public virtual void Init()
+    {
+        GameObject.SetActive(true);
+        var vehicle = ChooseVehicle();
+        _currentVehicle = vehicle;
+        if (!vehicle)
+        {
+            Log.Error($"The mission scene holds no vehicle of type {_vehicleForMission} for mission {Name}: back to the menu.");
+            Scenes.Load(MissionScenes.Menu);
+            return;
+        }
+
+        vehicle!.Transform.SetParent(null, true);
+        vehicle.GameObject.SetActive(true);
+        if (_startPoint) vehicle.Transform.SetPositionAndRotation(_startPoint!.Position, _startPoint.Rotation);
+
+        var hud = MissionHud.Current;
+        if (hud?.InfoPopup is { } info && info)
+        {
+            info.Open(true);
+            (info as InfoPopup)?.ShowInfo(_MissionText);
+        }
+        if (hud?.PausePopup is PausePopup pause && pause && pause._missionText) pause._missionText!.Text = _MissionText;
+
+        // The on-screen pedals and steering are handed the vehicle's controller here once the
+        // vehicle controls are part of the game.
+    }
+
+    /// <summary>Raises <see cref="MissionComplete"/>.</summary>
+    protected void RaiseMissionComplete() => _missionComplete?.Invoke();
+
+    /// <summary>Raises <see cref="MissionFailed"/>.</summary>
+    protected void RaiseMissionFailed() => _missionFailed?.Invoke();
+
+    // The authored vehicle kind, or for a truck mission the player's chosen truck with its engine
+    // and brake upgrades applied.
+    private Vehicle? ChooseVehicle()
+    {
+        var vehicles = GameManager.Instance?.vehicles ?? [];
+        var vehicle = FirstOfType(vehicles, _vehicleForMission);
+        if (!vehicle || !vehicle!.vehicleType.IsTruckType()) return vehicle;
+
+        var trucks = GameState.Container?.trucksData?.Trucks ?? [];
+        var id = StaticData.SelectedTruckId;
+        if (id < 0 || id >= trucks.Length || trucks[id] is null)
+        {
+            Log.Warning($"The chosen truck {id} does not exist: truck 0 is used.");
+            id = 0;
+        }
+        var truck = id < trucks.Length ? trucks[id] : null;
+        if (truck is null) return vehicle;
+
+        var chosen = FirstOfType(vehicles, truck.TruckType);
+        if (chosen) ApplyUpgrades(chosen!, truck);
+        return chosen;
+    }
+
+    private static Vehicle? FirstOfType(Vehicle[] vehicles, VehicleType type)
+    {
+        foreach (var v in vehicles)
+        {
+            if (v && v.vehicleType == type) return v;
+        }
+        return null;
+    }
+
+    /// <summary>Torque and brake torque rise by level × multiplier of their base: T + T × e × m.</summary>
+    internal static float Upgraded(float value, int level, float multiplier) => value + value * level * multiplier;
+
+    private static void ApplyUpgrades(Vehicle vehicle, Car truck)
+    {
+        var drive = vehicle.GetComponent<IMissionVehicleDrive>();
+        if (drive is null) return;
+        var upgrades = GameState.Container?.upgradeData;
+        var engine = truck.GetProperty(CarPropertyType.Engine)?._upgradeProgress ?? 0;
+        var brakes = truck.GetProperty(CarPropertyType.Brakes)?._upgradeProgress ?? 0;
+        drive.EngineTorque = Upgraded(drive.EngineTorque, engine, upgrades?.GetSettings(CarPropertyType.Engine)?._multiplier ?? 0f);
+        drive.BrakeTorque = Upgraded(drive.BrakeTorque, brakes, upgrades?.GetSettings(CarPropertyType.Brakes)?._multiplier ?? 0f);
+    }
+}
+
+/// <summary>
+/// The engine and brakes of a vehicle's physics controller, as the mission start tunes them for
+/// the player's upgrades. The vehicle controller (or a component that reaches it) implements it.
+/// </summary>
+public interface IMissionVehicleDrive
+{
+    float EngineTorque { get; set; }
+    float BrakeTorque { get; set; }
+}

@@ -1,0 +1,223 @@
+using DLCSystem;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.TestSupport;
+
+namespace Fernhaul.Tests.Dlc;
+
+/// <summary>The bundle manager is a process-wide singleton: these tests run one at a time.</summary>
+[Collection(DlcCollection.Name)]
+public class DlcTests
+{
+    private static void Pump(HeadlessHost host, Func<bool> done, int timeoutMs = 15_000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (!done())
+        {
+            Assert.True(Environment.TickCount64 < deadline, "timed out");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A bundle holding one scene with one named object.</summary>
+    private static byte[] MapBundle(string name, string marker)
+    {
+        using var scratch = new HeadlessHost();
+        var text = System.Text.Encoding.UTF8.GetString(SceneFile.WriteScene(name + "scene", [new GameObject(marker)]));
+        var filler = new byte[60_000];
+        new System.Random(7).NextBytes(filler); // big enough for the kilobyte counter to move
+        return new BundleWriter(name).AddScene($"Scenes/{name}scene.scene", text).AddAsset("Textures/filler.bin", filler).ToBytes();
+    }
+
+    private static DLCManager Manager(HeadlessHost host, bool isDebug = true)
+    {
+        Resources.Register(new DLCConfig
+        {
+            dlcList = [new DLCData { name = "map2bundle" }, new DLCData { name = "../evil" }, new DLCData { name = "map3bundle" }],
+        }, DLCConfig.ResourceName);
+        host.LoadScene(_ =>
+        {
+            var creator = new GameObject("creator").AddComponent<DLCManagerCreator>();
+            creator.dlcUrl = "https://maps.example.org";
+            creator.projectName = "fernhaul";
+            creator.isDebug = isDebug;
+        });
+        host.Step();
+        return DLCManager.Instance;
+    }
+
+    private sealed class Panel
+    {
+        public required DLCDownloader Downloader;
+        public required Label Progress;
+        public required Label Bytes;
+        public required GameObject DownloadButton;
+        public readonly List<string> Texts = new();
+        public int Loaded, Errors, Downloaded;
+    }
+
+    private static Panel AddPanel(HeadlessHost host, string bundle, bool loadBundle = true)
+    {
+        var root = new GameObject("panel");
+        root.SetActive(false);
+        var d = root.AddComponent<DLCDownloader>();
+        d.bundleName = bundle;
+        d.loadBundle = loadBundle;
+        var progress = new GameObject("progress").AddComponent<Label>();
+        var bytes = new GameObject("bytes").AddComponent<Label>();
+        var button = new GameObject("download");
+        d.progressText = progress;
+        d.bytesText = bytes;
+        d.downloadButton = button;
+        var panel = new Panel { Downloader = d, Progress = progress, Bytes = bytes, DownloadButton = button };
+        d.onBundleLoaded.AddListener(() => panel.Loaded++);
+        d.onError.AddListener(() => panel.Errors++);
+        d.onDownloaded.AddListener(() => panel.Downloaded++);
+        root.SetActive(true);
+        host.Step();
+        return panel;
+    }
+
+    private static void Record(Panel p)
+    {
+        var t = $"{p.Bytes.Text} | {p.Progress.Text}";
+        if (p.Texts.Count == 0 || p.Texts[^1] != t) p.Texts.Add(t);
+    }
+
+    [Fact]
+    public void Addresses_paths_and_names()
+    {
+        using var host = new HeadlessHost();
+        var m = Manager(host, isDebug: true);
+        Assert.StartsWith("file://", m.GetDLCUrl("map3bundle"));
+        Assert.EndsWith("/AssetBundles_Editor/map3bundle", m.GetDLCUrl("map3bundle"));
+        m.isDebug = false;
+        Assert.Equal("https://maps.example.org/fernhaul/map3bundle_Android", m.GetDLCUrl("map3bundle"));
+        Assert.Equal(Path.Combine(host.Services.PersistentDataPath, "dlc", "map2bundle"), m.GetDLCPath("map2bundle"));
+        // A name that would leave the bundle folder is refused at set-up.
+        Assert.Equal("", m.GetDLCPath("../evil"));
+        Assert.Contains(host.Runtime.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("../evil"));
+        Assert.False(m.IsDLCDownloaded("nope"));
+        Assert.False(m.LoadSceneFromDLC("nope", null));
+        Assert.False(m.IsAllowedDownloadAddress("http://maps.example.org/x"));
+        Assert.True(m.IsAllowedDownloadAddress("http://127.0.0.1:8080/x"));
+        Assert.False(m.IsAllowedDownloadAddress("file:///tmp/x"));
+    }
+
+    [Fact]
+    public void A_throttled_download_shows_its_texts_in_order_then_loads_the_bundle()
+    {
+        using var host = new HeadlessHost();
+        var m = Manager(host, isDebug: false);
+        using var server = new TricklingServer { Body = MapBundle("map2bundle", "Map2 marker"), ChunkBytes = 200, ChunkDelayMs = 15 };
+        m.dlcUrl = server.Address.GetLeftPart(UriPartial.Authority);
+        m.projectName = "fernhaul";
+        server.PathCheck = p => p == "/fernhaul/map2bundle_Android";
+        var p = AddPanel(host, "map2bundle");
+        p.Downloader.DownloadFile();
+        Assert.False(p.DownloadButton.ActiveSelf);
+        Pump(host, () => { Record(p); return p.Loaded > 0; });
+
+        var all = string.Join("\n", p.Texts);
+        // Rising "Received : x / y kb" with "n% ", then (when the load check takes a frame or more)
+        // "Unpacking...", last "Completed!" with "100% ". "Received : Completed" is written in the
+        // frame the load check starts, which then shows its own figures.
+        var receiving = p.Texts.Where(t => System.Text.RegularExpressions.Regex.IsMatch(t, @"^Received : \d+ / \d+ kb \| \d+% $")).ToList();
+        Assert.True(receiving.Count >= 3, all);
+        var kb = receiving.Select(t => int.Parse(t.Split(' ')[2])).ToList();
+        Assert.Equal(kb.Order(), kb);
+        Assert.True(kb[^1] > kb[0], all);
+        Assert.EndsWith(" / " + (p.Downloader.Bytes.Split(" / ")[1]) + " kb | 100% ", receiving[^1]);
+        var unpacking = p.Texts.FindIndex(t => t.StartsWith("Unpacking... | "));
+        Assert.True(unpacking == -1 || unpacking > p.Texts.IndexOf(receiving[^1]), all);
+        Assert.Equal("Completed! | 100% ", p.Texts[^1]);
+        Assert.Equal(1, p.Downloaded);
+        Assert.True(m.IsDLCDownloaded("map2bundle"));
+    }
+
+    [Theory]
+    [InlineData("404")]
+    [InlineData("dropped")]
+    [InlineData("truncated bundle")]
+    public void Failed_downloads_and_unusable_bundles_leave_nothing_that_counts_as_downloaded(string kind)
+    {
+        using var host = new HeadlessHost();
+        var m = Manager(host, isDebug: false);
+        var good = MapBundle("map2bundle", "x");
+        using var server = new TricklingServer
+        {
+            Body = kind == "truncated bundle" ? good[..(good.Length / 2)] : good,
+            Status = kind == "404" ? 404 : 200,
+            DropAfter = kind == "dropped" ? good.Length / 3 : -1,
+        };
+        m.dlcUrl = server.Address.GetLeftPart(UriPartial.Authority);
+        var p = AddPanel(host, "map2bundle");
+        p.Downloader.DownloadFile();
+        Pump(host, () => p.Errors > 0 || (p.Downloaded > 0 && !p.Downloader.IsLoadingBundle && p.DownloadButton.ActiveSelf));
+        host.Step(3);
+        Assert.False(m.IsDLCDownloaded("map2bundle"));
+        Assert.False(File.Exists(m.GetDLCPath("map2bundle") + ".part"));
+        Assert.True(p.DownloadButton.ActiveSelf);
+        Assert.Equal(0, p.Loaded);
+        if (kind == "truncated bundle") Assert.Contains(host.Runtime.LogLines, l => l.Message == "Failed to load bundle map2bundle");
+        else Assert.Contains(host.Runtime.LogLines, l => l.Message.StartsWith("Download error! Info: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0L, 0L, 0f, "0 / ?")]
+    [InlineData(1_999L, 10_000L, 19f, "1 / 10")]
+    [InlineData(500L, -1L, 0f, "0 / ?")] // size unknown
+    [InlineData(10_000L, 10_000L, 100f, "10 / 10")]
+    public void Progress_figures_truncate_to_whole_percent_and_thousands(long received, long total, float percent, string bytes)
+    {
+        using var host = new HeadlessHost();
+        Manager(host);
+        var p = AddPanel(host, "map2bundle");
+        p.Downloader.client_DownloadProgressChanged(null, new Engine.FileDownloadProgressEventArgs(received, total));
+        Assert.Equal(percent, p.Downloader.Progress);
+        Assert.Equal(bytes, p.Downloader.Bytes);
+    }
+
+    [Fact]
+    public void Cancelling_ends_with_Canceled_and_no_file()
+    {
+        using var host = new HeadlessHost();
+        var m = Manager(host, isDebug: false);
+        using var server = new TricklingServer { Body = MapBundle("map2bundle", "x"), ChunkBytes = 100, ChunkDelayMs = 30 };
+        m.dlcUrl = server.Address.GetLeftPart(UriPartial.Authority);
+        var p = AddPanel(host, "map2bundle");
+        p.Downloader.DownloadFile();
+        Pump(host, () => p.Downloader.Progress > 0 || p.Bytes.Text.StartsWith("Received : 0 /"));
+        p.Downloader.CancelDownload();
+        Pump(host, () => p.Bytes.Text == "Canceled");
+        Assert.Equal("0 %", p.Progress.Text);
+        Assert.Contains(host.Runtime.LogLines, l => l.Message == "Canceled");
+        Assert.False(m.IsDLCDownloaded("map2bundle"));
+        Assert.True(p.DownloadButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_downloaded_bundle_scene_loads_and_each_load_reads_the_file_again()
+    {
+        using var host = new HeadlessHost();
+        var m = Manager(host, isDebug: true);
+        var path = m.GetDLCPath("map2bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, MapBundle("map2bundle", "First marker"));
+        Assert.True(m.LoadSceneFromDLC("map2bundle", null));
+        Pump(host, () => GameObject.Find("First marker") is not null && !m.IsDLCLoaded("map2bundle"));
+        Assert.Contains(host.Runtime.LogLines, l => l.Message == "Scene from bundle is loaded!");
+
+        File.WriteAllBytes(path, MapBundle("map2bundle", "Second marker"));
+        Assert.True(m.LoadSceneFromDLC("map2bundle", null));
+        Pump(host, () => GameObject.Find("Second marker") is not null);
+        Assert.Same(m, DLCManager.Instance);
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DlcCollection
+{
+    public const string Name = "Content bundles";
+}
