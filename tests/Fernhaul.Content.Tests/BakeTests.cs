@@ -3,6 +3,7 @@ using Fernhaul.Engine;
 
 namespace Fernhaul.Content.Tests;
 
+[Collection("Scenes")]
 public class BakeTests
 {
     [Fact]
@@ -22,7 +23,7 @@ public class BakeTests
     }
 
     [Fact]
-    public void Map1_loads_headless_with_every_object_and_no_warnings()
+    public void Map1_loads_headless_with_every_object()
     {
         using var host = BakedContent.Host();
         var rt = host.Runtime;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Missions;
 
 namespace Fernhaul.Content;
 
@@ -35,20 +36,34 @@ public static class Map1Scene
     /// <summary>Builds the scene's roots in the active scene.</summary>
     public static IReadOnlyList<GameObject> Build()
     {
-        var roots = new List<GameObject>
+        var anchors = AnchorsRoot();
+        var vehicles = Vehicles();
+        var cameras = Cameras();
+        var game = Author.Object("GameManager");
+        var manager = game.Add<GameManager>(g =>
         {
+            g.vehicles = vehicles.GetComponentsInChildren<Vehicle>(includeInactive: true);
+            g.arrow = cameras.Transform.Find("ChaseCamera/DirectionArrow")!.GameObject;
+        });
+        var missionManager = game.Add<MissionManager>();
+        var missions = Map1Missions.Build(missionManager, name => anchors.Transform.Find(name)
+            ?? throw new InvalidOperationException($"Map 1 has no anchor '{name}'"));
+        return
+        [
             Environment(),
             TerrainObject(),
             Roads(),
             SawmillYard(),
             Places(),
-            AnchorsRoot(),
+            anchors,
             MudZones(),
-            Vehicles(),
-            Cameras(),
+            vehicles,
+            cameras,
             DataAssets.Container(),
-        };
-        return roots;
+            game,
+            missions,
+            MissionUi.Build(manager),
+        ];
     }
 
     private static GameObject Environment()
@@ -257,6 +272,7 @@ public static class Map1Scene
     {
         var root = Author.Object("Vehicles");
         foreach (var style in VehicleModels.Trucks) TruckBuilder.Build(style.Type, root.Transform).Inactive();
+        foreach (var type in MachineModels.Types) TruckBuilder.Build(type, root.Transform).Inactive();
         return root;
     }
 

@@ -20,7 +20,7 @@ public static class MenuScene
             .With<Camera>(c => { c.Clear = CameraClear.SolidColor; c.BackgroundColor = new Color(0.12f, 0.2f, 0.15f); });
 
         var canvas = Author.Object("MenuCanvas").With<Canvas>(c => { c.ReferenceResolution = new Vector2(1280, 720); c.MatchWidthOrHeight = 0.5f; });
-        var panel = canvas.Child("Panel").With<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), new Vector2(-300, -170), new Vector2(600, 340)))
+        var panel = canvas.Child("Panel").With<UiRect>(r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 340)))
             .With<Image>(i => i.Color = new Color(0.07f, 0.1f, 0.08f, 0.85f));
         panel.Child("Title").With<UiRect>(r => r.Place(Vector2.Zero, new Vector2(20, 30), new Vector2(560, 70)))
             .With<Label>(l => { l.Text = "FERNHAUL"; l.FontSize = 60; l.Alignment = TextAlignment.Center; l.Color = new Color(1f, 0.8f, 0.3f); });

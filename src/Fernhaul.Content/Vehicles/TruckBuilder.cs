@@ -17,17 +17,26 @@ public static class TruckBuilder
 
     public static readonly string[] WheelNames = ["Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR"];
 
+    /// <summary>Suspension compression of a loaded wheel at rest (spring 150 kN/m under a quarter of 5 t, from half travel).</summary>
+    public const float Sag = 0.07f;
+
     public static string TemplateName(VehicleType type) => $"Vehicles/{type}";
 
+    /// <summary>Builds a shop truck or (on the same chassis) one of the map's other machines.</summary>
     public static GameObject Build(VehicleType type, Transform? parent = null)
     {
-        var style = VehicleModels.StyleOf(type);
+        var truck = type.IsTruckType();
+        var style = truck ? VehicleModels.StyleOf(type) : new TruckStyle(type, Color.White, LongHood: false, Tandem: false);
+        var tracked = type is VehicleType.TigercatLogger or VehicleType.Feller;
         var root = Author.Object(type.ToString(), parent).Tagged(PlayerTag);
-        root.Add<Rigidbody>(b => { b.Mass = Vehicle.TruckMass; b.AngularDrag = 0.1f; });
+        var mass = truck ? Vehicle.TruckMass : tracked ? 20000f : 9000f;
+        root.Add<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.1f; });
         root.Box(new Vector3(2.4f, 1.9f, style.Tandem ? 8.5f : 7.9f), new Vector3(0, 1.95f, style.Tandem ? -0.3f : 0));
         root.Add<Vehicle>(v => v.vehicleType = type);
+        if (truck || type is VehicleType.Wrecker or VehicleType.FuelTruck) root.Add<Fernhaul.Missions.DamageController>();
 
-        root.Child("Body").Draw(ContentResources.Get<Mesh>(VehicleModels.BodyMesh(type)), ContentResources.Painted);
+        var body = truck ? VehicleModels.BodyMesh(type) : MachineModels.BodyMesh(type);
+        root.Child("Body").Draw(ContentResources.Get<Mesh>(body), ContentResources.Painted);
 
         var wheels = root.Child("Wheels");
         var r = style.WheelRadius;
@@ -43,18 +52,32 @@ public static class TruckBuilder
         ];
         foreach (var (name, at) in driven)
         {
-            var w = wheels.Child(name).At(at);
-            w.AddComponent<WheelCollider>();
-            w.Child("Tyre").Draw(wheelMesh, ContentResources.Painted).Scaled(scale);
+            // The collider sits at the top of the suspension; at rest the wheel centre is Sag below it.
+            var w = wheels.Child(name).At(at + Vector3.UnitY * Sag);
+            w.Add<WheelCollider>(c =>
+            {
+                c.Radius = r;
+                c.SuspensionDistance = 0.3f;
+                c.TargetPosition = 0.5f;
+                c.Mass = 60;
+                // Heavier machines sit on stiffer springs, so every chassis rests at the same height.
+                c.Spring = 150000 * mass / Vehicle.TruckMass;
+                c.Damper = 12000 * MathF.Sqrt(mass / Vehicle.TruckMass);
+            });
+            // Tracked machines hide their wheels inside the tracks.
+            if (tracked) continue;
+            var tyre = w.Child("Tyre").At(0, -Sag, 0).Draw(wheelMesh, ContentResources.Painted).Scaled(scale);
+            w.Add<WheelPose>(p => { p.wheel = w.GetComponent<WheelCollider>(); p.visual = tyre.Transform; });
         }
         if (style.Tandem)
         {
-            // The middle axle: drawn, turned with the rear wheels by the drive code.
+            // The middle axle of a tandem is drawn at rest; the four wheel colliders carry the truck.
             wheels.Child("Wheel_ML").At(-VehicleModels.Track, r, VehicleModels.RearAxle).Child("Tyre").Draw(wheelMesh, ContentResources.Painted).Scaled(scale);
             wheels.Child("Wheel_MR").At(VehicleModels.Track, r, VehicleModels.RearAxle).Child("Tyre").Draw(wheelMesh, ContentResources.Painted).Scaled(scale);
         }
 
-        root.Child("PlayerWinch").At(0, 1.0f, 4.1f);
+        if (!tracked) root.Child("PlayerWinch").At(0, 1.0f, 4.1f);
+        if (!truck) return root;
 
         // The cargo area encloses the stakes and reaches 1.5 m above them.
         var bedFront = style.LongHood ? -0.25f : 0.55f;

@@ -47,6 +47,7 @@ public static class VehicleModels
             .Cylinder(new Vector3(0, 0, -2.31f), 0.2f, 0.02f, Palette.LogEnd, new Vector3(90, 0, 0), 10)
             .Build(CargoLogMesh));
         foreach (var style in Trucks) r.Register(Body(style));
+        MachineModels.Register(r);
     }
 
     private static Mesh Wheel(string name) => new ModelKit()
