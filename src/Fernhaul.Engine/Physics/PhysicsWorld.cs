@@ -347,6 +347,14 @@ public sealed class PhysicsWorld : EngineSystem
             }
         }
         foreach (var w in Wheels) w.ResolveBody(FindBody(w));
+        foreach (var w in Wheels)
+        {
+            var body = w.Body;
+            if (body is null) { w.SetSprungMass(0); continue; }
+            var count = 0;
+            foreach (var other in Wheels) if (ReferenceEquals(other.Body, body)) count++;
+            w.SetSprungMass(body.Mass / count);
+        }
         // Parents are pulled before their children; a body re-parented at run time (a log taken by a
         // grapple) changes its depth, so depths are checked every step and the list re-sorted on change.
         foreach (var pb in _bodies)
