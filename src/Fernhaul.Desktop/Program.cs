@@ -74,6 +74,8 @@ public static class Program
         });
         var driveStart = drive?.Truck.Transform.Position ?? default;
 
+        if (options.Scene == "convention")
+            host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
         var clicks = options.Clicks.ToList();
         if (options.Smoke && clicks.Count == 0 && options.Scene != "drive")
         {
@@ -97,6 +99,9 @@ public static class Program
                 input.SetMousePosition(pos);
                 input.SetMouseButton(0, frame < at + 2);
             }
+            foreach (var (text, at) in options.Typing)
+                if (frame == at)
+                    foreach (var ch in text) input.AddText(ch);
         };
         var code = host.Run();
         if (drive is not null)

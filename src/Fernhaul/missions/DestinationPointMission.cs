@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernhaul.Data;
 using Fernhaul.Engine;
 
 namespace Fernhaul.Missions;
@@ -27,9 +28,18 @@ public class DestinationPointMission : Mission
             Log.Error($"The mission {Name} has no destination area.");
         }
 
-        // Hook: a loaded start (_vehicleForMission Ural_1..3 or AmericanTruck_1 with _trackIsEmpty
-        // off) activates every object in the "logs" list of the first LogController in the
-        // vehicle's children.
+        // A loaded start shows the cargo logs of the truck's log controller.
+        if (!_trackIsEmpty && _vehicleForMission is VehicleType.Ural_1 or VehicleType.Ural_2 or VehicleType.Ural_3 or VehicleType.AmericanTruck_1)
+        {
+            var cargo = _currentVehicle!.GetComponentInChildren<Fernhaul.Forest.LogController>();
+            if (cargo)
+            {
+                foreach (var log in cargo!.logs)
+                {
+                    if (log) log!.GameObject.SetActive(true);
+                }
+            }
+        }
         // Hook: the overhead map popup gets Init(vehicle transform, destination transform).
 
         var arrow = GameManager.Instance?.arrow;
