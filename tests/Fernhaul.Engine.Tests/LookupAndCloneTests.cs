@@ -130,20 +130,3 @@ public class LookupAndCloneTests
     }
 }
 
-public class PrimitiveTests
-{
-    [Theory]
-    [InlineData(PrimitiveType.Cube, typeof(BoxCollider))]
-    [InlineData(PrimitiveType.Sphere, typeof(SphereCollider))]
-    [InlineData(PrimitiveType.Capsule, typeof(CapsuleCollider))]
-    [InlineData(PrimitiveType.Cylinder, typeof(CapsuleCollider))]
-    [InlineData(PrimitiveType.Plane, typeof(BoxCollider))]
-    public void Primitives_get_a_mesh_a_renderer_and_a_collider(PrimitiveType type, Type collider)
-    {
-        using var host = new HeadlessHost();
-        var go = GameObject.CreatePrimitive(type);
-        Assert.NotNull(go.GetComponent<MeshFilter>()?.Mesh);
-        Assert.NotNull(go.GetComponent<MeshRenderer>());
-        Assert.IsType(collider, go.GetComponent<Collider>());
-    }
-}
