@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Text;
+using CsCheck;
+using Fernhaul.Ads;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.TestSupport;
+using Fernhaul.Tests.Data;
+using Tal.Utilites;
+
+namespace Fernhaul.Tests.Ads;
+
+/// <summary>Decodes "IMG w h" as a picture of that size, so headless runs can show banners.</summary>
+internal sealed class FakePictures : IImageDecoder
+{
+    public Texture? Decode(ReadOnlySpan<byte> encoded)
+    {
+        var parts = Encoding.ASCII.GetString(encoded).Split(' ');
+        return parts is ["IMG", var w, var h] ? new Texture(int.Parse(w), int.Parse(h)) : null;
+    }
+}
+
+[Collection(GameStateCollection.Name)]
+public class OutreachTests
+{
+    private static List<string> CaptureOpened(HeadlessHost host)
+    {
+        var opened = new List<string>();
+        host.Services.Launcher = psi => opened.Add(psi.ArgumentList.Last());
+        return opened;
+    }
+
+    [Fact]
+    public void Store_and_share_links()
+    {
+        using var host = new HeadlessHost();
+        host.Services.Identifier = "com.example.game";
+        var opened = CaptureOpened(host);
+        Resources.Register(new LinkSettings(), LinkSettings.ResourceName);
+        TalSocialButtons social = null!;
+        URLButton url = null!;
+        host.LoadScene(_ =>
+        {
+            url = new GameObject("links").AddComponent<URLButton>();
+            social = new GameObject("social").AddComponent<TalSocialButtons>();
+            social.title = "Logs & trucks";
+            social.privacyButton = new GameObject("privacy").AddComponent<Button>();
+        });
+        host.Step();
+
+        url.FreeGamesBtn();
+        Assert.Equal("market://search?q=pub:", url.LastOpened);
+        url.RateUs();
+        Assert.Equal("market://details?id=com.example.game", url.LastOpened);
+        Assert.Equal(["https://play.google.com/store/search?q=pub:", "https://play.google.com/store/apps/details?id=com.example.game"], opened);
+
+        // Percent-encoded values: the store page's own query and the title's '&' stay inside their parameters.
+        Assert.Equal("https://vk.com/share.php?url=https%3A%2F%2Fplay.google.com%2Fstore%2Fapps%2Fdetails%3Fid%3Dcom.example.game&title=Logs%20%26%20trucks", social.VkUrl);
+        Assert.DoesNotContain("&description=", social.VkUrl);
+        Assert.StartsWith("https://www.facebook.com/sharer.php?u=https%3A%2F%2F", social.FacebookUrl);
+        // Unknown account and no fallback page: a warning, and the privacy button is hidden.
+        Assert.Contains(host.Runtime.LogLines, l => l.Message == "Talwright.Utilites.TalSocialButtons: Unknown account");
+        Assert.False(social.privacyButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_publisher_table_names_the_store_search()
+    {
+        using var host = new HeadlessHost();
+        host.Services.Identifier = "com.woodworks.pinevalley";
+        CaptureOpened(host);
+        Resources.Register(new LinkSettings { publishers = [new AccountRow { key = "com.woodworks.p", value = "Wood+Works" }] }, LinkSettings.ResourceName);
+        URLButton url = null!;
+        host.LoadScene(_ => url = new GameObject("links").AddComponent<URLButton>());
+        url.FreeGamesBtn();
+        Assert.Equal("market://search?q=pub:Wood+Works", url.LastOpened);
+    }
+
+    private sealed class Banner : IDisposable
+    {
+        public required HeadlessHost Host;
+        public required CrossPromoBanner Component;
+        public required Canvas Canvas;
+        public required List<string> Opened;
+        public IImageDecoder? PreviousDecoder;
+
+        public void Dispose()
+        {
+            ImageDecoding.Decoder = PreviousDecoder;
+            StaticData.CrossPromoShowed = false;
+            Host.Dispose();
+        }
+    }
+
+    private static Banner MakeBanner(string listUrl, bool showOnStart = true, float delay = 0, bool removeThisApp = true)
+    {
+        StaticData.CrossPromoShowed = false;
+        var previous = ImageDecoding.Decoder;
+        ImageDecoding.Decoder = new FakePictures();
+        var host = new HeadlessHost { FrameTime = 0.05f };
+        host.Services.Identifier = "com.two.game";
+        var opened = CaptureOpened(host);
+        CrossPromoBanner banner = null!;
+        Canvas canvas = null!;
+        host.LoadScene(_ =>
+        {
+            var go = new GameObject("BannerCanvas");
+            canvas = go.AddComponent<Canvas>();
+            canvas.Enabled = false;
+            var child = new GameObject("Banner");
+            child.Transform.SetParent(go.Transform);
+            banner = child.AddComponent<CrossPromoBanner>();
+            banner.showOnStart = showOnStart;
+            banner.delay = delay;
+            banner.removeThisApp = removeThisApp;
+            banner.bannerServerURL = listUrl;
+            banner.uiBannerImg = child.AddComponent<Image>();
+        });
+        return new Banner { Host = host, Component = banner, Canvas = canvas, Opened = opened, PreviousDecoder = previous };
+    }
+
+    private static void Pump(HeadlessHost host, Func<bool> done, int ms = 10_000)
+    {
+        var end = Environment.TickCount64 + ms;
+        while (!done() && Environment.TickCount64 < end) { host.Step(); Thread.Sleep(1); }
+    }
+
+    [Fact]
+    public void The_list_is_parsed_as_served_and_this_game_is_never_picked()
+    {
+        using var b = MakeBanner("https://example.invalid/{0}/{1}", showOnStart: false);
+        var games = b.Component.Parse("a.png;com.one.game\r\nhttps://x.test/b.png,com.two.game,123\n\n" +
+                                       "https://x.test/c.png;com.three.game\njust-one-field\n");
+        // com.two.game is this game; a.png is not an https address.
+        Assert.Equal(["com.three.game"], games.Select(g => g.bundle));
+        var kept = b.Component.Parse("https://x.test/a.png;com.one.game\nhttps://x.test/b.png,com.four.game,123\n");
+        Assert.Equal("", kept[0].iosId);
+        Assert.Equal("123", kept[1].iosId);
+        Assert.Equal("market://details?id=com.four.game", kept[1].GetUrl());
+    }
+
+    [Fact]
+    public void A_banner_is_shown_once_a_run_after_the_delay_and_pressing_it_opens_the_store()
+    {
+        using var pictures = new TricklingServer { Body = "IMG 320 100"u8.ToArray() };
+        var listBody = Encoding.UTF8.GetBytes($"{pictures.Address};com.one.game\n{pictures.Address},com.two.game\n");
+        using var list = new TricklingServer { Body = listBody };
+        using var b = MakeBanner(list.Address + "?p={0}&os={1}", delay: 0);
+        b.Host.Step(2); // 0.1 s: the 0.15 s wait has not passed
+        Assert.False(b.Canvas.Enabled);
+        Pump(b.Host, () => b.Canvas.Enabled);
+        Assert.True(b.Canvas.Enabled);
+        Assert.True(StaticData.CrossPromoShowed);
+        Assert.Equal(320, b.Component.uiBannerImg!.Sprite!.Texture.Width);
+        Assert.Equal("market://details?id=com.one.game", b.Component.bannerAppURL);
+
+        b.Component.BtnBanner();
+        Assert.False(b.Canvas.Enabled);
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.one.game"], b.Opened);
+        Assert.Contains(b.Host.Runtime.LogLines, l => l.Message == "OPEN market://details?id=com.one.game");
+
+        // The same run, a new scene with a banner: nothing is downloaded or shown.
+        var again = EngineObject.Instantiate(b.Component.GameObject.Transform.Parent!.GameObject);
+        again.GetComponent<Canvas>()!.Enabled = false;
+        b.Host.Step(30);
+        Assert.False(again.GetComponent<Canvas>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData("missing list")]
+    [InlineData("empty list")]
+    [InlineData("bad picture")]
+    [InlineData("plain http list")]
+    public void Failures_show_no_banner(string kind)
+    {
+        using var pictures = new TricklingServer { Body = kind == "bad picture" ? "not a picture"u8.ToArray() : "IMG 10 10"u8.ToArray() };
+        using var list = new TricklingServer
+        {
+            Status = kind == "missing list" ? 404 : 200,
+            Body = kind == "empty list" ? [] : Encoding.UTF8.GetBytes($"{pictures.Address};com.one.game\n"),
+        };
+        var address = kind == "plain http list" ? "http://example.org/{0}/{1}" : list.Address.ToString();
+        using var b = MakeBanner(address);
+        b.Host.StepSeconds(0.5f);
+        Pump(b.Host, () => false, 700);
+        Assert.False(b.Canvas.Enabled);
+        Assert.False(StaticData.CrossPromoShowed);
+    }
+
+    [Fact]
+    public void Any_list_text_parses_without_throwing_and_keeps_only_well_formed_entries()
+    {
+        using var b = MakeBanner("https://example.invalid/{0}/{1}", showOnStart: false);
+        Gen.String.Select(Gen.Int[0, 70]).Select((s, n) => string.Concat(Enumerable.Repeat(s + "\n", n)))
+            .Sample(text =>
+            {
+                var games = b.Component.Parse(text);
+                Assert.True(games.Count <= CrossPromoBanner.MaxListLines);
+                Assert.All(games, g => Assert.True(CrossPromoBanner.IsAllowedAddress(g.img)));
+            }, iter: 300);
+    }
+}
