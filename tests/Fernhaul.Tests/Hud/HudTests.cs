@@ -4,7 +4,9 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Kits.Joysticks;
+using Fernhaul.Forest;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Machines;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 using static Fernhaul.Hud.GUIManager;
@@ -244,6 +246,45 @@ public class HudTests
         hud.ShowSawButton();
         hud.SwitchControlMode();                                  // back to driving hides it
         Assert.False(HudScene.On(hud.sawButton));
+    }
+
+    [Fact]
+    public void A_harvester_head_reporting_a_tree_between_its_claws_shows_the_saw_button_in_crane_mode_and_the_button_fells_it()
+    {
+        HarvesterSaw saw = null!;
+        Tree tree = null!;
+        using var scene = new HudScene(VehicleType.Feller, extra: s =>
+        {
+            // A one-sensor head in front of the machine; the vehicle is still inactive here.
+            var head = new GameObject("Head");
+            head.Transform.SetParent(s.Player.Transform, false);
+            head.Transform.LocalPosition = new Vector3(0, 1, 6);
+            var box = head.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.6f, 0.6f, 0.6f);
+            box.IsTrigger = true;
+            var sensor = head.AddComponent<HarvesterSawGrabberPart>();
+            saw = head.AddComponent<HarvesterSaw>();
+            saw._harvesterSawGrabberParts = [sensor];
+
+            var trunk = new GameObject("Pine");
+            trunk.Transform.Position = new Vector3(0, 1.5f, 60);
+            trunk.AddComponent<CapsuleCollider>();
+            trunk.AddComponent<Rigidbody>().IsKinematic = true;
+            tree = trunk.AddComponent<Tree>();
+        });
+        var hud = scene.Hud;
+        hud.SwitchControlMode();                                   // crane work
+        scene.Host.Step();
+        tree.Transform.Position = saw.Transform.Position;          // the trunk between the claws
+        scene.Host.Step(2);
+        Assert.Equal(HarvesterSaw.HarvesterSawState.Busy, saw.State);
+        Assert.True(HudScene.On(hud.sawButton));
+
+        var felled = 0;
+        saw.TreeSawed += () => felled++;
+        scene.Host.Tap(hud.sawButton!);
+        Assert.Equal(1, felled);
+        Assert.False(HudScene.On(hud.sawButton));                  // the head is no longer ready
     }
 
     [Fact]
