@@ -379,4 +379,64 @@ public class HudTests
         Assert.False(old);
         Assert.Same(next, GUIManager.Instance);
     }
+
+    [Fact]
+    public void An_authored_mission_scene_written_to_a_scene_file_reads_back_and_plays_the_same()
+    {
+        byte[] file;
+        using (var author = new HudScene(VehicleType.Forwarder, extra: s =>
+        {
+            var cameras = new GameObject("Cameras");
+            var chase = new GameObject("ChaseCamera");
+            chase.Transform.SetParent(cameras.Transform, false);
+            chase.AddComponent<Camera>();
+            chase.AddComponent<Fernhaul.Cameras.VehicleChaseCamera>().Distance = 11f;
+            chase.AddComponent<Fernhaul.Cameras.CameraZoom>();
+            chase.AddComponent<Fernhaul.Cameras.CullDistances>().distances = [0, 120, 250];
+            var top = new GameObject("TopCamera");
+            top.Transform.SetParent(cameras.Transform, false);
+            top.AddComponent<Camera>();
+            var topCamera = top.AddComponent<Fernhaul.Cameras.TopCamera>();
+            topCamera.offset = new Vector3(0, 35, -20);
+            topCamera.rotation = new Vector3(60, 0, 0);
+            var orbit = new GameObject("OrbitCamera");
+            orbit.Transform.SetParent(cameras.Transform, false);
+            orbit.AddComponent<Camera>();
+            orbit.AddComponent<Fernhaul.Cameras.OrbitCamera>();
+            cameras.AddComponent<Fernhaul.Cameras.CameraManager>();
+            var extras = s.Player.GameObject.AddComponent<OffroadCarController>();
+            extras.lowGearTorque = 40000f;
+            s.Player.GameObject.AddComponent<Fernhaul.Cameras.CarCamerSettings>().car = s.Player.Transform;
+            s.Hud.ModeSwitcher!.GetComponent<Button>()!.OnClick.AddPersistentCall(
+                new PersistentCall(cameras.GetComponent<Fernhaul.Cameras.CameraManager>()!, nameof(Fernhaul.Cameras.CameraManager.SwitchCamera)));
+        }))
+        {
+            file = SceneFile.WriteScene(author.Host.Runtime.Scenes.Active);
+            Assert.DoesNotContain(author.Host.Runtime.LogLines, l => l.Level == LogLevel.Error);
+        }
+
+        StaticData.CurrentMission = 0;
+        using var host = new HeadlessHost();
+        host.Runtime.AddSystem(new EventSystem());
+        var types = new TypeRegistry();
+        types.Register(typeof(DriveOnlyMission));
+        host.Runtime.Scenes.LoadNow(new SceneFileSource("Mission", "mission.json", file, types));
+        host.Step();
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level == LogLevel.Error);
+
+        var hud = GUIManager.Instance!;
+        Assert.NotNull(hud.leftJoi);
+        Assert.False(HudScene.On(hud.leftJoi));
+        var extrasRead = GameObject.FindFirst<OffroadCarController>()!;
+        Assert.Equal(40000f, extrasRead.lowGearTorque);
+        var manager = Fernhaul.Cameras.CameraManager.Instance!;
+        Assert.All(manager.cameras, c => Assert.NotNull(c));
+        Assert.Equal(new Vector3(0, 35, -20), ((Fernhaul.Cameras.TopCamera)manager.cameras[2]!).offset);
+
+        // The mode switch still switches the mode (run-time listener) and the camera (authored call).
+        host.Tap(hud.ModeSwitcher!.GetComponent<Button>()!);
+        Assert.Equal(CurrentControl.ConstructionControl, hud.currentControlMode);
+        Assert.True(HudScene.On(hud.leftJoi));
+        Assert.Equal(Fernhaul.Cameras.CameraManager.CameraTypes.Orbit, manager.curCam);
+    }
 }
