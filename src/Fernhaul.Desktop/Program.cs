@@ -65,12 +65,17 @@ public static class Program
         using var host = new RaylibHost(hostOptions);
         var runtime = host.Runtime;
         if (!options.Demo && !options.Smoke && options.Scene is null) Log.Info("starting the engine demo scene");
-        runtime.Scenes.LoadNow(options.Scene == "convention"
-            ? new DelegateSceneSource("Convention", ConventionScene.Build)
-            : new DelegateSceneSource("Demo", DemoScene.Build));
+        runtime.Scenes.LoadNow(options.Scene switch
+        {
+            "convention" => new DelegateSceneSource("Convention", ConventionScene.Build),
+            "drive" => new DelegateSceneSource("Drive", scene => Fernhaul.Kits.Vehicles.DrivingDemo.Build(scene)),
+            _ => new DelegateSceneSource("Demo", DemoScene.Build),
+        });
 
+        if (options.Scene == "convention")
+            host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
         var clicks = options.Clicks.ToList();
-        if (options.Smoke && clicks.Count == 0)
+        if (options.Smoke && clicks.Count == 0 && options.Scene != "drive")
         {
             // Press the demo's button, scaled from its reference layout to the window.
             var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);
@@ -86,6 +91,9 @@ public static class Program
                 input.SetMousePosition(pos);
                 input.SetMouseButton(0, frame < at + 2);
             }
+            foreach (var (text, at) in options.Typing)
+                if (frame == at)
+                    foreach (var ch in text) input.AddText(ch);
         };
         var code = host.Run();
         if (options.Smoke)

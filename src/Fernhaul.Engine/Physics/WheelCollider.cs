@@ -185,11 +185,41 @@ public sealed class WheelCollider : Collider
         _localRotation = Quaternion.Normalize(inv * Transform.Rotation *
                                               Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Euler.Deg2Rad));
         if (MotorTorque != 0 || !j.IsActive && _grounded && MathF.Abs(_omega) > 0.01f) j.SetActivationState(true);
+        _castDue = true;
+    }
+
+    // The ground found by the step's ray cast: later sub-steps measure against its plane.
+    private bool _castDue, _planeValid;
+    private Vector3 _planePoint, _planeNormal;
+    private Collider? _planeCollider;
+
+    /// <summary>
+    /// Distance from the suspension top along −up to the ground. The ray is cast once per step (a
+    /// little longer than the travel); the sub-steps after it measure against the plane it hit,
+    /// which is exact on flat ground and saves three quarters of the casts.
+    /// </summary>
+    private bool FindGround(PhysicsWorld world, RigidBody j, Vector3 top, Vector3 up, out Collider? ground, out Vector3 normal, out float distance)
+    {
+        var reach = _suspensionDistance + _radius;
+        if (_castDue)
+        {
+            _castDue = false;
+            _planeValid = world.WheelCast(top, -up, reach + 0.25f, j, out _planeCollider, out _planeNormal, out var d) && _planeNormal.Y >= -0.1f;
+            if (_planeValid) _planePoint = top - up * d;
+        }
+        ground = _planeCollider;
+        normal = _planeNormal;
+        distance = 0;
+        if (!_planeValid || _planeCollider is null || !_planeCollider.Registered) return false;
+        var along = Vector3.Dot(up, _planeNormal);
+        if (along < 0.1f) return false;
+        distance = Vector3.Dot(top - _planePoint, _planeNormal) / along;
+        return distance >= 0 && distance <= reach;
     }
 
     // State carried from the suspension phase of a sub-step to its tyre phase.
     private bool _active;
-    private Vector3 _up, _fwdAxis, _contact, _normal, _springImpulse;
+    private Vector3 _fwdAxis, _contact, _normal, _springImpulse;
     private float _load;
     private RigidBody? _ground;
 
@@ -213,7 +243,7 @@ public sealed class WheelCollider : Collider
 
         // Drive and brake act on the wheel whether or not it touches the ground.
         _omega += MotorTorque * h / inertia;
-        if (!world.WheelCast(top, -up, _suspensionDistance + _radius, j, out var ground, out var normal, out var distance) || normal.Y < -0.1f)
+        if (!FindGround(world, j, top, up, out var ground, out var normal, out var distance))
         {
             _grounded = false;
             _length = _suspensionDistance;
@@ -240,7 +270,6 @@ public sealed class WheelCollider : Collider
             force += Math.Max(0, compressionSpeed) * meff / h;
         }
         _active = true;
-        _up = up;
         _fwdAxis = forwardAxis;
         _contact = contact;
         _normal = normal;

@@ -40,8 +40,7 @@ public class DestinationPointMission : Mission
                 }
             }
         }
-        // The overhead map is pointed at the vehicle and the destination here once the map popup is
-        // part of the game.
+        // Hook: the overhead map popup gets Init(vehicle transform, destination transform).
 
         var arrow = GameManager.Instance?.arrow;
         if (arrow) arrow!.SetActive(true);

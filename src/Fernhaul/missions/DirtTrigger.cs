@@ -1,4 +1,5 @@
 using Fernhaul.Engine;
+using Fernhaul.Tutorial;
 
 namespace Fernhaul.Missions;
 
@@ -19,8 +20,9 @@ public class DirtTrigger : Behaviour
         var game = GameManager.Instance;
         if (!game) return;
         game!.InDirtNumber += 1;
-        // The tutorial's mud hint is requested here, and the vehicle's drive extras are told that
-        // it drives in mud, once the tutorial and the drive extras are part of the game.
+        TutorialController.instance?.ShowInMission(1, 0, 1);
+        // Hook: the OffroadCarController on the player vehicle's object or its parents gets
+        // inDirt = true and raises EnterToDirt.
     }
 
     protected override void OnTriggerLeft(Collider other)
@@ -29,6 +31,6 @@ public class DirtTrigger : Behaviour
         var game = GameManager.Instance;
         if (!game) return;
         game!.InDirtNumber -= 1;
-        // At 0 or below the drive extras are told that the vehicle left the mud (see above).
+        // Hook: at 0 or below, that OffroadCarController gets inDirt = false and raises ExitToDirt.
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Fernhaul.Ads;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Missions;
 
@@ -86,21 +87,39 @@ public class GameManager : Behaviour
     }
 
     // ---- scene start steps of other subsystems -----------------------------------------------------
-    // Each is skipped while its component is not part of the game.
+    // Each is skipped while its component is not part of the game. The empty ones are hooks for
+    // subsystems still to come: each says what it will call.
 
-    /// <summary>Sets the tow gear up when the vehicle carries one (tracked machines, the tow truck).</summary>
+    /// <summary>
+    /// Hook: sets the tow gear up when the vehicle carries one (tracked machines, the tow truck):
+    /// <c>TowGear.Init()</c> on the vehicle's object.
+    /// </summary>
     private static void InitTowGear(Vehicle player) { _ = player; }
 
     /// <summary>Tracked machines drive without the vehicle controls' dashboard.</summary>
-    private static void HideDashboardForTrackedMachines(Vehicle player) { _ = player; }
+    private static void HideDashboardForTrackedMachines(Vehicle player)
+    {
+        if (player.vehicleType is not (VehicleType.TigercatLogger or VehicleType.Feller)) return;
+        var dashboard = GameObject.FindFirst<Dashboard>();
+        if (dashboard) dashboard!.GameObject.SetActive(false);
+    }
 
-    /// <summary>Hands the drive extras of the vehicle their low-gear and differential-lock controls.</summary>
+    /// <summary>
+    /// Hook: hands the drive extras of the vehicle their controls:
+    /// <c>OffroadCarController.Init(lowButton, diffButton, lowOnButton, lowOffButton, diffLockOnButton,
+    /// diffLockOffButton)</c> on the vehicle's object, with the head-up display's six controls.
+    /// </summary>
     private static void InitDriveExtras(Vehicle player) { _ = player; }
 
     /// <summary>Points the chase, orbit and top cameras at the vehicle.</summary>
-    private static void PointCameras(Vehicle player) { _ = player; }
+    private static void PointCameras(Vehicle player)
+    {
+        var chase = GameObject.FindFirst<ChaseCamera>();
+        if (chase) chase!.SetTarget(player.GameObject);
+        // Hook: the first active OrbitCamera and TopCamera get SetTarget(player.GameObject) here too.
+    }
 
-    /// <summary>Sets the winch up for the vehicle.</summary>
+    /// <summary>Hook: sets the winch up for the vehicle: <c>WinchLogic.Instance.Init()</c>.</summary>
     private static void InitWinch(Vehicle player) { _ = player; }
 
     // ---- results ----------------------------------------------------------------------------------

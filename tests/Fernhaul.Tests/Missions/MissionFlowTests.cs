@@ -190,3 +190,25 @@ public class MissionFlowTests
         Assert.Contains(game.World.Log, l => l.Level == LogLevel.Error && l.Message.Contains("map4bundle", StringComparison.Ordinal));
     }
 }
+
+[Collection(GameStateCollection.Name)]
+public class CheatTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Cheats_win_lose_and_set_the_time_scale_in_debug_builds_only(bool debug)
+    {
+        using var game = new MissionGame().Start();
+        game.World.Services.IsDebugBuild = debug;
+        var cheats = new GameObject("Cheats").AddComponent<CheatController>();
+
+        cheats.SetController(3);
+        Assert.Equal(debug ? 3f : 0f, game.TimeScale);
+        cheats.Win(false);
+        Assert.Equal(debug, game.Scene.Hud.LosePopup.GameObject.ActiveSelf);
+        cheats.Win(true);
+        Assert.Equal(debug, game.Scene.Hud.WinPopup.GameObject.ActiveSelf);
+        Assert.Equal(debug ? 5050f : 5000f, StaticData.Gold);
+    }
+}

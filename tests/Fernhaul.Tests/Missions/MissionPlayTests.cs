@@ -39,7 +39,13 @@ public class MissionPlayTests
         game.Host.Step();
         Assert.True(Vector3.Dot(scene.Arrow.Transform.TransformDirection(Vector3.UnitZ), Vector3.UnitZ) > 0.99f);
         Autopilot.Drive(truck, destination);
-        Assert.True(game.Host.StepUntil(() => scene.Hud.WinPopup.GameObject.ActiveSelf, 60 * 20), "the truck never arrived");
+        var track = new List<string>();
+        var arrived = game.Host.StepUntil(() =>
+        {
+            if (game.Host.Runtime.Time.FrameCount % 60 == 0) track.Add($"{truck.Transform.Position} {truck.GetComponent<Fernhaul.Kits.Vehicles.VehicleController>()!.Speed} {game.TimeScale}");
+            return scene.Hud.WinPopup.GameObject.ActiveSelf;
+        }, 60 * 20);
+        Assert.True(arrived, "the truck never arrived: " + string.Join("\n", track));
 
         Assert.Equal(0f, game.TimeScale);
         Assert.Equal(5050f, StaticData.Gold);
@@ -80,5 +86,47 @@ public class MissionPlayTests
         Assert.True(game.Host.StepUntil(() => scene.Hud.LosePopup.GameObject.ActiveSelf, 60 * 5));
         Assert.Equal(2, Prefs.GetInt("Map1_1"));
         Assert.Contains("Map1_1 2 2", game.Log);
+    }
+}
+
+[Collection(GameStateCollection.Name)]
+public class DamageLimitMissionTests
+{
+    [Fact]
+    public void Hard_hits_count_once_per_cool_down_show_in_the_counter_and_fail_the_mission_at_the_limit()
+    {
+        MissionSetup[] missions = [new(typeof(DestinationPointOnDamageLimitMission), VehicleType.Ural_1, new Vector3(0, 1.2f, 0), new Vector3(0, 3, 200), DamageLimit: 2)];
+        using var game = new MissionGame(missions).Start();
+        var hud = game.Scene.Hud;
+        Assert.True(hud.CounterHolder.ActiveSelf);
+        Assert.Equal("Damage: 0/2", hud.CounterLabel.Text);
+        game.CloseBriefing();
+        game.Host.StepSeconds(1);
+
+        var truck = game.Scene.Player;
+        void Throw(string name)
+        {
+            var rock = new GameObject(name);
+            rock.Transform.Position = truck.Transform.Position + new Vector3(-6, 0.3f, 0);
+            rock.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
+            var body = rock.AddComponent<Rigidbody>();
+            body.Mass = 200;
+            body.UseGravity = false;
+            body.Velocity = new Vector3(12, 0, 0);
+            game.Host.StepSeconds(0.6f);
+            EngineObject.Destroy(rock);
+        }
+
+        Throw("Rock 1");
+        Assert.Equal("Damage: 1/2", hud.CounterLabel.Text);
+        Throw("Rock 2");                                   // within the sensor's cool-down of 1 s
+        Throw("CargoLog_1");                               // logs are no damage
+        Assert.Equal("Damage: 1/2", hud.CounterLabel.Text);
+        Assert.False(hud.LosePopup.GameObject.ActiveSelf);
+
+        Throw("Rock 3");
+        Assert.Equal("Damage: 2/2", hud.CounterLabel.Text);
+        Assert.True(hud.LosePopup.GameObject.ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt("Map1_0"));
     }
 }

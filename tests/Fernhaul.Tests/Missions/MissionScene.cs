@@ -3,6 +3,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
+using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 
@@ -120,15 +121,8 @@ internal sealed class TestHud : Behaviour, IMissionHud
     }
 }
 
-/// <summary>Stands in for a vehicle controller's engine and brakes.</summary>
-internal sealed class TestDrive : Behaviour, IMissionVehicleDrive
-{
-    public float EngineTorque { get; set; } = 400;
-    public float BrakeTorque { get; set; } = 1000;
-}
-
 /// <summary>What one mission of a test scene is.</summary>
-internal sealed record MissionSpec(Type Kind, VehicleType Vehicle, Vector3 Start, Vector3 Destination, float TimeLimit = 0, int DamageLimit = 0);
+internal sealed record MissionSetup(Type Kind, VehicleType Vehicle, Vector3 Start, Vector3 Destination, float TimeLimit = 0, int DamageLimit = 0);
 
 /// <summary>
 /// A small mission scene: flat ground, every drivable vehicle the missions need (inactive), the
@@ -141,6 +135,9 @@ internal sealed class MissionScene
     public MissionManager Missions = null!;
     public TestHud Hud = null!;
     public GameObject Arrow = null!;
+    public DrivingControls Controls = null!;
+    public Dashboard Dashboard = null!;
+    public ChaseCamera Chase = null!;
     public readonly Dictionary<VehicleType, Vehicle> Vehicles = new();
     public readonly List<Mission> MissionList = new();
 
@@ -148,14 +145,14 @@ internal sealed class MissionScene
     public Mission Current => Missions.CurrentMission!;
 
     /// <summary>The default missions: a delivery 40 m ahead and a timed delivery of 3 seconds far away.</summary>
-    public static readonly MissionSpec[] TwoMissions =
+    public static readonly MissionSetup[] TwoMissions =
     [
         new(typeof(DestinationPointMission), VehicleType.Ural_1, new Vector3(0, 1.1f, 0), new Vector3(0, 3, 40)),
         new(typeof(DestinationPointOnTimeMission), VehicleType.Ural_1, new Vector3(10, 1.1f, 0), new Vector3(10, 3, 400), TimeLimit: 3),
     ];
 
     /// <summary>Builds the scene into the active scene; <paramref name="world"/> supplies the data assets.</summary>
-    public static MissionScene Build(GameWorld world, MissionSpec[]? missions = null, VehicleType[]? vehicles = null)
+    public static MissionScene Build(GameWorld world, MissionSetup[]? missions = null, VehicleType[]? vehicles = null)
     {
         missions ??= TwoMissions;
         var scene = new MissionScene();
@@ -176,15 +173,13 @@ internal sealed class MissionScene
         var types = vehicles ?? [VehicleType.Ural_1, VehicleType.Ural_2, VehicleType.AmericanTruck_2, VehicleType.Forwarder];
         foreach (var type in types)
         {
-            var v = new GameObject(type.ToString()) { Tag = DestinationPoint.PlayerTag };
-            v.Transform.SetParent(vehicleRoot.Transform, false);
-            v.Transform.LocalPosition = new Vector3(-50 - 10 * scene.Vehicles.Count, 1.1f, -50);
-            v.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 2, 6);
-            var body = v.AddComponent<Rigidbody>();
-            body.Mass = 1200;
+            var position = new Vector3(-50 - 10 * scene.Vehicles.Count, 1.2f, -50);
+            var controller = VehicleFactory.Create(type.ToString(), position, Quaternion.Identity, VehicleSpec.Truck with { MaxSpeed = 50 });
+            var v = controller.GameObject;
+            v.Tag = DestinationPoint.PlayerTag;
+            v.Transform.SetParent(vehicleRoot.Transform, true);
             var vehicle = v.AddComponent<Vehicle>();
             vehicle.vehicleType = type;
-            v.AddComponent<TestDrive>();
             v.AddComponent<DamageController>();
             v.SetActive(false);
             scene.Vehicles[type] = vehicle;
@@ -193,27 +188,27 @@ internal sealed class MissionScene
         var missionRoot = new GameObject("Missions");
         for (var i = 0; i < missions.Length; i++)
         {
-            var spec = missions[i];
+            var setup = missions[i];
             var go = new GameObject("Mission " + i);
             go.Transform.SetParent(missionRoot.Transform, false);
-            var mission = (Mission)go.AddComponent(spec.Kind);
+            var mission = (Mission)go.AddComponent(setup.Kind);
             mission._MissionText = "Briefing of mission " + i;
-            mission._vehicleForMission = spec.Vehicle;
+            mission._vehicleForMission = setup.Vehicle;
             var start = new GameObject("StartPoint");
             start.Transform.SetParent(go.Transform, false);
-            start.Transform.Position = spec.Start;
+            start.Transform.Position = setup.Start;
             mission._startPoint = start.Transform;
 
             var destination = new GameObject("Destination");
             destination.Transform.SetParent(go.Transform, false);
-            destination.Transform.Position = spec.Destination;
+            destination.Transform.Position = setup.Destination;
             var box = destination.AddComponent<BoxCollider>();
             box.Size = new Vector3(12, 6, 12);
             box.IsTrigger = true;
             var point = destination.AddComponent<DestinationPoint>();
             if (mission is DestinationPointMission delivery) delivery._destinationPoint = point;
-            if (mission is DestinationPointOnTimeMission timed) timed._timeLimit = spec.TimeLimit;
-            if (mission is DestinationPointOnDamageLimitMission damage) damage._damageLimit = spec.DamageLimit;
+            if (mission is DestinationPointOnTimeMission timed) timed._timeLimit = setup.TimeLimit;
+            if (mission is DestinationPointOnDamageLimitMission damage) damage._damageLimit = setup.DamageLimit;
             go.SetActive(false);
             scene.MissionList.Add(mission);
         }
@@ -229,6 +224,12 @@ internal sealed class MissionScene
         scene.Game.vehicles = [.. scene.Vehicles.Values];
         scene.Game.arrow = scene.Arrow;
 
+        var controls = new GameObject("Vehicle controls");
+        controls.AddComponent<Canvas>().SortOrder = -1;
+        scene.Controls = DrivingControls.Create(controls.Transform);
+        scene.Dashboard = Dashboard.Create(controls.Transform);
+        scene.Chase = new GameObject("Chase camera").AddComponent<ChaseCamera>();
+
         scene.Hud = TestHud.Build();
         return scene;
     }
@@ -240,7 +241,7 @@ internal sealed class MissionScene
 /// </summary>
 internal sealed class MissionGame : IDisposable
 {
-    public MissionGame(MissionSpec[]? missions = null, VehicleType[]? vehicles = null, int mission = 0, MapType map = MapType.Map1)
+    public MissionGame(MissionSetup[]? missions = null, VehicleType[]? vehicles = null, int mission = 0, MapType map = MapType.Map1)
     {
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = mission;

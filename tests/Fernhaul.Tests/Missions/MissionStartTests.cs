@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 
@@ -10,7 +11,7 @@ namespace Fernhaul.Tests.Missions;
 [Collection(GameStateCollection.Name)]
 public class MissionStartTests
 {
-    private static MissionSpec Mission(VehicleType vehicle) =>
+    private static MissionSetup Mission(VehicleType vehicle) =>
         new(typeof(DestinationPointMission), vehicle, new Vector3(5, 1.1f, 5), new Vector3(0, 3, 60));
 
     private static void SetUpgrades(GameWorld world, int truck, int engine, int brakes, float multiplier)
@@ -21,13 +22,13 @@ public class MissionStartTests
     }
 
     [Theory]
-    // authored vehicle, chosen truck id, driven vehicle, engine torque, brake torque (base 400 / 1000,
+    // authored vehicle, chosen truck id, driven vehicle, engine torque, brake torque (base 12000 / 9000,
     // engine level 2 and brake level 1 at multiplier 0.25)
-    [InlineData(VehicleType.Ural_1, 4, VehicleType.AmericanTruck_2, 600f, 1250f)]   // truck 4 is an AmericanTruck_2
-    [InlineData(VehicleType.Ural_1, 0, VehicleType.Ural_1, 600f, 1250f)]
-    [InlineData(VehicleType.Ural_2, 1, VehicleType.Ural_2, 600f, 1250f)]
-    [InlineData(VehicleType.Ural_1, 99, VehicleType.Ural_1, 600f, 1250f)]           // no such truck: truck 0
-    [InlineData(VehicleType.Forwarder, 4, VehicleType.Forwarder, 400f, 1000f)]      // not a truck mission
+    [InlineData(VehicleType.Ural_1, 4, VehicleType.AmericanTruck_2, 18000f, 11250f)]   // truck 4 is an AmericanTruck_2
+    [InlineData(VehicleType.Ural_1, 0, VehicleType.Ural_1, 18000f, 11250f)]
+    [InlineData(VehicleType.Ural_2, 1, VehicleType.Ural_2, 18000f, 11250f)]
+    [InlineData(VehicleType.Ural_1, 99, VehicleType.Ural_1, 18000f, 11250f)]           // no such truck: truck 0
+    [InlineData(VehicleType.Forwarder, 4, VehicleType.Forwarder, 12000f, 9000f)]       // not a truck mission
     public void A_truck_mission_is_played_with_the_chosen_truck_and_its_engine_and_brake_upgrades(
         VehicleType authored, int truckId, VehicleType driven, float engine, float brakes)
     {
@@ -43,10 +44,25 @@ public class MissionStartTests
         Assert.Same(vehicle, game.Scene.Current._currentVehicle);
         Assert.Equal([driven], game.Scene.Vehicles.Values.Where(v => v.GameObject.ActiveSelf).Select(v => v.vehicleType));
         Assert.True(Vector3.Distance(new Vector3(5, 1.1f, 5), vehicle.Transform.Position) < 0.05f);
-        var drive = vehicle.GetComponent<TestDrive>()!;
+        var drive = vehicle.GetComponent<VehicleController>()!;
         Assert.Equal(engine, drive.EngineTorque);
         Assert.Equal(brakes, drive.BrakeTorque);
         Assert.Equal(truckId == 99, game.World.Log.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("truck 99", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(VehicleType.Ural_1, true, 30f)]            // trucks are capped at the truck top speed
+    [InlineData(VehicleType.Forwarder, true, 50f)]
+    [InlineData(VehicleType.TigercatLogger, false, 50f)]   // tracked machines drive without the dashboard
+    public void The_scene_start_hands_the_vehicle_to_the_pedals_and_the_chase_camera(VehicleType type, bool dashboard, float topSpeed)
+    {
+        using var game = new MissionGame([Mission(type)], vehicles: [VehicleType.Ural_1, VehicleType.Forwarder, VehicleType.TigercatLogger]).Start();
+        var vehicle = game.Scene.Vehicles[type];
+        var controller = vehicle.GetComponent<VehicleController>()!;
+        Assert.Same(controller, game.Scene.Controls.Controller);
+        Assert.Same(vehicle.Transform, game.Scene.Chase.Target);
+        Assert.Equal(dashboard, game.Scene.Dashboard.GameObject.ActiveSelf);
+        Assert.Equal(topSpeed, controller.MaxSpeed);
     }
 
     [Fact]
@@ -62,7 +78,7 @@ public class MissionStartTests
         using var game = new MissionGame().Start();
         game.CloseBriefing();
         game.Host.StepSeconds(1);
-        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), game.Scene.Player.Transform.Position) < 0.2f);
+        Assert.True(Vector3.Distance(new Vector3(0, 1.1f, 0), game.Scene.Player.Transform.Position) < 0.3f);
     }
 
     [Theory]
