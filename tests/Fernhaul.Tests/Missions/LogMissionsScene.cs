@@ -19,7 +19,7 @@ namespace Fernhaul.Tests.Missions;
 /// </summary>
 internal sealed class LogMissionGame : IDisposable
 {
-    public LogMissionGame(MissionSpec mission, Action<LogMissionGame> place, VehicleType[] vehicles)
+    public LogMissionGame(MissionSetup mission, Action<LogMissionGame> place, VehicleType[] vehicles)
     {
         StaticData.CurrentMap = MapType.Map1;
         StaticData.CurrentMission = 0;

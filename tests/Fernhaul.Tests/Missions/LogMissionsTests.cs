@@ -17,7 +17,7 @@ public class LogMissionsTests
     private static readonly Vector3 Start = new(0, 1.1f, 0);
 
     private static LogMissionGame Upload(Type kind, int target, float timeLimit = 0, Action<LogMissionGame>? more = null) =>
-        new LogMissionGame(new MissionSpec(kind, VehicleType.Logset, Start, new Vector3(0, 3, 300)), g =>
+        new LogMissionGame(new MissionSetup(kind, VehicleType.Logset, Start, new Vector3(0, 3, 300)), g =>
         {
             var mission = (UploadLogsMission)g.Scene.MissionList[0];
             mission._logAmountRequared = target;
@@ -27,7 +27,7 @@ public class LogMissionsTests
         }, [VehicleType.Logset, VehicleType.Ural_1]);
 
     private static LogMissionGame Harvest(Type kind, int target, float timeLimit = 0, params float[] bearings) =>
-        new LogMissionGame(new MissionSpec(kind, VehicleType.TigercatLogger, Start, new Vector3(0, 3, 300)), g =>
+        new LogMissionGame(new MissionSetup(kind, VehicleType.TigercatLogger, Start, new Vector3(0, 3, 300)), g =>
         {
             var head = LogMissionGame.FellingHead(g.Scene.Vehicles[VehicleType.TigercatLogger]);
             if (g.Scene.MissionList[0] is HarvestMission h) h.sawedTreesAmountRequared = target;
@@ -90,7 +90,7 @@ public class LogMissionsTests
     {
         DestinationPoint destination = null!;
         LogHolder bed = null!;
-        using var game = new LogMissionGame(new MissionSpec(typeof(DestinationPointByForwarderMission), VehicleType.Forwarder, Start, new Vector3(0, 3, 40)), g =>
+        using var game = new LogMissionGame(new MissionSetup(typeof(DestinationPointByForwarderMission), VehicleType.Forwarder, Start, new Vector3(0, 3, 40)), g =>
         {
             var mission = (DestinationPointByForwarderMission)g.Scene.MissionList[0];
             destination = mission.GetComponentInChildren<DestinationPoint>(true)!;
@@ -130,7 +130,7 @@ public class LogMissionsTests
     }
 
     private static LogMissionGame LostLogs(int limit, VehicleType authored = VehicleType.Ural_1, bool trackIsEmpty = false) =>
-        new LogMissionGame(new MissionSpec(typeof(DestinationPointOnLostLogsMission), authored, Start, new Vector3(0, 3, 200)), g =>
+        new LogMissionGame(new MissionSetup(typeof(DestinationPointOnLostLogsMission), authored, Start, new Vector3(0, 3, 200)), g =>
         {
             var mission = (DestinationPointOnLostLogsMission)g.Scene.MissionList[0];
             mission._logsLimit = limit;
