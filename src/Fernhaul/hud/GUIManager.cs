@@ -3,6 +3,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Joysticks;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Machines;
 using Fernhaul.Missions;
 
 namespace Fernhaul.Hud;
@@ -122,9 +123,17 @@ public class GUIManager : Behaviour, IMissionHud
     /// </summary>
     private void HookHarvesterSaws()
     {
-        // Optional step: the scene's harvester heads report their readiness here through
-        // ShowSawButton and HideSawButton, and the saw button calls each head's saw, once the
-        // harvester head is part of the game. Until then no vehicle carries one and this is skipped.
+        var vehicles = GameManager.Instance?.vehicles ?? [];
+        foreach (var vehicle in vehicles)
+        {
+            if (!vehicle) continue;
+            foreach (var saw in vehicle.GetComponentsInChildren<HarvesterSaw>(true))
+            {
+                saw.SawIsReady += ShowSawButton;
+                saw.SawIsNotReady += HideSawButton;
+                if (sawButton) sawButton!.OnClick.AddListener(saw.SawEnable);
+            }
+        }
     }
 
     // ---- control modes --------------------------------------------------------------------------
