@@ -77,7 +77,7 @@ public static class MachineTemplates
             k.Box(new Vector3(0, 1.1f, 4.1f), new Vector3(2.6f, 0.9f, 0.2f), Palette.Steel);   // dozer blade
             k.Box(new Vector3(0, 1.3f, -3.7f), new Vector3(1.8f, 0.5f, 0.3f), Palette.Steel);   // rear arch
         }
-        root.Child("Body").Draw(MeshOf($"Meshes/Machines/{name}/Body", k), ContentResources.Painted);
+        root.Child("Body").Draw(MeshOf($"Meshes/Cranes/{name}/Body", k), ContentResources.Painted);
 
         var machine = root.Add<Skidder_Tigercat>(m =>
         {
@@ -87,7 +87,7 @@ public static class MachineTemplates
 
         // Column: slews on the turntable behind the cab.
         var column = root.Child("Column").At(0, 1.65f, -0.3f);
-        column.Draw(MeshOf($"Meshes/Machines/{name}/Column", new ModelKit()
+        column.Draw(MeshOf($"Meshes/Cranes/{name}/Column", new ModelKit()
             .Cylinder(new Vector3(0, 0.1f, 0), 0.5f, 0.3f, Palette.DarkSteel)
             .Box(new Vector3(0, 0.75f, 0), new Vector3(0.5f, 1.3f, 0.5f), paint)
             .Box(new Vector3(0, 1.45f, 0), new Vector3(0.62f, 0.3f, 0.3f), Palette.DarkSteel)), ContentResources.Painted);
@@ -97,7 +97,7 @@ public static class MachineTemplates
         var boomLength = 4.2f * reach;
         var boomMount = column.Child("MainBoomMount").At(0, 1.45f, 0).Euler(0, 0, 180);
         var boom = boomMount.Child("MainBoom").Euler(25, 0, 0);
-        boom.Draw(MeshOf($"Meshes/Machines/{name}/MainBoom", new ModelKit()
+        boom.Draw(MeshOf($"Meshes/Cranes/{name}/MainBoom", new ModelKit()
             .Box(new Vector3(0, 0, boomLength / 2), new Vector3(0.34f, 0.42f, boomLength + 0.3f), paint)
             .Cylinder(Vector3.Zero, 0.14f, 0.7f, Palette.Steel, new Vector3(0, 0, 90))), ContentResources.Painted);
         machine.parts.Add(new MovingPart { part = boom.Transform, speedAngle = 22, current_axis = MovingPart.axisOfRotation.axis_x, isLimited = true, minAngle = 340, maxAngle = 60, limitCondition = 2, InputAxesName = CraneKeys.LeftVertical });
@@ -105,7 +105,7 @@ public static class MachineTemplates
         // Stick: at the boom's tip, same frame; from 80° below the boom's line to 60° above it.
         var stickLength = 3.4f * reach;
         var stick = boom.Child("StickBoom").At(0, 0, boomLength).Euler(300, 0, 0);
-        stick.Draw(MeshOf($"Meshes/Machines/{name}/StickBoom", new ModelKit()
+        stick.Draw(MeshOf($"Meshes/Cranes/{name}/StickBoom", new ModelKit()
             .Box(new Vector3(0, 0, stickLength / 2), new Vector3(0.28f, 0.32f, stickLength + 0.2f), paint)
             .Cylinder(Vector3.Zero, 0.12f, 0.6f, Palette.Steel, new Vector3(0, 0, 90))), ContentResources.Painted);
         machine.parts.Add(new MovingPart { part = stick.Transform, speedAngle = 28, current_axis = MovingPart.axisOfRotation.axis_x, isLimited = true, minAngle = 280, maxAngle = 60, limitCondition = 2.5f, InputAxesName = CraneKeys.RightVertical });
@@ -121,13 +121,13 @@ public static class MachineTemplates
         var aim = column.Child("GrappleAim").At(0, 0, 60);
         machine.oneDirectionParts.Add(new PartAlwaysLookOneDirection { part = hanger.Transform, objectToLook = aim.Transform, copy_pos_y = true, fixedRotation = true, axis = MovingPart.axisOfRotation.axis_x, rotation = 0 });
         var grapple = hanger.Child("Grapple").At(0, -0.45f, 0);
-        grapple.Draw(MeshOf($"Meshes/Machines/{name}/Grapple", new ModelKit()
+        grapple.Draw(MeshOf($"Meshes/Cranes/{name}/Grapple", new ModelKit()
             .Cylinder(new Vector3(0, 0.3f, 0), 0.12f, 0.6f, Palette.Steel)
             .Box(new Vector3(0, -0.05f, 0), new Vector3(0.9f, 0.22f, 0.5f), paint)), ContentResources.Painted);
         var volume = grapple.Box(new Vector3(0.8f, 0.6f, 1.2f), new Vector3(0, -0.75f, 0), trigger: true);
         _ = volume;
 
-        var jaw = MeshOf($"Meshes/Machines/{name}/Claw", ClawKit(paint));
+        var jaw = MeshOf($"Meshes/Cranes/{name}/Claw", ClawKit(paint));
         var master = grapple.Child("ClawMaster").At(-0.35f, -0.1f, 0).Euler(0, 0, 5);
         master.Child("Jaw").Euler(0, 0, -35).Draw(jaw, ContentResources.Painted);
         master.Box(new Vector3(0.12f, 0.9f, 0.8f), new Vector3(-0.3f, -0.45f, 0));
@@ -153,7 +153,7 @@ public static class MachineTemplates
         var space = root.Child("LoadSpace").At(0, 2.4f, -2.4f);
         space.Box(new Vector3(2.3f, 2.2f, 3.8f), trigger: true);
         var display = space.Add<LogController>();
-        var logMesh = MeshOf("Meshes/Machines/Forwarder/LoadLog", new ModelKit().Cylinder(Vector3.Zero, 0.2f, 3.6f, Wood, new Vector3(90, 0, 0), 10));
+        var logMesh = MeshOf("Meshes/Cranes/Forwarder/LoadLog", new ModelKit().Cylinder(Vector3.Zero, 0.2f, 3.6f, Wood, new Vector3(90, 0, 0), 10));
         display.logs.Add(space.Child("Placeholder").Transform);
         for (var i = 1; i < ForwarderDisplayLogs; i++)
         {
@@ -172,12 +172,12 @@ public static class MachineTemplates
     {
         var root = Chassis(type, TrackedMass, parent);
         var name = type.ToString();
-        var left = TrackMaterial($"Materials/Machines/{name}/LeftTrack");
-        var right = TrackMaterial($"Materials/Machines/{name}/RightTrack");
-        var trackMesh = MeshOf("Meshes/Machines/Track", new ModelKit().Box(Vector3.Zero, new Vector3(0.7f, 0.9f, 5.2f), Color.White));
+        var left = TrackMaterial($"Materials/Cranes/{name}/LeftTrack");
+        var right = TrackMaterial($"Materials/Cranes/{name}/RightTrack");
+        var trackMesh = MeshOf("Meshes/Cranes/Track", new ModelKit().Box(Vector3.Zero, new Vector3(0.7f, 0.9f, 5.2f), Color.White));
         root.Child("LeftTrack").At(-1.25f, 0.45f, 0).Draw(trackMesh, left);
         root.Child("RightTrack").At(1.25f, 0.45f, 0).Draw(trackMesh, right);
-        root.Child("Undercarriage").Draw(MeshOf($"Meshes/Machines/{name}/Undercarriage", new ModelKit()
+        root.Child("Undercarriage").Draw(MeshOf($"Meshes/Cranes/{name}/Undercarriage", new ModelKit()
             .Box(new Vector3(0, 0.7f, 0), new Vector3(1.8f, 0.5f, 4.2f), Palette.Frame)
             .Cylinder(new Vector3(0, 1.05f, 0), 0.7f, 0.2f, Palette.DarkSteel)), ContentResources.Painted);
         root.Add<TracksMachinesController>(t =>
@@ -201,19 +201,19 @@ public static class MachineTemplates
             .Box(new Vector3(0, 0.6f, -0.6f), new Vector3(2.5f, 1.2f, 3.2f), paint)
             .Box(new Vector3(0, 0.9f, -2.3f), new Vector3(2.5f, 1.4f, 0.6f), Palette.DarkSteel);
         Cab(hk, new Vector3(-0.6f, 2.1f, 0.6f), paint);
-        house.Draw(MeshOf($"Meshes/Machines/{name}/House", hk), ContentResources.Painted);
+        house.Draw(MeshOf($"Meshes/Cranes/{name}/House", hk), ContentResources.Painted);
         machine.parts.Add(new MovingPart { part = house.Transform, speedAngle = 30, current_axis = MovingPart.axisOfRotation.axis_y, InputAxesName = CraneKeys.LeftHorizontal });
 
         var boomLength = 5.2f;
         var boom = house.Child("BoomMount").At(0.5f, 1.3f, 0.6f).Euler(0, 0, 180).Child("Boom").Euler(20, 0, 0);
-        boom.Draw(MeshOf($"Meshes/Machines/{name}/Boom", new ModelKit()
+        boom.Draw(MeshOf($"Meshes/Cranes/{name}/Boom", new ModelKit()
             .Box(new Vector3(0, 0, boomLength / 2), new Vector3(0.4f, 0.55f, boomLength + 0.3f), paint)
             .Cylinder(Vector3.Zero, 0.16f, 0.8f, Palette.Steel, new Vector3(0, 0, 90))), ContentResources.Painted);
         machine.parts.Add(new MovingPart { part = boom.Transform, speedAngle = 20, current_axis = MovingPart.axisOfRotation.axis_x, isLimited = true, minAngle = 335, maxAngle = 50, limitCondition = 2, InputAxesName = CraneKeys.LeftVertical });
 
         var stickLength = 4.0f;
         var stick = boom.Child("Stick").At(0, 0, boomLength).Euler(300, 0, 0);
-        stick.Draw(MeshOf($"Meshes/Machines/{name}/Stick", new ModelKit()
+        stick.Draw(MeshOf($"Meshes/Cranes/{name}/Stick", new ModelKit()
             .Box(new Vector3(0, 0, stickLength / 2), new Vector3(0.34f, 0.42f, stickLength + 0.2f), paint)
             .Cylinder(Vector3.Zero, 0.14f, 0.7f, Palette.Steel, new Vector3(0, 0, 90))), ContentResources.Painted);
         machine.parts.Add(new MovingPart { part = stick.Transform, speedAngle = 25, current_axis = MovingPart.axisOfRotation.axis_x, isLimited = true, minAngle = 280, maxAngle = 40, limitCondition = 2, InputAxesName = CraneKeys.RightVertical });
@@ -228,7 +228,7 @@ public static class MachineTemplates
         var aim = house.Child("HeadAim").At(0.5f, 0, 80);
         machine.oneDirectionParts.Add(new PartAlwaysLookOneDirection { part = mount.Transform, objectToLook = aim.Transform, copy_pos_y = true, fixedRotation = true, axis = MovingPart.axisOfRotation.axis_x, rotation = 0 });
         var rotator = mount.Child("HeadRotator").At(0, -0.3f, 0);
-        rotator.Draw(MeshOf($"Meshes/Machines/{name}/Rotator", new ModelKit().Cylinder(new Vector3(0, 0.1f, 0), 0.22f, 0.4f, Palette.DarkSteel)), ContentResources.Painted);
+        rotator.Draw(MeshOf($"Meshes/Cranes/{name}/Rotator", new ModelKit().Cylinder(new Vector3(0, 0.1f, 0), 0.22f, 0.4f, Palette.DarkSteel)), ContentResources.Painted);
         machine.parts.Add(new MovingPart { part = rotator.Transform, speedAngle = 45, current_axis = MovingPart.axisOfRotation.axis_y, isLimited = true, minAngle = 270, maxAngle = 90, limitCondition = 3, InputAxesName = CraneKeys.RightHorizontal });
 
         FellingHead(machine, rotator, name, paint, disc);
@@ -243,7 +243,7 @@ public static class MachineTemplates
     private static void FellingHead(Skidder_Tigercat machine, GameObject rotator, string name, Color paint, bool disc)
     {
         var head = rotator.Child("Head").At(0, -0.9f, 0);
-        head.Draw(MeshOf($"Meshes/Machines/{name}/Head", new ModelKit()
+        head.Draw(MeshOf($"Meshes/Cranes/{name}/Head", new ModelKit()
             .Box(new Vector3(0, 0, -0.05f), new Vector3(1.1f, 1.5f, 0.2f), paint)
             .Box(new Vector3(-0.52f, 0.15f, 0.35f), new Vector3(0.12f, 0.3f, 0.8f), Palette.DarkSteel, new Vector3(0, -20, 0))
             .Box(new Vector3(0.52f, 0.15f, 0.35f), new Vector3(0.12f, 0.3f, 0.8f), Palette.DarkSteel, new Vector3(0, 20, 0))
@@ -261,7 +261,7 @@ public static class MachineTemplates
         var bladeKit = disc
             ? new ModelKit().Cylinder(Vector3.Zero, 0.7f, 0.05f, Palette.Steel, default, 20).Box(new Vector3(0.6f, 0, 0), new Vector3(0.12f, 0.07f, 0.08f), Palette.DarkSteel)
             : new ModelKit().Box(new Vector3(0, 0, 0.45f), new Vector3(0.06f, 0.16f, 1.0f), Palette.Steel).Cylinder(Vector3.Zero, 0.1f, 0.1f, Palette.DarkSteel, new Vector3(0, 0, 90));
-        saw.Child("Blade").Draw(MeshOf($"Meshes/Machines/{name}/Blade", bladeKit), ContentResources.Painted);
+        saw.Child("Blade").Draw(MeshOf($"Meshes/Cranes/{name}/Blade", bladeKit), ContentResources.Painted);
         machine.blades.Add(new RotatingPart
         {
             bladeName = "Saw",
@@ -293,7 +293,7 @@ public static class MachineTemplates
 
         var wheels = root.Child("Wheels");
         var radius = tracked ? 0.45f : 0.7f;
-        var tyre = MeshOf("Meshes/Machines/Tyre", new ModelKit()
+        var tyre = MeshOf("Meshes/Cranes/Tyre", new ModelKit()
             .Cylinder(Vector3.Zero, 0.7f, 0.6f, Palette.Tyre, new Vector3(0, 0, 90), 16)
             .Cylinder(Vector3.Zero, 0.38f, 0.62f, Palette.Rim, new Vector3(0, 0, 90), 10));
         var axle = tracked ? 1.8f : 2.6f;
@@ -337,7 +337,7 @@ public static class MachineTemplates
         var a = Author.Object(shortName + "Base", from).At(fromLocal);
         var b = Author.Object(shortName + "Rod", to).At(toLocal);
         var barrel = Author.Object(shortName, from).At(fromLocal);
-        barrel.Draw(MeshOf($"Meshes/Machines/{name}", new ModelKit()
+        barrel.Draw(MeshOf($"Meshes/Cranes/{name}", new ModelKit()
             .Cylinder(new Vector3(0, 0, 0.6f), 0.11f, 1.2f, paint, new Vector3(90, 0, 0), 10)
             .Cylinder(new Vector3(0, 0, 1.2f), 0.13f, 0.08f, Palette.DarkSteel, new Vector3(90, 0, 0), 10)), ContentResources.Painted);
         var rod = barrel.Add<LineRenderer>(l => { l.StartWidth = l.EndWidth = 0.09f; l.Color = Palette.Steel; });
