@@ -167,3 +167,24 @@ public class MachineTemplateTests
         Assert.True(machine.Transform.EulerAngles.Y > 10);
     }
 }
+
+/// <summary>The crane yard's scripted lift, played headless with the keys the window run holds.</summary>
+public class CraneYardTests
+{
+    [Fact]
+    public void The_scripted_lift_takes_a_log_from_the_pile_and_swings_it_towards_the_zone()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene(CraneYard.Build);
+        var hook = GameObject.FindFirst<LoggerHook>()!;
+        for (var frame = 1; frame <= CraneYard.LiftFrames; frame++)
+        {
+            foreach (var (key, from, to) in CraneYard.LiftScript) host.Input.SetKey(key, frame > from && frame <= to);
+            host.Step();
+        }
+        var held = hook.GrabbedLog;
+        Assert.NotNull(held);
+        Assert.True(held!.Transform.Position.Y > 2f, held.Transform.Position.ToString());
+        Assert.True(held.Transform.Position.X > 2f, held.Transform.Position.ToString());
+    }
+}

@@ -388,7 +388,7 @@ public static class MachineTemplates
         return AssetRegistry.Current.Register(new Material(Color.White, texture) { MainTextureScale = new Vector2(1, 4) }, name);
     }
 
-    private static Mesh MeshOf(string name, ModelKit kit) =>
+    internal static Mesh MeshOf(string name, ModelKit kit) =>
         AssetRegistry.Current.Load<Mesh>(name) ?? AssetRegistry.Current.Register(kit.Build(name));
 }
 
