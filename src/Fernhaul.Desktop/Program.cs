@@ -70,6 +70,7 @@ public static class Program
         {
             "convention" => new DelegateSceneSource("Convention", ConventionScene.Build),
             "drive" => new DelegateSceneSource("Drive", scene => drive = Fernhaul.Kits.Vehicles.DrivingDemo.Build(scene)),
+            "crane" => new DelegateSceneSource("Crane", Fernhaul.Content.CraneYard.Build),
             _ => new DelegateSceneSource("Demo", DemoScene.Build),
         });
         var driveStart = drive?.Truck.Transform.Position ?? default;
@@ -77,7 +78,7 @@ public static class Program
         if (options.Scene == "convention")
             host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
         var clicks = options.Clicks.ToList();
-        if (options.Smoke && clicks.Count == 0 && options.Scene != "drive")
+        if (options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
         {
             // Press the demo's button, scaled from its reference layout to the window.
             var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);
@@ -99,6 +100,8 @@ public static class Program
                 input.SetMousePosition(pos);
                 input.SetMouseButton(0, frame < at + 2);
             }
+            foreach (var (key, from, to) in options.Holds)
+                if (frame > from && frame <= to + 1) input.SetKey(key, frame <= to);
             foreach (var (text, at) in options.Typing)
                 if (frame == at)
                     foreach (var ch in text) input.AddText(ch);
