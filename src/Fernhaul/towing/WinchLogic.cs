@@ -68,6 +68,12 @@ public class WinchLogic : Behaviour
     public void Init()
     {
         var vehicle = MissionManager.Instance?.CurrentMission?._currentVehicle;
+        Init(vehicle ? vehicle!.GameObject : null);
+    }
+
+    /// <summary>Sets the winch up for <paramref name="vehicle"/>.</summary>
+    public void Init(GameObject? vehicle)
+    {
         _playerWinchPoint = vehicle ? vehicle!.Transform.FindDeep(OutletName) : null;
         _playerBody = vehicle ? vehicle!.GetComponent<Rigidbody>() : null;
         _lineRenderer = GetComponent<LineRenderer>();
