@@ -10,21 +10,23 @@ using Rl = Raylib_cs.Raylib;
 namespace Fernhaul.Benchmarks;
 
 /// <summary>
-/// Frame time of the demo scene (400 m terrain, 5,000 trees, fog, interface) at 1280×720, and of a
+/// Frame time of the demo scene (400 m terrain, 5,000 trees, fog; its interface on request) at 1280×720, and of a
 /// bare raylib loop drawing the same meshes with the same shaders in the same window, for the
 /// engine's overhead. Uses the current display or starts Xvfb (Mesa's software renderer).
 /// </summary>
 public sealed class RenderBenchmark : IBenchmarkCommand
 {
     public string Name => "render";
-    public string Description => "frame time of the demo scene against a bare raylib loop (options: --frames N --trees N --no-ui)";
+    public string Description => "frame time of the demo scene against a bare raylib loop (options: --frames N --trees N --ui)";
 
     public int Run(string[] args)
     {
         var frames = 300;
         var trees = DemoScene.DefaultTreeCount;
-        var ui = !args.Contains("--no-ui");
-        args = args.Where(a => a != "--no-ui").ToArray();
+        // The measured scene is the terrain, the forest and the fog; --ui adds the demo's interface
+        // (which the bare loop does not draw).
+        var ui = args.Contains("--ui");
+        args = args.Where(a => a != "--ui").ToArray();
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -41,36 +43,40 @@ public sealed class RenderBenchmark : IBenchmarkCommand
         var bare = new BareLoop(host);
         bare.Frame(); // warm-up
 
-        // Alternate blocks so that both loops see the same machine load.
-        const int blocks = 3;
-        double ours = 0, raw = 0;
+        // Alternate short blocks so that both loops see the same machine load, and report medians,
+        // which a burst of load elsewhere on the machine moves least.
+        const int blocks = 10;
         var per = Math.Max(1, frames / blocks);
+        var oursBlocks = new List<double>();
+        var rawBlocks = new List<double>();
         host.Timings = default;
         for (var b = 0; b < blocks; b++)
         {
             var sw = Stopwatch.StartNew();
             for (var i = 0; i < per; i++) host.Frame();
-            ours += sw.Elapsed.TotalSeconds;
+            oursBlocks.Add(sw.Elapsed.TotalMilliseconds / per);
             sw.Restart();
             for (var i = 0; i < per; i++) bare.Frame();
-            raw += sw.Elapsed.TotalSeconds;
+            rawBlocks.Add(sw.Elapsed.TotalMilliseconds / per);
         }
         var n = per * blocks;
+        static double Median(List<double> v) { var s = v.Order().ToList(); return (s[(s.Count - 1) / 2] + s[s.Count / 2]) / 2; }
         var list = host.Drawer.LastDrawList;
-        var oursMs = ours / n * 1000;
-        var rawMs = raw / n * 1000;
+        var oursMs = Median(oursBlocks);
+        var rawMs = Median(rawBlocks);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "render: 1280x720, {0} trees placed, {1} frames each, display {2}", trees, n, display.Display));
+        Console.WriteLine(string.Format(inv, "render: 1280x720, {0} trees placed, interface {1}, {2} frames each, display {3}", trees, ui ? "on" : "off", n, display.Display));
         var triangles = list.Batches.Sum(b => (long)b.Mesh.TriangleCount * b.Count);
         var vertices = list.Batches.Sum(b => (long)b.Mesh.Vertices.Length * b.Count);
         Console.WriteLine(string.Format(inv, "  drawn per frame: {0} batches, {1} instances, {2} draw calls, {3} culled, {4} triangles, {5} vertices",
             list.Batches.Count, list.InstanceCount, host.Drawer.DrawCalls, list.Culled, triangles, vertices));
         foreach (var b in list.Batches.Where(b => b.Count >= SceneDrawer.InstancingThreshold))
             Console.WriteLine(string.Format(inv, "    instanced {0}: {1} copies of {2} vertices", b.Mesh.Name, b.Count, b.Mesh.Vertices.Length));
-        Console.WriteLine(string.Format(inv, "  engine frame:     {0,7:F2} ms  {1,6:F1} fps   (target >= 60 fps)", oursMs, 1000 / oursMs));
+        Console.WriteLine(string.Format(inv, "  engine frame:     {0,7:F2} ms  {1,6:F1} fps   (median of {2} blocks; best block {3:F2} ms; target >= 60 fps)", oursMs, 1000 / oursMs, blocks, oursBlocks.Min()));
         var tick = 1000.0 / Stopwatch.Frequency / n;
         Console.WriteLine(string.Format(inv, "  of which: update {0:F2} ms, 3D views {1:F2} ms, interface {2:F2} ms", host.Timings.Update * tick, host.Timings.Scene * tick, host.Timings.Interface * tick));
-        Console.WriteLine(string.Format(inv, "  bare raylib loop: {0,7:F2} ms  {1,6:F1} fps", rawMs, 1000 / rawMs));
+        Console.WriteLine(string.Format(inv, "  bare raylib loop: {0,7:F2} ms  {1,6:F1} fps   (best block {2:F2} ms)", rawMs, 1000 / rawMs, rawBlocks.Min()));
+        Console.WriteLine(string.Format(inv, "  machine load average: {0}", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown"));
         Console.WriteLine(string.Format(inv, "  ratio engine/bare: {0:F2}x   (target <= 1.25x)", oursMs / rawMs));
         bare.Dispose();
         return 0;

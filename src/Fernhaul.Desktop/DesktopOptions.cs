@@ -8,7 +8,7 @@ public sealed class DesktopOptions
 {
     public bool Demo;
 
-    /// <summary>A built-in scene to show instead of the game: "demo" or "convention".</summary>
+    /// <summary>A built-in scene to show instead of the game: "demo", "convention" or "drive".</summary>
     public string? Scene;
     public bool Smoke;
     public bool Help;
@@ -28,6 +28,9 @@ public sealed class DesktopOptions
     /// <summary>Scripted clicks of the primary mouse button: at a pixel, pressed on frame F and released two frames later.</summary>
     public List<(Vector2 Position, int Frame)> Clicks = new();
 
+    /// <summary>Scripted typing: characters entered on frame F.</summary>
+    public List<(string Text, int Frame)> Typing = new();
+
     /// <summary>Every frame advances the game by this many seconds (deterministic runs).</summary>
     public float? FixedFrameTime;
 
@@ -38,12 +41,14 @@ public sealed class DesktopOptions
     public const string Usage = """
         usage: Fernhaul.Desktop [options]
           --demo                 the engine demo scene (terrain, forest, interface)
-          --scene NAME           a built-in scene: demo, convention (axes and culling check)
+          --scene NAME           a built-in scene: demo, convention (axes and culling check),
+                                 drive (a truck on a hill: arrows or WASD, space for the handbrake, or the on-screen pedals)
           --smoke                a short scripted run in the window that exits by itself (0 = no errors logged)
           --frames N             stop after N frames
           --screenshot PATH      save a PNG of the last frame (frame 120 without --frames)
           --screenshot-at F:PATH save a PNG after frame F (repeatable)
           --click X,Y@F          press the mouse at pixel (X, Y) on frame F (repeatable)
+          --type TEXT@F          type TEXT on frame F (repeatable)
           --fixed-step SECONDS   advance every frame by a fixed time
           --width W --height H   window size (default 1280×720)
           --fullscreen           start fullscreen (F11 toggles)
@@ -78,7 +83,7 @@ public sealed class DesktopOptions
                     case "--demo": o.Demo = true; break;
                     case "--scene":
                         o.Scene = Value();
-                        if (o.Scene is not ("demo" or "convention")) throw new FormatException($"unknown scene '{o.Scene}'");
+                        if (o.Scene is not ("demo" or "convention" or "drive")) throw new FormatException($"unknown scene '{o.Scene}'");
                         break;
                     case "--smoke": o.Smoke = true; break;
                     case "-h" or "--help": o.Help = true; break;
@@ -104,6 +109,14 @@ public sealed class DesktopOptions
                         var colon = s.IndexOf(':');
                         if (colon <= 0 || colon == s.Length - 1) throw new FormatException($"--screenshot-at needs FRAME:PATH, not '{s}'");
                         o.ScreenshotsAt.Add((Positive(s[..colon]), s[(colon + 1)..]));
+                        break;
+                    }
+                    case "--type":
+                    {
+                        var s = Value();
+                        var at = s.LastIndexOf('@');
+                        if (at <= 0) throw new FormatException($"--type needs TEXT@FRAME, not '{s}'");
+                        o.Typing.Add((s[..at], Positive(s[(at + 1)..])));
                         break;
                     }
                     case "--click":

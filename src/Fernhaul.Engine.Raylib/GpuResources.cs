@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
-using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
 using Rl = Raylib_cs.Raylib;
 
@@ -142,6 +141,4 @@ internal sealed unsafe class GpuResources : IDisposable
         _textures.Clear();
         _targets.Clear();
     }
-
-    public static RlColor White => new(255, 255, 255, 255);
 }

@@ -48,7 +48,10 @@ public sealed class RaylibHost : IDisposable
     private readonly List<string> _pendingShots = new();
     private bool _disposed;
 
-    /// <summary>Opens the window. Throws when there is no display to open it on.</summary>
+    /// <summary>
+    /// Opens the window for <paramref name="runtime"/> (a new one when null); the host owns the
+    /// runtime from then on and disposes it with itself. Throws when there is no display.
+    /// </summary>
     public RaylibHost(RaylibHostOptions? options = null, Runtime? runtime = null)
     {
         _options = options ?? new RaylibHostOptions();
@@ -68,6 +71,8 @@ public sealed class RaylibHost : IDisposable
 
         Runtime = runtime ?? new Runtime();
         Runtime.MakeCurrent();
+        // A player's machine steps physics on all its cores; tests keep one thread.
+        PhysicsWorld.Of(Runtime).MultiThreaded = true;
         Runtime.ScreenWidth = Rl.GetScreenWidth();
         Runtime.ScreenHeight = Rl.GetScreenHeight();
         Drawer = new SceneDrawer();

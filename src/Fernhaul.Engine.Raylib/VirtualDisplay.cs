@@ -42,7 +42,8 @@ public sealed class VirtualDisplay : IDisposable
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // -terminate: the server ends when its last client leaves, so it cannot outlive a crashed run.
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-terminate" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi);
             if (p is null) continue;
             p.ErrorDataReceived += (_, _) => { };

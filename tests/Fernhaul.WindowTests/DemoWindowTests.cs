@@ -16,8 +16,9 @@ public class DemoWindowTests
         var after = WindowRun.TempPng("demo-after");
         var r = DemoScene.ButtonRect;
         var click = $"{(int)(r.X + r.Z / 2)},{(int)(r.Y + r.W / 2)}@20";
+        // Also: focus the name field and type into it, and drag nothing.
         var run = WindowRun.Desktop("--demo", "--mute", "--frames", "40", "--fixed-step", "0.016666",
-            "--screenshot-at", $"10:{before}", "--click", click, "--screenshot", after);
+            "--screenshot-at", $"10:{before}", "--click", click, "--click", "960,124@24", "--type", "Ada@30", "--screenshot", after);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("demo button pressed: Clicks: 1", run.Output);
 
@@ -40,6 +41,8 @@ public class DemoWindowTests
         // The counter label changed ("Clicks: 0" → "Clicks: 1"); the title above it did not.
         Assert.True(a.Differences(b, 40, 86, 200, 40) > 20, "the label did not change");
         Assert.Equal(0, a.Differences(b, 40, 34, 300, 40));
+        // The greeting right of the name field appeared.
+        Assert.True(a.Differences(b, 1114, 108, 120, 30) > 20, "typing did not reach the name field");
         File.Delete(before);
         File.Delete(after);
     }
@@ -54,17 +57,49 @@ public class DemoWindowTests
         Assert.Equal((255, 0, 0), s[830, 360]);   // +X on the right
         Assert.Equal((0, 0, 255), s[450, 360]);   // −X on the left
         Assert.Equal((0, 255, 0), s[640, 160]);   // +Y up
-        Assert.Equal((255, 255, 255), s[640, 545]); // a panel facing the camera is drawn
+        // Panels facing the camera are drawn, their picture upright and unmirrored; the right one's
+        // texture is offset by half its width, so its left and right halves swap.
+        Assert.Equal((255, 255, 255), s[534, 516]);
+        Assert.Equal((0, 255, 255), s[596, 516]);
+        Assert.Equal((255, 128, 0), s[534, 578]);
+        Assert.Equal((128, 128, 128), s[596, 578]);
+        Assert.Equal((0, 255, 255), s[684, 516]);
+        Assert.Equal((255, 255, 255), s[746, 516]);
         Assert.Equal((0, 0, 0), s[640, 360]);
+        Assert.Equal((255, 0, 255), s[640, 453]); // a line 0.3 m wide across the middle, below the cubes
+        // The overhead map drawn into a texture, shown at the top left: +X right, +Z up, right way up.
+        Assert.Equal((255, 0, 0), s[110, 80]);
+        Assert.Equal((0, 0, 255), s[50, 80]);
+        Assert.Equal((0, 255, 0), s[80, 80]);
+        Assert.Equal((255, 255, 0), s[80, 20]);
         File.Delete(shot);
     }
 
     [WindowFact]
-    public void A_smoke_run_clicks_through_and_exits_cleanly()
+    public void A_smoke_run_clicks_through_and_exits_cleanly_with_or_without_sound()
     {
-        var run = WindowRun.Desktop("--smoke", "--mute", "--frames", "60");
+        var run = WindowRun.Desktop("--smoke", "--frames", "60");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("smoke run passed", run.Output);
         Assert.Contains("demo button pressed", run.Output);
+        Assert.Contains("demo: application quit", run.Output);
+        // Without a sound device the game says so once and runs on.
+        Assert.True(run.Output.Split('\n').Count(l => l.Contains("no sound device", StringComparison.Ordinal)) <= 1, run.Output);
+    }
+
+    [WindowTheory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT, as Ctrl+C sends
+    public void A_stop_signal_runs_the_quit_handling_before_the_process_ends(int signal)
+    {
+        var ready = WindowRun.TempPng($"running-{signal}");
+        var run = WindowRun.Desktop((p, output) =>
+        {
+            WindowRun.WaitFor(output, "screenshot saved");
+            WindowRun.Signal(p, signal);
+        }, "--demo", "--mute", "--screenshot-at", $"5:{ready}");
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("demo: application quit", run.Output);
+        File.Delete(ready);
     }
 }

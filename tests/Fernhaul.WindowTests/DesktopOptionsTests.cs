@@ -9,7 +9,7 @@ public class DesktopOptionsTests
     public void Options_are_read_and_handed_on()
     {
         var o = DesktopOptions.Parse(["--demo", "--frames", "30", "--width", "800", "--height", "600", "--screenshot", "a.png",
-            "--screenshot-at", "5:b.png", "--click", "10.5,20@7", "--fixed-step", "0.02", "--data-dir", "d", "--config-dir", "c", "--mute"], out var error);
+            "--screenshot-at", "5:b.png", "--click", "10.5,20@7", "--fixed-step", "0.02", "--type", "a@b@4", "--data-dir", "d", "--config-dir", "c", "--mute"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o.Demo && o.Mute);
@@ -18,6 +18,7 @@ public class DesktopOptionsTests
         Assert.Equal([(5, "b.png")], o.ScreenshotsAt);
         Assert.Equal([(new Vector2(10.5f, 20), 7)], o.Clicks);
         Assert.Equal(0.02f, o.FixedFrameTime);
+        Assert.Equal([("a@b", 4)], o.Typing);
         Assert.Equal(("d", "c"), (o.DataDir, o.ConfigDir));
     }
 
@@ -32,6 +33,7 @@ public class DesktopOptionsTests
     [InlineData("--fixed-step", "5")]
     [InlineData("--scene", "nowhere")]
     [InlineData("--data-dir", " ")]
+    [InlineData("--type", "abc")]
     [InlineData("--bogus")]
     public void Mistakes_are_reported_not_guessed(params string[] args)
     {

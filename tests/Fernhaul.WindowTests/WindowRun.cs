@@ -13,6 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a real window, skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowRun.CanOpen(out var why)) Skip = why;
+    }
+}
+
 /// <summary>
 /// Runs the desktop program in a child process on a display (the current one, or a private Xvfb),
 /// so that a crash of the window or the GL driver cannot take the test run down.
@@ -30,7 +39,10 @@ internal static class WindowRun
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Desktop(params string[] args)
+    public static Result Desktop(params string[] args) => Desktop(null, args);
+
+    /// <summary>Runs the desktop program; <paramref name="whileRunning"/> sees its output as it comes and may signal it.</summary>
+    public static Result Desktop(Action<Process, Func<string>>? whileRunning, params string[] args)
     {
         using var display = VirtualDisplay.Open(out var reason) ?? throw new InvalidOperationException(reason);
         var psi = new ProcessStartInfo("dotnet")
@@ -48,6 +60,7 @@ internal static class WindowRun
         p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        whileRunning?.Invoke(p, () => { lock (output) return output.ToString(); });
         if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             p.Kill(entireProcessTree: true);
@@ -55,6 +68,22 @@ internal static class WindowRun
         }
         p.WaitForExit();
         lock (output) return new Result(p.ExitCode, output.ToString());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    public static void Signal(Process p, int signal) => Assert.Equal(0, Kill(p.Id, signal));
+
+    /// <summary>Waits up to a minute for <paramref name="text"/> to show in the output.</summary>
+    public static void WaitFor(Func<string> output, string text)
+    {
+        var until = DateTime.UtcNow.AddMinutes(1);
+        while (!output().Contains(text, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"'{text}' did not appear:\n{output()}");
+            Thread.Sleep(50);
+        }
     }
 
     public static string TempPng(string name) =>

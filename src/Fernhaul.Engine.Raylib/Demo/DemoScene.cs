@@ -316,4 +316,6 @@ public sealed class DemoOrbit : Behaviour
         var step = move * 25f * dt + Input.MouseWheel * 40f;
         if (step != 0) Transform.Position += Transform.Forward * step;
     }
+
+    protected internal override void OnAppQuitting() => Log.Info("demo: application quit");
 }

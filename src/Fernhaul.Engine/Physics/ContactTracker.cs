@@ -57,6 +57,9 @@ internal sealed class ContactTracker(PhysicsWorld world)
     private readonly record struct BeganRecord(ArbiterKey Key, Collider A, Collider B, Vector3 RelativeVelocity, Vector3 Normal, Points4 Points);
 
     private readonly Dictionary<long, Pair> _pairs = new();
+    // Pairs whose arbiter count dropped to zero: the only ones that can end, so a step looks at
+    // these rather than at every pair in contact.
+    private readonly HashSet<long> _idle = new();
     private readonly Dictionary<ArbiterKey, long> _arbiters = new();
     private readonly List<BeganRecord> _began = new();
     private readonly List<ArbiterKey> _ended = new();
@@ -115,12 +118,12 @@ internal sealed class ContactTracker(PhysicsWorld world)
         foreach (var k in _ended)
         {
             if (!_arbiters.Remove(k, out var key) || !_pairs.TryGetValue(key, out var pair)) continue;
-            pair.Arbiters--;
+            if (--pair.Arbiters <= 0) _idle.Add(key);
         }
         _keys.Clear();
-        foreach (var (key, pair) in _pairs)
+        foreach (var key in _idle)
         {
-            if (pair.Arbiters > 0) continue;
+            if (!_pairs.TryGetValue(key, out var pair) || pair.Arbiters > 0) { _keys.Add(key); continue; }
             // Shapes taken out and put back (a rebuilt body) form new arbiters only a step later.
             if (pair.Parked && pair.Idle++ < 2) continue;
             _keys.Add(key);
@@ -128,7 +131,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
         _keys.Sort();
         foreach (var key in _keys)
         {
-            var pair = _pairs[key];
+            _idle.Remove(key);
+            if (!_pairs.TryGetValue(key, out var pair) || pair.Arbiters > 0) continue;
             _pairs.Remove(key);
             if (pair.Open && !Gone(pair.A) && !Gone(pair.B)) Queue(events, PhysicsEvents.Kind.ContactEnded, pair);
         }
@@ -163,8 +167,9 @@ internal sealed class ContactTracker(PhysicsWorld world)
         {
             var key = _arbiters[ak];
             _arbiters.Remove(ak);
-            _pairs[key].Arbiters--;
-            _pairs[key].Parked = true;
+            var pair = _pairs[key];
+            pair.Parked = true;
+            if (--pair.Arbiters <= 0) _idle.Add(key);
         }
     }
 
@@ -176,6 +181,6 @@ internal sealed class ContactTracker(PhysicsWorld world)
         _keys.Clear();
         foreach (var (key, pair) in _pairs)
             if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c)) _keys.Add(key);
-        foreach (var key in _keys) _pairs.Remove(key);
+        foreach (var key in _keys) { _pairs.Remove(key); _idle.Remove(key); }
     }
 }

@@ -91,9 +91,10 @@ public sealed class PhysicsWorld : EngineSystem
     private static int s_warmedUp;
 
     /// <summary>
-    /// Once per process, steps a tiny throwaway world in which boxes, a sphere and capsules fall
-    /// onto a triangle surface and each other, so the code paths a game's first contacts take are
-    /// compiled before play instead of stalling its first physics steps by tens of milliseconds.
+    /// Once per process, steps a small throwaway world in which boxes, a sphere and a pile of
+    /// capsules fall onto a triangle surface and each other, so the code paths (and pools) a game's
+    /// first contacts need are ready before play: the benchmark's cold run stalled for about 100 ms
+    /// when its piles first touched down without this, about 20 ms with it.
     /// </summary>
     public static void WarmUp()
     {
@@ -116,7 +117,14 @@ public sealed class PhysicsWorld : EngineSystem
             b.Position = new JVector(i * 0.3f, 0.6f + i * 0.9f, 0);
             b.AddShape(shapes[i]);
         }
-        for (var i = 0; i < 60; i++) w.Step(0.02f, i % 2 == 0);
+        // A pile of logs: many contacts forming in the same step, as when a scene's piles settle.
+        for (var i = 0; i < 200; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.Position = new JVector((i % 10) * 0.52f - 2.5f, 0.3f + (i / 10) * 0.5f, 0);
+            b.AddShape(new TransformedShape(new CapsuleShape(0.25f, 3f), JVector.Zero, JMatrix.CreateRotationX(MathF.PI / 2)));
+        }
+        for (var i = 0; i < 20; i++) w.Step(0.02f, i % 2 == 0);
     }
 
     /// <summary>
@@ -347,6 +355,14 @@ public sealed class PhysicsWorld : EngineSystem
             }
         }
         foreach (var w in Wheels) w.ResolveBody(FindBody(w));
+        foreach (var w in Wheels)
+        {
+            var body = w.Body;
+            if (body is null) { w.SetSprungMass(0); continue; }
+            var count = 0;
+            foreach (var other in Wheels) if (ReferenceEquals(other.Body, body)) count++;
+            w.SetSprungMass(body.Mass / count);
+        }
         // Parents are pulled before their children; a body re-parented at run time (a log taken by a
         // grapple) changes its depth, so depths are checked every step and the list re-sorted on change.
         foreach (var pb in _bodies)
@@ -833,7 +849,7 @@ public sealed class PhysicsWorld : EngineSystem
         collider = null; normal = default; distance = 0;
         _wheelIgnore = ignore;
         _wheelPre ??= proxy => proxy is IColliderShape cs && cs.Collider is { TriggerCached: false, Owner: not null } c
-                               && !ReferenceEquals(((RigidBodyShape)proxy).RigidBody, _wheelIgnore) && (_wheelMask & (1 << c.LayerCached)) != 0;
+                               && !ReferenceEquals(((RigidBodyShape)proxy).RigidBody, _wheelIgnore) && (WheelLayerMask & (1 << c.LayerCached)) != 0;
         _rayPost ??= static r => r.Normal != JVector.Zero;
         if (!_world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(direction), maxDistance, _wheelPre, _rayPost, out var proxy, out var n, out var lambda))
             return false;
@@ -844,10 +860,9 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     private RigidBody? _wheelIgnore;
-    internal int _wheelMask = Physics.AllLayers;
+    /// <summary>Layers wheels stand on (all by default; triggers never).</summary>
+    public int WheelLayerMask { get; set; } = Physics.AllLayers;
     private DynamicTree.RayCastFilterPre? _wheelPre;
-
-    public override void SceneUnloading(Scene scene) { }
 
     public override void Dispose()
     {

@@ -70,8 +70,10 @@ public struct WheelHit
 /// <para><b>Geometry.</b> The wheel's transform is the top of the suspension. A ray is cast along the
 /// transform's −Y over <see cref="SuspensionDistance"/> + <see cref="Radius"/>; the wheel centre
 /// sits between the top (fully compressed) and <see cref="SuspensionDistance"/> below it (fully
-/// extended). The spring pushes towards <see cref="TargetPosition"/> of the travel (0 = fully
-/// extended, 1 = fully compressed) and never pulls the body down.</para>
+/// extended). At <see cref="TargetPosition"/> of the travel (0 = fully extended, 1 = fully
+/// compressed) the suspension carries the wheel's <see cref="SprungMass"/> (its share of the body's
+/// weight), so a loaded vehicle rests there whatever the spring rate; <see cref="Spring"/> and
+/// <see cref="Damper"/> act about that point, and the suspension never pulls the body down.</para>
 /// <para><b>Tyre.</b> Each sub-step the wheel spins up under <see cref="MotorTorque"/>, is held by
 /// <see cref="BrakeTorque"/>, and the tyre removes as much of the contact patch's slip as the grip
 /// allows: forward grip from <see cref="ForwardFriction"/>, sideways from
@@ -166,6 +168,13 @@ public sealed class WheelCollider : Collider
 
     internal void ResolveBody(PhysicsBody? body) => _body = body is { IsKinematic: false } ? body : null;
 
+    private float _sprungMass;
+
+    /// <summary>The share of its body's mass this wheel carries: the body's mass over its wheels.</summary>
+    public float SprungMass => _sprungMass;
+
+    internal void SetSprungMass(float mass) => _sprungMass = mass;
+
     protected internal override void OnDisabled()
     {
         base.OnDisabled();
@@ -219,7 +228,7 @@ public sealed class WheelCollider : Collider
 
     // State carried from the suspension phase of a sub-step to its tyre phase.
     private bool _active;
-    private Vector3 _up, _fwdAxis, _contact, _normal, _springImpulse;
+    private Vector3 _fwdAxis, _contact, _normal, _springImpulse;
     private float _load;
     private RigidBody? _ground;
 
@@ -261,7 +270,7 @@ public sealed class WheelCollider : Collider
         var vPoint = PointVelocity(j, contact) - (groundBody is not null ? PointVelocity(groundBody, contact) : Vector3.Zero);
         var compressionSpeed = Vector3.Dot(vPoint, -up);
         var targetLength = _suspensionDistance * (1 - _targetPosition);
-        var force = _spring * (targetLength - length) + _damper * compressionSpeed;
+        var force = _sprungMass * world.Gravity.Length() + _spring * (targetLength - length) + _damper * compressionSpeed;
         force = Math.Max(0, force) * Math.Max(0, Vector3.Dot(normal, up));
         if (distance < _radius)
         {
@@ -270,7 +279,6 @@ public sealed class WheelCollider : Collider
             force += Math.Max(0, compressionSpeed) * meff / h;
         }
         _active = true;
-        _up = up;
         _fwdAxis = forwardAxis;
         _contact = contact;
         _normal = normal;

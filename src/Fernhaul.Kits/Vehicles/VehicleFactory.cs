@@ -10,9 +10,9 @@ public sealed record VehicleSpec
     public float MaxSpeed { get; init; } = 30f;
     public float EngineTorque { get; init; } = 12000f;
     public float BrakeTorque { get; init; } = 9000f;
-    public Vector3 BodySize { get; init; } = new(2.4f, 1.3f, 6.4f);
+    public Vector3 BodySize { get; init; } = new(2.2f, 1.3f, 6.4f);
     /// <summary>Half the distance between the left and right wheels.</summary>
-    public float HalfTrack { get; init; } = 1.05f;
+    public float HalfTrack { get; init; } = 1.2f;
     /// <summary>Distance of each axle from the middle.</summary>
     public float HalfWheelbase { get; init; } = 2.1f;
     public float WheelRadius { get; init; } = 0.55f;

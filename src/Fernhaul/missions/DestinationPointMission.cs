@@ -1,5 +1,7 @@
 using System.Numerics;
+using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Hud;
 
 namespace Fernhaul.Missions;
 
@@ -27,10 +29,21 @@ public class DestinationPointMission : Mission
             Log.Error($"The mission {Name} has no destination area.");
         }
 
-        // Hook: a loaded start (_vehicleForMission Ural_1..3 or AmericanTruck_1 with _trackIsEmpty
-        // off) activates every object in the "logs" list of the first LogController in the
-        // vehicle's children.
-        // Hook: the overhead map popup gets Init(vehicle transform, destination transform).
+        // A loaded start shows the cargo logs of the truck's log controller.
+        if (!_trackIsEmpty && _vehicleForMission is VehicleType.Ural_1 or VehicleType.Ural_2 or VehicleType.Ural_3 or VehicleType.AmericanTruck_1)
+        {
+            var cargo = _currentVehicle!.GetComponentInChildren<Fernhaul.Forest.LogController>();
+            if (cargo)
+            {
+                foreach (var log in cargo!.logs)
+                {
+                    if (log) log!.GameObject.SetActive(true);
+                }
+            }
+        }
+        // The overhead map marks the vehicle and the destination (found through the HUD: the popup is hidden).
+        if (GUIManager.Instance?.mapPopup is MapPopup map && _destinationPoint && _currentVehicle)
+            map.Init(_currentVehicle!.Transform, _destinationPoint!.Transform);
 
         var arrow = GameManager.Instance?.arrow;
         if (arrow) arrow!.SetActive(true);

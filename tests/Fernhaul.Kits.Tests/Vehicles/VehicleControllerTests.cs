@@ -102,10 +102,11 @@ public class VehicleControllerTests
         var heading = t.Transform.Forward;
         t.SteerInput = 1;
         p.Run(4, () => minUp = Math.Min(minUp, t.Transform.Up.Y));
+        var turned = Vector3.Dot(heading, t.Transform.Forward);
         t.SteerInput = -1;
         p.Run(2, () => minUp = Math.Min(minUp, t.Transform.Up.Y));
         Assert.True(minUp > 0.95f, $"tipped to up.y = {minUp}");
-        Assert.True(Vector3.Dot(heading, t.Transform.Forward) < 0.5f);  // it did turn
+        Assert.True(turned < 0.5f, $"turned only to cos = {turned}");
     }
 
     [Fact]

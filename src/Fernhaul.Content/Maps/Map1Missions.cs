@@ -1,0 +1,99 @@
+using System.Numerics;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Missions;
+
+namespace Fernhaul.Content;
+
+/// <summary>The kinds of mission a map's table can author with the mission classes there are.</summary>
+public enum MissionKind { Delivery, Timed, DamageLimit }
+
+/// <summary>
+/// One row of a map's mission table: kind, machine, start pad and destination anchors, whether
+/// the truck starts loaded, the limit (seconds or hits), and the briefing.
+/// </summary>
+public sealed record MissionRow(int Index, MissionKind Kind, VehicleType Vehicle, string Start, string Destination, bool Loaded,
+    float Limit, string Briefing, string Note = "");
+
+/// <summary>The fourteen missions of Pine Valley, in mission order.</summary>
+public static class Map1Missions
+{
+    public const string Root = "Missions";
+
+    /// <summary>
+    /// Rows whose note says "stand-in" hold a delivery drive with the slot's machine until the
+    /// slot's own mission kind (crane loading, felling, forwarding, towing, lost logs) exists.
+    /// </summary>
+    public static readonly MissionRow[] Table =
+    [
+        new(0, MissionKind.Delivery, VehicleType.Ural_1, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.LoadingSite, false, 0,
+            "Welcome to the crew! Drive your truck up to the loading site. Follow the arrow."),
+        new(1, MissionKind.Delivery, VehicleType.Logset, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.LoadingSite, false, 0,
+            "Take the log loader up to the loading site. The crane work starts there.", "stand-in for the upload mission"),
+        new(2, MissionKind.Delivery, VehicleType.TigercatLogger, Map1Scene.Anchors.StartYardEast, Map1Scene.Anchors.UpperCutting, false, 0,
+            "Drive the harvester up the hill road to the upper cutting area.", "stand-in for the harvest mission"),
+        new(3, MissionKind.Delivery, VehicleType.Ural_1, Map1Scene.Anchors.StartLoadingSite, Map1Scene.Anchors.Sawmill, true, 0,
+            "Your truck is loaded. Take the logs to the sawmill."),
+        new(4, MissionKind.Timed, VehicleType.Ural_1, Map1Scene.Anchors.StartYardSouth, Map1Scene.Anchors.LowerYard, false, 210,
+            "The foreman needs your truck at the lower yard. You have 3:30."),
+        new(5, MissionKind.Delivery, VehicleType.Forwarder, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, false, 0,
+            "Drive the forwarder out to the roadside landing.", "stand-in for the forwarder mission"),
+        new(6, MissionKind.Delivery, VehicleType.Ural_1, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, true, 0,
+            "Rough track ahead. If four logs fall off, the load is rejected.", "stand-in for the lost-logs mission"),
+        new(7, MissionKind.Delivery, VehicleType.Ural_1, Map1Scene.Anchors.StartYardEast, Map1Scene.Anchors.UpperCutting, false, 0,
+            "Drive the empty truck up to the cutting area. The hill road is muddy: use LOW gear."),
+        new(8, MissionKind.Delivery, VehicleType.Wrecker, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, false, 0,
+            "A worker's pickup broke down on the forest road. Drive the tow truck out to the landing.", "stand-in for the towing mission"),
+        new(9, MissionKind.Timed, VehicleType.Ural_1, Map1Scene.Anchors.StartLoadingSite, Map1Scene.Anchors.Sawmill, true, 230,
+            "Rush order: get the load to the sawmill within 3:50."),
+        new(10, MissionKind.Delivery, VehicleType.Logset, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, false, 0,
+            "Take the log loader to the landing: a truck is waiting for its load there.", "stand-in for the timed upload mission"),
+        new(11, MissionKind.DamageLimit, VehicleType.Ural_1, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, true, 5,
+            "The pass is narrow. Five hard hits and the load is ruined."),
+        new(12, MissionKind.Delivery, VehicleType.Ural_1, Map1Scene.Anchors.StartUpperCutting, Map1Scene.Anchors.Sawmill, true, 0,
+            "Steep and bumpy: lose three logs and the delivery fails.", "stand-in for the lost-logs mission"),
+        new(13, MissionKind.Timed, VehicleType.Ural_1, Map1Scene.Anchors.StartYardSouth, Map1Scene.Anchors.RailSiding, true, 350,
+            "Last order of the season: the full load to the rail siding within 5:50."),
+    ];
+
+    /// <summary>Builds the missions root with one inactive mission object per row, and lists them in the manager.</summary>
+    public static GameObject Build(MissionManager manager, Func<string, Transform> anchor)
+    {
+        var root = Author.Object(Root);
+        foreach (var row in Table)
+        {
+            var go = root.Child($"Mission_{row.Index}").Inactive();
+            Mission mission = row.Kind switch
+            {
+                MissionKind.Timed => go.Add<DestinationPointOnTimeMission>(m => m._timeLimit = row.Limit),
+                MissionKind.DamageLimit => go.Add<DestinationPointOnDamageLimitMission>(m => m._damageLimit = (int)row.Limit),
+                _ => go.Add<DestinationPointMission>(),
+            };
+            mission._MissionText = row.Briefing;
+            mission._vehicleForMission = row.Vehicle;
+            var start = anchor(row.Start);
+            mission._startPoint = go.Child("StartPoint").At(start.Position).Euler(0, start.EulerAngles.Y, 0).Transform;
+            var delivery = (DestinationPointMission)mission;
+            delivery._trackIsEmpty = !row.Loaded;
+            delivery._destinationPoint = Destination(go, anchor(row.Destination));
+            manager.gameMissions.Add(mission);
+        }
+        return root;
+    }
+
+    /// <summary>A destination area: a trigger box 14 × 6 × 14 m, a ring on the ground and four flags.</summary>
+    private static DestinationPoint Destination(GameObject mission, Transform at)
+    {
+        var go = mission.Child("Destination").At(at.Position).Euler(0, at.EulerAngles.Y, 0);
+        go.Box(new Vector3(14, 6, 14), new Vector3(0, 3, 0), trigger: true);
+        var point = go.Add<DestinationPoint>();
+        go.Child("Ring").At(0, 0.2f, 0).Draw(ContentResources.Get<Mesh>(PropModels.Ring), ContentResources.Marker);
+        var flag = ContentResources.Get<Mesh>(PropModels.Flag);
+        for (var i = 0; i < 4; i++)
+        {
+            var a = (45 + i * 90) * MathF.PI / 180;
+            go.Child($"Flag {i + 1}").At(MathF.Sin(a) * 7.2f, 0, MathF.Cos(a) * 7.2f).Euler(0, i * 90, 0).Draw(flag, ContentResources.Painted);
+        }
+        return point;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Fernhaul.Engine;
+
+namespace Fernhaul.Content;
+
+/// <summary>The conifer drawn for terrain trees, and the placement of a forest on a terrain.</summary>
+public static class Forest
+{
+    private static readonly Color Needles = new(0.13f, 0.29f, 0.15f);
+
+    /// <summary>The tree template: a trunk with three stacked cones near, one cone far away.</summary>
+    public static GameObject BuildConifer()
+    {
+        var root = new GameObject("Conifer");
+        root.SetActive(false);
+        var near = MeshBuilder.Combine([
+            (MeshBuilder.Cylinder(0.22f, 2.6f, 7), Matrix4x4.CreateTranslation(0, 1.3f, 0), Palette.Bark),
+            (MeshBuilder.Cone(2.2f, 4.6f, 9), Matrix4x4.CreateTranslation(0, 1.8f, 0), Needles),
+            (MeshBuilder.Cone(1.75f, 3.9f, 9), Matrix4x4.CreateRotationY(0.35f) * Matrix4x4.CreateTranslation(0, 3.9f, 0), Needles * new Color(1.08f, 1.1f, 1.06f)),
+            (MeshBuilder.Cone(1.15f, 3.3f, 8), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(0, 6.0f, 0), Needles * new Color(1.16f, 1.2f, 1.12f)),
+        ], "Meshes/Conifer/Near");
+        var far = MeshBuilder.Combine([
+            (MeshBuilder.Cylinder(0.25f, 2f, 4, caps: false), Matrix4x4.CreateTranslation(0, 1f, 0), Palette.Bark),
+            (MeshBuilder.Cone(2.1f, 7.8f, 6), Matrix4x4.CreateTranslation(0, 1.6f, 0), Needles * new Color(1.05f, 1.08f, 1.04f)),
+        ], "Meshes/Conifer/Far");
+        var registry = AssetRegistry.Current;
+        registry.Register(near);
+        registry.Register(far);
+        var material = ContentResources.Painted;
+        var nearPart = root.Child("Near").Draw(near, material).GetComponent<MeshRenderer>()!;
+        var farPart = root.Child("Far").Draw(far, material).GetComponent<MeshRenderer>()!;
+        var lod = root.AddComponent<LodGroup>();
+        lod.Mode = LodMode.ScreenSize;
+        lod.Size = 9.4f;
+        lod.Levels.Add(new LodLevel(0.08f, nearPart));
+        lod.Levels.Add(new LodLevel(0.003f, farPart));
+        return root;
+    }
+
+    /// <summary>Where trees may not stand: returns true for a free spot (world x, z).</summary>
+    public delegate bool Allowed(float x, float z);
+
+    /// <summary>
+    /// Scatters up to <paramref name="count"/> trees over the terrain where <paramref name="allowed"/>
+    /// says yes and the ground is not steep, denser in patches. Deterministic for a seed.
+    /// </summary>
+    public static TreeInstance[] Scatter(TerrainData data, Vector3 origin, int count, int seed, Allowed allowed)
+    {
+        var rng = new Random(seed);
+        var trees = new List<TreeInstance>(count);
+        var guard = count * 25;
+        while (trees.Count < count && guard-- > 0)
+        {
+            float u = rng.NextSingle(), v = rng.NextSingle();
+            float x = origin.X + u * data.Size.X, z = origin.Z + v * data.Size.Z;
+            if (!allowed(x, z)) continue;
+            if (data.GetInterpolatedNormal(u, v).Y < 0.84f) continue;
+            // Patches: thin out where the patch noise is low.
+            if (Noise.Perlin(u * 11 + 3.1f, v * 11 + 7.7f) < 0.42f && rng.NextSingle() < 0.85f) continue;
+            var h = 0.8f + rng.NextSingle() * 0.75f;
+            var shade = 0.78f + rng.NextSingle() * 0.35f;
+            trees.Add(new TreeInstance
+            {
+                PrototypeIndex = 0,
+                Position = new Vector3(u, data.GetInterpolatedHeight(u, v) / data.Size.Y, v),
+                HeightScale = h,
+                WidthScale = h * (0.8f + rng.NextSingle() * 0.35f),
+                Rotation = rng.NextSingle() * MathF.Tau,
+                Color = new Vector4(shade, shade * (0.94f + rng.NextSingle() * 0.12f), shade * 0.95f, 1),
+                LightmapColor = Vector4.One,
+            });
+        }
+        return [.. trees];
+    }
+}

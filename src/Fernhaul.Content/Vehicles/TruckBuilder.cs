@@ -1,0 +1,100 @@
+using System.Numerics;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+
+namespace Fernhaul.Content;
+
+/// <summary>
+/// Builds a shop truck: the tagged root with its rigid body, the one body collider and the
+/// <see cref="Vehicle"/> tag; the body model; four wheels with wheel colliders (front pair
+/// steering) and, on tandem trucks, the middle pair of wheels turning with the rear; the front
+/// winch point; the cargo area with six hidden cargo logs.
+/// </summary>
+public static class TruckBuilder
+{
+    public const string PlayerTag = "Player";
+    public const int CargoLogCount = 6;
+
+    public static readonly string[] WheelNames = ["Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR"];
+
+    /// <summary>Suspension compression of a loaded wheel at rest (spring 150 kN/m under a quarter of 5 t, from half travel).</summary>
+    public const float Sag = 0.07f;
+
+    public static string TemplateName(VehicleType type) => $"Vehicles/{type}";
+
+    /// <summary>Builds a shop truck or (on the same chassis) one of the map's other machines.</summary>
+    public static GameObject Build(VehicleType type, Transform? parent = null)
+    {
+        var truck = type.IsTruckType();
+        var style = truck ? VehicleModels.StyleOf(type) : new TruckStyle(type, Color.White, LongHood: false, Tandem: false);
+        var tracked = type is VehicleType.TigercatLogger or VehicleType.Feller;
+        var root = Author.Object(type.ToString(), parent).Tagged(PlayerTag);
+        var mass = truck ? Vehicle.TruckMass : tracked ? 20000f : 9000f;
+        root.Add<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.1f; });
+        root.Box(new Vector3(2.4f, 1.9f, style.Tandem ? 8.5f : 7.9f), new Vector3(0, 1.95f, style.Tandem ? -0.3f : 0));
+        root.Add<Vehicle>(v => v.vehicleType = type);
+        if (truck || type is VehicleType.Wrecker or VehicleType.FuelTruck) root.Add<Fernhaul.Missions.DamageController>();
+
+        var body = truck ? VehicleModels.BodyMesh(type) : MachineModels.BodyMesh(type);
+        root.Child("Body").Draw(ContentResources.Get<Mesh>(body), ContentResources.Painted);
+
+        var wheels = root.Child("Wheels");
+        var r = style.WheelRadius;
+        var scale = new Vector3(1, r / 0.6f, r / 0.6f);
+        var wheelMesh = ContentResources.Get<Mesh>(VehicleModels.WheelMesh);
+        var rearZ = style.Tandem ? VehicleModels.TandemAxle : VehicleModels.RearAxle;
+        (string Name, Vector3 At)[] driven =
+        [
+            (WheelNames[0], new(-VehicleModels.Track, r, VehicleModels.FrontAxle)),
+            (WheelNames[1], new(VehicleModels.Track, r, VehicleModels.FrontAxle)),
+            (WheelNames[2], new(-VehicleModels.Track, r, rearZ)),
+            (WheelNames[3], new(VehicleModels.Track, r, rearZ)),
+        ];
+        foreach (var (name, at) in driven)
+        {
+            // The collider sits at the top of the suspension; at rest the wheel centre is Sag below it.
+            var w = wheels.Child(name).At(at + Vector3.UnitY * Sag);
+            w.Add<WheelCollider>(c =>
+            {
+                c.Radius = r;
+                c.SuspensionDistance = 0.3f;
+                c.TargetPosition = 0.5f;
+                c.Mass = 60;
+                // Heavier machines sit on stiffer springs, so every chassis rests at the same height.
+                c.Spring = 150000 * mass / Vehicle.TruckMass;
+                c.Damper = 12000 * MathF.Sqrt(mass / Vehicle.TruckMass);
+            });
+            // Tracked machines hide their wheels inside the tracks.
+            if (tracked) continue;
+            var tyre = w.Child("Tyre").At(0, -Sag, 0).Draw(wheelMesh, ContentResources.Painted).Scaled(scale);
+            w.Add<WheelPose>(p => { p.wheel = w.GetComponent<WheelCollider>(); p.visual = tyre.Transform; });
+        }
+        if (style.Tandem)
+        {
+            // The middle axle of a tandem is drawn at rest; the four wheel colliders carry the truck.
+            wheels.Child("Wheel_ML").At(-VehicleModels.Track, r, VehicleModels.RearAxle).Child("Tyre").Draw(wheelMesh, ContentResources.Painted).Scaled(scale);
+            wheels.Child("Wheel_MR").At(VehicleModels.Track, r, VehicleModels.RearAxle).Child("Tyre").Draw(wheelMesh, ContentResources.Painted).Scaled(scale);
+        }
+
+        if (!tracked) root.Child("PlayerWinch").At(0, 1.0f, 4.1f);
+        if (!truck) return root;
+
+        // The cargo area encloses the stakes and reaches 1.5 m above them.
+        var bedFront = style.LongHood ? -0.25f : 0.55f;
+        var rearEnd = style.Tandem ? -4.5f : -3.9f;
+        var cargo = root.Child("CargoArea").At(0, 2.6f, (bedFront + rearEnd) / 2);
+        cargo.Box(new Vector3(2.5f, 3.2f, bedFront - rearEnd), trigger: true);
+        var logMesh = ContentResources.Get<Mesh>(VehicleModels.CargoLogMesh);
+        var length = bedFront - rearEnd;
+        // Three logs at the bottom, two on them, one on top (relative to the cargo area's centre).
+        Vector2[] stack = [new(-0.46f, -1.0f), new(0, -1.0f), new(0.46f, -1.0f), new(-0.23f, -0.61f), new(0.23f, -0.61f), new(0, -0.22f)];
+        for (var i = 0; i < CargoLogCount; i++)
+        {
+            var log = cargo.Child($"CargoLog_{i + 1}").At(stack[i].X, stack[i].Y, 0).Tagged("Log").Inactive();
+            log.Draw(logMesh, ContentResources.Painted).Scaled(new Vector3(1, 1, length / 4.8f));
+            log.Add<CapsuleCollider>(c => { c.Radius = 0.22f; c.Height = 4.6f; c.Direction = CapsuleDirection.Z; });
+            log.Add<Rigidbody>(b => b.Mass = 250);
+        }
+        return root;
+    }
+}

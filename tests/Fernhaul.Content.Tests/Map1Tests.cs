@@ -1,0 +1,45 @@
+using System.Numerics;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Missions;
+
+namespace Fernhaul.Content.Tests;
+
+/// <summary>Scenes read the process-wide mission choice, so these tests take turns.</summary>
+[Collection("Scenes")]
+public class Map1Tests
+{
+    private static HeadlessHost StartMission(int mission)
+    {
+        var host = BakedContent.Host();
+        StaticData.CurrentMap = MapType.Map1;
+        StaticData.CurrentMission = mission;
+        StaticData.SelectedTruckId = 0;
+        host.Runtime.ClearLog();
+        host.Runtime.Scenes.LoadNow(1);
+        host.Step();
+        return host;
+    }
+
+    [Fact]
+    public void Mission_0_starts_with_the_truck_on_its_start_pad_and_the_briefing_shown()
+    {
+        using var host = StartMission(0);
+        var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
+        Assert.Empty(warnings);
+        var mission = MissionManager.Instance!.CurrentMission!;
+        Assert.IsType<DestinationPointMission>(mission);
+        var truck = mission._currentVehicle!;
+        Assert.Equal(VehicleType.Ural_1, truck.vehicleType);
+        Assert.True(truck.GameObject.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(truck.Transform.Position, mission._startPoint!.Position) < 0.5f);
+        var info = GameObject.Find(MissionUi.InfoPopupName);
+        Assert.NotNull(info);
+        Assert.True(info!.ActiveSelf);
+        Assert.Contains("Welcome to the crew", AllText(info));
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
+    private static string AllText(GameObject go) =>
+        string.Join("\n", go.GetComponentsInChildren<Fernhaul.Engine.UI.Label>(true).Select(l => l.Text));
+}
