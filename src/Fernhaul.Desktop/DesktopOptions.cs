@@ -44,6 +44,7 @@ public sealed class DesktopOptions
 
     public const string Usage = """
         usage: Fernhaul.Desktop [options]
+          (no scene option)      play the game, starting in the menu
           --demo                 the engine demo scene (terrain, forest, interface)
           --scene NAME           a built-in scene: demo, convention (axes and culling check),
                                  drive (a truck on a hill: arrows or WASD, space for the handbrake, or the on-screen pedals),

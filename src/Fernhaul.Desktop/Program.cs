@@ -64,9 +64,17 @@ public static class Program
 
         using var host = new RaylibHost(hostOptions);
         var runtime = host.Runtime;
-        if (!options.Demo && !options.Smoke && options.Scene is null) Log.Info("starting the engine demo scene");
         Fernhaul.Kits.Vehicles.DrivingDemo.Parts? drive = null;
-        runtime.Scenes.LoadNow(options.Scene switch
+        if (!options.Demo && !options.Smoke && options.Scene is null)
+        {
+            // The plain start command plays the game: the baked content (baked first when missing
+            // or made by other code), starting in the menu.
+            var folder = Fernhaul.Content.GameContent.DefaultFolder;
+            Fernhaul.Content.ContentBaker.EnsureBaked(folder);
+            Fernhaul.Content.GameContent.Install(runtime, folder);
+            runtime.Scenes.LoadNow(0);
+        }
+        else runtime.Scenes.LoadNow(options.Scene switch
         {
             "convention" => new DelegateSceneSource("Convention", ConventionScene.Build),
             "drive" => new DelegateSceneSource("Drive", scene => drive = Fernhaul.Kits.Vehicles.DrivingDemo.Build(scene)),
