@@ -3,6 +3,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Joysticks;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Machines;
 using Fernhaul.Missions;
 
 namespace Fernhaul.Hud;
@@ -16,7 +17,7 @@ namespace Fernhaul.Hud;
 /// Controls hidden by <see cref="Init"/> for the mission's machine stay hidden for the mission.
 /// Every reference is optional: a control that is not authored is skipped.
 /// </remarks>
-public class GUIManager : Behaviour, IMissionHud
+public class GUIManager : Behaviour, IMissionHud, ICraneJoysticks
 {
     public enum CurrentControl
     {
@@ -122,9 +123,16 @@ public class GUIManager : Behaviour, IMissionHud
     /// </summary>
     private void HookHarvesterSaws()
     {
-        // Optional step: the scene's harvester heads report their readiness here through
-        // ShowSawButton and HideSawButton, and the saw button calls each head's saw, once the
-        // harvester head is part of the game. Until then no vehicle carries one and this is skipped.
+        var vehicles = GameManager.Instance?.vehicles ?? [];
+        foreach (var vehicle in vehicles)
+        {
+            if (!vehicle) continue;
+            var saw = vehicle.GetComponentInChildren<HarvesterSaw>(includeInactive: true);
+            if (!saw) continue;
+            saw!.SawIsReady += ShowSawButton;
+            saw.SawIsNotReady += HideSawButton;
+            if (sawButton) sawButton!.OnClick.AddListener(() => { if (saw) saw.SawEnable(); });
+        }
     }
 
     // ---- control modes --------------------------------------------------------------------------
@@ -238,4 +246,7 @@ public class GUIManager : Behaviour, IMissionHud
     Label? IMissionHud.TimerLabel => timerLabel;
     GameObject? IMissionHud.CounterObject => logCounterObject;
     Label? IMissionHud.Counter => logCounter;
+
+    Joystick? ICraneJoysticks.LeftJoystick => leftJoi;
+    Joystick? ICraneJoysticks.RightJoystick => rightJoi;
 }

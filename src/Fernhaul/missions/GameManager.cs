@@ -1,6 +1,9 @@
 using System.Globalization;
 using Fernhaul.Ads;
+using Fernhaul.Cameras;
 using Fernhaul.Data;
+using Fernhaul.Hud;
+using Fernhaul.Machines;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Vehicles;
 
@@ -104,19 +107,26 @@ public class GameManager : Behaviour
         if (dashboard) dashboard!.GameObject.SetActive(false);
     }
 
-    /// <summary>
-    /// Hook: hands the drive extras of the vehicle their controls:
-    /// <c>OffroadCarController.Init(lowButton, diffButton, lowOnButton, lowOffButton, diffLockOnButton,
-    /// diffLockOffButton)</c> on the vehicle's object, with the head-up display's six controls.
-    /// </summary>
-    private static void InitDriveExtras(Vehicle player) { _ = player; }
+    /// <summary>Hands the drive extras of the vehicle the head-up display's six controls.</summary>
+    private static void InitDriveExtras(Vehicle player)
+    {
+        var extras = player.GetComponent<OffroadCarController>();
+        var hud = GUIManager.Instance;
+        if (!extras || !hud) return;
+        extras!.Init(hud!.lowButton, hud.diffButton, hud.lowOnButton, hud.lowOffButton, hud.diffLockOnButton, hud.diffLockOffButton);
+    }
 
     /// <summary>Points the chase, orbit and top cameras at the vehicle.</summary>
     private static void PointCameras(Vehicle player)
     {
         var chase = GameObject.FindFirst<ChaseCamera>();
         if (chase) chase!.SetTarget(player.GameObject);
-        // Hook: the first active OrbitCamera and TopCamera get SetTarget(player.GameObject) here too.
+        var gameChase = GameObject.FindFirst<VehicleChaseCamera>();
+        if (gameChase) gameChase!.SetTarget(player.GameObject);
+        var orbit = GameObject.FindFirst<OrbitCamera>();
+        if (orbit) orbit!.SetTarget(player.GameObject);
+        var top = GameObject.FindFirst<TopCamera>();
+        if (top) top!.SetTarget(player.GameObject);
     }
 
     /// <summary>Hook: sets the winch up for the vehicle: <c>WinchLogic.Instance.Init()</c>.</summary>
