@@ -41,3 +41,34 @@ public static class BundlePublisher
         return done;
     }
 }
+
+/// <summary>The executable's bundle commands and settings.</summary>
+public static class BundleCommands
+{
+    /// <summary>Environment variable holding the download server's base address (as the --bundle-server option).</summary>
+    public const string ServerVariable = "FERNHAUL_BUNDLE_SERVER";
+
+    /// <summary>
+    /// The download setting of this run: the option's address, else the variable's, else none
+    /// (bundles come from the local bake folder through file://).
+    /// </summary>
+    public static DLCManager.DownloadSettings Settings(string? serverOption)
+    {
+        var address = serverOption ?? Environment.GetEnvironmentVariable(ServerVariable);
+        return new(string.IsNullOrWhiteSpace(address) ? null : address.Trim());
+    }
+
+    /// <summary>Whether an address can be a download server's base address (absolute http or https).</summary>
+    public static bool IsServerAddress(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+
+    /// <summary>Bakes the content when stale, publishes its bundles into <paramref name="target"/> and lists them.</summary>
+    public static int Publish(string contentFolder, string target, TextWriter output)
+    {
+        ContentBaker.EnsureBaked(contentFolder);
+        var published = BundlePublisher.Publish(contentFolder, target);
+        foreach (var p in published) output.WriteLine($"{p.FilePath} ({p.Bytes} bytes)");
+        output.WriteLine($"published {published.Count} bundles; serve {Path.GetFullPath(target)} and start the game with --bundle-server <its address>");
+        return 0;
+    }
+}

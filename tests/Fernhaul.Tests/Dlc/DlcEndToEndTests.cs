@@ -5,6 +5,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Missions;
+using Fernhaul.TestSupport;
 using Fernhaul.Tests.Missions;
 
 namespace Fernhaul.Tests.Dlc;
@@ -42,7 +43,7 @@ public class DlcEndToEndTests
         GameObject button = null!;
         host.LoadScene(_ =>
         {
-            new GameObject("Managers").AddComponent<DLCManagerCreator>();
+            new GameObject("Managers").AddComponent<DLCManagerCreator>().projectName = BundlePublisher.DefaultProject;
             var root = new GameObject("Download map2");
             root.SetActive(false);
             panel = root.AddComponent<DLCDownloader>();
@@ -182,6 +183,38 @@ public class DlcEndToEndTests
         {
             DLCManager.EditorBundleRoot = Baked.Value;
             Directory.Delete(served, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Published_bundles_are_downloaded_from_the_server_set_at_start_and_played()
+    {
+        var target = Path.Combine(Path.GetTempPath(), "fernhaul-dlc-published-" + Guid.NewGuid().ToString("N"));
+        BundlePublisher.Publish(Baked.Value, target);
+        using var server = new TricklingServer
+        {
+            Body = File.ReadAllBytes(Path.Combine(target, "fernhaul", "map2bundle_Android")),
+            PathCheck = p => p == "/fernhaul/map2bundle_Android",
+        };
+        var address = server.Address.GetLeftPart(UriPartial.Authority) + "/";
+        try
+        {
+            // The setting read at start wins over the scene's authored debug switch.
+            DLCManager.Settings = BundleCommands.Settings(address);
+            var (host, panel, status, _) = Game();
+            using var _host = host;
+            var manager = DLCManager.Instance;
+            Assert.False(manager.isDebug);
+            Assert.Equal(address + "fernhaul/map2bundle_Android", manager.GetDLCUrl("map2bundle"));
+            Download(host, panel);
+            Assert.Equal("Completed!", status.Text);
+            StartMap2(host);
+            Assert.StartsWith("Welcome to BOG RIDGE!", Briefing());
+        }
+        finally
+        {
+            DLCManager.Settings = null;
+            Directory.Delete(target, recursive: true);
         }
     }
 }
