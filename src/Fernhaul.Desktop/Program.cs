@@ -20,6 +20,9 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.PublishBundles is not null)
+            return Fernhaul.Content.BundleCommands.Publish(Fernhaul.Content.GameContent.DefaultFolder, options.PublishBundles, Console.Out);
+        DLCSystem.DLCManager.Settings = Fernhaul.Content.BundleCommands.Settings(options.BundleServer);
         // Folders are handed on through the environment, where the services read them.
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_DATA_DIR", Path.GetFullPath(options.DataDir));
         if (options.ConfigDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_CONFIG_DIR", Path.GetFullPath(options.ConfigDir));
