@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
+using Fernhaul.Hud;
 using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Towing;
@@ -154,8 +155,6 @@ public class TowController : Behaviour
         car = target.GetComponent<CarEvacuation>();
         CreateConfigurableJoint();
         car!.ChangeState(EvacuationState.Coupled);
-        // The car's smoothing steadies it while the hitch takes hold.
-        car.DamageBlocker();
         CarCoupled?.Invoke(target.Name);
     }
 
