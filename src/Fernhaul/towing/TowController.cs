@@ -104,7 +104,8 @@ public class TowController : Behaviour
     protected override void OnFrame()
     {
         if (workMode && _body) _body!.Velocity = Vector3.Zero;
-        // Hook: GUIManager.currentControlMode = workMode ? ConstructionControl : DriveControl.
+        var hud = GUIManager.Instance;
+        if (hud) hud!.currentControlMode = workMode ? GUIManager.CurrentControl.ConstructionControl : GUIManager.CurrentControl.DriveControl;
 
         cullDownTimer += Time.DeltaTime;
 
