@@ -93,11 +93,11 @@ public class GameManager : Behaviour
     // Each is skipped while its component is not part of the game. The empty ones are hooks for
     // subsystems still to come: each says what it will call.
 
-    /// <summary>
-    /// Hook: sets the tow gear up when the vehicle carries one (tracked machines, the tow truck):
-    /// <c>TowGear.Init()</c> on the vehicle's object.
-    /// </summary>
-    private static void InitTowGear(Vehicle player) { _ = player; }
+    /// <summary>Sets the tow gear up when the vehicle carries one (tracked machines, the tow truck).</summary>
+    private static void InitTowGear(Vehicle player)
+    {
+        if (player.GetComponent<Fernhaul.Towing.TowGear>() is { } gear && gear) gear.Init();
+    }
 
     /// <summary>Tracked machines drive without the vehicle controls' dashboard.</summary>
     private static void HideDashboardForTrackedMachines(Vehicle player)
@@ -129,8 +129,12 @@ public class GameManager : Behaviour
         if (top) top!.SetTarget(player.GameObject);
     }
 
-    /// <summary>Hook: sets the winch up for the vehicle: <c>WinchLogic.Instance.Init()</c>.</summary>
-    private static void InitWinch(Vehicle player) { _ = player; }
+    /// <summary>Sets the winch up for the vehicle.</summary>
+    private static void InitWinch(Vehicle player)
+    {
+        _ = player;
+        Fernhaul.Towing.WinchLogic.Instance?.Init();
+    }
 
     // ---- results ----------------------------------------------------------------------------------
 
