@@ -17,7 +17,7 @@ public class DataContainer : Behaviour
     /// </summary>
     public static DataContainer? instance
     {
-        get => _instance && ReferenceEquals(_instance!.GameObject.Runtime, Runtime.CurrentOrNull) ? _instance : null;
+        get => Instances.IsLiveHere(_instance) ? _instance : null;
         private set => _instance = value;
     }
 
