@@ -1,0 +1,38 @@
+using System.Numerics;
+using Fernhaul.Engine;
+using Fernhaul.Towing;
+
+namespace Fernhaul.Content.Towing;
+
+/// <summary>
+/// The towing gear of the map scenes: the tow truck's hitch and crane on the map chassis, the
+/// broken-down car of an evacuation mission, and the tow-truck and winch controls of the
+/// head-up display.
+/// </summary>
+public static class TowingContent
+{
+    /// <summary>Height of a towed car's root above the ground it stands on.</summary>
+    public const float CarRootHeight = 0.83f;
+
+    /// <summary>Equips the map chassis of the tow truck (origin on the ground, body 7.9 m long).</summary>
+    public static TowController EquipMapWrecker(GameObject root) =>
+        TowRig.EquipWrecker(root, rear: -3.95f, hitchY: CarRootHeight, deckY: 1.45f, front: 4.1f, winchY: 1f);
+
+    /// <summary>A broken-down car of <paramref name="name"/> under the mission object, standing at <paramref name="at"/>.</summary>
+    public static CarEvacuation PlaceCar(GameObject mission, Transform at, string name = TowingTemplates.Pickup)
+    {
+        var car = TowingTemplates.BuildCar(name, at.Position + Vector3.UnitY * CarRootHeight, Quaternion.CreateFromAxisAngle(Vector3.UnitY, at.EulerAngles.Y * MathF.PI / 180f));
+        car.Transform.SetParent(mission.Transform, true);
+        return car;
+    }
+
+    /// <summary>
+    /// The tow-truck controls and the winch controls on the head-up display's canvas; returns the
+    /// winch itself, a scene root of its own (it draws the cable).
+    /// </summary>
+    public static GameObject Controls(GameObject canvas, int cableMask, int groundMask)
+    {
+        TowRig.BuildControls(canvas.Transform, null);
+        return TowRig.BuildWinch(canvas.Transform, cableMask, groundMask).GameObject;
+    }
+}
