@@ -139,7 +139,9 @@ public static class TowRig
             var hook = Child(root.Transform, "HookPoint", new Vector3(0, 0f, spec.BodySize.Z / 2f));
             Part(hook.Transform, "TowEye", Vector3.Zero, new Vector3(0.15f, 0.15f, 0.1f), new Color(0.9f, 0.8f, 0.2f));
             var halo = Part(root.Transform, "Halo", new Vector3(0, -spec.BodySize.Y / 2f - 0.1f, 0), new Vector3(spec.BodySize.X + 1.2f, 0.04f, spec.BodySize.Z + 1.2f), new Color(1f, 0.85f, 0.1f, 0.6f));
-            halo.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
+            var haloLook = halo.GetComponent<MeshRenderer>()!.Material!;
+            haloLook.Unlit = true;
+            haloLook.Transparent = true;
             var car = root.AddComponent<CarEvacuation>();
             car.hookPos = hook.Transform;
             car.halo = halo;
