@@ -20,6 +20,9 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.PublishBundles is not null)
+            return Fernhaul.Content.BundleCommands.Publish(Fernhaul.Content.GameContent.DefaultFolder, options.PublishBundles, Console.Out);
+        DLCSystem.DLCManager.Settings = Fernhaul.Content.BundleCommands.Settings(options.BundleServer);
         // Folders are handed on through the environment, where the services read them.
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_DATA_DIR", Path.GetFullPath(options.DataDir));
         if (options.ConfigDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_CONFIG_DIR", Path.GetFullPath(options.ConfigDir));
@@ -64,12 +67,21 @@ public static class Program
 
         using var host = new RaylibHost(hostOptions);
         var runtime = host.Runtime;
-        if (!options.Demo && !options.Smoke && options.Scene is null) Log.Info("starting the engine demo scene");
         Fernhaul.Kits.Vehicles.DrivingDemo.Parts? drive = null;
-        runtime.Scenes.LoadNow(options.Scene switch
+        if (!options.Demo && !options.Smoke && options.Scene is null)
+        {
+            // The plain start command plays the game: the baked content (baked first when missing
+            // or made by other code), starting in the menu.
+            var folder = Fernhaul.Content.GameContent.DefaultFolder;
+            Fernhaul.Content.ContentBaker.EnsureBaked(folder);
+            Fernhaul.Content.GameContent.Install(runtime, folder);
+            runtime.Scenes.LoadNow(0);
+        }
+        else runtime.Scenes.LoadNow(options.Scene switch
         {
             "convention" => new DelegateSceneSource("Convention", ConventionScene.Build),
             "drive" => new DelegateSceneSource("Drive", scene => drive = Fernhaul.Kits.Vehicles.DrivingDemo.Build(scene)),
+            "crane" => new DelegateSceneSource("Crane", Fernhaul.Content.CraneYard.Build),
             _ => new DelegateSceneSource("Demo", DemoScene.Build),
         });
         var driveStart = drive?.Truck.Transform.Position ?? default;
@@ -77,7 +89,7 @@ public static class Program
         if (options.Scene == "convention")
             host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
         var clicks = options.Clicks.ToList();
-        if (options.Smoke && clicks.Count == 0 && options.Scene != "drive")
+        if (options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
         {
             // Press the demo's button, scaled from its reference layout to the window.
             var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);
@@ -99,6 +111,8 @@ public static class Program
                 input.SetMousePosition(pos);
                 input.SetMouseButton(0, frame < at + 2);
             }
+            foreach (var (key, from, to) in options.Holds)
+                if (frame > from && frame <= to + 1) input.SetKey(key, frame <= to);
             foreach (var (text, at) in options.Typing)
                 if (frame == at)
                     foreach (var ch in text) input.AddText(ch);

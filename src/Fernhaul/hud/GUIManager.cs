@@ -17,7 +17,7 @@ namespace Fernhaul.Hud;
 /// Controls hidden by <see cref="Init"/> for the mission's machine stay hidden for the mission.
 /// Every reference is optional: a control that is not authored is skipped.
 /// </remarks>
-public class GUIManager : Behaviour, IMissionHud, ICraneJoysticks
+public class GUIManager : Behaviour, IMissionHud
 {
     public enum CurrentControl
     {
@@ -127,11 +127,12 @@ public class GUIManager : Behaviour, IMissionHud, ICraneJoysticks
         foreach (var vehicle in vehicles)
         {
             if (!vehicle) continue;
-            var saw = vehicle.GetComponentInChildren<HarvesterSaw>(includeInactive: true);
-            if (!saw) continue;
-            saw!.SawIsReady += ShowSawButton;
-            saw.SawIsNotReady += HideSawButton;
-            if (sawButton) sawButton!.OnClick.AddListener(() => { if (saw) saw.SawEnable(); });
+            foreach (var saw in vehicle.GetComponentsInChildren<HarvesterSaw>(true))
+            {
+                saw.SawIsReady += ShowSawButton;
+                saw.SawIsNotReady += HideSawButton;
+                if (sawButton) sawButton!.OnClick.AddListener(saw.SawEnable);
+            }
         }
     }
 
@@ -246,7 +247,4 @@ public class GUIManager : Behaviour, IMissionHud, ICraneJoysticks
     Label? IMissionHud.TimerLabel => timerLabel;
     GameObject? IMissionHud.CounterObject => logCounterObject;
     Label? IMissionHud.Counter => logCounter;
-
-    Joystick? ICraneJoysticks.LeftJoystick => leftJoi;
-    Joystick? ICraneJoysticks.RightJoystick => rightJoi;
 }

@@ -128,7 +128,7 @@ public class LoggerHook : Behaviour
 
     private Log? FirstInside()
     {
-        _inside.RemoveAll(l => !l);
+        _inside.RemoveAll(l => !l || l.GameObject.IsPendingDestroy);
         return _inside.Count > 0 ? _inside[0] : null;
     }
 }

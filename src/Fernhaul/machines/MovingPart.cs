@@ -32,7 +32,7 @@ public class MovingPart
     public bool angelMax;
 
     /// <summary>Told true when the joint snaps onto its maximum, false on every frame of free motion.</summary>
-    [NonSerialized] public Action<bool>? AngleMax;
+    public event Action<bool>? AngleMax;
 
     /// <summary>Captures a claw's box collider and its authored centre.</summary>
     public void Init()

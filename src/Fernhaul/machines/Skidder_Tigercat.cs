@@ -1,5 +1,5 @@
 using Fernhaul.Engine;
-using Fernhaul.Kits.Joysticks;
+using Fernhaul.Hud;
 
 namespace Fernhaul.Machines;
 
@@ -33,10 +33,10 @@ public class Skidder_Tigercat : Behaviour
             p.UpdatePart();
         }
         foreach (var p in pistons) p.Init();
-        var hud = GameObject.FindFirst<ICraneJoysticks>();
-        if (hud is null || (hud is EngineObject o && !o)) return;
-        hud.LockJoiStick(isLeftJoiAxisHorizontal, isLeftJoiAxisVertical, hud.LeftJoystick);
-        hud.LockJoiStick(isRightJoiAxisHorizontal, isRightJoiAxisVertical, hud.RightJoystick);
+        var hud = GUIManager.Instance;
+        if (!hud) return;
+        hud!.LockJoiStick(isLeftJoiAxisHorizontal, isLeftJoiAxisVertical, hud.leftJoi);
+        hud.LockJoiStick(isRightJoiAxisHorizontal, isRightJoiAxisVertical, hud.rightJoi);
     }
 
     protected override void OnFrame()
@@ -78,13 +78,3 @@ public class Skidder_Tigercat : Behaviour
     }
 }
 
-/// <summary>
-/// The two crane joysticks of the head-up display and its joystick lock: both flags leave both
-/// axes live, one flag only that axis, neither hides the joystick.
-/// </summary>
-public interface ICraneJoysticks
-{
-    Joystick? LeftJoystick { get; }
-    Joystick? RightJoystick { get; }
-    void LockJoiStick(bool Horizontal, bool Vertical, Joystick? joi);
-}

@@ -1,14 +1,9 @@
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Joysticks;
+using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Machines;
-
-/// <summary>The gas input of a vehicle's drive, in [0, 1].</summary>
-public interface ITrackedDrive
-{
-    float GasInput { get; set; }
-}
 
 /// <summary>A gear box that selects a gear by number (1 reverse, 0 forward).</summary>
 public interface IGearSelector
@@ -28,8 +23,8 @@ public class TracksMachinesController : Behaviour
     public Material? leftTrack;
     public Material? rightTrack;
 
-    /// <summary>The drive the gas goes to; found on the object or its parents on creation when not authored.</summary>
-    [NotSerialized] public ITrackedDrive? rcc;
+    /// <summary>The vehicle controller the gas goes to; found on the object or its parents on creation when not authored.</summary>
+    public VehicleController? rcc;
     public GameObject? _tower;
     public float _speedOfExcavator;
     public AudioSource? _rotateSnd;
@@ -42,7 +37,7 @@ public class TracksMachinesController : Behaviour
 
     protected override void OnCreated()
     {
-        rcc ??= GetComponentInParent<ITrackedDrive>();
+        if (!rcc) rcc = GetComponentInParent<VehicleController>();
         _body = GetComponent<Rigidbody>();
         _gear = GetComponent<IGearSelector>();
     }
@@ -68,7 +63,7 @@ public class TracksMachinesController : Behaviour
         if (_rotateSnd) _rotateSnd!.Volume = _playSnd ? 0.4f : 0f;
         _playSnd = moveHorizontal >= 0.1f || moveHorizontal <= -0.1f;
 
-        if (rcc is not null && !(rcc is EngineObject o && !o)) rcc.GasInput = MathF.Abs(g);
+        if (rcc) rcc!.GasInput = MathF.Abs(g);
         _gear?.ChangeGear(g < 0 ? 1 : 0);
     }
 

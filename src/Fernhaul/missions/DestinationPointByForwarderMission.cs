@@ -37,7 +37,7 @@ public class DestinationPointByForwarderMission : Mission
         var bed = _currentVehicle!.GetComponentInChildren<LogHolder>();
         if (bed) bed!.LogDropped += OnTreeLoaded;
         else Log.Error($"The vehicle {_currentVehicle.Name} of mission {Name} has no load space.");
-        // The overhead map is pointed at the vehicle and the destination here once the map popup is part of the game.
+        LogCounter.PointMap(_currentVehicle.Transform, _destinationPoint ? _destinationPoint!.Transform : null);
         MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_logsCounter, logsAmountRequared));
         var arrow = GameManager.Instance?.arrow;
         if (arrow) arrow!.SetActive(false);

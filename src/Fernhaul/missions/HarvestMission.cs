@@ -20,7 +20,7 @@ public class HarvestMission : Mission
         _harvesterSaw = _currentVehicle!.GetComponentInChildren<HarvesterSaw>();
         if (_harvesterSaw) _harvesterSaw!.TreeSawed += OnTreeSawed;
         else Log.Error($"The vehicle {_currentVehicle.Name} of mission {Name} has no harvester head.");
-        // The overhead map is pointed at the vehicle (no target) here once the map popup is part of the game.
+        LogCounter.PointMap(_currentVehicle.Transform, null);
         MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_sawedTreesCount, sawedTreesAmountRequared));
     }
 

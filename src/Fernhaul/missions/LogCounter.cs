@@ -1,4 +1,6 @@
 using System.Globalization;
+using Fernhaul.Engine;
+using Fernhaul.Hud;
 
 namespace Fernhaul.Missions;
 
@@ -11,4 +13,11 @@ public static class LogCounter
     /// <summary>A float target in general number form, so a whole number shows without decimals.</summary>
     public static string Text(int count, float target) =>
         "Logs: " + count.ToString(CultureInfo.InvariantCulture) + "/" + target.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Points the overhead map at the player's vehicle and the mission's target (or none).</summary>
+    public static void PointMap(Transform player, Transform? target)
+    {
+        var hud = GUIManager.Instance;
+        if (hud && hud!.mapPopup is MapPopup map && map) map.Init(player, target);
+    }
 }

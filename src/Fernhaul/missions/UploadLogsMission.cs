@@ -21,7 +21,7 @@ public class UploadLogsMission : Mission
         if (!_currentVehicle) return;
         if (_uploadZone) _uploadZone!.LogDropped += OnLogUpload;
         else Log.Error($"The mission {Name} has no upload zone.");
-        // The overhead map is pointed at the vehicle and the zone here once the map popup is part of the game.
+        LogCounter.PointMap(_currentVehicle!.Transform, _uploadZone ? _uploadZone!.Transform : null);
         var arrow = GameManager.Instance?.arrow;
         if (arrow) arrow!.SetActive(true);
         MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_uploadLogsCount, _logAmountRequared));

@@ -18,7 +18,7 @@ public class TreeTests
     };
 
     /// <summary>A flat terrain 100 m square with <paramref name="count"/> trees, a marker on each, and a tree template.</summary>
-    internal static (Terrain Terrain, GameObject Template) Forest(int count, Vector3? origin = null)
+    internal static (Terrain Terrain, GameObject Template) Forest(int count, Vector3? origin = null, Func<int, TreeInstance>? instance = null)
     {
         var template = new GameObject("PineTemplate");
         template.AddComponent<CapsuleCollider>().Height = 8;
@@ -28,7 +28,7 @@ public class TreeTests
         var data = new TerrainData { Size = new Vector3(100, 20, 100) };
         data.SetHeights(2, new float[4]);
         data.TreePrototypes.Add(new TreePrototype { Prefab = template });
-        data.TreeInstances = Enumerable.Range(0, count).Select(Instance).ToArray();
+        data.TreeInstances = Enumerable.Range(0, count).Select(instance ?? Instance).ToArray();
 
         var go = new GameObject("Terrain") { Tag = "Terrain" };
         go.Transform.Position = origin ?? Vector3.Zero;

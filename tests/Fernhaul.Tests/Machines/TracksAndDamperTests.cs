@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Hud;
 using Fernhaul.Kits.Joysticks;
+using Fernhaul.Kits.Vehicles;
 using Fernhaul.Machines;
 
 namespace Fernhaul.Tests.Machines;
@@ -8,9 +10,8 @@ namespace Fernhaul.Tests.Machines;
 /// <summary>Tracked driving, the joystick lock of crane machines, and the velocity damper of towed bodies.</summary>
 public class TracksAndDamperTests
 {
-    private sealed class Drive : Behaviour, ITrackedDrive, IGearSelector
+    private sealed class Gearbox : Behaviour, IGearSelector
     {
-        public float GasInput { get; set; }
         public readonly List<int> Gears = new();
         public void ChangeGear(int gear) => Gears.Add(gear);
     }
@@ -20,7 +21,8 @@ public class TracksAndDamperTests
         public readonly HeadlessHost Host = new();
         public CraneInput Input = null!;
         public TracksMachinesController Tracks = null!;
-        public Drive Drive = null!;
+        public Gearbox Gear = null!;
+        public VehicleController Drive = null!;
         public Rigidbody Body = null!;
         public AudioSource Sound = null!;
 
@@ -29,11 +31,12 @@ public class TracksAndDamperTests
             Host.LoadScene(_ =>
             {
                 Input = CraneInput.Build(Host);
-                var go = new GameObject("Feller");
-                Body = go.AddComponent<Rigidbody>();
+                Drive = VehicleFactory.Create("Feller", new Vector3(0, 5, 0), Quaternion.Identity);
+                var go = Drive.GameObject;
+                Body = go.GetComponent<Rigidbody>()!;
                 Body.IsKinematic = true;
                 Sound = go.AddComponent<AudioSource>();
-                Drive = go.AddComponent<Drive>();
+                Gear = go.AddComponent<Gearbox>();
                 Tracks = go.AddComponent<TracksMachinesController>();
                 Tracks.leftTrack = new Material();
                 Tracks.rightTrack = new Material();
@@ -61,7 +64,7 @@ public class TracksAndDamperTests
         Assert.Equal(-3f, left, 2);      // 3 per second at full rotate input
         Assert.Equal(3f, right, 2);
         Assert.Equal(30f, rig.Tracks.Transform.EulerAngles.Y, 1);
-        Assert.Equal(Vector3.Zero, rig.Tracks.Transform.Position);
+        Assert.Equal(new Vector3(0, 5, 0), rig.Tracks.Transform.Position);
     }
 
     [Theory]
@@ -74,7 +77,7 @@ public class TracksAndDamperTests
         rig.Input.Set("JoyGasInput", gas);
         rig.Host.Step();
         Assert.Equal(expected, rig.Drive.GasInput);
-        Assert.Equal(gear, rig.Drive.Gears[^1]);
+        Assert.Equal(gear, rig.Gear.Gears[^1]);
     }
 
     [Fact]
@@ -106,31 +109,24 @@ public class TracksAndDamperTests
         Assert.Equal(0.4f, rig.Sound.Volume);
     }
 
-    private sealed class Sticks : Behaviour, ICraneJoysticks
-    {
-        public Joystick? Left, Right;
-        public readonly List<(bool, bool, Joystick?)> Locks = new();
-        public Joystick? LeftJoystick => Left;
-        public Joystick? RightJoystick => Right;
-        public void LockJoiStick(bool Horizontal, bool Vertical, Joystick? joi) => Locks.Add((Horizontal, Vertical, joi));
-    }
-
     [Fact]
-    public void A_crane_machine_hands_its_axis_flags_to_the_head_up_display_once_left_then_right()
+    public void A_crane_machine_locks_the_head_up_displays_sticks_to_its_axes_when_first_activated()
     {
         using var host = new HeadlessHost();
-        Sticks sticks = null!;
+        CraneInput input = null!;
         host.LoadScene(_ =>
         {
-            var input = CraneInput.Build(host);
-            sticks = new GameObject("HUD").AddComponent<Sticks>();
-            sticks.Left = input.Left;
-            sticks.Right = input.Right;
+            input = CraneInput.Build(host);
+            var hud = new GameObject("HUD").AddComponent<GUIManager>();
+            hud.leftJoi = input.Left;
+            hud.rightJoi = input.Right;
             var machine = new GameObject("Skidder").AddComponent<Skidder_Tigercat>();
             machine.isLeftJoiAxisVertical = true;
         });
-        host.Step(5);
-        Assert.Equal([(false, true, sticks.Left), (false, false, sticks.Right)], sticks.Locks);
+        host.Step(2);
+        Assert.Equal(AxisOptions.VerticalOnly, input.Left.AxisOptions);
+        Assert.False(input.Right.GameObject.ActiveSelf);
+        Assert.Contains(host.Runtime.LogLines, l => l.Message == "Both axies of RightJoy locked!");
     }
 
     private sealed class Blocker : Behaviour, IDamageBlocker

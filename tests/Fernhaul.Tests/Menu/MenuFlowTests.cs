@@ -59,7 +59,9 @@ public class MenuFlowTests
         var truckScreenShown = false;
         w.Host.Runtime.Scenes.SceneUnloading += _ => truckScreenShown |= w.TruckScreen.GameObject.ActiveSelf;
         w.Host.Tap(w.LevelButtons[1]._levelButton!);
+        MenuManager.Instance?.ToGame();                    // a second start while loading is ignored
         w.Host.StepUntil(() => w.MissionStarts.Count > 0, 600);
+        w.Host.Step(5);
         Assert.False(truckScreenShown);
         Assert.Equal([(MapType.Map1, 1, 0)], w.MissionStarts);
     }
@@ -112,8 +114,24 @@ public class MenuFlowTests
         w.Tap(buttons[1]);
         Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
         w.ClosePopup();
+        // Without bundles in this build the download fails and the map stays unplayable, without a crash.
+        var download = buttons[1]._dlcObj!.GetComponentInChildren<DLCSystem.DLCDownloader>()!;
+        w.Tap(download.downloadButton!.GetComponent<Button>()!);
+        w.Host.Step(10);
+        Assert.False(download.IsDownloading);
+        w.Tap(buttons[1]);
+        Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
+        w.ClosePopup();
         Assert.Equal(["ChooseMapScreen"], w.Shown);
         Assert.Equal(MapType.Map1, StaticData.CurrentMap);
+
+        // Leaving for a bundle map that is not there hides the loading overlay again and says so.
+        StaticData.CurrentMap = MapType.Map6;
+        w.Menu.ToGame();
+        Assert.False(w.Menu._loading!.ActiveSelf);
+        Assert.False(w.Menu.IsLeaving);
+        Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
+        StaticData.CurrentMap = MapType.Map1;
         Assert.DoesNotContain(w.Host.Runtime.LogLines, l => l.Level == LogLevel.Error);
     }
 }
