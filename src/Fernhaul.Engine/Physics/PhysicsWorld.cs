@@ -523,6 +523,9 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var c in pb.Colliders)
         {
             if (!isTerrain) SetShapePose(pb, c, Vector3.Zero);
+            // A terrain's triangles need no shape pose; still mark it placed, or every step would
+            // re-insert each of its triangles into the broad phase.
+            c.PoseDirty = false;
             c.SyncedVersion = c.Transform.ChangeVersion;
             foreach (var s in c.Shapes) _world.DynamicTree.Update(s);
         }
