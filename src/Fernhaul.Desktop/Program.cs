@@ -8,18 +8,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = DesktopOptions.Parse(args, out var error);
-        if (options is null)
+        var game = GameStart.Extract(args, out args, out var gameError);
+        var options = game is null ? null : DesktopOptions.Parse(args, out gameError);
+        if (options is null || game is null)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine(gameError);
+            Console.Error.WriteLine(DesktopOptions.Usage + GameStart.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(DesktopOptions.Usage + GameStart.Usage);
             return 0;
         }
+        if (game.Bake) return GameStart.Bake(game);
         // Folders are handed on through the environment, where the services read them.
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_DATA_DIR", Path.GetFullPath(options.DataDir));
         if (options.ConfigDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_CONFIG_DIR", Path.GetFullPath(options.ConfigDir));
@@ -33,7 +35,7 @@ public static class Program
         Log.AddSink(console);
         try
         {
-            return Run(options);
+            return Run(options, game);
         }
         finally
         {
@@ -41,7 +43,7 @@ public static class Program
         }
     }
 
-    private static int Run(DesktopOptions options)
+    private static int Run(DesktopOptions options, GameStartOptions game)
     {
         if (options.Smoke)
         {
@@ -64,11 +66,12 @@ public static class Program
 
         using var host = new RaylibHost(hostOptions);
         var runtime = host.Runtime;
-        if (!options.Demo && !options.Smoke) Log.Info("starting the engine demo scene");
-        runtime.Scenes.LoadNow(new DelegateSceneSource("Demo", DemoScene.Build));
+        if (options.Demo) runtime.Scenes.LoadNow(new DelegateSceneSource("Demo", DemoScene.Build));
+        else if (!GameStart.Start(runtime, game)) return 1;
 
         var clicks = options.Clicks.ToList();
-        if (options.Smoke && clicks.Count == 0)
+        if (options.Smoke && clicks.Count == 0 && !options.Demo) clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
+        else if (options.Smoke && clicks.Count == 0)
         {
             // Press the demo's button, scaled from its reference layout to the window.
             var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);

@@ -76,7 +76,7 @@ public static class Map1Scene
             e.FogDensity = 0.0019f;
             e.AmbientColor = new Color(0.44f, 0.47f, 0.53f);
         });
-        env.Child("Sun").Euler(40, 150, 0).With<Light>(l => { l.Color = new Color(1f, 0.95f, 0.84f); l.Intensity = 0.95f; });
+        env.Child("Sun").Euler(42, 35, 0).With<Light>(l => { l.Color = new Color(1f, 0.95f, 0.84f); l.Intensity = 0.95f; });
         return env;
     }
 
@@ -90,7 +90,7 @@ public static class Map1Scene
             t.Material = ContentResources.Get<Material>(ContentResources.GroundName);
             t.TreeDistance = 900;
         });
-        go.Add<TerrainCollider>(c => c.TerrainData = data);
+        go.Add<TerrainCollider>(c => c.TerrainData = ContentResources.Get<TerrainData>(Map1World.CollisionName));
         return go;
     }
 
@@ -282,7 +282,7 @@ public static class Map1Scene
         var chase = root.Child("ChaseCamera").Tagged(Camera.MainCameraTag).At(Map1World.Ground(new Vector2(0, -10)) + new Vector3(0, 6, 0));
         chase.Add<Camera>(c => { c.FieldOfView = 58; c.NearClip = 0.3f; c.FarClip = 1400; });
         chase.Add<FollowCamera>();
-        chase.Child("DirectionArrow").At(0, 1.7f, 6f).Scaled(new Vector3(0.55f, 0.55f, 0.55f)).Inactive()
+        chase.Child("DirectionArrow").At(0, 0.55f, 6f).Scaled(new Vector3(0.5f, 0.5f, 0.5f)).Inactive()
             .Draw(ContentResources.Get<Mesh>(PropModels.Arrow), ContentResources.Get<Material>(ContentResources.ArrowName));
         // The orbit and top cameras wait for the camera manager, which switches between them.
         root.Child("OrbitCamera").Add<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; c.Enabled = false; });
