@@ -37,6 +37,7 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
         runtime.Scenes.LoadNow(1);
         runtime.Frame(0.02f);
         GameObject.Find(MissionUi.InfoPopupName)?.SetActive(false);
+        foreach (var controls in GameObject.FindAll<Fernhaul.Kits.Vehicles.DrivingControls>()) controls.Enabled = false;
         var truck = GameObject.FindWithTag("Player")!;
         var drive = truck.AddComponent<BenchDriver>();
         drive.route = [.. Map1World.North.Points.Select(p => new Vector3(p.X, 0, p.Y))];
@@ -110,10 +111,8 @@ public sealed class BenchDriver : Behaviour
         var to = Transform.InverseTransformPoint(route[_next]);
         var steer = Math.Clamp(MathF.Atan2(to.X, MathF.Max(0.1f, to.Z)) * 180 / MathF.PI, -32, 32);
         var speed = Vector3.Dot(body.Velocity, Transform.Forward);
-        foreach (var w in GetComponentsInChildren<WheelCollider>())
-        {
-            if (w.Transform.LocalPosition.Z > 0) w.SteerAngle = steer;
-            else w.MotorTorque = speed < 7 ? 2600 : 0;
-        }
+        if (GetComponent<Fernhaul.Kits.Vehicles.VehicleController>() is not { } controller) return;
+        controller.SteerInput = steer / 32;
+        controller.GasInput = speed < 7 ? 1 : 0;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Fernhaul.Engine;
 
 namespace Fernhaul.Desktop;
 
@@ -7,6 +8,9 @@ namespace Fernhaul.Desktop;
 public sealed class DesktopOptions
 {
     public bool Demo;
+
+    /// <summary>A built-in scene to show instead of the game: "demo", "convention" or "drive".</summary>
+    public string? Scene;
     public bool Smoke;
     public bool Help;
     public int Width = 1280;
@@ -25,26 +29,47 @@ public sealed class DesktopOptions
     /// <summary>Scripted clicks of the primary mouse button: at a pixel, pressed on frame F and released two frames later.</summary>
     public List<(Vector2 Position, int Frame)> Clicks = new();
 
+    /// <summary>Scripted keys: held from after frame From up to and including frame To.</summary>
+    public List<(Key Key, int From, int To)> Holds = new();
+
+    /// <summary>Scripted typing: characters entered on frame F.</summary>
+    public List<(string Text, int Frame)> Typing = new();
+
     /// <summary>Every frame advances the game by this many seconds (deterministic runs).</summary>
     public float? FixedFrameTime;
 
     public string? DataDir;
+
+    /// <summary>The base address the map bundles are downloaded from (none: the local bake folder).</summary>
+    public string? BundleServer;
+
+    /// <summary>Publish the map bundles into this folder and exit.</summary>
+    public string? PublishBundles;
     public string? ConfigDir;
     public bool Mute;
 
     public const string Usage = """
         usage: Fernhaul.Desktop [options]
+          (no scene option)      play the game, starting in the menu
           --demo                 the engine demo scene (terrain, forest, interface)
+          --scene NAME           a built-in scene: demo, convention (axes and culling check),
+                                 drive (a truck on a hill: arrows or WASD, space for the handbrake, or the on-screen pedals),
+                                 crane (a loader in crane mode: A/D slew, W/S boom, I/K stick, J/L claws)
           --smoke                a short scripted run in the window that exits by itself (0 = no errors logged)
           --frames N             stop after N frames
           --screenshot PATH      save a PNG of the last frame (frame 120 without --frames)
           --screenshot-at F:PATH save a PNG after frame F (repeatable)
           --click X,Y@F          press the mouse at pixel (X, Y) on frame F (repeatable)
+          --type TEXT@F          type TEXT on frame F (repeatable)
+          --hold KEY@F1-F2       hold KEY after frame F1 up to frame F2 (repeatable)
           --fixed-step SECONDS   advance every frame by a fixed time
           --width W --height H   window size (default 1280×720)
           --fullscreen           start fullscreen (F11 toggles)
           --mute                 no sound
           --data-dir DIR         folder for saved progress (also FERNHAUL_DATA_DIR)
+          --bundle-server URL    download the maps' bundles from URL/fernhaul/ (also FERNHAUL_BUNDLE_SERVER);
+                                 without it they come from the local bake folder
+          --publish-bundles DIR  lay the maps' bundles out in DIR for a web server, then exit
           --config-dir DIR       folder for settings (also FERNHAUL_CONFIG_DIR)
         """;
 
@@ -72,6 +97,10 @@ public sealed class DesktopOptions
                 switch (a)
                 {
                     case "--demo": o.Demo = true; break;
+                    case "--scene":
+                        o.Scene = Value();
+                        if (o.Scene is not ("demo" or "convention" or "drive" or "crane")) throw new FormatException($"unknown scene '{o.Scene}'");
+                        break;
                     case "--smoke": o.Smoke = true; break;
                     case "-h" or "--help": o.Help = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;
@@ -81,6 +110,12 @@ public sealed class DesktopOptions
                     case "--height": o.Height = Positive(Value(), 64); break;
                     case "--screenshot": o.Screenshot = NonEmpty(Value(), a); break;
                     case "--data-dir": o.DataDir = NonEmpty(Value(), a); break;
+                    case "--publish-bundles": o.PublishBundles = NonEmpty(Value(), a); break;
+                    case "--bundle-server":
+                        o.BundleServer = Value();
+                        if (!Fernhaul.Content.BundleCommands.IsServerAddress(o.BundleServer))
+                            throw new FormatException($"--bundle-server needs an http or https address, not '{o.BundleServer}'");
+                        break;
                     case "--config-dir": o.ConfigDir = NonEmpty(Value(), a); break;
                     case "--fixed-step":
                     {
@@ -96,6 +131,24 @@ public sealed class DesktopOptions
                         var colon = s.IndexOf(':');
                         if (colon <= 0 || colon == s.Length - 1) throw new FormatException($"--screenshot-at needs FRAME:PATH, not '{s}'");
                         o.ScreenshotsAt.Add((Positive(s[..colon]), s[(colon + 1)..]));
+                        break;
+                    }
+                    case "--hold":
+                    {
+                        var s = Value();
+                        var at = s.IndexOf('@');
+                        var dash = s.IndexOf('-', Math.Max(at, 0));
+                        if (at <= 0 || dash < 0 || !Enum.TryParse<Key>(s[..at], ignoreCase: true, out var key) || !Enum.IsDefined(key))
+                            throw new FormatException($"--hold needs KEY@FROM-TO, not '{s}'");
+                        o.Holds.Add((key, Positive(s[(at + 1)..dash]), Positive(s[(dash + 1)..])));
+                        break;
+                    }
+                    case "--type":
+                    {
+                        var s = Value();
+                        var at = s.LastIndexOf('@');
+                        if (at <= 0) throw new FormatException($"--type needs TEXT@FRAME, not '{s}'");
+                        o.Typing.Add((s[..at], Positive(s[(at + 1)..])));
                         break;
                     }
                     case "--click":

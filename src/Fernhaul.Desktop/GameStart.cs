@@ -9,7 +9,7 @@ namespace Fernhaul.Desktop;
 /// <summary>The game's own command-line options: which map and mission to open, where the content lives, baking.</summary>
 public sealed class GameStartOptions
 {
-    /// <summary>1-based map number, or null for the default start.</summary>
+    /// <summary>1-based map number, or null for the menu.</summary>
     public int? Map;
 
     /// <summary>1-based mission number, or null for the first.</summary>
@@ -25,7 +25,7 @@ public sealed class GameStartOptions
 
 /// <summary>
 /// Starts the game in a runtime: bakes the content when it is missing or was made by other code,
-/// installs it, and opens the chosen map and mission (Pine Valley's first mission by default).
+/// installs it, and opens the menu, or the map and mission asked for on the command line.
 /// </summary>
 public static class GameStart
 {
@@ -119,8 +119,13 @@ public static class GameStart
             return false;
         }
         GameContent.Install(runtime, folder);
+        if (options.Map is null)
+        {
+            runtime.Scenes.LoadNow(0);
+            return true;
+        }
 
-        var map = (MapType)((options.Map ?? 1) - 1);
+        var map = (MapType)(options.Map.Value - 1);
         if (Array.IndexOf(MapsInBuild, map) < 0)
         {
             Log.Error($"map {(int)map + 1} is not in this build yet; only map 1 can be opened");
@@ -135,7 +140,7 @@ public static class GameStart
         }
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = mission;
-        runtime.Scenes.LoadNow(ContentBaker.BuildList.Length > 1 ? 1 : 0);
+        runtime.Scenes.LoadNow(Fernhaul.Missions.MissionScenes.Map1BuildIndex);
         return true;
     }
 

@@ -8,11 +8,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var game = GameStart.Extract(args, out args, out var gameError);
-        var options = game is null ? null : DesktopOptions.Parse(args, out gameError);
+        var game = GameStart.Extract(args, out args, out var error);
+        var options = game is null ? null : DesktopOptions.Parse(args, out error);
         if (options is null || game is null)
         {
-            Console.Error.WriteLine(gameError);
+            Console.Error.WriteLine(error);
             Console.Error.WriteLine(DesktopOptions.Usage + GameStart.Usage);
             return 2;
         }
@@ -22,6 +22,9 @@ public static class Program
             return 0;
         }
         if (game.Bake) return GameStart.Bake(game);
+        if (options.PublishBundles is not null)
+            return Fernhaul.Content.BundleCommands.Publish(Fernhaul.Content.GameContent.DefaultFolder, options.PublishBundles, Console.Out);
+        DLCSystem.DLCManager.Settings = Fernhaul.Content.BundleCommands.Settings(options.BundleServer);
         // Folders are handed on through the environment, where the services read them.
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_DATA_DIR", Path.GetFullPath(options.DataDir));
         if (options.ConfigDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_CONFIG_DIR", Path.GetFullPath(options.ConfigDir));
@@ -66,12 +69,28 @@ public static class Program
 
         using var host = new RaylibHost(hostOptions);
         var runtime = host.Runtime;
-        if (options.Demo) runtime.Scenes.LoadNow(new DelegateSceneSource("Demo", DemoScene.Build));
-        else if (!GameStart.Start(runtime, game)) return 1;
+        Fernhaul.Kits.Vehicles.DrivingDemo.Parts? drive = null;
+        var playing = !options.Demo && options.Scene is null && (!options.Smoke || game.Map is not null);
+        if (playing)
+        {
+            // The plain start command plays the game: the baked content (baked first when missing
+            // or made by other code), starting in the menu or in the map and mission asked for.
+            if (!GameStart.Start(runtime, game)) return 1;
+        }
+        else runtime.Scenes.LoadNow(options.Scene switch
+        {
+            "convention" => new DelegateSceneSource("Convention", ConventionScene.Build),
+            "drive" => new DelegateSceneSource("Drive", scene => drive = Fernhaul.Kits.Vehicles.DrivingDemo.Build(scene)),
+            "crane" => new DelegateSceneSource("Crane", Fernhaul.Content.CraneYard.Build),
+            _ => new DelegateSceneSource("Demo", DemoScene.Build),
+        });
+        var driveStart = drive?.Truck.Transform.Position ?? default;
 
+        if (options.Scene == "convention")
+            host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
         var clicks = options.Clicks.ToList();
-        if (options.Smoke && clicks.Count == 0 && !options.Demo) clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
-        else if (options.Smoke && clicks.Count == 0)
+        if (options.Smoke && clicks.Count == 0 && playing) clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
+        else if (options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
         {
             // Press the demo's button, scaled from its reference layout to the window.
             var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);
@@ -81,14 +100,31 @@ public static class Program
         host.ScriptInput = (h, input) =>
         {
             var frame = h.FrameIndex + 1;
+            if (drive is not null && options.Smoke && frame >= 20)
+            {
+                // The scripted test drive holds the on-screen gas pedal down.
+                input.SetMousePosition(drive.Controls.GasPedal!.GetComponent<Fernhaul.Engine.UI.Image>()!.ScreenRect.Center);
+                input.SetMouseButton(0, true);
+            }
             foreach (var (pos, at) in clicks)
             {
                 if (frame < at || frame > at + 2) continue;
                 input.SetMousePosition(pos);
                 input.SetMouseButton(0, frame < at + 2);
             }
+            foreach (var (key, from, to) in options.Holds)
+                if (frame > from && frame <= to + 1) input.SetKey(key, frame <= to);
+            foreach (var (text, at) in options.Typing)
+                if (frame == at)
+                    foreach (var ch in text) input.AddText(ch);
         };
         var code = host.Run();
+        if (drive is not null)
+        {
+            var moved = System.Numerics.Vector3.Distance(drive.Truck.Transform.Position, driveStart);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"drive: the truck moved {moved:0.0} m and runs at {drive.Truck.Speed:0.0} km/h"));
+        }
         if (options.Smoke)
         {
             var errors = runtime.LogLines.Count(l => l.Level == LogLevel.Error);

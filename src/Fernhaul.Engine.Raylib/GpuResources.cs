@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
-using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
 using Rl = Raylib_cs.Raylib;
 
@@ -115,7 +114,8 @@ internal sealed unsafe class GpuResources : IDisposable
         var gpu = Rl.LoadTextureFromImage(image);
         Rl.UnloadImage(image);
         Rl.GenTextureMipmaps(ref gpu);
-        Rl.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        // Bilinear within the nearest mipmap level: close to trilinear at half the cost in software.
+        Rl.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Rl.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
     }
@@ -141,6 +141,4 @@ internal sealed unsafe class GpuResources : IDisposable
         _textures.Clear();
         _targets.Clear();
     }
-
-    public static RlColor White => new(255, 255, 255, 255);
 }

@@ -26,6 +26,9 @@ public sealed class RaylibHostOptions
     /// <summary>Screenshots to save: after drawing the given frame (counting from 1), to the path.</summary>
     public List<(int Frame, string Path)> Screenshots = new();
 
+    /// <summary>4× multisampling: smoother edges, at a high price on software renderers.</summary>
+    public bool Msaa;
+
     /// <summary>Open sound; off, the game runs silent without trying.</summary>
     public bool Audio = true;
 }
@@ -45,7 +48,10 @@ public sealed class RaylibHost : IDisposable
     private readonly List<string> _pendingShots = new();
     private bool _disposed;
 
-    /// <summary>Opens the window. Throws when there is no display to open it on.</summary>
+    /// <summary>
+    /// Opens the window for <paramref name="runtime"/> (a new one when null); the host owns the
+    /// runtime from then on and disposes it with itself. Throws when there is no display.
+    /// </summary>
     public RaylibHost(RaylibHostOptions? options = null, Runtime? runtime = null)
     {
         _options = options ?? new RaylibHostOptions();
@@ -54,7 +60,7 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("no display to open a window on (set DISPLAY, or run under Xvfb)");
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = _options.Msaa ? ConfigFlags.Msaa4xHint : 0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
@@ -65,6 +71,8 @@ public sealed class RaylibHost : IDisposable
 
         Runtime = runtime ?? new Runtime();
         Runtime.MakeCurrent();
+        // A player's machine steps physics on all its cores; tests keep one thread.
+        PhysicsWorld.Of(Runtime).MultiThreaded = true;
         Runtime.ScreenWidth = Rl.GetScreenWidth();
         Runtime.ScreenHeight = Rl.GetScreenHeight();
         Drawer = new SceneDrawer();
@@ -96,6 +104,9 @@ public sealed class RaylibHost : IDisposable
     public Runtime Runtime { get; }
     public SceneDrawer Drawer { get; }
     public RaylibUiPainter Painter { get; }
+
+    /// <summary>Stopwatch ticks spent so far updating the game, drawing the 3D views and drawing the interface.</summary>
+    public (long Update, long Scene, long Interface) Timings { get; set; }
 
     /// <summary>Frames drawn so far.</summary>
     public int FrameIndex { get; private set; }
@@ -163,14 +174,21 @@ public sealed class RaylibHost : IDisposable
         ScriptInput?.Invoke(this, Runtime.Input);
 
         var dt = _options.FixedFrameTime ?? (FrameIndex == 0 ? 1f / 60f : Rl.GetFrameTime());
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.Update(dt);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Rl.BeginDrawing();
         Drawer.DrawCameras(Runtime, Runtime.ScreenWidth, Runtime.ScreenHeight);
+        Rlgl.DrawRenderBatchActive();
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Painter.BeginFrame(Runtime.ScreenWidth, Runtime.ScreenHeight);
         UI.UiRenderer.Draw(Runtime, Painter);
         DrawOverlay?.Invoke(this);
         Painter.EndFrame();
+        Rlgl.DrawRenderBatchActive();
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Timings = (Timings.Update + (t1 - t0), Timings.Scene + (t2 - t1), Timings.Interface + (t3 - t2));
         FrameIndex++;
         foreach (var (frame, path) in _options.Screenshots)
             if (frame == FrameIndex) _pendingShots.Add(path);

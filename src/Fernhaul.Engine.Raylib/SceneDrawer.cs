@@ -39,6 +39,13 @@ public sealed unsafe class SceneDrawer : IDisposable
         _instanced = Load(Shaders.VertexInstanced, instanced: true);
     }
 
+    /// <summary>The lit shader and a material using it, as the drawer uses them.</summary>
+    internal static (RlShader Shader, RlMaterial Material) LoadLit(bool instanced)
+    {
+        var s = Load(instanced ? Shaders.VertexInstanced : Shaders.Vertex, instanced);
+        return (s.Shader, s.Material);
+    }
+
     private static LitShader Load(string vs, bool instanced)
     {
         var s = new LitShader { Shader = Rl.LoadShaderFromMemory(vs, Shaders.Fragment) };
@@ -191,11 +198,19 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         var map = &s.Material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = RaylibSpace.ToRaylib(material.Color * tint);
-        map->Texture = material.MainTexture is { } tex ? _gpu.Texture(tex) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        map->Texture = material.MainTexture is { } tex ? _gpu.Texture(tex) : DefaultTexture;
         var uv = new Vector4(material.MainTextureOffset, material.MainTextureScale.X, material.MainTextureScale.Y);
         Rl.SetShaderValue(s.Shader, s.UvTransform, uv, ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(s.Shader, s.Unlit, material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
     }
+
+    internal static void SetDiffuse(RlMaterial material, RlColor color, Texture2D? texture)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture;
+    }
+
+    private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     private void DrawBatch(DrawBatch batch)
     {

@@ -44,7 +44,11 @@ internal static class Shaders
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragColor = vertexColor * vec4(tint, 1.0);
-            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            // Instances are rotated and scaled along their own axes: the inverse transpose of the
+            // matrix is the matrix divided by each axis's squared length.
+            mat3 r = mat3(m);
+            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+            fragNormal = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
             gl_Position = mvp * world;
         }
         """;

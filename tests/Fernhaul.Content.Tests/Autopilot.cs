@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Content.Tests;
 
@@ -29,6 +30,14 @@ public sealed class Autopilot : Behaviour
         var steer = Math.Clamp(MathF.Atan2(to.X, MathF.Max(0.1f, to.Z)) * 180 / MathF.PI, -maxSteer, maxSteer);
         var speed = Vector3.Dot(body.Velocity, Transform.Forward);
         var slow = MathF.Abs(steer) > 20 ? 0.6f : 1f;
+        if (GetComponent<VehicleController>() is { } controller)
+        {
+            // Through the vehicle's own controls, as a player would drive.
+            controller.SteerInput = steer / maxSteer;
+            controller.GasInput = speed < cruise * slow ? 1f : 0f;
+            controller.BrakeInput = speed > cruise * slow + 1.5f ? 0.6f : 0f;
+            return;
+        }
         var drive = speed < cruise * slow ? torque : 0f;
         var brake = speed > cruise * slow + 1.5f ? 3000f : 0f;
         foreach (var w in wheels)

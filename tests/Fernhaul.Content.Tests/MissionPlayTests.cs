@@ -31,6 +31,8 @@ public class MissionPlayTests
     private static Autopilot Drive(Mission mission, IEnumerable<Vector2> route)
     {
         var truck = mission._currentVehicle!;
+        // The autopilot takes the place of the on-screen and keyboard controls.
+        foreach (var controls in GameObject.FindAll<Fernhaul.Kits.Vehicles.DrivingControls>()) controls.Enabled = false;
         var pilot = truck.GameObject.AddComponent<Autopilot>();
         pilot.waypoints.AddRange(route.Select(p => new Vector3(p.X, 0, p.Y)));
         pilot.waypoints.Add(mission.GetComponentInChildren<DestinationPoint>()!.Transform.Position);

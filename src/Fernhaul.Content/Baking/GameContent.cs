@@ -41,6 +41,7 @@ public static class GameContent
         ContentResources.Register(registry);
         // Every scene's interface takes pointer and keyboard input through the event system.
         runtime.GetOrAddSystem<Fernhaul.Engine.UI.EventSystem>();
+        MapBundles.Install(runtime, folder);
         if (registry.Load<MapsData>(DataAssets.MapsDataName) is null)
             registry.AddFolder(Path.Combine(folder, ContentBaker.ResourcesFolder), Types);
         runtime.Scenes.SetBuildList(ContentBaker.BuildList.Select(name =>

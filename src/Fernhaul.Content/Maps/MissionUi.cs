@@ -70,7 +70,11 @@ public static class MissionUi
         var pause = MakeButton(canvas, "PauseButton", "II", new Vector2(-20, 20), new Vector2(64, 64), PanelColor, new Vector2(1, 0));
         pause.OnClick.AddPersistentCall(new PersistentCall(gameManager, nameof(GameManager.Pause)));
 
-        // Briefing.
+        // The pedals, steering and dashboard of the vehicle controls; the mission start hands them the vehicle.
+        Fernhaul.Kits.Vehicles.DrivingControls.Create(canvas.Transform);
+        Fernhaul.Kits.Vehicles.Dashboard.Create(canvas.Transform);
+
+        // Briefing (the popups come after the controls, so they are drawn over them).
         var (infoRoot, info) = PopupFrame(canvas, InfoPopupName, "NEW JOB", new Vector2(640, 330));
         var infoPopup = infoRoot.Add<InfoPopup>();
         infoPopup._textInfo = Text(info, "Text", "", new Vector2(40, 90), new Vector2(560, 130), 28, Color.White);

@@ -51,6 +51,8 @@ public static class DemoScene
         var terrainGo = new GameObject("Terrain");
         var terrain = terrainGo.AddComponent<Terrain>();
         terrain.Data = data;
+        // Past this the fog leaves less than a tenth of a tree to see.
+        terrain.TreeDistance = 380;
         terrain.Material = new Material(Color.White, GrassTexture()) { Name = "Grass", MainTextureScale = new Vector2(40, 40) };
 
         BuildProps(terrain);
@@ -166,8 +168,10 @@ public static class DemoScene
         ], "Conifer LOD0");
         var far = MeshBuilder.Combine([
             (MeshBuilder.Cylinder(0.25f, 2f, 4, caps: false), Matrix4x4.CreateTranslation(0, 1f, 0), Bark),
-            (MeshBuilder.Cone(2f, 7.4f, 6), Matrix4x4.CreateTranslation(0, 1.4f, 0), Needles * new Color(1.05f, 1.08f, 1.04f)),
+            (MeshBuilder.Cone(2f, 7.4f, 6, cap: false), Matrix4x4.CreateTranslation(0, 1.4f, 0), Needles * new Color(1.05f, 1.08f, 1.04f)),
         ], "Conifer LOD1");
+        // Far away a tree is a four-sided spire: a handful of vertices, and fog hides the rest.
+        var spire = Spire(2f, 8.6f, Needles * new Color(1.05f, 1.08f, 1.04f));
         var material = new Material(Color.White) { Name = "Conifer" };
         Renderer Part(string name, Mesh mesh)
         {
@@ -181,11 +185,30 @@ public static class DemoScene
         var lod = root.AddComponent<LodGroup>();
         lod.Mode = LodMode.ScreenSize;
         lod.Size = 8.7f;
-        lod.Levels.Add(new LodLevel(0.085f, Part("LOD0", near)));
-        lod.Levels.Add(new LodLevel(0.003f, Part("LOD1", far)));
+        lod.Levels.Add(new LodLevel(0.12f, Part("LOD0", near)));
+        lod.Levels.Add(new LodLevel(0.055f, Part("LOD1", far)));
+        lod.Levels.Add(new LodLevel(0.002f, Part("LOD2", spire)));
         // A template: it is drawn only where the terrain places it.
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>A four-sided pyramid sharing its tip: five vertices.</summary>
+    private static Mesh Spire(float radius, float height, Color color)
+    {
+        var v = new Vector3[5];
+        var n = new Vector3[5];
+        for (var i = 0; i < 4; i++)
+        {
+            var a = i * MathF.PI / 2;
+            v[i] = new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
+            n[i] = Vector3.Normalize(new Vector3(MathF.Cos(a) * height, radius, MathF.Sin(a) * height));
+        }
+        v[4] = new Vector3(0, height, 0);
+        n[4] = Vector3.UnitY;
+        // Clockwise seen from outside: base corner, tip, next base corner.
+        int[] idx = [0, 4, 1, 1, 4, 2, 2, 4, 3, 3, 4, 0];
+        return new Mesh { Name = "Conifer LOD2", Vertices = v, Normals = n, UV = new Vector2[5], Colors = [color, color, color, color, color], Indices = idx };
     }
 
     private static Texture GrassTexture()
@@ -270,6 +293,7 @@ public static class DemoScene
         {
             clicks++;
             status.Text = $"Clicks: {clicks}";
+            Log.Info($"demo button pressed: {status.Text}");
         });
 
         DemoWidgets.Build(canvasGo.Transform, status);
@@ -292,4 +316,6 @@ public sealed class DemoOrbit : Behaviour
         var step = move * 25f * dt + Input.MouseWheel * 40f;
         if (step != 0) Transform.Position += Transform.Forward * step;
     }
+
+    protected internal override void OnAppQuitting() => Log.Info("demo: application quit");
 }

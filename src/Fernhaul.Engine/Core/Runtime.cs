@@ -122,7 +122,8 @@ public sealed class Runtime : IDisposable
         Time.BeginFrame(unscaledDeltaTime);
         Dispatcher.Drain();
         Input.BeginFrame();
-        foreach (var s in _systems) Guard(s, static x => x.BeginFrame());
+        // By index: a system may add another while it runs (a click handler that first uses one).
+        for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static x => x.BeginFrame());
         Lifecycle.RunPendingStarts();
 
         RunPhysicsSteps();
@@ -132,7 +133,7 @@ public sealed class Runtime : IDisposable
         Scheduler.Tick();
         Routines.TickFrame();
         Lifecycle.LateFrame.ForEach(new LateFrameInvoker());
-        foreach (var s in _systems) Guard(s, static x => x.LateFrame());
+        for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], static x => x.LateFrame());
     }
 
     private void RunPhysicsSteps()
@@ -153,7 +154,7 @@ public sealed class Runtime : IDisposable
             try
             {
                 Lifecycle.PhysicsStep.ForEach(new PhysicsStepInvoker());
-                foreach (var s in _systems) Guard(s, x => x.Simulate(fixedStep));
+                for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], x => x.Simulate(fixedStep));
                 Time.PhysicsStepCount++;
                 Routines.TickPhysicsStep();
             }
@@ -174,7 +175,7 @@ public sealed class Runtime : IDisposable
 
     internal void NotifySceneUnloading(Scene scene)
     {
-        foreach (var s in _systems) Guard(s, x => x.SceneUnloading(scene));
+        for (var i = 0; i < _systems.Count; i++) Guard(_systems[i], x => x.SceneUnloading(scene));
     }
 
     /// <summary>A whole frame without drawing: <see cref="Update"/> then <see cref="EndFrame"/>.</summary>

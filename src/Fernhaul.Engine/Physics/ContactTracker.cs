@@ -24,12 +24,42 @@ internal sealed class ContactTracker(PhysicsWorld world)
         public int Idle;
         public Vector3 LastRelativeVelocity;
         public Vector3 LastNormal;
-        public Vector3[] LastPoints = [];
+        public Points4 LastPoints;
     }
 
-    private readonly record struct BeganRecord(ArbiterKey Key, Collider A, Collider B, Vector3 RelativeVelocity, Vector3 Normal, Vector3[] Points);
+    /// <summary>Up to four contact points, kept inline so that recording a contact allocates nothing.</summary>
+    private struct Points4
+    {
+        public Vector3 P0, P1, P2, P3;
+        public int Count;
+
+        public void Add(Vector3 p)
+        {
+            switch (Count++)
+            {
+                case 0: P0 = p; break;
+                case 1: P1 = p; break;
+                case 2: P2 = p; break;
+                default: P3 = p; break;
+            }
+        }
+
+        public readonly Vector3[] ToArray() => Count switch
+        {
+            0 => [],
+            1 => [P0],
+            2 => [P0, P1],
+            3 => [P0, P1, P2],
+            _ => [P0, P1, P2, P3],
+        };
+    }
+
+    private readonly record struct BeganRecord(ArbiterKey Key, Collider A, Collider B, Vector3 RelativeVelocity, Vector3 Normal, Points4 Points);
 
     private readonly Dictionary<long, Pair> _pairs = new();
+    // Pairs whose arbiter count dropped to zero: the only ones that can end, so a step looks at
+    // these rather than at every pair in contact.
+    private readonly HashSet<long> _idle = new();
     private readonly Dictionary<ArbiterKey, long> _arbiters = new();
     private readonly List<BeganRecord> _began = new();
     private readonly List<ArbiterKey> _ended = new();
@@ -53,7 +83,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
         var rel = PhysicsMath.V(b1.Velocity) - PhysicsMath.V(b2.Velocity);
-        var points = new List<Vector3>(4);
+        var points = new Points4();
         var normal = Vector3.Zero;
         for (var i = 0; i < 4; i++)
         {
@@ -64,7 +94,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
         }
         // Shape 1 belongs to body 1; order the pair by collider id and keep the velocity as A minus B.
         if (ca.Id > cb.Id) { (ca, cb) = (cb, ca); rel = -rel; normal = -normal; }
-        _began.Add(new BeganRecord(data.Key, ca, cb, rel, normal, [.. points]));
+        _began.Add(new BeganRecord(data.Key, ca, cb, rel, normal, points));
     }
 
     public void Ended(Arbiter arbiter) => _ended.Add(arbiter.Handle.Data.Key);
@@ -88,12 +118,12 @@ internal sealed class ContactTracker(PhysicsWorld world)
         foreach (var k in _ended)
         {
             if (!_arbiters.Remove(k, out var key) || !_pairs.TryGetValue(key, out var pair)) continue;
-            pair.Arbiters--;
+            if (--pair.Arbiters <= 0) _idle.Add(key);
         }
         _keys.Clear();
-        foreach (var (key, pair) in _pairs)
+        foreach (var key in _idle)
         {
-            if (pair.Arbiters > 0) continue;
+            if (!_pairs.TryGetValue(key, out var pair) || pair.Arbiters > 0) { _keys.Add(key); continue; }
             // Shapes taken out and put back (a rebuilt body) form new arbiters only a step later.
             if (pair.Parked && pair.Idle++ < 2) continue;
             _keys.Add(key);
@@ -101,7 +131,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
         _keys.Sort();
         foreach (var key in _keys)
         {
-            var pair = _pairs[key];
+            _idle.Remove(key);
+            if (!_pairs.TryGetValue(key, out var pair) || pair.Arbiters > 0) continue;
             _pairs.Remove(key);
             if (pair.Open && !Gone(pair.A) && !Gone(pair.B)) Queue(events, PhysicsEvents.Kind.ContactEnded, pair);
         }
@@ -109,8 +140,11 @@ internal sealed class ContactTracker(PhysicsWorld world)
 
     private static void Queue(PhysicsEvents events, PhysicsEvents.Kind kind, Pair pair)
     {
-        var forA = new Contact { This = pair.A, Other = pair.B, RelativeVelocity = pair.LastRelativeVelocity, Normal = pair.LastNormal, Points = pair.LastPoints };
-        var forB = new Contact { This = pair.B, Other = pair.A, RelativeVelocity = -pair.LastRelativeVelocity, Normal = -pair.LastNormal, Points = pair.LastPoints };
+        // Most bodies (a pile of logs) have nobody listening: build reports only for those that do.
+        if (!PhysicsEvents.HasListeners(pair.A, kind) && !PhysicsEvents.HasListeners(pair.B, kind)) return;
+        var points = pair.LastPoints.ToArray();
+        var forA = new Contact { This = pair.A, Other = pair.B, RelativeVelocity = pair.LastRelativeVelocity, Normal = pair.LastNormal, Points = points };
+        var forB = new Contact { This = pair.B, Other = pair.A, RelativeVelocity = -pair.LastRelativeVelocity, Normal = -pair.LastNormal, Points = points };
         events.ContactEvent(kind, forA, forB);
     }
 
@@ -133,8 +167,9 @@ internal sealed class ContactTracker(PhysicsWorld world)
         {
             var key = _arbiters[ak];
             _arbiters.Remove(ak);
-            _pairs[key].Arbiters--;
-            _pairs[key].Parked = true;
+            var pair = _pairs[key];
+            pair.Parked = true;
+            if (--pair.Arbiters <= 0) _idle.Add(key);
         }
     }
 
@@ -146,6 +181,6 @@ internal sealed class ContactTracker(PhysicsWorld world)
         _keys.Clear();
         foreach (var (key, pair) in _pairs)
             if (ReferenceEquals(pair.A, c) || ReferenceEquals(pair.B, c)) _keys.Add(key);
-        foreach (var key in _keys) _pairs.Remove(key);
+        foreach (var key in _keys) { _pairs.Remove(key); _idle.Remove(key); }
     }
 }

@@ -55,6 +55,19 @@ internal sealed class PhysicsEvents
         }
     }
 
+    /// <summary>Whether any component that would receive this report for <paramref name="c"/> takes it.</summary>
+    public static bool HasListeners(Collider c, Kind kind)
+    {
+        if (c.IsGone || c.GameObject.IsGone) return false;
+        foreach (var comp in c.GameObject.Components)
+            if (Overrides(comp.GetType(), kind)) return true;
+        var body = c.AttachedRigidbody;
+        if (body is not null && !ReferenceEquals(body.GameObject, c.GameObject))
+            foreach (var comp in body.GameObject.Components)
+                if (Overrides(comp.GetType(), kind)) return true;
+        return false;
+    }
+
     private void Collect(Collider self)
     {
         _receivers.Clear();

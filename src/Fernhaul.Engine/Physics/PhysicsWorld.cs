@@ -64,6 +64,10 @@ public sealed class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         _world = new World();
+        // Four sub-steps of two iterations (plus one relaxation) cost about what the default single
+        // step with six does, and hold stiff joint limits, suspension and heavy-on-light stacks far better.
+        _world.SubstepCount = 4;
+        _world.SolverIterations = (2, 1);
         Array.Fill(_layerMasks, uint.MaxValue);
         _world.BroadPhaseFilter = new LayerFilter(this);
         _triggers = new TriggerTracker(this);
@@ -72,7 +76,62 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     /// <summary>The physics world of a runtime, created on first use.</summary>
-    public static PhysicsWorld Of(Runtime runtime) => runtime.GetOrAddSystem<PhysicsWorld>();
+    public static PhysicsWorld Of(Runtime runtime)
+    {
+        var world = runtime.GetSystem<PhysicsWorld>();
+        if (world is not null) return world;
+        WarmUp();
+        world = runtime.AddSystem(new PhysicsWorld());
+        // Bodies and shapes (a terrain's tens of thousands of triangles) are built when a scene has
+        // loaded, so that cost lands in the load and not in the first physics step.
+        runtime.Scenes.SceneLoaded += _ => world.SyncForQuery();
+        return world;
+    }
+
+    private static int s_warmedUp;
+
+    /// <summary>
+    /// Once per process, steps a small throwaway world in which boxes, a sphere and a pile of
+    /// capsules fall onto a triangle surface and each other, so the code paths (and pools) a game's
+    /// first contacts need are ready before play: the benchmark's cold run stalled for about 100 ms
+    /// when its piles first touched down without this, about 20 ms with it.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmedUp, 1) != 0) return;
+        using var w = new World { SubstepCount = 4, SolverIterations = (2, 1) };
+        var ground = w.CreateRigidBody();
+        JVector[] v = [new(-5, 0, -5), new(-5, 0, 5), new(5, 0, -5), new(5, 0, 5)];
+        var mesh = new TriangleMesh(v, [0, 1, 2, 2, 1, 3], true);
+        ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+        ground.MotionType = MotionType.Static;
+        RigidBodyShape[] shapes =
+        [
+            new BoxShape(1), new SphereShape(0.5f), new CapsuleShape(0.25f, 3f),
+            new TransformedShape(new CapsuleShape(0.25f, 3f), JVector.Zero, JMatrix.CreateRotationX(MathF.PI / 2)),
+            new TransformedShape(new BoxShape(1, 0.5f, 2), new JVector(0, 0.5f, 0)),
+        ];
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.Position = new JVector(i * 0.3f, 0.6f + i * 0.9f, 0);
+            b.AddShape(shapes[i]);
+        }
+        // A pile of logs: many contacts forming in the same step, as when a scene's piles settle.
+        for (var i = 0; i < 200; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.Position = new JVector((i % 10) * 0.52f - 2.5f, 0.3f + (i / 10) * 0.5f, 0);
+            b.AddShape(new TransformedShape(new CapsuleShape(0.25f, 3f), JVector.Zero, JMatrix.CreateRotationX(MathF.PI / 2)));
+        }
+        for (var i = 0; i < 20; i++) w.Step(0.02f, i % 2 == 0);
+    }
+
+    /// <summary>
+    /// Whether the broad-phase tree is re-balanced once when a terrain is added (about 0.9 s for
+    /// 131,000 triangles). Measured off by default: see the physics benchmark's terrain figures.
+    /// </summary>
+    public static bool OptimizeTreeForTerrain { get; set; }
 
     /// <summary>The Jitter2 world underneath, for diagnostics and advanced use.</summary>
     public World Jitter => _world;
@@ -93,7 +152,7 @@ public sealed class PhysicsWorld : EngineSystem
         set => _world.SubstepCount = Math.Clamp(value, 1, 16);
     }
 
-    /// <summary>Time the last <see cref="Simulate"/> took, in milliseconds, and the worst so far.</summary>
+    /// <summary>Wall time the last <see cref="Simulate"/> took, in milliseconds (callback delivery excluded).</summary>
     public double LastStepMilliseconds { get; private set; }
 
     internal int BodyCount => _bodies.Count;
@@ -158,7 +217,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal void Add(Collider c)
     {
-        if (c.Registered) return;
+        if (c.Registered || _world.IsDisposed) return;
         c.Registered = true;
         if (c.Id == 0) c.Id = ++_nextColliderId;
         c.Owner = null;
@@ -171,7 +230,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal void Remove(Collider c)
     {
-        if (!c.Registered) return;
+        if (!c.Registered || _world.IsDisposed) return;
         c.Registered = false;
         var destroyed = c._pendingDestroy || c.GameObject.IsPendingDestroy;
         if (c is WheelCollider w) Wheels.Remove(w);
@@ -183,7 +242,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal void Add(Rigidbody rb)
     {
-        if (rb.Body is not null) return;
+        if (rb.Body is not null || _world.IsDisposed) return;
         var t = rb.Transform;
         var j = _world.CreateRigidBody();
         j.Tag = rb;
@@ -209,7 +268,7 @@ public sealed class PhysicsWorld : EngineSystem
     internal void Remove(Rigidbody rb)
     {
         var pb = rb.Body;
-        if (pb is null) return;
+        if (pb is null || _world.IsDisposed) return;
         var destroyed = rb._pendingDestroy || rb.GameObject.IsPendingDestroy;
         foreach (var c in pb.Colliders.ToArray())
         {
@@ -253,6 +312,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     public override void Simulate(float dt)
     {
+        if (_world.IsDisposed) return;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _lastDt = dt;
         Sync(dt);
@@ -295,11 +355,25 @@ public sealed class PhysicsWorld : EngineSystem
             }
         }
         foreach (var w in Wheels) w.ResolveBody(FindBody(w));
+        foreach (var w in Wheels)
+        {
+            var body = w.Body;
+            if (body is null) { w.SetSprungMass(0); continue; }
+            var count = 0;
+            foreach (var other in Wheels) if (ReferenceEquals(other.Body, body)) count++;
+            w.SetSprungMass(body.Mass / count);
+        }
+        // Parents are pulled before their children; a body re-parented at run time (a log taken by a
+        // grapple) changes its depth, so depths are checked every step and the list re-sorted on change.
+        foreach (var pb in _bodies)
+        {
+            var d = Depth(pb.Root);
+            if (d != pb.Depth) { pb.Depth = d; _bodyOrderDirty = true; }
+        }
         if (_bodyOrderDirty)
         {
             _bodyOrderDirty = false;
-            foreach (var pb in _bodies) pb.Depth = Depth(pb.Root);
-            _bodies.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            _bodies.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.J.RigidBodyId.CompareTo(b.J.RigidBodyId));
         }
         foreach (var pb in _bodies) if (pb.ShapesDirty) Rebuild(pb);
         foreach (var pb in _statics) if (pb.ShapesDirty) Rebuild(pb);
@@ -436,7 +510,7 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var c in pb.Colliders) c.SyncedVersion = c.Transform.ChangeVersion;
         if (_hasTerrain && _world.DynamicTree.EnableAutomaticOptimization)
         {
-            _world.DynamicTree.Optimize();
+            if (OptimizeTreeForTerrain) _world.DynamicTree.Optimize();
             _world.DynamicTree.EnableAutomaticOptimization = false;
         }
     }
@@ -523,8 +597,6 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var c in pb.Colliders)
         {
             if (!isTerrain) SetShapePose(pb, c, Vector3.Zero);
-            // A terrain's triangles need no shape pose; still mark it placed, or every step would
-            // re-insert each of its triangles into the broad phase.
             c.PoseDirty = false;
             c.SyncedVersion = c.Transform.ChangeVersion;
             foreach (var s in c.Shapes) _world.DynamicTree.Update(s);
@@ -777,7 +849,7 @@ public sealed class PhysicsWorld : EngineSystem
         collider = null; normal = default; distance = 0;
         _wheelIgnore = ignore;
         _wheelPre ??= proxy => proxy is IColliderShape cs && cs.Collider is { TriggerCached: false, Owner: not null } c
-                               && !ReferenceEquals(((RigidBodyShape)proxy).RigidBody, _wheelIgnore) && (_wheelMask & (1 << c.LayerCached)) != 0;
+                               && !ReferenceEquals(((RigidBodyShape)proxy).RigidBody, _wheelIgnore) && (WheelLayerMask & (1 << c.LayerCached)) != 0;
         _rayPost ??= static r => r.Normal != JVector.Zero;
         if (!_world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(direction), maxDistance, _wheelPre, _rayPost, out var proxy, out var n, out var lambda))
             return false;
@@ -788,10 +860,9 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     private RigidBody? _wheelIgnore;
-    internal int _wheelMask = Physics.AllLayers;
+    /// <summary>Layers wheels stand on (all by default; triggers never).</summary>
+    public int WheelLayerMask { get; set; } = Physics.AllLayers;
     private DynamicTree.RayCastFilterPre? _wheelPre;
-
-    public override void SceneUnloading(Scene scene) { }
 
     public override void Dispose()
     {

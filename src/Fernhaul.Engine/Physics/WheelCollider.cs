@@ -70,8 +70,10 @@ public struct WheelHit
 /// <para><b>Geometry.</b> The wheel's transform is the top of the suspension. A ray is cast along the
 /// transform's −Y over <see cref="SuspensionDistance"/> + <see cref="Radius"/>; the wheel centre
 /// sits between the top (fully compressed) and <see cref="SuspensionDistance"/> below it (fully
-/// extended). The spring pushes towards <see cref="TargetPosition"/> of the travel (0 = fully
-/// extended, 1 = fully compressed) and never pulls the body down.</para>
+/// extended). At <see cref="TargetPosition"/> of the travel (0 = fully extended, 1 = fully
+/// compressed) the suspension carries the wheel's <see cref="SprungMass"/> (its share of the body's
+/// weight), so a loaded vehicle rests there whatever the spring rate; <see cref="Spring"/> and
+/// <see cref="Damper"/> act about that point, and the suspension never pulls the body down.</para>
 /// <para><b>Tyre.</b> Each sub-step the wheel spins up under <see cref="MotorTorque"/>, is held by
 /// <see cref="BrakeTorque"/>, and the tyre removes as much of the contact patch's slip as the grip
 /// allows: forward grip from <see cref="ForwardFriction"/>, sideways from
@@ -166,6 +168,13 @@ public sealed class WheelCollider : Collider
 
     internal void ResolveBody(PhysicsBody? body) => _body = body is { IsKinematic: false } ? body : null;
 
+    private float _sprungMass;
+
+    /// <summary>The share of its body's mass this wheel carries: the body's mass over its wheels.</summary>
+    public float SprungMass => _sprungMass;
+
+    internal void SetSprungMass(float mass) => _sprungMass = mass;
+
     protected internal override void OnDisabled()
     {
         base.OnDisabled();
@@ -185,11 +194,41 @@ public sealed class WheelCollider : Collider
         _localRotation = Quaternion.Normalize(inv * Transform.Rotation *
                                               Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Euler.Deg2Rad));
         if (MotorTorque != 0 || !j.IsActive && _grounded && MathF.Abs(_omega) > 0.01f) j.SetActivationState(true);
+        _castDue = true;
+    }
+
+    // The ground found by the step's ray cast: later sub-steps measure against its plane.
+    private bool _castDue, _planeValid;
+    private Vector3 _planePoint, _planeNormal;
+    private Collider? _planeCollider;
+
+    /// <summary>
+    /// Distance from the suspension top along −up to the ground. The ray is cast once per step (a
+    /// little longer than the travel); the sub-steps after it measure against the plane it hit,
+    /// which is exact on flat ground and saves three quarters of the casts.
+    /// </summary>
+    private bool FindGround(PhysicsWorld world, RigidBody j, Vector3 top, Vector3 up, out Collider? ground, out Vector3 normal, out float distance)
+    {
+        var reach = _suspensionDistance + _radius;
+        if (_castDue)
+        {
+            _castDue = false;
+            _planeValid = world.WheelCast(top, -up, reach + 0.25f, j, out _planeCollider, out _planeNormal, out var d) && _planeNormal.Y >= -0.1f;
+            if (_planeValid) _planePoint = top - up * d;
+        }
+        ground = _planeCollider;
+        normal = _planeNormal;
+        distance = 0;
+        if (!_planeValid || _planeCollider is null || !_planeCollider.Registered) return false;
+        var along = Vector3.Dot(up, _planeNormal);
+        if (along < 0.1f) return false;
+        distance = Vector3.Dot(top - _planePoint, _planeNormal) / along;
+        return distance >= 0 && distance <= reach;
     }
 
     // State carried from the suspension phase of a sub-step to its tyre phase.
     private bool _active;
-    private Vector3 _up, _fwdAxis, _contact, _normal, _springImpulse;
+    private Vector3 _fwdAxis, _contact, _normal, _springImpulse;
     private float _load;
     private RigidBody? _ground;
 
@@ -213,7 +252,7 @@ public sealed class WheelCollider : Collider
 
         // Drive and brake act on the wheel whether or not it touches the ground.
         _omega += MotorTorque * h / inertia;
-        if (!world.WheelCast(top, -up, _suspensionDistance + _radius, j, out var ground, out var normal, out var distance) || normal.Y < -0.1f)
+        if (!FindGround(world, j, top, up, out var ground, out var normal, out var distance))
         {
             _grounded = false;
             _length = _suspensionDistance;
@@ -231,7 +270,7 @@ public sealed class WheelCollider : Collider
         var vPoint = PointVelocity(j, contact) - (groundBody is not null ? PointVelocity(groundBody, contact) : Vector3.Zero);
         var compressionSpeed = Vector3.Dot(vPoint, -up);
         var targetLength = _suspensionDistance * (1 - _targetPosition);
-        var force = _spring * (targetLength - length) + _damper * compressionSpeed;
+        var force = _sprungMass * world.Gravity.Length() + _spring * (targetLength - length) + _damper * compressionSpeed;
         force = Math.Max(0, force) * Math.Max(0, Vector3.Dot(normal, up));
         if (distance < _radius)
         {
@@ -240,7 +279,6 @@ public sealed class WheelCollider : Collider
             force += Math.Max(0, compressionSpeed) * meff / h;
         }
         _active = true;
-        _up = up;
         _fwdAxis = forwardAxis;
         _contact = contact;
         _normal = normal;

@@ -91,26 +91,29 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>The first drawn camera tagged <see cref="MainCameraTag"/>, else null.</summary>
+    protected internal override void OnEnabled() => RenderWorld.Of(GameObject.Runtime).Add(this);
+
+    protected internal override void OnDisabled() => RenderWorld.Of(GameObject.Runtime).Remove(this);
+
+    /// <summary>The first drawn camera tagged <see cref="MainCameraTag"/> in the current runtime, else null.</summary>
     public static Camera? Main
     {
         get
         {
-            foreach (var cam in GameObject.FindAll<Camera>())
+            foreach (var cam in RenderWorld.Of(Runtime.Current).Cameras)
                 if (cam.IsRendering && cam.CompareTag(MainCameraTag)) return cam;
             return null;
         }
     }
 
-    /// <summary>Every drawn camera of the current runtime, in drawing order (depth, then scene order).</summary>
+    /// <summary>Every drawn camera of a runtime in drawing order: by depth, then in the order they were switched on.</summary>
     public static List<Camera> AllRendering(Runtime runtime)
     {
         var list = new List<Camera>();
-        foreach (var cam in runtime.Scenes.FindAll<Camera>())
+        foreach (var cam in RenderWorld.Of(runtime).Cameras)
             if (cam.IsRendering) list.Add(cam);
-        // List.Sort is unstable; keep scene order among equal depths.
-        var order = list.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        return order;
+        // OrderBy is stable: equal depths keep their order.
+        return list.OrderBy(c => c.Depth).ToList();
     }
 
     // ---- pixel rectangle ----------------------------------------------------------------------

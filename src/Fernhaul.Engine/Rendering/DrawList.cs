@@ -84,7 +84,8 @@ public sealed class RenderCollector
     private static readonly Material DefaultMaterial = new(new Color(0.8f, 0.8f, 0.8f)) { Name = "Default" };
     private static readonly Material DefaultTerrainMaterial = new(new Color(0.36f, 0.5f, 0.24f)) { Name = "Grass" };
     private readonly Dictionary<TerrainData, TerrainDrawData> _terrains = new(ReferenceEqualityComparer.Instance);
-    private int _stamp;
+    // Shared by every collector, so that marks left on renderers by one never count for another.
+    private static int s_stamp;
 
     public TerrainDrawData TerrainData(TerrainData data)
     {
@@ -104,7 +105,7 @@ public sealed class RenderCollector
         var fogLimit = settings.FogOpaqueDistance;
 
         // Level of detail: hide every level's renderers, then show the chosen level's.
-        var stamp = ++_stamp;
+        var stamp = Interlocked.Increment(ref s_stamp);
         foreach (var g in world.LodGroups)
         {
             if (!g.IsActiveAndEnabled) continue;

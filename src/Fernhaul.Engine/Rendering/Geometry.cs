@@ -85,6 +85,11 @@ public readonly struct Frustum
     public bool Intersects(in Bounds b) =>
         Keep(_left, b) && Keep(_right, b) && Keep(_bottom, b) && Keep(_top, b) && Keep(_near, b) && Keep(_far, b);
 
+    /// <summary>False only when the sphere lies wholly outside one plane.</summary>
+    public bool IntersectsSphere(Vector3 centre, float radius) =>
+        Side(_left, centre) >= -radius && Side(_right, centre) >= -radius && Side(_bottom, centre) >= -radius
+        && Side(_top, centre) >= -radius && Side(_near, centre) >= -radius && Side(_far, centre) >= -radius;
+
     public bool Contains(Vector3 p) =>
         Side(_left, p) >= 0 && Side(_right, p) >= 0 && Side(_bottom, p) >= 0 && Side(_top, p) >= 0 && Side(_near, p) >= 0 && Side(_far, p) >= 0;
 

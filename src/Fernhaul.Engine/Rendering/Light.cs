@@ -17,11 +17,15 @@ public sealed class Light : Component
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    /// <summary>The sun of the current runtime's loaded scenes, or null.</summary>
+    protected internal override void OnEnabled() => RenderWorld.Of(GameObject.Runtime).Add(this);
+
+    protected internal override void OnDisabled() => RenderWorld.Of(GameObject.Runtime).Remove(this);
+
+    /// <summary>The sun of a runtime: its first switched-on directional light, or null.</summary>
     public static Light? Sun(Runtime runtime)
     {
-        foreach (var l in runtime.Scenes.FindAll<Light>())
-            if (l.IsActiveAndEnabled && l.Type == LightType.Directional) return l;
+        foreach (var l in RenderWorld.Of(runtime).Lights)
+            if (l.Type == LightType.Directional) return l;
         return null;
     }
 }

@@ -11,12 +11,20 @@ public sealed class RenderWorld : EngineSystem
     private readonly Dictionary<Renderer, int> _rendererIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<LodGroup> _lodGroups = new();
     private readonly List<Terrain> _terrains = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
 
     public static RenderWorld Of(Runtime runtime) => runtime.GetOrAddSystem<RenderWorld>();
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<LodGroup> LodGroups => _lodGroups;
     public IReadOnlyList<Terrain> Terrains => _terrains;
+
+    /// <summary>Enabled cameras on active objects, in the order they were switched on.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Enabled lights on active objects, in the order they were switched on.</summary>
+    public IReadOnlyList<Light> Lights => _lights;
 
     internal void Add(Renderer r)
     {
@@ -41,4 +49,8 @@ public sealed class RenderWorld : EngineSystem
     internal void Remove(LodGroup g) => _lodGroups.Remove(g);
     internal void Add(Terrain t) { if (!_terrains.Contains(t)) _terrains.Add(t); }
     internal void Remove(Terrain t) => _terrains.Remove(t);
+    internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Remove(Light l) => _lights.Remove(l);
 }

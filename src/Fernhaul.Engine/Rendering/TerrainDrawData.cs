@@ -25,6 +25,7 @@ public sealed class TerrainDrawData
     private Prototype?[] _prototypes = [];
     private GameObject?[] _prototypeSources = [];
     private TreeCell[] _cells = [];
+    private readonly List<(float Distance, int Index)> _visible = new();
 
     internal TerrainDrawData(TerrainData data) => _data = data;
 
@@ -55,6 +56,8 @@ public sealed class TerrainDrawData
     {
         public Matrix4x4 Base;
         public Vector3 Position;
+        public Vector3 Centre;
+        public float Radius;
         public float HeightScale;
         public int Prototype;
         public Color Tint;
@@ -173,8 +176,12 @@ public sealed class TerrainDrawData
             var cx = Math.Clamp((int)(t.Position.X * side), 0, side - 1);
             var cz = Math.Clamp((int)(t.Position.Z * side), 0, side - 1);
             var cell = _cells[cz * side + cx];
-            cell.Trees.Add(new TreeDraw { Base = m, Position = pos, HeightScale = t.HeightScale, Prototype = t.PrototypeIndex, Tint = new Color(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W) });
             var b = Bounds.Transform(proto.Min, proto.Max, m);
+            cell.Trees.Add(new TreeDraw
+            {
+                Base = m, Position = pos, Centre = b.Center, Radius = b.Extents.Length(), HeightScale = t.HeightScale,
+                Prototype = t.PrototypeIndex, Tint = new Color(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W),
+            });
             cell.Bounds = cell.HasBounds ? cell.Bounds.Encapsulate(b) : b;
             cell.HasBounds = true;
         }
@@ -233,13 +240,20 @@ public sealed class TerrainDrawData
         var viewHeight = camera.PixelRect.W;
         var patchMatrix = Matrix4x4.CreateTranslation(origin);
         var pixelError = _data.HeightmapPixelError;
+        // Near to far, so that depth testing spares the far patches' hidden pixels.
+        _visible.Clear();
         for (var i = 0; i < _patches.Length; i++)
         {
             var p = _patches[i];
             var b = new Bounds(p.LocalBounds.Center + origin, p.LocalBounds.Extents);
             var d = b.DistanceTo(camPos);
             if (d > limit || !frustum.Intersects(b)) { list.Culled++; continue; }
-            var level = camera.Orthographic ? LevelFor(p, camera) : SelectLevel(p.Errors, d, pixelError, viewHeight, tanHalf);
+            _visible.Add((d, i));
+        }
+        _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (d, i) in _visible)
+        {
+            var level = camera.Orthographic ? LevelFor(_patches[i], camera) : SelectLevel(_patches[i].Errors, d, pixelError, viewHeight, tanHalf);
             list.Batch(PatchMesh(i, level), material).Add(patchMatrix, Color.White);
         }
 
@@ -248,14 +262,23 @@ public sealed class TerrainDrawData
         EnsureTrees(origin);
         var treeLimit = MathF.Min(limit, terrain.TreeDistance);
         var treeLimitSq = treeLimit * treeLimit;
-        foreach (var cell in _cells)
+        _visible.Clear();
+        for (var c = 0; c < _cells.Length; c++)
         {
+            var cell = _cells[c];
             if (!cell.HasBounds) continue;
-            if (cell.Bounds.DistanceTo(camPos) > treeLimit || !frustum.Intersects(cell.Bounds)) { list.Culled += cell.Trees.Count; continue; }
-            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
+            var d = cell.Bounds.DistanceTo(camPos);
+            if (d > treeLimit || !frustum.Intersects(cell.Bounds)) { list.Culled += cell.Trees.Count; continue; }
+            _visible.Add((d, c));
+        }
+        // Cells near to far: trees in front hide those behind before their pixels are shaded.
+        _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, c) in _visible)
+        {
+            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cells[c].Trees))
             {
                 var dSq = Vector3.DistanceSquared(camPos, t.Position);
-                if (dSq > treeLimitSq) { list.Culled++; continue; }
+                if (dSq > treeLimitSq || !frustum.IntersectsSphere(t.Centre, t.Radius)) { list.Culled++; continue; }
                 var proto = _prototypes[t.Prototype]!;
                 var d = MathF.Sqrt(dSq);
                 var measure = proto.Mode == LodMode.Distance ? d : camera.ScreenRelativeHeight(proto.Size * t.HeightScale, d);

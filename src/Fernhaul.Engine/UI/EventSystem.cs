@@ -153,7 +153,13 @@ public sealed class EventSystem : EngineSystem
         }
         // Pointers that vanished without an Ended frame (focus loss) are released quietly.
         foreach (var id in _pointers.Keys.ToArray())
-            if (!_seen.Contains(id)) Release(_pointers[id], Raycast(_pointers[id].Data.Position), exitAll: true);
+        {
+            if (_seen.Contains(id)) continue;
+            var gone = _pointers[id];
+            if (gone.Data.IsPressed) Release(gone, Raycast(gone.Data.Position), exitAll: true);
+            else ExitAll(gone);
+            _pointers.Remove(id);
+        }
 
         if (input.MouseWheel != 0) ProcessScroll(input.MouseWheel, hoverMouse ? input.MousePosition : GetPointer(0)?.Position);
         ProcessNavigation(input);

@@ -21,6 +21,8 @@ public sealed class Label : Graphic
     [Serialized] private bool _bestFit;
     [Serialized] private float _minFontSize = 8;
     [Serialized] private float _lineSpacing = 1f;
+    [Serialized] private Color _shadowColor = Color.Clear;
+    [Serialized] private Vector2 _shadowOffset = new(1.5f, 1.5f);
 
     public string Text { get => _text; set => _text = value ?? ""; }
 
@@ -37,6 +39,12 @@ public sealed class Label : Graphic
 
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing { get => _lineSpacing; set => _lineSpacing = value; }
+
+    /// <summary>A drop shadow drawn under the text (fully transparent, the default, for none): keeps labels readable over the 3D view.</summary>
+    public Color ShadowColor { get => _shadowColor; set => _shadowColor = value; }
+
+    /// <summary>The shadow's offset in canvas units (positive: right and down).</summary>
+    public Vector2 ShadowOffset { get => _shadowOffset; set => _shadowOffset = value; }
 
     /// <summary>Lays the text out in its current screen rectangle (headless metrics unless given).</summary>
     public TextBlock Layout(ITextMeasurer? measurer = null)
@@ -76,6 +84,13 @@ public sealed class Label : Graphic
         var color = DrawColor;
         if (color.A <= 0 || (_text.Length == 0 && !Caret)) return;
         var block = Layout(context.Painter, context.ScreenRect, context.Scale);
+        if (_shadowColor.A > 0)
+        {
+            var shadow = _shadowColor with { A = _shadowColor.A * color.A };
+            var offset = _shadowOffset * context.Scale;
+            foreach (var line in block.Lines)
+                if (line.Text.Length > 0) context.Painter.DrawText(line.Text, line.Position + offset, block.FontSize, shadow);
+        }
         foreach (var line in block.Lines)
             if (line.Text.Length > 0) context.Painter.DrawText(line.Text, line.Position, block.FontSize, color);
         if (Caret && block.Lines.Count > 0)

@@ -10,9 +10,12 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 public sealed class ColorTints
 {
     public Color Normal = Color.White;
-    public Color Highlighted = new(0.96f, 0.96f, 0.96f);
-    public Color Pressed = new(0.78f, 0.78f, 0.78f);
-    public Color Selected = new(0.96f, 0.96f, 0.96f);
+    public Color Highlighted = new(0.92f, 0.92f, 0.92f);
+    public Color Pressed = new(0.72f, 0.72f, 0.72f);
+
+    /// <summary>Bluish, so that the element reached by keyboard or gamepad stands out.</summary>
+    public Color Selected = new(0.78f, 0.88f, 1f);
+
     public Color Disabled = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public Color For(SelectionState s) => s switch
@@ -115,6 +118,8 @@ public abstract class Selectable : Component,
     protected internal override void OnEnabled()
     {
         SelectableRegistry.For(GameObject.Runtime).Add(this);
+        // Selected while it could not be told (while a scene was being built, or while switched off).
+        _selected = GameObject.Runtime.GetSystem<EventSystem>()?.Selected == GameObject;
         UpdateLook();
     }
 

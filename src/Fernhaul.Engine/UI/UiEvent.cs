@@ -76,7 +76,10 @@ public sealed class PersistentCall
             _ => [StringValue],
         };
         try { method.Invoke(target, args); }
-        catch (TargetInvocationException ex) when (ex.InnerException is not null) { throw ex.InnerException; }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+        }
     }
 
     private static MethodInfo? Resolve((Type Type, string Name, CallArgument Arg, Type? ValueType) key)

@@ -56,6 +56,7 @@ public static class UiFactory
         l.FontSize = fontSize;
         l.Alignment = alignment;
         l.Color = Color.White;
+        l.ShadowColor = new Color(0, 0, 0, 0.6f);
         l.RaycastTarget = false;
         return l;
     }

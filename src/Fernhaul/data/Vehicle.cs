@@ -1,4 +1,5 @@
 using Fernhaul.Engine;
+using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Data;
 
@@ -21,6 +22,7 @@ public class Vehicle : Behaviour
     protected override void OnFirstActivated()
     {
         if (!IsTruck) return;
+        if (GameObject.GetComponent<VehicleController>() is { } controller && controller) controller.MaxSpeed = TruckMaxSpeed;
         if (GameObject.GetComponent<Rigidbody>() is { } body && body) body.Mass = TruckMass;
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Hud;
 
 namespace Fernhaul.Missions;
 
@@ -27,10 +29,21 @@ public class DestinationPointMission : Mission
             Log.Error($"The mission {Name} has no destination area.");
         }
 
-        // A loaded start shows the cargo logs of the truck's log controller, for Ural_1..3 and
-        // AmericanTruck_1 missions with _trackIsEmpty off, once logs and log holders are part of the
-        // game. The overhead map is pointed at the vehicle and the destination here once the map
-        // popup is part of the game.
+        // A loaded start shows the cargo logs of the truck's log controller.
+        if (!_trackIsEmpty && _vehicleForMission is VehicleType.Ural_1 or VehicleType.Ural_2 or VehicleType.Ural_3 or VehicleType.AmericanTruck_1)
+        {
+            var cargo = _currentVehicle!.GetComponentInChildren<Fernhaul.Forest.LogController>();
+            if (cargo)
+            {
+                foreach (var log in cargo!.logs)
+                {
+                    if (log) log!.GameObject.SetActive(true);
+                }
+            }
+        }
+        // The overhead map marks the vehicle and the destination (found through the HUD: the popup is hidden).
+        if (GUIManager.Instance?.mapPopup is MapPopup map && _destinationPoint && _currentVehicle)
+            map.Init(_currentVehicle!.Transform, _destinationPoint!.Transform);
 
         var arrow = GameManager.Instance?.arrow;
         if (arrow) arrow!.SetActive(true);

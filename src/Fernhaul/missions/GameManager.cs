@@ -1,7 +1,11 @@
 using System.Globalization;
 using Fernhaul.Ads;
+using Fernhaul.Cameras;
 using Fernhaul.Data;
+using Fernhaul.Hud;
+using Fernhaul.Machines;
 using Fernhaul.Engine;
+using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Missions;
 
@@ -48,9 +52,11 @@ public class GameManager : Behaviour
     {
         get
         {
-            if (Live.Is(_instance)) return _instance;
-            _instance = Live.Find<GameManager>();
-            return _instance;
+            var cached = _instance;
+            if (Live.Is(cached)) return cached;
+            cached = Live.Find<GameManager>();
+            _instance = cached;
+            return cached;
         }
     }
 
@@ -84,22 +90,51 @@ public class GameManager : Behaviour
     }
 
     // ---- scene start steps of other subsystems -----------------------------------------------------
-    // Each is skipped while its component is not part of the game.
+    // Each is skipped while its component is not part of the game. The empty ones are hooks for
+    // subsystems still to come: each says what it will call.
 
     /// <summary>Sets the tow gear up when the vehicle carries one (tracked machines, the tow truck).</summary>
-    private static void InitTowGear(Vehicle player) { _ = player; }
+    private static void InitTowGear(Vehicle player)
+    {
+        if (player.GetComponent<Fernhaul.Towing.TowGear>() is { } gear && gear) gear.Init();
+    }
 
     /// <summary>Tracked machines drive without the vehicle controls' dashboard.</summary>
-    private static void HideDashboardForTrackedMachines(Vehicle player) { _ = player; }
+    private static void HideDashboardForTrackedMachines(Vehicle player)
+    {
+        if (player.vehicleType is not (VehicleType.TigercatLogger or VehicleType.Feller)) return;
+        var dashboard = GameObject.FindFirst<Dashboard>();
+        if (dashboard) dashboard!.GameObject.SetActive(false);
+    }
 
-    /// <summary>Hands the drive extras of the vehicle their low-gear and differential-lock controls.</summary>
-    private static void InitDriveExtras(Vehicle player) { _ = player; }
+    /// <summary>Hands the drive extras of the vehicle the head-up display's six controls.</summary>
+    private static void InitDriveExtras(Vehicle player)
+    {
+        var extras = player.GetComponent<OffroadCarController>();
+        var hud = GUIManager.Instance;
+        if (!extras || !hud) return;
+        extras!.Init(hud!.lowButton, hud.diffButton, hud.lowOnButton, hud.lowOffButton, hud.diffLockOnButton, hud.diffLockOffButton);
+    }
 
     /// <summary>Points the chase, orbit and top cameras at the vehicle.</summary>
-    private static void PointCameras(Vehicle player) { _ = player; }
+    private static void PointCameras(Vehicle player)
+    {
+        var chase = GameObject.FindFirst<ChaseCamera>();
+        if (chase) chase!.SetTarget(player.GameObject);
+        var gameChase = GameObject.FindFirst<VehicleChaseCamera>();
+        if (gameChase) gameChase!.SetTarget(player.GameObject);
+        var orbit = GameObject.FindFirst<OrbitCamera>();
+        if (orbit) orbit!.SetTarget(player.GameObject);
+        var top = GameObject.FindFirst<TopCamera>();
+        if (top) top!.SetTarget(player.GameObject);
+    }
 
     /// <summary>Sets the winch up for the vehicle.</summary>
-    private static void InitWinch(Vehicle player) { _ = player; }
+    private static void InitWinch(Vehicle player)
+    {
+        _ = player;
+        Fernhaul.Towing.WinchLogic.Instance?.Init();
+    }
 
     // ---- results ----------------------------------------------------------------------------------
 

@@ -1,6 +1,7 @@
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Hud;
+using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Missions;
 
@@ -57,8 +58,8 @@ public abstract class Mission : Behaviour
         }
         if (hud?.PausePopup is PausePopup pause && pause && pause._missionText) pause._missionText!.Text = _MissionText;
 
-        // The on-screen pedals and steering are handed the vehicle's controller here once the
-        // vehicle controls are part of the game.
+        var controls = GameObject.FindFirst<DrivingControls>();
+        if (controls) controls!.SetCarController(vehicle.GetComponent<VehicleController>());
     }
 
     /// <summary>Raises <see cref="MissionComplete"/>.</summary>
@@ -104,22 +105,12 @@ public abstract class Mission : Behaviour
 
     private static void ApplyUpgrades(Vehicle vehicle, Car truck)
     {
-        var drive = vehicle.GetComponent<IMissionVehicleDrive>();
-        if (drive is null) return;
+        var drive = vehicle.GetComponent<VehicleController>();
+        if (!drive) return;
         var upgrades = GameState.Container?.upgradeData;
         var engine = truck.GetProperty(CarPropertyType.Engine)?._upgradeProgress ?? 0;
         var brakes = truck.GetProperty(CarPropertyType.Brakes)?._upgradeProgress ?? 0;
-        drive.EngineTorque = Upgraded(drive.EngineTorque, engine, upgrades?.GetSettings(CarPropertyType.Engine)?._multiplier ?? 0f);
+        drive!.EngineTorque = Upgraded(drive.EngineTorque, engine, upgrades?.GetSettings(CarPropertyType.Engine)?._multiplier ?? 0f);
         drive.BrakeTorque = Upgraded(drive.BrakeTorque, brakes, upgrades?.GetSettings(CarPropertyType.Brakes)?._multiplier ?? 0f);
     }
-}
-
-/// <summary>
-/// The engine and brakes of a vehicle's physics controller, as the mission start tunes them for
-/// the player's upgrades. The vehicle controller (or a component that reaches it) implements it.
-/// </summary>
-public interface IMissionVehicleDrive
-{
-    float EngineTorque { get; set; }
-    float BrakeTorque { get; set; }
 }

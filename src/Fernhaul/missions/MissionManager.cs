@@ -27,7 +27,14 @@ public class MissionManager : Behaviour
     public Mission? CurrentMission => _currentMission;
 
     /// <summary>The manager stored on creation while it exists, else the first active one.</summary>
-    public static MissionManager? Instance => Live.Is(_instance) ? _instance : Live.Find<MissionManager>();
+    public static MissionManager? Instance
+    {
+        get
+        {
+            var cached = _instance;
+            return Live.Is(cached) ? cached : Live.Find<MissionManager>();
+        }
+    }
 
     protected override void OnCreated() => _instance = this;
 

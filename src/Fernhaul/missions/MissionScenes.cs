@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fernhaul.Data;
+using DLCSystem;
 using Fernhaul.Engine;
 
 namespace Fernhaul.Missions;
@@ -30,8 +31,8 @@ public static class MissionScenes
     }
 
     /// <summary>
-    /// Loads the mission scene of <paramref name="map"/>. Returns false when it cannot be loaded here
-    /// (a bundle map while no content-bundle manager is in the game); the failure is logged.
+    /// Loads the mission scene of <paramref name="map"/>. Returns false when no load could be started
+    /// (a scene missing from the build, a bundle that is not downloaded); the failure is logged.
     /// </summary>
     public static bool LoadMap(MapType map)
     {
@@ -46,9 +47,8 @@ public static class MissionScenes
             Scenes.Load(index);
             return true;
         }
-        // Maps delivered as content bundles are loaded through the content-bundle manager once it is
-        // part of the game; until then such a map cannot be opened from a mission scene.
-        Log.Error($"The mission scene of {map} comes from the content bundle {bundle}, and no content-bundle manager is available.");
+        if (DLCManager.Instance.LoadSceneFromDLC(bundle, null)) return true;
+        Log.Error($"The mission scene of {map} could not be loaded: the content bundle {bundle} is not available.");
         return false;
     }
 }

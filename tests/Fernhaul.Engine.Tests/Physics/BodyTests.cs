@@ -110,6 +110,13 @@ public class BodyTests
         Assert.Equal(0.1f, a.Velocity.X, 0.002f);
         Assert.Equal(2f, b.Velocity.X, 0.01f);
         Assert.Equal(3f, c.Velocity.X, 0.01f);
+
+        // Off the centre of mass a force also turns the body; through it, it does not.
+        a.AddForceAtPosition(new Vector3(0, 0, 10), a.WorldCenterOfMass + new Vector3(0.5f, 0, 0), ForceMode.Impulse);
+        b.AddForceAtPosition(new Vector3(0, 0, 10), b.WorldCenterOfMass, ForceMode.Impulse);
+        Assert.True(MathF.Abs(a.AngularVelocity.Y) > 1f);
+        Assert.Equal(0f, b.AngularVelocity.Length(), 0.001f);
+        Assert.Equal(5f, a.Velocity.Z, 0.01f);
     }
 
     [Fact]
@@ -200,5 +207,46 @@ public class BodyTests
         claw.GetComponent<BoxCollider>()!.Center = Vector3.Zero;
         host.StepSeconds(3);
         Assert.Equal(1f, tree.Transform.Position.Y, 0.05f);
+    }
+}
+
+public class ColliderShapeTests
+{
+    [Fact]
+    public void Convex_mesh_collider_rests_on_its_hull_and_degenerate_points_still_make_a_collider()
+    {
+        using var host = PhysicsScene.Host();
+        GameObject rock = null!, flat = null!;
+        host.LoadScene(_ =>
+        {
+            PhysicsScene.Ground();
+            rock = new GameObject("rock");
+            rock.Transform.Position = new Vector3(0, 3, 0);
+            var points = new List<Vector3>();
+            for (var i = 0; i < 500; i++) // a fine cloud on a 2 × 1 × 2 box: more points than a hull keeps
+                points.Add(new Vector3((i % 2) * 2 - 1, (i / 2 % 2) - 0.5f, (i / 4 % 2) * 2 - 1) * (0.5f + 0.5f * (i % 7) / 6f));
+            rock.AddComponent<MeshCollider>().Points = points.ToArray();
+            rock.AddComponent<Rigidbody>().Mass = 50;
+            flat = new GameObject("flat");
+            flat.Transform.Position = new Vector3(5, 1, 0);
+            flat.AddComponent<MeshCollider>().Points = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ];
+        });
+        host.StepSeconds(3);
+        Assert.Equal(0.5f, rock.Transform.Position.Y, 0.05f);
+        Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit) && hit.Collider.GameObject == flat);
+    }
+
+    [Fact]
+    public void Loading_another_scene_takes_the_old_bodies_out_of_the_world()
+    {
+        using var host = PhysicsScene.Host();
+        host.LoadScene(_ => { PhysicsScene.Ground(); PhysicsScene.Box("a", new Vector3(0, 0.5f, 0)); PhysicsScene.Box("b", new Vector3(2, 0.5f, 0)); });
+        host.Step(5);
+        host.LoadScene(_ => PhysicsScene.Box("c", new Vector3(0, 20, 0)), "Second");
+        host.Step();
+        Assert.Equal(1, PhysicsWorld.Of(host.Runtime).BodyCount);
+        Assert.True(Physics.Raycast(new Vector3(0, 30, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("c", hit.Collider.Name);
+        Assert.False(Physics.Raycast(new Vector3(2, 30, 0), -Vector3.UnitY, out _));
     }
 }

@@ -23,7 +23,7 @@ public class ContactTests
         Assert.InRange(c.RelativeVelocity.Y, -10.5f, -9f);
         Assert.Equal(-c.RelativeVelocity, ground.Contacts[0].RelativeVelocity);
         Assert.True(c.ContactCount >= 1);
-        Assert.All(c.Points, p => Assert.InRange(p.Y, -0.1f, 0.1f));
+        Assert.All(c.Points, p => Assert.InRange(p.Y, -0.2f, 0.1f)); // found within a step of impact at 10 m/s
         Assert.True(c.Normal.Y > 0.9f, $"normal {c.Normal} points from the ground to the box");
         Assert.Null(c.OtherRigidbody);
 

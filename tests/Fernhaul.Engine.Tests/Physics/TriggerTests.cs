@@ -143,4 +143,32 @@ public class TriggerTests
         host.Step();
         Assert.Equal(["enter box"], zoneObject.GetComponent<PhysicsJournal>()!.Lines);
     }
+
+    [Fact]
+    public void A_held_log_carried_by_a_moving_machine_follows_it_and_enters_a_zone_on_the_way()
+    {
+        using var host = Host();
+        PhysicsJournal zone = null!;
+        Rigidbody machine = null!;
+        GameObject log = null!;
+        host.LoadScene(_ =>
+        {
+            zone = Trigger("upload", new Vector3(5, 3, 0), new Vector3(3, 3, 6)).AddComponent<PhysicsJournal>();
+            machine = Box("machine", new Vector3(0, 1, 0), new Vector3(2, 1, 2)).GetComponent<Rigidbody>()!;
+            machine.UseGravity = false;
+            log = Box("log", new Vector3(0, 3, 0), new Vector3(0.4f, 0.4f, 3));
+            log.Tag = "Log";
+        });
+        host.Step();
+        // Grabbed: a kinematic trigger parented to the machine, as the grapple does it.
+        log.GetComponent<BoxCollider>()!.IsTrigger = true;
+        log.GetComponent<Rigidbody>()!.IsKinematic = true;
+        log.Transform.SetParent(machine.Transform, true);
+        machine.Velocity = new Vector3(5, 0, 0);
+        host.StepSeconds(2);
+        Assert.Equal(machine.Transform.Position.X, log.Transform.Position.X, 0.001f);
+        Assert.True(Physics.Raycast(log.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10, Physics.AllLayers, QueryTriggers.Collide));
+        Assert.Equal("log", hit.Collider.Name); // the log's body is where its transform is, within a step
+        Assert.Equal(["enter log", "leave log"], zone.Lines.Where(l => l.EndsWith("log")));
+    }
 }

@@ -207,6 +207,23 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void Dropping_every_pointer_at_once_releases_each_once()
+    {
+        using var host = new HeadlessHost();
+        host.Events();
+        var journal = new List<string>();
+        host.LoadScene(_ => UiKit.Box(UiKit.Canvas(), "a", 0, 0, 100, 100).GameObject.AddComponent<PointerRecorder>().Journal = journal);
+        host.PointerDown(2, new Vector2(50, 50));
+        host.Step();
+        // The window lost focus between two frames: the input drops every pointer at once.
+        host.Input.ReleaseAll();
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { "a:enter#2", "a:down#2", "a:up#2", "a:click#2", "a:exit#2" }, journal);
+        Assert.Null(host.Events().GetPointer(2));
+    }
+
+    [Fact]
     public void Game_input_can_ask_whether_a_pointer_is_over_the_interface()
     {
         using var host = new HeadlessHost();

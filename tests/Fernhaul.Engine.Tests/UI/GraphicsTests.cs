@@ -161,7 +161,7 @@ public class GraphicsTests
     }
 
     [Fact]
-    public void Text_scales_with_the_canvas()
+    public void Text_and_its_shadow_scale_with_the_canvas()
     {
         using var host = new HeadlessHost(2560, 1440);
         Label label = null!;
@@ -173,7 +173,13 @@ public class GraphicsTests
         });
         var p = new RecordingPainter();
         UiRenderer.Draw(host.Runtime, p);
-        Assert.Contains("text 'Hello' at <0, 0> size 40", p.Calls);
+        Assert.Equal(new[] { "text 'Hello' at <0, 0> size 40" }, p.Calls);
+        label.ShadowColor = new Color(0, 0, 0, 0.5f);
+        label.Color = Color.White.WithAlpha(0.5f);
+        p = new RecordingPainter();
+        UiRenderer.Draw(host.Runtime, p);
+        Assert.Equal(new[] { "text 'Hello' at <3, 3> size 40", "text 'Hello' at <0, 0> size 40" }, p.Calls);
+        Assert.Equal(0.25f, p.Items[0].Color.A); // the shadow fades with the text
     }
 
     [Fact]

@@ -57,6 +57,22 @@ public class NavigationAndScrollTests
     }
 
     [Fact]
+    public void An_element_selected_while_its_scene_is_built_shows_as_selected()
+    {
+        using var host = new HeadlessHost();
+        var events = host.Events();
+        Button first = null!;
+        host.LoadScene(_ =>
+        {
+            first = UiKit.Button(UiKit.Canvas(), "first", 0, 0, 100, 50);
+            first.Select();
+        });
+        Assert.Same(first.GameObject, events.Selected);
+        Assert.Equal(SelectionState.Selected, first.State);
+        Assert.Equal(first.Colors.Selected, first.Image!.StateTint);
+    }
+
+    [Fact]
     public void A_scroll_view_moves_its_content_by_drag_and_wheel_within_bounds()
     {
         using var host = new HeadlessHost();

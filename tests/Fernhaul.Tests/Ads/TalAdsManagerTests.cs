@@ -1,5 +1,6 @@
 using Fernhaul.Ads;
 using System.Numerics;
+using CsCheck;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Ads;
@@ -250,5 +251,28 @@ public class TalAdsManagerTests
         using var f = new Fixture();
         f.StepUntilLoaded();
         Assert.DoesNotContain(f.Host.Runtime.LogLines, l => l.Message.Contains(Key[..16]));
+    }
+
+    [Fact]
+    public void Any_key_file_content_reads_without_throwing_and_only_a_well_formed_key_is_taken()
+    {
+        var dir = Directory.CreateTempSubdirectory("fernhaul-ads-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, AdSdkSettings.KeyFileName);
+            var mutated = Gen.Int[0, 85].Select(Gen.Char, (at, c) => Key[..at] + c + Key[(at + 1)..]);
+            var contents = Gen.OneOf(Gen.String, mutated, Gen.Const(Key), Gen.String.Select(s => " " + Key + s));
+            contents.Sample(text =>
+            {
+                File.WriteAllText(path, text);
+                var stored = File.ReadAllText(path).Trim();    // text as it survives the file's encoding
+                var read = AdSdkSettings.ReadSdkKey(_ => null, dir.FullName);
+                Assert.Equal(stored.Length == 0 ? null : stored, read);
+                var sdk = new AdMediation();
+                sdk.SetSdkKey(read);
+                Assert.Equal(read is { Length: AdMediation.SdkKeyLength } && read.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'), sdk.HasSdkKey);
+            }, iter: 300, threads: 1);
+        }
+        finally { dir.Delete(recursive: true); }
     }
 }

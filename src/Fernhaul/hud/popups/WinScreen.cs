@@ -16,8 +16,8 @@ public class WinScreen : Behaviour
     public void Show(int reward)
     {
         GameObject.SetActive(true);
-        // The "win" sound and the screen's entry animation are played here once the sound effects
-        // and an animation player exist in the game; until then the screen shows without them.
+        // Hook: AudioManager.instance.PlaySound("win"), and the animator state "WinScreen" once the
+        // engine has an animation player; until then the screen shows without them.
         this.reward = reward;
         AE_ShowMoney();
     }

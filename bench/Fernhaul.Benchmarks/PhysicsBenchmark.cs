@@ -1,0 +1,364 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Fernhaul.Engine;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Fernhaul.Benchmarks;
+
+/// <summary>
+/// Physics step cost: 500 logs in ten staked piles on a heightmap terrain plus four wheeled trucks
+/// driving circles, stepped through the engine's physics layer, then the same bodies stepped by a
+/// bare Jitter2 world in the same run. Prints mean and worst step times, the simulated-to-wall-time
+/// ratio and the layer's overhead.
+/// </summary>
+public sealed class PhysicsBenchmark : IBenchmarkCommand
+{
+    public string Name => "physics";
+
+    public string Description => "500 logs on a terrain + 4 driving trucks: step times, real-time ratio, layer overhead vs bare Jitter2 [--steps N] [--single]";
+
+    private const float Dt = 0.02f;
+    private const int Piles = 10, Rows = 5, BottomRow = 12; // 12+11+10+9+8 = 50 logs a pile
+    private const float LogRadius = 0.25f, LogLength = 4f, LogMass = 200f;
+    private const int TerrainResolution = 129;
+    private static readonly Vector3 TerrainSize = new(256, 6, 256);
+
+    public int Run(string[] args)
+    {
+        var steps = 1500;
+        var rounds = 4;
+        var multi = !args.Contains("--single");
+        for (var i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--steps") steps = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--rounds") rounds = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
+        }
+
+        Console.WriteLine($"physics benchmark: {steps} steps of {Dt} s, {(multi ? "multithreaded" : "single-threaded")}, " +
+                          $"{Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} Jitter2 threads, {Environment.ProcessorCount} cores");
+        var heights = Heights();
+        var warm = Stopwatch.GetTimestamp();
+        PhysicsWorld.WarmUp();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics warm-up (once per process): {Stopwatch.GetElapsedTime(warm).TotalMilliseconds:F0} ms"));
+
+        // Several rounds: the first shows start-up (JIT, pools) as a player would meet it, later
+        // ones the warmed-up cost. The order alternates and the median ratio is reported, because
+        // a shared machine's noise easily swamps one run.
+        var ratios = new List<double>();
+        var settlingRatios = new List<double>();
+        for (var round = 1; round <= rounds; round++)
+        {
+            double[] layer, bare;
+            int bodies, asleep, gcLayer;
+            if (round % 2 == 1)
+            {
+                var gc0 = GC.CollectionCount(0);
+                layer = RunLayer(heights, steps, multi, out bodies, out asleep);
+                gcLayer = GC.CollectionCount(0) - gc0;
+                bare = RunBare(heights, steps, multi);
+            }
+            else
+            {
+                bare = RunBare(heights, steps, multi);
+                var gc0 = GC.CollectionCount(0);
+                layer = RunLayer(heights, steps, multi, out bodies, out asleep);
+                gcLayer = GC.CollectionCount(0) - gc0;
+            }
+            Console.WriteLine($"-- round {round}");
+            Report("engine layer", layer);
+            Console.WriteLine($"  {bodies} bodies, {asleep} of 500 logs asleep at the end, {gcLayer} gen-0 collections during the layer run");
+            Report("bare Jitter2", bare);
+            var overhead = Mean(layer, 50) / Mean(bare, 50);
+            var settling = layer.Skip(50).Take(250).Average() / bare.Skip(50).Take(250).Average();
+            if (round > 1 || rounds == 1) { ratios.Add(overhead); settlingRatios.Add(settling); }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"layer overhead, layer / bare mean step: {overhead:F2}x after the first 50 steps, {settling:F2}x while the piles settle (steps 50-300)   (target <= 1.3x)"));
+        }
+        foreach (var optimize in new[] { false, true })
+        {
+            PhysicsWorld.OptimizeTreeForTerrain = optimize;
+            TerrainCost(129, optimize);
+            TerrainCost(257, optimize);
+        }
+        PhysicsWorld.OptimizeTreeForTerrain = false;
+        TerrainCost(513, false);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"median layer overhead over the warm rounds: {Median(ratios):F2}x after the first 50 steps, {Median(settlingRatios):F2}x while settling"));
+        return 0;
+    }
+
+    /// <summary>What a bigger heightmap costs as a triangle surface: build time and an idle step.</summary>
+    private static void TerrainCost(int resolution, bool optimized)
+    {
+        using var host = new HeadlessHost { FrameTime = Dt };
+        var world = PhysicsWorld.Of(host.Runtime);
+        world.MultiThreaded = true;
+        var t0 = Stopwatch.GetTimestamp();
+        host.LoadScene(_ =>
+        {
+            var data = new TerrainData { Size = new Vector3(1024, 50, 1024) };
+            data.SetHeights(resolution, new float[resolution * resolution]);
+            new GameObject("Terrain").AddComponent<TerrainCollider>().TerrainData = data;
+            for (var i = 0; i < 20; i++)
+            {
+                var b = new GameObject("box");
+                b.Transform.Position = new Vector3(i * 3f, 0.6f, 5);
+                b.AddComponent<BoxCollider>();
+                b.AddComponent<Rigidbody>().NeverSleep = true;
+            }
+        });
+        var build = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        host.Step(50);
+        var total = 0.0;
+        for (var i = 0; i < 100; i++) { host.Step(); total += world.LastStepMilliseconds; }
+        var triangles = 2 * (resolution - 1) * (resolution - 1);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"terrain {resolution}x{resolution} ({triangles} triangles){(optimized ? ", tree optimised" : "")}: built in {build:F0} ms, step with 20 awake boxes {total / 100:F2} ms"));
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(x => x).ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    // ---- shared scene description -----------------------------------------------------------------
+
+    private static float[] Heights()
+    {
+        var h = new float[TerrainResolution * TerrainResolution];
+        for (var z = 0; z < TerrainResolution; z++)
+            for (var x = 0; x < TerrainResolution; x++)
+            {
+                var u = x / (float)(TerrainResolution - 1);
+                var v = z / (float)(TerrainResolution - 1);
+                h[z * TerrainResolution + x] = 0.5f + 0.25f * MathF.Sin(u * 9f) * MathF.Cos(v * 7f);
+            }
+        return h;
+    }
+
+    private static float HeightAt(float[] heights, float worldX, float worldZ)
+    {
+        var data = new TerrainData { Size = TerrainSize };
+        data.SetHeights(TerrainResolution, heights);
+        return data.GetInterpolatedHeight((worldX + TerrainSize.X / 2) / TerrainSize.X, (worldZ + TerrainSize.Z / 2) / TerrainSize.Z);
+    }
+
+    /// <summary>Where each log of each pile lies, and the two stakes of each pile.</summary>
+    private static (List<Vector3> Logs, List<Vector3> Stakes) Layout(float[] heights)
+    {
+        var logs = new List<Vector3>();
+        var stakes = new List<Vector3>();
+        for (var p = 0; p < Piles; p++)
+        {
+            var cx = -60f + (p % 5) * 30f;
+            var cz = p < 5 ? -40f : 40f;
+            var ground = HeightAt(heights, cx, cz) + 0.3f;
+            var half = BottomRow * LogRadius * 2.04f / 2f;
+            stakes.Add(new Vector3(cx - half - 0.15f, ground + 1.5f, cz));
+            stakes.Add(new Vector3(cx + half + 0.15f, ground + 1.5f, cz));
+            for (var row = 0; row < Rows; row++)
+                for (var i = 0; i < BottomRow - row; i++)
+                    logs.Add(new Vector3(cx + (i - (BottomRow - 1 - row) / 2f) * LogRadius * 2.04f,
+                        ground + LogRadius + 0.02f + row * LogRadius * 1.8f, cz));
+        }
+        return (logs, stakes);
+    }
+
+    // ---- through the engine layer ----------------------------------------------------------------------
+
+    private sealed class Driver : Behaviour
+    {
+        public WheelCollider[] Wheels = [];
+        public Rigidbody Body = null!;
+
+        protected internal override void OnPhysicsStep()
+        {
+            var speed = Vector3.Dot(Body.Velocity, Transform.Forward);
+            for (var i = 0; i < Wheels.Length; i++)
+            {
+                Wheels[i].MotorTorque = i >= 2 && speed < 8f ? 4000f : 0f;
+                Wheels[i].SteerAngle = i < 2 ? 12f : 0f;
+            }
+        }
+    }
+
+    private static readonly Vector3[] WheelSpots =
+        [new(-1.1f, 0.3f, 2.2f), new(1.1f, 0.3f, 2.2f), new(-1.1f, 0.3f, -2.2f), new(1.1f, 0.3f, -2.2f)];
+
+    private static void BuildTruck(Vector3 at)
+    {
+        var root = new GameObject("truck");
+        root.Transform.Position = at;
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.4f, 1f, 6f);
+        box.Center = new Vector3(0, 0.8f, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 5000;
+        rb.CenterOfMass = new Vector3(0, 0.3f, 0);
+        rb.NeverSleep = true;
+        var driver = root.AddComponent<Driver>();
+        driver.Body = rb;
+        driver.Wheels = new WheelCollider[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var w = new GameObject($"wheel{i}");
+            w.Transform.SetParent(root.Transform, false);
+            w.Transform.LocalPosition = WheelSpots[i];
+            var wc = w.AddComponent<WheelCollider>();
+            wc.Spring = 120000;
+            wc.Damper = 12000;
+            wc.Mass = 60;
+            driver.Wheels[i] = wc;
+        }
+    }
+
+    private static Vector3 TruckSpot(float[] heights, int i)
+    {
+        var x = -70f + i * 45f;
+        return new Vector3(x, HeightAt(heights, x, 0) + 1.2f, 0);
+    }
+
+    private static double[] RunLayer(float[] heights, int steps, bool multi, out int bodies, out int asleep)
+    {
+        using var host = new HeadlessHost { FrameTime = Dt };
+        var world = PhysicsWorld.Of(host.Runtime);
+        world.MultiThreaded = multi;
+        var layout = Layout(heights);
+        var logs = new List<Rigidbody>();
+        var loadStarted = Stopwatch.GetTimestamp();
+        host.LoadScene(_ =>
+        {
+            var data = new TerrainData { Size = TerrainSize };
+            data.SetHeights(TerrainResolution, heights);
+            var terrain = new GameObject("Terrain");
+            terrain.Transform.Position = new Vector3(-TerrainSize.X / 2, 0, -TerrainSize.Z / 2);
+            terrain.AddComponent<Terrain>().Data = data;
+            terrain.AddComponent<TerrainCollider>().TerrainData = data;
+            foreach (var s in layout.Stakes)
+            {
+                var stake = new GameObject("stake");
+                stake.Transform.Position = s;
+                stake.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 3f, LogLength);
+            }
+            foreach (var p in layout.Logs)
+            {
+                var log = new GameObject("log") { Tag = "Log" };
+                log.Transform.Position = p;
+                var cap = log.AddComponent<CapsuleCollider>();
+                cap.Radius = LogRadius;
+                cap.Height = LogLength;
+                cap.Direction = CapsuleDirection.Z;
+                var rb = log.AddComponent<Rigidbody>();
+                rb.Mass = LogMass;
+                logs.Add(rb);
+            }
+            for (var i = 0; i < 4; i++) BuildTruck(TruckSpot(heights, i));
+        });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  scene load with physics bodies built: {Stopwatch.GetElapsedTime(loadStarted).TotalMilliseconds:F0} ms"));
+        var times = new double[steps];
+        for (var i = 0; i < steps; i++)
+        {
+            host.Step();
+            times[i] = world.LastStepMilliseconds;
+        }
+        bodies = world.BodyCount;
+        asleep = logs.Count(l => l.IsSleeping);
+        var speeds = GameObject.FindAll<Driver>().Select(d => d.Body.Velocity.Length());
+        Console.WriteLine("  truck speeds at the end: " + string.Join(", ", speeds.Select(v => v.ToString("F1", CultureInfo.InvariantCulture))) + " m/s");
+        return times;
+    }
+
+    // ---- bare Jitter2 ------------------------------------------------------------------------------------
+
+    private static double[] RunBare(float[] heights, int steps, bool multi)
+    {
+        using var world = new World();
+        world.SubstepCount = 4;
+        world.SolverIterations = (2, 1);
+        var layout = Layout(heights);
+
+        var n = TerrainResolution;
+        var vertices = new JVector[n * n];
+        for (var z = 0; z < n; z++)
+            for (var x = 0; x < n; x++)
+                vertices[z * n + x] = new JVector(x * TerrainSize.X / (n - 1) - TerrainSize.X / 2, heights[z * n + x] * TerrainSize.Y,
+                    z * TerrainSize.Z / (n - 1) - TerrainSize.Z / 2);
+        var indices = new List<int>();
+        for (var z = 0; z < n - 1; z++)
+            for (var x = 0; x < n - 1; x++)
+            {
+                int a = z * n + x, b = a + n, c = a + 1, d = b + 1;
+                indices.AddRange([a, b, c, c, b, d]);
+            }
+        var mesh = new TriangleMesh(vertices, indices.ToArray(), true);
+        var terrain = world.CreateRigidBody();
+        terrain.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+        terrain.MotionType = MotionType.Static;
+        world.DynamicTree.Optimize();
+        world.DynamicTree.EnableAutomaticOptimization = false;
+
+        foreach (var s in layout.Stakes)
+        {
+            var stake = world.CreateRigidBody();
+            stake.Position = new JVector(s.X, s.Y, s.Z);
+            stake.AddShape(new BoxShape(0.2f, 3f, LogLength), MassInertiaUpdateMode.Preserve);
+            stake.MotionType = MotionType.Static;
+        }
+        var turn = JMatrix.CreateRotationX(MathF.PI / 2);
+        foreach (var p in layout.Logs)
+        {
+            var log = world.CreateRigidBody();
+            log.Position = new JVector(p.X, p.Y, p.Z);
+            log.AddShape(new TransformedShape(new CapsuleShape(LogRadius, LogLength - 2 * LogRadius), JVector.Zero, turn));
+            log.SetMassInertia(LogMass);
+            log.Friction = 0.6f;
+            log.Damping = (0, 0.05f * Dt);
+        }
+        // The trucks as plain boxes held clear of the ground (bare Jitter2 has no wheels): their
+        // wheels' work is the layer's, and so counts as its overhead.
+        for (var i = 0; i < 4; i++)
+        {
+            var spot = TruckSpot(heights, i);
+            var truck = world.CreateRigidBody();
+            truck.AffectedByGravity = false;
+            truck.Position = new JVector(spot.X, spot.Y + 1.5f, spot.Z);
+            truck.AddShape(new BoxShape(2.4f, 1f, 6f));
+            truck.SetMassInertia(5000);
+            truck.DeactivationTime = TimeSpan.MaxValue;
+        }
+
+        var times = new double[steps];
+        for (var i = 0; i < steps; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            world.Step(Dt, multi);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        return times;
+    }
+
+    // ---- figures -----------------------------------------------------------------------------------------
+
+    private static double Mean(double[] t, int skip) => t.Skip(skip).Average();
+
+    private static void Report(string what, double[] t)
+    {
+        var mean = t.Average();
+        var steady = Mean(t, 50);
+        var worstStart = t.Take(50).Max();
+        var worstSteady = t.Skip(50).Max();
+        var sorted = t.Skip(50).OrderBy(x => x).ToArray();
+        var p99 = sorted[(int)(sorted.Length * 0.99)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what,-13} mean {mean:F2} ms (after 50 steps {steady:F2} ms), worst {worstSteady:F2} ms (p99 {p99:F2}), " +
+            $"worst of first 50 {worstStart:F2} ms (step {Array.IndexOf(t, worstStart)}), real-time ratio {Dt * 1000 / mean:F1}x (steady {Dt * 1000 / steady:F1}x)"));
+        var top = t.Select((x, i) => (x, i)).OrderByDescending(p => p.x).Take(5);
+        Console.WriteLine("  slowest steps: " + string.Join(", ", top.Select(p => string.Create(CultureInfo.InvariantCulture, $"#{p.i} {p.x:F1} ms"))));
+    }
+}

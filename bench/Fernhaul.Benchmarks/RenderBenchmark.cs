@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Fernhaul.Engine;
+using Fernhaul.Engine.Raylib;
+using Fernhaul.Engine.Raylib.Demo;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Fernhaul.Benchmarks;
+
+/// <summary>
+/// Frame time of the demo scene (400 m terrain, 5,000 trees, fog; its interface on request) at 1280×720, and of a
+/// bare raylib loop drawing the same meshes with the same shaders in the same window, for the
+/// engine's overhead. Uses the current display or starts Xvfb (Mesa's software renderer).
+/// </summary>
+public sealed class RenderBenchmark : IBenchmarkCommand
+{
+    public string Name => "render";
+    public string Description => "frame time of the demo scene against a bare raylib loop (options: --frames N --trees N --ui)";
+
+    public int Run(string[] args)
+    {
+        var frames = 300;
+        var trees = DemoScene.DefaultTreeCount;
+        // The measured scene is the terrain, the forest and the fog; --ui adds the demo's interface
+        // (which the bare loop does not draw).
+        var ui = args.Contains("--ui");
+        args = args.Where(a => a != "--ui").ToArray();
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--trees") trees = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        using var display = VirtualDisplay.Open(out var reason);
+        if (display is null) { Console.Error.WriteLine($"render: no display ({reason})"); return 1; }
+        display.Apply();
+
+        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, Resizable = false, Audio = false, FixedFrameTime = 1f / 60f });
+        host.Runtime.Scenes.LoadNow(new DelegateSceneSource("Demo", s => DemoScene.Build(s, new DemoScene.Options { Trees = trees, Interface = ui })));
+        for (var i = 0; i < 30; i++) host.Frame(); // warm-up: uploads, JIT
+
+        var bare = new BareLoop(host);
+        bare.Frame(); // warm-up
+
+        // Alternate short blocks so that both loops see the same machine load, and report medians,
+        // which a burst of load elsewhere on the machine moves least.
+        const int blocks = 10;
+        var per = Math.Max(1, frames / blocks);
+        var oursBlocks = new List<double>();
+        var rawBlocks = new List<double>();
+        host.Timings = default;
+        for (var b = 0; b < blocks; b++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < per; i++) host.Frame();
+            oursBlocks.Add(sw.Elapsed.TotalMilliseconds / per);
+            sw.Restart();
+            for (var i = 0; i < per; i++) bare.Frame();
+            rawBlocks.Add(sw.Elapsed.TotalMilliseconds / per);
+        }
+        var n = per * blocks;
+        static double Median(List<double> v) { var s = v.Order().ToList(); return (s[(s.Count - 1) / 2] + s[s.Count / 2]) / 2; }
+        var list = host.Drawer.LastDrawList;
+        var oursMs = Median(oursBlocks);
+        var rawMs = Median(rawBlocks);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "render: 1280x720, {0} trees placed, interface {1}, {2} frames each, display {3}", trees, ui ? "on" : "off", n, display.Display));
+        var triangles = list.Batches.Sum(b => (long)b.Mesh.TriangleCount * b.Count);
+        var vertices = list.Batches.Sum(b => (long)b.Mesh.Vertices.Length * b.Count);
+        Console.WriteLine(string.Format(inv, "  drawn per frame: {0} batches, {1} instances, {2} draw calls, {3} culled, {4} triangles, {5} vertices",
+            list.Batches.Count, list.InstanceCount, host.Drawer.DrawCalls, list.Culled, triangles, vertices));
+        foreach (var b in list.Batches.Where(b => b.Count >= SceneDrawer.InstancingThreshold))
+            Console.WriteLine(string.Format(inv, "    instanced {0}: {1} copies of {2} vertices", b.Mesh.Name, b.Count, b.Mesh.Vertices.Length));
+        Console.WriteLine(string.Format(inv, "  engine frame:     {0,7:F2} ms  {1,6:F1} fps   (median of {2} blocks; best block {3:F2} ms; target >= 60 fps)", oursMs, 1000 / oursMs, blocks, oursBlocks.Min()));
+        var tick = 1000.0 / Stopwatch.Frequency / n;
+        Console.WriteLine(string.Format(inv, "  of which: update {0:F2} ms, 3D views {1:F2} ms, interface {2:F2} ms", host.Timings.Update * tick, host.Timings.Scene * tick, host.Timings.Interface * tick));
+        Console.WriteLine(string.Format(inv, "  bare raylib loop: {0,7:F2} ms  {1,6:F1} fps   (best block {2:F2} ms)", rawMs, 1000 / rawMs, rawBlocks.Min()));
+        Console.WriteLine(string.Format(inv, "  machine load average: {0}", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown"));
+        Console.WriteLine(string.Format(inv, "  ratio engine/bare: {0:F2}x   (target <= 1.25x)", oursMs / rawMs));
+        bare.Dispose();
+        return 0;
+    }
+
+    /// <summary>The demo's last drawn meshes, drawn by hand with raylib every frame: no scene, no culling, no interface.</summary>
+    private sealed class BareLoop : IDisposable
+    {
+        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4[] Transforms, Raylib_cs.Color Color, Texture2D? Texture, Vector4 Uv)> _draws = new();
+        private readonly Shader _plain, _instanced;
+        private readonly Raylib_cs.Material _plainMat, _instMat;
+        private readonly Matrix4x4 _projection, _view;
+        private readonly Vector3 _eye, _sun;
+        private readonly int _uvPlain, _uvInstanced;
+
+        public BareLoop(RaylibHost host)
+        {
+            var cam = Camera.Main!;
+            _projection = RaylibSpace.Projection(cam);
+            _view = RaylibSpace.View(cam);
+            _eye = cam.Transform.Position;
+            _sun = Light.Sun(host.Runtime)!.Direction;
+            var list = new DrawList();
+            new RenderCollector().Collect(cam, list);
+            foreach (var b in list.Batches)
+            {
+                var gpu = host.Drawer.Gpu.Mesh(b.Mesh);
+                var instanced = b.Count >= SceneDrawer.InstancingThreshold;
+                var m = b.Transforms.Select((t, i) => RaylibSpace.ToRaylib(instanced ? RaylibSpace.WithTint(t, b.Tints[i]) : t)).ToArray();
+                _draws.Add((gpu, m, RaylibSpace.ToRaylib(b.Material.Color), b.Material.MainTexture is { } tex ? host.Drawer.Gpu.Texture(tex) : null,
+                    new Vector4(b.Material.MainTextureOffset, b.Material.MainTextureScale.X, b.Material.MainTextureScale.Y)));
+            }
+            (_plain, _plainMat) = Load(false);
+            (_instanced, _instMat) = Load(true);
+            _uvPlain = Rl.GetShaderLocation(_plain, "uvTransform");
+            _uvInstanced = Rl.GetShaderLocation(_instanced, "uvTransform");
+        }
+
+        private (Shader, Raylib_cs.Material) Load(bool instanced)
+        {
+            var (s, m) = SceneDrawer.LoadLit(instanced);
+            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "uvTransform"), new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "sunDirection"), _sun, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "sunColor"), new Vector3(0.9f), ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "ambientColor"), new Vector3(0.4f, 0.45f, 0.53f), ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "viewPos"), _eye, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "fogColor"), new Vector3(0.74f, 0.81f, 0.87f), ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "fogParams"), new Vector4(3, 0.0042f, 0, 0), ShaderUniformDataType.Vec4);
+            return (s, m);
+        }
+
+        public void Frame()
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(189, 207, 222, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(_projection);
+            Rlgl.SetMatrixModelView(_view);
+            Rlgl.EnableDepthTest();
+            foreach (var (mesh, transforms, color, texture, uv) in _draws)
+            {
+                if (transforms.Length >= SceneDrawer.InstancingThreshold)
+                {
+                    SceneDrawer.SetDiffuse(_instMat, color, texture);
+                    Rl.SetShaderValue(_instanced, _uvInstanced, uv, ShaderUniformDataType.Vec4);
+                    Rl.DrawMeshInstanced(mesh, _instMat, transforms, transforms.Length);
+                }
+                else
+                {
+                    SceneDrawer.SetDiffuse(_plainMat, color, texture);
+                    Rl.SetShaderValue(_plain, _uvPlain, uv, ShaderUniformDataType.Vec4);
+                    foreach (var t in transforms) Rl.DrawMesh(mesh, _plainMat, t);
+                }
+            }
+            Rlgl.DisableDepthTest();
+            Rl.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            Rl.UnloadShader(_plain);
+            Rl.UnloadShader(_instanced);
+        }
+    }
+}

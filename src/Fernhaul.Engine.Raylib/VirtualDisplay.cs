@@ -1,0 +1,99 @@
+using System.Diagnostics;
+
+namespace Fernhaul.Engine.Raylib;
+
+/// <summary>
+/// An X display for window runs on machines without a screen: the one named by DISPLAY, or a
+/// private Xvfb server started for the run and stopped on dispose.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    private VirtualDisplay(string display, Process? server)
+    {
+        Display = display;
+        _server = server;
+    }
+
+    /// <summary>The display name to put into DISPLAY (":99").</summary>
+    public string Display { get; }
+
+    /// <summary>True when this object started the server.</summary>
+    public bool Started => _server is not null;
+
+    /// <summary>
+    /// The current display if there is one, else a new Xvfb server of the given screen size; null
+    /// (with the reason) when neither is possible, for example when Xvfb is not installed.
+    /// </summary>
+    public static VirtualDisplay? Open(out string? reason, int width = 1280, int height = 720)
+    {
+        reason = null;
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current)) return new VirtualDisplay(current, null);
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null) { reason = "Xvfb is not installed"; return null; }
+        for (var n = 90 + Environment.ProcessId % 200; n < 400; n += 7)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb)
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            // -terminate: the server ends when its last client leaves, so it cannot outlive a crashed run.
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-terminate" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi);
+            if (p is null) continue;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            for (var i = 0; i < 50 && !p.HasExited; i++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay($":{n}", p);
+                Thread.Sleep(100);
+            }
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); }
+            p.Dispose();
+        }
+        reason = "could not start Xvfb";
+        return null;
+    }
+
+    /// <summary>
+    /// Names this display in DISPLAY for the process and for native code (raylib reads the C
+    /// environment, which the runtime's own copy does not update).
+    /// </summary>
+    public void Apply()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) _ = SetEnv("DISPLAY", Display, 1);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_server is null) return;
+        try
+        {
+            if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(3000); }
+        }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Fernhaul.Engine;
+
+namespace Fernhaul.Kits.Vehicles;
+
+/// <summary>
+/// A component that moves the camera on its object after a target. Switching it off hides the
+/// camera's view (it is a camera controller), so a camera switcher enables one at a time.
+/// </summary>
+public abstract class CameraBase : Behaviour, ICameraController
+{
+    /// <summary>Gives the camera the object to follow.</summary>
+    public abstract void SetTarget(GameObject? target);
+}
+
+/// <summary>
+/// Following a target from behind at a distance and a height: the camera's position eases towards
+/// the point <see cref="distance"/> behind the target (along its forward axis, kept level) and
+/// <see cref="height"/> above it, then looks at the target. It never goes below the ground or
+/// behind a wall between it and the target. A game camera can hold one of these and call
+/// <see cref="Step"/> after every frame.
+/// </summary>
+[Serializable]
+public sealed class ChaseFollow
+{
+    public Transform? target;
+    public float distance = 9f;
+    public float height = 3.5f;
+
+    /// <summary>Height above the target's origin the camera looks at.</summary>
+    public float lookHeight = 1.5f;
+
+    /// <summary>How fast the camera closes on its place, per second (higher is stiffer).</summary>
+    public float positionDamping = 5f;
+
+    /// <summary>How fast the camera swings round behind the target, per second.</summary>
+    public float rotationDamping = 3f;
+
+    /// <summary>The least height above the ground the camera keeps.</summary>
+    public float groundClearance = 0.6f;
+
+    private float _yaw = float.NaN;
+
+    /// <summary>Jumps to the place behind the target at once (after a new target or a teleport).</summary>
+    public void Snap(Transform camera)
+    {
+        _yaw = float.NaN;
+        Step(camera, 0f);
+    }
+
+    /// <summary>Moves <paramref name="camera"/> one frame of <paramref name="dt"/> seconds after the target.</summary>
+    public void Step(Transform camera, float dt)
+    {
+        if (!target) return;
+        var focus = target!.Position + Vector3.UnitY * lookHeight;
+        var fwd = target.Forward;
+        var targetYaw = MathF.Atan2(fwd.X, fwd.Z);
+        if (float.IsNaN(_yaw) || dt <= 0f) _yaw = targetYaw;
+        else _yaw = LerpAngle(_yaw, targetYaw, 1f - MathF.Exp(-rotationDamping * dt));
+        var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
+        var desired = target.Position - back * distance + Vector3.UnitY * height;
+
+        var position = dt <= 0f ? desired : Vector3.Lerp(camera.Position, desired, 1f - MathF.Exp(-positionDamping * dt));
+        position = KeepClear(focus, position);
+        camera.Position = position;
+        camera.LookAt(focus);
+    }
+
+    private Vector3 KeepClear(Vector3 focus, Vector3 position)
+    {
+        var body = target!.GameObject.GetComponentInParent<Rigidbody>();
+        // Nothing solid between the target and the camera.
+        var toCamera = position - focus;
+        var length = toCamera.Length();
+        if (length > 1e-3f && Nearest(Physics.RaycastAll(focus, toCamera / length, length), body) is { } wall)
+            position = focus + toCamera / length * Math.Max(0.5f, wall.Distance - 0.3f);
+        // Above the ground.
+        const float probe = 200f;
+        if (Nearest(Physics.RaycastAll(position + Vector3.UnitY * probe, -Vector3.UnitY, probe + 50f), body) is { } ground)
+            position.Y = Math.Max(position.Y, ground.Point.Y + groundClearance);
+        return position;
+    }
+
+    private static RaycastHit? Nearest(RaycastHit[] hits, Rigidbody? ignore)
+    {
+        foreach (var h in hits)
+        {
+            if (ignore is not null && ReferenceEquals(h.Rigidbody, ignore)) continue;
+            return h;
+        }
+        return null;
+    }
+
+    private static float LerpAngle(float a, float b, float t)
+    {
+        var d = MathF.IEEERemainder(b - a, 2 * MathF.PI);
+        return a + d * t;
+    }
+}
+
+/// <summary>
+/// The vehicle chase camera: put it on the camera's object, give it a target (or a followed
+/// vehicle) and it follows in the late-frame phase with the settings of <see cref="Follow"/>.
+/// </summary>
+public class ChaseCamera : CameraBase
+{
+    [Serialized] private ChaseFollow _follow = new();
+    [Serialized] private VehicleController? _vehicle;
+
+    public ChaseFollow Follow => _follow;
+
+    public float Distance { get => _follow.distance; set => _follow.distance = value; }
+    public float Height { get => _follow.height; set => _follow.height = value; }
+
+    /// <summary>The vehicle followed; setting it also makes its object the target.</summary>
+    public VehicleController? Vehicle
+    {
+        get => _vehicle;
+        set
+        {
+            _vehicle = value;
+            if (value) SetTarget(value!.GameObject);
+        }
+    }
+
+    public Transform? Target => _follow.target;
+
+    public override void SetTarget(GameObject? target)
+    {
+        _follow.target = target ? target!.Transform : null;
+        if (_follow.target is not null) _follow.Snap(Transform);
+    }
+
+    protected override void OnFirstActivated()
+    {
+        if (_follow.target is null && _vehicle) _follow.target = _vehicle!.Transform;
+        if (_follow.target is not null) _follow.Snap(Transform);
+    }
+
+    protected override void OnLateFrame() => _follow.Step(Transform, Time.DeltaTime);
+}

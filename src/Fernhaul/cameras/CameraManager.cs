@@ -1,0 +1,60 @@
+using Fernhaul.Engine;
+using Fernhaul.Hud;
+
+namespace Fernhaul.Cameras;
+
+/// <summary>
+/// Holds the three vehicle cameras of a mission scene (chase, orbit, top) and cycles between them
+/// on the camera button; exactly one of them is enabled at a time.
+/// </summary>
+public class CameraManager : Behaviour
+{
+    public enum CameraTypes
+    {
+        Follow = 0,
+        Orbit = 1,
+        Top = 2,
+    }
+
+    /// <summary>The chase, orbit and top cameras, indexed by <see cref="CameraTypes"/>; found on creation.</summary>
+    public GameCamera?[] cameras = new GameCamera?[3];
+
+    /// <summary>The camera now enabled.</summary>
+    public CameraTypes curCam;
+
+    /// <summary>The scene's camera manager: the cached one, or the first on an active object.</summary>
+    public static CameraManager? Instance => SceneInstance.Get<CameraManager>();
+
+    protected override void OnCreated()
+    {
+        cameras = [GameObject.FindFirst<VehicleChaseCamera>(), GameObject.FindFirst<OrbitCamera>(), GameObject.FindFirst<TopCamera>()];
+        if (cameras[1]) cameras[1]!.Enabled = false;
+        if (cameras[2]) cameras[2]!.Enabled = false;
+        curCam = CameraTypes.Follow;
+        SceneInstance.Set(this);
+    }
+
+    /// <summary>Gives every camera the vehicle to follow, in index order.</summary>
+    public void SetCamera(GameObject? target)
+    {
+        foreach (var cam in cameras)
+            if (cam) cam!.SetTarget(target);
+    }
+
+    /// <summary>Enables the next camera (chase, orbit, top, chase, ...) and disables the other two.</summary>
+    public void SwitchCamera()
+    {
+        CameraTypes next;
+        switch (curCam)
+        {
+            case CameraTypes.Follow: next = CameraTypes.Orbit; break;
+            case CameraTypes.Orbit: next = CameraTypes.Top; break;
+            case CameraTypes.Top: next = CameraTypes.Follow; break;
+            default: return;
+        }
+        for (var i = 0; i < cameras.Length; i++)
+            if (cameras[i] && i != (int)next) cameras[i]!.Enabled = false;
+        if ((int)next < cameras.Length && cameras[(int)next]) cameras[(int)next]!.Enabled = true;
+        curCam = next;
+    }
+}

@@ -1,0 +1,250 @@
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Kits.Joysticks;
+using Fernhaul.Kits.Vehicles;
+using Fernhaul.Machines;
+using Fernhaul.Missions;
+
+namespace Fernhaul.Hud;
+
+/// <summary>
+/// The head-up display of a mission scene. It holds the scene's on-screen controls and popups,
+/// decides which controls the mission's machine shows, and switches between driving (the pedals
+/// and steering) and crane work (two joysticks, with the vehicle held by its handbrake).
+/// </summary>
+/// <remarks>
+/// Controls hidden by <see cref="Init"/> for the mission's machine stay hidden for the mission.
+/// Every reference is optional: a control that is not authored is skipped.
+/// </remarks>
+public class GUIManager : Behaviour, IMissionHud
+{
+    public enum CurrentControl
+    {
+        DriveControl = 0,
+        ConstructionControl = 1,
+    }
+
+    public const string HeadlightsButtonName = "Headlights Button";
+
+    /// <summary>The current mode; the authored value is the start mode. The tow hitch also writes it.</summary>
+    public CurrentControl currentControlMode;
+
+    public GameObject? ModeSwitcher;
+    public GameObject? ModeSwitcherDrive;
+    public GameObject? ModeSwitcherConstraction;
+    public Button? attachButton;
+    public GameObject? towTruckControls;
+    public Button? sawButton;
+    public Joystick? leftJoi;
+    public Joystick? rightJoi;
+    public Image? leftJoi_Left, leftJoi_Right, leftJoi_Up, leftJoi_Down;
+    public Image? rightJoi_Left, rightJoi_Right, rightJoi_Up, rightJoi_Down;
+    public GameObject? driveControls;
+    public GameObject? _trackMachinesControl;
+    public PopupPanel? winPopup, losePopup, pausePopup, mapPopup, infoPopup;
+    public GameObject? Loading;
+    public GameObject? offroadGui;
+    public Button? lowButton, diffButton;
+    public GameObject? lowOnButton, lowOffButton, diffLockOnButton, diffLockOffButton;
+    public Button? pauseButton, mapButton;
+    public Label? timerLabel;
+    public GameObject? logCounterObject;
+    public Label? logCounter;
+
+    /// <summary>Found at creation by its object name, <see cref="HeadlightsButtonName"/>.</summary>
+    [NotSerialized] public GameObject? headLightsButton;
+
+    /// <summary>The scene's head-up display: the cached one, or the first on an active object.</summary>
+    public static GUIManager? Instance =>
+        SceneInstance.Get<GUIManager>(static found => Log.Info($"GUIManager found: {found.Name}"));
+
+    protected override void OnCreated()
+    {
+        _ = Instance;
+        headLightsButton = GameObject.Find(HeadlightsButtonName);
+    }
+
+    // ---- the mission's machine ------------------------------------------------------------------
+
+    private static Mission? CurrentMission => MissionManager.Instance?.CurrentMission is { } m && m ? m : null;
+
+    /// <summary>The kind of machine the current mission is authored for.</summary>
+    private static VehicleType? VehicleForMission => CurrentMission?._vehicleForMission;
+
+    /// <summary>The vehicle the player drives.</summary>
+    private static Vehicle? PlayerVehicle => CurrentMission?._currentVehicle is { } v && v ? v : null;
+
+    internal static bool IsPureDriving(VehicleType t) => t is VehicleType.Ural_1 or VehicleType.Ural_2 or VehicleType.Ural_3
+        or VehicleType.Wrecker or VehicleType.FuelTruck or VehicleType.AmericanTruck_1;
+
+    internal static bool IsTracked(VehicleType t) => t is VehicleType.TigercatLogger or VehicleType.Feller;
+
+    internal static bool IsWheeledCraneMachine(VehicleType t) => t is VehicleType.Logset or VehicleType.Forwarder or VehicleType.Skidder;
+
+    // ---- set-up ---------------------------------------------------------------------------------
+
+    /// <summary>Sets the controls up for the started mission; called once by the scene start.</summary>
+    public void Init()
+    {
+        if (ModeSwitcher && ModeSwitcher!.GetComponent<Button>() is { } switcher && switcher)
+            switcher.OnClick.AddListener(SwitchControlMode);
+
+        // Twice: the mode ends where it started, with every control it governs set for it.
+        SwitchControlMode();
+        SwitchControlMode();
+
+        HookHarvesterSaws();
+
+        if (VehicleForMission is { } type)
+        {
+            if (IsPureDriving(type))
+            {
+                SetActive(ModeSwitcher, false);
+                SetActive(leftJoi, false);
+                SetActive(rightJoi, false);
+            }
+            if (IsTracked(type)) SetActive(offroadGui, false);
+            if (type != VehicleType.Wrecker) SetActive(towTruckControls, false);
+        }
+        else
+        {
+            SetActive(towTruckControls, false);
+        }
+
+        if (pauseButton) pauseButton!.OnClick.AddListener(() => { if (pausePopup) pausePopup!.Open(true); });
+        if (mapButton) mapButton!.OnClick.AddListener(() => { if (mapPopup) mapPopup!.Open(true); });
+    }
+
+    /// <summary>
+    /// Hooks the saw button to the harvester heads of the scene's vehicles (all of them, inactive
+    /// ones included): a head that is ready shows the button, one that is not hides it, and the
+    /// button works the saw of each head.
+    /// </summary>
+    private void HookHarvesterSaws()
+    {
+        var vehicles = GameManager.Instance?.vehicles ?? [];
+        foreach (var vehicle in vehicles)
+        {
+            if (!vehicle) continue;
+            foreach (var saw in vehicle.GetComponentsInChildren<HarvesterSaw>(true))
+            {
+                saw.SawIsReady += ShowSawButton;
+                saw.SawIsNotReady += HideSawButton;
+                if (sawButton) sawButton!.OnClick.AddListener(saw.SawEnable);
+            }
+        }
+    }
+
+    // ---- control modes --------------------------------------------------------------------------
+
+    /// <summary>Toggles between driving and crane work; bound to the mode switch button.</summary>
+    public void SwitchControlMode()
+    {
+        var tracked = PlayerVehicle is { } player && IsTracked(player.vehicleType);
+        if (currentControlMode == CurrentControl.ConstructionControl)
+        {
+            currentControlMode = CurrentControl.DriveControl;
+            SetActive(ModeSwitcherDrive, true);
+            SetActive(ModeSwitcherConstraction, false);
+            SetActive(tracked ? _trackMachinesControl : driveControls, true);
+            SetActive(leftJoi, false);
+            SetActive(rightJoi, false);
+            SetActive(headLightsButton, true);
+            HideSawButton();
+        }
+        else
+        {
+            currentControlMode = CurrentControl.ConstructionControl;
+            SetActive(ModeSwitcherDrive, false);
+            SetActive(ModeSwitcherConstraction, true);
+            SetActive(tracked ? _trackMachinesControl : driveControls, false);
+            SetActive(leftJoi, true);
+            SetActive(rightJoi, true);
+            SetActive(headLightsButton, false);
+        }
+
+        if (VehicleForMission is { } type && IsWheeledCraneMachine(type))
+            SetActive(offroadGui, currentControlMode == CurrentControl.DriveControl);
+    }
+
+    /// <summary>A harvester head is ready to saw: the saw button shows, in crane mode only.</summary>
+    public void ShowSawButton()
+    {
+        var hud = Instance;
+        if (hud && hud!.currentControlMode == CurrentControl.ConstructionControl) SetActive(sawButton, true);
+    }
+
+    /// <summary>A harvester head is no longer ready: the saw button hides.</summary>
+    public void HideSawButton() => SetActive(sawButton, false);
+
+    // ---- every frame ----------------------------------------------------------------------------
+
+    protected override void OnFrame()
+    {
+        // The vehicle stands on its handbrake while the crane is worked.
+        var drive = PlayerVehicle is { } player ? player.GetComponent<VehicleController>() : null;
+        if (drive) drive!.HandbrakeInput = currentControlMode == CurrentControl.ConstructionControl ? 1f : 0f;
+    }
+
+    // ---- labels and joysticks -------------------------------------------------------------------
+
+    /// <summary>Shows <paramref name="time"/> seconds in the timer label as minutes and seconds ("02:05").</summary>
+    public void SetTimerLabel(float time)
+    {
+        if (timerLabel) timerLabel!.Text = MissionHud.FormatTimer(time);
+    }
+
+    /// <summary>
+    /// Restricts a joystick to the axes given and hides the direction hints of a locked axis; a
+    /// joystick with neither axis is hidden, with an error in the log.
+    /// </summary>
+    public void LockJoiStick(bool Horizontal, bool Vertical, Joystick? joi)
+    {
+        if (Horizontal && Vertical)
+        {
+            if (joi) joi!.AxisOptions = AxisOptions.Both;
+            return;
+        }
+        if (Horizontal)
+        {
+            if (joi) joi!.AxisOptions = AxisOptions.HorizontalOnly;
+            if (IsSame(joi, leftJoi)) { SetActive(leftJoi_Up, false); SetActive(leftJoi_Down, false); }
+            else if (IsSame(joi, rightJoi)) { SetActive(rightJoi_Up, false); SetActive(rightJoi_Down, false); }
+            return;
+        }
+        if (Vertical)
+        {
+            if (joi) joi!.AxisOptions = AxisOptions.VerticalOnly;
+            if (IsSame(joi, leftJoi)) { SetActive(leftJoi_Left, false); SetActive(leftJoi_Right, false); }
+            else if (IsSame(joi, rightJoi)) { SetActive(rightJoi_Left, false); SetActive(rightJoi_Right, false); }
+            return;
+        }
+        var name = joi ? joi!.GameObject.Name : "";
+        SetActive(joi, false);
+        Log.Error("Both axies of " + name + " locked!");
+    }
+
+    private static bool IsSame(Joystick? a, Joystick? b) => a && b && ReferenceEquals(a, b);
+
+    private static void SetActive(GameObject? go, bool active)
+    {
+        if (go) go!.SetActive(active);
+    }
+
+    private static void SetActive(Component? c, bool active)
+    {
+        if (c) c!.GameObject.SetActive(active);
+    }
+
+    // ---- what the mission flow reads ------------------------------------------------------------
+
+    PopupPanel? IMissionHud.InfoPopup => infoPopup;
+    PopupPanel? IMissionHud.WinPopup => winPopup;
+    PopupPanel? IMissionHud.LosePopup => losePopup;
+    PopupPanel? IMissionHud.PausePopup => pausePopup;
+    GameObject? IMissionHud.Loading => Loading;
+    Label? IMissionHud.TimerLabel => timerLabel;
+    GameObject? IMissionHud.CounterObject => logCounterObject;
+    Label? IMissionHud.Counter => logCounter;
+}

@@ -1,0 +1,160 @@
+using Fernhaul.Engine;
+using Fernhaul.Forest;
+using Log = Fernhaul.Engine.Log;
+
+namespace Fernhaul.Machines;
+
+/// <summary>
+/// A felling head. When every claw sensor touches a tree the head holds the tree of the last
+/// contact and reports the saw ready; <see cref="SawEnable"/> fells it: a terrain-tree marker is
+/// first replaced by a physical tree, which is cut free and falls.
+/// </summary>
+/// <remarks>
+/// <see cref="TreeSawed"/> is raised for a tree's first felling only: sawing a tree that already
+/// lies on the ground cuts it free again but is no further tree for the count.
+/// </remarks>
+public class HarvesterSaw : Behaviour
+{
+    public enum HarvesterSawState { Empty = 0, Busy = 1 }
+
+    public event Action? TreeSawed;
+    public event Action? SawIsReady;
+    public event Action? SawIsNotReady;
+    public event Action<Tree>? TreeGrabbed;
+    public event Action<Tree>? TreeUngrabbed;
+    public HarvesterSawGrabberPart[] _harvesterSawGrabberParts = [];
+    [Serialized] private HarvesterSawState _harvesterSawState = HarvesterSawState.Empty;
+    [NotSerialized] public Tree? grabbedTree;
+
+    public HarvesterSawState State => _harvesterSawState;
+
+    protected override void OnCreated()
+    {
+        foreach (var sensor in _harvesterSawGrabberParts)
+        {
+            if (!sensor) continue;
+            sensor.TreeGrabbed += CheckTreeGrab;
+            sensor.TreeUngrabbed += CheckTreeGrab;
+        }
+        TreeGrabbed += OnTreeGrabbed;
+        TreeUngrabbed += OnTreeUngrabbed;
+    }
+
+    private void CheckTreeGrab(Tree tree)
+    {
+        var connected = 0;
+        foreach (var sensor in _harvesterSawGrabberParts)
+        {
+            if (sensor && sensor.TreeConnected) connected++;
+        }
+        if (connected == _harvesterSawGrabberParts.Length)
+        {
+            if (_harvesterSawState == HarvesterSawState.Busy) return;
+            Log.Info("CheckTreeGrab 1");
+            TreeGrabbed?.Invoke(tree);
+        }
+        else if (_harvesterSawState == HarvesterSawState.Busy)
+        {
+            Log.Info("CheckTreeGrab 2");
+            TreeUngrabbed?.Invoke(tree);
+        }
+    }
+
+    private void OnTreeGrabbed(Tree tree)
+    {
+        grabbedTree = tree;
+        _harvesterSawState = HarvesterSawState.Busy;
+        SawIsReady?.Invoke();
+        Log.Info("OnTreeGrabbed");
+    }
+
+    private void OnTreeUngrabbed(Tree tree)
+    {
+        Log.Info("OnTreeUngrabbed");
+        grabbedTree = null;
+        _harvesterSawState = HarvesterSawState.Empty;
+        if (tree) tree.OnUngrabbed(Transform);
+        SawIsNotReady?.Invoke();
+    }
+
+    /// <summary>The saw button: fells the held tree.</summary>
+    public void SawEnable()
+    {
+        if (!grabbedTree) return;
+        var ids = grabbedTree!.GetComponent<TreeIds>();
+        if (ids)
+        {
+            if (grabbedTree._treeCollider) grabbedTree._treeCollider!.Enabled = false;
+            var replacement = GetComponent<ObjectsPhysicsAdd>()?.ChangeTree(grabbedTree.GameObject);
+            var tree = replacement ? replacement!.GetComponent<Tree>() : null;
+            if (!tree)
+            {
+                Log.Warning("The felled marker " + grabbedTree.Name + " gave no physical tree.");
+                SawIsNotReady?.Invoke();
+                return;
+            }
+            grabbedTree = tree;
+            Fell(tree!);
+            SawIsNotReady?.Invoke();
+            foreach (var sensor in _harvesterSawGrabberParts)
+            {
+                if (sensor) sensor.RaiseTreeGrabbed(tree!);
+            }
+            return;
+        }
+        Fell(grabbedTree);
+        SawIsNotReady?.Invoke();
+    }
+
+    private void Fell(Tree tree)
+    {
+        var first = !tree.State.Sawed;
+        tree.OnSowed(Transform);
+        if (first) TreeSawed?.Invoke();
+    }
+}
+
+/// <summary>A claw sensor of a felling head: reports trees entering and leaving its trigger volume.</summary>
+public class HarvesterSawGrabberPart : Behaviour
+{
+    /// <summary>The tag of terrain-tree markers.</summary>
+    public const string MarkerTag = "Terrain";
+
+    public event Action<Tree>? TreeGrabbed;
+    public event Action<Tree>? TreeUngrabbed;
+    [Serialized] private bool _treeConnected;
+    [NotSerialized] public TreeIds? tempTreeId;
+
+    public bool TreeConnected => _treeConnected;
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        Log.Info(other.Name);
+        var tree = Qualify(other);
+        if (!tree) return;
+        _treeConnected = true;
+        TreeGrabbed?.Invoke(tree!);
+    }
+
+    protected override void OnTriggerLeft(Collider other)
+    {
+        var tree = Qualify(other);
+        if (!tree) return;
+        _treeConnected = false;
+        TreeUngrabbed?.Invoke(tree!);
+    }
+
+    internal void RaiseTreeGrabbed(Tree tree) => TreeGrabbed?.Invoke(tree);
+
+    // A marker counts while it has its identity and its collider is on; a used marker does not.
+    private Tree? Qualify(Collider other)
+    {
+        var tree = other.GetComponent<Tree>();
+        if (!tree) return null;
+        if (other.GameObject.Tag != MarkerTag) return tree;
+        var ids = other.GetComponent<TreeIds>();
+        if (!ids) return null;
+        tempTreeId = ids;
+        return other.Enabled ? tree : null;
+    }
+}

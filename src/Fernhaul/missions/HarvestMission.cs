@@ -1,0 +1,70 @@
+using Fernhaul.Engine;
+using Fernhaul.Machines;
+
+namespace Fernhaul.Missions;
+
+/// <summary>Fell a number of trees with the harvester head of the player's machine.</summary>
+public class HarvestMission : Mission
+{
+    [NotSerialized] public HarvesterSaw? _harvesterSaw;
+    public int sawedTreesAmountRequared;
+    [Serialized] private int _sawedTreesCount;
+    private bool _completed;
+
+    public int SawedTreesCount => _sawedTreesCount;
+
+    public override void Init()
+    {
+        base.Init();
+        if (!_currentVehicle) return;
+        _harvesterSaw = _currentVehicle!.GetComponentInChildren<HarvesterSaw>();
+        if (_harvesterSaw) _harvesterSaw!.TreeSawed += OnTreeSawed;
+        else Log.Error($"The vehicle {_currentVehicle.Name} of mission {Name} has no harvester head.");
+        LogCounter.PointMap(_currentVehicle.Transform, null);
+        MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_sawedTreesCount, sawedTreesAmountRequared));
+    }
+
+    public void OnTreeSawed()
+    {
+        _sawedTreesCount++;
+        MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_sawedTreesCount, sawedTreesAmountRequared));
+        if (_completed || _sawedTreesCount < sawedTreesAmountRequared) return;
+        _completed = true;
+        RaiseMissionComplete();
+    }
+}
+
+/// <summary>Fell a number of trees within a time limit.</summary>
+public class HarvestMissionOnTime : Mission
+{
+    [NotSerialized] public HarvesterSaw? _harvesterSaw;
+    public int sawedTreesAmountRequared;
+    [Serialized] private int _sawedTreesCount;
+    public float _timeLimit;
+    private TimerBehaviour? _timerBehaviour;
+    private bool _completed;
+
+    public int SawedTreesCount => _sawedTreesCount;
+    public TimerBehaviour? Timer => _timerBehaviour;
+
+    public override void Init()
+    {
+        base.Init();
+        if (!_currentVehicle) return;
+        _timerBehaviour = new TimerBehaviour(_timeLimit);
+        _harvesterSaw = _currentVehicle!.GetComponentInChildren<HarvesterSaw>();
+        if (_harvesterSaw) _harvesterSaw!.TreeSawed += OnTreeSawed;
+        else Log.Error($"The vehicle {_currentVehicle.Name} of mission {Name} has no harvester head.");
+        _timerBehaviour.TimerEnd += MissionFailed;
+    }
+
+    public void OnTreeSawed()
+    {
+        _sawedTreesCount++;
+        if (_completed || _sawedTreesCount < sawedTreesAmountRequared) return;
+        _completed = true;
+        RaiseMissionComplete();
+    }
+
+    protected override void OnFrame() => _timerBehaviour?.UpdateTimer();
+}

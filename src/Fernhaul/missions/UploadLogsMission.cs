@@ -1,0 +1,71 @@
+using System.Numerics;
+using Fernhaul.Engine;
+using Fernhaul.Forest;
+using Log = Fernhaul.Engine.Log;
+
+namespace Fernhaul.Missions;
+
+/// <summary>Put a number of logs into an upload zone with the crane.</summary>
+public class UploadLogsMission : Mission
+{
+    public int _logAmountRequared;
+    public LogHolder? _uploadZone;
+    [Serialized] private int _uploadLogsCount;
+    private bool _completed;
+
+    public int UploadLogsCount => _uploadLogsCount;
+
+    public override void Init()
+    {
+        base.Init();
+        if (!_currentVehicle) return;
+        if (_uploadZone) _uploadZone!.LogDropped += OnLogUpload;
+        else Log.Error($"The mission {Name} has no upload zone.");
+        LogCounter.PointMap(_currentVehicle!.Transform, _uploadZone ? _uploadZone!.Transform : null);
+        var arrow = GameManager.Instance?.arrow;
+        if (arrow) arrow!.SetActive(true);
+        MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_uploadLogsCount, _logAmountRequared));
+    }
+
+    public void OnLogUpload()
+    {
+        _uploadLogsCount++;
+        MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_uploadLogsCount, _logAmountRequared));
+        if (_completed || _uploadLogsCount < _logAmountRequared) return;
+        _completed = true;
+        RaiseMissionComplete();
+    }
+
+    protected override void OnFrame() => FrameUpdate();
+
+    /// <summary>Runs every frame: turns the arrow towards the upload zone.</summary>
+    public virtual void FrameUpdate()
+    {
+        if (!_uploadZone) return;
+        var arrow = GameManager.Instance?.arrow;
+        if (arrow) arrow!.Transform.LookAt(_uploadZone!.Transform.Position, Vector3.UnitY);
+    }
+}
+
+/// <summary>Put a number of logs into an upload zone within a time limit.</summary>
+public class UploadLogsOnTimeMission : UploadLogsMission
+{
+    public float _timeLimit;
+    private TimerBehaviour? _timerBehaviour;
+
+    public TimerBehaviour? Timer => _timerBehaviour;
+
+    public override void Init()
+    {
+        base.Init();
+        if (!_currentVehicle) return;
+        _timerBehaviour = new TimerBehaviour(_timeLimit);
+        _timerBehaviour.TimerEnd += MissionFailed;
+    }
+
+    public override void FrameUpdate()
+    {
+        base.FrameUpdate();
+        _timerBehaviour?.UpdateTimer();
+    }
+}

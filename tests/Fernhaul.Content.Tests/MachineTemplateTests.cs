@@ -1,0 +1,190 @@
+using System.Numerics;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Forest;
+using Fernhaul.Kits.Joysticks;
+using Fernhaul.Machines;
+using Log = Fernhaul.Forest.Log;
+
+namespace Fernhaul.Content.Tests;
+
+/// <summary>The crane machines and harvesters written as templates, read back, placed and worked from the keyboard.</summary>
+public class MachineTemplateTests
+{
+    /// <summary>A host with the content resources and the template of <paramref name="type"/> written, read back and placed.</summary>
+    private static (HeadlessHost Host, GameObject Machine) Placed(VehicleType type)
+    {
+        var host = new HeadlessHost();
+        var registry = AssetRegistry.Current;
+        ContentResources.Register(registry);
+        byte[] bytes;
+        using (host.Runtime.HoldCallbacks())
+        {
+            var built = MachineTemplates.Build(type);
+            bytes = SceneFile.WriteTemplate(built, "Machines/" + type, new SceneWriteOptions { Assets = registry });
+            EngineObject.DestroyNow(built);
+        }
+        var read = SceneFile.Read(bytes, type + ".json", GameContent.Types);
+        Assert.True(read.Success, read.Error);
+        Assert.Empty(read.Document!.Problems);
+        Assert.True(registry.AddFile("Machines/" + type, read));
+        var template = registry.Load<GameObject>("Machines/" + type)!;
+
+        GameObject machine = null!;
+        host.LoadScene(_ =>
+        {
+            var ground = new GameObject("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+            Stick("LeftJoy", CraneKeys.LeftHorizontal, CraneKeys.LeftVertical, CraneKeys.LeftStickHorizontal(), CraneKeys.LeftStickVertical());
+            Stick("RightJoy", CraneKeys.RightHorizontal, CraneKeys.RightVertical, CraneKeys.RightStickHorizontal(), CraneKeys.RightStickVertical());
+            Stick("DriveJoy", TracksMachinesController.RotateAxis, TracksMachinesController.GasAxis, CraneKeys.DriveTurn(), CraneKeys.DriveGas());
+            machine = EngineObject.Instantiate(template);
+            machine.SetActive(true);
+            machine.GetComponent<Rigidbody>()!.IsKinematic = true;   // parked for the crane work
+        });
+        host.Step(2);
+        return (host, machine);
+    }
+
+    private static void Stick(string name, string h, string v, AxisBinding hb, AxisBinding vb)
+    {
+        var stick = new GameObject(name).AddComponent<Joystick>();
+        stick.horizontalAxisName = h;
+        stick.verticalAxisName = v;
+        stick.horizontalBinding = hb;
+        stick.verticalBinding = vb;
+    }
+
+    private static void Hold(HeadlessHost host, Key key, float seconds)
+    {
+        host.KeyDown(key);
+        host.StepSeconds(seconds);
+        host.KeyUp(key);
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(VehicleType.Logset)]
+    [InlineData(VehicleType.Forwarder)]
+    [InlineData(VehicleType.Skidder)]
+    public void A_loaders_keys_raise_the_boom_reach_out_and_its_claws_take_a_log_and_let_it_go(VehicleType type)
+    {
+        var (host, machine) = Placed(type);
+        using var _ = host;
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
+        var hook = machine.GetComponentInChildren<LoggerHook>()!;
+        var column = machine.Transform.Find("Column")!;
+        var boomRoot = column.Find("MainBoomMount")!;
+        // The stick folds under the boom or straightens out along it: the grapple's distance from the boom's root.
+        float Reach() => Vector3.Distance(hook.Transform.Position, boomRoot.Position);
+
+        var y = hook.Transform.Position.Y;
+        Hold(host, Key.W, 1);
+        Assert.True(hook.Transform.Position.Y > y + 0.5f, "W raises the boom");
+        var reach = Reach();
+        Hold(host, Key.I, 1);
+        Assert.True(Reach() > reach + 0.3f, "I reaches the stick out");
+        var bearing = column.LocalEulerAngles.Y;
+        Hold(host, Key.D, 1);
+        Assert.Equal(bearing + 35, column.LocalEulerAngles.Y, 1);
+
+        // The grapple hangs level however the booms stand.
+        Assert.True(Vector3.Dot(hook.Transform.Up, Vector3.UnitY) > 0.999f);
+
+        Hold(host, Key.J, 1);       // open
+        var log = new GameObject("PileLog_1") { Tag = Log.LogTag };
+        log.Transform.Position = hook.Transform.TransformPoint(new Vector3(0, -0.75f, 0));
+        log.Transform.Rotation = hook.Transform.Rotation;
+        log.AddComponent<CapsuleCollider>().Direction = CapsuleDirection.Z;
+        log.GetComponent<CapsuleCollider>()!.Radius = 0.2f;
+        log.AddComponent<Rigidbody>().IsKinematic = true;
+        var grabbable = log.AddComponent<Log>();
+        host.Step(2);
+        Hold(host, Key.L, 1);       // close
+        Assert.Same(grabbable, hook.GrabbedLog);
+        Assert.Same(hook.Transform, log.Transform.Parent);
+
+        Hold(host, Key.J, 0.1f);    // open a little: it drops
+        Assert.Null(hook.GrabbedLog);
+        Assert.Null(log.Transform.Parent);
+    }
+
+    [Fact]
+    public void The_forwarders_bed_counts_a_log_let_go_over_it_and_shows_it_in_the_row()
+    {
+        var (host, machine) = Placed(VehicleType.Forwarder);
+        using var _ = host;
+        var bed = machine.GetComponentInChildren<LogHolder>()!;
+        var row = bed.logController!;
+        Assert.Equal(MachineTemplates.ForwarderDisplayLogs, row.logs.Count);
+        Assert.All(row.logs.Skip(1), l => Assert.False(l!.GameObject.ActiveSelf));
+
+        var log = new GameObject("PileLog_1") { Tag = Log.LogTag };
+        log.Transform.Position = bed.Transform.Position;
+        log.AddComponent<CapsuleCollider>().Radius = 0.2f;
+        log.AddComponent<Rigidbody>().IsKinematic = true;
+        var grabbable = log.AddComponent<Log>();
+        host.Step(2);
+        grabbable.OnGrabbed(machine.Transform);
+        grabbable.OnUngrabbed();
+        host.Step();
+        Assert.Equal(1, bed.logsAmount);
+        Assert.True(row.logs[1]!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.TigercatLogger, false)]
+    [InlineData(VehicleType.Feller, true)]
+    public void A_harvesters_head_holds_a_trunk_between_its_sensors_and_fells_it_and_its_tracks_scroll_when_it_turns(VehicleType type, bool discSpins)
+    {
+        var (host, machine) = Placed(type);
+        using var _ = host;
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
+        var saw = machine.GetComponentInChildren<HarvesterSaw>()!;
+        Assert.Equal(3, saw._harvesterSawGrabberParts.Length);
+        Assert.NotNull(saw.GetComponent<ObjectsPhysicsAdd>());
+        var controller = machine.GetComponent<Skidder_Tigercat>()!;
+        Assert.Equal(discSpins, controller.blades[0].isRotating);
+
+        var trunk = new GameObject("Pine");
+        trunk.Transform.Position = saw.Transform.TransformPoint(new Vector3(0, 0.15f, 0.5f));
+        var capsule = trunk.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 8;
+        trunk.AddComponent<Tree>();
+        var sawed = 0;
+        saw.TreeSawed += () => sawed++;
+        host.Step(2);
+        Assert.Equal(HarvesterSaw.HarvesterSawState.Busy, saw.State);
+        saw.SawEnable();
+        Assert.Equal(1, sawed);
+
+        var tracks = machine.GetComponent<TracksMachinesController>()!;
+        Hold(host, Key.Right, 0.5f);
+        Assert.True(tracks.leftTrack!.MainTextureOffset.Y < 0);
+        Assert.True(tracks.rightTrack!.MainTextureOffset.Y > 0);
+        Assert.True(machine.Transform.EulerAngles.Y > 10);
+    }
+}
+
+/// <summary>The crane yard's scripted lift, played headless with the keys the window run holds.</summary>
+public class CraneYardTests
+{
+    [Fact]
+    public void The_scripted_lift_takes_a_log_from_the_pile_and_swings_it_towards_the_zone()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene(CraneYard.Build);
+        var hook = GameObject.FindFirst<LoggerHook>()!;
+        for (var frame = 1; frame <= CraneYard.LiftFrames; frame++)
+        {
+            foreach (var (key, from, to) in CraneYard.LiftScript) host.Input.SetKey(key, frame > from && frame <= to);
+            host.Step();
+        }
+        var held = hook.GrabbedLog;
+        Assert.NotNull(held);
+        Assert.True(held!.Transform.Position.Y > 2f, held.Transform.Position.ToString());
+        Assert.True(held.Transform.Position.X > 2f, held.Transform.Position.ToString());
+    }
+}

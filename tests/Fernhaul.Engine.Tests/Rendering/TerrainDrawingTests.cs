@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Fernhaul.Engine.Tests.Rendering;
+
+public class TerrainDrawingTests
+{
+    private sealed class Fixture
+    {
+        public Camera Camera = null!;
+        public Terrain Terrain = null!;
+        public TerrainData Data = null!;
+        public Mesh TreeMesh = null!;
+    }
+
+    /// <summary>A flat 200 m terrain with one tree prototype, a camera at its south edge looking north.</summary>
+    private static Fixture Build(HeadlessHost host, params TreeInstance[] trees)
+    {
+        var f = new Fixture();
+        host.LoadScene(_ =>
+        {
+            f.Data = new TerrainData { Size = new Vector3(200, 10, 200) };
+            f.Data.SetHeights(65, new float[65 * 65]);
+            var proto = GameObject.CreatePrimitive(PrimitiveType.Cylinder, "Tree");
+            f.TreeMesh = proto.GetComponent<MeshFilter>()!.Mesh!;
+            proto.SetActive(false);
+            f.Data.TreePrototypes.Add(new TreePrototype { Prefab = proto });
+            f.Data.TreeInstances = trees;
+            f.Terrain = new GameObject("Terrain").AddComponent<Terrain>();
+            f.Terrain.Data = f.Data;
+            f.Camera = new GameObject("Camera").AddComponent<Camera>();
+            f.Camera.Transform.Position = new Vector3(100, 5, -1);
+        });
+        host.Step();
+        return f;
+    }
+
+    private static TreeInstance Tree(float u, float v, float scale = 1, float alpha = 1, float red = 1) => new()
+    {
+        Position = new Vector3(u, 0, v), WidthScale = scale, HeightScale = scale, Color = new Vector4(red, 1, 1, alpha),
+    };
+
+    private static DrawBatch? Trees(Fixture f)
+    {
+        var list = new DrawList();
+        new RenderCollector().Collect(f.Camera, list);
+        return list.Batches.SingleOrDefault(b => ReferenceEquals(b.Mesh, f.TreeMesh));
+    }
+
+    [Fact]
+    public void Trees_are_drawn_with_their_scale_turn_and_tint_and_invisible_ones_are_not()
+    {
+        using var host = new HeadlessHost();
+        var f = Build(host, Tree(0.5f, 0.2f, 2, red: 0.5f), Tree(0.4f, 0.3f, 0), Tree(0.6f, 0.3f, alpha: 0));
+        var batch = Trees(f)!;
+        Assert.Equal(1, batch.Count);
+        Assert.Equal(new Color(0.5f, 1, 1), batch.Tints[0]);
+        var m = batch.Transforms[0];
+        Assert.Equal(new Vector3(100, 0, 40), m.Translation);
+        Assert.Equal(2, new Vector3(m.M21, m.M22, m.M23).Length(), 3);
+
+        // Hiding one instance by zero scale is picked up at the next frame.
+        var t = f.Data.GetTreeInstance(0);
+        t.WidthScale = t.HeightScale = 0;
+        f.Data.SetTreeInstance(0, t);
+        Assert.Null(Trees(f));
+    }
+
+    [Fact]
+    public void Trees_out_of_view_or_past_the_tree_distance_are_left_out()
+    {
+        using var host = new HeadlessHost();
+        var f = Build(host, Tree(0.5f, 0.1f), Tree(0.5f, 0.9f), Tree(0.02f, 0.02f));
+        f.Terrain.TreeDistance = 100;
+        Assert.Equal(1, Trees(f)!.Count);
+        f.Terrain.TreeDistance = 1000;
+        Assert.Equal(2, Trees(f)!.Count); // the one at the south-west corner is behind and beside the view
+        f.Terrain.DrawTrees = false;
+        Assert.Null(Trees(f));
+    }
+
+    [Fact]
+    public void The_heightmap_is_drawn_as_patches_in_view()
+    {
+        using var host = new HeadlessHost();
+        var f = Build(host);
+        var list = new DrawList();
+        new RenderCollector().Collect(f.Camera, list);
+        var patches = list.Batches.Where(b => b.Mesh.Name == "TerrainChunk").Sum(b => b.Count);
+        Assert.InRange(patches, 1, 4);
+        // A flat terrain needs no detail: every patch is at the coarsest level (two triangles plus skirts).
+        Assert.All(list.Batches.Where(b => b.Mesh.Name == "TerrainChunk"), b => Assert.True(b.Mesh.TriangleCount <= 10));
+    }
+}

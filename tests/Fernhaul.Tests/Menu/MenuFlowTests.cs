@@ -1,0 +1,130 @@
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Menu;
+using Fernhaul.Tests.Data;
+
+namespace Fernhaul.Tests.Menu;
+
+[Collection(GameStateCollection.Name)]
+public class MenuFlowTests
+{
+    [Fact]
+    public void Fresh_install_to_a_truck_mission_loads_the_mission_with_the_bought_and_selected_truck()
+    {
+        using var w = new MenuWorld().Start();
+        Assert.Equal(["ChooseMapScreen"], w.Shown);
+        Assert.Equal(MenuManager.WelcomeText, w.PopupText);
+        Assert.True(w.Host.Services.Prefs.HasKey(MenuManager.FirstStartKey));
+        Assert.Equal("5000", w.Menu._goldText[0]!.Text);
+        Assert.Equal(0f, Time.TimeScale);                  // the popup holds the game
+        w.ClosePopup();
+        Assert.Equal(1f, Time.TimeScale);
+
+        w.Tap(w.MapScreen.mapButtons[0]!);
+        Assert.Equal(["LevelsScreen"], w.Shown);
+        Assert.Equal(LevelsScreen.ToughRegionText, w.PopupText);
+        w.ClosePopup();
+        var levels = w.LevelButtons;
+        Assert.Equal(14, levels.Length);
+        Assert.Equal("MISSION 1", levels[0]._levelName!.Text);
+        Assert.True(levels[0]._levelButton!.Interactable);
+        Assert.False(levels[1]._levelButton!.Interactable);
+
+        w.Tap(levels[0]._levelButton!);                    // mission 0 is driven with the player's truck
+        Assert.Equal(["SelectTruckMenu"], w.Shown);
+        Assert.True(w.Card(0).Selected);
+        Assert.False(w.Card(1)._selectButton!.Enabled);    // not owned: cannot be selected
+        w.Tap(w.Card(1)._buyButton!);
+        Assert.Equal("3000", w.Gold);
+        Assert.True(w.Card(1).Selected);
+        Assert.False(w.Card(0).Selected);
+        Assert.Equal(1, StaticData.SelectedTruckId);
+
+        var overlay = w.Menu._loading!;
+        w.Host.Tap(w.Card(1)._goButton!);
+        Assert.True(overlay.ActiveSelf);
+        w.Host.StepUntil(() => w.MissionStarts.Count > 0, 600);
+        Assert.Equal([(MapType.Map1, 0, 1)], w.MissionStarts);
+    }
+
+    [Fact]
+    public void A_mission_without_a_truck_choice_skips_the_truck_screen()
+    {
+        using var w = new MenuWorld().Start();
+        w.ClosePopup();
+        w.Maps.maps[0]._mapProgress = 1;                   // mission 2 (index 1) is open and not a truck mission
+        w.Tap(w.MapScreen.mapButtons[0]!);
+        w.ClosePopup();
+        var truckScreenShown = false;
+        w.Host.Runtime.Scenes.SceneUnloading += _ => truckScreenShown |= w.TruckScreen.GameObject.ActiveSelf;
+        w.Host.Tap(w.LevelButtons[1]._levelButton!);
+        MenuManager.Instance?.ToGame();                    // a second start while loading is ignored
+        w.Host.StepUntil(() => w.MissionStarts.Count > 0, 600);
+        w.Host.Step(5);
+        Assert.False(truckScreenShown);
+        Assert.Equal([(MapType.Map1, 1, 0)], w.MissionStarts);
+    }
+
+    [Fact]
+    public void Level_buttons_show_open_completed_and_locked_missions_and_reopening_builds_no_duplicates()
+    {
+        using var w = new MenuWorld().Start();
+        w.ClosePopup();
+        w.Maps.maps[0]._mapProgress = 3;
+        for (var round = 0; round < 2; round++)
+        {
+            w.Tap(w.MapScreen.mapButtons[0]!);
+            w.ClosePopup();
+            var buttons = w.LevelButtons;
+            Assert.Equal(14, buttons.Length);
+            for (var i = 0; i < buttons.Length; i++)
+            {
+                Assert.Equal("MISSION " + (i + 1), buttons[i]._levelName!.Text);
+                Assert.Equal(i <= 3, buttons[i]._levelButton!.Interactable);
+                Assert.Equal(i > 3, buttons[i]._lockImage!.GameObject.ActiveSelf);
+                Assert.Equal(i < 3, buttons[i]._doneImage!.GameObject.ActiveSelf);
+            }
+            w.Tap(w.Levels._backButton!);
+            Assert.Equal(["ChooseMapScreen"], w.Shown);
+        }
+    }
+
+    [Fact]
+    public void Map_buttons_show_locked_and_needs_download_states_and_say_so_without_leaving_the_screen()
+    {
+        using var w = new MenuWorld().Start();
+        w.ClosePopup();
+        w.Maps.maps[0]._unlock = false;                    // the first map is opened regardless
+        w.Maps.maps[1]._unlock = true;
+        w.Menu.OpenScreen(w.MapScreen);                    // the map screen refreshes when shown
+
+        var buttons = w.MapScreen.mapButtons.Select(b => b!).ToArray();
+        Assert.True(w.Maps.maps[0]._unlock);
+        Assert.False(buttons[0]._lockImage!.GameObject.ActiveSelf);
+        Assert.False(buttons[1]._lockImage!.GameObject.ActiveSelf);
+        Assert.True(buttons[1]._dlcObj!.ActiveSelf);       // 2 scenes in the build: map 2 is a bundle
+        Assert.True(buttons[2]._lockImage!.GameObject.ActiveSelf);
+        Assert.False(buttons[2]._dlcObj!.ActiveSelf);
+        Assert.Equal(0.5f, buttons[2]._mapAvatar!.Color.A);
+
+        w.Tap(buttons[2]);
+        Assert.Equal(MapButton.LockedText, w.PopupText);
+        w.ClosePopup();
+        w.Tap(buttons[1]);
+        Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
+        w.ClosePopup();
+        Assert.Equal(["ChooseMapScreen"], w.Shown);
+        Assert.Equal(MapType.Map1, StaticData.CurrentMap);
+
+        // Leaving for a bundle map that is not there hides the loading overlay again and says so.
+        StaticData.CurrentMap = MapType.Map6;
+        w.Menu.ToGame();
+        Assert.False(w.Menu._loading!.ActiveSelf);
+        Assert.False(w.Menu.IsLeaving);
+        Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
+        StaticData.CurrentMap = MapType.Map1;
+        Assert.DoesNotContain(w.Host.Runtime.LogLines, l => l.Level == LogLevel.Error);
+    }
+}
+

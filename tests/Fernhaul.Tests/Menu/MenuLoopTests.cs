@@ -1,0 +1,65 @@
+using System.Numerics;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Tests.Data;
+using Fernhaul.Tests.Missions;
+
+namespace Fernhaul.Tests.Menu;
+
+[Collection(GameStateCollection.Name)]
+public class MenuLoopTests
+{
+    [Fact]
+    public void A_won_mission_returns_to_the_menu_with_more_gold_and_the_next_mission_open_also_after_a_restart()
+    {
+        MissionScene? mission = null;
+        var w = new MenuWorld(missionScene: m => mission = MissionScene.Build(m.World)).Start();
+        MenuWorld next;
+        try
+        {
+            w.ClosePopup();
+            w.Tap(w.MapScreen.mapButtons[0]!);
+            w.ClosePopup();
+            w.Tap(w.LevelButtons[0]._levelButton!);
+            w.Host.Tap(w.Card(0)._goButton!);
+            Assert.True(w.Host.StepUntil(() => mission is not null, 600));
+            w.Host.Step();
+
+            // The briefing, then the autopilot drives the player's truck into the destination.
+            var m = mission!;
+            w.Host.Tap(m.Hud.Info._closeButtons[0].GetComponent<UiRect>()!.ScreenRect.Center);
+            w.Host.Step();
+            Autopilot.Drive(m.Player, new Vector3(0, 1.1f, 40));
+            Assert.True(w.Host.StepUntil(() => m.Hud.WinPopup.GameObject.ActiveSelf, 60 * 20), "the mission was not won");
+            Assert.Equal("5050", w.Gold);
+
+            w.Host.Tap(m.Hud.WinPopup._menuButton!.GetComponent<UiRect>()!.ScreenRect.Center);
+            Assert.True(w.Host.StepUntil(() => Fernhaul.Menu.MenuManager.Instance is not null, 600));
+            w.Host.Step(2);
+            AssertBackInTheMenu(w);
+
+            next = new MenuWorld();
+            w.CopyDiskTo(next);
+        }
+        finally { w.Dispose(); }
+
+        using var _ = next.Start();
+        Assert.True(next.PopupShown);                      // a new run greets once
+        next.ClosePopup();
+        AssertBackInTheMenu(next);
+    }
+
+    private static void AssertBackInTheMenu(MenuWorld w)
+    {
+        Assert.Equal(["ChooseMapScreen"], w.Shown);
+        Assert.False(w.PopupShown);                        // coming back in the same run: no greeting
+        Assert.Equal("5050", w.Menu._goldText[0]!.Text);
+        w.Tap(w.MapScreen.mapButtons[0]!);
+        w.ClosePopup();
+        var levels = w.LevelButtons;
+        Assert.True(levels[0]._doneImage!.GameObject.ActiveSelf);
+        Assert.True(levels[1]._levelButton!.Interactable);
+        Assert.False(levels[2]._levelButton!.Interactable);
+    }
+}
