@@ -62,7 +62,7 @@ public static class Map1Scene
             DataAssets.Container(),
             game,
             missions,
-            MissionUi.Build(manager),
+            MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>()),
         ];
     }
 
@@ -116,8 +116,9 @@ public static class Map1Scene
             zone.Child("Surface").Draw(ContentResources.Get<Mesh>($"Map1/{name}"), mud);
             // The trigger volume spans the stretch and the road's width, 4 m high.
             var yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI;
-            zone.Child("Zone").At(new Vector3(p.X, road.HeightAt(mid) + 1.5f, p.Y)).Euler(0, yaw, 0)
-                .Box(new Vector3(road.Width + 2, 4, to - from), trigger: true);
+            var trigger = zone.Child("Zone").At(new Vector3(p.X, road.HeightAt(mid) + 1.5f, p.Y)).Euler(0, yaw, 0);
+            trigger.Box(new Vector3(road.Width + 2, 4, to - from), trigger: true);
+            trigger.AddComponent<DirtTrigger>();
         }
         return root;
     }
@@ -284,9 +285,12 @@ public static class Map1Scene
         chase.Add<Fernhaul.Cameras.VehicleChaseCamera>(c => { c.Distance = 9; c.Height = 3.5f; });
         chase.Child("DirectionArrow").At(0, 0.55f, 6f).Scaled(new Vector3(0.5f, 0.5f, 0.5f)).Inactive()
             .Draw(ContentResources.Get<Mesh>(PropModels.Arrow), ContentResources.Get<Material>(ContentResources.ArrowName));
-        // The orbit and top cameras wait for the camera manager, which switches between them.
-        root.Child("OrbitCamera").Add<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; c.Enabled = false; });
-        root.Child("TopCamera").Euler(60, 0, 0).Add<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; c.Enabled = false; });
+        // All three are authored active so the camera manager finds them; it shows the chase camera first.
+        root.Child("OrbitCamera").With<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; })
+            .With<Fernhaul.Cameras.OrbitCamera>();
+        root.Child("TopCamera").Euler(60, 0, 0).With<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; })
+            .With<Fernhaul.Cameras.TopCamera>(t => { t.offset = new Vector3(0, 35, -20); t.rotation = new Vector3(60, 0, 0); });
+        root.Add<Fernhaul.Cameras.CameraManager>();
         var top = Map1World.MaxHeight + 170;
         root.Child("MapCamera").At(0, top, 0).Euler(90, 0, 0).Add<Camera>(c =>
         {

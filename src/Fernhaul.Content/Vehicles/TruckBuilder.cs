@@ -108,6 +108,13 @@ public static class TruckBuilder
         drive.FrontRightWheel = driveWheels[1];
         drive.RearLeftWheel = driveWheels[2];
         drive.RearRightWheel = driveWheels[3];
+        // The off-road extras (low gear, differential lock, mud) and the chase camera's framing.
+        root.Add<Fernhaul.Machines.OffroadCarController>(o =>
+        {
+            o.rcc = drive;
+            (o.FLWheel, o.FRWheel, o.RLWheel, o.RRWheel) = (driveWheels[0], driveWheels[1], driveWheels[2], driveWheels[3]);
+        });
+        root.Add<Fernhaul.Cameras.CarCamerSettings>(c => (c.distance, c.height) = truck ? (9f, 3.5f) : tracked ? (12f, 6f) : (11f, 5f));
         if (style.Tandem)
         {
             // The middle axle of a tandem is drawn at rest; the four wheel colliders carry the truck.
