@@ -283,7 +283,7 @@ public static class Map1Scene
         var chase = root.Child("ChaseCamera").Tagged(Camera.MainCameraTag).At(Map1World.Ground(new Vector2(0, -10)) + new Vector3(0, 6, 0));
         chase.Add<Camera>(c => { c.FieldOfView = 58; c.NearClip = 0.3f; c.FarClip = 1400; });
         chase.Add<Fernhaul.Cameras.VehicleChaseCamera>(c => { c.Distance = 9; c.Height = 3.5f; });
-        chase.Child("DirectionArrow").At(0, 0.55f, 6f).Scaled(new Vector3(0.5f, 0.5f, 0.5f)).Inactive()
+        chase.Child("DirectionArrow").At(0, 1.5f, 6f).Scaled(new Vector3(0.5f, 0.5f, 0.5f)).Inactive()
             .Draw(ContentResources.Get<Mesh>(PropModels.Arrow), ContentResources.Get<Material>(ContentResources.ArrowName));
         // All three are authored active so the camera manager finds them; it shows the chase camera first.
         root.Child("OrbitCamera").With<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; })
