@@ -252,7 +252,7 @@ public static class Map1Scene
     {
         var root = Author.Object(Anchors.Root);
         // The yard pad faces north (towards the north road's entry at its top edge).
-        StartOnPad(root, Anchors.StartYard, Map1World.Sawmill, new Vector2(6, 8), -15);
+        StartOnPad(root, Anchors.StartYard, Map1World.Sawmill, new Vector2(8, 6), 6);
         StartOnPad(root, Anchors.StartYardSouth, Map1World.Sawmill, new Vector2(-4, -14), 180);
         StartOnPad(root, Anchors.StartYardEast, Map1World.Sawmill, new Vector2(30, -4), 90);
         StartOnPad(root, Anchors.StartLoadingSite, Map1World.LoadingSite, new Vector2(0, 0), 180);
