@@ -38,11 +38,19 @@ public class Map1ContentCheckTests
             Assert.Equal(StaticData.IsTruckMission(MapType.Map1, i), m._vehicleForMission.IsTruckType());
             Assert.False(string.IsNullOrWhiteSpace(m._MissionText), $"{where} has no briefing");
             Assert.NotNull(m._startPoint);
-            var delivery = Assert.IsAssignableFrom<DestinationPointMission>(m);
-            Assert.NotNull(delivery._destinationPoint);
-            Assert.True(delivery._destinationPoint!.Transform.IsChildOf(m.Transform), $"{where}: its destination is not its own");
-            Assert.True(System.Numerics.Vector3.Distance(m._startPoint!.Position, delivery._destinationPoint.Transform.Position) > 100,
-                $"{where} starts at its destination");
+            // Deliveries and the evacuation each carry their own destination area.
+            var destination = m switch
+            {
+                DestinationPointMission delivery => delivery._destinationPoint,
+                EvacuationMission evacuation => evacuation._destinationPoint,
+                _ => null,
+            };
+            Assert.True(destination, $"{where} has no destination");
+            Assert.True(destination!.Transform.IsChildOf(m.Transform), $"{where}: its destination is not its own");
+            // A delivery drives somewhere; the tow truck may start at the garage it tows the car back to.
+            if (m is DestinationPointMission)
+                Assert.True(System.Numerics.Vector3.Distance(m._startPoint!.Position, destination.Transform.Position) > 100,
+                    $"{where} starts at its destination");
             if (m is DestinationPointOnTimeMission timed) Assert.InRange(timed._timeLimit, 1, 3599);
             if (m is DestinationPointOnDamageLimitMission damage) Assert.True(damage._damageLimit >= 1);
         }
