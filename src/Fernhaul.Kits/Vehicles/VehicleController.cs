@@ -23,8 +23,10 @@ namespace Fernhaul.Kits.Vehicles;
 /// gear below: at once off the throttle or under the brake, and under full throttle when the speed
 /// falls (a hill, a load) after the minimum time in gear. While it shifts under throttle
 /// (<see cref="ChangingGear"/>, <see cref="ShiftSeconds"/>) the clutch slips and the wheels get
-/// <see cref="ShiftTorqueFactor"/> of the new gear's torque. <see cref="Reverse"/> (or <see cref="Direction"/> −1) drives backwards
-/// with the first gear's ratio, up to <see cref="ReverseSpeedFactor"/> × <see cref="MaxSpeed"/>.
+/// <see cref="ShiftTorqueFactor"/> of the new gear's torque. <see cref="ThrottleRise"/> opens the
+/// throttle gradually, so a heavy truck pulls away smoothly. <see cref="Reverse"/> (or
+/// <see cref="Direction"/> −1) drives backwards with the first gear's ratio, up to
+/// <see cref="ReverseSpeedFactor"/> × <see cref="MaxSpeed"/>.
 /// With <see cref="AutoReverse"/> (and the automatic box), holding the brake at a standstill
 /// engages reverse, where the brake pedal drives backwards and the gas pedal brakes; gas at a
 /// standstill returns to forward.</para>
@@ -135,6 +137,7 @@ public class VehicleController : Behaviour
 
     /// <summary>The automatic box stays this long in a gear before it shifts again under throttle, seconds.</summary>
     public float MinSecondsInGear { get => _minSecondsInGear; set => _minSecondsInGear = Finite(value, 0); }
+
     public float IdleRpm { get => _idleRpm; set => _idleRpm = Finite(value, 0); }
     public float MaxRpm { get => _maxRpm; set => _maxRpm = Finite(value, 1); }
     public TorqueCurve TorqueCurve { get => _torqueCurve; set => _torqueCurve = value ?? TorqueCurve.Diesel(); }
