@@ -42,6 +42,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     public static DownloadSettings? Settings { get; set; }
 
     private readonly Dictionary<string, DLCContent> dlcContent = new();
+    private bool initialised;
     private string dlcDir = "";
     private SceneLoadOperation? asyncLoader;
     private Action<float>? progressAction;
@@ -74,7 +75,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
 
     protected override void OnFirstActivated()
     {
-        if (initMode == InitMode.On_Start) Init();
+        if (initMode == InitMode.On_Start && !initialised) Init();
     }
 
     protected override void OnFrame()
@@ -95,6 +96,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     public void Init()
     {
         Log.Info("DLCManager start");
+        initialised = true;
         dlcDir = Path.Combine(Application.PersistentDataPath, "dlc");
         var config = Resources.Load<DLCConfig>(DLCConfig.ResourceName);
         if (config is null) return;
@@ -126,8 +128,15 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         catch (Exception ex) { Log.Warning($"Could not clean the bundle folder: {ex.Message}"); }
     }
 
-    public DLCContent? FoundDLC(string bundleName) =>
-        bundleName is not null && dlcContent.TryGetValue(bundleName, out var c) ? c : null;
+    /// <summary>
+    /// The configured bundle of that name, or null. A lookup before the manager's own set-up ran
+    /// (a panel of the same scene that started first) reads the configuration then.
+    /// </summary>
+    public DLCContent? FoundDLC(string bundleName)
+    {
+        if (!initialised) Init();
+        return bundleName is not null && dlcContent.TryGetValue(bundleName, out var c) ? c : null;
+    }
 
     public bool IsDLCDownloaded(string bundleName) => FoundDLC(bundleName)?.IsDownloaded ?? false;
 
