@@ -43,7 +43,8 @@ public class DlcEndToEndTests
         GameObject button = null!;
         host.LoadScene(_ =>
         {
-            new GameObject("Managers").AddComponent<DLCManagerCreator>().projectName = BundlePublisher.DefaultProject;
+            // As in the menu scene, the panel comes before the managers: it must not depend on
+            // the bundle manager having read its configuration first.
             var root = new GameObject("Download map2");
             root.SetActive(false);
             panel = root.AddComponent<DLCDownloader>();
@@ -54,6 +55,7 @@ public class DlcEndToEndTests
             button = new GameObject("DownloadButton");
             panel.downloadButton = button;
             root.SetActive(true);
+            new GameObject("Managers").AddComponent<DLCManagerCreator>().projectName = BundlePublisher.DefaultProject;
         });
         host.Step();
         return (host, panel, status, button);
