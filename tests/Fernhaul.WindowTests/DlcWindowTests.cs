@@ -1,0 +1,68 @@
+using Fernhaul.Data;
+
+namespace Fernhaul.WindowTests;
+
+/// <summary>A downloadable map as a player gets it: chosen on the menu's map screen, downloaded through its panel, played.</summary>
+[Collection("window")]
+public class DlcWindowTests
+{
+    /// <summary>A save in which Bog Ridge (map 2) is open and nothing is downloaded yet.</summary>
+    private static void SaveWithMap2Open(string dataDir)
+    {
+        var maps = DefaultGameData.CreateMaps();
+        maps[0]._mapProgress = 5;
+        maps[1]._unlock = true;
+        Directory.CreateDirectory(dataDir);
+        using var file = File.Create(Path.Combine(dataDir, "Fernhaul.dat"));
+        SaveFileWriter.Write(file, new SaveData { Gold = 5000, maps = maps, cars = DefaultGameData.CreateTrucks() });
+    }
+
+    [WindowFact]
+    public void Map_2_is_downloaded_from_the_map_screen_and_its_first_mission_starts()
+    {
+        var root = Path.Combine(Path.GetTempPath(), $"fernhaul-dlc-window-{Environment.ProcessId}");
+        var shots = new[] { "map", "downloaded", "levels", "shop", "briefing", "mission" }.ToDictionary(n => n, WindowRun.TempPng);
+        try
+        {
+            SaveWithMap2Open(Path.Combine(root, "data"));
+            // Canvas units are pixels at 1280×720: OK of the greeting, DOWNLOAD on Bog Ridge, the
+            // Bog Ridge card, OK of the region message, mission 1, GO! of the first truck, OK of the
+            // briefing; then the gas pedal held for a few seconds.
+            var run = WindowRun.Desktop("--mute", "--frames", "480", "--fixed-step", "0.016666",
+                "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config"),
+                "--click", "900,457@20",
+                "--screenshot-at", $"30:{shots["map"]}", "--click", "640,271@40",
+                "--screenshot-at", $"70:{shots["downloaded"]}", "--click", "640,200@80",
+                "--screenshot-at", $"100:{shots["levels"]}", "--click", "900,457@105", "--click", "142,178@120",
+                "--screenshot-at", $"140:{shots["shop"]}", "--click", "258,320@150",
+                "--screenshot-at", $"240:{shots["briefing"]}", "--click", "640,468@250", "--hold", "W@260-470",
+                "--screenshot", shots["mission"]);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.DoesNotContain("Exception", run.Output);
+            Assert.Contains("[Info] Completed", run.Output);
+            Assert.Contains("Scene from bundle is loaded!", run.Output);
+
+            static bool Near((int R, int G, int B) c, (int R, int G, int B) want, int tolerance = 40) =>
+                Math.Abs(c.R - want.R) + Math.Abs(c.G - want.G) + Math.Abs(c.B - want.B) <= tolerance;
+            (int, int, int) orange = (245, 140, 31), green = (92, 163, 71);
+
+            using (var map = new Screenshot(shots["map"]))
+                Assert.True(Near(map.Average(564, 256, 20, 30), orange), $"DOWNLOAD on Bog Ridge: {map.Average(564, 256, 20, 30)}");
+            using (var downloaded = new Screenshot(shots["downloaded"]))
+                Assert.True(Near(downloaded.Average(564, 256, 20, 30), green), $"READY on Bog Ridge after the download: {downloaded.Average(564, 256, 20, 30)}");
+            using (var levels = new Screenshot(shots["levels"]))
+                Assert.True(Near(levels.Average(820, 432, 50, 50), green), $"the region message's OK button: {levels.Average(820, 432, 50, 50)}");
+            using (var briefing = new Screenshot(shots["briefing"]))
+                Assert.True(Near(briefing.Average(548, 440, 60, 50), (242, 140, 31)), $"the briefing's OK button: {briefing.Average(548, 440, 60, 50)}");
+            using var mission = new Screenshot(shots["mission"]);
+            Assert.False(Near(mission.Average(548, 440, 60, 50), (242, 140, 31)), $"the briefing was closed: {mission.Average(548, 440, 60, 50)}");
+            using var shop = new Screenshot(shots["shop"]);
+            Assert.True(mission.Differences(shop, 0, 0, 1280, 720) > 200_000, "the mission scene did not replace the menu");
+        }
+        finally
+        {
+            foreach (var s in shots.Values) File.Delete(s);
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+}
