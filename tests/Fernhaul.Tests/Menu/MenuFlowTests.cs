@@ -114,6 +114,14 @@ public class MenuFlowTests
         w.Tap(buttons[1]);
         Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
         w.ClosePopup();
+        // Without bundles in this build the download fails and the map stays unplayable, without a crash.
+        var download = buttons[1]._dlcObj!.GetComponentInChildren<DLCSystem.DLCDownloader>()!;
+        w.Tap(download.downloadButton!.GetComponent<Button>()!);
+        w.Host.Step(10);
+        Assert.False(download.IsDownloading);
+        w.Tap(buttons[1]);
+        Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
+        w.ClosePopup();
         Assert.Equal(["ChooseMapScreen"], w.Shown);
         Assert.Equal(MapType.Map1, StaticData.CurrentMap);
 

@@ -14,7 +14,10 @@ public class MenuLoopTests
     public void A_won_mission_returns_to_the_menu_with_more_gold_and_the_next_mission_open_also_after_a_restart()
     {
         MissionScene? mission = null;
-        var w = new MenuWorld(missionScene: m => mission = MissionScene.Build(m.World)).Start();
+        var w = new MenuWorld(missionScene: m => mission = MissionScene.Build(m.World));
+        var sdk = Fernhaul.Kits.Ads.AdMediation.For(w.Host.Runtime);
+        sdk.InterstitialSeconds = 0;                       // the mission start's interstitial can be closed at once
+        w.Start();
         MenuWorld next;
         try
         {
@@ -26,12 +29,15 @@ public class MenuLoopTests
             Assert.True(w.Host.StepUntil(() => mission is not null, 600));
             w.Host.Step();
 
-            // The briefing, then the autopilot drives the player's truck into the destination.
+            // The interstitial of the mission start, if one was ready, is closed; then the briefing,
+            // then the autopilot drives the player's truck into the destination.
+            w.Host.Step(2);
+            if (sdk.Showing) { sdk.Showing!.Close(); w.Host.Step(2); }
             var m = mission!;
             w.Host.Tap(m.Hud.Info._closeButtons[0].GetComponent<UiRect>()!.ScreenRect.Center);
             w.Host.Step();
             Autopilot.Drive(m.Player, new Vector3(0, 1.1f, 40));
-            Assert.True(w.Host.StepUntil(() => m.Hud.WinPopup.GameObject.ActiveSelf, 60 * 20), "the mission was not won");
+            Assert.True(w.Host.StepUntil(() => m.Hud.WinPopup.GameObject.ActiveSelf, 60 * 20), $"the mission was not won: lost {m.Hud.LosePopup.GameObject.ActiveSelf}, info {m.Hud.Info.GameObject.ActiveSelf}, truck at {m.Player.Transform.Position}, frame {w.Host.Runtime.Time.FrameCount}");
             Assert.Equal("5050", w.Gold);
 
             w.Host.Tap(m.Hud.WinPopup._menuButton!.GetComponent<UiRect>()!.ScreenRect.Center);

@@ -82,7 +82,7 @@ public class RewardAndNavigationTests
     }
 
     [Fact]
-    public void Keyboard_walks_the_menu_focus_activate_and_back()
+    public void Keyboard_and_gamepad_walk_the_menu_focus_activate_and_back()
     {
         using var w = new MenuWorld().Start();
         var h = w.Host;
@@ -110,5 +110,15 @@ public class RewardAndNavigationTests
         h.Step();
         Assert.Equal(["ChooseMapScreen"], w.Shown);
         Assert.Equal(MapType.Map1, StaticData.CurrentMap);
+
+        // The gamepad does the same: south activates, east closes the popup and goes back.
+        void Pad(GamepadButton b) { h.Input.SetGamepadButton(b, true); h.Step(); h.Input.SetGamepadButton(b, false); h.Step(2); }
+        Assert.Equal(w.MapScreen.mapButtons[0]!.GameObject, EventSystem.Current.Selected);
+        Pad(GamepadButton.South);
+        Assert.Equal(["LevelsScreen"], w.Shown);
+        Pad(GamepadButton.East);
+        Assert.False(w.PopupShown);
+        Pad(GamepadButton.East);
+        Assert.Equal(["ChooseMapScreen"], w.Shown);
     }
 }
