@@ -65,4 +65,18 @@ public class DlcWindowTests
             if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("https://maps.example.org", true)]
+    [InlineData("http://127.0.0.1:8000/", true)]
+    [InlineData("maps.example.org", false)]
+    [InlineData("ftp://maps.example.org", false)]
+    [InlineData("file:///srv/maps", false)]
+    public void The_bundle_server_option_takes_web_addresses_only(string address, bool accepted)
+    {
+        var o = Fernhaul.Desktop.DesktopOptions.Parse(["--bundle-server", address, "--publish-bundles", "out"], out var error);
+        Assert.Equal(accepted, o is not null);
+        if (!accepted) Assert.Contains("--bundle-server", error);
+        else Assert.Equal((address, "out"), (o!.BundleServer, o.PublishBundles));
+    }
 }
