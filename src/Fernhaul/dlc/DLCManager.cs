@@ -167,8 +167,13 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         return uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
     }
 
-    /// <summary>Starts loading the bundle's scene; false if nothing was started.</summary>
-    public bool LoadSceneFromDLC(string dlcName, Action<float>? progressAction)
+    /// <summary>
+    /// Starts loading the bundle's scene; false if nothing was started. <paramref name="onFinished"/>
+    /// hears whether the scene was loaded once a started load ends. A downloaded file that does not
+    /// load as a bundle is deleted (with a log line), so the map counts as not downloaded and can
+    /// be downloaded again.
+    /// </summary>
+    public bool LoadSceneFromDLC(string dlcName, Action<float>? progressAction, Action<bool>? onFinished = null)
     {
         var content = FoundDLC(dlcName);
         if (content is null) return false;
@@ -177,14 +182,22 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         {
             var scenes = content.bundle!.GetAllScenePaths();
             if (scenes.Length == 0) return false;
-            StartRoutine(asyncLoadDLCScene(scenes[0], content));
+            StartRoutine(asyncLoadDLCScene(scenes[0], content, onFinished));
             return true;
         }
         StartRoutine(asyncLoadDLCBundle(content, ok =>
         {
-            if (ok) LoadSceneFromDLC(dlcName, null);
+            if (!ok) RemoveUnusable(content);
+            if (!ok || !LoadSceneFromDLC(dlcName, progressAction, onFinished)) onFinished?.Invoke(false);
         }));
         return true;
+    }
+
+    private static void RemoveUnusable(DLCContent content)
+    {
+        Log.Error($"The bundle {content.Name} could not be loaded and was removed; it can be downloaded again.");
+        try { File.Delete(content.Path); }
+        catch (Exception ex) { Log.Warning($"Could not delete the unusable bundle {content.Path}: {ex.Message}"); }
     }
 
     private IEnumerator asyncLoadDLCBundle(DLCContent content, Action<bool> onFinish)
@@ -195,13 +208,14 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         onFinish(content.bundle);
     }
 
-    private IEnumerator asyncLoadDLCScene(string scenePath, DLCContent content)
+    private IEnumerator asyncLoadDLCScene(string scenePath, DLCContent content, Action<bool>? onFinished)
     {
         var op = content.bundle!.LoadSceneAsync(scenePath);
         if (op is null)
         {
             content.bundle.Unload(true);
             content.bundle = null;
+            onFinished?.Invoke(false);
             yield break;
         }
         asyncLoader = op;
@@ -210,6 +224,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         content.bundle?.Unload(true);
         content.bundle = null;
         if (!op.Failed) Log.Info("Scene from bundle is loaded!");
+        onFinished?.Invoke(!op.Failed);
     }
 }
 
