@@ -6,7 +6,7 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content;
 
 /// <summary>The kinds of mission a map's table can author with the mission classes there are.</summary>
-public enum MissionKind { Delivery, Timed, DamageLimit }
+public enum MissionKind { Delivery, Timed, DamageLimit, Evacuation }
 
 /// <summary>
 /// One row of a map's mission table: kind, machine, start pad and destination anchors, whether
@@ -42,8 +42,8 @@ public static class Map1Missions
             "Rough track ahead. If four logs fall off, the load is rejected.", "stand-in for the lost-logs mission"),
         new(7, MissionKind.Delivery, VehicleType.Ural_1, Map1Scene.Anchors.StartYardEast, Map1Scene.Anchors.UpperCutting, false, 0,
             "Drive the empty truck up to the cutting area. The hill road is muddy: use LOW gear."),
-        new(8, MissionKind.Delivery, VehicleType.Wrecker, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, false, 0,
-            "A worker's pickup broke down on the forest road. Drive the tow truck out to the landing.", "stand-in for the towing mission"),
+        new(8, MissionKind.Evacuation, VehicleType.Wrecker, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Garage, false, 0,
+            "A worker's pickup broke down on the forest road. Tow it to the garage.", "the car waits at the roadside landing"),
         new(9, MissionKind.Timed, VehicleType.Ural_1, Map1Scene.Anchors.StartLoadingSite, Map1Scene.Anchors.Sawmill, true, 230,
             "Rush order: get the load to the sawmill within 3:50."),
         new(10, MissionKind.Delivery, VehicleType.Logset, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, false, 0,
@@ -70,12 +70,20 @@ public static class Map1Missions
             {
                 MissionKind.Timed => go.Add<DestinationPointOnTimeMission>(m => m._timeLimit = row.Limit),
                 MissionKind.DamageLimit => go.Add<DestinationPointOnDamageLimitMission>(m => m._damageLimit = (int)row.Limit),
+                MissionKind.Evacuation => go.Add<EvacuationMission>(),
                 _ => go.Add<DestinationPointMission>(),
             };
             mission._MissionText = row.Briefing;
             mission._vehicleForMission = row.Vehicle;
             var start = anchor(row.Start);
             mission._startPoint = go.Child("StartPoint").At(start.Position).Euler(0, start.EulerAngles.Y, 0).Transform;
+            if (mission is EvacuationMission evacuation)
+            {
+                evacuation._destinationPoint = Destination(go, anchor(row.Destination));
+                Towing.TowingContent.PlaceCar(go, anchor(Map1Scene.Anchors.Landing));
+                manager.gameMissions.Add(mission);
+                continue;
+            }
             var delivery = (DestinationPointMission)mission;
             delivery._trackIsEmpty = !row.Loaded;
             delivery._destinationPoint = Destination(go, anchor(row.Destination));

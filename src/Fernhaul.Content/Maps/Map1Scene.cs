@@ -48,6 +48,8 @@ public static class Map1Scene
         var missionManager = game.Add<MissionManager>();
         var missions = Map1Missions.Build(missionManager, name => anchors.Transform.Find(name)
             ?? throw new InvalidOperationException($"Map 1 has no anchor '{name}'"));
+        var hud = MissionUi.Build(manager);
+        var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
         return
         [
             Environment(),
@@ -62,7 +64,8 @@ public static class Map1Scene
             DataAssets.Container(),
             game,
             missions,
-            MissionUi.Build(manager),
+            hud,
+            winch,
         ];
     }
 

@@ -46,6 +46,7 @@ public static class ContentResources
             VehicleModels.Register(registry);
             Map1World.Register(registry);
             MenuArt.Register(registry);
+            Towing.TowingContent.RegisterResources(registry);
         }
     }
 

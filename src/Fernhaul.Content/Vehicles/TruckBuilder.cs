@@ -77,6 +77,7 @@ public static class TruckBuilder
         }
 
         if (!tracked) root.Child("PlayerWinch").At(0, 1.0f, 4.1f);
+        if (type == VehicleType.Wrecker) Towing.TowingContent.EquipMapWrecker(root);
         if (!truck) return root;
 
         // The cargo area encloses the stakes and reaches 1.5 m above them.

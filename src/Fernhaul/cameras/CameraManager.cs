@@ -23,7 +23,7 @@ public class CameraManager : Behaviour
     public CameraTypes curCam;
 
     /// <summary>The scene's camera manager: the cached one, or the first on an active object.</summary>
-    public static CameraManager? Instance => SceneInstance.Get<CameraManager>();
+    public static CameraManager? Instance => Instances.Get<CameraManager>();
 
     protected override void OnCreated()
     {
@@ -31,7 +31,7 @@ public class CameraManager : Behaviour
         if (cameras[1]) cameras[1]!.Enabled = false;
         if (cameras[2]) cameras[2]!.Enabled = false;
         curCam = CameraTypes.Follow;
-        SceneInstance.Set(this);
+        Instances.Set(this);
     }
 
     /// <summary>Gives every camera the vehicle to follow, in index order.</summary>

@@ -9,8 +9,17 @@ namespace Fernhaul.Data;
 /// </summary>
 public class DataContainer : Behaviour
 {
-    /// <summary>The container created last. Compares equal to null once its scene is gone.</summary>
-    public static DataContainer? instance { get; private set; }
+    private static DataContainer? _instance;
+
+    /// <summary>
+    /// The container created last, or null once its scene is gone or when it belongs to another
+    /// running game than the current one (games run side by side in tests and tools).
+    /// </summary>
+    public static DataContainer? instance
+    {
+        get => Instances.IsLiveHere(_instance) ? _instance : null;
+        private set => _instance = value;
+    }
 
     public PlayerData? playerData;
     public TrucksData? trucksData;

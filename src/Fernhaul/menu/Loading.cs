@@ -19,7 +19,7 @@ public class Loading : Behaviour
     {
         get
         {
-            if (instance && instance!.GameObject.Runtime == Runtime.CurrentOrNull) return instance;
+            if (Instances.IsLiveHere(instance)) return instance!;
             instance = GameObject.FindFirst<Loading>() ?? new GameObject("Loading").AddComponent<Loading>();
             return instance;
         }

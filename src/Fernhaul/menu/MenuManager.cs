@@ -49,7 +49,7 @@ public class MenuManager : Behaviour
     {
         get
         {
-            if (_instance && _instance!.GameObject.Runtime == Runtime.CurrentOrNull) return _instance;
+            if (Instances.IsLiveHere(_instance)) return _instance;
             _instance = GameObject.FindFirst<MenuManager>();
             return _instance;
         }

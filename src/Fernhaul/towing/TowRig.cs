@@ -31,14 +31,21 @@ public static class TowRig
     };
 
     /// <summary>Gives a truck built by <see cref="VehicleFactory"/> a hitch, a crane, a gear box and a winch outlet.</summary>
-    public static TowController EquipWrecker(VehicleController truck, Vector3 bodySize)
+    public static TowController EquipWrecker(VehicleController truck, Vector3 bodySize) =>
+        EquipWrecker(truck.GameObject, rear: -bodySize.Z / 2f, hitchY: -0.3f, deckY: 0.75f, front: bodySize.Z / 2f + 0.1f, winchY: -0.2f);
+
+    /// <summary>
+    /// Gives a tow truck's root a hitch, a crane, a gear box and a winch outlet (unless it has one):
+    /// <paramref name="rear"/> is the local Z of the back of its body, <paramref name="hitchY"/> the
+    /// height of the hitch (that of a towed car's middle), <paramref name="deckY"/> that of the bed
+    /// the crane stands on, <paramref name="front"/> and <paramref name="winchY"/> the place of the winch outlet.
+    /// </summary>
+    public static TowController EquipWrecker(GameObject truck, float rear, float hitchY, float deckY, float front, float winchY)
     {
         var root = truck.Transform;
-        var rear = -bodySize.Z / 2f;
-        const float hitchY = -0.3f;
-        using (truck.GameObject.Runtime.HoldCallbacks())
+        using (truck.Runtime.HoldCallbacks())
         {
-            var tow = truck.GameObject.AddComponent<TowController>();
+            var tow = truck.AddComponent<TowController>();
             tow.jointPosition = Child(root, "HitchPoint", new Vector3(0, hitchY, rear - 0.55f)).Transform;
             tow.jointChildPosition = Child(root, "HitchAnchor", Vector3.Zero).Transform;
 
@@ -48,9 +55,9 @@ public static class TowRig
             tow.towTipLeft = Tip(root, "TowTipLeft", new Vector3(-0.45f, hitchY, rear - 0.5f));
             tow.towTipRight = Tip(root, "TowTipRight", new Vector3(0.45f, hitchY, rear - 0.5f));
 
-            Child(root, WinchLogic.OutletName, new Vector3(0, -0.2f, -rear + 0.1f));
-            truck.GameObject.AddComponent<TowGear>();
-            Crane(truck.GameObject, rear);
+            if (!root.FindDeep(WinchLogic.OutletName)) Child(root, WinchLogic.OutletName, new Vector3(0, winchY, front));
+            truck.AddComponent<TowGear>();
+            Crane(truck, rear, deckY);
             return tow;
         }
     }
@@ -64,7 +71,7 @@ public static class TowRig
         return tip.AddComponent<Tow>();
     }
 
-    private static void Crane(GameObject truck, float rear)
+    private static void Crane(GameObject truck, float rear, float deckY)
     {
         var root = truck.Transform;
         var steel = new Color(0.85f, 0.55f, 0.1f);
@@ -82,7 +89,7 @@ public static class TowRig
 
         // The base turns about Y (rest: facing the rear), the boom pitches about X between
         // level (rest) and 35° up, the arm slides out of the boom along Z.
-        var slewing = Child(root, "CraneBase", new Vector3(0, 0.75f, rear + 1.4f));
+        var slewing = Child(root, "CraneBase", new Vector3(0, deckY, rear + 1.4f));
         slewing.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
         Part(slewing.Transform, "CraneTurret", new Vector3(0, 0.2f, 0), new Vector3(0.9f, 0.4f, 0.9f), steel);
         var mount = Child(slewing.Transform, "BoomMount", new Vector3(0, 0.45f, 0));
@@ -132,7 +139,9 @@ public static class TowRig
             var hook = Child(root.Transform, "HookPoint", new Vector3(0, 0f, spec.BodySize.Z / 2f));
             Part(hook.Transform, "TowEye", Vector3.Zero, new Vector3(0.15f, 0.15f, 0.1f), new Color(0.9f, 0.8f, 0.2f));
             var halo = Part(root.Transform, "Halo", new Vector3(0, -spec.BodySize.Y / 2f - 0.1f, 0), new Vector3(spec.BodySize.X + 1.2f, 0.04f, spec.BodySize.Z + 1.2f), new Color(1f, 0.85f, 0.1f, 0.6f));
-            halo.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
+            var haloLook = halo.GetComponent<MeshRenderer>()!.Material!;
+            haloLook.Unlit = true;
+            haloLook.Transparent = true;
             var car = root.AddComponent<CarEvacuation>();
             car.hookPos = hook.Transform;
             car.halo = halo;
@@ -177,6 +186,32 @@ public static class TowRig
         set.craneRotScollbar = Slider("SlewSlider", 210);
         panel.GameObject.SetActive(false);
         return set;
+    }
+
+    /// <summary>
+    /// The winch of a mission scene: the cable line and its three controls, the arm button
+    /// ("WINCH"), the drag button held to pull ("PULL") and the stop button ("STOP").
+    /// </summary>
+    public static WinchLogic BuildWinch(Transform canvas, int inputMask, int groundMask)
+    {
+        var go = new GameObject("Winch");
+        var line = go.AddComponent<LineRenderer>();
+        line.Color = new Color(0.12f, 0.12f, 0.12f);
+        var winch = go.AddComponent<WinchLogic>();
+        winch.inputMask = inputMask;
+        winch.groundMask = groundMask;
+
+        var panel = new GameObject("WinchControls");
+        panel.Transform.SetParent(canvas, false);
+        panel.AddComponent<UiRect>().Stretch();
+        var rect = panel.GetComponent<UiRect>()!;
+        var arm = Place(UiFactory.Button(rect, "WinchButton", "WINCH", new Vector2(110, 60)), new Vector2(0, 0.5f), new Vector2(75, -40));
+        arm.OnClick.AddPersistentCall(PersistentCall.With(winch, nameof(WinchLogic.CanAttach), true));
+        winch.dragButton = Place(UiFactory.Button(rect, "WinchDragButton", "PULL", new Vector2(110, 60)), new Vector2(0, 0.5f), new Vector2(75, 30));
+        winch.dragButton.GameObject.AddComponent<PointerEventTrigger>();
+        winch.stopButton = Place(UiFactory.Button(rect, "WinchStopButton", "STOP", new Vector2(110, 60)), new Vector2(0, 0.5f), new Vector2(75, 100));
+        winch.stopButton.OnClick.AddPersistentCall(new PersistentCall(winch, nameof(WinchLogic.StopDragging)));
+        return winch;
     }
 
     private static T Place<T>(T element, Vector2 anchor, Vector2 offset) where T : Component

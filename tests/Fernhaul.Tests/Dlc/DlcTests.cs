@@ -216,8 +216,11 @@ public class DlcTests
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DlcCollection
+/// <summary>
+/// The bundle manager is a process-wide singleton that the menu and mission tests reach too, so the
+/// bundle tests run in the one-at-a-time game-state collection.
+/// </summary>
+public static class DlcCollection
 {
-    public const string Name = "Content bundles";
+    public const string Name = Fernhaul.Tests.Data.GameStateCollection.Name;
 }

@@ -36,6 +36,9 @@ public class TowHitchTests
         f.Host.StepSeconds(0.2f);
         Assert.False(f.Truck.Rigidbody.IsKinematic);
         Assert.False(f.Car.rb!.IsKinematic);
+        // The parking call the car scheduled when it was made leaves a car on the hitch alone.
+        f.Host.StepSeconds(2.5f);
+        Assert.False(f.Car.rb.IsKinematic);
 
         // The same control lets the car go; it is parked two seconds later with its highlight.
         f.TapAttach();
