@@ -83,8 +83,12 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         if (asyncLoader is not null && progressAction is not null) progressAction(asyncLoader.Progress);
     }
 
+    /// <summary>Whether a creator has handed this manager its authored settings.</summary>
+    public bool IsConfigured { get; private set; }
+
     public void CopyParams(string dlcUrl, string projectName, InitMode initMode, bool isDebug)
     {
+        IsConfigured = true;
         this.dlcUrl = dlcUrl;
         this.projectName = projectName;
         this.initMode = initMode;
@@ -238,7 +242,13 @@ public sealed class DLCManagerCreator : Behaviour
 
     protected override void OnCreated()
     {
-        if (DLCManager.IsAwake) return;
+        if (DLCManager.IsAwake)
+        {
+            // A manager made on demand before this creator ran (a panel of the same scene asked
+            // first) still takes the authored settings; one configured earlier keeps its own.
+            if (!DLCManager.Instance.IsConfigured) DLCManager.Instance.CopyParams(dlcUrl, projectName, initMode, isDebug);
+            return;
+        }
         var manager = DLCManager.Activate(null);
         manager.CopyParams(dlcUrl, projectName, initMode, isDebug);
     }
