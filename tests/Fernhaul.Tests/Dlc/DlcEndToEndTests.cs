@@ -54,6 +54,10 @@ public class DlcEndToEndTests
             panel.bytesText = status;
             button = new GameObject("DownloadButton");
             panel.downloadButton = button;
+            var check = root.AddComponent<CheckForDownloadDlc>();
+            check.bundleName = panel.bundleName;
+            check.initMode = CheckForDownloadDlc.InitMode.ON_Enable;
+            check.downloadButton = button;
             root.SetActive(true);
             new GameObject("Managers").AddComponent<DLCManagerCreator>().projectName = BundlePublisher.DefaultProject;
         });
