@@ -8,18 +8,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = DesktopOptions.Parse(args, out var error);
-        if (options is null)
+        var game = GameStart.Extract(args, out args, out var error);
+        var options = game is null ? null : DesktopOptions.Parse(args, out error);
+        if (options is null || game is null)
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine(DesktopOptions.Usage + GameStart.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(DesktopOptions.Usage + GameStart.Usage);
             return 0;
         }
+        if (game.Bake) return GameStart.Bake(game);
         if (options.PublishBundles is not null)
             return Fernhaul.Content.BundleCommands.Publish(Fernhaul.Content.GameContent.DefaultFolder, options.PublishBundles, Console.Out);
         DLCSystem.DLCManager.Settings = Fernhaul.Content.BundleCommands.Settings(options.BundleServer);
@@ -36,7 +38,7 @@ public static class Program
         Log.AddSink(console);
         try
         {
-            return Run(options);
+            return Run(options, game);
         }
         finally
         {
@@ -44,7 +46,7 @@ public static class Program
         }
     }
 
-    private static int Run(DesktopOptions options)
+    private static int Run(DesktopOptions options, GameStartOptions game)
     {
         if (options.Smoke)
         {
@@ -68,14 +70,12 @@ public static class Program
         using var host = new RaylibHost(hostOptions);
         var runtime = host.Runtime;
         Fernhaul.Kits.Vehicles.DrivingDemo.Parts? drive = null;
-        if (!options.Demo && !options.Smoke && options.Scene is null)
+        var playing = !options.Demo && options.Scene is null && (!options.Smoke || game.Map is not null);
+        if (playing)
         {
             // The plain start command plays the game: the baked content (baked first when missing
-            // or made by other code), starting in the menu.
-            var folder = Fernhaul.Content.GameContent.DefaultFolder;
-            Fernhaul.Content.ContentBaker.EnsureBaked(folder);
-            Fernhaul.Content.GameContent.Install(runtime, folder);
-            runtime.Scenes.LoadNow(0);
+            // or made by other code), starting in the menu or in the map and mission asked for.
+            if (!GameStart.Start(runtime, game)) return 1;
         }
         else runtime.Scenes.LoadNow(options.Scene switch
         {
@@ -89,7 +89,8 @@ public static class Program
         if (options.Scene == "convention")
             host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
         var clicks = options.Clicks.ToList();
-        if (options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
+        if (options.Smoke && clicks.Count == 0 && playing) clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
+        else if (options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
         {
             // Press the demo's button, scaled from its reference layout to the window.
             var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);

@@ -6,7 +6,7 @@ namespace Fernhaul.Content;
 
 /// <summary>
 /// Puts the baked content into a runtime: the types files may name, the generated resources,
-/// the data assets and templates, and the build list (index 0 "Menu", index 1 Map 1).
+/// the data assets and templates, the interface's event system, and the build list (index 0 "Menu", index 1 Map 1).
 /// </summary>
 public static class GameContent
 {
@@ -39,6 +39,8 @@ public static class GameContent
     {
         var registry = runtime.GetOrAddSystem<AssetRegistry>();
         ContentResources.Register(registry);
+        // Every scene's interface takes pointer and keyboard input through the event system.
+        runtime.GetOrAddSystem<Fernhaul.Engine.UI.EventSystem>();
         MapBundles.Install(runtime, folder);
         if (registry.Load<MapsData>(DataAssets.MapsDataName) is null)
             registry.AddFolder(Path.Combine(folder, ContentBaker.ResourcesFolder), Types);

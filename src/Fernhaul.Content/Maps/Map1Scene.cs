@@ -48,7 +48,7 @@ public static class Map1Scene
         var missionManager = game.Add<MissionManager>();
         var missions = Map1Missions.Build(missionManager, name => anchors.Transform.Find(name)
             ?? throw new InvalidOperationException($"Map 1 has no anchor '{name}'"));
-        var hud = MissionUi.Build(manager);
+        var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>());
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
         return
         [
@@ -79,7 +79,7 @@ public static class Map1Scene
             e.FogDensity = 0.0019f;
             e.AmbientColor = new Color(0.44f, 0.47f, 0.53f);
         });
-        env.Child("Sun").Euler(40, 150, 0).With<Light>(l => { l.Color = new Color(1f, 0.95f, 0.84f); l.Intensity = 0.95f; });
+        env.Child("Sun").Euler(42, 35, 0).With<Light>(l => { l.Color = new Color(1f, 0.95f, 0.84f); l.Intensity = 0.95f; });
         return env;
     }
 
@@ -93,7 +93,7 @@ public static class Map1Scene
             t.Material = ContentResources.Get<Material>(ContentResources.GroundName);
             t.TreeDistance = 900;
         });
-        go.Add<TerrainCollider>(c => c.TerrainData = data);
+        go.Add<TerrainCollider>(c => c.TerrainData = ContentResources.Get<TerrainData>(Map1World.CollisionName));
         return go;
     }
 
@@ -119,8 +119,9 @@ public static class Map1Scene
             zone.Child("Surface").Draw(ContentResources.Get<Mesh>($"Map1/{name}"), mud);
             // The trigger volume spans the stretch and the road's width, 4 m high.
             var yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI;
-            zone.Child("Zone").At(new Vector3(p.X, road.HeightAt(mid) + 1.5f, p.Y)).Euler(0, yaw, 0)
-                .Box(new Vector3(road.Width + 2, 4, to - from), trigger: true);
+            var trigger = zone.Child("Zone").At(new Vector3(p.X, road.HeightAt(mid) + 1.5f, p.Y)).Euler(0, yaw, 0);
+            trigger.Box(new Vector3(road.Width + 2, 4, to - from), trigger: true);
+            trigger.AddComponent<DirtTrigger>();
         }
         return root;
     }
@@ -254,7 +255,7 @@ public static class Map1Scene
     {
         var root = Author.Object(Anchors.Root);
         // The yard pad faces north (towards the north road's entry at its top edge).
-        StartOnPad(root, Anchors.StartYard, Map1World.Sawmill, new Vector2(6, 8), -15);
+        StartOnPad(root, Anchors.StartYard, Map1World.Sawmill, new Vector2(8, 6), 6);
         StartOnPad(root, Anchors.StartYardSouth, Map1World.Sawmill, new Vector2(-4, -14), 180);
         StartOnPad(root, Anchors.StartYardEast, Map1World.Sawmill, new Vector2(30, -4), 90);
         StartOnPad(root, Anchors.StartLoadingSite, Map1World.LoadingSite, new Vector2(0, 0), 180);
@@ -284,12 +285,15 @@ public static class Map1Scene
         var root = Author.Object("Cameras");
         var chase = root.Child("ChaseCamera").Tagged(Camera.MainCameraTag).At(Map1World.Ground(new Vector2(0, -10)) + new Vector3(0, 6, 0));
         chase.Add<Camera>(c => { c.FieldOfView = 58; c.NearClip = 0.3f; c.FarClip = 1400; });
-        chase.Add<FollowCamera>();
-        chase.Child("DirectionArrow").At(0, 1.7f, 6f).Scaled(new Vector3(0.55f, 0.55f, 0.55f)).Inactive()
+        chase.Add<Fernhaul.Cameras.VehicleChaseCamera>(c => { c.Distance = 9; c.Height = 3.5f; });
+        chase.Child("DirectionArrow").At(0, 1.5f, 6f).Scaled(new Vector3(0.5f, 0.5f, 0.5f)).Inactive()
             .Draw(ContentResources.Get<Mesh>(PropModels.Arrow), ContentResources.Get<Material>(ContentResources.ArrowName));
-        // The orbit and top cameras wait for the camera manager, which switches between them.
-        root.Child("OrbitCamera").Add<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; c.Enabled = false; });
-        root.Child("TopCamera").Euler(60, 0, 0).Add<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; c.Enabled = false; });
+        // All three are authored active so the camera manager finds them; it shows the chase camera first.
+        root.Child("OrbitCamera").With<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; })
+            .With<Fernhaul.Cameras.OrbitCamera>();
+        root.Child("TopCamera").Euler(60, 0, 0).With<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; })
+            .With<Fernhaul.Cameras.TopCamera>(t => { t.offset = new Vector3(0, 35, -20); t.rotation = new Vector3(60, 0, 0); });
+        root.Add<Fernhaul.Cameras.CameraManager>();
         var top = Map1World.MaxHeight + 170;
         root.Child("MapCamera").At(0, top, 0).Euler(90, 0, 0).Add<Camera>(c =>
         {

@@ -4,19 +4,27 @@ using Fernhaul.Engine;
 namespace Fernhaul.Content;
 
 /// <summary>
-/// The ground of Pine Valley: a 1.2 km square valley with hills, the sawmill yard in the middle and
+/// The ground of Pine Valley: a valley about 1.1 km across with hills, the sawmill yard in the middle and
 /// roads to the loading site (north), the upper cutting area (east hill), the roadside landing
-/// (west), the lower yard and the rail siding (south). World x and z run from -600 to 600.
+/// (west), the lower yard and the rail siding (south), closed in by higher hills. World x and z run
+/// from -700 to 700.
 /// </summary>
 public static class Map1World
 {
-    public const float Extent = 1200f;
-    public const float MaxHeight = 160f;
+    public const float Extent = 1400f;
+    public const float MaxHeight = 220f;
     public const int Resolution = 513;
     public static readonly Vector3 Origin = new(-Extent / 2, 0, -Extent / 2);
 
     public const string TerrainName = "Map1/Terrain";
-    public const int TreeCount = 16000;
+
+    /// <summary>
+    /// The ground the physics drives on: every other height sample of the drawn terrain. Collision
+    /// cost grows with the number of triangles, and 5.5 m cells follow the levelled roads and pads
+    /// closely (flat across, at most a 12 % grade along).
+    /// </summary>
+    public const string CollisionName = "Map1/TerrainCollision";
+    public const int TreeCount = 24000;
     public const float RoadWidth = 7f;
 
     // Places (world x, z).
@@ -62,16 +70,17 @@ public static class Map1World
             amp *= 0.5f;
             freq *= 2.05f;
         }
-        var height = 38 + h * 34;
+        var height = 32 + h * 26;
+        // The valley floor is gentle; beyond the places a rim of high hills closes the view.
         var edge = MathF.Max(MathF.Abs(x), MathF.Abs(z));
-        var rim = Smooth((edge - 330) / 260);
-        height += rim * 70 * (0.7f + 0.6f * Noise.Perlin(u * 2 + 1.3f, v * 2 + 8.1f));
-        height += 58 * Gauss(x - 470, z - 170, 210);
-        height += 26 * Gauss(x + 250, z - 300, 140);
-        height += 22 * Gauss(x - 280, z + 140, 120);
-        height -= 16 * Gauss(x, z, 170);
-        height -= 14 * Valley(North, x, z, 90);
-        height -= 12 * Valley(South, x, z, 90);
+        var rim = Smooth((edge - 560) / 140);
+        height += rim * 110 * (0.7f + 0.6f * Noise.Perlin(u * 2 + 1.3f, v * 2 + 8.1f));
+        height += 22 * Gauss(x - 500, z - 190, 220);
+        height += 20 * Gauss(x + 250, z - 300, 140);
+        height += 16 * Gauss(x - 280, z + 140, 120);
+        height -= 6 * Gauss(x, z, 170);
+        height -= 8 * Valley(North, x, z, 90);
+        height -= 8 * Valley(South, x, z, 90);
         return height;
     }
 
@@ -114,10 +123,24 @@ public static class Map1World
     public static void Register(AssetRegistry registry)
     {
         var data = registry.Register(BuildTerrain());
+        registry.Register(Coarser(data, CollisionName));
         foreach (var road in Roads)
             registry.Register(WorldShaping.Ribbon($"Map1/Roads/{road.Name}", road, data, Origin, 0, road.Length, road.Width, 0.09f, 8f));
         foreach (var (name, road, from, to) in MudStretches)
             registry.Register(WorldShaping.Ribbon($"Map1/{name}", road, data, Origin, from, to, road.Width + 1.5f, 0.14f, 6f));
+    }
+
+    /// <summary>A terrain with every other height sample of <paramref name="data"/> (same size, no trees).</summary>
+    public static TerrainData Coarser(TerrainData data, string name)
+    {
+        var n = data.HeightmapResolution;
+        var m = (n - 1) / 2 + 1;
+        var heights = new float[m * m];
+        for (var z = 0; z < m; z++)
+            for (var x = 0; x < m; x++) heights[z * m + x] = data.GetSample(x * 2, z * 2);
+        var coarse = new TerrainData { Name = name, Size = data.Size, HeightmapPixelError = data.HeightmapPixelError };
+        coarse.SetHeights(m, heights);
+        return coarse;
     }
 
     /// <summary>Height of the shaped ground at a world point.</summary>

@@ -55,7 +55,7 @@ public static class MissionUi
         return (root, panel);
     }
 
-    public static GameObject Build(GameManager gameManager)
+    public static GameObject Build(GameManager gameManager, Fernhaul.Cameras.CameraManager? cameras = null)
     {
         var canvas = Author.Object(CanvasName).With<Canvas>(c => { c.ReferenceResolution = new Vector2(1280, 720); c.MatchWidthOrHeight = 0.5f; });
         var hud = canvas.Add<MissionHudPanel>();
@@ -69,8 +69,17 @@ public static class MissionUi
 
         var pause = MakeButton(canvas, "PauseButton", "II", new Vector2(-20, 20), new Vector2(64, 64), PanelColor, new Vector2(1, 0));
         pause.OnClick.AddPersistentCall(new PersistentCall(gameManager, nameof(GameManager.Pause)));
+        if (cameras is not null)
+        {
+            var switcher = MakeButton(canvas, "CameraButton", "CAM", new Vector2(-100, 20), new Vector2(64, 64), PanelColor, new Vector2(1, 0));
+            switcher.OnClick.AddPersistentCall(new PersistentCall(cameras, nameof(Fernhaul.Cameras.CameraManager.SwitchCamera)));
+        }
 
-        // Briefing.
+        // The pedals, steering and dashboard of the vehicle controls; the mission start hands them the vehicle.
+        Fernhaul.Kits.Vehicles.DrivingControls.Create(canvas.Transform);
+        Fernhaul.Kits.Vehicles.Dashboard.Create(canvas.Transform);
+
+        // Briefing (the popups come after the controls, so they are drawn over them).
         var (infoRoot, info) = PopupFrame(canvas, InfoPopupName, "NEW JOB", new Vector2(640, 330));
         var infoPopup = infoRoot.Add<InfoPopup>();
         infoPopup._textInfo = Text(info, "Text", "", new Vector2(40, 90), new Vector2(560, 130), 28, Color.White);

@@ -147,13 +147,27 @@ public static class WorldShaping
 {
     /// <summary>Metres beyond a road's edge over which the terrain blends back to its own height.</summary>
     public const float Shoulder = 16f;
-    public const float PadBlend = 22f;
+    public const float PadBlend = 30f;
+
+    /// <summary>Steepest road grade (rise over run); a loaded truck in low gear climbs it.</summary>
+    public const float MaxGrade = 0.12f;
 
     public static TerrainData Shape(string name, Vector3 size, Vector3 origin, int resolution, Func<float, float, float> height,
         IReadOnlyList<Road> roads, IReadOnlyList<Pad> pads)
     {
         foreach (var pad in pads) pad.Height = AverageHeight(height, pad);
-        foreach (var road in roads) road.Heights = Profile(road, height, pads);
+        for (var r = 0; r < roads.Count; r++)
+        {
+            // A road that starts on an earlier road joins it at that road's height.
+            var joins = new List<(int Index, float Height)>();
+            for (var k = 0; k < r; k++)
+                foreach (var end in (ReadOnlySpan<int>)[0, roads[r].Points.Length - 1])
+                {
+                    var (offset, along) = roads[k].Closest(roads[r].Points[end]);
+                    if (offset < roads[k].Width) joins.Add((end, roads[k].HeightAt(along)));
+                }
+            roads[r].Heights = Profile(roads[r], height, pads, joins);
+        }
 
         var heights = new float[resolution * resolution];
         var cell = size.X / (resolution - 1);
@@ -207,7 +221,7 @@ public static class WorldShaping
     }
 
     // The road's surface: the ground along it, smoothed over about 70 m, meeting pads at their height.
-    private static float[] Profile(Road road, Func<float, float, float> height, IReadOnlyList<Pad> pads)
+    private static float[] Profile(Road road, Func<float, float, float> height, IReadOnlyList<Pad> pads, List<(int Index, float Height)> joins)
     {
         var n = road.Points.Length;
         var raw = new float[n];
@@ -222,9 +236,21 @@ public static class WorldShaping
             }
             raw[i] = h;
         }
+        // Near a pad the road eases into the pad's level over a long ramp, so it meets the pad
+        // without a step; then the profile is smoothed, and pinned to the pad right at its edge.
+        void Ease(float inner, float fade)
+        {
+            for (var i = 0; i < n; i++)
+                foreach (var pad in pads)
+                {
+                    var w = Blend(pad.Outside(road.Points[i]), inner, fade);
+                    if (w > 0) raw[i] += (pad.Height - raw[i]) * w;
+                }
+        }
+        Ease(1, 90);
         var smooth = new float[n];
         const int window = 12; // points either side (about 36 m)
-        for (var pass = 0; pass < 2; pass++)
+        for (var pass = 0; pass < 3; pass++)
         {
             for (var i = 0; i < n; i++)
             {
@@ -240,12 +266,47 @@ public static class WorldShaping
             }
             Array.Copy(smooth, raw, n);
         }
-        // Inside a pad the road lies at the pad's height.
-        for (var i = 0; i < n; i++)
+        Ease(1, 60);
+        // No stretch steeper than the grade limit. Points on a pad are held at the pad's level; the
+        // others may move within the band those holds allow, and two sweeps keep every step within
+        // the grade (cutting through rises, filling dips).
+        var holds = new List<(int Index, float Height)>(joins);
+        for (var j = 0; j < n; j++)
             foreach (var pad in pads)
-                if (pad.Outside(road.Points[i]) <= 0.5f) raw[i] = pad.Height;
+                if (pad.Outside(road.Points[j]) <= 1) holds.Add((j, pad.Height));
+        // A join eases the road's first stretch towards the other road's level.
+        foreach (var (index, h) in joins)
+            for (var i = 0; i < n; i++)
+            {
+                var w = Blend(MathF.Abs(road.Distances[i] - road.Distances[index]), 1, 60);
+                if (w > 0) raw[i] += (h - raw[i]) * w;
+            }
+        var low = new float[n];
+        var high = new float[n];
+        Array.Fill(low, float.MinValue);
+        Array.Fill(high, float.MaxValue);
+        foreach (var (j, h) in holds)
+            for (var i = 0; i < n; i++)
+            {
+                var reach = MaxGrade * MathF.Abs(road.Distances[i] - road.Distances[j]);
+                low[i] = MathF.Max(low[i], h - reach);
+                high[i] = MathF.Min(high[i], h + reach);
+            }
+        for (var i = 0; i < n; i++) raw[i] = Math.Clamp(raw[i], low[i], MathF.Max(low[i], high[i]));
+        for (var i = 1; i < n; i++)
+        {
+            var step = MaxGrade * (road.Distances[i] - road.Distances[i - 1]);
+            raw[i] = Math.Clamp(Math.Clamp(raw[i], raw[i - 1] - step, raw[i - 1] + step), low[i], MathF.Max(low[i], high[i]));
+        }
+        for (var i = n - 2; i >= 0; i--)
+        {
+            var step = MaxGrade * (road.Distances[i + 1] - road.Distances[i]);
+            raw[i] = Math.Clamp(Math.Clamp(raw[i], raw[i + 1] - step, raw[i + 1] + step), low[i], MathF.Max(low[i], high[i]));
+        }
         return raw;
     }
+
+
 
     /// <summary>
     /// A ribbon mesh along a stretch of road (world space), lying <paramref name="lift"/> above

@@ -37,7 +37,7 @@ public static class ContentResources
             registry.Register(new Material(Color.White, Textures.Mud()) { Name = MudName });
             registry.Register(new Material(Color.White, Textures.Yard()) { Name = YardName, MainTextureScale = new Vector2(6, 6) });
             registry.Register(new Material(new Color(0.25f, 0.95f, 0.35f, 0.45f)) { Name = MarkerName, Unlit = true, Transparent = true });
-            registry.Register(new Material(new Color(1f, 0.62f, 0.08f)) { Name = ArrowName, Unlit = true });
+            registry.Register(new Material(new Color(1f, 0.6f, 0.08f)) { Name = ArrowName });
             registry.Register(new Material(new Color(0.2f, 0.27f, 0.32f)) { Name = GlassName });
             registry.Register(new Material(Color.White, Textures.Grass()) { Name = GroundName, MainTextureScale = new Vector2(150, 150) });
 

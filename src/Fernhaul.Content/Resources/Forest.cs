@@ -54,7 +54,7 @@ public static class Forest
             float u = rng.NextSingle(), v = rng.NextSingle();
             float x = origin.X + u * data.Size.X, z = origin.Z + v * data.Size.Z;
             if (!allowed(x, z)) continue;
-            if (data.GetInterpolatedNormal(u, v).Y < 0.84f) continue;
+            if (data.GetInterpolatedNormal(u, v).Y < 0.76f) continue;
             // Patches: thin out where the patch noise is low.
             if (Noise.Perlin(u * 11 + 3.1f, v * 11 + 7.7f) < 0.42f && rng.NextSingle() < 0.85f) continue;
             var h = 0.8f + rng.NextSingle() * 0.75f;

@@ -48,9 +48,10 @@ public static class PropModels
             .Cylinder(new Vector3(0, 2, 0), 0.06f, 4, Palette.Steel, segments: 6)
             .Box(new Vector3(0.55f, 3.55f, 0), new Vector3(1.1f, 0.7f, 0.03f), new Color(0.95f, 0.2f, 0.12f))
             .Build(Flag));
-        // The direction arrow points along +Z.
+        // The direction arrow points along +Z: a shaft and a four-sided head, solid so it reads from any side.
         r.Register(new ModelKit()
-            .Prism(Vector3.Zero, [new(-0.35f, -0.9f), new(0.35f, -0.9f), new(0.35f, 0.1f), new(0.8f, 0.1f), new(0, 1f), new(-0.8f, 0.1f), new(-0.35f, 0.1f)], 0.25f, Color.White, new Vector3(90, 0, 0))
+            .Box(new Vector3(0, 0, -0.35f), new Vector3(0.32f, 0.2f, 0.9f), Color.White)
+            .Cone(new Vector3(0, 0, 0.1f), 0.5f, 0.75f, Color.White, new Vector3(90, 45, 0), 4)
             .Build(Arrow));
         r.Register(new ModelKit()
             .Box(new Vector3(0, 0.02f, 0), new Vector3(8, 0.04f, 14), new Color(0.44f, 0.41f, 0.36f))

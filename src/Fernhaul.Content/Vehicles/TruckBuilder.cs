@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Content;
 
@@ -20,6 +21,28 @@ public static class TruckBuilder
     /// <summary>Suspension compression of a loaded wheel at rest (spring 150 kN/m under a quarter of 5 t, from half travel).</summary>
     public const float Sag = 0.07f;
 
+    /// <summary>
+    /// Engine torque of the drive: the shop table's figures at the vehicle controller's scale (it
+    /// spreads torque over all four wheels through the gears).
+    /// </summary>
+    public static float EngineTorque(VehicleType type) => type switch
+    {
+        VehicleType.Ural_1 => 12000, VehicleType.Ural_2 => 13500, VehicleType.Ural_3 => 15000,
+        VehicleType.AmericanTruck_1 => 16500, VehicleType.AmericanTruck_2 => 18000, VehicleType.AmericanTruck_3 => 20000,
+        VehicleType.AmericanTruck_4 => 22000, VehicleType.AmericanTruck_5 => 24500,
+        VehicleType.Wrecker => 14000, VehicleType.FuelTruck => 13000,
+        VehicleType.TigercatLogger or VehicleType.Feller => 60000,
+        _ => 20000,
+    };
+
+    public static float BrakeTorque(VehicleType type) => type switch
+    {
+        VehicleType.Ural_1 => 9000, VehicleType.Ural_2 => 9900, VehicleType.Ural_3 => 10800,
+        VehicleType.AmericanTruck_1 => 11700, VehicleType.AmericanTruck_2 => 12600, VehicleType.AmericanTruck_3 => 13500,
+        VehicleType.AmericanTruck_4 => 14400, VehicleType.AmericanTruck_5 => 15600,
+        _ => 16000,
+    };
+
     public static string TemplateName(VehicleType type) => $"Vehicles/{type}";
 
     /// <summary>Builds a shop truck or (on the same chassis) one of the map's other machines.</summary>
@@ -30,7 +53,8 @@ public static class TruckBuilder
         var tracked = type is VehicleType.TigercatLogger or VehicleType.Feller;
         var root = Author.Object(type.ToString(), parent).Tagged(PlayerTag);
         var mass = truck ? Vehicle.TruckMass : tracked ? 20000f : 9000f;
-        root.Add<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.1f; });
+        // A low centre of mass keeps the tall bodies on their wheels in bends.
+        root.Add<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.3f; b.CenterOfMass = new Vector3(0, 1.05f, 0); });
         root.Box(new Vector3(2.4f, 1.9f, style.Tandem ? 8.5f : 7.9f), new Vector3(0, 1.95f, style.Tandem ? -0.3f : 0));
         root.Add<Vehicle>(v => v.vehicleType = type);
         if (truck || type is VehicleType.Wrecker or VehicleType.FuelTruck) root.Add<Fernhaul.Missions.DamageController>();
@@ -50,6 +74,15 @@ public static class TruckBuilder
             (WheelNames[2], new(-VehicleModels.Track, r, rearZ)),
             (WheelNames[3], new(VehicleModels.Track, r, rearZ)),
         ];
+        var drive = root.Add<VehicleController>(c =>
+        {
+            c.MaxSpeed = Vehicle.TruckMaxSpeed;
+            c.EngineTorque = EngineTorque(type);
+            c.BrakeTorque = BrakeTorque(type);
+            c.HandbrakeTorque = BrakeTorque(type) * 3;
+            c.AntiRoll = 90000 * mass / Vehicle.TruckMass;
+        });
+        var driveWheels = new List<VehicleWheel>();
         foreach (var (name, at) in driven)
         {
             // The collider sits at the top of the suspension; at rest the wheel centre is Sag below it.
@@ -64,11 +97,24 @@ public static class TruckBuilder
                 c.Spring = 150000 * mass / Vehicle.TruckMass;
                 c.Damper = 12000 * MathF.Sqrt(mass / Vehicle.TruckMass);
             });
+            var front = at.Z > 0;
+            var wheel = w.Add<VehicleWheel>(v => { v.Steer = front; v.Drive = true; v.Handbrake = !front; });
+            driveWheels.Add(wheel);
             // Tracked machines hide their wheels inside the tracks.
             if (tracked) continue;
-            var tyre = w.Child("Tyre").At(0, -Sag, 0).Draw(wheelMesh, ContentResources.Painted).Scaled(scale);
-            w.Add<WheelPose>(p => { p.wheel = w.GetComponent<WheelCollider>(); p.visual = tyre.Transform; });
+            wheel.Visual = w.Child("Tyre").At(0, -Sag, 0).Draw(wheelMesh, ContentResources.Painted).Scaled(scale).Transform;
         }
+        drive.FrontLeftWheel = driveWheels[0];
+        drive.FrontRightWheel = driveWheels[1];
+        drive.RearLeftWheel = driveWheels[2];
+        drive.RearRightWheel = driveWheels[3];
+        // The off-road extras (low gear, differential lock, mud) and the chase camera's framing.
+        root.Add<Fernhaul.Machines.OffroadCarController>(o =>
+        {
+            o.rcc = drive;
+            (o.FLWheel, o.FRWheel, o.RLWheel, o.RRWheel) = (driveWheels[0], driveWheels[1], driveWheels[2], driveWheels[3]);
+        });
+        root.Add<Fernhaul.Cameras.CarCamerSettings>(c => (c.distance, c.height) = truck ? (9f, 3.5f) : tracked ? (12f, 6f) : (11f, 5f));
         if (style.Tandem)
         {
             // The middle axle of a tandem is drawn at rest; the four wheel colliders carry the truck.

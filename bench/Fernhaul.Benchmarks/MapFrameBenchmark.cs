@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Numerics;
+using Fernhaul.Content;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.Raylib;
+using Fernhaul.Engine.UI;
+using Rl = Raylib_cs.Raylib;
+
+namespace Fernhaul.Benchmarks;
+
+/// <summary>
+/// A frame of the Map 1 mission scene with the truck driving up the north road: game logic,
+/// physics and drawing timed apart. In a window when a display is there (drawing included), else
+/// headless (logic and physics only). Each frame advances 20 ms, one physics step.
+/// </summary>
+public sealed class MapFrameBenchmark : IBenchmarkCommand
+{
+    public string Name => "mapframe";
+    public string Description => "a frame of the Map 1 scene: game logic, physics and drawing (window when a display is there)";
+
+    /// <summary>Frame budget the figures are held against (60 frames a second).</summary>
+    private const double BudgetMs = 1000.0 / 60;
+
+    public int Run(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 600;
+        var folder = Path.Combine(Path.GetTempPath(), "fernhaul-mapframe-content");
+        ContentBaker.EnsureBaked(folder);
+        var window = RaylibHost.HasDisplay() && !args.Contains("--headless");
+        using var raylib = window ? new RaylibHost(new RaylibHostOptions { Width = 1280, Height = 720, VSync = false, Audio = false, FixedFrameTime = 0.02f }) : null;
+        using var headless = window ? null : new HeadlessHost();
+        var runtime = raylib?.Runtime ?? headless!.Runtime;
+        GameContent.Install(runtime, folder);
+        StaticData.CurrentMap = MapType.Map1;
+        StaticData.CurrentMission = 0;
+        runtime.Scenes.LoadNow(1);
+        runtime.Frame(0.02f);
+        GameObject.Find(MissionUi.InfoPopupName)?.SetActive(false);
+        foreach (var controls in GameObject.FindAll<Fernhaul.Kits.Vehicles.DrivingControls>()) controls.Enabled = false;
+        var truck = GameObject.FindWithTag("Player")!;
+        var drive = truck.AddComponent<BenchDriver>();
+        drive.route = [.. Map1World.North.Points.Select(p => new Vector3(p.X, 0, p.Y))];
+        var physics = runtime.GetSystem<PhysicsWorld>();
+
+        var logic = new List<double>(frames);
+        var phys = new List<double>(frames);
+        var draw = new List<double>(frames);
+        for (var i = 0; i < frames + 60; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            if (raylib is not null)
+            {
+                runtime.ScreenWidth = Rl.GetScreenWidth();
+                runtime.ScreenHeight = Rl.GetScreenHeight();
+            }
+            runtime.Update(0.02f);
+            var t1 = Stopwatch.GetTimestamp();
+            if (raylib is not null)
+            {
+                Rl.BeginDrawing();
+                raylib.Drawer.DrawCameras(runtime, runtime.ScreenWidth, runtime.ScreenHeight);
+                raylib.Painter.BeginFrame(runtime.ScreenWidth, runtime.ScreenHeight);
+                UiRenderer.Draw(runtime, raylib.Painter);
+                raylib.Painter.EndFrame();
+                Rl.EndDrawing();
+            }
+            var t2 = Stopwatch.GetTimestamp();
+            runtime.EndFrame();
+            if (i < 60) continue; // warm-up
+            var update = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            var p = physics?.LastStepMilliseconds ?? 0;
+            phys.Add(p);
+            logic.Add(Math.Max(0, update - p));
+            draw.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+        }
+        var pos = truck.Transform.Position;
+        Console.WriteLine($"mapframe: {frames} frames of Map 1 ({(window ? "window 1280x720" : "headless, no drawing")}), truck at ({pos.X:0}, {pos.Y:0}, {pos.Z:0})");
+        Print("game logic", logic);
+        Print("physics", phys);
+        if (window) Print("drawing", draw);
+        var total = logic.Zip(phys, (a, b) => a + b).Zip(draw, (a, b) => a + b).ToList();
+        Print("frame", total);
+        var median = Percentile(total, 0.5);
+        Console.WriteLine($"target: median frame under {BudgetMs:0.0} ms (60 frames a second): {(median < BudgetMs ? "met" : "missed")}");
+        return 0;
+    }
+
+    private static void Print(string what, List<double> ms) =>
+        Console.WriteLine($"  {what,-11} median {Percentile(ms, 0.5),7:0.000} ms   p95 {Percentile(ms, 0.95),7:0.000} ms   max {ms.Max(),7:0.000} ms");
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[Math.Clamp((int)(p * (sorted.Count - 1)), 0, sorted.Count - 1)];
+    }
+}
+
+/// <summary>Drives the benchmark's truck along a route at a steady pace.</summary>
+public sealed class BenchDriver : Behaviour
+{
+    public List<Vector3> route = new();
+    private int _next;
+
+    protected internal override void OnPhysicsStep()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body is null || route.Count == 0) return;
+        var pos = Transform.Position;
+        while (_next < route.Count - 1 && new Vector2(route[_next].X - pos.X, route[_next].Z - pos.Z).Length() < 9) _next++;
+        var to = Transform.InverseTransformPoint(route[_next]);
+        var steer = Math.Clamp(MathF.Atan2(to.X, MathF.Max(0.1f, to.Z)) * 180 / MathF.PI, -32, 32);
+        var speed = Vector3.Dot(body.Velocity, Transform.Forward);
+        if (GetComponent<Fernhaul.Kits.Vehicles.VehicleController>() is not { } controller) return;
+        controller.SteerInput = steer / 32;
+        controller.GasInput = speed < 7 ? 1 : 0;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Numerics;
+using Fernhaul.Content;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+
+namespace Fernhaul.Desktop;
+
+/// <summary>The game's own command-line options: which map and mission to open, where the content lives, baking.</summary>
+public sealed class GameStartOptions
+{
+    /// <summary>1-based map number, or null for the menu.</summary>
+    public int? Map;
+
+    /// <summary>1-based mission number, or null for the first.</summary>
+    public int? Mission;
+
+    public string? ContentDir;
+
+    /// <summary>Bake the content and exit (into <see cref="ContentDir"/> or the default folder).</summary>
+    public bool Bake;
+
+    public string Folder => ContentDir is not null ? Path.GetFullPath(ContentDir) : GameContent.DefaultFolder;
+}
+
+/// <summary>
+/// Starts the game in a runtime: bakes the content when it is missing or was made by other code,
+/// installs it, and opens the menu, or the map and mission asked for on the command line.
+/// </summary>
+public static class GameStart
+{
+    public const string Usage = """
+          --map N                open map N (1-6) directly; a developer option until the menu is in place
+          --mission M            with --map: open mission M (1 = the map's first)
+          --content-dir DIR      read (and bake) the content in DIR (also FERNHAUL_CONTENT_DIR)
+          --bake                 bake the content (scenes, templates, data assets) and exit
+        """;
+
+    /// <summary>Maps whose mission scene is in this build.</summary>
+    public static readonly MapType[] MapsInBuild = [MapType.Map1];
+
+    /// <summary>
+    /// Takes the game's options out of <paramref name="args"/>; <paramref name="rest"/> gets the others.
+    /// On a mistake returns null and says why.
+    /// </summary>
+    public static GameStartOptions? Extract(IReadOnlyList<string> args, out string[] rest, out string? error)
+    {
+        var o = new GameStartOptions();
+        var others = new List<string>();
+        error = null;
+        rest = [];
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--map":
+                case "--mission":
+                {
+                    var s = Value();
+                    if (s is null || !int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = $"{a} needs a whole number of at least 1, not '{s}'";
+                        return null;
+                    }
+                    if (a == "--map") o.Map = n; else o.Mission = n;
+                    break;
+                }
+                case "--content-dir":
+                    o.ContentDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.ContentDir)) { error = "--content-dir needs a folder"; return null; }
+                    break;
+                case "--bake":
+                    o.Bake = true;
+                    break;
+                default:
+                    others.Add(a);
+                    break;
+            }
+        }
+        if (o.Map is > 6)
+        {
+            error = $"--map needs a map number from 1 to 6, not {o.Map}";
+            return null;
+        }
+        if (o.Mission is not null && o.Map is null) o.Map = 1;
+        rest = [.. others];
+        return o;
+    }
+
+    /// <summary>The explicit bake command: writes the content and lists what was written.</summary>
+    public static int Bake(GameStartOptions options)
+    {
+        var result = ContentBaker.Bake(options.Folder);
+        foreach (var f in result.Files) Console.WriteLine(Path.Combine(result.Folder, f));
+        Console.WriteLine($"baked {result.Files.Count} files into {result.Folder} in {result.Elapsed.TotalSeconds:0.0} s");
+        return 0;
+    }
+
+    /// <summary>
+    /// Bakes when needed, installs the content and loads the chosen scene. Returns false (with a log
+    /// line) when the choice cannot be opened in this build.
+    /// </summary>
+    public static bool Start(Runtime runtime, GameStartOptions options)
+    {
+        var folder = options.Folder;
+        try
+        {
+            ContentBaker.EnsureBaked(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the game content could not be baked into {folder}: {ex.Message}");
+            return false;
+        }
+        GameContent.Install(runtime, folder);
+        if (options.Map is null)
+        {
+            runtime.Scenes.LoadNow(0);
+            return true;
+        }
+
+        var map = (MapType)(options.Map.Value - 1);
+        if (Array.IndexOf(MapsInBuild, map) < 0)
+        {
+            Log.Error($"map {(int)map + 1} is not in this build yet; only map 1 can be opened");
+            return false;
+        }
+        var amount = DefaultGameData.CreateMaps()[(int)map]._missionAmount;
+        var mission = (options.Mission ?? 1) - 1;
+        if (mission >= amount)
+        {
+            Log.Error($"map {(int)map + 1} has {amount} missions; mission {mission + 1} does not exist");
+            return false;
+        }
+        StaticData.CurrentMap = map;
+        StaticData.CurrentMission = mission;
+        runtime.Scenes.LoadNow(Fernhaul.Missions.MissionScenes.Map1BuildIndex);
+        return true;
+    }
+
+    /// <summary>Where the briefing's OK button is in a window of the given size (the interface scales with the window).</summary>
+    public static Vector2 BriefingOkButton(int width, int height)
+    {
+        var scale = MathF.Sqrt(width / 1280f * (height / 720f));
+        return new Vector2(width / 2f, height / 2f + (468 - 360) * scale);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Hud;
+using Fernhaul.Missions;
+
+namespace Fernhaul.Content.Tests;
+
+/// <summary>Plays Map 1 missions headless on the baked scene: the truck drives itself, the popups answer.</summary>
+[Collection("Scenes")]
+public class MissionPlayTests
+{
+    private static HeadlessHost Start(int mission)
+    {
+        var host = BakedContent.Host();
+        host.FrameTime = 1f / 50f;
+        StaticData.CurrentMap = MapType.Map1;
+        StaticData.CurrentMission = mission;
+        StaticData.SelectedTruckId = 0;
+        host.Runtime.Scenes.LoadNow(1);
+        host.Step();
+        // The briefing pauses the game until its OK button is pressed.
+        var ok = GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!;
+        ok.OnClick.Invoke();
+        host.Step();
+        Assert.Equal(1f, Time.TimeScale);
+        return host;
+    }
+
+    private static Autopilot Drive(Mission mission, IEnumerable<Vector2> route)
+    {
+        var truck = mission._currentVehicle!;
+        // The autopilot takes the place of the on-screen and keyboard controls.
+        foreach (var controls in GameObject.FindAll<Fernhaul.Kits.Vehicles.DrivingControls>()) controls.Enabled = false;
+        var pilot = truck.GameObject.AddComponent<Autopilot>();
+        pilot.waypoints.AddRange(route.Select(p => new Vector3(p.X, 0, p.Y)));
+        pilot.waypoints.Add(mission.GetComponentInChildren<DestinationPoint>()!.Transform.Position);
+        return pilot;
+    }
+
+    [Fact]
+    public void Mission_0_driven_to_the_loading_site_is_won_paid_and_saved()
+    {
+        using var host = Start(0);
+        var mission = MissionManager.Instance!.CurrentMission!;
+        var goldBefore = StaticData.Gold;
+        var start = mission._currentVehicle!.Transform.Position;
+        Drive(mission, Map1World.North.Points);
+
+        var won = host.StepUntil(() => GameManager.Instance!.IsResolved, maxFrames: 50 * 240);
+        var truck = mission._currentVehicle!.Transform.Position;
+        Assert.True(won, $"not resolved; the truck got from {start} to {truck}");
+
+        var winPopup = GameObject.FindFirst<WinPopup>();
+        Assert.NotNull(winPopup);
+        Assert.True(winPopup!.GameObject.ActiveInHierarchy);
+        Assert.Equal(goldBefore + WinPopup.RewardFor(MapType.Map1, 0), StaticData.Gold);
+        Assert.Equal(1, DataContainer.instance!.playerData!.MapsData!.GetMap(MapType.Map1)!._mapProgress);
+
+        using var file = File.OpenRead(SaveDataContainer.FilePath);
+        var saved = SaveFileReader.Read(file);
+        Assert.Equal(StaticData.Gold, saved.Gold);
+        Assert.Equal(1, saved.maps!.First(m => m!._mapType == MapType.Map1)!._mapProgress);
+    }
+
+    [Fact]
+    public void A_timed_mission_left_standing_is_lost_when_the_time_is_up()
+    {
+        using var host = Start(4);
+        var mission = (DestinationPointOnTimeMission)MissionManager.Instance!.CurrentMission!;
+        var key = GameManager.LossKey(MapType.Map1, 4);
+        var lossesBefore = Prefs.GetInt(key, 0);
+        var timer = GameObject.FindFirst<MissionHudPanel>()!.timerLabel!;
+        Assert.True(timer.GameObject.ActiveInHierarchy);
+
+        host.StepSeconds(mission._timeLimit + 1);
+
+        Assert.True(GameManager.Instance!.IsResolved);
+        Assert.True(GameObject.FindFirst<LosePopup>()!.GameObject.ActiveInHierarchy);
+        Assert.Equal("00:00", timer.Text);
+        Assert.Equal(lossesBefore + 1, Prefs.GetInt(key, 0));
+    }
+}
