@@ -23,7 +23,7 @@ public static class Program
         }
         if (game.Bake) return GameStart.Bake(game);
         if (options.PublishBundles is not null)
-            return Fernhaul.Content.BundleCommands.Publish(Fernhaul.Content.GameContent.DefaultFolder, options.PublishBundles, Console.Out);
+            return Fernhaul.Content.BundleCommands.Publish(game.Folder, options.PublishBundles, Console.Out);
         DLCSystem.DLCManager.Settings = Fernhaul.Content.BundleCommands.Settings(options.BundleServer);
         // Folders are handed on through the environment, where the services read them.
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_DATA_DIR", Path.GetFullPath(options.DataDir));

@@ -42,6 +42,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     public static DownloadSettings? Settings { get; set; }
 
     private readonly Dictionary<string, DLCContent> dlcContent = new();
+    private bool initialised;
     private string dlcDir = "";
     private SceneLoadOperation? asyncLoader;
     private Action<float>? progressAction;
@@ -74,7 +75,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
 
     protected override void OnFirstActivated()
     {
-        if (initMode == InitMode.On_Start) Init();
+        if (initMode == InitMode.On_Start && !initialised) Init();
     }
 
     protected override void OnFrame()
@@ -82,8 +83,12 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         if (asyncLoader is not null && progressAction is not null) progressAction(asyncLoader.Progress);
     }
 
+    /// <summary>Whether a creator has handed this manager its authored settings.</summary>
+    public bool IsConfigured { get; private set; }
+
     public void CopyParams(string dlcUrl, string projectName, InitMode initMode, bool isDebug)
     {
+        IsConfigured = true;
         this.dlcUrl = dlcUrl;
         this.projectName = projectName;
         this.initMode = initMode;
@@ -95,6 +100,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     public void Init()
     {
         Log.Info("DLCManager start");
+        initialised = true;
         dlcDir = Path.Combine(Application.PersistentDataPath, "dlc");
         var config = Resources.Load<DLCConfig>(DLCConfig.ResourceName);
         if (config is null) return;
@@ -126,8 +132,15 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         catch (Exception ex) { Log.Warning($"Could not clean the bundle folder: {ex.Message}"); }
     }
 
-    public DLCContent? FoundDLC(string bundleName) =>
-        bundleName is not null && dlcContent.TryGetValue(bundleName, out var c) ? c : null;
+    /// <summary>
+    /// The configured bundle of that name, or null. A lookup before the manager's own set-up ran
+    /// (a panel of the same scene that started first) reads the configuration then.
+    /// </summary>
+    public DLCContent? FoundDLC(string bundleName)
+    {
+        if (!initialised) Init();
+        return bundleName is not null && dlcContent.TryGetValue(bundleName, out var c) ? c : null;
+    }
 
     public bool IsDLCDownloaded(string bundleName) => FoundDLC(bundleName)?.IsDownloaded ?? false;
 
@@ -158,8 +171,13 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         return uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
     }
 
-    /// <summary>Starts loading the bundle's scene; false if nothing was started.</summary>
-    public bool LoadSceneFromDLC(string dlcName, Action<float>? progressAction)
+    /// <summary>
+    /// Starts loading the bundle's scene; false if nothing was started. <paramref name="onFinished"/>
+    /// hears whether the scene was loaded once a started load ends. A downloaded file that does not
+    /// load as a bundle is deleted (with a log line), so the map counts as not downloaded and can
+    /// be downloaded again.
+    /// </summary>
+    public bool LoadSceneFromDLC(string dlcName, Action<float>? progressAction, Action<bool>? onFinished = null)
     {
         var content = FoundDLC(dlcName);
         if (content is null) return false;
@@ -168,14 +186,22 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         {
             var scenes = content.bundle!.GetAllScenePaths();
             if (scenes.Length == 0) return false;
-            StartRoutine(asyncLoadDLCScene(scenes[0], content));
+            StartRoutine(asyncLoadDLCScene(scenes[0], content, onFinished));
             return true;
         }
         StartRoutine(asyncLoadDLCBundle(content, ok =>
         {
-            if (ok) LoadSceneFromDLC(dlcName, null);
+            if (!ok) RemoveUnusable(content);
+            if (!ok || !LoadSceneFromDLC(dlcName, progressAction, onFinished)) onFinished?.Invoke(false);
         }));
         return true;
+    }
+
+    private static void RemoveUnusable(DLCContent content)
+    {
+        Log.Error($"The bundle {content.Name} could not be loaded and was removed; it can be downloaded again.");
+        try { File.Delete(content.Path); }
+        catch (Exception ex) { Log.Warning($"Could not delete the unusable bundle {content.Path}: {ex.Message}"); }
     }
 
     private IEnumerator asyncLoadDLCBundle(DLCContent content, Action<bool> onFinish)
@@ -186,13 +212,14 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         onFinish(content.bundle);
     }
 
-    private IEnumerator asyncLoadDLCScene(string scenePath, DLCContent content)
+    private IEnumerator asyncLoadDLCScene(string scenePath, DLCContent content, Action<bool>? onFinished)
     {
         var op = content.bundle!.LoadSceneAsync(scenePath);
         if (op is null)
         {
             content.bundle.Unload(true);
             content.bundle = null;
+            onFinished?.Invoke(false);
             yield break;
         }
         asyncLoader = op;
@@ -201,6 +228,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         content.bundle?.Unload(true);
         content.bundle = null;
         if (!op.Failed) Log.Info("Scene from bundle is loaded!");
+        onFinished?.Invoke(!op.Failed);
     }
 }
 
@@ -214,7 +242,13 @@ public sealed class DLCManagerCreator : Behaviour
 
     protected override void OnCreated()
     {
-        if (DLCManager.IsAwake) return;
+        if (DLCManager.IsAwake)
+        {
+            // A manager made on demand before this creator ran (a panel of the same scene asked
+            // first) still takes the authored settings; one configured earlier keeps its own.
+            if (!DLCManager.Instance.IsConfigured) DLCManager.Instance.CopyParams(dlcUrl, projectName, initMode, isDebug);
+            return;
+        }
         var manager = DLCManager.Activate(null);
         manager.CopyParams(dlcUrl, projectName, initMode, isDebug);
     }

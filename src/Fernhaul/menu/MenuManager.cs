@@ -185,7 +185,7 @@ public class MenuManager : Behaviour
             FailLoad(NotDownloadedText);
             return;
         }
-        if (!DLCManager.Instance.LoadSceneFromDLC(bundle, null)) FailLoad(LoadFailedText);
+        if (!DLCManager.Instance.LoadSceneFromDLC(bundle, null, ok => { if (!ok) FailLoad(LoadFailedText); })) FailLoad(LoadFailedText);
     }
 
     private void FailLoad(string message)

@@ -43,7 +43,8 @@ public class DlcEndToEndTests
         GameObject button = null!;
         host.LoadScene(_ =>
         {
-            new GameObject("Managers").AddComponent<DLCManagerCreator>().projectName = BundlePublisher.DefaultProject;
+            // As in the menu scene, the panel comes before the managers: it must not depend on
+            // the bundle manager having read its configuration first.
             var root = new GameObject("Download map2");
             root.SetActive(false);
             panel = root.AddComponent<DLCDownloader>();
@@ -53,7 +54,12 @@ public class DlcEndToEndTests
             panel.bytesText = status;
             button = new GameObject("DownloadButton");
             panel.downloadButton = button;
+            var check = root.AddComponent<CheckForDownloadDlc>();
+            check.bundleName = panel.bundleName;
+            check.initMode = CheckForDownloadDlc.InitMode.ON_Enable;
+            check.downloadButton = button;
             root.SetActive(true);
+            new GameObject("Managers").AddComponent<DLCManagerCreator>().projectName = BundlePublisher.DefaultProject;
         });
         host.Step();
         return (host, panel, status, button);
@@ -156,7 +162,7 @@ public class DlcEndToEndTests
     }
 
     [Fact]
-    public void A_truncated_bundle_is_reported_and_removed_so_it_can_be_downloaded_again()
+    public void A_truncated_bundle_is_reported_and_removed_so_it_can_be_downloaded_again_and_so_is_one_damaged_later()
     {
         var good = File.ReadAllBytes(MapBundles.FileOf(Baked.Value, MapType.Map2));
         var served = Path.Combine(Path.GetTempPath(), "fernhaul-dlc-served-" + Guid.NewGuid().ToString("N"));
@@ -178,6 +184,20 @@ public class DlcEndToEndTests
             File.WriteAllBytes(file, good);
             Download(host, panel);
             Assert.True(manager.IsDLCDownloaded("map2bundle"));
+
+            // A downloaded file damaged later (the panel's checked copy is gone, as in a later run)
+            // fails the map's load, says so, and is removed too.
+            manager.FoundDLC("map2bundle")!.bundle!.Unload(true);
+            var downloaded = manager.GetDLCPath("map2bundle");
+            File.WriteAllBytes(downloaded, good[..(good.Length / 2)]);
+            var scene = host.Runtime.Scenes.Active;
+            bool? loaded = null;
+            Assert.True(manager.LoadSceneFromDLC("map2bundle", null, ok => loaded = ok));
+            Pump(host, () => loaded is not null);
+            Assert.False(loaded);
+            Assert.Same(scene, host.Runtime.Scenes.Active);
+            Assert.False(manager.IsDLCDownloaded("map2bundle"));
+            Assert.Contains(host.Runtime.LogLines, l => l.Message.StartsWith("The bundle map2bundle could not be loaded", StringComparison.Ordinal));
         }
         finally
         {
