@@ -21,7 +21,7 @@ public sealed class RenderBenchmark : IBenchmarkCommand
 
     public int Run(string[] args)
     {
-        var frames = 300;
+        var frames = 600;
         var trees = DemoScene.DefaultTreeCount;
         // The measured scene is the terrain, the forest and the fog; --ui adds the demo's interface
         // (which the bare loop does not draw).
@@ -45,7 +45,7 @@ public sealed class RenderBenchmark : IBenchmarkCommand
 
         // Alternate short blocks so that both loops see the same machine load, and report medians,
         // which a burst of load elsewhere on the machine moves least.
-        const int blocks = 10;
+        const int blocks = 20;
         var per = Math.Max(1, frames / blocks);
         var oursBlocks = new List<double>();
         var rawBlocks = new List<double>();

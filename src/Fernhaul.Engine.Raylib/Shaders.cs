@@ -25,16 +25,17 @@ internal static class Shaders
         uniform float unlit;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLight;
         out float fragVisible;
 
-        // Light reaching a surface of normal n, and the share of it left after fog at distance d.
-        void shade(vec3 world, vec3 n)
+        // The vertex colour lit by the sun and the sky for a surface of normal n, and the share of
+        // it left after fog between the eye and the point.
+        void shade(vec3 world, vec3 n, vec4 color)
         {
             float sun = max(dot(n, -sunDirection), 0.0);
             // Sky light from above, a little less from the ground.
             vec3 ambient = ambientColor * mix(0.6, 1.0, 0.5 + 0.5 * n.y);
-            fragLight = unlit > 0.5 ? vec3(1.0) : ambient + sunColor * sun;
+            vec3 light = unlit > 0.5 ? vec3(1.0) : ambient + sunColor * sun;
+            fragColor = vec4(color.rgb * light, color.a);
             float d = length(viewPos - world);
             float visible = 1.0;
             if (unlit > 0.5) visible = 1.0;
@@ -51,8 +52,7 @@ internal static class Shaders
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            fragColor = vertexColor;
-            shade(world, normalize(mat3(matNormal) * vertexNormal));
+            shade(world, normalize(mat3(matNormal) * vertexNormal), vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -68,12 +68,11 @@ internal static class Shaders
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            fragColor = vertexColor * vec4(tint, 1.0);
             // Instances are rotated and scaled along their own axes: the inverse transpose of the
             // matrix is the matrix divided by each axis's squared length.
             mat3 r = mat3(m);
             vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
-            shade(world.xyz, normalize(r * (vertexNormal / max(s2, vec3(1e-8)))));
+            shade(world.xyz, normalize(r * (vertexNormal / max(s2, vec3(1e-8)))), vertexColor * vec4(tint, 1.0));
             gl_Position = mvp * world;
         }
         """;
@@ -82,7 +81,6 @@ internal static class Shaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragLight;
         in float fragVisible;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -91,7 +89,7 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(mix(fogColor, base.rgb * fragLight, fragVisible), base.a);
+            finalColor = vec4(mix(fogColor, base.rgb, fragVisible), base.a);
         }
         """;
 }
