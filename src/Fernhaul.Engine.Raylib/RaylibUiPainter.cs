@@ -12,7 +12,7 @@ namespace Fernhaul.Engine.Raylib;
 /// Draws the interface in screen pixels (origin top left): filled rectangles, sprites and render
 /// textures, and text in the shipped TrueType font, clipped to nested rectangles. Main thread only.
 /// </summary>
-public sealed class RaylibUiPainter : IUiPainter, IDisposable
+public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
     /// <summary>The shipped font, relative to the program's folder.</summary>
     public const string FontFile = "assets/fonts/DejaVuSans.ttf";
@@ -22,6 +22,14 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private readonly int[] _codepoints;
     private readonly byte[]? _fontData;
+    private bool _inFrame;
+    private readonly Dictionary<Texture, UiTextureEntry> _textures = new();
+    private long _frame;
+
+    private sealed class UiTextureEntry { public Texture2D Gpu; public int Version; public long LastUsed; }
+
+    /// <summary>Frames an interface texture may go undrawn before its GPU copy is released.</summary>
+    private const int EvictAfterFrames = 600;
 
     internal RaylibUiPainter(GpuResources gpu)
     {
@@ -54,11 +62,22 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
     internal void BeginFrame(int width, int height)
     {
         _clips.Clear();
+        _frame++;
+        if (_frame % 120 == 0) EvictUnused();
+        // Triangles come in either winding; rectangles, glyphs and images do not depend on it. Off for
+        // the whole interface, so that triangles need not flush the batch to switch it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        _inFrame = true;
     }
 
     internal void EndFrame()
     {
         if (_clips.Count > 0) { _clips.Clear(); Rl.EndScissorMode(); }
+        if (!_inFrame) return;
+        _inFrame = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void FillRect(Rect rect, Color color)
@@ -70,7 +89,7 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
     public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint)
     {
         if (tint.A <= 0 || dest.Width <= 0 || dest.Height <= 0) return;
-        var tex = _gpu.Texture(texture);
+        var tex = UiTexture(texture);
         Rl.DrawTexturePro(tex, new RlRectangle(source.X, source.Y, source.Width, source.Height),
             new RlRectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, RaylibSpace.ToRaylib(tint));
     }
@@ -84,14 +103,53 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
         Rl.DrawTexturePro(rt.Texture, src, new RlRectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, RaylibSpace.ToRaylib(tint));
     }
 
+    /// <summary>
+    /// The interface's own GPU copy of a texture: one level, bilinear. The interface draws at about
+    /// its pixel size, where mipmaps add little; the 3D view's copy has them, and sampling it after
+    /// the 3D view made Mesa's software renderer rasterise that view on the spot, inside the
+    /// interface's drawing (4 to 13 ms a frame for the two joysticks of the crane scene).
+    /// </summary>
+    private Texture2D UiTexture(Texture texture)
+    {
+        if (_textures.TryGetValue(texture, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.Version == texture.Version) return e.Gpu;
+            Rl.UnloadTexture(e.Gpu);
+        }
+        else _textures[texture] = e = new UiTextureEntry();
+        e.LastUsed = _frame;
+        e.Version = texture.Version;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            e.Gpu = Rl.LoadTextureFromImage(image);
+        }
+        Rl.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+        Rl.SetTextureWrap(e.Gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return e.Gpu;
+    }
+
+    private void EvictUnused()
+    {
+        foreach (var (k, e) in _textures.Where(p => _frame - p.Value.LastUsed > EvictAfterFrames).ToList())
+        {
+            Rl.UnloadTexture(e.Gpu);
+            _textures.Remove(k);
+        }
+    }
+
     public void DrawTriangles(Texture? texture, ReadOnlySpan<UiVertex> vertices, Color tint)
     {
         if (tint.A <= 0 || vertices.Length < 3) return;
         var c = RaylibSpace.ToRaylib(tint);
-        Rlgl.DrawRenderBatchActive();
-        // Triangles come in either winding.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : _gpu.Texture(texture).Id);
+        if (!_inFrame)
+        {
+            // Triangles come in either winding.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+        }
+        Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : UiTexture(texture).Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 0; i + 2 < vertices.Length; i += 3)
@@ -103,8 +161,11 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
             }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        if (!_inFrame)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     public float MeasureText(string text, float fontSize) =>
@@ -136,16 +197,15 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
         else Rl.EndScissorMode();
     }
 
-    private static void Apply((int X, int Y, int W, int H) c)
-    {
-        Rl.EndScissorMode();
-        Rl.BeginScissorMode(c.X, c.Y, c.W, c.H);
-    }
+    // Beginning a scissor draws what is queued and replaces the rectangle: no need to end the previous one.
+    private static void Apply((int X, int Y, int W, int H) c) => Rl.BeginScissorMode(c.X, c.Y, c.W, c.H);
 
     public void Dispose()
     {
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != Rl.GetFontDefault().Texture.Id) Rl.UnloadFont(f);
         _fonts.Clear();
+        foreach (var e in _textures.Values) Rl.UnloadTexture(e.Gpu);
+        _textures.Clear();
     }
 }
