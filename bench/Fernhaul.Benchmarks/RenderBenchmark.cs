@@ -21,7 +21,7 @@ public sealed class RenderBenchmark : IBenchmarkCommand
 
     public int Run(string[] args)
     {
-        var frames = 300;
+        var frames = 600;
         var trees = DemoScene.DefaultTreeCount;
         // The measured scene is the terrain, the forest and the fog; --ui adds the demo's interface
         // (which the bare loop does not draw).
@@ -45,18 +45,24 @@ public sealed class RenderBenchmark : IBenchmarkCommand
 
         // Alternate short blocks so that both loops see the same machine load, and report medians,
         // which a burst of load elsewhere on the machine moves least.
-        const int blocks = 10;
+        const int blocks = 20;
         var per = Math.Max(1, frames / blocks);
         var oursBlocks = new List<double>();
         var rawBlocks = new List<double>();
+        var oursCpu = new CpuBlocks();
+        var rawCpu = new CpuBlocks();
         host.Timings = default;
         for (var b = 0; b < blocks; b++)
         {
             var sw = Stopwatch.StartNew();
+            oursCpu.Begin();
             for (var i = 0; i < per; i++) host.Frame();
+            oursCpu.End(per);
             oursBlocks.Add(sw.Elapsed.TotalMilliseconds / per);
             sw.Restart();
+            rawCpu.Begin();
             for (var i = 0; i < per; i++) bare.Frame();
+            rawCpu.End(per);
             rawBlocks.Add(sw.Elapsed.TotalMilliseconds / per);
         }
         var n = per * blocks;
@@ -76,10 +82,46 @@ public sealed class RenderBenchmark : IBenchmarkCommand
         var tick = 1000.0 / Stopwatch.Frequency / n;
         Console.WriteLine(string.Format(inv, "  of which: update {0:F2} ms, 3D views {1:F2} ms, interface {2:F2} ms", host.Timings.Update * tick, host.Timings.Scene * tick, host.Timings.Interface * tick));
         Console.WriteLine(string.Format(inv, "  bare raylib loop: {0,7:F2} ms  {1,6:F1} fps   (best block {2:F2} ms)", rawMs, 1000 / rawMs, rawBlocks.Min()));
+        // Processor time spent per frame does not grow with other programs' load the way wall time does:
+        // the main thread (scene, draw calls, vertex work) and all threads (with the rasterizer's).
+        Console.WriteLine(string.Format(inv, "  processor time per frame: engine {0:F2} ms main thread, {1:F2} ms all threads; bare {2:F2} ms main thread, {3:F2} ms all threads",
+            Median(oursCpu.Main), Median(oursCpu.All), Median(rawCpu.Main), Median(rawCpu.All)));
         Console.WriteLine(string.Format(inv, "  machine load average: {0}", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown"));
         Console.WriteLine(string.Format(inv, "  ratio engine/bare: {0:F2}x   (target <= 1.25x)", oursMs / rawMs));
         bare.Dispose();
         return 0;
+    }
+
+    /// <summary>Processor time per frame over blocks of frames: the calling thread's and the whole process's.</summary>
+    private sealed class CpuBlocks
+    {
+        public readonly List<double> Main = new();
+        public readonly List<double> All = new();
+        private double _main;
+        private TimeSpan _all;
+
+        public void Begin()
+        {
+            _main = ThreadCpuMs();
+            _all = Process.GetCurrentProcess().TotalProcessorTime;
+        }
+
+        public void End(int frames)
+        {
+            Main.Add((ThreadCpuMs() - _main) / frames);
+            All.Add((Process.GetCurrentProcess().TotalProcessorTime - _all).TotalMilliseconds / frames);
+        }
+
+        private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec value);
+
+        private static double ThreadCpuMs()
+        {
+            const int threadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+            return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0;
+        }
     }
 
     /// <summary>The demo's last drawn meshes, drawn by hand with raylib every frame: no scene, no culling, no interface.</summary>

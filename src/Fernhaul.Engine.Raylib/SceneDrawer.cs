@@ -127,9 +127,18 @@ public sealed unsafe class SceneDrawer : IDisposable
         SetFrameUniforms(_plain, camera, settings);
         SetFrameUniforms(_instanced, camera, settings);
 
+        _sinceFlush = 0;
         foreach (var batch in _list.Batches)
             if (!batch.Material.Transparent) DrawBatch(batch);
         DrawLines(camera);
+        if (_sky is { } sky)
+        {
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedView);
+            DrawSky(sky.X, sky.Y, sky.W, sky.H, sky.Top, sky.Bottom);
+            Rlgl.SetMatrixProjection(RaylibSpace.Projection(camera));
+            Rlgl.SetMatrixModelView(RaylibSpace.View(camera));
+        }
         foreach (var batch in _list.Batches)
             if (batch.Material.Transparent) DrawBatch(batch);
 
@@ -141,8 +150,11 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
+    private (int X, int Y, int W, int H, RlColor Top, RlColor Bottom)? _sky;
+
     private void ClearView(Camera camera, RenderSettings settings, int x, int y, int w, int h)
     {
+        _sky = null;
         switch (camera.Clear)
         {
             case CameraClear.SolidColor:
@@ -164,11 +176,33 @@ public sealed unsafe class SceneDrawer : IDisposable
                     var p = camera.WorldToScreenPoint(camera.Transform.Position + Vector3.Normalize(flat) * camera.FarClip);
                     if (p.Z > 0) horizonY = p.Y;
                 }
+                // The gradient is drawn after the opaque scene, only where nothing covers it.
                 var top = (int)MathF.Min(horizonY, y + h);
-                if (top > y) Rl.DrawRectangleGradientV(x, y, w, top - y, RaylibSpace.ToRaylib(settings.SkyColor), horizon);
+                _sky = top > y ? (x, y, w, top - y, RaylibSpace.ToRaylib(settings.SkyColor), horizon) : null;
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// A vertical gradient over a screen rectangle at the far end of the depth range, where the
+    /// depth test lets it through only over pixels nothing was drawn on: no pixel is shaded twice.
+    /// </summary>
+    private static void DrawSky(int x, int y, int w, int h, RlColor top, RlColor bottom)
+    {
+        // The screen projection maps z = -1 to the farthest depth, which passes a less-or-equal test only on cleared pixels.
+        const float far = -1f;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(x, y, far);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(x, y + h, far);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(x + w, y + h, far);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(x, y, far);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(x + w, y + h, far);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(x + w, y, far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private const uint GlDepthBufferBit = 0x100;
@@ -212,8 +246,28 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
+    /// <summary>
+    /// Triangles sent between flushes. A flush hands what was sent so far to the rasterizer, which
+    /// (in software, on its own threads) then fills those pixels while the rest of the view is prepared.
+    /// </summary>
+    public const int FlushTriangles = 3000;
+
+    private long _sinceFlush;
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
+
+    private void Sent(long triangles)
+    {
+        _sinceFlush += triangles;
+        if (_sinceFlush < FlushTriangles) return;
+        GlFlush();
+        _sinceFlush = 0;
+    }
+
     private void DrawBatch(DrawBatch batch)
     {
+        Sent((long)batch.Mesh.TriangleCount * batch.Count);
         var mesh = _gpu.Mesh(batch.Mesh);
         if (batch.Count >= InstancingThreshold)
         {

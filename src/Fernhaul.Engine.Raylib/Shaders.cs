@@ -1,6 +1,10 @@
 namespace Fernhaul.Engine.Raylib;
 
-/// <summary>The lit shader: a sun, hemispheric ambient light and fog, in a plain and an instanced form.</summary>
+/// <summary>
+/// The lit shader: a sun, hemispheric ambient light and fog, in a plain and an instanced form.
+/// Light and fog are worked out per vertex and interpolated: the software rasterizer shades every
+/// pixel on the processor, so the pixel stage only samples the texture and mixes.
+/// </summary>
 internal static class Shaders
 {
     private const string VertexCommon = """
@@ -13,20 +17,42 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec3 fragPosition;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec4 fogParams; // mode (0 off, 1 linear, 2 exponential, 3 squared), density, start, end
+        uniform float unlit;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        out float fragVisible;
+
+        // The vertex colour lit by the sun and the sky for a surface of normal n, and the share of
+        // it left after fog between the eye and the point.
+        void shade(vec3 world, vec3 n, vec4 color)
+        {
+            float sun = max(dot(n, -sunDirection), 0.0);
+            // Sky light from above, a little less from the ground.
+            vec3 ambient = ambientColor * mix(0.6, 1.0, 0.5 + 0.5 * n.y);
+            vec3 light = unlit > 0.5 ? vec3(1.0) : ambient + sunColor * sun;
+            fragColor = vec4(color.rgb * light, color.a);
+            float d = length(viewPos - world);
+            float visible = 1.0;
+            if (unlit > 0.5) visible = 1.0;
+            else if (fogParams.x > 2.5) { float x = fogParams.y * d; visible = exp(-x * x); }
+            else if (fogParams.x > 1.5) visible = exp(-fogParams.y * d);
+            else if (fogParams.x > 0.5) visible = clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+            fragVisible = visible;
+        }
         """;
 
     public const string Vertex = VertexCommon + """
 
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            fragColor = vertexColor;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            shade(world, normalize(mat3(matNormal) * vertexNormal), vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -41,50 +67,29 @@ internal static class Shaders
             vec3 tint = vec3(m[0][3], m[1][3], m[2][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            fragColor = vertexColor * vec4(tint, 1.0);
             // Instances are rotated and scaled along their own axes: the inverse transpose of the
             // matrix is the matrix divided by each axis's squared length.
             mat3 r = mat3(m);
             vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
-            fragNormal = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
+            shade(world.xyz, normalize(r * (vertexNormal / max(s2, vec3(1e-8)))), vertexColor * vec4(tint, 1.0));
             gl_Position = mvp * world;
         }
         """;
 
     public const string Fragment = """
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        in float fragVisible;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec4 fogParams; // mode (0 off, 1 linear, 2 exponential, 3 squared), density, start, end
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (unlit > 0.5) { finalColor = base; return; }
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            float sun = max(dot(n, -sunDirection), 0.0);
-            // Sky light from above, a little less from the ground.
-            vec3 ambient = ambientColor * mix(0.6, 1.0, 0.5 + 0.5 * n.y);
-            vec3 lit = base.rgb * (ambient + sunColor * sun);
-            float d = length(viewPos - fragPosition);
-            float visible = 1.0;
-            if (fogParams.x > 2.5) { float x = fogParams.y * d; visible = exp(-x * x); }
-            else if (fogParams.x > 1.5) visible = exp(-fogParams.y * d);
-            else if (fogParams.x > 0.5) visible = clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, lit, visible), base.a);
+            finalColor = vec4(mix(fogColor, base.rgb, fragVisible), base.a);
         }
         """;
 }

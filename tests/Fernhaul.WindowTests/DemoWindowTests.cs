@@ -31,6 +31,9 @@ public class DemoWindowTests
         Assert.True(sky.B > sky.R + 40, $"sky {sky}");
         var ground = b.Average(560, 620, 160, 60);
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"ground {ground}");
+        // The sky is laid behind what was drawn: the big conifer on the right, standing against it, stays green.
+        var tree = b.Average(1236, 330, 30, 40);
+        Assert.True(tree.G > tree.B + 20 && tree.G > tree.R, $"tree against the sky {tree}");
 
         // The button's face (left of its caption) is its orange.
         var button = b.Average((int)r.X + 8, (int)r.Y + 8, 40, 20);

@@ -236,6 +236,9 @@ public sealed class TerrainDrawData
         EnsurePatches();
         var origin = terrain.Transform.Position;
         var camPos = camera.Transform.Position;
+        // Trees before the ground they stand on: what they hide of it then fails the depth test unshaded.
+        CollectTrees(terrain, camera, frustum, limit, list, origin, camPos);
+
         var tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1e-3f, 179f) * MathF.PI / 360f);
         var viewHeight = camera.PixelRect.W;
         var patchMatrix = Matrix4x4.CreateTranslation(origin);
@@ -256,7 +259,10 @@ public sealed class TerrainDrawData
             var level = camera.Orthographic ? LevelFor(_patches[i], camera) : SelectLevel(_patches[i].Errors, d, pixelError, viewHeight, tanHalf);
             list.Batch(PatchMesh(i, level), material).Add(patchMatrix, Color.White);
         }
+    }
 
+    private void CollectTrees(Terrain terrain, Camera camera, in Frustum frustum, float limit, DrawList list, Vector3 origin, Vector3 camPos)
+    {
         TreesDrawn = 0;
         if (!terrain.DrawTrees) return;
         EnsureTrees(origin);

@@ -16,10 +16,17 @@ namespace Fernhaul.Kits.Vehicles;
 /// <see cref="MaxSpeed"/> and <see cref="Speed"/> are km/h.</para>
 /// <para><b>Gears.</b> Forward gears are numbered from 0. Gear i runs up to
 /// <see cref="MaxSpeed"/> × ratio(last) / ratio(i); the engine speed follows the road speed within
-/// the gear. With <see cref="AutomaticGear"/> the box shifts up near the top of a gear and down
-/// when the speed falls well into the gear below; while it shifts under throttle (<see cref="ChangingGear"/>) no
-/// torque is delivered. <see cref="Reverse"/> (or <see cref="Direction"/> −1) drives backwards
-/// with the first gear's ratio, up to <see cref="ReverseSpeedFactor"/> × <see cref="MaxSpeed"/>.
+/// the gear. With <see cref="AutomaticGear"/> the box shifts up near the top of a gear, but only
+/// after <see cref="MinSecondsInGear"/> in it, while the speed still rises, the driven wheels grip,
+/// and the next gear would still accelerate at the speed reached (so a loaded truck stays in the
+/// gear that pulls its load instead of hunting). It shifts down when the speed falls well into the
+/// gear below: at once off the throttle or under the brake, and under full throttle when the speed
+/// falls (a hill, a load) after the minimum time in gear. While it shifts under throttle
+/// (<see cref="ChangingGear"/>, <see cref="ShiftSeconds"/>) the clutch slips and the wheels get
+/// <see cref="ShiftTorqueFactor"/> of the new gear's torque. <see cref="ThrottleRise"/> opens the
+/// throttle gradually, so a heavy truck pulls away smoothly. <see cref="Reverse"/> (or
+/// <see cref="Direction"/> −1) drives backwards with the first gear's ratio, up to
+/// <see cref="ReverseSpeedFactor"/> × <see cref="MaxSpeed"/>.
 /// With <see cref="AutoReverse"/> (and the automatic box), holding the brake at a standstill
 /// engages reverse, where the brake pedal drives backwards and the gas pedal brakes; gas at a
 /// standstill returns to forward.</para>
@@ -30,12 +37,23 @@ namespace Fernhaul.Kits.Vehicles;
 /// (<see cref="VehicleWheel.ForwardFriction"/>), never reset here. While <see cref="DiffLock"/>
 /// is set each wheel collider gets its kept forward curve with the stiffness × <see cref="DiffLockGripFactor"/>;
 /// that is the lock's only effect.</para>
-/// <para>A vehicle that is not <see cref="CanControl"/> ignores its inputs and rolls free.</para>
+/// <para>A vehicle that is not <see cref="CanControl"/> ignores its inputs and rolls free: no engine
+/// braking and no idle hold, only its rolling resistance (and any brake torque written onto its wheel
+/// colliders).</para>
 /// </remarks>
 public class VehicleController : Behaviour
 {
     /// <summary>The forward-grip factor of the differential lock.</summary>
     public const float DiffLockGripFactor = 1.2f;
+
+    /// <summary>The share of the engine torque the wheels get while the box changes gear under throttle.</summary>
+    public const float ShiftTorqueFactor = 0.25f;
+
+    /// <summary>Forward slip of a driven wheel above which the box does not shift up (wheel spin).</summary>
+    private const float SpinSlip = 0.3f;
+
+    /// <summary>The least acceleration, km/h per second, the next gear must still give for a shift up.</summary>
+    private const float UpshiftReserve = 0.3f;
 
     private const float MsToKmh = 3.6f;
 
@@ -47,10 +65,11 @@ public class VehicleController : Behaviour
     [Serialized] private float _reverseSpeedFactor = 0.4f;
     [Serialized] private float[] _gearRatios = [1f, 0.62f, 0.44f, 0.34f, 0.27f, 0.22f];
     [Serialized] private float _shiftSeconds = 0.3f;
+    [Serialized] private float _minSecondsInGear = 1f;
     [Serialized] private float _idleRpm = 800f;
     [Serialized] private float _maxRpm = 2600f;
     [Serialized] private TorqueCurve _torqueCurve = TorqueCurve.Diesel();
-    [Serialized] private float _throttleRise = 1.2f;
+    [Serialized] private float _throttleRise = 0.6f;
     [Serialized] private float _maxSteerAngle = 32f;
     [Serialized] private float _highSpeedSteerAngle = 14f;
     [Serialized] private float _steerSpeed = 80f;
@@ -64,7 +83,7 @@ public class VehicleController : Behaviour
 
     private Rigidbody? _body;
     private float _gas, _brake, _steer, _handbrake;
-    private float _throttle, _steerAngle, _shiftTimer, _reverseTimer;
+    private float _throttle, _steerAngle, _shiftTimer, _reverseTimer, _inGear;
     private float _trend, _lastSpeed;
     private bool _reverse, _autoReversed;
     private int _gear;
@@ -115,6 +134,10 @@ public class VehicleController : Behaviour
     }
 
     public float ShiftSeconds { get => _shiftSeconds; set => _shiftSeconds = Finite(value, 0); }
+
+    /// <summary>The automatic box stays this long in a gear before it shifts again under throttle, seconds.</summary>
+    public float MinSecondsInGear { get => _minSecondsInGear; set => _minSecondsInGear = Finite(value, 0); }
+
     public float IdleRpm { get => _idleRpm; set => _idleRpm = Finite(value, 0); }
     public float MaxRpm { get => _maxRpm; set => _maxRpm = Finite(value, 1); }
     public TorqueCurve TorqueCurve { get => _torqueCurve; set => _torqueCurve = value ?? TorqueCurve.Diesel(); }
@@ -136,7 +159,7 @@ public class VehicleController : Behaviour
     /// <summary>Brake torque per wheel while coasting, N·m.</summary>
     public float RollingResistance { get => _rollingResistance; set => _rollingResistance = Finite(value, 0); }
 
-    /// <summary>The engine's drag on each driven wheel off the throttle in the first gear, N·m (less in higher gears).</summary>
+    /// <summary>The engine's drag on each driven wheel off the throttle in the first gear, N·m (less in higher gears); none while not <see cref="CanControl"/>.</summary>
     public float EngineBraking { get => _engineBraking; set => _engineBraking = Finite(value, 0); }
 
     public bool AutomaticGear { get => _automaticGear; set => _automaticGear = value; }
@@ -165,7 +188,12 @@ public class VehicleController : Behaviour
     public int CurrentGear
     {
         get => _gear;
-        set => _gear = Math.Clamp(value, 0, _gearRatios.Length - 1);
+        set
+        {
+            var gear = Math.Clamp(value, 0, _gearRatios.Length - 1);
+            if (gear != _gear) _inGear = 0f;
+            _gear = gear;
+        }
     }
 
     public int GearCount => _gearRatios.Length;
@@ -269,7 +297,7 @@ public class VehicleController : Behaviour
         var handbrake = _canControl ? _handbrake : 0f;
         var idleHold = _canControl && throttle < 0.05f && brake < 0.05f && Speed < 1.5f ? _brakeTorque : 0f;
         var coast = _throttle < 0.05f ? _rollingResistance : 0f;
-        var engineDrag = _throttle < 0.05f && Speed > 2f
+        var engineDrag = _canControl && _throttle < 0.05f && Speed > 2f
             ? _engineBraking * _gearRatios[_reverse ? 0 : _gear] / Math.Max(_gearRatios[0], 1e-4f) : 0f;
 
         var driven = 0;
@@ -371,9 +399,13 @@ public class VehicleController : Behaviour
         // gains speed (a hill) would hunt between two gears.
         _trend += ((speed - _lastSpeed) / Math.Max(dt, 1e-4f) - _trend) * Math.Min(1f, dt * 4f);
         _lastSpeed = speed;
+        _inGear += dt;
         if (!_automaticGear || _reverse || ChangingGear) return;
         var lower = _gear > 0 ? GearTopSpeed(_gear - 1) : 0f;
-        if (rpmNorm > 0.92f && _gear < _gearRatios.Length - 1 && _throttle > 0.05f && _trend > 0.5f) BeginShift(_gear + 1);
+        var settled = _inGear >= _minSecondsInGear;
+        if (rpmNorm > 0.92f && _gear < _gearRatios.Length - 1 && _throttle > 0.05f && settled && _trend > 0f
+            && !DrivenWheelsSpin() && AccelerationInGear(_gear + 1, speed) > UpshiftReserve)
+            BeginShift(_gear + 1);
         else if (_gear > 0 && speed < lower * 0.7f)
         {
             // Braking hard passes several gears at once.
@@ -381,12 +413,54 @@ public class VehicleController : Behaviour
             while (gear > 0 && speed < GearTopSpeed(gear - 1) * 0.7f) gear--;
             BeginShift(gear);
         }
-        else if (_gear > 0 && _throttle > 0.5f && _trend < -0.5f && speed < lower * 0.9f) BeginShift(_gear - 1);
+        else if (_gear > 0 && _throttle > 0.5f && _trend < -0.5f && speed < lower * 0.85f && settled) BeginShift(_gear - 1);
+    }
+
+    /// <summary>
+    /// The acceleration, km/h per second, gear <paramref name="gear"/> would give at
+    /// <paramref name="speed"/>: the present trend plus the difference in pull between that gear and
+    /// the present one, over the vehicle's own mass. A towed load only adds mass, so the estimate
+    /// errs on the side of staying in gear.
+    /// </summary>
+    private float AccelerationInGear(int gear, float speed)
+    {
+        var radius = 0f;
+        var driven = 0;
+        foreach (var w in Wheels)
+        {
+            if (!w.Drive || !w.IsActiveAndEnabled || !w.HasCollider) continue;
+            radius += w.WheelCollider.Radius;
+            driven++;
+        }
+        if (driven == 0 || radius <= 0f || _body!.Mass <= 0f) return 0f;
+        radius /= driven;
+        var extraForce = (GearTorque(gear, speed) - GearTorque(_gear, speed)) * _throttle / radius;
+        return _trend + extraForce / _body.Mass * MsToKmh;
+    }
+
+    /// <summary>Full-throttle engine torque at the wheels in <paramref name="gear"/> at <paramref name="speed"/> km/h, N·m.</summary>
+    private float GearTorque(int gear, float speed)
+    {
+        var top = GearTopSpeed(gear);
+        var rpmNorm = top > 0 ? Math.Clamp(speed / top, 0f, 1f) : 0f;
+        return _engineTorque * _torqueCurve.Evaluate(rpmNorm) * (_gearRatios[gear] / Math.Max(_gearRatios[0], 1e-4f));
+    }
+
+    /// <summary>True while a grounded driven wheel spins (or locks) on its surface.</summary>
+    private bool DrivenWheelsSpin()
+    {
+        foreach (var w in Wheels)
+        {
+            if (!w.Drive || !w.IsActiveAndEnabled || !w.HasCollider) continue;
+            if (w.WheelCollider.GetGroundHit(out var hit) && MathF.Abs(hit.ForwardSlip) > SpinSlip) return true;
+        }
+        return false;
     }
 
     private void BeginShift(int gear)
     {
         _gear = gear;
+        _inGear = 0f;
         // Off the throttle there is no torque to interrupt: the box changes at once.
         if (_shiftSeconds <= 0f || _throttle < 0.05f) return;
         ChangingGear = true;
@@ -395,7 +469,7 @@ public class VehicleController : Behaviour
 
     private float DriveTorque()
     {
-        if (ChangingGear || _throttle <= 0f) return 0f;
+        if (_throttle <= 0f) return 0f;
         var gear = _reverse ? 0 : _gear;
         var speed = MathF.Max(0f, _reverse ? -ForwardSpeed : ForwardSpeed);
         var rpmNorm = Math.Clamp((EngineRpm - _idleRpm) / Math.Max(1f, _maxRpm - _idleRpm), 0f, 1f);
@@ -403,6 +477,7 @@ public class VehicleController : Behaviour
         var limit = SpeedLimit;
         // The limiter fades the torque out over the last 3 % below the limit.
         var fade = limit <= 0 ? 0f : Math.Clamp((limit - speed) / (0.03f * limit), 0f, 1f);
+        if (ChangingGear) torque *= ShiftTorqueFactor;
         return torque * fade * (_reverse ? -1f : 1f);
     }
 

@@ -6,10 +6,10 @@ namespace Fernhaul.Tests.Towing;
 
 public class TowStabilityTests(ITestOutputHelper output)
 {
-    // With the car's own drag of 1 the truck, at full throttle, pulls it at about 10 km/h; without
-    // it the truck reaches its top speed of 30 km/h, the harder test of the hitch.
+    // With the car's own drag of 1 the truck, at full throttle, pulls it at about 15 km/h in its
+    // fourth gear; without it the truck reaches its top speed of 30 km/h, the harder test of the hitch.
     [Theory]
-    [InlineData(1f, 7f)]
+    [InlineData(1f, 13f)]
     [InlineData(0f, 25f)]
     public void A_towed_car_behind_a_truck_driving_a_loop_at_full_throttle_stays_on_the_hitch_and_the_ground(float carDrag, float expectedTopSpeed)
     {
