@@ -280,10 +280,18 @@ public static class Map1Scene
         return root;
     }
 
-    private static GameObject Cameras()
+    private static GameObject Cameras() =>
+        Cameras(Map1World.Ground(new Vector2(0, -10)) + new Vector3(0, 6, 0), Map1World.Extent, Map1World.MaxHeight);
+
+    /// <summary>
+    /// A mission scene's cameras: the chase camera (with the direction arrow) starting at
+    /// <paramref name="chaseStart"/>, the orbit and top cameras with their camera manager, and the
+    /// map camera over a square map of <paramref name="extent"/> metres.
+    /// </summary>
+    internal static GameObject Cameras(Vector3 chaseStart, float extent, float maxHeight)
     {
         var root = Author.Object("Cameras");
-        var chase = root.Child("ChaseCamera").Tagged(Camera.MainCameraTag).At(Map1World.Ground(new Vector2(0, -10)) + new Vector3(0, 6, 0));
+        var chase = root.Child("ChaseCamera").Tagged(Camera.MainCameraTag).At(chaseStart);
         chase.Add<Camera>(c => { c.FieldOfView = 58; c.NearClip = 0.3f; c.FarClip = 1400; });
         chase.Add<Fernhaul.Cameras.VehicleChaseCamera>(c => { c.Distance = 9; c.Height = 3.5f; });
         chase.Child("DirectionArrow").At(0, 1.5f, 6f).Scaled(new Vector3(0.5f, 0.5f, 0.5f)).Inactive()
@@ -294,11 +302,11 @@ public static class Map1Scene
         root.Child("TopCamera").Euler(60, 0, 0).With<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; })
             .With<Fernhaul.Cameras.TopCamera>(t => { t.offset = new Vector3(0, 35, -20); t.rotation = new Vector3(60, 0, 0); });
         root.Add<Fernhaul.Cameras.CameraManager>();
-        var top = Map1World.MaxHeight + 170;
+        var top = maxHeight + 170;
         root.Child("MapCamera").At(0, top, 0).Euler(90, 0, 0).Add<Camera>(c =>
         {
             c.Orthographic = true;
-            c.OrthographicSize = Map1World.Extent / 2;
+            c.OrthographicSize = extent / 2;
             c.NearClip = 1;
             c.FarClip = top + 50;
             c.Enabled = false;

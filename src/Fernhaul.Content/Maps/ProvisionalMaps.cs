@@ -160,7 +160,7 @@ public static class ProvisionalMaps
         var vehicles = Author.Object("Vehicles");
         foreach (var style in VehicleModels.Trucks) TruckBuilder.Build(style.Type, vehicles.Transform).Inactive();
         foreach (var type in MachineModels.Types) TruckBuilder.Build(type, vehicles.Transform).Inactive();
-        var cameras = Cameras(map);
+        var cameras = Map1Scene.Cameras(new Vector3(map.Yard.Center.X, map.Yard.Height + 6, map.Yard.Center.Y - 10), Extent, MaxHeight);
         var game = Author.Object("GameManager");
         var manager = game.Add<GameManager>(g =>
         {
@@ -169,7 +169,9 @@ public static class ProvisionalMaps
         });
         var missions = Map1Missions.Build(game.Add<MissionManager>(), name => anchors.Transform.Find(name)
             ?? throw new InvalidOperationException($"{map.SceneName} has no anchor '{name}'"), Missions(map));
-        return [Environment(map), Ground(map), Places(map), anchors, vehicles, cameras, DataAssets.Container(), game, missions, MissionUi.Build(manager)];
+        var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>());
+        var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
+        return [Environment(map), Ground(map), Places(map), anchors, vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
     }
 
     private static GameObject Environment(ProvisionalMap map)
@@ -242,27 +244,6 @@ public static class ProvisionalMaps
         Anchor(Anchors.StartDepot, map.Depot, new Vector2(0, 6), 180, marked: true);
         Anchor(Anchors.Yard, map.Yard, new Vector2(-10, 2), 0, marked: false);
         Anchor(Anchors.Depot, map.Depot, new Vector2(0, 0), 0, marked: false);
-        return root;
-    }
-
-    private static GameObject Cameras(ProvisionalMap map)
-    {
-        var root = Author.Object("Cameras");
-        var start = map.Yard.Center;
-        var chase = root.Child("ChaseCamera").Tagged(Camera.MainCameraTag).At(new Vector3(start.X, map.Yard.Height + 6, start.Y - 10));
-        chase.Add<Camera>(c => { c.FieldOfView = 58; c.NearClip = 0.3f; c.FarClip = 800; });
-        chase.Add<FollowCamera>();
-        chase.Child("DirectionArrow").At(0, 1.7f, 6f).Scaled(new Vector3(0.55f, 0.55f, 0.55f)).Inactive()
-            .Draw(ContentResources.Get<Mesh>(PropModels.Arrow), ContentResources.Get<Material>(ContentResources.ArrowName));
-        var top = MaxHeight + 120;
-        root.Child("MapCamera").At(0, top, 0).Euler(90, 0, 0).Add<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = Extent / 2;
-            c.NearClip = 1;
-            c.FarClip = top + 50;
-            c.Enabled = false;
-        });
         return root;
     }
 }
