@@ -166,9 +166,11 @@ public static class DemoScene
             (MeshBuilder.Cone(1.65f, 3.6f, 9), Matrix4x4.CreateRotationY(0.35f) * Matrix4x4.CreateTranslation(0, 3.6f, 0), Needles * new Color(1.08f, 1.1f, 1.06f)),
             (MeshBuilder.Cone(1.1f, 3.1f, 8), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(0, 5.6f, 0), Needles * new Color(1.16f, 1.2f, 1.12f)),
         ], "Conifer LOD0");
+        // The middle level keeps two of the three tiers, so that the step down from the near level is slight.
         var far = MeshBuilder.Combine([
             (MeshBuilder.Cylinder(0.25f, 2f, 4, caps: false), Matrix4x4.CreateTranslation(0, 1f, 0), Bark),
-            (MeshBuilder.Cone(2f, 7.4f, 6, cap: false), Matrix4x4.CreateTranslation(0, 1.4f, 0), Needles * new Color(1.05f, 1.08f, 1.04f)),
+            (MeshBuilder.Cone(2.05f, 4.6f, 5, cap: false), Matrix4x4.CreateTranslation(0, 1.5f, 0), Needles),
+            (MeshBuilder.Cone(1.45f, 4.3f, 5, cap: false), Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateTranslation(0, 4.4f, 0), Needles * new Color(1.14f, 1.17f, 1.1f)),
         ], "Conifer LOD1");
         // Far away a tree is a three-sided spire: four vertices, and fog hides the rest.
         var spire = Spire(2f, 8.6f, Needles * new Color(1.05f, 1.08f, 1.04f));
