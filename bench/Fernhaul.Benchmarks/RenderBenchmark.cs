@@ -124,7 +124,11 @@ public sealed class RenderBenchmark : IBenchmarkCommand
         }
     }
 
-    /// <summary>The demo's last drawn meshes, drawn by hand with raylib every frame: no scene, no culling, no interface.</summary>
+    /// <summary>
+    /// The demo's last drawn meshes, drawn by hand with raylib every frame: no scene, no culling, no
+    /// interface, no sky gradient, and one flush at the end of the frame (the engine flushes every few
+    /// thousand triangles, so it can come out faster than this loop).
+    /// </summary>
     private sealed class BareLoop : IDisposable
     {
         private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4[] Transforms, Raylib_cs.Color Color, Texture2D? Texture, Vector4 Uv)> _draws = new();

@@ -166,11 +166,13 @@ public static class DemoScene
             (MeshBuilder.Cone(1.65f, 3.6f, 9), Matrix4x4.CreateRotationY(0.35f) * Matrix4x4.CreateTranslation(0, 3.6f, 0), Needles * new Color(1.08f, 1.1f, 1.06f)),
             (MeshBuilder.Cone(1.1f, 3.1f, 8), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(0, 5.6f, 0), Needles * new Color(1.16f, 1.2f, 1.12f)),
         ], "Conifer LOD0");
+        // The middle level keeps two of the three tiers, so that the step down from the near level is slight.
         var far = MeshBuilder.Combine([
             (MeshBuilder.Cylinder(0.25f, 2f, 4, caps: false), Matrix4x4.CreateTranslation(0, 1f, 0), Bark),
-            (MeshBuilder.Cone(2f, 7.4f, 6, cap: false), Matrix4x4.CreateTranslation(0, 1.4f, 0), Needles * new Color(1.05f, 1.08f, 1.04f)),
+            (MeshBuilder.Cone(2.05f, 4.6f, 5, cap: false), Matrix4x4.CreateTranslation(0, 1.5f, 0), Needles),
+            (MeshBuilder.Cone(1.45f, 4.3f, 5, cap: false), Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateTranslation(0, 4.4f, 0), Needles * new Color(1.14f, 1.17f, 1.1f)),
         ], "Conifer LOD1");
-        // Far away a tree is a four-sided spire: a handful of vertices, and fog hides the rest.
+        // Far away a tree is a three-sided spire: four vertices, and fog hides the rest.
         var spire = Spire(2f, 8.6f, Needles * new Color(1.05f, 1.08f, 1.04f));
         var material = new Material(Color.White) { Name = "Conifer" };
         Renderer Part(string name, Mesh mesh)
@@ -193,22 +195,26 @@ public static class DemoScene
         return root;
     }
 
-    /// <summary>A four-sided pyramid sharing its tip: five vertices.</summary>
+    /// <summary>
+    /// A three-sided pyramid sharing its tip: four vertices, three triangles. Far trees are a few
+    /// pixels wide, and each triangle costs the software rasterizer the same however small it is.
+    /// </summary>
     private static Mesh Spire(float radius, float height, Color color)
     {
-        var v = new Vector3[5];
-        var n = new Vector3[5];
-        for (var i = 0; i < 4; i++)
+        const int sides = 3;
+        var v = new Vector3[sides + 1];
+        var n = new Vector3[sides + 1];
+        for (var i = 0; i < sides; i++)
         {
-            var a = i * MathF.PI / 2;
+            var a = i * MathF.Tau / sides;
             v[i] = new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
             n[i] = Vector3.Normalize(new Vector3(MathF.Cos(a) * height, radius, MathF.Sin(a) * height));
         }
-        v[4] = new Vector3(0, height, 0);
-        n[4] = Vector3.UnitY;
+        v[sides] = new Vector3(0, height, 0);
+        n[sides] = Vector3.UnitY;
         // Clockwise seen from outside: base corner, tip, next base corner.
-        int[] idx = [0, 4, 1, 1, 4, 2, 2, 4, 3, 3, 4, 0];
-        return new Mesh { Name = "Conifer LOD2", Vertices = v, Normals = n, UV = new Vector2[5], Colors = [color, color, color, color, color], Indices = idx };
+        int[] idx = [0, 3, 1, 1, 3, 2, 2, 3, 0];
+        return new Mesh { Name = "Conifer LOD2", Vertices = v, Normals = n, UV = new Vector2[sides + 1], Colors = [color, color, color, color], Indices = idx };
     }
 
     private static Texture GrassTexture()
