@@ -69,8 +69,9 @@ public sealed class DesktopOptions
           --data-dir DIR         folder for saved progress (also FERNHAUL_DATA_DIR)
           --bundle-server URL    download the maps' bundles from URL/fernhaul/ (also FERNHAUL_BUNDLE_SERVER);
                                  without it they come from the local bake folder
-          --publish-bundles DIR  lay the maps' bundles out in DIR for a web server, then exit
           --config-dir DIR       folder for settings (also FERNHAUL_CONFIG_DIR)
+          --publish-bundles DIR  lay the maps' bundles out in DIR for a web server, then exit
+
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>

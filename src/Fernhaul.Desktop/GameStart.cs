@@ -30,7 +30,7 @@ public sealed class GameStartOptions
 public static class GameStart
 {
     public const string Usage = """
-          --map N                open map N (1-6) directly; a developer option until the menu is in place
+          --map N                developer option: open map N directly (map 1; maps 2-6 come as bundles)
           --mission M            with --map: open mission M (1 = the map's first)
           --content-dir DIR      read (and bake) the content in DIR (also FERNHAUL_CONTENT_DIR)
           --bake                 bake the content (scenes, templates, data assets) and exit
