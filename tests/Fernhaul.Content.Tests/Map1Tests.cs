@@ -26,7 +26,7 @@ public class Map1Tests
     {
         using var host = StartMission(0);
         var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
-        Assert.Empty(warnings);
+        Assert.True(warnings.Count == 0, string.Join("\n", warnings));
         var mission = MissionManager.Instance!.CurrentMission!;
         Assert.IsType<DestinationPointMission>(mission);
         var truck = mission._currentVehicle!;
