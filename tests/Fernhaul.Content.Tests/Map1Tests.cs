@@ -40,6 +40,18 @@ public class Map1Tests
         Assert.Equal(0f, Time.TimeScale);
     }
 
+    [Fact]
+    public void Every_start_pad_stands_on_the_drawn_ground()
+    {
+        using var host = StartMission(0);
+        var terrain = GameObject.FindFirst<Terrain>()!;
+        var anchors = GameObject.Find(Map1Scene.Anchors.Root)!.Transform;
+        var off = anchors.Children.Where(a => a.GameObject.Name.StartsWith("S_", StringComparison.Ordinal))
+            .Select(a => (a.GameObject.Name, Gap: a.Position.Y - terrain.SampleHeight(a.Position)))
+            .Where(p => MathF.Abs(p.Gap) > 0.25f).ToList();
+        Assert.True(off.Count == 0, string.Join(", ", off.Select(p => FormattableString.Invariant($"{p.Name} {p.Gap:0.00} m"))));
+    }
+
     private static string AllText(GameObject go) =>
         string.Join("\n", go.GetComponentsInChildren<Fernhaul.Engine.UI.Label>(true).Select(l => l.Text));
 }
