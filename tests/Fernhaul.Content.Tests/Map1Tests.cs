@@ -26,7 +26,7 @@ public class Map1Tests
     {
         using var host = StartMission(0);
         var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
-        Assert.Empty(warnings);
+        Assert.True(warnings.Count == 0, string.Join("\n", warnings));
         var mission = MissionManager.Instance!.CurrentMission!;
         Assert.IsType<DestinationPointMission>(mission);
         var truck = mission._currentVehicle!;
@@ -38,6 +38,18 @@ public class Map1Tests
         Assert.True(info!.ActiveSelf);
         Assert.Contains("Welcome to the crew", AllText(info));
         Assert.Equal(0f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Every_start_pad_stands_on_the_drawn_ground()
+    {
+        using var host = StartMission(0);
+        var terrain = GameObject.FindFirst<Terrain>()!;
+        var anchors = GameObject.Find(Map1Scene.Anchors.Root)!.Transform;
+        var off = anchors.Children.Where(a => a.GameObject.Name.StartsWith("S_", StringComparison.Ordinal))
+            .Select(a => (a.GameObject.Name, Gap: a.Position.Y - terrain.SampleHeight(a.Position)))
+            .Where(p => MathF.Abs(p.Gap) > 0.25f).ToList();
+        Assert.True(off.Count == 0, string.Join(", ", off.Select(p => FormattableString.Invariant($"{p.Name} {p.Gap:0.00} m"))));
     }
 
     private static string AllText(GameObject go) =>

@@ -33,6 +33,8 @@ public class MissionPlayTests
         var truck = mission._currentVehicle!;
         // The autopilot takes the place of the on-screen and keyboard controls.
         foreach (var controls in GameObject.FindAll<Fernhaul.Kits.Vehicles.DrivingControls>()) controls.Enabled = false;
+        // The route crosses mud: the driver locks the differential first, from the display.
+        Fernhaul.Hud.GUIManager.Instance!.diffButton!.OnClick.Invoke();
         var pilot = truck.GameObject.AddComponent<Autopilot>();
         pilot.waypoints.AddRange(route.Select(p => new Vector3(p.X, 0, p.Y)));
         pilot.waypoints.Add(mission.GetComponentInChildren<DestinationPoint>()!.Transform.Position);
@@ -71,7 +73,7 @@ public class MissionPlayTests
         var mission = (DestinationPointOnTimeMission)MissionManager.Instance!.CurrentMission!;
         var key = GameManager.LossKey(MapType.Map1, 4);
         var lossesBefore = Prefs.GetInt(key, 0);
-        var timer = GameObject.FindFirst<MissionHudPanel>()!.timerLabel!;
+        var timer = GameObject.FindFirst<Fernhaul.Hud.GUIManager>()!.timerLabel!;
         Assert.True(timer.GameObject.ActiveInHierarchy);
 
         host.StepSeconds(mission._timeLimit + 1);

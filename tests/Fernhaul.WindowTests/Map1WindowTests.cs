@@ -40,4 +40,36 @@ public class Map1WindowTests
             if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
         }
     }
+
+    [WindowFact]
+    public void The_mode_switch_of_the_log_loader_brings_up_the_crane_sticks_in_place_of_the_pedals()
+    {
+        var root = Path.Combine(Path.GetTempPath(), $"fernhaul-map1-crane-{Environment.ProcessId}");
+        var driving = WindowRun.TempPng("map1-loader-driving");
+        var crane = WindowRun.TempPng("map1-loader-crane");
+        try
+        {
+            // OK of the briefing, then the mode switch above the bottom right corner.
+            var run = WindowRun.Desktop("--mute", "--map", "1", "--mission", "2", "--frames", "90", "--fixed-step", "0.016666",
+                "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config"),
+                "--click", "640,468@25", "--screenshot-at", $"40:{driving}", "--click", "1200,400@50", "--screenshot", crane);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.DoesNotContain("[Error]", run.Output);
+
+            using var before = new Screenshot(driving);
+            using var after = new Screenshot(crane);
+            // The gas pedal (green) fills the bottom right corner while driving; the stick's pale knob takes its place.
+            var gas = before.Average(1140, 560, 80, 60);
+            Assert.True(gas.G > gas.R + 30 && gas.G > gas.B + 30, $"the gas pedal while driving {gas}");
+            var knob = after.Average(1125, 565, 30, 30);
+            Assert.True(knob.R > 200 && knob.G > 200 && knob.B > 200, $"the right crane stick's knob {knob}");
+            var mode = after.Average(1160, 360, 80, 20);
+            Assert.True(mode.R > 200 && mode.B < 100, $"the orange mode switch {mode}");
+        }
+        finally
+        {
+            foreach (var s in new[] { driving, crane }) File.Delete(s);
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -48,7 +48,8 @@ public static class Map1Scene
         var missionManager = game.Add<MissionManager>();
         var missions = Map1Missions.Build(missionManager, name => anchors.Transform.Find(name)
             ?? throw new InvalidOperationException($"Map 1 has no anchor '{name}'"));
-        var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>());
+        var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>(),
+            cameras.Transform.Find("MapCamera")!.GameObject.GetComponent<Camera>());
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
         return
         [

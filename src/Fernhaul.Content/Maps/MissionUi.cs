@@ -17,11 +17,25 @@ public static class MissionUi
     public const string WinPopupName = "WinPopup";
     public const string LosePopupName = "LosePopup";
     public const string PausePopupName = "PausePopup";
+    public const string MapPopupName = "MapPopup";
+
+    private static readonly Vector2 SmallButton = new(64, 64);
+    private const float RowStep = 74;
+    private const float StickSize = 220;
 
     private static readonly Color PanelColor = new(0.08f, 0.1f, 0.09f, 0.92f);
     private static readonly Color Orange = new(0.95f, 0.55f, 0.12f);
     private static readonly Color Green = new(0.35f, 0.62f, 0.2f);
     private static readonly Color Gold = new(1f, 0.82f, 0.3f);
+
+    /// <summary>Registers the shapes the display's sticks are drawn with, so a written scene reads them back.</summary>
+    public static void RegisterResources(AssetRegistry registry)
+    {
+        foreach (var sprite in new[] { Fernhaul.Kits.Interface.KitSprites.RingSprite, Fernhaul.Kits.Interface.KitSprites.CircleSprite })
+        {
+            if (registry.Load<Sprite>(sprite.Name) is null) registry.Register(sprite);
+        }
+    }
 
     private static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size) =>
         parent.Child(name).With<UiRect>(r => r.Place(anchor, offset, size));
@@ -46,6 +60,49 @@ public static class MissionUi
         return button;
     }
 
+    private static void SetCaptionSize(Button button, float size)
+    {
+        if (button.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<Label>() is { } caption) caption.FontSize = size;
+    }
+
+    /// <summary>A button with a lamp: the lit lamp shows while the function is engaged, the dark one while it is not.</summary>
+    private static (Button Button, GameObject On, GameObject Off) Toggle(GameObject parent, string name, string caption, Vector2 offset)
+    {
+        var size = new Vector2(110, 64);
+        var button = MakeButton(parent, name, caption, offset, size, PanelColor, new Vector2(0, 1));
+        SetCaptionSize(button, 22);
+        var lampAt = new Vector2(size.X - 18, 8);
+        var on = Element(button.GameObject, "On", Vector2.Zero, lampAt, new Vector2(12, 12)).With<Image>(i => { i.Color = new Color(0.45f, 0.95f, 0.3f); i.RaycastTarget = false; }).Inactive();
+        var off = Element(button.GameObject, "Off", Vector2.Zero, lampAt, new Vector2(12, 12)).With<Image>(i => { i.Color = new Color(0.3f, 0.3f, 0.3f); i.RaycastTarget = false; });
+        return (button, on, off);
+    }
+
+    /// <summary>The arrows round a stick that show which ways it moves (those of a locked axis are hidden).</summary>
+    private static (Image Left, Image Right, Image Up, Image Down) Hints(Fernhaul.Kits.Joysticks.Joystick stick)
+    {
+        Image Arrow(string name, string glyph, Vector2 anchor)
+        {
+            var go = Element(stick.GameObject, name, anchor, Vector2.Zero, new Vector2(30, 30)).With<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.RaycastTarget = false; });
+            Text(go, "Glyph", glyph, Vector2.Zero, new Vector2(30, 30), 22, Color.White);
+            return go.GetComponent<Image>()!;
+        }
+        return (Arrow("Left", "<", new Vector2(0, 0.5f)), Arrow("Right", ">", new Vector2(1, 0.5f)),
+            Arrow("Up", "^", new Vector2(0.5f, 0)), Arrow("Down", "v", new Vector2(0.5f, 1)));
+    }
+
+    /// <summary>The drive of a tracked machine: a turn stick bottom left, a gas stick bottom right.</summary>
+    private static GameObject TrackControls(GameObject canvas)
+    {
+        var root = canvas.Child("TrackControls").With<UiRect>(r => r.Stretch());
+        var turn = Fernhaul.Kits.Joysticks.Joystick.Create(root.Transform, "TurnStick", new Vector2(0, 1), new Vector2(30, -30), 200,
+            Fernhaul.Machines.TracksMachinesController.RotateAxis, "", CraneKeys.DriveTurn());
+        turn.AxisOptions = Fernhaul.Kits.Joysticks.AxisOptions.HorizontalOnly;
+        var gas = Fernhaul.Kits.Joysticks.Joystick.Create(root.Transform, "GasStick", new Vector2(1, 1), new Vector2(-30, -30), 200,
+            "", Fernhaul.Machines.TracksMachinesController.GasAxis, vertical: CraneKeys.DriveGas());
+        gas.AxisOptions = Fernhaul.Kits.Joysticks.AxisOptions.VerticalOnly;
+        return root;
+    }
+
     /// <summary>A popup: a dimmed full-screen back with a centred panel; hidden until opened.</summary>
     private static (GameObject Root, GameObject Panel) PopupFrame(GameObject canvas, string name, string title, Vector2 size)
     {
@@ -55,29 +112,66 @@ public static class MissionUi
         return (root, panel);
     }
 
-    public static GameObject Build(GameManager gameManager, Fernhaul.Cameras.CameraManager? cameras = null)
+    /// <summary>
+    /// Builds the head-up display of a mission scene. Every machine's controls are authored; the
+    /// display shows at the mission start only those of the mission's machine. Layout (1280 × 720):
+    /// counter top left, timer top centre, the small buttons in a row top right, the drive controls
+    /// (or, in crane mode, the two crane sticks) in the bottom corners, the dashboard bottom centre,
+    /// the mode switch and saw button above the right corner, low gear and diff lock above the left.
+    /// </summary>
+    public static GameObject Build(GameManager gameManager, Fernhaul.Cameras.CameraManager? cameras = null, Camera? mapCamera = null)
     {
         var canvas = Author.Object(CanvasName).With<Canvas>(c => { c.ReferenceResolution = new Vector2(1280, 720); c.MatchWidthOrHeight = 0.5f; });
-        var hud = canvas.Add<MissionHudPanel>();
+        var hud = canvas.Add<GUIManager>(g => g.currentControlMode = GUIManager.CurrentControl.DriveControl);
 
         // The missions switch the timer label's object on when they start a countdown.
         hud.timerLabel = Text(canvas, "TimerLabel", "00:00", new Vector2(0, 14), new Vector2(220, 64), 52, Color.White, anchor: new Vector2(0.5f, 0));
         hud.timerLabel.GameObject.SetActive(false);
         var counter = Element(canvas, "Counter", new Vector2(0, 0), new Vector2(20, 20), new Vector2(260, 50)).With<Image>(i => i.Color = PanelColor).Inactive();
-        hud.counterObject = counter;
-        hud.counter = Text(counter, "CounterLabel", "", Vector2.Zero, new Vector2(260, 50), 30, Color.White);
+        hud.logCounterObject = counter;
+        hud.logCounter = Text(counter, "CounterLabel", "", Vector2.Zero, new Vector2(260, 50), 30, Color.White);
 
-        var pause = MakeButton(canvas, "PauseButton", "II", new Vector2(-20, 20), new Vector2(64, 64), PanelColor, new Vector2(1, 0));
-        pause.OnClick.AddPersistentCall(new PersistentCall(gameManager, nameof(GameManager.Pause)));
+        // The small buttons, in a row from the top right corner.
+        var topRight = new Vector2(1, 0);
+        hud.pauseButton = MakeButton(canvas, "PauseButton", "II", new Vector2(-20, 20), SmallButton, PanelColor, topRight);
+        hud.mapButton = MakeButton(canvas, "MapButton", "MAP", new Vector2(-20 - RowStep, 20), SmallButton, PanelColor, topRight);
+        SetCaptionSize(hud.mapButton, 20);
         if (cameras is not null)
         {
-            var switcher = MakeButton(canvas, "CameraButton", "CAM", new Vector2(-100, 20), new Vector2(64, 64), PanelColor, new Vector2(1, 0));
+            var switcher = MakeButton(canvas, "CameraButton", "CAM", new Vector2(-20 - 2 * RowStep, 20), SmallButton, PanelColor, topRight);
+            SetCaptionSize(switcher, 20);
             switcher.OnClick.AddPersistentCall(new PersistentCall(cameras, nameof(Fernhaul.Cameras.CameraManager.SwitchCamera)));
         }
 
-        // The pedals, steering and dashboard of the vehicle controls; the mission start hands them the vehicle.
-        Fernhaul.Kits.Vehicles.DrivingControls.Create(canvas.Transform);
+        // Driving: the pedals and steering of wheeled vehicles, the two drive sticks of tracked machines.
+        // The pedals are authored shown (the mission start hands them its vehicle); the tracked drive
+        // is authored hidden and hides the pedals while it shows.
+        hud.driveControls = Fernhaul.Kits.Vehicles.DrivingControls.Create(canvas.Transform).GameObject;
+        hud._trackMachinesControl = TrackControls(canvas).Inactive();
+        hud._trackMachinesControl.AddComponent<TrackedDriveControls>().wheelControls = hud.driveControls;
         Fernhaul.Kits.Vehicles.Dashboard.Create(canvas.Transform);
+
+        // Low gear and diff lock, above the steering; each shows a lamp lit while it is engaged.
+        var offroad = canvas.Child("OffroadControls").With<UiRect>(r => r.Stretch());
+        hud.offroadGui = offroad;
+        (hud.lowButton, hud.lowOnButton, hud.lowOffButton) = Toggle(offroad, "LowButton", "LOW", new Vector2(30, -270));
+        (hud.diffButton, hud.diffLockOnButton, hud.diffLockOffButton) = Toggle(offroad, "DiffButton", "DIFF", new Vector2(150, -270));
+
+        // Crane work: the two sticks in the bottom corners, shown in crane mode only.
+        hud.leftJoi = Fernhaul.Kits.Joysticks.Joystick.Create(canvas.Transform, "LeftJoystick", new Vector2(0, 1), new Vector2(30, -30), StickSize,
+            CraneKeys.LeftHorizontal, CraneKeys.LeftVertical, CraneKeys.LeftStickHorizontal(), CraneKeys.LeftStickVertical());
+        (hud.leftJoi_Left, hud.leftJoi_Right, hud.leftJoi_Up, hud.leftJoi_Down) = Hints(hud.leftJoi);
+        hud.rightJoi = Fernhaul.Kits.Joysticks.Joystick.Create(canvas.Transform, "RightJoystick", new Vector2(1, 1), new Vector2(-30, -30), StickSize,
+            CraneKeys.RightHorizontal, CraneKeys.RightVertical, CraneKeys.RightStickHorizontal(), CraneKeys.RightStickVertical());
+        (hud.rightJoi_Left, hud.rightJoi_Right, hud.rightJoi_Up, hud.rightJoi_Down) = Hints(hud.rightJoi);
+
+        // The mode switch and the saw, above the bottom right corner.
+        var modeButton = MakeButton(canvas, "ModeSwitcher", "", new Vector2(-30, -270), new Vector2(100, 100), Orange, new Vector2(1, 1));
+        hud.ModeSwitcher = modeButton.GameObject;
+        hud.ModeSwitcherDrive = Text(modeButton.GameObject, "DriveIcon", "DRIVE", Vector2.Zero, new Vector2(100, 100), 24, Color.White).GameObject;
+        hud.ModeSwitcherConstraction = Text(modeButton.GameObject, "CraneIcon", "CRANE", Vector2.Zero, new Vector2(100, 100), 24, Color.White).GameObject;
+        hud.sawButton = MakeButton(canvas, "SawButton", "SAW", new Vector2(-150, -270), new Vector2(100, 100), new Color(0.8f, 0.25f, 0.2f), new Vector2(1, 1));
+        hud.sawButton.GameObject.SetActive(false);
 
         // Briefing (the popups come after the controls, so they are drawn over them).
         var (infoRoot, info) = PopupFrame(canvas, InfoPopupName, "NEW JOB", new Vector2(640, 330));
@@ -112,9 +206,26 @@ public static class MissionUi
         pausePopup._resumeButton = MakeButton(paused, "ResumeButton", "RESUME", new Vector2(430, 280), new Vector2(180, 66), Green);
         hud.pausePopup = pausePopup;
 
+        // The overhead map: the map camera draws the whole screen; one button closes it.
+        var mapRoot = canvas.Child(MapPopupName).With<UiRect>(r => r.Stretch()).Inactive();
+        var mapPopup = mapRoot.Add<MapPopup>(m => m.MapCamera = mapCamera);
+        mapPopup._closeButtons = [MakeButton(mapRoot, "CloseButton", "X", new Vector2(-20, 20), SmallButton, PanelColor, topRight)];
+        hud.mapPopup = mapPopup;
+
         var loading = canvas.Child("Loading").With<UiRect>(r => r.Stretch()).With<Image>(i => i.Color = new Color(0.05f, 0.07f, 0.06f)).Inactive();
         Text(loading, "Text", "LOADING...", Vector2.Zero, new Vector2(400, 60), 40, Color.White, anchor: new Vector2(0.5f, 0.5f));
-        hud.loading = loading;
+        hud.Loading = loading;
         return canvas;
+    }
+}
+
+/// <summary>The drive controls of a tracked machine: while they show, the wheeled drive's pedals and steering are hidden.</summary>
+public sealed class TrackedDriveControls : Behaviour
+{
+    public GameObject? wheelControls;
+
+    protected override void OnEnabled()
+    {
+        if (wheelControls) wheelControls!.SetActive(false);
     }
 }

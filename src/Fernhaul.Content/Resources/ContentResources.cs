@@ -47,6 +47,7 @@ public static class ContentResources
             Map1World.Register(registry);
             MenuArt.Register(registry);
             Towing.TowingContent.RegisterResources(registry);
+            MissionUi.RegisterResources(registry);
         }
     }
 

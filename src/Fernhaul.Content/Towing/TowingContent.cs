@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
 using Fernhaul.Towing;
 
 namespace Fernhaul.Content.Towing;
@@ -66,12 +67,52 @@ public static class TowingContent
     }
 
     /// <summary>
-    /// The tow-truck controls and the winch controls on the head-up display's canvas; returns the
-    /// winch itself, a scene root of its own (it draws the cable).
+    /// The tow-truck controls and the winch controls on the head-up display's canvas, in one group
+    /// that the display shows for the tow truck only; drawn under the popups. Returns the winch
+    /// itself, a scene root of its own (it draws the cable).
     /// </summary>
+    /// <remarks>
+    /// Laid out round the drive controls: the winch buttons in a column on the left below the
+    /// counter, the gear switch above the steering, the attach button above the pedals.
+    /// </remarks>
     public static GameObject Controls(GameObject canvas, int cableMask, int groundMask)
     {
-        TowRig.BuildControls(canvas.Transform, null);
-        return TowRig.BuildWinch(canvas.Transform, cableMask, groundMask).GameObject;
+        var group = new GameObject("TowControls");
+        group.Transform.SetParent(canvas.Transform, false);
+        group.AddComponent<UiRect>().Stretch();
+        var popups = canvas.Transform.Find(MissionUi.InfoPopupName);
+        if (popups is not null) group.Transform.SetSiblingIndex(popups.GetSiblingIndex());
+
+        // The dashboard's tow button belongs to the tow truck: it joins the group, where it was.
+        var towButton = canvas.Transform.Find("Dashboard/TowButton")?.GameObject.GetComponent<Fernhaul.Kits.Vehicles.DashboardButton>();
+        if (towButton is not null && towButton.GameObject.GetComponent<UiRect>() is { } towRect)
+        {
+            towButton.Transform.SetParent(group.Transform, false);
+            var dashboard = canvas.Transform.Find("Dashboard")!.GameObject.GetComponent<UiRect>()!;
+            var dashTopLeft = dashboard.AnchoredPosition - dashboard.SizeDelta * dashboard.Pivot;
+            towRect.AnchorMin = towRect.AnchorMax = dashboard.AnchorMin;
+            towRect.Pivot = Vector2.Zero;
+            towRect.AnchoredPosition = dashTopLeft + towRect.AnchoredPosition;
+        }
+        var tow = TowRig.BuildControls(group.Transform, towButton);
+        var winch = TowRig.BuildWinch(group.Transform, cableMask, groundMask);
+        var panel = group.Transform.Find("WinchControls")!;
+        Place(panel, "WinchButton", new Vector2(0, 0), new Vector2(20, 90));
+        Place(panel, "WinchDragButton", new Vector2(0, 0), new Vector2(20, 160));
+        Place(panel, "WinchStopButton", new Vector2(0, 0), new Vector2(20, 230));
+        Place(tow.Transform, "AttachButton", new Vector2(1, 1), new Vector2(-130, -280));
+        Place(tow.Transform, TowGear.ButtonName, new Vector2(0, 1), new Vector2(30, -170));
+        Place(tow.Transform, TowGear.ScrollbarName, new Vector2(0, 1), new Vector2(130, -170));
+        Place(tow.Transform, "ModeSwitcher", new Vector2(1, 1), new Vector2(-30, -270));
+
+        if (canvas.GetComponent<Fernhaul.Hud.GUIManager>() is { } hud) hud.towTruckControls = group;
+        return winch.GameObject;
+    }
+
+    private static void Place(Transform parent, string name, Vector2 anchor, Vector2 offset)
+    {
+        if (parent.Find(name)?.GameObject.GetComponent<UiRect>() is not { } rect) return;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
+        rect.AnchoredPosition = offset;
     }
 }
