@@ -50,6 +50,8 @@ public static class Map1Scene
             ?? throw new InvalidOperationException($"Map 1 has no anchor '{name}'"));
         var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>());
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
+        Map1Tutorial.Build(hud, missions);
+        DebugPanel.Build(hud);
         return
         [
             Environment(),
