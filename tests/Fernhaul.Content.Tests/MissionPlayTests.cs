@@ -19,6 +19,8 @@ public class MissionPlayTests
         StaticData.CurrentMission = mission;
         StaticData.SelectedTruckId = 0;
         host.Runtime.Scenes.LoadNow(1);
+        // A player who has seen the hints: none of them stops the drive.
+        foreach (var part in Fernhaul.Tutorial.TutorialController.instance!.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
         host.Step();
         // The briefing pauses the game until its OK button is pressed.
         var ok = GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!;

@@ -51,6 +51,8 @@ public static class Map1Scene
         var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>(),
             cameras.Transform.Find("MapCamera")!.GameObject.GetComponent<Camera>());
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
+        Map1Tutorial.Build(hud, missions);
+        DebugPanel.Build(hud);
         return
         [
             Environment(),

@@ -1,0 +1,78 @@
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Tutorial;
+
+namespace Fernhaul.Content.Tests;
+
+/// <summary>The hint windows authored into Pine Valley, and the menu's links row.</summary>
+[Collection("Scenes")]
+public class TutorialContentTests
+{
+    private static HeadlessHost StartMission(int mission)
+    {
+        var host = BakedContent.Host();
+        StaticData.CurrentMap = MapType.Map1;
+        StaticData.CurrentMission = mission;
+        StaticData.SelectedTruckId = 0;
+        host.Runtime.Scenes.LoadNow(1);
+        host.Step();
+        return host;
+    }
+
+    private static IEnumerable<GameObject> AllObjects() =>
+        Scenes.Active.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<Transform>(includeInactive: true)).Select(t => t.GameObject);
+
+    [Fact]
+    public void Map1_has_one_controller_whose_windows_hold_every_hint_the_scene_and_the_game_ask_for()
+    {
+        using var host = StartMission(0);
+        var controllers = AllObjects().SelectMany(g => g.GetComponents<TutorialController>()).ToList();
+        var controller = Assert.Single(controllers);
+
+        var asked = new List<(int W, int P, string By)> { (0, 1, "mud"), (1, 2, "first grab") };
+        foreach (var go in AllObjects())
+        {
+            foreach (var zone in go.GetComponents<OnTutorialTriggerEnter>())
+            {
+                asked.Add((zone.indexOfWindow, zone.indexOfPart, go.Name));
+                var box = go.GetComponent<BoxCollider>();
+                Assert.True(box is not null && box.IsTrigger, $"{go.Name} has no trigger box");
+            }
+            foreach (var button in go.GetComponents<ShowTutorOnMission>()) asked.Add((button.indexOfWindow, button.indexOfPart, go.Name));
+            foreach (var button in go.GetComponents<ShowTutorWindow>()) asked.Add((button.indexOfWindow, button.indexOfPart, go.Name));
+        }
+        foreach (var (w, p, by) in asked)
+        {
+            Assert.True(w < controller.listOfWindows.Count && p < controller.listOfWindows[w].listOfParts.Count, $"({w},{p}) asked by {by} is missing");
+        }
+        // Every hint has its highlight, which offers the OK button that closes it.
+        foreach (var part in controller.listOfWindows.SelectMany(w => w.listOfParts))
+        {
+            Assert.NotNull(part.screenGO);
+            Assert.False(part.screenGO!.ActiveSelf);
+            Assert.True(part.screenGO.GetComponent<SetOKButtonActive>()!.needOKActive);
+            Assert.Equal(TypeOfButton.HideAll, part.screenGO.GetComponent<SettingsOfOKButton>()!.type);
+        }
+        Assert.NotNull(controller.OK!.GetComponent<Button>());
+        Assert.NotNull(controller.textArea);
+        Assert.False(controller.infoGO!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_first_job_shows_its_driving_hint_once_the_briefing_is_closed_and_OK_resumes()
+    {
+        using var host = StartMission(0);
+        GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        var controller = TutorialController.instance!;
+        Assert.True(host.StepUntil(() => controller.infoGO!.ActiveSelf, 120));
+        Assert.Equal(Map1Tutorial.Texts[0][0], controller.textArea!.Text);
+        host.Step();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(controller.OK!.ActiveInHierarchy);
+        controller.OK.GetComponent<Button>()!.OnClick.Invoke();
+        host.Step();
+        Assert.False(controller.infoGO!.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
