@@ -4,7 +4,10 @@ using System.Text;
 
 namespace Fernhaul.TestSupport;
 
-/// <summary>A loopback HTTP server that sends a body in chunks, slowly, or breaks off mid-way.</summary>
+/// <summary>
+/// A loopback HTTP server for tests: it sends one body in chunks, slowly, or breaks off mid-way, or
+/// answers each path from a table of routes.
+/// </summary>
 public sealed class TricklingServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -25,6 +28,11 @@ public sealed class TricklingServer : IDisposable
 
     /// <summary>When set, requests for paths it rejects get 404.</summary>
     public Func<string, bool>? PathCheck { get; set; }
+
+    /// <summary>When set, every path is answered with the status, body and delay this gives.</summary>
+    public Func<string, (int Status, byte[] Body, int DelayMs)>? Routes { get; init; }
+
+    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
 
     public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/map2bundle_Android");
 
@@ -51,6 +59,15 @@ public sealed class TricklingServer : IDisposable
                 while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one, _stop.Token) == 1)
                     head.Append((char)one[0]);
                 var path = head.ToString().Split(' ') is { Length: > 1 } parts ? parts[1] : "/";
+                if (Routes is not null)
+                {
+                    var (code, body, delay) = Routes(path);
+                    if (delay > 0) await Task.Delay(delay, _stop.Token);
+                    var reply = $"HTTP/1.1 {code} X\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), _stop.Token);
+                    await stream.WriteAsync(body, _stop.Token);
+                    return;
+                }
                 var status = PathCheck is null || PathCheck(path) ? Status : 404;
                 if (status != 200)
                 {

@@ -1,75 +1,21 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Fernhaul.TestSupport;
 
 namespace Fernhaul.Engine.Tests;
 
-/// <summary>A minimal HTTP/1.1 server on the loopback interface, answering from a table of paths.</summary>
-internal sealed class LoopbackServer : IDisposable
-{
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Func<string, (int Status, byte[] Body, int DelayMs)> _answer;
-
-    public LoopbackServer(Func<string, (int Status, byte[] Body, int DelayMs)> answer)
-    {
-        _answer = answer;
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
-    }
-
-    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
-
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var head = new StringBuilder();
-                var buf = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(buf, _stop.Token) == 1)
-                    head.Append((char)buf[0]);
-                var path = head.ToString().Split(' ')[1];
-                var (status, body, delay) = _answer(path);
-                if (delay > 0) await Task.Delay(delay, _stop.Token);
-                var header = $"HTTP/1.1 {status} X\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
-                await stream.WriteAsync(body, _stop.Token);
-            }
-            catch { /* the client went away */ }
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
-}
-
 public class WebRequestTests
 {
-    private static LoopbackServer Server() => new(path => path switch
+    private static TricklingServer Server() => new()
     {
-        "/list.txt" => (200, Encoding.UTF8.GetBytes("img1;com.a.b\nimg2;com.c.d;123\n"), 0),
-        "/big.bin" => (200, [.. Enumerable.Range(0, 300_000).Select(i => (byte)i)], 0),
-        "/slow" => (200, "late"u8.ToArray(), 3000),
-        "/banner.png" => (200, "PNG!"u8.ToArray(), 0),
-        _ => (404, "missing"u8.ToArray(), 0),
-    });
+        Routes = path => path switch
+        {
+            "/list.txt" => (200, Encoding.UTF8.GetBytes("img1;com.a.b\nimg2;com.c.d;123\n"), 0),
+            "/big.bin" => (200, [.. Enumerable.Range(0, 300_000).Select(i => (byte)i)], 0),
+            "/slow" => (200, "late"u8.ToArray(), 3000),
+            "/banner.png" => (200, "PNG!"u8.ToArray(), 0),
+            _ => (404, "missing"u8.ToArray(), 0),
+        },
+    };
 
     [Fact]
     public void Downloads_text_and_bytes_and_completes_on_the_main_thread()
