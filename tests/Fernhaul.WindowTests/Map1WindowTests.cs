@@ -13,10 +13,11 @@ public class Map1WindowTests
         var driven = WindowRun.TempPng("map1-driven");
         try
         {
-            // OK of the briefing at its place in the 1280×720 layout, then the gas held for four seconds.
+            // OK of the briefing at its place in the 1280×720 layout, OK of the first driving hint, then
+            // the gas held for four seconds.
             var run = WindowRun.Desktop("--mute", "--map", "1", "--mission", "1", "--frames", "330", "--fixed-step", "0.016666",
                 "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config"),
-                "--screenshot-at", $"20:{briefing}", "--click", "640,468@25", "--screenshot-at", $"40:{start}",
+                "--screenshot-at", $"20:{briefing}", "--click", "640,468@25", "--click", "640,248@30", "--screenshot-at", $"40:{start}",
                 "--hold", "W@60-300", "--screenshot", driven);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.DoesNotContain("Exception", run.Output);
