@@ -42,6 +42,8 @@ public class TutorialContentTests
             foreach (var button in go.GetComponents<ShowTutorOnMission>()) asked.Add((button.indexOfWindow, button.indexOfPart, go.Name));
             foreach (var button in go.GetComponents<ShowTutorWindow>()) asked.Add((button.indexOfWindow, button.indexOfPart, go.Name));
         }
+        Assert.Contains(asked, a => (a.W, a.P) == (1, 1));
+        Assert.Contains(asked, a => (a.W, a.P) == (2, 1));
         foreach (var (w, p, by) in asked)
         {
             Assert.True(w < controller.listOfWindows.Count && p < controller.listOfWindows[w].listOfParts.Count, $"({w},{p}) asked by {by} is missing");
