@@ -42,6 +42,8 @@ public class TutorialContentTests
             foreach (var button in go.GetComponents<ShowTutorOnMission>()) asked.Add((button.indexOfWindow, button.indexOfPart, go.Name));
             foreach (var button in go.GetComponents<ShowTutorWindow>()) asked.Add((button.indexOfWindow, button.indexOfPart, go.Name));
         }
+        Assert.Contains(asked, a => (a.W, a.P) == (1, 1));
+        Assert.Contains(asked, a => (a.W, a.P) == (2, 1));
         foreach (var (w, p, by) in asked)
         {
             Assert.True(w < controller.listOfWindows.Count && p < controller.listOfWindows[w].listOfParts.Count, $"({w},{p}) asked by {by} is missing");
@@ -74,5 +76,32 @@ public class TutorialContentTests
         host.Step();
         Assert.False(controller.infoGO!.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_map_screen_has_its_links_row_and_the_banner_stays_off_with_no_list_address()
+    {
+        using var host = BakedContent.Host();
+        host.Runtime.Scenes.LoadNow(0);
+        host.Step();
+        var row = GameObject.Find(MenuSceneBuilder.LinksRowName)!;
+        var urls = row.GetComponent<Fernhaul.Ads.URLButton>()!;
+        string Call(string button) => row.Transform.Find(button)!.GetComponent<Button>()!.OnClick.PersistentCalls.Single().Method;
+        Assert.Equal(nameof(urls.FreeGamesBtn), Call("MoreGamesButton"));
+        Assert.Equal(nameof(urls.RateUs), Call("RateUsButton"));
+        var social = row.GetComponent<Tal.Utilites.TalSocialButtons>()!;
+        Assert.All(new[] { social.privacyButton, social.facebookButton, social.vkButton }, b => Assert.True(b is not null && b.Transform.Parent == row.Transform));
+
+        // The row sits under the map tiles, clear of them.
+        var tiles = UiLayout.Resolve(GameObject.Find("Maps")!).Local;
+        var links = UiLayout.Resolve(row).Local;
+        Assert.True(links.Y >= tiles.Y + tiles.Height, $"links at {links}, tiles end at {tiles.Y + tiles.Height}");
+
+        var banner = GameObject.FindFirst<Fernhaul.Ads.CrossPromoBanner>()!;
+        Assert.Equal("", banner.bannerServerURL);
+        Assert.False(banner.CanvasBanner!.Enabled);
+        Assert.Equal(nameof(banner.BtnBanner), banner.uiBannerImg!.GetComponent<Button>()!.OnClick.PersistentCalls.Single().Method);
+        host.StepSeconds(1);
+        Assert.False(banner.CanvasBanner!.Enabled);
     }
 }

@@ -112,7 +112,9 @@ public static class Map1Tutorial
         var car = Mission(missions, 8).GetComponentInChildren<Fernhaul.Towing.CarEvacuation>(includeInactive: true);
         if (car) Zone(Mission(missions, 8), "TutorialZone_3_1", car!.Transform.Position, 3, 1, new Vector3(24, 8, 24));
 
-        if (hud.Transform.Find(ModeSwitchName) is { } modeSwitch) AddModeSwitchHints(modeSwitch.GameObject);
+        // Every mode-switch button on the HUD (built before this) carries the mode hints; each shows only in its mission.
+        foreach (var t in hud.GetComponentsInChildren<Transform>(includeInactive: true).Where(t => t.GameObject.Name == ModeSwitchName).ToList())
+            AddModeSwitchHints(t.GameObject);
         return root;
     }
 

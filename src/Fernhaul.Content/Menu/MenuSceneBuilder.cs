@@ -72,6 +72,7 @@ public static class MenuSceneBuilder
 
         menu._infoPopup = BuildInfoPopup();
         menu._loading = BuildLoadingOverlay();
+        BuildCrossPromo();
         BuildFocusFrame();
         return menu;
     }
@@ -320,7 +321,61 @@ public static class MenuSceneBuilder
         screen._downloadButtons = [.. downloads];
 
         BuildEarnButton(rect);
+        BuildLinksRow(rect);
         return screen;
+    }
+
+    public const string LinksRowName = "Links";
+    public const string BannerCanvasName = "CrossPromoCanvas";
+
+    // The row of outside links under the map tiles: more games and rating (store pages), the two
+    // share buttons and the privacy page.
+    private static void BuildLinksRow(UiRect screen)
+    {
+        var row = UiFactory.Element(screen, LinksRowName);
+        row.Place(BottomLeft, new Vector2(36, -32), new Vector2(642, 56));
+        var x = 0f;
+        Button Link(string name, string caption, float width)
+        {
+            var b = ColorButton(row, name, caption, Dark, new Vector2(width, 56), 22);
+            b.Rect().Place(TopLeft, new Vector2(x, 0), new Vector2(width, 56));
+            x += width + 10;
+            return b;
+        }
+        var urls = row.GameObject.AddComponent<URLButton>();
+        Link("MoreGamesButton", "MORE GAMES", 180).OnClick.AddPersistentCall(new PersistentCall(urls, nameof(URLButton.FreeGamesBtn)));
+        Link("RateUsButton", "RATE US", 140).OnClick.AddPersistentCall(new PersistentCall(urls, nameof(URLButton.RateUs)));
+        var social = row.GameObject.AddComponent<Tal.Utilites.TalSocialButtons>();
+        social.title = "Fernhaul";
+        social.facebookButton = Link("ShareButton", "f", 56);
+        social.vkButton = Link("ShareVkButton", "VK", 56);
+        // Last in the row: it is hidden when the game has no privacy page.
+        social.privacyButton = Link("PrivacyButton", "PRIVACY", 140);
+    }
+
+    /// <summary>
+    /// The cross-promotion banner: its own canvas, switched off until a promoted game's picture has
+    /// loaded; pressing the picture opens that game's store page. With no list address (the default)
+    /// nothing is asked for and no banner is shown.
+    /// </summary>
+    public static CrossPromoBanner BuildCrossPromo(string bannerServerUrl = "")
+    {
+        var canvas = UiFactory.Canvas(BannerCanvasName, 10, new Vector2(1280, 720));
+        canvas.MatchWidthOrHeight = 0.5f;
+        // Between the links row and the earn-gold button.
+        var image = UiFactory.Image(canvas, "BannerImage", Color.White, new Vector2(300, 64));
+        image.Rect().Place(BottomRight, new Vector2(-290, -28), new Vector2(300, 64));
+        image.PreserveAspect = true;
+        var banner = canvas.GameObject.AddComponent<CrossPromoBanner>();
+        banner.bannerServerURL = bannerServerUrl;
+        banner.showOnStart = bannerServerUrl.Length > 0;
+        banner.removeThisApp = true;
+        banner.uiBannerImg = image;
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.OnClick.AddPersistentCall(new PersistentCall(banner, nameof(CrossPromoBanner.BtnBanner)));
+        canvas.Enabled = false;
+        return banner;
     }
 
     // The "DOWNLOADABLE" marker of a bundle map, holding its download panel.

@@ -25,6 +25,8 @@ public class BakedMenuTests
         var rt = host.Runtime;
         GameContent.Install(rt, Folder.Value);
         TalAdsManager.UseSdkKeySource(() => string.Concat(Enumerable.Repeat("Ab3-_9zQ", 11))[..86]);
+        // The build's account settings: the game's privacy page.
+        Fernhaul.Engine.Resources.Register(new LinkSettings { privacyPages = [new AccountRow { key = Application.Identifier[..10], value = "https://example.org/privacy" }] }, LinkSettings.ResourceName);
         rt.ClearLog();
         rt.Scenes.LoadNow(0);
         host.Step(2);
