@@ -171,6 +171,7 @@ public static class ProvisionalMaps
             ?? throw new InvalidOperationException($"{map.SceneName} has no anchor '{name}'"), Missions(map));
         var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>());
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
+        DebugPanel.Build(hud);
         return [Environment(map), Ground(map), Places(map), anchors, vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
     }
 
