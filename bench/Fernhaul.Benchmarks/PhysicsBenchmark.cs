@@ -41,6 +41,9 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         Console.WriteLine($"physics benchmark: {steps} steps of {Dt} s, {(multi ? "multithreaded" : "single-threaded")}, " +
                           $"{Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} Jitter2 threads, {Environment.ProcessorCount} cores");
         var heights = Heights();
+        var warm = Stopwatch.GetTimestamp();
+        PhysicsWorld.WarmUp();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics warm-up (once per process): {Stopwatch.GetElapsedTime(warm).TotalMilliseconds:F0} ms"));
 
         // Several rounds: the first shows start-up (JIT, pools) as a player would meet it, later
         // ones the warmed-up cost. The order alternates and the median ratio is reported, because

@@ -39,11 +39,18 @@ public sealed class DesktopOptions
     public float? FixedFrameTime;
 
     public string? DataDir;
+
+    /// <summary>The base address the map bundles are downloaded from (none: the local bake folder).</summary>
+    public string? BundleServer;
+
+    /// <summary>Publish the map bundles into this folder and exit.</summary>
+    public string? PublishBundles;
     public string? ConfigDir;
     public bool Mute;
 
     public const string Usage = """
         usage: Fernhaul.Desktop [options]
+          (no scene option)      play the game, starting in the menu
           --demo                 the engine demo scene (terrain, forest, interface)
           --scene NAME           a built-in scene: demo, convention (axes and culling check),
                                  drive (a truck on a hill: arrows or WASD, space for the handbrake, or the on-screen pedals),
@@ -60,6 +67,9 @@ public sealed class DesktopOptions
           --fullscreen           start fullscreen (F11 toggles)
           --mute                 no sound
           --data-dir DIR         folder for saved progress (also FERNHAUL_DATA_DIR)
+          --bundle-server URL    download the maps' bundles from URL/fernhaul/ (also FERNHAUL_BUNDLE_SERVER);
+                                 without it they come from the local bake folder
+          --publish-bundles DIR  lay the maps' bundles out in DIR for a web server, then exit
           --config-dir DIR       folder for settings (also FERNHAUL_CONFIG_DIR)
         """;
 
@@ -100,6 +110,12 @@ public sealed class DesktopOptions
                     case "--height": o.Height = Positive(Value(), 64); break;
                     case "--screenshot": o.Screenshot = NonEmpty(Value(), a); break;
                     case "--data-dir": o.DataDir = NonEmpty(Value(), a); break;
+                    case "--publish-bundles": o.PublishBundles = NonEmpty(Value(), a); break;
+                    case "--bundle-server":
+                        o.BundleServer = Value();
+                        if (!Fernhaul.Content.BundleCommands.IsServerAddress(o.BundleServer))
+                            throw new FormatException($"--bundle-server needs an http or https address, not '{o.BundleServer}'");
+                        break;
                     case "--config-dir": o.ConfigDir = NonEmpty(Value(), a); break;
                     case "--fixed-step":
                     {

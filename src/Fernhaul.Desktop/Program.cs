@@ -20,6 +20,9 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.PublishBundles is not null)
+            return Fernhaul.Content.BundleCommands.Publish(Fernhaul.Content.GameContent.DefaultFolder, options.PublishBundles, Console.Out);
+        DLCSystem.DLCManager.Settings = Fernhaul.Content.BundleCommands.Settings(options.BundleServer);
         // Folders are handed on through the environment, where the services read them.
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_DATA_DIR", Path.GetFullPath(options.DataDir));
         if (options.ConfigDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_CONFIG_DIR", Path.GetFullPath(options.ConfigDir));
@@ -64,14 +67,24 @@ public static class Program
 
         using var host = new RaylibHost(hostOptions);
         var runtime = host.Runtime;
-        if (!options.Demo && !options.Smoke && options.Scene is null) Log.Info("starting the engine demo scene");
-        runtime.Scenes.LoadNow(options.Scene switch
+        Fernhaul.Kits.Vehicles.DrivingDemo.Parts? drive = null;
+        if (!options.Demo && !options.Smoke && options.Scene is null)
+        {
+            // The plain start command plays the game: the baked content (baked first when missing
+            // or made by other code), starting in the menu.
+            var folder = Fernhaul.Content.GameContent.DefaultFolder;
+            Fernhaul.Content.ContentBaker.EnsureBaked(folder);
+            Fernhaul.Content.GameContent.Install(runtime, folder);
+            runtime.Scenes.LoadNow(0);
+        }
+        else runtime.Scenes.LoadNow(options.Scene switch
         {
             "convention" => new DelegateSceneSource("Convention", ConventionScene.Build),
-            "drive" => new DelegateSceneSource("Drive", scene => Fernhaul.Kits.Vehicles.DrivingDemo.Build(scene)),
+            "drive" => new DelegateSceneSource("Drive", scene => drive = Fernhaul.Kits.Vehicles.DrivingDemo.Build(scene)),
             "crane" => new DelegateSceneSource("Crane", Fernhaul.Content.CraneYard.Build),
             _ => new DelegateSceneSource("Demo", DemoScene.Build),
         });
+        var driveStart = drive?.Truck.Transform.Position ?? default;
 
         if (options.Scene == "convention")
             host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
@@ -86,6 +99,12 @@ public static class Program
         host.ScriptInput = (h, input) =>
         {
             var frame = h.FrameIndex + 1;
+            if (drive is not null && options.Smoke && frame >= 20)
+            {
+                // The scripted test drive holds the on-screen gas pedal down.
+                input.SetMousePosition(drive.Controls.GasPedal!.GetComponent<Fernhaul.Engine.UI.Image>()!.ScreenRect.Center);
+                input.SetMouseButton(0, true);
+            }
             foreach (var (pos, at) in clicks)
             {
                 if (frame < at || frame > at + 2) continue;
@@ -99,6 +118,12 @@ public static class Program
                     foreach (var ch in text) input.AddText(ch);
         };
         var code = host.Run();
+        if (drive is not null)
+        {
+            var moved = System.Numerics.Vector3.Distance(drive.Truck.Transform.Position, driveStart);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"drive: the truck moved {moved:0.0} m and runs at {drive.Truck.Speed:0.0} km/h"));
+        }
         if (options.Smoke)
         {
             var errors = runtime.LogLines.Count(l => l.Level == LogLevel.Error);

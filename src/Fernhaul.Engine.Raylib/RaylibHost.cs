@@ -71,6 +71,8 @@ public sealed class RaylibHost : IDisposable
 
         Runtime = runtime ?? new Runtime();
         Runtime.MakeCurrent();
+        // A player's machine steps physics on all its cores; tests keep one thread.
+        PhysicsWorld.Of(Runtime).MultiThreaded = true;
         Runtime.ScreenWidth = Rl.GetScreenWidth();
         Runtime.ScreenHeight = Rl.GetScreenHeight();
         Drawer = new SceneDrawer();

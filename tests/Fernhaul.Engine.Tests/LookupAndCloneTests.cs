@@ -129,3 +129,4 @@ public class LookupAndCloneTests
         Assert.NotNull(GameObject.Find("c"));
     }
 }
+

@@ -40,7 +40,7 @@ public static class ContentBaker
         {
             var stamp = Path.Combine(folder, StampFile);
             if (!File.Exists(stamp) || File.ReadAllText(stamp).Trim() != CurrentStamp()) return false;
-            return BuildList.All(s => File.Exists(ScenePath(folder, s)));
+            return BuildList.All(s => File.Exists(ScenePath(folder, s))) && MapBundles.ArePresent(folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -124,6 +124,8 @@ public static class ContentBaker
             Write(Path.Combine(ScenesFolder, name + ".json"), SceneFile.WriteScene(name, roots, options));
             foreach (var r in roots) EngineObject.DestroyNow(r);
         }
+
+        MapBundles.Bake(registry, options, Write);
     }
 
     /// <summary>The builders of the build list's scenes.</summary>

@@ -39,6 +39,7 @@ public static class GameContent
     {
         var registry = runtime.GetOrAddSystem<AssetRegistry>();
         ContentResources.Register(registry);
+        MapBundles.Install(runtime, folder);
         if (registry.Load<MapsData>(DataAssets.MapsDataName) is null)
             registry.AddFolder(Path.Combine(folder, ContentBaker.ResourcesFolder), Types);
         runtime.Scenes.SetBuildList(ContentBaker.BuildList.Select(name =>

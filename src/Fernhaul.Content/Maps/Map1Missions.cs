@@ -57,10 +57,13 @@ public static class Map1Missions
     ];
 
     /// <summary>Builds the missions root with one inactive mission object per row, and lists them in the manager.</summary>
-    public static GameObject Build(MissionManager manager, Func<string, Transform> anchor)
+    public static GameObject Build(MissionManager manager, Func<string, Transform> anchor) => Build(manager, anchor, Table);
+
+    /// <summary>Builds a missions root from any map's table (rows in mission order).</summary>
+    public static GameObject Build(MissionManager manager, Func<string, Transform> anchor, IReadOnlyList<MissionRow> table)
     {
         var root = Author.Object(Root);
-        foreach (var row in Table)
+        foreach (var row in table)
         {
             var go = root.Child($"Mission_{row.Index}").Inactive();
             Mission mission = row.Kind switch

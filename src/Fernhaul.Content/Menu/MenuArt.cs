@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fernhaul.Engine;
 
 namespace Fernhaul.Content;
@@ -38,11 +39,19 @@ public static class MenuArt
     public const string Lock = Prefix + "Lock";
     public const string Video = Prefix + "Video";
     public const string Check = Prefix + "Check";
+    public const string Focus = Prefix + "Focus";
 
-    /// <summary>Registers every picture once per registry.</summary>
+    public const string PaintedMaterial = Prefix + "Materials/Painted";
+    public const string ClearingMesh = Prefix + "Meshes/Clearing";
+    public const string ConiferMesh = Prefix + "Meshes/Conifer";
+    public const string LogPileMesh = Prefix + "Meshes/LogPile";
+    public const string TruckMesh = Prefix + "Meshes/Truck";
+
+    /// <summary>Registers every picture, the backdrop's models and their material once per registry.</summary>
     public static void Register(AssetRegistry registry)
     {
         if (registry.Load<Sprite>(Coin) is not null) return;
+        RegisterModels(registry);
         for (var g = 0; g < Groups.Length; g++)
         {
             Add(registry, Back(g), BackTexture(g));
@@ -59,17 +68,55 @@ public static class MenuArt
         Add(registry, Video, Icon((x, y) =>
             (x >= 3 && x < 21 && y >= 8 && y < 24) ? Color.White
             : (x >= 21 && x < 30 && MathF.Abs(y - 16) < (x - 20) * 0.9f) ? Color.White : Color.Clear));
+        // A nine-slice frame: a 4-pixel border in the accent colour around a clear middle.
+        Add(registry, Focus, Make(16, 16, (x, y) => x < 4 || y < 4 || x >= 12 || y >= 12 ? new Color(1f, 0.78f, 0.2f) : Color.Clear), new Vector4(5, 5, 5, 5));
         Add(registry, Check, Icon((x, y) =>
             !Disc(x, y, 16, 16, 15) ? Color.Clear
             : Near(x, y, 8, 16, 14, 22, 2.2f) || Near(x, y, 14, 22, 24, 10, 2.2f) ? Color.White : new Color(0.3f, 0.65f, 0.25f)));
     }
 
-    private static void Add(AssetRegistry registry, string name, Texture texture)
+    // The clearing, a conifer, a log pile and a stand-in log truck, coloured per vertex.
+    private static void RegisterModels(AssetRegistry registry)
+    {
+        registry.Register(new Material(Color.White) { Name = PaintedMaterial });
+        var grass = new Color(0.3f, 0.45f, 0.22f);
+        var dirt = new Color(0.42f, 0.36f, 0.27f);
+        registry.Register(new ModelKit()
+            .Box(new Vector3(0, -0.05f, 0), new Vector3(140, 0.1f, 140), grass)
+            .Box(new Vector3(0, 0.005f, 0), new Vector3(4.4f, 0.01f, 140), dirt)
+            .Box(new Vector3(0, 0.006f, 0), new Vector3(14, 0.01f, 12), dirt)
+            .Build(ClearingMesh));
+        var bark = new Color(0.36f, 0.25f, 0.16f);
+        var conifer = new ModelKit().Cylinder(new Vector3(0, 1.2f, 0), 0.22f, 2.4f, bark, default, 8);
+        for (var i = 0; i < 4; i++)
+            conifer.Cone(new Vector3(0, 1.6f + i * 1.35f, 0), 2.1f - i * 0.42f, 2.6f - i * 0.25f, new Color(0.12f, 0.28f + i * 0.03f, 0.15f), default, 10);
+        registry.Register(conifer.Build(ConiferMesh));
+        var pile = new ModelKit();
+        for (var row = 0; row < 3; row++)
+            for (var k = 0; k < 4 - row; k++)
+                pile.Cylinder(new Vector3(0, 0.27f + row * 0.47f, k * 0.54f + row * 0.27f), 0.26f, 4.4f, new Color(0.5f, 0.35f, 0.2f), new Vector3(0, 0, 90), 10);
+        registry.Register(pile.Build(LogPileMesh));
+
+        var cab = TruckColors[0];
+        var frame = new Color(0.14f, 0.14f, 0.15f);
+        var truck = new ModelKit()
+            .Box(new Vector3(0, 0.9f, -0.4f), new Vector3(1.2f, 0.3f, 7.4f), frame)
+            .Box(new Vector3(0, 1.9f, 2.4f), new Vector3(2.3f, 1.8f, 1.8f), cab)
+            .Box(new Vector3(0, 1.45f, 3.7f), new Vector3(2.1f, 0.9f, 1.0f), cab)
+            .Box(new Vector3(0, 2.3f, 3.31f), new Vector3(2.0f, 0.7f, 0.04f), new Color(0.18f, 0.24f, 0.3f))
+            .Box(new Vector3(0, 1.15f, -1.6f), new Vector3(2.4f, 0.15f, 4.6f), frame);
+        foreach (var z in new[] { 3.0f, -1.9f, -3.3f })
+            foreach (var x in new[] { -1.1f, 1.1f })
+                truck.Cylinder(new Vector3(x, 0.55f, z), 0.55f, 0.4f, new Color(0.08f, 0.08f, 0.08f), new Vector3(0, 0, 90), 14);
+        registry.Register(truck.Build(TruckMesh));
+    }
+
+    private static void Add(AssetRegistry registry, string name, Texture texture, Vector4 border = default)
     {
         texture.Name = name + "Texture";
         texture.Repeat = false;
         registry.Register(texture);
-        registry.Register(new Sprite(texture) { Name = name });
+        registry.Register(new Sprite(texture) { Name = name, Border = border });
     }
 
     /// <summary>A registered menu picture of the current runtime.</summary>

@@ -72,17 +72,53 @@ public static class MenuSceneBuilder
 
         menu._infoPopup = BuildInfoPopup();
         menu._loading = BuildLoadingOverlay();
+        BuildFocusFrame();
         return menu;
     }
 
-    /// <summary>The persistent managers of the menu: the bundle manager's creator.</summary>
-    public static GameObject BuildManagers(string dlcUrl = "", bool isDebug = false)
+    /// <summary>
+    /// Builds the whole menu scene (managers, backdrop, interface) into the current scene and returns
+    /// the root objects it made, for the scene file.
+    /// </summary>
+    public static IReadOnlyList<GameObject> BuildRoots()
+    {
+        var scene = Runtime.Current.Scenes.Active;
+        var before = scene.GetRootObjects().ToHashSet();
+        Build();
+        BuildManagers();
+        return [.. scene.GetRootObjects().Where(r => !before.Contains(r))];
+    }
+
+    /// <summary>
+    /// The managers that live on across scene loads: the advertising manager with its stand-in
+    /// advertisement panel, and the bundle manager's creator. The content server's address, the
+    /// SDK key and the real ad units are settings of the build, not part of the scene.
+    /// </summary>
+    public static GameObject BuildManagers(string dlcUrl = "")
     {
         var go = new GameObject("Managers");
         var creator = go.AddComponent<DLCManagerCreator>();
         creator.dlcUrl = dlcUrl;
         creator.projectName = "fernhaul";
-        creator.isDebug = isDebug;
+        creator.isDebug = false;
+
+        var ads = new GameObject("AdsManager");
+        var panel = UiFactory.Canvas("AdCanvas", 100, new Vector2(1280, 720));
+        panel.Transform.SetParent(ads.Transform, false);
+        var back = UiFactory.Image(panel, "Back", Color.Black);
+        back.Rect().Stretch();
+        var message = UiFactory.Label(back, "FakeMessageText", "", 48);
+        message.Rect().Place(Center, Vector2.Zero, new Vector2(800, 80));
+        var close = ColorButton(back, "CloseButton", "X", Dark, new Vector2(80, 80), 36);
+        close.Rect().Place(TopRight, new Vector2(-20, 20), new Vector2(80, 80));
+        panel.GameObject.SetActive(false);
+        var manager = ads.AddComponent<TalAdsManager>();
+        manager.isUsedAdSdk = true;
+        manager.isDebugAds = false;
+        manager.isNeedBanner = false;
+        manager.rewardedId = "rewarded";
+        manager.interstitialId = "interstitial";
+        manager.bannerId = "banner";
         return go;
     }
 
@@ -102,101 +138,68 @@ public static class MenuSceneBuilder
         sun.Transform.LocalEulerAngles = new Vector3(50, -35, 0);
 
         var root = new GameObject("Clearing");
-        Part(root, "Ground", PrimitiveType.Plane, new Color(0.3f, 0.45f, 0.22f), new Vector3(0, 0, 0), new Vector3(8, 1, 8));
-        Part(root, "Track", PrimitiveType.Cube, new Color(0.42f, 0.36f, 0.27f), new Vector3(0, 0.01f, 0), new Vector3(4.2f, 0.02f, 60));
+        Draw(root, MenuArt.ClearingMesh);
+        BuildTruck(root.Transform);
 
-        BuildTruck(root.Transform, new Vector3(0, 0, 0));
-
-        // A ring of conifers around the clearing, and a log pile beside the track.
-        for (var i = 0; i < 34; i++)
+        // A ring of conifers around the clearing, kept off the track, and a log pile beside it.
+        for (var i = 0; i < 40; i++)
         {
             var a = i * 2.399f;
-            var r = 9f + (i * 37 % 11) * 0.9f;
+            var r = 17f + (i * 37 % 11) * 1.4f;
             var p = new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
-            if (MathF.Abs(p.X) < 3.5f) p.X += p.X < 0 ? -4 : 4;
-            Conifer(root.Transform, p, 0.8f + (i * 13 % 7) * 0.1f);
+            if (MathF.Abs(p.X) < 4f) p.X += p.X < 0 ? -5 : 5;
+            var tree = Child(root, "Conifer", p);
+            var size = 0.85f + (i * 13 % 7) * 0.1f;
+            tree.Transform.LocalScale = new Vector3(size, size, size);
+            tree.Transform.LocalEulerAngles = new Vector3(0, i * 47 % 360, 0);
+            Draw(tree, MenuArt.ConiferMesh);
         }
-        for (var row = 0; row < 3; row++)
-        {
-            for (var k = 0; k < 4 - row; k++)
-            {
-                var log = Part(root, "Log", PrimitiveType.Cylinder, new Color(0.5f, 0.35f, 0.2f),
-                    new Vector3(-5.5f, 0.3f + row * 0.52f, -2.2f + k * 0.56f + row * 0.28f), new Vector3(0.5f, 2.4f, 0.5f));
-                log.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-            }
-        }
+        var pile = Child(root, "LogPile", new Vector3(-5.5f, 0, -2.4f));
+        Draw(pile, MenuArt.LogPileMesh);
     }
 
-    private static void BuildTruck(Transform parent, Vector3 at)
+    // The first shop truck with a load of logs: the game's own model when it is registered,
+    // else a plain stand-in.
+    private static void BuildTruck(Transform parent)
     {
         var truck = new GameObject("Truck");
         truck.Transform.SetParent(parent, false);
-        truck.Transform.LocalPosition = at;
         truck.Transform.LocalEulerAngles = new Vector3(0, 25, 0);
-        var cab = new Color(0.86f, 0.42f, 0.1f);
-        var frame = new Color(0.14f, 0.14f, 0.15f);
-        Part(truck, "Frame", PrimitiveType.Cube, frame, new Vector3(0, 0.9f, -0.4f), new Vector3(1.2f, 0.3f, 7.4f));
-        Part(truck, "Cab", PrimitiveType.Cube, cab, new Vector3(0, 1.9f, 2.4f), new Vector3(2.3f, 1.8f, 1.8f));
-        Part(truck, "Hood", PrimitiveType.Cube, cab, new Vector3(0, 1.45f, 3.7f), new Vector3(2.1f, 0.9f, 1.0f));
-        Part(truck, "Windshield", PrimitiveType.Cube, new Color(0.18f, 0.24f, 0.3f), new Vector3(0, 2.3f, 3.31f), new Vector3(2.0f, 0.7f, 0.04f));
-        Part(truck, "Bed", PrimitiveType.Cube, frame, new Vector3(0, 1.15f, -1.6f), new Vector3(2.4f, 0.15f, 4.6f));
-        foreach (var z in new[] { 0.6f, -3.8f })
+        var registry = AssetRegistry.Current;
+        var body = VehicleModels.BodyMesh(VehicleType.Ural_1);
+        if (registry.Load<Mesh>(body) is not null && registry.Load<Mesh>(VehicleModels.WheelMesh) is not null)
         {
-            Part(truck, "StakeL", PrimitiveType.Cube, frame, new Vector3(-1.15f, 2.1f, z), new Vector3(0.12f, 1.9f, 0.12f));
-            Part(truck, "StakeR", PrimitiveType.Cube, frame, new Vector3(1.15f, 2.1f, z), new Vector3(0.12f, 1.9f, 0.12f));
-        }
-        for (var row = 0; row < 3; row++)
-        {
-            for (var k = 0; k < 4 - row; k++)
+            Draw(Child(truck, "Body", Vector3.Zero), body);
+            foreach (var z in new[] { VehicleModels.FrontAxle, VehicleModels.RearAxle })
+                foreach (var x in new[] { -VehicleModels.Track, VehicleModels.Track })
+                    Draw(Child(truck, "Wheel", new Vector3(x, 0.6f, z)), VehicleModels.WheelMesh);
+            if (registry.Load<Mesh>(VehicleModels.CargoLogMesh) is not null)
             {
-                var log = Part(truck, "Load", PrimitiveType.Cylinder, new Color(0.52f, 0.36f, 0.21f),
-                    new Vector3(-0.8f + k * 0.53f + row * 0.27f, 1.5f + row * 0.48f, -1.6f), new Vector3(0.5f, 2.5f, 0.5f));
-                log.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+                (float X, float Y)[] logs = [(-0.5f, 1.45f), (0, 1.45f), (0.5f, 1.45f), (-0.25f, 1.87f), (0.25f, 1.87f), (0, 2.29f)];
+                foreach (var (x, y) in logs) Draw(Child(truck, "CargoLog", new Vector3(x, y, -1.7f)), VehicleModels.CargoLogMesh);
             }
+            return;
         }
-        foreach (var z in new[] { 3.0f, -1.9f, -3.3f })
-        {
-            foreach (var x in new[] { -1.1f, 1.1f })
-            {
-                var wheel = Part(truck, "Wheel", PrimitiveType.Cylinder, new Color(0.08f, 0.08f, 0.08f), new Vector3(x, 0.55f, z), new Vector3(1.1f, 0.2f, 1.1f));
-                wheel.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-            }
-        }
+        Draw(truck, MenuArt.TruckMesh);
+        var load = Child(truck, "Load", new Vector3(-0.8f, 1.25f, -1.6f));
+        load.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        load.Transform.LocalPosition = new Vector3(-0.8f, 1.25f, -1.6f + 2.2f);
+        Draw(load, MenuArt.LogPileMesh);
     }
 
-    private static void Conifer(Transform parent, Vector3 at, float size)
-    {
-        var tree = new GameObject("Conifer");
-        tree.Transform.SetParent(parent, false);
-        tree.Transform.LocalPosition = at;
-        tree.Transform.LocalScale = new Vector3(size, size, size);
-        Part(tree, "Trunk", PrimitiveType.Cylinder, new Color(0.36f, 0.25f, 0.16f), new Vector3(0, 1, 0), new Vector3(0.35f, 1, 0.35f));
-        for (var i = 0; i < 3; i++)
-        {
-            var s = 2.6f - i * 0.7f;
-            Part(tree, "Crown", PrimitiveType.Sphere, new Color(0.13f, 0.3f + i * 0.03f, 0.16f), new Vector3(0, 2.4f + i * 1.3f, 0), new Vector3(s, 1.8f, s));
-        }
-    }
-
-    private static readonly Dictionary<Color, Material> Materials = new();
-
-    private static GameObject Part(GameObject parent, string name, PrimitiveType type, Color color, Vector3 position, Vector3 scale)
+    private static GameObject Child(GameObject parent, string name, Vector3 at)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        go.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Get(type);
-        go.AddComponent<MeshRenderer>().Material = MaterialOf(color);
+        go.Transform.LocalPosition = at;
         return go;
     }
 
-    private static Material MaterialOf(Color color)
+    private static void Draw(GameObject go, string mesh)
     {
         var registry = AssetRegistry.Current;
-        var name = $"{MenuArt.Prefix}Paint{color.R:0.00}_{color.G:0.00}_{color.B:0.00}".Replace(',', '.');
-        if (registry.Load<Material>(name) is { } existing) return existing;
-        return registry.Register(new Material(color) { Name = name });
+        go.AddComponent<MeshFilter>().Mesh = registry.Load<Mesh>(mesh) ?? throw new InvalidOperationException($"menu model '{mesh}' is not registered");
+        go.AddComponent<MeshRenderer>().Material = registry.Load<Material>(MenuArt.PaintedMaterial);
     }
 
     // ---- shared pieces --------------------------------------------------------------------------
@@ -467,7 +470,7 @@ public static class MenuSceneBuilder
             name.Rect().Place(TopLeft, new Vector2(14, 8), new Vector2(270, 30));
             block._nameTrain = name;
             var picture = UiFactory.Image(card, "Picture", Color.White);
-            picture.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(220, 110));
+            picture.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(220, 96));
             picture.Sprite = MenuArt.Get(MenuArt.Truck(id));
             picture.PreserveAspect = true;
             picture.RaycastTarget = false;
@@ -495,18 +498,25 @@ public static class MenuSceneBuilder
             go.Rect().Place(BottomRight, new Vector2(-12, -8), new Vector2(120, 44));
             block._goButton = go;
             go.GameObject.SetActive(false);
+            // The whole card is the select button; an owned card that is not chosen says so.
+            var hint = UiFactory.Image(card, "SelectHint", new Color(0.2f, 0.3f, 0.2f, 0.9f), new Vector2(120, 44));
+            hint.Rect().Place(BottomRight, new Vector2(-12, -8), new Vector2(120, 44));
+            hint.RaycastTarget = false;
+            UiFactory.Label(hint, "Label", "SELECT", 22).Rect().Stretch();
+            hint.GameObject.SetActive(false);
+            block._selectHint = hint.GameObject;
         }
         return screen;
     }
 
     private static Label Stat(Image card, string name, int row)
     {
-        var y = 152 + row * 22;
-        var caption = UiFactory.Label(card, name + "Caption", name, 17, TextAlignment.Left);
-        caption.Rect().Place(TopLeft, new Vector2(18, y), new Vector2(120, 22));
+        var y = 138 + row * 21;
+        var caption = UiFactory.Label(card, name + "Caption", name, 16, TextAlignment.Left);
+        caption.Rect().Place(TopLeft, new Vector2(18, y), new Vector2(120, 21));
         caption.Color = Muted;
-        var value = UiFactory.Label(card, name + "Value", "0", 17, TextAlignment.Right);
-        value.Rect().Place(TopRight, new Vector2(-18, y), new Vector2(120, 22));
+        var value = UiFactory.Label(card, name + "Value", "0", 16, TextAlignment.Right);
+        value.Rect().Place(TopRight, new Vector2(-18, y), new Vector2(120, 21));
         return value;
     }
 
@@ -595,6 +605,20 @@ public static class MenuSceneBuilder
         var level = UiFactory.Label(panel, name + "Level", "0/10", 24, TextAlignment.Right);
         level.Rect().Place(TopRight, new Vector2(-20, y + 12), new Vector2(90, 34));
         return (button, bar, level);
+    }
+
+    private static void BuildFocusFrame()
+    {
+        var canvas = UiFactory.Canvas("FocusCanvas", 15, new Vector2(1280, 720));
+        canvas.MatchWidthOrHeight = 0.5f;
+        var frame = UiFactory.Image(canvas, "FocusFrame", Color.White);
+        frame.Sprite = MenuArt.Get(MenuArt.Focus);
+        frame.Type = ImageType.Sliced;
+        frame.RaycastTarget = false;
+        var focus = canvas.GameObject.AddComponent<MenuFocusFrame>();
+        focus.canvas = canvas;
+        focus.frame = frame.Rect();
+        frame.GameObject.SetActive(false);
     }
 
     // ---- popup and loading overlay --------------------------------------------------------------

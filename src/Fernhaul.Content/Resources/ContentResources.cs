@@ -45,6 +45,7 @@ public static class ContentResources
             PropModels.Register(registry);
             VehicleModels.Register(registry);
             Map1World.Register(registry);
+            MenuArt.Register(registry);
         }
     }
 

@@ -215,7 +215,7 @@ public sealed class GameObject : EngineObject
     /// <summary>All components of type T on active objects, with the same rules as <see cref="FindFirst{T}"/>.</summary>
     public static T[] FindAll<T>() where T : class => Runtime.Current.Scenes.FindAll<T>();
 
-    /// <summary>Creates an object with a box mesh and a box collider where the renderer and physics exist.</summary>
+    /// <summary>Creates an object with the mesh and renderer of a primitive shape (no collider: parts built from primitives are visual).</summary>
     public static GameObject CreatePrimitive(PrimitiveType type, string? name = null)
     {
         var go = new GameObject(name ?? type.ToString());

@@ -91,9 +91,10 @@ public sealed class PhysicsWorld : EngineSystem
     private static int s_warmedUp;
 
     /// <summary>
-    /// Once per process, steps a tiny throwaway world in which boxes, a sphere and capsules fall
-    /// onto a triangle surface and each other, so the code paths a game's first contacts take are
-    /// compiled before play instead of stalling its first physics steps by tens of milliseconds.
+    /// Once per process, steps a small throwaway world in which boxes, a sphere and a pile of
+    /// capsules fall onto a triangle surface and each other, so the code paths (and pools) a game's
+    /// first contacts need are ready before play: the benchmark's cold run stalled for about 100 ms
+    /// when its piles first touched down without this, about 20 ms with it.
     /// </summary>
     public static void WarmUp()
     {
@@ -116,7 +117,14 @@ public sealed class PhysicsWorld : EngineSystem
             b.Position = new JVector(i * 0.3f, 0.6f + i * 0.9f, 0);
             b.AddShape(shapes[i]);
         }
-        for (var i = 0; i < 60; i++) w.Step(0.02f, i % 2 == 0);
+        // A pile of logs: many contacts forming in the same step, as when a scene's piles settle.
+        for (var i = 0; i < 200; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.Position = new JVector((i % 10) * 0.52f - 2.5f, 0.3f + (i / 10) * 0.5f, 0);
+            b.AddShape(new TransformedShape(new CapsuleShape(0.25f, 3f), JVector.Zero, JMatrix.CreateRotationX(MathF.PI / 2)));
+        }
+        for (var i = 0; i < 20; i++) w.Step(0.02f, i % 2 == 0);
     }
 
     /// <summary>
@@ -347,6 +355,14 @@ public sealed class PhysicsWorld : EngineSystem
             }
         }
         foreach (var w in Wheels) w.ResolveBody(FindBody(w));
+        foreach (var w in Wheels)
+        {
+            var body = w.Body;
+            if (body is null) { w.SetSprungMass(0); continue; }
+            var count = 0;
+            foreach (var other in Wheels) if (ReferenceEquals(other.Body, body)) count++;
+            w.SetSprungMass(body.Mass / count);
+        }
         // Parents are pulled before their children; a body re-parented at run time (a log taken by a
         // grapple) changes its depth, so depths are checked every step and the list re-sorted on change.
         foreach (var pb in _bodies)

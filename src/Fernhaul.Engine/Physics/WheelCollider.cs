@@ -70,8 +70,10 @@ public struct WheelHit
 /// <para><b>Geometry.</b> The wheel's transform is the top of the suspension. A ray is cast along the
 /// transform's −Y over <see cref="SuspensionDistance"/> + <see cref="Radius"/>; the wheel centre
 /// sits between the top (fully compressed) and <see cref="SuspensionDistance"/> below it (fully
-/// extended). The spring pushes towards <see cref="TargetPosition"/> of the travel (0 = fully
-/// extended, 1 = fully compressed) and never pulls the body down.</para>
+/// extended). At <see cref="TargetPosition"/> of the travel (0 = fully extended, 1 = fully
+/// compressed) the suspension carries the wheel's <see cref="SprungMass"/> (its share of the body's
+/// weight), so a loaded vehicle rests there whatever the spring rate; <see cref="Spring"/> and
+/// <see cref="Damper"/> act about that point, and the suspension never pulls the body down.</para>
 /// <para><b>Tyre.</b> Each sub-step the wheel spins up under <see cref="MotorTorque"/>, is held by
 /// <see cref="BrakeTorque"/>, and the tyre removes as much of the contact patch's slip as the grip
 /// allows: forward grip from <see cref="ForwardFriction"/>, sideways from
@@ -165,6 +167,13 @@ public sealed class WheelCollider : Collider
     internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape() => throw new InvalidOperationException("wheels have no shape");
 
     internal void ResolveBody(PhysicsBody? body) => _body = body is { IsKinematic: false } ? body : null;
+
+    private float _sprungMass;
+
+    /// <summary>The share of its body's mass this wheel carries: the body's mass over its wheels.</summary>
+    public float SprungMass => _sprungMass;
+
+    internal void SetSprungMass(float mass) => _sprungMass = mass;
 
     protected internal override void OnDisabled()
     {
@@ -261,7 +270,7 @@ public sealed class WheelCollider : Collider
         var vPoint = PointVelocity(j, contact) - (groundBody is not null ? PointVelocity(groundBody, contact) : Vector3.Zero);
         var compressionSpeed = Vector3.Dot(vPoint, -up);
         var targetLength = _suspensionDistance * (1 - _targetPosition);
-        var force = _spring * (targetLength - length) + _damper * compressionSpeed;
+        var force = _sprungMass * world.Gravity.Length() + _spring * (targetLength - length) + _damper * compressionSpeed;
         force = Math.Max(0, force) * Math.Max(0, Vector3.Dot(normal, up));
         if (distance < _radius)
         {

@@ -12,14 +12,38 @@ namespace Fernhaul.Kits.Vehicles;
 public class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     private readonly HashSet<int> _pointers = new();
+    private Image? _face;
+    private Color _color;
 
     public bool IsHeld => _pointers.Count > 0 && IsActiveAndEnabled;
 
-    public void OnPointerDown(PointerEventData e) => _pointers.Add(e.PointerId);
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (_pointers.Add(e.PointerId) && _pointers.Count == 1) Show(true);
+    }
 
-    public void OnPointerUp(PointerEventData e) => _pointers.Remove(e.PointerId);
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (_pointers.Remove(e.PointerId) && _pointers.Count == 0) Show(false);
+    }
 
-    protected override void OnDisabled() => _pointers.Clear();
+    protected override void OnDisabled()
+    {
+        _pointers.Clear();
+        Show(false);
+    }
+
+    /// <summary>A held control is drawn darker and more opaque.</summary>
+    private void Show(bool held)
+    {
+        if (_face is null)
+        {
+            _face = GetComponent<Image>();
+            if (_face is null) return;
+            _color = _face.Color;
+        }
+        _face.Color = held ? new Color(_color.R * 0.7f, _color.G * 0.7f, _color.B * 0.7f, Math.Min(1f, _color.A + 0.25f)) : _color;
+    }
 }
 
 /// <summary>

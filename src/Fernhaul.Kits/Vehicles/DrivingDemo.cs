@@ -60,7 +60,7 @@ public static class DrivingDemo
     /// <summary>Gently rolling ground with a 12 m hill across the road ahead of the start.</summary>
     private static Terrain BuildTerrain()
     {
-        const int n = 33;
+        const int n = 129;
         var heights = new float[n * n];
         for (var z = 0; z < n; z++)
             for (var x = 0; x < n; x++)

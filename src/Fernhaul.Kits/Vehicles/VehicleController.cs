@@ -56,6 +56,7 @@ public class VehicleController : Behaviour
     [Serialized] private float _steerSpeed = 80f;
     [Serialized] private float _antiRoll = 40000f;
     [Serialized] private float _rollingResistance = 120f;
+    [Serialized] private float _engineBraking = 400f;
     [Serialized] private bool _automaticGear = true;
     [Serialized] private bool _autoReverse = true;
     [Serialized] private bool _canControl = true;
@@ -134,6 +135,9 @@ public class VehicleController : Behaviour
 
     /// <summary>Brake torque per wheel while coasting, N·m.</summary>
     public float RollingResistance { get => _rollingResistance; set => _rollingResistance = Finite(value, 0); }
+
+    /// <summary>The engine's drag on each driven wheel off the throttle in the first gear, N·m (less in higher gears).</summary>
+    public float EngineBraking { get => _engineBraking; set => _engineBraking = Finite(value, 0); }
 
     public bool AutomaticGear { get => _automaticGear; set => _automaticGear = value; }
     public bool AutoReverse { get => _autoReverse; set => _autoReverse = value; }
@@ -265,6 +269,8 @@ public class VehicleController : Behaviour
         var handbrake = _canControl ? _handbrake : 0f;
         var idleHold = _canControl && throttle < 0.05f && brake < 0.05f && Speed < 1.5f ? _brakeTorque : 0f;
         var coast = _throttle < 0.05f ? _rollingResistance : 0f;
+        var engineDrag = _throttle < 0.05f && Speed > 2f
+            ? _engineBraking * _gearRatios[_reverse ? 0 : _gear] / Math.Max(_gearRatios[0], 1e-4f) : 0f;
 
         var driven = 0;
         foreach (var w in Wheels) if (w.Drive && w.IsActiveAndEnabled) driven++;
@@ -284,6 +290,7 @@ public class VehicleController : Behaviour
 
             var own = brake * _brakeTorque + limiterBrake + idleHold + coast;
             if (w.Handbrake) own += handbrake * _handbrakeTorque;
+            if (w.Drive) own += engineDrag;
             s.Written = Math.Max(own, external);
             wc.BrakeTorque = s.Written;
             wc.MotorTorque = w.Drive ? perWheel : 0f;

@@ -31,6 +31,16 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     /// </summary>
     public static string? EditorBundleRoot { get; set; }
 
+    /// <summary>
+    /// The build's download setting, read by the executable at start. No server address means
+    /// debug downloads from the local bundle folder; an address means downloads from that server
+    /// (debug off). When set it replaces the address and debug switch authored in the scenes.
+    /// </summary>
+    public sealed record DownloadSettings(string? ServerAddress);
+
+    /// <summary>The setting every manager takes when it is made; null (the default) keeps the authored values.</summary>
+    public static DownloadSettings? Settings { get; set; }
+
     private readonly Dictionary<string, DLCContent> dlcContent = new();
     private string dlcDir = "";
     private SceneLoadOperation? asyncLoader;
@@ -46,6 +56,14 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     {
         Log.Info("DLCManager start");
         if (Transform.Parent is null) Scenes.KeepAcrossLoads(GameObject);
+        ApplySettings();
+    }
+
+    private void ApplySettings()
+    {
+        if (Settings is not { } settings) return;
+        isDebug = string.IsNullOrEmpty(settings.ServerAddress);
+        if (!isDebug) dlcUrl = settings.ServerAddress!.TrimEnd('/');
     }
 
     protected override void OnEnabled()
@@ -70,6 +88,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         this.projectName = projectName;
         this.initMode = initMode;
         this.isDebug = isDebug;
+        ApplySettings();
     }
 
     /// <summary>(Re)reads the configuration of bundles.</summary>

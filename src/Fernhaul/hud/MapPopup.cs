@@ -46,7 +46,7 @@ public class MapPopup : PopupPanel
         inited = true;
     }
 
-    /// <summary>Switches the map camera component off.</summary>
+    /// <summary>Switches the map camera component off (it is switched on again when the map is next shown).</summary>
     public void Close()
     {
         if (MapCamera) MapCamera!.Enabled = false;
@@ -61,7 +61,12 @@ public class MapPopup : PopupPanel
             _playPixelError = ground!.HeightmapPixelError;
             ground.HeightmapPixelError = MapPixelError;
         }
-        if (MapCamera) MapCamera!.GameObject.SetActive(true);
+        if (MapCamera)
+        {
+            // A camera switched off by Close would leave the reopened map blank.
+            MapCamera!.Enabled = true;
+            MapCamera.GameObject.SetActive(true);
+        }
     }
 
     protected override void OnHidden()

@@ -68,7 +68,12 @@ public class MenuManager : Behaviour
     private IEnumerable<MenuScreen> Screens =>
         new[] { chooseMapScreen, levelsScreen, SelectTruckScreen, UpgradeScreen }.Where(s => s).Select(s => s!);
 
-    protected override void OnCreated() => _instance = this;
+    protected override void OnCreated()
+    {
+        _instance = this;
+        // The menu is worked with the pointer, the keyboard and the gamepad.
+        GameObject.Runtime.GetOrAddSystem<EventSystem>();
+    }
 
     protected override void OnFirstActivated()
     {

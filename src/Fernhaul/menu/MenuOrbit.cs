@@ -10,8 +10,8 @@ namespace Fernhaul.Menu;
 public class MenuOrbit : Behaviour
 {
     public Vector3 target = new(0, 1.5f, 0);
-    public float radius = 11f;
-    public float height = 4.5f;
+    public float radius = 13f;
+    public float height = 5f;
 
     /// <summary>Degrees per second.</summary>
     public float speed = 6f;

@@ -53,6 +53,9 @@ public class ShopBlock : Behaviour
     /// <summary>Shown on the card while the truck is owned (may be absent).</summary>
     public GameObject? _ownedMark;
 
+    /// <summary>Shown on an owned card that is not the selected one: the card can be chosen (may be absent).</summary>
+    public GameObject? _selectHint;
+
     public bool Selected { get => _selected; set => _selected = value; }
 
     private Car? Truck
@@ -91,6 +94,7 @@ public class ShopBlock : Behaviour
         if (_selectButton) _selectButton!.Enabled = truck.Unlock;
         if (_buyButton) _buyButton!.GameObject.SetActive(!truck.Unlock);
         if (_ownedMark) _ownedMark!.SetActive(truck.Unlock);
+        if (_selectHint) _selectHint!.SetActive(truck.Unlock && !_selected);
         if (_priceText) _priceText!.Text = MenuManager.FormatNumber(truck.Price);
     }
 
@@ -122,6 +126,7 @@ public class ShopBlock : Behaviour
         Transform.LocalScale = b ? Vector3.One : defaultScale;
         _selected = b;
         if (_goButton) _goButton!.GameObject.SetActive(b);
+        if (_selectHint) _selectHint!.SetActive(!b && (Truck?.Unlock ?? false));
     }
 
     /// <summary>Buys this card's truck when the player has the gold, selects it and saves; otherwise says so.</summary>

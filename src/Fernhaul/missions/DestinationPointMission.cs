@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Hud;
 
 namespace Fernhaul.Missions;
 
@@ -40,7 +41,9 @@ public class DestinationPointMission : Mission
                 }
             }
         }
-        // Hook: the overhead map popup gets Init(vehicle transform, destination transform).
+        // The overhead map marks the vehicle and the destination (found through the HUD: the popup is hidden).
+        if (GUIManager.Instance?.mapPopup is MapPopup map && _destinationPoint && _currentVehicle)
+            map.Init(_currentVehicle!.Transform, _destinationPoint!.Transform);
 
         var arrow = GameManager.Instance?.arrow;
         if (arrow) arrow!.SetActive(true);

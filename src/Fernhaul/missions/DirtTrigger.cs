@@ -1,4 +1,5 @@
 using Fernhaul.Engine;
+using Fernhaul.Machines;
 using Fernhaul.Tutorial;
 
 namespace Fernhaul.Missions;
@@ -21,8 +22,11 @@ public class DirtTrigger : Behaviour
         if (!game) return;
         game!.InDirtNumber += 1;
         TutorialController.instance?.ShowInMission(1, 0, 1);
-        // Hook: the OffroadCarController on the player vehicle's object or its parents gets
-        // inDirt = true and raises EnterToDirt.
+        if (PlayerExtras() is { } extras)
+        {
+            extras.inDirt = true;
+            extras.EnterToDirt?.Invoke();
+        }
     }
 
     protected override void OnTriggerLeft(Collider other)
@@ -31,6 +35,19 @@ public class DirtTrigger : Behaviour
         var game = GameManager.Instance;
         if (!game) return;
         game!.InDirtNumber -= 1;
-        // Hook: at 0 or below, that OffroadCarController gets inDirt = false and raises ExitToDirt.
+        if (game.InDirtNumber > 0) return;
+        if (PlayerExtras() is { } extras)
+        {
+            extras.inDirt = false;
+            extras.ExitToDirt?.Invoke();
+        }
+    }
+
+    /// <summary>The drive extras of the current mission's vehicle, if it has them.</summary>
+    private static OffroadCarController? PlayerExtras()
+    {
+        var vehicle = MissionManager.Instance?.CurrentMission?._currentVehicle;
+        var extras = vehicle ? vehicle!.GetComponentInParent<OffroadCarController>() : null;
+        return extras ? extras : null;
     }
 }

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Fernhaul.Ads;
+using Fernhaul.Cameras;
 using Fernhaul.Data;
+using Fernhaul.Hud;
+using Fernhaul.Machines;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Vehicles;
 
@@ -90,11 +93,11 @@ public class GameManager : Behaviour
     // Each is skipped while its component is not part of the game. The empty ones are hooks for
     // subsystems still to come: each says what it will call.
 
-    /// <summary>
-    /// Hook: sets the tow gear up when the vehicle carries one (tracked machines, the tow truck):
-    /// <c>TowGear.Init()</c> on the vehicle's object.
-    /// </summary>
-    private static void InitTowGear(Vehicle player) { _ = player; }
+    /// <summary>Sets the tow gear up when the vehicle carries one (tracked machines, the tow truck).</summary>
+    private static void InitTowGear(Vehicle player)
+    {
+        if (player.GetComponent<Fernhaul.Towing.TowGear>() is { } gear && gear) gear.Init();
+    }
 
     /// <summary>Tracked machines drive without the vehicle controls' dashboard.</summary>
     private static void HideDashboardForTrackedMachines(Vehicle player)
@@ -104,23 +107,34 @@ public class GameManager : Behaviour
         if (dashboard) dashboard!.GameObject.SetActive(false);
     }
 
-    /// <summary>
-    /// Hook: hands the drive extras of the vehicle their controls:
-    /// <c>OffroadCarController.Init(lowButton, diffButton, lowOnButton, lowOffButton, diffLockOnButton,
-    /// diffLockOffButton)</c> on the vehicle's object, with the head-up display's six controls.
-    /// </summary>
-    private static void InitDriveExtras(Vehicle player) { _ = player; }
+    /// <summary>Hands the drive extras of the vehicle the head-up display's six controls.</summary>
+    private static void InitDriveExtras(Vehicle player)
+    {
+        var extras = player.GetComponent<OffroadCarController>();
+        var hud = GUIManager.Instance;
+        if (!extras || !hud) return;
+        extras!.Init(hud!.lowButton, hud.diffButton, hud.lowOnButton, hud.lowOffButton, hud.diffLockOnButton, hud.diffLockOffButton);
+    }
 
     /// <summary>Points the chase, orbit and top cameras at the vehicle.</summary>
     private static void PointCameras(Vehicle player)
     {
         var chase = GameObject.FindFirst<ChaseCamera>();
         if (chase) chase!.SetTarget(player.GameObject);
-        // Hook: the first active OrbitCamera and TopCamera get SetTarget(player.GameObject) here too.
+        var gameChase = GameObject.FindFirst<VehicleChaseCamera>();
+        if (gameChase) gameChase!.SetTarget(player.GameObject);
+        var orbit = GameObject.FindFirst<OrbitCamera>();
+        if (orbit) orbit!.SetTarget(player.GameObject);
+        var top = GameObject.FindFirst<TopCamera>();
+        if (top) top!.SetTarget(player.GameObject);
     }
 
-    /// <summary>Hook: sets the winch up for the vehicle: <c>WinchLogic.Instance.Init()</c>.</summary>
-    private static void InitWinch(Vehicle player) { _ = player; }
+    /// <summary>Sets the winch up for the vehicle.</summary>
+    private static void InitWinch(Vehicle player)
+    {
+        _ = player;
+        Fernhaul.Towing.WinchLogic.Instance?.Init();
+    }
 
     // ---- results ----------------------------------------------------------------------------------
 

@@ -125,6 +125,29 @@ public class JointTests
         Assert.True(rope.AnchorSeparation < 0.1f);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(5000f, true)]
+    public void A_position_drive_pulls_only_within_its_force_cap(float maximumForce, bool pulls)
+    {
+        // A weight free to slide along Y below a fixed point, its Y drive pulling it up to the anchor.
+        using var host = Host();
+        GameObject weight = null!;
+        host.LoadScene(_ =>
+        {
+            weight = Box("weight", new Vector3(0, 5, 0), new Vector3(0.3f, 0.3f, 0.3f), mass: 20);
+            var j = weight.AddComponent<ConfigurableJoint>();
+            j.Anchor = new Vector3(0, 2, 0);
+            j.XMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+            j.YMotion = ConfigurableJointMotion.Free;
+            j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+            j.YDrive = new JointDrive { PositionSpring = 4000, PositionDamper = 400, MaximumForce = maximumForce };
+        });
+        host.StepSeconds(2);
+        if (pulls) Assert.Equal(5f - 20 * 9.81f / 4000, weight.Transform.Position.Y, 0.05f); // held near the anchor, sagging m·g/k
+        else Assert.True(weight.Transform.Position.Y < -10, "a drive capped at zero force does nothing");
+    }
+
     [Fact]
     public void Joint_stays_quiet_while_both_bodies_are_kinematic_and_releasing_them_does_not_kick()
     {

@@ -85,6 +85,28 @@ public class WheelTests
         Assert.Equal(0.5f, pos.Y, 0.02f); // the drawn wheel sits on the ground
     }
 
+    [Theory]
+    [InlineData(60000f, 0.5f)]
+    [InlineData(240000f, 0.5f)]
+    [InlineData(120000f, 0.8f)]
+    public void Loaded_suspension_rests_at_its_target_position_whatever_the_spring(float spring, float target)
+    {
+        using var host = Host();
+        Truck truck = null!;
+        host.LoadScene(_ =>
+        {
+            Ground(400);
+            truck = Truck.Build(new Vector3(0, 0.8f, 0), Quaternion.Identity);
+            foreach (var w in truck.Wheels) { w.Spring = spring; w.TargetPosition = target; }
+        });
+        host.StepSeconds(4);
+        var wheel = truck.Wheels[3];
+        Assert.Equal(5000 / 4f, wheel.SprungMass);
+        wheel.GetWorldPose(out var centre, out _);
+        var travel = Vector3.Distance(wheel.Transform.Position, centre);
+        Assert.Equal(wheel.SuspensionDistance * (1 - target), travel, 0.02f);
+    }
+
     [Fact]
     public void Truck_reaches_its_top_speed_turns_and_stops_under_braking()
     {

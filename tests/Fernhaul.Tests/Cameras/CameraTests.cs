@@ -373,6 +373,35 @@ public class CameraTests
         Assert.True(orbit.isSetPositionNow);
     }
 
+    [Fact]
+    public void The_optional_start_position_saves_the_main_camera_pose_and_the_camera_turns_back_to_it()
+    {
+        using var rig = new OrbitRig();
+        var orbit = rig.Orbit;
+        orbit.GameObject.AddComponent<Camera>();
+        orbit.GameObject.Tag = Camera.MainCameraTag;
+        rig.Vehicle.Transform.EulerAngles = new Vector3(10, 40, 0);
+        orbit.playerTransform = rig.Vehicle.Transform;
+        orbit.Init();
+        Assert.Equal(40f, orbit.x, 3);
+        Assert.Equal(10f + 2f * 8f, orbit.y, 3);
+        var start = orbit.startPosition!;
+        Assert.Equal("CamStartPosition", start.GameObject.Name);
+        Assert.Same(rig.Vehicle.Transform, start.Parent);
+
+        rig.Host.StepSeconds(1.1f);
+        Assert.True(Vector3.Distance(orbit.Transform.Position, start.Position) < 0.5f);
+        var saved = start.Rotation;
+
+        // Turned away, then back towards the saved rotation a little every call.
+        orbit.Enabled = false;
+        orbit.Transform.Rotation = Quaternion.Identity;
+        var before = MathF.Abs(Quaternion.Dot(orbit.Transform.Rotation, saved));
+        for (var i = 0; i < 30; i++) orbit.SetPosition();
+        Assert.True(MathF.Abs(Quaternion.Dot(orbit.Transform.Rotation, saved)) > before);
+        Assert.Equal(Euler.FromQuaternion(orbit.Transform.Rotation).Y, orbit.x, 3);
+    }
+
     [Theory]
     [InlineData(-400f, -90f, 90f, -40f)]
     [InlineData(370f, -90f, 90f, 10f)]

@@ -4,7 +4,9 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Kits.Joysticks;
+using Fernhaul.Forest;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Machines;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 using static Fernhaul.Hud.GUIManager;
@@ -247,6 +249,45 @@ public class HudTests
     }
 
     [Fact]
+    public void A_harvester_head_reporting_a_tree_between_its_claws_shows_the_saw_button_in_crane_mode_and_the_button_fells_it()
+    {
+        HarvesterSaw saw = null!;
+        Tree tree = null!;
+        using var scene = new HudScene(VehicleType.Feller, extra: s =>
+        {
+            // A one-sensor head in front of the machine; the vehicle is still inactive here.
+            var head = new GameObject("Head");
+            head.Transform.SetParent(s.Player.Transform, false);
+            head.Transform.LocalPosition = new Vector3(0, 1, 6);
+            var box = head.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.6f, 0.6f, 0.6f);
+            box.IsTrigger = true;
+            var sensor = head.AddComponent<HarvesterSawGrabberPart>();
+            saw = head.AddComponent<HarvesterSaw>();
+            saw._harvesterSawGrabberParts = [sensor];
+
+            var trunk = new GameObject("Pine");
+            trunk.Transform.Position = new Vector3(0, 1.5f, 60);
+            trunk.AddComponent<CapsuleCollider>();
+            trunk.AddComponent<Rigidbody>().IsKinematic = true;
+            tree = trunk.AddComponent<Tree>();
+        });
+        var hud = scene.Hud;
+        hud.SwitchControlMode();                                   // crane work
+        scene.Host.Step();
+        tree.Transform.Position = saw.Transform.Position;          // the trunk between the claws
+        scene.Host.Step(2);
+        Assert.Equal(HarvesterSaw.HarvesterSawState.Busy, saw.State);
+        Assert.True(HudScene.On(hud.sawButton));
+
+        var felled = 0;
+        saw.TreeSawed += () => felled++;
+        scene.Host.Tap(hud.sawButton!);
+        Assert.Equal(1, felled);
+        Assert.False(HudScene.On(hud.sawButton));                  // the head is no longer ready
+    }
+
+    [Fact]
     public void The_pause_and_map_buttons_open_their_popups()
     {
         using var scene = new HudScene(VehicleType.Ural_1);
@@ -337,5 +378,65 @@ public class HudTests
         first.Host.Step();
         Assert.False(old);
         Assert.Same(next, GUIManager.Instance);
+    }
+
+    [Fact]
+    public void An_authored_mission_scene_written_to_a_scene_file_reads_back_and_plays_the_same()
+    {
+        byte[] file;
+        using (var author = new HudScene(VehicleType.Forwarder, extra: s =>
+        {
+            var cameras = new GameObject("Cameras");
+            var chase = new GameObject("ChaseCamera");
+            chase.Transform.SetParent(cameras.Transform, false);
+            chase.AddComponent<Camera>();
+            chase.AddComponent<Fernhaul.Cameras.VehicleChaseCamera>().Distance = 11f;
+            chase.AddComponent<Fernhaul.Cameras.CameraZoom>();
+            chase.AddComponent<Fernhaul.Cameras.CullDistances>().distances = [0, 120, 250];
+            var top = new GameObject("TopCamera");
+            top.Transform.SetParent(cameras.Transform, false);
+            top.AddComponent<Camera>();
+            var topCamera = top.AddComponent<Fernhaul.Cameras.TopCamera>();
+            topCamera.offset = new Vector3(0, 35, -20);
+            topCamera.rotation = new Vector3(60, 0, 0);
+            var orbit = new GameObject("OrbitCamera");
+            orbit.Transform.SetParent(cameras.Transform, false);
+            orbit.AddComponent<Camera>();
+            orbit.AddComponent<Fernhaul.Cameras.OrbitCamera>();
+            cameras.AddComponent<Fernhaul.Cameras.CameraManager>();
+            var extras = s.Player.GameObject.AddComponent<OffroadCarController>();
+            extras.lowGearTorque = 40000f;
+            s.Player.GameObject.AddComponent<Fernhaul.Cameras.CarCamerSettings>().car = s.Player.Transform;
+            s.Hud.ModeSwitcher!.GetComponent<Button>()!.OnClick.AddPersistentCall(
+                new PersistentCall(cameras.GetComponent<Fernhaul.Cameras.CameraManager>()!, nameof(Fernhaul.Cameras.CameraManager.SwitchCamera)));
+        }))
+        {
+            file = SceneFile.WriteScene(author.Host.Runtime.Scenes.Active);
+            Assert.DoesNotContain(author.Host.Runtime.LogLines, l => l.Level == LogLevel.Error);
+        }
+
+        StaticData.CurrentMission = 0;
+        using var host = new HeadlessHost();
+        host.Runtime.AddSystem(new EventSystem());
+        var types = new TypeRegistry();
+        types.Register(typeof(DriveOnlyMission));
+        host.Runtime.Scenes.LoadNow(new SceneFileSource("Mission", "mission.json", file, types));
+        host.Step();
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level == LogLevel.Error);
+
+        var hud = GUIManager.Instance!;
+        Assert.NotNull(hud.leftJoi);
+        Assert.False(HudScene.On(hud.leftJoi));
+        var extrasRead = GameObject.FindFirst<OffroadCarController>()!;
+        Assert.Equal(40000f, extrasRead.lowGearTorque);
+        var manager = Fernhaul.Cameras.CameraManager.Instance!;
+        Assert.All(manager.cameras, c => Assert.NotNull(c));
+        Assert.Equal(new Vector3(0, 35, -20), ((Fernhaul.Cameras.TopCamera)manager.cameras[2]!).offset);
+
+        // The mode switch still switches the mode (run-time listener) and the camera (authored call).
+        host.Tap(hud.ModeSwitcher!.GetComponent<Button>()!);
+        Assert.Equal(CurrentControl.ConstructionControl, hud.currentControlMode);
+        Assert.True(HudScene.On(hud.leftJoi));
+        Assert.Equal(Fernhaul.Cameras.CameraManager.CameraTypes.Orbit, manager.curCam);
     }
 }

@@ -64,6 +64,9 @@ public class MapPopupTests
         popup.Open(true);
         popup.Close();
         Assert.False(popup.MapCamera.Enabled);
+        popup.Open(false);
+        popup.Open(true);
+        Assert.True(popup.MapCamera.IsRendering);
     }
 
     [Fact]

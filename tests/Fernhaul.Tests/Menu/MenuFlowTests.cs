@@ -59,7 +59,9 @@ public class MenuFlowTests
         var truckScreenShown = false;
         w.Host.Runtime.Scenes.SceneUnloading += _ => truckScreenShown |= w.TruckScreen.GameObject.ActiveSelf;
         w.Host.Tap(w.LevelButtons[1]._levelButton!);
+        MenuManager.Instance?.ToGame();                    // a second start while loading is ignored
         w.Host.StepUntil(() => w.MissionStarts.Count > 0, 600);
+        w.Host.Step(5);
         Assert.False(truckScreenShown);
         Assert.Equal([(MapType.Map1, 1, 0)], w.MissionStarts);
     }
@@ -114,6 +116,14 @@ public class MenuFlowTests
         w.ClosePopup();
         Assert.Equal(["ChooseMapScreen"], w.Shown);
         Assert.Equal(MapType.Map1, StaticData.CurrentMap);
+
+        // Leaving for a bundle map that is not there hides the loading overlay again and says so.
+        StaticData.CurrentMap = MapType.Map6;
+        w.Menu.ToGame();
+        Assert.False(w.Menu._loading!.ActiveSelf);
+        Assert.False(w.Menu.IsLeaving);
+        Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
+        StaticData.CurrentMap = MapType.Map1;
         Assert.DoesNotContain(w.Host.Runtime.LogLines, l => l.Level == LogLevel.Error);
     }
 }

@@ -70,12 +70,7 @@ internal sealed class MenuWorld : IDisposable
     private void BuildMenuScene()
     {
         Container();
-        var ads = new GameObject("Ads").AddComponent<TalAdsManager>();
-        ads.isUsedAdSdk = true;
-        ads.rewardedId = "rew-unit";
-        ads.interstitialId = "int-unit";
-        MenuSceneBuilder.BuildManagers();
-        MenuSceneBuilder.Build();
+        MenuSceneBuilder.BuildRoots();
     }
 
     private void Container()

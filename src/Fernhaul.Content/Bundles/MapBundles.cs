@@ -1,0 +1,78 @@
+using System.Text;
+using DLCSystem;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Missions;
+
+namespace Fernhaul.Content;
+
+/// <summary>
+/// The downloadable maps: one content bundle per map 2 to 6 ("map2bundle" … "map6bundle"), each
+/// holding that map's mission scene. The bake writes them into "AssetBundles_Editor" under the
+/// content folder, where the bundle manager's debug address finds them, and writes the
+/// "dlcConfig" resource that lists them.
+/// </summary>
+public static class MapBundles
+{
+    /// <summary>The folder of the scene files inside a bundle.</summary>
+    public const string SceneFolder = "scenes";
+
+    /// <summary>The maps that come as bundles, in map order.</summary>
+    public static IEnumerable<MapType> Maps => ProvisionalMaps.All.Select(m => m.Map);
+
+    public static IEnumerable<string> Names => Maps.Select(MissionScenes.BundleName);
+
+    /// <summary>The folder the bake puts the bundles in.</summary>
+    public static string Folder(string contentFolder) => Path.Combine(contentFolder, DLCManager.EditorBundleFolder);
+
+    /// <summary>A baked bundle's file (the bundle's name, no extension).</summary>
+    public static string FileOf(string contentFolder, MapType map) => Path.Combine(Folder(contentFolder), MissionScenes.BundleName(map));
+
+    /// <summary>The bundle scene path of a map's scene.</summary>
+    public static string ScenePath(MapType map) => $"{SceneFolder}/{map}.json";
+
+    /// <summary>The bundle configuration: every map bundle, in map order.</summary>
+    public static DLCConfig Config() => new() { Name = DLCConfig.ResourceName, dlcList = [.. Names.Select(n => new DLCData { name = n })] };
+
+    /// <summary>Whether every bundle file is in the content folder.</summary>
+    public static bool ArePresent(string contentFolder) => Maps.All(m => File.Exists(FileOf(contentFolder, m)));
+
+    /// <summary>Registers the resources the bundle scenes draw with (once per registry).</summary>
+    public static void RegisterResources(AssetRegistry registry)
+    {
+        if (registry.Load<TerrainData>(ProvisionalMaps.All[0].TerrainName) is not null) return;
+        using (registry.Runtime.HoldCallbacks()) ProvisionalMaps.Register(registry);
+    }
+
+    /// <summary>
+    /// Part of the bake: builds each map's scene and hands <paramref name="write"/> the bundle files
+    /// and the "dlcConfig" data asset, as paths relative to the content folder.
+    /// </summary>
+    public static void Bake(AssetRegistry registry, SceneWriteOptions options, Action<string, byte[]> write)
+    {
+        RegisterResources(registry);
+        write(Path.Combine(ContentBaker.ResourcesFolder, DLCConfig.ResourceName + ".json"), SceneFile.WriteAsset(Config(), DLCConfig.ResourceName, options));
+        foreach (var map in ProvisionalMaps.All)
+        {
+            var roots = ProvisionalMaps.Build(map);
+            var scene = SceneFile.WriteScene(map.SceneName, roots, options);
+            foreach (var r in roots) EngineObject.DestroyNow(r);
+            var bundle = new BundleWriter(MissionScenes.BundleName(map.Map)).AddScene(ScenePath(map.Map), scene).ToBytes();
+            write(Path.Combine(DLCManager.EditorBundleFolder, MissionScenes.BundleName(map.Map)), bundle);
+        }
+    }
+
+    /// <summary>
+    /// Readies a runtime for the bundles of <paramref name="contentFolder"/>: their resources, the
+    /// debug download folder, and a scene reader that resolves the game's and the content's types.
+    /// </summary>
+    public static void Install(Runtime runtime, string contentFolder)
+    {
+        RegisterResources(runtime.GetOrAddSystem<AssetRegistry>());
+        DLCManager.EditorBundleRoot = contentFolder;
+        BundleSceneLoader.Register(ReadScene);
+    }
+
+    private static SceneSource ReadScene(string name, string path, string text) =>
+        new SceneFileSource(name, path, Encoding.UTF8.GetBytes(text), GameContent.Types);
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Kits.Vehicles;
+using Fernhaul.Machines;
+
+namespace Fernhaul.Towing;
+
+/// <summary>
+/// Builds the towing gear from primitives: the tow truck's hitch (hitch point, two tow tips, hitch
+/// bar), its crane and winch outlet, a towable car, and the on-screen controls of a tow-truck
+/// mission.
+/// </summary>
+public static class TowRig
+{
+    /// <summary>The measures of the towable cars.</summary>
+    public static VehicleSpec CarSpec => new()
+    {
+        Mass = 1200f,
+        MaxSpeed = 30f,
+        EngineTorque = 0f,
+        BrakeTorque = 2000f,
+        BodySize = new Vector3(1.8f, 1.1f, 4.2f),
+        HalfTrack = 0.8f,
+        HalfWheelbase = 1.35f,
+        WheelRadius = 0.35f,
+        SuspensionDistance = 0.2f,
+        WheelTopY = -0.3f,
+        CenterOfMassY = -0.4f,
+        Paint = new Color(0.3f, 0.45f, 0.7f),
+    };
+
+    /// <summary>Gives a truck built by <see cref="VehicleFactory"/> a hitch, a crane, a gear box and a winch outlet.</summary>
+    public static TowController EquipWrecker(VehicleController truck, Vector3 bodySize)
+    {
+        var root = truck.Transform;
+        var rear = -bodySize.Z / 2f;
+        const float hitchY = -0.3f;
+        using (truck.GameObject.Runtime.HoldCallbacks())
+        {
+            var tow = truck.GameObject.AddComponent<TowController>();
+            tow.jointPosition = Child(root, "HitchPoint", new Vector3(0, hitchY, rear - 0.55f)).Transform;
+            tow.jointChildPosition = Child(root, "HitchAnchor", Vector3.Zero).Transform;
+
+            var bar = Part(root, "TowBar", new Vector3(0, hitchY, rear - 0.2f), new Vector3(1.4f, 0.25f, 0.4f), new Color(0.15f, 0.15f, 0.15f));
+            var barCollider = bar.AddComponent<BoxCollider>();
+            tow.towCollider = barCollider;
+            tow.towTipLeft = Tip(root, "TowTipLeft", new Vector3(-0.45f, hitchY, rear - 0.5f));
+            tow.towTipRight = Tip(root, "TowTipRight", new Vector3(0.45f, hitchY, rear - 0.5f));
+
+            Child(root, WinchLogic.OutletName, new Vector3(0, -0.2f, -rear + 0.1f));
+            truck.GameObject.AddComponent<TowGear>();
+            Crane(truck.GameObject, rear);
+            return tow;
+        }
+    }
+
+    private static Tow Tip(Transform root, string name, Vector3 at)
+    {
+        var tip = Part(root, name, at, new Vector3(0.12f, 0.12f, 0.5f), new Color(0.85f, 0.7f, 0.1f));
+        var box = tip.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(0.5f / 0.12f, 0.5f / 0.12f, 1f);
+        return tip.AddComponent<Tow>();
+    }
+
+    private static void Crane(GameObject truck, float rear)
+    {
+        var root = truck.Transform;
+        var steel = new Color(0.85f, 0.55f, 0.1f);
+        var crane = truck.AddComponent<Manipulator>();
+        crane.sensitivity = 1.2f;
+        crane.handSensitivity = 0.5f;
+        crane.crane1lim1 = 0;
+        crane.crane1lim2 = 35;
+        crane.crane2lim1 = 1.4f;
+        crane.crane2lim2 = 0;
+        crane.rotCrane = true;
+        crane.crane3lim1 = -90;
+        crane.crane3lim2 = 90;
+        crane.ropeLimit = 2.5f;
+
+        // The base turns about Y (rest: facing the rear), the boom pitches about X between
+        // level (rest) and 35° up, the arm slides out of the boom along Z.
+        var slewing = Child(root, "CraneBase", new Vector3(0, 0.75f, rear + 1.4f));
+        slewing.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        Part(slewing.Transform, "CraneTurret", new Vector3(0, 0.2f, 0), new Vector3(0.9f, 0.4f, 0.9f), steel);
+        var mount = Child(slewing.Transform, "BoomMount", new Vector3(0, 0.45f, 0));
+        mount.Transform.LocalEulerAngles = new Vector3(-35, 0, 0);
+        var boom = Child(mount.Transform, "Boom", Vector3.Zero);
+        boom.Transform.LocalEulerAngles = new Vector3(35, 0, 0);
+        Part(boom.Transform, "BoomBeam", new Vector3(0, 0, 1.2f), new Vector3(0.35f, 0.35f, 2.4f), steel);
+        var arm = Child(boom.Transform, "Arm", new Vector3(0, 0, 0.9f));
+        Part(arm.Transform, "ArmBeam", new Vector3(0, 0, 1.1f), new Vector3(0.24f, 0.24f, 2.2f), new Color(0.7f, 0.7f, 0.65f));
+        var ropes = Child(arm.Transform, "Ropes", new Vector3(0, -0.15f, 2.15f));
+
+        Transform Rope(string name, float x)
+        {
+            var rope = Part(ropes.Transform, name, new Vector3(x, -0.5f, 0), new Vector3(0.03f, 1f, 0.03f), new Color(0.1f, 0.1f, 0.1f));
+            Child(rope.Transform, name + "End", new Vector3(0, -0.5f, 0));
+            return rope.Transform;
+        }
+
+        crane.craneRotUnit = slewing.Transform;
+        crane.craneUnit = boom.Transform;
+        crane.handUnit = arm.Transform;
+        crane.ropeUnit = ropes.Transform;
+        crane.leftRope = Rope("LeftRope", -0.12f);
+        crane.rightRope = Rope("RightRope", 0.12f);
+        crane.leftCrook = Part(root, "LeftHook", Vector3.Zero, new Vector3(0.12f, 0.2f, 0.12f), new Color(0.2f, 0.2f, 0.2f)).Transform;
+        crane.rightCrook = Part(root, "RightHook", Vector3.Zero, new Vector3(0.12f, 0.2f, 0.12f), new Color(0.2f, 0.2f, 0.2f)).Transform;
+    }
+
+    /// <summary>
+    /// A towable car, parked: its root (tagged "CarToEvacuate") carries the body and the box the tow
+    /// tips see; the untagged child "Body" is what a destination area recognises; its hook point is
+    /// at the front.
+    /// </summary>
+    public static CarEvacuation BuildCar(string name, Vector3 position, Quaternion rotation, Color? paint = null)
+    {
+        var spec = CarSpec with { Paint = paint ?? CarSpec.Paint };
+        var controller = VehicleFactory.Create(name, position, rotation, spec);
+        controller.CanControl = false;
+        var root = controller.GameObject;
+        root.Tag = Tow.CarToEvacuateTag;
+        using (root.Runtime.HoldCallbacks())
+        {
+            var body = Child(root.Transform, "Body", new Vector3(0, 0.1f, 0));
+            body.AddComponent<BoxCollider>().Size = spec.BodySize * new Vector3(0.9f, 0.7f, 0.9f);
+            var hook = Child(root.Transform, "HookPoint", new Vector3(0, 0f, spec.BodySize.Z / 2f));
+            Part(hook.Transform, "TowEye", Vector3.Zero, new Vector3(0.15f, 0.15f, 0.1f), new Color(0.9f, 0.8f, 0.2f));
+            var halo = Part(root.Transform, "Halo", new Vector3(0, -spec.BodySize.Y / 2f - 0.1f, 0), new Vector3(spec.BodySize.X + 1.2f, 0.04f, spec.BodySize.Z + 1.2f), new Color(1f, 0.85f, 0.1f, 0.6f));
+            halo.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
+            var car = root.AddComponent<CarEvacuation>();
+            car.hookPos = hook.Transform;
+            car.halo = halo;
+            return car;
+        }
+    }
+
+    /// <summary>The controls of a tow-truck mission, on a canvas: attach, gear box, mode switch and the crane panel.</summary>
+    public static TowTruckController BuildControls(Transform canvas, DashboardButton? towButton)
+    {
+        var root = new GameObject("TowTruckControls");
+        root.Transform.SetParent(canvas, false);
+        root.AddComponent<UiRect>().Stretch();
+        var set = root.AddComponent<TowTruckController>();
+        set.towButton = towButton;
+
+        set.attachCarButton = Place(UiFactory.Button(root.Transform.GameObject.GetComponent<UiRect>()!, "AttachButton", TowController.ATTACH, new Vector2(170, 70), 26), new Vector2(1, 1), new Vector2(-110, -150));
+        set.gearBoxButton = Place(UiFactory.Button(root.GetComponent<UiRect>()!, TowGear.ButtonName, "D/R", new Vector2(90, 70)), new Vector2(0, 1), new Vector2(80, -150));
+        set.gearBoxScrollbar = UiFactory.Scrollbar(root.GetComponent<UiRect>()!, TowGear.ScrollbarName, SlideDirection.BottomToTop, new Vector2(30, 90));
+        Place(set.gearBoxScrollbar, new Vector2(0, 1), new Vector2(150, -150));
+        set.gearBoxScrollbar.NumberOfSteps = 2;
+
+        set.ModeSwitcher = Place(UiFactory.Button(root.GetComponent<UiRect>()!, "ModeSwitcher", "", new Vector2(90, 90)), new Vector2(1, 0), new Vector2(-70, 70));
+        set.ModeSwitcherDrive = UiFactory.Label(set.ModeSwitcher, "DriveIcon", "DRIVE", 18).GameObject;
+        set.ModeSwitcherConstraction = UiFactory.Label(set.ModeSwitcher, "CraneIcon", "CRANE", 18).GameObject;
+        set.ModeSwitcherConstraction.SetActive(false);
+
+        var panel = UiFactory.Element(root.GetComponent<UiRect>()!, "CraneControls", new Vector2(560, 260));
+        Place(panel, new Vector2(0.5f, 1), new Vector2(0, -170));
+        set.GuiObject = panel.GameObject;
+        ManipulatorScrollbar Slider(string name, float x)
+        {
+            var bar = UiFactory.Scrollbar(panel, name, SlideDirection.BottomToTop, new Vector2(60, 220));
+            bar.Rect().AnchoredPosition = new Vector2(x, 0);
+            UiFactory.Label(bar, "Caption", name.Replace("Slider", "", StringComparison.Ordinal).ToUpperInvariant(), 14).Rect().AnchoredPosition = new Vector2(0, 125);
+            return bar.GameObject.AddComponent<ManipulatorScrollbar>();
+        }
+        set.craneScollbar = Slider("BoomSlider", -210);
+        set.handScrollbar = Slider("ArmSlider", -70);
+        set.ropeScrollbar = Slider("RopeSlider", 70);
+        set.craneRotScollbar = Slider("SlewSlider", 210);
+        panel.GameObject.SetActive(false);
+        return set;
+    }
+
+    private static T Place<T>(T element, Vector2 anchor, Vector2 offset) where T : Component
+    {
+        var r = element.Rect();
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.AnchoredPosition = offset;
+        return element;
+    }
+
+    private static GameObject Child(Transform parent, string name, Vector3 at)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        return go;
+    }
+
+    private static GameObject Part(Transform parent, string name, Vector3 at, Vector3 size, Color color)
+    {
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cube, name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalScale = size;
+        if (go.GetComponent<MeshRenderer>() is { } r) r.Material = new Material(color);
+        return go;
+    }
+}

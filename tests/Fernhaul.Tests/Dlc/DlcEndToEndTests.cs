@@ -1,0 +1,220 @@
+using System.Numerics;
+using DLCSystem;
+using Fernhaul.Content;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Missions;
+using Fernhaul.TestSupport;
+using Fernhaul.Tests.Missions;
+
+namespace Fernhaul.Tests.Dlc;
+
+/// <summary>
+/// A map bundle baked by the content pipeline, taken the whole way: downloaded by the panel from
+/// the default debug address, loaded, its first mission driven and won, the reward paid and saved.
+/// </summary>
+[Collection(DlcCollection.Name)]
+public class DlcEndToEndTests
+{
+    private static readonly Lazy<string> Baked = new(() =>
+        ContentBaker.Bake(Path.Combine(Path.GetTempPath(), "fernhaul-dlc-tests-" + Environment.ProcessId, "content")).Folder);
+
+    private static void Pump(HeadlessHost host, Func<bool> done, int timeoutMs = 20_000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (!done())
+        {
+            Assert.True(Environment.TickCount64 < deadline, "timed out");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A game with the baked content installed and a scene holding the bundle manager and map 2's download panel.</summary>
+    private static (HeadlessHost Host, DLCDownloader Panel, Label Status, GameObject DownloadButton) Game(string? bundleRoot = null)
+    {
+        var host = new HeadlessHost();
+        GameContent.Install(host.Runtime, Baked.Value);
+        if (bundleRoot is not null) DLCManager.EditorBundleRoot = bundleRoot;
+        host.Runtime.GetOrAddSystem<EventSystem>();
+        DLCDownloader panel = null!;
+        Label status = null!;
+        GameObject button = null!;
+        host.LoadScene(_ =>
+        {
+            new GameObject("Managers").AddComponent<DLCManagerCreator>().projectName = BundlePublisher.DefaultProject;
+            var root = new GameObject("Download map2");
+            root.SetActive(false);
+            panel = root.AddComponent<DLCDownloader>();
+            panel.bundleName = MissionScenes.BundleName(MapType.Map2);
+            panel.loadBundle = true;
+            status = new GameObject("Bytes").AddComponent<Label>();
+            panel.bytesText = status;
+            button = new GameObject("DownloadButton");
+            panel.downloadButton = button;
+            root.SetActive(true);
+        });
+        host.Step();
+        return (host, panel, status, button);
+    }
+
+    private static void Download(HeadlessHost host, DLCDownloader panel)
+    {
+        var loaded = 0;
+        panel.onBundleLoaded.AddListener(() => loaded++);
+        panel.DownloadFile();
+        Pump(host, () => loaded > 0);
+    }
+
+    private static void StartMap2(HeadlessHost host)
+    {
+        StaticData.CurrentMap = MapType.Map2;
+        StaticData.CurrentMission = 0;
+        StaticData.SelectedTruckId = 0;
+        host.Runtime.ClearLog();
+        var before = host.Runtime.Scenes.Active;
+        Assert.True(MissionScenes.LoadMap(MapType.Map2));
+        Pump(host, () => host.Runtime.Scenes.Active != before && MissionManager.Instance?.CurrentMission is not null);
+        Assert.Equal("Map2", host.Runtime.Scenes.Active.Name);
+        host.Step();
+    }
+
+    private static void Click(HeadlessHost host, Button button)
+    {
+        Assert.True(button.GameObject.ActiveInHierarchy, $"{button.Name} is not shown");
+        host.Tap(button.GetComponent<UiRect>()!.ScreenRect.Center);
+        host.Step();
+    }
+
+    private static string Briefing() =>
+        GameObject.Find(MissionUi.InfoPopupName)!.GetComponent<Fernhaul.Hud.InfoPopup>()!._textInfo!.Text;
+
+    [Fact]
+    public void Map_2_is_downloaded_from_the_bake_folder_played_won_and_saved_and_each_load_reads_the_file_again()
+    {
+        var (host, panel, status, _) = Game();
+        using var _host = host;
+        var manager = DLCManager.Instance;
+        var baked = MapBundles.FileOf(Baked.Value, MapType.Map2);
+        Assert.Equal(new Uri(baked).AbsoluteUri, new Uri(manager.GetDLCUrl("map2bundle")).AbsoluteUri);
+        Assert.False(manager.IsDLCDownloaded("map2bundle"));
+
+        Download(host, panel);
+        Assert.Equal("Completed!", status.Text);
+        Assert.Equal(File.ReadAllBytes(baked), File.ReadAllBytes(manager.GetDLCPath("map2bundle")));
+
+        // The mission scene from the bundle starts cleanly, with the briefing up and the game paused.
+        StartMap2(host);
+        var problems = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
+        Assert.Empty(problems);
+        var mission = MissionManager.Instance!.CurrentMission!;
+        Assert.IsType<DestinationPointMission>(mission);
+        Assert.Equal(DefaultGameData.CreateMaps()[1]._missionAmount, MissionManager.Instance.gameMissions.Count);
+        Assert.StartsWith("Welcome to BOG RIDGE!", Briefing());
+        Assert.Equal(0f, host.Runtime.Time.Scale);
+        var goldBefore = StaticData.Gold;
+
+        Click(host, GameObject.Find(MissionUi.InfoPopupName)!.GetComponentInChildren<Button>()!);
+        Assert.Equal(1f, host.Runtime.Time.Scale);
+
+        // Drive up the road, a waypoint every 30 m or so, into the depot.
+        var map = ProvisionalMaps.Of(MapType.Map2);
+        var route = map.Road.Points.Where((_, i) => i % 10 == 9).Select(p => new Vector3(p.X, 0, p.Y))
+            .Append(((DestinationPointMission)mission)._destinationPoint!.Transform.Position).ToList();
+        var truck = mission._currentVehicle!;
+        var pilot = Autopilot.Drive(truck, route[0]);
+        pilot.ArrivalRadius = 5;
+        var leg = 0;
+        var won = GameObject.Find(MissionUi.CanvasName)!.Transform.Find(MissionUi.WinPopupName)!.GameObject;
+        var track = new List<string>();
+        Assert.True(host.StepUntil(() =>
+        {
+            if (pilot.Arrived && leg < route.Count - 1) pilot.Target = route[++leg];
+            if (host.Runtime.Time.FrameCount % 120 == 0) track.Add($"leg {leg} at {truck.Transform.Position}");
+            return won.ActiveSelf;
+        }, 60 * 120), "the truck never arrived:\n" + string.Join("\n", track));
+        pilot.Enabled = false;
+        Assert.Equal(route.Count - 1, leg);
+        var left = Vector2.Distance(new Vector2(route[^1].X, route[^1].Z), new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z));
+        Assert.True(left < 14, $"won {left} m from the destination");
+
+        Assert.Equal(goldBefore + 100, StaticData.Gold); // mission 0 of map 2 pays 0 × 10 + 1 × 50 + 50
+        Assert.Equal(1, GameState.Maps!.GetMap(MapType.Map2)!._mapProgress);
+        var saved = SaveFileReader.Read(File.OpenRead(Path.Combine(host.Services.PersistentDataPath, "Fernhaul.dat")));
+        Assert.Equal(goldBefore + 100, saved.Gold);
+        Assert.Equal(1, saved.maps![1]!._mapProgress);
+
+        // A new copy of the bundle replaces the downloaded file: the next load of the map shows it.
+        var bundle = ContentBundle.LoadFromFile(manager.GetDLCPath("map2bundle"))!;
+        var scenePath = MapBundles.ScenePath(MapType.Map2);
+        var text = bundle.ReadText(scenePath)!.Replace("Welcome to BOG RIDGE!", "Welcome back to BOG RIDGE!");
+        bundle.Unload(true);
+        new BundleWriter("map2bundle").AddScene(scenePath, text).WriteFile(manager.GetDLCPath("map2bundle"));
+        StartMap2(host);
+        Assert.StartsWith("Welcome back to BOG RIDGE!", Briefing());
+    }
+
+    [Fact]
+    public void A_truncated_bundle_is_reported_and_removed_so_it_can_be_downloaded_again()
+    {
+        var good = File.ReadAllBytes(MapBundles.FileOf(Baked.Value, MapType.Map2));
+        var served = Path.Combine(Path.GetTempPath(), "fernhaul-dlc-served-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(served, DLCManager.EditorBundleFolder, "map2bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, good[..(good.Length * 2 / 3)]);
+        var (host, panel, status, button) = Game(served);
+        using var _host = host;
+        var manager = DLCManager.Instance;
+        try
+        {
+            panel.DownloadFile();
+            Pump(host, () => status.Text == "The download is damaged. Please try again.");
+            Assert.Contains(host.Runtime.LogLines, l => l.Message == "Failed to load bundle map2bundle");
+            Assert.False(manager.IsDLCDownloaded("map2bundle"));
+            Assert.False(File.Exists(manager.GetDLCPath("map2bundle")));
+            Assert.True(button.ActiveSelf);
+
+            File.WriteAllBytes(file, good);
+            Download(host, panel);
+            Assert.True(manager.IsDLCDownloaded("map2bundle"));
+        }
+        finally
+        {
+            DLCManager.EditorBundleRoot = Baked.Value;
+            Directory.Delete(served, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Published_bundles_are_downloaded_from_the_server_set_at_start_and_played()
+    {
+        var target = Path.Combine(Path.GetTempPath(), "fernhaul-dlc-published-" + Guid.NewGuid().ToString("N"));
+        BundlePublisher.Publish(Baked.Value, target);
+        using var server = new TricklingServer
+        {
+            Body = File.ReadAllBytes(Path.Combine(target, "fernhaul", "map2bundle_Android")),
+            PathCheck = p => p == "/fernhaul/map2bundle_Android",
+        };
+        var address = server.Address.GetLeftPart(UriPartial.Authority) + "/";
+        try
+        {
+            // The setting read at start wins over the scene's authored debug switch.
+            DLCManager.Settings = BundleCommands.Settings(address);
+            var (host, panel, status, _) = Game();
+            using var _host = host;
+            var manager = DLCManager.Instance;
+            Assert.False(manager.isDebug);
+            Assert.Equal(address + "fernhaul/map2bundle_Android", manager.GetDLCUrl("map2bundle"));
+            Download(host, panel);
+            Assert.Equal("Completed!", status.Text);
+            StartMap2(host);
+            Assert.StartsWith("Welcome to BOG RIDGE!", Briefing());
+        }
+        finally
+        {
+            DLCManager.Settings = null;
+            Directory.Delete(target, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using Fernhaul.Ads;
+using Fernhaul.Content;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Menu;
+using Fernhaul.Missions;
+using Fernhaul.Tests.Data;
+
+namespace Fernhaul.Tests.Menu;
+
+/// <summary>The menu as the game ships it: baked to a scene file, read back, and played into Map 1.</summary>
+[Collection(GameStateCollection.Name)]
+public class BakedMenuTests
+{
+    private static readonly Lazy<string> Folder = new(() =>
+        ContentBaker.Bake(Path.Combine(Path.GetTempPath(), "fernhaul-menu-tests-" + Environment.ProcessId, "content")).Folder);
+
+    [Fact]
+    public void The_baked_menu_loads_without_problems_and_opens_the_first_mission_of_map_1_with_the_chosen_truck()
+    {
+        StaticData.KostilBool = false;
+        StaticData.SelectedTruckId = 0;
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        GameContent.Install(rt, Folder.Value);
+        TalAdsManager.UseSdkKeySource(() => string.Concat(Enumerable.Repeat("Ab3-_9zQ", 11))[..86]);
+        rt.ClearLog();
+        rt.Scenes.LoadNow(0);
+        host.Step(2);
+        var problems = rt.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
+        Assert.Empty(problems);
+
+        var menu = MenuManager.Instance!;
+        Assert.NotNull(rt.GetSystem<EventSystem>());
+        Assert.NotNull(TalAdsManager.Instance);
+        Assert.Equal("5000", menu._goldText[0]!.Text);
+        Assert.Equal(MenuManager.WelcomeText, menu._infoPopup!._textInfo!.Text);
+        var screen = (ChooseMapScreen)menu.chooseMapScreen!;
+        Assert.Equal(["PINE VALLEY", "BOG RIDGE", "STONE RIVER", "CANYON CREEK", "REDWOOD FLATS", "FROST PASS"],
+            screen.mapButtons.Select(b => b!._mapLabel!.Text));
+
+        void Tap(Component c) { Assert.True(c.GameObject.ActiveInHierarchy, c.GameObject.Name); host.Tap(c); host.Step(); }
+        Tap(menu._infoPopup._closeButtons[0]);
+        Tap(screen.mapButtons[0]!);
+        Tap(menu._infoPopup._closeButtons[0]);
+        var levels = (LevelsScreen)menu.levelsScreen!;
+        Assert.Equal(14, levels._levelButtons.Count);
+        Tap(levels._levelButtons[0]._levelButton!);
+        var card = menu.SelectTruckScreen!.GetComponentsInChildren<ShopBlock>()[0];
+        Assert.True(card.Selected);
+        host.Tap(card._goButton!);
+        Assert.True(host.StepUntil(() => rt.Scenes.Active.Name == "Map1", 600));
+        host.Step();
+        Assert.Equal((MapType.Map1, 0, 0), (StaticData.CurrentMap, StaticData.CurrentMission, StaticData.SelectedTruckId));
+        Assert.NotNull(GameObject.FindFirst<GameManager>());
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Fernhaul.Engine;
+
+namespace Fernhaul.Tests.Towing;
+
+public class CarHitTests
+{
+    [Theory]
+    [InlineData("Rock", 10f, 1)]
+    [InlineData("Rock", 3f, 0)]
+    [InlineData("PileLog_3", 10f, 0)]
+    public void A_hard_hit_is_reported_unless_it_is_a_log(string name, float speed, int expected)
+    {
+        using var f = new TowFixture(carPosition: new Vector3(0, 0.8f, -40));
+        var hits = 0;
+        f.Car.CollisionHappened += () => hits++;
+        f.Host.StepSeconds(2.5f); // parked
+        var thrown = new GameObject(name);
+        thrown.Transform.Position = new Vector3(6, 1f, -40);
+        thrown.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+        var rb = thrown.AddComponent<Rigidbody>();
+        rb.Mass = 200;
+        rb.UseGravity = false;
+        var probe = thrown.AddComponent<ContactProbe>();
+        f.Host.Step();
+        rb.Velocity = new Vector3(-speed, 0, 0);
+        f.Host.StepSeconds(2);
+        Assert.Equal(expected, hits);
+
+        // While the damage blocker is on nothing is reported.
+        if (expected == 0) return;
+        f.Car.DamageBlocker();
+        rb.Transform.Position = new Vector3(6, 1f, -40);
+        f.Host.Step();
+        rb.Velocity = new Vector3(-speed, 0, 0);
+        f.Host.StepSeconds(2);
+        Assert.Equal(1, hits);
+        Assert.True(probe.Contacts >= 2, "the second throw missed the car");
+    }
+
+    private sealed class ContactProbe : Behaviour
+    {
+        public int Contacts;
+        protected override void OnContactBegan(Contact contact) => Contacts++;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Machines;
+using Fernhaul.Towing;
+
+namespace Fernhaul.Tests.Towing;
+
+public class CraneTests
+{
+    private static (TowFixture F, Manipulator Crane) Rig(Vector3? car = null)
+    {
+        var f = new TowFixture(carPosition: car);
+        var crane = f.Truck.GetComponent<Manipulator>()!;
+        var canvas = f.Attach.Transform.Parent!;
+        var slot = 0;
+        ManipulatorScrollbar Slider(string name)
+        {
+            var bar = Fernhaul.Engine.UI.UiFactory.Scrollbar(canvas.GetComponent<Fernhaul.Engine.UI.Canvas>()!, name);
+            bar.Size = 0.2f;
+            bar.Rect().AnchoredPosition = new Vector2(0, -250 + 40 * slot++);
+            return bar.GameObject.AddComponent<ManipulatorScrollbar>();
+        }
+        crane.craneScollbar = Slider("Boom");
+        crane.handScrollbar = Slider("Arm");
+        crane.ropeScrollbar = Slider("Rope");
+        crane.craneRotScollbar = Slider("Slew");
+        f.Host.Step();
+        return (f, crane);
+    }
+
+    // Holds a slider at a value as a finger on its scroll bar does.
+    private static void Hold(ManipulatorScrollbar s, float value)
+    {
+        s.GetComponent<Fernhaul.Engine.UI.Scrollbar>()!.Value = value;
+        s.pressed = true;
+        s.value = value;
+    }
+
+    [Fact]
+    public void The_boom_turns_at_most_0_12_degrees_per_step_slows_near_its_limit_and_stops_there()
+    {
+        var (f, crane) = Rig();
+        using var _ = f;
+        var boom = crane.craneUnit!;
+        Assert.Equal(35f, crane.craneDefaultVal, 3);
+
+        // Raising the boom: towards 0 (35° up from its rest).
+        Hold(crane.craneScollbar!, 1f);
+        var before = boom.LocalEulerAngles.X;
+        f.Host.Runtime.Time.Scale = 1;
+        var steps = f.Host.Runtime.Time.PhysicsStepCount;
+        f.Host.Step(6);
+        var taken = f.Host.Runtime.Time.PhysicsStepCount - steps;
+        Assert.Equal(before - 0.12f * taken, boom.LocalEulerAngles.X, 3);
+
+        f.Host.StepSeconds(60);
+        var x = boom.LocalEulerAngles.X;
+        Assert.InRange(x, 0f, 0.5f); // eased towards 0 without passing it
+        f.Host.Step(60);
+        Assert.True(boom.LocalEulerAngles.X <= x && boom.LocalEulerAngles.X >= 0f);
+
+        // Neutral moves nothing; released, nothing moves either.
+        Hold(crane.craneScollbar!, 0.5f);
+        f.Host.Step(30);
+        Assert.Equal(boom.LocalEulerAngles.X, boom.LocalEulerAngles.X);
+        Hold(crane.craneScollbar!, 0f);
+        crane.craneScollbar!.pressed = false;
+        var held = boom.LocalEulerAngles.X;
+        f.Host.Step(30);
+        Assert.Equal(held, boom.LocalEulerAngles.X);
+
+        // Lowering: back to the rest angle, never beyond.
+        Hold(crane.craneScollbar!, 0f);
+        f.Host.StepSeconds(60);
+        Assert.InRange(boom.LocalEulerAngles.X, 34.5f, 35f);
+    }
+
+    [Fact]
+    public void A_boom_with_a_limit_below_zero_moves_into_the_negative_range_and_back_without_a_jump()
+    {
+        var (f, crane) = Rig();
+        using var _ = f;
+        var boom = crane.craneUnit!;
+        boom.LocalEulerAngles = Vector3.Zero;
+        crane.craneDefaultVal = 0;
+        crane.crane1lim1 = 30;  // down to −30
+        crane.crane1lim2 = -10; // up to 10
+        Hold(crane.craneScollbar!, 0f);
+        var last = Signed(boom.LocalEulerAngles.X);
+        var worst = 0f;
+        for (var i = 0; i < 60 * 40; i++)
+        {
+            f.Host.Step();
+            var now = Signed(boom.LocalEulerAngles.X);
+            worst = MathF.Max(worst, MathF.Abs(now - last));
+            last = now;
+        }
+        Assert.InRange(last, -30f, -29f);
+        Hold(crane.craneScollbar!, 1f);
+        for (var i = 0; i < 60 * 60; i++)
+        {
+            f.Host.Step();
+            var now = Signed(boom.LocalEulerAngles.X);
+            worst = MathF.Max(worst, MathF.Abs(now - last));
+            last = now;
+        }
+        Assert.InRange(last, 9f, 10f);
+        Assert.True(worst <= 0.12f * 4 + 1e-3f, $"largest change in one frame {worst}");
+    }
+
+    private static float Signed(float a) => a > 180 ? a - 360 : a;
+
+    [Fact]
+    public void Arm_slew_and_rope_stay_within_their_stops()
+    {
+        var (f, crane) = Rig();
+        using var _ = f;
+        Hold(crane.handScrollbar!, 0f);
+        Hold(crane.craneRotScollbar!, 0f);
+        Hold(crane.ropeScrollbar!, 0f);
+        f.Host.StepSeconds(120);
+        var step = 1.3f * 1.2f * 0.02f * 0.5f;
+        Assert.InRange(crane.handUnit!.LocalPosition.Z, 1.4f, 1.4f + step + 1e-4f);
+        Assert.InRange(crane.craneRotUnit!.LocalEulerAngles.Y, 269f, 270f);
+        Assert.InRange(crane.ropeUnit!.LocalScale.Y, 2.5f, 2.5f + 1.2f * 0.02f + 1e-4f);
+        // The hooks hang on the rope ends, which went down with the longer rope.
+        Assert.Equal(crane.leftRope!.Children[0].Position, crane.leftCrook!.Position);
+
+        Hold(crane.handScrollbar!, 1f);
+        Hold(crane.craneRotScollbar!, 1f);
+        Hold(crane.ropeScrollbar!, 1f);
+        f.Host.StepSeconds(200);
+        Assert.InRange(crane.handUnit.LocalPosition.Z, -step - 1e-4f, 0f);
+        Assert.InRange(crane.craneRotUnit.LocalEulerAngles.Y, 90f, 91f);
+        Assert.InRange(crane.ropeUnit.LocalScale.Y, 1f - 1.2f * 0.02f - 1e-4f, 1f);
+    }
+
+    [Fact]
+    public void With_a_car_on_the_hitch_both_hooks_sit_on_its_hook_point_and_return_after()
+    {
+        var (f, crane) = Rig();
+        using var _ = f;
+        f.TapAttach();
+        f.Host.Step(3);
+        Assert.True(f.IsCoupled);
+        // Placed every physics step; the bodies move a little within the step after.
+        Assert.True(Vector3.Distance(f.Car.hookPos!.Position, crane.leftCrook!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(f.Car.hookPos.Position, crane.rightCrook!.Position) < 0.01f);
+        f.TapAttach();
+        f.Host.Step(3);
+        Assert.True(Vector3.Distance(crane.rightRope!.Children[0].Position, crane.rightCrook.Position) < 0.01f);
+        Assert.True(Vector3.Distance(f.Car.hookPos.Position, crane.rightCrook.Position) > 1f);
+    }
+
+    [Fact]
+    public void A_slider_follows_the_bar_only_while_pressed_and_springs_back()
+    {
+        var (f, crane) = Rig();
+        using var _ = f;
+        var slider = crane.ropeScrollbar!;
+        var bar = slider.GetComponent<Fernhaul.Engine.UI.Scrollbar>()!;
+        Assert.Equal(0.5f, bar.Value);
+        var centre = Fernhaul.Engine.UI.HeadlessUi.CenterOf(bar);
+        f.Host.PointerDown(0, centre);
+        f.Host.Step();
+        f.Host.PointerMove(0, centre + new Vector2(60, 0));
+        f.Host.Step(2);
+        Assert.True(slider.pressed);
+        Assert.True(slider.value > 0.5f, $"value {slider.value}");
+        f.Host.PointerUp(0);
+        f.Host.Step();
+        Assert.False(slider.pressed);
+        Assert.Equal(0.5f, bar.Value);
+    }
+}

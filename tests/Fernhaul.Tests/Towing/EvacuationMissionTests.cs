@@ -1,0 +1,107 @@
+using System.Numerics;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Kits.Vehicles;
+using Fernhaul.Missions;
+using Fernhaul.Tests.Missions;
+using Fernhaul.Towing;
+
+namespace Fernhaul.Tests.Towing;
+
+public class EvacuationMissionTests
+{
+    /// <summary>A mission scene with an evacuation: the tow truck at the start, the car 4 m behind it, the garage 60 m ahead.</summary>
+    private sealed class Evacuation : IDisposable
+    {
+        public readonly MissionGame Game;
+        public MissionScene Scene = null!;
+        public TowTruckController Set = null!;
+        public CarEvacuation Car = null!;
+        public DestinationPoint Garage = null!;
+
+        public static readonly Vector3 Start = new(0, 1.1f, 0);
+        public static readonly Vector3 GarageAt = new(0, 3, 60);
+
+        public Evacuation()
+        {
+            MissionSetup[] setups = [new(typeof(EvacuationMission), VehicleType.Wrecker, Start, GarageAt)];
+            Game = new MissionGame(setups, [VehicleType.Wrecker]);
+            Game.Host.Runtime.Scenes.SetBuildList(
+            [
+                new DelegateSceneSource(MissionScenes.Menu, _ => new GameObject("Menu root")),
+                new DelegateSceneSource("Map1", _ =>
+                {
+                    Scene = MissionScene.Build(Game.World, setups, [VehicleType.Wrecker]);
+                    var truck = Scene.Vehicles[VehicleType.Wrecker].GetComponent<VehicleController>()!;
+                    TowRig.EquipWrecker(truck, VehicleSpec.Truck.BodySize);
+                    var mission = (EvacuationMission)Scene.MissionList[0];
+                    Garage = mission.Transform.Find("Destination")!.GetComponent<DestinationPoint>()!;
+                    mission._destinationPoint = Garage;
+                    Car = TowRig.BuildCar("PICKUP", new Vector3(0, 0.8f, -3.2f - 4f - 2.1f), Quaternion.Identity);
+                    Car.Transform.SetParent(mission.Transform, true);
+                    var canvas = UiFactory.Canvas("Tow controls", 5);
+                    Set = TowRig.BuildControls(canvas.Transform, Scene.Dashboard.TowButton);
+                }),
+            ]);
+            Game.Start();
+        }
+
+        public Vehicle Truck => Scene.Vehicles[VehicleType.Wrecker];
+        public TowController Tow => Truck.GetComponent<TowController>()!;
+        public VehicleController Drive => Truck.GetComponent<VehicleController>()!;
+
+        public void Dispose() => Game.Dispose();
+    }
+
+    [Fact]
+    public void The_car_towed_into_the_garage_wins_the_mission_the_truck_alone_does_not()
+    {
+        using var e = new Evacuation();
+        var host = e.Game.Host;
+        e.Game.Click(e.Scene.Hud.Info._closeButtons[0]);
+        Assert.Same(e.Truck.GameObject, e.Set.CarEvacuator);
+        Assert.Same(e.Set.attachCarButton, e.Tow.attachCar);
+        Assert.Equal(DestinationPoint.TargetType.CarForEvacuation, e.Garage.targetType);
+        Assert.True(e.Scene.Arrow.ActiveSelf);
+        Assert.False(e.Scene.Dashboard.TowButton!.GameObject.ActiveSelf); // the attach button is the one tow control
+        host.Step(5);
+        Assert.False(e.Set.attachCarButton!.Interactable);
+        Assert.Equal(TowController.ATTACH, e.Tow.attachCarText!.Text);
+
+        // Reverse gear, back onto the car until both tips touch it.
+        e.Game.Click(e.Set.gearBoxButton!);
+        Assert.True(e.Drive.Reverse);
+        host.KeyDown(Key.W);
+        var reached = host.StepUntil(() => e.Set.attachCarButton.Interactable, 60 * 15);
+        host.KeyUp(Key.W);
+        Assert.True(reached, $"the tips never reached the car; truck at {e.Truck.Transform.Position}");
+        host.KeyDown(Key.S);
+        host.Step(30);
+        host.KeyUp(Key.S);
+        Assert.True(e.Set.attachCarButton.Interactable);
+
+        e.Game.Click(e.Set.attachCarButton);
+        host.Step(30);
+        Assert.Equal(EvacuationState.Coupled, e.Car.State);
+        Assert.Equal(TowController.DETACH, e.Tow.attachCarText.Text);
+        Assert.False(e.Drive.Rigidbody.IsKinematic);
+
+        // Forward gear, and the autopilot tows the car to the garage.
+        e.Game.Click(e.Set.gearBoxButton!);
+        Assert.False(e.Drive.Reverse);
+        var pilot = Autopilot.Drive(e.Truck, new Vector3(0, 1.1f, 200));
+        var truckInside = host.StepUntil(() => e.Truck.Transform.Position.Z + 3.2f > GarageFront + 1f, 60 * 30);
+        Assert.True(truckInside, $"the truck never reached the garage; at {e.Truck.Transform.Position}");
+        Assert.False(e.Scene.Game.IsResolved);     // only the truck is in the garage
+        Assert.Equal(EvacuationState.Coupled, e.Car.State);
+
+        var won = host.StepUntil(() => e.Scene.Hud.WinPopup.GameObject.ActiveSelf, 60 * 10);
+        pilot.Enabled = false;
+        Assert.True(won, $"the car never entered; car at {e.Car.Transform.Position}, truck at {e.Truck.Transform.Position}");
+        Assert.InRange(e.Car.Transform.Position.Z + 2.1f, GarageFront, GarageFront + 12f);
+        Assert.Contains("WIN", e.Game.Log);
+    }
+
+    private const float GarageFront = 60f - 6f;
+}
