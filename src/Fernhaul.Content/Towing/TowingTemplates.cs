@@ -51,7 +51,6 @@ public static class TowingTemplates
         {
             root.AddComponent<Vehicle>().vehicleType = VehicleType.Wrecker;
             root.AddComponent<DamageController>();
-            // Hook: the body velocity damper of the machines goes on the towed cars once it is part of the game.
             return TowRig.EquipWrecker(controller, spec.BodySize);
         }
     }

@@ -1,4 +1,5 @@
 using Fernhaul.Engine;
+using Fernhaul.Machines;
 
 namespace Fernhaul.Towing;
 
@@ -14,7 +15,7 @@ public enum EvacuationState
 /// coupled it is simulated and the highlight is hidden. Once released it settles for two seconds
 /// and is parked again. Hard hits (relative speed of at least 6, not against a log) are reported.
 /// </summary>
-public class CarEvacuation : Behaviour
+public class CarEvacuation : Behaviour, IDamageBlocker
 {
     /// <summary>Relative speed from which a hit counts as hard.</summary>
     public const float HardHitSpeed = 6f;

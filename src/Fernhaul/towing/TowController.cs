@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
+using Fernhaul.Hud;
 using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Towing;
@@ -103,7 +104,8 @@ public class TowController : Behaviour
     protected override void OnFrame()
     {
         if (workMode && _body) _body!.Velocity = Vector3.Zero;
-        // Hook: GUIManager.currentControlMode = workMode ? ConstructionControl : DriveControl.
+        var hud = GUIManager.Instance;
+        if (hud) hud!.currentControlMode = workMode ? GUIManager.CurrentControl.ConstructionControl : GUIManager.CurrentControl.DriveControl;
 
         cullDownTimer += Time.DeltaTime;
 
@@ -154,8 +156,6 @@ public class TowController : Behaviour
         car = target.GetComponent<CarEvacuation>();
         CreateConfigurableJoint();
         car!.ChangeState(EvacuationState.Coupled);
-        // The car's smoothing steadies it while the hitch takes hold.
-        car.DamageBlocker();
         CarCoupled?.Invoke(target.Name);
     }
 

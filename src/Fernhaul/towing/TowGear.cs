@@ -1,6 +1,7 @@
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Machines;
 using Fernhaul.Missions;
 
 namespace Fernhaul.Towing;
@@ -9,7 +10,7 @@ namespace Fernhaul.Towing;
 /// A forward/reverse gear box: a button and a two-position scroll bar (0 forward with automatic
 /// gears, 1 reverse in manual gear 1). The button is ignored while the vehicle is in a gear above 4.
 /// </summary>
-public class TowGear : Behaviour
+public class TowGear : Behaviour, IGearSelector
 {
     public const string ButtonName = "GearBoxButton";
     public const string ScrollbarName = "GearBoxScrollbar";
@@ -72,6 +73,8 @@ public class TowGear : Behaviour
             c.Direction = 1;
         }
     }
+
+    void IGearSelector.ChangeGear(int gear) => ChangeGear(gear);
 
     private void SetPosition(float value)
     {

@@ -121,6 +121,8 @@ public static class TowRig
         var spec = CarSpec with { Paint = paint ?? CarSpec.Paint };
         var controller = VehicleFactory.Create(name, position, rotation, spec);
         controller.CanControl = false;
+        // A broken-down car: its engine is off and drags nothing.
+        controller.EngineBraking = 0;
         var root = controller.GameObject;
         root.Tag = Tow.CarToEvacuateTag;
         using (root.Runtime.HoldCallbacks())
@@ -134,6 +136,7 @@ public static class TowRig
             var car = root.AddComponent<CarEvacuation>();
             car.hookPos = hook.Transform;
             car.halo = halo;
+            root.AddComponent<KostilBody>();
             return car;
         }
     }

@@ -1,6 +1,8 @@
+using Fernhaul.Cameras;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
+using Fernhaul.Hud;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Machines;
 using Fernhaul.Missions;
@@ -79,7 +81,10 @@ public class TowTruckController : Behaviour
         }
         var chase = GameObject.FindFirst<ChaseCamera>();
         if (chase) chase!.SetTarget(truck);
-        // Hook: the first active OrbitCamera and TopCamera get SetTarget(truck) here too.
+        var orbit = GameObject.FindFirst<OrbitCamera>();
+        if (orbit) orbit!.SetTarget(truck);
+        var top = GameObject.FindFirst<TopCamera>();
+        if (top) top!.SetTarget(truck);
         Log.Info("Tow truck: " + truck.Name);
         if (truck.GetComponent<Manipulator>() is { } crane && crane)
         {
@@ -95,13 +100,24 @@ public class TowTruckController : Behaviour
     public void SwitchControlMode()
     {
         var tow = GameObject.FindFirst<TowController>();
-        // The control mode follows the hitch's work flag from the next frame on.
-        // Hook: read GUIManager's current control mode here once the HUD manager is part of the game.
-        var toDriving = tow && tow!.workMode;
+        var hud = GUIManager.Instance;
+        // The head-up display's mode follows the hitch's work flag from the next frame on; without
+        // a head-up display the flag itself tells the mode.
+        var toDriving = hud ? hud!.currentControlMode == GUIManager.CurrentControl.ConstructionControl : tow && tow!.workMode;
         if (tow) tow!.workMode = !toDriving;
-        if (ModeSwitcherDrive) ModeSwitcherDrive!.SetActive(toDriving);
-        if (ModeSwitcherConstraction) ModeSwitcherConstraction!.SetActive(!toDriving);
-        // Hook: GUIManager's driveControls, offroadGui and headLightsButton are shown when driving, hidden for crane work.
-        if (GuiObject) GuiObject!.SetActive(!toDriving);
+        Show(ModeSwitcherDrive, toDriving);
+        Show(ModeSwitcherConstraction, !toDriving);
+        if (hud)
+        {
+            Show(hud!.driveControls, toDriving);
+            Show(hud.offroadGui, toDriving);
+            Show(hud.headLightsButton, toDriving);
+        }
+        Show(GuiObject, !toDriving);
+    }
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go) go!.SetActive(on);
     }
 }
