@@ -247,4 +247,15 @@ public class ForestPieceTests
         host.Step();
         Assert.Equal(1f, data.GetTreeInstance(0).HeightScale);
     }
+
+    [Fact]
+    public void A_trucks_cargo_area_fitted_as_a_holder_shows_its_six_cargo_logs_as_its_row()
+    {
+        using var host = new HeadlessHost();
+        ContentResources.Register(AssetRegistry.Current);
+        var truck = TruckBuilder.Build(VehicleType.Ural_1);
+        var holder = ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
+        Assert.Equal(Enumerable.Range(1, TruckBuilder.CargoLogCount).Select(i => "CargoLog_" + i), holder.logController!.logs.Select(l => l!.Name));
+        Assert.All(holder.logController.logs, l => Assert.Equal(Log.LogTag, l!.GameObject.Tag));
+    }
 }

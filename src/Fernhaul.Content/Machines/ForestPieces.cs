@@ -68,4 +68,22 @@ public static class ForestPieces
         log.Add<LogForLoad>(f => f._highlight = arrow);
         return log;
     }
+
+    /// <summary>
+    /// Makes a truck's cargo area a log holder whose display row is its hidden cargo logs (the
+    /// children named "CargoLog_…", in order), so the loaded start shows them and a log that falls
+    /// off the bed is reported.
+    /// </summary>
+    public static LogHolder FitCargoArea(GameObject cargoArea)
+    {
+        var row = cargoArea.GetComponent<LogController>() ?? cargoArea.AddComponent<LogController>();
+        row.logs.Clear();
+        foreach (var child in cargoArea.Transform.Children)
+        {
+            if (child.Name.StartsWith("CargoLog", StringComparison.Ordinal)) row.logs.Add(child);
+        }
+        var holder = cargoArea.GetComponent<LogHolder>() ?? cargoArea.AddComponent<LogHolder>();
+        holder.logController = row;
+        return holder;
+    }
 }
