@@ -188,3 +188,74 @@ public class CraneYardTests
         Assert.True(held.Transform.Position.X > 2f, held.Transform.Position.ToString());
     }
 }
+
+/// <summary>The felling marker, the fellable tree and the pile log, worked by the machines.</summary>
+public class ForestPieceTests
+{
+    [Fact]
+    public void The_feller_holds_a_marked_terrain_tree_and_fells_it_into_a_falling_tree_and_the_scene_end_restores_the_forest()
+    {
+        using var host = new HeadlessHost();
+        ContentResources.Register(AssetRegistry.Current);
+        TerrainData data = null!;
+        HarvesterSaw saw = null!;
+        host.LoadScene(_ =>
+        {
+            var feller = MachineTemplates.Build(VehicleType.Feller);
+            feller.GetComponent<Rigidbody>()!.IsKinematic = true;
+            saw = feller.GetComponentInChildren<HarvesterSaw>()!;
+        });
+        host.Step(2);
+        var trunk = saw.Transform.TransformPoint(new Vector3(0, 0.15f, 0.5f));
+
+        host.LoadScene(_ =>
+        {
+            var look = Author.Object("FellablePine").Inactive();
+            ForestPieces.Fellable(look);
+            data = new TerrainData { Size = new Vector3(100, 20, 100) };
+            data.SetHeights(2, new float[4]);
+            data.TreePrototypes.Add(new TreePrototype { Prefab = look });
+            data.TreeInstances = [new TreeInstance { Position = new Vector3((trunk.X + 50) / 100, 0, (trunk.Z + 50) / 100), WidthScale = 1, HeightScale = 1, Color = Vector4.One }];
+            var terrain = Author.Object("Terrain").Tagged("Terrain").At(-50, 0, -50);
+            terrain.Add<Terrain>(t => t.Data = data);
+            terrain.Add<TerrainCollider>(c => c.TerrainData = data);
+            terrain.Add<TerrainChange>(c => c.objToDestoy = ForestPieces.FellingMarker()).SetTreeToDestroy();
+            foreach (var m in terrain.GetComponentsInChildren<TreeIds>(true)) m.GameObject.SetActive(true);
+            var feller = MachineTemplates.Build(VehicleType.Feller);
+            feller.GetComponent<Rigidbody>()!.IsKinematic = true;
+            saw = feller.GetComponentInChildren<HarvesterSaw>()!;
+            ForestPieces.PileLog("PileLog_1").At(10, 1, 10);
+        });
+        var sawed = 0;
+        saw.TreeSawed += () => sawed++;
+        host.Step(3);
+        Assert.Equal(HarvesterSaw.HarvesterSawState.Busy, saw.State);
+        saw.SawEnable();
+        Assert.Equal(1, sawed);
+        var felled = GameObject.FindAll<Tree>().Single(t => t.Name == ObjectsPhysicsAdd.PhysicalTreeName);
+        Assert.False(felled._rb!.IsKinematic);
+        Assert.Equal(0f, data.GetTreeInstance(0).HeightScale);
+
+        // The pile log settles and its arrow points down at it.
+        host.Step(90);
+        var log = GameObject.Find("PileLog_1")!;
+        Assert.InRange(log.Transform.Position.Y, 0.1f, 0.4f);
+        var arrow = log.Transform.Find("Highlight")!;
+        Assert.True(Vector3.Dot(arrow.TransformDirection(-Vector3.UnitZ), -Vector3.UnitY) > 0.999f);
+
+        host.LoadScene(_ => { }, "Next");
+        host.Step();
+        Assert.Equal(1f, data.GetTreeInstance(0).HeightScale);
+    }
+
+    [Fact]
+    public void A_trucks_cargo_area_fitted_as_a_holder_shows_its_six_cargo_logs_as_its_row()
+    {
+        using var host = new HeadlessHost();
+        ContentResources.Register(AssetRegistry.Current);
+        var truck = TruckBuilder.Build(VehicleType.Ural_1);
+        var holder = ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
+        Assert.Equal(Enumerable.Range(1, TruckBuilder.CargoLogCount).Select(i => "CargoLog_" + i), holder.logController!.logs.Select(l => l!.Name));
+        Assert.All(holder.logController.logs, l => Assert.Equal(Log.LogTag, l!.GameObject.Tag));
+    }
+}

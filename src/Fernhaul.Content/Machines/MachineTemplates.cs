@@ -3,6 +3,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Forest;
 using Fernhaul.Machines;
+using Fernhaul.Towing;
 
 namespace Fernhaul.Content;
 
@@ -187,6 +188,7 @@ public static class MachineTemplates
             t._speedOfExcavator = 30;
             t.isNeedX = false;       // the track texture runs along the box's length
         });
+        root.Add<TowGear>();
         root.Add<AudioSource>(a => { a.Loop = true; a.Volume = 0; });
         root.GetComponent<TracksMachinesController>()!._rotateSnd = root.GetComponent<AudioSource>();
 

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Fernhaul.Engine;
+using Fernhaul.Forest;
+using Log = Fernhaul.Forest.Log;
+
+namespace Fernhaul.Content;
+
+/// <summary>
+/// The pieces the felling and loading missions need placed: the felling marker that stands on a
+/// terrain tree, the physical tree a felled marker becomes, and a grabbable pile log with its
+/// highlight arrow.
+/// </summary>
+public static class ForestPieces
+{
+    public const string MarkerTag = "Terrain";
+    private static readonly Color Bark = new(0.42f, 0.29f, 0.18f);
+    private static readonly Color Cut = new(0.8f, 0.68f, 0.45f);
+
+    /// <summary>
+    /// The marker template for <see cref="TerrainChange.SetTreeToDestroy"/>: tagged "Terrain", a trunk
+    /// collider 0.3 m in radius and 6 m high standing on its foot, its tree identity, and a ring on
+    /// the ground that shows the tree can be felled.
+    /// </summary>
+    public static GameObject FellingMarker()
+    {
+        var marker = Author.Object("FellingMarker").Tagged(MarkerTag).Inactive();
+        marker.Add<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 6f; c.Center = new Vector3(0, 3f, 0); });
+        marker.Add<Rigidbody>(b => { b.IsKinematic = true; b.Mass = Tree.DefaultMass; });
+        marker.Add<TreeIds>();
+        marker.Add<Tree>();
+        var ring = MachineTemplates.MeshOf("Meshes/Forest/FellingRing", new ModelKit()
+            .Cylinder(new Vector3(0, 0.03f, 0), 0.75f, 0.05f, new Color(0.3f, 1f, 0.4f), default, 16));
+        marker.Child("Ring").Draw(ring, ContentResources.Marker);
+        return marker;
+    }
+
+    /// <summary>
+    /// A tree prototype's template that can be felled: <paramref name="look"/> (the drawn tree) with a
+    /// trunk collider and a kinematic body that comes free when the tree is cut.
+    /// </summary>
+    public static GameObject Fellable(GameObject look)
+    {
+        look.Add<CapsuleCollider>(c => { c.Radius = 0.28f; c.Height = 9f; c.Center = new Vector3(0, 4.5f, 0); });
+        look.Add<Rigidbody>(b => { b.IsKinematic = true; b.Mass = Tree.DefaultMass; b.AngularDrag = 0.5f; });
+        look.Add<Tree>();
+        return look;
+    }
+
+    /// <summary>
+    /// A grabbable pile log, tagged "Log", that settles on the ground at start, with its highlight
+    /// arrow (held pointing down at the log: its local −Z is the world's down).
+    /// </summary>
+    public static GameObject PileLog(string name, Transform? parent = null)
+    {
+        var log = Author.Object(name, parent).Tagged(Log.LogTag);
+        log.Draw(MachineTemplates.MeshOf("Meshes/Forest/PileLog", new ModelKit()
+            .Cylinder(Vector3.Zero, 0.2f, 3.6f, Bark, new Vector3(90, 0, 0), 10)
+            .Cylinder(new Vector3(0, 0, 1.79f), 0.17f, 0.03f, Cut, new Vector3(90, 0, 0), 10)
+            .Cylinder(new Vector3(0, 0, -1.79f), 0.17f, 0.03f, Cut, new Vector3(90, 0, 0), 10)), ContentResources.Painted);
+        log.Add<CapsuleCollider>(c => { c.Radius = 0.2f; c.Height = 3.6f; c.Direction = CapsuleDirection.Z; });
+        log.Add<Rigidbody>(b => { b.Mass = 200; b.AngularDrag = 2f; b.Drag = 0.2f; });
+        log.Add<Log>();
+        log.Add<LogLogic>(l => l.isNeedFallOnStart = true);
+        var arrow = log.Child("Highlight").At(0, 1.4f, 0);
+        arrow.Draw(MachineTemplates.MeshOf("Meshes/Forest/HighlightArrow", new ModelKit()
+            .Cone(Vector3.Zero, 0.22f, 0.45f, new Color(1f, 0.62f, 0.08f), new Vector3(-90, 0, 0), 8)
+            .Cylinder(new Vector3(0, 0, 0.25f), 0.07f, 0.5f, new Color(1f, 0.62f, 0.08f), new Vector3(90, 0, 0), 8)), ContentResources.Marker);
+        log.Add<LogForLoad>(f => f._highlight = arrow);
+        return log;
+    }
+
+    /// <summary>
+    /// Makes a truck's cargo area a log holder whose display row is its hidden cargo logs (the
+    /// children named "CargoLog_…", in order), so the loaded start shows them and a log that falls
+    /// off the bed is reported.
+    /// </summary>
+    public static LogHolder FitCargoArea(GameObject cargoArea)
+    {
+        var row = cargoArea.GetComponent<LogController>() ?? cargoArea.AddComponent<LogController>();
+        row.logs.Clear();
+        foreach (var child in cargoArea.Transform.Children)
+        {
+            if (child.Name.StartsWith("CargoLog", StringComparison.Ordinal)) row.logs.Add(child);
+        }
+        var holder = cargoArea.GetComponent<LogHolder>() ?? cargoArea.AddComponent<LogHolder>();
+        holder.logController = row;
+        return holder;
+    }
+}
