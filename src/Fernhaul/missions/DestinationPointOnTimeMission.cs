@@ -14,8 +14,7 @@ public class DestinationPointOnTimeMission : DestinationPointMission
     {
         base.Init();
         if (!_currentVehicle) return;
-        _timerBehaviour = new TimerBehaviour(_timeLimit);
-        _timerBehaviour.TimerEnd += MissionFailed;
+        _timerBehaviour = StartTimeLimit(_timeLimit);
     }
 
     public override void FrameUpdate()

@@ -51,11 +51,10 @@ public class HarvestMissionOnTime : Mission
     {
         base.Init();
         if (!_currentVehicle) return;
-        _timerBehaviour = new TimerBehaviour(_timeLimit);
         _harvesterSaw = _currentVehicle!.GetComponentInChildren<HarvesterSaw>();
         if (_harvesterSaw) _harvesterSaw!.TreeSawed += OnTreeSawed;
         else Log.Error($"The vehicle {_currentVehicle.Name} of mission {Name} has no harvester head.");
-        _timerBehaviour.TimerEnd += MissionFailed;
+        _timerBehaviour = StartTimeLimit(_timeLimit);
     }
 
     public void OnTreeSawed()

@@ -68,6 +68,17 @@ public abstract class Mission : Behaviour
     /// <summary>Raises <see cref="MissionFailed"/>.</summary>
     protected void RaiseMissionFailed() => _missionFailed?.Invoke();
 
+    /// <summary>
+    /// A countdown of <paramref name="seconds"/> whose end fails the mission (with the failure
+    /// handlers of this moment). The mission steps it every frame.
+    /// </summary>
+    protected TimerBehaviour StartTimeLimit(float seconds)
+    {
+        var timer = new TimerBehaviour(seconds);
+        timer.TimerEnd += MissionFailed;
+        return timer;
+    }
+
     // The authored vehicle kind, or for a truck mission the player's chosen truck with its engine
     // and brake upgrades applied.
     private Vehicle? ChooseVehicle()

@@ -59,8 +59,7 @@ public class UploadLogsOnTimeMission : UploadLogsMission
     {
         base.Init();
         if (!_currentVehicle) return;
-        _timerBehaviour = new TimerBehaviour(_timeLimit);
-        _timerBehaviour.TimerEnd += MissionFailed;
+        _timerBehaviour = StartTimeLimit(_timeLimit);
     }
 
     public override void FrameUpdate()
