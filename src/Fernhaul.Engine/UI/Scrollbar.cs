@@ -15,7 +15,7 @@ namespace Fernhaul.Engine.UI;
 /// positions (2: just 0 and 1). <see cref="OnValueChanged"/> is raised only when the value actually
 /// changes, also when it is set from code; <see cref="SetValueWithoutNotify"/> changes it silently.</para>
 /// </remarks>
-public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IDragHandler, IMoveHandler
+public sealed class Scrollbar : HandleDragSelectable, IMoveHandler
 {
     [Serialized] private UiRect? _handleRect;
     [Serialized] private SlideDirection _direction;
@@ -24,8 +24,6 @@ public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IDr
     [Serialized] private int _numberOfSteps;
     [Serialized] private UiEvent<float> _onValueChanged = new();
 
-    private int _dragPointer = -1;
-    private Vector2 _offset;
 
     public UiEvent<float> OnValueChanged => _onValueChanged;
 
@@ -78,41 +76,9 @@ public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IDr
         return UiLayout.Resolve(track is not null ? track.GameObject : GameObject).Screen;
     }
 
-    public override void OnPointerDown(PointerEventData e)
-    {
-        base.OnPointerDown(e);
-        if (!IsInteractable() || _dragPointer >= 0) return;
-        _dragPointer = e.PointerId;
-        _offset = Vector2.Zero;
-        if (_handleRect && _handleRect!.GameObject.ActiveInHierarchy)
-        {
-            var handle = _handleRect.ScreenRect;
-            if (handle.Contains(e.Position)) { _offset = e.Position - handle.Center; return; }
-        }
-        FollowPointer(e.Position);
-    }
+    protected override UiRect? DragHandle => _handleRect;
 
-    public override void OnPointerUp(PointerEventData e)
-    {
-        base.OnPointerUp(e);
-        if (e.PointerId == _dragPointer) _dragPointer = -1;
-    }
-
-    protected internal override void OnDisabled()
-    {
-        base.OnDisabled();
-        _dragPointer = -1;
-    }
-
-    public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
-
-    public void OnDrag(PointerEventData e)
-    {
-        if (e.PointerId != _dragPointer || !IsInteractable()) return;
-        FollowPointer(e.Position);
-    }
-
-    private void FollowPointer(Vector2 position)
+    protected override void FollowPointer(Vector2 position)
     {
         var track = TrackRect();
         var axis = SlideAxis.Axis(_direction);
@@ -120,7 +86,7 @@ public sealed class Scrollbar : Selectable, IInitializePotentialDragHandler, IDr
         var handle = length * _size;
         var travel = length - handle;
         if (travel <= 0) return;
-        var p = SlideAxis.Get(position - _offset, axis) - SlideAxis.Get(track.Position, axis) - handle / 2;
+        var p = SlideAxis.Get(position - GrabOffset, axis) - SlideAxis.Get(track.Position, axis) - handle / 2;
         var n = Math.Clamp(p / travel, 0f, 1f);
         Value = SlideAxis.Reversed(_direction) ? 1 - n : n;
     }

@@ -51,7 +51,7 @@ internal static class SlideAxis
 /// clamping and rounding), whether by the player or from code; <see cref="SetValueWithoutNotify"/>
 /// changes it silently.</para>
 /// </remarks>
-public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler, IMoveHandler
+public sealed class Slider : HandleDragSelectable, IMoveHandler
 {
     [Serialized] private float _minValue;
     [Serialized] private float _maxValue = 1;
@@ -62,8 +62,6 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     [Serialized] private UiRect? _handleRect;
     [Serialized] private UiEvent<float> _onValueChanged = new();
 
-    private int _dragPointer = -1;
-    private Vector2 _offset;
 
     public UiEvent<float> OnValueChanged => _onValueChanged;
 
@@ -126,41 +124,9 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         return UiLayout.Resolve(track is not null ? track.GameObject : GameObject).Screen;
     }
 
-    public override void OnPointerDown(PointerEventData e)
-    {
-        base.OnPointerDown(e);
-        if (!IsInteractable() || _dragPointer >= 0) return;
-        _dragPointer = e.PointerId;
-        _offset = Vector2.Zero;
-        if (_handleRect && _handleRect!.GameObject.ActiveInHierarchy)
-        {
-            var handle = _handleRect.ScreenRect;
-            if (handle.Contains(e.Position)) _offset = e.Position - handle.Center;
-        }
-        if (_offset == Vector2.Zero) FollowPointer(e.Position);
-    }
+    protected override UiRect? DragHandle => _handleRect;
 
-    public override void OnPointerUp(PointerEventData e)
-    {
-        base.OnPointerUp(e);
-        if (e.PointerId == _dragPointer) _dragPointer = -1;
-    }
-
-    protected internal override void OnDisabled()
-    {
-        base.OnDisabled();
-        _dragPointer = -1;
-    }
-
-    public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
-
-    public void OnDrag(PointerEventData e)
-    {
-        if (e.PointerId != _dragPointer || !IsInteractable()) return;
-        FollowPointer(e.Position);
-    }
-
-    private void FollowPointer(Vector2 position) => NormalizedValue = SlideAxis.Along(TrackRect(), position - _offset, _direction);
+    protected override void FollowPointer(Vector2 position) => NormalizedValue = SlideAxis.Along(TrackRect(), position - GrabOffset, _direction);
 
     public void OnMove(NavigationEventData e)
     {
