@@ -162,7 +162,7 @@ public class DlcEndToEndTests
     }
 
     [Fact]
-    public void A_truncated_bundle_is_reported_and_removed_so_it_can_be_downloaded_again_and_so_is_one_damaged_later()
+    public void A_truncated_bundle_is_refused_and_removed_so_it_can_be_downloaded_again_and_so_is_one_damaged_later()
     {
         var good = File.ReadAllBytes(MapBundles.FileOf(Baked.Value, MapType.Map2));
         var served = Path.Combine(Path.GetTempPath(), "fernhaul-dlc-served-" + Guid.NewGuid().ToString("N"));
@@ -174,9 +174,10 @@ public class DlcEndToEndTests
         var manager = DLCManager.Instance;
         try
         {
+            // The baked configuration knows each bundle's hash, so the cut file is refused on arrival.
             panel.DownloadFile();
-            Pump(host, () => status.Text == "The download is damaged. Please try again.");
-            Assert.Contains(host.Runtime.LogLines, l => l.Message == "Failed to load bundle map2bundle");
+            Pump(host, () => status.Text == DLCDownloader.DamagedText);
+            Assert.Contains(host.Runtime.LogLines, l => l.Message.StartsWith("Download error! Info: The file of bundle map2bundle has the SHA-256", StringComparison.Ordinal));
             Assert.False(manager.IsDLCDownloaded("map2bundle"));
             Assert.False(File.Exists(manager.GetDLCPath("map2bundle")));
             Assert.True(button.ActiveSelf);
