@@ -142,6 +142,7 @@ public sealed class DLCDownloader : Behaviour
             Fail(problem!);
             if (bytesText) bytesText!.Text = DamagedText;
             if (progressText) progressText!.Text = "0 %";
+            if (progressBar) progressBar!.Value = 0;
             return;
         }
         Log.Info("Completed");
