@@ -150,23 +150,26 @@ public static class GameStart
 
     /// <summary>
     /// Whether the bundle of <paramref name="map"/> is downloaded, after taking it from the local bake
-    /// folder when downloads come from there (as the map screen's download panel would). Otherwise
-    /// logs what to do and returns false.
+    /// folder when downloads come from there (as the map screen's download panel would). In that
+    /// case a copy left by an earlier bake is replaced, so the map opens as it was baked last.
+    /// Otherwise logs what to do and returns false.
     /// </summary>
     private static bool EnsureBundle(DLCManager manager, MapType map, string bundle)
     {
-        if (manager.IsDLCDownloaded(bundle)) return true;
         var number = (int)map + 1;
         if (!manager.isDebug)
         {
+            if (manager.IsDLCDownloaded(bundle)) return true;
             Log.Error($"map {number} is not downloaded: start the game without --map, choose map {number} on the map screen and download it there");
             return false;
         }
+        if (manager.IsDLCDownloaded(bundle) && manager.IsExpectedFile(bundle, manager.GetDLCPath(bundle), out _)) return true;
         var address = manager.GetDLCUrl(bundle);
         var target = manager.GetDLCPath(bundle);
         var source = new Uri(address).LocalPath;
         if (!File.Exists(source))
         {
+            if (manager.IsDLCDownloaded(bundle)) return true; // nothing newer to take
             Log.Error($"map {number} is not downloaded and its bundle is not in the bake folder ({source}): bake the content with --bake, or download the map from the map screen");
             return false;
         }

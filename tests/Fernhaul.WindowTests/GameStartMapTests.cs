@@ -33,16 +33,26 @@ public class GameStartMapTests
         }
     }
 
-    [Fact]
-    public void In_debug_a_map_not_yet_downloaded_opens_from_the_bake_folder_at_the_mission_asked_for()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_debug_a_map_opens_from_the_bake_folder_at_the_mission_asked_for(bool earlierCopy)
     {
         using var host = new HeadlessHost();
+        if (earlierCopy)
+        {
+            // A copy from an earlier bake gives way to the one baked last.
+            var stale = Path.Combine(host.Services.PersistentDataPath, "dlc", "map2bundle");
+            Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+            File.WriteAllBytes(stale, [1, 2, 3]);
+        }
         Assert.True(GameStart.Start(host.Runtime, Options("--map", "2", "--mission", "3")));
         PumpUntilMission(host, "Map2");
         Assert.Equal((MapType.Map2, 2), (StaticData.CurrentMap, StaticData.CurrentMission));
         Assert.Same(MissionManager.Instance!.gameMissions[2], MissionManager.Instance.CurrentMission);
         // It was taken in as a download would be: the map counts as downloaded from now on.
         var manager = DLCManager.Instance;
+        Assert.Equal(Path.Combine(host.Services.PersistentDataPath, "dlc", "map2bundle"), manager.GetDLCPath("map2bundle"));
         Assert.Equal(File.ReadAllBytes(MapBundles.FileOf(Baked.Value, MapType.Map2)), File.ReadAllBytes(manager.GetDLCPath("map2bundle")));
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Error);
     }
