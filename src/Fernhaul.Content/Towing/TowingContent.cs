@@ -24,9 +24,13 @@ public static class TowingContent
     }
 
     /// <summary>A broken-down car of <paramref name="name"/> under the mission object, standing at <paramref name="at"/>.</summary>
-    public static CarEvacuation PlaceCar(GameObject mission, Transform at, string name = TowingTemplates.Pickup)
+    public static CarEvacuation PlaceCar(GameObject mission, Transform at, string name = TowingTemplates.Pickup) =>
+        PlaceCar(mission, at.Position, at.EulerAngles.Y, name);
+
+    /// <summary>A broken-down car standing on the ground at <paramref name="ground"/>, its front turned to <paramref name="yaw"/> degrees.</summary>
+    public static CarEvacuation PlaceCar(GameObject mission, Vector3 ground, float yaw, string name = TowingTemplates.Pickup)
     {
-        var car = TowingTemplates.BuildCar(name, at.Position + Vector3.UnitY * CarRootHeight, Quaternion.CreateFromAxisAngle(Vector3.UnitY, at.EulerAngles.Y * MathF.PI / 180f));
+        var car = TowingTemplates.BuildCar(name, ground + Vector3.UnitY * CarRootHeight, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
         car.Transform.SetParent(mission.Transform, true);
         ShareMaterials(car.GameObject);
         return car;
