@@ -71,8 +71,8 @@ public static class TowingContent
     }
 
     /// <summary>
-    /// The tow-truck controls and the winch controls on the head-up display's canvas, in one group
-    /// that the display shows for the tow truck only; drawn under the popups. Returns the winch
+    /// The tow-truck controls, in one group that the head-up display shows for the tow truck only,
+    /// and the winch controls of every truck beside it on the display's canvas; drawn under the popups. Returns the winch
     /// itself, a scene root of its own (it draws the cable).
     /// </summary>
     /// <remarks>
@@ -99,8 +99,10 @@ public static class TowingContent
             towRect.AnchoredPosition = dashTopLeft + towRect.AnchoredPosition;
         }
         var tow = TowRig.BuildControls(group.Transform, towButton);
-        var winch = TowRig.BuildWinch(group.Transform, cableMask, groundMask);
-        var panel = group.Transform.Find("WinchControls")!;
+        // The winch works on every truck: its controls stand beside the tow truck's group, not in it.
+        var winch = TowRig.BuildWinch(canvas.Transform, cableMask, groundMask);
+        var panel = canvas.Transform.Find("WinchControls")!;
+        panel.SetSiblingIndex(group.Transform.GetSiblingIndex());
         Place(panel, "WinchButton", new Vector2(0, 0), new Vector2(20, 90));
         Place(panel, "WinchDragButton", new Vector2(0, 0), new Vector2(20, 160));
         Place(panel, "WinchStopButton", new Vector2(0, 0), new Vector2(20, 230));

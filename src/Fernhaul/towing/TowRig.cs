@@ -207,6 +207,7 @@ public static class TowRig
         var rect = panel.GetComponent<UiRect>()!;
         var arm = Place(UiFactory.Button(rect, "WinchButton", "WINCH", new Vector2(110, 60)), new Vector2(0, 0.5f), new Vector2(75, -40));
         arm.OnClick.AddPersistentCall(PersistentCall.With(winch, nameof(WinchLogic.CanAttach), true));
+        winch.armButton = arm;
         winch.dragButton = Place(UiFactory.Button(rect, "WinchDragButton", "PULL", new Vector2(110, 60)), new Vector2(0, 0.5f), new Vector2(75, 30));
         winch.dragButton.GameObject.AddComponent<PointerEventTrigger>();
         winch.stopButton = Place(UiFactory.Button(rect, "WinchStopButton", "STOP", new Vector2(110, 60)), new Vector2(0, 0.5f), new Vector2(75, 100));
