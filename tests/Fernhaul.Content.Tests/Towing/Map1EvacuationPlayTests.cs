@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Content.Towing;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using static Fernhaul.Content.Tests.Towing.Map1Play;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
@@ -61,8 +62,17 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
             .Concat(west.Points.Select(p => new Vector3(p.X, 0, p.Y)).SkipLast(3)).ToList();
         Drive(t, cruise: 12f, route);
         float worstStretch = 0, highest = float.MinValue, lowest = float.MaxValue, fastest = 0, top = 0;
+        // The gear box under the tow load: a shift undone within two seconds is hunting.
+        var shifts = new List<(double At, int Gear)> { (0, t.Drive.CurrentGear) };
+        var hunts = 0;
         var back = host.StepUntil(() =>
         {
+            if (t.Drive.CurrentGear != shifts[^1].Gear)
+            {
+                var now = host.Runtime.Time.GameTime;
+                if (shifts.Count >= 2 && shifts[^2].Gear == t.Drive.CurrentGear && now - shifts[^1].At < 2) hunts++;
+                shifts.Add((now, t.Drive.CurrentGear));
+            }
             var car = t.Car.Transform.Position;
             var clearance = car.Y - Map1World.GroundAt(car.X, car.Z);
             worstStretch = MathF.Max(worstStretch, MathF.Abs(Vector3.Distance(hitch.Position, hook.Position) - rest));
@@ -75,7 +85,7 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
 
         Log(t, "back");
         output.WriteLine(FormattableString.Invariant(
-            $"worst joint stretch {worstStretch:0.000} m, car clearance {lowest:0.00}..{highest:0.00} m, fastest car {fastest:0.0} m/s, truck top {top:0.0} km/h"));
+            $"worst joint stretch {worstStretch:0.000} m, car clearance {lowest:0.00}..{highest:0.00} m, fastest car {fastest:0.0} m/s, truck top {top:0.0} km/h, {shifts.Count - 1} shifts, {hunts} undone within 2 s"));
         Assert.True(back, "the truck did not get back to the landing with the car");
         Assert.Same(t.Car, t.Tow.car);
         Assert.True(top > 0.9f * t.Drive.MaxSpeed, $"the truck never got near its top speed ({top} km/h)");
@@ -83,6 +93,7 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         Assert.InRange(lowest, TowingContent.CarRootHeight - 0.6f, 10);
         Assert.InRange(highest, 0, TowingContent.CarRootHeight + 1.2f);
         Assert.InRange(fastest, 0, t.Drive.MaxSpeed / 3.6f + 4);
+        Assert.Equal(0, hunts);
     }
 
     // ---- the way there -------------------------------------------------------------------------
@@ -94,22 +105,14 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
     /// </summary>
     private Towing CoupleAtLanding()
     {
-        var host = BakedContent.Host();
-        host.FrameTime = 1f / 50f;
-        StaticData.CurrentMap = MapType.Map1;
-        StaticData.CurrentMission = 8;
-        StaticData.SelectedTruckId = 0;
-        host.Runtime.Scenes.LoadNow(1);
-        // A player who has seen the hints: none of them stops the drive.
-        foreach (var part in Fernhaul.Tutorial.TutorialController.instance!.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
-        host.Step();
-        host.Tap(GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!);
-
-        var mission = Assert.IsType<EvacuationMission>(MissionManager.Instance!.CurrentMission);
+        var host = Map1Play.Start(8, out var started);
+        var mission = Assert.IsType<EvacuationMission>(started);
         var truck = mission._currentVehicle!;
         var t = new Towing(host, mission, truck.GetComponent<VehicleController>()!, truck.GetComponent<TowController>()!,
             mission.GetComponentInChildren<CarEvacuation>()!);
-        foreach (var controls in GameObject.FindAll<DrivingControls>()) controls.Enabled = false;
+        // The west road's climb is muddy: the driver locks the differential first.
+        host.Tap(Fernhaul.Hud.GUIManager.Instance!.diffButton!);
+        Assert.True(truck.GetComponent<Fernhaul.Machines.OffroadCarController>()!.diffLock);
 
         var route = new List<Vector3> { new(-20, 0, 2) };
         route.AddRange(Map1World.West.Points.Select(p => new Vector3(p.X, 0, p.Y)));
@@ -198,8 +201,6 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         var half = box.Size / 2;
         return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
     }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     /// <summary>Backs a vehicle along a line towards a point (pure pursuit about the rear axle), at walking pace.</summary>
     private sealed class Reverser : Behaviour
