@@ -10,8 +10,8 @@ namespace Fernhaul.Content;
 public static class Map1Winch
 {
     public const string Root = "WinchPosts";
-    public const float PostHeight = 1.6f;
-    public const float PostWidth = 0.4f;
+    public const float PostHeight = 2f;
+    public const float PostWidth = 0.5f;
 
     /// <summary>Posts: road, distance along it and offset to its right (metres).</summary>
     public static readonly (string Name, Road Road, float Along, float Offset)[] Posts =
@@ -28,7 +28,7 @@ public static class Map1Winch
         return Map1World.Ground(p + right * offset);
     }
 
-    /// <summary>The posts' root: each post a solid box collider with a drawn round post and a marker band.</summary>
+    /// <summary>The posts' root: each post a solid box collider with a drawn round post in the arrow's orange and a marker band.</summary>
     public static GameObject Build()
     {
         var root = Author.Object(Root);
@@ -39,7 +39,7 @@ public static class Map1Winch
             // Set 0.4 m into the ground.
             post.Box(new Vector3(PostWidth, PostHeight + 0.4f, PostWidth), new Vector3(0, (PostHeight - 0.4f) / 2, 0));
             post.Child("Post").At(0, (PostHeight - 0.4f) / 2, 0).Scaled(new Vector3(PostWidth, (PostHeight + 0.4f) / 2, PostWidth))
-                .Draw(cylinder, ContentResources.Painted);
+                .Draw(cylinder, ContentResources.Get<Material>(ContentResources.ArrowName));
             post.Child("Band").At(0, PostHeight - 0.25f, 0).Scaled(new Vector3(PostWidth + 0.04f, 0.1f, PostWidth + 0.04f))
                 .Draw(cylinder, ContentResources.Marker);
         }
