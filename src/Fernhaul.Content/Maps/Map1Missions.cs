@@ -87,7 +87,8 @@ public static class Map1Missions
                 // can drive past it, turn on the pad and back onto it.
                 var landing = Map1World.Landing;
                 var spot = landing.Center + Pad.Rotate(EvacuationCarSpot, landing.Yaw);
-                Towing.TowingContent.PlaceCar(go, new Vector3(spot.X, landing.Height, spot.Y), landing.Yaw + 90);
+                var car = Towing.TowingContent.PlaceCar(go, new Vector3(spot.X, landing.Height, spot.Y), landing.Yaw + 90);
+                Towing.TowingContent.TargetFlag(car, evacuation._destinationPoint.Transform);
                 manager.gameMissions.Add(mission);
                 continue;
             }

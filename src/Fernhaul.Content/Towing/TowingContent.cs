@@ -37,6 +37,18 @@ public static class TowingContent
     }
 
     /// <summary>
+    /// The flag that shows where a towed car goes: a tall flag over <paramref name="destination"/>,
+    /// hidden until the car is first coupled.
+    /// </summary>
+    public static Transform TargetFlag(CarEvacuation car, Transform destination)
+    {
+        var flag = destination.GameObject.Child("TargetFlag").At(0, 6, 0).Scaled(new Vector3(2.5f, 2.5f, 2.5f))
+            .Draw(ContentResources.Get<Mesh>(PropModels.Flag), ContentResources.Painted).Inactive();
+        car.newTarget = flag.Transform;
+        return flag.Transform;
+    }
+
+    /// <summary>
     /// Registers the materials of the towing gear (built once and taken apart again to learn them),
     /// so that scenes written with them read back with the same looks.
     /// </summary>

@@ -147,6 +147,8 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         backing.Enabled = false;
         Stop(t);
         Assert.Equal(TowController.ATTACH, t.Tow.attachCarText!.Text);
+        var flag = t.Car.newTarget!.GameObject;
+        Assert.False(flag.ActiveSelf);
 
         host.Tap(attach);
         host.Step(25);
@@ -154,6 +156,9 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         Assert.Equal(EvacuationState.Coupled, t.Car.State);
         Assert.Equal(TowController.DETACH, t.Tow.attachCarText!.Text);
         Assert.False(t.Car.halo!.ActiveInHierarchy);
+        // The flag over the garage shows where to take the car.
+        Assert.True(flag.ActiveInHierarchy);
+        Assert.True(flag.Transform.IsChildOf(mission._destinationPoint!.Transform));
         host.Tap(gear.gearBoxButton!);
         Assert.False(t.Drive.Reverse);
         return t;
