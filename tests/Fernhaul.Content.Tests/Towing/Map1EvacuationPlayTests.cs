@@ -2,12 +2,12 @@ using System.Numerics;
 using Fernhaul.Content.Towing;
 using Fernhaul.Data;
 using Fernhaul.Engine;
-using static Fernhaul.Content.Tests.Towing.Map1Play;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
 using Fernhaul.Towing;
 using Xunit.Abstractions;
+using static Fernhaul.Content.Tests.Towing.Map1Play;
 
 namespace Fernhaul.Content.Tests.Towing;
 
@@ -27,7 +27,7 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         using var host = t.Host;
         var destination = t.Mission._destinationPoint!.GetComponent<BoxCollider>()!;
 
-        var home = Drive(t, cruise: 7f, HomeRoute());
+        Drive(t, cruise: 7f, HomeRoute());
         var truckInsideFirst = false;
         var won = host.StepUntil(() =>
         {
@@ -61,7 +61,7 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
             .Concat([new Vector3(10, 0, -8), new Vector3(22, 0, -2), new Vector3(22, 0, 6), new Vector3(12, 0, 11), new Vector3(-20, 0, 10), new Vector3(-45, 0, 6)])
             .Concat(west.Points.Select(p => new Vector3(p.X, 0, p.Y)).SkipLast(3)).ToList();
         Drive(t, cruise: 12f, route);
-        float worstStretch = 0, highest = float.MinValue, lowest = float.MaxValue, fastest = 0, top = 0;
+        float worstStretch = 0, highest = float.MinValue, lowest = float.MaxValue, fastest = 0, top = 0, leastUpright = 1;
         // The gear box under the tow load: a shift undone within two seconds is hunting.
         var shifts = new List<(double At, int Gear)> { (0, t.Drive.CurrentGear) };
         var hunts = 0;
@@ -80,12 +80,13 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
             lowest = MathF.Min(lowest, clearance);
             fastest = MathF.Max(fastest, t.Car.rb!.Velocity.Length());
             top = MathF.Max(top, t.Drive.Speed);
+            leastUpright = MathF.Min(leastUpright, Vector3.Dot(t.Car.Transform.Up, Vector3.UnitY));
             return Vector3.Distance(Flat(t.Drive.Transform.Position), Flat(route[^1])) < 6 || t.Tow.car is null;
         }, 50 * 300);
 
         Log(t, "back");
         output.WriteLine(FormattableString.Invariant(
-            $"worst joint stretch {worstStretch:0.000} m, car clearance {lowest:0.00}..{highest:0.00} m, fastest car {fastest:0.0} m/s, truck top {top:0.0} km/h, {shifts.Count - 1} shifts, {hunts} undone within 2 s"));
+            $"worst joint stretch {worstStretch:0.000} m, car clearance {lowest:0.00}..{highest:0.00} m, fastest car {fastest:0.0} m/s, car tilted at most {MathF.Acos(leastUpright) * 180 / MathF.PI:0} degrees, truck top {top:0.0} km/h, {shifts.Count - 1} shifts, {hunts} undone within 2 s"));
         Assert.True(back, "the truck did not get back to the landing with the car");
         Assert.Same(t.Car, t.Tow.car);
         Assert.True(top > 0.9f * t.Drive.MaxSpeed, $"the truck never got near its top speed ({top} km/h)");
@@ -93,6 +94,7 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         Assert.InRange(lowest, TowingContent.CarRootHeight - 0.6f, 10);
         Assert.InRange(highest, 0, TowingContent.CarRootHeight + 1.2f);
         Assert.InRange(fastest, 0, t.Drive.MaxSpeed / 3.6f + 4);
+        Assert.InRange(leastUpright, MathF.Cos(30 * MathF.PI / 180), 1);
         Assert.Equal(0, hunts);
     }
 

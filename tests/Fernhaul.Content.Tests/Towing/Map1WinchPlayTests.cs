@@ -1,13 +1,13 @@
 using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
-using static Fernhaul.Content.Tests.Towing.Map1Play;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Machines;
 using Fernhaul.Missions;
 using Fernhaul.Towing;
 using Xunit.Abstractions;
+using static Fernhaul.Content.Tests.Towing.Map1Play;
 
 namespace Fernhaul.Content.Tests.Towing;
 
