@@ -216,8 +216,8 @@ public sealed class DLCDownloader : Behaviour
             if (bytesText) bytesText!.Text = DamagedText;
             if (progressText) progressText!.Text = "0 %";
             if (progressBar) progressBar!.Value = 0;
+            // The frame stays up with the message; the button under it offers the download again.
             if (downloadButton) downloadButton!.SetActive(true);
-            if (downloadFrame) downloadFrame!.SetActive(false);
             yield break;
         }
         FinishLoading();
