@@ -58,8 +58,8 @@ public class Map1HudTests
     }
 
     [Theory]
-    [InlineData(0, "GasPedal,SteerLeft,LowButton,PauseButton,MapButton,CameraButton", "LeftJoystick,ModeSwitcher,WinchButton,AttachButton,TurnStick,SawButton")]
-    [InlineData(1, "GasPedal,SteerLeft,LowButton,ModeSwitcher", "LeftJoystick,RightJoystick,WinchButton,AttachButton,TurnStick")]
+    [InlineData(0, "GasPedal,SteerLeft,LowButton,PauseButton,MapButton,CameraButton,WinchButton,WinchDragButton", "LeftJoystick,ModeSwitcher,AttachButton,TurnStick,SawButton")]
+    [InlineData(1, "GasPedal,SteerLeft,LowButton,ModeSwitcher,WinchButton", "LeftJoystick,RightJoystick,AttachButton,TurnStick")]
     [InlineData(2, "TurnStick,GasStick,ModeSwitcher", "GasPedal,SteerLeft,LowButton,LeftJoystick,WinchButton,AttachButton")]
     [InlineData(8, "GasPedal,SteerLeft,WinchButton,WinchDragButton,AttachButton,LowButton", "LeftJoystick,RightJoystick,TurnStick,SawButton")]
     public void Each_mission_shows_its_machines_controls_only_and_none_overlap(int mission, string shownNames, string hiddenNames)

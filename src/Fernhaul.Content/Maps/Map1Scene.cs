@@ -62,6 +62,7 @@ public static class Map1Scene
             Places(),
             anchors,
             MudZones(),
+            Map1Winch.Build(),
             vehicles,
             cameras,
             DataAssets.Container(),
