@@ -72,10 +72,13 @@ public class Map1HudTests
         AssertNoOverlaps(shown);
     }
 
-    [Fact]
-    public void The_mode_switch_trades_the_pedals_for_the_crane_sticks_and_back()
+    // The Logset drives on pedals and steering, the harvester on its two drive sticks.
+    [Theory]
+    [InlineData(1, "GasPedal", "TurnStick")]
+    [InlineData(2, "TurnStick", "GasPedal")]
+    public void The_mode_switch_trades_the_drive_controls_for_the_crane_sticks_and_back(int mission, string drive, string otherDrive)
     {
-        using var host = StartMission(1);
+        using var host = StartMission(mission);
         var hud = GUIManager.Instance!;
         var mode = hud.ModeSwitcher!.GetComponent<Button>()!;
 
@@ -86,7 +89,8 @@ public class Map1HudTests
         Assert.Equal(GUIManager.CurrentControl.ConstructionControl, hud.currentControlMode);
         Assert.Contains("LeftJoystick", names);
         Assert.Contains("RightJoystick", names);
-        Assert.DoesNotContain("GasPedal", names);
+        Assert.DoesNotContain(drive, names);
+        Assert.DoesNotContain(otherDrive, names);
         Assert.DoesNotContain("LowButton", names);
         Assert.True(hud.ModeSwitcherConstraction!.ActiveSelf);
         AssertNoOverlaps(crane);
@@ -94,7 +98,8 @@ public class Map1HudTests
         mode.OnClick.Invoke();
         host.Step();
         names = Shown().Select(s => s.Name).ToHashSet();
-        Assert.Contains("GasPedal", names);
+        Assert.Contains(drive, names);
+        Assert.DoesNotContain(otherDrive, names);
         Assert.DoesNotContain("LeftJoystick", names);
     }
 

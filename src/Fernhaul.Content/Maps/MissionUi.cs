@@ -144,11 +144,10 @@ public static class MissionUi
         }
 
         // Driving: the pedals and steering of wheeled vehicles, the two drive sticks of tracked machines.
-        // The pedals are authored shown (the mission start hands them its vehicle); the tracked drive
-        // is authored hidden and hides the pedals while it shows.
+        // The pedals are authored shown (the mission start hands them its vehicle), the tracked drive
+        // hidden; the display shows the set of the player's vehicle.
         hud.driveControls = Fernhaul.Kits.Vehicles.DrivingControls.Create(canvas.Transform).GameObject;
         hud._trackMachinesControl = TrackControls(canvas).Inactive();
-        hud._trackMachinesControl.AddComponent<TrackedDriveControls>().wheelControls = hud.driveControls;
         Fernhaul.Kits.Vehicles.Dashboard.Create(canvas.Transform);
 
         // Low gear and diff lock, above the steering; each shows a lamp lit while it is engaged.
@@ -216,16 +215,5 @@ public static class MissionUi
         Text(loading, "Text", "LOADING...", Vector2.Zero, new Vector2(400, 60), 40, Color.White, anchor: new Vector2(0.5f, 0.5f));
         hud.Loading = loading;
         return canvas;
-    }
-}
-
-/// <summary>The drive controls of a tracked machine: while they show, the wheeled drive's pedals and steering are hidden.</summary>
-public sealed class TrackedDriveControls : Behaviour
-{
-    public GameObject? wheelControls;
-
-    protected override void OnEnabled()
-    {
-        if (wheelControls) wheelControls!.SetActive(false);
     }
 }
