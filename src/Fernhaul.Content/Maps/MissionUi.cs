@@ -28,13 +28,57 @@ public static class MissionUi
     private static readonly Color Green = new(0.35f, 0.62f, 0.2f);
     private static readonly Color Gold = new(1f, 0.82f, 0.3f);
 
-    /// <summary>Registers the shapes the display's sticks are drawn with, so a written scene reads them back.</summary>
+    public const string PlayerMarkMesh = "Meshes/Map/PlayerMark";
+    public const string TargetMarkMesh = "Meshes/Map/TargetMark";
+    public const string MarkMaterial = "Materials/MapMark";
+
+    /// <summary>Side of the map picture (canvas units): the screen height less a margin above and below.</summary>
+    public const float MapSide = 660;
+
+    /// <summary>Width of a mark as a share of the map's height.</summary>
+    public const float MarkShare = 1f / 15;
+
+    /// <summary>
+    /// Registers the shapes the display's sticks are drawn with and the map marks, so a written
+    /// scene reads them back.
+    /// </summary>
     public static void RegisterResources(AssetRegistry registry)
     {
         foreach (var sprite in new[] { Fernhaul.Kits.Interface.KitSprites.RingSprite, Fernhaul.Kits.Interface.KitSprites.CircleSprite })
         {
             if (registry.Load<Sprite>(sprite.Name) is null) registry.Register(sprite);
         }
+        if (registry.Load<Mesh>(PlayerMarkMesh) is not null) return;
+        registry.Register(new Material(Color.White) { Name = MarkMaterial, Unlit = true });
+        registry.Register(PlayerMark().Build(PlayerMarkMesh));
+        registry.Register(TargetMark().Build(TargetMarkMesh));
+    }
+
+    private static readonly Color MarkRing = new(0.97f, 0.97f, 0.92f);
+    private static readonly Color MarkBadge = new(0.1f, 0.12f, 0.11f);
+
+    private static Vector2[] Circle(float radius, int segments = 28) =>
+        [.. Enumerable.Range(0, segments).Select(i => radius * new Vector2(MathF.Cos(i * MathF.Tau / segments), MathF.Sin(i * MathF.Tau / segments)))];
+
+    /// <summary>
+    /// The vehicle's mark, one unit across: a yellow arrow pointing along +Y on a dark round badge
+    /// with a light rim, drawn in the XY plane facing -Z (the map popup lays it flat, facing up).
+    /// </summary>
+    private static ModelKit PlayerMark() => new ModelKit()
+        .Prism(new Vector3(0, 0, 0), Circle(0.5f), 0.02f, MarkRing)
+        .Prism(new Vector3(0, 0, -0.03f), Circle(0.44f), 0.02f, MarkBadge)
+        .Prism(new Vector3(0, 0, -0.06f), [new(0, 0.36f), new(0.27f, -0.3f), new(0, -0.16f), new(-0.27f, -0.3f)], 0.02f, Gold);
+
+    /// <summary>The target's mark, one unit across: a red flag on the same badge, lying flat in XZ facing up (north up).</summary>
+    private static ModelKit TargetMark()
+    {
+        var flat = new Vector3(90, 0, 0);
+        var flag = new Color(0.93f, 0.2f, 0.14f);
+        return new ModelKit()
+            .Prism(new Vector3(0, 0, 0), Circle(0.5f), 0.02f, MarkRing, flat)
+            .Prism(new Vector3(0, 0.03f, 0), Circle(0.44f), 0.02f, MarkBadge, flat)
+            .Prism(new Vector3(0, 0.06f, 0), [new(-0.2f, -0.3f), new(-0.13f, -0.3f), new(-0.13f, 0.32f), new(-0.2f, 0.32f)], 0.02f, MarkRing, flat)
+            .Prism(new Vector3(0, 0.06f, 0), [new(-0.13f, 0.32f), new(0.28f, 0.18f), new(-0.13f, 0.02f)], 0.02f, flag, flat);
     }
 
     private static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size) =>
@@ -205,9 +249,19 @@ public static class MissionUi
         pausePopup._resumeButton = MakeButton(paused, "ResumeButton", "RESUME", new Vector2(430, 280), new Vector2(180, 66), Green);
         hud.pausePopup = pausePopup;
 
-        // The overhead map: the map camera draws the whole screen; one button closes it.
-        var mapRoot = canvas.Child(MapPopupName).With<UiRect>(r => r.Stretch()).Inactive();
+        // The overhead map: the map camera's picture in a frame in the middle of the screen, over
+        // everything else of the display; one button closes it. The marks lie under the camera.
+        var mapRoot = canvas.Child(MapPopupName).With<UiRect>(r => r.Stretch()).With<Image>(i => i.Color = new Color(0.05f, 0.07f, 0.06f)).Inactive();
         var mapPopup = mapRoot.Add<MapPopup>(m => m.MapCamera = mapCamera);
+        Element(mapRoot, "Frame", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MapSide + 8, MapSide + 8)).With<Image>(i => { i.Color = Gold; i.RaycastTarget = false; });
+        mapPopup.Picture = Element(mapRoot, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MapSide, MapSide))
+            .Add<MapPicture>(p => { p.Source = mapCamera; p.RaycastTarget = false; });
+        var markSize = (mapCamera is { Orthographic: true } ? mapCamera.OrthographicSize * 2 : 1000f) * MarkShare;
+        var markMaterial = ContentResources.Get<Material>(MarkMaterial);
+        mapPopup.PlayerMark = mapRoot.Child("PlayerMark").Scaled(new Vector3(markSize, markSize, markSize))
+            .Draw(ContentResources.Get<Mesh>(PlayerMarkMesh), markMaterial).Transform;
+        mapPopup.TargetMark = mapRoot.Child("TargetMark").Scaled(new Vector3(markSize, markSize, markSize))
+            .Draw(ContentResources.Get<Mesh>(TargetMarkMesh), markMaterial).Transform;
         mapPopup._closeButtons = [MakeButton(mapRoot, "CloseButton", "X", new Vector2(-20, 20), SmallButton, PanelColor, topRight)];
         hud.mapPopup = mapPopup;
 
