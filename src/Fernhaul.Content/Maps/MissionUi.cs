@@ -96,11 +96,21 @@ public static class MissionUi
             l.RaycastTarget = false;
         });
 
+    /// <summary>The drop shadow under white text, so it reads on a light button or over a bright view.</summary>
+    private static readonly Color TextShadow = new(0, 0, 0, 0.55f);
+
+    private static Label Shadowed(Label label, float offset = 1.5f)
+    {
+        label.ShadowColor = TextShadow;
+        label.ShadowOffset = new Vector2(offset, offset);
+        return label;
+    }
+
     private static Button MakeButton(GameObject parent, string name, string caption, Vector2 offset, Vector2 size, Color color, Vector2? anchor = null)
     {
         var go = Element(parent, name, anchor ?? Vector2.Zero, offset, size).With<Image>(i => i.Color = color);
         var button = go.Add<Button>();
-        Text(go, "Caption", caption, Vector2.Zero, size, 28, Color.White);
+        Shadowed(Text(go, "Caption", caption, Vector2.Zero, size, 28, Color.White));
         return button;
     }
 
@@ -122,16 +132,19 @@ public static class MissionUi
     }
 
     /// <summary>The arrows round a stick that show which ways it moves (those of a locked axis are hidden).</summary>
-    private static (Image Left, Image Right, Image Up, Image Down) Hints(Fernhaul.Kits.Joysticks.Joystick stick)
+    private static (Image Left, Image Right, Image Up, Image Down) Hints(Fernhaul.Kits.Joysticks.Joystick stick) =>
+        (LeftHint(stick), RightHint(stick), UpHint(stick), DownHint(stick));
+
+    private static Image LeftHint(Fernhaul.Kits.Joysticks.Joystick stick) => Hint(stick, "Left", "<", new Vector2(0, 0.5f));
+    private static Image RightHint(Fernhaul.Kits.Joysticks.Joystick stick) => Hint(stick, "Right", ">", new Vector2(1, 0.5f));
+    private static Image UpHint(Fernhaul.Kits.Joysticks.Joystick stick) => Hint(stick, "Up", "^", new Vector2(0.5f, 0));
+    private static Image DownHint(Fernhaul.Kits.Joysticks.Joystick stick) => Hint(stick, "Down", "v", new Vector2(0.5f, 1));
+
+    private static Image Hint(Fernhaul.Kits.Joysticks.Joystick stick, string name, string glyph, Vector2 anchor)
     {
-        Image Arrow(string name, string glyph, Vector2 anchor)
-        {
-            var go = Element(stick.GameObject, name, anchor, Vector2.Zero, new Vector2(30, 30)).With<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.RaycastTarget = false; });
-            Text(go, "Glyph", glyph, Vector2.Zero, new Vector2(30, 30), 22, Color.White);
-            return go.GetComponent<Image>()!;
-        }
-        return (Arrow("Left", "<", new Vector2(0, 0.5f)), Arrow("Right", ">", new Vector2(1, 0.5f)),
-            Arrow("Up", "^", new Vector2(0.5f, 0)), Arrow("Down", "v", new Vector2(0.5f, 1)));
+        var go = Element(stick.GameObject, name, anchor, Vector2.Zero, new Vector2(30, 30)).With<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.RaycastTarget = false; });
+        Text(go, "Glyph", glyph, Vector2.Zero, new Vector2(30, 30), 22, Color.White);
+        return go.GetComponent<Image>()!;
     }
 
     /// <summary>The drive of a tracked machine: a turn stick bottom left, a gas stick bottom right.</summary>
@@ -144,6 +157,11 @@ public static class MissionUi
         var gas = Fernhaul.Kits.Joysticks.Joystick.Create(root.Transform, "GasStick", new Vector2(1, 1), new Vector2(-30, -30), 200,
             "", Fernhaul.Machines.TracksMachinesController.GasAxis, vertical: CraneKeys.DriveGas());
         gas.AxisOptions = Fernhaul.Kits.Joysticks.AxisOptions.VerticalOnly;
+        // Each stick shows the arrows of the one axis it moves on.
+        LeftHint(turn);
+        RightHint(turn);
+        UpHint(gas);
+        DownHint(gas);
         return root;
     }
 
@@ -169,7 +187,7 @@ public static class MissionUi
         var hud = canvas.Add<GUIManager>(g => g.currentControlMode = GUIManager.CurrentControl.DriveControl);
 
         // The missions switch the timer label's object on when they start a countdown.
-        hud.timerLabel = Text(canvas, "TimerLabel", "00:00", new Vector2(0, 14), new Vector2(220, 64), 52, Color.White, anchor: new Vector2(0.5f, 0));
+        hud.timerLabel = Shadowed(Text(canvas, "TimerLabel", "00:00", new Vector2(0, 14), new Vector2(220, 64), 52, Color.White, anchor: new Vector2(0.5f, 0)), 2.5f);
         hud.timerLabel.GameObject.SetActive(false);
         var counter = Element(canvas, "Counter", new Vector2(0, 0), new Vector2(20, 20), new Vector2(260, 50)).With<Image>(i => i.Color = PanelColor).Inactive();
         hud.logCounterObject = counter;
@@ -211,8 +229,8 @@ public static class MissionUi
         // The mode switch and the saw, above the bottom right corner.
         var modeButton = MakeButton(canvas, "ModeSwitcher", "", new Vector2(-30, -270), new Vector2(100, 100), Orange, new Vector2(1, 1));
         hud.ModeSwitcher = modeButton.GameObject;
-        hud.ModeSwitcherDrive = Text(modeButton.GameObject, "DriveIcon", "DRIVE", Vector2.Zero, new Vector2(100, 100), 24, Color.White).GameObject;
-        hud.ModeSwitcherConstraction = Text(modeButton.GameObject, "CraneIcon", "CRANE", Vector2.Zero, new Vector2(100, 100), 24, Color.White).GameObject;
+        hud.ModeSwitcherDrive = Shadowed(Text(modeButton.GameObject, "DriveIcon", "DRIVE", Vector2.Zero, new Vector2(100, 100), 24, Color.White)).GameObject;
+        hud.ModeSwitcherConstraction = Shadowed(Text(modeButton.GameObject, "CraneIcon", "CRANE", Vector2.Zero, new Vector2(100, 100), 24, Color.White)).GameObject;
         hud.sawButton = MakeButton(canvas, "SawButton", "SAW", new Vector2(-150, -270), new Vector2(100, 100), new Color(0.8f, 0.25f, 0.2f), new Vector2(1, 1));
         hud.sawButton.GameObject.SetActive(false);
 
