@@ -151,6 +151,7 @@ public class Map1HudTests
             truck.EulerAngles = new Vector3(0, yaw, 0);
             host.Step();
             Assert.Equal(0f, Time.TimeScale);
+            Assert.True(camera.IsRendering, "a mark moved: the picture is drawn again");
             foreach (var (mark, of, depth) in new[] { (map.PlayerMark!, truck, MapPopup.PlayerMarkDepth), (map.TargetMark!, map.Target!, MapPopup.TargetMarkDepth) })
             {
                 Assert.True(mark.GameObject.ActiveInHierarchy, mark.GameObject.Name);
@@ -167,6 +168,12 @@ public class Map1HudTests
             // A mark reads at a few tens of pixels on the picture.
             var across = map.MapPoint(mark0.Position + new Vector3(mark0.LossyScale.X, 0, 0)).X - map.MapPoint(mark0.Position).X;
             Assert.InRange(across, 25f, 70f);
+
+            // Once the window drew the picture, the still game needs no new one.
+            camera.TargetTexture.MarkDrawn();
+            host.Step();
+            Assert.False(camera.IsRendering);
+            Assert.Same(camera.TargetTexture, map.Picture.Source!.TargetTexture);
         }
 
         map._closeButtons[0].OnClick.Invoke();

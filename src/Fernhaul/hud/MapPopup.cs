@@ -49,6 +49,10 @@ public class MapPopup : PopupPanel
     private float? _playPixelError;
     private bool? _fogInPlay;
 
+    // What the picture was last drawn of, and the image's draw count then.
+    private (Vector3, Quaternion, Vector3, bool, bool, RenderTexture?)? _drawnView;
+    private int _drawnCount = -1;
+
     /// <summary>Called by the missions when they start: the vehicle to mark and the target (or none).</summary>
     public void Init(Transform? player, Transform? target)
     {
@@ -97,6 +101,7 @@ public class MapPopup : PopupPanel
             ReachGround(MapCamera, ground);
             FitImage();
         }
+        _drawnView = null;
         // The first frame shown already has the marks in place.
         PlaceMarks();
     }
@@ -115,6 +120,30 @@ public class MapPopup : PopupPanel
     {
         FitImage();
         PlaceMarks();
+        DrawOnChange();
+    }
+
+    /// <summary>
+    /// The game stands still while the map is shown, so a picture once drawn stays right: the camera
+    /// draws again only when a mark moved or the image changed.
+    /// </summary>
+    private void DrawOnChange()
+    {
+        if (!MapCamera || !Picture || MapCamera!.TargetTexture is not { } image) return;
+        var view = (PlayerMark ? PlayerMark!.Position : default, PlayerMark ? PlayerMark!.Rotation : default,
+            TargetMark ? TargetMark!.Position : default, PlayerMark && PlayerMark!.GameObject.ActiveSelf,
+            TargetMark && TargetMark!.GameObject.ActiveSelf, (RenderTexture?)image);
+        if (_drawnView == view && image.DrawCount > _drawnCount)
+        {
+            MapCamera.Enabled = false;
+            return;
+        }
+        if (_drawnView != view)
+        {
+            _drawnView = view;
+            _drawnCount = image.DrawCount;
+        }
+        MapCamera.Enabled = true;
     }
 
     /// <summary>
