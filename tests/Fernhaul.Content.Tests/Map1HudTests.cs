@@ -45,6 +45,9 @@ public class Map1HudTests
 
     private static void AssertNoOverlaps(List<(string Name, Rect Rect)> shown)
     {
+        var screen = new Rect(0, 0, Runtime.Current.ScreenWidth, Runtime.Current.ScreenHeight);
+        var off = shown.Where(s => s.Rect.Intersect(screen) != s.Rect).Select(s => $"{s.Name} {s.Rect}").ToList();
+        Assert.True(off.Count == 0, "off screen: " + string.Join(", ", off));
         var overlaps = new List<string>();
         for (var i = 0; i < shown.Count; i++)
             for (var j = i + 1; j < shown.Count; j++)
