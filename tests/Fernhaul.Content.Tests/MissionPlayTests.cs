@@ -13,19 +13,9 @@ public class MissionPlayTests
 {
     private static HeadlessHost Start(int mission)
     {
-        var host = BakedContent.Host();
-        host.FrameTime = 1f / 50f;
-        StaticData.CurrentMap = MapType.Map1;
-        StaticData.CurrentMission = mission;
-        StaticData.SelectedTruckId = 0;
-        host.Runtime.Scenes.LoadNow(1);
-        // A player who has seen the hints: none of them stops the drive.
-        foreach (var part in Fernhaul.Tutorial.TutorialController.instance!.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
+        var host = Map1Play.Start(mission, out _);
         host.Step();
-        // The briefing pauses the game until its OK button is pressed.
-        var ok = GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!;
-        ok.OnClick.Invoke();
-        host.Step();
+        // The briefing paused the game until its OK button was pressed.
         Assert.Equal(1f, Time.TimeScale);
         return host;
     }

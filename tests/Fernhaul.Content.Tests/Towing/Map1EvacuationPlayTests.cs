@@ -7,7 +7,7 @@ using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
 using Fernhaul.Towing;
 using Xunit.Abstractions;
-using static Fernhaul.Content.Tests.Towing.Map1Play;
+using static Fernhaul.Content.Tests.Map1Play;
 
 namespace Fernhaul.Content.Tests.Towing;
 

@@ -5,7 +5,7 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
 
-namespace Fernhaul.Content.Tests.Towing;
+namespace Fernhaul.Content.Tests;
 
 /// <summary>Starts a Map 1 mission in the baked scene for a scripted drive.</summary>
 internal static class Map1Play
