@@ -1,0 +1,49 @@
+using Fernhaul.Engine;
+using Key = Fernhaul.Engine.Key;
+using Fernhaul.Hud;
+using Fernhaul.Missions;
+using Log = Fernhaul.Forest.Log;
+
+namespace Fernhaul.Content.Tests.Logs;
+
+/// <summary>The crane and felling missions of Map 1 played headless on the baked scene, from the keyboard.</summary>
+[Collection("Scenes")]
+public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void The_first_crane_lesson_is_won_by_craning_three_logs_from_the_pile_into_the_zone_on_the_keys()
+    {
+        using var host = Map1Play.Start(1);
+        var mission = (UploadLogsMission)Map1Play.Mission;
+        var machine = mission._currentVehicle!.GameObject;
+        host.StepSeconds(1);                     // the pile settles
+        Map1Play.SwitchMode(host);
+        Assert.True(GUIManager.Instance!.leftJoi!.GameObject.ActiveInHierarchy);
+        var crane = new CraneDriver(host, machine) { Trace = output.WriteLine };
+        var zone = mission._uploadZone!.Transform.Position;
+        var parked = machine.Transform.Position;
+
+        for (var n = 1; n <= 3; n++)
+        {
+            var pile = mission.GetComponentsInChildren<Log>().OrderBy(l => MathF.Abs(Machines.MovingPart.ShortestDelta(crane.ColumnAngle, crane.BearingTo(l.Transform.Position)))).ToList();
+            Assert.NotEmpty(pile);
+            var log = pile[0];
+            Assert.True(crane.OpenClaws(), "the claws did not open");
+            Assert.True(crane.Reach(log), $"log {n}: the grapple did not get round {log.Name}: grip {crane.Grip}, log {log.Transform.Position}");
+            log = crane.Hook.ConnectedLog!;
+            Assert.True(crane.Grab(), $"log {n}: the claws did not take it");
+            Assert.Same(log, crane.Hook.GrabbedLog);
+            Assert.True(crane.RaiseTo(2.2f), "the boom did not rise");
+            Assert.True(crane.SlewTo(crane.BearingTo(zone)), "the crane did not swing to the zone");
+            // Opening lets go at once: the zone takes the log in (the last one wins and pauses the game).
+            var held = log;
+            Assert.True(crane.Hold(Key.J, () => !held, 30), $"log {n} was not taken into the zone at {crane.Grip}");
+            Assert.Equal($"Logs: {n}/3", Map1Play.Counter);
+        }
+        Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 60));
+        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+        // The loader stood still on its wheels through the work: the grapple never levered it up.
+        Assert.True(System.Numerics.Vector3.Distance(parked, machine.Transform.Position) < 0.1f, $"the loader moved from {parked} to {machine.Transform.Position}");
+        Assert.True(machine.Transform.Up.Y > 0.999f);
+    }
+}
