@@ -103,7 +103,7 @@ public static class Map1Forestry
     /// <summary>Adds the start pads of the block's harvester (facing the block) and of the landing's loader.</summary>
     public static void AddAnchors(GameObject anchors)
     {
-        Map1Scene.StartOnPad(anchors, StartHarvestBlock, Map1World.UpperCutting, new Vector2(23, 0), 90);
+        Map1Scene.StartOnPad(anchors, StartHarvestBlock, Map1World.UpperCutting, new Vector2(21.5f, 0), 90);
         Map1Scene.StartOnPad(anchors, StartLandingLoader, Map1World.Landing, new Vector2(-10, -4), 0);
     }
 

@@ -81,13 +81,11 @@ internal sealed class CraneDriver(HeadlessHost host, GameObject machine)
     public bool Reach(Log log)
     {
         if (!SlewTo(BearingTo(log.Transform.Position))) { Trace?.Invoke($"slew failed at {ColumnAngle} for {BearingTo(log.Transform.Position)}"); return false; }
-        Trace?.Invoke($"slewed to {ColumnAngle} for {BearingTo(log.Transform.Position)}, grip bearing {BearingTo(Grip)}");
         // Down until a log is offered and the claws reach round it (the grip level with its middle).
         bool Round() => Hook.ConnectedLog is { } offered && Grip.Y <= offered.Transform.Position.Y + 0.15f;
         for (var i = 0; i < 600 && !Round(); i++)
         {
             var error = RadiusOf(log.Transform.Position) - RadiusOf(Grip);
-            if (i % 10 == 0) Trace?.Invoke($"i {i} err {error} grip {Grip} log {log.Transform.Position} connected {Hook.ConnectedLog?.Name} machine {machine.Transform.Position} yaw {machine.Transform.EulerAngles.Y}");
             if (MathF.Abs(error) > 0.15f) Hold(error > 0 ? Key.I : Key.K, 2);
             else if (Grip.Y > log.Transform.Position.Y - 0.1f) Hold(Key.S, 2);
             else return false;
@@ -100,4 +98,69 @@ internal sealed class CraneDriver(HeadlessHost host, GameObject machine)
 
     /// <summary>Raises the boom (W) until the grip is <paramref name="height"/> metres above the ground.</summary>
     public bool RaiseTo(float height) => Hold(Key.W, () => Grip.Y - _ground.SampleHeight(Grip) >= height);
+}
+
+/// <summary>Works a harvester's boom and head from the keyboard: brings the head round a marked trunk.</summary>
+internal sealed class HeadDriver(HeadlessHost host, GameObject machine)
+{
+    private readonly Transform _house = machine.Transform.Find("UpperSlew")!;
+    private readonly HarvesterSaw _saw = machine.GetComponentInChildren<HarvesterSaw>()!;
+
+    public Action<string>? Trace;
+
+    public HarvesterSaw Saw => _saw;
+
+    /// <summary>Where the claw sensors meet, in the house's frame.</summary>
+    private Vector3 Head => _house.InverseTransformPoint(_saw.Transform.TransformPoint(new Vector3(0, 0.15f, 0.3f)));
+
+    private void Hold(Key key, int frames)
+    {
+        host.KeyDown(key);
+        host.Step(frames);
+        host.KeyUp(key);
+        host.Step();
+    }
+
+    /// <summary>Raises the boom (W) until <paramref name="done"/>, for at most three seconds.</summary>
+    public bool Lift(Func<bool> done)
+    {
+        host.KeyDown(Key.W);
+        var ok = host.StepUntil(done, 180);
+        host.KeyUp(Key.W);
+        host.Step();
+        return ok;
+    }
+
+    /// <summary>
+    /// Slews until the trunk stands <paramref name="aside"/> metres to the right of the head's line,
+    /// sets the head's reach to the trunk and its height to 1.5 m above the trunk's foot (stick
+    /// I / K, boom W / S), then slews onto the trunk until the head holds it.
+    /// </summary>
+    public bool Take(Transform trunk, float aside = 1.2f)
+    {
+        Vector3 Trunk() => _house.InverseTransformPoint(trunk.Position);
+        // The head sits 0.5 m right of the house's axis; bring the trunk a little off its line first.
+        for (var i = 0; i < 900 && MathF.Abs(Trunk().X - 0.5f - aside) > 0.1f; i++) Hold(Trunk().X - 0.5f > aside ? Key.D : Key.A, 1);
+        for (var i = 0; i < 600; i++)
+        {
+            var t = Trunk();
+            // The trunk between the arms' sensors, just in front of the back plate's.
+            var reach = MathF.Sqrt(MathF.Max(0, t.Z * t.Z + t.X * t.X - 0.25f)) - 0.15f;
+            var along = reach - Head.Z;
+            var height = Head.Y - (t.Y + 1.5f);
+            if (MathF.Abs(along) > 0.08f) Hold(along > 0 ? Key.I : Key.K, 1);
+            else if (MathF.Abs(height) > 0.8f) Hold(height > 0 ? Key.S : Key.W, 1);
+            else break;
+        }
+        // Onto the trunk in single frames of slewing, letting the sensors settle after each.
+        var key = Trunk().X > 0.5f ? Key.D : Key.A;
+        for (var i = 0; i < 120; i++)
+        {
+            Hold(key, 1);
+            host.Step(2);
+            if (_saw.State == HarvesterSaw.HarvesterSawState.Busy && _saw.grabbedTree && _saw.grabbedTree!.GetComponent<Fernhaul.Forest.TreeIds>()) return true;
+        }
+        Trace?.Invoke($"not held: trunk {Trunk()} head {Head} state {_saw.State} sensors {string.Join(",", _saw._harvesterSawGrabberParts.Select(p => p.TreeConnected))}");
+        return false;
+    }
 }

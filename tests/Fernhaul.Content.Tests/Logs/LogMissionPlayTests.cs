@@ -1,6 +1,9 @@
 using Fernhaul.Engine;
 using Key = Fernhaul.Engine.Key;
 using Fernhaul.Hud;
+using Fernhaul.Engine.UI;
+using Fernhaul.Forest;
+using Fernhaul.Machines;
 using Fernhaul.Missions;
 using Log = Fernhaul.Forest.Log;
 
@@ -45,5 +48,45 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         // The loader stood still on its wheels through the work: the grapple never levered it up.
         Assert.True(System.Numerics.Vector3.Distance(parked, machine.Transform.Position) < 0.1f, $"the loader moved from {parked} to {machine.Transform.Position}");
         Assert.True(machine.Transform.Up.Y > 0.999f);
+    }
+
+    [Fact]
+    public void The_harvest_is_won_by_felling_three_marked_trees_with_the_head_and_the_scene_end_restores_the_forest()
+    {
+        using var host = Map1Play.Start(2);
+        var mission = (HarvestMission)Map1Play.Mission;
+        var machine = mission._currentVehicle!.GameObject;
+        var forest = GameObject.FindFirst<Terrain>()!.Data!;
+        host.StepSeconds(1);
+        Map1Play.SwitchMode(host);
+        var head = new HeadDriver(host, machine) { Trace = output.WriteLine };
+        var sawButton = GUIManager.Instance!.sawButton!;
+        var house = machine.Transform.Find("UpperSlew")!;
+        // The nearest three markers of the block the machine faces.
+        var markers = GameObject.Find(Map1Forestry.BlocksRoot)!.GetComponentsInChildren<TreeIds>()
+            .OrderBy(m => System.Numerics.Vector3.Distance(m.Transform.Position, house.Position)).Take(3).ToList();
+        var felled = new List<int>();
+
+        foreach (var marker in markers)
+        {
+            Assert.True(head.Take(marker.Transform), $"{marker.Name} was never held between the claws");
+            Assert.True(sawButton.GameObject.ActiveInHierarchy, "the saw button did not show");
+            host.Tap(sawButton.GetComponent<UiRect>()!.ScreenRect.Center);
+            host.Step();
+            felled.Add(marker.Id);
+            Assert.Equal($"Logs: {felled.Count}/3", Map1Play.Counter);
+            Assert.Equal(0f, forest.TreeInstances[marker.Id].HeightScale);    // the terrain tree is now a falling one
+            if (felled.Count == 3) break;                   // won: the win popup pauses the game
+            // It falls away; the boom lifts the head clear of its butt, and the head is free again.
+            host.StepSeconds(1.5f);
+            Assert.True(head.Lift(() => head.Saw.State == HarvesterSaw.HarvesterSawState.Empty), "the felled tree stayed in the head");
+        }
+        Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 60));
+        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+        Assert.Equal(3, GameObject.FindAll<Tree>().Count(t => t.Name == ObjectsPhysicsAdd.PhysicalTreeName));
+
+        host.Runtime.Scenes.LoadNow(0);
+        host.Step();
+        Assert.All(felled, id => Assert.True(forest.TreeInstances[id].HeightScale > 0, $"tree {id} was not put back"));
     }
 }
