@@ -280,7 +280,11 @@ public static class Map1Scene
     private static GameObject Vehicles()
     {
         var root = Author.Object("Vehicles");
-        foreach (var style in VehicleModels.Trucks) TruckBuilder.Build(style.Type, root.Transform).Inactive();
+        foreach (var style in VehicleModels.Trucks)
+        {
+            var truck = TruckBuilder.Build(style.Type, root.Transform).Inactive();
+            ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
+        }
         foreach (var type in MachineModels.Types)
             (MachineTemplates.Types.Contains(type) ? MachineTemplates.Build(type, root.Transform) : TruckBuilder.Build(type, root.Transform)).Inactive();
         return root;
