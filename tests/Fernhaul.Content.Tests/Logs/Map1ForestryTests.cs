@@ -12,6 +12,19 @@ namespace Fernhaul.Content.Tests.Logs;
 [Collection("Scenes")]
 public class Map1ForestryTests
 {
+    public static TheoryData<int> Missions => [.. Enumerable.Range(0, Map1Missions.Table.Length)];
+
+    [Theory]
+    [MemberData(nameof(Missions))]
+    public void Every_mission_starts_and_runs_a_few_seconds_without_a_warning(int index)
+    {
+        using var host = Map1Play.Start(index);
+        host.StepSeconds(3);
+        var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
+        Assert.True(warnings.Count == 0, string.Join("\n", warnings));
+        Assert.False(GameManager.Instance!.IsResolved, "the mission ended by itself");
+    }
+
     [Theory]
     [InlineData(1, VehicleType.Logset)]
     [InlineData(2, VehicleType.TigercatLogger)]
