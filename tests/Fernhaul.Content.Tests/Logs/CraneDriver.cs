@@ -39,11 +39,16 @@ internal sealed class CraneDriver(HeadlessHost host, GameObject machine)
 
     public float ColumnAngle => _column.LocalEulerAngles.Y;
 
+    /// <summary>Frames each key was held, in all (the joints turn the same for the same total).</summary>
+    public Dictionary<Key, int> HeldFrames { get; } = new();
+
     /// <summary>Holds <paramref name="key"/> until <paramref name="done"/> or <paramref name="maxFrames"/>; true when done.</summary>
     public bool Hold(Key key, Func<bool> done, int maxFrames = 60 * 15)
     {
         host.KeyDown(key);
+        var from = host.Runtime.Time.FrameCount;
         var ok = host.StepUntil(done, maxFrames);
+        Count(key, (int)(host.Runtime.Time.FrameCount - from));
         host.KeyUp(key);
         host.Step();
         return ok;
@@ -53,9 +58,12 @@ internal sealed class CraneDriver(HeadlessHost host, GameObject machine)
     {
         host.KeyDown(key);
         host.Step(frames);
+        Count(key, frames);
         host.KeyUp(key);
         host.Step();
     }
+
+    private void Count(Key key, int frames) => HeldFrames[key] = HeldFrames.GetValueOrDefault(key) + frames;
 
     public bool OpenClaws()
     {

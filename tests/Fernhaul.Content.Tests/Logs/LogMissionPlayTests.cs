@@ -42,6 +42,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
             var held = log;
             Assert.True(crane.Hold(Key.J, () => !held, 30), $"log {n} was not taken into the zone at {crane.Grip}");
             Assert.Equal($"Logs: {n}/3", Map1Play.Counter);
+            if (n == 1) output.WriteLine("first lift: " + string.Join(", ", crane.HeldFrames.Select(k => $"{k.Key} {k.Value}")));
         }
         Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 60));
         Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
