@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using DLCSystem;
 using Fernhaul.Content;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Missions;
 
 namespace Fernhaul.Desktop;
 
@@ -30,14 +32,12 @@ public sealed class GameStartOptions
 public static class GameStart
 {
     public const string Usage = """
-          --map N                developer option: open map N directly (map 1; maps 2-6 come as bundles)
+          --map N                developer option: open map N directly (maps 2-6 once their bundle is downloaded,
+                                 or straight from the bake folder when no --bundle-server is given)
           --mission M            with --map: open mission M (1 = the map's first)
           --content-dir DIR      read (and bake) the content in DIR (also FERNHAUL_CONTENT_DIR)
           --bake                 bake the content (scenes, templates, data assets) and exit
         """;
-
-    /// <summary>Maps whose mission scene is in this build.</summary>
-    public static readonly MapType[] MapsInBuild = [MapType.Map1];
 
     /// <summary>
     /// Takes the game's options out of <paramref name="args"/>; <paramref name="rest"/> gets the others.
@@ -104,7 +104,8 @@ public static class GameStart
 
     /// <summary>
     /// Bakes when needed, installs the content and loads the chosen scene. Returns false (with a log
-    /// line) when the choice cannot be opened in this build.
+    /// line) when the choice cannot be opened: a mission the map does not have, a map whose bundle
+    /// is not downloaded.
     /// </summary>
     public static bool Start(Runtime runtime, GameStartOptions options)
     {
@@ -126,11 +127,6 @@ public static class GameStart
         }
 
         var map = (MapType)(options.Map.Value - 1);
-        if (Array.IndexOf(MapsInBuild, map) < 0)
-        {
-            Log.Error($"map {(int)map + 1} is not in this build yet; only map 1 can be opened");
-            return false;
-        }
         var amount = DefaultGameData.CreateMaps()[(int)map]._missionAmount;
         var mission = (options.Mission ?? 1) - 1;
         if (mission >= amount)
@@ -138,9 +134,66 @@ public static class GameStart
             Log.Error($"map {(int)map + 1} has {amount} missions; mission {mission + 1} does not exist");
             return false;
         }
+        var (index, bundle) = MissionScenes.SourceOf(map, runtime.Scenes.SceneCountInBuild);
+        if (bundle is null && index >= runtime.Scenes.SceneCountInBuild)
+        {
+            Log.Error($"map {(int)map + 1} is not in this build");
+            return false;
+        }
+        if (bundle is not null && !EnsureBundle(DLCManager.Instance, map, bundle)) return false;
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = mission;
-        runtime.Scenes.LoadNow(Fernhaul.Missions.MissionScenes.Map1BuildIndex);
+        if (bundle is null) runtime.Scenes.LoadNow(index);
+        else MissionScenes.LoadMap(map); // read in the background; a failure ends in the menu, which says so
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the bundle of <paramref name="map"/> is downloaded, after taking it from the local bake
+    /// folder when downloads come from there (as the map screen's download panel would). In that
+    /// case a copy left by an earlier bake is replaced, so the map opens as it was baked last.
+    /// Otherwise logs what to do and returns false.
+    /// </summary>
+    private static bool EnsureBundle(DLCManager manager, MapType map, string bundle)
+    {
+        var number = (int)map + 1;
+        if (!manager.isDebug)
+        {
+            if (manager.IsDLCDownloaded(bundle)) return true;
+            Log.Error($"map {number} is not downloaded: start the game without --map, choose map {number} on the map screen and download it there");
+            return false;
+        }
+        if (manager.IsDLCDownloaded(bundle) && manager.IsExpectedFile(bundle, manager.GetDLCPath(bundle), out _)) return true;
+        var address = manager.GetDLCUrl(bundle);
+        var target = manager.GetDLCPath(bundle);
+        var source = new Uri(address).LocalPath;
+        if (!File.Exists(source))
+        {
+            if (manager.IsDLCDownloaded(bundle)) return true; // nothing newer to take
+            Log.Error($"map {number} is not downloaded and its bundle is not in the bake folder ({source}): bake the content with --bake, or download the map from the map screen");
+            return false;
+        }
+        var part = target + ".part";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(source, part, overwrite: true);
+            if (!manager.IsExpectedFile(bundle, part, out var problem))
+            {
+                File.Delete(part);
+                Log.Error($"map {number}: {problem}; bake the content again with --bake");
+                return false;
+            }
+            File.Move(part, target, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(part); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            Log.Error($"map {number}: its bundle could not be copied from {source}: {ex.Message}");
+            return false;
+        }
+        Log.Info($"map {number}: took the bundle {bundle} from the bake folder");
         return true;
     }
 

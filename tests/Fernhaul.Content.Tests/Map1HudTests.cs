@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
@@ -44,6 +45,9 @@ public class Map1HudTests
 
     private static void AssertNoOverlaps(List<(string Name, Rect Rect)> shown)
     {
+        var screen = new Rect(0, 0, Runtime.Current.ScreenWidth, Runtime.Current.ScreenHeight);
+        var off = shown.Where(s => s.Rect.Intersect(screen) != s.Rect).Select(s => $"{s.Name} {s.Rect}").ToList();
+        Assert.True(off.Count == 0, "off screen: " + string.Join(", ", off));
         var overlaps = new List<string>();
         for (var i = 0; i < shown.Count; i++)
             for (var j = i + 1; j < shown.Count; j++)
@@ -58,8 +62,8 @@ public class Map1HudTests
     }
 
     [Theory]
-    [InlineData(0, "GasPedal,SteerLeft,LowButton,PauseButton,MapButton,CameraButton", "LeftJoystick,ModeSwitcher,WinchButton,AttachButton,TurnStick,SawButton")]
-    [InlineData(1, "GasPedal,SteerLeft,LowButton,ModeSwitcher", "LeftJoystick,RightJoystick,WinchButton,AttachButton,TurnStick")]
+    [InlineData(0, "GasPedal,SteerLeft,LowButton,PauseButton,MapButton,CameraButton,WinchButton,WinchDragButton", "LeftJoystick,ModeSwitcher,AttachButton,TurnStick,SawButton")]
+    [InlineData(1, "GasPedal,SteerLeft,LowButton,ModeSwitcher,WinchButton", "LeftJoystick,RightJoystick,AttachButton,TurnStick")]
     [InlineData(2, "TurnStick,GasStick,ModeSwitcher", "GasPedal,SteerLeft,LowButton,LeftJoystick,WinchButton,AttachButton")]
     [InlineData(8, "GasPedal,SteerLeft,WinchButton,WinchDragButton,AttachButton,LowButton", "LeftJoystick,RightJoystick,TurnStick,SawButton")]
     public void Each_mission_shows_its_machines_controls_only_and_none_overlap(int mission, string shownNames, string hiddenNames)
@@ -72,10 +76,13 @@ public class Map1HudTests
         AssertNoOverlaps(shown);
     }
 
-    [Fact]
-    public void The_mode_switch_trades_the_pedals_for_the_crane_sticks_and_back()
+    // The Logset drives on pedals and steering, the harvester on its two drive sticks.
+    [Theory]
+    [InlineData(1, "GasPedal", "TurnStick")]
+    [InlineData(2, "TurnStick", "GasPedal")]
+    public void The_mode_switch_trades_the_drive_controls_for_the_crane_sticks_and_back(int mission, string drive, string otherDrive)
     {
-        using var host = StartMission(1);
+        using var host = StartMission(mission);
         var hud = GUIManager.Instance!;
         var mode = hud.ModeSwitcher!.GetComponent<Button>()!;
 
@@ -86,7 +93,8 @@ public class Map1HudTests
         Assert.Equal(GUIManager.CurrentControl.ConstructionControl, hud.currentControlMode);
         Assert.Contains("LeftJoystick", names);
         Assert.Contains("RightJoystick", names);
-        Assert.DoesNotContain("GasPedal", names);
+        Assert.DoesNotContain(drive, names);
+        Assert.DoesNotContain(otherDrive, names);
         Assert.DoesNotContain("LowButton", names);
         Assert.True(hud.ModeSwitcherConstraction!.ActiveSelf);
         AssertNoOverlaps(crane);
@@ -94,8 +102,88 @@ public class Map1HudTests
         mode.OnClick.Invoke();
         host.Step();
         names = Shown().Select(s => s.Name).ToHashSet();
-        Assert.Contains("GasPedal", names);
+        Assert.Contains(drive, names);
+        Assert.DoesNotContain(otherDrive, names);
         Assert.DoesNotContain("LeftJoystick", names);
+    }
+
+    [Fact]
+    public void The_map_shows_the_whole_terrain_with_the_truck_and_its_destination_marked_where_they_are()
+    {
+        using var host = StartMission(0);
+        var hud = GUIManager.Instance!;
+        var map = (MapPopup)hud.mapPopup!;
+        var mission = (DestinationPointMission)MissionManager.Instance!.CurrentMission!;
+        var truck = mission._currentVehicle!.Transform;
+        Assert.Same(mission._destinationPoint!.Transform, map.Target);
+        var fog = RenderSettings.Current.Fog;
+        var timeScale = Time.TimeScale;
+
+        host.Tap(hud.mapButton!);
+        host.Step();
+        Assert.True(map.GameObject.ActiveSelf);
+        Assert.False(RenderSettings.Current.Fog);
+        var camera = map.MapCamera!;
+        var picture = map.Picture!.ScreenRect;
+        Assert.Equal(((int)picture.Width, (int)picture.Height), (camera.TargetTexture!.Width, camera.TargetTexture.Height));
+        Assert.True(picture.X > 0 && picture.XMax < host.Runtime.ScreenWidth && picture.Y > 0 && picture.YMax < host.Runtime.ScreenHeight, $"{picture}");
+
+        // Where the picture shows a world point, worked out from the camera's square view of the map:
+        // east to the right, north up.
+        var centre = camera.Transform.Position;
+        var half = camera.OrthographicSize;
+        Vector2 Expected(Vector3 w) => new(
+            picture.X + (w.X - centre.X + half) / (2 * half) * picture.Width,
+            picture.Y + (centre.Z + half - w.Z) / (2 * half) * picture.Height);
+        void Near(Vector2 expected, Vector2 actual, string what) =>
+            Assert.True(Vector2.Distance(expected, actual) < 1.5f, $"{what}: expected {expected}, shown at {actual}");
+
+        var terrain = GameObject.FindFirst<Terrain>()!;
+        var origin = terrain.Transform.Position;
+        var size = terrain.Data!.Size;
+        foreach (var corner in new[] { origin, origin + new Vector3(size.X, 0, 0), origin + new Vector3(0, 0, size.Z), origin + new Vector3(size.X, 0, size.Z) })
+        {
+            var at = map.MapPoint(corner);
+            Near(Expected(corner), at, $"terrain corner {corner}");
+            Assert.True(at.X >= picture.X - 1 && at.X <= picture.XMax + 1 && at.Y >= picture.Y - 1 && at.Y <= picture.YMax + 1, $"corner {corner} off the picture at {at}");
+            Assert.True(Vector3.Distance(camera.Transform.Position, corner) < camera.FarClip, "the far corners are drawn");
+        }
+
+        foreach (var yaw in new[] { 30f, 200f })
+        {
+            truck.EulerAngles = new Vector3(0, yaw, 0);
+            host.Step();
+            Assert.Equal(0f, Time.TimeScale);
+            Assert.True(camera.IsRendering, "a mark moved: the picture is drawn again");
+            foreach (var (mark, of, depth) in new[] { (map.PlayerMark!, truck, MapPopup.PlayerMarkDepth), (map.TargetMark!, map.Target!, MapPopup.TargetMarkDepth) })
+            {
+                Assert.True(mark.GameObject.ActiveInHierarchy, mark.GameObject.Name);
+                Near(Expected(of.Position), map.MapPoint(mark.Position), mark.GameObject.Name);
+                // Between the camera and the highest ground, inside the camera's depth range.
+                Assert.Equal(camera.Transform.Position.Y - depth, mark.Position.Y, 3);
+                Assert.True(mark.Position.Y > origin.Y + size.Y && depth > camera.NearClip, $"{mark.GameObject.Name} at {mark.Position}");
+            }
+            // The arrow (the mark's +Y) points on the map where the truck's nose does.
+            var mark0 = map.PlayerMark!;
+            var arrow = Vector2.Normalize(map.MapPoint(mark0.Position + mark0.TransformDirection(Vector3.UnitY) * 40) - map.MapPoint(mark0.Position));
+            var rad = yaw * MathF.PI / 180;
+            Near(new Vector2(MathF.Sin(rad), -MathF.Cos(rad)) * 100, arrow * 100, $"heading {yaw}");
+            // A mark reads at a few tens of pixels on the picture.
+            var across = map.MapPoint(mark0.Position + new Vector3(mark0.LossyScale.X, 0, 0)).X - map.MapPoint(mark0.Position).X;
+            Assert.InRange(across, 25f, 70f);
+
+            // Once the window drew the picture, the still game needs no new one.
+            camera.TargetTexture.MarkDrawn();
+            host.Step();
+            Assert.False(camera.IsRendering);
+            Assert.Same(camera.TargetTexture, map.Picture.Source!.TargetTexture);
+        }
+
+        map._closeButtons[0].OnClick.Invoke();
+        host.Step();
+        Assert.False(map.GameObject.ActiveSelf);
+        Assert.Equal(fog, RenderSettings.Current.Fog);
+        Assert.Equal(timeScale, Time.TimeScale);
     }
 
     [Fact]

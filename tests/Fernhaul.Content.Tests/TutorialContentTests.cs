@@ -65,6 +65,8 @@ public class TutorialContentTests
     public void The_first_job_shows_its_driving_hint_once_the_briefing_is_closed_and_OK_resumes()
     {
         using var host = StartMission(0);
+        host.Step(30);
+        Assert.False(TutorialController.instance!.infoGO!.ActiveSelf, "a hint opened over the briefing");
         GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!.OnClick.Invoke();
         var controller = TutorialController.instance!;
         Assert.True(host.StepUntil(() => controller.infoGO!.ActiveSelf, 120));
@@ -76,6 +78,43 @@ public class TutorialContentTests
         host.Step();
         Assert.False(controller.infoGO!.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(1, 1)] // the log loader's job: the crane sticks
+    [InlineData(2, 2)] // the harvester's job: the saw
+    public void The_mode_switch_shows_its_jobs_hint_on_the_first_press_after_the_start_hint_and_never_again(int mission, int window)
+    {
+        using var host = StartMission(mission);
+        var controller = TutorialController.instance!;
+        void CloseHint()
+        {
+            Assert.True(controller.OK!.ActiveInHierarchy);
+            host.Tap(controller.OK.GetComponent<Button>()!);
+            host.Step();
+            Assert.False(controller.infoGO!.ActiveSelf);
+        }
+        GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(host.StepUntil(() => controller.infoGO!.ActiveSelf, 120), "the start hint did not open");
+        // The harvester's start hint is the slide show, which writes its first slide over the text.
+        Assert.Equal(window == 2 ? Map1Tutorial.HarvestSlides[0] : Map1Tutorial.Texts[window][0], controller.textArea!.Text);
+        CloseHint();
+
+        var modeSwitch = AllObjects().Single(g => g.Name == Map1Tutorial.ModeSwitchName && g.ActiveInHierarchy).GetComponent<Button>()!;
+        host.Tap(modeSwitch);
+        host.Step();
+        Assert.True(controller.infoGO!.ActiveSelf);
+        Assert.Equal(Map1Tutorial.Texts[window][1], controller.textArea.Text);
+        Assert.Equal(0f, Time.TimeScale);
+        CloseHint();
+        Assert.Equal(1f, Time.TimeScale);
+
+        for (var i = 0; i < 2; i++)
+        {
+            host.Tap(modeSwitch);
+            host.Step();
+            Assert.False(controller.infoGO.ActiveSelf);
+        }
     }
 
     [Fact]

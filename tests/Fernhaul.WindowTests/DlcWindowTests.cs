@@ -94,7 +94,7 @@ public class DlcWindowTests
             var run = WindowRun.Desktop([.. source, "--mute", "--frames", "420", "--fixed-step", "0.016666",
                 "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config"),
                 "--click", "900,457@20",
-                "--screenshot-at", $"30:{shots["map"]}", "--click", "640,271@40",
+                "--screenshot-at", $"30:{shots["map"]}", "--click", "640,221@40",
                 "--screenshot-at", $"70:{shots["downloaded"]}", "--click", "640,200@80",
                 "--screenshot-at", $"100:{shots["levels"]}", "--click", "900,457@105", "--click", "142,178@120",
                 "--screenshot-at", $"140:{shots["shop"]}", "--click", "258,320@150",
@@ -111,7 +111,7 @@ public class DlcWindowTests
             (int, int, int) orange = (245, 140, 31), green = (92, 163, 71);
 
             using (var map = new Screenshot(shots["map"]))
-                Assert.True(Near(map.Average(564, 256, 20, 30), orange), $"DOWNLOAD on Bog Ridge: {map.Average(564, 256, 20, 30)}");
+                Assert.True(Near(map.Average(564, 206, 20, 30), orange), $"DOWNLOAD on Bog Ridge: {map.Average(564, 206, 20, 30)}");
             using (var downloaded = new Screenshot(shots["downloaded"]))
                 Assert.True(Near(downloaded.Average(564, 256, 20, 30), green), $"READY on Bog Ridge after the download: {downloaded.Average(564, 256, 20, 30)}");
             using (var levels = new Screenshot(shots["levels"]))

@@ -13,7 +13,8 @@ public class GameStartOptionsTests
         Assert.Equal((1, 4, "c", true), (o!.Map, o.Mission, o.ContentDir, o.Bake));
         Assert.Equal(["--mute", "--frames", "30"], rest);
 
-        // A mission alone means map 1; nothing means the menu.
+        // Every map can be asked for; a mission alone means map 1; nothing means the menu.
+        Assert.Equal([2, 6], new[] { "2", "6" }.Select(n => GameStart.Extract(["--map", n], out _, out _)!.Map!.Value));
         Assert.Equal(1, GameStart.Extract(["--mission", "2"], out _, out _)!.Map);
         Assert.Null(GameStart.Extract([], out _, out _)!.Map);
     }

@@ -45,12 +45,17 @@ internal static class WindowRun
     public static Result Desktop(Action<Process, Func<string>>? whileRunning, params string[] args)
     {
         using var display = VirtualDisplay.Open(out var reason) ?? throw new InvalidOperationException(reason);
-        var psi = new ProcessStartInfo("dotnet")
+        // A test run started in the background of a shell inherits an ignored SIGINT, and the runtime
+        // keeps an ignored SIGINT ignored: start the program with the default disposition, so Ctrl+C
+        // reaches it as it would from a terminal.
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernhaul.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;

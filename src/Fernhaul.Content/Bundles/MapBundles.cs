@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using DLCSystem;
 using Fernhaul.Data;
@@ -10,7 +11,7 @@ namespace Fernhaul.Content;
 /// The downloadable maps: one content bundle per map 2 to 6 ("map2bundle" … "map6bundle"), each
 /// holding that map's mission scene. The bake writes them into "AssetBundles_Editor" under the
 /// content folder, where the bundle manager's debug address finds them, and writes the
-/// "dlcConfig" resource that lists them.
+/// "dlcConfig" resource that lists them with the SHA-256 of each file.
 /// </summary>
 public static class MapBundles
 {
@@ -31,8 +32,15 @@ public static class MapBundles
     /// <summary>The bundle scene path of a map's scene.</summary>
     public static string ScenePath(MapType map) => $"{SceneFolder}/{map}.json";
 
-    /// <summary>The bundle configuration: every map bundle, in map order.</summary>
-    public static DLCConfig Config() => new() { Name = DLCConfig.ResourceName, dlcList = [.. Names.Select(n => new DLCData { name = n })] };
+    /// <summary>
+    /// The bundle configuration: every map bundle, in map order, with the SHA-256 of its file where
+    /// <paramref name="sha256"/> holds one (lower-case hexadecimal, by bundle name).
+    /// </summary>
+    public static DLCConfig Config(IReadOnlyDictionary<string, string>? sha256 = null) => new()
+    {
+        Name = DLCConfig.ResourceName,
+        dlcList = [.. Names.Select(n => new DLCData { name = n, sha256 = sha256?.GetValueOrDefault(n) ?? "" })],
+    };
 
     /// <summary>Whether every bundle file is in the content folder.</summary>
     public static bool ArePresent(string contentFolder) => Maps.All(m => File.Exists(FileOf(contentFolder, m)));
@@ -51,15 +59,19 @@ public static class MapBundles
     public static void Bake(AssetRegistry registry, SceneWriteOptions options, Action<string, byte[]> write)
     {
         RegisterResources(registry);
-        write(Path.Combine(ContentBaker.ResourcesFolder, DLCConfig.ResourceName + ".json"), SceneFile.WriteAsset(Config(), DLCConfig.ResourceName, options));
+        var hashes = new Dictionary<string, string>();
         foreach (var map in ProvisionalMaps.All)
         {
             var roots = ProvisionalMaps.Build(map);
             var scene = SceneFile.WriteScene(map.SceneName, roots, options);
             foreach (var r in roots) EngineObject.DestroyNow(r);
-            var bundle = new BundleWriter(MissionScenes.BundleName(map.Map)).AddScene(ScenePath(map.Map), scene).ToBytes();
-            write(Path.Combine(DLCManager.EditorBundleFolder, MissionScenes.BundleName(map.Map)), bundle);
+            var name = MissionScenes.BundleName(map.Map);
+            var bundle = new BundleWriter(name).AddScene(ScenePath(map.Map), scene).ToBytes();
+            hashes[name] = Convert.ToHexStringLower(SHA256.HashData(bundle));
+            write(Path.Combine(DLCManager.EditorBundleFolder, name), bundle);
         }
+        // The configuration carries the hashes, so the game takes only these very files as the bundles.
+        write(Path.Combine(ContentBaker.ResourcesFolder, DLCConfig.ResourceName + ".json"), SceneFile.WriteAsset(Config(hashes), DLCConfig.ResourceName, options));
     }
 
     /// <summary>

@@ -55,6 +55,9 @@ public static class Map1Missions
             "Last order of the season: the full load to the rail siding within 5:50."),
     ];
 
+    /// <summary>Where the broken-down car of the evacuation stands, in the landing's frame (x along the pad towards the road).</summary>
+    public static readonly Vector2 EvacuationCarSpot = new(-2, -10);
+
     /// <summary>Builds the missions root with one inactive mission object per row, and lists them in the manager.</summary>
     public static GameObject Build(MissionManager manager, Func<string, Transform> anchor) => Build(manager, anchor, Table);
 
@@ -85,9 +88,16 @@ public static class Map1Missions
             switch (mission)
             {
                 case EvacuationMission evacuation:
+                {
                     evacuation._destinationPoint = Destination(go, anchor(row.Destination));
-                    Towing.TowingContent.PlaceCar(go, anchor(Map1Scene.Anchors.Landing));
+                    // On the landing south of the road's end, its front towards the road, so that the truck
+                    // can drive past it, turn on the pad and back onto it.
+                    var landing = Map1World.Landing;
+                    var spot = landing.Center + Pad.Rotate(EvacuationCarSpot, landing.Yaw);
+                    var car = Towing.TowingContent.PlaceCar(go, new Vector3(spot.X, landing.Height, spot.Y), landing.Yaw + 90);
+                    Towing.TowingContent.TargetFlag(car, evacuation._destinationPoint.Transform);
                     break;
+                }
                 case UploadLogsMission upload:
                     Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target));
                     upload._logAmountRequared = row.Target;

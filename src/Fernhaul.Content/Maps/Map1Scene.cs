@@ -63,6 +63,7 @@ public static class Map1Scene
             anchors,
             MudZones(),
             Map1Forestry.CuttingBlocks(),
+            Map1Winch.Build(),
             vehicles,
             cameras,
             DataAssets.Container(),

@@ -146,7 +146,8 @@ public static class Map1Tutorial
             (0, 0) => (new Vector2(1, 1), new Vector2(-20, -20), new Vector2(300, 220)),
             (0, 1) => (new Vector2(0, 1), new Vector2(20, -260), new Vector2(260, 90)),
             (0, 3) or (5, 0) => (new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(240, 72)),
-            (1, _) or (2, _) or (3, _) => (new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(110, 110)),
+            // Around the mode switch (bottom right, 100 px square, 30 px in and 270 px up).
+            (1, _) or (2, _) or (3, _) => (new Vector2(1, 1), new Vector2(-25, -265), new Vector2(110, 110)),
             _ => (new Vector2(0, 0), new Vector2(16, 16), new Vector2(270, 60)),
         };
         return parent.Child($"Highlight_{w}_{p}").With<UiRect>(r => r.Place(anchor, offset, size))

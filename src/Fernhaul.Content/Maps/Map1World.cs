@@ -56,6 +56,8 @@ public static class Map1World
     [
         ("Mud North", North, 250, 280),
         ("Mud East Hill", East, 330, 360),
+        // On the steepest climb of the west road, below a winch post (Map1Winch).
+        ("Mud West", West, 110, 135),
     ];
 
     // Map-wide shape before roads and pads: rolling noise, a rim of higher hills, the east hill,

@@ -28,13 +28,57 @@ public static class MissionUi
     private static readonly Color Green = new(0.35f, 0.62f, 0.2f);
     private static readonly Color Gold = new(1f, 0.82f, 0.3f);
 
-    /// <summary>Registers the shapes the display's sticks are drawn with, so a written scene reads them back.</summary>
+    public const string PlayerMarkMesh = "Meshes/Map/PlayerMark";
+    public const string TargetMarkMesh = "Meshes/Map/TargetMark";
+    public const string MarkMaterial = "Materials/MapMark";
+
+    /// <summary>Side of the map picture (canvas units): the screen height less a margin above and below.</summary>
+    public const float MapSide = 660;
+
+    /// <summary>Width of a mark as a share of the map's height.</summary>
+    public const float MarkShare = 1f / 15;
+
+    /// <summary>
+    /// Registers the shapes the display's sticks are drawn with and the map marks, so a written
+    /// scene reads them back.
+    /// </summary>
     public static void RegisterResources(AssetRegistry registry)
     {
         foreach (var sprite in new[] { Fernhaul.Kits.Interface.KitSprites.RingSprite, Fernhaul.Kits.Interface.KitSprites.CircleSprite })
         {
             if (registry.Load<Sprite>(sprite.Name) is null) registry.Register(sprite);
         }
+        if (registry.Load<Mesh>(PlayerMarkMesh) is not null) return;
+        registry.Register(new Material(Color.White) { Name = MarkMaterial, Unlit = true });
+        registry.Register(PlayerMark().Build(PlayerMarkMesh));
+        registry.Register(TargetMark().Build(TargetMarkMesh));
+    }
+
+    private static readonly Color MarkRing = new(0.97f, 0.97f, 0.92f);
+    private static readonly Color MarkBadge = new(0.1f, 0.12f, 0.11f);
+
+    private static Vector2[] Circle(float radius, int segments = 28) =>
+        [.. Enumerable.Range(0, segments).Select(i => radius * new Vector2(MathF.Cos(i * MathF.Tau / segments), MathF.Sin(i * MathF.Tau / segments)))];
+
+    /// <summary>
+    /// The vehicle's mark, one unit across: a yellow arrow pointing along +Y on a dark round badge
+    /// with a light rim, drawn in the XY plane facing -Z (the map popup lays it flat, facing up).
+    /// </summary>
+    private static ModelKit PlayerMark() => new ModelKit()
+        .Prism(new Vector3(0, 0, 0), Circle(0.5f), 0.02f, MarkRing)
+        .Prism(new Vector3(0, 0, -0.03f), Circle(0.44f), 0.02f, MarkBadge)
+        .Prism(new Vector3(0, 0, -0.06f), [new(0, 0.36f), new(0.27f, -0.3f), new(0, -0.16f), new(-0.27f, -0.3f)], 0.02f, Gold);
+
+    /// <summary>The target's mark, one unit across: a red flag on the same badge, lying flat in XZ facing up (north up).</summary>
+    private static ModelKit TargetMark()
+    {
+        var flat = new Vector3(90, 0, 0);
+        var flag = new Color(0.93f, 0.2f, 0.14f);
+        return new ModelKit()
+            .Prism(new Vector3(0, 0, 0), Circle(0.5f), 0.02f, MarkRing, flat)
+            .Prism(new Vector3(0, 0.03f, 0), Circle(0.44f), 0.02f, MarkBadge, flat)
+            .Prism(new Vector3(0, 0.06f, 0), [new(-0.2f, -0.3f), new(-0.13f, -0.3f), new(-0.13f, 0.32f), new(-0.2f, 0.32f)], 0.02f, MarkRing, flat)
+            .Prism(new Vector3(0, 0.06f, 0), [new(-0.13f, 0.32f), new(0.28f, 0.18f), new(-0.13f, 0.02f)], 0.02f, flag, flat);
     }
 
     private static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size) =>
@@ -52,11 +96,21 @@ public static class MissionUi
             l.RaycastTarget = false;
         });
 
+    /// <summary>The drop shadow under white text, so it reads on a light button or over a bright view.</summary>
+    private static readonly Color TextShadow = new(0, 0, 0, 0.55f);
+
+    private static Label Shadowed(Label label, float offset = 1.5f)
+    {
+        label.ShadowColor = TextShadow;
+        label.ShadowOffset = new Vector2(offset, offset);
+        return label;
+    }
+
     private static Button MakeButton(GameObject parent, string name, string caption, Vector2 offset, Vector2 size, Color color, Vector2? anchor = null)
     {
         var go = Element(parent, name, anchor ?? Vector2.Zero, offset, size).With<Image>(i => i.Color = color);
         var button = go.Add<Button>();
-        Text(go, "Caption", caption, Vector2.Zero, size, 28, Color.White);
+        Shadowed(Text(go, "Caption", caption, Vector2.Zero, size, 28, Color.White));
         return button;
     }
 
@@ -78,16 +132,19 @@ public static class MissionUi
     }
 
     /// <summary>The arrows round a stick that show which ways it moves (those of a locked axis are hidden).</summary>
-    private static (Image Left, Image Right, Image Up, Image Down) Hints(Fernhaul.Kits.Joysticks.Joystick stick)
+    private static (Image Left, Image Right, Image Up, Image Down) Hints(Fernhaul.Kits.Joysticks.Joystick stick) =>
+        (LeftHint(stick), RightHint(stick), UpHint(stick), DownHint(stick));
+
+    private static Image LeftHint(Fernhaul.Kits.Joysticks.Joystick stick) => Hint(stick, "Left", "<", new Vector2(0, 0.5f));
+    private static Image RightHint(Fernhaul.Kits.Joysticks.Joystick stick) => Hint(stick, "Right", ">", new Vector2(1, 0.5f));
+    private static Image UpHint(Fernhaul.Kits.Joysticks.Joystick stick) => Hint(stick, "Up", "^", new Vector2(0.5f, 0));
+    private static Image DownHint(Fernhaul.Kits.Joysticks.Joystick stick) => Hint(stick, "Down", "v", new Vector2(0.5f, 1));
+
+    private static Image Hint(Fernhaul.Kits.Joysticks.Joystick stick, string name, string glyph, Vector2 anchor)
     {
-        Image Arrow(string name, string glyph, Vector2 anchor)
-        {
-            var go = Element(stick.GameObject, name, anchor, Vector2.Zero, new Vector2(30, 30)).With<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.RaycastTarget = false; });
-            Text(go, "Glyph", glyph, Vector2.Zero, new Vector2(30, 30), 22, Color.White);
-            return go.GetComponent<Image>()!;
-        }
-        return (Arrow("Left", "<", new Vector2(0, 0.5f)), Arrow("Right", ">", new Vector2(1, 0.5f)),
-            Arrow("Up", "^", new Vector2(0.5f, 0)), Arrow("Down", "v", new Vector2(0.5f, 1)));
+        var go = Element(stick.GameObject, name, anchor, Vector2.Zero, new Vector2(30, 30)).With<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.RaycastTarget = false; });
+        Text(go, "Glyph", glyph, Vector2.Zero, new Vector2(30, 30), 22, Color.White);
+        return go.GetComponent<Image>()!;
     }
 
     /// <summary>The drive of a tracked machine: a turn stick bottom left, a gas stick bottom right.</summary>
@@ -100,6 +157,11 @@ public static class MissionUi
         var gas = Fernhaul.Kits.Joysticks.Joystick.Create(root.Transform, "GasStick", new Vector2(1, 1), new Vector2(-30, -30), 200,
             "", Fernhaul.Machines.TracksMachinesController.GasAxis, vertical: CraneKeys.DriveGas());
         gas.AxisOptions = Fernhaul.Kits.Joysticks.AxisOptions.VerticalOnly;
+        // Each stick shows the arrows of the one axis it moves on.
+        LeftHint(turn);
+        RightHint(turn);
+        UpHint(gas);
+        DownHint(gas);
         return root;
     }
 
@@ -125,7 +187,7 @@ public static class MissionUi
         var hud = canvas.Add<GUIManager>(g => g.currentControlMode = GUIManager.CurrentControl.DriveControl);
 
         // The missions switch the timer label's object on when they start a countdown.
-        hud.timerLabel = Text(canvas, "TimerLabel", "00:00", new Vector2(0, 14), new Vector2(220, 64), 52, Color.White, anchor: new Vector2(0.5f, 0));
+        hud.timerLabel = Shadowed(Text(canvas, "TimerLabel", "00:00", new Vector2(0, 14), new Vector2(220, 64), 52, Color.White, anchor: new Vector2(0.5f, 0)), 2.5f);
         hud.timerLabel.GameObject.SetActive(false);
         var counter = Element(canvas, "Counter", new Vector2(0, 0), new Vector2(20, 20), new Vector2(260, 50)).With<Image>(i => i.Color = PanelColor).Inactive();
         hud.logCounterObject = counter;
@@ -144,11 +206,10 @@ public static class MissionUi
         }
 
         // Driving: the pedals and steering of wheeled vehicles, the two drive sticks of tracked machines.
-        // The pedals are authored shown (the mission start hands them its vehicle); the tracked drive
-        // is authored hidden and hides the pedals while it shows.
+        // The pedals are authored shown (the mission start hands them its vehicle), the tracked drive
+        // hidden; the display shows the set of the player's vehicle.
         hud.driveControls = Fernhaul.Kits.Vehicles.DrivingControls.Create(canvas.Transform).GameObject;
         hud._trackMachinesControl = TrackControls(canvas).Inactive();
-        hud._trackMachinesControl.AddComponent<TrackedDriveControls>().wheelControls = hud.driveControls;
         Fernhaul.Kits.Vehicles.Dashboard.Create(canvas.Transform);
 
         // Low gear and diff lock, above the steering; each shows a lamp lit while it is engaged.
@@ -168,8 +229,8 @@ public static class MissionUi
         // The mode switch and the saw, above the bottom right corner.
         var modeButton = MakeButton(canvas, "ModeSwitcher", "", new Vector2(-30, -270), new Vector2(100, 100), Orange, new Vector2(1, 1));
         hud.ModeSwitcher = modeButton.GameObject;
-        hud.ModeSwitcherDrive = Text(modeButton.GameObject, "DriveIcon", "DRIVE", Vector2.Zero, new Vector2(100, 100), 24, Color.White).GameObject;
-        hud.ModeSwitcherConstraction = Text(modeButton.GameObject, "CraneIcon", "CRANE", Vector2.Zero, new Vector2(100, 100), 24, Color.White).GameObject;
+        hud.ModeSwitcherDrive = Shadowed(Text(modeButton.GameObject, "DriveIcon", "DRIVE", Vector2.Zero, new Vector2(100, 100), 24, Color.White)).GameObject;
+        hud.ModeSwitcherConstraction = Shadowed(Text(modeButton.GameObject, "CraneIcon", "CRANE", Vector2.Zero, new Vector2(100, 100), 24, Color.White)).GameObject;
         hud.sawButton = MakeButton(canvas, "SawButton", "SAW", new Vector2(-150, -270), new Vector2(100, 100), new Color(0.8f, 0.25f, 0.2f), new Vector2(1, 1));
         hud.sawButton.GameObject.SetActive(false);
 
@@ -206,9 +267,19 @@ public static class MissionUi
         pausePopup._resumeButton = MakeButton(paused, "ResumeButton", "RESUME", new Vector2(430, 280), new Vector2(180, 66), Green);
         hud.pausePopup = pausePopup;
 
-        // The overhead map: the map camera draws the whole screen; one button closes it.
-        var mapRoot = canvas.Child(MapPopupName).With<UiRect>(r => r.Stretch()).Inactive();
+        // The overhead map: the map camera's picture in a frame in the middle of the screen, over
+        // everything else of the display; one button closes it. The marks lie under the camera.
+        var mapRoot = canvas.Child(MapPopupName).With<UiRect>(r => r.Stretch()).With<Image>(i => i.Color = new Color(0.05f, 0.07f, 0.06f)).Inactive();
         var mapPopup = mapRoot.Add<MapPopup>(m => m.MapCamera = mapCamera);
+        Element(mapRoot, "Frame", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MapSide + 8, MapSide + 8)).With<Image>(i => { i.Color = Gold; i.RaycastTarget = false; });
+        mapPopup.Picture = Element(mapRoot, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(MapSide, MapSide))
+            .Add<MapPicture>(p => { p.Source = mapCamera; p.RaycastTarget = false; });
+        var markSize = (mapCamera is { Orthographic: true } ? mapCamera.OrthographicSize * 2 : 1000f) * MarkShare;
+        var markMaterial = ContentResources.Get<Material>(MarkMaterial);
+        mapPopup.PlayerMark = mapRoot.Child("PlayerMark").Scaled(new Vector3(markSize, markSize, markSize))
+            .Draw(ContentResources.Get<Mesh>(PlayerMarkMesh), markMaterial).Transform;
+        mapPopup.TargetMark = mapRoot.Child("TargetMark").Scaled(new Vector3(markSize, markSize, markSize))
+            .Draw(ContentResources.Get<Mesh>(TargetMarkMesh), markMaterial).Transform;
         mapPopup._closeButtons = [MakeButton(mapRoot, "CloseButton", "X", new Vector2(-20, 20), SmallButton, PanelColor, topRight)];
         hud.mapPopup = mapPopup;
 
@@ -216,16 +287,5 @@ public static class MissionUi
         Text(loading, "Text", "LOADING...", Vector2.Zero, new Vector2(400, 60), 40, Color.White, anchor: new Vector2(0.5f, 0.5f));
         hud.Loading = loading;
         return canvas;
-    }
-}
-
-/// <summary>The drive controls of a tracked machine: while they show, the wheeled drive's pedals and steering are hidden.</summary>
-public sealed class TrackedDriveControls : Behaviour
-{
-    public GameObject? wheelControls;
-
-    protected override void OnEnabled()
-    {
-        if (wheelControls) wheelControls!.SetActive(false);
     }
 }

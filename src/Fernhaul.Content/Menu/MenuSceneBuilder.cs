@@ -404,8 +404,9 @@ public static class MenuSceneBuilder
         bytes.Rect().Place(new Vector2(1, 1), Vector2.Zero, new Vector2(180, 24));
         frameGo.SetActive(false);
 
+        // Under the progress frame, so an error shown there stays readable next to the button.
         var download = ColorButton(marker, "DownloadButton", "DOWNLOAD", Orange, new Vector2(160, 40), 20);
-        download.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(160, 40));
+        download.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(160, 40));
         download.OnClick.AddPersistentCall(new PersistentCall(downloader, nameof(DLCDownloader.DownloadFile)));
         var ready = ColorButton(marker, "ReadyButton", "READY", Green, new Vector2(160, 40), 20);
         ready.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(160, 40));

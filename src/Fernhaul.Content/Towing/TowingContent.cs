@@ -24,12 +24,28 @@ public static class TowingContent
     }
 
     /// <summary>A broken-down car of <paramref name="name"/> under the mission object, standing at <paramref name="at"/>.</summary>
-    public static CarEvacuation PlaceCar(GameObject mission, Transform at, string name = TowingTemplates.Pickup)
+    public static CarEvacuation PlaceCar(GameObject mission, Transform at, string name = TowingTemplates.Pickup) =>
+        PlaceCar(mission, at.Position, at.EulerAngles.Y, name);
+
+    /// <summary>A broken-down car standing on the ground at <paramref name="ground"/>, its front turned to <paramref name="yaw"/> degrees.</summary>
+    public static CarEvacuation PlaceCar(GameObject mission, Vector3 ground, float yaw, string name = TowingTemplates.Pickup)
     {
-        var car = TowingTemplates.BuildCar(name, at.Position + Vector3.UnitY * CarRootHeight, Quaternion.CreateFromAxisAngle(Vector3.UnitY, at.EulerAngles.Y * MathF.PI / 180f));
+        var car = TowingTemplates.BuildCar(name, ground + Vector3.UnitY * CarRootHeight, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
         car.Transform.SetParent(mission.Transform, true);
         ShareMaterials(car.GameObject);
         return car;
+    }
+
+    /// <summary>
+    /// The flag that shows where a towed car goes: a tall flag over <paramref name="destination"/>,
+    /// hidden until the car is first coupled.
+    /// </summary>
+    public static Transform TargetFlag(CarEvacuation car, Transform destination)
+    {
+        var flag = destination.GameObject.Child("TargetFlag").At(0, 6, 0).Scaled(new Vector3(2.5f, 2.5f, 2.5f))
+            .Draw(ContentResources.Get<Mesh>(PropModels.Flag), ContentResources.Painted).Inactive();
+        car.newTarget = flag.Transform;
+        return flag.Transform;
     }
 
     /// <summary>
@@ -67,8 +83,8 @@ public static class TowingContent
     }
 
     /// <summary>
-    /// The tow-truck controls and the winch controls on the head-up display's canvas, in one group
-    /// that the display shows for the tow truck only; drawn under the popups. Returns the winch
+    /// The tow-truck controls, in one group that the head-up display shows for the tow truck only,
+    /// and the winch controls of every truck beside it on the display's canvas; drawn under the popups. Returns the winch
     /// itself, a scene root of its own (it draws the cable).
     /// </summary>
     /// <remarks>
@@ -95,8 +111,10 @@ public static class TowingContent
             towRect.AnchoredPosition = dashTopLeft + towRect.AnchoredPosition;
         }
         var tow = TowRig.BuildControls(group.Transform, towButton);
-        var winch = TowRig.BuildWinch(group.Transform, cableMask, groundMask);
-        var panel = group.Transform.Find("WinchControls")!;
+        // The winch works on every truck: its controls stand beside the tow truck's group, not in it.
+        var winch = TowRig.BuildWinch(canvas.Transform, cableMask, groundMask);
+        var panel = canvas.Transform.Find("WinchControls")!;
+        panel.SetSiblingIndex(group.Transform.GetSiblingIndex());
         Place(panel, "WinchButton", new Vector2(0, 0), new Vector2(20, 90));
         Place(panel, "WinchDragButton", new Vector2(0, 0), new Vector2(20, 160));
         Place(panel, "WinchStopButton", new Vector2(0, 0), new Vector2(20, 230));

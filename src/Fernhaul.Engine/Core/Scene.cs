@@ -198,6 +198,19 @@ public sealed class SceneManager
         public void Report(float value) => op.Report(value);
     }
 
+    /// <summary>
+    /// Blocks until the background preparation of every asynchronous load under way has finished,
+    /// or <paramref name="timeout"/> passed; true when none is left preparing. For hosts that step
+    /// frames faster than real time and need a load to take the same frames on every run.
+    /// </summary>
+    public bool WaitForPreparations(TimeSpan timeout)
+    {
+        var preparing = _operations.Select(o => o.Preparation).OfType<Task>().Where(t => !t.IsCompleted).ToArray();
+        if (preparing.Length == 0) return true;
+        try { return Task.WaitAll(preparing, timeout); }
+        catch (AggregateException) { return true; }   // finished, with a failure the next frame reports
+    }
+
     /// <summary>Advances asynchronous loads; called once a frame before routines resume.</summary>
     internal void TickOperations()
     {

@@ -33,10 +33,19 @@ public sealed class HeadlessHost : IDisposable
     public Scene LoadScene(Action<Scene> build, string name = "Test") =>
         Runtime.Scenes.LoadNow(new DelegateSceneSource(name, build));
 
+    /// <summary>
+    /// When set, each frame first waits (up to a minute) for the background preparation of the
+    /// scene loads under way, so a load takes the same number of frames on every run however busy
+    /// the machine is. Off, frames race the preparation in real time.
+    /// </summary>
+    public bool AwaitSceneLoads { get; set; }
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
+            if (AwaitSceneLoads && !Runtime.Scenes.WaitForPreparations(TimeSpan.FromMinutes(1)))
+                throw new TimeoutException("a scene load was still preparing after a minute");
             Runtime.Update(FrameTime);
             OnDraw?.Invoke(Runtime);
             Runtime.EndFrame();

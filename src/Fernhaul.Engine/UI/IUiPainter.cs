@@ -47,6 +47,13 @@ public interface IUiPainter : ITextMeasurer
     /// </summary>
     void DrawTriangles(Texture? texture, ReadOnlySpan<UiVertex> vertices, Color tint);
 
+    /// <summary>
+    /// Draws what a camera last rendered into <paramref name="target"/> stretched over
+    /// <paramref name="dest"/>, multiplied by <paramref name="tint"/>; nothing when no camera has drawn
+    /// into it yet. A painter without off-screen images draws nothing.
+    /// </summary>
+    void DrawRenderTexture(RenderTexture target, Rect dest, Color tint) { }
+
     /// <summary>Draws one line of text (no line breaks) with its top-left corner at <paramref name="topLeft"/>.</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
 

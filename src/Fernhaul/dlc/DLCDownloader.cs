@@ -12,7 +12,8 @@ namespace DLCSystem;
 /// <remarks>
 /// The download client writes a part file and moves it into place only when complete, so a
 /// cancelled or failed download never leaves a file that would count as downloaded. A downloaded
-/// file that does not load as a bundle is deleted and the download button shown again.
+/// file whose SHA-256 differs from the configured one, or that does not load as a bundle, is
+/// deleted and the download button shown again.
 /// </remarks>
 public sealed class DLCDownloader : Behaviour
 {
@@ -29,6 +30,9 @@ public sealed class DLCDownloader : Behaviour
     public UiEvent onBundleLoaded = new();
     public UiEvent onError = new();
     public UiEvent onDownloaded = new();
+
+    /// <summary>Shown when a downloaded file is refused or does not load as a bundle.</summary>
+    public const string DamagedText = "The download is damaged. Please try again.";
 
     private string uri = "";
     private string savePath = "";
@@ -127,16 +131,32 @@ public sealed class DLCDownloader : Behaviour
         }
         if (e.Error is not null)
         {
-            Log.Info("Download error! Info: " + e.Error);
-            downloading = false;
-            if (downloadButton) downloadButton!.SetActive(true);
-            onError.Invoke();
+            Fail(e.Error.ToString());
+            return;
+        }
+        if (!DLCManager.Instance.IsExpectedFile(bundleName, TargetFile, out var problem))
+        {
+            // The file arrived whole but is not the configured bundle: it must not count as downloaded.
+            try { File.Delete(TargetFile); }
+            catch (Exception ex) { Log.Warning($"Could not delete the refused bundle {TargetFile}: {ex.Message}"); }
+            Fail(problem!);
+            if (bytesText) bytesText!.Text = DamagedText;
+            if (progressText) progressText!.Text = "0 %";
+            if (progressBar) progressBar!.Value = 0;
             return;
         }
         Log.Info("Completed");
         downloading = false;
         finished = true;
         onDownloaded.Invoke();
+    }
+
+    private void Fail(string info)
+    {
+        Log.Info("Download error! Info: " + info);
+        downloading = false;
+        if (downloadButton) downloadButton!.SetActive(true);
+        onError.Invoke();
     }
 
     protected override void OnFrame()
@@ -193,11 +213,11 @@ public sealed class DLCDownloader : Behaviour
             content.bundle = null;
             try { File.Delete(content.Path); }
             catch (Exception ex) { Log.Warning($"Could not delete the unusable bundle {content.Path}: {ex.Message}"); }
-            if (bytesText) bytesText!.Text = "The download is damaged. Please try again.";
+            if (bytesText) bytesText!.Text = DamagedText;
             if (progressText) progressText!.Text = "0 %";
             if (progressBar) progressBar!.Value = 0;
+            // The frame stays up with the message; the button under it offers the download again.
             if (downloadButton) downloadButton!.SetActive(true);
-            if (downloadFrame) downloadFrame!.SetActive(false);
             yield break;
         }
         FinishLoading();

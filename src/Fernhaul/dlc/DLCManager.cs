@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Fernhaul.Engine;
 using Fernhaul.Support;
@@ -49,6 +50,9 @@ public sealed partial class DLCManager : Singleton<DLCManager>
 
     [GeneratedRegex("^[a-z0-9_]+$")]
     private static partial Regex SafeName();
+
+    [GeneratedRegex("^[0-9a-fA-F]{64}$")]
+    private static partial Regex Sha256Text();
 
     /// <summary>Bundle names are file names and address parts: lower-case letters, digits and underscores only.</summary>
     public static bool IsSafeBundleName(string? name) => name is not null && SafeName().IsMatch(name);
@@ -117,7 +121,11 @@ public sealed partial class DLCManager : Singleton<DLCManager>
                 Log.Error($"Bundle \"{data.name}\" is configured twice; the later entries were not read");
                 break;
             }
-            dlcContent.Add(data.name, new DLCContent(data.name, Path.Combine(dlcDir, data.name)));
+            var hash = data.sha256?.Trim();
+            // A malformed hash is kept: no file matches it, so the bundle is never taken unchecked.
+            if (!string.IsNullOrEmpty(hash) && !Sha256Text().IsMatch(hash))
+                Log.Error($"The SHA-256 of bundle \"{data.name}\" is not 64 hexadecimal digits; its downloads will be refused");
+            dlcContent.Add(data.name, new DLCContent(data.name, Path.Combine(dlcDir, data.name), hash));
         }
         RemoveStalePartFiles();
     }
@@ -172,6 +180,31 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     }
 
     /// <summary>
+    /// Whether <paramref name="filePath"/> is the file configured for the bundle: true when no hash
+    /// is configured or the file's SHA-256 matches; otherwise false with the reason.
+    /// </summary>
+    public bool IsExpectedFile(string bundleName, string filePath, out string? problem)
+    {
+        problem = null;
+        var expected = FoundDLC(bundleName)?.ExpectedSha256;
+        if (expected is null) return true;
+        string actual;
+        try
+        {
+            using var stream = File.OpenRead(filePath);
+            actual = Convert.ToHexStringLower(SHA256.HashData(stream));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"The file of bundle {bundleName} could not be read to check it: {ex.Message}";
+            return false;
+        }
+        if (actual == expected) return true;
+        problem = $"The file of bundle {bundleName} has the SHA-256 {actual}, not the configured {expected}";
+        return false;
+    }
+
+    /// <summary>
     /// Starts loading the bundle's scene; false if nothing was started. <paramref name="onFinished"/>
     /// hears whether the scene was loaded once a started load ends. A downloaded file that does not
     /// load as a bundle is deleted (with a log line), so the map counts as not downloaded and can
@@ -199,6 +232,11 @@ public sealed partial class DLCManager : Singleton<DLCManager>
 
     private static void RemoveUnusable(DLCContent content)
     {
+        if (!content.IsDownloaded)
+        {
+            Log.Error($"The bundle {content.Name} could not be loaded: it is not downloaded.");
+            return;
+        }
         Log.Error($"The bundle {content.Name} could not be loaded and was removed; it can be downloaded again.");
         try { File.Delete(content.Path); }
         catch (Exception ex) { Log.Warning($"Could not delete the unusable bundle {content.Path}: {ex.Message}"); }

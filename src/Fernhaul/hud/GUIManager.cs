@@ -15,7 +15,9 @@ namespace Fernhaul.Hud;
 /// </summary>
 /// <remarks>
 /// Controls hidden by <see cref="Init"/> for the mission's machine stay hidden for the mission.
-/// Every reference is optional: a control that is not authored is skipped.
+/// Driving shows one set of drive controls: the tracked machines' sticks when the player's vehicle
+/// is a tracked machine, the pedals and steering otherwise (and again when a wheeled vehicle takes
+/// over); crane work shows neither. Every reference is optional: a control that is not authored is skipped.
 /// </remarks>
 public class GUIManager : Behaviour, IMissionHud
 {
@@ -55,6 +57,9 @@ public class GUIManager : Behaviour, IMissionHud
     /// <summary>Found at creation by its object name, <see cref="HeadlightsButtonName"/>.</summary>
     [NotSerialized] public GameObject? headLightsButton;
 
+    /// <summary>Whether the drive controls shown last were the tracked ones; unset before the first mode switch.</summary>
+    private bool? _tracksShown;
+
     /// <summary>The scene's head-up display: the cached one, or the first on an active object.</summary>
     public static GUIManager? Instance =>
         Instances.Get<GUIManager>(static found => Log.Info($"GUIManager found: {found.Name}"));
@@ -74,6 +79,8 @@ public class GUIManager : Behaviour, IMissionHud
 
     /// <summary>The vehicle the player drives.</summary>
     private static Vehicle? PlayerVehicle => CurrentMission?._currentVehicle is { } v && v ? v : null;
+
+    private static bool PlayerIsTracked => PlayerVehicle is { } player && IsTracked(player.vehicleType);
 
     internal static bool IsPureDriving(VehicleType t) => t is VehicleType.Ural_1 or VehicleType.Ural_2 or VehicleType.Ural_3
         or VehicleType.Wrecker or VehicleType.FuelTruck or VehicleType.AmericanTruck_1;
@@ -141,13 +148,12 @@ public class GUIManager : Behaviour, IMissionHud
     /// <summary>Toggles between driving and crane work; bound to the mode switch button.</summary>
     public void SwitchControlMode()
     {
-        var tracked = PlayerVehicle is { } player && IsTracked(player.vehicleType);
         if (currentControlMode == CurrentControl.ConstructionControl)
         {
             currentControlMode = CurrentControl.DriveControl;
             SetActive(ModeSwitcherDrive, true);
             SetActive(ModeSwitcherConstraction, false);
-            SetActive(tracked ? _trackMachinesControl : driveControls, true);
+            ShowDriveControls(PlayerIsTracked);
             SetActive(leftJoi, false);
             SetActive(rightJoi, false);
             SetActive(headLightsButton, true);
@@ -158,7 +164,8 @@ public class GUIManager : Behaviour, IMissionHud
             currentControlMode = CurrentControl.ConstructionControl;
             SetActive(ModeSwitcherDrive, false);
             SetActive(ModeSwitcherConstraction, true);
-            SetActive(tracked ? _trackMachinesControl : driveControls, false);
+            SetActive(_trackMachinesControl, false);
+            SetActive(driveControls, false);
             SetActive(leftJoi, true);
             SetActive(rightJoi, true);
             SetActive(headLightsButton, false);
@@ -166,6 +173,14 @@ public class GUIManager : Behaviour, IMissionHud
 
         if (VehicleForMission is { } type && IsWheeledCraneMachine(type))
             SetActive(offroadGui, currentControlMode == CurrentControl.DriveControl);
+    }
+
+    /// <summary>Shows the drive controls of a tracked machine or those of a wheeled one, never both.</summary>
+    private void ShowDriveControls(bool tracked)
+    {
+        SetActive(_trackMachinesControl, tracked);
+        SetActive(driveControls, !tracked);
+        _tracksShown = tracked;
     }
 
     /// <summary>A harvester head is ready to saw: the saw button shows, in crane mode only.</summary>
@@ -182,6 +197,10 @@ public class GUIManager : Behaviour, IMissionHud
 
     protected override void OnFrame()
     {
+        // A vehicle of the other kind took over while driving: its drive controls take the place of the shown ones.
+        if (currentControlMode == CurrentControl.DriveControl && _tracksShown is { } shown && shown != PlayerIsTracked)
+            ShowDriveControls(!shown);
+
         // The vehicle stands on its handbrake while the crane is worked.
         var drive = PlayerVehicle is { } player ? player.GetComponent<VehicleController>() : null;
         if (drive) drive!.HandbrakeInput = currentControlMode == CurrentControl.ConstructionControl ? 1f : 0f;

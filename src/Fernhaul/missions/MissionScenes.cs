@@ -2,6 +2,7 @@ using System.Globalization;
 using Fernhaul.Data;
 using DLCSystem;
 using Fernhaul.Engine;
+using Fernhaul.Menu;
 
 namespace Fernhaul.Missions;
 
@@ -31,8 +32,10 @@ public static class MissionScenes
     }
 
     /// <summary>
-    /// Loads the mission scene of <paramref name="map"/>. Returns false when no load could be started
-    /// (a scene missing from the build, a bundle that is not downloaded); the failure is logged.
+    /// Loads the mission scene of <paramref name="map"/>. A map delivered as a content bundle that
+    /// is missing or fails to load sends the player to the menu, which says so; the result is then
+    /// still true, as a scene load (the menu's) was started. False only when a scene that should be
+    /// in the build is not (logged).
     /// </summary>
     public static bool LoadMap(MapType map)
     {
@@ -47,8 +50,49 @@ public static class MissionScenes
             Scenes.Load(index);
             return true;
         }
-        if (DLCManager.Instance.LoadSceneFromDLC(bundle, null)) return true;
-        Log.Error($"The mission scene of {map} could not be loaded: the content bundle {bundle} is not available.");
-        return false;
+        var manager = DLCManager.Instance;
+        if (!manager.IsDLCDownloaded(bundle))
+        {
+            Log.Error($"The mission scene of {map} could not be loaded: the content bundle {bundle} is not downloaded.");
+            ToMenuWithMessage(MenuManager.NotDownloadedText);
+            return true;
+        }
+        var started = manager.LoadSceneFromDLC(bundle, null, ok =>
+        {
+            if (!ok) ToMenuWithMessage(MenuManager.LoadFailedText);
+        });
+        if (!started)
+        {
+            Log.Error($"The mission scene of {map} could not be loaded: the content bundle {bundle} holds no scene.");
+            ToMenuWithMessage(MenuManager.LoadFailedText);
+        }
+        return true;
+    }
+
+    /// <summary>Loads the menu scene, which then shows <paramref name="message"/> in its info popup.</summary>
+    public static void ToMenuWithMessage(string message)
+    {
+        var scenes = Runtime.Current.Scenes;
+        void OnLoaded(Scene scene)
+        {
+            scenes.SceneLoaded -= OnLoaded;
+            if (scene.Name != Menu) return;
+            new GameObject("Menu message").AddComponent<MenuMessage>().message = message;
+        }
+        scenes.SceneLoaded += OnLoaded;
+        Time.TimeScale = 1f;
+        Scenes.Load(Menu);
+    }
+}
+
+/// <summary>Shows a message in the menu's info popup on the menu's first frame, after its own greeting.</summary>
+public sealed class MenuMessage : Behaviour
+{
+    public string message = "";
+
+    protected override void OnFrame()
+    {
+        MenuManager.Instance?.ShowPopupInfo(message);
+        EngineObject.Destroy(GameObject);
     }
 }

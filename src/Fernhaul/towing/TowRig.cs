@@ -190,7 +190,7 @@ public static class TowRig
 
     /// <summary>
     /// The winch of a mission scene: the cable line and its three controls, the arm button
-    /// ("WINCH"), the drag button held to pull ("PULL") and the stop button ("STOP").
+    /// ("WINCH"), the drag button held to pull ("PULL") and the stop button ("RELEASE": it lets the cable go).
     /// </summary>
     public static WinchLogic BuildWinch(Transform canvas, int inputMask, int groundMask)
     {
@@ -207,9 +207,10 @@ public static class TowRig
         var rect = panel.GetComponent<UiRect>()!;
         var arm = Place(UiFactory.Button(rect, "WinchButton", "WINCH", new Vector2(110, 60)), new Vector2(0, 0.5f), new Vector2(75, -40));
         arm.OnClick.AddPersistentCall(PersistentCall.With(winch, nameof(WinchLogic.CanAttach), true));
+        winch.armButton = arm;
         winch.dragButton = Place(UiFactory.Button(rect, "WinchDragButton", "PULL", new Vector2(110, 60)), new Vector2(0, 0.5f), new Vector2(75, 30));
         winch.dragButton.GameObject.AddComponent<PointerEventTrigger>();
-        winch.stopButton = Place(UiFactory.Button(rect, "WinchStopButton", "STOP", new Vector2(110, 60)), new Vector2(0, 0.5f), new Vector2(75, 100));
+        winch.stopButton = Place(UiFactory.Button(rect, "WinchStopButton", "RELEASE", new Vector2(110, 60)), new Vector2(0, 0.5f), new Vector2(75, 100));
         winch.stopButton.OnClick.AddPersistentCall(new PersistentCall(winch, nameof(WinchLogic.StopDragging)));
         return winch;
     }

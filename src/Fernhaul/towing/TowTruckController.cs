@@ -26,17 +26,8 @@ public class TowTruckController : Behaviour
     public GameObject? ModeSwitcherDrive, ModeSwitcherConstraction;
     public GameObject? GuiObject;
 
-    private static TowTruckController? _instance;
-
-    /// <summary>The scene's tow-truck set-up (a destroyed one counts as absent).</summary>
-    public static TowTruckController? instance
-    {
-        get
-        {
-            if (!_instance) _instance = GameObject.FindFirst<TowTruckController>();
-            return _instance;
-        }
-    }
+    /// <summary>The current game's tow-truck set-up (a destroyed one, or one of another game, counts as absent).</summary>
+    public static TowTruckController? instance => Instances.Get<TowTruckController>();
 
     /// <summary>Sets the tow truck up and binds the mode button.</summary>
     public void Init()

@@ -23,6 +23,8 @@ public class WinchLogic : Behaviour
     public const float Correction = 2.5f;
     public const float CableWidth = 0.1f;
 
+    /// <summary>The on-screen button that arms the winch (shown and hidden with the other two).</summary>
+    public Button? armButton;
     public Button? dragButton;
     public Button? stopButton;
     public int inputMask = Physics.AllLayers;
@@ -79,14 +81,12 @@ public class WinchLogic : Behaviour
         _lineRenderer = GetComponent<LineRenderer>();
         _attached = _updateDrag = _canAttach = false;
         _eventTrigger = dragButton ? dragButton!.GetComponent<PointerEventTrigger>() ?? dragButton.GameObject.AddComponent<PointerEventTrigger>() : null;
-        if (!_playerWinchPoint)
-        {
-            // A vehicle without a cable outlet has no winch.
-            if (dragButton) dragButton!.GameObject.SetActive(false);
-            if (stopButton) stopButton!.GameObject.SetActive(false);
-            if (_lineRenderer) _lineRenderer!.Enabled = false;
-            return;
-        }
+        // A vehicle without a cable outlet has no winch: its controls are hidden.
+        var has = (bool)_playerWinchPoint;
+        foreach (var button in new[] { armButton, dragButton, stopButton })
+            if (button) button!.GameObject.SetActive(has);
+        if (_lineRenderer) _lineRenderer!.Enabled = has;
+        if (!has) return;
         _positions = [_playerWinchPoint!.Position, _playerWinchPoint.Position];
         DrawWinch();
         DragButtonLogic();

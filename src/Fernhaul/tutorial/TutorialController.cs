@@ -33,6 +33,10 @@ public sealed class TutorWindow
 /// never shows a hint twice in one loading of the mission scene. Hints are addressed by
 /// (window index, part index).
 /// </summary>
+/// <remarks>
+/// A hint asked for while a popup is shown (the mission briefing, the pause popup) waits and opens,
+/// in the order asked, once no popup is shown and no other hint is open.
+/// </remarks>
 public sealed class TutorialController : Behaviour
 {
     private static TutorialController? _instance;
@@ -47,6 +51,13 @@ public sealed class TutorialController : Behaviour
     public int mission = 1;
     public bool flag;
 
+    private readonly Queue<PartOfWindow> _waiting = new();
+
+    /// <summary>Whether a hint waits for a popup to close.</summary>
+    public bool HasWaitingHint => _waiting.Count > 0;
+
+    private static bool PopupShown => GameObject.FindFirst<PopupPanel>() is not null;
+
     protected override void OnCreated()
     {
         _instance = this;
@@ -55,6 +66,7 @@ public sealed class TutorialController : Behaviour
 
     protected override void OnFrame()
     {
+        if (!flag && _waiting.Count > 0 && !PopupShown) Display(_waiting.Dequeue());
         if (flag) Time.TimeScale = 0;
     }
 
@@ -112,6 +124,12 @@ public sealed class TutorialController : Behaviour
     {
         var part = Part(w, p);
         if (part is null || part.showed) return;
+        if (PopupShown) _waiting.Enqueue(part);
+        else Display(part);
+    }
+
+    private void Display(PartOfWindow part)
+    {
         flag = true;
         if (textArea) textArea!.Text = part.screenText;
         if (part.screenGO) part.screenGO!.SetActive(true);

@@ -50,6 +50,9 @@ public class MapBundleTests
         using var host = BakedContent.Host();
         var config = Resources.Load<DLCConfig>(DLCConfig.ResourceName);
         Assert.Equal(["map2bundle", "map3bundle", "map4bundle", "map5bundle", "map6bundle"], config!.dlcList.Select(d => d.name));
+        // Each entry carries the hash of the file baked beside it, so the default downloads are verified.
+        foreach (var (data, map) in config.dlcList.Zip(MapBundles.Maps))
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(MapBundles.FileOf(BakedContent.Folder, map)))), data.sha256);
         Assert.Equal(BakedContent.Folder, DLCManager.EditorBundleRoot);
     }
 

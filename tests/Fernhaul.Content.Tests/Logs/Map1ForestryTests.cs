@@ -40,7 +40,7 @@ public class Map1ForestryTests
         Assert.Equal(type, machine.vehicleType);
         Assert.Equal(Map1Missions.Table[index].Briefing, mission._MissionText);
 
-        host.StepSeconds(1);
+        host.StepSeconds(2);                         // the pile has dropped the 0.2 m it was authored above the ground
         var pile = mission.GetComponentsInChildren<Log>();
         var settled = pile.Select(l => l.Transform.Position).ToArray();
         var parked = machine.Transform.Position;

@@ -4,6 +4,8 @@ using Fernhaul.Content;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
+using Fernhaul.Hud;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.TestSupport;
 using Fernhaul.Tests.Missions;
@@ -73,10 +75,10 @@ public class DlcEndToEndTests
         Pump(host, () => loaded > 0);
     }
 
-    private static void StartMap2(HeadlessHost host)
+    private static void StartMap2(HeadlessHost host, int mission = 0)
     {
         StaticData.CurrentMap = MapType.Map2;
-        StaticData.CurrentMission = 0;
+        StaticData.CurrentMission = mission;
         StaticData.SelectedTruckId = 0;
         host.Runtime.ClearLog();
         var before = host.Runtime.Scenes.Active;
@@ -161,8 +163,77 @@ public class DlcEndToEndTests
         Assert.StartsWith("Welcome back to BOG RIDGE!", Briefing());
     }
 
+    /// <summary>A game whose map 2 bundle is in place, in map 2's mission <paramref name="mission"/>.</summary>
+    private static HeadlessHost InMap2(int mission = 0)
+    {
+        var (host, _, _, _) = Game();
+        var path = DLCManager.Instance.GetDLCPath("map2bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Copy(MapBundles.FileOf(Baked.Value, MapType.Map2), path, overwrite: true);
+        StartMap2(host, mission);
+        return host;
+    }
+
+    private static Button PopupButton(PopupPanel? popup, string field)
+    {
+        Assert.True(popup && popup!.GameObject.ActiveSelf, $"{popup?.GetType().Name} is not shown");
+        var button = (Button?)popup!.GetType().GetField(field)!.GetValue(popup);
+        return button!;
+    }
+
+    /// <summary>Clicks a result popup's button and waits for map 2's scene to come back with a mission started.</summary>
+    private static void ReloadThrough(HeadlessHost host, Button button)
+    {
+        var before = host.Runtime.Scenes.Active;
+        Click(host, button);
+        Pump(host, () => host.Runtime.Scenes.Active != before && MissionManager.Instance?.CurrentMission is not null);
+        Assert.Equal("Map2", host.Runtime.Scenes.Active.Name);
+        host.Step();
+    }
+
     [Fact]
-    public void A_truncated_bundle_is_reported_and_removed_so_it_can_be_downloaded_again_and_so_is_one_damaged_later()
+    public void Next_and_restart_in_a_bundle_map_load_its_scene_again_from_the_bundle()
+    {
+        using var host = InMap2();
+        var missions = MissionManager.Instance!.gameMissions;
+
+        GameManager.Instance!.Win();
+        ReloadThrough(host, PopupButton(MissionHud.Current!.WinPopup, nameof(WinPopup._nextMissionButton)));
+        Assert.Equal(1, StaticData.CurrentMission);
+        Assert.Same(MissionManager.Instance!.gameMissions[1], MissionManager.Instance.CurrentMission);
+        Assert.Equal(0f, host.Runtime.Time.Scale); // paused at the next mission's briefing
+
+        GameManager.Instance!.Lose();
+        ReloadThrough(host, PopupButton(MissionHud.Current!.LosePopup, nameof(LosePopup.restartButton)));
+        Assert.Equal(1, StaticData.CurrentMission);
+        Assert.Same(MissionManager.Instance!.gameMissions[1], MissionManager.Instance.CurrentMission);
+        Assert.Contains(host.Runtime.LogLines, l => l.Message == "Scene from bundle is loaded!");
+    }
+
+    [Theory]
+    [InlineData("deleted", MenuManager.NotDownloadedText)]
+    [InlineData("damaged", MenuManager.LoadFailedText)]
+    public void A_bundle_gone_or_damaged_between_missions_sends_the_player_to_the_menu_which_says_so(string what, string message)
+    {
+        using var host = InMap2();
+        var path = DLCManager.Instance.GetDLCPath("map2bundle");
+        if (what == "deleted") File.Delete(path);
+        else File.WriteAllBytes(path, File.ReadAllBytes(path)[..100]);
+
+        GameManager.Instance!.Lose();
+        Click(host, PopupButton(MissionHud.Current!.LosePopup, nameof(LosePopup.restartButton)));
+        Pump(host, () => host.Runtime.Scenes.Active.Name == MissionScenes.Menu && MenuManager.Instance is { _infoPopup: not null } m && m._infoPopup.GameObject.ActiveSelf);
+        host.Step(2);
+        var menu = MenuManager.Instance!;
+        Assert.Equal(message, menu._infoPopup!._textInfo!.Text);
+        Assert.False(menu.Loading!.ActiveSelf);
+        Assert.False(menu.IsLeaving);
+        Assert.False(DLCManager.Instance.IsDLCDownloaded("map2bundle")); // the map screen offers the download again
+        Assert.Null(GameObject.Find("Menu message"));
+    }
+
+    [Fact]
+    public void A_truncated_bundle_is_refused_and_removed_so_it_can_be_downloaded_again_and_so_is_one_damaged_later()
     {
         var good = File.ReadAllBytes(MapBundles.FileOf(Baked.Value, MapType.Map2));
         var served = Path.Combine(Path.GetTempPath(), "fernhaul-dlc-served-" + Guid.NewGuid().ToString("N"));
@@ -174,9 +245,10 @@ public class DlcEndToEndTests
         var manager = DLCManager.Instance;
         try
         {
+            // The baked configuration knows each bundle's hash, so the cut file is refused on arrival.
             panel.DownloadFile();
-            Pump(host, () => status.Text == "The download is damaged. Please try again.");
-            Assert.Contains(host.Runtime.LogLines, l => l.Message == "Failed to load bundle map2bundle");
+            Pump(host, () => status.Text == DLCDownloader.DamagedText);
+            Assert.Contains(host.Runtime.LogLines, l => l.Message.StartsWith("Download error! Info: The file of bundle map2bundle has the SHA-256", StringComparison.Ordinal));
             Assert.False(manager.IsDLCDownloaded("map2bundle"));
             Assert.False(File.Exists(manager.GetDLCPath("map2bundle")));
             Assert.True(button.ActiveSelf);

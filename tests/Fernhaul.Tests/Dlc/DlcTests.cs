@@ -30,11 +30,11 @@ public class DlcTests
         return new BundleWriter(name).AddScene($"Scenes/{name}scene.scene", text).AddAsset("Textures/filler.bin", filler).ToBytes();
     }
 
-    private static DLCManager Manager(HeadlessHost host, bool isDebug = true)
+    private static DLCManager Manager(HeadlessHost host, bool isDebug = true, string map2Sha256 = "")
     {
         Resources.Register(new DLCConfig
         {
-            dlcList = [new DLCData { name = "map2bundle" }, new DLCData { name = "../evil" }, new DLCData { name = "map3bundle" }],
+            dlcList = [new DLCData { name = "map2bundle", sha256 = map2Sha256 }, new DLCData { name = "../evil" }, new DLCData { name = "map3bundle" }],
         }, DLCConfig.ResourceName);
         host.LoadScene(_ =>
         {
@@ -162,6 +162,41 @@ public class DlcTests
         Assert.Equal(0, p.Loaded);
         if (kind == "truncated bundle") Assert.Contains(host.Runtime.LogLines, l => l.Message == "Failed to load bundle map2bundle");
         else Assert.Contains(host.Runtime.LogLines, l => l.Message.StartsWith("Download error! Info: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("right", true)]
+    [InlineData("right in capitals", true)]
+    [InlineData("of another file", false)]
+    [InlineData("malformed", false)]
+    public void A_configured_hash_lets_only_that_very_file_count_as_downloaded(string hash, bool accepted)
+    {
+        using var host = new HeadlessHost();
+        var good = MapBundle("map2bundle", "x");
+        var right = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(good));
+        var m = Manager(host, isDebug: false, map2Sha256: hash switch
+        {
+            "right" => right,
+            "right in capitals" => right.ToUpperInvariant(),
+            "of another file" => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(good[..^1])),
+            _ => "not a hash",
+        });
+        using var server = new TricklingServer { Body = good };
+        m.dlcUrl = server.Address.GetLeftPart(UriPartial.Authority);
+        var p = AddPanel(host, "map2bundle");
+        p.Downloader.DownloadFile();
+        Pump(host, () => p.Errors > 0 || p.Loaded > 0);
+        host.Step(2);
+        Assert.Equal(accepted, m.IsDLCDownloaded("map2bundle"));
+        Assert.Equal(accepted ? 1 : 0, p.Loaded);
+        Assert.Equal(accepted ? 0 : 1, p.Errors);
+        Assert.Equal(!accepted, p.DownloadButton.ActiveSelf);
+        Assert.False(File.Exists(m.GetDLCPath("map2bundle") + ".part"));
+        if (!accepted)
+        {
+            Assert.Equal(DLCDownloader.DamagedText, p.Bytes.Text);
+            Assert.Contains(host.Runtime.LogLines, l => l.Message.StartsWith("Download error! Info: The file of bundle map2bundle", StringComparison.Ordinal));
+        }
     }
 
     [Theory]

@@ -154,15 +154,15 @@ public class HudTests
     // Columns: the mode switch, the joysticks, the drive-extras buttons, the tow controls, the
     // package's driving controls, the tracked-machine controls, after the scene start in driving mode.
     [Theory]
-    [InlineData(VehicleType.Ural_1, false, false, true, false, true, true)]
-    [InlineData(VehicleType.FuelTruck, false, false, true, false, true, true)]
-    [InlineData(VehicleType.AmericanTruck_1, false, false, true, false, true, true)]
-    [InlineData(VehicleType.Wrecker, false, false, true, true, true, true)]
-    [InlineData(VehicleType.TigercatLogger, true, false, false, false, true, true)]
-    [InlineData(VehicleType.Feller, true, false, false, false, true, true)]
-    [InlineData(VehicleType.Forwarder, true, false, true, false, true, true)]
-    [InlineData(VehicleType.Skidder, true, false, true, false, true, true)]
-    [InlineData(VehicleType.AmericanTruck_2, true, false, true, false, true, true)]
+    [InlineData(VehicleType.Ural_1, false, false, true, false, true, false)]
+    [InlineData(VehicleType.FuelTruck, false, false, true, false, true, false)]
+    [InlineData(VehicleType.AmericanTruck_1, false, false, true, false, true, false)]
+    [InlineData(VehicleType.Wrecker, false, false, true, true, true, false)]
+    [InlineData(VehicleType.TigercatLogger, true, false, false, false, false, true)]
+    [InlineData(VehicleType.Feller, true, false, false, false, false, true)]
+    [InlineData(VehicleType.Forwarder, true, false, true, false, true, false)]
+    [InlineData(VehicleType.Skidder, true, false, true, false, true, false)]
+    [InlineData(VehicleType.AmericanTruck_2, true, false, true, false, true, false)]
     public void The_machine_of_the_mission_decides_which_controls_show(VehicleType type,
         bool modeSwitch, bool joysticks, bool extras, bool tow, bool drive, bool tracks)
     {
@@ -201,7 +201,7 @@ public class HudTests
         Assert.True(HudScene.On(hud.ModeSwitcherConstraction));
         Assert.False(HudScene.On(scene.Headlights));
         Assert.Equal(1f, scene.Controller.HandbrakeInput);
-        Assert.True(HudScene.On(hud._trackMachinesControl));   // not this machine's: left as authored
+        Assert.False(HudScene.On(hud._trackMachinesControl));
 
         scene.Host.Tap(scene.ModeButton);
         Assert.Equal(CurrentControl.DriveControl, hud.currentControlMode);
@@ -213,20 +213,34 @@ public class HudTests
     }
 
     [Fact]
-    public void A_tracked_machine_swaps_its_own_driving_controls_and_a_crane_start_mode_is_kept()
+    public void A_tracked_machine_shows_its_own_driving_controls_in_place_of_the_pedals_and_a_crane_start_mode_is_kept()
     {
         using var scene = new HudScene(VehicleType.TigercatLogger, CurrentControl.ConstructionControl);
         var hud = scene.Hud;
         Assert.Equal(CurrentControl.ConstructionControl, hud.currentControlMode);
         Assert.False(HudScene.On(hud._trackMachinesControl));
-        Assert.True(HudScene.On(hud.driveControls));             // the package's controls: not this machine's
+        Assert.False(HudScene.On(hud.driveControls));
         Assert.True(HudScene.On(hud.leftJoi));
         scene.Host.Step();
         Assert.Equal(1f, scene.Controller.HandbrakeInput);
 
         hud.SwitchControlMode();
         Assert.True(HudScene.On(hud._trackMachinesControl));
+        Assert.False(HudScene.On(hud.driveControls));
         Assert.False(HudScene.On(hud.leftJoi));
+
+        // A wheeled vehicle taking over while driving brings the pedals back, and the tracked machine the sticks.
+        var wheeled = VehicleFactory.Create("Truck", new Vector3(10, 1.2f, 0), Quaternion.Identity).GameObject.AddComponent<Vehicle>();
+        wheeled.vehicleType = VehicleType.Ural_1;
+        var mission = MissionManager.Instance!.CurrentMission!;
+        mission._currentVehicle = wheeled;
+        scene.Host.Step();
+        Assert.True(HudScene.On(hud.driveControls));
+        Assert.False(HudScene.On(hud._trackMachinesControl));
+        mission._currentVehicle = scene.Player;
+        scene.Host.Step();
+        Assert.False(HudScene.On(hud.driveControls));
+        Assert.True(HudScene.On(hud._trackMachinesControl));
     }
 
     [Fact]

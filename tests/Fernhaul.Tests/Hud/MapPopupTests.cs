@@ -102,10 +102,15 @@ public class MapPopupTests
         popup.Open(true);
         scene.Host.Step();
         Assert.Equal(Vector3.Zero, popup.PlayerMark!.Position);
+        // A mark that follows nothing is not shown where it happens to lie.
+        Assert.False(popup.PlayerMark.GameObject.ActiveSelf);
+        Assert.False(popup.TargetMark!.GameObject.ActiveSelf);
 
         popup.Init(scene.Truck, null);
         scene.Host.Step();
         Assert.Equal(new Vector3(12, 200, 30), popup.PlayerMark.Position);
-        Assert.Equal(MapScene.TargetMarkStart, popup.TargetMark!.Position);
+        Assert.True(popup.PlayerMark.GameObject.ActiveSelf);
+        Assert.Equal(MapScene.TargetMarkStart, popup.TargetMark.Position);
+        Assert.False(popup.TargetMark.GameObject.ActiveSelf);
     }
 }

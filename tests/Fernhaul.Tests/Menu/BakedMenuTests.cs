@@ -21,7 +21,8 @@ public class BakedMenuTests
     {
         StaticData.KostilBool = false;
         StaticData.SelectedTruckId = 0;
-        using var host = new HeadlessHost();
+        // The mission scene file is read and parsed in the background: each frame waits for it.
+        using var host = new HeadlessHost { AwaitSceneLoads = true };
         var rt = host.Runtime;
         GameContent.Install(rt, Folder.Value);
         TalAdsManager.UseSdkKeySource(() => string.Concat(Enumerable.Repeat("Ab3-_9zQ", 11))[..86]);

@@ -111,7 +111,8 @@ public class MenuFlowTests
         w.Tap(buttons[2]);
         Assert.Equal(MapButton.LockedText, w.PopupText);
         w.ClosePopup();
-        w.Tap(buttons[1]);
+        // Map 2's tile is tapped on its name: the middle of the tile holds the DOWNLOAD button.
+        w.Tap(buttons[1]._mapLabel!);
         Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
         w.ClosePopup();
         // Without bundles in this build the download fails and the map stays unplayable, without a crash.
@@ -119,7 +120,7 @@ public class MenuFlowTests
         w.Tap(download.downloadButton!.GetComponent<Button>()!);
         w.Host.Step(10);
         Assert.False(download.IsDownloading);
-        w.Tap(buttons[1]);
+        w.Tap(buttons[1]._mapLabel!);
         Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
         w.ClosePopup();
         Assert.Equal(["ChooseMapScreen"], w.Shown);

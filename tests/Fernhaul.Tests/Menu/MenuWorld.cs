@@ -37,6 +37,9 @@ internal sealed class MenuWorld : IDisposable
         StaticData.SelectedTruckId = 0;
         StaticData.Gold = 0;
 
+        // Scene loads are prepared in the background: each frame waits for them, so a load takes
+        // the same frames on a busy machine as on an idle one.
+        Host.AwaitSceneLoads = true;
         var rt = Host.Runtime;
         rt.AddSystem(new EventSystem());
         TalAdsManager.UseSdkKeySource(() => Key);

@@ -178,7 +178,7 @@ public class MissionFlowTests
         Assert.Equal((index, bundle), MissionScenes.SourceOf(map, scenesInBuild));
 
     [Fact]
-    public void A_bundle_map_that_cannot_be_loaded_takes_the_loading_screen_away_again()
+    public void A_bundle_map_that_cannot_be_loaded_goes_back_to_the_menu()
     {
         using var game = new MissionGame().Start();
         StaticData.CurrentMap = MapType.Map4;
@@ -186,7 +186,7 @@ public class MissionFlowTests
         game.Click(game.Scene.Hud.WinPopup._nextMissionButton!);
 
         Assert.Equal(1, StaticData.CurrentMission);
-        Assert.False(game.Scene.Hud.LoadingScreen.ActiveSelf);
+        Assert.Equal(MissionScenes.Menu, game.Host.Runtime.Scenes.Active.Name);
         Assert.Contains(game.World.Log, l => l.Level == LogLevel.Error && l.Message.Contains("map4bundle", StringComparison.Ordinal));
     }
 }

@@ -105,3 +105,22 @@ public class EvacuationMissionTests
 
     private const float GarageFront = 60f - 6f;
 }
+
+public class TowTruckSetupInstanceTests
+{
+    [Fact]
+    public void Each_game_finds_its_own_tow_truck_set_up_even_after_another_game_found_one()
+    {
+        TowTruckController first = null!, second = null!;
+        using (var a = new HeadlessHost())
+        {
+            a.LoadScene(_ => first = new GameObject("Set-up").AddComponent<TowTruckController>());
+            Assert.Same(first, TowTruckController.instance);
+        }
+        // The first game's set-up was never destroyed: it must still not be the second game's.
+        using var b = new HeadlessHost();
+        Assert.Null(TowTruckController.instance);
+        b.LoadScene(_ => second = new GameObject("Set-up").AddComponent<TowTruckController>());
+        Assert.Same(second, TowTruckController.instance);
+    }
+}

@@ -124,14 +124,52 @@ public class TutorialTests
     {
         using var host = new HeadlessHost();
         var s = Build(host);
-        var popup = new GameObject("Pause").AddComponent<PopupPanel>();
         s.Tutorial.ShowTutorialWindow(0, 0);
         host.Step();
+        var popup = new GameObject("Pause").AddComponent<PopupPanel>();
         s.Tutorial.HideAll();
         Assert.Equal(0, host.Runtime.Time.Scale);
         EngineObject.DestroyNow(popup.GameObject);
         s.Tutorial.HideAll();
         Assert.Equal(1, host.Runtime.Time.Scale);
+    }
+
+    [Fact]
+    public void Hints_asked_for_while_a_popup_is_shown_open_in_turn_after_it_closes_and_once_only()
+    {
+        using var host = new HeadlessHost();
+        var s = Build(host);
+        StaticData.CurrentMission = 0;
+        var briefing = new GameObject("Briefing").AddComponent<PopupPanel>();
+        s.Tutorial.ShowInMission(1, 0, 0);
+        s.Tutorial.ShowTutorialWindow(1, 2);
+        host.Step(3);
+        Assert.False(s.Tutorial.infoGO!.ActiveSelf);
+        Assert.True(s.Tutorial.HasWaitingHint);
+
+        briefing.Open(false);
+        host.Step();
+        Assert.Equal("hint 0", s.Tutorial.textArea!.Text);
+        Assert.True(s.Screens[0].ActiveSelf);
+        Assert.Equal(0, host.Runtime.Time.Scale);
+        // The second waits for the first to be closed, then opens in its place.
+        host.Step();
+        Assert.Equal("hint 0", s.Tutorial.textArea.Text);
+        s.Tutorial.HideAll();
+        host.Step();
+        Assert.Equal("grab 2", s.Tutorial.textArea.Text);
+        s.Tutorial.HideAll();
+        host.Step();
+        Assert.Equal(1, host.Runtime.Time.Scale);
+
+        // Both count as shown: asking again, with or without a popup, brings neither back.
+        s.Tutorial.ShowInMission(1, 0, 0);
+        briefing.Open(true);
+        s.Tutorial.ShowTutorialWindow(1, 2);
+        briefing.Open(false);
+        host.Step(2);
+        Assert.False(s.Tutorial.infoGO.ActiveSelf);
+        Assert.False(s.Tutorial.HasWaitingHint);
     }
 
     [Fact]

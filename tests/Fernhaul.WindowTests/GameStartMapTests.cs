@@ -1,0 +1,89 @@
+using DLCSystem;
+using Fernhaul.Content;
+using Fernhaul.Data;
+using Fernhaul.Desktop;
+using Fernhaul.Engine;
+using Fernhaul.Missions;
+
+namespace Fernhaul.WindowTests;
+
+/// <summary>
+/// The map option for the maps that come as bundles, run headless. The bundle manager is one per
+/// process, so these tests run one at a time.
+/// </summary>
+[Collection(Name)]
+public class GameStartMapTests
+{
+    public const string Name = "game start in process";
+
+    private static readonly Lazy<string> Baked = new(() =>
+        ContentBaker.Bake(Path.Combine(Path.GetTempPath(), "fernhaul-gamestart-tests-" + Environment.ProcessId, "content")).Folder);
+
+    private static GameStartOptions Options(params string[] args) =>
+        GameStart.Extract([.. args, "--content-dir", Baked.Value], out _, out _)!;
+
+    private static void PumpUntilMission(HeadlessHost host, string scene)
+    {
+        var deadline = Environment.TickCount64 + 20_000;
+        while (!(host.Runtime.Scenes.Active.Name == scene && MissionManager.Instance?.CurrentMission is not null))
+        {
+            Assert.True(Environment.TickCount64 < deadline, "the map's scene never started");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_debug_a_map_opens_from_the_bake_folder_at_the_mission_asked_for(bool earlierCopy)
+    {
+        using var host = new HeadlessHost();
+        if (earlierCopy)
+        {
+            // A copy from an earlier bake gives way to the one baked last.
+            var stale = Path.Combine(host.Services.PersistentDataPath, "dlc", "map2bundle");
+            Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+            File.WriteAllBytes(stale, [1, 2, 3]);
+        }
+        Assert.True(GameStart.Start(host.Runtime, Options("--map", "2", "--mission", "3")));
+        PumpUntilMission(host, "Map2");
+        Assert.Equal((MapType.Map2, 2), (StaticData.CurrentMap, StaticData.CurrentMission));
+        Assert.Same(MissionManager.Instance!.gameMissions[2], MissionManager.Instance.CurrentMission);
+        // It was taken in as a download would be: the map counts as downloaded from now on.
+        var manager = DLCManager.Instance;
+        Assert.Equal(Path.Combine(host.Services.PersistentDataPath, "dlc", "map2bundle"), manager.GetDLCPath("map2bundle"));
+        Assert.Equal(File.ReadAllBytes(MapBundles.FileOf(Baked.Value, MapType.Map2)), File.ReadAllBytes(manager.GetDLCPath("map2bundle")));
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void With_a_download_server_a_missing_map_is_refused_with_what_to_do_and_a_downloaded_one_opens()
+    {
+        DLCManager.Settings = new DLCManager.DownloadSettings("https://maps.example.org");
+        try
+        {
+            using (var host = new HeadlessHost())
+            {
+                var start = host.Runtime.Scenes.Active;
+                Assert.False(GameStart.Start(host.Runtime, Options("--map", "3")));
+                var error = Assert.Single(host.Runtime.LogLines, l => l.Level == LogLevel.Error);
+                Assert.Equal("map 3 is not downloaded: start the game without --map, choose map 3 on the map screen and download it there", error.Message);
+                host.Step(3);
+                Assert.Same(start, host.Runtime.Scenes.Active);
+                Assert.False(DLCManager.Instance.IsDLCDownloaded("map3bundle"));
+
+                var path = DLCManager.Instance.GetDLCPath("map3bundle");
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.Copy(MapBundles.FileOf(Baked.Value, MapType.Map3), path);
+                Assert.True(GameStart.Start(host.Runtime, Options("--map", "3")));
+                PumpUntilMission(host, "Map3");
+                Assert.Same(MissionManager.Instance!.gameMissions[0], MissionManager.Instance.CurrentMission);
+            }
+        }
+        finally
+        {
+            DLCManager.Settings = null;
+        }
+    }
+}
