@@ -38,17 +38,21 @@ public class Map1ContentCheckTests
             Assert.Equal(StaticData.IsTruckMission(MapType.Map1, i), m._vehicleForMission.IsTruckType());
             Assert.False(string.IsNullOrWhiteSpace(m._MissionText), $"{where} has no briefing");
             Assert.NotNull(m._startPoint);
-            // Deliveries and the evacuation each carry their own destination area.
-            var destination = m switch
+            // Deliveries, the forwarder haul and the evacuation each carry their own destination
+            // area, an upload its own zone; a harvest needs neither.
+            Component? destination = m switch
             {
                 DestinationPointMission delivery => delivery._destinationPoint,
+                DestinationPointByForwarderMission forwarder => forwarder._destinationPoint,
                 EvacuationMission evacuation => evacuation._destinationPoint,
+                UploadLogsMission upload => upload._uploadZone,
                 _ => null,
             };
+            if (m is HarvestMission) continue;
             Assert.True(destination, $"{where} has no destination");
             Assert.True(destination!.Transform.IsChildOf(m.Transform), $"{where}: its destination is not its own");
             // A delivery drives somewhere; the tow truck may start at the garage it tows the car back to.
-            if (m is DestinationPointMission)
+            if (m is DestinationPointMission or DestinationPointByForwarderMission)
                 Assert.True(System.Numerics.Vector3.Distance(m._startPoint!.Position, destination.Transform.Position) > 100,
                     $"{where} starts at its destination");
             if (m is DestinationPointOnTimeMission timed) Assert.InRange(timed._timeLimit, 1, 3599);

@@ -13,6 +13,9 @@ namespace Fernhaul.Content;
 public static class ForestPieces
 {
     public const string MarkerTag = "Terrain";
+
+    /// <summary>The trunk collider's radius of markers and fellable trees.</summary>
+    public const float TrunkRadius = 0.3f;
     private static readonly Color Bark = new(0.42f, 0.29f, 0.18f);
     private static readonly Color Cut = new(0.8f, 0.68f, 0.45f);
 
@@ -24,7 +27,7 @@ public static class ForestPieces
     public static GameObject FellingMarker()
     {
         var marker = Author.Object("FellingMarker").Tagged(MarkerTag).Inactive();
-        marker.Add<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 6f; c.Center = new Vector3(0, 3f, 0); });
+        marker.Add<CapsuleCollider>(c => { c.Radius = TrunkRadius; c.Height = 6f; c.Center = new Vector3(0, 3f, 0); });
         marker.Add<Rigidbody>(b => { b.IsKinematic = true; b.Mass = Tree.DefaultMass; });
         marker.Add<TreeIds>();
         marker.Add<Tree>();
@@ -36,11 +39,13 @@ public static class ForestPieces
 
     /// <summary>
     /// A tree prototype's template that can be felled: <paramref name="look"/> (the drawn tree) with a
-    /// trunk collider and a kinematic body that comes free when the tree is cut.
+    /// trunk collider and a kinematic body that comes free when the tree is cut. Its trunk is as thick
+    /// as the marker's, so a head whose sensors held the marker holds the tree that replaces it, and
+    /// lets it go when it falls away.
     /// </summary>
     public static GameObject Fellable(GameObject look)
     {
-        look.Add<CapsuleCollider>(c => { c.Radius = 0.28f; c.Height = 9f; c.Center = new Vector3(0, 4.5f, 0); });
+        look.Add<CapsuleCollider>(c => { c.Radius = TrunkRadius; c.Height = 9f; c.Center = new Vector3(0, 4.5f, 0); });
         look.Add<Rigidbody>(b => { b.IsKinematic = true; b.Mass = Tree.DefaultMass; b.AngularDrag = 0.5f; });
         look.Add<Tree>();
         return look;

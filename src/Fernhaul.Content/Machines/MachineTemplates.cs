@@ -30,6 +30,11 @@ public static class MachineTemplates
     public const string PlayerTag = "Player";
     public const float WheeledMass = 9000f;
     public const float TrackedMass = 20000f;
+    public const float WheeledTorque = 2200f;
+    public const float WheeledBrakes = 3000f;
+    public const float WheeledTopSpeed = 20f;
+    public const float TrackedTorque = 3000f;
+    public const float TrackedTopSpeed = 8f;
 
     /// <summary>Display logs on the forwarder's bed: an empty placeholder and twelve loads.</summary>
     public const int ForwarderDisplayLogs = 13;
@@ -41,6 +46,21 @@ public static class MachineTemplates
     private static readonly Color FellerPaint = new(0.9f, 0.82f, 0.15f);
     private static readonly Color Hose = new(0.05f, 0.05f, 0.05f);
     private static readonly Color Wood = new(0.55f, 0.4f, 0.25f);
+
+    /// <summary>
+    /// Registers the models and materials the machines and the forestry pieces are drawn with, so a
+    /// baked scene that names them finds them on every run: builds each once and throws it away.
+    /// </summary>
+    public static void RegisterResources(AssetRegistry registry)
+    {
+        using var hold = registry.Runtime.HoldCallbacks();
+        var built = new List<GameObject>();
+        foreach (var type in Types) built.Add(Build(type));
+        built.Add(ForestPieces.PileLog("PileLog"));
+        built.Add(ForestPieces.FellingMarker());
+        built.Add(Map1Forestry.Outlines());
+        foreach (var go in built) EngineObject.DestroyNow(go);
+    }
 
     /// <summary>Builds the machine of <paramref name="type"/>, inactive parts included, under <paramref name="parent"/>.</summary>
     public static GameObject Build(VehicleType type, Transform? parent = null) => type switch
@@ -86,13 +106,15 @@ public static class MachineTemplates
             m.isRightJoiAxisHorizontal = m.isRightJoiAxisVertical = true;
         });
 
-        // Column: slews on the turntable behind the cab.
-        var column = root.Child("Column").At(0, 1.65f, -0.3f);
+        // Column: slews on the turntable behind the cab. The forwarder's works about its bunk behind
+        // it (rest facing the rear, ± the limit from there); the others' about the front.
+        var rear = type == VehicleType.Forwarder;
+        var column = root.Child("Column").At(0, 1.65f, -0.3f).Euler(0, rear ? 180 : 0, 0);
         column.Draw(MeshOf($"Meshes/Cranes/{name}/Column", new ModelKit()
             .Cylinder(new Vector3(0, 0.1f, 0), 0.5f, 0.3f, Palette.DarkSteel)
             .Box(new Vector3(0, 0.75f, 0), new Vector3(0.5f, 1.3f, 0.5f), paint)
             .Box(new Vector3(0, 1.45f, 0), new Vector3(0.62f, 0.3f, 0.3f), Palette.DarkSteel)), ContentResources.Painted);
-        machine.parts.Add(new MovingPart { part = column.Transform, speedAngle = 35, current_axis = MovingPart.axisOfRotation.axis_y, isLimited = true, minAngle = 360 - columnLimit, maxAngle = columnLimit, limitCondition = 3, InputAxesName = CraneKeys.LeftHorizontal });
+        machine.parts.Add(new MovingPart { part = column.Transform, speedAngle = 35, current_axis = MovingPart.axisOfRotation.axis_y, isLimited = true, minAngle = rear ? 180 - columnLimit : 360 - columnLimit, maxAngle = rear ? 180 + columnLimit : columnLimit, limitCondition = 3, InputAxesName = CraneKeys.LeftHorizontal });
 
         // Main boom: in an upside-down frame, so raising is positive; 20° below to 60° above level.
         var boomLength = 4.2f * reach;
@@ -283,13 +305,16 @@ public static class MachineTemplates
 
     /// <summary>
     /// The tagged root with its rigid body, the one body collider, the vehicle tag, the front winch
-    /// point of wheeled machines and four wheel colliders (hidden inside the tracks of tracked ones).
+    /// point of wheeled machines, four wheel colliders (hidden inside the tracks of tracked ones)
+    /// and the drive: the vehicle controller on the wheels (a tracked machine gives it gas only and
+    /// turns on the spot), the off-road extras and the chase camera's framing.
     /// </summary>
     private static GameObject Chassis(VehicleType type, float mass, Transform? parent)
     {
         var tracked = type is VehicleType.TigercatLogger or VehicleType.Feller;
         var root = Author.Object(type.ToString(), parent).Tagged(PlayerTag);
-        root.Add<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.1f; });
+        // A low centre of mass keeps the tall machines on their wheels on side slopes.
+        root.Add<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.3f; b.CenterOfMass = new Vector3(0, tracked ? 0.7f : 0.9f, 0); });
         root.Box(tracked ? new Vector3(3.2f, 1.4f, 5.2f) : new Vector3(2.4f, 1.3f, 7.6f), new Vector3(0, tracked ? 0.9f : 1.3f, 0));
         root.Add<Vehicle>(v => v.vehicleType = type);
 
@@ -300,6 +325,7 @@ public static class MachineTemplates
             .Cylinder(Vector3.Zero, 0.38f, 0.62f, Palette.Rim, new Vector3(0, 0, 90), 10));
         var axle = tracked ? 1.8f : 2.6f;
         var track = tracked ? 1.25f : 1.15f;
+        var driven = new List<Kits.Vehicles.VehicleWheel>();
         foreach (var (wheelName, x, z) in new[] { ("Wheel_FL", -track, axle), ("Wheel_FR", track, axle), ("Wheel_RL", -track, -axle), ("Wheel_RR", track, -axle) })
         {
             var w = wheels.Child(wheelName).At(x, radius + 0.07f, z);
@@ -312,10 +338,27 @@ public static class MachineTemplates
                 c.Spring = 150000 * mass / Vehicle.TruckMass;
                 c.Damper = 12000 * MathF.Sqrt(mass / Vehicle.TruckMass);
             });
+            var front = z > 0;
+            var wheel = w.Add<Kits.Vehicles.VehicleWheel>(v => { v.Steer = front && !tracked; v.Drive = true; v.Handbrake = true; });
+            driven.Add(wheel);
             if (tracked) continue;
-            var visual = w.Child("Tyre").At(0, -0.07f, 0).Draw(tyre, ContentResources.Painted);
-            w.Add<WheelPose>(p => { p.wheel = w.GetComponent<WheelCollider>(); p.visual = visual.Transform; });
+            wheel.Visual = w.Child("Tyre").At(0, -0.07f, 0).Draw(tyre, ContentResources.Painted).Transform;
         }
+        var drive = root.Add<Kits.Vehicles.VehicleController>(c =>
+        {
+            c.MaxSpeed = tracked ? TrackedTopSpeed : WheeledTopSpeed;
+            c.EngineTorque = tracked ? TrackedTorque : WheeledTorque;
+            c.BrakeTorque = WheeledBrakes;
+            c.HandbrakeTorque = WheeledBrakes * 3;
+            c.AntiRoll = 90000 * mass / Vehicle.TruckMass;
+            (c.FrontLeftWheel, c.FrontRightWheel, c.RearLeftWheel, c.RearRightWheel) = (driven[0], driven[1], driven[2], driven[3]);
+        });
+        root.Add<OffroadCarController>(o =>
+        {
+            o.rcc = drive;
+            (o.FLWheel, o.FRWheel, o.RLWheel, o.RRWheel) = (driven[0], driven[1], driven[2], driven[3]);
+        });
+        root.Add<Fernhaul.Cameras.CarCamerSettings>(c => (c.distance, c.height) = tracked ? (12f, 6f) : (11f, 5f));
         if (!tracked) root.Child("PlayerWinch").At(0, 1.0f, 4.0f);
         return root;
     }

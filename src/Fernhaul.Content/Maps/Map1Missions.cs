@@ -6,52 +6,51 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content;
 
 /// <summary>The kinds of mission a map's table can author with the mission classes there are.</summary>
-public enum MissionKind { Delivery, Timed, DamageLimit, Evacuation }
+public enum MissionKind { Delivery, Timed, DamageLimit, Evacuation, Upload, UploadOnTime, Harvest, Forwarder, LostLogs }
 
 /// <summary>
 /// One row of a map's mission table: kind, machine, start pad and destination anchors, whether
-/// the truck starts loaded, the limit (seconds or hits), and the briefing.
+/// the truck starts loaded, the limit (seconds, hits or lost logs), the briefing, and the target
+/// (logs or trees) of the crane and felling missions. An upload's destination is empty for a
+/// zone on the ground or <see cref="Map1Forestry.WaitingTruck"/> for the truck parked beside the
+/// machine; a harvest has none.
 /// </summary>
 public sealed record MissionRow(int Index, MissionKind Kind, VehicleType Vehicle, string Start, string Destination, bool Loaded,
-    float Limit, string Briefing, string Note = "");
+    float Limit, string Briefing, string Note = "", int Target = 0);
 
 /// <summary>The fourteen missions of Pine Valley, in mission order.</summary>
 public static class Map1Missions
 {
     public const string Root = "Missions";
 
-    /// <summary>
-    /// Rows whose note says "stand-in" hold a delivery drive with the slot's machine until the
-    /// slot's own mission kind (crane loading, felling, forwarding, towing, lost logs) exists.
-    /// </summary>
     public static readonly MissionRow[] Table =
     [
         new(0, MissionKind.Delivery, VehicleType.Ural_1, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.LoadingSite, false, 0,
             "Welcome to the crew! Drive your truck up to the loading site. Follow the arrow."),
-        new(1, MissionKind.Delivery, VehicleType.Logset, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.LoadingSite, false, 0,
-            "Take the log loader up to the loading site. The crane work starts there.", "stand-in for the upload mission"),
-        new(2, MissionKind.Delivery, VehicleType.TigercatLogger, Map1Scene.Anchors.StartYardEast, Map1Scene.Anchors.UpperCutting, false, 0,
-            "Drive the harvester up the hill road to the upper cutting area.", "stand-in for the harvest mission"),
+        new(1, MissionKind.Upload, VehicleType.Logset, Map1Scene.Anchors.StartYard, "", false, 0,
+            "Time to learn the crane. Put three logs from the pile into the marked zone.", Target: 3),
+        new(2, MissionKind.Harvest, VehicleType.TigercatLogger, Map1Forestry.StartHarvestBlock, "", false, 0,
+            "Fell three trees in the marked block with the harvester head.", Target: 3),
         new(3, MissionKind.Delivery, VehicleType.Ural_1, Map1Scene.Anchors.StartLoadingSite, Map1Scene.Anchors.Sawmill, true, 0,
             "Your truck is loaded. Take the logs to the sawmill."),
         new(4, MissionKind.Timed, VehicleType.Ural_1, Map1Scene.Anchors.StartYardSouth, Map1Scene.Anchors.LowerYard, false, 210,
             "The foreman needs your truck at the lower yard. You have 3:30."),
-        new(5, MissionKind.Delivery, VehicleType.Forwarder, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, false, 0,
-            "Drive the forwarder out to the roadside landing.", "stand-in for the forwarder mission"),
-        new(6, MissionKind.Delivery, VehicleType.Ural_1, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, true, 0,
-            "Rough track ahead. If four logs fall off, the load is rejected.", "stand-in for the lost-logs mission"),
+        new(5, MissionKind.Forwarder, VehicleType.Forwarder, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, false, 0,
+            "Load five logs onto the forwarder's bunk, then haul them to the roadside landing.", Target: 5),
+        new(6, MissionKind.LostLogs, VehicleType.Ural_1, Map1Scene.Anchors.StartLoadingSite, Map1Scene.Anchors.Landing, true, 4,
+            "Rough track ahead. If four logs fall off, the load is rejected."),
         new(7, MissionKind.Delivery, VehicleType.Ural_1, Map1Scene.Anchors.StartYardEast, Map1Scene.Anchors.UpperCutting, false, 0,
             "Drive the empty truck up to the cutting area. The hill road is muddy: use LOW gear."),
         new(8, MissionKind.Evacuation, VehicleType.Wrecker, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Garage, false, 0,
             "A worker's pickup broke down on the forest road. Tow it to the garage.", "the car waits at the roadside landing"),
         new(9, MissionKind.Timed, VehicleType.Ural_1, Map1Scene.Anchors.StartLoadingSite, Map1Scene.Anchors.Sawmill, true, 230,
             "Rush order: get the load to the sawmill within 3:50."),
-        new(10, MissionKind.Delivery, VehicleType.Logset, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, false, 0,
-            "Take the log loader to the landing: a truck is waiting for its load there.", "stand-in for the timed upload mission"),
+        new(10, MissionKind.UploadOnTime, VehicleType.Logset, Map1Forestry.StartLandingLoader, Map1Forestry.WaitingTruck, false, 320,
+            "The truck leaves soon: put four logs into the zone within 5:20.", Target: 4),
         new(11, MissionKind.DamageLimit, VehicleType.Ural_1, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, true, 5,
             "The pass is narrow. Five hard hits and the load is ruined."),
-        new(12, MissionKind.Delivery, VehicleType.Ural_1, Map1Scene.Anchors.StartUpperCutting, Map1Scene.Anchors.Sawmill, true, 0,
-            "Steep and bumpy: lose three logs and the delivery fails.", "stand-in for the lost-logs mission"),
+        new(12, MissionKind.LostLogs, VehicleType.Ural_1, Map1Scene.Anchors.StartUpperCutting, Map1Scene.Anchors.Sawmill, true, 3,
+            "Steep and bumpy: lose three logs and the delivery fails."),
         new(13, MissionKind.Timed, VehicleType.Ural_1, Map1Scene.Anchors.StartYardSouth, Map1Scene.Anchors.RailSiding, true, 350,
             "Last order of the season: the full load to the rail siding within 5:50."),
     ];
@@ -74,28 +73,47 @@ public static class Map1Missions
                 MissionKind.Timed => go.Add<DestinationPointOnTimeMission>(m => m._timeLimit = row.Limit),
                 MissionKind.DamageLimit => go.Add<DestinationPointOnDamageLimitMission>(m => m._damageLimit = (int)row.Limit),
                 MissionKind.Evacuation => go.Add<EvacuationMission>(),
+                MissionKind.Upload => go.Add<UploadLogsMission>(),
+                MissionKind.UploadOnTime => go.Add<UploadLogsOnTimeMission>(m => m._timeLimit = row.Limit),
+                MissionKind.Harvest => go.Add<HarvestMission>(m => m.sawedTreesAmountRequared = row.Target),
+                MissionKind.Forwarder => go.Add<DestinationPointByForwarderMission>(m => m.logsAmountRequared = row.Target),
+                MissionKind.LostLogs => go.Add<DestinationPointOnLostLogsMission>(m => m._logsLimit = (int)row.Limit),
                 _ => go.Add<DestinationPointMission>(),
             };
             mission._MissionText = row.Briefing;
             mission._vehicleForMission = row.Vehicle;
             var start = anchor(row.Start);
             mission._startPoint = go.Child("StartPoint").At(start.Position).Euler(0, start.EulerAngles.Y, 0).Transform;
-            if (mission is EvacuationMission evacuation)
-            {
-                evacuation._destinationPoint = Destination(go, anchor(row.Destination));
-                // On the landing south of the road's end, its front towards the road, so that the truck
-                // can drive past it, turn on the pad and back onto it.
-                var landing = Map1World.Landing;
-                var spot = landing.Center + Pad.Rotate(EvacuationCarSpot, landing.Yaw);
-                var car = Towing.TowingContent.PlaceCar(go, new Vector3(spot.X, landing.Height, spot.Y), landing.Yaw + 90);
-                Towing.TowingContent.TargetFlag(car, evacuation._destinationPoint.Transform);
-                manager.gameMissions.Add(mission);
-                continue;
-            }
-            var delivery = (DestinationPointMission)mission;
-            delivery._trackIsEmpty = !row.Loaded;
-            delivery._destinationPoint = Destination(go, anchor(row.Destination));
             manager.gameMissions.Add(mission);
+            switch (mission)
+            {
+                case EvacuationMission evacuation:
+                {
+                    evacuation._destinationPoint = Destination(go, anchor(row.Destination));
+                    // On the landing south of the road's end, its front towards the road, so that the truck
+                    // can drive past it, turn on the pad and back onto it.
+                    var landing = Map1World.Landing;
+                    var spot = landing.Center + Pad.Rotate(EvacuationCarSpot, landing.Yaw);
+                    var car = Towing.TowingContent.PlaceCar(go, new Vector3(spot.X, landing.Height, spot.Y), landing.Yaw + 90);
+                    Towing.TowingContent.TargetFlag(car, evacuation._destinationPoint.Transform);
+                    break;
+                }
+                case UploadLogsMission upload:
+                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target));
+                    upload._logAmountRequared = row.Target;
+                    upload._uploadZone = row.Destination == Map1Forestry.WaitingTruck
+                        ? Map1Forestry.PropTruck(go, mission._startPoint, row.Target)
+                        : Map1Forestry.GroundZone(go, mission._startPoint, row.Target);
+                    break;
+                case DestinationPointByForwarderMission forwarder:
+                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target));
+                    forwarder._destinationPoint = Destination(go, anchor(row.Destination));
+                    break;
+                case DestinationPointMission delivery:
+                    delivery._trackIsEmpty = !row.Loaded;
+                    delivery._destinationPoint = Destination(go, anchor(row.Destination));
+                    break;
+            }
         }
         return root;
     }

@@ -62,6 +62,7 @@ public static class Map1Scene
             Places(),
             anchors,
             MudZones(),
+            Map1Forestry.CuttingBlocks(),
             Map1Winch.Build(),
             vehicles,
             cameras,
@@ -241,7 +242,7 @@ public static class Map1Scene
         return go;
     }
 
-    private static GameObject StartOnPad(GameObject parent, string name, Pad pad, Vector2 offset, float yaw)
+    internal static GameObject StartOnPad(GameObject parent, string name, Pad pad, Vector2 offset, float yaw)
     {
         var p = pad.Center + Pad.Rotate(offset, pad.Yaw);
         var go = parent.Child(name).At(new Vector3(p.X, pad.Height + 0.06f, p.Y)).Euler(0, pad.Yaw + yaw, 0);
@@ -271,6 +272,7 @@ public static class Map1Scene
         Spot(root, Anchors.LowerYard, Map1World.LowerYard, new Vector2(0, 0));
         Spot(root, Anchors.RailSiding, Map1World.RailSiding, new Vector2(0, 8));
         Spot(root, Anchors.Garage, Map1World.Sawmill, new Vector2(28, -26));
+        Map1Forestry.AddAnchors(root);
         return root;
     }
 
@@ -279,8 +281,13 @@ public static class Map1Scene
     private static GameObject Vehicles()
     {
         var root = Author.Object("Vehicles");
-        foreach (var style in VehicleModels.Trucks) TruckBuilder.Build(style.Type, root.Transform).Inactive();
-        foreach (var type in MachineModels.Types) TruckBuilder.Build(type, root.Transform).Inactive();
+        foreach (var style in VehicleModels.Trucks)
+        {
+            var truck = TruckBuilder.Build(style.Type, root.Transform).Inactive();
+            ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
+        }
+        foreach (var type in MachineModels.Types)
+            (MachineTemplates.Types.Contains(type) ? MachineTemplates.Build(type, root.Transform) : TruckBuilder.Build(type, root.Transform)).Inactive();
         return root;
     }
 

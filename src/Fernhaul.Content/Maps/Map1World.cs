@@ -118,7 +118,7 @@ public static class Map1World
     {
         var data = WorldShaping.Shape(TerrainName, new Vector3(Extent, MaxHeight, Extent), Origin, Resolution, BaseHeight, Roads, Pads);
         data.TreePrototypes.Add(new TreePrototype { Prefab = AssetRegistry.Current.Load<GameObject>(ContentResources.ConiferName) });
-        data.TreeInstances = Forest.Scatter(data, Origin, TreeCount, 1201, TreeAllowed);
+        data.TreeInstances = [.. Forest.Scatter(data, Origin, TreeCount, 1201, TreeAllowed), .. Map1Forestry.PlantBlock(data, Origin)];
         return data;
     }
 

@@ -41,13 +41,15 @@ public static class ContentResources
             registry.Register(new Material(new Color(0.2f, 0.27f, 0.32f)) { Name = GlassName });
             registry.Register(new Material(Color.White, Textures.Grass()) { Name = GroundName, MainTextureScale = new Vector2(150, 150) });
 
-            registry.RegisterTemplate(Forest.BuildConifer(), ConiferName);
+            // Fellable: a felled terrain tree becomes a copy of it with its trunk collider and body.
+            registry.RegisterTemplate(ForestPieces.Fellable(Forest.BuildConifer()), ConiferName);
             PropModels.Register(registry);
             VehicleModels.Register(registry);
             Map1World.Register(registry);
             MenuArt.Register(registry);
             Towing.TowingContent.RegisterResources(registry);
             MissionUi.RegisterResources(registry);
+            MachineTemplates.RegisterResources(registry);
         }
     }
 

@@ -21,6 +21,9 @@ public static class TruckBuilder
     /// <summary>Suspension compression of a loaded wheel at rest (spring 150 kN/m under a quarter of 5 t, from half travel).</summary>
     public const float Sag = 0.07f;
 
+    /// <summary>Heights of the body collider (local): underside, the bed the cargo lies on, the cab roof.</summary>
+    public const float BodyBottom = 1.0f, BedTop = 1.38f, CabTop = 2.9f;
+
     /// <summary>
     /// Engine torque of the drive: the shop table's figures at the vehicle controller's scale (it
     /// spreads torque over all four wheels through the gears).
@@ -55,7 +58,17 @@ public static class TruckBuilder
         var mass = truck ? Vehicle.TruckMass : tracked ? 20000f : 9000f;
         // A low centre of mass keeps the tall bodies on their wheels in bends.
         root.Add<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.3f; b.CenterOfMass = new Vector3(0, 1.05f, 0); });
-        root.Box(new Vector3(2.4f, 1.9f, style.Tandem ? 8.5f : 7.9f), new Vector3(0, 1.95f, style.Tandem ? -0.3f : 0));
+        // The body box reaches up to the bed only: the cargo logs lie on it, not inside it. The cab
+        // above it is an untagged child box (so the root's stays the one "Player" collider).
+        var bodyLength = style.Tandem ? 8.5f : 7.9f;
+        var middle = style.Tandem ? -0.3f : 0;
+        root.Box(new Vector3(2.4f, BedTop - BodyBottom, bodyLength), new Vector3(0, (BedTop + BodyBottom) / 2, middle));
+        if (truck)
+        {
+            var cabBack = style.LongHood ? -0.25f : 0.55f;
+            var front = middle + bodyLength / 2;
+            root.Child("CabBox").Box(new Vector3(2.4f, CabTop - BedTop, front - cabBack), new Vector3(0, (CabTop + BedTop) / 2, (front + cabBack) / 2));
+        }
         root.Add<Vehicle>(v => v.vehicleType = type);
         if (truck || type is VehicleType.Wrecker or VehicleType.FuelTruck) root.Add<Fernhaul.Missions.DamageController>();
 

@@ -29,7 +29,8 @@ public class ObjectsPhysicsAdd : Behaviour
     {
         terrain = Terrain.ActiveTerrain;
         if (!terrain) return;
-        td = terrain!.GetComponent<TerrainCollider>()?.TerrainData ?? terrain.Data;
+        // The drawn terrain's list: a coarser collision ground may carry no trees at all.
+        td = terrain!.Data ?? terrain.GetComponent<TerrainCollider>()?.TerrainData;
         if (td is null) return;
         tI = td.TreeInstances;
         var origin = terrain.Transform.Position;

@@ -13,7 +13,8 @@ public class TerrainChange : Behaviour
     public GameObject? objToDestoy;
     public int i;
 
-    private TerrainData? Data => GetComponent<TerrainCollider>()?.TerrainData ?? GetComponent<Terrain>()?.Data;
+    // The drawn terrain's trees (a coarser collision ground may carry none).
+    private TerrainData? Data => GetComponent<Terrain>()?.Data ?? GetComponent<TerrainCollider>()?.TerrainData;
 
     /// <summary>Drops every third tree (indices 0, 3, 6, ...); the rest end up in reverse order.</summary>
     public void RemoveTree()

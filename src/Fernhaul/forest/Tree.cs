@@ -39,12 +39,32 @@ public class Tree : Behaviour
         _rb.Mass = DefaultMass;
     }
 
-    /// <summary>The tree is cut from its stump: it falls and tumbles.</summary>
+    /// <summary>
+    /// The tree is cut from its stump: it falls and tumbles. A trunk standing straight on level
+    /// ground would balance on its cut, so its top is given a nudge away from the head that cut it.
+    /// </summary>
     public void OnSowed(Transform? grabber)
     {
         _treeState.Sawed = true;
-        if (_rb) _rb!.IsKinematic = false;
+        if (!_rb) return;
+        _rb!.IsKinematic = false;
+        var away = grabber ? Transform.Position - grabber!.Position : Transform.Forward;
+        away.Y = 0;
+        // Given in the next physics step: a tree made this frame has no body in the world yet.
+        _nudge = away.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(away) : System.Numerics.Vector3.UnitZ;
     }
+
+    [NotSerialized] private System.Numerics.Vector3? _nudge;
+
+    protected override void OnPhysicsStep()
+    {
+        if (_nudge is not { } away || !_rb || _rb!.IsKinematic) return;
+        _nudge = null;
+        _rb.AddForceAtPosition(away * (_rb.Mass * FallNudge), Transform.TransformPoint(new System.Numerics.Vector3(0, NudgeHeight, 0)), ForceMode.Impulse);
+    }
+
+    /// <summary>The nudge that starts a cut tree falling: speed given to its top, m/s, and how high up it is given.</summary>
+    public const float FallNudge = 0.3f, NudgeHeight = 6f;
 
     public void OnGrabbed(Transform? grabber) => _treeState.Grabbed = true;
 

@@ -140,11 +140,57 @@ public class HarvesterSawGrabberPart : Behaviour
     {
         var tree = Qualify(other);
         if (!tree) return;
+        if (tree == _followed) _followed = null;
         _treeConnected = false;
         TreeUngrabbed?.Invoke(tree!);
     }
 
-    internal void RaiseTreeGrabbed(Tree tree) => TreeGrabbed?.Invoke(tree);
+    /// <summary>
+    /// The head took <paramref name="tree"/>, the cut tree that replaced the marker between the
+    /// sensors. It appeared inside them, and the physics reports no entry of a trunk that is there
+    /// from its first step (nor its leaving), so each sensor follows it itself from now on and lets
+    /// it go once it has fallen clear.
+    /// </summary>
+    internal void RaiseTreeGrabbed(Tree tree)
+    {
+        _followed = tree;
+        _treeConnected = true;
+        TreeGrabbed?.Invoke(tree);
+    }
+
+    [NotSerialized] private Tree? _followed;
+
+    protected override void OnPhysicsStep()
+    {
+        if (_followed is null) return;
+        var tree = _followed;
+        if (tree && tree.GameObject.ActiveInHierarchy && Touches(tree)) return;
+        _followed = null;
+        if (!_treeConnected) return;
+        _treeConnected = false;
+        TreeUngrabbed?.Invoke(tree);
+    }
+
+    // Whether the tree's trunk (its capsule) comes within the sensor box's half-diagonal of the box's middle.
+    private bool Touches(Tree tree)
+    {
+        var box = GetComponent<BoxCollider>();
+        if (!box || tree.GetComponent<CapsuleCollider>() is not { } trunk || !trunk) return false;
+        var middle = Transform.TransformPoint(box!.Center);
+        var reach = (box.Size * Transform.LossyScale).Length() / 2;
+        var half = MathF.Max(0, trunk.Height / 2 - trunk.Radius);
+        var axis = trunk.Direction switch
+        {
+            CapsuleDirection.X => System.Numerics.Vector3.UnitX,
+            CapsuleDirection.Z => System.Numerics.Vector3.UnitZ,
+            _ => System.Numerics.Vector3.UnitY,
+        };
+        var a = tree.Transform.TransformPoint(trunk.Center - axis * half);
+        var b = tree.Transform.TransformPoint(trunk.Center + axis * half);
+        var ab = b - a;
+        var t = ab.LengthSquared() > 1e-8f ? Math.Clamp(System.Numerics.Vector3.Dot(middle - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+        return System.Numerics.Vector3.Distance(middle, a + ab * t) < trunk.Radius + reach;
+    }
 
     // A marker counts while it has its identity and its collider is on; a used marker does not.
     private Tree? Qualify(Collider other)

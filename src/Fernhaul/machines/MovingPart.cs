@@ -34,12 +34,26 @@ public class MovingPart
     /// <summary>Told true when the joint snaps onto its maximum, false on every frame of free motion.</summary>
     public event Action<bool>? AngleMax;
 
-    /// <summary>Captures a claw's box collider and its authored centre.</summary>
+    /// <summary>
+    /// Captures a claw's box collider and its authored centre; a claw authored open parks its
+    /// collider at once, as one opened by the stick does (else the open jaw would strike the
+    /// ground and the logs it is lowered onto, and lever the machine up).
+    /// </summary>
     public void Init()
     {
         if (string.IsNullOrEmpty(PartName) || !part) return;
         col = part!.GetComponent<BoxCollider>();
-        if (col) origCenter = col!.Center;
+        if (!col) return;
+        origCenter = col!.Center;
+        if (!isLimited) return;
+        var e = part.LocalEulerAngles;
+        var angle = current_axis switch
+        {
+            axisOfRotation.axis_x => e.X,
+            axisOfRotation.axis_y => e.Y,
+            _ => e.Z == 0f ? e.Y : e.Z,
+        };
+        if (MathF.Abs(ShortestDelta(angle, minAngle)) < MathF.Max(limitCondition, 0.01f)) col.Center = ParkedCenter;
     }
 
     public void SetBool() => angelMax = true;

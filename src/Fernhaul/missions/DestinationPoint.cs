@@ -10,7 +10,7 @@ public class DestinationPoint : Behaviour
 {
     public enum TargetType
     {
-        /// <summary>A collider whose root object is tagged "Player".</summary>
+        /// <summary>A collider whose root object is tagged "Player", other than a log's (a held log rides on the machine).</summary>
         Player = 0,
 
         /// <summary>A collider on a child part of the car tagged "CarToEvacuate" (not on the car's root).</summary>
@@ -33,7 +33,7 @@ public class DestinationPoint : Behaviour
 
     private bool Accepts(Collider other) => targetType switch
     {
-        TargetType.Player => other.Transform.Root.GameObject.CompareTag(PlayerTag),
+        TargetType.Player => other.Transform.Root.GameObject.CompareTag(PlayerTag) && !other.GetComponent<Fernhaul.Forest.Log>(),
         TargetType.CarForEvacuation => other.Transform.Parent is { } parent
             && parent.GameObject.CompareTag(CarToEvacuateTag)
             && !other.GameObject.CompareTag(CarToEvacuateTag),

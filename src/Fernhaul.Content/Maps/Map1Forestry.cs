@@ -1,0 +1,223 @@
+using System.Numerics;
+using Fernhaul.Engine;
+using Fernhaul.Forest;
+using Fernhaul.Missions;
+using Log = Fernhaul.Forest.Log;
+
+namespace Fernhaul.Content;
+
+/// <summary>
+/// The forestry work places of Pine Valley: the planted cutting block east of the upper cutting
+/// area with its felling markers, the start pads of the machines that work there and at the
+/// landing, and what the crane missions put down around their machine: log piles, upload zones
+/// and the parked truck waiting for its load.
+/// </summary>
+public static class Map1Forestry
+{
+    public const string BlocksRoot = "CuttingBlocks";
+    public const string StartHarvestBlock = "S_HarvestBlock";
+    public const string StartLandingLoader = "S_LandingLoader";
+
+    /// <summary>An upload's destination when the logs go onto the truck parked beside the machine.</summary>
+    public const string WaitingTruck = "WaitingTruck";
+
+    /// <summary>The upload zone: 6 m square, 4 m high, standing on the ground.</summary>
+    public static readonly Vector3 ZoneSize = new(6, 4, 6);
+
+    /// <summary>Gap between neighbouring pile logs (centre to centre; the logs are 0.4 m thick).</summary>
+    public const float PileSpacing = 0.5f;
+
+    /// <summary>Pile and zone centres: this far to the left and the right of the machine's crane.</summary>
+    public const float WorkRadius = 6f;
+
+    // The column of the loaders stands this far behind their root (local z).
+    private const float ColumnZ = -0.3f;
+
+    // ---- the cutting block ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Block B1: two rows of seven trees 3.5 m apart just beyond the east edge of the upper cutting
+    /// area, where the pad's levelled ground is still nearly flat (pad-local x 30 and 33.5).
+    /// </summary>
+    public static IReadOnlyList<Vector2> BlockSpots()
+    {
+        var pad = Map1World.UpperCutting;
+        var spots = new List<Vector2>();
+        for (var col = 0; col < 2; col++)
+            for (var row = -3; row <= 3; row++)
+                spots.Add(pad.Center + Pad.Rotate(new Vector2(30 + 3.5f * col, 3.5f * row), pad.Yaw));
+        return spots;
+    }
+
+    /// <summary>The block's trees, to be added to the forest of <paramref name="data"/> (placed at <paramref name="origin"/>).</summary>
+    public static TreeInstance[] PlantBlock(TerrainData data, Vector3 origin)
+    {
+        var rng = new Random(4242);
+        var trees = new List<TreeInstance>();
+        foreach (var spot in BlockSpots())
+        {
+            float u = (spot.X - origin.X) / data.Size.X, v = (spot.Y - origin.Z) / data.Size.Z;
+            var h = 0.95f + rng.NextSingle() * 0.3f;
+            var shade = 0.85f + rng.NextSingle() * 0.25f;
+            trees.Add(new TreeInstance
+            {
+                PrototypeIndex = 0,
+                Position = new Vector3(u, data.GetInterpolatedHeight(u, v) / data.Size.Y, v),
+                HeightScale = h,
+                WidthScale = h * 0.9f,
+                Rotation = rng.NextSingle() * MathF.Tau,
+                Color = new Vector4(shade, shade, shade * 0.95f, 1),
+                LightmapColor = Vector4.One,
+            });
+        }
+        return [.. trees];
+    }
+
+    /// <summary>
+    /// The felling markers of the cutting blocks: one on every terrain tree that stands on a block
+    /// spot, numbered by the tree's index in the terrain's list (so run after the forest is final).
+    /// </summary>
+    public static GameObject CuttingBlocks()
+    {
+        var root = Author.Object(BlocksRoot);
+        var data = ContentResources.Get<TerrainData>(Map1World.TerrainName);
+        var template = ForestPieces.FellingMarker();
+        var spots = BlockSpots();
+        var trees = data.TreeInstances;
+        for (var index = 0; index < trees.Length; index++)
+        {
+            var world = trees[index].Position * data.Size + Map1World.Origin;
+            if (!spots.Any(s => Vector2.Distance(s, new Vector2(world.X, world.Z)) < 0.05f)) continue;
+            var marker = EngineObject.Instantiate(template, root.Transform);
+            marker.Name = $"FellingMarker_{index}";
+            marker.Transform.Position = world;
+            marker.GetComponent<TreeIds>()!.Id = index;
+            marker.SetActive(true);
+        }
+        EngineObject.DestroyNow(template);
+        return root;
+    }
+
+    // ---- start pads ---------------------------------------------------------------------------------
+
+    /// <summary>Adds the start pads of the block's harvester (facing the block) and of the landing's loader.</summary>
+    public static void AddAnchors(GameObject anchors)
+    {
+        Map1Scene.StartOnPad(anchors, StartHarvestBlock, Map1World.UpperCutting, new Vector2(21.5f, 0), 90);
+        Map1Scene.StartOnPad(anchors, StartLandingLoader, Map1World.Landing, new Vector2(-10, -4), 0);
+    }
+
+    // ---- what the crane missions put down ----------------------------------------------------------
+
+    /// <summary>Logs a pile holds: the target and spares, max(2, ⌈target / 2⌉) for an upload, 2 for a forwarder.</summary>
+    public static int PileSize(MissionKind kind, int target) =>
+        target + (kind == MissionKind.Forwarder ? 2 : Math.Max(2, (target + 1) / 2));
+
+    /// <summary>
+    /// A pile of <paramref name="count"/> grabbable logs <see cref="WorkRadius"/> to the left of the
+    /// machine on <paramref name="start"/>: one layer, each log pointing away from the crane so the
+    /// grapple closes across it, authored 0.2 m above the ground to settle.
+    /// </summary>
+    public static GameObject Pile(GameObject mission, Transform start, int count)
+    {
+        var pile = mission.Child("Pile").At(OnGround(start, new Vector3(-WorkRadius, 0, ColumnZ))).Euler(0, start.EulerAngles.Y, 0);
+        for (var i = 0; i < count; i++)
+        {
+            var z = (i - (count - 1) / 2f) * PileSpacing;
+            ForestPieces.PileLog($"PileLog_{i + 1}", pile.Transform).At(0, 0.4f, z).Euler(0, 90, 0);
+        }
+        return pile;
+    }
+
+    /// <summary>
+    /// An upload zone <see cref="WorkRadius"/> to the right of the machine on <paramref name="start"/>:
+    /// a holder over a 6 × 6 m square marked on the ground, with its display row (an empty entry,
+    /// then the target and two more logs, hidden, stacked in the zone).
+    /// </summary>
+    public static LogHolder GroundZone(GameObject mission, Transform start, int target)
+    {
+        var zone = mission.Child("UploadZone").At(OnGround(start, new Vector3(WorkRadius, 0, ColumnZ))).Euler(0, start.EulerAngles.Y, 0);
+        var volume = zone.Child("Volume").At(0, ZoneSize.Y / 2, 0);
+        volume.Box(ZoneSize, trigger: true);
+        var row = volume.Add<LogController>();
+        row.logs.Add(volume.Child("Placeholder").Transform);
+        var logMesh = ContentResources.Get<Mesh>(VehicleModels.CargoLogMesh);
+        for (var i = 0; i < target + 2; i++)
+        {
+            var log = volume.Child($"ZoneLog_{i + 1}").At(-1.2f + 0.48f * (i % 6), -ZoneSize.Y / 2 + 0.24f + 0.44f * (i / 6), 0).Euler(0, 90, 0).Inactive();
+            log.Draw(logMesh, ContentResources.Painted).Scaled(new Vector3(1, 1, 0.75f));
+            row.logs.Add(log.Transform);
+        }
+        var holder = volume.Add<LogHolder>(h => h.logController = row);
+        Outline(zone, ZoneOutline, ZoneSize.X, ZoneSize.Z, 0.08f);
+        return holder;
+    }
+
+    /// <summary>
+    /// The parked truck that waits for its load <see cref="WorkRadius"/> to the right of the machine:
+    /// a static model, not a vehicle, with a holder over its bed and the bed's display row (an empty
+    /// entry, then the target and two more logs, hidden), its bed marked.
+    /// </summary>
+    public static LogHolder PropTruck(GameObject mission, Transform start, int target)
+    {
+        var truck = mission.Child("WaitingTruck").At(OnGround(start, new Vector3(WorkRadius, 0, ColumnZ + 1.7f))).Euler(0, start.EulerAngles.Y, 0);
+        truck.Child("Body").Draw(ContentResources.Get<Mesh>(VehicleModels.BodyMesh(Fernhaul.Data.VehicleType.Ural_2)), ContentResources.Painted);
+        truck.Box(new Vector3(2.4f, 1.9f, 7.9f), new Vector3(0, 1.95f, 0));
+        var wheel = ContentResources.Get<Mesh>(VehicleModels.WheelMesh);
+        foreach (var (x, z) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
+            truck.Child("Wheel").At(x * VehicleModels.Track, 0.6f, z > 0 ? VehicleModels.FrontAxle : VehicleModels.RearAxle).Draw(wheel, ContentResources.Painted);
+
+        // The bed from behind the cab to the tail, the holder reaching 1.5 m above the stakes.
+        var bed = truck.Child("CargoArea").At(0, 2.6f, (BedFront + RearEnd) / 2);
+        bed.Box(new Vector3(BedWidth, 3.2f, BedFront - RearEnd), trigger: true);
+        var row = bed.Add<LogController>();
+        row.logs.Add(bed.Child("Placeholder").Transform);
+        var logMesh = ContentResources.Get<Mesh>(VehicleModels.CargoLogMesh);
+        var scale = new Vector3(1, 1, (BedFront - RearEnd) / 4.8f);
+        for (var i = 0; i < target + 2; i++)
+        {
+            var log = bed.Child($"BedLog_{i + 1}").At(-0.69f + 0.46f * (i % 4), -1.0f + 0.4f * (i / 4), 0).Inactive();
+            log.Draw(logMesh, ContentResources.Painted).Scaled(scale);
+            row.logs.Add(log.Transform);
+        }
+        var holder = bed.Add<LogHolder>(h => h.logController = row);
+        var mark = bed.Child("Mark").At(0, -1.25f, 0);
+        Outline(mark, BedOutline, BedWidth, BedFront - RearEnd, 0.06f);
+        return holder;
+    }
+
+    private const string ZoneOutline = "Meshes/Forest/ZoneOutline";
+    private const string BedOutline = "Meshes/Forest/BedOutline";
+    private const float BedWidth = 2.5f, BedFront = 0.55f, RearEnd = -3.9f;
+
+    /// <summary>Four strips marking a rectangle around the object's origin, just above it.</summary>
+    private static void Outline(GameObject at, string mesh, float width, float length, float lift)
+    {
+        const float strip = 0.25f;
+        var sides = MachineTemplates.MeshOf(mesh, new ModelKit()
+            .Box(new Vector3(0, 0, length / 2), new Vector3(width + strip, 0.04f, strip), Color.White)
+            .Box(new Vector3(0, 0, -length / 2), new Vector3(width + strip, 0.04f, strip), Color.White)
+            .Box(new Vector3(width / 2, 0, 0), new Vector3(strip, 0.04f, length - strip), Color.White)
+            .Box(new Vector3(-width / 2, 0, 0), new Vector3(strip, 0.04f, length - strip), Color.White));
+        at.Child("Outline").At(0, lift, 0).Draw(sides, ContentResources.Marker);
+    }
+
+    /// <summary>An object drawing both outlines (it registers their models).</summary>
+    internal static GameObject Outlines()
+    {
+        var go = Author.Object("Outlines");
+        Outline(go, ZoneOutline, ZoneSize.X, ZoneSize.Z, 0);
+        Outline(go, BedOutline, BedWidth, BedFront - RearEnd, 0);
+        return go;
+    }
+
+    /// <summary>A point given in the start pad's frame, dropped onto the drawn ground.</summary>
+    private static Vector3 OnGround(Transform start, Vector3 local)
+    {
+        var world = start.TransformPoint(local);
+        return Map1World.Ground(new Vector2(world.X, world.Z));
+    }
+
+    /// <summary>The logs of a pile (for tests and tools).</summary>
+    public static Log[] PileLogs(Mission mission) => mission.GetComponentsInChildren<Log>(true);
+}

@@ -1,0 +1,93 @@
+using Fernhaul.Engine;
+using Key = Fernhaul.Engine.Key;
+using Fernhaul.Hud;
+using Fernhaul.Engine.UI;
+using Fernhaul.Forest;
+using Fernhaul.Machines;
+using Fernhaul.Missions;
+using Log = Fernhaul.Forest.Log;
+
+namespace Fernhaul.Content.Tests.Logs;
+
+/// <summary>The crane and felling missions of Map 1 played headless on the baked scene, from the keyboard.</summary>
+[Collection("Scenes")]
+public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void The_first_crane_lesson_is_won_by_craning_three_logs_from_the_pile_into_the_zone_on_the_keys()
+    {
+        using var host = Map1Play.Start(1);
+        var mission = (UploadLogsMission)Map1Play.Mission;
+        var machine = mission._currentVehicle!.GameObject;
+        host.StepSeconds(1);                     // the pile settles
+        Map1Play.SwitchMode(host);
+        Assert.True(GUIManager.Instance!.leftJoi!.GameObject.ActiveInHierarchy);
+        var crane = new CraneDriver(host, machine) { Trace = output.WriteLine };
+        var zone = mission._uploadZone!.Transform.Position;
+        var parked = machine.Transform.Position;
+
+        for (var n = 1; n <= 3; n++)
+        {
+            var pile = mission.GetComponentsInChildren<Log>().OrderBy(l => MathF.Abs(Machines.MovingPart.ShortestDelta(crane.ColumnAngle, crane.BearingTo(l.Transform.Position)))).ToList();
+            Assert.NotEmpty(pile);
+            var log = pile[0];
+            Assert.True(crane.OpenClaws(), "the claws did not open");
+            Assert.True(crane.Reach(log), $"log {n}: the grapple did not get round {log.Name}: grip {crane.Grip}, log {log.Transform.Position}");
+            log = crane.Hook.ConnectedLog!;
+            Assert.True(crane.Grab(), $"log {n}: the claws did not take it");
+            Assert.Same(log, crane.Hook.GrabbedLog);
+            Assert.True(crane.RaiseTo(2.2f), "the boom did not rise");
+            Assert.True(crane.SlewTo(crane.BearingTo(zone)), "the crane did not swing to the zone");
+            // Opening lets go at once: the zone takes the log in (the last one wins and pauses the game).
+            var held = log;
+            Assert.True(crane.Hold(Key.J, () => !held, 30), $"log {n} was not taken into the zone at {crane.Grip}");
+            Assert.Equal($"Logs: {n}/3", Map1Play.Counter);
+            if (n == 1) output.WriteLine("first lift: " + string.Join(", ", crane.HeldFrames.Select(k => $"{k.Key} {k.Value}")));
+        }
+        Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 60));
+        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+        // The loader stood still on its wheels through the work: the grapple never levered it up.
+        Assert.True(System.Numerics.Vector3.Distance(parked, machine.Transform.Position) < 0.1f, $"the loader moved from {parked} to {machine.Transform.Position}");
+        Assert.True(machine.Transform.Up.Y > 0.999f);
+    }
+
+    [Fact]
+    public void The_harvest_is_won_by_felling_three_marked_trees_with_the_head_and_the_scene_end_restores_the_forest()
+    {
+        using var host = Map1Play.Start(2);
+        var mission = (HarvestMission)Map1Play.Mission;
+        var machine = mission._currentVehicle!.GameObject;
+        var forest = GameObject.FindFirst<Terrain>()!.Data!;
+        host.StepSeconds(1);
+        Map1Play.SwitchMode(host);
+        var head = new HeadDriver(host, machine) { Trace = output.WriteLine };
+        var sawButton = GUIManager.Instance!.sawButton!;
+        var house = machine.Transform.Find("UpperSlew")!;
+        // The nearest three markers of the block the machine faces.
+        var markers = GameObject.Find(Map1Forestry.BlocksRoot)!.GetComponentsInChildren<TreeIds>()
+            .OrderBy(m => System.Numerics.Vector3.Distance(m.Transform.Position, house.Position)).Take(3).ToList();
+        var felled = new List<int>();
+
+        foreach (var marker in markers)
+        {
+            Assert.True(head.Take(marker.Transform), $"{marker.Name} was never held between the claws");
+            Assert.True(sawButton.GameObject.ActiveInHierarchy, "the saw button did not show");
+            host.Tap(sawButton.GetComponent<UiRect>()!.ScreenRect.Center);
+            host.Step();
+            felled.Add(marker.Id);
+            Assert.Equal($"Logs: {felled.Count}/3", Map1Play.Counter);
+            Assert.Equal(0f, forest.TreeInstances[marker.Id].HeightScale);    // the terrain tree is now a falling one
+            if (felled.Count == 3) break;                   // won: the win popup pauses the game
+            // It falls away; the boom lifts the head clear of its butt, and the head is free again.
+            host.StepSeconds(1.5f);
+            Assert.True(head.Lift(() => head.Saw.State == HarvesterSaw.HarvesterSawState.Empty), "the felled tree stayed in the head");
+        }
+        Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 60));
+        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+        Assert.Equal(3, GameObject.FindAll<Tree>().Count(t => t.Name == ObjectsPhysicsAdd.PhysicalTreeName));
+
+        host.Runtime.Scenes.LoadNow(0);
+        host.Step();
+        Assert.All(felled, id => Assert.True(forest.TreeInstances[id].HeightScale > 0, $"tree {id} was not put back"));
+    }
+}

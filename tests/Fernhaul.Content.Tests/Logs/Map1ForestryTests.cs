@@ -1,0 +1,165 @@
+using System.Numerics;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Forest;
+using Fernhaul.Hud;
+using Fernhaul.Missions;
+using Log = Fernhaul.Forest.Log;
+
+namespace Fernhaul.Content.Tests.Logs;
+
+/// <summary>The crane and felling missions of Map 1 as placed: machines, piles, zones, the cutting block, and the lost-logs delivery.</summary>
+[Collection("Scenes")]
+public class Map1ForestryTests
+{
+    public static TheoryData<int> Missions => [.. Enumerable.Range(0, Map1Missions.Table.Length)];
+
+    [Theory]
+    [MemberData(nameof(Missions))]
+    public void Every_mission_starts_and_runs_a_few_seconds_without_a_warning(int index)
+    {
+        using var host = Map1Play.Start(index);
+        host.StepSeconds(3);
+        var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
+        Assert.True(warnings.Count == 0, string.Join("\n", warnings));
+        Assert.False(GameManager.Instance!.IsResolved, "the mission ended by itself");
+    }
+
+    [Theory]
+    [InlineData(1, VehicleType.Logset)]
+    [InlineData(2, VehicleType.TigercatLogger)]
+    [InlineData(5, VehicleType.Forwarder)]
+    [InlineData(10, VehicleType.Logset)]
+    public void A_crane_mission_starts_without_warnings_its_machine_still_on_its_pad_and_its_pile_settled_in_reach(int index, VehicleType type)
+    {
+        using var host = Map1Play.Start(index);
+        var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
+        Assert.True(warnings.Count == 0, string.Join("\n", warnings));
+        var mission = Map1Play.Mission;
+        var machine = mission._currentVehicle!;
+        Assert.Equal(type, machine.vehicleType);
+        Assert.Equal(Map1Missions.Table[index].Briefing, mission._MissionText);
+
+        host.StepSeconds(2);                         // the pile has dropped the 0.2 m it was authored above the ground
+        var pile = mission.GetComponentsInChildren<Log>();
+        var settled = pile.Select(l => l.Transform.Position).ToArray();
+        var parked = machine.Transform.Position;
+        host.StepSeconds(3);
+        // Neither bouncing nor sinking: the machine stands where it settled, upright, at rest.
+        Assert.True(Vector3.Distance(parked, machine.Transform.Position) < 0.03f, $"the machine moved from {parked} to {machine.Transform.Position}");
+        Assert.True(Vector3.Distance(mission._startPoint!.Position, machine.Transform.Position) < 0.3f);
+        Assert.True(machine.Transform.Up.Y > 0.999f);
+        Assert.True(machine.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
+        // The pile lies still on the ground, outside the zone and within the crane's reach.
+        for (var i = 0; i < pile.Length; i++)
+            Assert.True(Vector3.Distance(settled[i], pile[i].Transform.Position) < 0.05f, $"{pile[i].Name} rolled from {settled[i]} to {pile[i].Transform.Position}");
+        var column = machine.Transform.Find("Column");
+        if (mission is UploadLogsMission upload)
+        {
+            Assert.Equal(Map1Missions.Table[index].Target, upload._logAmountRequared);
+            Assert.Equal(Map1Forestry.PileSize(Map1Missions.Table[index].Kind, upload._logAmountRequared), pile.Length);
+            var zone = upload._uploadZone!;
+            Assert.True(zone.Transform.IsChildOf(mission.Transform));
+            Assert.True(zone.logController!.logs.Count >= upload._logAmountRequared + 1);
+            Assert.InRange(Flat(zone.Transform.Position - column!.Position), 4, 8);
+            Assert.All(pile, l => Assert.True(Flat(l.Transform.Position - zone.Transform.Position) > 5, $"{l.Name} lies by the zone"));
+        }
+        if (mission is DestinationPointByForwarderMission forwarder)
+        {
+            Assert.Equal(7, pile.Length);
+            Assert.False(forwarder._destinationPoint!.GameObject.ActiveSelf);
+        }
+        if (column) Assert.All(pile, l => Assert.InRange(Flat(l.Transform.Position - column!.Position), 4, 8));
+        Assert.All(pile, l => Assert.True(l.Transform.IsChildOf(mission.Transform)));
+    }
+
+    [Fact]
+    public void The_harvester_faces_a_block_of_at_least_eight_markers_on_gentle_ground_within_fifty_metres()
+    {
+        using var host = Map1Play.Start(2);
+        var start = Map1Play.Mission._startPoint!;
+        var terrain = GameObject.FindFirst<Terrain>()!;
+        var markers = GameObject.Find(Map1Forestry.BlocksRoot)!.GetComponentsInChildren<TreeIds>();
+        var ahead = markers.Where(m =>
+        {
+            var local = start.InverseTransformPoint(m.Transform.Position);
+            return local.Z > 0 && local.Length() < 50;
+        }).ToList();
+        Assert.True(ahead.Count >= 8, $"{ahead.Count} markers ahead");
+        foreach (var m in ahead)
+        {
+            var p = m.Transform.Position;
+            Assert.Equal(ForestPieces.MarkerTag, m.GameObject.Tag);
+            // Each stands on its terrain tree, on ground below 20°.
+            Assert.Equal(terrain.TreeWorldPosition(terrain.Data!.TreeInstances[m.Id]), p);
+            var n = terrain.Data.GetInterpolatedNormal((p.X - terrain.Transform.Position.X) / terrain.Data.Size.X, (p.Z - terrain.Transform.Position.Z) / terrain.Data.Size.Z);
+            Assert.True(n.Y > MathF.Cos(20 * MathF.PI / 180), $"{m.Name} stands on a slope");
+        }
+    }
+
+    [Fact]
+    public void The_rough_track_delivery_is_lost_when_four_logs_fall_off_the_load()
+    {
+        using var host = Map1Play.Start(6);
+        var mission = (DestinationPointOnLostLogsMission)Map1Play.Mission;
+        Assert.Equal(4, mission._logsLimit);
+        var cargo = mission._currentVehicle!.GetComponentInChildren<LogController>()!;
+        Assert.All(cargo.logs, l => Assert.True(l!.GameObject.ActiveInHierarchy));   // the truck starts loaded
+        Assert.Equal("Logs: 0/4", Map1Play.Counter);
+        host.StepSeconds(1);
+        Assert.Equal("Logs: 0/4", Map1Play.Counter);                                  // a settled load loses nothing
+
+        // A hard jolt throws the top four logs off the bed, one after the other.
+        var thrown = cargo.logs.Skip(2).Select(l => l!.GetComponent<Rigidbody>()!).ToList();
+        for (var i = 0; i < thrown.Count; i++)
+        {
+            Assert.False(GameManager.Instance!.IsResolved);
+            thrown[i].Velocity += new Vector3(0, 3, 0) + mission._currentVehicle.Transform.Right * 6;
+            var expected = $"Logs: {i + 1}/4";
+            Assert.True(host.StepUntil(() => Map1Play.Counter == expected, 120), $"log {i + 1} did not count as lost: {Map1Play.Counter}");
+        }
+        Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 30));
+        Assert.True(GameObject.FindFirst<LosePopup>()!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_log_held_on_the_machine_entering_a_destination_is_not_the_machine_arriving()
+    {
+        using var host = new HeadlessHost();
+        DestinationPoint point = null!;
+        GameObject machine = null!, held = null!;
+        host.LoadScene(_ =>
+        {
+            var area = new GameObject("Destination");
+            area.Transform.Position = new Vector3(0, 3, 20);
+            var box = area.AddComponent<BoxCollider>();
+            box.Size = new Vector3(14, 6, 14);
+            box.IsTrigger = true;
+            point = area.AddComponent<DestinationPoint>();
+            machine = new GameObject("Loader") { Tag = DestinationPoint.PlayerTag };
+            machine.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1.3f, 7.6f);
+            machine.AddComponent<Rigidbody>().IsKinematic = true;
+            // A log in the grapple: a kinematic trigger riding on the machine, 9 m out.
+            held = new GameObject("PileLog_1") { Tag = Log.LogTag };
+            held.Transform.SetParent(machine.Transform, false);
+            held.Transform.LocalPosition = new Vector3(0, 2, 9);
+            var capsule = held.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.2f;
+            capsule.IsTrigger = true;
+            held.AddComponent<Rigidbody>().IsKinematic = true;
+            held.AddComponent<Log>();
+        });
+        var arrivals = 0;
+        point.OnTargetCarEnter += () => arrivals++;
+        host.Step(2);
+
+        machine.Transform.Position = new Vector3(0, 0, 5);          // only the held log reaches into the area
+        host.Step(3);
+        Assert.Equal(0, arrivals);
+        machine.Transform.Position = new Vector3(0, 0, 18);         // the machine itself drives in
+        host.Step(3);
+        Assert.Equal(1, arrivals);
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+}
