@@ -119,15 +119,19 @@ public static class MachineTemplates
         // Main boom: in an upside-down frame, so raising is positive; 20° below to 60° above level.
         var boomLength = 4.2f * reach;
         var boomMount = column.Child("MainBoomMount").At(0, 1.45f, 0).Euler(0, 0, 180);
-        var boom = boomMount.Child("MainBoom").Euler(25, 0, 0);
+        // At rest the forwarder's crane stands folded over its bunk; the others' reach ahead.
+        var boom = boomMount.Child("MainBoom").Euler(rear ? 45 : 25, 0, 0);
         boom.Draw(MeshOf($"Meshes/Cranes/{name}/MainBoom", new ModelKit()
             .Box(new Vector3(0, 0, boomLength / 2), new Vector3(0.34f, 0.42f, boomLength + 0.3f), paint)
             .Cylinder(Vector3.Zero, 0.14f, 0.7f, Palette.Steel, new Vector3(0, 0, 90))), ContentResources.Painted);
         machine.parts.Add(new MovingPart { part = boom.Transform, speedAngle = 22, current_axis = MovingPart.axisOfRotation.axis_x, isLimited = true, minAngle = 340, maxAngle = 60, limitCondition = 2, InputAxesName = CraneKeys.LeftVertical });
 
-        // Stick: at the boom's tip, same frame; from 80° below the boom's line to 60° above it.
+        // Stick: at the boom's tip, same frame; from 80° below the boom's line to 60° above it. The
+        // forwarder's hangs from a mount turned 70° down, so it folds in under a raised boom to put
+        // logs on the bunk right behind the column (its limits stay within ±90° of the mount).
         var stickLength = 3.4f * reach;
-        var stick = boom.Child("StickBoom").At(0, 0, boomLength).Euler(300, 0, 0);
+        var stickFrame = rear ? boom.Child("StickMount").At(0, 0, boomLength).Euler(290, 0, 0) : boom;
+        var stick = stickFrame.Child("StickBoom").At(0, 0, rear ? 0 : boomLength).Euler(rear ? 290 : 300, 0, 0);
         stick.Draw(MeshOf($"Meshes/Cranes/{name}/StickBoom", new ModelKit()
             .Box(new Vector3(0, 0, stickLength / 2), new Vector3(0.28f, 0.32f, stickLength + 0.2f), paint)
             .Cylinder(Vector3.Zero, 0.12f, 0.6f, Palette.Steel, new Vector3(0, 0, 90))), ContentResources.Painted);

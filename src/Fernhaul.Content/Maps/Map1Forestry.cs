@@ -30,6 +30,9 @@ public static class Map1Forestry
     /// <summary>Pile and zone centres: this far to the left and the right of the machine's crane.</summary>
     public const float WorkRadius = 6f;
 
+    /// <summary>The forwarder's longer crane takes its pile from a little further out.</summary>
+    public const float ForwarderPileRadius = 7f;
+
     // The column of the loaders stands this far behind their root (local z).
     private const float ColumnZ = -0.3f;
 
@@ -114,13 +117,13 @@ public static class Map1Forestry
         target + (kind == MissionKind.Forwarder ? 2 : Math.Max(2, (target + 1) / 2));
 
     /// <summary>
-    /// A pile of <paramref name="count"/> grabbable logs <see cref="WorkRadius"/> to the left of the
+    /// A pile of <paramref name="count"/> grabbable logs <paramref name="radius"/> to the left of the
     /// machine on <paramref name="start"/>: one layer, each log pointing away from the crane so the
     /// grapple closes across it, authored 0.2 m above the ground to settle.
     /// </summary>
-    public static GameObject Pile(GameObject mission, Transform start, int count)
+    public static GameObject Pile(GameObject mission, Transform start, int count, float radius = WorkRadius)
     {
-        var pile = mission.Child("Pile").At(OnGround(start, new Vector3(-WorkRadius, 0, ColumnZ))).Euler(0, start.EulerAngles.Y, 0);
+        var pile = mission.Child("Pile").At(OnGround(start, new Vector3(-radius, 0, ColumnZ))).Euler(0, start.EulerAngles.Y, 0);
         for (var i = 0; i < count; i++)
         {
             var z = (i - (count - 1) / 2f) * PileSpacing;

@@ -106,7 +106,7 @@ public static class Map1Missions
                         : Map1Forestry.GroundZone(go, mission._startPoint, row.Target);
                     break;
                 case DestinationPointByForwarderMission forwarder:
-                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target));
+                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target), Map1Forestry.ForwarderPileRadius);
                     forwarder._destinationPoint = Destination(go, anchor(row.Destination));
                     break;
                 case DestinationPointMission delivery:

@@ -75,11 +75,15 @@ internal sealed class CraneDriver(HeadlessHost host, GameObject machine)
     /// <summary>Slews (A left, D right) until the crane faces <paramref name="bearing"/> within a degree.</summary>
     public bool SlewTo(float bearing)
     {
-        // The loaders' columns turn about the front, so the way round is always the one through it.
-        static float Signed(float a) => a > 180 ? a - 360 : a;
-        return Hold(Signed(bearing) > Signed(ColumnAngle) ? Key.D : Key.A,
+        // The column turns within its limits about its middle (the front, or a forwarder's bunk
+        // behind), so the way round is always the one through the middle.
+        float Around(float a) => Machines.MovingPart.ShortestDelta(Middle, a);
+        return Hold(Around(bearing) > Around(ColumnAngle) ? Key.D : Key.A,
             () => MathF.Abs(Machines.MovingPart.ShortestDelta(ColumnAngle, bearing)) < 1f);
     }
+
+    /// <summary>The middle of the column's range: 180 for a crane that works about the rear.</summary>
+    public float Middle { get; init; }
 
     /// <summary>
     /// Brings the open grapple down over <paramref name="log"/>: slews to it, then in turn reaches
@@ -103,6 +107,25 @@ internal sealed class CraneDriver(HeadlessHost host, GameObject machine)
 
     /// <summary>Closes the claws (L) until the grapple holds a log.</summary>
     public bool Grab() => Hold(Key.L, () => Hook.State == LoggerHook.LoggerHookState.Busy, 120);
+
+    /// <summary>
+    /// Folds the crane in over a point close to the machine (a bunk behind the column): the stick in
+    /// (K) and the boom up or down (W / S) until the grip is over it at <paramref name="height"/>
+    /// metres above the ground.
+    /// </summary>
+    public bool FoldOver(Vector3 point, float height)
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            var far = RadiusOf(Grip) - RadiusOf(point);
+            var high = Grip.Y - _ground.SampleHeight(Grip) - height;
+            if (MathF.Abs(far) < 0.4f && MathF.Abs(high) < 0.3f) return true;
+            if (MathF.Abs(high) >= 0.3f) Hold(high > 0 ? Key.S : Key.W, 2);
+            if (MathF.Abs(far) >= 0.4f) Hold(far > 0 ? Key.K : Key.I, 2);
+        }
+        Trace?.Invoke($"fold failed: grip {Grip} point {point}");
+        return false;
+    }
 
     /// <summary>Raises the boom (W) until the grip is <paramref name="height"/> metres above the ground.</summary>
     public bool RaiseTo(float height) => Hold(Key.W, () => Grip.Y - _ground.SampleHeight(Grip) >= height);

@@ -90,4 +90,34 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         host.Step();
         Assert.All(felled, id => Assert.True(forest.TreeInstances[id].HeightScale > 0, $"tree {id} was not put back"));
     }
+
+    [Theory]
+    [InlineData(10, "Logs: 1/4")]
+    [InlineData(5, "Logs: 1/5")]
+    public void A_log_craned_from_the_pile_onto_the_waiting_truck_or_the_forwarders_bunk_counts_and_shows_on_the_bed(int index, string counter)
+    {
+        using var host = Map1Play.Start(index);
+        var mission = Map1Play.Mission;
+        var machine = mission._currentVehicle!.GameObject;
+        var bed = mission is UploadLogsMission upload ? upload._uploadZone! : machine.GetComponentInChildren<LogHolder>()!;
+        host.StepSeconds(2);
+        Map1Play.SwitchMode(host);
+        var crane = new CraneDriver(host, machine) { Trace = output.WriteLine, Middle = mission is UploadLogsMission ? 0 : 180 };
+        var log = mission.GetComponentsInChildren<Log>().OrderBy(l => crane.RadiusOf(l.Transform.Position)).First();
+
+        Assert.True(crane.OpenClaws());
+        Assert.True(crane.Reach(log), $"the grapple did not get round a log: grip {crane.Grip}");
+        log = crane.Hook.ConnectedLog!;
+        Assert.True(crane.Grab());
+        Assert.True(crane.RaiseTo(3.2f), "the boom did not rise");
+        Assert.True(crane.SlewTo(crane.BearingTo(bed.Transform.Position)), "the crane did not swing over the bed");
+        // The forwarder's bunk lies just behind the column: the crane folds in over it.
+        if (mission is not UploadLogsMission) Assert.True(crane.FoldOver(bed.Transform.Position, 2.3f), "the crane did not fold in over the bunk");
+        var held = log;
+        Assert.True(crane.Hold(Key.J, () => !held, 30), $"the log was not taken onto the bed at {crane.Grip}, bed at {bed.Transform.Position}");
+        host.Step();
+        Assert.Equal(counter, Map1Play.Counter);
+        Assert.Equal(1, bed.logsAmount);
+        Assert.True(bed.logController!.logs[1]!.GameObject.ActiveInHierarchy, "the bed does not show the log");
+    }
 }
