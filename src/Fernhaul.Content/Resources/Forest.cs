@@ -8,7 +8,11 @@ public static class Forest
 {
     private static readonly Color Needles = new(0.13f, 0.29f, 0.15f);
 
-    /// <summary>The tree template: a trunk with three stacked cones near, one cone far away.</summary>
+    /// <summary>
+    /// The tree template: a trunk with three stacked cones near; a trunk and one cone farther; far
+    /// away, where the trunk is under a pixel wide, one open cone reaching down over it. Thousands of
+    /// trees stand at the far level, so each of its triangles counts.
+    /// </summary>
     public static GameObject BuildConifer()
     {
         var root = new GameObject("Conifer");
@@ -19,20 +23,28 @@ public static class Forest
             (MeshBuilder.Cone(1.75f, 3.9f, 9), Matrix4x4.CreateRotationY(0.35f) * Matrix4x4.CreateTranslation(0, 3.9f, 0), Needles * new Color(1.08f, 1.1f, 1.06f)),
             (MeshBuilder.Cone(1.15f, 3.3f, 8), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(0, 6.0f, 0), Needles * new Color(1.16f, 1.2f, 1.12f)),
         ], "Meshes/Conifer/Near");
-        var far = MeshBuilder.Combine([
+        var farColor = Needles * new Color(1.05f, 1.08f, 1.04f);
+        var middle = MeshBuilder.Combine([
             (MeshBuilder.Cylinder(0.25f, 2f, 4, caps: false), Matrix4x4.CreateTranslation(0, 1f, 0), Palette.Bark),
-            (MeshBuilder.Cone(2.1f, 7.8f, 6), Matrix4x4.CreateTranslation(0, 1.6f, 0), Needles * new Color(1.05f, 1.08f, 1.04f)),
+            (MeshBuilder.Cone(2.1f, 7.8f, 6), Matrix4x4.CreateTranslation(0, 1.6f, 0), farColor),
+        ], "Meshes/Conifer/Middle");
+        // Seen from this far the underside is a sliver, so the cone is left open.
+        var far = MeshBuilder.Combine([
+            (MeshBuilder.Cone(2.1f, 8.4f, 5, cap: false), Matrix4x4.CreateTranslation(0, 1.0f, 0), farColor),
         ], "Meshes/Conifer/Far");
         var registry = AssetRegistry.Current;
         registry.Register(near);
+        registry.Register(middle);
         registry.Register(far);
         var material = ContentResources.Painted;
         var nearPart = root.Child("Near").Draw(near, material).GetComponent<MeshRenderer>()!;
+        var middlePart = root.Child("Middle").Draw(middle, material).GetComponent<MeshRenderer>()!;
         var farPart = root.Child("Far").Draw(far, material).GetComponent<MeshRenderer>()!;
         var lod = root.AddComponent<LodGroup>();
         lod.Mode = LodMode.ScreenSize;
         lod.Size = 9.4f;
         lod.Levels.Add(new LodLevel(0.08f, nearPart));
+        lod.Levels.Add(new LodLevel(0.035f, middlePart));
         lod.Levels.Add(new LodLevel(0.003f, farPart));
         return root;
     }

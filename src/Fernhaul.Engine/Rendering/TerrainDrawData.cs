@@ -25,6 +25,8 @@ public sealed class TerrainDrawData
     private Prototype?[] _prototypes = [];
     private GameObject?[] _prototypeSources = [];
     private TreeCell[] _cells = [];
+    private int _cellsPerSide;
+    private TreeInstance[] _built = [];
     private readonly List<(float Distance, int Index)> _visible = new();
 
     internal TerrainDrawData(TerrainData data) => _data = data;
@@ -54,9 +56,10 @@ public sealed class TerrainDrawData
 
     private struct TreeDraw
     {
+        public int Index;
         public Matrix4x4 Base;
         public Vector3 Position;
-        public Vector3 Centre;
+        public Bounds Bounds;
         public float Radius;
         public float HeightScale;
         public int Prototype;
@@ -155,36 +158,84 @@ public sealed class TerrainDrawData
     private void EnsureTrees(Vector3 origin)
     {
         var protos = _data.TreePrototypes;
-        var same = _treesVersion == _data.TreesVersion && _treesOrigin == origin && _prototypeSources.Length == protos.Count;
-        for (var i = 0; same && i < protos.Count; i++) same = ReferenceEquals(_prototypeSources[i], protos[i].Prefab);
-        if (same) return;
+        var sameSources = _prototypeSources.Length == protos.Count;
+        for (var i = 0; sameSources && i < protos.Count; i++) sameSources = ReferenceEquals(_prototypeSources[i], protos[i].Prefab);
+        var raw = _data.TreesRaw;
+        if (sameSources && _treesOrigin == origin && _cells.Length > 0)
+        {
+            if (_treesVersion == _data.TreesVersion) return;
+            if (raw.Length == _built.Length)
+            {
+                _treesVersion = _data.TreesVersion;
+                UpdateChangedTrees(raw);
+                return;
+            }
+        }
         _treesVersion = _data.TreesVersion;
         _treesOrigin = origin;
         _prototypeSources = protos.Select(p => p.Prefab).ToArray();
         _prototypes = protos.Select(p => p.Prefab is { } go && go ? BuildPrototype(go) : null).ToArray();
+        _built = raw.ToArray();
 
-        var side = Math.Clamp((int)MathF.Ceiling(MathF.Max(_data.Size.X, _data.Size.Z) / 25f), 1, 64);
-        _cells = new TreeCell[side * side];
+        _cellsPerSide = Math.Clamp((int)MathF.Ceiling(MathF.Max(_data.Size.X, _data.Size.Z) / 25f), 1, 64);
+        _cells = new TreeCell[_cellsPerSide * _cellsPerSide];
         for (var i = 0; i < _cells.Length; i++) _cells[i] = new TreeCell();
-        foreach (ref readonly var t in _data.TreesRaw)
+        for (var i = 0; i < raw.Length; i++) AddTree(i, raw[i]);
+        foreach (var cell in _cells) MeasureCell(cell);
+    }
+
+    private int CellOf(in TreeInstance t)
+    {
+        var cx = Math.Clamp((int)(t.Position.X * _cellsPerSide), 0, _cellsPerSide - 1);
+        var cz = Math.Clamp((int)(t.Position.Z * _cellsPerSide), 0, _cellsPerSide - 1);
+        return cz * _cellsPerSide + cx;
+    }
+
+    private void AddTree(int index, in TreeInstance t)
+    {
+        if ((uint)t.PrototypeIndex >= (uint)_prototypes.Length || _prototypes[t.PrototypeIndex] is not { } proto) return;
+        // A tree of zero size or full transparency is not drawn at all.
+        if (t.WidthScale == 0 || t.HeightScale == 0 || t.Color.W <= 0) return;
+        var pos = _treesOrigin + t.Position * _data.Size;
+        var m = Matrix4x4.CreateScale(t.WidthScale, t.HeightScale, t.WidthScale) * Matrix4x4.CreateRotationY(t.Rotation) * Matrix4x4.CreateTranslation(pos);
+        var b = Bounds.Transform(proto.Min, proto.Max, m);
+        _cells[CellOf(t)].Trees.Add(new TreeDraw
         {
-            if ((uint)t.PrototypeIndex >= (uint)_prototypes.Length || _prototypes[t.PrototypeIndex] is not { } proto) continue;
-            // A tree of zero size or full transparency is not drawn at all.
-            if (t.WidthScale == 0 || t.HeightScale == 0 || t.Color.W <= 0) continue;
-            var pos = origin + t.Position * _data.Size;
-            var m = Matrix4x4.CreateScale(t.WidthScale, t.HeightScale, t.WidthScale) * Matrix4x4.CreateRotationY(t.Rotation) * Matrix4x4.CreateTranslation(pos);
-            var cx = Math.Clamp((int)(t.Position.X * side), 0, side - 1);
-            var cz = Math.Clamp((int)(t.Position.Z * side), 0, side - 1);
-            var cell = _cells[cz * side + cx];
-            var b = Bounds.Transform(proto.Min, proto.Max, m);
-            cell.Trees.Add(new TreeDraw
-            {
-                Base = m, Position = pos, Centre = b.Center, Radius = b.Extents.Length(), HeightScale = t.HeightScale,
-                Prototype = t.PrototypeIndex, Tint = new Color(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W),
-            });
-            cell.Bounds = cell.HasBounds ? cell.Bounds.Encapsulate(b) : b;
-            cell.HasBounds = true;
+            Index = index, Base = m, Position = pos, Bounds = b, Radius = b.Extents.Length(), HeightScale = t.HeightScale,
+            Prototype = t.PrototypeIndex, Tint = new Color(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W),
+        });
+    }
+
+    /// <summary>Trees edited one at a time (felled, hidden): only their cells are redone.</summary>
+    private void UpdateChangedTrees(ReadOnlySpan<TreeInstance> raw)
+    {
+        var changed = new HashSet<int>();
+        var cells = new HashSet<int>();
+        for (var i = 0; i < raw.Length; i++)
+        {
+            if (Same(raw[i], _built[i])) continue;
+            changed.Add(i);
+            cells.Add(CellOf(_built[i]));
+            cells.Add(CellOf(raw[i]));
+            _built[i] = raw[i];
         }
+        if (changed.Count == 0) return;
+        foreach (var c in cells) _cells[c].Trees.RemoveAll(t => changed.Contains(t.Index));
+        foreach (var i in changed) AddTree(i, raw[i]);
+        foreach (var c in cells) MeasureCell(_cells[c]);
+    }
+
+    private static bool Same(in TreeInstance a, in TreeInstance b) =>
+        a.PrototypeIndex == b.PrototypeIndex && a.Position == b.Position && a.WidthScale == b.WidthScale
+        && a.HeightScale == b.HeightScale && a.Rotation == b.Rotation && a.Color == b.Color;
+
+    private static void MeasureCell(TreeCell cell)
+    {
+        cell.HasBounds = cell.Trees.Count > 0;
+        if (!cell.HasBounds) return;
+        var b = cell.Trees[0].Bounds;
+        foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees)) b = b.Encapsulate(t.Bounds);
+        cell.Bounds = b;
     }
 
     private static Prototype BuildPrototype(GameObject root)
@@ -279,21 +330,23 @@ public sealed class TerrainDrawData
         }
         // Cells near to far: trees in front hide those behind before their pixels are shaded.
         _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (_, c) in _visible)
+        foreach (var (_, c) in _visible) CollectCell(_cells[c], camera, frustum, list, camPos, treeLimitSq);
+    }
+
+    private void CollectCell(TreeCell cell, Camera camera, in Frustum frustum, DrawList list, Vector3 camPos, float treeLimitSq)
+    {
+        foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
         {
-            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cells[c].Trees))
-            {
-                var dSq = Vector3.DistanceSquared(camPos, t.Position);
-                if (dSq > treeLimitSq || !frustum.IntersectsSphere(t.Centre, t.Radius)) { list.Culled++; continue; }
-                var proto = _prototypes[t.Prototype]!;
-                var d = MathF.Sqrt(dSq);
-                var measure = proto.Mode == LodMode.Distance ? d : camera.ScreenRelativeHeight(proto.Size * t.HeightScale, d);
-                var level = SelectTreeLevel(proto, measure);
-                if (level < 0) { list.Culled++; continue; }
-                foreach (var (mesh, mat, local) in proto.Levels[level].Parts)
-                    list.Batch(mesh, mat).Add(local * t.Base, t.Tint);
-                TreesDrawn++;
-            }
+            var dSq = Vector3.DistanceSquared(camPos, t.Position);
+            if (dSq > treeLimitSq || !frustum.IntersectsSphere(t.Bounds.Center, t.Radius)) { list.Culled++; continue; }
+            var proto = _prototypes[t.Prototype]!;
+            var d = MathF.Sqrt(dSq);
+            var measure = proto.Mode == LodMode.Distance ? d : camera.ScreenRelativeHeight(proto.Size * t.HeightScale, d);
+            var level = SelectTreeLevel(proto, measure);
+            if (level < 0) { list.Culled++; continue; }
+            foreach (var (mesh, mat, local) in proto.Levels[level].Parts)
+                list.Batch(mesh, mat).Add(local * t.Base, t.Tint);
+            TreesDrawn++;
         }
     }
 

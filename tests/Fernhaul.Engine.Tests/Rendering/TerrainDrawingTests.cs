@@ -66,6 +66,34 @@ public class TerrainDrawingTests
     }
 
     [Fact]
+    public void Edited_trees_are_drawn_where_they_now_stand_once_and_the_others_stay()
+    {
+        using var host = new HeadlessHost();
+        var f = Build(host, Tree(0.5f, 0.2f), Tree(0.3f, 0.4f), Tree(0.7f, 0.6f));
+        Assert.Equal(3, Trees(f)!.Count);
+
+        // Moved into another cell and made taller; the hidden one back again; a third left alone.
+        var moved = f.Data.GetTreeInstance(0);
+        moved.Position = new Vector3(0.6f, 0, 0.8f);
+        moved.HeightScale = 3;
+        f.Data.SetTreeInstance(0, moved);
+        var hidden = f.Data.GetTreeInstance(1);
+        hidden.WidthScale = hidden.HeightScale = 0;
+        f.Data.SetTreeInstance(1, hidden);
+        var positions = Trees(f)!.Transforms.Select(m => Round(m.Translation)).OrderBy(p => p.Z).ToArray();
+        Assert.Equal([new Vector3(140, 0, 120), new Vector3(120, 0, 160)], positions);
+
+        f.Data.SetTreeInstance(1, Tree(0.3f, 0.4f));
+        Assert.Equal(3, Trees(f)!.Count);
+
+        // A new list of another length replaces every tree.
+        f.Data.TreeInstances = [Tree(0.5f, 0.5f)];
+        Assert.Equal(new Vector3(100, 0, 100), Round(Trees(f)!.Transforms.Single().Translation));
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    [Fact]
     public void Trees_out_of_view_or_past_the_tree_distance_are_left_out()
     {
         using var host = new HeadlessHost();
