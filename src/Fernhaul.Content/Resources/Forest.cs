@@ -28,10 +28,7 @@ public static class Forest
             (MeshBuilder.Cylinder(0.25f, 2f, 4, caps: false), Matrix4x4.CreateTranslation(0, 1f, 0), Palette.Bark),
             (MeshBuilder.Cone(2.1f, 7.8f, 6), Matrix4x4.CreateTranslation(0, 1.6f, 0), farColor),
         ], "Meshes/Conifer/Middle");
-        // Seen from this far the underside is a sliver, so the cone is left open.
-        var far = MeshBuilder.Combine([
-            (MeshBuilder.Cone(2.1f, 8.4f, 5, cap: false), Matrix4x4.CreateTranslation(0, 1.0f, 0), farColor),
-        ], "Meshes/Conifer/Far");
+        var far = FarCone(2.1f, 1.0f, 9.4f, 5, farColor);
         var registry = AssetRegistry.Current;
         registry.Register(near);
         registry.Register(middle);
@@ -47,6 +44,36 @@ public static class Forest
         lod.Levels.Add(new LodLevel(0.035f, middlePart));
         lod.Levels.Add(new LodLevel(0.003f, farPart));
         return root;
+    }
+
+    /// <summary>
+    /// An open cone sharing one tip vertex, smooth-shaded: the fewest vertices a far tree can have.
+    /// Seen from this far the underside is a sliver, so it is left open.
+    /// </summary>
+    private static Mesh FarCone(float radius, float bottom, float top, int sides, Color color)
+    {
+        var slope = MathF.Atan2(radius, top - bottom);
+        var vertices = new Vector3[sides + 1];
+        var normals = new Vector3[sides + 1];
+        var indices = new int[sides * 3];
+        vertices[0] = new Vector3(0, top, 0);
+        normals[0] = Vector3.UnitY;
+        for (var i = 0; i < sides; i++)
+        {
+            var a = i * MathF.Tau / sides;
+            var (sin, cos) = MathF.SinCos(a);
+            vertices[i + 1] = new Vector3(cos * radius, bottom, sin * radius);
+            normals[i + 1] = Vector3.Normalize(new Vector3(cos * MathF.Cos(slope), MathF.Sin(slope), sin * MathF.Cos(slope)));
+            // Clockwise seen from outside, as the engine's front faces are.
+            indices[i * 3] = i + 1;
+            indices[i * 3 + 1] = 0;
+            indices[i * 3 + 2] = (i + 1) % sides + 1;
+        }
+        return new Mesh
+        {
+            Name = "Meshes/Conifer/Far", Vertices = vertices, Normals = normals, UV = new Vector2[sides + 1],
+            Colors = Enumerable.Repeat(color, sides + 1).ToArray(), Indices = indices,
+        };
     }
 
     /// <summary>Where trees may not stand: returns true for a free spot (world x, z).</summary>

@@ -318,7 +318,6 @@ public sealed class TerrainDrawData
         if (!terrain.DrawTrees) return;
         EnsureTrees(origin);
         var treeLimit = MathF.Min(limit, terrain.TreeDistance);
-        var treeLimitSq = treeLimit * treeLimit;
         _visible.Clear();
         for (var c = 0; c < _cells.Length; c++)
         {
@@ -330,22 +329,29 @@ public sealed class TerrainDrawData
         }
         // Cells near to far: trees in front hide those behind before their pixels are shaded.
         _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (_, c) in _visible) CollectCell(_cells[c], camera, frustum, list, camPos, treeLimitSq);
+        foreach (var (_, c) in _visible) CollectCell(_cells[c], camera, frustum, list, camPos, treeLimit);
     }
 
-    private void CollectCell(TreeCell cell, Camera camera, in Frustum frustum, DrawList list, Vector3 camPos, float treeLimitSq)
+    /// <summary>Part of the tree distance over which trees shrink to nothing, instead of vanishing at once.</summary>
+    public const float TreeShrinkShare = 0.1f;
+
+    private void CollectCell(TreeCell cell, Camera camera, in Frustum frustum, DrawList list, Vector3 camPos, float treeLimit)
     {
+        var treeLimitSq = treeLimit * treeLimit;
+        var shrinkFrom = treeLimit * (1 - TreeShrinkShare);
         foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
         {
             var dSq = Vector3.DistanceSquared(camPos, t.Position);
-            if (dSq > treeLimitSq || !frustum.IntersectsSphere(t.Bounds.Center, t.Radius)) { list.Culled++; continue; }
-            var proto = _prototypes[t.Prototype]!;
+            if (dSq >= treeLimitSq || !frustum.IntersectsSphere(t.Bounds.Center, t.Radius)) { list.Culled++; continue; }
             var d = MathF.Sqrt(dSq);
-            var measure = proto.Mode == LodMode.Distance ? d : camera.ScreenRelativeHeight(proto.Size * t.HeightScale, d);
+            var size = d <= shrinkFrom ? 1 : (treeLimit - d) / (treeLimit - shrinkFrom);
+            var proto = _prototypes[t.Prototype]!;
+            var measure = proto.Mode == LodMode.Distance ? d : camera.ScreenRelativeHeight(proto.Size * t.HeightScale * size, d);
             var level = SelectTreeLevel(proto, measure);
             if (level < 0) { list.Culled++; continue; }
+            var world = size < 1 ? Matrix4x4.CreateScale(size) * t.Base : t.Base;
             foreach (var (mesh, mat, local) in proto.Levels[level].Parts)
-                list.Batch(mesh, mat).Add(local * t.Base, t.Tint);
+                list.Batch(mesh, mat).Add(local * world, t.Tint);
             TreesDrawn++;
         }
     }

@@ -106,6 +106,21 @@ public class TerrainDrawingTests
         Assert.Null(Trees(f));
     }
 
+    // The tree stands 101.1 m from the camera.
+    [Theory]
+    [InlineData(300, 1)]
+    [InlineData(106, 0.46)]
+    [InlineData(101.5, 0.04)]
+    public void Trees_shrink_away_just_before_the_tree_distance(float treeDistance, float size)
+    {
+        using var host = new HeadlessHost();
+        var f = Build(host, Tree(0.5f, 0.5f));
+        f.Terrain.TreeDistance = treeDistance;
+        var m = Trees(f)!.Transforms.Single();
+        Assert.Equal(size, new Vector3(m.M21, m.M22, m.M23).Length(), 2);
+        Assert.Equal(new Vector3(100, 0, 100), Round(m.Translation));
+    }
+
     [Fact]
     public void The_heightmap_is_drawn_as_patches_in_view()
     {
