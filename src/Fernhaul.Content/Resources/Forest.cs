@@ -9,9 +9,10 @@ public static class Forest
     private static readonly Color Needles = new(0.13f, 0.29f, 0.15f);
 
     /// <summary>
-    /// The tree template: a trunk with three stacked cones near; a trunk and one cone farther; far
-    /// away, where the trunk is under a pixel wide, one open cone reaching down over it. Thousands of
-    /// trees stand at the far level, so each of its triangles counts.
+    /// The tree template: a trunk with three stacked cones near; a trunk and one open cone farther;
+    /// far away, where the trunk is under two pixels wide, one open four-sided cone reaching down
+    /// over it. Thousands of trees stand at the far levels, so each of their triangles counts; seen
+    /// from that far the underside of a cone is a sliver, so the cones are left open.
     /// </summary>
     public static GameObject BuildConifer()
     {
@@ -25,10 +26,10 @@ public static class Forest
         ], "Meshes/Conifer/Near");
         var farColor = Needles * new Color(1.05f, 1.08f, 1.04f);
         var middle = MeshBuilder.Combine([
-            (MeshBuilder.Cylinder(0.25f, 2f, 4, caps: false), Matrix4x4.CreateTranslation(0, 1f, 0), Palette.Bark),
-            (MeshBuilder.Cone(2.1f, 7.8f, 6), Matrix4x4.CreateTranslation(0, 1.6f, 0), farColor),
+            (MeshBuilder.Cylinder(0.25f, 2f, 3, caps: false), Matrix4x4.CreateTranslation(0, 1f, 0), Palette.Bark),
+            (MeshBuilder.Cone(2.1f, 7.8f, 6, cap: false), Matrix4x4.CreateTranslation(0, 1.6f, 0), farColor),
         ], "Meshes/Conifer/Middle");
-        var far = FarCone(2.1f, 1.0f, 9.4f, 5, farColor);
+        var far = FarCone(2.1f, 1.0f, 9.4f, 4, farColor);
         var registry = AssetRegistry.Current;
         registry.Register(near);
         registry.Register(middle);
@@ -41,15 +42,12 @@ public static class Forest
         lod.Mode = LodMode.ScreenSize;
         lod.Size = 9.4f;
         lod.Levels.Add(new LodLevel(0.08f, nearPart));
-        lod.Levels.Add(new LodLevel(0.035f, middlePart));
+        lod.Levels.Add(new LodLevel(0.045f, middlePart));
         lod.Levels.Add(new LodLevel(0.003f, farPart));
         return root;
     }
 
-    /// <summary>
-    /// An open cone sharing one tip vertex, smooth-shaded: the fewest vertices a far tree can have.
-    /// Seen from this far the underside is a sliver, so it is left open.
-    /// </summary>
+    /// <summary>An open cone sharing one tip vertex, smooth-shaded: the fewest vertices a far tree can have.</summary>
     private static Mesh FarCone(float radius, float bottom, float top, int sides, Color color)
     {
         var slope = MathF.Atan2(radius, top - bottom);

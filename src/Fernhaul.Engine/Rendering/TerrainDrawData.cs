@@ -26,8 +26,11 @@ public sealed class TerrainDrawData
     private GameObject?[] _prototypeSources = [];
     private TreeCell[] _cells = [];
     private int _cellsPerSide;
+    private TreeBlock[] _blocks = [];
+    private int _blocksPerSide;
     private TreeInstance[] _built = [];
     private readonly List<(float Distance, int Index)> _visible = new();
+    private readonly List<(float Distance, int Index)> _visibleBlocks = new();
 
     internal TerrainDrawData(TerrainData data) => _data = data;
 
@@ -71,6 +74,21 @@ public sealed class TerrainDrawData
         public Bounds Bounds;
         public bool HasBounds;
         public readonly List<TreeDraw> Trees = new();
+    }
+
+    /// <summary>Tree cells on a side of a block: far away, a block's trees are drawn as one mesh.</summary>
+    public const int BlockCells = 4;
+
+    private sealed class TreeBlock
+    {
+        public int[] Cells = [];
+        public Bounds Bounds;
+        public Vector3 BaseMin, BaseMax;
+        public int TreeCount;
+        // Per prototype: the smallest and largest height scale among the block's trees (largest < 0: none).
+        public float[] MinScale = [], MaxScale = [];
+        public bool MergedCurrent;
+        public readonly List<(Material Material, Mesh Mesh)> Merged = new();
     }
 
     public int PatchCount { get { EnsurePatches(); return _patches.Length; } }
@@ -182,6 +200,105 @@ public sealed class TerrainDrawData
         for (var i = 0; i < _cells.Length; i++) _cells[i] = new TreeCell();
         for (var i = 0; i < raw.Length; i++) AddTree(i, raw[i]);
         foreach (var cell in _cells) MeasureCell(cell);
+
+        _blocksPerSide = (_cellsPerSide + BlockCells - 1) / BlockCells;
+        _blocks = new TreeBlock[_blocksPerSide * _blocksPerSide];
+        for (var bz = 0; bz < _blocksPerSide; bz++)
+            for (var bx = 0; bx < _blocksPerSide; bx++)
+            {
+                var cells = new List<int>();
+                for (var cz = bz * BlockCells; cz < Math.Min(_cellsPerSide, (bz + 1) * BlockCells); cz++)
+                    for (var cx = bx * BlockCells; cx < Math.Min(_cellsPerSide, (bx + 1) * BlockCells); cx++)
+                        cells.Add(cz * _cellsPerSide + cx);
+                var block = new TreeBlock { Cells = [.. cells] };
+                MeasureBlock(block);
+                _blocks[bz * _blocksPerSide + bx] = block;
+            }
+    }
+
+    private int BlockOf(int cell) => cell / _cellsPerSide / BlockCells * _blocksPerSide + cell % _cellsPerSide / BlockCells;
+
+    private void MeasureBlock(TreeBlock block)
+    {
+        block.MergedCurrent = false;
+        block.TreeCount = 0;
+        block.MinScale = new float[_prototypes.Length];
+        block.MaxScale = new float[_prototypes.Length];
+        Array.Fill(block.MinScale, float.MaxValue);
+        Array.Fill(block.MaxScale, -1f);
+        foreach (var c in block.Cells)
+        {
+            var cell = _cells[c];
+            if (!cell.HasBounds) continue;
+            block.Bounds = block.TreeCount == 0 ? cell.Bounds : block.Bounds.Encapsulate(cell.Bounds);
+            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
+            {
+                if (block.TreeCount++ == 0) block.BaseMin = block.BaseMax = t.Position;
+                block.BaseMin = Vector3.Min(block.BaseMin, t.Position);
+                block.BaseMax = Vector3.Max(block.BaseMax, t.Position);
+                block.MinScale[t.Prototype] = MathF.Min(block.MinScale[t.Prototype], t.HeightScale);
+                block.MaxScale[t.Prototype] = MathF.Max(block.MaxScale[t.Prototype], t.HeightScale);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether every tree of the block is drawn whole at its prototype's coarsest level from
+    /// <paramref name="camPos"/>: then the block is drawn as one mesh per material, not tree by tree.
+    /// </summary>
+    private bool DrawnMerged(TreeBlock block, Camera camera, Vector3 camPos, float shrinkFrom)
+    {
+        var near = Bounds.FromMinMax(block.BaseMin, block.BaseMax).DistanceTo(camPos);
+        var far = Vector3.Max(Vector3.Abs(camPos - block.BaseMin), Vector3.Abs(camPos - block.BaseMax)).Length();
+        if (far > shrinkFrom) return false;
+        for (var p = 0; p < _prototypes.Length; p++)
+        {
+            if (block.MaxScale[p] < 0) continue;
+            var proto = _prototypes[p]!;
+            var last = proto.Levels.Length - 1;
+            // A prototype without levels of detail looks the same near and far: drawn tree by tree.
+            if (last < 1) return false;
+            float largest = near, smallest = far;
+            if (proto.Mode != LodMode.Distance)
+            {
+                largest = camera.ScreenRelativeHeight(proto.Size * block.MaxScale[p], near);
+                smallest = camera.ScreenRelativeHeight(proto.Size * block.MinScale[p], far);
+            }
+            if (SelectTreeLevel(proto, largest) != last || SelectTreeLevel(proto, smallest) != last) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The block's trees at their coarsest level in world space, tinted, one mesh per material.</summary>
+    private List<(Material Material, Mesh Mesh)> Merged(TreeBlock block)
+    {
+        if (block.MergedCurrent) return block.Merged;
+        block.MergedCurrent = true;
+        var byMaterial = new Dictionary<Material, List<(Mesh, Matrix4x4, Color)>>(ReferenceEqualityComparer.Instance);
+        foreach (var c in block.Cells)
+            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cells[c].Trees))
+                foreach (var (mesh, mat, local) in _prototypes[t.Prototype]!.Levels[^1].Parts)
+                {
+                    if (!byMaterial.TryGetValue(mat, out var parts)) byMaterial[mat] = parts = new();
+                    parts.Add((mesh, local * t.Base, new Color(t.Tint.R, t.Tint.G, t.Tint.B)));
+                }
+        // The same mesh objects are refilled, so drawers upload them again and nothing piles up.
+        var previous = block.Merged.ToList();
+        block.Merged.Clear();
+        foreach (var (mat, parts) in byMaterial)
+        {
+            var combined = MeshBuilder.Combine(parts, "TreeBlock");
+            var i = previous.FindIndex(p => ReferenceEquals(p.Material, mat));
+            var mesh = i >= 0 ? previous[i].Mesh : new Mesh { Name = "TreeBlock" };
+            mesh.Vertices = combined.Vertices;
+            mesh.Normals = combined.Normals;
+            mesh.UV = combined.UV;
+            mesh.Colors = combined.Colors;
+            mesh.Indices = combined.Indices;
+            mesh.MarkChanged();
+            block.Merged.Add((mat, mesh));
+        }
+        return block.Merged;
     }
 
     private int CellOf(in TreeInstance t)
@@ -206,7 +323,7 @@ public sealed class TerrainDrawData
         });
     }
 
-    /// <summary>Trees edited one at a time (felled, hidden): only their cells are redone.</summary>
+    /// <summary>Trees edited one at a time (felled, hidden): only their cells and blocks are redone.</summary>
     private void UpdateChangedTrees(ReadOnlySpan<TreeInstance> raw)
     {
         var changed = new HashSet<int>();
@@ -222,7 +339,9 @@ public sealed class TerrainDrawData
         if (changed.Count == 0) return;
         foreach (var c in cells) _cells[c].Trees.RemoveAll(t => changed.Contains(t.Index));
         foreach (var i in changed) AddTree(i, raw[i]);
-        foreach (var c in cells) MeasureCell(_cells[c]);
+        var blocks = new HashSet<int>();
+        foreach (var c in cells) { MeasureCell(_cells[c]); blocks.Add(BlockOf(c)); }
+        foreach (var b in blocks) MeasureBlock(_blocks[b]);
     }
 
     private static bool Same(in TreeInstance a, in TreeInstance b) =>
@@ -318,18 +437,35 @@ public sealed class TerrainDrawData
         if (!terrain.DrawTrees) return;
         EnsureTrees(origin);
         var treeLimit = MathF.Min(limit, terrain.TreeDistance);
+        var shrinkFrom = treeLimit * (1 - TreeShrinkShare);
         _visible.Clear();
-        for (var c = 0; c < _cells.Length; c++)
+        _visibleBlocks.Clear();
+        for (var b = 0; b < _blocks.Length; b++)
         {
-            var cell = _cells[c];
-            if (!cell.HasBounds) continue;
-            var d = cell.Bounds.DistanceTo(camPos);
-            if (d > treeLimit || !frustum.Intersects(cell.Bounds)) { list.Culled += cell.Trees.Count; continue; }
-            _visible.Add((d, c));
+            var block = _blocks[b];
+            if (block.TreeCount == 0) continue;
+            var d = block.Bounds.DistanceTo(camPos);
+            if (d > treeLimit || !frustum.Intersects(block.Bounds)) { list.Culled += block.TreeCount; continue; }
+            if (DrawnMerged(block, camera, camPos, shrinkFrom)) { _visibleBlocks.Add((d, b)); continue; }
+            foreach (var c in block.Cells)
+            {
+                var cell = _cells[c];
+                if (!cell.HasBounds) continue;
+                var dc = cell.Bounds.DistanceTo(camPos);
+                if (dc > treeLimit || !frustum.Intersects(cell.Bounds)) { list.Culled += cell.Trees.Count; continue; }
+                _visible.Add((dc, c));
+            }
         }
-        // Cells near to far: trees in front hide those behind before their pixels are shaded.
+        // Near to far: trees in front hide those behind before their pixels are shaded. The trees
+        // drawn one by one are the near ones.
         _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (_, c) in _visible) CollectCell(_cells[c], camera, frustum, list, camPos, treeLimit);
+        _visibleBlocks.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, b) in _visibleBlocks)
+        {
+            foreach (var (mat, mesh) in Merged(_blocks[b])) list.Batch(mesh, mat).Add(Matrix4x4.Identity, Color.White);
+            TreesDrawn += _blocks[b].TreeCount;
+        }
     }
 
     /// <summary>Part of the tree distance over which trees shrink to nothing, instead of vanishing at once.</summary>
