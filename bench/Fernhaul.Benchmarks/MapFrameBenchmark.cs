@@ -12,7 +12,9 @@ namespace Fernhaul.Benchmarks;
 /// <summary>
 /// A frame of the Map 1 mission scene with the truck driving up the north road: game logic,
 /// physics and drawing timed apart. In a window when a display is there (drawing included), else
-/// headless (logic and physics only). Each frame advances 20 ms, one physics step.
+/// headless (logic and physics only). Each frame advances 20 ms, one physics step. Drawing is split
+/// into the 3D scene, the interface and the present (where the software rasterizer catches up);
+/// arguments: [frames] [--headless] [--shot folder].
 /// </summary>
 public sealed class MapFrameBenchmark : IBenchmarkCommand
 {
@@ -73,6 +75,8 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
             }
             runtime.Update(0.02f);
             var t1 = Stopwatch.GetTimestamp();
+            // Saving a screenshot is left out of the frame's figures.
+            var shotTicks = 0L;
             if (raylib is not null)
             {
                 Rl.BeginDrawing();
@@ -82,13 +86,17 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
                 UiRenderer.Draw(runtime, raylib.Painter);
                 raylib.Painter.EndFrame();
                 if (shots is not null && (i == 60 || i == 60 + frames / 2 || i == frames + 59))
+                {
+                    var shot = Stopwatch.GetTimestamp();
                     RaylibHost.SaveScreenshot(Path.Combine(shots, $"mapframe-{i - 60:0000}.png"));
+                    shotTicks = Stopwatch.GetTimestamp() - shot;
+                }
                 var s2 = Stopwatch.GetTimestamp();
                 Rl.EndDrawing();
                 if (i >= 60)
                 {
                     scene.Add(Stopwatch.GetElapsedTime(t1, s1).TotalMilliseconds);
-                    ui.Add(Stopwatch.GetElapsedTime(s1, s2).TotalMilliseconds);
+                    ui.Add(Stopwatch.GetElapsedTime(s1, s2 - shotTicks).TotalMilliseconds);
                     present.Add(Stopwatch.GetElapsedTime(s2).TotalMilliseconds);
                     drawCalls += raylib.Drawer.DrawCalls;
                     instances += raylib.Drawer.LastDrawList.InstanceCount;
@@ -102,7 +110,7 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
             var p = physics?.LastStepMilliseconds ?? 0;
             phys.Add(p);
             logic.Add(Math.Max(0, update - p));
-            draw.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            draw.Add(Stopwatch.GetElapsedTime(t1, t2 - shotTicks).TotalMilliseconds);
         }
         process.Refresh();
         var cpuPerFrame = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
