@@ -62,11 +62,12 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
         var present = new List<double>(frames);
         long drawCalls = 0, instances = 0, trees = 0;
         var process = Process.GetCurrentProcess();
+        var allocStart = 0L;
         var cpuStart = TimeSpan.Zero;
         var wallStart = 0L;
         for (var i = 0; i < frames + 60; i++)
         {
-            if (i == 60) { process.Refresh(); cpuStart = process.TotalProcessorTime; wallStart = Stopwatch.GetTimestamp(); }
+            if (i == 60) { allocStart = GC.GetTotalAllocatedBytes(true); process.Refresh(); cpuStart = process.TotalProcessorTime; wallStart = Stopwatch.GetTimestamp(); }
             var t0 = Stopwatch.GetTimestamp();
             if (raylib is not null)
             {
@@ -112,6 +113,7 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
             logic.Add(Math.Max(0, update - p));
             draw.Add(Stopwatch.GetElapsedTime(t1, t2 - shotTicks).TotalMilliseconds);
         }
+        var allocated = (GC.GetTotalAllocatedBytes(true) - allocStart) / frames;
         process.Refresh();
         var cpuPerFrame = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
         var wallPerFrame = Stopwatch.GetElapsedTime(wallStart).TotalMilliseconds / frames;
@@ -131,6 +133,7 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
         Print("frame", total);
         // On a shared machine the wall-clock figures depend on what else runs; the processor time the
         // process used (its own threads and the software rasterizer's) does much less.
+        Console.WriteLine($"  managed memory allocated per frame: {allocated / 1024.0:0.0} KiB");
         Console.WriteLine($"  processor time per frame, all threads: {cpuPerFrame:0.0} ms (wall {wallPerFrame:0.0} ms; load average {LoadAverage()})");
         var median = Percentile(total, 0.5);
         Console.WriteLine($"target: median frame under {BudgetMs:0.0} ms (60 frames a second): {(median < BudgetMs ? "met" : "missed")}");
