@@ -12,7 +12,9 @@ namespace Fernhaul.Benchmarks;
 /// <summary>
 /// A frame of the Map 1 mission scene with the truck driving up the north road: game logic,
 /// physics and drawing timed apart. In a window when a display is there (drawing included), else
-/// headless (logic and physics only). Each frame advances 20 ms, one physics step.
+/// headless (logic and physics only). Each frame advances 20 ms, one physics step. Drawing is split
+/// into the 3D scene, the interface and the present (where the software rasterizer catches up);
+/// arguments: [frames] [--headless] [--shot folder].
 /// </summary>
 public sealed class MapFrameBenchmark : IBenchmarkCommand
 {
@@ -25,6 +27,9 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
     public int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 600;
+        // --shot <folder>: the view at the start, the middle and the end of the drive, saved as PNG files.
+        var shotAt = Array.IndexOf(args, "--shot");
+        var shots = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
         var folder = Path.Combine(Path.GetTempPath(), "fernhaul-mapframe-content");
         ContentBaker.EnsureBaked(folder);
         var window = RaylibHost.HasDisplay() && !args.Contains("--headless");
@@ -37,6 +42,12 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
         runtime.Scenes.LoadNow(1);
         runtime.Frame(0.02f);
         GameObject.Find(MissionUi.InfoPopupName)?.SetActive(false);
+        // The tutorial's hints pause the game: mark them read, as for a player who has seen them.
+        if (Fernhaul.Tutorial.TutorialController.instance is { } tutorial)
+        {
+            foreach (var part in tutorial.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
+            tutorial.HideAll();
+        }
         foreach (var controls in GameObject.FindAll<Fernhaul.Kits.Vehicles.DrivingControls>()) controls.Enabled = false;
         var truck = GameObject.FindWithTag("Player")!;
         var drive = truck.AddComponent<BenchDriver>();
@@ -46,8 +57,17 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
         var logic = new List<double>(frames);
         var phys = new List<double>(frames);
         var draw = new List<double>(frames);
+        var scene = new List<double>(frames);
+        var ui = new List<double>(frames);
+        var present = new List<double>(frames);
+        long drawCalls = 0, instances = 0, trees = 0;
+        var process = Process.GetCurrentProcess();
+        var allocStart = 0L;
+        var cpuStart = TimeSpan.Zero;
+        var wallStart = 0L;
         for (var i = 0; i < frames + 60; i++)
         {
+            if (i == 60) { allocStart = GC.GetTotalAllocatedBytes(true); process.Refresh(); cpuStart = process.TotalProcessorTime; wallStart = Stopwatch.GetTimestamp(); }
             var t0 = Stopwatch.GetTimestamp();
             if (raylib is not null)
             {
@@ -56,14 +76,33 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
             }
             runtime.Update(0.02f);
             var t1 = Stopwatch.GetTimestamp();
+            // Saving a screenshot is left out of the frame's figures.
+            var shotTicks = 0L;
             if (raylib is not null)
             {
                 Rl.BeginDrawing();
                 raylib.Drawer.DrawCameras(runtime, runtime.ScreenWidth, runtime.ScreenHeight);
+                var s1 = Stopwatch.GetTimestamp();
                 raylib.Painter.BeginFrame(runtime.ScreenWidth, runtime.ScreenHeight);
                 UiRenderer.Draw(runtime, raylib.Painter);
                 raylib.Painter.EndFrame();
+                if (shots is not null && (i == 60 || i == 60 + frames / 2 || i == frames + 59))
+                {
+                    var shot = Stopwatch.GetTimestamp();
+                    RaylibHost.SaveScreenshot(Path.Combine(shots, $"mapframe-{i - 60:0000}.png"));
+                    shotTicks = Stopwatch.GetTimestamp() - shot;
+                }
+                var s2 = Stopwatch.GetTimestamp();
                 Rl.EndDrawing();
+                if (i >= 60)
+                {
+                    scene.Add(Stopwatch.GetElapsedTime(t1, s1).TotalMilliseconds);
+                    ui.Add(Stopwatch.GetElapsedTime(s1, s2 - shotTicks).TotalMilliseconds);
+                    present.Add(Stopwatch.GetElapsedTime(s2).TotalMilliseconds);
+                    drawCalls += raylib.Drawer.DrawCalls;
+                    instances += raylib.Drawer.LastDrawList.InstanceCount;
+                    trees += raylib.Drawer.TreesDrawn;
+                }
             }
             var t2 = Stopwatch.GetTimestamp();
             runtime.EndFrame();
@@ -72,18 +111,39 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
             var p = physics?.LastStepMilliseconds ?? 0;
             phys.Add(p);
             logic.Add(Math.Max(0, update - p));
-            draw.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            draw.Add(Stopwatch.GetElapsedTime(t1, t2 - shotTicks).TotalMilliseconds);
         }
+        var allocated = (GC.GetTotalAllocatedBytes(true) - allocStart) / frames;
+        process.Refresh();
+        var cpuPerFrame = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
+        var wallPerFrame = Stopwatch.GetElapsedTime(wallStart).TotalMilliseconds / frames;
         var pos = truck.Transform.Position;
         Console.WriteLine($"mapframe: {frames} frames of Map 1 ({(window ? "window 1280x720" : "headless, no drawing")}), truck at ({pos.X:0}, {pos.Y:0}, {pos.Z:0})");
         Print("game logic", logic);
         Print("physics", phys);
-        if (window) Print("drawing", draw);
+        if (window)
+        {
+            Print("drawing", draw);
+            Print(" scene", scene);
+            Print(" interface", ui);
+            Print(" present", present);
+            Console.WriteLine($"  per frame: {drawCalls / frames} draw calls, {instances / frames} instances, {trees / frames} trees (last camera)");
+        }
         var total = logic.Zip(phys, (a, b) => a + b).Zip(draw, (a, b) => a + b).ToList();
         Print("frame", total);
+        // On a shared machine the wall-clock figures depend on what else runs; the processor time the
+        // process used (its own threads and the software rasterizer's) does much less.
+        Console.WriteLine($"  managed memory allocated per frame: {allocated / 1024.0:0.0} KiB");
+        Console.WriteLine($"  processor time per frame, all threads: {cpuPerFrame:0.0} ms (wall {wallPerFrame:0.0} ms; load average {LoadAverage()})");
         var median = Percentile(total, 0.5);
         Console.WriteLine($"target: median frame under {BudgetMs:0.0} ms (60 frames a second): {(median < BudgetMs ? "met" : "missed")}");
         return 0;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
     }
 
     private static void Print(string what, List<double> ms) =>

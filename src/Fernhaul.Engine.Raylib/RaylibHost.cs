@@ -203,7 +203,8 @@ public sealed class RaylibHost : IDisposable
         AfterFrame?.Invoke(this);
     }
 
-    private static void SaveScreenshot(string path)
+    /// <summary>Saves the back buffer as drawn so far (call before EndDrawing).</summary>
+    public static void SaveScreenshot(string path)
     {
         // Shapes are batched: flush before reading the back buffer.
         Rlgl.DrawRenderBatchActive();

@@ -23,8 +23,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly DrawList _list = new();
     private readonly List<Vector3> _strip = new();
     private Matrix4x4[] _instances = new Matrix4x4[256];
-    private readonly LitShader _plain;
-    private readonly LitShader _instanced;
+    private readonly LitShader _plain, _instanced, _plainUntextured, _instancedUntextured;
 
     private sealed class LitShader
     {
@@ -35,20 +34,23 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     public SceneDrawer()
     {
-        _plain = Load(Shaders.Vertex, instanced: false);
-        _instanced = Load(Shaders.VertexInstanced, instanced: true);
+        _plain = Load(instanced: false, textured: true);
+        _instanced = Load(instanced: true, textured: true);
+        _plainUntextured = Load(instanced: false, textured: false);
+        _instancedUntextured = Load(instanced: true, textured: false);
     }
 
-    /// <summary>The lit shader and a material using it, as the drawer uses them.</summary>
+    /// <summary>The textured lit shader and a material using it, as the drawer uses them.</summary>
     internal static (RlShader Shader, RlMaterial Material) LoadLit(bool instanced)
     {
-        var s = Load(instanced ? Shaders.VertexInstanced : Shaders.Vertex, instanced);
+        var s = Load(instanced, textured: true);
         return (s.Shader, s.Material);
     }
 
-    private static LitShader Load(string vs, bool instanced)
+    private static LitShader Load(bool instanced, bool textured)
     {
-        var s = new LitShader { Shader = Rl.LoadShaderFromMemory(vs, Shaders.Fragment) };
+        var vs = Shaders.VertexFor(instanced ? Shaders.VertexInstanced : Shaders.Vertex, textured);
+        var s = new LitShader { Shader = Rl.LoadShaderFromMemory(vs, textured ? Shaders.Fragment : Shaders.FragmentUntextured) };
         if (!Rl.IsShaderValid(s.Shader)) throw new InvalidOperationException("the lit shader did not compile");
         s.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Rl.GetShaderLocation(s.Shader, "mvp");
         s.Shader.Locs[(int)ShaderLocationIndex.VectorView] = Rl.GetShaderLocation(s.Shader, "viewPos");
@@ -72,6 +74,9 @@ public sealed unsafe class SceneDrawer : IDisposable
     public DrawList LastDrawList => _list;
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>Terrain trees the last drawn camera drew.</summary>
+    public int TreesDrawn => _collector.TreesDrawn;
 
     internal GpuResources Gpu => _gpu;
 
@@ -124,8 +129,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        SetFrameUniforms(_plain, camera, settings);
-        SetFrameUniforms(_instanced, camera, settings);
+        foreach (var shader in (ReadOnlySpan<LitShader>)[_plain, _instanced, _plainUntextured, _instancedUntextured])
+            SetFrameUniforms(shader, camera, settings);
 
         _sinceFlush = 0;
         foreach (var batch in _list.Batches)
@@ -269,20 +274,23 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         Sent((long)batch.Mesh.TriangleCount * batch.Count);
         var mesh = _gpu.Mesh(batch.Mesh);
+        var textured = batch.Material.MainTexture is not null;
         if (batch.Count >= InstancingThreshold)
         {
-            SetMaterial(_instanced, batch.Material, Color.White);
+            var instanced = textured ? _instanced : _instancedUntextured;
+            SetMaterial(instanced, batch.Material, Color.White);
             if (_instances.Length < batch.Count) _instances = new Matrix4x4[Math.Max(batch.Count, _instances.Length * 2)];
             for (var i = 0; i < batch.Count; i++)
                 _instances[i] = RaylibSpace.ToRaylib(RaylibSpace.WithTint(batch.Transforms[i], batch.Tints[i]));
-            fixed (Matrix4x4* p = _instances) Rl.DrawMeshInstanced(mesh, _instanced.Material, p, batch.Count);
+            fixed (Matrix4x4* p = _instances) Rl.DrawMeshInstanced(mesh, instanced.Material, p, batch.Count);
             DrawCalls++;
             return;
         }
+        var plain = textured ? _plain : _plainUntextured;
         for (var i = 0; i < batch.Count; i++)
         {
-            SetMaterial(_plain, batch.Material, batch.Tints[i]);
-            Rl.DrawMesh(mesh, _plain.Material, RaylibSpace.ToRaylib(batch.Transforms[i]));
+            SetMaterial(plain, batch.Material, batch.Tints[i]);
+            Rl.DrawMesh(mesh, plain.Material, RaylibSpace.ToRaylib(batch.Transforms[i]));
             DrawCalls++;
         }
     }
@@ -315,7 +323,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         _gpu.Dispose();
-        Rl.UnloadShader(_plain.Shader);
-        Rl.UnloadShader(_instanced.Shader);
+        foreach (var shader in (ReadOnlySpan<LitShader>)[_plain, _instanced, _plainUntextured, _instancedUntextured])
+            Rl.UnloadShader(shader.Shader);
     }
 }

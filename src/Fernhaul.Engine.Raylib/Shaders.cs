@@ -1,9 +1,10 @@
 namespace Fernhaul.Engine.Raylib;
 
 /// <summary>
-/// The lit shader: a sun, hemispheric ambient light and fog, in a plain and an instanced form.
-/// Light and fog are worked out per vertex and interpolated: the software rasterizer shades every
-/// pixel on the processor, so the pixel stage only samples the texture and mixes.
+/// The lit shader: a sun, hemispheric ambient light and fog, in a plain and an instanced form, each
+/// textured or not. Light and fog are worked out per vertex and interpolated: the software
+/// rasterizer shades every pixel on the processor, so the pixel stage only samples the texture and
+/// adds the fog (textured), or only writes the interpolated colour (untextured).
 /// </summary>
 internal static class Shaders
 {
@@ -23,9 +24,13 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec4 fogParams; // mode (0 off, 1 linear, 2 exponential, 3 squared), density, start, end
         uniform float unlit;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
         out vec2 fragTexCoord;
+        // Textured: the lit colour with its fog share taken out, and the fog added on top of it.
+        // Untextured: the final colour.
         out vec4 fragColor;
-        out float fragVisible;
+        out vec3 fragFog;
 
         // The vertex colour lit by the sun and the sky for a surface of normal n, and the share of
         // it left after fog between the eye and the point.
@@ -35,14 +40,20 @@ internal static class Shaders
             // Sky light from above, a little less from the ground.
             vec3 ambient = ambientColor * mix(0.6, 1.0, 0.5 + 0.5 * n.y);
             vec3 light = unlit > 0.5 ? vec3(1.0) : ambient + sunColor * sun;
-            fragColor = vec4(color.rgb * light, color.a);
+            vec4 lit = vec4(color.rgb * light, color.a) * colDiffuse;
             float d = length(viewPos - world);
             float visible = 1.0;
             if (unlit > 0.5) visible = 1.0;
             else if (fogParams.x > 2.5) { float x = fogParams.y * d; visible = exp(-x * x); }
             else if (fogParams.x > 1.5) visible = exp(-fogParams.y * d);
             else if (fogParams.x > 0.5) visible = clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
-            fragVisible = visible;
+            #ifdef TEXTURED
+            fragColor = vec4(lit.rgb * visible, lit.a);
+            fragFog = fogColor * (1.0 - visible);
+            #else
+            fragColor = vec4(mix(fogColor, lit.rgb, visible), lit.a);
+            fragFog = vec3(0.0);
+            #endif
         }
         """;
 
@@ -81,15 +92,27 @@ internal static class Shaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in float fragVisible;
+        in vec3 fragFog;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(mix(fogColor, base.rgb, fragVisible), base.a);
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(t.rgb * fragColor.rgb + fragFog, t.a * fragColor.a);
         }
         """;
+
+    public const string FragmentUntextured = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>The vertex stage for textured or untextured drawing.</summary>
+    public static string VertexFor(string vertex, bool textured) =>
+        vertex.Replace("#version 330\n", textured ? "#version 330\n#define TEXTURED\n" : "#version 330\n");
 }

@@ -93,10 +93,14 @@ public sealed class RenderCollector
         return d;
     }
 
+    /// <summary>Terrain trees the last collected camera drew (for diagnostics).</summary>
+    public int TreesDrawn { get; private set; }
+
     /// <summary>Fills <paramref name="list"/> with what <paramref name="camera"/> draws now.</summary>
     public void Collect(Camera camera, DrawList list)
     {
         list.Clear();
+        TreesDrawn = 0;
         var runtime = camera.GameObject.Runtime;
         var world = RenderWorld.Of(runtime);
         var settings = RenderSettings.Of(runtime);
@@ -143,6 +147,7 @@ public sealed class RenderCollector
             var data = TerrainData(t.Data);
             var limit = MathF.Min(camera.CullDistanceFor(t.GameObject.Layer), fogLimit);
             data.Collect(t, camera, frustum, limit, t.Material ?? DefaultTerrainMaterial, list);
+            TreesDrawn += data.TreesDrawn;
         }
     }
 }

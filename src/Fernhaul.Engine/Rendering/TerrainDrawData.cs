@@ -25,7 +25,12 @@ public sealed class TerrainDrawData
     private Prototype?[] _prototypes = [];
     private GameObject?[] _prototypeSources = [];
     private TreeCell[] _cells = [];
+    private int _cellsPerSide;
+    private TreeBlock[] _blocks = [];
+    private int _blocksPerSide;
+    private TreeInstance[] _built = [];
     private readonly List<(float Distance, int Index)> _visible = new();
+    private readonly List<(float Distance, int Index)> _visibleBlocks = new();
 
     internal TerrainDrawData(TerrainData data) => _data = data;
 
@@ -54,9 +59,10 @@ public sealed class TerrainDrawData
 
     private struct TreeDraw
     {
+        public int Index;
         public Matrix4x4 Base;
         public Vector3 Position;
-        public Vector3 Centre;
+        public Bounds Bounds;
         public float Radius;
         public float HeightScale;
         public int Prototype;
@@ -68,6 +74,21 @@ public sealed class TerrainDrawData
         public Bounds Bounds;
         public bool HasBounds;
         public readonly List<TreeDraw> Trees = new();
+    }
+
+    /// <summary>Tree cells on a side of a block: far away, a block's trees are drawn as one mesh.</summary>
+    public const int BlockCells = 4;
+
+    private sealed class TreeBlock
+    {
+        public int[] Cells = [];
+        public Bounds Bounds;
+        public Vector3 BaseMin, BaseMax;
+        public int TreeCount;
+        // Per prototype: the smallest and largest height scale among the block's trees (largest < 0: none).
+        public float[] MinScale = [], MaxScale = [];
+        public bool MergedCurrent;
+        public readonly List<(Material Material, Mesh Mesh)> Merged = new();
     }
 
     public int PatchCount { get { EnsurePatches(); return _patches.Length; } }
@@ -155,36 +176,185 @@ public sealed class TerrainDrawData
     private void EnsureTrees(Vector3 origin)
     {
         var protos = _data.TreePrototypes;
-        var same = _treesVersion == _data.TreesVersion && _treesOrigin == origin && _prototypeSources.Length == protos.Count;
-        for (var i = 0; same && i < protos.Count; i++) same = ReferenceEquals(_prototypeSources[i], protos[i].Prefab);
-        if (same) return;
+        var sameSources = _prototypeSources.Length == protos.Count;
+        for (var i = 0; sameSources && i < protos.Count; i++) sameSources = ReferenceEquals(_prototypeSources[i], protos[i].Prefab);
+        var raw = _data.TreesRaw;
+        if (sameSources && _treesOrigin == origin && _cells.Length > 0)
+        {
+            if (_treesVersion == _data.TreesVersion) return;
+            if (raw.Length == _built.Length)
+            {
+                _treesVersion = _data.TreesVersion;
+                UpdateChangedTrees(raw);
+                return;
+            }
+        }
         _treesVersion = _data.TreesVersion;
         _treesOrigin = origin;
         _prototypeSources = protos.Select(p => p.Prefab).ToArray();
         _prototypes = protos.Select(p => p.Prefab is { } go && go ? BuildPrototype(go) : null).ToArray();
+        _built = raw.ToArray();
 
-        var side = Math.Clamp((int)MathF.Ceiling(MathF.Max(_data.Size.X, _data.Size.Z) / 25f), 1, 64);
-        _cells = new TreeCell[side * side];
+        _cellsPerSide = Math.Clamp((int)MathF.Ceiling(MathF.Max(_data.Size.X, _data.Size.Z) / 25f), 1, 64);
+        _cells = new TreeCell[_cellsPerSide * _cellsPerSide];
         for (var i = 0; i < _cells.Length; i++) _cells[i] = new TreeCell();
-        foreach (ref readonly var t in _data.TreesRaw)
-        {
-            if ((uint)t.PrototypeIndex >= (uint)_prototypes.Length || _prototypes[t.PrototypeIndex] is not { } proto) continue;
-            // A tree of zero size or full transparency is not drawn at all.
-            if (t.WidthScale == 0 || t.HeightScale == 0 || t.Color.W <= 0) continue;
-            var pos = origin + t.Position * _data.Size;
-            var m = Matrix4x4.CreateScale(t.WidthScale, t.HeightScale, t.WidthScale) * Matrix4x4.CreateRotationY(t.Rotation) * Matrix4x4.CreateTranslation(pos);
-            var cx = Math.Clamp((int)(t.Position.X * side), 0, side - 1);
-            var cz = Math.Clamp((int)(t.Position.Z * side), 0, side - 1);
-            var cell = _cells[cz * side + cx];
-            var b = Bounds.Transform(proto.Min, proto.Max, m);
-            cell.Trees.Add(new TreeDraw
+        for (var i = 0; i < raw.Length; i++) AddTree(i, raw[i]);
+        foreach (var cell in _cells) MeasureCell(cell);
+
+        _blocksPerSide = (_cellsPerSide + BlockCells - 1) / BlockCells;
+        _blocks = new TreeBlock[_blocksPerSide * _blocksPerSide];
+        for (var bz = 0; bz < _blocksPerSide; bz++)
+            for (var bx = 0; bx < _blocksPerSide; bx++)
             {
-                Base = m, Position = pos, Centre = b.Center, Radius = b.Extents.Length(), HeightScale = t.HeightScale,
-                Prototype = t.PrototypeIndex, Tint = new Color(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W),
-            });
-            cell.Bounds = cell.HasBounds ? cell.Bounds.Encapsulate(b) : b;
-            cell.HasBounds = true;
+                var cells = new List<int>();
+                for (var cz = bz * BlockCells; cz < Math.Min(_cellsPerSide, (bz + 1) * BlockCells); cz++)
+                    for (var cx = bx * BlockCells; cx < Math.Min(_cellsPerSide, (bx + 1) * BlockCells); cx++)
+                        cells.Add(cz * _cellsPerSide + cx);
+                var block = new TreeBlock { Cells = [.. cells] };
+                MeasureBlock(block);
+                _blocks[bz * _blocksPerSide + bx] = block;
+            }
+    }
+
+    private int BlockOf(int cell) => cell / _cellsPerSide / BlockCells * _blocksPerSide + cell % _cellsPerSide / BlockCells;
+
+    private void MeasureBlock(TreeBlock block)
+    {
+        block.MergedCurrent = false;
+        block.TreeCount = 0;
+        block.MinScale = new float[_prototypes.Length];
+        block.MaxScale = new float[_prototypes.Length];
+        Array.Fill(block.MinScale, float.MaxValue);
+        Array.Fill(block.MaxScale, -1f);
+        foreach (var c in block.Cells)
+        {
+            var cell = _cells[c];
+            if (!cell.HasBounds) continue;
+            block.Bounds = block.TreeCount == 0 ? cell.Bounds : block.Bounds.Encapsulate(cell.Bounds);
+            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
+            {
+                if (block.TreeCount++ == 0) block.BaseMin = block.BaseMax = t.Position;
+                block.BaseMin = Vector3.Min(block.BaseMin, t.Position);
+                block.BaseMax = Vector3.Max(block.BaseMax, t.Position);
+                block.MinScale[t.Prototype] = MathF.Min(block.MinScale[t.Prototype], t.HeightScale);
+                block.MaxScale[t.Prototype] = MathF.Max(block.MaxScale[t.Prototype], t.HeightScale);
+            }
         }
+    }
+
+    /// <summary>
+    /// Whether every tree of the block is drawn whole at its prototype's coarsest level from
+    /// <paramref name="camPos"/>: then the block is drawn as one mesh per material, not tree by tree.
+    /// </summary>
+    private bool DrawnMerged(TreeBlock block, Camera camera, Vector3 camPos, float shrinkFrom)
+    {
+        var near = Bounds.FromMinMax(block.BaseMin, block.BaseMax).DistanceTo(camPos);
+        var far = Vector3.Max(Vector3.Abs(camPos - block.BaseMin), Vector3.Abs(camPos - block.BaseMax)).Length();
+        if (far > shrinkFrom) return false;
+        for (var p = 0; p < _prototypes.Length; p++)
+        {
+            if (block.MaxScale[p] < 0) continue;
+            var proto = _prototypes[p]!;
+            var last = proto.Levels.Length - 1;
+            // A prototype without levels of detail looks the same near and far: drawn tree by tree.
+            if (last < 1) return false;
+            float largest = near, smallest = far;
+            if (proto.Mode != LodMode.Distance)
+            {
+                largest = camera.ScreenRelativeHeight(proto.Size * block.MaxScale[p], near);
+                smallest = camera.ScreenRelativeHeight(proto.Size * block.MinScale[p], far);
+            }
+            if (SelectTreeLevel(proto, largest) != last || SelectTreeLevel(proto, smallest) != last) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The block's trees at their coarsest level in world space, tinted, one mesh per material.</summary>
+    private List<(Material Material, Mesh Mesh)> Merged(TreeBlock block)
+    {
+        if (block.MergedCurrent) return block.Merged;
+        block.MergedCurrent = true;
+        var byMaterial = new Dictionary<Material, List<(Mesh, Matrix4x4, Color)>>(ReferenceEqualityComparer.Instance);
+        foreach (var c in block.Cells)
+            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cells[c].Trees))
+                foreach (var (mesh, mat, local) in _prototypes[t.Prototype]!.Levels[^1].Parts)
+                {
+                    if (!byMaterial.TryGetValue(mat, out var parts)) byMaterial[mat] = parts = new();
+                    parts.Add((mesh, local * t.Base, new Color(t.Tint.R, t.Tint.G, t.Tint.B)));
+                }
+        // The same mesh objects are refilled, so drawers upload them again and nothing piles up.
+        var previous = block.Merged.ToList();
+        block.Merged.Clear();
+        foreach (var (mat, parts) in byMaterial)
+        {
+            var combined = MeshBuilder.Combine(parts, "TreeBlock");
+            var i = previous.FindIndex(p => ReferenceEquals(p.Material, mat));
+            var mesh = i >= 0 ? previous[i].Mesh : new Mesh { Name = "TreeBlock" };
+            mesh.Vertices = combined.Vertices;
+            mesh.Normals = combined.Normals;
+            mesh.UV = combined.UV;
+            mesh.Colors = combined.Colors;
+            mesh.Indices = combined.Indices;
+            mesh.MarkChanged();
+            block.Merged.Add((mat, mesh));
+        }
+        return block.Merged;
+    }
+
+    private int CellOf(in TreeInstance t)
+    {
+        var cx = Math.Clamp((int)(t.Position.X * _cellsPerSide), 0, _cellsPerSide - 1);
+        var cz = Math.Clamp((int)(t.Position.Z * _cellsPerSide), 0, _cellsPerSide - 1);
+        return cz * _cellsPerSide + cx;
+    }
+
+    private void AddTree(int index, in TreeInstance t)
+    {
+        if ((uint)t.PrototypeIndex >= (uint)_prototypes.Length || _prototypes[t.PrototypeIndex] is not { } proto) return;
+        // A tree of zero size or full transparency is not drawn at all.
+        if (t.WidthScale == 0 || t.HeightScale == 0 || t.Color.W <= 0) return;
+        var pos = _treesOrigin + t.Position * _data.Size;
+        var m = Matrix4x4.CreateScale(t.WidthScale, t.HeightScale, t.WidthScale) * Matrix4x4.CreateRotationY(t.Rotation) * Matrix4x4.CreateTranslation(pos);
+        var b = Bounds.Transform(proto.Min, proto.Max, m);
+        _cells[CellOf(t)].Trees.Add(new TreeDraw
+        {
+            Index = index, Base = m, Position = pos, Bounds = b, Radius = b.Extents.Length(), HeightScale = t.HeightScale,
+            Prototype = t.PrototypeIndex, Tint = new Color(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W),
+        });
+    }
+
+    /// <summary>Trees edited one at a time (felled, hidden): only their cells and blocks are redone.</summary>
+    private void UpdateChangedTrees(ReadOnlySpan<TreeInstance> raw)
+    {
+        var changed = new HashSet<int>();
+        var cells = new HashSet<int>();
+        for (var i = 0; i < raw.Length; i++)
+        {
+            if (Same(raw[i], _built[i])) continue;
+            changed.Add(i);
+            cells.Add(CellOf(_built[i]));
+            cells.Add(CellOf(raw[i]));
+            _built[i] = raw[i];
+        }
+        if (changed.Count == 0) return;
+        foreach (var c in cells) _cells[c].Trees.RemoveAll(t => changed.Contains(t.Index));
+        foreach (var i in changed) AddTree(i, raw[i]);
+        var blocks = new HashSet<int>();
+        foreach (var c in cells) { MeasureCell(_cells[c]); blocks.Add(BlockOf(c)); }
+        foreach (var b in blocks) MeasureBlock(_blocks[b]);
+    }
+
+    private static bool Same(in TreeInstance a, in TreeInstance b) =>
+        a.PrototypeIndex == b.PrototypeIndex && a.Position == b.Position && a.WidthScale == b.WidthScale
+        && a.HeightScale == b.HeightScale && a.Rotation == b.Rotation && a.Color == b.Color;
+
+    private static void MeasureCell(TreeCell cell)
+    {
+        cell.HasBounds = cell.Trees.Count > 0;
+        if (!cell.HasBounds) return;
+        var b = cell.Trees[0].Bounds;
+        foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees)) b = b.Encapsulate(t.Bounds);
+        cell.Bounds = b;
     }
 
     private static Prototype BuildPrototype(GameObject root)
@@ -267,33 +437,58 @@ public sealed class TerrainDrawData
         if (!terrain.DrawTrees) return;
         EnsureTrees(origin);
         var treeLimit = MathF.Min(limit, terrain.TreeDistance);
-        var treeLimitSq = treeLimit * treeLimit;
+        var shrinkFrom = treeLimit * (1 - TreeShrinkShare);
         _visible.Clear();
-        for (var c = 0; c < _cells.Length; c++)
+        _visibleBlocks.Clear();
+        for (var b = 0; b < _blocks.Length; b++)
         {
-            var cell = _cells[c];
-            if (!cell.HasBounds) continue;
-            var d = cell.Bounds.DistanceTo(camPos);
-            if (d > treeLimit || !frustum.Intersects(cell.Bounds)) { list.Culled += cell.Trees.Count; continue; }
-            _visible.Add((d, c));
-        }
-        // Cells near to far: trees in front hide those behind before their pixels are shaded.
-        _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (_, c) in _visible)
-        {
-            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cells[c].Trees))
+            var block = _blocks[b];
+            if (block.TreeCount == 0) continue;
+            var d = block.Bounds.DistanceTo(camPos);
+            if (d > treeLimit || !frustum.Intersects(block.Bounds)) { list.Culled += block.TreeCount; continue; }
+            if (DrawnMerged(block, camera, camPos, shrinkFrom)) { _visibleBlocks.Add((d, b)); continue; }
+            foreach (var c in block.Cells)
             {
-                var dSq = Vector3.DistanceSquared(camPos, t.Position);
-                if (dSq > treeLimitSq || !frustum.IntersectsSphere(t.Centre, t.Radius)) { list.Culled++; continue; }
-                var proto = _prototypes[t.Prototype]!;
-                var d = MathF.Sqrt(dSq);
-                var measure = proto.Mode == LodMode.Distance ? d : camera.ScreenRelativeHeight(proto.Size * t.HeightScale, d);
-                var level = SelectTreeLevel(proto, measure);
-                if (level < 0) { list.Culled++; continue; }
-                foreach (var (mesh, mat, local) in proto.Levels[level].Parts)
-                    list.Batch(mesh, mat).Add(local * t.Base, t.Tint);
-                TreesDrawn++;
+                var cell = _cells[c];
+                if (!cell.HasBounds) continue;
+                var dc = cell.Bounds.DistanceTo(camPos);
+                if (dc > treeLimit || !frustum.Intersects(cell.Bounds)) { list.Culled += cell.Trees.Count; continue; }
+                _visible.Add((dc, c));
             }
+        }
+        // Near to far: trees in front hide those behind before their pixels are shaded. The trees
+        // drawn one by one are the near ones.
+        _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, c) in _visible) CollectCell(_cells[c], camera, frustum, list, camPos, treeLimit);
+        _visibleBlocks.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, b) in _visibleBlocks)
+        {
+            foreach (var (mat, mesh) in Merged(_blocks[b])) list.Batch(mesh, mat).Add(Matrix4x4.Identity, Color.White);
+            TreesDrawn += _blocks[b].TreeCount;
+        }
+    }
+
+    /// <summary>Part of the tree distance over which trees shrink to nothing, instead of vanishing at once.</summary>
+    public const float TreeShrinkShare = 0.1f;
+
+    private void CollectCell(TreeCell cell, Camera camera, in Frustum frustum, DrawList list, Vector3 camPos, float treeLimit)
+    {
+        var treeLimitSq = treeLimit * treeLimit;
+        var shrinkFrom = treeLimit * (1 - TreeShrinkShare);
+        foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
+        {
+            var dSq = Vector3.DistanceSquared(camPos, t.Position);
+            if (dSq >= treeLimitSq || !frustum.IntersectsSphere(t.Bounds.Center, t.Radius)) { list.Culled++; continue; }
+            var d = MathF.Sqrt(dSq);
+            var size = d <= shrinkFrom ? 1 : (treeLimit - d) / (treeLimit - shrinkFrom);
+            var proto = _prototypes[t.Prototype]!;
+            var measure = proto.Mode == LodMode.Distance ? d : camera.ScreenRelativeHeight(proto.Size * t.HeightScale * size, d);
+            var level = SelectTreeLevel(proto, measure);
+            if (level < 0) { list.Culled++; continue; }
+            var world = size < 1 ? Matrix4x4.CreateScale(size) * t.Base : t.Base;
+            foreach (var (mesh, mat, local) in proto.Levels[level].Parts)
+                list.Batch(mesh, mat).Add(local * world, t.Tint);
+            TreesDrawn++;
         }
     }
 

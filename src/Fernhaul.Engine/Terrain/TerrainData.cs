@@ -127,7 +127,7 @@ public sealed class Terrain : Component
     /// <summary>The surface's material (colour, texture tiled by its scale); a default grass colour when none.</summary>
     public Material? Material;
 
-    /// <summary>Trees farther from the camera than this are not drawn.</summary>
+    /// <summary>Trees farther from the camera than this are not drawn; they shrink away before it.</summary>
     public float TreeDistance = 2000f;
 
     public bool DrawTrees = true;

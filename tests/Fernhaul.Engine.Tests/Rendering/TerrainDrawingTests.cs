@@ -13,15 +13,17 @@ public class TerrainDrawingTests
     }
 
     /// <summary>A flat 200 m terrain with one tree prototype, a camera at its south edge looking north.</summary>
-    private static Fixture Build(HeadlessHost host, params TreeInstance[] trees)
+    private static Fixture Build(HeadlessHost host, params TreeInstance[] trees) => Build(host, null, trees);
+
+    private static Fixture Build(HeadlessHost host, Func<GameObject>? prototype, params TreeInstance[] trees)
     {
         var f = new Fixture();
         host.LoadScene(_ =>
         {
             f.Data = new TerrainData { Size = new Vector3(200, 10, 200) };
             f.Data.SetHeights(65, new float[65 * 65]);
-            var proto = GameObject.CreatePrimitive(PrimitiveType.Cylinder, "Tree");
-            f.TreeMesh = proto.GetComponent<MeshFilter>()!.Mesh!;
+            var proto = prototype?.Invoke() ?? GameObject.CreatePrimitive(PrimitiveType.Cylinder, "Tree");
+            f.TreeMesh = proto.GetComponentInChildren<MeshFilter>(includeInactive: true)!.Mesh!;
             proto.SetActive(false);
             f.Data.TreePrototypes.Add(new TreePrototype { Prefab = proto });
             f.Data.TreeInstances = trees;
@@ -66,6 +68,34 @@ public class TerrainDrawingTests
     }
 
     [Fact]
+    public void Edited_trees_are_drawn_where_they_now_stand_once_and_the_others_stay()
+    {
+        using var host = new HeadlessHost();
+        var f = Build(host, Tree(0.5f, 0.2f), Tree(0.3f, 0.4f), Tree(0.7f, 0.6f));
+        Assert.Equal(3, Trees(f)!.Count);
+
+        // Moved into another cell and made taller; the hidden one back again; a third left alone.
+        var moved = f.Data.GetTreeInstance(0);
+        moved.Position = new Vector3(0.6f, 0, 0.8f);
+        moved.HeightScale = 3;
+        f.Data.SetTreeInstance(0, moved);
+        var hidden = f.Data.GetTreeInstance(1);
+        hidden.WidthScale = hidden.HeightScale = 0;
+        f.Data.SetTreeInstance(1, hidden);
+        var positions = Trees(f)!.Transforms.Select(m => Round(m.Translation)).OrderBy(p => p.Z).ToArray();
+        Assert.Equal([new Vector3(140, 0, 120), new Vector3(120, 0, 160)], positions);
+
+        f.Data.SetTreeInstance(1, Tree(0.3f, 0.4f));
+        Assert.Equal(3, Trees(f)!.Count);
+
+        // A new list of another length replaces every tree.
+        f.Data.TreeInstances = [Tree(0.5f, 0.5f)];
+        Assert.Equal(new Vector3(100, 0, 100), Round(Trees(f)!.Transforms.Single().Translation));
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    [Fact]
     public void Trees_out_of_view_or_past_the_tree_distance_are_left_out()
     {
         using var host = new HeadlessHost();
@@ -76,6 +106,60 @@ public class TerrainDrawingTests
         Assert.Equal(2, Trees(f)!.Count); // the one at the south-west corner is behind and beside the view
         f.Terrain.DrawTrees = false;
         Assert.Null(Trees(f));
+    }
+
+    // The tree stands 101.1 m from the camera.
+    [Theory]
+    [InlineData(300, 1)]
+    [InlineData(106, 0.46)]
+    [InlineData(101.5, 0.04)]
+    public void Trees_shrink_away_just_before_the_tree_distance(float treeDistance, float size)
+    {
+        using var host = new HeadlessHost();
+        var f = Build(host, Tree(0.5f, 0.5f));
+        f.Terrain.TreeDistance = treeDistance;
+        var m = Trees(f)!.Transforms.Single();
+        Assert.Equal(size, new Vector3(m.M21, m.M22, m.M23).Length(), 2);
+        Assert.Equal(new Vector3(100, 0, 100), Round(m.Translation));
+    }
+
+    [Fact]
+    public void Far_trees_are_drawn_as_one_mesh_per_block_that_follows_edits()
+    {
+        using var host = new HeadlessHost();
+        Mesh far = null!;
+        GameObject LodTree()
+        {
+            // A tree with a near and a far level, switching at 60 m.
+            var proto = new GameObject("LodTree");
+            var near = GameObject.CreatePrimitive(PrimitiveType.Cylinder, "Near").GetComponent<MeshRenderer>()!;
+            var coarse = GameObject.CreatePrimitive(PrimitiveType.Cube, "Far").GetComponent<MeshRenderer>()!;
+            near.Transform.SetParent(proto.Transform, false);
+            coarse.Transform.SetParent(proto.Transform, false);
+            far = coarse.GetComponent<MeshFilter>()!.Mesh!;
+            var lod = proto.AddComponent<LodGroup>();
+            lod.Mode = LodMode.Distance;
+            lod.Levels.Add(new LodLevel(60, near));
+            lod.Levels.Add(new LodLevel(5000, coarse));
+            return proto;
+        }
+        // Two near the camera, three far off in one block (one of them red).
+        var f = Build(host, LodTree, Tree(0.5f, 0.05f), Tree(0.55f, 0.1f), Tree(0.6f, 0.8f), Tree(0.65f, 0.85f, red: 0.5f), Tree(0.7f, 0.8f));
+        var list = new DrawList();
+        var collector = new RenderCollector();
+        collector.Collect(f.Camera, list);
+        var block = list.Batches.Single(b => b.Mesh.Name == "TreeBlock");
+        Assert.Equal(far.Vertices.Length * 3, block.Mesh.Vertices.Length);
+        Assert.Contains(block.Mesh.Colors, c => c.R == 0.5f);
+        Assert.Equal(2, list.Batches.Where(b => b.Mesh.Name == "Cylinder").Sum(b => b.Count));
+        Assert.Equal(5, collector.TreesDrawn);
+
+        var t = f.Data.GetTreeInstance(3);
+        t.WidthScale = t.HeightScale = 0;
+        f.Data.SetTreeInstance(3, t);
+        collector.Collect(f.Camera, list);
+        Assert.Equal(far.Vertices.Length * 2, list.Batches.Single(b => b.Mesh.Name == "TreeBlock").Mesh.Vertices.Length);
+        Assert.DoesNotContain(list.Batches.Single(b => b.Mesh.Name == "TreeBlock").Mesh.Colors, c => c.R == 0.5f);
     }
 
     [Fact]
