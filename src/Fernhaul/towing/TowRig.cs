@@ -166,8 +166,10 @@ public static class TowRig
         set.gearBoxScrollbar.NumberOfSteps = 2;
 
         set.ModeSwitcher = Place(UiFactory.Button(root.GetComponent<UiRect>()!, "ModeSwitcher", "", new Vector2(90, 90)), new Vector2(1, 0), new Vector2(-70, 70));
-        set.ModeSwitcherDrive = UiFactory.Label(set.ModeSwitcher, "DriveIcon", "DRIVE", 18).GameObject;
-        set.ModeSwitcherConstraction = UiFactory.Label(set.ModeSwitcher, "CraneIcon", "CRANE", 18).GameObject;
+        // Painted like the display's own mode switch, whose place it takes on the tow truck.
+        set.ModeSwitcher.GetComponent<Image>()!.Color = new Color(0.95f, 0.55f, 0.12f);
+        set.ModeSwitcherDrive = UiFactory.Label(set.ModeSwitcher, "DriveIcon", "DRIVE", 22).GameObject;
+        set.ModeSwitcherConstraction = UiFactory.Label(set.ModeSwitcher, "CraneIcon", "CRANE", 22).GameObject;
         set.ModeSwitcherConstraction.SetActive(false);
 
         var panel = UiFactory.Element(root.GetComponent<UiRect>()!, "CraneControls", new Vector2(560, 260));

@@ -128,7 +128,11 @@ public class DlcTests
         var kb = receiving.Select(t => int.Parse(t.Split(' ')[2])).ToList();
         Assert.Equal(kb.Order(), kb);
         Assert.True(kb[^1] > kb[0], all);
-        Assert.EndsWith(" / " + (p.Downloader.Bytes.Split(" / ")[1]) + " kb | 100% ", receiving[^1]);
+        // The percentages rise too; the last progress report may land in the frame the download
+        // completes, so the panel can go from "99% " straight to the completed texts.
+        var percents = receiving.Select(t => int.Parse(t[(t.LastIndexOf('|') + 2)..^2])).ToList();
+        Assert.Equal(percents.Order(), percents);
+        Assert.Contains(" / " + p.Downloader.Bytes.Split(" / ")[1] + " kb | ", receiving[^1]);
         var unpacking = p.Texts.FindIndex(t => t.StartsWith("Unpacking... | "));
         Assert.True(unpacking == -1 || unpacking > p.Texts.IndexOf(receiving[^1]), all);
         Assert.Equal("Completed! | 100% ", p.Texts[^1]);
