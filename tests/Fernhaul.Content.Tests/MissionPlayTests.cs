@@ -59,6 +59,28 @@ public class MissionPlayTests
     }
 
     [Fact]
+    public void The_loaded_truck_of_mission_6_driven_with_care_to_the_landing_is_won_with_fewer_logs_lost_than_the_limit()
+    {
+        using var host = Start(6);
+        var mission = (DestinationPointOnLostLogsMission)MissionManager.Instance!.CurrentMission!;
+        Assert.False(mission._trackIsEmpty);
+        // The load lies still on a standing truck.
+        host.Step(150);
+        Assert.Equal(0, mission.LogsCounter);
+        // From the loading site down the north road into the yard, round the mill hall and out
+        // along the west road.
+        Drive(mission, Map1World.North.Points.Reverse().Concat([new(2, 12), new(-20, 2)]).Concat(Map1World.West.Points));
+
+        var resolved = host.StepUntil(() => GameManager.Instance!.IsResolved, maxFrames: 50 * 300);
+        Assert.True(resolved, $"not resolved; the truck is at {mission._currentVehicle!.Transform.Position}");
+        var lost = GameObject.FindFirst<LosePopup>();
+        Assert.False(lost is not null && lost.GameObject.ActiveInHierarchy,
+            $"lost {mission.LogsCounter} of a limit of {mission._logsLimit}; the truck is at {mission._currentVehicle!.Transform.Position}");
+        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+        Assert.InRange(mission.LogsCounter, 0, mission._logsLimit - 1);
+    }
+
+    [Fact]
     public void A_timed_mission_left_standing_is_lost_when_the_time_is_up()
     {
         using var host = Start(4);

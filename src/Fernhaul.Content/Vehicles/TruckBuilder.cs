@@ -144,10 +144,15 @@ public static class TruckBuilder
         var rearEnd = style.Tandem ? -4.5f : -3.9f;
         var cargo = root.Child("CargoArea").At(0, 2.6f, (bedFront + rearEnd) / 2);
         cargo.Box(new Vector3(2.5f, 3.2f, bedFront - rearEnd), trigger: true);
-        var logMesh = ContentResources.Get<Mesh>(VehicleModels.CargoLogMesh);
         var length = bedFront - rearEnd;
-        // Three logs at the bottom, two on them, one on top (relative to the cargo area's centre).
-        Vector2[] stack = [new(-0.46f, -1.0f), new(0, -1.0f), new(0.46f, -1.0f), new(-0.23f, -0.61f), new(0.23f, -0.61f), new(0, -0.22f)];
+        // The stakes hold the load at the sides: a wall along each row of stakes, from the bed to their
+        // tops (untagged children, so the root's stays the one "Player" collider).
+        foreach (var side in new[] { -1, 1 })
+            root.Child(side < 0 ? "StakesLeft" : "StakesRight").Box(new Vector3(0.1f, 1.6f, length), new Vector3(side * 1.175f, 2.1f, (bedFront + rearEnd) / 2));
+        var logMesh = ContentResources.Get<Mesh>(VehicleModels.CargoLogMesh);
+        // Five logs side by side between the stakes, one on them (relative to the cargo area's centre):
+        // the way a load settles, so it lies still from the first step.
+        Vector2[] stack = [new(-0.88f, -1.0f), new(-0.44f, -1.0f), new(0, -1.0f), new(0.44f, -1.0f), new(0.88f, -1.0f), new(-0.22f, -0.61f)];
         for (var i = 0; i < CargoLogCount; i++)
         {
             var log = cargo.Child($"CargoLog_{i + 1}").At(stack[i].X, stack[i].Y, 0).Tagged("Log").Inactive();

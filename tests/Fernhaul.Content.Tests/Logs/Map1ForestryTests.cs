@@ -109,12 +109,13 @@ public class Map1ForestryTests
         host.StepSeconds(1);
         Assert.Equal("Logs: 0/4", Map1Play.Counter);                                  // a settled load loses nothing
 
-        // A hard jolt throws the top four logs off the bed, one after the other.
-        var thrown = cargo.logs.Skip(2).Select(l => l!.GetComponent<Rigidbody>()!).ToList();
+        // Hard jolts throw four logs off the back of the bed (the stakes hold the sides), one after
+        // the other: the top log, then three of the bottom row.
+        var thrown = new[] { 5, 1, 2, 3 }.Select(i => cargo.logs[i]!.GetComponent<Rigidbody>()!).ToList();
         for (var i = 0; i < thrown.Count; i++)
         {
             Assert.False(GameManager.Instance!.IsResolved);
-            thrown[i].Velocity += new Vector3(0, 3, 0) + mission._currentVehicle.Transform.Right * 6;
+            thrown[i].Velocity += new Vector3(0, 1.5f, 0) - mission._currentVehicle.Transform.Forward * 10;
             var expected = $"Logs: {i + 1}/4";
             Assert.True(host.StepUntil(() => Map1Play.Counter == expected, 120), $"log {i + 1} did not count as lost: {Map1Play.Counter}");
         }
