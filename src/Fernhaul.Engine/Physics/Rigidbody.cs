@@ -177,7 +177,10 @@ public sealed class Rigidbody : Component
     internal Vector3 AuthoredCenterOfMass => _centerOfMass;
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => J is { } j ? PhysicsMath.V(j.Position) : Transform.TransformPoint(_centerOfMass);
+    public Vector3 WorldCenterOfMass =>
+        Body is { } pb && (pb.IsKinematic || pb.Version == Transform.ChangeVersion) ? PhysicsMath.V(pb.J.Position)
+        : Body is { } moved ? moved.BodyPosition(Transform.Position, Transform.Rotation) // moved by code since the last step
+        : Transform.TransformPoint(_centerOfMass);
 
     /// <summary>Linear velocity in world space, m/s. See the class remarks for kinematic bodies.</summary>
     public Vector3 Velocity
@@ -218,6 +221,7 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!PhysicsMath.IsFinite(force) || _isKinematic) return;
+        var pb = Ready();
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; break;
@@ -226,38 +230,89 @@ public sealed class Rigidbody : Component
             case ForceMode.VelocityChange: PendingImpulse += force * _mass; break;
         }
         HasPending = true;
-        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) Body?.World.ApplyPendingImpulses(this);
+        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) pb?.World.ApplyPendingImpulses(this);
     }
 
     /// <summary>Adds a torque in world space (N·m, or the matching impulse/velocity modes).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!PhysicsMath.IsFinite(torque) || _isKinematic) return;
+        var pb = Ready();
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; break;
             case ForceMode.Impulse: PendingAngularImpulse += torque; break;
-            case ForceMode.Acceleration: PendingTorque += Body?.World.InertiaTimes(this, torque) ?? torque * _mass; break;
-            case ForceMode.VelocityChange: PendingAngularImpulse += Body?.World.InertiaTimes(this, torque) ?? torque * _mass; break;
+            // Without a body the inertia is not known yet: held until the body is built.
+            case ForceMode.Acceleration when pb is null: _held.SpinAcceleration += torque; break;
+            case ForceMode.VelocityChange when pb is null: _held.SpinChange += torque; break;
+            case ForceMode.Acceleration: PendingTorque += pb.World.InertiaTimes(this, torque); break;
+            case ForceMode.VelocityChange: PendingAngularImpulse += pb.World.InertiaTimes(this, torque); break;
         }
         HasPending = true;
-        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) Body?.World.ApplyPendingImpulses(this);
+        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) pb?.World.ApplyPendingImpulses(this);
     }
 
     /// <summary>A force at a world point: the force plus the torque it makes about the centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (!PhysicsMath.IsFinite(force) || !PhysicsMath.IsFinite(position) || _isKinematic) return;
-        var torque = Vector3.Cross(position - WorldCenterOfMass, force);
-        switch (mode)
+        var pb = Ready();
+        var scale = mode is ForceMode.Acceleration or ForceMode.VelocityChange ? _mass : 1f;
+        var instant = mode is ForceMode.Impulse or ForceMode.VelocityChange;
+        force *= scale;
+        if (instant) PendingImpulse += force; else PendingForce += force;
+        if (pb is not null)
         {
-            case ForceMode.Force: PendingForce += force; PendingTorque += torque; break;
-            case ForceMode.Acceleration: PendingForce += force * _mass; PendingTorque += torque * _mass; break;
-            case ForceMode.Impulse: PendingImpulse += force; PendingAngularImpulse += torque; break;
-            case ForceMode.VelocityChange: PendingImpulse += force * _mass; PendingAngularImpulse += torque * _mass; break;
+            var torque = Vector3.Cross(position - WorldCenterOfMass, force);
+            if (instant) PendingAngularImpulse += torque; else PendingTorque += torque;
+        }
+        else
+        {
+            // The centre of mass is not known until the body is built: keep the moment about the
+            // object's origin in its own (unscaled) frame, and move it to the centre then.
+            var inv = Quaternion.Inverse(Transform.Rotation);
+            var r = Vector3.Transform(position - Transform.Position, inv);
+            var f = Vector3.Transform(force, inv);
+            if (instant) { _held.ImpulseMoment += Vector3.Cross(r, f); _held.PointImpulse += f; }
+            else { _held.ForceMoment += Vector3.Cross(r, f); _held.PointForce += f; }
         }
         HasPending = true;
-        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) Body?.World.ApplyPendingImpulses(this);
+        if (instant) pb?.World.ApplyPendingImpulses(this);
+    }
+
+    /// <summary>The body made current for a force now, or null while it is not in the world.</summary>
+    private PhysicsBody? Ready()
+    {
+        if (Body is not { } pb) return null;
+        pb.World.PrepareForForce(pb);
+        ResolveHeldPushes();
+        return pb;
+    }
+
+    /// <summary>Pushes given before the body existed that need its centre of mass or inertia.</summary>
+    private struct HeldPushes
+    {
+        public Vector3 ForceMoment, PointForce, ImpulseMoment, PointImpulse, SpinAcceleration, SpinChange;
+        public readonly bool Any => ForceMoment != Vector3.Zero || PointForce != Vector3.Zero || ImpulseMoment != Vector3.Zero
+            || PointImpulse != Vector3.Zero || SpinAcceleration != Vector3.Zero || SpinChange != Vector3.Zero;
+    }
+
+    private HeldPushes _held;
+
+    /// <summary>Turns pushes held from before the body existed into pending torques, now its mass properties are known.</summary>
+    internal void ResolveHeldPushes()
+    {
+        if (!_held.Any || Body is not { } pb) return;
+        var held = _held;
+        _held = default;
+        if (_isKinematic) return;
+        var rot = Transform.Rotation;
+        var com = pb.Com;
+        PendingTorque += Vector3.Transform(held.ForceMoment - Vector3.Cross(com, held.PointForce), rot);
+        PendingAngularImpulse += Vector3.Transform(held.ImpulseMoment - Vector3.Cross(com, held.PointImpulse), rot);
+        if (held.SpinAcceleration != Vector3.Zero) PendingTorque += pb.World.InertiaTimes(this, held.SpinAcceleration);
+        if (held.SpinChange != Vector3.Zero) PendingAngularImpulse += pb.World.InertiaTimes(this, held.SpinChange);
+        HasPending = true;
     }
 
     public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>
