@@ -49,7 +49,10 @@ public enum RigidbodyConstraints
 /// <para><b>Forces.</b> <see cref="ForceMode.Force"/> and <see cref="ForceMode.Acceleration"/>
 /// accumulate until the next physics step and are applied as impulses (force × step) before it is
 /// solved, so a force added in a physics-step callback acts in that same step. Impulses and
-/// velocity changes act at once.</para>
+/// velocity changes act at once. A body made, reshaped or moved by code since the last step is
+/// brought up to date first, so a push given to it acts about the centre of mass and with the
+/// inertia its colliders give it, exactly as the same push given a step later; while the body is
+/// not in the world (disabled, or callbacks held) torques that need those wait for it.</para>
 /// <para><b>Drag.</b> <see cref="Drag"/> and <see cref="AngularDrag"/> are per-second coefficients:
 /// each step multiplies the velocity by max(0, 1 − drag × step).</para>
 /// </remarks>
