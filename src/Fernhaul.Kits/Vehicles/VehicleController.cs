@@ -19,7 +19,8 @@ namespace Fernhaul.Kits.Vehicles;
 /// the gear. With <see cref="AutomaticGear"/> the box shifts up near the top of a gear, but only
 /// after <see cref="MinSecondsInGear"/> in it, while the speed still rises, the driven wheels grip,
 /// and the next gear would still accelerate at the speed reached (so a loaded truck stays in the
-/// gear that pulls its load instead of hunting). It shifts down when the speed falls well into the
+/// gear that pulls its load instead of hunting). At or past the gear's top speed the rise and the
+/// grip no longer count (wheels that spun in mud), only the next gear's pull. It shifts down when the speed falls well into the
 /// gear below: at once off the throttle or under the brake, and under full throttle when the speed
 /// falls (a hill, a load) after the minimum time in gear. While it shifts under throttle
 /// (<see cref="ChangingGear"/>, <see cref="ShiftSeconds"/>) the clutch slips and the wheels get
@@ -54,9 +55,6 @@ public class VehicleController : Behaviour
 
     /// <summary>The least acceleration, km/h per second, the next gear must still give for a shift up.</summary>
     private const float UpshiftReserve = 0.3f;
-
-    /// <summary>How far past a gear's top speed, as a fraction of it, the rev limiter takes the torque to nothing.</summary>
-    private const float RevLimitBand = 0.05f;
 
     private const float MsToKmh = 3.6f;
 
@@ -406,12 +404,12 @@ public class VehicleController : Behaviour
         if (!_automaticGear || _reverse || ChangingGear) return;
         var lower = _gear > 0 ? GearTopSpeed(_gear - 1) : 0f;
         var settled = _inGear >= _minSecondsInGear;
-        // At the top of the gear the engine is on its limiter: the vehicle no longer gains speed, and
-        // wheels that spun a moment ago (leaving mud) say nothing about the grip now, so only the pull
-        // of the next gear decides.
-        var onLimiter = rpmNorm >= 1f;
+        // At (or past) the top of the gear the engine is at its maximum: the vehicle may no longer
+        // gain speed, and wheels that spun a moment ago (leaving mud) say nothing about the grip now,
+        // so only the pull of the next gear decides.
+        var atTop = rpmNorm >= 1f;
         if (rpmNorm > 0.92f && _gear < _gearRatios.Length - 1 && _throttle > 0.05f && settled
-            && (onLimiter || (_trend > 0f && !DrivenWheelsSpin())) && AccelerationInGear(_gear + 1, speed) > UpshiftReserve)
+            && (atTop || (_trend > 0f && !DrivenWheelsSpin())) && AccelerationInGear(_gear + 1, speed) > UpshiftReserve)
             BeginShift(_gear + 1);
         else if (_gear > 0 && speed < lower * 0.7f)
         {
@@ -450,15 +448,7 @@ public class VehicleController : Behaviour
     {
         var top = GearTopSpeed(gear);
         var rpmNorm = top > 0 ? Math.Clamp(speed / top, 0f, 1f) : 0f;
-        return _engineTorque * _torqueCurve.Evaluate(rpmNorm) * (_gearRatios[gear] / Math.Max(_gearRatios[0], 1e-4f)) * RevLimit(gear, speed);
-    }
-
-    /// <summary>Part of the engine's torque left at <paramref name="speed"/> in a forward gear: the rev
-    /// limiter fades it out over <see cref="RevLimitBand"/> past the gear's top speed.</summary>
-    private float RevLimit(int gear, float speed)
-    {
-        var top = GearTopSpeed(gear);
-        return top > 0 ? Math.Clamp((top * (1f + RevLimitBand) - speed) / (top * RevLimitBand), 0f, 1f) : 1f;
+        return _engineTorque * _torqueCurve.Evaluate(rpmNorm) * (_gearRatios[gear] / Math.Max(_gearRatios[0], 1e-4f));
     }
 
     /// <summary>True while a grounded driven wheel spins (or locks) on its surface.</summary>
@@ -492,7 +482,6 @@ public class VehicleController : Behaviour
         var limit = SpeedLimit;
         // The limiter fades the torque out over the last 3 % below the limit.
         var fade = limit <= 0 ? 0f : Math.Clamp((limit - speed) / (0.03f * limit), 0f, 1f);
-        if (!_reverse) fade = Math.Min(fade, RevLimit(gear, speed));
         if (ChangingGear) torque *= ShiftTorqueFactor;
         return torque * fade * (_reverse ? -1f : 1f);
     }
