@@ -339,7 +339,30 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void Sync(float dt, bool forQuery = false)
     {
-        // 1. Structure.
+        SyncStructure();
+        foreach (var pb in _bodies) PushBody(pb, dt, forQuery);
+        foreach (var pb in _statics) PushStatic(pb);
+    }
+
+    /// <summary>
+    /// Makes a dynamic body's mass properties and pose current before a force is given to it, so a
+    /// force given to a body made, reshaped or moved since the last step acts about its real centre
+    /// of mass with its real inertia, as it would a step later. Cheap when nothing changed.
+    /// </summary>
+    internal void PrepareForForce(PhysicsBody pb)
+    {
+        if (_world.IsDisposed || pb.IsKinematic) return;
+        var stale = _structureDirty || pb.ShapesDirty;
+        if (!stale)
+            foreach (var c in pb.Colliders)
+                if (c.GeometryDirty || c is MeshCollider { MeshChanged: true }) { stale = true; break; }
+        if (stale) SyncStructure();
+        PushBody(pb, _lastDt, forQuery: false);
+    }
+
+    /// <summary>Attaches colliders to their bodies, rebuilds changed shapes and mass properties.</summary>
+    private void SyncStructure()
+    {
         var all = _structureDirty;
         _structureDirty = false;
         foreach (var c in _colliders)
@@ -377,10 +400,6 @@ public sealed class PhysicsWorld : EngineSystem
         }
         foreach (var pb in _bodies) if (pb.ShapesDirty) Rebuild(pb);
         foreach (var pb in _statics) if (pb.ShapesDirty) Rebuild(pb);
-
-        // 2. Poses.
-        foreach (var pb in _bodies) PushBody(pb, dt, forQuery);
-        foreach (var pb in _statics) PushStatic(pb);
     }
 
     private static int Depth(Transform t)
@@ -719,6 +738,7 @@ public sealed class PhysicsWorld : EngineSystem
                 pb.J.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
             }
             if (!rb.HasPending) continue;
+            rb.ResolveHeldPushes();
             rb.PendingImpulse += rb.PendingForce * dt;
             rb.PendingAngularImpulse += rb.PendingTorque * dt;
             rb.PendingForce = Vector3.Zero;

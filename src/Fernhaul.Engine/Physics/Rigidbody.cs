@@ -49,7 +49,10 @@ public enum RigidbodyConstraints
 /// <para><b>Forces.</b> <see cref="ForceMode.Force"/> and <see cref="ForceMode.Acceleration"/>
 /// accumulate until the next physics step and are applied as impulses (force × step) before it is
 /// solved, so a force added in a physics-step callback acts in that same step. Impulses and
-/// velocity changes act at once.</para>
+/// velocity changes act at once. A body made, reshaped or moved by code since the last step is
+/// brought up to date first, so a push given to it acts about the centre of mass and with the
+/// inertia its colliders give it, exactly as the same push given a step later; while the body is
+/// not in the world (disabled, or callbacks held) torques that need those wait for it.</para>
 /// <para><b>Drag.</b> <see cref="Drag"/> and <see cref="AngularDrag"/> are per-second coefficients:
 /// each step multiplies the velocity by max(0, 1 − drag × step).</para>
 /// </remarks>
@@ -177,7 +180,10 @@ public sealed class Rigidbody : Component
     internal Vector3 AuthoredCenterOfMass => _centerOfMass;
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => J is { } j ? PhysicsMath.V(j.Position) : Transform.TransformPoint(_centerOfMass);
+    public Vector3 WorldCenterOfMass =>
+        Body is { } pb && (pb.IsKinematic || pb.Version == Transform.ChangeVersion) ? PhysicsMath.V(pb.J.Position)
+        : Body is { } moved ? moved.BodyPosition(Transform.Position, Transform.Rotation) // moved by code since the last step
+        : Transform.TransformPoint(_centerOfMass);
 
     /// <summary>Linear velocity in world space, m/s. See the class remarks for kinematic bodies.</summary>
     public Vector3 Velocity
@@ -218,6 +224,7 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!PhysicsMath.IsFinite(force) || _isKinematic) return;
+        var pb = Ready();
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; break;
@@ -226,38 +233,89 @@ public sealed class Rigidbody : Component
             case ForceMode.VelocityChange: PendingImpulse += force * _mass; break;
         }
         HasPending = true;
-        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) Body?.World.ApplyPendingImpulses(this);
+        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) pb?.World.ApplyPendingImpulses(this);
     }
 
     /// <summary>Adds a torque in world space (N·m, or the matching impulse/velocity modes).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!PhysicsMath.IsFinite(torque) || _isKinematic) return;
+        var pb = Ready();
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; break;
             case ForceMode.Impulse: PendingAngularImpulse += torque; break;
-            case ForceMode.Acceleration: PendingTorque += Body?.World.InertiaTimes(this, torque) ?? torque * _mass; break;
-            case ForceMode.VelocityChange: PendingAngularImpulse += Body?.World.InertiaTimes(this, torque) ?? torque * _mass; break;
+            // Without a body the inertia is not known yet: held until the body is built.
+            case ForceMode.Acceleration when pb is null: _held.SpinAcceleration += torque; break;
+            case ForceMode.VelocityChange when pb is null: _held.SpinChange += torque; break;
+            case ForceMode.Acceleration: PendingTorque += pb.World.InertiaTimes(this, torque); break;
+            case ForceMode.VelocityChange: PendingAngularImpulse += pb.World.InertiaTimes(this, torque); break;
         }
         HasPending = true;
-        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) Body?.World.ApplyPendingImpulses(this);
+        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) pb?.World.ApplyPendingImpulses(this);
     }
 
     /// <summary>A force at a world point: the force plus the torque it makes about the centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (!PhysicsMath.IsFinite(force) || !PhysicsMath.IsFinite(position) || _isKinematic) return;
-        var torque = Vector3.Cross(position - WorldCenterOfMass, force);
-        switch (mode)
+        var pb = Ready();
+        var scale = mode is ForceMode.Acceleration or ForceMode.VelocityChange ? _mass : 1f;
+        var instant = mode is ForceMode.Impulse or ForceMode.VelocityChange;
+        force *= scale;
+        if (instant) PendingImpulse += force; else PendingForce += force;
+        if (pb is not null)
         {
-            case ForceMode.Force: PendingForce += force; PendingTorque += torque; break;
-            case ForceMode.Acceleration: PendingForce += force * _mass; PendingTorque += torque * _mass; break;
-            case ForceMode.Impulse: PendingImpulse += force; PendingAngularImpulse += torque; break;
-            case ForceMode.VelocityChange: PendingImpulse += force * _mass; PendingAngularImpulse += torque * _mass; break;
+            var torque = Vector3.Cross(position - WorldCenterOfMass, force);
+            if (instant) PendingAngularImpulse += torque; else PendingTorque += torque;
+        }
+        else
+        {
+            // The centre of mass is not known until the body is built: keep the moment about the
+            // object's origin in its own (unscaled) frame, and move it to the centre then.
+            var inv = Quaternion.Inverse(Transform.Rotation);
+            var r = Vector3.Transform(position - Transform.Position, inv);
+            var f = Vector3.Transform(force, inv);
+            if (instant) { _held.ImpulseMoment += Vector3.Cross(r, f); _held.PointImpulse += f; }
+            else { _held.ForceMoment += Vector3.Cross(r, f); _held.PointForce += f; }
         }
         HasPending = true;
-        if (mode is ForceMode.Impulse or ForceMode.VelocityChange) Body?.World.ApplyPendingImpulses(this);
+        if (instant) pb?.World.ApplyPendingImpulses(this);
+    }
+
+    /// <summary>The body made current for a force now, or null while it is not in the world.</summary>
+    private PhysicsBody? Ready()
+    {
+        if (Body is not { } pb) return null;
+        pb.World.PrepareForForce(pb);
+        ResolveHeldPushes();
+        return pb;
+    }
+
+    /// <summary>Pushes given before the body existed that need its centre of mass or inertia.</summary>
+    private struct HeldPushes
+    {
+        public Vector3 ForceMoment, PointForce, ImpulseMoment, PointImpulse, SpinAcceleration, SpinChange;
+        public readonly bool Any => ForceMoment != Vector3.Zero || PointForce != Vector3.Zero || ImpulseMoment != Vector3.Zero
+            || PointImpulse != Vector3.Zero || SpinAcceleration != Vector3.Zero || SpinChange != Vector3.Zero;
+    }
+
+    private HeldPushes _held;
+
+    /// <summary>Turns pushes held from before the body existed into pending torques, now its mass properties are known.</summary>
+    internal void ResolveHeldPushes()
+    {
+        if (!_held.Any || Body is not { } pb) return;
+        var held = _held;
+        _held = default;
+        if (_isKinematic) return;
+        var rot = Transform.Rotation;
+        var com = pb.Com;
+        PendingTorque += Vector3.Transform(held.ForceMoment - Vector3.Cross(com, held.PointForce), rot);
+        PendingAngularImpulse += Vector3.Transform(held.ImpulseMoment - Vector3.Cross(com, held.PointImpulse), rot);
+        if (held.SpinAcceleration != Vector3.Zero) PendingTorque += pb.World.InertiaTimes(this, held.SpinAcceleration);
+        if (held.SpinChange != Vector3.Zero) PendingAngularImpulse += pb.World.InertiaTimes(this, held.SpinChange);
+        HasPending = true;
     }
 
     public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>

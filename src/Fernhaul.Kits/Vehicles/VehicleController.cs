@@ -19,7 +19,8 @@ namespace Fernhaul.Kits.Vehicles;
 /// the gear. With <see cref="AutomaticGear"/> the box shifts up near the top of a gear, but only
 /// after <see cref="MinSecondsInGear"/> in it, while the speed still rises, the driven wheels grip,
 /// and the next gear would still accelerate at the speed reached (so a loaded truck stays in the
-/// gear that pulls its load instead of hunting). It shifts down when the speed falls well into the
+/// gear that pulls its load instead of hunting). At or past the gear's top speed the rise and the
+/// grip no longer count (wheels that spun in mud), only the next gear's pull. It shifts down when the speed falls well into the
 /// gear below: at once off the throttle or under the brake, and under full throttle when the speed
 /// falls (a hill, a load) after the minimum time in gear. While it shifts under throttle
 /// (<see cref="ChangingGear"/>, <see cref="ShiftSeconds"/>) the clutch slips and the wheels get
@@ -403,8 +404,12 @@ public class VehicleController : Behaviour
         if (!_automaticGear || _reverse || ChangingGear) return;
         var lower = _gear > 0 ? GearTopSpeed(_gear - 1) : 0f;
         var settled = _inGear >= _minSecondsInGear;
-        if (rpmNorm > 0.92f && _gear < _gearRatios.Length - 1 && _throttle > 0.05f && settled && _trend > 0f
-            && !DrivenWheelsSpin() && AccelerationInGear(_gear + 1, speed) > UpshiftReserve)
+        // At (or past) the top of the gear the engine is at its maximum: the vehicle may no longer
+        // gain speed, and wheels that spun a moment ago (leaving mud) say nothing about the grip now,
+        // so only the pull of the next gear decides.
+        var atTop = rpmNorm >= 1f;
+        if (rpmNorm > 0.92f && _gear < _gearRatios.Length - 1 && _throttle > 0.05f && settled
+            && (atTop || (_trend > 0f && !DrivenWheelsSpin())) && AccelerationInGear(_gear + 1, speed) > UpshiftReserve)
             BeginShift(_gear + 1);
         else if (_gear > 0 && speed < lower * 0.7f)
         {

@@ -50,16 +50,7 @@ public class Tree : Behaviour
         _rb!.IsKinematic = false;
         var away = grabber ? Transform.Position - grabber!.Position : Transform.Forward;
         away.Y = 0;
-        // Given in the next physics step: a tree made this frame has no body in the world yet.
-        _nudge = away.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(away) : System.Numerics.Vector3.UnitZ;
-    }
-
-    [NotSerialized] private System.Numerics.Vector3? _nudge;
-
-    protected override void OnPhysicsStep()
-    {
-        if (_nudge is not { } away || !_rb || _rb!.IsKinematic) return;
-        _nudge = null;
+        away = away.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(away) : System.Numerics.Vector3.UnitZ;
         _rb.AddForceAtPosition(away * (_rb.Mass * FallNudge), Transform.TransformPoint(new System.Numerics.Vector3(0, NudgeHeight, 0)), ForceMode.Impulse);
     }
 

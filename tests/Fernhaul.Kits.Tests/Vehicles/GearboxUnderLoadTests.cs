@@ -39,6 +39,32 @@ public class GearboxUnderLoadTests
     }
 
     [Fact]
+    public void Leaving_mud_at_full_throttle_the_box_shifts_up_on_the_road()
+    {
+        using var p = new Proving();
+        var t = p.Truck;
+        void Grip(float stiffness)
+        {
+            foreach (var w in t.Wheels)
+            {
+                var f = w.ForwardFriction;
+                f.Stiffness = stiffness;
+                w.ForwardFriction = f;
+            }
+        }
+        // Mud: the driven wheels spin all the way up to the top of first gear.
+        Grip(0.12f);
+        t.GasInput = 1;
+        var spun = false;
+        p.Run(4, () => spun |= t.Wheels.Any(w => w.WheelCollider.GetGroundHit(out var hit) && MathF.Abs(hit.ForwardSlip) > 0.3f));
+        Assert.True(spun);
+        Grip(1f);
+        p.Run(5);
+        Assert.True(t.CurrentGear > 0, $"still in gear {t.CurrentGear} at {t.Speed} km/h");
+        Assert.True(t.Speed > t.GearTopSpeed(0) * 1.1f, $"{t.Speed} km/h");
+    }
+
+    [Fact]
     public void A_vehicle_that_is_not_controllable_rolls_free_without_engine_braking()
     {
         float SpeedAfterCoasting(bool canControl, float engineBraking)
