@@ -68,24 +68,26 @@ public sealed class ChaseFollow
 
     private Vector3 KeepClear(Vector3 focus, Vector3 position)
     {
+        // The vehicle and everything it carries (its load's own bodies included) never push the camera.
         var body = target!.GameObject.GetComponentInParent<Rigidbody>();
+        var vehicle = body?.Transform ?? target.Root;
         // Nothing solid between the target and the camera.
         var toCamera = position - focus;
         var length = toCamera.Length();
-        if (length > 1e-3f && Nearest(Physics.RaycastAll(focus, toCamera / length, length), body) is { } wall)
+        if (length > 1e-3f && Nearest(Physics.RaycastAll(focus, toCamera / length, length), vehicle) is { } wall)
             position = focus + toCamera / length * Math.Max(0.5f, wall.Distance - 0.3f);
         // Above the ground.
         const float probe = 200f;
-        if (Nearest(Physics.RaycastAll(position + Vector3.UnitY * probe, -Vector3.UnitY, probe + 50f), body) is { } ground)
+        if (Nearest(Physics.RaycastAll(position + Vector3.UnitY * probe, -Vector3.UnitY, probe + 50f), vehicle) is { } ground)
             position.Y = Math.Max(position.Y, ground.Point.Y + groundClearance);
         return position;
     }
 
-    private static RaycastHit? Nearest(RaycastHit[] hits, Rigidbody? ignore)
+    private static RaycastHit? Nearest(RaycastHit[] hits, Transform vehicle)
     {
         foreach (var h in hits)
         {
-            if (ignore is not null && ReferenceEquals(h.Rigidbody, ignore)) continue;
+            if (h.Collider.Transform.IsChildOf(vehicle)) continue;
             return h;
         }
         return null;

@@ -105,6 +105,17 @@ public class ControlsAndCameraTests
         Assert.Equal(truck.Y + 3, cam.Transform.Position.Y, 0.3f);
         Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.Normalize(truck - cam.Transform.Position)) > 0.98f);
 
+        // A load with bodies of its own between the truck and the camera does not pull the camera in.
+        var load = new GameObject("Load");
+        load.Transform.SetParent(p.Truck.Transform, false);
+        load.Transform.LocalPosition = new Vector3(0, 2.5f, -3.5f);
+        load.AddComponent<BoxCollider>().Size = new Vector3(3, 3, 3);
+        load.AddComponent<Rigidbody>().IsKinematic = true;
+        p.Host.Step(2);
+        Assert.Equal(truck.Z - 8, cam.Transform.Position.Z, 0.3f);
+        EngineObject.DestroyNow(load);
+        p.Host.Step();
+
         // Back up towards the bank: the camera rides over it or stops in front of it, without jumps.
         p.Truck.BrakeInput = 1;
         var last = cam.Transform.Position;
