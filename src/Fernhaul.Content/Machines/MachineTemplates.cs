@@ -30,7 +30,11 @@ public static class MachineTemplates
     public const string PlayerTag = "Player";
     public const float WheeledMass = 9000f;
     public const float TrackedMass = 20000f;
-    public const float WheeledTorque = 2200f;
+    /// <summary>
+    /// Engine torque of the wheeled machines (all four wheels together, first gear): about a
+    /// truck's torque for its weight, so a 9 t machine climbs the roads it drives to its work.
+    /// </summary>
+    public const float WheeledTorque = 20000f;
     public const float WheeledBrakes = 3000f;
     public const float WheeledTopSpeed = 20f;
     public const float TrackedTorque = 3000f;

@@ -98,7 +98,13 @@ internal sealed class CraneDriver(HeadlessHost host, GameObject machine)
         for (var i = 0; i < 600 && !Round(); i++)
         {
             var error = RadiusOf(log.Transform.Position) - RadiusOf(Grip);
-            if (MathF.Abs(error) > 0.15f) Hold(error > 0 ? Key.I : Key.K, 2);
+            if (MathF.Abs(error) > 0.15f)
+            {
+                // A stick already out at its limit: the boom comes down from high to reach further.
+                var before = RadiusOf(Grip);
+                Hold(error > 0 ? Key.I : Key.K, 2);
+                if (error > 0 && RadiusOf(Grip) - before < 0.005f && Grip.Y > log.Transform.Position.Y + 0.5f) Hold(Key.S, 2);
+            }
             else if (Grip.Y > log.Transform.Position.Y - 0.1f) Hold(Key.S, 2);
             else return false;
         }

@@ -97,27 +97,108 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     public void A_log_craned_from_the_pile_onto_the_waiting_truck_or_the_forwarders_bunk_counts_and_shows_on_the_bed(int index, string counter)
     {
         using var host = Map1Play.Start(index);
+        var (crane, bed) = CraneWork(host);
+        Load(host, crane, bed, 1);
+        Assert.Equal(counter, Map1Play.Counter);
+        Assert.Equal(1, bed.logsAmount);
+        Assert.True(bed.logController!.logs[1]!.GameObject.ActiveInHierarchy, "the bed does not show the log");
+    }
+
+    [Fact]
+    public void The_timed_upload_is_won_by_craning_four_logs_onto_the_waiting_truck_before_the_time_is_up()
+    {
+        using var host = Map1Play.Start(10);
+        var mission = (UploadLogsOnTimeMission)Map1Play.Mission;
+        var (crane, bed) = CraneWork(host);
+        Assert.True(GUIManager.Instance!.timerLabel!.GameObject.ActiveInHierarchy);
+        var began = host.Runtime.Time.GameTime;
+
+        Load(host, crane, bed, 4);
+        Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 60));
+        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+        Assert.False(GameObject.FindFirst<LosePopup>()?.GameObject.ActiveInHierarchy ?? false);
+        output.WriteLine($"four logs up in {host.Runtime.Time.GameTime - began:0.0} s of {mission._timeLimit} s");
+        Assert.Equal(4, bed.logsAmount);
+    }
+
+    [Fact]
+    public void The_forwarder_is_won_by_loading_five_logs_onto_its_bunk_and_driving_them_to_the_landing()
+    {
+        using var host = Map1Play.Start(5);
+        var mission = (DestinationPointByForwarderMission)Map1Play.Mission;
+        var destination = mission._destinationPoint!;
+        var (crane, bed) = CraneWork(host);
+
+        Load(host, crane, bed, 4);
+        Assert.False(destination.GameObject.ActiveSelf, "the landing showed before the bunk was full");
+        Load(host, crane, bed, 1, from: 4);
+        Assert.True(destination.GameObject.ActiveSelf, "the landing did not show with the bunk full");
+        Assert.True(GameManager.Instance!.arrow!.ActiveSelf);
+        Assert.False(GameManager.Instance.IsResolved);
+
+        // Back to driving; the autopilot takes the forwarder round the yard and up the west road.
+        Map1Play.SwitchMode(host);
+        foreach (var controls in GameObject.FindAll<Fernhaul.Kits.Vehicles.DrivingControls>()) controls.Enabled = false;
+        var machine = mission._currentVehicle!;
+        var pilot = machine.GameObject.AddComponent<Autopilot>();
+        pilot.waypoints.AddRange([new(10, 0, 16), new(20, 0, 15), new(27, 0, 6), new(24, 0, -4), new(12, 0, -7), new(-5, 0, -4), new(-30, 0, 3)]);
+        pilot.waypoints.AddRange(Map1World.West.Points.Select(p => new System.Numerics.Vector3(p.X, 0, p.Y)));
+        pilot.waypoints.Add(destination.Transform.Position);
+
+        // As the briefing of the muddy roads says: the differential locked, and low gear through the mud.
+        var extras = machine.GetComponent<Fernhaul.Machines.OffroadCarController>()!;
+        GUIManager.Instance!.diffButton!.OnClick.Invoke();
+        var won = false;
+        for (var leg = 0; leg < 9 && !won; leg++)
+        {
+            host.StepUntil(() => GameManager.Instance.IsResolved || extras.inDirt != extras.lowGear, 60 * 240);
+            won = GameManager.Instance.IsResolved;
+            if (!won && extras.inDirt != extras.lowGear) GUIManager.Instance.lowButton!.OnClick.Invoke();
+        }
+        Assert.True(won, $"not resolved: the forwarder got to {machine.Transform.Position}, the landing is at {destination.Transform.Position}");
+        Assert.True(GameObject.FindFirst<WinPopup>()?.GameObject.ActiveInHierarchy, $"lost at {machine.Transform.Position} after {host.Runtime.Time.GameTime:0} s: {string.Join(" | ", host.Runtime.LogLines.TakeLast(8))}");
+        // The load came along: the bunk still holds and shows all five.
+        Assert.Equal(5, bed.logsAmount);
+        Assert.All(bed.logController!.logs.Skip(1).Take(5), l => Assert.True(l!.GameObject.ActiveInHierarchy));
+    }
+
+    /// <summary>
+    /// Lets the pile settle and switches to crane work: a driver for the mission's crane (a forwarder
+    /// works about its rear) and the bed the logs go onto (the upload's truck or the machine's bunk).
+    /// </summary>
+    private (CraneDriver Crane, LogHolder Bed) CraneWork(HeadlessHost host)
+    {
         var mission = Map1Play.Mission;
         var machine = mission._currentVehicle!.GameObject;
         var bed = mission is UploadLogsMission upload ? upload._uploadZone! : machine.GetComponentInChildren<LogHolder>()!;
         host.StepSeconds(2);
         Map1Play.SwitchMode(host);
-        var crane = new CraneDriver(host, machine) { Trace = output.WriteLine, Middle = mission is UploadLogsMission ? 0 : 180 };
-        var log = mission.GetComponentsInChildren<Log>().OrderBy(l => crane.RadiusOf(l.Transform.Position)).First();
+        return (new CraneDriver(host, machine) { Trace = output.WriteLine, Middle = mission is UploadLogsMission ? 0 : 180 }, bed);
+    }
 
-        Assert.True(crane.OpenClaws());
-        Assert.True(crane.Reach(log), $"the grapple did not get round a log: grip {crane.Grip}");
-        log = crane.Hook.ConnectedLog!;
-        Assert.True(crane.Grab());
-        Assert.True(crane.RaiseTo(3.2f), "the boom did not rise");
-        Assert.True(crane.SlewTo(crane.BearingTo(bed.Transform.Position)), "the crane did not swing over the bed");
-        // The forwarder's bunk lies just behind the column: the crane folds in over it.
-        if (mission is not UploadLogsMission) Assert.True(crane.FoldOver(bed.Transform.Position, 2.3f), "the crane did not fold in over the bunk");
-        var held = log;
-        Assert.True(crane.Hold(Key.J, () => !held, 30), $"the log was not taken onto the bed at {crane.Grip}, bed at {bed.Transform.Position}");
-        host.Step();
-        Assert.Equal(counter, Map1Play.Counter);
-        Assert.Equal(1, bed.logsAmount);
-        Assert.True(bed.logController!.logs[1]!.GameObject.ActiveInHierarchy, "the bed does not show the log");
+    /// <summary>
+    /// Cranes <paramref name="count"/> logs, nearest first, from the pile onto <paramref name="bed"/>,
+    /// checking the counter after each (<paramref name="from"/> were on already).
+    /// </summary>
+    private static void Load(HeadlessHost host, CraneDriver crane, LogHolder bed, int count, int from = 0)
+    {
+        var mission = Map1Play.Mission;
+        var target = mission switch { UploadLogsMission u => u._logAmountRequared, DestinationPointByForwarderMission f => (int)f.logsAmountRequared, _ => 0 };
+        for (var n = from + 1; n <= from + count; n++)
+        {
+            var log = mission.GetComponentsInChildren<Log>().OrderBy(l => crane.RadiusOf(l.Transform.Position)).First();
+            Assert.True(crane.OpenClaws(), $"log {n}: the claws did not open");
+            Assert.True(crane.Reach(log), $"log {n}: the grapple did not get round a log: grip {crane.Grip} (r {crane.RadiusOf(crane.Grip)}), log {log.Transform.Position} (r {crane.RadiusOf(log.Transform.Position)}), bearing {crane.ColumnAngle} for {crane.BearingTo(log.Transform.Position)}");
+            log = crane.Hook.ConnectedLog!;
+            Assert.True(crane.Grab(), $"log {n}: the claws did not take it");
+            Assert.True(crane.RaiseTo(3.2f), $"log {n}: the boom did not rise");
+            Assert.True(crane.SlewTo(crane.BearingTo(bed.Transform.Position)), $"log {n}: the crane did not swing over the bed");
+            // The forwarder's bunk lies just behind the column: the crane folds in over it.
+            if (mission is not UploadLogsMission) Assert.True(crane.FoldOver(bed.Transform.Position, 2.3f), $"log {n}: the crane did not fold in over the bunk");
+            var held = log;
+            Assert.True(crane.Hold(Key.J, () => !held, 30), $"log {n} was not taken onto the bed at {crane.Grip}, bed at {bed.Transform.Position}");
+            host.Step();
+            Assert.Equal($"Logs: {n}/{target}", Map1Play.Counter);
+        }
     }
 }

@@ -97,26 +97,28 @@ public class Map1ForestryTests
         }
     }
 
-    [Fact]
-    public void The_rough_track_delivery_is_lost_when_four_logs_fall_off_the_load()
+    [Theory]
+    [InlineData(6, 4)]       // the rough track to the landing
+    [InlineData(12, 3)]      // steep and bumpy from the upper cutting to the sawmill
+    public void A_lost_logs_delivery_is_lost_when_its_limit_of_logs_falls_off_the_load(int index, int limit)
     {
-        using var host = Map1Play.Start(6);
+        using var host = Map1Play.Start(index);
         var mission = (DestinationPointOnLostLogsMission)Map1Play.Mission;
-        Assert.Equal(4, mission._logsLimit);
+        Assert.Equal(limit, mission._logsLimit);
         var cargo = mission._currentVehicle!.GetComponentInChildren<LogController>()!;
         Assert.All(cargo.logs, l => Assert.True(l!.GameObject.ActiveInHierarchy));   // the truck starts loaded
-        Assert.Equal("Logs: 0/4", Map1Play.Counter);
+        Assert.Equal($"Logs: 0/{limit}", Map1Play.Counter);
         host.StepSeconds(1);
-        Assert.Equal("Logs: 0/4", Map1Play.Counter);                                  // a settled load loses nothing
+        Assert.Equal($"Logs: 0/{limit}", Map1Play.Counter);                          // a settled load loses nothing
 
-        // Hard jolts throw four logs off the back of the bed (the stakes hold the sides), one after
-        // the other: the top log, then three of the bottom row.
-        var thrown = new[] { 5, 1, 2, 3 }.Select(i => cargo.logs[i]!.GetComponent<Rigidbody>()!).ToList();
+        // Hard jolts throw logs off the back of the bed (the stakes hold the sides), one after the
+        // other: the top log, then the bottom row.
+        var thrown = new[] { 5, 1, 2, 3 }.Take(limit).Select(i => cargo.logs[i]!.GetComponent<Rigidbody>()!).ToList();
         for (var i = 0; i < thrown.Count; i++)
         {
             Assert.False(GameManager.Instance!.IsResolved);
             thrown[i].Velocity += new Vector3(0, 1.5f, 0) - mission._currentVehicle.Transform.Forward * 10;
-            var expected = $"Logs: {i + 1}/4";
+            var expected = $"Logs: {i + 1}/{limit}";
             Assert.True(host.StepUntil(() => Map1Play.Counter == expected, 120), $"log {i + 1} did not count as lost: {Map1Play.Counter}");
         }
         Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 30));
