@@ -24,6 +24,9 @@ public static class TruckBuilder
     /// <summary>Heights of the body collider (local): underside, the bed the cargo lies on, the cab roof.</summary>
     public const float BodyBottom = 1.0f, BedTop = 1.38f, CabTop = 2.9f;
 
+    /// <summary>Height of the stake rails above the bed, which hold the cargo logs' lower rows.</summary>
+    public const float StakeRailHeight = 1.15f;
+
     /// <summary>
     /// Engine torque of the drive: the shop table's figures at the vehicle controller's scale (it
     /// spreads torque over all four wheels through the gears).
@@ -144,6 +147,12 @@ public static class TruckBuilder
         var rearEnd = style.Tandem ? -4.5f : -3.9f;
         var cargo = root.Child("CargoArea").At(0, 2.6f, (bedFront + rearEnd) / 2);
         cargo.Box(new Vector3(2.5f, 3.2f, bedFront - rearEnd), trigger: true);
+        // The stakes hold the load on the bed: a solid rail along each row of them (the drawn stakes
+        // stand at ±1.18 m), so that the logs ride through bends instead of rolling off. The rails
+        // reach just over the middle row: the top log can still be thrown off by a hard jolt.
+        var stakes = root.Child("Stakes");
+        foreach (var side in new[] { -1f, 1f })
+            stakes.Box(new Vector3(0.12f, StakeRailHeight, bedFront - rearEnd), new Vector3(side * 1.18f, BedTop + StakeRailHeight / 2, (bedFront + rearEnd) / 2));
         var logMesh = ContentResources.Get<Mesh>(VehicleModels.CargoLogMesh);
         var length = bedFront - rearEnd;
         // Three logs at the bottom, two on them, one on top (relative to the cargo area's centre).
