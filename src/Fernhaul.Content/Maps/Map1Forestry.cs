@@ -189,6 +189,56 @@ public static class Map1Forestry
         return holder;
     }
 
+    // ---- rough stretches of the lost-logs deliveries -----------------------------------------------
+
+    /// <summary>
+    /// The stretches of road a lost-logs delivery crosses over bumps (distances along the road):
+    /// the north road below the loading site, above its mud, and the east hill road below the upper
+    /// cutting area, above its mud too.
+    /// </summary>
+    public static readonly (int Mission, Road Road, float From, float To)[] RoughStretches =
+    [
+        (6, Map1World.North, 300, 420),
+        (12, Map1World.East, 370, 440),
+    ];
+
+    /// <summary>Distance between the bumps of a rough stretch.</summary>
+    public const float BumpSpacing = 14f;
+
+    /// <summary>How far a bump stands above the road: it shakes a truck and its load, not stopping it.</summary>
+    public const float BumpHeight = 0.2f;
+
+    private const string BumpMesh = "Meshes/Forest/RoadBump";
+
+    /// <summary>A bump reaches across the road and 0.75 m beyond each edge.</summary>
+    private const float BumpLength = Map1World.RoadWidth + 1.5f;
+
+    private static Mesh BumpLog() => MachineTemplates.MeshOf(BumpMesh, new ModelKit()
+        .Cylinder(Vector3.Zero, 0.22f, BumpLength, new Color(0.42f, 0.3f, 0.2f), new Vector3(0, 0, 90), 10));
+
+    /// <summary>
+    /// Roots and half-buried logs across the road from <paramref name="from"/> to <paramref name="to"/>
+    /// metres along it, <see cref="BumpSpacing"/> apart: each a low static box drawn as a log, under
+    /// the mission's object so that they lie there only while it runs.
+    /// </summary>
+    public static GameObject Bumps(GameObject mission, Road road, float from, float to)
+    {
+        var root = mission.Child("Bumps");
+        var log = BumpLog();
+        var n = 0;
+        for (var d = from; d <= to; d += BumpSpacing)
+        {
+            var p = road.PointAt(d);
+            var dir = road.DirectionAt(d);
+            var yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI;
+            // Every other bump a little askew, so that the wheels of one side take it first.
+            var bump = root.Child($"Bump_{++n}").At(Map1World.Ground(p)).Euler(0, yaw + (n % 2 == 0 ? 12 : -6), 0);
+            bump.Box(new Vector3(BumpLength, 0.3f, 0.44f), new Vector3(0, BumpHeight - 0.15f, 0));
+            bump.Child("Log").At(0, BumpHeight - 0.22f, 0).Draw(log, ContentResources.Painted);
+        }
+        return root;
+    }
+
     private const string ZoneOutline = "Meshes/Forest/ZoneOutline";
     private const string BedOutline = "Meshes/Forest/BedOutline";
     private const float BedWidth = 2.5f, BedFront = 0.55f, RearEnd = -3.9f;
@@ -205,10 +255,11 @@ public static class Map1Forestry
         at.Child("Outline").At(0, lift, 0).Draw(sides, ContentResources.Marker);
     }
 
-    /// <summary>An object drawing both outlines (it registers their models).</summary>
+    /// <summary>An object drawing both outlines and a road bump (it registers their models).</summary>
     internal static GameObject Outlines()
     {
         var go = Author.Object("Outlines");
+        go.Child("Bump").Draw(BumpLog(), ContentResources.Painted);
         Outline(go, ZoneOutline, ZoneSize.X, ZoneSize.Z, 0);
         Outline(go, BedOutline, BedWidth, BedFront - RearEnd, 0);
         return go;

@@ -59,7 +59,13 @@ public static class Map1Missions
     public static readonly Vector2 EvacuationCarSpot = new(-2, -10);
 
     /// <summary>Builds the missions root with one inactive mission object per row, and lists them in the manager.</summary>
-    public static GameObject Build(MissionManager manager, Func<string, Transform> anchor) => Build(manager, anchor, Table);
+    public static GameObject Build(MissionManager manager, Func<string, Transform> anchor)
+    {
+        var root = Build(manager, anchor, Table);
+        foreach (var (index, road, from, to) in Map1Forestry.RoughStretches)
+            Map1Forestry.Bumps(root.Transform.Find($"Mission_{index}")!.GameObject, road, from, to);
+        return root;
+    }
 
     /// <summary>Builds a missions root from any map's table (rows in mission order).</summary>
     public static GameObject Build(MissionManager manager, Func<string, Transform> anchor, IReadOnlyList<MissionRow> table)

@@ -119,10 +119,44 @@ public class Map1ForestryTests
             Assert.False(GameManager.Instance!.IsResolved);
             thrown[i].Velocity += new Vector3(0, 1.5f, 0) - mission._currentVehicle.Transform.Forward * 10;
             var expected = $"Logs: {i + 1}/{limit}";
-            Assert.True(host.StepUntil(() => Map1Play.Counter == expected, 120), $"log {i + 1} did not count as lost: {Map1Play.Counter}");
+            Assert.True(host.StepUntil(() => Map1Play.Counter == expected, 180), $"log {i + 1} did not count as lost: {Map1Play.Counter}");
         }
         Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 30));
         Assert.True(GameObject.FindFirst<LosePopup>()!.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(6, 6f)]
+    [InlineData(12, 5f)]
+    public void Truck_0_driven_with_care_crosses_the_bumps_of_a_lost_logs_road_keeping_its_whole_load(int index, float cruise)
+    {
+        using var host = Fernhaul.Content.Tests.Map1Play.Start(index, out var started);
+        var mission = (DestinationPointOnLostLogsMission)started;
+        var (_, road, from, to) = Map1Forestry.RoughStretches.Single(s => s.Mission == index);
+        var bumps = mission.Transform.Find("Bumps")!.Children.Select(b => b.GetComponent<BoxCollider>()!).ToHashSet();
+        Assert.NotEmpty(bumps);
+        var truck = mission._currentVehicle!;
+        var pilot = truck.GameObject.AddComponent<Fernhaul.Content.Tests.Autopilot>();
+        pilot.cruise = cruise;
+        // Down the road from the pad over the whole stretch, to 20 m past its last bump.
+        for (var d = road.Length - 5; d > from - 25; d -= 10)
+        {
+            var p = road.PointAt(d);
+            pilot.waypoints.Add(new Vector3(p.X, 0, p.Y));
+        }
+        float Along() => road.Closest(new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z)).Along;
+        var wheels = truck.GetComponentsInChildren<WheelCollider>();
+        var onBumps = 0;
+        var through = host.StepUntil(() =>
+        {
+            foreach (var w in wheels) if (w.GetGroundHit(out var hit) && hit.Collider is BoxCollider box && bumps.Contains(box)) onBumps++;
+            return Along() < from - 15 || GameManager.Instance!.IsResolved;
+        }, 50 * 150);
+
+        Assert.True(through, $"the truck stopped at {Along():0} m along {road.Name}, the bumps from {from} to {to} m");
+        Assert.True(onBumps > 0, "the wheels never ran over a bump");
+        Assert.False(GameManager.Instance!.IsResolved);
+        Assert.Equal(0, mission.LogsCounter);
     }
 
     [Fact]
