@@ -11,20 +11,34 @@ namespace Fernhaul.Content.Tests;
 internal static class Map1Play
 {
     /// <summary>
-    /// Loads the mission with truck 0, marks the hints seen, taps the briefing's OK and switches the
-    /// on-screen and keyboard driving off (an autopilot drives instead).
+    /// Loads the mission with truck 0 in the baked scene and marks the hints seen (a player who has
+    /// read them): the briefing is up and pauses the game.
     /// </summary>
-    public static HeadlessHost Start(int mission, out Mission started)
+    public static HeadlessHost Open(int mission, float frameTime = 1f / 60f)
     {
         var host = BakedContent.Host();
-        host.FrameTime = 1f / 50f;
+        host.FrameTime = frameTime;
         StaticData.CurrentMap = MapType.Map1;
         StaticData.CurrentMission = mission;
         StaticData.SelectedTruckId = 0;
+        host.Runtime.ClearLog();
         host.Runtime.Scenes.LoadNow(1);
         foreach (var part in Fernhaul.Tutorial.TutorialController.instance!.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
         host.Step();
-        host.Tap(GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!);
+        return host;
+    }
+
+    /// <summary>The briefing's OK button.</summary>
+    public static Button BriefingOk => GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!;
+
+    /// <summary>
+    /// Opens the mission at 50 frames a second, taps the briefing's OK and switches the on-screen and
+    /// keyboard driving off (an autopilot drives instead).
+    /// </summary>
+    public static HeadlessHost Start(int mission, out Mission started)
+    {
+        var host = Open(mission, 1f / 50f);
+        host.Tap(BriefingOk);
         started = MissionManager.Instance!.CurrentMission!;
         foreach (var controls in GameObject.FindAll<DrivingControls>()) controls.Enabled = false;
         return host;

@@ -12,17 +12,8 @@ internal static class Map1Play
 {
     public static HeadlessHost Start(int mission)
     {
-        var host = BakedContent.Host();
-        StaticData.CurrentMap = MapType.Map1;
-        StaticData.CurrentMission = mission;
-        StaticData.SelectedTruckId = 0;
-        host.Runtime.ClearLog();
-        host.Runtime.Scenes.LoadNow(1);
-        // A player who has seen the hints: none of them pauses the work.
-        foreach (var part in Fernhaul.Tutorial.TutorialController.instance!.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
-        host.Step();
-        var ok = GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!;
-        ok.OnClick.Invoke();
+        var host = Fernhaul.Content.Tests.Map1Play.Open(mission);
+        Fernhaul.Content.Tests.Map1Play.BriefingOk.OnClick.Invoke();
         host.Step();
         return host;
     }
