@@ -37,7 +37,11 @@ public static class MachineTemplates
     public const float WheeledTorque = 20000f;
     public const float WheeledBrakes = 3000f;
     public const float WheeledTopSpeed = 20f;
-    public const float TrackedTorque = 3000f;
+    /// <summary>
+    /// Engine torque of the tracked machines, on the same scale: about a truck's torque for the
+    /// weight of 20 t, so a harvester climbs out of its cutting block at its low top speed.
+    /// </summary>
+    public const float TrackedTorque = 40000f;
     public const float TrackedTopSpeed = 8f;
 
     /// <summary>Display logs on the forwarder's bed: an empty placeholder and twelve loads.</summary>
