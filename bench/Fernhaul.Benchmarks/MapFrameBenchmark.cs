@@ -40,14 +40,12 @@ public sealed class MapFrameBenchmark : IBenchmarkCommand
         StaticData.CurrentMap = MapType.Map1;
         StaticData.CurrentMission = 0;
         runtime.Scenes.LoadNow(1);
+        // The tutorial's hints and the briefing pause the game: the hints are marked read before the
+        // first frame, as for a player who has seen them, and the briefing is closed with its OK
+        // button (which lets the game run).
+        foreach (var part in Fernhaul.Tutorial.TutorialController.instance?.listOfWindows.SelectMany(w => w.listOfParts) ?? []) part.showed = true;
         runtime.Frame(0.02f);
-        GameObject.Find(MissionUi.InfoPopupName)?.SetActive(false);
-        // The tutorial's hints pause the game: mark them read, as for a player who has seen them.
-        if (Fernhaul.Tutorial.TutorialController.instance is { } tutorial)
-        {
-            foreach (var part in tutorial.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
-            tutorial.HideAll();
-        }
+        GameObject.Find(MissionUi.InfoPopupName)?.Transform.Find("Panel/OkButton")?.GetComponent<Fernhaul.Engine.UI.Button>()?.OnClick.Invoke();
         foreach (var controls in GameObject.FindAll<Fernhaul.Kits.Vehicles.DrivingControls>()) controls.Enabled = false;
         var truck = GameObject.FindWithTag("Player")!;
         var drive = truck.AddComponent<BenchDriver>();
