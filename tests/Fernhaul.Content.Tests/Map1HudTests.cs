@@ -15,14 +15,8 @@ public class Map1HudTests
 {
     private static HeadlessHost StartMission(int mission)
     {
-        var host = BakedContent.Host();
-        StaticData.CurrentMap = MapType.Map1;
-        StaticData.CurrentMission = mission;
-        StaticData.SelectedTruckId = 0;
-        host.Runtime.Scenes.LoadNow(1);
-        host.Step();
-        var ok = GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!;
-        ok.OnClick.Invoke();
+        var host = Map1Play.Open(mission, hintsSeen: false);
+        Map1Play.BriefingOk.OnClick.Invoke();
         host.Step();
         return host;
     }

@@ -11,10 +11,10 @@ namespace Fernhaul.Content.Tests;
 internal static class Map1Play
 {
     /// <summary>
-    /// Loads the mission with truck 0 in the baked scene and marks the hints seen (a player who has
-    /// read them): the briefing is up and pauses the game.
+    /// Loads the mission with truck 0 in the baked scene, by default with the hints marked seen (a
+    /// player who has read them): the briefing is up and pauses the game.
     /// </summary>
-    public static HeadlessHost Open(int mission, float frameTime = 1f / 60f)
+    public static HeadlessHost Open(int mission, float frameTime = 1f / 60f, bool hintsSeen = true)
     {
         var host = BakedContent.Host();
         host.FrameTime = frameTime;
@@ -23,7 +23,8 @@ internal static class Map1Play
         StaticData.SelectedTruckId = 0;
         host.Runtime.ClearLog();
         host.Runtime.Scenes.LoadNow(1);
-        foreach (var part in Fernhaul.Tutorial.TutorialController.instance!.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
+        if (hintsSeen)
+            foreach (var part in Fernhaul.Tutorial.TutorialController.instance!.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
         host.Step();
         return host;
     }

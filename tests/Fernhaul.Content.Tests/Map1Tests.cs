@@ -9,17 +9,7 @@ namespace Fernhaul.Content.Tests;
 [Collection("Scenes")]
 public class Map1Tests
 {
-    private static HeadlessHost StartMission(int mission)
-    {
-        var host = BakedContent.Host();
-        StaticData.CurrentMap = MapType.Map1;
-        StaticData.CurrentMission = mission;
-        StaticData.SelectedTruckId = 0;
-        host.Runtime.ClearLog();
-        host.Runtime.Scenes.LoadNow(1);
-        host.Step();
-        return host;
-    }
+    private static HeadlessHost StartMission(int mission) => Map1Play.Open(mission, hintsSeen: false);
 
     [Fact]
     public void Mission_0_starts_with_the_truck_on_its_start_pad_and_the_briefing_shown()

@@ -9,16 +9,7 @@ namespace Fernhaul.Content.Tests;
 [Collection("Scenes")]
 public class TutorialContentTests
 {
-    private static HeadlessHost StartMission(int mission)
-    {
-        var host = BakedContent.Host();
-        StaticData.CurrentMap = MapType.Map1;
-        StaticData.CurrentMission = mission;
-        StaticData.SelectedTruckId = 0;
-        host.Runtime.Scenes.LoadNow(1);
-        host.Step();
-        return host;
-    }
+    private static HeadlessHost StartMission(int mission) => Map1Play.Open(mission, hintsSeen: false);
 
     private static IEnumerable<GameObject> AllObjects() =>
         Scenes.Active.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<Transform>(includeInactive: true)).Select(t => t.GameObject);

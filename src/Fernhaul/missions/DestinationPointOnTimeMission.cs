@@ -6,20 +6,16 @@ public class DestinationPointOnTimeMission : DestinationPointMission
     /// <summary>Seconds.</summary>
     public float _timeLimit;
 
-    private TimerBehaviour? _timerBehaviour;
-
-    public TimerBehaviour? Timer => _timerBehaviour;
-
     public override void Init()
     {
         base.Init();
         if (!_currentVehicle) return;
-        _timerBehaviour = StartTimeLimit(_timeLimit);
+        StartTimeLimit(_timeLimit);
     }
 
     public override void FrameUpdate()
     {
         base.FrameUpdate();
-        _timerBehaviour?.UpdateTimer();
+        StepTimeLimit();
     }
 }

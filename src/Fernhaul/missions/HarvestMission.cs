@@ -41,11 +41,9 @@ public class HarvestMissionOnTime : Mission
     public int sawedTreesAmountRequared;
     [Serialized] private int _sawedTreesCount;
     public float _timeLimit;
-    private TimerBehaviour? _timerBehaviour;
     private bool _completed;
 
     public int SawedTreesCount => _sawedTreesCount;
-    public TimerBehaviour? Timer => _timerBehaviour;
 
     public override void Init()
     {
@@ -54,7 +52,7 @@ public class HarvestMissionOnTime : Mission
         _harvesterSaw = _currentVehicle!.GetComponentInChildren<HarvesterSaw>();
         if (_harvesterSaw) _harvesterSaw!.TreeSawed += OnTreeSawed;
         else Log.Error($"The vehicle {_currentVehicle.Name} of mission {Name} has no harvester head.");
-        _timerBehaviour = StartTimeLimit(_timeLimit);
+        StartTimeLimit(_timeLimit);
     }
 
     public void OnTreeSawed()
@@ -65,5 +63,5 @@ public class HarvestMissionOnTime : Mission
         RaiseMissionComplete();
     }
 
-    protected override void OnFrame() => _timerBehaviour?.UpdateTimer();
+    protected override void OnFrame() => StepTimeLimit();
 }

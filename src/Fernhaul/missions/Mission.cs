@@ -68,16 +68,23 @@ public abstract class Mission : Behaviour
     /// <summary>Raises <see cref="MissionFailed"/>.</summary>
     protected void RaiseMissionFailed() => _missionFailed?.Invoke();
 
+    /// <summary>The countdown of a timed mission, once started (none for the other kinds).</summary>
+    protected TimerBehaviour? _timerBehaviour;
+
+    public TimerBehaviour? Timer => _timerBehaviour;
+
     /// <summary>
-    /// A countdown of <paramref name="seconds"/> whose end fails the mission (with the failure
-    /// handlers of this moment). The mission steps it every frame.
+    /// Starts a countdown of <paramref name="seconds"/> whose end fails the mission (with the failure
+    /// handlers of this moment). A timed mission steps it every frame with <see cref="StepTimeLimit"/>.
     /// </summary>
-    protected TimerBehaviour StartTimeLimit(float seconds)
+    protected void StartTimeLimit(float seconds)
     {
-        var timer = new TimerBehaviour(seconds);
-        timer.TimerEnd += MissionFailed;
-        return timer;
+        _timerBehaviour = new TimerBehaviour(seconds);
+        _timerBehaviour.TimerEnd += MissionFailed;
     }
+
+    /// <summary>Advances the countdown by a frame, when there is one.</summary>
+    protected void StepTimeLimit() => _timerBehaviour?.UpdateTimer();
 
     // The authored vehicle kind, or for a truck mission the player's chosen truck with its engine
     // and brake upgrades applied.
