@@ -30,11 +30,11 @@ public sealed record AutoplayResult(
     float? TimeLimit = null, int? LogsLost = null, int? LogsLimit = null, int? Hits = null, int? HitsLimit = null,
     string? Note = null, double WallSeconds = 0)
 {
-    /// <summary>Seconds left of a timed mission's limit, when it has one.</summary>
-    public double? Margin => TimeLimit is { } t ? t - PlaySeconds : null;
+    /// <summary>Seconds of a timed mission's limit left at the win (none for other missions and results).</summary>
+    public double? Margin => Won && TimeLimit is { } t ? t - PlaySeconds : null;
 
-    /// <summary>The share of a timed mission's limit left, when it has one.</summary>
-    public double? MarginShare => TimeLimit is { } t && t > 0 ? (t - PlaySeconds) / t : null;
+    /// <summary>The share of a timed mission's limit left at the win.</summary>
+    public double? MarginShare => Won && TimeLimit is { } t && t > 0 ? (t - PlaySeconds) / t : null;
 
     public bool Won => Outcome == AutoplayOutcome.Won;
 
@@ -56,7 +56,7 @@ public sealed record AutoplayResult(
             string.Create(c, $"map {Map} mission {Mission}"), Kind, Vehicle, OutcomeText(Outcome),
             string.Create(c, $"{PlaySeconds:0.0} s"),
         };
-        if (TimeLimit is { } t) parts.Add(string.Create(c, $"limit {t:0} s, margin {Margin:0.0} s ({MarginShare:P0})"));
+        if (TimeLimit is { } t) parts.Add(Margin is null ? string.Create(c, $"limit {t:0} s") : string.Create(c, $"limit {t:0} s, margin {Margin:0.0} s ({MarginShare:P0})"));
         if (LogsLimit is { } ll) parts.Add(string.Create(c, $"logs lost {LogsLost}/{ll}"));
         if (HitsLimit is { } hl) parts.Add(string.Create(c, $"hits {Hits}/{hl}"));
         parts.Add(string.Create(c, $"wall {WallSeconds:0.0} s"));
@@ -125,7 +125,7 @@ public sealed class AutoplaySession
             _started = mission;
             RestoreUpgrades();
             _pilot = PilotRegistry.For(mission);
-            if (_pilot is null) { Finish(AutoplayOutcome.NoPilot, "no pilot plays this kind of mission yet"); return; }
+            if (_pilot is null) { Finish(AutoplayOutcome.NoPilot, "none plays this kind of mission yet"); return; }
         }
         if (double.IsNaN(_playStart)) _playStart = _runtime.Time.GameTime;
         _context.PlayTime = _runtime.Time.GameTime - _playStart;

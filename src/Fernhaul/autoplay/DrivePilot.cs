@@ -23,6 +23,9 @@ public class DrivePilot : Pilot
     public const float CarefulCruise = 5.5f;
     public const float CornerSpeed = 3.2f;
 
+    /// <summary>How far off a waypoint near the start may lie and still be skipped when it is behind, metres.</summary>
+    private const float SkipReach = 40f;
+
     // A person's feel for the steering: full lock at a standstill and at top speed, and how fast
     // the wheels turn while a key is held (and back when it is let go).
     private const float LockSlow = 32f, LockFast = 14f, LockFadeKmh = 30f, SteerRate = 80f, Wheelbase = 4.6f;
@@ -85,8 +88,10 @@ public class DrivePilot : Pilot
             lengths[i] = remaining;
             if (i > 0) remaining += Flat(route[i] - route[i - 1]).Length();
         }
-        for (var i = 0; i < route.Count; i++)
+        for (var i = 0; i < route.Count - 1; i++)
         {
+            // Only the waypoints near the machine: across country the goal itself is always nearer.
+            if (i > 0 && Flat(route[i] - pos).Length() > SkipReach) break;
             var total = Flat(route[i] - pos).Length() + lengths[i];
             if (total < bestLength - 0.5f) { bestLength = total; best = i; }
         }
