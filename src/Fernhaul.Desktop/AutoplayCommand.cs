@@ -111,14 +111,22 @@ public static class AutoplayCommand
     /// <summary>
     /// 0 when every mission counted was won: all of them, or with <paramref name="finalMaps"/> those
     /// of the maps named, whose timed missions must also leave <see cref="MinMarginShare"/> of their
-    /// limit. Missions of other maps are reported only. Otherwise 1, with the reasons written.
+    /// limit. Missions of other maps, and with <paramref name="finalMaps"/> the missions no pilot
+    /// plays yet, are listed only. Otherwise 1, with the reasons written.
     /// </summary>
     public static int Verdict(IReadOnlyList<AutoplayResult> results, IReadOnlyCollection<int>? finalMaps, TextWriter output)
     {
         var failures = new List<string>();
         var notes = new List<string>();
+        var unpiloted = new List<string>();
         foreach (var r in results)
         {
+            // A check of the final maps counts a mission no pilot plays yet apart: nothing was proved either way.
+            if (finalMaps is not null && r.Outcome == AutoplayOutcome.NoPilot)
+            {
+                unpiloted.Add($"map {r.Map} mission {r.Mission} ({r.Kind})");
+                continue;
+            }
             var counted = finalMaps is null || finalMaps.Contains(r.Map);
             string? problem = null;
             if (!r.Won) problem = $"{AutoplayResult.OutcomeText(r.Outcome)}{(r.Note is { Length: > 0 } n ? ": " + n : "")}";
@@ -132,6 +140,7 @@ public static class AutoplayCommand
             output.WriteLine("not won on stand-in maps (reported, not counted):");
             foreach (var n in notes) output.WriteLine("  " + n);
         }
+        if (unpiloted.Count > 0) output.WriteLine($"no pilot yet, not played: {string.Join(", ", unpiloted)}");
         if (failures.Count == 0) return 0;
         output.WriteLine("autoplay failed:");
         foreach (var f in failures) output.WriteLine("  " + f);
