@@ -73,6 +73,10 @@ public sealed class PlayerView
     /// <summary>The car to be towed, while it is in the scene.</summary>
     public Transform? TowedCar => GameObject.FindWithTag(DestinationPoint.CarToEvacuateTag) is { } car && car.ActiveInHierarchy ? car.Transform : null;
 
+    /// <summary>The front of the car to be towed, where the hitch takes it.</summary>
+    public Vector3? TowedCarFront =>
+        TowedCar?.GetComponent<Fernhaul.Towing.CarEvacuation>() is { } car && car && car.hookPos is { } hook && hook ? hook.Position : TowedCar?.Position;
+
     /// <summary>Pile logs shown with their highlight marker (logs to be loaded).</summary>
     public IEnumerable<Fernhaul.Forest.Log> HighlightedLogs =>
         GameObject.FindAll<LogForLoad>()
@@ -125,6 +129,9 @@ public sealed class PlayerView
 
     /// <summary>The button shown last (drawn on top) whose caption reads <paramref name="caption"/> (case ignored).</summary>
     public Button? ButtonCaptioned(string caption) => Buttons.LastOrDefault(b => string.Equals(Caption(b), caption, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The button of that object name shown now, if any.</summary>
+    public Button? ButtonNamed(string name) => Buttons.FirstOrDefault(b => b.Name == name);
 
     /// <summary>The text on a control (its first label shown), or empty.</summary>
     public static string Caption(Component control) =>

@@ -16,6 +16,7 @@ public class DrivePilotTests(ITestOutputHelper output)
     [InlineData(11)]
     [InlineData(12)]
     [InlineData(13)]
+    [InlineData(8)]
     public void The_drive_pilot_wins_the_delivery(int mission)
     {
         var (result, session, host) = AutoplayRun.Play(mission);
