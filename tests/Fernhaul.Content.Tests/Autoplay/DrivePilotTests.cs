@@ -47,4 +47,20 @@ public class DrivePilotTests(ITestOutputHelper output)
         Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
         Assert.True(truckInFirst, "the truck never stood in the garage's area before the car won the job");
     }
+
+    [Fact]
+    public void A_driver_who_leaves_low_gear_off_sticks_in_the_west_mud_and_winches_out_to_the_post()
+    {
+        var sawStuck = false;
+        using var run = AutoplayRun.Play(11, r =>
+        {
+            if (r.Session.Pilot is DrivePilot p) p.UsesOffroadControls = false;
+            sawStuck |= r.Session.View.WinchCableFixed;
+        });
+        output.WriteLine(run.Result.ToString());
+        var pilot = Assert.IsType<DrivePilot>(run.Session.Pilot);
+        Assert.False(run.Session.View.LowGearOn);
+        Assert.True(pilot.WinchPulls >= 1 && sawStuck, "the winch never pulled");
+        Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
+    }
 }
