@@ -19,8 +19,11 @@ public class GameDataTests
     [InlineData(MapType.Map1, 13, true)]
     [InlineData(MapType.Map3, 0, false)]
     [InlineData(MapType.Map6, 19, true)]
-    public void Truck_missions_follow_the_table(MapType map, int mission, bool withTruck) =>
+    public void Truck_missions_follow_the_table(MapType map, int mission, bool withTruck)
+    {
+        using var host = new HeadlessHost();
         Assert.Equal(withTruck, StaticData.IsTruckMission(map, mission));
+    }
 
     [Fact]
     public void The_authored_maps_match_the_truck_mission_table_and_start_with_only_the_first_open()
@@ -30,7 +33,7 @@ public class GameDataTests
         foreach (var map in maps)
         {
             // Every map ends on a truck mission, so its last truck mission is its last mission.
-            Assert.Equal(StaticData.MissionsWithTrucks[map._mapType].Max() + 1, map._missionAmount);
+            Assert.Equal(StaticData.CreateMissionsWithTrucks()[map._mapType].Max() + 1, map._missionAmount);
             Assert.Equal(map._mapType == MapType.Map1, map._unlock);
             Assert.Equal(0, map._mapProgress);
         }
