@@ -3,7 +3,6 @@ using Fernhaul.Engine;
 
 namespace Fernhaul.Content.Tests.Logs;
 
-[Collection("Scenes")]
 public class TrackedDriveTests
 {
     [Fact]

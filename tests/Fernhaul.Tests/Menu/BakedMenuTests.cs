@@ -6,6 +6,7 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
+using Fernhaul.Tests.Support;
 
 namespace Fernhaul.Tests.Menu;
 
@@ -13,7 +14,7 @@ namespace Fernhaul.Tests.Menu;
 public class BakedMenuTests
 {
     private static readonly Lazy<string> Folder = new(() =>
-        ContentBaker.Bake(Path.Combine(Path.GetTempPath(), "fernhaul-menu-tests-" + Environment.ProcessId, "content")).Folder);
+        ContentBaker.Bake(Path.Combine(ScratchFolders.ForProcess("menu-tests"), "content")).Folder);
 
     [Fact]
     public void The_baked_menu_loads_without_problems_and_opens_the_first_mission_of_map_1_with_the_chosen_truck()
