@@ -23,6 +23,6 @@ public class DataContainer : Behaviour
     protected override void OnCreated()
     {
         Instances.Set(this);
-        if (SaveData) SaveData!.Init();
+        if (SaveData) SaveData.Init();
     }
 }

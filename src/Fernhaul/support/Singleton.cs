@@ -130,7 +130,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     {
         var instance = Instance;
         instance.GameObject.SetActive(true);
-        if (parent) instance.Transform.SetParent(parent!.Transform, worldPositionStays: true);
+        if (parent) instance.Transform.SetParent(parent.Transform, worldPositionStays: true);
         return instance;
     }
 
