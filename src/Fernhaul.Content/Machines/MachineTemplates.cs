@@ -323,7 +323,7 @@ public static class MachineTemplates
     /// </summary>
     private static GameObject Chassis(VehicleType type, float mass, Transform? parent)
     {
-        var tracked = type is VehicleType.TigercatLogger or VehicleType.Feller;
+        var tracked = type.IsTracked();
         var root = Author.Object(type.ToString(), parent).Tagged(PlayerTag);
         // A low centre of mass keeps the tall machines on their wheels on side slopes.
         root.Add<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.3f; b.CenterOfMass = new Vector3(0, tracked ? 0.7f : 0.9f, 0); });

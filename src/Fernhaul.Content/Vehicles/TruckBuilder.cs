@@ -53,7 +53,7 @@ public static class TruckBuilder
     {
         var truck = type.IsTruckType();
         var style = truck ? VehicleModels.StyleOf(type) : new TruckStyle(type, Color.White, LongHood: false, Tandem: false);
-        var tracked = type is VehicleType.TigercatLogger or VehicleType.Feller;
+        var tracked = type.IsTracked();
         var root = Author.Object(type.ToString(), parent).Tagged(PlayerTag);
         var mass = truck ? Vehicle.TruckMass : tracked ? 20000f : 9000f;
         // A low centre of mass keeps the tall bodies on their wheels in bends.

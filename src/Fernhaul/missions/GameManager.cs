@@ -90,7 +90,7 @@ public class GameManager : Behaviour
     /// <summary>Tracked machines drive without the vehicle controls' dashboard.</summary>
     private static void HideDashboardForTrackedMachines(Vehicle player)
     {
-        if (player.vehicleType is not (VehicleType.TigercatLogger or VehicleType.Feller)) return;
+        if (!player.vehicleType.IsTracked()) return;
         var dashboard = GameObject.FindFirst<Dashboard>();
         if (dashboard) dashboard!.GameObject.SetActive(false);
     }

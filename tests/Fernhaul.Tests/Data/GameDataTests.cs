@@ -14,6 +14,29 @@ public class GameDataTests
     }
 
     [Theory]
+    // The role of every kind of machine: pure driving, tracked, wheeled crane machine.
+    [InlineData(VehicleType.Ural_1, "driving")]
+    [InlineData(VehicleType.Ural_2, "driving")]
+    [InlineData(VehicleType.Ural_3, "driving")]
+    [InlineData(VehicleType.FuelTruck, "driving")]
+    [InlineData(VehicleType.Wrecker, "driving")]
+    [InlineData(VehicleType.AmericanTruck_1, "driving")]
+    [InlineData(VehicleType.AmericanTruck_2, "")]
+    [InlineData(VehicleType.AmericanTruck_5, "")]
+    [InlineData(VehicleType.TigercatLogger, "tracked")]
+    [InlineData(VehicleType.Feller, "tracked")]
+    [InlineData(VehicleType.Logset, "crane")]
+    [InlineData(VehicleType.Forwarder, "crane")]
+    [InlineData(VehicleType.Skidder, "crane")]
+    [InlineData((VehicleType)15, "")]
+    public void Each_kind_of_machine_has_at_most_one_role(VehicleType type, string role)
+    {
+        Assert.Equal(role == "driving", type.IsPureDriving());
+        Assert.Equal(role == "tracked", type.IsTracked());
+        Assert.Equal(role == "crane", type.IsWheeledCraneMachine());
+    }
+
+    [Theory]
     [InlineData(MapType.Map4, 4, true)]
     [InlineData(MapType.Map4, 5, false)]
     [InlineData(MapType.Map1, 13, true)]
