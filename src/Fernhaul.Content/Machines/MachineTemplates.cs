@@ -338,17 +338,15 @@ public static class MachineTemplates
         var axle = tracked ? 1.8f : 2.6f;
         var track = tracked ? 1.25f : 1.15f;
         var driven = new List<Kits.Vehicles.VehicleWheel>();
+        var tuning = VehicleTuning.For(mass);
         foreach (var (wheelName, x, z) in new[] { ("Wheel_FL", -track, axle), ("Wheel_FR", track, axle), ("Wheel_RL", -track, -axle), ("Wheel_RR", track, -axle) })
         {
             var w = wheels.Child(wheelName).At(x, radius + 0.07f, z);
             w.Add<WheelCollider>(c =>
             {
                 c.Radius = radius;
-                c.SuspensionDistance = 0.3f;
-                c.TargetPosition = 0.5f;
                 c.Mass = 80;
-                c.Spring = 150000 * mass / Vehicle.TruckMass;
-                c.Damper = 12000 * MathF.Sqrt(mass / Vehicle.TruckMass);
+                tuning.Apply(c);
             });
             var front = z > 0;
             var wheel = w.Add<Kits.Vehicles.VehicleWheel>(v => { v.Steer = front && !tracked; v.Drive = true; v.Handbrake = true; });
@@ -362,7 +360,7 @@ public static class MachineTemplates
             c.EngineTorque = tracked ? TrackedTorque : WheeledTorque;
             c.BrakeTorque = WheeledBrakes;
             c.HandbrakeTorque = WheeledBrakes * 3;
-            c.AntiRoll = 90000 * mass / Vehicle.TruckMass;
+            c.AntiRoll = tuning.AntiRoll;
             (c.FrontLeftWheel, c.FrontRightWheel, c.RearLeftWheel, c.RearRightWheel) = (driven[0], driven[1], driven[2], driven[3]);
         });
         root.Add<OffroadCarController>(o =>
