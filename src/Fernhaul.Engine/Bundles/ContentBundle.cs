@@ -24,6 +24,14 @@ public static class BundleSceneLoader
     public static BundleSceneReader? Reader { get => s_reader; set => s_reader = value; }
 
     public static void Register(BundleSceneReader reader) => s_reader = reader ?? throw new ArgumentNullException(nameof(reader));
+
+    private static volatile SceneFilePolicy? s_policy;
+
+    /// <summary>
+    /// What bundle scenes read by the engine's scene-file reader may contain; null allows whatever the
+    /// type registry resolves. A reader set through <see cref="Register"/> applies its own.
+    /// </summary>
+    public static SceneFilePolicy? Policy { get => s_policy; set => s_policy = value; }
 }
 
 /// <summary>
@@ -105,7 +113,7 @@ public sealed class ContentBundle : Asset
         }
         reader ??= BundleSceneLoader.Reader;
         if (reader is null)
-            return new SceneFileSource(SceneName(scenePath), scenePath, (byte[])_entries[scenePath].Clone());
+            return new SceneFileSource(SceneName(scenePath), scenePath, (byte[])_entries[scenePath].Clone()) { Policy = BundleSceneLoader.Policy };
         var text = Encoding.UTF8.GetString(_entries[scenePath]);
         try
         {

@@ -230,6 +230,8 @@ internal sealed class TemplateRefNode(string name) : ValueNode
 
 internal sealed class SequenceNode(ValueShape shape, object?[] items) : ValueNode
 {
+    public object?[] Items => items;
+
     public override object? Create(BuildContext ctx, Type declared)
     {
         var elem = shape.Element!.Type;
@@ -247,6 +249,9 @@ internal sealed class SequenceNode(ValueShape shape, object?[] items) : ValueNod
 
 internal sealed class RecordNode(ValueShape shape, FieldValue[] fields) : ValueNode
 {
+    public ValueShape Shape => shape;
+    public FieldValue[] Fields => fields;
+
     public override object? Create(BuildContext ctx, Type declared)
     {
         var instance = shape.Members.CreateInstance();

@@ -54,6 +54,7 @@ internal sealed class SceneFileParser
     public const int MaxProblems = 100;
 
     private readonly TypeRegistry _types;
+    private readonly SceneFilePolicy? _policy;
     private readonly string _source;
     private readonly List<string> _problems = new();
     private readonly HashSet<int> _ids = new();
@@ -65,15 +66,16 @@ internal sealed class SceneFileParser
     private string? _typeName;
     private int _objectCount, _componentCount, _problemsLeftOut;
 
-    private SceneFileParser(TypeRegistry types, string source)
+    private SceneFileParser(TypeRegistry types, SceneFilePolicy? policy, string source)
     {
         _types = types;
+        _policy = policy;
         _source = source;
     }
 
-    public static SceneFileReadResult Parse(ReadOnlySpan<byte> utf8, string sourceName, TypeRegistry? types)
+    public static SceneFileReadResult Parse(ReadOnlySpan<byte> utf8, string sourceName, TypeRegistry? types, SceneFilePolicy? policy = null)
     {
-        var parser = new SceneFileParser(types ?? TypeRegistry.Default, sourceName);
+        var parser = new SceneFileParser(types ?? TypeRegistry.Default, policy, sourceName);
         try
         {
             return SceneFileReadResult.Ok(parser.ParseDocument(utf8));
@@ -158,6 +160,7 @@ internal sealed class SceneFileParser
             case not SceneFileKind.Asset when sawAsset: throw Fail($"a {kind} file holds no \"asset\"");
         }
         if (fileKind == SceneFileKind.Asset && asset is null) throw Fail("the file's asset type is not a registered asset type");
+        if (_policy?.CheckCalls(roots) is { } refusedCall) throw Fail(refusedCall);
         return new SceneDocument(fileKind, name ?? "", _source, roots, asset, _problems, _skippedIds, _objectCount, _componentCount);
     }
 
@@ -236,6 +239,8 @@ internal sealed class SceneFileParser
                     typeName = ReadTypeName(ref r);
                     if (string.IsNullOrEmpty(typeName)) throw Fail($"object '{owner.Path}': a component has an empty \"type\"");
                     (type, members, refused) = ResolveComponent(typeName);
+                    if (type is not null && _policy is not null && !_policy.AllowsComponent(type))
+                        throw Fail($"object '{owner.Path}': the component type '{LogText.Clip(typeName)}' is not allowed in a {_policy.Name}");
                     break;
                 case "id": id = ReadId(ref r); break;
                 case "enabled": enabled = ReadBool(ref r, prop); break;
