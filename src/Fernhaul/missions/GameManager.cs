@@ -166,7 +166,7 @@ public class GameManager : Behaviour
         var key = LossKey(StaticData.CurrentMap, StaticData.CurrentMission);
         var losses = Prefs.GetInt(key, 0) + 1;
         Prefs.SetInt(key, losses);
-        Log.Info($"{key} {losses} {Prefs.GetInt(key, 0)}");
+        Log.Debug($"{key} {losses} {Prefs.GetInt(key, 0)}");
         Prefs.Save();
     }
 
