@@ -121,8 +121,6 @@ public class GameManager : Behaviour
     {
         var chase = GameObject.FindFirst<ChaseCamera>();
         if (chase) chase!.SetTarget(player.GameObject);
-        var gameChase = GameObject.FindFirst<VehicleChaseCamera>();
-        if (gameChase) gameChase!.SetTarget(player.GameObject);
         var orbit = GameObject.FindFirst<OrbitCamera>();
         if (orbit) orbit!.SetTarget(player.GameObject);
         var top = GameObject.FindFirst<TopCamera>();

@@ -107,6 +107,9 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
             var car = mission.GetComponentInChildren<CarEvacuation>()!;
             host.Step();
             AssertGuidedTo(mission, car.Transform);
+            // One chase camera, switched by the camera manager and following the tow truck.
+            var chase = Assert.IsType<ChaseCamera>(Fernhaul.Cameras.CameraManager.Instance!.cameras[0]);
+            Assert.Same(mission._currentVehicle!.Transform, chase.Target);
             // The map shows the truck and the car where they stand.
             host.Tap(Fernhaul.Hud.GUIManager.Instance!.mapButton!);
             var map = (Fernhaul.Hud.MapPopup)Fernhaul.Hud.GUIManager.Instance!.mapPopup!;
