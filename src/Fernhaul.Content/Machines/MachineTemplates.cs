@@ -369,7 +369,7 @@ public static class MachineTemplates
             (o.FLWheel, o.FRWheel, o.RLWheel, o.RRWheel) = (driven[0], driven[1], driven[2], driven[3]);
         });
         root.Add<Fernhaul.Cameras.CarCamerSettings>(c => (c.distance, c.height) = tracked ? (12f, 6f) : (11f, 5f));
-        if (!tracked) root.Child("PlayerWinch").At(0, 1.0f, 4.0f);
+        // The machines have no winch: only the trucks carry a cable outlet, and with it the winch controls.
         return root;
     }
 
