@@ -468,7 +468,11 @@ public static class CraneKeys
     public static Kits.Joysticks.AxisBinding RightStickHorizontal() => new(Key.J, Key.L);
     public static Kits.Joysticks.AxisBinding RightStickVertical() => new(Key.K, Key.I);
 
-    /// <summary>Tracked drive: Up / Down gas forward / reverse, Left / Right turn on the spot.</summary>
-    public static Kits.Joysticks.AxisBinding DriveGas() => new(Key.Down, Key.Up);
-    public static Kits.Joysticks.AxisBinding DriveTurn() => new(Key.Left, Key.Right);
+    /// <summary>
+    /// Tracked drive, as every vehicle drives: W / S or Up / Down gas forward / reverse, A / D or
+    /// Left / Right turn on the spot. The drive sticks are hidden in crane work, so the letters then
+    /// move the crane alone.
+    /// </summary>
+    public static Kits.Joysticks.AxisBinding DriveGas() => new(Key.Down, Key.Up, Key.S, Key.W);
+    public static Kits.Joysticks.AxisBinding DriveTurn() => new(Key.Left, Key.Right, Key.A, Key.D);
 }
