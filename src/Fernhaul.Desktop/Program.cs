@@ -42,16 +42,8 @@ public static class Program
             Console.Error.WriteLine("no display: set DISPLAY or run under Xvfb (xvfb-run)");
             return 3;
         }
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        try
-        {
-            return Run(options, game);
-        }
-        finally
-        {
-            Log.RemoveSink(console);
-        }
+        using var log = LogSetup.StartGame(AppServices.Default, options.Verbose, "Fernhaul starting");
+        return Run(options, game);
     }
 
     private static int Run(DesktopOptions options, GameStartOptions game)
@@ -141,10 +133,5 @@ public static class Program
             return errors == 0 ? 0 : 1;
         }
         return code;
-    }
-
-    private sealed class ConsoleLogSink : ILogSink
-    {
-        public void Write(in LogEntry entry) => Console.Error.WriteLine(entry.ToString());
     }
 }

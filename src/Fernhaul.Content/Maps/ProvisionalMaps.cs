@@ -125,7 +125,7 @@ public static class ProvisionalMaps
     public static MissionRow[] Missions(ProvisionalMap map)
     {
         var amount = DefaultGameData.CreateMaps()[(int)map.Map]._missionAmount;
-        var trucks = StaticData.MissionsWithTrucks[map.Map];
+        var trucks = StaticData.CreateMissionsWithTrucks()[map.Map];
         var truck = TruckOf(map.Map);
         var rows = new MissionRow[amount];
         int truckSlot = 0, machineSlot = 0;

@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 namespace Fernhaul.Content.Tests.Autoplay;
 
 /// <summary>The Map 1 driving and towing missions played by their pilots through the keys, with a person's limits.</summary>
-[Collection("Scenes")]
 public class DrivePilotTests(ITestOutputHelper output)
 {
     [Theory]
