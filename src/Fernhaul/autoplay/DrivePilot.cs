@@ -42,6 +42,8 @@ public class DrivePilot : Pilot
     private Manoeuvre _manoeuvre;
     private int _stuckCount;
     private double _mudLeftAt = double.NaN;
+    private Vector3? _start;
+    private float _farthest;
 
     private enum Manoeuvre { None, BackOut, TurnBack, TurnForward }
 
@@ -140,6 +142,8 @@ public class DrivePilot : Pilot
         var view = c.View;
         if (_route.Count == 0) { Coast(c, dt); return; }
         var pos = view.Position;
+        _start ??= pos;
+        _farthest = MathF.Max(_farthest, Flat(pos - _start.Value).Length());
         var speed = view.ForwardSpeed;
         var lookAhead = Math.Clamp(5f + 0.9f * MathF.Abs(speed), 6f, 14f);
         while (_next < _route.Count - 1 && Flat(_route[_next] - pos).Length() < lookAhead) _next++;
@@ -237,7 +241,9 @@ public class DrivePilot : Pilot
         if (stuck > 6)
         {
             _stuckCount++;
-            Trouble = _stuckCount > 4 ? $"stuck near {Format(c.View.Position)}" : null;
+            Trouble = _stuckCount <= 4 ? null
+                : _farthest < 3 ? $"the machine does not move under its drive controls (at its start, {Format(c.View.Position)})"
+                : $"stuck near {Format(c.View.Position)}";
             _stuckSince = double.NaN;
             Begin(c, Manoeuvre.BackOut, 3);
         }
