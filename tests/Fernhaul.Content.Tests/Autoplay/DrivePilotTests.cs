@@ -45,6 +45,15 @@ public class DrivePilotTests(ITestOutputHelper output)
         });
         Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
         Assert.True(truckInFirst, "the truck never stood in the garage's area before the car won the job");
+        // The car came in on the hitch, its front inside the area.
+        var mission = Assert.IsType<EvacuationMission>(MissionManager.Instance!.CurrentMission);
+        var car = mission.GetComponentInChildren<Fernhaul.Towing.CarEvacuation>()!;
+        var tow = mission._currentVehicle!.GetComponent<Fernhaul.Towing.TowController>()!;
+        Assert.Same(car, tow.car);
+        var area = mission._destinationPoint!.GetComponent<Fernhaul.Engine.BoxCollider>()!;
+        var front = area.Transform.InverseTransformPoint(car.hookPos!.Position) - area.Center;
+        Assert.True(MathF.Abs(front.X) <= area.Size.X / 2 && MathF.Abs(front.Z) <= area.Size.Z / 2, $"the car's front is not in the garage's area ({front})");
+        Assert.Empty(run.Host.Runtime.LogLines.Where(l => l.Level >= Fernhaul.Engine.LogLevel.Warning).Select(l => l.ToString()));
     }
 
     [Fact]
