@@ -275,6 +275,7 @@ public static class AutoplayCommand
             if (!Open()) h.RequestQuit();
         };
         host.Run();
+        if (session is { Result: null }) Console.WriteLine(session.Progress());
         if (results.Count == 0) return 1;
         Console.WriteLine(Table(results));
         return results.Count == plan.Count ? Verdict(results, options.FinalMaps, Console.Out) : 1;
