@@ -45,9 +45,11 @@ public sealed class TalSocialButtons : Behaviour
 
     private string GetPrivacyURL()
     {
-        var row = StoreLinks.Lookup(LinkSettings.Current.privacyPages, bundle, 10);
+        var pages = LinkSettings.Current.privacyPages;
+        var row = StoreLinks.Lookup(pages, bundle, 10);
         if (row is not null) return row.value;
-        Log.Warning("Talwright.Utilites.TalSocialButtons: Unknown account");
+        // A table that names other accounts but not this one is a mistake; no table at all is none.
+        if (pages.Count > 0) Log.Warning("Talwright.Utilites.TalSocialButtons: Unknown account");
         return privacyButtonURL;
     }
 

@@ -62,7 +62,7 @@ public class GUIManager : Behaviour, IMissionHud
 
     /// <summary>The scene's head-up display: the cached one, or the first on an active object.</summary>
     public static GUIManager? Instance =>
-        Instances.Get<GUIManager>(static found => Log.Info($"GUIManager found: {found.Name}"));
+        Instances.Get<GUIManager>(static found => Log.Debug($"GUIManager found: {found.Name}"));
 
     protected override void OnCreated()
     {

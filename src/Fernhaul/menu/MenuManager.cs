@@ -105,7 +105,7 @@ public class MenuManager : Behaviour
     {
         foreach (var label in _goldText)
         {
-            Log.Info("UpdateGoldText");
+            Log.Debug("UpdateGoldText");
             if (label) label!.Text = FormatNumber(StaticData.Gold);
         }
     }

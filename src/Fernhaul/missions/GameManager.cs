@@ -109,8 +109,6 @@ public class GameManager : Behaviour
     {
         var chase = GameObject.FindFirst<ChaseCamera>();
         if (chase) chase!.SetTarget(player.GameObject);
-        var gameChase = GameObject.FindFirst<VehicleChaseCamera>();
-        if (gameChase) gameChase!.SetTarget(player.GameObject);
         var orbit = GameObject.FindFirst<OrbitCamera>();
         if (orbit) orbit!.SetTarget(player.GameObject);
         var top = GameObject.FindFirst<TopCamera>();
@@ -154,7 +152,7 @@ public class GameManager : Behaviour
         var key = LossKey(StaticData.CurrentMap, StaticData.CurrentMission);
         var losses = Prefs.GetInt(key, 0) + 1;
         Prefs.SetInt(key, losses);
-        Log.Info($"{key} {losses} {Prefs.GetInt(key, 0)}");
+        Log.Debug($"{key} {losses} {Prefs.GetInt(key, 0)}");
         Prefs.Save();
     }
 

@@ -97,6 +97,47 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         Assert.Equal(0, hunts);
     }
 
+    [Fact]
+    public void The_arrow_and_the_map_lead_to_the_car_until_it_is_coupled_and_then_to_the_garage()
+    {
+        using (var host = Map1Play.Start(8, out var started))
+        {
+            var mission = Assert.IsType<EvacuationMission>(started);
+            var car = mission.GetComponentInChildren<CarEvacuation>()!;
+            host.Step();
+            AssertGuidedTo(mission, car.Transform);
+            // One chase camera, switched by the camera manager and following the tow truck.
+            var chase = Assert.IsType<ChaseCamera>(Fernhaul.Cameras.CameraManager.Instance!.cameras[0]);
+            Assert.Same(mission._currentVehicle!.Transform, chase.Target);
+            // The map shows the truck and the car where they stand.
+            host.Tap(Fernhaul.Hud.GUIManager.Instance!.mapButton!);
+            var map = (Fernhaul.Hud.MapPopup)Fernhaul.Hud.GUIManager.Instance!.mapPopup!;
+            Assert.True(map.TargetMark!.GameObject.ActiveInHierarchy && map.PlayerMark!.GameObject.ActiveInHierarchy);
+            Assert.Equal(Flat(car.Transform.Position), Flat(map.TargetMark.Position));
+            Assert.Equal(Flat(mission._currentVehicle!.Transform.Position), Flat(map.PlayerMark.Position));
+        }
+
+        var t = CoupleAtLanding();
+        using (t.Host)
+        {
+            t.Host.Step();
+            AssertGuidedTo(t.Mission, t.Mission._destinationPoint!.Transform);
+        }
+    }
+
+    /// <summary>The arrow points at <paramref name="goal"/> and the overhead map marks it and the truck.</summary>
+    private static void AssertGuidedTo(EvacuationMission mission, Transform goal)
+    {
+        var arrow = GameManager.Instance!.arrow!;
+        Assert.True(arrow.ActiveInHierarchy);
+        var toGoal = Vector3.Normalize(Flat(goal.Position - arrow.Transform.Position));
+        Assert.True(Vector3.Dot(Vector3.Normalize(Flat(arrow.Transform.Forward)), toGoal) > 0.99f, "the arrow does not point at " + goal.Name);
+        var map = (Fernhaul.Hud.MapPopup)Fernhaul.Hud.GUIManager.Instance!.mapPopup!;
+        Assert.True(map.inited);
+        Assert.Same(mission._currentVehicle!.Transform, map.Player);
+        Assert.Same(goal, map.Target);
+    }
+
     // ---- the way there -------------------------------------------------------------------------
 
     /// <summary>

@@ -58,9 +58,21 @@ public class OutreachTests
         Assert.Equal("https://vk.com/share.php?url=https%3A%2F%2Fplay.google.com%2Fstore%2Fapps%2Fdetails%3Fid%3Dcom.example.game&title=Logs%20%26%20trucks", social.VkUrl);
         Assert.DoesNotContain("&description=", social.VkUrl);
         Assert.StartsWith("https://www.facebook.com/sharer.php?u=https%3A%2F%2F", social.FacebookUrl);
-        // Unknown account and no fallback page: a warning, and the privacy button is hidden.
-        Assert.Contains(host.Runtime.LogLines, l => l.Message == "Talwright.Utilites.TalSocialButtons: Unknown account");
+        // No account table and no fallback page: no warning (nothing is set), and the privacy button is hidden.
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
         Assert.False(social.privacyButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_privacy_table_without_this_game_warns_of_an_unknown_account()
+    {
+        using var host = new HeadlessHost();
+        host.Services.Identifier = "com.example.game";
+        Resources.Register(new LinkSettings { privacyPages = [new AccountRow { key = "com.other.app", value = "https://other.example/privacy" }] },
+            LinkSettings.ResourceName);
+        host.LoadScene(_ => new GameObject("social").AddComponent<TalSocialButtons>());
+        host.Step();
+        Assert.Contains(host.Runtime.LogLines, l => l.Level == LogLevel.Warning && l.Message == "Talwright.Utilites.TalSocialButtons: Unknown account");
     }
 
     [Fact]

@@ -403,7 +403,7 @@ public class HudTests
             var chase = new GameObject("ChaseCamera");
             chase.Transform.SetParent(cameras.Transform, false);
             chase.AddComponent<Camera>();
-            chase.AddComponent<Fernhaul.Cameras.VehicleChaseCamera>().Distance = 11f;
+            chase.AddComponent<Fernhaul.Kits.Vehicles.ChaseCamera>().Distance = 11f;
             chase.AddComponent<Fernhaul.Cameras.CameraZoom>();
             chase.AddComponent<Fernhaul.Cameras.CullDistances>().distances = [0, 120, 250];
             var top = new GameObject("TopCamera");
