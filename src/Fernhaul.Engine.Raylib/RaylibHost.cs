@@ -172,6 +172,7 @@ public sealed class RaylibHost : IDisposable
         Runtime.ScreenHeight = Math.Max(1, Rl.GetScreenHeight());
         RaylibInput.Feed(Runtime.Input);
         ScriptInput?.Invoke(this, Runtime.Input);
+        Runtime.GetSystem<AppServices>()?.ReportFocus(Rl.IsWindowFocused()); // the game saves when the window loses it
 
         var dt = _options.FixedFrameTime ?? (FrameIndex == 0 ? 1f / 60f : Rl.GetFrameTime());
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
