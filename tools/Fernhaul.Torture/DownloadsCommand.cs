@@ -28,7 +28,14 @@ internal static class DownloadsCommand
         using var server = new FaultyServer(good, wrong) { TrickleDelayMs = 25 };
         var counted = 0;
         var runs = 0;
-        foreach (var fault in Enum.GetValues<ServerFault>())
+        var faults = Enum.GetValues<ServerFault>().ToList();
+        if (o.Text("faults") is { } chosen)
+        {
+            faults = [ServerFault.None];
+            foreach (var name in chosen.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                faults.Add(Enum.TryParse<ServerFault>(name, out var f) ? f : throw new UsageException($"unknown fault '{name}'"));
+        }
+        foreach (var fault in faults)
         {
             for (var k = 0; k <= kills; k++)
             {
@@ -70,7 +77,7 @@ internal static class DownloadsCommand
                 }
             }
         }
-        output.WriteLine($"downloads: {Enum.GetValues<ServerFault>().Length - 1} fault kinds, {runs} runs ({kills} kills each); " +
+        output.WriteLine($"downloads: {faults.Count - 1} fault kinds, {runs} runs ({kills} kills each); " +
                          $"{counted} runs left a file that counts as downloaded");
         return counted == 0 ? 0 : 1;
     }

@@ -16,8 +16,10 @@ public static class Program
                                                  READER: save, scene, bundle, prefs, list, or all; random and
                                                  mutated inputs; counts escaped exceptions, inputs over 100 ms
                                                  and over 64 MB allocated
-          downloads [--kills K] [--seed S]       every fault of a local faulty server, each also with K kills
-                                                 mid-way; counts files that count as downloaded afterwards
+          downloads [--kills K] [--seed S] [--faults F,G]
+                                                 every fault of a local faulty server (or those named), each
+                                                 also with K kills mid-way; counts files that count as
+                                                 downloaded afterwards
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out);
