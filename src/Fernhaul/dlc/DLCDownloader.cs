@@ -54,7 +54,7 @@ public sealed class DLCDownloader : Behaviour
 
     protected override void OnFirstActivated()
     {
-        Log.Info("DLCDownloader start");
+        Log.Debug("DLCDownloader start");
         if (progressBar)
         {
             if (progressBar!.MaxValue != 100) progressBar.MaxValue = 100;

@@ -59,7 +59,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
 
     protected override void OnCreated()
     {
-        Log.Info("DLCManager start");
+        Log.Debug("DLCManager start");
         if (Transform.Parent is null) Scenes.KeepAcrossLoads(GameObject);
         ApplySettings();
     }
@@ -103,7 +103,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     /// <summary>(Re)reads the configuration of bundles.</summary>
     public void Init()
     {
-        Log.Info("DLCManager start");
+        Log.Debug("DLCManager start");
         initialised = true;
         dlcDir = Path.Combine(Application.PersistentDataPath, "dlc");
         var config = Resources.Load<DLCConfig>(DLCConfig.ResourceName);

@@ -46,6 +46,30 @@ public class TerrainTests
     }
 
     [Fact]
+    public void Moved_terrain_and_static_box_are_hit_where_they_now_stand()
+    {
+        using var host = Host();
+        GameObject terrain = null!, box = null!;
+        host.LoadScene(_ =>
+        {
+            terrain = TerrainObject(Hill(height: 0.01f), new Vector3(-32, 1, -32));
+            box = Box("block", new Vector3(0, 3, 40), new Vector3(2, 2, 2), body: false);
+        });
+        host.Step();
+        terrain.Transform.Position = new Vector3(-32, 4, 100);
+        box.Transform.Position = new Vector3(20, 3, 40);
+        box.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0, 3);
+        host.Step();
+        Assert.True(Physics.Raycast(new Vector3(0, 50, 120), -Vector3.UnitY, out var ground));
+        Assert.Equal(4f, ground.Point.Y, 0.05f);
+        Assert.False(Physics.Raycast(new Vector3(0, 50, 10), -Vector3.UnitY, out _), "nothing is left where the terrain was");
+        Assert.True(Physics.Raycast(new Vector3(20, 50, 43), -Vector3.UnitY, out var top));
+        Assert.Equal("block", top.Collider.Name);
+        Assert.Equal(4f, top.Point.Y, 0.01f);
+        Assert.False(Physics.Raycast(new Vector3(0, 50, 40), -Vector3.UnitY, out _), "nothing is left where the box was");
+    }
+
+    [Fact]
     public void Pile_of_thirty_logs_settles_on_terrain_without_jitter_or_falling_through()
     {
         using var host = Host();

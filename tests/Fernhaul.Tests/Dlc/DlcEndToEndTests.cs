@@ -9,6 +9,7 @@ using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.TestSupport;
 using Fernhaul.Tests.Missions;
+using Fernhaul.Tests.Support;
 
 namespace Fernhaul.Tests.Dlc;
 
@@ -20,7 +21,7 @@ namespace Fernhaul.Tests.Dlc;
 public class DlcEndToEndTests
 {
     private static readonly Lazy<string> Baked = new(() =>
-        ContentBaker.Bake(Path.Combine(Path.GetTempPath(), "fernhaul-dlc-tests-" + Environment.ProcessId, "content")).Folder);
+        ContentBaker.Bake(Path.Combine(ScratchFolders.ForProcess("dlc-tests"), "content")).Folder);
 
     private static void Pump(HeadlessHost host, Func<bool> done, int timeoutMs = 20_000)
     {

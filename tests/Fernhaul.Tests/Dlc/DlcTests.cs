@@ -6,7 +6,6 @@ using Fernhaul.TestSupport;
 namespace Fernhaul.Tests.Dlc;
 
 /// <summary>The bundle manager is a process-wide singleton: these tests run one at a time.</summary>
-[Collection(DlcCollection.Name)]
 public class DlcTests
 {
     private static void Pump(HeadlessHost host, Func<bool> done, int timeoutMs = 15_000)
@@ -280,10 +279,11 @@ public class DlcTests
 }
 
 /// <summary>
-/// The bundle manager is a process-wide singleton that the menu and mission tests reach too, so the
-/// bundle tests run in the one-at-a-time game-state collection.
+/// Tests that change the process-wide bundle settings (the executable's download address and bundle
+/// folder, which every new bundle manager reads) run alone.
 /// </summary>
-public static class DlcCollection
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DlcCollection
 {
-    public const string Name = Fernhaul.Tests.Data.GameStateCollection.Name;
+    public const string Name = "Bundle settings";
 }
