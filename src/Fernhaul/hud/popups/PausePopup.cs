@@ -13,6 +13,13 @@ public class PausePopup : PopupPanel
     /// <summary>The mission's briefing, written by the mission start.</summary>
     public Label? _missionText;
 
+    /// <summary>Pausing saves: a player who pauses may leave the game next.</summary>
+    protected override void OnShown()
+    {
+        base.OnShown();
+        Fernhaul.Data.SaveDataContainer.SaveNow();
+    }
+
     protected override void OnFirstActivated()
     {
         _menuButton?.OnClick.AddListener(() => GameManager.Instance?.ToMenu());
