@@ -48,7 +48,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
         }
         var folder = Path.Combine(Path.GetTempPath(), "fernhaul-logframe-content");
         ContentBaker.EnsureBaked(folder);
-        using var display = VirtualDisplay.Open(out var reason);
+        using var display = VirtualDisplay.Open(out var reason, width, height);
         if (display is null) { Console.Error.WriteLine($"logframe: no display ({reason})"); return 1; }
         display.Apply();
 
@@ -96,6 +96,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             var toMs = 1000.0 / Stopwatch.Frequency;
             var peak = 0L;
             using var process = Process.GetCurrentProcess();
+            SceneDrawer.CollectTicks = SceneDrawer.BatchTicks = 0; SceneDrawer.Diag.Clear(); SceneDrawer.CamDiag.Clear();
             for (var i = 0; i < frames; i++)
             {
                 var before = host.Timings;
@@ -124,6 +125,9 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             Console.WriteLine(string.Format(inv, "  {0} mission {1} ({2}, {3}): {4} terrain trees, {5} rigid bodies; per frame {6}k triangles, {7} trees, {8} draw calls",
                 map, mission + 1, machine ? machine!.vehicleType.ToString() : "no machine", driving ? "driving to the arrow" : "crane work",
                 terrainTrees, bodies, triangles / frames / 1000, trees / frames, calls / frames));
+            Console.WriteLine($"DIAG collect {SceneDrawer.CollectTicks * toMs / frames:F2} ms batches {SceneDrawer.BatchTicks * toMs / frames:F2} ms");
+            foreach (var (k, d) in SceneDrawer.Diag.OrderByDescending(kv => kv.Value.Ticks).Take(25)) Console.WriteLine($"DIAG {k,-40} {d.Tris / frames,8} tris {d.Count / (double)frames,8:F1} copies {d.Ticks * toMs / frames,6:F2} ms");
+            foreach (var (k, d) in SceneDrawer.CamDiag) Console.WriteLine($"DIAG camera {k} {d}");
             Print("frame", total);
             Print(" logic", logic);
             Print(" physics", phys);
