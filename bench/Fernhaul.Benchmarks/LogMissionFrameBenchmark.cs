@@ -67,14 +67,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             if (onlyMission is { } chosen) mission = chosen - 1;
             else
             {
-                // The heaviest mission: the one whose opening view draws the most triangles.
-                var survey = new List<(int Mission, long Triangles)>();
-                for (var i = 0; i < missions; i++)
-                {
-                    if (!MissionScene.Open(host.Runtime, folder, map, i)) continue;
-                    for (var f = 0; f < 20; f++) host.Frame();
-                    survey.Add((i, host.Drawer.TrianglesDrawn));
-                }
+                var survey = MissionScene.Survey(host, folder, map, missions);
                 if (survey.Count == 0) { Console.WriteLine($"  {map}: no mission opens"); continue; }
                 mission = survey.MaxBy(s => s.Triangles).Mission;
                 Console.WriteLine($"  {map} triangles drawn at the start of each mission: {string.Join(", ", survey.Select(s => $"{s.Mission + 1}: {s.Triangles / 1000}k"))}");
@@ -96,7 +89,6 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             var toMs = 1000.0 / Stopwatch.Frequency;
             var peak = 0L;
             using var process = Process.GetCurrentProcess();
-            SceneDrawer.CollectTicks = SceneDrawer.BatchTicks = 0; SceneDrawer.Diag.Clear(); SceneDrawer.CamDiag.Clear();
             for (var i = 0; i < frames; i++)
             {
                 var before = host.Timings;
@@ -125,9 +117,6 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             Console.WriteLine(string.Format(inv, "  {0} mission {1} ({2}, {3}): {4} terrain trees, {5} rigid bodies; per frame {6}k triangles, {7} trees, {8} draw calls",
                 map, mission + 1, machine ? machine!.vehicleType.ToString() : "no machine", driving ? "driving to the arrow" : "crane work",
                 terrainTrees, bodies, triangles / frames / 1000, trees / frames, calls / frames));
-            Console.WriteLine($"DIAG collect {SceneDrawer.CollectTicks * toMs / frames:F2} ms batches {SceneDrawer.BatchTicks * toMs / frames:F2} ms");
-            foreach (var (k, d) in SceneDrawer.Diag.OrderByDescending(kv => kv.Value.Ticks).Take(25)) Console.WriteLine($"DIAG {k,-40} {d.Tris / frames,8} tris {d.Count / (double)frames,8:F1} copies {d.Ticks * toMs / frames,6:F2} ms");
-            foreach (var (k, d) in SceneDrawer.CamDiag) Console.WriteLine($"DIAG camera {k} {d}");
             Print("frame", total);
             Print(" logic", logic);
             Print(" physics", phys);
@@ -201,6 +190,19 @@ internal static class MissionScene
         GameObject.Find(MissionUi.InfoPopupName)?.Transform.Find("Panel/OkButton")?.GetComponent<Fernhaul.Engine.UI.Button>()?.OnClick.Invoke();
         new GameObject("PhysicsStepMark").AddComponent<LogMissionFrameBenchmark.PhysicsStepMark>();
         return MissionManager.Instance?.CurrentMission is not null;
+    }
+
+    /// <summary>Opens each mission of a map in turn: the triangles its opening view draws (the heaviest is the one to measure).</summary>
+    public static List<(int Mission, long Triangles)> Survey(RaylibHost host, string folder, MapType map, int missions)
+    {
+        var survey = new List<(int Mission, long Triangles)>();
+        for (var i = 0; i < missions; i++)
+        {
+            if (!Open(host.Runtime, folder, map, i)) continue;
+            for (var f = 0; f < 20; f++) host.Frame();
+            survey.Add((i, host.Drawer.TrianglesDrawn));
+        }
+        return survey;
     }
 
     /// <summary>
