@@ -244,6 +244,11 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null || _world.IsDisposed) return;
         var t = rb.Transform;
+        if (!PhysicsMath.IsFinite(t.Position) || !float.IsFinite(t.Rotation.LengthSquared()))
+        {
+            Log.Error($"The rigid body on '{LogText.Clip(rb.GameObject.Name)}' is left out of the physics: its pose is not a finite number");
+            return;
+        }
         var j = _world.CreateRigidBody();
         j.Tag = rb;
         var pb = new PhysicsBody(this, j, rb, t) { Com = rb.AutomaticCenterOfMass ? Vector3.Zero : rb.AuthoredCenterOfMass };
@@ -419,6 +424,11 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void Resolve(Collider c)
     {
+        if (!c.HasFiniteGeometry())
+        {
+            Detach(c);
+            return;
+        }
         var body = c is TerrainCollider ? null : FindBody(c);
         if (body is not null)
         {

@@ -108,3 +108,36 @@ public class TerrainTests
         Assert.True(logs.Count(l => l.IsSleeping) > 20);
     }
 }
+
+public class NonFinitePoseTests
+{
+    public static TheoryData<string> Cases => ["terrain at NaN", "terrain of infinite size", "box at infinity", "body at NaN"];
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_collider_or_body_with_a_non_finite_pose_or_size_is_left_out_and_the_world_steps_on(string kind)
+    {
+        using var host = Host();
+        Rigidbody falling = null!;
+        host.LoadScene(_ =>
+        {
+            Ground();
+            falling = Box("falling", new Vector3(0, 3, 0)).GetComponent<Rigidbody>()!;
+            switch (kind)
+            {
+                case "terrain at NaN": TerrainTests.TerrainObject(TerrainTests.Hill(), new Vector3(float.NaN, 0, 0)); break;
+                case "terrain of infinite size":
+                    var data = TerrainTests.Hill();
+                    data.Size = new Vector3(float.PositiveInfinity, 8, 64);
+                    TerrainTests.TerrainObject(data, Vector3.Zero);
+                    break;
+                case "box at infinity": Box("far", new Vector3(0, float.NegativeInfinity, 0), body: false); break;
+                case "body at NaN": Box("lost", new Vector3(float.NaN, 1, 0)); break;
+            }
+        });
+        for (var i = 0; i < 100; i++) host.Step();
+        Assert.InRange(falling.Transform.Position.Y, 0.4f, 0.6f);
+        // Said once per refused part (a body and its collider), not at every step.
+        Assert.InRange(host.Runtime.LogLines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("left out of the physics")), 1, 2);
+    }
+}
