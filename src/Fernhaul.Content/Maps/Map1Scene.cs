@@ -58,7 +58,7 @@ public static class Map1Scene
             Environment(),
             TerrainObject(),
             Roads(),
-            RoadGraphs.Build(Map1World.Roads, Map1World.Pads, Map1World.MudStretches),
+            RoadGraphs.Build(Map1World.Roads, Map1World.Pads, Map1World.MudStretches, Map1Winch.CablePoints),
             SawmillYard(),
             Places(),
             anchors,
