@@ -10,7 +10,6 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>The head-up display of Map 1 shows the controls of the mission's machine only, clear of each other.</summary>
-[Collection("Scenes")]
 public class Map1HudTests
 {
     private static HeadlessHost StartMission(int mission)

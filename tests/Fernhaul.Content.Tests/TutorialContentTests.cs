@@ -6,7 +6,6 @@ using Fernhaul.Tutorial;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>The hint windows authored into Pine Valley, and the menu's links row.</summary>
-[Collection("Scenes")]
 public class TutorialContentTests
 {
     private static HeadlessHost StartMission(int mission) => Map1Play.Open(mission, hintsSeen: false);

@@ -7,7 +7,12 @@ namespace Tal.Utilites;
 /// <summary>The privacy-policy button and the two share buttons, set up when first activated.</summary>
 public sealed class TalSocialButtons : Behaviour
 {
-    public static TalSocialButtons? instance;
+    /// <summary>The current game's buttons: the ones stored last while they live, else the first active ones.</summary>
+    public static TalSocialButtons? instance
+    {
+        get => Instances.Get<TalSocialButtons>();
+        set { if (value is not null) Instances.Set(value); }
+    }
 
     public string ios_identifier = "";
     public string title = "";

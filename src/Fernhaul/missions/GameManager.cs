@@ -21,8 +21,6 @@ namespace Fernhaul.Missions;
 /// </remarks>
 public class GameManager : Behaviour
 {
-    private static GameManager? _instance;
-
     /// <summary>Every drivable machine of the scene; the mission start picks from it.</summary>
     public Vehicle[] vehicles = [];
 
@@ -48,17 +46,7 @@ public class GameManager : Behaviour
     public bool IsResolved => _won || _lost;
 
     /// <summary>The scene's game manager: the one found last while it exists, else the first active one.</summary>
-    public static GameManager? Instance
-    {
-        get
-        {
-            var cached = _instance;
-            if (Live.Is(cached)) return cached;
-            cached = Live.Find<GameManager>();
-            _instance = cached;
-            return cached;
-        }
-    }
+    public static GameManager? Instance => Instances.Get<GameManager>();
 
     /// <summary>The preference key of the loss counter of a mission: the map's name, "_", the mission index.</summary>
     public static string LossKey(MapType map, int missionIndex) =>
@@ -102,7 +90,7 @@ public class GameManager : Behaviour
     /// <summary>Tracked machines drive without the vehicle controls' dashboard.</summary>
     private static void HideDashboardForTrackedMachines(Vehicle player)
     {
-        if (player.vehicleType is not (VehicleType.TigercatLogger or VehicleType.Feller)) return;
+        if (!player.vehicleType.IsTracked()) return;
         var dashboard = GameObject.FindFirst<Dashboard>();
         if (dashboard) dashboard!.GameObject.SetActive(false);
     }

@@ -15,7 +15,6 @@ namespace Fernhaul.Content.Tests.Towing;
 /// The evacuation of Map 1 played in the baked scene: the tow truck drives itself out to the car,
 /// backs onto it, and its controls are tapped through the event system.
 /// </summary>
-[Collection("Scenes")]
 public class Map1EvacuationPlayTests(ITestOutputHelper output)
 {
     private sealed record Towing(HeadlessHost Host, EvacuationMission Mission, VehicleController Drive, TowController Tow, CarEvacuation Car);

@@ -9,7 +9,6 @@ using Fernhaul.Tutorial;
 
 namespace Fernhaul.Tests.Tutorial;
 
-[Collection(GameStateCollection.Name)]
 public class TutorialTests
 {
     private sealed class Scene
