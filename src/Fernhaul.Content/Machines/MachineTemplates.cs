@@ -276,7 +276,8 @@ public static class MachineTemplates
     /// <summary>
     /// The felling head below the rotator: a back plate and two arms that close round a trunk 0.5 m
     /// in front of the plate, a sensor on each (0.4 m boxes, so a 0.25–0.6 m trunk touches all three),
-    /// and the saw at the bottom: a disc that always spins, or a chain bar.
+    /// the reach volume round the head (a trunk within half a metre of the arms' meeting point is
+    /// taken), and the saw at the bottom: a disc that always spins, or a chain bar.
     /// </summary>
     private static void FellingHead(Skidder_Tigercat machine, GameObject rotator, string name, Color paint, bool disc)
     {
@@ -311,8 +312,13 @@ public static class MachineTemplates
             bladeParent = head.Transform,
         });
 
+        // The reach: the trees near the head, of which it takes one whose trunk comes into its opening.
+        var reach = head.Child("Reach").At(0, 0.15f, 0.4f);
+        reach.Box(new Vector3(2.4f, 2.4f, 2.4f), trigger: true);
+        var near = reach.Add<HeadReach>();
+
         head.Add<ObjectsPhysicsAdd>();
-        head.Add<HarvesterSaw>(h => h._harvesterSawGrabberParts = [.. sensors]);
+        head.Add<HarvesterSaw>(h => { h._harvesterSawGrabberParts = [.. sensors]; h.reach = near; });
     }
 
     // ---- shared pieces -----------------------------------------------------------------------------
