@@ -327,7 +327,7 @@ public static class MachineTemplates
     // ---- shared pieces -----------------------------------------------------------------------------
 
     /// <summary>
-    /// The tagged root with its rigid body, the body collider (two boxes under a forwarder's open bunk), the vehicle tag, the front winch
+    /// The tagged root with its rigid body, the one body collider (with a lower one under a forwarder's open bunk), the vehicle tag, the front winch
     /// point of wheeled machines, four wheel colliders (hidden inside the tracks of tracked ones)
     /// and the drive: the vehicle controller on the wheels (a tracked machine gives it gas only and
     /// turns on the spot), the off-road extras and the chase camera's framing.
@@ -342,7 +342,7 @@ public static class MachineTemplates
         {
             // The bunk stays open down to its floor, so that logs lie in it between the stakes.
             root.Box(new Vector3(2.4f, 1.3f, 4.4f), new Vector3(0, 1.3f, 1.6f));
-            root.Box(new Vector3(2.4f, 0.82f, 3.2f), new Vector3(0, 1.06f, -2.2f));
+            root.Child("BunkFrame").Box(new Vector3(2.4f, 0.82f, 3.2f), new Vector3(0, 1.06f, -2.2f));
         }
         else root.Box(tracked ? new Vector3(3.2f, 1.4f, 5.2f) : new Vector3(2.4f, 1.3f, 7.6f), new Vector3(0, tracked ? 0.9f : 1.3f, 0));
         root.Add<Vehicle>(v => v.vehicleType = type);
