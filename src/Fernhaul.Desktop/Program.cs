@@ -29,6 +29,14 @@ public static class Program
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_DATA_DIR", Path.GetFullPath(options.DataDir));
         if (options.ConfigDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_CONFIG_DIR", Path.GetFullPath(options.ConfigDir));
 
+        if (options.AutoplayWorker is { } one) return AutoplayCommand.Worker(game, one.Map, one.Mission);
+        if (options.AutoplayPlan is { } plan && options.Headless) return AutoplayCommand.RunHeadless(options, game, plan);
+        if (options.Headless)
+        {
+            Console.Error.WriteLine("--headless goes with --autoplay");
+            return 2;
+        }
+
         if (!RaylibHost.HasDisplay())
         {
             Console.Error.WriteLine("no display: set DISPLAY or run under Xvfb (xvfb-run)");
@@ -48,6 +56,7 @@ public static class Program
 
     private static int Run(DesktopOptions options, GameStartOptions game)
     {
+        if (options.AutoplayPlan is { } plan) return AutoplayCommand.RunWindow(options, game, plan);
         if (options.Smoke)
         {
             if (options.Frames == 0) options.Frames = 180;

@@ -58,6 +58,7 @@ public static class Map1Scene
             Environment(),
             TerrainObject(),
             Roads(),
+            RoadGraphs.Build(Map1World.Roads, Map1World.Pads, Map1World.MudStretches),
             SawmillYard(),
             Places(),
             anchors,

@@ -172,7 +172,8 @@ public static class ProvisionalMaps
         var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>());
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
         DebugPanel.Build(hud);
-        return [Environment(map), Ground(map), Places(map), anchors, vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
+        var roads = RoadGraphs.Build([map.Road], [map.Yard, map.Depot]);
+        return [Environment(map), Ground(map), roads, Places(map), anchors, vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
     }
 
     private static GameObject Environment(ProvisionalMap map)
