@@ -48,6 +48,9 @@ public sealed class DesktopOptions
     public string? ConfigDir;
     public bool Mute;
 
+    /// <summary>Mix the sound into this WAV file instead of the speakers (with no display, the game runs headless).</summary>
+    public string? RecordAudio;
+
     public const string Usage = """
         usage: Fernhaul.Desktop [options]
           (no scene option)      play the game, starting in the menu
@@ -66,6 +69,9 @@ public sealed class DesktopOptions
           --width W --height H   window size (default 1280×720)
           --fullscreen           start fullscreen (F11 toggles)
           --mute                 no sound
+          --record-audio PATH    mix the sound into a WAV file instead of the speakers; with no display
+                                 the game runs without a window (needs --frames; 60 frames a second
+                                 unless --fixed-step)
           --data-dir DIR         folder for saved progress (also FERNHAUL_DATA_DIR)
           --bundle-server URL    download the maps' bundles from URL/fernhaul/ (also FERNHAUL_BUNDLE_SERVER);
                                  without it they come from the local bake folder
@@ -106,6 +112,7 @@ public sealed class DesktopOptions
                     case "-h" or "--help": o.Help = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--mute": o.Mute = true; break;
+                    case "--record-audio": o.RecordAudio = NonEmpty(Value(), a); break;
                     case "--frames": o.Frames = Positive(Value()); break;
                     case "--width": o.Width = Positive(Value(), 64); break;
                     case "--height": o.Height = Positive(Value(), 64); break;

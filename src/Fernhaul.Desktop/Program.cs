@@ -29,16 +29,22 @@ public static class Program
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_DATA_DIR", Path.GetFullPath(options.DataDir));
         if (options.ConfigDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_CONFIG_DIR", Path.GetFullPath(options.ConfigDir));
 
-        if (!RaylibHost.HasDisplay())
+        var headless = !RaylibHost.HasDisplay();
+        if (headless && options.RecordAudio is null)
         {
             Console.Error.WriteLine("no display: set DISPLAY or run under Xvfb (xvfb-run)");
             return 3;
+        }
+        if (headless && options.Frames == 0)
+        {
+            Console.Error.WriteLine("--record-audio without a display needs --frames N");
+            return 2;
         }
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         try
         {
-            return Run(options, game);
+            return headless ? RecordHeadless(options, game) : Run(options, game);
         }
         finally
         {
@@ -61,6 +67,7 @@ public static class Program
             MaxFrames = options.Frames,
             FixedFrameTime = options.FixedFrameTime,
             Audio = !options.Mute,
+            RecordAudioPath = options.RecordAudio,
             // Scripted runs should not wait for the display's refresh.
             VSync = options.Frames == 0,
         };
@@ -89,7 +96,8 @@ public static class Program
         if (options.Scene == "convention")
             host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
         var clicks = options.Clicks.ToList();
-        if (options.Smoke && clicks.Count == 0 && playing) clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
+        if ((options.Smoke || options.RecordAudio is not null) && clicks.Count == 0 && playing && game.Map is not null)
+            clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
         else if (options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
         {
             // Press the demo's button, scaled from its reference layout to the window.
@@ -106,17 +114,7 @@ public static class Program
                 input.SetMousePosition(drive.Controls.GasPedal!.GetComponent<Fernhaul.Engine.UI.Image>()!.ScreenRect.Center);
                 input.SetMouseButton(0, true);
             }
-            foreach (var (pos, at) in clicks)
-            {
-                if (frame < at || frame > at + 2) continue;
-                input.SetMousePosition(pos);
-                input.SetMouseButton(0, frame < at + 2);
-            }
-            foreach (var (key, from, to) in options.Holds)
-                if (frame > from && frame <= to + 1) input.SetKey(key, frame <= to);
-            foreach (var (text, at) in options.Typing)
-                if (frame == at)
-                    foreach (var ch in text) input.AddText(ch);
+            Script(options, clicks, frame, input);
         };
         var code = host.Run();
         if (drive is not null)
@@ -132,6 +130,42 @@ public static class Program
             return errors == 0 ? 0 : 1;
         }
         return code;
+    }
+
+    /// <summary>The scripted clicks, keys and typing of the command line, for one frame (counting from 1).</summary>
+    private static void Script(DesktopOptions options, List<(System.Numerics.Vector2 Position, int Frame)> clicks, int frame, InputState input)
+    {
+        foreach (var (pos, at) in clicks)
+        {
+            if (frame < at || frame > at + 2) continue;
+            input.SetMousePosition(pos);
+            input.SetMouseButton(0, frame < at + 2);
+        }
+        foreach (var (key, from, to) in options.Holds)
+            if (frame > from && frame <= to + 1) input.SetKey(key, frame <= to);
+        foreach (var (text, at) in options.Typing)
+            if (frame == at)
+                foreach (var ch in text) input.AddText(ch);
+    }
+
+    /// <summary>
+    /// Plays the game with no window for <see cref="DesktopOptions.Frames"/> frames and mixes its sound
+    /// into the recording. A fresh temporary profile plays (the player's save and settings are not read).
+    /// </summary>
+    private static int RecordHeadless(DesktopOptions options, GameStartOptions game)
+    {
+        using var host = new HeadlessHost(options.Width, options.Height) { FrameTime = options.FixedFrameTime ?? 1f / 60f, AwaitSceneLoads = true };
+        AudioSystem.Of(host.Runtime).Device = new MixerAudioDevice(new WavRecorder(options.RecordAudio!));
+        if (!GameStart.Start(host.Runtime, game)) return 1;
+        var clicks = options.Clicks.ToList();
+        if (clicks.Count == 0 && game.Map is not null) clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
+        for (var frame = 1; frame <= options.Frames; frame++)
+        {
+            Script(options, clicks, frame, host.Input);
+            host.Step();
+        }
+        Console.WriteLine($"recorded {options.Frames * host.FrameTime:0.0} s of sound into {Path.GetFullPath(options.RecordAudio!)}");
+        return 0;
     }
 
     private sealed class ConsoleLogSink : ILogSink

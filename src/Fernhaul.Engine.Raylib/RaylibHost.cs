@@ -31,6 +31,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Open sound; off, the game runs silent without trying.</summary>
     public bool Audio = true;
+
+    /// <summary>Mix the game's sound into this WAV file instead of the sound card.</summary>
+    public string? RecordAudioPath;
 }
 
 /// <summary>
@@ -47,6 +50,7 @@ public sealed class RaylibHost : IDisposable
     private volatile bool _quitRequested;
     private readonly List<string> _pendingShots = new();
     private bool _disposed;
+    private bool _tracksFocus;
 
     /// <summary>
     /// Opens the window for <paramref name="runtime"/> (a new one when null); the host owns the
@@ -79,11 +83,11 @@ public sealed class RaylibHost : IDisposable
         Painter = new RaylibUiPainter(Drawer.Gpu);
         ImageDecoding.Decoder ??= new RaylibImageDecoder();
         var audio = AudioSystem.Of(Runtime);
-        if (_options.Audio)
+        if (_options.RecordAudioPath is { } record) audio.Device = new MixerAudioDevice(new WavRecorder(record));
+        else if (_options.Audio)
         {
-            var device = new RaylibAudioDevice();
-            audio.Device = device;
-            AudioClipLoading.Loader = device;
+            var output = new RaylibSoundOutput();
+            if (output.IsOpen) { audio.Device = new MixerAudioDevice(output); _tracksFocus = true; }
         }
 
         Console.CancelKeyPress += OnCancelKey;
@@ -172,6 +176,8 @@ public sealed class RaylibHost : IDisposable
         Runtime.ScreenHeight = Math.Max(1, Rl.GetScreenHeight());
         RaylibInput.Feed(Runtime.Input);
         ScriptInput?.Invoke(this, Runtime.Input);
+        // A recording hears everything; only what goes to the speakers follows the window's focus.
+        if (_tracksFocus) AudioSystem.Of(Runtime).Focused = Rl.IsWindowFocused();
 
         var dt = _options.FixedFrameTime ?? (FrameIndex == 0 ? 1f / 60f : Rl.GetFrameTime());
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -238,7 +244,6 @@ public sealed class RaylibHost : IDisposable
         Runtime.Quit();
         Painter.Dispose();
         Drawer.Dispose();
-        if (AudioClipLoading.Loader is RaylibAudioDevice) AudioClipLoading.Loader = null;
         Runtime.Dispose();
         Rl.CloseWindow();
     }
