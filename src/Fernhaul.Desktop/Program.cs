@@ -150,13 +150,16 @@ public static class Program
 
     /// <summary>
     /// Plays the game with no window for <see cref="DesktopOptions.Frames"/> frames and mixes its sound
-    /// into the recording. A fresh temporary profile plays (the player's save and settings are not read).
+    /// into the recording. A fresh temporary profile plays (the player's save and settings are not
+    /// read); a mission's briefing is closed on frame 30 unless clicks are given.
     /// </summary>
     private static int RecordHeadless(DesktopOptions options, GameStartOptions game)
     {
         using var host = new HeadlessHost(options.Width, options.Height) { FrameTime = options.FixedFrameTime ?? 1f / 60f, AwaitSceneLoads = true };
         AudioSystem.Of(host.Runtime).Device = new MixerAudioDevice(new WavRecorder(options.RecordAudio!));
         if (!GameStart.Start(host.Runtime, game)) return 1;
+        // A recording is for listening to the mission: its hints count as read, so none pauses it.
+        foreach (var part in Fernhaul.Tutorial.TutorialController.instance?.listOfWindows.SelectMany(w => w.listOfParts) ?? []) part.showed = true;
         var clicks = options.Clicks.ToList();
         if (clicks.Count == 0 && game.Map is not null) clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
         for (var frame = 1; frame <= options.Frames; frame++)

@@ -42,6 +42,12 @@ public sealed class SoundMixer : ISampleProvider
     /// <summary>Voices started since the mixer was made.</summary>
     public long VoicesStarted { get; private set; }
 
+    /// <summary>Sample frames mixed since the mixer was made.</summary>
+    public long FramesMixed { get; private set; }
+
+    /// <summary>Raised for every voice started, with its clip.</summary>
+    public event Action<AudioClip>? VoiceStarted;
+
     /// <summary>The lowest gain the limiter applied so far (1: it never had to act).</summary>
     public float LimiterLowestGain { get; private set; } = 1f;
 
@@ -68,6 +74,7 @@ public sealed class SoundMixer : ISampleProvider
         voice.CurrentRight = voice.TargetRight;
         _voices.Add(voice);
         VoicesStarted++;
+        VoiceStarted?.Invoke(clip);
         return voice;
     }
 
@@ -84,6 +91,7 @@ public sealed class SoundMixer : ISampleProvider
         }
         Array.Copy(_busTarget, _busGain, 3);
         Limit(buffer[..(frames * 2)]);
+        FramesMixed += frames;
         return buffer.Length;
     }
 

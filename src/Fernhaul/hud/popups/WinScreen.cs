@@ -16,8 +16,9 @@ public class WinScreen : Behaviour
     public void Show(int reward)
     {
         GameObject.SetActive(true);
-        // Hook: AudioManager.instance.PlaySound("win"), and the animator state "WinScreen" once the
-        // engine has an animation player; until then the screen shows without them.
+        AudioManager.instance?.PlaySound("win");
+        // Hook: the animator state "WinScreen" once the engine has an animation player; until then
+        // the screen shows without it.
         this.reward = reward;
         AE_ShowMoney();
     }
@@ -27,9 +28,12 @@ public class WinScreen : Behaviour
     private IEnumerator cr_MoneyTick()
     {
         var t = 0f;
+        var ticked = -1f;
         while (t < money_anim_time)
         {
             if (money) money!.Text = ((int)(t / money_anim_time * reward)).ToString(CultureInfo.InvariantCulture);
+            // The count ticks a dozen times a second while it runs.
+            if (t - ticked >= 0.08f) { Sound.GameSounds.PlayOver("gold_tick", 0.5f); ticked = t; }
             t += Time.UnscaledDeltaTime;
             yield return null;
         }
