@@ -89,7 +89,7 @@ public sealed class AudioClip : Asset
             if (read < samples.Length) Array.Resize(ref samples, read - read % format.Channels);
             return new AudioClip(name, samples, format.Channels, format.SampleRate);
         }
-        catch (Exception ex) when (ex is FormatException or InvalidDataException or EndOfStreamException or ArgumentException or IOException or NotSupportedException)
+        catch (Exception ex) when (ex is FormatException or InvalidDataException or EndOfStreamException or ArgumentException or IOException or NotSupportedException or OverflowException)
         {
             Log.Warning($"sound '{source}': not a readable WAV file ({ex.Message})");
             return null;
