@@ -29,6 +29,14 @@ public static class Program
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_DATA_DIR", Path.GetFullPath(options.DataDir));
         if (options.ConfigDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_CONFIG_DIR", Path.GetFullPath(options.ConfigDir));
 
+        if (options.AutoplayWorker is { } one) return AutoplayCommand.Worker(game, one.Map, one.Mission);
+        if (options.AutoplayPlan is { } plan && options.Headless) return AutoplayCommand.RunHeadless(options, game, plan);
+        if (options.Headless)
+        {
+            Console.Error.WriteLine("--headless goes with --autoplay");
+            return 2;
+        }
+
         var headless = !RaylibHost.HasDisplay();
         if (headless && options.RecordAudio is null)
         {
@@ -40,20 +48,13 @@ public static class Program
             Console.Error.WriteLine("--record-audio without a display needs --frames N");
             return 2;
         }
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        try
-        {
-            return headless ? RecordHeadless(options, game) : Run(options, game);
-        }
-        finally
-        {
-            Log.RemoveSink(console);
-        }
+        using var log = LogSetup.StartGame(AppServices.Default, options.Verbose, "Fernhaul starting");
+        return headless ? RecordHeadless(options, game) : Run(options, game);
     }
 
     private static int Run(DesktopOptions options, GameStartOptions game)
     {
+        if (options.AutoplayPlan is { } plan) return AutoplayCommand.RunWindow(options, game, plan);
         if (options.Smoke)
         {
             if (options.Frames == 0) options.Frames = 180;
@@ -169,10 +170,5 @@ public static class Program
         }
         Console.WriteLine($"recorded {options.Frames * host.FrameTime:0.0} s of sound into {Path.GetFullPath(options.RecordAudio!)}");
         return 0;
-    }
-
-    private sealed class ConsoleLogSink : ILogSink
-    {
-        public void Write(in LogEntry entry) => Console.Error.WriteLine(entry.ToString());
     }
 }

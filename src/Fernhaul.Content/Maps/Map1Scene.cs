@@ -59,6 +59,7 @@ public static class Map1Scene
             Environment(),
             TerrainObject(),
             Roads(),
+            RoadGraphs.Build(Map1World.Roads, Map1World.Pads, Map1World.MudStretches),
             SawmillYard(),
             Places(),
             anchors,
@@ -305,7 +306,7 @@ public static class Map1Scene
         var root = Author.Object("Cameras");
         var chase = root.Child("ChaseCamera").Tagged(Camera.MainCameraTag).At(chaseStart);
         chase.Add<Camera>(c => { c.FieldOfView = 58; c.NearClip = 0.3f; c.FarClip = 1400; });
-        chase.Add<Fernhaul.Cameras.VehicleChaseCamera>(c => { c.Distance = 9; c.Height = 3.5f; });
+        chase.Add<Fernhaul.Kits.Vehicles.ChaseCamera>(c => { c.Distance = 9; c.Height = 3.5f; });
         chase.Child("DirectionArrow").At(0, 1.5f, 6f).Scaled(new Vector3(0.5f, 0.5f, 0.5f)).Inactive()
             .Draw(ContentResources.Get<Mesh>(PropModels.Arrow), ContentResources.Get<Material>(ContentResources.ArrowName));
         // All three are authored active so the camera manager finds them; it shows the chase camera first.
