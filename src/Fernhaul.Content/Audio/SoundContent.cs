@@ -10,8 +10,14 @@ namespace Fernhaul.Content.Audio;
 /// </summary>
 public static class SoundContent
 {
-    /// <summary>The clip of a sound of the set, as registered in the current runtime.</summary>
-    public static AudioClip Clip(string name) => ContentResources.Get<AudioClip>(SoundSet.ResourceName(name));
+    /// <summary>The clip of a sound of the set, as registered in the current runtime (registered by name first if it was not).</summary>
+    public static AudioClip Clip(string name)
+    {
+        var registry = AssetRegistry.Current;
+        if (registry.Load<AudioClip>(SoundSet.ResourceName(name)) is { } clip) return clip;
+        Register(registry);
+        return ContentResources.Get<AudioClip>(SoundSet.ResourceName(name));
+    }
 
     /// <summary>Registers every sound not registered yet under its name, as a clip without samples.</summary>
     public static void Register(AssetRegistry registry)
