@@ -207,6 +207,9 @@ public class SoundMixTests
                 var manager = roots.SelectMany(r => r.GetComponentsInChildren<AudioManager>(true)).Single();
                 Assert.Equal(SoundSet.All.Length, manager.clips.Length);
                 Assert.Equal(SceneAudio.Of(map.Map).Ground, roots.SelectMany(r => r.GetComponentsInChildren<SceneSounds>(true)).Single().groundSound);
+                // A downloaded map carries its sound: the bundle's policy takes every sound component of it.
+                Assert.All(roots.SelectMany(r => r.GetComponentsInChildren<Component>(true)).Where(c => c.GetType().Namespace == typeof(SceneSounds).Namespace),
+                    c => Assert.True(DLCSystem.BundleScenePolicy.Maps.AllowsComponent(c.GetType()), c.GetType().Name));
                 foreach (var r in roots) EngineObject.DestroyNow(r);
             }
     }
