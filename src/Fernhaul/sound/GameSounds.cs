@@ -25,13 +25,6 @@ public static class GameSounds
         return null;
     }
 
-    /// <summary>Plays an interface effect once on a voice of its own, over whatever plays (ticks of a count).</summary>
-    public static void PlayOver(string name, float volume = 1f)
-    {
-        if (Runtime.CurrentOrNull is { } runtime && Clip(name, "the interface") is { } clip)
-            AudioSystem.Of(runtime).Device.Play(clip, volume, 1f, 0f, false, AudioBus.Interface);
-    }
-
     /// <summary>Plays an interface effect once through the scene's sound manager (if there is one).</summary>
     public static void PlayInterface(string name)
     {

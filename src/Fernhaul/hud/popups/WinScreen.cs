@@ -25,6 +25,13 @@ public class WinScreen : Behaviour
 
     public void AE_ShowMoney() => StartRoutine(nameof(cr_MoneyTick));
 
+    // Each tick on a voice of its own, over the jingle that the manager's source is playing.
+    private void Tick()
+    {
+        if (AudioManager.sounds.TryGetValue("gold_tick", out var tick))
+            AudioSystem.Of(GameObject.Runtime).Device.Play(tick, 0.5f, 1f, 0f, false, AudioBus.Interface);
+    }
+
     private IEnumerator cr_MoneyTick()
     {
         var t = 0f;
@@ -33,7 +40,7 @@ public class WinScreen : Behaviour
         {
             if (money) money!.Text = ((int)(t / money_anim_time * reward)).ToString(CultureInfo.InvariantCulture);
             // The count ticks a dozen times a second while it runs.
-            if (t - ticked >= 0.08f) { Sound.GameSounds.PlayOver("gold_tick", 0.5f); ticked = t; }
+            if (t - ticked >= 0.08f) { Tick(); ticked = t; }
             t += Time.UnscaledDeltaTime;
             yield return null;
         }
