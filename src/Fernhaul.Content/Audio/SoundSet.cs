@@ -135,17 +135,19 @@ public static class SoundSet
     /// <summary>
     /// A diesel: harmonics of the firing frequency with a rising top (brightness), a low rumble
     /// of noise pulsing with the firing, and for some machines a gear whine. One second holds a whole
-    /// number of cycles, so the loop joins seamlessly.
+    /// number of cycles, so the tone joins itself at the loop's end.
     /// </summary>
     private static float[] Engine(float firing, float brightness, float rumble, int seed, float whine = 0)
     {
         var amps = new float[14];
         for (var k = 0; k < amps.Length; k++) amps[k] = MathF.Pow(k + 1, -1.3f / brightness) * (k % 2 == 1 ? 0.75f : 1f);
-        var tone = Harmonics(1f, firing, amps);
+        const float made = 1.2f;
+        var tone = Harmonics(made, firing, amps);
         // The combustion rumble pulses once per firing cycle.
-        var pulse = Shape(LowPass(Noise(1f, seed), 240 * brightness), t => MathF.Pow(0.5f + 0.5f * MathF.Cos(2 * MathF.PI * firing * t), 3));
-        var loop = Mix((tone, 0.7f), (pulse, rumble), (Sine(1f, firing * 23), whine));
-        return Normalize(LowPass(loop, 1400 * brightness), 0.6f);
+        var pulse = Shape(LowPass(Noise(made, seed), 240 * brightness), t => MathF.Pow(0.5f + 0.5f * MathF.Cos(2 * MathF.PI * firing * t), 3));
+        var mix = LowPass(Mix((tone, 0.7f), (pulse, rumble), (Sine(made, firing * 23), whine)), 1400 * brightness);
+        // Made longer and joined over its last tenth: the noise and the filter's start leave no seam.
+        return Normalize(Loop(mix, 1f, 0.1f), 0.6f);
     }
 
     private static float[] Jingle((float Frequency, float At, float Length)[] notes, float peak) =>

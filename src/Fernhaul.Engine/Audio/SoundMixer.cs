@@ -162,27 +162,26 @@ public sealed class SoundMixer : ISampleProvider
             var inv = 1f / frames;
             for (var f = 0; f < frames; f++)
             {
-                if (_position >= _frames - 1)
-                {
-                    if (!Loop) { _done = true; break; }
-                    _position -= _frames - 1;
-                }
+                // A loop runs on from its last sample into its first; a clip ends on its last.
+                if (Loop) { if (_position >= _frames) _position %= _frames; }
+                else if (_position >= _frames - 1) { _done = true; break; }
                 var t = f * inv;
                 var gl = startL + (endL - startL) * t;
                 var gr = startR + (endR - startR) * t;
                 var i0 = (int)_position;
+                var i1 = i0 + 1 < _frames ? i0 + 1 : 0;
                 var frac = (float)(_position - i0);
                 if (_channels == 1)
                 {
-                    var s = _samples[i0] + (_samples[i0 + 1] - _samples[i0]) * frac;
+                    var s = _samples[i0] + (_samples[i1] - _samples[i0]) * frac;
                     buffer[2 * f] += s * gl;
                     buffer[2 * f + 1] += s * gr;
                 }
                 else
                 {
-                    var a = 2 * i0;
-                    var l = _samples[a] + (_samples[a + 2] - _samples[a]) * frac;
-                    var r = _samples[a + 1] + (_samples[a + 3] - _samples[a + 1]) * frac;
+                    int a = 2 * i0, b = 2 * i1;
+                    var l = _samples[a] + (_samples[b] - _samples[a]) * frac;
+                    var r = _samples[a + 1] + (_samples[b + 1] - _samples[a + 1]) * frac;
                     buffer[2 * f] += l * gl;
                     buffer[2 * f + 1] += r * gr;
                 }
