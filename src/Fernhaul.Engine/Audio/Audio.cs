@@ -71,6 +71,17 @@ public sealed class AudioClip : Asset
                 Log.Warning($"sound '{source}': {format.Channels} channels at {format.SampleRate} Hz is not a clip this game plays");
                 return null;
             }
+            var readable = format.Encoding switch
+            {
+                WaveFormatEncoding.Pcm or WaveFormatEncoding.Extensible => format.BitsPerSample is 8 or 16 or 24 or 32,
+                WaveFormatEncoding.IeeeFloat => format.BitsPerSample == 32,
+                _ => false,
+            };
+            if (!readable)
+            {
+                Log.Warning($"sound '{source}': {format.Encoding} at {format.BitsPerSample} bits is not a sample format this game reads");
+                return null;
+            }
             var frames = reader.SampleCount;
             if (frames > (long)(MaxSeconds * format.SampleRate))
             {
@@ -89,7 +100,7 @@ public sealed class AudioClip : Asset
             if (read < samples.Length) Array.Resize(ref samples, read - read % format.Channels);
             return new AudioClip(name, samples, format.Channels, format.SampleRate);
         }
-        catch (Exception ex) when (ex is FormatException or InvalidDataException or EndOfStreamException or ArgumentException or IOException or NotSupportedException or OverflowException)
+        catch (Exception ex) when (ex is FormatException or InvalidDataException or EndOfStreamException or ArgumentException or IOException or NotSupportedException or OverflowException or InvalidOperationException)
         {
             Log.Warning($"sound '{source}': not a readable WAV file ({ex.Message})");
             return null;

@@ -121,7 +121,7 @@ public class SoundMixerTests
             Assert.InRange(read.Channels, 1, 2);
             Assert.True(read.Samples!.Length % read.Channels == 0);
             Assert.All(read.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1.0001f));
-        });
+        }, iter: 3000);
         Gen.Byte.Array[0, 200].Sample(bytes => { AudioClip.FromWav(new MemoryStream(bytes), "random"); });
     }
 }
