@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Interface;
 
@@ -110,6 +111,7 @@ public class Dashboard : Behaviour
         var button = KitUi.Button(parent, name, Vector2.Zero, offset, new Vector2(110, 56), new Color(1, 1, 1, 0.8f), caption, 20);
         var b = button.GameObject.AddComponent<DashboardButton>();
         b.Kind = kind;
+        button.GameObject.AddComponent<ActionButton>().action = kind == DashboardButtonKind.Tow ? GameActions.Attach : GameActions.Lights;
         return b;
     }
 }
