@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test. Installs the window-test dependencies (Xvfb, Mesa) when they are missing and
-# the user may install packages; window tests skip themselves when no X server can be started.
+# the user may install packages; window tests skip themselves when no X server can be started,
+# except with CI=true (as .ci/run sets), where they fail.
 set -euo pipefail
 cd "$(dirname "$0")"
 if ! command -v Xvfb >/dev/null 2>&1 && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
@@ -19,4 +20,18 @@ set -e
 awk '/(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+/ {
        gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
      END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+# Every mission of the game played by the autoplay pilots, headless in parallel. Pine Valley's
+# content is final: each of its missions must be won, timed ones with 15 % of the limit left.
+# The stand-in maps' results are printed only. Skipped when arguments select tests.
+if [ $# -eq 0 ]; then
+  play=$(mktemp -d)
+  trap 'rm -f "$log"; rm -rf "$play"' EXIT
+  echo "Autoplay: every mission of the game..."
+  set +e
+  dotnet run -c Release --project src/Fernhaul.Desktop -- --autoplay all --headless --final-maps 1 \
+      --data-dir "$play/data" --config-dir "$play/config"
+  autoplay=$?
+  set -e
+  [ "$autoplay" = 0 ] || { echo "Autoplay: failed"; [ "$status" != 0 ] || status=$autoplay; }
+fi
 exit "$status"

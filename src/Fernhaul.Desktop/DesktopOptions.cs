@@ -48,6 +48,25 @@ public sealed class DesktopOptions
     public string? ConfigDir;
     public bool Mute;
 
+    /// <summary>Autoplay: the missions to play ("all", a map, or MAP:MISSION), checked into <see cref="AutoplayPlan"/>.</summary>
+    public string? Autoplay;
+    public List<(int Map, int Mission)>? AutoplayPlan;
+
+    /// <summary>Autoplay without a window, in worker processes, as fast as the machine allows.</summary>
+    public bool Headless;
+
+    /// <summary>Autoplay: how many workers at once (default half the processors, at most 8).</summary>
+    public int? Jobs;
+
+    /// <summary>Autoplay: the maps whose missions must all be won (timed ones with 15 % of the limit left); others are only reported.</summary>
+    public HashSet<int>? FinalMaps;
+
+    /// <summary>The one mission a worker process plays (map, mission), from the autoplay's parent.</summary>
+    public (int Map, int Mission)? AutoplayWorker;
+
+    /// <summary>Show every log line on the terminal, debug lines included (also in the log file).</summary>
+    public bool Verbose;
+
     public const string Usage = """
         usage: Fernhaul.Desktop [options]
           (no scene option)      play the game, starting in the menu
@@ -66,11 +85,18 @@ public sealed class DesktopOptions
           --width W --height H   window size (default 1280×720)
           --fullscreen           start fullscreen (F11 toggles)
           --mute                 no sound
+          --verbose              every log line on the terminal, debug lines included
           --data-dir DIR         folder for saved progress (also FERNHAUL_DATA_DIR)
           --bundle-server URL    download the maps' bundles from URL/fernhaul/ (also FERNHAUL_BUNDLE_SERVER);
                                  without it they come from the local bake folder
           --config-dir DIR       folder for settings (also FERNHAUL_CONFIG_DIR)
           --publish-bundles DIR  lay the maps' bundles out in DIR for a web server, then exit
+          --autoplay WHAT        play missions with the autoplay pilots: all, a map (3) or a mission (3:12);
+                                 in the window at normal speed, or with --headless in parallel workers
+          --headless             with --autoplay: no window, as fast as the machine allows
+          --jobs N               with --autoplay --headless: missions played at once
+          --final-maps 1,2       with --autoplay: fail only on these maps' missions (also on timed wins
+                                 with less than 15 % of the limit left); the others are reported
 
         """;
 
@@ -106,6 +132,7 @@ public sealed class DesktopOptions
                     case "-h" or "--help": o.Help = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--mute": o.Mute = true; break;
+                    case "--verbose": o.Verbose = true; break;
                     case "--frames": o.Frames = Positive(Value()); break;
                     case "--width": o.Width = Positive(Value(), 64); break;
                     case "--height": o.Height = Positive(Value(), 64); break;
@@ -118,6 +145,27 @@ public sealed class DesktopOptions
                             throw new FormatException($"--bundle-server needs an http or https address, not '{o.BundleServer}'");
                         break;
                     case "--config-dir": o.ConfigDir = NonEmpty(Value(), a); break;
+                    case "--autoplay":
+                        o.Autoplay = Value();
+                        o.AutoplayPlan = Fernhaul.Desktop.AutoplayCommand.Plan(o.Autoplay, out var planError) ?? throw new FormatException(planError);
+                        break;
+                    case "--autoplay-worker":
+                    {
+                        var plan = Fernhaul.Desktop.AutoplayCommand.Plan(Value(), out var workerError);
+                        if (plan is not { Count: 1 }) throw new FormatException(workerError ?? "--autoplay-worker needs MAP:MISSION");
+                        o.AutoplayWorker = plan[0];
+                        break;
+                    }
+                    case "--headless": o.Headless = true; break;
+                    case "--jobs": o.Jobs = Positive(Value()); break;
+                    case "--final-maps":
+                    {
+                        var s = Value();
+                        o.FinalMaps = new HashSet<int>();
+                        foreach (var part in s.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                            o.FinalMaps.Add(Positive(part) is var m && m <= 6 ? m : throw new FormatException($"--final-maps needs map numbers from 1 to 6, not '{s}'"));
+                        break;
+                    }
                     case "--fixed-step":
                     {
                         var s = Value();

@@ -29,25 +29,26 @@ public static class Program
         if (options.DataDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_DATA_DIR", Path.GetFullPath(options.DataDir));
         if (options.ConfigDir is not null) Environment.SetEnvironmentVariable("FERNHAUL_CONFIG_DIR", Path.GetFullPath(options.ConfigDir));
 
+        if (options.AutoplayWorker is { } one) return AutoplayCommand.Worker(game, one.Map, one.Mission);
+        if (options.AutoplayPlan is { } plan && options.Headless) return AutoplayCommand.RunHeadless(options, game, plan);
+        if (options.Headless)
+        {
+            Console.Error.WriteLine("--headless goes with --autoplay");
+            return 2;
+        }
+
         if (!RaylibHost.HasDisplay())
         {
             Console.Error.WriteLine("no display: set DISPLAY or run under Xvfb (xvfb-run)");
             return 3;
         }
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        try
-        {
-            return Run(options, game);
-        }
-        finally
-        {
-            Log.RemoveSink(console);
-        }
+        using var log = LogSetup.StartGame(AppServices.Default, options.Verbose, "Fernhaul starting");
+        return Run(options, game);
     }
 
     private static int Run(DesktopOptions options, GameStartOptions game)
     {
+        if (options.AutoplayPlan is { } plan) return AutoplayCommand.RunWindow(options, game, plan);
         if (options.Smoke)
         {
             if (options.Frames == 0) options.Frames = 180;
@@ -132,10 +133,5 @@ public static class Program
             return errors == 0 ? 0 : 1;
         }
         return code;
-    }
-
-    private sealed class ConsoleLogSink : ILogSink
-    {
-        public void Write(in LogEntry entry) => Console.Error.WriteLine(entry.ToString());
     }
 }

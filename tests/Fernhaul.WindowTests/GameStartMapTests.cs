@@ -4,6 +4,7 @@ using Fernhaul.Data;
 using Fernhaul.Desktop;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
+using Fernhaul.Tests.Support;
 
 namespace Fernhaul.WindowTests;
 
@@ -17,7 +18,7 @@ public class GameStartMapTests
     public const string Name = "game start in process";
 
     private static readonly Lazy<string> Baked = new(() =>
-        ContentBaker.Bake(Path.Combine(Path.GetTempPath(), "fernhaul-gamestart-tests-" + Environment.ProcessId, "content")).Folder);
+        ContentBaker.Bake(Path.Combine(ScratchFolders.ForProcess("gamestart-tests"), "content")).Folder);
 
     private static GameStartOptions Options(params string[] args) =>
         GameStart.Extract([.. args, "--content-dir", Baked.Value], out _, out _)!;

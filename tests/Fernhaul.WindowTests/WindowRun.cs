@@ -4,22 +4,19 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Fernhaul.WindowTests;
 
-/// <summary>A fact that needs a real window: skipped when no X display is named and Xvfb cannot be found.</summary>
+/// <summary>
+/// A fact that needs a real window: skipped when no X display is named and Xvfb cannot be found,
+/// except in continuous integration, where it runs and fails for want of a window.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (!WindowRun.CanOpen(out var why)) Skip = why;
-    }
+    public WindowFactAttribute() => Skip = WindowRun.SkipReason();
 }
 
 /// <summary>A theory that needs a real window, skipped like <see cref="WindowFactAttribute"/>.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
-    {
-        if (!WindowRun.CanOpen(out var why)) Skip = why;
-    }
+    public WindowTheoryAttribute() => Skip = WindowRun.SkipReason();
 }
 
 /// <summary>
@@ -36,6 +33,12 @@ internal static class WindowRun
         why = "no X display and no Xvfb to start one";
         return false;
     }
+
+    /// <summary>Whether this is a continuous-integration run (<c>CI=true</c>), where no window test may be skipped.</summary>
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why window tests are skipped here, or null when they run.</summary>
+    public static string? SkipReason() => CanOpen(out var why) || InCi ? null : why;
 
     public sealed record Result(int ExitCode, string Output);
 

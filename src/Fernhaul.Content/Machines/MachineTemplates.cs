@@ -166,7 +166,9 @@ public static class MachineTemplates
         var jaw = MeshOf($"Meshes/Cranes/{name}/Claw", ClawKit(paint));
         var master = grapple.Child("ClawMaster").At(-0.35f, -0.1f, 0).Euler(0, 0, 5);
         master.Child("Jaw").Euler(0, 0, -35).Draw(jaw, ContentResources.Painted);
-        master.Box(new Vector3(0.12f, 0.9f, 0.8f), new Vector3(-0.3f, -0.45f, 0));
+        // The claws only sense: a held log rides the grapple, and a solid claw, part of the machine's
+        // body, would lever the machine up on the ground and shove the pile away as it closed.
+        master.Box(new Vector3(0.12f, 0.9f, 0.8f), new Vector3(-0.3f, -0.45f, 0), trigger: true);
         var mirror = grapple.Child("ClawFollowerMount").At(0.35f, -0.1f, 0).Scaled(new Vector3(-1, 1, 1));
         var follower = mirror.Child("ClawFollower").Euler(0, 0, 5);
         follower.Child("Jaw").Euler(0, 0, -35).Draw(jaw, ContentResources.Painted);
@@ -317,18 +319,24 @@ public static class MachineTemplates
     // ---- shared pieces -----------------------------------------------------------------------------
 
     /// <summary>
-    /// The tagged root with its rigid body, the one body collider, the vehicle tag, the front winch
+    /// The tagged root with its rigid body, the body collider (two boxes under a forwarder's open bunk), the vehicle tag, the front winch
     /// point of wheeled machines, four wheel colliders (hidden inside the tracks of tracked ones)
     /// and the drive: the vehicle controller on the wheels (a tracked machine gives it gas only and
     /// turns on the spot), the off-road extras and the chase camera's framing.
     /// </summary>
     private static GameObject Chassis(VehicleType type, float mass, Transform? parent)
     {
-        var tracked = type is VehicleType.TigercatLogger or VehicleType.Feller;
+        var tracked = type.IsTracked();
         var root = Author.Object(type.ToString(), parent).Tagged(PlayerTag);
         // A low centre of mass keeps the tall machines on their wheels on side slopes.
         root.Add<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.3f; b.CenterOfMass = new Vector3(0, tracked ? 0.7f : 0.9f, 0); });
-        root.Box(tracked ? new Vector3(3.2f, 1.4f, 5.2f) : new Vector3(2.4f, 1.3f, 7.6f), new Vector3(0, tracked ? 0.9f : 1.3f, 0));
+        if (type == VehicleType.Forwarder)
+        {
+            // The bunk stays open down to its floor, so that logs lie in it between the stakes.
+            root.Box(new Vector3(2.4f, 1.3f, 4.4f), new Vector3(0, 1.3f, 1.6f));
+            root.Box(new Vector3(2.4f, 0.82f, 3.2f), new Vector3(0, 1.06f, -2.2f));
+        }
+        else root.Box(tracked ? new Vector3(3.2f, 1.4f, 5.2f) : new Vector3(2.4f, 1.3f, 7.6f), new Vector3(0, tracked ? 0.9f : 1.3f, 0));
         root.Add<Vehicle>(v => v.vehicleType = type);
 
         var wheels = root.Child("Wheels");
@@ -339,17 +347,15 @@ public static class MachineTemplates
         var axle = tracked ? 1.8f : 2.6f;
         var track = tracked ? 1.25f : 1.15f;
         var driven = new List<Kits.Vehicles.VehicleWheel>();
+        var tuning = VehicleTuning.For(mass);
         foreach (var (wheelName, x, z) in new[] { ("Wheel_FL", -track, axle), ("Wheel_FR", track, axle), ("Wheel_RL", -track, -axle), ("Wheel_RR", track, -axle) })
         {
             var w = wheels.Child(wheelName).At(x, radius + 0.07f, z);
             w.Add<WheelCollider>(c =>
             {
                 c.Radius = radius;
-                c.SuspensionDistance = 0.3f;
-                c.TargetPosition = 0.5f;
                 c.Mass = 80;
-                c.Spring = 150000 * mass / Vehicle.TruckMass;
-                c.Damper = 12000 * MathF.Sqrt(mass / Vehicle.TruckMass);
+                tuning.Apply(c);
             });
             var front = z > 0;
             var wheel = w.Add<Kits.Vehicles.VehicleWheel>(v => { v.Steer = front && !tracked; v.Drive = true; v.Handbrake = true; });
@@ -363,7 +369,7 @@ public static class MachineTemplates
             c.EngineTorque = tracked ? TrackedTorque : WheeledTorque;
             c.BrakeTorque = WheeledBrakes;
             c.HandbrakeTorque = WheeledBrakes * 3;
-            c.AntiRoll = 90000 * mass / Vehicle.TruckMass;
+            c.AntiRoll = tuning.AntiRoll;
             (c.FrontLeftWheel, c.FrontRightWheel, c.RearLeftWheel, c.RearRightWheel) = (driven[0], driven[1], driven[2], driven[3]);
         });
         root.Add<OffroadCarController>(o =>
@@ -372,7 +378,7 @@ public static class MachineTemplates
             (o.FLWheel, o.FRWheel, o.RLWheel, o.RRWheel) = (driven[0], driven[1], driven[2], driven[3]);
         });
         root.Add<Fernhaul.Cameras.CarCamerSettings>(c => (c.distance, c.height) = tracked ? (12f, 6f) : (11f, 5f));
-        if (!tracked) root.Child("PlayerWinch").At(0, 1.0f, 4.0f);
+        // The machines have no winch: only the trucks carry a cable outlet, and with it the winch controls.
         return root;
     }
 
@@ -469,7 +475,11 @@ public static class CraneKeys
     public static Kits.Joysticks.AxisBinding RightStickHorizontal() => Kits.Joysticks.AxisBinding.Actions(GameActions.ClawsOpen, GameActions.ClawsClose);
     public static Kits.Joysticks.AxisBinding RightStickVertical() => Kits.Joysticks.AxisBinding.Actions(GameActions.StickIn, GameActions.StickOut);
 
-    /// <summary>Tracked drive: the driving actions, gas forward / brake reverse, steer to turn on the spot.</summary>
+    /// <summary>
+    /// Tracked drive, as every vehicle drives (by default W / S or Up / Down, A / D or Left / Right):
+    /// gas forward, brake reverse, steer to turn on the spot. The drive sticks are hidden in crane
+    /// work, so the same keys then move the crane alone.
+    /// </summary>
     public static Kits.Joysticks.AxisBinding DriveGas() => Kits.Joysticks.AxisBinding.Actions(GameActions.Brake, GameActions.Gas);
     public static Kits.Joysticks.AxisBinding DriveTurn() => Kits.Joysticks.AxisBinding.Actions(GameActions.SteerLeft, GameActions.SteerRight);
 }

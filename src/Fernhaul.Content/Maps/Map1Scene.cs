@@ -58,6 +58,7 @@ public static class Map1Scene
             Environment(),
             TerrainObject(),
             Roads(),
+            RoadGraphs.Build(Map1World.Roads, Map1World.Pads, Map1World.MudStretches),
             SawmillYard(),
             Places(),
             anchors,
@@ -307,7 +308,7 @@ public static class Map1Scene
         var root = Author.Object("Cameras");
         var chase = root.Child("ChaseCamera").Tagged(Camera.MainCameraTag).At(chaseStart);
         chase.Add<Camera>(c => { c.FieldOfView = 58; c.NearClip = 0.3f; c.FarClip = 1400; });
-        chase.Add<Fernhaul.Cameras.VehicleChaseCamera>(c => { c.Distance = 9; c.Height = 3.5f; });
+        chase.Add<Fernhaul.Kits.Vehicles.ChaseCamera>(c => { c.Distance = 9; c.Height = 3.5f; });
         chase.Add<Fernhaul.Cameras.ChaseLook>();
         chase.Add<Fernhaul.Cameras.CameraZoom>(z => z.mouseWheelScale = WheelScale);
         chase.Add<Fernhaul.Cameras.CullDistances>(c => c.distances = Fernhaul.Cameras.CullLayers.ChaseDistances());

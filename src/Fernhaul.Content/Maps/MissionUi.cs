@@ -245,8 +245,9 @@ public static class MissionUi
         // The mode switch and the saw, above the bottom right corner.
         var modeButton = MakeButton(canvas, "ModeSwitcher", "", new Vector2(-30, -270), new Vector2(100, 100), Orange, new Vector2(1, 1));
         hud.ModeSwitcher = modeButton.GameObject;
-        hud.ModeSwitcherDrive = Shadowed(Text(modeButton.GameObject, "DriveIcon", "DRIVE", Vector2.Zero, new Vector2(100, 100), 24, Color.White)).GameObject;
-        hud.ModeSwitcherConstraction = Shadowed(Text(modeButton.GameObject, "CraneIcon", "CRANE", Vector2.Zero, new Vector2(100, 100), 24, Color.White)).GameObject;
+        // The button names what it switches to: CRANE while driving, DRIVE while working the crane.
+        hud.ModeSwitcherDrive = Shadowed(Text(modeButton.GameObject, "DriveIcon", "CRANE", Vector2.Zero, new Vector2(100, 100), 24, Color.White)).GameObject;
+        hud.ModeSwitcherConstraction = Shadowed(Text(modeButton.GameObject, "CraneIcon", "DRIVE", Vector2.Zero, new Vector2(100, 100), 24, Color.White)).GameObject;
         hud.sawButton = MakeButton(canvas, "SawButton", "SAW", new Vector2(-150, -270), new Vector2(100, 100), new Color(0.8f, 0.25f, 0.2f), new Vector2(1, 1));
         hud.sawButton.GameObject.SetActive(false);
         BindKey(modeButton, GameActions.ModeSwitch);
@@ -300,8 +301,10 @@ public static class MissionUi
             .Draw(ContentResources.Get<Mesh>(PlayerMarkMesh), markMaterial).Transform;
         mapPopup.TargetMark = mapRoot.Child("TargetMark").Scaled(new Vector3(markSize, markSize, markSize))
             .Draw(ContentResources.Get<Mesh>(TargetMarkMesh), markMaterial).Transform;
-        // Top left, so that a double click on it never reaches the pause button in the top right corner.
-        mapPopup._closeButtons = [MakeButton(mapRoot, "CloseButton", "X", new Vector2(20, 20), SmallButton, PanelColor)];
+        // Inside the picture's top right corner: clear of the pause, map and camera buttons under the
+        // popup, so the second click of a double click on it lands on nothing.
+        mapPopup._closeButtons = [MakeButton(mapRoot, "CloseButton", "X", new Vector2(MapSide / 2 - 50, -MapSide / 2 + 50), SmallButton, PanelColor,
+            new Vector2(0.5f, 0.5f))];
         BindKey(mapPopup._closeButtons[0], GameActions.Map, GameActions.Back);
         hud.mapPopup = mapPopup;
 

@@ -125,7 +125,7 @@ public static class ProvisionalMaps
     public static MissionRow[] Missions(ProvisionalMap map)
     {
         var amount = DefaultGameData.CreateMaps()[(int)map.Map]._missionAmount;
-        var trucks = StaticData.MissionsWithTrucks[map.Map];
+        var trucks = StaticData.CreateMissionsWithTrucks()[map.Map];
         var truck = TruckOf(map.Map);
         var rows = new MissionRow[amount];
         int truckSlot = 0, machineSlot = 0;
@@ -172,7 +172,8 @@ public static class ProvisionalMaps
         var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>());
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
         DebugPanel.Build(hud);
-        return [Environment(map), Ground(map), Places(map), anchors, vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
+        var roads = RoadGraphs.Build([map.Road], [map.Yard, map.Depot]);
+        return [Environment(map), Ground(map), roads, Places(map), anchors, vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
     }
 
     private static GameObject Environment(ProvisionalMap map)

@@ -112,8 +112,11 @@ public static class PropModels
                 var len = length * (0.9f + 0.2f * rng.NextSingle());
                 var shade = 0.85f + 0.3f * rng.NextSingle();
                 k.Cylinder(new Vector3((rng.NextSingle() - 0.5f) * 0.4f, y, z), radius, len, Palette.Bark * new Color(shade, shade, shade), new Vector3(0, 0, 90), 10);
-                k.Cylinder(new Vector3(len / 2 + 0.01f, y, z), radius * 0.92f, 0.02f, Palette.LogEnd, new Vector3(0, 0, 90), 10);
-                k.Cylinder(new Vector3(-len / 2 - 0.01f, y, z), radius * 0.92f, 0.02f, Palette.LogEnd, new Vector3(0, 0, 90), 10);
+                // The cut ends: flat discs just off the bark's caps, facing out (a thin cylinder would
+                // draw twice the triangles for sides no one sees).
+                var end = MeshBuilder.Disc(radius * 0.92f, 10);
+                k.Add(end, ModelKit.Pose(new Vector3(len / 2 + 0.02f, y, z), new Vector3(0, 0, -90)), Palette.LogEnd);
+                k.Add(end, ModelKit.Pose(new Vector3(-len / 2 - 0.02f, y, z), new Vector3(0, 0, 90)), Palette.LogEnd);
             }
         }
         return k.Build(name);

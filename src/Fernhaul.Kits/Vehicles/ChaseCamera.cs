@@ -4,10 +4,12 @@ using Fernhaul.Engine;
 namespace Fernhaul.Kits.Vehicles;
 
 /// <summary>
-/// A component that moves the camera on its object after a target. Switching it off hides the
-/// camera's view (it is a camera controller), so a camera switcher enables one at a time.
+/// Base of the cameras that follow the player's vehicle (the chase camera here, the game's orbit
+/// and top cameras): each moves the camera on its object after a target it is given through
+/// <see cref="SetTarget"/>. Switching it off hides the camera's view (it is a camera controller),
+/// so a camera switcher enables one at a time.
 /// </summary>
-public abstract class CameraBase : Behaviour, ICameraController
+public abstract class GameCamera : Behaviour, ICameraController
 {
     /// <summary>Gives the camera the object to follow.</summary>
     public abstract void SetTarget(GameObject? target);
@@ -106,10 +108,11 @@ public sealed class ChaseFollow
 }
 
 /// <summary>
-/// The vehicle chase camera: put it on the camera's object, give it a target (or a followed
-/// vehicle) and it follows in the late-frame phase with the settings of <see cref="Follow"/>.
+/// The vehicle chase camera, the one of the driving demo and of every mission scene: put it on the
+/// camera's object, give it a target (or a followed vehicle) and it follows in the late-frame phase
+/// with the settings of <see cref="Follow"/>.
 /// </summary>
-public class ChaseCamera : CameraBase
+public class ChaseCamera : GameCamera
 {
     [Serialized] private ChaseFollow _follow = new();
     [Serialized] private VehicleController? _vehicle;
@@ -122,7 +125,7 @@ public class ChaseCamera : CameraBase
     /// <summary>The vehicle followed; setting it also makes its object the target.</summary>
     public VehicleController? Vehicle
     {
-        get => _vehicle;
+        get => _vehicle ? _vehicle : null;
         set
         {
             _vehicle = value;
@@ -130,7 +133,7 @@ public class ChaseCamera : CameraBase
         }
     }
 
-    public Transform? Target => _follow.target;
+    public Transform? Target => _follow.target ? _follow.target : null;
 
     public override void SetTarget(GameObject? target)
     {

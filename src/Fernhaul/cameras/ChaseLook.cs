@@ -27,13 +27,8 @@ public class ChaseLook : Behaviour
 
     private float _idle;
 
-    /// <summary>The follow settings of the chase camera here, or none.</summary>
-    private ChaseFollow? Follow()
-    {
-        if (GetComponent<VehicleChaseCamera>() is { } game && game && game.Enabled) return game.Follow;
-        if (GetComponent<ChaseCamera>() is { } kit && kit && kit.Enabled) return kit.Follow;
-        return null;
-    }
+    /// <summary>The follow settings of the chase camera here while it is the camera shown, or none.</summary>
+    private ChaseFollow? Follow() => GetComponent<ChaseCamera>() is { } chase && chase && chase.Enabled ? chase.Follow : null;
 
     protected override void OnFrame()
     {

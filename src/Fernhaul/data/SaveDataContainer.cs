@@ -27,7 +27,7 @@ public class SaveDataContainer : Behaviour
 
     public void Init()
     {
-        Log.Info("INIT");
+        Log.Debug("INIT");
         Load();
     }
 

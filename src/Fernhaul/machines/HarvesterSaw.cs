@@ -50,12 +50,12 @@ public class HarvesterSaw : Behaviour
         if (connected == _harvesterSawGrabberParts.Length)
         {
             if (_harvesterSawState == HarvesterSawState.Busy) return;
-            Log.Info("CheckTreeGrab 1");
+            Log.Debug("CheckTreeGrab 1");
             TreeGrabbed?.Invoke(tree);
         }
         else if (_harvesterSawState == HarvesterSawState.Busy)
         {
-            Log.Info("CheckTreeGrab 2");
+            Log.Debug("CheckTreeGrab 2");
             TreeUngrabbed?.Invoke(tree);
         }
     }
@@ -65,12 +65,12 @@ public class HarvesterSaw : Behaviour
         grabbedTree = tree;
         _harvesterSawState = HarvesterSawState.Busy;
         SawIsReady?.Invoke();
-        Log.Info("OnTreeGrabbed");
+        Log.Debug("OnTreeGrabbed");
     }
 
     private void OnTreeUngrabbed(Tree tree)
     {
-        Log.Info("OnTreeUngrabbed");
+        Log.Debug("OnTreeUngrabbed");
         grabbedTree = null;
         _harvesterSawState = HarvesterSawState.Empty;
         if (tree) tree.OnUngrabbed(Transform);
@@ -129,7 +129,7 @@ public class HarvesterSawGrabberPart : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        Log.Info(other.Name);
+        Log.Debug(other.Name);
         var tree = Qualify(other);
         if (!tree) return;
         _treeConnected = true;

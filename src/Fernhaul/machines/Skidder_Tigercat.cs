@@ -39,9 +39,21 @@ public class Skidder_Tigercat : Behaviour
         hud.LockJoiStick(isRightJoiAxisHorizontal, isRightJoiAxisVertical, hud.rightJoi);
     }
 
+    [NotSerialized] private LoadGuard? _guard;
+    [NotSerialized] private bool _guardLooked;
+
     protected override void OnFrame()
     {
+        // The joints move, unless they would press the held log into what lies under it.
+        if (!_guardLooked) { _guard = LoadGuard.For(this); _guardLooked = true; }
+        var before = 0f;
+        if (_guard is not null) { _guard.Remember(); before = _guard.Depth(); }
         foreach (var p in parts) p.UpdatePart();
+        if (_guard is not null)
+        {
+            var after = _guard.Depth();
+            if (after > LoadGuard.Tolerance && after > before + 1e-4f) _guard.Restore();
+        }
         foreach (var p in pistons) p.UpdatePiston();
         foreach (var p in oneDirectionParts) p.UpdatePart();
         foreach (var b in blades) b.UpdateBlade();

@@ -39,22 +39,13 @@ public class MenuManager : Behaviour
     public AudioSource? _tapSnd;
     public InfoPopup? _infoPopup;
 
-    private static MenuManager? _instance;
     private MenuScreen? _current;
     private bool _leaving;
     private bool _popupShown;
     private bool _popupByKeyboard;
 
     /// <summary>The menu's controller: the one stored on creation while it lives, else the first active one.</summary>
-    public static MenuManager? Instance
-    {
-        get
-        {
-            if (Instances.IsLiveHere(_instance)) return _instance;
-            _instance = GameObject.FindFirst<MenuManager>();
-            return _instance;
-        }
-    }
+    public static MenuManager? Instance => Instances.Get<MenuManager>();
 
     public GameObject? Loading => _loading;
 
@@ -71,7 +62,7 @@ public class MenuManager : Behaviour
 
     protected override void OnCreated()
     {
-        _instance = this;
+        Instances.Set(this);
         // The menu is worked with the pointer, the keyboard and the gamepad.
         GameObject.Runtime.GetOrAddSystem<EventSystem>();
     }
@@ -114,7 +105,7 @@ public class MenuManager : Behaviour
     {
         foreach (var label in _goldText)
         {
-            Log.Info("UpdateGoldText");
+            Log.Debug("UpdateGoldText");
             if (label) label!.Text = FormatNumber(StaticData.Gold);
         }
     }

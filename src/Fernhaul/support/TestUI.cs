@@ -60,7 +60,7 @@ public sealed partial class TestUI : Behaviour
         if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) && field is not null && field.ActiveInHierarchy)
         {
             var digits = Digits().Match(Mission!.Text).Value;
-            Log.Info(digits);
+            Log.Debug(digits);
             var number = int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
             field.SetActive(false);
             JumpToMission(number);

@@ -11,7 +11,6 @@ namespace Fernhaul.Content.Tests;
 /// reader and played for a few frames, is refused or builds what it can, and never throws into
 /// the game.
 /// </summary>
-[Collection("Scenes")]
 public class MapBundlePropertyTests
 {
     private static readonly Lazy<string> Scene = new(() =>

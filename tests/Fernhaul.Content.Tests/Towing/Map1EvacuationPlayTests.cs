@@ -15,7 +15,6 @@ namespace Fernhaul.Content.Tests.Towing;
 /// The evacuation of Map 1 played in the baked scene: the tow truck drives itself out to the car,
 /// backs onto it, and its controls are tapped through the event system.
 /// </summary>
-[Collection("Scenes")]
 public class Map1EvacuationPlayTests(ITestOutputHelper output)
 {
     private sealed record Towing(HeadlessHost Host, EvacuationMission Mission, VehicleController Drive, TowController Tow, CarEvacuation Car);
@@ -96,6 +95,47 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         Assert.InRange(fastest, 0, t.Drive.MaxSpeed / 3.6f + 4);
         Assert.InRange(leastUpright, MathF.Cos(30 * MathF.PI / 180), 1);
         Assert.Equal(0, hunts);
+    }
+
+    [Fact]
+    public void The_arrow_and_the_map_lead_to_the_car_until_it_is_coupled_and_then_to_the_garage()
+    {
+        using (var host = Map1Play.Start(8, out var started))
+        {
+            var mission = Assert.IsType<EvacuationMission>(started);
+            var car = mission.GetComponentInChildren<CarEvacuation>()!;
+            host.Step();
+            AssertGuidedTo(mission, car.Transform);
+            // One chase camera, switched by the camera manager and following the tow truck.
+            var chase = Assert.IsType<ChaseCamera>(Fernhaul.Cameras.CameraManager.Instance!.cameras[0]);
+            Assert.Same(mission._currentVehicle!.Transform, chase.Target);
+            // The map shows the truck and the car where they stand.
+            host.Tap(Fernhaul.Hud.GUIManager.Instance!.mapButton!);
+            var map = (Fernhaul.Hud.MapPopup)Fernhaul.Hud.GUIManager.Instance!.mapPopup!;
+            Assert.True(map.TargetMark!.GameObject.ActiveInHierarchy && map.PlayerMark!.GameObject.ActiveInHierarchy);
+            Assert.Equal(Flat(car.Transform.Position), Flat(map.TargetMark.Position));
+            Assert.Equal(Flat(mission._currentVehicle!.Transform.Position), Flat(map.PlayerMark.Position));
+        }
+
+        var t = CoupleAtLanding();
+        using (t.Host)
+        {
+            t.Host.Step();
+            AssertGuidedTo(t.Mission, t.Mission._destinationPoint!.Transform);
+        }
+    }
+
+    /// <summary>The arrow points at <paramref name="goal"/> and the overhead map marks it and the truck.</summary>
+    private static void AssertGuidedTo(EvacuationMission mission, Transform goal)
+    {
+        var arrow = GameManager.Instance!.arrow!;
+        Assert.True(arrow.ActiveInHierarchy);
+        var toGoal = Vector3.Normalize(Flat(goal.Position - arrow.Transform.Position));
+        Assert.True(Vector3.Dot(Vector3.Normalize(Flat(arrow.Transform.Forward)), toGoal) > 0.99f, "the arrow does not point at " + goal.Name);
+        var map = (Fernhaul.Hud.MapPopup)Fernhaul.Hud.GUIManager.Instance!.mapPopup!;
+        Assert.True(map.inited);
+        Assert.Same(mission._currentVehicle!.Transform, map.Player);
+        Assert.Same(goal, map.Target);
     }
 
     // ---- the way there -------------------------------------------------------------------------

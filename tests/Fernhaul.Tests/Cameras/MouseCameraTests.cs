@@ -3,6 +3,7 @@ using Fernhaul.Cameras;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Joysticks;
+using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Tests.Cameras;
 
@@ -116,12 +117,12 @@ public class MouseCameraTests
     [Fact]
     public void Dragging_swings_the_chase_camera_round_and_it_eases_back_behind_when_released()
     {
-        VehicleChaseCamera chase = null!;
+        ChaseCamera chase = null!;
         using var rig = new Rig(vehicle =>
         {
             var go = new GameObject("Chase");
             go.AddComponent<Camera>();
-            chase = go.AddComponent<VehicleChaseCamera>();
+            chase = go.AddComponent<ChaseCamera>();
             go.AddComponent<ChaseLook>();
             chase.SetTarget(vehicle);
         });

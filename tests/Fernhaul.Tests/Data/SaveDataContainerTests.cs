@@ -4,7 +4,6 @@ using Fernhaul.Engine;
 
 namespace Fernhaul.Tests.Data;
 
-[Collection(GameStateCollection.Name)]
 public class SaveDataContainerTests
 {
     private static void WriteFile(GameWorld world, SaveData data) => File.WriteAllBytes(world.SaveFile, SaveFileWriter.Encode(data));

@@ -12,7 +12,6 @@ using Fernhaul.Tests.Missions;
 namespace Fernhaul.Tests.Hud;
 
 /// <summary>The in-mission popups: pausing, their buttons, the reward and the rewarded advertisements.</summary>
-[Collection(GameStateCollection.Name)]
 public class PopupTests
 {
     public enum Kind { Info, Win, Lose, Pause, Skip }

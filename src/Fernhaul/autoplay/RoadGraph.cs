@@ -1,0 +1,111 @@
+using System.Numerics;
+using Fernhaul.Engine;
+
+namespace Fernhaul.Autoplay;
+
+/// <summary>
+/// The roads of a map as a graph: waypoints along each road's centre line and on the places
+/// (yards, landings) the roads join, linked where a vehicle can drive from one to the next. It is
+/// authored with the map's content and baked with its scene, and is what the overhead map shows:
+/// the pilots plan their way to a destination on it.
+/// </summary>
+public class RoadGraph : Behaviour
+{
+    /// <summary>The waypoints, on the road surface (world coordinates).</summary>
+    public Vector3[] points = [];
+
+    /// <summary>Links between waypoints as pairs of indices into <see cref="points"/>: a, b, a, b, …</summary>
+    public int[] links = [];
+
+    /// <summary>Per waypoint: whether it lies in a mud stretch.</summary>
+    public bool[] mud = [];
+
+    [NotSerialized] private List<int>[]? _neighbours;
+
+    /// <summary>The road graph of the loaded scenes, when one has one.</summary>
+    public static RoadGraph? Current => GameObject.FindFirst<RoadGraph>() is { } g && g ? g : null;
+
+    public int Count => points.Length;
+
+    public bool IsMud(int i) => i >= 0 && i < mud.Length && mud[i];
+
+    public IReadOnlyList<int> Neighbours(int i)
+    {
+        if (_neighbours is null || _neighbours.Length != points.Length)
+        {
+            var n = new List<int>[points.Length];
+            for (var k = 0; k < n.Length; k++) n[k] = new List<int>(2);
+            for (var k = 0; k + 1 < links.Length; k += 2)
+            {
+                int a = links[k], b = links[k + 1];
+                if ((uint)a >= (uint)n.Length || (uint)b >= (uint)n.Length || a == b) continue;
+                n[a].Add(b);
+                n[b].Add(a);
+            }
+            _neighbours = n;
+        }
+        return _neighbours[i];
+    }
+
+    /// <summary>The waypoint nearest to a point on the ground (by horizontal distance), or -1 when there is none.</summary>
+    public int Nearest(Vector3 p)
+    {
+        var best = -1;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var d = Flat(points[i] - p).LengthSquared();
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>The shortest chain of waypoints from one to another (both included), or none when they are not connected.</summary>
+    public List<int>? Path(int from, int to)
+    {
+        if ((uint)from >= (uint)points.Length || (uint)to >= (uint)points.Length) return null;
+        var dist = new float[points.Length];
+        var prev = new int[points.Length];
+        Array.Fill(dist, float.PositiveInfinity);
+        Array.Fill(prev, -1);
+        dist[from] = 0;
+        var queue = new PriorityQueue<int, float>();
+        queue.Enqueue(from, 0);
+        while (queue.TryDequeue(out var i, out var d))
+        {
+            if (d > dist[i]) continue;
+            if (i == to) break;
+            foreach (var j in Neighbours(i))
+            {
+                var nd = d + Vector3.Distance(points[i], points[j]);
+                if (nd >= dist[j]) continue;
+                dist[j] = nd;
+                prev[j] = i;
+                queue.Enqueue(j, nd);
+            }
+        }
+        if (float.IsPositiveInfinity(dist[to])) return null;
+        var path = new List<int>();
+        for (var i = to; i >= 0; i = prev[i]) path.Add(i);
+        path.Reverse();
+        return path;
+    }
+
+    /// <summary>
+    /// The way by road from <paramref name="from"/> to <paramref name="to"/>: the waypoints from the
+    /// one nearest the start to the one nearest the goal, then the goal itself. Just the goal when the
+    /// graph is empty or the two are not connected.
+    /// </summary>
+    public List<Vector3> Route(Vector3 from, Vector3 to)
+    {
+        var path = Path(Nearest(from), Nearest(to));
+        var route = path?.Select(i => points[i]).ToList() ?? new List<Vector3>();
+        route.Add(to);
+        return route;
+    }
+
+    /// <summary>The indices of <see cref="Route"/>'s waypoints (the goal itself has none).</summary>
+    public List<int> RouteIndices(Vector3 from, Vector3 to) => Path(Nearest(from), Nearest(to)) ?? new List<int>();
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}
