@@ -191,7 +191,8 @@ public static class MissionUi
     /// </summary>
     public static GameObject Build(GameManager gameManager, Fernhaul.Cameras.CameraManager? cameras = null, Camera? mapCamera = null)
     {
-        var canvas = Author.Object(CanvasName).With<Canvas>(c => { c.ReferenceResolution = new Vector2(1280, 720); c.MatchWidthOrHeight = 0.5f; });
+        // The whole 1280 × 720 layout stays on screen in narrower windows (4:3) too.
+        var canvas = Author.Object(CanvasName).With<Canvas>(c => { c.ReferenceResolution = new Vector2(1280, 720); c.MatchWidthOrHeight = 0.5f; c.FitReference = true; });
         var hud = canvas.Add<GUIManager>(g => g.currentControlMode = GUIManager.CurrentControl.DriveControl);
 
         // The cameras' touch area: a finger or the mouse dragged where no control is turns the view.
@@ -286,6 +287,8 @@ public static class MissionUi
         pausePopup._restartButton = MakeButton(paused, "RestartButton", "RESTART", new Vector2(230, 280), new Vector2(180, 66), Orange);
         pausePopup._resumeButton = MakeButton(paused, "ResumeButton", "RESUME", new Vector2(430, 280), new Vector2(180, 66), Green);
         BindKey(pausePopup._resumeButton, GameActions.Pause, GameActions.Back);
+        pausePopup._settingsButton = MakeButton(paused, "SettingsButton", "SETTINGS", new Vector2(440, 20), new Vector2(180, 50), PanelColor * new Color(2f, 2f, 2f));
+        SetCaptionSize(pausePopup._settingsButton, 22);
         hud.pausePopup = pausePopup;
 
         // The overhead map: the map camera's picture in a frame in the middle of the screen, over
@@ -307,6 +310,10 @@ public static class MissionUi
             new Vector2(0.5f, 0.5f))];
         BindKey(mapPopup._closeButtons[0], GameActions.Map, GameActions.Back);
         hud.mapPopup = mapPopup;
+
+        // The settings screen opens over the pause popup; the saved settings apply to the scene.
+        pausePopup._settings = SettingsScreenBuilder.Build(canvas.GetComponent<Canvas>()!);
+        canvas.Add<AppliedSettings>();
 
         var loading = canvas.Child("Loading").With<UiRect>(r => r.Stretch()).With<Image>(i => i.Color = new Color(0.05f, 0.07f, 0.06f)).Inactive();
         Text(loading, "Text", "LOADING...", Vector2.Zero, new Vector2(400, 60), 40, Color.White, anchor: new Vector2(0.5f, 0.5f));

@@ -10,8 +10,8 @@ namespace Fernhaul.Cameras;
 /// </summary>
 public static class CameraSettings
 {
-    public const string SensitivityKey = "cameraSensitivity";
-    public const string InvertKey = "cameraInvert";
+    public const string SensitivityKey = GameSettings.CameraSensitivityKey;
+    public const string InvertKey = GameSettings.CameraInvertKey;
     public const int DefaultSensitivity = 100, MinSensitivity = 25, MaxSensitivity = 300;
 
     /// <summary>The factor every camera turn is multiplied by.</summary>

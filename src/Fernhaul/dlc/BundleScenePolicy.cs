@@ -15,7 +15,7 @@ public static class BundleScenePolicy
     /// <summary>Namespaces whose components a map scene may hold.</summary>
     private static readonly string[] ComponentNamespaces =
     [
-        "Fernhaul.Engine", "Fernhaul.Engine.UI",
+        "Fernhaul.Engine", "Fernhaul.Engine.UI", "Fernhaul.Engine.Controls",
         "Fernhaul.Kits.Vehicles", "Fernhaul.Kits.Joysticks", "Fernhaul.Kits.Tweening",
         "Fernhaul.Cameras", "Fernhaul.Machines", "Fernhaul.Missions", "Fernhaul.Towing", "Fernhaul.Forest", "Fernhaul.Hud",
         "Fernhaul.Content", "Fernhaul.Content.Towing",
@@ -24,10 +24,11 @@ public static class BundleScenePolicy
     /// <summary>
     /// Single components from other namespaces that every mission scene carries: the data container
     /// and its save container (the scene's link to the player's records, never a call target), the
-    /// vehicle records, and the debug overlay that works in debug builds only.
+    /// vehicle records, the map's road graph (data the pilots read), and the debug overlay that
+    /// works in debug builds only.
     /// </summary>
     private static readonly HashSet<string> ComponentTypes =
-        ["Fernhaul.Data.DataContainer", "Fernhaul.Data.SaveDataContainer", "Fernhaul.Data.Vehicle", "Fernhaul.Support.TestUI"];
+        ["Fernhaul.Data.DataContainer", "Fernhaul.Data.SaveDataContainer", "Fernhaul.Data.Vehicle", "Fernhaul.Autoplay.RoadGraph", "Fernhaul.Support.TestUI"];
 
     /// <summary>Components of allowed namespaces that a downloaded scene may still not hold.</summary>
     private static readonly HashSet<string> RefusedTypes = ["Fernhaul.Missions.CheatController"];

@@ -94,7 +94,7 @@ public class MenuManager : Behaviour
         _popupShown = shown;
 
         if (EventSystem.Current is { IsKeyboardTaken: true }) return;
-        if (!ActionInput.For(GameObject.Runtime).Pressed(GameActions.Back)) return;
+        if (!ActionInput.For(GameObject.Runtime).Pressed(GameActions.Back) || SettingsScreen.AnyOpen()) return;
         if (_leaving) return;
         if (_infoPopup && _infoPopup!.GameObject.ActiveSelf) _infoPopup.Open(false);
         else CurrentScreen?.OnBackButton();
