@@ -17,6 +17,13 @@ public class ControlsWindowTests
         return string.Create(CultureInfo.InvariantCulture, $"{(int)(w / 2f + (x - 640) * f)},{(int)(h / 2f + (y - 360) * f)}@{frame}");
     }
 
+    /// <summary>The same for a point of an element anchored at the top centre (the tutorial's hints).</summary>
+    private static string TopCentre(int w, int h, float x, float y, int frame)
+    {
+        var f = Math.Min(w / 1280f, h / 720f);
+        return string.Create(CultureInfo.InvariantCulture, $"{(int)(w / 2f + (x - 640) * f)},{(int)(y * f)}@{frame}");
+    }
+
     [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -32,7 +39,7 @@ public class ControlsWindowTests
             var run = WindowRun.Desktop("--mute", "--map", "1", "--mission", "1", "--frames", "95", "--fixed-step", "0.016666",
                 "--width", w.ToString(CultureInfo.InvariantCulture), "--height", h.ToString(CultureInfo.InvariantCulture),
                 "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config"),
-                "--click", Centre(w, h, 640, 468, 25), "--click", Centre(w, h, 640, 248, 35),
+                "--click", Centre(w, h, 640, 468, 25), "--click", TopCentre(w, h, 640, 248, 35),
                 "--screenshot-at", $"45:{shots["hud"]}", "--hold", "Escape@50-52",
                 "--screenshot-at", $"60:{shots["pause"]}", "--click", Centre(w, h, 850, 215, 65),
                 "--screenshot-at", $"75:{shots["settings"]}", "--click", Centre(w, h, 1026, 78, 80),

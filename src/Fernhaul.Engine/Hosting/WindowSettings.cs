@@ -94,6 +94,7 @@ public class WindowSettings : EngineSystem
     public void ApplySaved()
     {
         _applied = true;
+        if (Runtime.ScreenWidth > 0 && Runtime.ScreenHeight > 0) _size = new WindowSize(Runtime.ScreenWidth, Runtime.ScreenHeight);
         var prefs = (Runtime.GetSystem<AppServices>() ?? AppServices.Default).Prefs;
         UiScale = prefs.GetInt(UiScaleKey, DefaultUiScale) / 100f;
         var w = prefs.GetInt(WidthKey, 0);

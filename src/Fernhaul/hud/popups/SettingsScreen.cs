@@ -96,6 +96,8 @@ public class SettingsScreen : Behaviour
     public void ShowPage(bool controls)
     {
         _capturing = null;
+        Highlight(gameTab, !controls);
+        Highlight(controlsTab, controls);
         if (gamePage) gamePage!.SetActive(!controls);
         if (controlsPage) controlsPage!.SetActive(controls);
         if (controls) ShowContext(_context);
@@ -141,9 +143,7 @@ public class SettingsScreen : Behaviour
     {
         _context = context;
         _capturing = null;
-        for (var i = 0; i < contextButtons.Length; i++)
-            if (contextButtons[i] && contextButtons[i]!.Image is { } image)
-                image.Color = i == (int)context ? new Color(0.96f, 0.55f, 0.12f) : new Color(0.25f, 0.28f, 0.26f);
+        for (var i = 0; i < contextButtons.Length; i++) Highlight(contextButtons[i], i == (int)context);
         BuildActionRows();
         SetStatus("");
     }
@@ -226,6 +226,12 @@ public class SettingsScreen : Behaviour
         Actions.Save();
         SetStatus("Controls reset to the defaults.");
         RefreshSlots();
+    }
+
+    /// <summary>The chosen tab or group is orange, the others grey.</summary>
+    private static void Highlight(Button? button, bool chosen)
+    {
+        if (button && button!.Image is { } image) image.Color = chosen ? new Color(0.96f, 0.55f, 0.12f) : new Color(0.25f, 0.28f, 0.26f);
     }
 
     private void RefreshPolicy()
