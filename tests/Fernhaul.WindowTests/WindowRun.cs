@@ -60,8 +60,20 @@ internal static class WindowRun
         psi.ArgumentList.Add("--default-signal=INT");
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernhaul.Desktop.dll"));
+        // The tests read what the game does from its terminal: every log line, not only warnings.
+        psi.ArgumentList.Add("--verbose");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
+        // Never the player's own files: a run that names no folders gets temporary ones.
+        var scratch = Path.Combine(Path.GetTempPath(), $"fernhaul-window-run-{Guid.NewGuid():N}");
+        psi.Environment["FERNHAUL_DATA_DIR"] = Path.Combine(scratch, "data");
+        psi.Environment["FERNHAUL_CONFIG_DIR"] = Path.Combine(scratch, "config");
+        try { return Run(psi, whileRunning); }
+        finally { try { Directory.Delete(scratch, recursive: true); } catch (DirectoryNotFoundException) { } }
+    }
+
+    private static Result Run(ProcessStartInfo psi, Action<Process, Func<string>>? whileRunning)
+    {
         using var p = Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

@@ -334,7 +334,9 @@ public static class MachineTemplates
         {
             // The bunk stays open down to its floor, so that logs lie in it between the stakes.
             root.Box(new Vector3(2.4f, 1.3f, 4.4f), new Vector3(0, 1.3f, 1.6f));
-            root.Box(new Vector3(2.4f, 0.82f, 3.2f), new Vector3(0, 1.06f, -2.2f));
+            // The frame under the bunk rides the same body on an untagged child: the mud zones and the
+            // destinations count one "Player" collider per vehicle.
+            root.Child("BunkFrame").Box(new Vector3(2.4f, 0.82f, 3.2f), new Vector3(0, 1.06f, -2.2f));
         }
         else root.Box(tracked ? new Vector3(3.2f, 1.4f, 5.2f) : new Vector3(2.4f, 1.3f, 7.6f), new Vector3(0, tracked ? 0.9f : 1.3f, 0));
         root.Add<Vehicle>(v => v.vehicleType = type);

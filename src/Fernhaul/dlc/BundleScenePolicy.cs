@@ -24,11 +24,14 @@ public static class BundleScenePolicy
     /// <summary>
     /// Single components from other namespaces that every mission scene carries: the data container
     /// and its save container (the scene's link to the player's records, never a call target), the
-    /// vehicle records, the map's road graph (data the pilots read), and the debug overlay that
-    /// works in debug builds only.
+    /// vehicle records, the debug overlay that works in debug builds only, and the road graph (waypoints the
+    /// autoplay and the overhead map read; plain data).
     /// </summary>
     private static readonly HashSet<string> ComponentTypes =
-        ["Fernhaul.Data.DataContainer", "Fernhaul.Data.SaveDataContainer", "Fernhaul.Data.Vehicle", "Fernhaul.Autoplay.RoadGraph", "Fernhaul.Support.TestUI"];
+        [
+            "Fernhaul.Data.DataContainer", "Fernhaul.Data.SaveDataContainer", "Fernhaul.Data.Vehicle", "Fernhaul.Support.TestUI",
+            "Fernhaul.Autoplay.RoadGraph",
+        ];
 
     /// <summary>Components of allowed namespaces that a downloaded scene may still not hold.</summary>
     private static readonly HashSet<string> RefusedTypes = ["Fernhaul.Missions.CheatController"];
