@@ -11,7 +11,7 @@ namespace Fernhaul.Content.Tests.Autoplay;
 internal sealed class AutoplayRun : IDisposable
 {
     public const float FrameTime = 1f / 50f;
-    private static readonly Key[] Watched = [Key.W, Key.A, Key.S, Key.D];
+    private static readonly Key[] Watched = [Key.W, Key.A, Key.S, Key.D, Key.I, Key.K, Key.J, Key.L, Key.F, Key.Up, Key.Down, Key.Left, Key.Right];
 
     private AutoplayRun(HeadlessHost host, AutoplaySession session)
     {
@@ -23,10 +23,10 @@ internal sealed class AutoplayRun : IDisposable
     public AutoplaySession Session { get; }
     public AutoplayResult Result => Session.Result!;
 
-    /// <summary>The shortest press of a driving key, seconds (infinite without one).</summary>
+    /// <summary>The shortest press of a driving or crane key, seconds (infinite without one).</summary>
     public double ShortestPress { get; private set; } = double.PositiveInfinity;
 
-    /// <summary>The shortest time between two changes of the driving keys, seconds.</summary>
+    /// <summary>The shortest time between two changes of the driving or crane keys, seconds.</summary>
     public double ShortestGap { get; private set; } = double.PositiveInfinity;
 
     /// <summary>Plays the mission; <paramref name="watch"/> is called after every frame.</summary>
