@@ -11,9 +11,9 @@ namespace Fernhaul.Autoplay;
 /// point a little ahead on that way, and holds a speed for the road ahead: slower into bends,
 /// gently with a load whose lost logs are counted, at full speed against a clock. Ahead of mud it
 /// switches on LOW gear and the DIFF lock (LOW off again past it). When it stops moving while it
-/// pushes on, it switches them on, then backs up, turned away, and tries again; when its way lies behind it, it turns on
-/// the spot with a back-and-forth; stuck beside a winch post in reach, it fixes the winch cable
-/// to the post and pulls itself out.
+/// pushes on, it switches them on; stuck with a winch post in reach ahead, it fixes the winch
+/// cable to the post and pulls itself out; else it backs up, turned away, and tries again. When
+/// its way lies behind it, it turns with a back-and-forth.
 /// </summary>
 [PilotFor(typeof(DestinationPointMission))]
 public class DrivePilot : Pilot
