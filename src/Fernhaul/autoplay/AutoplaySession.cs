@@ -172,6 +172,14 @@ public sealed class AutoplaySession
         Apply(now);
     }
 
+    /// <summary>Lets go of every key and control the pilot holds (a player taking over), written into the input at once.</summary>
+    public void Release()
+    {
+        _input.ReleaseAll();
+        // Released presses are let go once held long enough: until then the clock moves on with the frames.
+        Apply(_runtime.Time.UnscaledTime + HumanInput.MinHold);
+    }
+
     private void Apply(double now) => _input.Apply(_runtime.Input, now);
 
     // A player dismisses the briefing and the hints (OK, NEXT) before going on. Returns whether one was tapped.

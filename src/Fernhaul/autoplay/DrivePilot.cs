@@ -57,6 +57,9 @@ public class DrivePilot : Pilot
     /// <summary>Whether the driver uses LOW and DIFF ahead of mud (a driver who does not may need the winch).</summary>
     public bool UsesOffroadControls { get; set; } = true;
 
+    /// <summary>Whether the driver uses the winch when stuck.</summary>
+    public bool UsesWinch { get; set; } = true;
+
     /// <summary>How many times the winch pulled the machine on.</summary>
     public int WinchPulls { get; private set; }
 
@@ -254,7 +257,7 @@ public class DrivePilot : Pilot
     private bool StartWinch(PilotContext c)
     {
         var view = c.View;
-        if (_winchTries >= 3 || view.Roads is not { } roads || view.ButtonCaptioned("WINCH") is not { } arm) return false;
+        if (!UsesWinch || _winchTries >= 3 || view.Roads is not { } roads || view.ButtonCaptioned("WINCH") is not { } arm) return false;
         var reach = Fernhaul.Towing.WinchLogic.Reach * 0.8f;
         var posts = roads.winchPoints.Where(p => Vector3.Distance(p, view.Position) < reach && MathF.Abs(SignedAngle(view.Forward, p - view.Position)) < 60);
         if (!posts.Any()) return false;
