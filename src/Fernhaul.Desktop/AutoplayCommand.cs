@@ -197,8 +197,8 @@ public static class AutoplayCommand
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && line.StartsWith(ResultMarker, StringComparison.Ordinal))
-                result = JsonSerializer.Deserialize<AutoplayResult>(line[ResultMarker.Length..]);
+            if (ReadResultLine(e.Data, out var problem) is { } read) result = read;
+            else if (problem is not null) lastError = problem;
         };
         process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lastError = e.Data; };
         process.Start();
@@ -215,6 +215,23 @@ public static class AutoplayCommand
         return result ?? new AutoplayResult(map, mission, "?", "?", AutoplayOutcome.Failed, 0,
             Note: $"the worker ended with code {process.ExitCode} and no result{(lastError.Length > 0 ? ": " + lastError : "")}",
             WallSeconds: wall.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>
+    /// The result a worker's output line carries, or none: for another line (no problem), or for a
+    /// result line that cannot be read, such as half a line from a worker cut off while it wrote.
+    /// </summary>
+    public static AutoplayResult? ReadResultLine(string? line, out string? problem)
+    {
+        problem = null;
+        if (line is null || !line.StartsWith(ResultMarker, StringComparison.Ordinal)) return null;
+        try
+        {
+            if (JsonSerializer.Deserialize<AutoplayResult>(line[ResultMarker.Length..]) is { Kind: not null, Vehicle: not null } r) return r;
+            problem = "its result line was empty";
+        }
+        catch (JsonException ex) { problem = $"its result line could not be read ({ex.Message})"; }
+        return null;
     }
 
     /// <summary>One mission in this process, headless on a fresh temporary save; prints its result line.</summary>
