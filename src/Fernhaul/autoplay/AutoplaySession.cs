@@ -153,7 +153,7 @@ public sealed class AutoplaySession
             Finish(view.WinShown ? AutoplayOutcome.Won : AutoplayOutcome.Lost, _pilot!.Trouble);
             return;
         }
-        if (_context.PlayTime > Allowance(_started))
+        if (_context.PlayTime > Allowance(_started) || _pilot!.GivenUp)
         {
             _input.ReleaseAll();
             Apply(now);
