@@ -3,7 +3,6 @@ using Fernhaul.Torture;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>The torture command at small figures: each part runs, finds nothing, and says so.</summary>
-[Collection("Scenes")]
 public class TortureSmokeTests
 {
     private static (int Code, string Text) Run(params string[] args)
