@@ -60,6 +60,10 @@ public class ControlsAndSettingsTests
         var hud = GUIManager.Instance!;
         host.TapKey(Key.Tab);
         Assert.Equal(GUIManager.CurrentControl.ConstructionControl, hud.currentControlMode);
+        // The crane sticks' hints name their keys.
+        string Hint(Joystick stick, string side) => stick.Transform.Find(side + "/Glyph")!.GameObject.GetComponent<Label>()!.Text;
+        Assert.Equal(["A", "D", "W", "S"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.leftJoi!, d)));
+        Assert.Equal(["J", "L", "I", "K"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.rightJoi!, d)));
         host.TapKey(Key.Tab);
         Assert.Equal(GUIManager.CurrentControl.DriveControl, hud.currentControlMode);
     }
