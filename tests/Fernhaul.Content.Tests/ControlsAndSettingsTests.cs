@@ -68,6 +68,24 @@ public class ControlsAndSettingsTests
         Assert.Equal(GUIManager.CurrentControl.DriveControl, hud.currentControlMode);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Leaving_the_window_in_a_mission_opens_the_pause_popup_unless_the_setting_is_off(int setting, bool pauses)
+    {
+        using var host = Map1Play.Open(0);
+        Map1Play.BriefingOk.OnClick.Invoke();
+        host.Step();
+        host.Services.Prefs.SetInt(GameSettings.PauseOnFocusLossKey, setting);
+        var window = WindowSettings.For(host.Runtime);
+        window.HeadlessFocus = false;
+        host.Step();
+        Assert.Equal(pauses, Popup(MissionUi.PausePopupName).ActiveSelf);
+        window.HeadlessFocus = true;
+        host.Step();
+        Assert.Equal(pauses, Popup(MissionUi.PausePopupName).ActiveSelf);   // coming back does not resume by itself
+    }
+
     [Fact]
     public void The_controls_page_binds_a_pressed_key_shows_a_conflict_and_keeps_the_choice_in_the_controls_file()
     {
