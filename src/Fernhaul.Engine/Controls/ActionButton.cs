@@ -159,8 +159,14 @@ public class ActionButton : Behaviour
             if (EventSystem.Current is { IsKeyboardTaken: true }) return;
             var actions = ActionInput.For(Runtime);
             _pressed.Clear();
+            var selected = EventSystem.Current?.Selected;
             foreach (var b in _buttons)
-                if (b && b.Triggered(actions) is { } a && b.Reachable()) _pressed.Add((b, a));
+            {
+                if (!b || b.Triggered(actions) is not { } a || !b.Reachable()) continue;
+                // The selected element takes confirm from the event system itself.
+                if (a == GameActions.Confirm && selected == b.GameObject) continue;
+                _pressed.Add((b, a));
+            }
             if (_pressed.Count > 1)
             {
                 // Topmost first; a press already taken by a button above goes to no button below.

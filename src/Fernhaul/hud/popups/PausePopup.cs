@@ -17,6 +17,13 @@ public class PausePopup : PopupPanel
     public Button? _settingsButton;
     public SettingsScreen? _settings;
 
+    /// <summary>The game pauses; the keyboard and gamepad start on RESUME, so the popup can be worked without the mouse.</summary>
+    protected override void OnShown()
+    {
+        base.OnShown();
+        if (_resumeButton && EventSystem.Current is { } events) events.SetSelected(_resumeButton!.GameObject);
+    }
+
     protected override void OnFirstActivated()
     {
         _menuButton?.OnClick.AddListener(() => GameManager.Instance?.ToMenu());
