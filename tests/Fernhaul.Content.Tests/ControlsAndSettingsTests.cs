@@ -157,6 +157,11 @@ public class ControlsAndSettingsTests
         var deadZone = all.Single(s => s.Label == "STICK DEAD ZONE");
         deadZone.Choose(30);
         Assert.Equal(0.3f, ActionInput.For(host.Runtime).DeadZone, 3);
+
+        // The sound's own rows: heard at once, kept under the sound's keys.
+        all.Single(s => s.Label == "MUSIC VOLUME").Choose(50);
+        Assert.Equal(0.25f, AudioSystem.Of(host.Runtime).MusicVolume, 3);
+        Assert.Equal(50, new PreferenceStore(prefs.FilePath).GetInt(Fernhaul.Sound.AudioSettings.MusicKey));
     }
 
     public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 2560, 1440 }, { 1024, 768 } };

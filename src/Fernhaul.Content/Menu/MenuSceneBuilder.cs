@@ -71,6 +71,7 @@ public static class MenuSceneBuilder
         BuildSettings(canvas, mapScreen);
         menu._goldText = [.. gold];
         menu._tapSnd = canvas.GameObject.AddComponent<AudioSource>();
+        Audio.SceneAudio.Menu(menu);
 
         menu._infoPopup = BuildInfoPopup();
         menu._loading = BuildLoadingOverlay();

@@ -82,6 +82,8 @@ public class MenuManager : Behaviour
             StaticData.KostilBool = true;
             ShowPopupInfo(WelcomeBackText);
         }
+        // A damaged save is told to the player in place of the greeting.
+        if (SaveDataContainer.TakeNotice() is { } notice) ShowPopupInfo(notice);
         _current = CurrentScreen;
         FocusFirst(_current, force: false);
     }

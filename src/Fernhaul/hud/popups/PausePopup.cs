@@ -17,10 +17,14 @@ public class PausePopup : PopupPanel
     public Button? _settingsButton;
     public SettingsScreen? _settings;
 
-    /// <summary>The game pauses; the keyboard and gamepad start on RESUME, so the popup can be worked without the mouse.</summary>
+    /// <summary>
+    /// Pausing saves: a player who pauses may leave the game next. The keyboard and gamepad start
+    /// on RESUME, so the popup can be worked without the mouse.
+    /// </summary>
     protected override void OnShown()
     {
         base.OnShown();
+        Fernhaul.Data.SaveDataContainer.SaveNow();
         if (_resumeButton && EventSystem.Current is { } events) events.SetSelected(_resumeButton!.GameObject);
     }
 
