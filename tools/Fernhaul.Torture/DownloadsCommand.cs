@@ -61,7 +61,8 @@ internal static class DownloadsCommand
                     // What a later start of the game finds: its manager clears part files and
                     // takes the file at the bundle's path as downloaded.
                     var downloaded = Downloaded(folder);
-                    var expected = fault == ServerFault.None && killAfter < 0;
+                    // A clean download killed late may have finished: then it must be the very file served.
+                    var expected = fault == ServerFault.None && (killAfter < 0 || downloaded && File.ReadAllBytes(BundlePath(folder)).AsSpan().SequenceEqual(good));
                     if (downloaded != expected)
                     {
                         if (fault != ServerFault.None) counted++;
@@ -81,6 +82,8 @@ internal static class DownloadsCommand
                          $"{counted} runs left a file that counts as downloaded");
         return counted == 0 ? 0 : 1;
     }
+
+    private static string BundlePath(string folder) => Path.Combine(folder, "data", "dlc", Bundle);
 
     /// <summary>Whether, in a new process, the bundle counts as downloaded (after the start-up clean-up).</summary>
     private static bool Downloaded(string folder)
