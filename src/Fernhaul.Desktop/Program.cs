@@ -90,8 +90,10 @@ public static class Program
         if (options.Scene == "convention")
             host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
         var clicks = options.Clicks.ToList();
-        if (options.Smoke && clicks.Count == 0 && playing) clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
-        else if (options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
+        // A smoke run of a mission closes the briefing with its OK button, wherever the window's size put it.
+        var clickBriefing = options.Smoke && clicks.Count == 0 && playing;
+        System.Numerics.Vector2? briefingOk = null;
+        if (!clickBriefing && options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
         {
             // Press the demo's button, scaled from its reference layout to the window.
             var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);
@@ -106,6 +108,12 @@ public static class Program
                 // The scripted test drive holds the on-screen gas pedal down.
                 input.SetMousePosition(drive.Controls.GasPedal!.GetComponent<Fernhaul.Engine.UI.Image>()!.ScreenRect.Center);
                 input.SetMouseButton(0, true);
+            }
+            if (clickBriefing && frame >= BriefingClickFrame && frame <= BriefingClickFrame + 2
+                && (briefingOk ??= GameStart.BriefingOkButton()) is { } ok)
+            {
+                input.SetMousePosition(ok);
+                input.SetMouseButton(0, frame < BriefingClickFrame + 2);
             }
             foreach (var (pos, at) in clicks)
             {
@@ -134,4 +142,6 @@ public static class Program
         }
         return code;
     }
+
+    private const int BriefingClickFrame = 30;
 }

@@ -58,7 +58,7 @@ public static class Map1Scene
             Environment(),
             TerrainObject(),
             Roads(),
-            RoadGraphs.Build(Map1World.Roads, Map1World.Pads, Map1World.MudStretches),
+            RoadGraphs.Build(Map1World.Roads, Map1World.Pads, Map1World.MudStretches, Map1Winch.CablePoints),
             SawmillYard(),
             Places(),
             anchors,
@@ -100,6 +100,8 @@ public static class Map1Scene
             t.TreeDistance = 900;
         });
         go.Add<TerrainCollider>(c => c.TerrainData = ContentResources.Get<TerrainData>(Map1World.CollisionName));
+        // The trees near a vehicle are solid.
+        go.Add<Fernhaul.Forest.TrunkColliders>();
         return go;
     }
 
@@ -306,8 +308,10 @@ public static class Map1Scene
         var chase = root.Child("ChaseCamera").Tagged(Camera.MainCameraTag).At(chaseStart);
         chase.Add<Camera>(c => { c.FieldOfView = 58; c.NearClip = 0.3f; c.FarClip = 1400; });
         chase.Add<Fernhaul.Kits.Vehicles.ChaseCamera>(c => { c.Distance = 9; c.Height = 3.5f; });
+        chase.Add<Fernhaul.Cameras.FoliageClearance>();
         chase.Child("DirectionArrow").At(0, 1.5f, 6f).Scaled(new Vector3(0.5f, 0.5f, 0.5f)).Inactive()
-            .Draw(ContentResources.Get<Mesh>(PropModels.Arrow), ContentResources.Get<Material>(ContentResources.ArrowName));
+            .Draw(ContentResources.Get<Mesh>(PropModels.Arrow), ContentResources.Get<Material>(ContentResources.ArrowName))
+            .Add<Fernhaul.Missions.TargetArrow>();
         // All three are authored active so the camera manager finds them; it shows the chase camera first.
         root.Child("OrbitCamera").With<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; })
             .With<Fernhaul.Cameras.OrbitCamera>();

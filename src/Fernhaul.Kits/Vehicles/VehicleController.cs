@@ -71,9 +71,11 @@ public class VehicleController : Behaviour
     [Serialized] private float _maxRpm = 2600f;
     [Serialized] private TorqueCurve _torqueCurve = TorqueCurve.Diesel();
     [Serialized] private float _throttleRise = 0.6f;
-    [Serialized] private float _maxSteerAngle = 32f;
+    // Full lock at walking pace, for the junctions and yards; the front wheels swing to it in a
+    // quarter of a second, so a tap on a steering key turns the truck at once.
+    [Serialized] private float _maxSteerAngle = 36f;
     [Serialized] private float _highSpeedSteerAngle = 14f;
-    [Serialized] private float _steerSpeed = 80f;
+    [Serialized] private float _steerSpeed = 140f;
     [Serialized] private float _antiRoll = 40000f;
     [Serialized] private float _rollingResistance = 120f;
     [Serialized] private float _engineBraking = 400f;
@@ -148,7 +150,10 @@ public class VehicleController : Behaviour
 
     public float MaxSteerAngle { get => _maxSteerAngle; set => _maxSteerAngle = Finite(value, 0); }
 
-    /// <summary>Steering lock at top speed; in between it blends from <see cref="MaxSteerAngle"/>.</summary>
+    /// <summary>
+    /// Steering lock at top speed; from <see cref="FullLockSpeed"/> up it blends down to this from
+    /// <see cref="MaxSteerAngle"/>.
+    /// </summary>
     public float HighSpeedSteerAngle { get => _highSpeedSteerAngle; set => _highSpeedSteerAngle = Finite(value, 0); }
 
     /// <summary>Degrees per second the front wheels turn towards the steering input.</summary>
@@ -495,10 +500,13 @@ public class VehicleController : Behaviour
         return over > 0 ? _brakeTorque * Math.Min(1f, over / 5f) : 0f;
     }
 
+    /// <summary>Up to this speed (km/h) the front wheels turn to their full lock.</summary>
+    public const float FullLockSpeed = 10f;
+
     private float SteerStep(float dt)
     {
         var input = _canControl ? _steer : 0f;
-        var k = _maxSpeed > 0 ? Math.Clamp(Speed / Math.Max(_maxSpeed, 30f), 0f, 1f) : 0f;
+        var k = _maxSpeed > 0 ? Math.Clamp((Speed - FullLockSpeed) / (Math.Max(_maxSpeed, 30f) - FullLockSpeed), 0f, 1f) : 0f;
         var lockAngle = _maxSteerAngle + (_highSpeedSteerAngle - _maxSteerAngle) * k;
         _steerAngle = Approach(_steerAngle, input * lockAngle, _steerSpeed * dt);
         return _steerAngle;
