@@ -227,7 +227,14 @@ public static class MachineTemplates
             t.isNeedX = false;       // the track texture runs along the box's length
         });
         root.Add<TowGear>();
-        root.Add<AudioSource>(a => { a.Loop = true; a.Volume = 0; });
+        root.Add<AudioSource>(a =>
+        {
+            a.Loop = true;
+            a.Volume = 0;
+            a.Clip = Audio.SoundContent.Clip(Audio.SoundSet.CraneSlew);
+            a.PlayOnAwake = true;
+            a.Spatial = true;
+        });
         root.GetComponent<TracksMachinesController>()!._rotateSnd = root.GetComponent<AudioSource>();
 
         var machine = root.Add<Skidder_Tigercat>(m =>
@@ -348,6 +355,7 @@ public static class MachineTemplates
         }
         else root.Box(tracked ? new Vector3(3.2f, 1.4f, 5.2f) : new Vector3(2.4f, 1.3f, 7.6f), new Vector3(0, tracked ? 0.9f : 1.3f, 0));
         root.Add<Vehicle>(v => v.vehicleType = type);
+        root.Add<Fernhaul.Sound.MachineSounds>(s => { s.engineSound = Audio.SceneAudio.EngineOf(type, longHood: false); s.tracked = tracked; });
 
         var wheels = root.Child("Wheels");
         var radius = tracked ? 0.45f : 0.7f;

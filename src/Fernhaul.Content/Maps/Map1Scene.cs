@@ -45,6 +45,7 @@ public static class Map1Scene
             g.vehicles = vehicles.GetComponentsInChildren<Vehicle>(includeInactive: true);
             g.arrow = cameras.Transform.Find("ChaseCamera/DirectionArrow")!.GameObject;
         });
+        Audio.SceneAudio.Mission(game, manager, MapType.Map1);
         var missionManager = game.Add<MissionManager>();
         var missions = Map1Missions.Build(missionManager, name => anchors.Transform.Find(name)
             ?? throw new InvalidOperationException($"Map 1 has no anchor '{name}'"));

@@ -69,6 +69,7 @@ public static class MenuSceneBuilder
         gold.Insert(0, BuildGoldDisplay(canvas));
         menu._goldText = [.. gold];
         menu._tapSnd = canvas.GameObject.AddComponent<AudioSource>();
+        Audio.SceneAudio.Menu(menu);
 
         menu._infoPopup = BuildInfoPopup();
         menu._loading = BuildLoadingOverlay();
