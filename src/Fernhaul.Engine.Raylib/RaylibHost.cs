@@ -64,6 +64,7 @@ public sealed class RaylibHost : GameHost
         PhysicsWorld.Of(Runtime).MultiThreaded = true;
         Runtime.ScreenWidth = Rl.GetScreenWidth();
         Runtime.ScreenHeight = Rl.GetScreenHeight();
+        Runtime.AddSystem(new RaylibWindowSettings());
         Drawer = new SceneDrawer();
         Painter = new RaylibUiPainter(Drawer.Gpu);
         ImageDecoding.Decoder ??= new RaylibImageDecoder();

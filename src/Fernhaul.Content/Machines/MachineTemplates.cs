@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Forest;
 using Fernhaul.Machines;
 using Fernhaul.Towing;
@@ -490,8 +491,8 @@ public static class MachineTemplates
 }
 
 /// <summary>
-/// The stick layout of the crane machines: the joystick axis names their parts read, and the keys
-/// that move each axis on a keyboard.
+/// The stick layout of the crane machines: the joystick axis names their parts read, and the
+/// actions that move each axis (the player's bindings; the defaults are in <see cref="GameActions"/>).
 /// </summary>
 public static class CraneKeys
 {
@@ -500,19 +501,19 @@ public static class CraneKeys
     public const string RightHorizontal = "RightJoyHorizontal";
     public const string RightVertical = "RightJoyVertical";
 
-    /// <summary>Left stick: A / D slew left / right, W / S raise / lower the boom.</summary>
-    public static Kits.Joysticks.AxisBinding LeftStickHorizontal() => new(Key.A, Key.D);
-    public static Kits.Joysticks.AxisBinding LeftStickVertical() => new(Key.S, Key.W);
+    /// <summary>Left stick: slew left / right, lower / raise the boom.</summary>
+    public static Kits.Joysticks.AxisBinding LeftStickHorizontal() => Kits.Joysticks.AxisBinding.Actions(GameActions.SlewLeft, GameActions.SlewRight);
+    public static Kits.Joysticks.AxisBinding LeftStickVertical() => Kits.Joysticks.AxisBinding.Actions(GameActions.BoomDown, GameActions.BoomUp);
 
-    /// <summary>Right stick: J / L open / close the claws (turn the head), I / K reach the stick out / in.</summary>
-    public static Kits.Joysticks.AxisBinding RightStickHorizontal() => new(Key.J, Key.L);
-    public static Kits.Joysticks.AxisBinding RightStickVertical() => new(Key.K, Key.I);
+    /// <summary>Right stick: open / close the claws (turn the head), reach the stick in / out.</summary>
+    public static Kits.Joysticks.AxisBinding RightStickHorizontal() => Kits.Joysticks.AxisBinding.Actions(GameActions.ClawsOpen, GameActions.ClawsClose);
+    public static Kits.Joysticks.AxisBinding RightStickVertical() => Kits.Joysticks.AxisBinding.Actions(GameActions.StickIn, GameActions.StickOut);
 
     /// <summary>
-    /// Tracked drive, as every vehicle drives: W / S or Up / Down gas forward / reverse, A / D or
-    /// Left / Right turn on the spot. The drive sticks are hidden in crane work, so the letters then
-    /// move the crane alone.
+    /// Tracked drive, as every vehicle drives (by default W / S or Up / Down, A / D or Left / Right):
+    /// gas forward, brake reverse, steer to turn on the spot. The drive sticks are hidden in crane
+    /// work, so the same keys then move the crane alone.
     /// </summary>
-    public static Kits.Joysticks.AxisBinding DriveGas() => new(Key.Down, Key.Up, Key.S, Key.W);
-    public static Kits.Joysticks.AxisBinding DriveTurn() => new(Key.Left, Key.Right, Key.A, Key.D);
+    public static Kits.Joysticks.AxisBinding DriveGas() => Kits.Joysticks.AxisBinding.Actions(GameActions.Brake, GameActions.Gas);
+    public static Kits.Joysticks.AxisBinding DriveTurn() => Kits.Joysticks.AxisBinding.Actions(GameActions.SteerLeft, GameActions.SteerRight);
 }

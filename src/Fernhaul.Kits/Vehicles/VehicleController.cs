@@ -218,6 +218,42 @@ public class VehicleController : Behaviour
         }
     }
 
+    /// <summary>Speed below which a manual box may go between the first gear and reverse, km/h.</summary>
+    public const float ReverseShiftSpeed = 3f;
+
+    /// <summary>
+    /// A manual shift up: from reverse into the first gear (at a near standstill), else one gear
+    /// up. Does nothing with the automatic box or in the top gear.
+    /// </summary>
+    public bool ShiftUp()
+    {
+        if (_automaticGear) return false;
+        if (_reverse)
+        {
+            if (MathF.Abs(ForwardSpeed) > ReverseShiftSpeed) return false;
+            Reverse = false;
+            BeginShift(0);
+            return true;
+        }
+        if (_gear >= _gearRatios.Length - 1) return false;
+        BeginShift(_gear + 1);
+        return true;
+    }
+
+    /// <summary>A manual shift down: one gear down, or from the first gear into reverse at a near standstill.</summary>
+    public bool ShiftDown()
+    {
+        if (_automaticGear || _reverse) return false;
+        if (_gear > 0)
+        {
+            BeginShift(_gear - 1);
+            return true;
+        }
+        if (MathF.Abs(ForwardSpeed) > ReverseShiftSpeed) return false;
+        Reverse = true;
+        return true;
+    }
+
     /// <summary>1 forwards, −1 backwards (the same switch as <see cref="Reverse"/>).</summary>
     public int Direction
     {
@@ -491,7 +527,9 @@ public class VehicleController : Behaviour
         return torque * fade * (_reverse ? -1f : 1f);
     }
 
-    private float SpeedLimit => _reverse ? _maxSpeed * _reverseSpeedFactor : _maxSpeed;
+    /// <summary>The manual box has no gear above the one engaged: the engine's limit in that gear holds the speed.</summary>
+    private float SpeedLimit => _reverse ? _maxSpeed * _reverseSpeedFactor
+        : _automaticGear ? _maxSpeed : Math.Min(_maxSpeed, GearTopSpeed(_gear));
 
     private float LimiterBrake()
     {

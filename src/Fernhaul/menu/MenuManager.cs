@@ -2,6 +2,7 @@ using System.Globalization;
 using Fernhaul.Data;
 using DLCSystem;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Missions;
@@ -94,9 +95,8 @@ public class MenuManager : Behaviour
         if (_popupShown && !shown) FocusFirst(CurrentScreen, _popupByKeyboard);
         _popupShown = shown;
 
-        var input = GameObject.Runtime.Input;
         if (EventSystem.Current is { IsKeyboardTaken: true }) return;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetGamepadButtonDown(GamepadButton.East)) return;
+        if (!ActionInput.For(GameObject.Runtime).Pressed(GameActions.Back) || SettingsScreen.AnyOpen()) return;
         if (_leaving) return;
         if (_infoPopup && _infoPopup!.GameObject.ActiveSelf) _infoPopup.Open(false);
         else CurrentScreen?.OnBackButton();
