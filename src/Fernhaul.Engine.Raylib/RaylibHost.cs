@@ -31,6 +31,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Open sound; off, the game runs silent without trying.</summary>
     public bool Audio = true;
+
+    /// <summary>Mix the game's sound into this WAV file instead of the sound card.</summary>
+    public string? RecordAudioPath;
 }
 
 /// <summary>
@@ -46,6 +49,7 @@ public sealed class RaylibHost : GameHost
     private readonly List<PosixSignalRegistration> _signals = new();
     private volatile bool _quitRequested;
     private readonly List<string> _pendingShots = new();
+    private bool _tracksFocus;
 
     /// <summary>
     /// Opens the window for <paramref name="runtime"/> (a new one when null); the host owns the
@@ -61,15 +65,16 @@ public sealed class RaylibHost : GameHost
         Runtime.Scenes.CompactAfterLoad = true;
         Runtime.ScreenWidth = Rl.GetScreenWidth();
         Runtime.ScreenHeight = Rl.GetScreenHeight();
+        Runtime.AddSystem(new RaylibWindowSettings());
         Drawer = new SceneDrawer();
         Painter = new RaylibUiPainter(Drawer.Gpu);
         ImageDecoding.Decoder ??= new RaylibImageDecoder();
         var audio = AudioSystem.Of(Runtime);
-        if (_options.Audio)
+        if (_options.RecordAudioPath is { } record) audio.Device = new MixerAudioDevice(new WavRecorder(record));
+        else if (_options.Audio)
         {
-            var device = new RaylibAudioDevice();
-            audio.Device = device;
-            AudioClipLoading.Loader = device;
+            var output = new RaylibSoundOutput();
+            if (output.IsOpen) { audio.Device = new MixerAudioDevice(output); _tracksFocus = true; }
         }
 
         Console.CancelKeyPress += OnCancelKey;
@@ -172,6 +177,9 @@ public sealed class RaylibHost : GameHost
         Runtime.ScreenHeight = Math.Max(1, Rl.GetScreenHeight());
         RaylibInput.Feed(Runtime.Input);
         ScriptInput?.Invoke(this, Runtime.Input);
+        Runtime.GetSystem<AppServices>()?.ReportFocus(Rl.IsWindowFocused()); // the game saves when the window loses it
+        // A recording hears everything; only what goes to the speakers follows the window's focus.
+        if (_tracksFocus) AudioSystem.Of(Runtime).Focused = Rl.IsWindowFocused();
     }
 
     protected override float NextFrameTime() =>
@@ -237,7 +245,6 @@ public sealed class RaylibHost : GameHost
         foreach (var s in _signals) s.Dispose();
         Painter.Dispose();
         Drawer.Dispose();
-        if (AudioClipLoading.Loader is RaylibAudioDevice) AudioClipLoading.Loader = null;
     }
 
     protected override void AfterRuntimeDisposed() => Rl.CloseWindow();

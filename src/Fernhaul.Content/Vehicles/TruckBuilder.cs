@@ -70,6 +70,7 @@ public static class TruckBuilder
             root.Child("CabBox").Box(new Vector3(2.4f, CabTop - BedTop, front - cabBack), new Vector3(0, (CabTop + BedTop) / 2, (front + cabBack) / 2));
         }
         root.Add<Vehicle>(v => v.vehicleType = type);
+        root.Add<Fernhaul.Sound.MachineSounds>(s => { s.engineSound = Audio.SceneAudio.EngineOf(type, style.LongHood); s.tracked = tracked; });
         if (truck || type is VehicleType.Wrecker or VehicleType.FuelTruck) root.Add<Fernhaul.Missions.DamageController>();
 
         var body = truck ? VehicleModels.BodyMesh(type) : MachineModels.BodyMesh(type);
@@ -156,6 +157,7 @@ public static class TruckBuilder
             log.Draw(logMesh, ContentResources.Painted).Scaled(new Vector3(1, 1, length / 4.8f));
             log.Add<CapsuleCollider>(c => { c.Radius = 0.22f; c.Height = 4.6f; c.Direction = CapsuleDirection.Z; });
             log.Add<Rigidbody>(b => b.Mass = 250);
+            log.Add<Fernhaul.Sound.LogImpactSound>();
         }
         return root;
     }

@@ -15,7 +15,7 @@ public static class BundleScenePolicy
     /// <summary>Namespaces whose components a map scene may hold.</summary>
     private static readonly string[] ComponentNamespaces =
     [
-        "Fernhaul.Engine", "Fernhaul.Engine.UI",
+        "Fernhaul.Engine", "Fernhaul.Engine.UI", "Fernhaul.Engine.Controls",
         "Fernhaul.Kits.Vehicles", "Fernhaul.Kits.Joysticks", "Fernhaul.Kits.Tweening",
         "Fernhaul.Cameras", "Fernhaul.Machines", "Fernhaul.Missions", "Fernhaul.Towing", "Fernhaul.Forest", "Fernhaul.Hud",
         "Fernhaul.Content", "Fernhaul.Content.Towing",
@@ -24,13 +24,15 @@ public static class BundleScenePolicy
     /// <summary>
     /// Single components from other namespaces that every mission scene carries: the data container
     /// and its save container (the scene's link to the player's records, never a call target), the
-    /// vehicle records, the debug overlay that works in debug builds only, and the road graph (waypoints the
-    /// autoplay and the overhead map read; plain data).
+    /// vehicle records, the debug overlay that works in debug builds only, the road graph (waypoints the
+    /// autoplay and the overhead map read; plain data), and the sound observers of the scene, its
+    /// machines and its logs (they only play clips by name).
     /// </summary>
     private static readonly HashSet<string> ComponentTypes =
         [
             "Fernhaul.Data.DataContainer", "Fernhaul.Data.SaveDataContainer", "Fernhaul.Data.Vehicle", "Fernhaul.Support.TestUI",
             "Fernhaul.Autoplay.RoadGraph",
+            "Fernhaul.Sound.SceneSounds", "Fernhaul.Sound.MachineSounds", "Fernhaul.Sound.LogImpactSound",
         ];
 
     /// <summary>Components of allowed namespaces that a downloaded scene may still not hold.</summary>
