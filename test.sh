@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test. Installs the window-test dependencies (Xvfb, Mesa) when they are missing and
-# the user may install packages; window tests skip themselves when no X server can be started.
+# the user may install packages; window tests skip themselves when no X server can be started,
+# except with CI=true (as .ci/run sets), where they fail.
 set -euo pipefail
 cd "$(dirname "$0")"
 if ! command -v Xvfb >/dev/null 2>&1 && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then

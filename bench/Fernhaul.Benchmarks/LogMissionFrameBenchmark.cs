@@ -1,57 +1,226 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Fernhaul.Content;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.Raylib;
-using Fernhaul.Forest;
+using Fernhaul.Missions;
 
 namespace Fernhaul.Benchmarks;
 
 /// <summary>
-/// Frame time of the heaviest log mission of Map 1 in the window at 1280×720: the timed upload at
-/// the roadside landing (the whole valley's forest, the loader working its crane over its pile of
-/// logs, the truck waiting for its load), or another mission of the map with --mission. The frame
-/// is split into logic (scripts and the rest of the update), physics (the physics steps) and
-/// drawing (3D views and interface). Uses the current display or starts Xvfb.
+/// Frame time of the heaviest mission of every map in the window: each map's missions are opened
+/// in turn and the one whose first frames draw the most triangles is played (a truck drives towards
+/// the mission's arrow; a crane machine works its crane all the time). Each frame is split into
+/// logic (scripts and the rest of the update), physics (the physics steps), the 3D views, the
+/// interface and the present (where a software rasterizer finishes the frame), as median and p95.
+/// --map N and --mission N (both from 1) choose one map or one mission; --size WxH the window
+/// (1920x1080 by default). Uses the current display or starts Xvfb.
 /// </summary>
 public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
 {
     public string Name => "logframe";
-    public string Description => "frame of the heaviest Map 1 log mission: logic, physics, drawing (options: --frames N --mission N)";
+    public string Description => "frame of each map's heaviest mission: logic, physics, 3D, interface, present (options: --frames N --map N --mission N --size WxH)";
 
     public int Run(string[] args)
     {
-        int frames = 600, mission = 10;
+        int frames = 600, width = 1920, height = 1080;
+        int? onlyMap = null, onlyMission = null;
+        var inv = CultureInfo.InvariantCulture;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
-            var v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            var v = args[i + 1];
             switch (args[i])
             {
-                case "--frames": frames = v; break;
-                case "--mission": mission = v; break;
+                case "--frames": frames = int.Parse(v, inv); break;
+                case "--map": onlyMap = int.Parse(v, inv); break;
+                case "--mission": onlyMission = int.Parse(v, inv); break;
+                case "--size":
+                    var wh = v.Split('x');
+                    width = int.Parse(wh[0], inv);
+                    height = int.Parse(wh[1], inv);
+                    break;
+                default:
+                    Console.Error.WriteLine($"logframe: unknown option {args[i]}");
+                    return 2;
             }
         }
         var folder = Path.Combine(Path.GetTempPath(), "fernhaul-logframe-content");
         ContentBaker.EnsureBaked(folder);
-        using var display = VirtualDisplay.Open(out var reason);
+        using var display = VirtualDisplay.Open(out var reason, width, height);
         if (display is null) { Console.Error.WriteLine($"logframe: no display ({reason})"); return 1; }
         display.Apply();
 
-        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, Resizable = false, Audio = false, FixedFrameTime = 1f / 60f });
+        using var host = new RaylibHost(new RaylibHostOptions { Width = width, Height = height, VSync = false, Resizable = false, Audio = false, FixedFrameTime = 1f / 60f });
         GameContent.Install(host.Runtime, folder);
-        StaticData.CurrentMap = MapType.Map1;
+        var timer = host.Runtime.GetOrAddSystem<PhysicsStepTimer>();
+        var maps = onlyMap is { } m ? [(MapType)(m - 1)] : Enum.GetValues<MapType>().Where(t => t >= MapType.Map1 && t <= MapType.Map6).ToArray();
+        // 60 frames a second at 1920x1080; at smaller windows the frame has to leave more room.
+        var target = width * height >= 1920 * 1080 ? 1000.0 / 60 : 12.0;
+        Console.WriteLine(string.Format(inv, "logframe: {0}x{1}, {2} frames a mission after 60 warm-up frames, display {3}", width, height, frames, display.Display));
+        var worst = 0.0;
+        foreach (var map in maps)
+        {
+            var missions = DefaultGameData.CreateMaps()[(int)map]._missionAmount;
+            int mission;
+            if (onlyMission is { } chosen) mission = chosen - 1;
+            else
+            {
+                var survey = MissionScene.Survey(host, folder, map, missions);
+                if (survey.Count == 0) { Console.WriteLine($"  {map}: no mission opens"); continue; }
+                mission = survey.MaxBy(s => s.Triangles).Mission;
+                Console.WriteLine($"  {map} triangles drawn at the start of each mission: {string.Join(", ", survey.Select(s => $"{s.Mission + 1}: {s.Triangles / 1000}k"))}");
+            }
+            if (!MissionScene.Open(host.Runtime, folder, map, mission)) { Console.WriteLine($"  {map} mission {mission + 1} does not open"); continue; }
+            var machine = MissionManager.Instance?.CurrentMission?._currentVehicle;
+            var driving = MissionScene.Play(host, machine);
+            var sw = new Stopwatch();
+            host.AfterFrame = null;
+            for (var i = 0; i < 60; i++) host.Frame();   // warm-up: uploads, JIT, the logs settle
+
+            var total = new List<double>(frames);
+            var logic = new List<double>(frames);
+            var phys = new List<double>(frames);
+            var scene = new List<double>(frames);
+            var ui = new List<double>(frames);
+            var present = new List<double>(frames);
+            long triangles = 0, trees = 0, calls = 0;
+            var toMs = 1000.0 / Stopwatch.Frequency;
+            var peak = 0L;
+            using var process = Process.GetCurrentProcess();
+            for (var i = 0; i < frames; i++)
+            {
+                var before = host.Timings;
+                var physBefore = timer.Ticks;
+                var t0 = Stopwatch.GetTimestamp();
+                host.Frame();
+                var frame = (Stopwatch.GetTimestamp() - t0) * toMs;
+                var after = host.Timings;
+                var update = (after.Update - before.Update) * toMs;
+                var p = (timer.Ticks - physBefore) * toMs;
+                var s = (after.Scene - before.Scene) * toMs;
+                var u = (after.Interface - before.Interface) * toMs;
+                total.Add(frame);
+                phys.Add(p);
+                logic.Add(Math.Max(0, update - p));
+                scene.Add(s);
+                ui.Add(u);
+                present.Add(Math.Max(0, frame - update - s - u));
+                triangles += host.Drawer.TrianglesDrawn;
+                trees += host.Drawer.TreesDrawn;
+                calls += host.Drawer.DrawCalls;
+                if (i % 30 == 0) { process.Refresh(); peak = Math.Max(peak, process.WorkingSet64); }
+            }
+            var bodies = GameObject.FindAll<Rigidbody>().Count();
+            var terrainTrees = Terrain.ActiveTerrain?.Data?.TreeInstanceCount ?? 0;
+            Console.WriteLine(string.Format(inv, "  {0} mission {1} ({2}, {3}): {4} terrain trees, {5} rigid bodies; per frame {6}k triangles, {7} trees, {8} draw calls",
+                map, mission + 1, machine ? machine!.vehicleType.ToString() : "no machine", driving ? "driving to the arrow" : "crane work",
+                terrainTrees, bodies, triangles / frames / 1000, trees / frames, calls / frames));
+            Print("frame", total);
+            Print(" logic", logic);
+            Print(" physics", phys);
+            Print(" 3D views", scene);
+            Print(" interface", ui);
+            Print(" present", present);
+            var p95 = Percentile(total, 0.95);
+            worst = Math.Max(worst, p95);
+            Console.WriteLine(string.Format(inv, "    target: p95 frame <= {0:F1} ms: {1}; largest working set while playing {2} MiB (target <= 300 MB; after a survey of every mission it also holds what they left behind)",
+                target, p95 <= target ? "met" : "missed", peak / (1 << 20)));
+        }
+        Console.WriteLine(string.Format(inv, "worst p95 frame {0:F2} ms (target <= {1:F1} ms); machine load average: {2}", worst, target,
+            File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown"));
+        return 0;
+    }
+
+    private static void Print(string what, List<double> ms) =>
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0,-11} median {1,7:F2} ms   p95 {2,7:F2} ms   max {3,7:F2} ms",
+            what, Percentile(ms, 0.5), Percentile(ms, 0.95), ms.Max()));
+
+    internal static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[Math.Clamp((int)Math.Round(p * (sorted.Count - 1)), 0, sorted.Count - 1)];
+    }
+
+    /// <summary>Adds up the time from the physics-step scripts to the end of the world's step.</summary>
+    private sealed class PhysicsStepTimer : EngineSystem
+    {
+        public long Ticks;
+        public long Start;
+
+        public override void Simulate(float dt)
+        {
+            if (Start != 0) Ticks += Stopwatch.GetTimestamp() - Start;
+            Start = 0;
+        }
+    }
+
+    internal sealed class PhysicsStepMark : Behaviour
+    {
+        protected internal override void OnPhysicsStep()
+        {
+            if (GameObject.Runtime.GetSystem<PhysicsStepTimer>() is { } timer) timer.Start = Stopwatch.GetTimestamp();
+        }
+    }
+}
+
+/// <summary>Opens a mission of any map in a benchmark's runtime and plays it as a player would.</summary>
+internal static class MissionScene
+{
+    /// <summary>
+    /// Loads the mission scene of <paramref name="map"/> (Map1 from the build list, the others from
+    /// their baked bundle) with the hints read and the briefing closed, as for a player who has seen them.
+    /// </summary>
+    public static bool Open(Runtime runtime, string folder, MapType map, int mission)
+    {
+        StaticData.CurrentMap = map;
         StaticData.CurrentMission = mission;
         StaticData.SelectedTruckId = 0;
-        host.Runtime.Scenes.LoadNow(1);
-        // A player who has seen the hints; the briefing is closed and the crane mode is on.
+        if (map == MapType.Map1) runtime.Scenes.LoadNow(MissionScenes.Map1BuildIndex);
+        else
+        {
+            var bundle = Engine.ContentBundle.LoadFromFile(MapBundles.FileOf(folder, map));
+            if (bundle?.GetSceneSource(MapBundles.ScenePath(map)) is not { } source) return false;
+            runtime.Scenes.LoadNow(source);
+            bundle.Unload(true);
+        }
         foreach (var part in Fernhaul.Tutorial.TutorialController.instance?.listOfWindows.SelectMany(w => w.listOfParts) ?? []) part.showed = true;
-        host.Frame();
+        runtime.Frame(1f / 60f);
         GameObject.Find(MissionUi.InfoPopupName)?.Transform.Find("Panel/OkButton")?.GetComponent<Fernhaul.Engine.UI.Button>()?.OnClick.Invoke();
+        new GameObject("PhysicsStepMark").AddComponent<LogMissionFrameBenchmark.PhysicsStepMark>();
+        return MissionManager.Instance?.CurrentMission is not null;
+    }
+
+    /// <summary>Opens each mission of a map in turn: the triangles its opening view draws (the heaviest is the one to measure).</summary>
+    public static List<(int Mission, long Triangles)> Survey(RaylibHost host, string folder, MapType map, int missions)
+    {
+        var survey = new List<(int Mission, long Triangles)>();
+        for (var i = 0; i < missions; i++)
+        {
+            if (!Open(host.Runtime, folder, map, i)) continue;
+            for (var f = 0; f < 20; f++) host.Frame();
+            survey.Add((i, host.Drawer.TrianglesDrawn));
+        }
+        return survey;
+    }
+
+    /// <summary>
+    /// Keeps the mission's machine busy: a truck drives towards the mission's arrow, a crane machine
+    /// slews, lifts and opens and closes its claws without pause. Returns whether it drives.
+    /// </summary>
+    public static bool Play(RaylibHost host, Vehicle? machine)
+    {
+        host.ScriptInput = null;
+        if (machine && machine!.vehicleType.IsTruckType() && machine.GetComponent<Rigidbody>() is not null)
+        {
+            foreach (var controls in GameObject.FindAll<Fernhaul.Kits.Vehicles.DrivingControls>()) controls.Enabled = false;
+            var driver = machine.GameObject.AddComponent<BenchDriver>();
+            var arrow = GameObject.FindFirst<TargetArrow>();
+            driver.route = [arrow?.target is { } t ? t.Position : machine.Transform.Position + machine.Transform.Forward * 500];
+            return true;
+        }
         Fernhaul.Hud.GUIManager.Instance?.SwitchControlMode();
-        var timer = host.Runtime.GetOrAddSystem<PhysicsStepTimer>();
-        new GameObject("PhysicsStepMark").AddComponent<PhysicsStepMark>().Timer = timer;
-        // The crane works all the time: slewing to and fro, the boom up and down, the claws opening and closing.
         host.ScriptInput = (h, input) =>
         {
             var f = h.FrameIndex;
@@ -62,62 +231,6 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             input.SetKey(Key.L, f % 100 < 50);
             input.SetKey(Key.J, f % 100 >= 50);
         };
-        for (var i = 0; i < 60; i++) host.Frame();   // warm-up: uploads, JIT, the logs settle
-
-        host.Timings = default;
-        timer.Ticks = 0;
-        var blocks = new List<double>();
-        const int blockCount = 10;
-        var per = Math.Max(1, frames / blockCount);
-        for (var b = 0; b < blockCount; b++)
-        {
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < per; i++) host.Frame();
-            blocks.Add(sw.Elapsed.TotalMilliseconds / per);
-        }
-        var n = per * blockCount;
-        var tick = 1000.0 / Stopwatch.Frequency / n;
-        var update = host.Timings.Update * tick;
-        var physics = timer.Ticks * tick;
-        var median = blocks.Order().ElementAt(blockCount / 2);
-        var inv = CultureInfo.InvariantCulture;
-        var bodies = GameObject.FindAll<Rigidbody>().Count();
-        var logs = GameObject.FindAll<Fernhaul.Forest.Log>().Count();
-        var markers = GameObject.FindAll<TreeIds>().Count();
-        var trees = Terrain.ActiveTerrain?.Data?.TreeInstanceCount ?? 0;
-        var machine = Fernhaul.Missions.MissionManager.Instance?.CurrentMission?._currentVehicle;
-        Console.WriteLine(string.Format(inv, "logframe: Map 1 mission {0} ({1}), 1280x720, {2} terrain trees, {3} felling markers, {4} logs, {5} rigid bodies; {6} frames, display {7}",
-            mission, machine ? machine!.vehicleType.ToString() : "no machine", trees, markers, logs, bodies, n, display.Display));
-        Console.WriteLine(string.Format(inv, "  frame:   {0,7:F2} ms  {1,6:F1} fps   (median of {2} blocks; best {3:F2} ms; target >= 60 fps)", median, 1000 / median, blockCount, blocks.Min()));
-        Console.WriteLine(string.Format(inv, "  logic:   {0,7:F2} ms   (update without the physics steps)", update - physics));
-        Console.WriteLine(string.Format(inv, "  physics: {0,7:F2} ms   ({1:F2} steps a frame)", physics, timer.Steps / (double)(n + 60)));
-        Console.WriteLine(string.Format(inv, "  drawing: {0,7:F2} ms 3D views + {1:F2} ms interface", host.Timings.Scene * tick, host.Timings.Interface * tick));
-        Console.WriteLine(string.Format(inv, "  machine load average: {0}", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown"));
-        return 0;
-    }
-
-    /// <summary>Adds up the time from the physics-step scripts to the end of the world's step.</summary>
-    private sealed class PhysicsStepTimer : EngineSystem
-    {
-        public long Ticks;
-        public long Start;
-        public int Steps;
-
-        public override void Simulate(float dt)
-        {
-            if (Start != 0) Ticks += Stopwatch.GetTimestamp() - Start;
-            Start = 0;
-            Steps++;
-        }
-    }
-
-    private sealed class PhysicsStepMark : Behaviour
-    {
-        public PhysicsStepTimer? Timer;
-
-        protected internal override void OnPhysicsStep()
-        {
-            if (Timer is not null) Timer.Start = Stopwatch.GetTimestamp();
-        }
+        return false;
     }
 }

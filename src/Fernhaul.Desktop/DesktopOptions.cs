@@ -48,6 +48,9 @@ public sealed class DesktopOptions
     public string? ConfigDir;
     public bool Mute;
 
+    /// <summary>Mix the sound into this WAV file instead of the speakers (with no display, the game runs headless).</summary>
+    public string? RecordAudio;
+
     /// <summary>Autoplay: the missions to play ("all", a map, or MAP:MISSION), checked into <see cref="AutoplayPlan"/>.</summary>
     public string? Autoplay;
     public List<(int Map, int Mission)>? AutoplayPlan;
@@ -63,6 +66,9 @@ public sealed class DesktopOptions
 
     /// <summary>The one mission a worker process plays (map, mission), from the autoplay's parent.</summary>
     public (int Map, int Mission)? AutoplayWorker;
+
+    /// <summary>Show every log line on the terminal, debug lines included (also in the log file).</summary>
+    public bool Verbose;
 
     public const string Usage = """
         usage: Fernhaul.Desktop [options]
@@ -82,6 +88,10 @@ public sealed class DesktopOptions
           --width W --height H   window size (default 1280×720)
           --fullscreen           start fullscreen (F11 toggles)
           --mute                 no sound
+          --record-audio PATH    mix the sound into a WAV file instead of the speakers; with no display
+                                 the game runs without a window (needs --frames; 60 frames a second
+                                 unless --fixed-step)
+          --verbose              every log line on the terminal, debug lines included
           --data-dir DIR         folder for saved progress (also FERNHAUL_DATA_DIR)
           --bundle-server URL    download the maps' bundles from URL/fernhaul/ (also FERNHAUL_BUNDLE_SERVER);
                                  without it they come from the local bake folder
@@ -128,6 +138,8 @@ public sealed class DesktopOptions
                     case "-h" or "--help": o.Help = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--mute": o.Mute = true; break;
+                    case "--record-audio": o.RecordAudio = NonEmpty(Value(), a); break;
+                    case "--verbose": o.Verbose = true; break;
                     case "--frames": o.Frames = Positive(Value()); break;
                     case "--width": o.Width = Positive(Value(), 64); break;
                     case "--height": o.Height = Positive(Value(), 64); break;

@@ -148,59 +148,36 @@ public static class GameStart
         return true;
     }
 
-    /// <summary>
-    /// Whether the bundle of <paramref name="map"/> is downloaded, after taking it from the local bake
-    /// folder when downloads come from there (as the map screen's download panel would). In that
-    /// case a copy left by an earlier bake is replaced, so the map opens as it was baked last.
-    /// Otherwise logs what to do and returns false.
-    /// </summary>
+    /// <summary>Whether the bundle of <paramref name="map"/> is downloaded (or was taken from the bake folder); otherwise logs what to do.</summary>
     private static bool EnsureBundle(DLCManager manager, MapType map, string bundle)
     {
         var number = (int)map + 1;
-        if (!manager.isDebug)
+        var result = manager.EnsureDownloaded(bundle, out var detail);
+        switch (result)
         {
-            if (manager.IsDLCDownloaded(bundle)) return true;
-            Log.Error($"map {number} is not downloaded: start the game without --map, choose map {number} on the map screen and download it there");
-            return false;
+            case DLCManager.LocalCopy.Ready:
+                return true;
+            case DLCManager.LocalCopy.NotDownloaded:
+                Log.Error($"map {number} is not downloaded: start the game without --map, choose map {number} on the map screen and download it there");
+                break;
+            case DLCManager.LocalCopy.NotBaked:
+                Log.Error($"map {number} is not downloaded and its bundle is not in the bake folder ({detail}): bake the content with --bake, or download the map from the map screen");
+                break;
+            case DLCManager.LocalCopy.Refused:
+                Log.Error($"map {number}: {detail}; bake the content again with --bake");
+                break;
+            default:
+                Log.Error($"map {number}: its bundle could not be copied from {detail}");
+                break;
         }
-        if (manager.IsDLCDownloaded(bundle) && manager.IsExpectedFile(bundle, manager.GetDLCPath(bundle), out _)) return true;
-        var address = manager.GetDLCUrl(bundle);
-        var target = manager.GetDLCPath(bundle);
-        var source = new Uri(address).LocalPath;
-        if (!File.Exists(source))
-        {
-            if (manager.IsDLCDownloaded(bundle)) return true; // nothing newer to take
-            Log.Error($"map {number} is not downloaded and its bundle is not in the bake folder ({source}): bake the content with --bake, or download the map from the map screen");
-            return false;
-        }
-        var part = target + ".part";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(source, part, overwrite: true);
-            if (!manager.IsExpectedFile(bundle, part, out var problem))
-            {
-                File.Delete(part);
-                Log.Error($"map {number}: {problem}; bake the content again with --bake");
-                return false;
-            }
-            File.Move(part, target, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(part); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            Log.Error($"map {number}: its bundle could not be copied from {source}: {ex.Message}");
-            return false;
-        }
-        Log.Info($"map {number}: took the bundle {bundle} from the bake folder");
-        return true;
+        return false;
     }
 
-    /// <summary>Where the briefing's OK button is in a window of the given size (the interface scales with the window).</summary>
-    public static Vector2 BriefingOkButton(int width, int height)
+    /// <summary>The centre of the shown briefing's OK button on the screen, or null while no briefing is shown.</summary>
+    public static Vector2? BriefingOkButton()
     {
-        var scale = MathF.Sqrt(width / 1280f * (height / 720f));
-        return new Vector2(width / 2f, height / 2f + (468 - 360) * scale);
+        var briefing = GameObject.FindFirst<Fernhaul.Hud.InfoPopup>();
+        if (!briefing || briefing._closeButtons is not [var ok, ..] || !ok || !ok.GameObject.ActiveInHierarchy) return null;
+        return Engine.UI.UiLayout.Resolve(ok.GameObject).Screen.Center;
     }
 }

@@ -37,21 +37,19 @@ public static class Program
             return 2;
         }
 
-        if (!RaylibHost.HasDisplay())
+        var headless = !RaylibHost.HasDisplay();
+        if (headless && options.RecordAudio is null)
         {
             Console.Error.WriteLine("no display: set DISPLAY or run under Xvfb (xvfb-run)");
             return 3;
         }
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        try
+        if (headless && options.Frames == 0)
         {
-            return Run(options, game);
+            Console.Error.WriteLine("--record-audio without a display needs --frames N");
+            return 2;
         }
-        finally
-        {
-            Log.RemoveSink(console);
-        }
+        using var log = LogSetup.StartGame(AppServices.Default, options.Verbose, "Fernhaul starting");
+        return headless ? RecordHeadless(options, game) : Run(options, game);
     }
 
     private static int Run(DesktopOptions options, GameStartOptions game)
@@ -70,6 +68,7 @@ public static class Program
             MaxFrames = options.Frames,
             FixedFrameTime = options.FixedFrameTime,
             Audio = !options.Mute,
+            RecordAudioPath = options.RecordAudio,
             // Scripted runs should not wait for the display's refresh.
             VSync = options.Frames == 0,
         };
@@ -98,8 +97,10 @@ public static class Program
         if (options.Scene == "convention")
             host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
         var clicks = options.Clicks.ToList();
-        if (options.Smoke && clicks.Count == 0 && playing) clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
-        else if (options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
+        // A smoke run of a mission closes the briefing with its OK button, wherever the window's size put it.
+        var clickBriefing = (options.Smoke || options.RecordAudio is not null) && clicks.Count == 0 && playing;
+        System.Numerics.Vector2? briefingOk = null;
+        if (!clickBriefing && options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
         {
             // Press the demo's button, scaled from its reference layout to the window.
             var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);
@@ -115,17 +116,8 @@ public static class Program
                 input.SetMousePosition(drive.Controls.GasPedal!.GetComponent<Fernhaul.Engine.UI.Image>()!.ScreenRect.Center);
                 input.SetMouseButton(0, true);
             }
-            foreach (var (pos, at) in clicks)
-            {
-                if (frame < at || frame > at + 2) continue;
-                input.SetMousePosition(pos);
-                input.SetMouseButton(0, frame < at + 2);
-            }
-            foreach (var (key, from, to) in options.Holds)
-                if (frame > from && frame <= to + 1) input.SetKey(key, frame <= to);
-            foreach (var (text, at) in options.Typing)
-                if (frame == at)
-                    foreach (var ch in text) input.AddText(ch);
+            if (clickBriefing) ClickBriefing(frame, input, ref briefingOk);
+            Script(options, clicks, frame, input);
         };
         var code = host.Run();
         if (drive is not null)
@@ -143,8 +135,54 @@ public static class Program
         return code;
     }
 
-    private sealed class ConsoleLogSink : ILogSink
+    private const int BriefingClickFrame = 30;
+
+    /// <summary>Clicks the mission briefing's OK button, found in the scene, from frame 30.</summary>
+    private static void ClickBriefing(int frame, InputState input, ref System.Numerics.Vector2? ok)
     {
-        public void Write(in LogEntry entry) => Console.Error.WriteLine(entry.ToString());
+        if (frame < BriefingClickFrame || frame > BriefingClickFrame + 2 || (ok ??= GameStart.BriefingOkButton()) is not { } at) return;
+        input.SetMousePosition(at);
+        input.SetMouseButton(0, frame < BriefingClickFrame + 2);
+    }
+
+    /// <summary>The scripted clicks, keys and typing of the command line, for one frame (counting from 1).</summary>
+    private static void Script(DesktopOptions options, List<(System.Numerics.Vector2 Position, int Frame)> clicks, int frame, InputState input)
+    {
+        foreach (var (pos, at) in clicks)
+        {
+            if (frame < at || frame > at + 2) continue;
+            input.SetMousePosition(pos);
+            input.SetMouseButton(0, frame < at + 2);
+        }
+        foreach (var (key, from, to) in options.Holds)
+            if (frame > from && frame <= to + 1) input.SetKey(key, frame <= to);
+        foreach (var (text, at) in options.Typing)
+            if (frame == at)
+                foreach (var ch in text) input.AddText(ch);
+    }
+
+    /// <summary>
+    /// Plays the game with no window for <see cref="DesktopOptions.Frames"/> frames and mixes its sound
+    /// into the recording. A fresh temporary profile plays (the player's save and settings are not
+    /// read); a mission's briefing is closed on frame 30 unless clicks are given.
+    /// </summary>
+    private static int RecordHeadless(DesktopOptions options, GameStartOptions game)
+    {
+        using var host = new HeadlessHost(options.Width, options.Height) { FrameTime = options.FixedFrameTime ?? 1f / 60f, AwaitSceneLoads = true };
+        AudioSystem.Of(host.Runtime).Device = new MixerAudioDevice(new WavRecorder(options.RecordAudio!));
+        if (!GameStart.Start(host.Runtime, game)) return 1;
+        // A recording is for listening to the mission: its hints count as read, so none pauses it.
+        foreach (var part in Fernhaul.Tutorial.TutorialController.instance?.listOfWindows.SelectMany(w => w.listOfParts) ?? []) part.showed = true;
+        var clicks = options.Clicks.ToList();
+        var clickBriefing = clicks.Count == 0 && game.Map is not null;
+        System.Numerics.Vector2? briefingOk = null;
+        for (var frame = 1; frame <= options.Frames; frame++)
+        {
+            if (clickBriefing) ClickBriefing(frame, host.Input, ref briefingOk);
+            Script(options, clicks, frame, host.Input);
+            host.Step();
+        }
+        Console.WriteLine($"recorded {options.Frames * host.FrameTime:0.0} s of sound into {Path.GetFullPath(options.RecordAudio!)}");
+        return 0;
     }
 }

@@ -1,129 +1,105 @@
-using Raylib_cs;
+using System.Runtime.InteropServices;
 using Rl = Raylib_cs.Raylib;
-using RlSound = Raylib_cs.Sound;
-using RlWave = Raylib_cs.Wave;
+using RlStream = Raylib_cs.AudioStream;
 
 namespace Fernhaul.Engine.Raylib;
 
 /// <summary>
-/// Sound through raylib. When no playback device can be opened (a machine without sound), it
-/// logs one warning and plays nothing; clips still load, so their lengths are known and sources
-/// report playing for as long as the sound would last. Main thread only.
+/// Sends the software mix to the sound card through one raylib audio stream, fed on the main
+/// thread once a frame (two buffers of <see cref="BufferFrames"/>, about 46 ms each). When no
+/// playback device can be opened (a machine without sound), it logs one warning and stays closed;
+/// the sound system's own complaints while it tries are kept off the terminal.
 /// </summary>
-public sealed class RaylibAudioDevice : IAudioDevice, IAudioClipLoader
+public sealed unsafe class RaylibSoundOutput : ISoundOutput
 {
-    private const int MaxVoicesPerClip = 8;
-    private readonly List<Voice> _loops = new();
-    private readonly List<SoundData> _loaded = new();
+    public const int BufferFrames = 2048;
 
-    private sealed class SoundData
+    private RlStream _stream;
+    private readonly float[] _block = new float[BufferFrames * 2];
+    private bool _closed;
+
+    public RaylibSoundOutput()
     {
-        public RlSound Main;
-        public readonly List<RlSound> Aliases = new();
-    }
-
-    private sealed class Voice(RaylibAudioDevice device, RlSound sound, bool loop) : IAudioVoice
-    {
-        public RlSound Sound = sound;
-        public bool Loop = loop;
-        public bool Stopped;
-
-        public bool IsPlaying => !Stopped && Rl.IsSoundPlaying(Sound);
-
-        public void Set(float volume, float pitch)
+        Quietly(Rl.InitAudioDevice);
+        if (!Rl.IsAudioDeviceReady())
         {
-            if (Stopped) return;
-            Rl.SetSoundVolume(Sound, volume);
-            Rl.SetSoundPitch(Sound, pitch);
+            Log.Warning("no sound device could be opened: the game runs silent");
+            _closed = true;
+            return;
         }
-
-        public void Stop()
+        Rl.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Rl.LoadAudioStream(SoundMixer.SampleRate, 32, 2);
+        if (!Rl.IsAudioStreamValid(_stream))
         {
-            if (Stopped) return;
-            Stopped = true;
-            Rl.StopSound(Sound);
-            device._loops.Remove(this);
+            Log.Warning("the sound device gave no stream: the game runs silent");
+            Rl.CloseAudioDevice();
+            _closed = true;
+            return;
         }
+        Rl.PlayAudioStream(_stream);
     }
 
-    public RaylibAudioDevice()
-    {
-        Rl.InitAudioDevice();
-        IsAvailable = Rl.IsAudioDeviceReady();
-        if (!IsAvailable) Log.Warning("no sound device could be opened: the game runs silent");
-    }
+    public bool IsOpen => !_closed;
 
-    public bool IsAvailable { get; }
-
-    public AudioClip? Load(string path)
+    public void Pump(SoundMixer mixer, float unscaledDelta)
     {
-        if (!File.Exists(path)) return null;
-        var ext = Path.GetExtension(path).ToLowerInvariant();
-        if (ext is not (".wav" or ".ogg")) return null;
-        var wave = Rl.LoadWave(path);
-        return FromWave(wave, Path.GetFileNameWithoutExtension(path));
-    }
-
-    /// <summary>A clip from WAV or OGG bytes (<paramref name="extension"/> ".wav" or ".ogg").</summary>
-    public AudioClip? Load(byte[] data, string extension, string name)
-    {
-        if (extension is not (".wav" or ".ogg") || data.Length == 0) return null;
-        return FromWave(Rl.LoadWaveFromMemory(extension, data), name);
-    }
-
-    private AudioClip? FromWave(RlWave wave, string name)
-    {
-        if (!Rl.IsWaveValid(wave)) return null;
-        var clip = new AudioClip(name, wave.SampleRate > 0 ? wave.SampleCount / (float)wave.SampleRate : 0, (int)wave.Channels, (int)wave.SampleRate);
-        if (IsAvailable)
+        if (_closed) return;
+        // The stream asks for a buffer whenever one was played; a slow frame may owe two.
+        for (var i = 0; i < 2 && Rl.IsAudioStreamProcessed(_stream); i++)
         {
-            var sound = Rl.LoadSoundFromWave(wave);
-            if (Rl.IsSoundValid(sound))
-            {
-                var data = new SoundData { Main = sound };
-                _loaded.Add(data);
-                clip.DeviceData = data;
-            }
+            mixer.Read(_block);
+            fixed (float* p = _block) Rl.UpdateAudioStream(_stream, p, BufferFrames);
         }
-        Rl.UnloadWave(wave);
-        return clip;
-    }
-
-    public IAudioVoice? Play(AudioClip clip, float volume, float pitch, bool loop)
-    {
-        if (!IsAvailable || clip.DeviceData is not SoundData data) return null;
-        var sound = data.Main;
-        if (Rl.IsSoundPlaying(sound))
-        {
-            // Overlapping plays of one clip each get an alias (a second voice of the same samples).
-            var free = data.Aliases.FindIndex(a => !Rl.IsSoundPlaying(a));
-            if (free >= 0) sound = data.Aliases[free];
-            else if (data.Aliases.Count < MaxVoicesPerClip) { sound = Rl.LoadSoundAlias(data.Main); data.Aliases.Add(sound); }
-            else return null;
-        }
-        Rl.SetSoundVolume(sound, volume);
-        Rl.SetSoundPitch(sound, pitch);
-        Rl.PlaySound(sound);
-        var voice = new Voice(this, sound, loop);
-        if (loop) _loops.Add(voice);
-        return voice;
-    }
-
-    public void Update()
-    {
-        foreach (var v in _loops)
-            if (!v.Stopped && !Rl.IsSoundPlaying(v.Sound)) Rl.PlaySound(v.Sound);
     }
 
     public void Dispose()
     {
-        if (!IsAvailable) return;
-        foreach (var d in _loaded)
-        {
-            foreach (var a in d.Aliases) Rl.UnloadSoundAlias(a);
-            Rl.UnloadSound(d.Main);
-        }
-        _loaded.Clear();
+        if (_closed) return;
+        _closed = true;
+        Rl.UnloadAudioStream(_stream);
         Rl.CloseAudioDevice();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> with the process's standard output and error pointed at
+    /// /dev/null: the sound libraries below raylib print their failures to find a card straight
+    /// to the terminal. Elsewhere than Linux it just runs.
+    /// </summary>
+    private static void Quietly(Action action)
+    {
+        if (!OperatingSystem.IsLinux()) { action(); return; }
+        Console.Out.Flush();
+        Console.Error.Flush();
+        var sink = Native.open("/dev/null", 1 /* O_WRONLY */);
+        var savedOut = sink >= 0 ? Native.dup(1) : -1;
+        var savedErr = sink >= 0 ? Native.dup(2) : -1;
+        if (sink < 0 || savedOut < 0 || savedErr < 0)
+        {
+            foreach (var fd in new[] { sink, savedOut, savedErr }) if (fd >= 0) Native.close(fd);
+            action();
+            return;
+        }
+        try
+        {
+            Native.dup2(sink, 1);
+            Native.dup2(sink, 2);
+            action();
+        }
+        finally
+        {
+            Native.dup2(savedOut, 1);
+            Native.dup2(savedErr, 2);
+            Native.close(savedOut);
+            Native.close(savedErr);
+            Native.close(sink);
+        }
+    }
+
+    private static class Native
+    {
+        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
+        [DllImport("libc", SetLastError = true)] public static extern int dup(int fd);
+        [DllImport("libc", SetLastError = true)] public static extern int dup2(int fd, int fd2);
+        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
     }
 }

@@ -31,6 +31,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Open sound; off, the game runs silent without trying.</summary>
     public bool Audio = true;
+
+    /// <summary>Mix the game's sound into this WAV file instead of the sound card.</summary>
+    public string? RecordAudioPath;
 }
 
 /// <summary>
@@ -39,51 +42,38 @@ public sealed class RaylibHostOptions
 /// window, Ctrl+C and SIGTERM all run the game's quit handling before the process ends.
 /// Everything raylib is touched on the thread that created the host.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : GameHost
 {
     private readonly RaylibHostOptions _options;
     private readonly int _thread;
     private readonly List<PosixSignalRegistration> _signals = new();
     private volatile bool _quitRequested;
     private readonly List<string> _pendingShots = new();
-    private bool _disposed;
+    private bool _tracksFocus;
 
     /// <summary>
     /// Opens the window for <paramref name="runtime"/> (a new one when null); the host owns the
     /// runtime from then on and disposes it with itself. Throws when there is no display.
     /// </summary>
     public RaylibHost(RaylibHostOptions? options = null, Runtime? runtime = null)
+        : base(OpenWindow(options ??= new RaylibHostOptions(), runtime))
     {
-        _options = options ?? new RaylibHostOptions();
+        _options = options;
         _thread = Environment.CurrentManagedThreadId;
-        if (!HasDisplay())
-            throw new InvalidOperationException("no display to open a window on (set DISPLAY, or run under Xvfb)");
-
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = _options.Msaa ? ConfigFlags.Msaa4xHint : 0;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(_options.Width, _options.Height, _options.Title);
-        Rl.SetExitKey(KeyboardKey.Null);
-        if (_options.TargetFps > 0) Rl.SetTargetFPS(_options.TargetFps);
-        if (_options.Fullscreen) Rl.ToggleFullscreen();
-
-        Runtime = runtime ?? new Runtime();
-        Runtime.MakeCurrent();
         // A player's machine steps physics on all its cores; tests keep one thread.
         PhysicsWorld.Of(Runtime).MultiThreaded = true;
         Runtime.ScreenWidth = Rl.GetScreenWidth();
         Runtime.ScreenHeight = Rl.GetScreenHeight();
+        Runtime.AddSystem(new RaylibWindowSettings());
         Drawer = new SceneDrawer();
         Painter = new RaylibUiPainter(Drawer.Gpu);
         ImageDecoding.Decoder ??= new RaylibImageDecoder();
         var audio = AudioSystem.Of(Runtime);
-        if (_options.Audio)
+        if (_options.RecordAudioPath is { } record) audio.Device = new MixerAudioDevice(new WavRecorder(record));
+        else if (_options.Audio)
         {
-            var device = new RaylibAudioDevice();
-            audio.Device = device;
-            AudioClipLoading.Loader = device;
+            var output = new RaylibSoundOutput();
+            if (output.IsOpen) { audio.Device = new MixerAudioDevice(output); _tracksFocus = true; }
         }
 
         Console.CancelKeyPress += OnCancelKey;
@@ -95,21 +85,35 @@ public sealed class RaylibHost : IDisposable
         catch (PlatformNotSupportedException) { }
     }
 
+    // The window is open before the runtime is made or taken over.
+    private static Runtime OpenWindow(RaylibHostOptions options, Runtime? runtime)
+    {
+        if (!HasDisplay())
+            throw new InvalidOperationException("no display to open a window on (set DISPLAY, or run under Xvfb)");
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = options.Msaa ? ConfigFlags.Msaa4xHint : 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        Rl.SetExitKey(KeyboardKey.Null);
+        if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
+        if (options.Fullscreen) Rl.ToggleFullscreen();
+        return runtime ?? new Runtime();
+    }
+
     /// <summary>Whether a window can be opened: on Linux an X or Wayland display must be named.</summary>
     public static bool HasDisplay() =>
         !OperatingSystem.IsLinux()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public Runtime Runtime { get; }
     public SceneDrawer Drawer { get; }
     public RaylibUiPainter Painter { get; }
 
     /// <summary>Stopwatch ticks spent so far updating the game, drawing the 3D views and drawing the interface.</summary>
     public (long Update, long Scene, long Interface) Timings { get; set; }
-
-    /// <summary>Frames drawn so far.</summary>
-    public int FrameIndex { get; private set; }
 
     /// <summary>Draws over the 3D views (the interface). Runs inside the frame's drawing.</summary>
     public Action<RaylibHost>? DrawOverlay { get; set; }
@@ -163,8 +167,8 @@ public sealed class RaylibHost : IDisposable
         return 0;
     }
 
-    /// <summary>One frame: input, update, drawing, end of frame.</summary>
-    public void Frame()
+    /// <summary>The window's part of a frame: its size, its input, then the scripted input.</summary>
+    protected override void BeforeUpdate()
     {
         CheckThread();
         if (Rl.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
@@ -172,12 +176,18 @@ public sealed class RaylibHost : IDisposable
         Runtime.ScreenHeight = Math.Max(1, Rl.GetScreenHeight());
         RaylibInput.Feed(Runtime.Input);
         ScriptInput?.Invoke(this, Runtime.Input);
+        Runtime.GetSystem<AppServices>()?.ReportFocus(Rl.IsWindowFocused()); // the game saves when the window loses it
+        // A recording hears everything; only what goes to the speakers follows the window's focus.
+        if (_tracksFocus) AudioSystem.Of(Runtime).Focused = Rl.IsWindowFocused();
+    }
 
-        var dt = _options.FixedFrameTime ?? (FrameIndex == 0 ? 1f / 60f : Rl.GetFrameTime());
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Runtime.Update(dt);
+    protected override float NextFrameTime() =>
+        _options.FixedFrameTime ?? (FrameIndex == 0 ? 1f / 60f : Rl.GetFrameTime());
+
+    /// <summary>Draws the cameras and the interface, saves the screenshots asked for, and presents.</summary>
+    protected override void Draw()
+    {
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-
         Rl.BeginDrawing();
         Drawer.DrawCameras(Runtime, Runtime.ScreenWidth, Runtime.ScreenHeight);
         Rlgl.DrawRenderBatchActive();
@@ -188,20 +198,19 @@ public sealed class RaylibHost : IDisposable
         Painter.EndFrame();
         Rlgl.DrawRenderBatchActive();
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Timings = (Timings.Update + (t1 - t0), Timings.Scene + (t2 - t1), Timings.Interface + (t3 - t2));
-        FrameIndex++;
+        Timings = (Timings.Update + LastUpdateTicks, Timings.Scene + (t2 - t1), Timings.Interface + (t3 - t2));
+        // The frame being drawn counts from 1.
         foreach (var (frame, path) in _options.Screenshots)
-            if (frame == FrameIndex) _pendingShots.Add(path);
+            if (frame == FrameIndex + 1) _pendingShots.Add(path);
         if (_pendingShots.Count > 0)
         {
             foreach (var path in _pendingShots) SaveScreenshot(path);
             _pendingShots.Clear();
         }
         Rl.EndDrawing();
-
-        Runtime.EndFrame();
-        AfterFrame?.Invoke(this);
     }
+
+    protected override void AfterEndFrame() => AfterFrame?.Invoke(this);
 
     /// <summary>Saves the back buffer as drawn so far (call before EndDrawing).</summary>
     public static void SaveScreenshot(string path)
@@ -229,17 +238,13 @@ public sealed class RaylibHost : IDisposable
         Rl.ToggleFullscreen();
     }
 
-    public void Dispose()
+    protected override void ReleaseHost()
     {
-        if (_disposed) return;
-        _disposed = true;
         Console.CancelKeyPress -= OnCancelKey;
         foreach (var s in _signals) s.Dispose();
-        Runtime.Quit();
         Painter.Dispose();
         Drawer.Dispose();
-        if (AudioClipLoading.Loader is RaylibAudioDevice) AudioClipLoading.Loader = null;
-        Runtime.Dispose();
-        Rl.CloseWindow();
     }
+
+    protected override void AfterRuntimeDisposed() => Rl.CloseWindow();
 }

@@ -75,6 +75,9 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles sent this frame, over every camera.</summary>
+    public long TrianglesDrawn { get; private set; }
+
     /// <summary>Terrain trees the last drawn camera drew.</summary>
     public int TreesDrawn => _collector.TreesDrawn;
 
@@ -85,6 +88,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         _gpu.BeginFrame();
         DrawCalls = 0;
+        TrianglesDrawn = 0;
         var cameras = Camera.AllRendering(runtime);
         // Views drawn into images come first, so a screen view drawn later can show them.
         foreach (var cam in cameras)
@@ -264,6 +268,7 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     private void Sent(long triangles)
     {
+        TrianglesDrawn += triangles;
         _sinceFlush += triangles;
         if (_sinceFlush < FlushTriangles) return;
         GlFlush();

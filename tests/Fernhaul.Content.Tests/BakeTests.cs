@@ -3,7 +3,6 @@ using Fernhaul.Engine;
 
 namespace Fernhaul.Content.Tests;
 
-[Collection("Scenes")]
 public class BakeTests
 {
     [Fact]

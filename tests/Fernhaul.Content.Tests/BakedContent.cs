@@ -1,4 +1,5 @@
 using Fernhaul.Engine;
+using Fernhaul.Tests.Support;
 
 namespace Fernhaul.Content.Tests;
 
@@ -7,7 +8,7 @@ internal static class BakedContent
 {
     private static readonly Lazy<ContentBaker.BakeResult> Result = new(() =>
     {
-        var dir = Path.Combine(Path.GetTempPath(), "fernhaul-content-tests-" + Environment.ProcessId, "content");
+        var dir = Path.Combine(ScratchFolders.ForProcess("content-tests"), "content");
         return ContentBaker.Bake(dir);
     });
 

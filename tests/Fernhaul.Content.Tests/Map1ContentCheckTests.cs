@@ -8,7 +8,6 @@ namespace Fernhaul.Content.Tests;
 /// The authoring rules every mission of the baked Map 1 scene must meet; a break here is a mission
 /// that crashes, cannot be won, or disagrees with the map data.
 /// </summary>
-[Collection("Scenes")]
 public class Map1ContentCheckTests
 {
     [Fact]

@@ -10,7 +10,6 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>The head-up display of Map 1 shows the controls of the mission's machine only, clear of each other.</summary>
-[Collection("Scenes")]
 public class Map1HudTests
 {
     private static HeadlessHost StartMission(int mission)
@@ -57,9 +56,11 @@ public class Map1HudTests
 
     [Theory]
     [InlineData(0, "GasPedal,SteerLeft,LowButton,PauseButton,MapButton,CameraButton,WinchButton,WinchDragButton", "LeftJoystick,ModeSwitcher,AttachButton,TurnStick,SawButton")]
-    [InlineData(1, "GasPedal,SteerLeft,LowButton,ModeSwitcher,WinchButton", "LeftJoystick,RightJoystick,AttachButton,TurnStick")]
-    [InlineData(2, "TurnStick,GasStick,ModeSwitcher", "GasPedal,SteerLeft,LowButton,LeftJoystick,WinchButton,AttachButton")]
-    [InlineData(8, "GasPedal,SteerLeft,WinchButton,WinchDragButton,AttachButton,LowButton", "LeftJoystick,RightJoystick,TurnStick,SawButton")]
+    // The winch's three controls show for the vehicles with a cable outlet (the trucks), not for the loader or the harvester.
+    [InlineData(1, "GasPedal,SteerLeft,LowButton,ModeSwitcher", "LeftJoystick,RightJoystick,AttachButton,TurnStick,WinchButton,WinchDragButton,WinchStopButton")]
+    [InlineData(2, "TurnStick,GasStick,ModeSwitcher", "GasPedal,SteerLeft,LowButton,LeftJoystick,WinchButton,WinchDragButton,WinchStopButton,AttachButton")]
+    [InlineData(5, "GasPedal,SteerLeft,ModeSwitcher", "WinchButton,WinchDragButton,WinchStopButton")]
+    [InlineData(8, "GasPedal,SteerLeft,WinchButton,WinchDragButton,WinchStopButton,AttachButton,LowButton", "LeftJoystick,RightJoystick,TurnStick,SawButton")]
     public void Each_mission_shows_its_machines_controls_only_and_none_overlap(int mission, string shownNames, string hiddenNames)
     {
         using var host = StartMission(mission);
@@ -79,6 +80,8 @@ public class Map1HudTests
         using var host = StartMission(mission);
         var hud = GUIManager.Instance!;
         var mode = hud.ModeSwitcher!.GetComponent<Button>()!;
+        // The button names what a press switches to.
+        Assert.Equal("CRANE", ShownCaption(hud.ModeSwitcher!));
 
         mode.OnClick.Invoke();
         host.Step();
@@ -91,6 +94,7 @@ public class Map1HudTests
         Assert.DoesNotContain(otherDrive, names);
         Assert.DoesNotContain("LowButton", names);
         Assert.True(hud.ModeSwitcherConstraction!.ActiveSelf);
+        Assert.Equal("DRIVE", ShownCaption(hud.ModeSwitcher!));
         AssertNoOverlaps(crane);
 
         mode.OnClick.Invoke();
@@ -178,6 +182,38 @@ public class Map1HudTests
         Assert.False(map.GameObject.ActiveSelf);
         Assert.Equal(fog, RenderSettings.Current.Fog);
         Assert.Equal(timeScale, Time.TimeScale);
+    }
+
+    /// <summary>The button's shown caption, without the glyph of its key.</summary>
+    private static string ShownCaption(GameObject button) =>
+        string.Join(" ", button.GetComponentsInChildren<Label>()
+            .Where(l => l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && l.GameObject.Name != Fernhaul.Engine.Controls.ActionButton.GlyphName).Select(l => l.Text));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    public void The_maps_close_button_lies_over_no_control_so_a_double_click_opens_nothing(int mission)
+    {
+        // With the hints read, so that none stands the game still.
+        using var host = Map1Play.Open(mission);
+        Map1Play.BriefingOk.OnClick.Invoke();
+        host.Step();
+        var hud = GUIManager.Instance!;
+        var controls = Shown();
+        host.Tap(hud.mapButton!);
+        host.Step();
+        var close = ((MapPopup)hud.mapPopup!)._closeButtons[0];
+        var at = close.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var under = controls.Where(c => c.Rect.Intersect(at) is { Width: > 0, Height: > 0 }).Select(c => c.Name).ToList();
+        Assert.True(under.Count == 0, "under the close button: " + string.Join(", ", under));
+
+        // A double click: the first closes the map, the second lands on the HUD and opens nothing.
+        host.Tap(close);
+        host.Tap(close.GameObject.GetComponent<UiRect>()!.ScreenRect.Center);
+        host.Step();
+        Assert.False(hud.mapPopup!.GameObject.ActiveSelf);
+        Assert.False(hud.pausePopup!.GameObject.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]

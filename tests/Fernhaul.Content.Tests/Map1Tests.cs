@@ -5,8 +5,7 @@ using Fernhaul.Missions;
 
 namespace Fernhaul.Content.Tests;
 
-/// <summary>Scenes read the process-wide mission choice, so these tests take turns.</summary>
-[Collection("Scenes")]
+/// <summary>The baked Pine Valley scene: its missions, vehicles and interface as placed.</summary>
 public class Map1Tests
 {
     private static HeadlessHost StartMission(int mission) => Map1Play.Open(mission, hintsSeen: false);

@@ -8,7 +8,6 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>Plays Map 1 missions headless on the baked scene: the driving pilot plays, the popups answer.</summary>
-[Collection("Scenes")]
 public class MissionPlayTests
 {
     private static HeadlessHost Start(int mission)

@@ -6,7 +6,6 @@ using Fernhaul.Tutorial;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>The hint windows authored into Pine Valley, and the menu's links row.</summary>
-[Collection("Scenes")]
 public class TutorialContentTests
 {
     private static HeadlessHost StartMission(int mission) => Map1Play.Open(mission, hintsSeen: false);
@@ -106,6 +105,49 @@ public class TutorialContentTests
             host.Step();
             Assert.False(controller.infoGO.ActiveSelf);
         }
+    }
+
+    // Each hint in the job where it comes, in the mode it comes in: its frames lie round its controls.
+    [Theory]
+    [InlineData(0, 0, 0, false, "GasPedal,BrakePedal,MapButton")]
+    [InlineData(0, 0, 1, false, "LowButton,DiffButton")]
+    [InlineData(4, 0, 3, false, "TimerLabel")]
+    [InlineData(1, 1, 0, false, "ModeSwitcher")]
+    [InlineData(1, 1, 1, true, "LeftJoystick,RightJoystick")]
+    [InlineData(2, 2, 1, true, "")] // the saw button shows only once a tree is held: no empty frame before
+    [InlineData(8, 3, 0, false, "AttachButton,GearBoxButton")]
+    [InlineData(6, 5, 0, false, "Counter")]
+    public void A_hints_highlight_frames_its_controls_and_nothing_empty(int mission, int window, int part, bool craneWork, string framed)
+    {
+        using var host = StartMission(mission);
+        GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        host.Step();
+        if (craneWork)
+        {
+            Fernhaul.Hud.GUIManager.Instance!.SwitchControlMode();
+            host.Step();
+        }
+        var controller = TutorialController.instance!;
+        controller.HideAll();
+        controller.listOfWindows[window].listOfParts[part].showed = false;
+        controller.ShowTutorialWindow(window, part);
+        host.Step();
+
+        var frames = controller.listOfWindows[window].listOfParts[part].screenGO!.GetComponentsInChildren<HintFrame>();
+        var shown = frames.Where(f => f.GetComponent<Image>()!.Enabled).ToList();
+        Assert.Equal(framed.Split(',', StringSplitOptions.RemoveEmptyEntries).Order(), shown.Select(f => f.target!.GameObject.Name).Order());
+        foreach (var frame in shown)
+        {
+            var around = frame.GetComponent<UiRect>()!.ScreenRect;
+            var control = frame.target!.ScreenRect;
+            Assert.True(control.Width > 0 && around.Intersect(control) == control && around.Width < control.Width + 40,
+                $"the frame {around} is not round {frame.target.GameObject.Name} at {control}");
+        }
+
+        // A popup over the display (the map opened while the hint is up) covers the controls: no frames over it.
+        Fernhaul.Hud.GUIManager.Instance!.mapPopup!.Open(true);
+        host.Step();
+        Assert.DoesNotContain(frames, f => f.GetComponent<Image>()!.Enabled);
     }
 
     [Fact]

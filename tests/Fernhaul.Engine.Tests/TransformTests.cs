@@ -27,7 +27,14 @@ public class TransformTests
         var t = new GameObject("t").Transform;
         t.LocalEulerAngles = new Vector3(x, y, z);
         Assert.Equal(new Vector3(ex, ey, ez), t.LocalEulerAngles);
-        Assert.Equal(t.LocalEulerAngles, t.LocalEulerAngles); // stable on every read
+        // Reading the world pose keeps the angles, and writing them back as read (the way a part
+        // turns itself one axis at a time) neither drifts them nor turns the part.
+        var rotation = t.LocalRotation;
+        _ = t.Rotation;
+        _ = t.EulerAngles;
+        t.LocalEulerAngles = t.LocalEulerAngles;
+        Assert.Equal(new Vector3(ex, ey, ez), t.LocalEulerAngles);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, t.LocalRotation)) > 0.99999f);
     }
 
     [Theory]

@@ -1,50 +1,81 @@
-using Fernhaul.Engine;
-using Fernhaul.Engine.Raylib;
+using System.Diagnostics;
+using NAudio.Wave;
 
 namespace Fernhaul.WindowTests;
 
-[Collection("audio")]
+/// <summary>The desktop program's sound: the sound card, and recordings with and without a window.</summary>
+[Collection("window")]
 public class AudioTests
 {
-    /// <summary>A mono 16-bit PCM WAV file of silence.</summary>
-    private static byte[] Wav(int sampleRate, int frames)
+    private static string Temp(string name) => Path.Combine(Path.GetTempPath(), $"fernhaul-audio-{Environment.ProcessId}-{name}");
+
+    /// <summary>Seconds, channels and peak of a recorded WAV file.</summary>
+    private static (double Seconds, int Channels, float Peak) Read(string path)
     {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(sampleRate); w.Write(sampleRate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(frames * 2); w.Write(new byte[frames * 2]);
-        w.Flush();
-        return ms.ToArray();
+        using var reader = new WaveFileReader(path);
+        var samples = reader.ToSampleProvider();
+        var buffer = new float[4096];
+        var peak = 0f;
+        int n;
+        while ((n = samples.Read(buffer)) > 0)
+            for (var i = 0; i < n; i++) peak = MathF.Max(peak, MathF.Abs(buffer[i]));
+        return (reader.TotalTime.TotalSeconds, reader.WaveFormat.Channels, peak);
     }
 
-    [Fact]
-    public void Clips_load_with_their_length_and_sources_run_on_whether_or_not_a_device_opened()
+    [WindowFact]
+    public void A_machine_without_a_sound_card_says_so_in_one_line_and_the_sound_systems_own_complaints_stay_off_the_terminal()
     {
-        using var host = new HeadlessHost { FrameTime = 0.1f };
-        var path = Path.Combine(Path.GetTempPath(), $"fernhaul-audio-{Environment.ProcessId}.wav");
-        File.WriteAllBytes(path, Wav(22050, 11025));
-        var device = new RaylibAudioDevice();
-        AudioSystem.Of(host.Runtime).Device = device;
+        var root = Temp("card");
         try
         {
-            var clip = device.Load(path);
-            Assert.NotNull(clip);
-            Assert.Equal(0.5f, clip.Length, 3);
-            Assert.Null(device.Load(path + ".missing"));
-            Assert.Null(device.Load([1, 2, 3], ".wav", "junk"));
-
-            AudioSource source = null!;
-            host.LoadScene(_ => source = new GameObject("Speaker").AddComponent<AudioSource>());
-            source.Clip = clip;
-            source.Play();
-            source.PlayOneShot(clip);
-            host.Step(3);
-            Assert.True(source.IsPlaying);
-            host.Step(5);
-            Assert.False(source.IsPlaying);
-            Assert.True(host.Runtime.LogLines.Count(l => l.Message.Contains("no sound device", StringComparison.Ordinal)) <= 1);
+            var run = WindowRun.Desktop("--scene", "drive", "--frames", "30", "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config"));
+            Assert.True(run.ExitCode == 0, run.Output);
+            var lines = run.Output.Split('\n');
+            Assert.True(lines.Count(l => l.Contains("no sound device", StringComparison.Ordinal)) <= 1, run.Output);
+            Assert.DoesNotContain(lines, l => l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal) || l.Contains("jack", StringComparison.OrdinalIgnoreCase));
         }
-        finally { File.Delete(path); }
+        finally { if (Directory.Exists(root)) Directory.Delete(root, recursive: true); }
+    }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mission_records_its_sound_into_a_wav_file_with_a_window_and_without_one(bool window)
+    {
+        var root = Temp(window ? "window" : "headless");
+        var wav = Path.Combine(root, "mission.wav");
+        try
+        {
+            string[] args = ["--map", "1", "--mission", "1", "--frames", "240", "--fixed-step", "0.0166667", "--hold", "W@60-240",
+                "--record-audio", wav, "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config")];
+            var (code, output) = window ? Windowed(args) : Headless(args);
+            Assert.True(code == 0, output);
+            var (seconds, channels, peak) = Read(wav);
+            Assert.Equal(4.0, seconds, 1);
+            Assert.Equal(2, channels);
+            Assert.InRange(peak, 0.05f, 0.9f);
+        }
+        finally { if (Directory.Exists(root)) Directory.Delete(root, recursive: true); }
+    }
+
+    private static (int Code, string Output) Windowed(string[] args)
+    {
+        var run = WindowRun.Desktop(args);
+        return (run.ExitCode, run.Output);
+    }
+
+    /// <summary>Runs the desktop program with no display named.</summary>
+    private static (int Code, string Output) Headless(string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernhaul.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(entireProcessTree: true); throw new TimeoutException(stdout); }
+        return (p.ExitCode, stdout + stderr.Result);
     }
 }

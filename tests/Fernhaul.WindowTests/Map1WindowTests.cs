@@ -63,7 +63,7 @@ public class Map1WindowTests
             var gas = before.Average(1140, 560, 80, 60);
             Assert.True(gas.G > gas.R + 30 && gas.G > gas.B + 30, $"the gas pedal while driving {gas}");
             var knob = after.Average(1125, 565, 30, 30);
-            Assert.True(knob.R > 200 && knob.G > 200 && knob.B > 200, $"the right crane stick's knob {knob}");
+            Assert.True(knob.R > 200 && knob.G > 200 && knob.B > 150, $"the right crane stick's pale knob {knob}");
             var mode = after.Average(1160, 360, 80, 20);
             Assert.True(mode.R > 200 && mode.B < 100, $"the orange mode switch {mode}");
         }

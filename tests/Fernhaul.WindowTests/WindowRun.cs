@@ -4,22 +4,19 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Fernhaul.WindowTests;
 
-/// <summary>A fact that needs a real window: skipped when no X display is named and Xvfb cannot be found.</summary>
+/// <summary>
+/// A fact that needs a real window: skipped when no X display is named and Xvfb cannot be found,
+/// except in continuous integration, where it runs and fails for want of a window.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (!WindowRun.CanOpen(out var why)) Skip = why;
-    }
+    public WindowFactAttribute() => Skip = WindowRun.SkipReason();
 }
 
 /// <summary>A theory that needs a real window, skipped like <see cref="WindowFactAttribute"/>.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
-    {
-        if (!WindowRun.CanOpen(out var why)) Skip = why;
-    }
+    public WindowTheoryAttribute() => Skip = WindowRun.SkipReason();
 }
 
 /// <summary>
@@ -36,6 +33,12 @@ internal static class WindowRun
         why = "no X display and no Xvfb to start one";
         return false;
     }
+
+    /// <summary>Whether this is a continuous-integration run (<c>CI=true</c>), where no window test may be skipped.</summary>
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why window tests are skipped here, or null when they run.</summary>
+    public static string? SkipReason() => CanOpen(out var why) || InCi ? null : why;
 
     public sealed record Result(int ExitCode, string Output);
 
@@ -57,8 +60,20 @@ internal static class WindowRun
         psi.ArgumentList.Add("--default-signal=INT");
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fernhaul.Desktop.dll"));
+        // The tests read what the game does from its terminal: every log line, not only warnings.
+        psi.ArgumentList.Add("--verbose");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
+        // Never the player's own files: a run that names no folders gets temporary ones.
+        var scratch = Path.Combine(Path.GetTempPath(), $"fernhaul-window-run-{Guid.NewGuid():N}");
+        psi.Environment["FERNHAUL_DATA_DIR"] = Path.Combine(scratch, "data");
+        psi.Environment["FERNHAUL_CONFIG_DIR"] = Path.Combine(scratch, "config");
+        try { return Run(psi, whileRunning); }
+        finally { try { Directory.Delete(scratch, recursive: true); } catch (DirectoryNotFoundException) { } }
+    }
+
+    private static Result Run(ProcessStartInfo psi, Action<Process, Func<string>>? whileRunning)
+    {
         using var p = Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

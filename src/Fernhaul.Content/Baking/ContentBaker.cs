@@ -126,6 +126,7 @@ public static class ContentBaker
         }
 
         MapBundles.Bake(registry, options, Write);
+        Audio.SoundContent.Bake(Write);
     }
 
     /// <summary>The builders of the build list's scenes.</summary>

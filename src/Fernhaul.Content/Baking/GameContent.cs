@@ -38,6 +38,8 @@ public static class GameContent
     public static void Install(Runtime runtime, string folder)
     {
         var registry = runtime.GetOrAddSystem<AssetRegistry>();
+        // The baked sounds first: the names the resources register without samples are then taken.
+        Audio.SoundContent.Install(registry, folder);
         ContentResources.Register(registry);
         // Every scene's interface takes pointer and keyboard input through the event system.
         runtime.GetOrAddSystem<Fernhaul.Engine.UI.EventSystem>();

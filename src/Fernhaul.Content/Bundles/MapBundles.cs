@@ -82,9 +82,11 @@ public static class MapBundles
     {
         RegisterResources(runtime.GetOrAddSystem<AssetRegistry>());
         DLCManager.EditorBundleRoot = contentFolder;
+        BundleSceneLoader.Policy = BundleScenePolicy.Maps;
         BundleSceneLoader.Register(ReadScene);
     }
 
+    /// <summary>A downloaded map scene: the game's and the content's types, within what a map may hold.</summary>
     private static SceneSource ReadScene(string name, string path, string text) =>
-        new SceneFileSource(name, path, Encoding.UTF8.GetBytes(text), GameContent.Types);
+        new SceneFileSource(name, path, Encoding.UTF8.GetBytes(text), GameContent.Types) { Policy = BundleScenePolicy.Maps };
 }

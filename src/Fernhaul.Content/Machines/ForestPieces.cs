@@ -84,6 +84,7 @@ public static class ForestPieces
         log.Add<CapsuleCollider>(c => { c.Radius = 0.2f; c.Height = 3.6f; c.Direction = CapsuleDirection.Z; });
         log.Add<Rigidbody>(b => { b.Mass = 200; b.AngularDrag = 2f; b.Drag = 0.2f; });
         log.Add<Log>();
+        log.Add<Fernhaul.Sound.LogImpactSound>();
         log.Add<LogLogic>(l => l.isNeedFallOnStart = true);
         var arrow = log.Child("Highlight").At(0, 1.4f, 0);
         arrow.Draw(MachineTemplates.MeshOf("Meshes/Forest/HighlightArrow", new ModelKit()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Forest;
 using Fernhaul.Machines;
 using Fernhaul.Towing;
@@ -227,7 +228,14 @@ public static class MachineTemplates
             t.isNeedX = false;       // the track texture runs along the box's length
         });
         root.Add<TowGear>();
-        root.Add<AudioSource>(a => { a.Loop = true; a.Volume = 0; });
+        root.Add<AudioSource>(a =>
+        {
+            a.Loop = true;
+            a.Volume = 0;
+            a.Clip = Audio.SoundContent.Clip(Audio.SoundSet.CraneSlew);
+            a.PlayOnAwake = true;
+            a.Spatial = true;
+        });
         root.GetComponent<TracksMachinesController>()!._rotateSnd = root.GetComponent<AudioSource>();
 
         var machine = root.Add<Skidder_Tigercat>(m =>
@@ -336,7 +344,7 @@ public static class MachineTemplates
     /// </summary>
     private static GameObject Chassis(VehicleType type, float mass, Transform? parent)
     {
-        var tracked = type is VehicleType.TigercatLogger or VehicleType.Feller;
+        var tracked = type.IsTracked();
         var root = Author.Object(type.ToString(), parent).Tagged(PlayerTag);
         // A low centre of mass keeps the tall machines on their wheels on side slopes.
         root.Add<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.3f; b.CenterOfMass = new Vector3(0, tracked ? 0.7f : 0.9f, 0); });
@@ -344,10 +352,13 @@ public static class MachineTemplates
         {
             // The bunk stays open down to its floor, so that logs lie in it between the stakes.
             root.Box(new Vector3(2.4f, 1.3f, 4.4f), new Vector3(0, 1.3f, 1.6f));
+            // The frame under the bunk rides the same body on an untagged child: the mud zones and the
+            // destinations count one "Player" collider per vehicle.
             root.Child("BunkFrame").Box(new Vector3(2.4f, 0.82f, 3.2f), new Vector3(0, 1.06f, -2.2f));
         }
         else root.Box(tracked ? new Vector3(3.2f, 1.4f, 5.2f) : new Vector3(2.4f, 1.3f, 7.6f), new Vector3(0, tracked ? 0.9f : 1.3f, 0));
         root.Add<Vehicle>(v => v.vehicleType = type);
+        root.Add<Fernhaul.Sound.MachineSounds>(s => { s.engineSound = Audio.SceneAudio.EngineOf(type, longHood: false); s.tracked = tracked; });
 
         var wheels = root.Child("Wheels");
         var radius = tracked ? 0.45f : 0.7f;
@@ -357,17 +368,15 @@ public static class MachineTemplates
         var axle = tracked ? 1.8f : 2.6f;
         var track = tracked ? 1.25f : 1.15f;
         var driven = new List<Kits.Vehicles.VehicleWheel>();
+        var tuning = VehicleTuning.For(mass);
         foreach (var (wheelName, x, z) in new[] { ("Wheel_FL", -track, axle), ("Wheel_FR", track, axle), ("Wheel_RL", -track, -axle), ("Wheel_RR", track, -axle) })
         {
             var w = wheels.Child(wheelName).At(x, radius + 0.07f, z);
             w.Add<WheelCollider>(c =>
             {
                 c.Radius = radius;
-                c.SuspensionDistance = 0.3f;
-                c.TargetPosition = 0.5f;
                 c.Mass = 80;
-                c.Spring = 150000 * mass / Vehicle.TruckMass;
-                c.Damper = 12000 * MathF.Sqrt(mass / Vehicle.TruckMass);
+                tuning.Apply(c);
             });
             var front = z > 0;
             var wheel = w.Add<Kits.Vehicles.VehicleWheel>(v => { v.Steer = front && !tracked; v.Drive = true; v.Handbrake = true; });
@@ -381,7 +390,7 @@ public static class MachineTemplates
             c.EngineTorque = tracked ? TrackedTorque : WheeledTorque;
             c.BrakeTorque = WheeledBrakes;
             c.HandbrakeTorque = WheeledBrakes * 3;
-            c.AntiRoll = 90000 * mass / Vehicle.TruckMass;
+            c.AntiRoll = tuning.AntiRoll;
             (c.FrontLeftWheel, c.FrontRightWheel, c.RearLeftWheel, c.RearRightWheel) = (driven[0], driven[1], driven[2], driven[3]);
         });
         root.Add<OffroadCarController>(o =>
@@ -390,7 +399,7 @@ public static class MachineTemplates
             (o.FLWheel, o.FRWheel, o.RLWheel, o.RRWheel) = (driven[0], driven[1], driven[2], driven[3]);
         });
         root.Add<Fernhaul.Cameras.CarCamerSettings>(c => (c.distance, c.height) = tracked ? (12f, 6f) : (11f, 5f));
-        if (!tracked) root.Child("PlayerWinch").At(0, 1.0f, 4.0f);
+        // The machines have no winch: only the trucks carry a cable outlet, and with it the winch controls.
         return root;
     }
 
@@ -484,8 +493,8 @@ public static class MachineTemplates
 }
 
 /// <summary>
-/// The stick layout of the crane machines: the joystick axis names their parts read, and the keys
-/// that move each axis on a keyboard.
+/// The stick layout of the crane machines: the joystick axis names their parts read, and the
+/// actions that move each axis (the player's bindings; the defaults are in <see cref="GameActions"/>).
 /// </summary>
 public static class CraneKeys
 {
@@ -494,19 +503,19 @@ public static class CraneKeys
     public const string RightHorizontal = "RightJoyHorizontal";
     public const string RightVertical = "RightJoyVertical";
 
-    /// <summary>Left stick: A / D slew left / right, W / S raise / lower the boom.</summary>
-    public static Kits.Joysticks.AxisBinding LeftStickHorizontal() => new(Key.A, Key.D);
-    public static Kits.Joysticks.AxisBinding LeftStickVertical() => new(Key.S, Key.W);
+    /// <summary>Left stick: slew left / right, lower / raise the boom.</summary>
+    public static Kits.Joysticks.AxisBinding LeftStickHorizontal() => Kits.Joysticks.AxisBinding.Actions(GameActions.SlewLeft, GameActions.SlewRight);
+    public static Kits.Joysticks.AxisBinding LeftStickVertical() => Kits.Joysticks.AxisBinding.Actions(GameActions.BoomDown, GameActions.BoomUp);
 
-    /// <summary>Right stick: J / L open / close the claws (turn the head), I / K reach the stick out / in.</summary>
-    public static Kits.Joysticks.AxisBinding RightStickHorizontal() => new(Key.J, Key.L);
-    public static Kits.Joysticks.AxisBinding RightStickVertical() => new(Key.K, Key.I);
+    /// <summary>Right stick: open / close the claws (turn the head), reach the stick in / out.</summary>
+    public static Kits.Joysticks.AxisBinding RightStickHorizontal() => Kits.Joysticks.AxisBinding.Actions(GameActions.ClawsOpen, GameActions.ClawsClose);
+    public static Kits.Joysticks.AxisBinding RightStickVertical() => Kits.Joysticks.AxisBinding.Actions(GameActions.StickIn, GameActions.StickOut);
 
     /// <summary>
-    /// Tracked drive, as every vehicle drives: W / S or Up / Down gas forward / reverse, A / D or
-    /// Left / Right turn on the spot. The drive sticks are hidden in crane work, so the letters then
-    /// move the crane alone.
+    /// Tracked drive, as every vehicle drives (by default W / S or Up / Down, A / D or Left / Right):
+    /// gas forward, brake reverse, steer to turn on the spot. The drive sticks are hidden in crane
+    /// work, so the same keys then move the crane alone.
     /// </summary>
-    public static Kits.Joysticks.AxisBinding DriveGas() => new(Key.Down, Key.Up, Key.S, Key.W);
-    public static Kits.Joysticks.AxisBinding DriveTurn() => new(Key.Left, Key.Right, Key.A, Key.D);
+    public static Kits.Joysticks.AxisBinding DriveGas() => Kits.Joysticks.AxisBinding.Actions(GameActions.Brake, GameActions.Gas);
+    public static Kits.Joysticks.AxisBinding DriveTurn() => Kits.Joysticks.AxisBinding.Actions(GameActions.SteerLeft, GameActions.SteerRight);
 }

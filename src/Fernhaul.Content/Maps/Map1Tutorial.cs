@@ -93,7 +93,7 @@ public static class Map1Tutorial
             var window = new TutorWindow();
             for (var p = 0; p < Texts[w].Length; p++)
             {
-                var screen = w == 2 && p == 0 ? SlideShow(info, text) : HighlightFor(highlights, w, p);
+                var screen = w == 2 && p == 0 ? SlideShow(info, text) : HighlightFor(highlights, hud, w, p);
                 screen.Add<SetOKButtonActive>(s => s.needOKActive = true);
                 screen.Add<SettingsOfOKButton>(s => s.type = TypeOfButton.HideAll);
                 window.listOfParts.Add(new PartOfWindow { screenGO = screen, screenText = Texts[w][p] });
@@ -138,20 +138,41 @@ public static class Map1Tutorial
         zone.Add<OnTutorialTriggerEnter>(t => { t.indexOfWindow = window; t.indexOfPart = part; });
     }
 
-    // Where each hint points on the HUD: the driving controls, the crane and saw buttons, the counters.
-    private static GameObject HighlightFor(GameObject parent, int w, int p)
+    /// <summary>
+    /// The controls each hint frames, as paths from the HUD canvas (a path's first step may be found
+    /// at any depth); a hint about the world (the marked area) frames none.
+    /// </summary>
+    public static string[] FramedControls(int w, int p) => (w, p) switch
     {
-        var (anchor, offset, size) = (w, p) switch
+        (0, 0) => ["GasPedal", "BrakePedal", "MapButton"],
+        (0, 1) => ["LowButton", "DiffButton"],
+        (0, 3) => ["TimerLabel"],
+        (1, 0) => [ModeSwitchName],
+        (1, 1) => ["LeftJoystick", "RightJoystick"],
+        (1, 2) => ["RightJoystick"],
+        (2, 1) => ["SawButton"],
+        (3, 0) => ["TowControls/TowTruckControls/AttachButton", "TowControls/TowTruckControls/" + Fernhaul.Towing.TowGear.ButtonName],
+        (3, 1) => ["TowControls/TowTruckControls/" + ModeSwitchName, "TowControls/TowTruckControls/AttachButton"],
+        (4, 0) or (5, 0) or (5, 1) => ["Counter"],
+        _ => [],
+    };
+
+    // A hint's highlight: a frame round each of its controls, following the control where it is laid out.
+    private static GameObject HighlightFor(GameObject parent, GameObject hud, int w, int p)
+    {
+        var root = parent.Child($"Highlight_{w}_{p}").With<UiRect>(r => r.Stretch()).Inactive();
+        foreach (var path in FramedControls(w, p))
         {
-            (0, 0) => (new Vector2(1, 1), new Vector2(-20, -20), new Vector2(300, 220)),
-            (0, 1) => (new Vector2(0, 1), new Vector2(20, -260), new Vector2(260, 90)),
-            (0, 3) or (5, 0) => (new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(240, 72)),
-            // Around the mode switch (bottom right, 100 px square, 30 px in and 270 px up).
-            (1, _) or (2, _) or (3, _) => (new Vector2(1, 1), new Vector2(-25, -265), new Vector2(110, 110)),
-            _ => (new Vector2(0, 0), new Vector2(16, 16), new Vector2(270, 60)),
-        };
-        return parent.Child($"Highlight_{w}_{p}").With<UiRect>(r => r.Place(anchor, offset, size))
-            .With<Image>(i => { i.Color = Highlight; i.RaycastTarget = false; }).Inactive();
+            var slash = path.IndexOf('/');
+            var first = hud.Transform.FindDeep(slash < 0 ? path : path[..slash]);
+            var control = slash < 0 ? first : first?.Find(path[(slash + 1)..]);
+            var rect = control?.GameObject.GetComponent<UiRect>()
+                ?? throw new InvalidOperationException($"hint ({w}, {p}) frames {path}, which the HUD does not have");
+            root.Child("Frame_" + control!.GameObject.Name).With<UiRect>()
+                .With<Image>(i => { i.Color = Highlight; i.RaycastTarget = false; })
+                .Add<HintFrame>(f => f.target = rect);
+        }
+        return root;
     }
 
     // The harvesting slides: shown in the panel's text, NEXT moves on, the press after the last hides the button.

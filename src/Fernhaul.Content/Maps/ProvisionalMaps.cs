@@ -125,7 +125,7 @@ public static class ProvisionalMaps
     public static MissionRow[] Missions(ProvisionalMap map)
     {
         var amount = DefaultGameData.CreateMaps()[(int)map.Map]._missionAmount;
-        var trucks = StaticData.MissionsWithTrucks[map.Map];
+        var trucks = StaticData.CreateMissionsWithTrucks()[map.Map];
         var truck = TruckOf(map.Map);
         var rows = new MissionRow[amount];
         int truckSlot = 0, machineSlot = 0;
@@ -167,6 +167,7 @@ public static class ProvisionalMaps
             g.vehicles = vehicles.GetComponentsInChildren<Vehicle>(includeInactive: true);
             g.arrow = cameras.Transform.Find("ChaseCamera/DirectionArrow")!.GameObject;
         });
+        Audio.SceneAudio.Mission(game, manager, map.Map);
         var missions = Map1Missions.Build(game.Add<MissionManager>(), name => anchors.Transform.Find(name)
             ?? throw new InvalidOperationException($"{map.SceneName} has no anchor '{name}'"), Missions(map));
         var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>());
@@ -201,6 +202,7 @@ public static class ProvisionalMaps
             t.TreeDistance = 500;
         });
         terrain.Add<TerrainCollider>(c => c.TerrainData = data);
+        terrain.Add<Fernhaul.Forest.TrunkColliders>();
         root.Child("Road").Draw(ContentResources.Get<Mesh>(map.RoadMeshName), ContentResources.Get<Material>(ContentResources.RoadName));
         return root;
     }

@@ -31,6 +31,8 @@ public static class ContentResources
             // The engine's primitives, so objects made with them can be written and read back.
             foreach (var type in Enum.GetValues<PrimitiveType>()) registry.Register(PrimitiveMeshes.Get(type));
             registry.Register(PrimitiveMeshes.DefaultMaterial);
+            // Before the templates, which are given their clips.
+            Audio.SoundContent.Register(registry);
 
             registry.Register(new Material(Color.White) { Name = PaintedName });
             registry.Register(new Material(Color.White, Textures.Gravel()) { Name = RoadName, MainTextureScale = new Vector2(1, 1) });

@@ -53,7 +53,7 @@ public static class TruckBuilder
     {
         var truck = type.IsTruckType();
         var style = truck ? VehicleModels.StyleOf(type) : new TruckStyle(type, Color.White, LongHood: false, Tandem: false);
-        var tracked = type is VehicleType.TigercatLogger or VehicleType.Feller;
+        var tracked = type.IsTracked();
         var root = Author.Object(type.ToString(), parent).Tagged(PlayerTag);
         var mass = truck ? Vehicle.TruckMass : tracked ? 20000f : 9000f;
         // A low centre of mass keeps the tall bodies on their wheels in bends.
@@ -70,6 +70,7 @@ public static class TruckBuilder
             root.Child("CabBox").Box(new Vector3(2.4f, CabTop - BedTop, front - cabBack), new Vector3(0, (CabTop + BedTop) / 2, (front + cabBack) / 2));
         }
         root.Add<Vehicle>(v => v.vehicleType = type);
+        root.Add<Fernhaul.Sound.MachineSounds>(s => { s.engineSound = Audio.SceneAudio.EngineOf(type, style.LongHood); s.tracked = tracked; });
         if (truck || type is VehicleType.Wrecker or VehicleType.FuelTruck) root.Add<Fernhaul.Missions.DamageController>();
 
         var body = truck ? VehicleModels.BodyMesh(type) : MachineModels.BodyMesh(type);
@@ -87,13 +88,14 @@ public static class TruckBuilder
             (WheelNames[2], new(-VehicleModels.Track, r, rearZ)),
             (WheelNames[3], new(VehicleModels.Track, r, rearZ)),
         ];
+        var tuning = VehicleTuning.For(mass);
         var drive = root.Add<VehicleController>(c =>
         {
             c.MaxSpeed = Vehicle.TruckMaxSpeed;
             c.EngineTorque = EngineTorque(type);
             c.BrakeTorque = BrakeTorque(type);
             c.HandbrakeTorque = BrakeTorque(type) * 3;
-            c.AntiRoll = 90000 * mass / Vehicle.TruckMass;
+            c.AntiRoll = tuning.AntiRoll;
         });
         var driveWheels = new List<VehicleWheel>();
         foreach (var (name, at) in driven)
@@ -103,12 +105,8 @@ public static class TruckBuilder
             w.Add<WheelCollider>(c =>
             {
                 c.Radius = r;
-                c.SuspensionDistance = 0.3f;
-                c.TargetPosition = 0.5f;
                 c.Mass = 60;
-                // Heavier machines sit on stiffer springs, so every chassis rests at the same height.
-                c.Spring = 150000 * mass / Vehicle.TruckMass;
-                c.Damper = 12000 * MathF.Sqrt(mass / Vehicle.TruckMass);
+                tuning.Apply(c);
             });
             var front = at.Z > 0;
             var wheel = w.Add<VehicleWheel>(v => { v.Steer = front; v.Drive = true; v.Handbrake = !front; });
@@ -159,6 +157,7 @@ public static class TruckBuilder
             log.Draw(logMesh, ContentResources.Painted).Scaled(new Vector3(1, 1, length / 4.8f));
             log.Add<CapsuleCollider>(c => { c.Radius = 0.22f; c.Height = 4.6f; c.Direction = CapsuleDirection.Z; });
             log.Add<Rigidbody>(b => b.Mass = 250);
+            log.Add<Fernhaul.Sound.LogImpactSound>();
         }
         return root;
     }

@@ -21,10 +21,20 @@ public static class BundleFormat
     public const int Version = 1;
     public const string ManifestPath = "manifest.json";
 
-    public const long MaxFileBytes = 1L << 30;
-    public const long MaxEntryBytes = 256L << 20;
-    public const long MaxTotalBytes = 1L << 30;
-    public const int MaxEntries = 10_000;
+    // A map bundle is about 44 kB packed and 1 MB unpacked today; the limits leave room to grow
+    // while keeping a hostile file from taking the memory of the machine.
+    public const long MaxFileBytes = 64L << 20;
+    public const long MaxEntryBytes = 64L << 20;
+    public const long MaxTotalBytes = 64L << 20;
+    public const int MaxEntries = 1_000;
+
+    /// <summary>
+    /// Most bytes an entry may unpack to per packed byte (scene text packs about 22 to 1). Entries
+    /// below <see cref="RatioFreeBytes"/> unpacked are not held to it.
+    /// </summary>
+    public const int MaxCompressionRatio = 200;
+
+    public const int RatioFreeBytes = 1 << 20;
     public const int MaxManifestBytes = 1 << 20;
     public const int MaxPathLength = 512;
 

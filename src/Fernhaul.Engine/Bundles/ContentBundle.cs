@@ -24,6 +24,14 @@ public static class BundleSceneLoader
     public static BundleSceneReader? Reader { get => s_reader; set => s_reader = value; }
 
     public static void Register(BundleSceneReader reader) => s_reader = reader ?? throw new ArgumentNullException(nameof(reader));
+
+    private static volatile SceneFilePolicy? s_policy;
+
+    /// <summary>
+    /// What bundle scenes read by the engine's scene-file reader may contain; null allows whatever the
+    /// type registry resolves. A reader set through <see cref="Register"/> applies its own.
+    /// </summary>
+    public static SceneFilePolicy? Policy { get => s_policy; set => s_policy = value; }
 }
 
 /// <summary>
@@ -105,7 +113,7 @@ public sealed class ContentBundle : Asset
         }
         reader ??= BundleSceneLoader.Reader;
         if (reader is null)
-            return new SceneFileSource(SceneName(scenePath), scenePath, (byte[])_entries[scenePath].Clone());
+            return new SceneFileSource(SceneName(scenePath), scenePath, (byte[])_entries[scenePath].Clone()) { Policy = BundleSceneLoader.Policy };
         var text = Encoding.UTF8.GetString(_entries[scenePath]);
         try
         {
@@ -211,23 +219,25 @@ public sealed class ContentBundle : Asset
                 if (!BundleFormat.IsSafeEntryPath(checkedName))
                     return new(null, Fail($"the entry \"{LogText.Clip(name)}\" would leave the bundle's root"));
                 if (!names.Add(name)) return new(null, Fail($"the entry \"{LogText.Clip(name)}\" appears twice"));
-                if (e.Length > BundleFormat.MaxEntryBytes) return new(null, Fail($"the entry \"{name}\" is larger than {BundleFormat.MaxEntryBytes} bytes"));
+                if (e.Length > BundleFormat.MaxEntryBytes) return new(null, Fail($"the entry \"{LogText.Clip(name)}\" is larger than {BundleFormat.MaxEntryBytes} bytes"));
                 total += e.Length;
                 compressedTotal += e.CompressedLength;
             }
             if (total > BundleFormat.MaxTotalBytes) return new(null, Fail($"its contents are larger than {BundleFormat.MaxTotalBytes} bytes"));
+            if (compressedTotal > info.Length) return new(null, Fail("its entries claim more packed bytes than the file holds"));
 
             var data = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            long done = 0;
+            long done = 0, unpacked = 0;
             progress?.Invoke(0f);
             foreach (var e in entries)
             {
                 if (e.FullName.EndsWith('/') && e.Length == 0) continue;
                 byte[]? bytes;
                 string damage;
-                try { bytes = Inflate(e, out damage); }
+                try { bytes = Inflate(e, BundleFormat.MaxTotalBytes - unpacked, out damage); }
                 catch (InvalidDataException ex) { bytes = null; damage = ex.Message; }
-                if (bytes is null) return new(null, Fail($"the entry \"{e.FullName}\" is damaged ({damage})"));
+                if (bytes is null) return new(null, Fail($"the entry \"{LogText.Clip(e.FullName)}\" is damaged ({damage})"));
+                unpacked += bytes.Length;
                 data[e.FullName] = bytes;
                 done += e.CompressedLength;
                 progress?.Invoke(compressedTotal == 0 ? 0.99f : 0.99f * done / compressedTotal);
@@ -252,25 +262,33 @@ public sealed class ContentBundle : Asset
         }
     }
 
-    /// <summary>An entry's bytes, checked against the archive's declared size and checksum.</summary>
-    private static byte[]? Inflate(ZipArchiveEntry e, out string damage)
+    /// <summary>
+    /// An entry's bytes, checked against the archive's declared size and checksum. The entry is
+    /// read in pieces as it unpacks, so memory follows what actually arrives, never what the
+    /// archive claims: it stops at the declared size, at <paramref name="budget"/> (what the
+    /// bundle may still unpack to), and when the entry unpacks far beyond its packed size.
+    /// </summary>
+    private static byte[]? Inflate(ZipArchiveEntry e, long budget, out string damage)
     {
         damage = "";
         var expected = e.Length;
-        var buffer = new byte[expected];
+        if (expected > budget) { damage = $"it would unpack the bundle beyond {BundleFormat.MaxTotalBytes} bytes"; return null; }
+        var ratioLimit = Math.Max(BundleFormat.RatioFreeBytes, e.CompressedLength * BundleFormat.MaxCompressionRatio);
+        if (expected > ratioLimit) { damage = $"it claims {expected} bytes from {e.CompressedLength} packed"; return null; }
         using var s = e.Open();
-        var read = 0;
-        while (read < expected)
+        using var buffer = new MemoryStream();
+        var chunk = new byte[Math.Min(1 << 16, expected + 1)];
+        while (true)
         {
-            var n = s.Read(buffer, read, (int)Math.Min(expected - read, 1 << 20));
+            var n = s.Read(chunk, 0, chunk.Length);
             if (n == 0) break;
-            read += n;
+            if (buffer.Length + n > expected) { damage = $"more than the declared {expected} bytes"; return null; }
+            buffer.Write(chunk, 0, n);
         }
-        if (read < expected) { damage = $"{read} of {expected} bytes"; return null; }
-        Span<byte> extra = stackalloc byte[1];
-        if (s.Read(extra) != 0) { damage = $"more than the declared {expected} bytes"; return null; }
-        if (Crc32.HashToUInt32(buffer) != e.Crc32) { damage = "checksum mismatch"; return null; }
-        return buffer;
+        if (buffer.Length < expected) { damage = $"{buffer.Length} of {expected} bytes"; return null; }
+        var bytes = buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+        if (Crc32.HashToUInt32(bytes) != e.Crc32) { damage = "checksum mismatch"; return null; }
+        return bytes;
     }
 }
 

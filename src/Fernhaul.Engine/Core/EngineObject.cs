@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Fernhaul.Engine;
@@ -24,7 +25,8 @@ public abstract class EngineObject
 
     internal void MarkGone() => _gone = true;
 
-    public static implicit operator bool(EngineObject? obj) => obj is not null && !obj._gone;
+    /// <summary>True for an object that exists and was not destroyed; so <c>if (x) x.Foo()</c> needs no null check.</summary>
+    public static implicit operator bool([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj._gone;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

@@ -6,17 +6,15 @@ namespace Fernhaul.Engine;
 /// Runs a runtime with no window, no sound and no network: frames are stepped with a fixed frame
 /// time and input is injected. Every game test drives the game through one of these.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : GameHost
 {
     public HeadlessHost(int screenWidth = 1280, int screenHeight = 720)
+        : base(new Runtime { ScreenWidth = screenWidth, ScreenHeight = screenHeight })
     {
-        Runtime = new Runtime { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         // Fresh data and config folders, removed with the runtime: nothing a headless run does
         // can touch a player's save, preferences or log.
         Services = Runtime.AddSystem(AppServices.CreateTemporary());
     }
-
-    public Runtime Runtime { get; }
 
     /// <summary>The host's application services, with temporary folders.</summary>
     public AppServices Services { get; }
@@ -26,8 +24,6 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Called between a frame's update and its end, where a window would draw.</summary>
     public Action<Runtime>? OnDraw { get; set; }
-
-    public InputState Input => Runtime.Input;
 
     /// <summary>Builds a scene with <paramref name="build"/> and makes it the only loaded scene.</summary>
     public Scene LoadScene(Action<Scene> build, string name = "Test") =>
@@ -42,15 +38,18 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++)
-        {
-            if (AwaitSceneLoads && !Runtime.Scenes.WaitForPreparations(TimeSpan.FromMinutes(1)))
-                throw new TimeoutException("a scene load was still preparing after a minute");
-            Runtime.Update(FrameTime);
-            OnDraw?.Invoke(Runtime);
-            Runtime.EndFrame();
-        }
+        for (var i = 0; i < frames; i++) Frame();
     }
+
+    protected override void BeforeUpdate()
+    {
+        if (AwaitSceneLoads && !Runtime.Scenes.WaitForPreparations(TimeSpan.FromMinutes(1)))
+            throw new TimeoutException("a scene load was still preparing after a minute");
+    }
+
+    protected override float NextFrameTime() => FrameTime;
+
+    protected override void Draw() => OnDraw?.Invoke(Runtime);
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of unscaled time passed.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
@@ -91,11 +90,5 @@ public sealed class HeadlessHost : IDisposable
         Step();
         PointerUp(id);
         Step();
-    }
-
-    public void Dispose()
-    {
-        Runtime.Quit();
-        Runtime.Dispose();
     }
 }

@@ -75,6 +75,29 @@ public abstract class Collider : Component
     /// <summary>Marks the collider's geometry as changed; the shape is rebuilt at the next physics step.</summary>
     protected void MarkGeometryChanged() => GeometryDirty = true;
 
+    private bool _refusedNonFinite;
+
+    /// <summary>
+    /// Whether the collider's world pose (position, rotation, scale) and its size are finite
+    /// numbers. The world keeps a collider that fails this out of the simulation, with one log
+    /// line, until it passes again: a non-finite bound breaks the broad phase.
+    /// </summary>
+    internal bool HasFiniteGeometry()
+    {
+        var t = Transform;
+        var q = t.Rotation;
+        var ok = PhysicsMath.IsFinite(t.Position) && PhysicsMath.IsFinite(t.LossyScale)
+            && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)
+            && SizeIsFinite;
+        if (!ok && !_refusedNonFinite)
+            Log.Error($"{GetType().Name} on '{LogText.Clip(GameObject.Name)}' is left out of the physics: its pose or size is not a finite number");
+        _refusedNonFinite = !ok;
+        return ok;
+    }
+
+    /// <summary>Whether the collider's own size values are finite (those with sizes check them).</summary>
+    internal virtual bool SizeIsFinite => true;
+
     internal static float Positive(float v, float min = 1e-4f) => float.IsFinite(v) ? Math.Max(v, min) : min;
 
     internal static Vector3 Finite(Vector3 v) => PhysicsMath.IsFinite(v) ? v : Vector3.Zero;

@@ -244,6 +244,11 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null || _world.IsDisposed) return;
         var t = rb.Transform;
+        if (!PhysicsMath.IsFinite(t.Position) || !float.IsFinite(t.Rotation.LengthSquared()))
+        {
+            Log.Error($"The rigid body on '{LogText.Clip(rb.GameObject.Name)}' is left out of the physics: its pose is not a finite number");
+            return;
+        }
         var j = _world.CreateRigidBody();
         j.Tag = rb;
         var pb = new PhysicsBody(this, j, rb, t) { Com = rb.AutomaticCenterOfMass ? Vector3.Zero : rb.AuthoredCenterOfMass };
@@ -419,6 +424,11 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void Resolve(Collider c)
     {
+        if (!c.HasFiniteGeometry())
+        {
+            Detach(c);
+            return;
+        }
         var body = c is TerrainCollider ? null : FindBody(c);
         if (body is not null)
         {
@@ -611,13 +621,19 @@ public sealed class PhysicsWorld : EngineSystem
         if (root.ChangeVersion == pb.Version && !pb.Colliders.Exists(static c => c.PoseDirty)) return;
         pb.Version = root.ChangeVersion;
         var isTerrain = pb.Colliders.Count > 0 && pb.Colliders[0] is TerrainCollider;
-        pb.J.Position = PhysicsMath.J(root.Position);
-        pb.J.Orientation = PhysicsMath.J(isTerrain ? Quaternion.Identity : root.Rotation);
+        // Each pose setter re-inserts every shape of the body into the broad phase (a terrain has
+        // one per triangle): only a pose that changed is set, and shapes are re-inserted again only
+        // when their place in the body changed after that.
+        var position = PhysicsMath.J(root.Position);
+        var orientation = PhysicsMath.J(isTerrain ? Quaternion.Identity : root.Rotation);
+        if (pb.J.Position != position) pb.J.Position = position;
+        if (pb.J.Orientation != orientation) pb.J.Orientation = orientation;
         foreach (var c in pb.Colliders)
         {
-            if (!isTerrain) SetShapePose(pb, c, Vector3.Zero);
+            var reshaped = !isTerrain && SetShapePose(pb, c, Vector3.Zero);
             c.PoseDirty = false;
             c.SyncedVersion = c.Transform.ChangeVersion;
+            if (!reshaped) continue;
             foreach (var s in c.Shapes) _world.DynamicTree.Update(s);
         }
     }

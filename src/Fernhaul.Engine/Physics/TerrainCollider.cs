@@ -26,6 +26,8 @@ public sealed class TerrainCollider : Collider
         set { _data = value; MarkGeometryChanged(); }
     }
 
+    internal override bool SizeIsFinite => _data is null || PhysicsMath.IsFinite(_data.Size);
+
     internal bool HeightsChanged => _data is not null && _data.HeightsVersion != _heightsVersion;
 
     internal override RigidBodyShape CreateShape() =>

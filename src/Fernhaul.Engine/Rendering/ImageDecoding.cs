@@ -8,8 +8,9 @@ public interface IImageDecoder
 }
 
 /// <summary>
-/// Decoding of images that arrive at run time (downloaded banners). Without a registered decoder
-/// (headless runs) every decode fails softly with a log line.
+/// Decoding of images that arrive at run time (downloaded banners). Each running game has its own
+/// decoder (the desktop host registers one); without one (headless runs) every decode fails softly
+/// with a log line.
 /// </summary>
 public static class ImageDecoding
 {
@@ -17,12 +18,16 @@ public static class ImageDecoding
     public const int MaxEncodedBytes = 32 << 20;
     public const int MaxPixels = 8192 * 8192;
 
-    private static volatile IImageDecoder? _decoder;
+    private sealed class Slot : EngineSystem
+    {
+        public IImageDecoder? Decoder;
+    }
 
+    /// <summary>The decoder of the game current on this thread (none when no game is current).</summary>
     public static IImageDecoder? Decoder
     {
-        get => _decoder;
-        set => _decoder = value;
+        get => Runtime.CurrentOrNull?.GetSystem<Slot>()?.Decoder;
+        set => Runtime.Current.GetOrAddSystem<Slot>().Decoder = value;
     }
 
     /// <summary>
@@ -33,7 +38,7 @@ public static class ImageDecoding
     {
         if (encoded.IsEmpty) { Log.Warning($"image '{name}': no data"); return null; }
         if (encoded.Length > MaxEncodedBytes) { Log.Warning($"image '{name}': {encoded.Length} bytes is more than accepted"); return null; }
-        var d = _decoder;
+        var d = Decoder;
         if (d is null) { Log.Warning($"image '{name}': no image decoder in this host"); return null; }
         Texture? tex;
         try { tex = d.Decode(encoded); }

@@ -131,6 +131,14 @@ public static class MeshBuilder
         return b.Build("Cylinder");
     }
 
+    /// <summary>A flat disc at the origin facing up (+Y): a cylinder's cap on its own.</summary>
+    public static Mesh Disc(float radius = 0.5f, int segments = 16)
+    {
+        var b = new Builder();
+        Cap(b, Math.Max(3, segments), radius, 0, true);
+        return b.Build("Disc");
+    }
+
     /// <summary>An upright cone with its base circle at y = 0 and its tip at y = <paramref name="height"/>.</summary>
     public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 16, bool cap = true)
     {

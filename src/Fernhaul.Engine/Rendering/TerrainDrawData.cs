@@ -18,7 +18,9 @@ public sealed class TerrainDrawData
     private readonly TerrainData _data;
     private int _heightsVersion = -1;
     private Patch[] _patches = [];
+    private Patch? _root;
     private int _patchesPerSide;
+    private readonly List<(float Distance, Patch Patch, int Level)> _drawnPatches = new();
 
     private int _treesVersion = -1;
     private Vector3 _treesOrigin;
@@ -34,13 +36,21 @@ public sealed class TerrainDrawData
 
     internal TerrainDrawData(TerrainData data) => _data = data;
 
+    /// <summary>
+    /// A square of the heightmap: a leaf of <see cref="PatchQuads"/> cells a side, or a node over four
+    /// patches of half its size. Every patch's meshes have at most <see cref="PatchQuads"/> quads a
+    /// side: a node samples every <see cref="BaseStep"/>-th height at its finest level, so far away a
+    /// few large patches are drawn instead of many small ones.
+    /// </summary>
     private sealed class Patch
     {
-        public int StartX, StartZ, Quads;
+        public int StartX, StartZ, Quads, BaseStep;
         public Bounds LocalBounds;
         public readonly float[] Errors = new float[LevelCount];
         public readonly Mesh?[] Meshes = new Mesh?[LevelCount];
         public float Skirt;
+        public Patch[]? Children;
+        public int Leaf = -1;
     }
 
     private sealed class PrototypeLevel
@@ -100,23 +110,51 @@ public sealed class TerrainDrawData
 
     private void EnsurePatches()
     {
-        if (_heightsVersion == _data.HeightsVersion && _patches.Length > 0) return;
+        if (_heightsVersion == _data.HeightsVersion && _root is not null) return;
         _heightsVersion = _data.HeightsVersion;
-        var cells = _data.HeightmapResolution - 1;
+        var cells = Math.Max(1, _data.HeightmapResolution - 1);
         _patchesPerSide = (cells + PatchQuads - 1) / PatchQuads;
         _patches = new Patch[_patchesPerSide * _patchesPerSide];
-        for (var pz = 0; pz < _patchesPerSide; pz++)
-            for (var px = 0; px < _patchesPerSide; px++)
-            {
-                var p = new Patch { StartX = px * PatchQuads, StartZ = pz * PatchQuads };
-                // Patches on the far border may run past the last sample; the mesh clamps to it.
-                p.Quads = Math.Min(PatchQuads, cells);
-                MeasurePatch(p);
-                _patches[pz * _patchesPerSide + px] = p;
-            }
+        var res = _data.HeightmapResolution;
+        _worldHeights = new float[res * res];
+        for (var z = 0; z < res; z++)
+            for (var x = 0; x < res; x++) _worldHeights[z * res + x] = _data.GetSample(x, z) * _data.Size.Y;
+        var side = 1;
+        while (side < _patchesPerSide) side *= 2;
+        _root = BuildPatch(0, 0, side * Math.Min(PatchQuads, cells), cells);
+        _worldHeights = [];
     }
 
-    private float SampleWorld(int x, int z) => _data.GetSample(x, z) * _data.Size.Y;
+    /// <summary>The patch over a square of <paramref name="quads"/> cells, with its children down to the leaves.</summary>
+    private Patch BuildPatch(int startX, int startZ, int quads, int cells)
+    {
+        var leafQuads = Math.Min(PatchQuads, cells);
+        var p = new Patch { StartX = startX, StartZ = startZ, Quads = quads, BaseStep = Math.Max(1, quads / leafQuads) };
+        if (quads > leafQuads)
+        {
+            var half = quads / 2;
+            var children = new List<Patch>(4);
+            foreach (var (dx, dz) in (ReadOnlySpan<(int, int)>)[(0, 0), (1, 0), (0, 1), (1, 1)])
+            {
+                // Patches wholly past the heightmap's last cell are left out; the others clamp to it.
+                if (startX + dx * half >= cells || startZ + dz * half >= cells) continue;
+                children.Add(BuildPatch(startX + dx * half, startZ + dz * half, half, cells));
+            }
+            p.Children = [.. children];
+        }
+        else
+        {
+            p.Leaf = startZ / leafQuads * _patchesPerSide + startX / leafQuads;
+            _patches[p.Leaf] = p;
+        }
+        MeasurePatch(p);
+        return p;
+    }
+
+    // The heights in world units while the patches are measured.
+    private float[] _worldHeights = [];
+
+    private float SampleWorld(int x, int z) => _worldHeights[z * _data.HeightmapResolution + x];
 
     private void MeasurePatch(Patch p)
     {
@@ -129,9 +167,9 @@ public sealed class TerrainDrawData
         p.LocalBounds = Bounds.FromMinMax(new Vector3(p.StartX * cell.X, lo, p.StartZ * cell.Y), new Vector3(x1 * cell.X, hi, z1 * cell.Y));
 
         // Worst height difference between the full heightmap and each coarser level (bilinear between its samples).
-        for (var level = 1; level < LevelCount; level++)
+        for (var level = p.BaseStep > 1 ? 0 : 1; level < LevelCount; level++)
         {
-            var step = 1 << level;
+            var step = p.BaseStep << level;
             var err = 0f;
             for (var z = p.StartZ; z <= z1; z++)
                 for (var x = p.StartX; x <= x1; x++)
@@ -144,7 +182,7 @@ public sealed class TerrainDrawData
                     var h1 = SampleWorld(cx0, cz1) + (SampleWorld(cx1, cz1) - SampleWorld(cx0, cz1)) * tx;
                     err = MathF.Max(err, MathF.Abs(SampleWorld(x, z) - (h0 + (h1 - h0) * tz)));
                 }
-            p.Errors[level] = MathF.Max(err, p.Errors[level - 1]);
+            p.Errors[level] = level == 0 ? err : MathF.Max(err, p.Errors[level - 1]);
         }
         p.Skirt = MathF.Max(1f, p.Errors[LevelCount - 1] + 0.5f);
     }
@@ -153,23 +191,18 @@ public sealed class TerrainDrawData
     /// The level a patch is drawn at for a camera at <paramref name="distance"/>: the coarsest whose
     /// height error, seen on screen, stays within the terrain's pixel error.
     /// </summary>
-    public static int SelectLevel(ReadOnlySpan<float> errors, float distance, float pixelError, float viewHeightPixels, float tanHalfFov)
-    {
-        var perPixel = 2 * MathF.Max(distance, 1e-3f) * tanHalfFov / MathF.Max(1, viewHeightPixels);
-        var allowed = MathF.Max(0, pixelError) * perPixel;
-        var level = 0;
-        for (var l = 1; l < errors.Length; l++)
-            if (errors[l] <= allowed) level = l;
-            else break;
-        return level;
-    }
+    public static int SelectLevel(ReadOnlySpan<float> errors, float distance, float pixelError, float viewHeightPixels, float tanHalfFov) =>
+        SelectLevel(errors, MathF.Max(0, pixelError) * PerPixel(distance, viewHeightPixels, tanHalfFov));
 
+    /// <summary>The mesh of a leaf patch (in rows of <see cref="PatchCount"/>) at a level of detail.</summary>
     public Mesh PatchMesh(int patch, int level)
     {
         EnsurePatches();
-        var p = _patches[patch];
-        return p.Meshes[level] ??= MeshBuilder.HeightmapChunk(_data, p.StartX, p.StartZ, p.Quads, 1 << level, p.Skirt);
+        return MeshOf(_patches[patch], level);
     }
+
+    private Mesh MeshOf(Patch p, int level) =>
+        p.Meshes[level] ??= MeshBuilder.HeightmapChunk(_data, p.StartX, p.StartZ, p.Quads, p.BaseStep << level, p.Skirt);
 
     // ---- trees -------------------------------------------------------------------------------------
 
@@ -412,23 +445,64 @@ public sealed class TerrainDrawData
         var tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1e-3f, 179f) * MathF.PI / 360f);
         var viewHeight = camera.PixelRect.W;
         var patchMatrix = Matrix4x4.CreateTranslation(origin);
+        // Orthographic views: the pixel size is the same everywhere.
+        var orthoPerPixel = camera.Orthographic ? 2 * camera.OrthographicSize / MathF.Max(1, viewHeight) : 0;
         var pixelError = _data.HeightmapPixelError;
+        _drawnPatches.Clear();
+        if (_root is not null) CollectPatch(_root, origin, camPos, frustum, limit, camera.Orthographic, orthoPerPixel, pixelError, viewHeight, tanHalf, list);
         // Near to far, so that depth testing spares the far patches' hidden pixels.
-        _visible.Clear();
-        for (var i = 0; i < _patches.Length; i++)
-        {
-            var p = _patches[i];
-            var b = new Bounds(p.LocalBounds.Center + origin, p.LocalBounds.Extents);
-            var d = b.DistanceTo(camPos);
-            if (d > limit || !frustum.Intersects(b)) { list.Culled++; continue; }
-            _visible.Add((d, i));
-        }
-        _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (d, i) in _visible)
-        {
-            var level = camera.Orthographic ? LevelFor(_patches[i], camera) : SelectLevel(_patches[i].Errors, d, pixelError, viewHeight, tanHalf);
-            list.Batch(PatchMesh(i, level), material).Add(patchMatrix, Color.White);
-        }
+        _drawnPatches.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, p, level) in _drawnPatches)
+            list.Batch(MeshOf(p, level), material).Add(patchMatrix, Color.White);
+    }
+
+    /// <summary>What one more draw call costs, in triangles drawn (measured on a software rasterizer).</summary>
+    public const int DrawCallTriangles = 72;
+
+    /// <summary>
+    /// Chooses how a patch is drawn: as its four children, each at the coarsest level fine enough
+    /// seen from the camera, or whole, when its own finest level is fine enough and drawing it costs
+    /// less than its children's triangles and draw calls. Returns the cost, in triangles.
+    /// </summary>
+    private int CollectPatch(Patch p, Vector3 origin, Vector3 camPos, in Frustum frustum, float limit, bool orthographic,
+        float orthoPerPixel, float pixelError, float viewHeight, float tanHalf, DrawList list)
+    {
+        var b = new Bounds(p.LocalBounds.Center + origin, p.LocalBounds.Extents);
+        var d = b.DistanceTo(camPos);
+        if (d > limit || !frustum.Intersects(b)) { list.Culled++; return 0; }
+        var allowed = MathF.Max(0, pixelError) * (orthographic ? orthoPerPixel : PerPixel(d, viewHeight, tanHalf));
+        var level = SelectLevel(p.Errors, allowed);
+        var whole = Triangles(p, level) + DrawCallTriangles;
+        if (p.Children is not { } children) { _drawnPatches.Add((d, p, level)); return whole; }
+        var first = _drawnPatches.Count;
+        var parts = 0;
+        foreach (var c in children) parts += CollectPatch(c, origin, camPos, frustum, limit, orthographic, orthoPerPixel, pixelError, viewHeight, tanHalf, list);
+        if (p.Errors[0] > allowed || whole >= parts) return parts;
+        _drawnPatches.RemoveRange(first, _drawnPatches.Count - first);
+        _drawnPatches.Add((d, p, level));
+        return whole;
+    }
+
+    /// <summary>Triangles of a patch's mesh at a level, its skirt included.</summary>
+    private static int Triangles(Patch p, int level)
+    {
+        var step = p.BaseStep << level;
+        var n = (p.Quads + step - 1) / step;
+        return 2 * n * n + 8 * n;
+    }
+
+    /// <summary>The size in world units of one pixel of the view at <paramref name="distance"/>.</summary>
+    private static float PerPixel(float distance, float viewHeightPixels, float tanHalfFov) =>
+        2 * MathF.Max(distance, 1e-3f) * tanHalfFov / MathF.Max(1, viewHeightPixels);
+
+    /// <summary>The coarsest level whose height error is within <paramref name="allowed"/> (0 when none is).</summary>
+    private static int SelectLevel(ReadOnlySpan<float> errors, float allowed)
+    {
+        var level = 0;
+        for (var l = 1; l < errors.Length; l++)
+            if (errors[l] <= allowed) level = l;
+            else break;
+        return level;
     }
 
     private void CollectTrees(Terrain terrain, Camera camera, in Frustum frustum, float limit, DrawList list, Vector3 origin, Vector3 camPos)
@@ -459,7 +533,9 @@ public sealed class TerrainDrawData
         // Near to far: trees in front hide those behind before their pixels are shaded. The trees
         // drawn one by one are the near ones.
         _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (_, c) in _visible) CollectCell(_cells[c], camera, frustum, list, camPos, treeLimit);
+        var hidden = terrain.HiddenTrees.Count > 0 && (terrain.HideTreesFrom is null || ReferenceEquals(terrain.HideTreesFrom, camera))
+            ? terrain.HiddenTrees : null;
+        foreach (var (_, c) in _visible) CollectCell(_cells[c], camera, frustum, list, camPos, treeLimit, hidden);
         _visibleBlocks.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (_, b) in _visibleBlocks)
         {
@@ -471,14 +547,14 @@ public sealed class TerrainDrawData
     /// <summary>Part of the tree distance over which trees shrink to nothing, instead of vanishing at once.</summary>
     public const float TreeShrinkShare = 0.1f;
 
-    private void CollectCell(TreeCell cell, Camera camera, in Frustum frustum, DrawList list, Vector3 camPos, float treeLimit)
+    private void CollectCell(TreeCell cell, Camera camera, in Frustum frustum, DrawList list, Vector3 camPos, float treeLimit, HashSet<int>? hidden)
     {
         var treeLimitSq = treeLimit * treeLimit;
         var shrinkFrom = treeLimit * (1 - TreeShrinkShare);
         foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
         {
             var dSq = Vector3.DistanceSquared(camPos, t.Position);
-            if (dSq >= treeLimitSq || !frustum.IntersectsSphere(t.Bounds.Center, t.Radius)) { list.Culled++; continue; }
+            if (dSq >= treeLimitSq || !frustum.IntersectsSphere(t.Bounds.Center, t.Radius) || hidden?.Contains(t.Index) == true) { list.Culled++; continue; }
             var d = MathF.Sqrt(dSq);
             var size = d <= shrinkFrom ? 1 : (treeLimit - d) / (treeLimit - shrinkFrom);
             var proto = _prototypes[t.Prototype]!;
@@ -490,18 +566,6 @@ public sealed class TerrainDrawData
                 list.Batch(mesh, mat).Add(local * world, t.Tint);
             TreesDrawn++;
         }
-    }
-
-    private int LevelFor(Patch p, Camera camera)
-    {
-        // Orthographic views: the pixel size is the same everywhere.
-        var perPixel = 2 * camera.OrthographicSize / MathF.Max(1, camera.PixelRect.W);
-        var allowed = _data.HeightmapPixelError * perPixel;
-        var level = 0;
-        for (var l = 1; l < LevelCount; l++)
-            if (p.Errors[l] <= allowed) level = l;
-            else break;
-        return level;
     }
 
     private static int SelectTreeLevel(Prototype proto, float measure)

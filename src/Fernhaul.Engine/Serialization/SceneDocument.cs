@@ -89,6 +89,7 @@ public sealed class SceneDocument
             }
             if (!outerHold) lifecycle.ForgetPending();
         }
+        ctx.LogProblemsLeftOut();
         // Inside an outer hold this only queues the roots: they are created when that hold ends.
         foreach (var r in roots) lifecycle.SyncSubtree(r);
         return roots;
@@ -117,6 +118,7 @@ public sealed class SceneDocument
         asset.Name = Name;
         created?.Invoke(asset);
         ctx.SetFields(asset, node.Members, node.Fields);
+        ctx.LogProblemsLeftOut();
         return asset;
     }
 }
@@ -138,7 +140,23 @@ internal sealed class ObjectNode
     public List<ComponentNode>? Components;
     public List<ObjectNode>? Children;
 
-    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+    /// <summary>
+    /// The object's place for messages: its name after at most the seven nearest ancestors' names,
+    /// each clipped, so a message costs the same however deep the object sits.
+    /// </summary>
+    public string Path
+    {
+        get
+        {
+            const int parts = 8, clip = 64;
+            var names = new List<string>(parts);
+            var node = this;
+            for (; node is not null && names.Count < parts; node = node.Parent)
+                names.Add(node.Name.Length > clip ? node.Name[..clip] + "…" : node.Name);
+            names.Reverse();
+            return (node is null ? "" : "…/") + string.Join('/', names);
+        }
+    }
 }
 
 internal sealed class ComponentNode(Type type, MemberSet members)
@@ -212,6 +230,8 @@ internal sealed class TemplateRefNode(string name) : ValueNode
 
 internal sealed class SequenceNode(ValueShape shape, object?[] items) : ValueNode
 {
+    public object?[] Items => items;
+
     public override object? Create(BuildContext ctx, Type declared)
     {
         var elem = shape.Element!.Type;
@@ -229,6 +249,9 @@ internal sealed class SequenceNode(ValueShape shape, object?[] items) : ValueNod
 
 internal sealed class RecordNode(ValueShape shape, FieldValue[] fields) : ValueNode
 {
+    public ValueShape Shape => shape;
+    public FieldValue[] Fields => fields;
+
     public override object? Create(BuildContext ctx, Type declared)
     {
         var instance = shape.Members.CreateInstance();
@@ -262,7 +285,20 @@ internal sealed class BuildContext(SceneDocument doc, AssetRegistry? assets)
         }
     }
 
-    public void Problem(string message) => Log.Warning($"{doc.SourceName}: {message}");
+    private int _problems;
+
+    /// <summary>Logs a problem of this build; past <see cref="SceneFileParser.MaxProblems"/> they are only counted.</summary>
+    public void Problem(string message)
+    {
+        if (++_problems <= SceneFileParser.MaxProblems) Log.Warning($"{doc.SourceName}: {message}");
+    }
+
+    /// <summary>The closing line for the problems that were counted but not logged.</summary>
+    public void LogProblemsLeftOut()
+    {
+        var left = _problems - SceneFileParser.MaxProblems;
+        if (left > 0) Log.Warning($"{doc.SourceName}: {left} more problems are not listed");
+    }
 
     public void LogParseProblems()
     {

@@ -36,7 +36,7 @@ public static class SceneFile
 
     /// <summary>A bundle's scene file as a scene source; the text is parsed when the scene is prepared.</summary>
     public static SceneSource BundleScene(string name, string path, string text) =>
-        new SceneFileSource(name, path, System.Text.Encoding.UTF8.GetBytes(text));
+        new SceneFileSource(name, path, System.Text.Encoding.UTF8.GetBytes(text)) { Policy = BundleSceneLoader.Policy };
 
     /// <summary>Writes every root of a scene.</summary>
     public static byte[] WriteScene(Scene scene, SceneWriteOptions? options = null) =>
@@ -57,6 +57,10 @@ public static class SceneFile
     /// <summary>Parses a file held in memory. Safe on any thread; never throws.</summary>
     public static SceneFileReadResult Read(ReadOnlySpan<byte> utf8, string sourceName, TypeRegistry? types = null) =>
         SceneFileParser.Parse(utf8, sourceName, types);
+
+    /// <summary>Parses a file from outside the game: anything <paramref name="policy"/> does not allow refuses it.</summary>
+    public static SceneFileReadResult Read(ReadOnlySpan<byte> utf8, string sourceName, TypeRegistry? types, SceneFilePolicy? policy) =>
+        SceneFileParser.Parse(utf8, sourceName, types, policy);
 
     /// <summary>Reads and parses a file from disk. Safe on any thread; never throws.</summary>
     public static SceneFileReadResult ReadFile(string path, TypeRegistry? types = null)
@@ -99,6 +103,9 @@ public sealed class SceneFileSource : SceneSource
     public SceneFileSource(string name, string path, byte[] bytes, TypeRegistry? types = null)
         : this(name, path, _ => Task.FromResult(bytes), types) { }
 
+    /// <summary>What the file may contain when it comes from outside the game; null for the game's own files.</summary>
+    public SceneFilePolicy? Policy { get; init; }
+
     /// <summary>The parse of the last preparation, if any.</summary>
     public SceneFileReadResult? Result => Volatile.Read(ref _result);
 
@@ -113,7 +120,7 @@ public sealed class SceneFileSource : SceneSource
             throw new InvalidDataException(_result!.Error);
         }
         progress?.Report(0.3f);
-        var result = SceneFile.Read(bytes, Path, _types);
+        var result = SceneFile.Read(bytes, Path, _types, Policy);
         Volatile.Write(ref _result, result);
         progress?.Report(1f);
         // A refused file fails the load, so the scene that is running stays.
@@ -133,7 +140,7 @@ public sealed class SceneFileSource : SceneSource
                 Log.Error($"{Path}: cannot be read: {ex.Message}");
                 return;
             }
-            result = SceneFile.Read(bytes, Path, _types);
+            result = SceneFile.Read(bytes, Path, _types, Policy);
         }
         // Each load reads the file again.
         Volatile.Write(ref _result, null);

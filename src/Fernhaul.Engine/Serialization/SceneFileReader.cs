@@ -44,7 +44,17 @@ internal sealed class SceneFileParser
         MaxDepth = 256,
     };
 
+    /// <summary>Deepest nesting of objects (a root is depth 1); deeper files are refused.</summary>
+    public const int MaxObjectDepth = 64;
+
+    /// <summary>Longest object name or tag; longer ones refuse the file.</summary>
+    public const int MaxNameLength = 256;
+
+    /// <summary>Problems listed per file; the rest are counted in one closing line.</summary>
+    public const int MaxProblems = 100;
+
     private readonly TypeRegistry _types;
+    private readonly SceneFilePolicy? _policy;
     private readonly string _source;
     private readonly List<string> _problems = new();
     private readonly HashSet<int> _ids = new();
@@ -54,17 +64,18 @@ internal sealed class SceneFileParser
     private readonly List<string> _fieldPath = new();
     private ObjectNode? _object;
     private string? _typeName;
-    private int _objectCount, _componentCount;
+    private int _objectCount, _componentCount, _problemsLeftOut;
 
-    private SceneFileParser(TypeRegistry types, string source)
+    private SceneFileParser(TypeRegistry types, SceneFilePolicy? policy, string source)
     {
         _types = types;
+        _policy = policy;
         _source = source;
     }
 
-    public static SceneFileReadResult Parse(ReadOnlySpan<byte> utf8, string sourceName, TypeRegistry? types)
+    public static SceneFileReadResult Parse(ReadOnlySpan<byte> utf8, string sourceName, TypeRegistry? types, SceneFilePolicy? policy = null)
     {
-        var parser = new SceneFileParser(types ?? TypeRegistry.Default, sourceName);
+        var parser = new SceneFileParser(types ?? TypeRegistry.Default, policy, sourceName);
         try
         {
             return SceneFileReadResult.Ok(parser.ParseDocument(utf8));
@@ -117,19 +128,20 @@ internal sealed class SceneFileParser
                 case "objects":
                     sawObjects = true;
                     Expect(ref r, JsonTokenType.StartArray, "\"objects\" must be an array");
-                    while (Next(ref r) != JsonTokenType.EndArray) roots.Add(ParseObject(ref r, null));
+                    while (Next(ref r) != JsonTokenType.EndArray) roots.Add(ParseObject(ref r, null, 1));
                     break;
                 case "asset":
                     sawAsset = true;
                     asset = ParseAsset(ref r);
                     break;
                 default:
-                    _problems.Add($"unknown property '{prop}' at the top of the file is ignored");
+                    AddProblem($"unknown property '{prop}' at the top of the file is ignored");
                     r.Skip();
                     break;
             }
         }
         if (r.Read()) throw Fail("unexpected content after the end of the file's object");
+        if (_problemsLeftOut > 0) _problems.Add($"{_problemsLeftOut} more problems are not listed");
         if (format != FormatName) throw Fail($"not a scene file (expected \"format\": \"{FormatName}\")");
         var fileKind = kind switch
         {
@@ -148,12 +160,14 @@ internal sealed class SceneFileParser
             case not SceneFileKind.Asset when sawAsset: throw Fail($"a {kind} file holds no \"asset\"");
         }
         if (fileKind == SceneFileKind.Asset && asset is null) throw Fail("the file's asset type is not a registered asset type");
+        if (_policy?.CheckCalls(roots) is { } refusedCall) throw Fail(refusedCall);
         return new SceneDocument(fileKind, name ?? "", _source, roots, asset, _problems, _skippedIds, _objectCount, _componentCount);
     }
 
-    private ObjectNode ParseObject(ref Utf8JsonReader r, ObjectNode? parent)
+    private ObjectNode ParseObject(ref Utf8JsonReader r, ObjectNode? parent, int depth)
     {
         if (r.TokenType != JsonTokenType.StartObject) throw Fail("every entry of \"objects\" and \"children\" must be an object");
+        if (depth > MaxObjectDepth) throw Fail($"objects are nested deeper than {MaxObjectDepth} levels");
         var node = new ObjectNode { Parent = parent };
         _objectCount++;
         var hasRotation = false;
@@ -162,8 +176,8 @@ internal sealed class SceneFileParser
             switch (prop)
             {
                 case "id": node.Id = ReadId(ref r); break;
-                case "name": node.Name = ReadString(ref r, prop) ?? ""; break;
-                case "tag": node.Tag = ReadString(ref r, prop) ?? GameObject.Untagged; break;
+                case "name": node.Name = ReadName(ref r, prop) ?? ""; break;
+                case "tag": node.Tag = ReadName(ref r, prop) ?? GameObject.Untagged; break;
                 case "layer":
                     node.Layer = ReadInt(ref r, prop);
                     if ((uint)node.Layer > 31) throw Fail($"object '{node.Path}': layer {node.Layer} is outside 0 to 31");
@@ -178,7 +192,7 @@ internal sealed class SceneFileParser
                     hasRotation = true;
                     break;
                 case "components":
-                    Expect(ref r, JsonTokenType.StartArray, $"object '{node.Path}': \"components\" must be an array");
+                    if (r.TokenType != JsonTokenType.StartArray) throw Fail($"object '{node.Path}': \"components\" must be an array");
                     node.Components ??= new List<ComponentNode>(4);
                     while (Next(ref r) != JsonTokenType.EndArray)
                     {
@@ -187,18 +201,18 @@ internal sealed class SceneFileParser
                     }
                     break;
                 case "children":
-                    Expect(ref r, JsonTokenType.StartArray, $"object '{node.Path}': \"children\" must be an array");
+                    if (r.TokenType != JsonTokenType.StartArray) throw Fail($"object '{node.Path}': \"children\" must be an array");
                     node.Children ??= new List<ObjectNode>();
-                    while (Next(ref r) != JsonTokenType.EndArray) node.Children.Add(ParseObject(ref r, node));
+                    while (Next(ref r) != JsonTokenType.EndArray) node.Children.Add(ParseObject(ref r, node, depth + 1));
                     break;
                 default:
-                    _problems.Add($"object '{node.Path}': unknown property '{prop}' is ignored");
+                    AddProblem($"object '{node.Path}': unknown property '{prop}' is ignored");
                     r.Skip();
                     break;
             }
         }
         if (node.Euler is not null && hasRotation)
-            _problems.Add($"object '{node.Path}': both \"euler\" and \"rotation\" given; the Euler angles are used");
+            AddProblem($"object '{node.Path}': both \"euler\" and \"rotation\" given; the Euler angles are used");
         if (!float.IsFinite(node.Rotation.LengthSquared()) || node.Rotation.LengthSquared() < 1e-12f)
             throw Fail($"object '{node.Path}': the rotation is not a usable quaternion");
         return node;
@@ -225,6 +239,8 @@ internal sealed class SceneFileParser
                     typeName = ReadTypeName(ref r);
                     if (string.IsNullOrEmpty(typeName)) throw Fail($"object '{owner.Path}': a component has an empty \"type\"");
                     (type, members, refused) = ResolveComponent(typeName);
+                    if (type is not null && _policy is not null && !_policy.AllowsComponent(type))
+                        throw Fail($"object '{owner.Path}': the component type '{LogText.Clip(typeName)}' is not allowed in a {_policy.Name}");
                     break;
                 case "id": id = ReadId(ref r); break;
                 case "enabled": enabled = ReadBool(ref r, prop); break;
@@ -242,7 +258,7 @@ internal sealed class SceneFileParser
                     else fields = ParseComponentFields(ref r, owner, typeName, members!);
                     break;
                 default:
-                    _problems.Add($"object '{owner.Path}': unknown component property '{prop}' is ignored");
+                    AddProblem($"object '{owner.Path}': unknown component property '{prop}' is ignored");
                     r.Skip();
                     break;
             }
@@ -250,7 +266,7 @@ internal sealed class SceneFileParser
         if (string.IsNullOrEmpty(typeName)) throw Fail($"object '{owner.Path}': a component has no \"type\"");
         if (refused is not null)
         {
-            _problems.Add($"object '{owner.Path}': {refused}; the component is skipped");
+            AddProblem($"object '{owner.Path}': {refused}; the component is skipped");
             if (id != 0) _skippedIds.Add(id);
             return null;
         }
@@ -296,7 +312,7 @@ internal sealed class SceneFileParser
                     r.Skip();
                     break;
                 default:
-                    _problems.Add($"unknown asset property '{prop}' is ignored");
+                    AddProblem($"unknown asset property '{prop}' is ignored");
                     r.Skip();
                     break;
             }
@@ -360,13 +376,24 @@ internal sealed class SceneFileParser
         return name;
     }
 
+    private void AddProblem(string message)
+    {
+        if (_problems.Count < MaxProblems) _problems.Add(message);
+        else _problemsLeftOut++;
+    }
+
     private void Problem(string message)
     {
+        if (_problems.Count >= MaxProblems)
+        {
+            _problemsLeftOut++;
+            return;
+        }
         var where = new StringBuilder();
         if (_object is not null) where.Append("object '").Append(_object.Path).Append("', ");
         if (_typeName is not null) where.Append(_typeName).Append(", ");
         if (_fieldPath.Count > 0) where.Append("field '").Append(string.Join('.', _fieldPath)).Append("': ");
-        _problems.Add(where.Append(message).ToString());
+        AddProblem(where.Append(message).ToString());
     }
 
     /// <summary>
@@ -591,10 +618,20 @@ internal sealed class SceneFileParser
         return new Vector3(f.X, f.Y, f.Z);
     }
 
+    /// <summary>A transform value: the numbers must be finite (a non-finite pose breaks physics and drawing).</summary>
     private static Vector4 ReadFloats(ref Utf8JsonReader r, int count, string prop)
     {
         if (!TryReadFloats(ref r, count, out var v)) throw Fail($"\"{prop}\" must be an array of {count} numbers");
+        for (var i = 0; i < count; i++)
+            if (!float.IsFinite(v[i])) throw Fail($"\"{prop}\" holds a number that is not finite");
         return v;
+    }
+
+    private static string? ReadName(ref Utf8JsonReader r, string prop)
+    {
+        var s = ReadString(ref r, prop);
+        if (s is { Length: > MaxNameLength }) throw Fail($"an object's \"{prop}\" is longer than {MaxNameLength} characters");
+        return s;
     }
 
     /// <summary>An array of exactly <paramref name="count"/> (at most 4) numbers, in the components of a vector.</summary>

@@ -169,7 +169,7 @@ public sealed class WebRequestOperation : IAsyncOperation
         else
         {
             Error = error ?? "no data";
-            Log.Warning($"Web request {LogText.Clip(Url)} failed: {Error}");
+            Log.Warning($"Web request {SafeAddress.Redact(Url)} failed: {SafeAddress.RedactIn(Error)}");
         }
         _text = null;
         if (_decodeTexture)

@@ -78,6 +78,8 @@ public sealed class AdMediation : EngineSystem
     public bool HasSdkKey => _sdkKey is not null;
 
     /// <summary>Whether <paramref name="key"/> has the form of an SDK key: 86 letters, digits, '-' or '_'.</summary>
+    private bool _keyMalformed;
+
     public static bool IsValidSdkKey(string? key)
     {
         if (key is null || key.Length != SdkKeyLength) return false;
@@ -86,16 +88,22 @@ public sealed class AdMediation : EngineSystem
         return true;
     }
 
-    /// <summary>Sets the key the SDK identifies the publisher with. A key of the wrong form is refused (and not logged).</summary>
+    /// <summary>
+    /// Sets the key the SDK identifies the publisher with. A key of the wrong form is refused (and
+    /// not logged) with an error; no key at all (a build without an ad account) is no fault.
+    /// </summary>
     public void SetSdkKey(string? key)
     {
         if (!IsValidSdkKey(key))
         {
             _sdkKey = null;
-            Log.Error($"Ad SDK: the SDK key is missing or malformed (expected {SdkKeyLength} letters, digits, '-' or '_')");
+            _keyMalformed = !string.IsNullOrEmpty(key);
+            if (_keyMalformed)
+                Log.Error($"Ad SDK: the SDK key is malformed (expected {SdkKeyLength} letters, digits, '-' or '_')");
             return;
         }
         _sdkKey = key;
+        _keyMalformed = false;
     }
 
     /// <summary>Starts initialisation; <see cref="Initialized"/> follows. Without a valid key nothing starts.</summary>
@@ -104,7 +112,8 @@ public sealed class AdMediation : EngineSystem
         if (IsInitialized || IsInitializing) return;
         if (_sdkKey is null)
         {
-            Log.Error("Ad SDK: cannot initialise without a valid SDK key; advertisements stay off");
+            if (_keyMalformed) Log.Error("Ad SDK: cannot initialise without a valid SDK key; advertisements stay off");
+            else Log.Info("Ad SDK: no SDK key is set; advertisements stay off");
             return;
         }
         _initializeDue = Now + Math.Max(0f, InitializeSeconds);

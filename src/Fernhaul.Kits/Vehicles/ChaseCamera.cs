@@ -4,10 +4,12 @@ using Fernhaul.Engine;
 namespace Fernhaul.Kits.Vehicles;
 
 /// <summary>
-/// A component that moves the camera on its object after a target. Switching it off hides the
-/// camera's view (it is a camera controller), so a camera switcher enables one at a time.
+/// Base of the cameras that follow the player's vehicle (the chase camera here, the game's orbit
+/// and top cameras): each moves the camera on its object after a target it is given through
+/// <see cref="SetTarget"/>. Switching it off hides the camera's view (it is a camera controller),
+/// so a camera switcher enables one at a time.
 /// </summary>
-public abstract class CameraBase : Behaviour, ICameraController
+public abstract class GameCamera : Behaviour, ICameraController
 {
     /// <summary>Gives the camera the object to follow.</summary>
     public abstract void SetTarget(GameObject? target);
@@ -39,6 +41,9 @@ public sealed class ChaseFollow
     /// <summary>The least height above the ground the camera keeps.</summary>
     public float groundClearance = 0.6f;
 
+    /// <summary>The player's look round: degrees to the right of behind the target, and up from the authored height.</summary>
+    [NotSerialized] public float lookYaw, lookPitch;
+
     private float _yaw = float.NaN;
 
     /// <summary>Jumps to the place behind the target at once (after a new target or a teleport).</summary>
@@ -57,8 +62,10 @@ public sealed class ChaseFollow
         var targetYaw = MathF.Atan2(fwd.X, fwd.Z);
         if (float.IsNaN(_yaw) || dt <= 0f) _yaw = targetYaw;
         else _yaw = LerpAngle(_yaw, targetYaw, 1f - MathF.Exp(-rotationDamping * dt));
-        var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
-        var desired = target.Position - back * distance + Vector3.UnitY * height;
+        var yaw = _yaw + lookYaw * MathF.PI / 180f;
+        var back = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var pitch = lookPitch * MathF.PI / 180f;
+        var desired = target.Position - back * (distance * MathF.Cos(pitch)) + Vector3.UnitY * (height + distance * MathF.Sin(pitch));
 
         var position = dt <= 0f ? desired : Vector3.Lerp(camera.Position, desired, 1f - MathF.Exp(-positionDamping * dt));
         position = KeepClear(focus, position);
@@ -101,10 +108,11 @@ public sealed class ChaseFollow
 }
 
 /// <summary>
-/// The vehicle chase camera: put it on the camera's object, give it a target (or a followed
-/// vehicle) and it follows in the late-frame phase with the settings of <see cref="Follow"/>.
+/// The vehicle chase camera, the one of the driving demo and of every mission scene: put it on the
+/// camera's object, give it a target (or a followed vehicle) and it follows in the late-frame phase
+/// with the settings of <see cref="Follow"/>.
 /// </summary>
-public class ChaseCamera : CameraBase
+public class ChaseCamera : GameCamera
 {
     [Serialized] private ChaseFollow _follow = new();
     [Serialized] private VehicleController? _vehicle;
@@ -117,7 +125,7 @@ public class ChaseCamera : CameraBase
     /// <summary>The vehicle followed; setting it also makes its object the target.</summary>
     public VehicleController? Vehicle
     {
-        get => _vehicle;
+        get => _vehicle ? _vehicle : null;
         set
         {
             _vehicle = value;
@@ -125,7 +133,7 @@ public class ChaseCamera : CameraBase
         }
     }
 
-    public Transform? Target => _follow.target;
+    public Transform? Target => _follow.target ? _follow.target : null;
 
     public override void SetTarget(GameObject? target)
     {

@@ -7,7 +7,12 @@ namespace Tal.Utilites;
 /// <summary>The privacy-policy button and the two share buttons, set up when first activated.</summary>
 public sealed class TalSocialButtons : Behaviour
 {
-    public static TalSocialButtons? instance;
+    /// <summary>The current game's buttons: the ones stored last while they live, else the first active ones.</summary>
+    public static TalSocialButtons? instance
+    {
+        get => Instances.Get<TalSocialButtons>();
+        set { if (value is not null) Instances.Set(value); }
+    }
 
     public string ios_identifier = "";
     public string title = "";
@@ -40,9 +45,11 @@ public sealed class TalSocialButtons : Behaviour
 
     private string GetPrivacyURL()
     {
-        var row = StoreLinks.Lookup(LinkSettings.Current.privacyPages, bundle, 10);
+        var pages = LinkSettings.Current.privacyPages;
+        var row = StoreLinks.Lookup(pages, bundle, 10);
         if (row is not null) return row.value;
-        Log.Warning("Talwright.Utilites.TalSocialButtons: Unknown account");
+        // A table that names other accounts but not this one is a mistake; no table at all is none.
+        if (pages.Count > 0) Log.Warning("Talwright.Utilites.TalSocialButtons: Unknown account");
         return privacyButtonURL;
     }
 

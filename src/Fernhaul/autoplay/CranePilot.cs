@@ -16,6 +16,8 @@ public sealed class CranePilot : Pilot
 {
     private CraneWork? _work;
 
+    public override string ToString() => $"crane: {_work}";
+
     public override void Decide(PilotContext c)
     {
         if (!CraneWork.InCraneMode(c)) return;
@@ -45,7 +47,7 @@ public sealed class CranePilot : Pilot
 public sealed class CraneWork
 {
     /// <summary>The height above the ground the load is carried at, metres.</summary>
-    public const float CarryHeight = 3.4f;
+    public const float CarryHeight = 3.8f;
 
     // Seconds a step may take before the crane starts the log over.
     private const double StepAllowance = 14;
@@ -73,7 +75,9 @@ public sealed class CraneWork
 
     /// <summary>What the crane is doing, for a trace.</summary>
     public override string ToString() =>
-        $"{_step} {_log?.Name} grip {_arm.Grip} slew {_arm.Slew.Angle:0} boom {_arm.Boom.Angle:0} stick {_arm.Stick.Angle:0} claws {_arm.Tool?.Angle:0}";
+        $"{_step} {_log?.Name} grip {_arm.Grip} slew {_arm.Slew.Angle:0} boom {_arm.Boom.Angle:0} stick {_arm.Stick.Angle:0} claws {_arm.Tool?.Angle:0} drop {_lastDrop}";
+
+    private Vector3? _lastDrop;
 
     /// <summary>Logs laid on the drop place so far by this crane.</summary>
     public int Dropped { get; private set; }
@@ -213,12 +217,16 @@ public sealed class CraneWork
             case Step.Carry:
             {
                 if (Held is null) { Go(Step.Settle, c); break; }
-                if (DropPoint(c) is not { } drop) { Trouble = "no place to lay the log"; _arm.Stop(); break; }
-                var carry = MathF.Abs(_arm.SlewError(drop)) > 20 ? drop with { Y = MathF.Max(drop.Y, Ground(_arm.Grip) + CarryHeight) } : drop;
-                _arm.Reach(carry, interval);
+                _lastDrop = DropPoint(c);
+                if (_lastDrop is not { } drop) { Trouble = "no place to lay the log"; _arm.Stop(); break; }
+                // Across at the carrying height, down only once over the place.
+                var over = Across(drop) < 0.6f && MathF.Abs(_arm.ReachOf(drop) - _arm.ReachOf(_arm.Grip)) < 0.6f;
+                var stalled = Stalled(c);
+                if (over) _arm.Reach(drop, interval);
+                else if (stalled) _arm.Reach(_arm.Grip + Vector3.UnitY, interval, slew: false, only: CraneArm.Plane.Height);
+                else _arm.Reach(drop with { Y = MathF.Max(drop.Y, Ground(_arm.Grip) + CarryHeight) }, interval);
                 // Over the place and inside it, down as far as the target or as the load touches down.
-                if (Across(drop) < 0.6f && MathF.Abs(_arm.ReachOf(drop) - _arm.ReachOf(_arm.Grip)) < 0.6f && Inside(c, _arm.Grip)
-                    && (_arm.Grip.Y - drop.Y < 0.5f || Stalled(c)))
+                if (over && Inside(c, _arm.Grip) && (_arm.Grip.Y - drop.Y < 0.5f || stalled))
                 {
                     _arm.Stop();
                     Go(Step.Drop, c);
@@ -249,13 +257,13 @@ public sealed class CraneWork
         return c.Time - _movedAt > 1.0;
     }
 
-    /// <summary>Whether a point lies inside the drop place's volume, 0.3 m in from its sides.</summary>
+    /// <summary>Whether a point lies inside the drop place's volume, 0.3 m in from its sides (a few centimetres from its top and bottom).</summary>
     private bool Inside(PilotContext c, Vector3 world)
     {
         var holder = _drop(c);
         if (holder is null || !holder || holder.GetComponent<BoxCollider>() is not { } box || !box) return false;
         var local = holder.Transform.InverseTransformPoint(world) - box.Center;
-        var half = box.Size / 2 - new Vector3(0.3f);
+        var half = box.Size / 2 - new Vector3(0.3f, 0.05f, 0.3f);
         return MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
     }
 

@@ -9,7 +9,7 @@ namespace Fernhaul.Autoplay;
 /// <summary>
 /// Fells the marked trees with the tracked harvester: in crane work it brings the head in front
 /// of the marked trunk it reaches best, at a metre and a half above its foot, moves it onto the
-/// trunk until the head shows it held and the SAW control comes, saws (the F key), lifts the head
+/// trunk until the head shows it held and the SAW control comes, taps it, lifts the head
 /// clear of the falling tree and takes the next. A marked tree out of the crane's reach is driven
 /// to first. It reads what a player sees: the marked trees' rings, the head and its marks, the
 /// SAW control, the counter.
@@ -118,21 +118,18 @@ public sealed class HarvestPilot : Pilot
 
             case Step.Saw:
                 _arm.Stop();
-                // The SAW control shows: its key, pressed once.
-                var key = _saw!.sawKey;
-                if (c.Input.IsDown(key)) { c.Input.Key(key, false); break; }
+                // The SAW control shows: a tap on it.
                 if (!sawShown) { Go(Step.Clear, c); break; }
-                c.Input.Key(key, true);
+                if (!c.Input.Tapping && c.Time - _stepSince > 0.2) { c.Input.Tap(view.Hud!.sawButton!); _stepSince = c.Time; }
                 break;
 
             case Step.Clear:
             {
-                c.Input.Key(_saw!.sawKey, false);
                 // The head up and away from the butt of the falling tree, until it holds nothing.
                 _arm.Move(_arm.Boom, 1);
                 _arm.Move(_arm.Slew, 0);
                 _arm.Move(_arm.Stick, 0);
-                if (c.Time - _stepSince > 1.6 && !sawShown && _saw.State == HarvesterSaw.HarvesterSawState.Empty)
+                if (c.Time - _stepSince > 1.6 && !sawShown && _saw!.State == HarvesterSaw.HarvesterSawState.Empty)
                 {
                     _arm.Stop();
                     Go(Step.Pick, c);

@@ -70,6 +70,19 @@ public sealed class PlayerView
     /// <summary>Where the machine's way leads: the destination marker, else the map's target.</summary>
     public Vector3? Goal => Destination ?? MapTarget;
 
+    /// <summary>Whether the winch cable is drawn, fixed to something.</summary>
+    public bool WinchCableFixed => Fernhaul.Towing.WinchLogic.Instance is { } w && w && w.Attached;
+
+    /// <summary>Where a point of the world shows on the screen, in pixels; none when it is behind the camera or off the screen.</summary>
+    public static Vector2? ScreenPoint(Vector3 world)
+    {
+        var camera = Camera.Main;
+        if (camera is null || !camera) return null;
+        var p = camera.WorldToScreenPoint(world);
+        if (p.Z <= 0 || p.X < 0 || p.Y < 0 || p.X >= Screen.Width || p.Y >= Screen.Height) return null;
+        return new Vector2(p.X, p.Y);
+    }
+
     /// <summary>The car to be towed, while it is in the scene.</summary>
     public Transform? TowedCar => GameObject.FindWithTag(DestinationPoint.CarToEvacuateTag) is { } car && car.ActiveInHierarchy ? car.Transform : null;
 

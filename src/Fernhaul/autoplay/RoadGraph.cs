@@ -20,6 +20,9 @@ public class RoadGraph : Behaviour
     /// <summary>Per waypoint: whether it lies in a mud stretch.</summary>
     public bool[] mud = [];
 
+    /// <summary>Where a winch cable can be fixed beside the roads (the top of each winch post).</summary>
+    public Vector3[] winchPoints = [];
+
     [NotSerialized] private List<int>[]? _neighbours;
 
     /// <summary>The road graph of the loaded scenes, when one has one.</summary>

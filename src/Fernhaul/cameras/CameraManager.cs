@@ -1,5 +1,6 @@
 using Fernhaul.Engine;
 using Fernhaul.Hud;
+using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Cameras;
 
@@ -27,7 +28,7 @@ public class CameraManager : Behaviour
 
     protected override void OnCreated()
     {
-        cameras = [GameObject.FindFirst<VehicleChaseCamera>(), GameObject.FindFirst<OrbitCamera>(), GameObject.FindFirst<TopCamera>()];
+        cameras = [GameObject.FindFirst<ChaseCamera>(), GameObject.FindFirst<OrbitCamera>(), GameObject.FindFirst<TopCamera>()];
         if (cameras[1]) cameras[1]!.Enabled = false;
         if (cameras[2]) cameras[2]!.Enabled = false;
         curCam = CameraTypes.Follow;

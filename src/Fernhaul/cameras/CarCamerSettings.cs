@@ -1,4 +1,5 @@
 using Fernhaul.Engine;
+using Fernhaul.Kits.Vehicles;
 
 namespace Fernhaul.Cameras;
 
@@ -12,13 +13,13 @@ public class CarCamerSettings : Behaviour
     public float height = 3.5f;
     public Transform? car;
 
-    private VehicleChaseCamera? _chase;
+    private ChaseCamera? _chase;
 
-    protected override void OnCreated() => _chase = GameObject.FindFirst<VehicleChaseCamera>();
+    protected override void OnCreated() => _chase = GameObject.FindFirst<ChaseCamera>();
 
     protected override void OnEnabled()
     {
-        if (!_chase) _chase = GameObject.FindFirst<VehicleChaseCamera>();
+        if (!_chase) _chase = GameObject.FindFirst<ChaseCamera>();
         if (!_chase) return;
         _chase!.Distance = distance;
         _chase.Height = height;

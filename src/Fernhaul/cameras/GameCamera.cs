@@ -1,13 +1,3 @@
-using Fernhaul.Kits.Vehicles;
-
-namespace Fernhaul.Cameras;
-
-/// <summary>
-/// Base of the cameras that follow the player's vehicle (chase, orbit, top). The mission start
-/// and the tow-truck set-up hand each of them the vehicle through <c>SetTarget</c>. A camera's
-/// view is shown only while its game camera component is enabled, so switching the component off
-/// hides it.
-/// </summary>
-public abstract class GameCamera : CameraBase
-{
-}
+// The vehicle cameras' base lives with the vehicle kit's chase camera, so that the chase, orbit and
+// top cameras share it; the game's cameras name it as their own.
+global using GameCamera = Fernhaul.Kits.Vehicles.GameCamera;

@@ -9,17 +9,11 @@ namespace Fernhaul.Data;
 /// </summary>
 public class DataContainer : Behaviour
 {
-    private static DataContainer? _instance;
-
     /// <summary>
     /// The container created last, or null once its scene is gone or when it belongs to another
     /// running game than the current one (games run side by side in tests and tools).
     /// </summary>
-    public static DataContainer? instance
-    {
-        get => Instances.IsLiveHere(_instance) ? _instance : null;
-        private set => _instance = value;
-    }
+    public static DataContainer? instance => Instances.Get<DataContainer>();
 
     public PlayerData? playerData;
     public TrucksData? trucksData;
@@ -28,7 +22,7 @@ public class DataContainer : Behaviour
 
     protected override void OnCreated()
     {
-        instance = this;
-        if (SaveData) SaveData!.Init();
+        Instances.Set(this);
+        if (SaveData) SaveData.Init();
     }
 }

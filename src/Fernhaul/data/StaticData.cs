@@ -1,42 +1,56 @@
+using Fernhaul.Engine;
+
 namespace Fernhaul.Data;
 
 /// <summary>
-/// Run-time state that lives as long as the process and carries the player's choices from scene
-/// to scene. Only <see cref="Gold"/> is saved.
+/// Run-time state that carries the player's choices from scene to scene for as long as the game
+/// runs. Only <see cref="Gold"/> is saved. Each running game has its own (two games in one process
+/// never share it): the properties read and write the state of the game current on this thread.
 /// </summary>
 public static class StaticData
 {
-    private static Dictionary<MapType, int[]> _missionsWithTrucks = CreateMissionsWithTrucks();
-    private static float _gold;
-    private static int _selectedTruckId;
-    private static bool _crossPromoShowed;
-    private static bool _kostilBool;
-    private static int _currentMission;
-    private static MapType _currentMap = MapType.Map1;
+    /// <summary>The state of one running game, kept by its runtime.</summary>
+    public sealed class State : EngineSystem
+    {
+        public Dictionary<MapType, int[]> MissionsWithTrucks = CreateMissionsWithTrucks();
+        public float Gold;
+        public int SelectedTruckId;
+        public bool CrossPromoShowed;
+        public bool KostilBool;
+        public int CurrentMission;
+        public MapType CurrentMap = MapType.Map1;
+    }
+
+    /// <summary>The state of the game current on this thread; throws when no game is current.</summary>
+    public static State Current => Runtime.Current.GetOrAddSystem<State>();
+
+    /// <summary>The state of <paramref name="runtime"/>.</summary>
+    public static State Of(Runtime runtime) => runtime.GetOrAddSystem<State>();
 
     /// <summary>0-based mission indices, per map, that are played with the player's chosen truck.</summary>
-    public static Dictionary<MapType, int[]> MissionsWithTrucks { get => _missionsWithTrucks; set => _missionsWithTrucks = value; }
+    public static Dictionary<MapType, int[]> MissionsWithTrucks { get => Current.MissionsWithTrucks; set => Current.MissionsWithTrucks = value; }
 
-    public static float Gold { get => _gold; set => _gold = value; }
+    public static float Gold { get => Current.Gold; set => Current.Gold = value; }
 
     /// <summary>Index into <see cref="TrucksData.Trucks"/> of the truck chosen in the shop; not saved.</summary>
-    public static int SelectedTruckId { get => _selectedTruckId; set => _selectedTruckId = value; }
+    public static int SelectedTruckId { get => Current.SelectedTruckId; set => Current.SelectedTruckId = value; }
 
-    /// <summary>The cross-promotion banner was shown since the process started.</summary>
-    public static bool CrossPromoShowed { get => _crossPromoShowed; set => _crossPromoShowed = value; }
+    /// <summary>The cross-promotion banner was shown since the game started.</summary>
+    public static bool CrossPromoShowed { get => Current.CrossPromoShowed; set => Current.CrossPromoShowed = value; }
 
-    /// <summary>The menu's greeting popup was shown since the process started.</summary>
-    public static bool KostilBool { get => _kostilBool; set => _kostilBool = value; }
+    /// <summary>The menu's greeting popup was shown since the game started.</summary>
+    public static bool KostilBool { get => Current.KostilBool; set => Current.KostilBool = value; }
 
-    public static int CurrentMission { get => _currentMission; set => _currentMission = value; }
+    public static int CurrentMission { get => Current.CurrentMission; set => Current.CurrentMission = value; }
 
-    public static MapType CurrentMap { get => _currentMap; set => _currentMap = value; }
+    public static MapType CurrentMap { get => Current.CurrentMap; set => Current.CurrentMap = value; }
 
     /// <summary>True when mission <paramref name="missionIndex"/> of <paramref name="map"/> is played with the chosen truck.</summary>
     public static bool IsTruckMission(MapType map, int missionIndex) =>
-        _missionsWithTrucks.TryGetValue(map, out var list) && Array.IndexOf(list, missionIndex) >= 0;
+        MissionsWithTrucks.TryGetValue(map, out var list) && Array.IndexOf(list, missionIndex) >= 0;
 
-    private static Dictionary<MapType, int[]> CreateMissionsWithTrucks() => new()
+    /// <summary>The missions played with the chosen truck in a new game, per map.</summary>
+    public static Dictionary<MapType, int[]> CreateMissionsWithTrucks() => new()
     {
         [MapType.Map1] = [0, 3, 4, 6, 7, 9, 11, 12, 13],
         [MapType.Map2] = [0, 2, 5, 8, 9, 11, 12, 14, 17, 18, 21, 22, 27, 28],

@@ -34,4 +34,17 @@ public static class VehicleTypeExtensions
         var v = (int)type;
         return v is >= 0 and <= 14 && (TruckTypeMask & (1 << v)) != 0;
     }
+
+    /// <summary>
+    /// True for the machines that are only driven: no mode switch and no joysticks
+    /// (<c>Ural_1..3</c>, <c>FuelTruck</c>, <c>Wrecker</c>, <c>AmericanTruck_1</c>).
+    /// </summary>
+    public static bool IsPureDriving(this VehicleType type) => type is VehicleType.Ural_1 or VehicleType.Ural_2
+        or VehicleType.Ural_3 or VehicleType.Wrecker or VehicleType.FuelTruck or VehicleType.AmericanTruck_1;
+
+    /// <summary>True for the tracked machines (<c>TigercatLogger</c>, <c>Feller</c>): tracked driving controls, no dashboard.</summary>
+    public static bool IsTracked(this VehicleType type) => type is VehicleType.TigercatLogger or VehicleType.Feller;
+
+    /// <summary>True for the wheeled crane machines (<c>Logset</c>, <c>Forwarder</c>, <c>Skidder</c>): drive extras in driving mode only.</summary>
+    public static bool IsWheeledCraneMachine(this VehicleType type) => type is VehicleType.Logset or VehicleType.Forwarder or VehicleType.Skidder;
 }

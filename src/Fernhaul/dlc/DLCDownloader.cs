@@ -10,10 +10,10 @@ namespace DLCSystem;
 /// player cancel, and can load the downloaded bundle at once to check that it is usable.
 /// </summary>
 /// <remarks>
-/// The download client writes a part file and moves it into place only when complete, so a
-/// cancelled or failed download never leaves a file that would count as downloaded. A downloaded
-/// file whose SHA-256 differs from the configured one, or that does not load as a bundle, is
-/// deleted and the download button shown again.
+/// The download client writes a part file and moves it into place only when it is complete and
+/// its SHA-256 is the configured one, so a cancelled, failed or wrong download never leaves a file
+/// that would count as downloaded, even if the game is killed half-way. A file that does not load
+/// as this bundle is deleted and the download button shown again.
 /// </remarks>
 public sealed class DLCDownloader : Behaviour
 {
@@ -34,6 +34,9 @@ public sealed class DLCDownloader : Behaviour
     /// <summary>Shown when a downloaded file is refused or does not load as a bundle.</summary>
     public const string DamagedText = "The download is damaged. Please try again.";
 
+    /// <summary>Shown when a download failed on the way (no connection, an error answer, a refused address).</summary>
+    public const string FailedText = "The download failed. Please try again.";
+
     private string uri = "";
     private string savePath = "";
     private string fileName = "";
@@ -51,7 +54,7 @@ public sealed class DLCDownloader : Behaviour
 
     protected override void OnFirstActivated()
     {
-        Log.Info("DLCDownloader start");
+        Log.Debug("DLCDownloader start");
         if (progressBar)
         {
             if (progressBar!.MaxValue != 100) progressBar.MaxValue = 100;
@@ -85,16 +88,26 @@ public sealed class DLCDownloader : Behaviour
         client.ProgressChanged += client_DownloadProgressChanged;
         client.Completed += DownloadFileCompleted;
         downloading = true;
-        if (fileName.Length == 0 || !DLCManager.Instance.IsAllowedDownloadAddress(uri))
+        progress = 0;
+        bytes = "";
+        var manager = DLCManager.Instance;
+        if (fileName.Length == 0 || !manager.IsAllowedDownloadAddress(uri))
         {
             var why = fileName.Length == 0
                 ? new InvalidOperationException($"The bundle \"{bundleName}\" is not configured")
-                : new InvalidOperationException($"Downloads from {uri} are not allowed");
+                : new InvalidOperationException($"Downloads from {SafeAddress.Redact(uri)} are not allowed");
             DownloadFileCompleted(client, new FileDownloadCompletedEventArgs(false, why));
             return;
         }
-        client.DownloadFileAsync(new Uri(uri), TargetFile);
+        // Every redirect is held to the same rule as the address itself.
+        client.AddressRule = DLCManager.IsAllowedWebAddress;
+        var verify = manager.DownloadVerifier(bundleName);
+        refused = null;
+        client.DownloadFileAsync(new Uri(uri), TargetFile, part => refused = verify(part));
     }
+
+    // Why the last download's file was refused by the check before it was put in place; written on the download's thread.
+    private volatile string? refused;
 
     /// <summary>Cancels the running download (bound to the cancel button).</summary>
     public void CancelDownload()
@@ -131,16 +144,10 @@ public sealed class DLCDownloader : Behaviour
         }
         if (e.Error is not null)
         {
-            Fail(e.Error.ToString());
-            return;
-        }
-        if (!DLCManager.Instance.IsExpectedFile(bundleName, TargetFile, out var problem))
-        {
-            // The file arrived whole but is not the configured bundle: it must not count as downloaded.
-            try { File.Delete(TargetFile); }
-            catch (Exception ex) { Log.Warning($"Could not delete the refused bundle {TargetFile}: {ex.Message}"); }
-            Fail(problem!);
-            if (bytesText) bytesText!.Text = DamagedText;
+            // The file arrived whole but was not the configured bundle: it was never put in place.
+            var damaged = e.Error is DownloadRefusedException && refused is not null;
+            Fail(damaged ? refused! : SafeAddress.RedactIn(e.Error.ToString()));
+            if (bytesText) bytesText!.Text = damaged ? DamagedText : FailedText;
             if (progressText) progressText!.Text = "0 %";
             if (progressBar) progressBar!.Value = 0;
             return;
@@ -205,7 +212,7 @@ public sealed class DLCDownloader : Behaviour
         bundleRequest = ContentBundle.LoadFromFileAsync(content.Path);
         loadingBundle = true;
         yield return bundleRequest;
-        content.bundle = bundleRequest.Bundle;
+        content.bundle = DLCManager.AcceptLoaded(content, bundleRequest.Bundle);
         loadingBundle = false;
         if (!content.bundle)
         {

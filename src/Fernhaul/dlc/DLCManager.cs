@@ -48,10 +48,10 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     private SceneLoadOperation? asyncLoader;
     private Action<float>? progressAction;
 
-    [GeneratedRegex("^[a-z0-9_]+$")]
+    [GeneratedRegex(@"^[a-z0-9_]+\z")]
     private static partial Regex SafeName();
 
-    [GeneratedRegex("^[0-9a-fA-F]{64}$")]
+    [GeneratedRegex(@"^[0-9a-fA-F]{64}\z")]
     private static partial Regex Sha256Text();
 
     /// <summary>Bundle names are file names and address parts: lower-case letters, digits and underscores only.</summary>
@@ -59,7 +59,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
 
     protected override void OnCreated()
     {
-        Log.Info("DLCManager start");
+        Log.Debug("DLCManager start");
         if (Transform.Parent is null) Scenes.KeepAcrossLoads(GameObject);
         ApplySettings();
     }
@@ -103,7 +103,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     /// <summary>(Re)reads the configuration of bundles.</summary>
     public void Init()
     {
-        Log.Info("DLCManager start");
+        Log.Debug("DLCManager start");
         initialised = true;
         dlcDir = Path.Combine(Application.PersistentDataPath, "dlc");
         var config = Resources.Load<DLCConfig>(DLCConfig.ResourceName);
@@ -175,19 +175,60 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
         if (uri.Scheme == Uri.UriSchemeFile) return isDebug;
-        if (uri.Scheme == Uri.UriSchemeHttps) return true;
-        return uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+        return IsAllowedWebAddress(uri);
+    }
+
+    /// <summary>An address a download or any of its redirects may reach: https, or plain http to this machine only.</summary>
+    public static bool IsAllowedWebAddress(Uri uri) =>
+        uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+
+    /// <summary>
+    /// The check a download's complete file must pass before it is put in place (run off the main
+    /// thread): null when it is the configured file, else the reason.
+    /// </summary>
+    public Func<string, string?> DownloadVerifier(string bundleName)
+    {
+        // Read the configuration now, on the main thread; the check itself only reads the file.
+        FoundDLC(bundleName);
+        return part => IsExpectedFile(bundleName, part, out var problem) ? null : problem;
     }
 
     /// <summary>
-    /// Whether <paramref name="filePath"/> is the file configured for the bundle: true when no hash
-    /// is configured or the file's SHA-256 matches; otherwise false with the reason.
+    /// Whether a loaded bundle is the one configured under <paramref name="content"/>'s name: a file
+    /// that holds another map is unloaded and refused (with a log line).
+    /// </summary>
+    public static ContentBundle? AcceptLoaded(DLCContent content, ContentBundle? loaded)
+    {
+        if (!loaded) return null;
+        if (loaded!.Name == content.Name) return loaded;
+        Log.Error($"The file of bundle {content.Name} holds the bundle {ClipName(loaded.Name)}; it is not loaded");
+        loaded.Unload(true);
+        return null;
+    }
+
+    private static string ClipName(string s) => new([.. s.Take(64).Select(c => char.IsControl(c) ? '?' : c)]);
+
+    /// <summary>
+    /// Whether <paramref name="filePath"/> is the file configured for the bundle: its SHA-256 matches
+    /// the configured one; otherwise false with the reason. A bundle configured without a hash is
+    /// taken unchecked only by debug downloads (the bake always writes one).
     /// </summary>
     public bool IsExpectedFile(string bundleName, string filePath, out string? problem)
     {
         problem = null;
-        var expected = FoundDLC(bundleName)?.ExpectedSha256;
-        if (expected is null) return true;
+        var content = FoundDLC(bundleName);
+        if (content is null)
+        {
+            problem = $"The bundle {bundleName} is not configured";
+            return false;
+        }
+        var expected = content.ExpectedSha256;
+        if (expected is null)
+        {
+            if (isDebug) return true;
+            problem = $"The bundle {bundleName} has no configured SHA-256, so no file of it is taken";
+            return false;
+        }
         string actual;
         try
         {
@@ -202,6 +243,64 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         if (actual == expected) return true;
         problem = $"The file of bundle {bundleName} has the SHA-256 {actual}, not the configured {expected}";
         return false;
+    }
+
+    /// <summary>How <see cref="EnsureDownloaded"/> ended.</summary>
+    public enum LocalCopy
+    {
+        /// <summary>A checked file of the bundle is in place.</summary>
+        Ready,
+
+        /// <summary>Downloads come from a server and the bundle was not downloaded from it yet.</summary>
+        NotDownloaded,
+
+        /// <summary>Debug downloads, and the bake folder holds no file of the bundle.</summary>
+        NotBaked,
+
+        /// <summary>The bake folder's file is not the configured one.</summary>
+        Refused,
+
+        /// <summary>The bake folder's file could not be copied.</summary>
+        CopyFailed,
+    }
+
+    /// <summary>
+    /// Makes sure the bundle is downloaded, taking it from the local bake folder when downloads come
+    /// from there (as its download panel would). In that case a copy left by an earlier bake is
+    /// replaced, so the map opens as it was baked last; the file is checked before it is put in
+    /// place. <paramref name="detail"/> says what went wrong, or where the file came from.
+    /// </summary>
+    public LocalCopy EnsureDownloaded(string bundleName, out string? detail)
+    {
+        detail = null;
+        if (!isDebug) return IsDLCDownloaded(bundleName) ? LocalCopy.Ready : LocalCopy.NotDownloaded;
+        var target = GetDLCPath(bundleName);
+        if (IsDLCDownloaded(bundleName) && IsExpectedFile(bundleName, target, out _)) return LocalCopy.Ready;
+        var source = new Uri(GetDLCUrl(bundleName)).LocalPath;
+        detail = source;
+        if (!File.Exists(source)) return IsDLCDownloaded(bundleName) ? LocalCopy.Ready : LocalCopy.NotBaked; // nothing newer to take
+        var part = target + ".part";
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+            File.Copy(source, part, overwrite: true);
+            if (!IsExpectedFile(bundleName, part, out var problem))
+            {
+                File.Delete(part);
+                detail = problem;
+                return LocalCopy.Refused;
+            }
+            File.Move(part, target, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(part); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            detail = $"{source}: {ex.Message}";
+            return LocalCopy.CopyFailed;
+        }
+        Log.Info($"Took the bundle {bundleName} from the bake folder");
+        return LocalCopy.Ready;
     }
 
     /// <summary>
@@ -244,9 +343,16 @@ public sealed partial class DLCManager : Singleton<DLCManager>
 
     private IEnumerator asyncLoadDLCBundle(DLCContent content, Action<bool> onFinish)
     {
+        // The file is checked again at every load: only the configured file of this very bundle counts.
+        if (content.IsDownloaded && !IsExpectedFile(content.Name, content.Path, out var problem))
+        {
+            Log.Error(problem!);
+            onFinish(false);
+            yield break;
+        }
         var request = ContentBundle.LoadFromFileAsync(content.Path);
         yield return request;
-        content.bundle = request.Bundle;
+        content.bundle = AcceptLoaded(content, request.Bundle);
         onFinish(content.bundle);
     }
 

@@ -102,7 +102,7 @@ public class LogHolder : Behaviour
         var log = other.GetComponent<Log>();
         if (log)
         {
-            Debug.Info("Log left " + Name + ": " + log!.Name);
+            Debug.Debug("Log left " + Name + ": " + log!.Name);
             _inside.Remove(log);
             containTree = _inside.Count > 0;
             log.Ungrabbed -= DropLog;
@@ -113,9 +113,9 @@ public class LogHolder : Behaviour
     /// <summary>The grapple let go of a log that entered the volume: counts it in when it is still inside.</summary>
     public void DropLog(Log log)
     {
-        Debug.Info("DropLog " + Name);
+        Debug.Debug("DropLog " + Name);
         if (!containTree || !_inside.Contains(log)) return;
-        Debug.Info("Tree was placed in correct zone! DEBUG");
+        Debug.Debug("Tree was placed in correct zone! DEBUG");
         _inside.Remove(log);
         containTree = _inside.Count > 0;
         log.Ungrabbed -= DropLog;

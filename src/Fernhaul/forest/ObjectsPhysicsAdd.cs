@@ -53,9 +53,9 @@ public class ObjectsPhysicsAdd : Behaviour
     public GameObject? ChangeTree(GameObject marker)
     {
         tempTreeId = marker ? marker.GetComponent<TreeIds>() : null;
-        Debug.Info(marker ? marker.Name : "null");
+        Debug.Debug(marker ? marker.Name : "null");
         if (!tempTreeId) return null;
-        Debug.Info("3");
+        Debug.Debug("3");
         var index = tempTreeId!.Id;
         if (td is null || index < 0 || index >= tI.Length || index >= tIPositions.Count)
         {

@@ -62,7 +62,7 @@ public class TerrainChange : Behaviour
         {
             var rb = child.GetComponent<Rigidbody>();
             if (!rb) continue;
-            Debug.Info("!!!!!");
+            Debug.Debug("!!!!!");
             DestroyNow(rb);
         }
     }
@@ -76,6 +76,6 @@ public class TerrainChange : Behaviour
             DestroyNow(child.GameObject);
             i++;
         }
-        Debug.Info(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Debug.Debug(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

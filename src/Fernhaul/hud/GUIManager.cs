@@ -62,7 +62,7 @@ public class GUIManager : Behaviour, IMissionHud
 
     /// <summary>The scene's head-up display: the cached one, or the first on an active object.</summary>
     public static GUIManager? Instance =>
-        Instances.Get<GUIManager>(static found => Log.Info($"GUIManager found: {found.Name}"));
+        Instances.Get<GUIManager>(static found => Log.Debug($"GUIManager found: {found.Name}"));
 
     protected override void OnCreated()
     {
@@ -80,14 +80,7 @@ public class GUIManager : Behaviour, IMissionHud
     /// <summary>The vehicle the player drives.</summary>
     private static Vehicle? PlayerVehicle => CurrentMission?._currentVehicle is { } v && v ? v : null;
 
-    private static bool PlayerIsTracked => PlayerVehicle is { } player && IsTracked(player.vehicleType);
-
-    internal static bool IsPureDriving(VehicleType t) => t is VehicleType.Ural_1 or VehicleType.Ural_2 or VehicleType.Ural_3
-        or VehicleType.Wrecker or VehicleType.FuelTruck or VehicleType.AmericanTruck_1;
-
-    internal static bool IsTracked(VehicleType t) => t is VehicleType.TigercatLogger or VehicleType.Feller;
-
-    internal static bool IsWheeledCraneMachine(VehicleType t) => t is VehicleType.Logset or VehicleType.Forwarder or VehicleType.Skidder;
+    private static bool PlayerIsTracked => PlayerVehicle is { } player && player.vehicleType.IsTracked();
 
     // ---- set-up ---------------------------------------------------------------------------------
 
@@ -105,13 +98,13 @@ public class GUIManager : Behaviour, IMissionHud
 
         if (VehicleForMission is { } type)
         {
-            if (IsPureDriving(type))
+            if (type.IsPureDriving())
             {
                 SetActive(ModeSwitcher, false);
                 SetActive(leftJoi, false);
                 SetActive(rightJoi, false);
             }
-            if (IsTracked(type)) SetActive(offroadGui, false);
+            if (type.IsTracked()) SetActive(offroadGui, false);
             if (type != VehicleType.Wrecker) SetActive(towTruckControls, false);
         }
         else
@@ -171,7 +164,7 @@ public class GUIManager : Behaviour, IMissionHud
             SetActive(headLightsButton, false);
         }
 
-        if (VehicleForMission is { } type && IsWheeledCraneMachine(type))
+        if (VehicleForMission is { } type && type.IsWheeledCraneMachine())
             SetActive(offroadGui, currentControlMode == CurrentControl.DriveControl);
     }
 

@@ -128,7 +128,7 @@ public class PartAlwaysLookOneDirection
             case MovingPart.axisOfRotation.axis_z:
             {
                 var e = part.LocalEulerAngles;
-                Log.Info(e.ToString());
+                Log.Debug(e.ToString());
                 part.LocalEulerAngles = new Vector3(e.X, e.Y, rotation);
                 break;
             }

@@ -43,9 +43,6 @@ public class HarvesterSaw : Behaviour
     /// <summary>The trees near the head; authored on the head's reach volume.</summary>
     public HeadReach? reach;
 
-    /// <summary>The key that works the saw when the SAW control shows.</summary>
-    public Key sawKey = Key.F;
-
     [NotSerialized] private bool _heldByReach;
     [NotSerialized] private Tree? _markedTarget, _markedHeld;
 
@@ -95,10 +92,6 @@ public class HarvesterSaw : Behaviour
         GrabLook.Set(held, GrabMark.Held);
         _markedTarget = Target;
         _markedHeld = held;
-
-        // The saw key works the SAW control while it shows, as a tap on it would.
-        if (held is null || !Input.GetKeyDown(sawKey)) return;
-        if (Hud.GUIManager.Instance is { sawButton: { } button } && button && button.GameObject.ActiveInHierarchy) button.OnClick.Invoke();
     }
 
     protected override void OnCreated()
@@ -123,14 +116,14 @@ public class HarvesterSaw : Behaviour
         if (connected == _harvesterSawGrabberParts.Length)
         {
             if (_harvesterSawState == HarvesterSawState.Busy) return;
-            Log.Info("CheckTreeGrab 1");
+            Log.Debug("CheckTreeGrab 1");
             TreeGrabbed?.Invoke(tree);
         }
         else if (_harvesterSawState == HarvesterSawState.Busy)
         {
             // A trunk taken in the head's opening stays held while it is there.
             if (_heldByReach && grabbedTree && !grabbedTree!.State.Sawed && HeadReach.AxisDistance(grabbedTree, Grip) <= CaptureRadius + ReleaseMargin) return;
-            Log.Info("CheckTreeGrab 2");
+            Log.Debug("CheckTreeGrab 2");
             TreeUngrabbed?.Invoke(tree);
         }
     }
@@ -140,12 +133,12 @@ public class HarvesterSaw : Behaviour
         grabbedTree = tree;
         _harvesterSawState = HarvesterSawState.Busy;
         SawIsReady?.Invoke();
-        Log.Info("OnTreeGrabbed");
+        Log.Debug("OnTreeGrabbed");
     }
 
     private void OnTreeUngrabbed(Tree tree)
     {
-        Log.Info("OnTreeUngrabbed");
+        Log.Debug("OnTreeUngrabbed");
         grabbedTree = null;
         _harvesterSawState = HarvesterSawState.Empty;
         if (tree) tree.OnUngrabbed(Transform);
@@ -204,7 +197,7 @@ public class HarvesterSawGrabberPart : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        Log.Info(other.Name);
+        Log.Debug(other.Name);
         var tree = Qualify(other);
         if (!tree) return;
         _treeConnected = true;

@@ -58,11 +58,11 @@ public class LoggerHook : Behaviour
     protected override void OnTriggerEntered(Collider other)
     {
         var log = other.GetComponent<Log>();
-        Debug.Info("LOG IN TRIGGER 1 " + other.GameObject.Name);
+        Debug.Debug("LOG IN TRIGGER 1 " + other.GameObject.Name);
         if (!log) return;
         if (!_inside.Contains(log!)) _inside.Add(log!);
         if (_connectedLog) return;
-        Debug.Info("LOG IN TRIGGER 2");
+        Debug.Debug("LOG IN TRIGGER 2");
         _connectedLog = log;
     }
 
@@ -72,25 +72,25 @@ public class LoggerHook : Behaviour
         if (!log) return;
         _inside.Remove(log!);
         if (log != _connectedLog) return;
-        Debug.Info("LOG IN NOT TRIGGER");
+        Debug.Debug("LOG IN NOT TRIGGER");
         _connectedLog = FirstInside();
     }
 
     /// <summary>Called by the claw joints: true when a claw has just closed, false while one moves freely.</summary>
     public void CheckLog(bool b)
     {
-        Debug.Info(b.ToString() + " " + (_connectedLog ? _connectedLog!.Name : "null"));
+        Debug.Debug(b.ToString() + " " + (_connectedLog ? _connectedLog!.Name : "null"));
         if (b)
         {
             if (!_connectedLog) return;
-            Debug.Info("CheckLog 2");
+            Debug.Debug("CheckLog 2");
             OnLogGrabbed(_connectedLog!);
             OnMaxAngle();
             return;
         }
         if (_grabbedLog)
         {
-            Debug.Info("CheckLog 3");
+            Debug.Debug("CheckLog 3");
             OnLogUngrabbed();
             OnNotMaxAngle();
         }
@@ -100,7 +100,7 @@ public class LoggerHook : Behaviour
     {
         _grabbedLog = log;
         _loggerHookState = LoggerHookState.Busy;
-        Debug.Info("Log grabbed");
+        Debug.Debug("Log grabbed");
     }
 
     private void OnMaxAngle()
@@ -154,7 +154,7 @@ public class LoggerHook : Behaviour
         _grabbedLog = null;
         _loggerHookState = LoggerHookState.Empty;
         _connectedLog = FirstInside();
-        Debug.Info("Log ungrabbed");
+        Debug.Debug("Log ungrabbed");
     }
 
     private void OnNotMaxAngle()
@@ -197,9 +197,9 @@ public class LoggerHookGrabberPart : Behaviour
         if (!log || log != connectedLog) return;
         _logConnected = false;
         connectedLog = null;
-        Debug.Info("1");
+        Debug.Debug("1");
         if (TreeUngrabbed is null) return;
-        Debug.Info("2");
+        Debug.Debug("2");
         TreeUngrabbed.Invoke(log!);
     }
 }

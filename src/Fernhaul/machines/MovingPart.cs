@@ -90,7 +90,7 @@ public class MovingPart
                 part.LocalEulerAngles = With(e, component, maxAngle);
                 if (string.IsNullOrEmpty(PartName)) return;
                 AngleMax?.Invoke(true);
-                Log.Info("Max");
+                Log.Debug("Max");
                 if (col) col!.Center = origCenter;
                 return;
             }
@@ -103,7 +103,7 @@ public class MovingPart
                 if (c == minAngle) return;
                 part.LocalEulerAngles = With(e, component, minAngle);
                 if (string.IsNullOrEmpty(PartName)) return;
-                Log.Info("Min");
+                Log.Debug("Min");
                 if (col) col!.Center = ParkedCenter;
                 return;
             }

@@ -115,7 +115,7 @@ public class OffroadCarController : Behaviour
         if (!_inited) return;
         if (lowGear)
         {
-            Log.Info("OFF");
+            Log.Debug("OFF");
             SetActive(lowOnButton, false);
             SetActive(lowOffButton, true);
             rcc!.EngineTorque = originalPower;
@@ -125,7 +125,7 @@ public class OffroadCarController : Behaviour
         }
         else
         {
-            Log.Info("ON");
+            Log.Debug("ON");
             SetActive(lowOnButton, true);
             SetActive(lowOffButton, false);
             if (!rcc!.Reverse) rcc.CurrentGear = 0;
@@ -141,7 +141,7 @@ public class OffroadCarController : Behaviour
         if (!_inited) return;
         if (diffLock)
         {
-            Log.Info("OFF");
+            Log.Debug("OFF");
             SetActive(diffLockOnButton, false);
             SetActive(diffLockOffButton, true);
         }

@@ -12,23 +12,19 @@ public class Loading : Behaviour
     public GameObject? Back;
     public Slider? Progress;
 
-    private static Loading? instance;
-
     /// <summary>The loader: the stored one while it lives, else the first active one, else a new one.</summary>
     public static Loading Instance
     {
         get
         {
-            if (Instances.IsLiveHere(instance)) return instance!;
-            instance = GameObject.FindFirst<Loading>() ?? new GameObject("Loading").AddComponent<Loading>();
-            return instance;
+            if (Instances.Get<Loading>() is { } found) return found;
+            var made = new GameObject("Loading").AddComponent<Loading>();
+            Instances.Set(made);
+            return made;
         }
     }
 
-    protected override void OnCreated()
-    {
-        if (!instance || instance!.GameObject.Runtime != GameObject.Runtime) instance = this;
-    }
+    protected override void OnCreated() => Instances.Offer(this);
 
     /// <summary>Shows the backdrop and loads the scene named <paramref name="LevelName"/>.</summary>
     public static void LoadLevel(string LevelName) => Instance.Begin(() => Scenes.LoadAsync(LevelName), LevelName);

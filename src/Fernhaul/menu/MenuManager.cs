@@ -2,6 +2,7 @@ using System.Globalization;
 using Fernhaul.Data;
 using DLCSystem;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Missions;
@@ -38,22 +39,13 @@ public class MenuManager : Behaviour
     public AudioSource? _tapSnd;
     public InfoPopup? _infoPopup;
 
-    private static MenuManager? _instance;
     private MenuScreen? _current;
     private bool _leaving;
     private bool _popupShown;
     private bool _popupByKeyboard;
 
     /// <summary>The menu's controller: the one stored on creation while it lives, else the first active one.</summary>
-    public static MenuManager? Instance
-    {
-        get
-        {
-            if (Instances.IsLiveHere(_instance)) return _instance;
-            _instance = GameObject.FindFirst<MenuManager>();
-            return _instance;
-        }
-    }
+    public static MenuManager? Instance => Instances.Get<MenuManager>();
 
     public GameObject? Loading => _loading;
 
@@ -70,7 +62,7 @@ public class MenuManager : Behaviour
 
     protected override void OnCreated()
     {
-        _instance = this;
+        Instances.Set(this);
         // The menu is worked with the pointer, the keyboard and the gamepad.
         GameObject.Runtime.GetOrAddSystem<EventSystem>();
     }
@@ -90,6 +82,8 @@ public class MenuManager : Behaviour
             StaticData.KostilBool = true;
             ShowPopupInfo(WelcomeBackText);
         }
+        // A damaged save is told to the player in place of the greeting.
+        if (SaveDataContainer.TakeNotice() is { } notice) ShowPopupInfo(notice);
         _current = CurrentScreen;
         FocusFirst(_current, force: false);
     }
@@ -101,9 +95,8 @@ public class MenuManager : Behaviour
         if (_popupShown && !shown) FocusFirst(CurrentScreen, _popupByKeyboard);
         _popupShown = shown;
 
-        var input = GameObject.Runtime.Input;
         if (EventSystem.Current is { IsKeyboardTaken: true }) return;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetGamepadButtonDown(GamepadButton.East)) return;
+        if (!ActionInput.For(GameObject.Runtime).Pressed(GameActions.Back) || SettingsScreen.AnyOpen()) return;
         if (_leaving) return;
         if (_infoPopup && _infoPopup!.GameObject.ActiveSelf) _infoPopup.Open(false);
         else CurrentScreen?.OnBackButton();
@@ -114,7 +107,7 @@ public class MenuManager : Behaviour
     {
         foreach (var label in _goldText)
         {
-            Log.Info("UpdateGoldText");
+            Log.Debug("UpdateGoldText");
             if (label) label!.Text = FormatNumber(StaticData.Gold);
         }
     }

@@ -86,7 +86,7 @@ public class UpgradeScreen : MenuScreen
     public int GetPrice(int upgradeProgress, UpgradeSettings _upgrade)
     {
         var price = _upgrade.UpgradeStartPrice + upgradeProgress * _upgrade.UpgradePriceStep;
-        Log.Info(price.ToString(CultureInfo.InvariantCulture));
+        Log.Debug(price.ToString(CultureInfo.InvariantCulture));
         return price;
     }
 

@@ -21,8 +21,6 @@ namespace Fernhaul.Missions;
 /// </remarks>
 public class GameManager : Behaviour
 {
-    private static GameManager? _instance;
-
     /// <summary>Every drivable machine of the scene; the mission start picks from it.</summary>
     public Vehicle[] vehicles = [];
 
@@ -48,17 +46,7 @@ public class GameManager : Behaviour
     public bool IsResolved => _won || _lost;
 
     /// <summary>The scene's game manager: the one found last while it exists, else the first active one.</summary>
-    public static GameManager? Instance
-    {
-        get
-        {
-            var cached = _instance;
-            if (Live.Is(cached)) return cached;
-            cached = Live.Find<GameManager>();
-            _instance = cached;
-            return cached;
-        }
-    }
+    public static GameManager? Instance => Instances.Get<GameManager>();
 
     /// <summary>The preference key of the loss counter of a mission: the map's name, "_", the mission index.</summary>
     public static string LossKey(MapType map, int missionIndex) =>
@@ -102,7 +90,7 @@ public class GameManager : Behaviour
     /// <summary>Tracked machines drive without the vehicle controls' dashboard.</summary>
     private static void HideDashboardForTrackedMachines(Vehicle player)
     {
-        if (player.vehicleType is not (VehicleType.TigercatLogger or VehicleType.Feller)) return;
+        if (!player.vehicleType.IsTracked()) return;
         var dashboard = GameObject.FindFirst<Dashboard>();
         if (dashboard) dashboard!.GameObject.SetActive(false);
     }
@@ -121,8 +109,6 @@ public class GameManager : Behaviour
     {
         var chase = GameObject.FindFirst<ChaseCamera>();
         if (chase) chase!.SetTarget(player.GameObject);
-        var gameChase = GameObject.FindFirst<VehicleChaseCamera>();
-        if (gameChase) gameChase!.SetTarget(player.GameObject);
         var orbit = GameObject.FindFirst<OrbitCamera>();
         if (orbit) orbit!.SetTarget(player.GameObject);
         var top = GameObject.FindFirst<TopCamera>();
@@ -166,7 +152,7 @@ public class GameManager : Behaviour
         var key = LossKey(StaticData.CurrentMap, StaticData.CurrentMission);
         var losses = Prefs.GetInt(key, 0) + 1;
         Prefs.SetInt(key, losses);
-        Log.Info($"{key} {losses} {Prefs.GetInt(key, 0)}");
+        Log.Debug($"{key} {losses} {Prefs.GetInt(key, 0)}");
         Prefs.Save();
     }
 

@@ -11,8 +11,6 @@ namespace Fernhaul.Missions;
 /// </summary>
 public class MissionManager : Behaviour
 {
-    private static MissionManager? _instance;
-
     /// <summary>The map's missions; index = mission index (0-based).</summary>
     public List<Mission> gameMissions = new();
 
@@ -27,16 +25,9 @@ public class MissionManager : Behaviour
     public Mission? CurrentMission => _currentMission;
 
     /// <summary>The manager stored on creation while it exists, else the first active one.</summary>
-    public static MissionManager? Instance
-    {
-        get
-        {
-            var cached = _instance;
-            return Live.Is(cached) ? cached : Live.Find<MissionManager>();
-        }
-    }
+    public static MissionManager? Instance => Instances.Get<MissionManager>();
 
-    protected override void OnCreated() => _instance = this;
+    protected override void OnCreated() => Instances.Set(this);
 
     /// <summary>
     /// Starts the current mission: activates it, hands it the handlers attached so far and runs

@@ -18,8 +18,20 @@ public sealed class PrefabAttribute : Attribute
 /// <summary>Where singletons find template resources by name; the resource registry plugs in here.</summary>
 public static class SingletonTemplates
 {
-    /// <summary>Returns the template object of the given resource name, or null.</summary>
-    public static Func<string, GameObject?> Load { get; set; } = static name => Resources.Load<GameObject>(name);
+    private sealed class Source : EngineSystem
+    {
+        public Func<string, GameObject?> Load = static name => Resources.Load<GameObject>(name);
+    }
+
+    /// <summary>
+    /// Returns the template object of the given resource name, or null: the current game's source
+    /// (its resources unless replaced for that game).
+    /// </summary>
+    public static Func<string, GameObject?> Load
+    {
+        get => Runtime.Current.GetOrAddSystem<Source>().Load;
+        set => Runtime.Current.GetOrAddSystem<Source>().Load = value;
+    }
 }
 
 /// <summary>
@@ -29,23 +41,28 @@ public static class SingletonTemplates
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    // One set of statics per singleton type.
-    private static T? _instance;
-    private static Action<bool, Type>? _onActivated;
-    private static Action<bool>? _onActivatedSimple;
-
-    /// <summary>Raised with the new state and the singleton's type when an instance is enabled or disabled.</summary>
-    public static event Action<bool, Type> onActivated
+    // One set of these per singleton type and running game.
+    private sealed class State : EngineSystem
     {
-        add => Subscribe(ref _onActivated, value);
-        remove => Unsubscribe(ref _onActivated, value);
+        public T? Instance;
+        public Action<bool, Type>? OnActivated;
+        public Action<bool>? OnActivatedSimple;
     }
 
-    /// <summary>Raised with the new state when an instance is enabled or disabled.</summary>
+    private static State Current => Runtime.Current.GetOrAddSystem<State>();
+
+    /// <summary>Raised with the new state and the singleton's type when an instance of the current game is enabled or disabled.</summary>
+    public static event Action<bool, Type> onActivated
+    {
+        add => Subscribe(ref Current.OnActivated, value);
+        remove => Unsubscribe(ref Current.OnActivated, value);
+    }
+
+    /// <summary>Raised with the new state when an instance of the current game is enabled or disabled.</summary>
     public static event Action<bool> OnActivated
     {
-        add => Subscribe(ref _onActivatedSimple, value);
-        remove => Unsubscribe(ref _onActivatedSimple, value);
+        add => Subscribe(ref Current.OnActivatedSimple, value);
+        remove => Unsubscribe(ref Current.OnActivatedSimple, value);
     }
 
     // Lock-free subscription: these may be called from any thread.
@@ -69,19 +86,23 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         } while (!ReferenceEquals(Interlocked.CompareExchange(ref field, updated, seen), seen));
     }
 
-    /// <summary>True when an instance is set and alive. Never creates one.</summary>
-    public static bool IsAwake => _instance;
+    /// <summary>True when the current game's instance is set and alive. Never creates one.</summary>
+    public static bool IsAwake => Runtime.CurrentOrNull?.GetSystem<State>()?.Instance is { } i && i;
 
-    /// <summary>The instance, found or created on first access. Setting it stores the value unchecked.</summary>
+    /// <summary>
+    /// The current game's instance, found or created on first access. Setting it stores the value
+    /// unchecked.
+    /// </summary>
     public static T Instance
     {
         get
         {
+            var state = Current;
             var name = typeof(T).FullName ?? typeof(T).Name;
-            if (_instance) return _instance!;
+            if (state.Instance) return state.Instance!;
 
-            _instance = GameObject.FindFirst<T>();
-            if (_instance is not null)
+            state.Instance = GameObject.FindFirst<T>();
+            if (state.Instance is not null)
             {
                 var count = GameObject.FindAll<T>().Length;
                 if (count >= 2)
@@ -89,7 +110,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
                     Log.Error("Singleton: there are " + count + " of " + typeof(T).Name);
                     throw new InvalidOperationException("Too many (" + count + ") prefab singletons of type: " + typeof(T).Name);
                 }
-                return _instance;
+                return state.Instance;
             }
 
             var go = GameObject.Find(name) ?? GameObject.Find(name + "(Clone)");
@@ -110,10 +131,10 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
             }
             go ??= new GameObject(name);
 
-            _instance = go.GetComponent<T>() ?? (T)go.AddComponent(typeof(T));
-            return _instance;
+            state.Instance = go.GetComponent<T>() ?? (T)go.AddComponent(typeof(T));
+            return state.Instance;
         }
-        set => _instance = value;
+        set => Current.Instance = value;
     }
 
     /// <summary>Takes the instance (creating it if needed), switches its object on and optionally parents it, keeping its world position.</summary>
@@ -121,23 +142,28 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     {
         var instance = Instance;
         instance.GameObject.SetActive(true);
-        if (parent) instance.Transform.SetParent(parent!.Transform, worldPositionStays: true);
+        if (parent) instance.Transform.SetParent(parent.Transform, worldPositionStays: true);
         return instance;
     }
 
+    // The instance's own game is told, whichever game is current.
+    private State Mine => GameObject.Runtime.GetOrAddSystem<State>();
+
     protected override void OnEnabled()
     {
-        _onActivated?.Invoke(true, typeof(T));
-        _onActivatedSimple?.Invoke(true);
+        var state = Mine;
+        state.OnActivated?.Invoke(true, typeof(T));
+        state.OnActivatedSimple?.Invoke(true);
     }
 
     protected override void OnDisabled()
     {
-        _onActivated?.Invoke(false, typeof(T));
-        _onActivatedSimple?.Invoke(false);
+        var state = Mine;
+        state.OnActivated?.Invoke(false, typeof(T));
+        state.OnActivatedSimple?.Invoke(false);
     }
 
-    protected override void OnAppQuitting() => _instance = null;
+    protected override void OnAppQuitting() => Mine.Instance = null;
 
     /// <summary>Makes the instance a child of the object named <paramref name="parentName"/> (created as a root if missing), keeping its local position.</summary>
     protected void SetParent(string? parentName)

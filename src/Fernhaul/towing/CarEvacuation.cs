@@ -53,7 +53,7 @@ public class CarEvacuation : Behaviour, IDamageBlocker
 
     public void ChangeState(EvacuationState newState)
     {
-        Log.Info("CarNewState " + newState);
+        Log.Debug("CarNewState " + newState);
         State = newState;
         switch (newState)
         {

@@ -188,7 +188,7 @@ public class TowController : Behaviour
         var hook = car && car!.hookPos ? car.hookPos : null;
         var hookWorld = hook ? hook!.Position : target!.Transform.Position;
         var d = Vector3.Distance(hookWorld, jointPosition!.Position);
-        Log.Info(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
         joint.LinearLimit = new SoftJointLimit { Limit = d + 0.1f, Bounciness = 1, ContactDistance = d - 0.1f };
         joint.XMotion = ConfigurableJointMotion.Limited;
         joint.YMotion = ConfigurableJointMotion.Limited;

@@ -168,8 +168,9 @@ public static class TowRig
         set.ModeSwitcher = Place(UiFactory.Button(root.GetComponent<UiRect>()!, "ModeSwitcher", "", new Vector2(90, 90)), new Vector2(1, 0), new Vector2(-70, 70));
         // Painted like the display's own mode switch, whose place it takes on the tow truck.
         set.ModeSwitcher.GetComponent<Image>()!.Color = new Color(0.95f, 0.55f, 0.12f);
-        set.ModeSwitcherDrive = UiFactory.Label(set.ModeSwitcher, "DriveIcon", "DRIVE", 22).GameObject;
-        set.ModeSwitcherConstraction = UiFactory.Label(set.ModeSwitcher, "CraneIcon", "CRANE", 22).GameObject;
+        // Named for what a press switches to: CRANE while driving, DRIVE in crane work.
+        set.ModeSwitcherDrive = UiFactory.Label(set.ModeSwitcher, "DriveIcon", "CRANE", 22).GameObject;
+        set.ModeSwitcherConstraction = UiFactory.Label(set.ModeSwitcher, "CraneIcon", "DRIVE", 22).GameObject;
         set.ModeSwitcherConstraction.SetActive(false);
 
         var panel = UiFactory.Element(root.GetComponent<UiRect>()!, "CraneControls", new Vector2(560, 260));

@@ -138,7 +138,7 @@ public class WinchLogic : Behaviour
         if (!Physics.Raycast(_hitPoint, -Vector3.UnitY, GroundCheck, groundMask))
         {
             _hitPoint -= Vector3.UnitY * Correction;
-            Log.Info("Correction");
+            Log.Debug("Correction");
         }
         _attached = true;
         _canAttach = false;

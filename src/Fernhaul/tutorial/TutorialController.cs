@@ -39,10 +39,8 @@ public sealed class TutorWindow
 /// </remarks>
 public sealed class TutorialController : Behaviour
 {
-    private static TutorialController? _instance;
-
     /// <summary>The scene's controller, or null when the scene has none (or it is gone).</summary>
-    public static TutorialController? instance => _instance ? _instance : null;
+    public static TutorialController? instance => Instances.Get<TutorialController>();
 
     public GameObject? infoGO;
     public GameObject? OK;
@@ -60,7 +58,7 @@ public sealed class TutorialController : Behaviour
 
     protected override void OnCreated()
     {
-        _instance = this;
+        Instances.Set(this);
         if (infoGO) textArea = infoGO!.GetComponentInChildren<Label>(includeInactive: true);
     }
 
@@ -68,11 +66,6 @@ public sealed class TutorialController : Behaviour
     {
         if (!flag && _waiting.Count > 0 && !PopupShown) Display(_waiting.Dequeue());
         if (flag) Time.TimeScale = 0;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
     private PartOfWindow? Part(int w, int p)

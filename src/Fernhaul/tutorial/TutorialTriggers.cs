@@ -103,29 +103,27 @@ public sealed class OnTutorialTriggerEnter : Behaviour
     }
 }
 
-/// <summary>A slide show of texts: each press shows the next one; the press after the last hides it.</summary>
+/// <summary>
+/// A slide show of texts: each press shows the next one. The button goes once the last slide is
+/// shown, so no press ever shows a slide a second time (the hint's own OK closes it).
+/// </summary>
 public sealed class KostylHarvestTutorial : Behaviour
 {
     public Label? tutorialText;
     public string[] slides = [];
     public int currentIndex;
 
-    protected override void OnCreated()
-    {
-        if (currentIndex < slides.Length)
-        {
-            if (tutorialText) tutorialText!.Text = slides[currentIndex];
-            currentIndex++;
-        }
-    }
+    protected override void OnCreated() => ShowNext();
 
-    public void OnScreenClick()
+    public void OnScreenClick() => ShowNext();
+
+    private void ShowNext()
     {
         if (currentIndex < slides.Length)
         {
             if (tutorialText) tutorialText!.Text = slides[currentIndex];
             currentIndex++;
         }
-        else GameObject.SetActive(false);
+        if (currentIndex >= slides.Length) GameObject.SetActive(false);
     }
 }

@@ -6,7 +6,6 @@ using Fernhaul.Missions;
 
 namespace Fernhaul.Content.Tests.Autoplay;
 
-[Collection("Scenes")]
 public class RoadGraphContentTests
 {
     private static List<int> Reached(RoadGraph graph)

@@ -5,7 +5,6 @@ using Fernhaul.Missions;
 
 namespace Fernhaul.Content.Tests.Autoplay;
 
-[Collection("Scenes")]
 public class WinRecorderTests
 {
     [Fact]

@@ -11,7 +11,6 @@ namespace Fernhaul.Content.Tests;
 /// reader and played for a few frames, is refused or builds what it can, and never throws into
 /// the game.
 /// </summary>
-[Collection("Scenes")]
 public class MapBundlePropertyTests
 {
     private static readonly Lazy<string> Scene = new(() =>
@@ -59,8 +58,12 @@ public class MapBundlePropertyTests
         Damaged.Sample(text =>
         {
             var source = BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text);
+            host.Runtime.ClearLog();
             host.Runtime.Scenes.LoadNow(source!);
             host.Step(3);
+            // An exception caught by the engine's guards (a creation or frame callback) is a fault too.
+            var caught = host.Runtime.LogLines.FirstOrDefault(l => l.Caught is not null);
+            Assert.True(caught.Caught is null, caught.Message);
         }, iter: 60, threads: 1);
     }
 }

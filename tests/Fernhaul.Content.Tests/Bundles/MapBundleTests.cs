@@ -6,7 +6,6 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>The baked map bundles: what they hold, that their scenes start, rebaking and publishing.</summary>
-[Collection("Scenes")]
 public class MapBundleTests
 {
     public static TheoryData<MapType> BundleMaps => [.. MapBundles.Maps];

@@ -10,7 +10,6 @@ using Log = Fernhaul.Forest.Log;
 namespace Fernhaul.Content.Tests.Logs;
 
 /// <summary>The crane and felling missions of Map 1 played headless on the baked scene, from the keyboard.</summary>
-[Collection("Scenes")]
 public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]

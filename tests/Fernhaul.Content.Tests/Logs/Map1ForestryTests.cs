@@ -9,7 +9,6 @@ using Log = Fernhaul.Forest.Log;
 namespace Fernhaul.Content.Tests.Logs;
 
 /// <summary>The crane and felling missions of Map 1 as placed: machines, piles, zones, the cutting block, and the lost-logs delivery.</summary>
-[Collection("Scenes")]
 public class Map1ForestryTests
 {
     public static TheoryData<int> Missions => [.. Enumerable.Range(0, Map1Missions.Table.Length)];

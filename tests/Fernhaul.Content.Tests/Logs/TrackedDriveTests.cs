@@ -3,7 +3,6 @@ using Fernhaul.Engine;
 
 namespace Fernhaul.Content.Tests.Logs;
 
-[Collection("Scenes")]
 public class TrackedDriveTests
 {
     /// <summary>The harvester drives on the letters as every vehicle does, and on the arrows.</summary>

@@ -23,7 +23,7 @@ public class WorkCameraTests
         using var host = Map1Play.Start(mission);
         var machine = Map1Play.Mission._currentVehicle!.GameObject;
         var work = machine.GetComponentInChildren<WorkCamera>()!;
-        var chase = GameObject.FindFirst<VehicleChaseCamera>()!.GetComponent<Camera>()!;
+        var chase = GameObject.FindFirst<Fernhaul.Kits.Vehicles.ChaseCamera>()!.GetComponent<Camera>()!;
         host.StepSeconds(1);
         Assert.Same(chase, Camera.Main);
 

@@ -5,7 +5,6 @@ using Fernhaul.Towing;
 
 namespace Fernhaul.Content.Tests.Towing;
 
-[Collection("Scenes")]
 public class Map1EvacuationTests
 {
     [Fact]

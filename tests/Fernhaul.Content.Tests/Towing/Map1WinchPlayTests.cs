@@ -15,7 +15,6 @@ namespace Fernhaul.Content.Tests.Towing;
 /// The mud of the west road's climb in the baked Map 1 scene: truck 0 driven into it without low
 /// gear or differential lock sticks fast; the winch fixed to the post above it pulls it out.
 /// </summary>
-[Collection("Scenes")]
 public class Map1WinchPlayTests(ITestOutputHelper output)
 {
     private static readonly Road West = Map1World.West;

@@ -190,6 +190,32 @@ public class ContentBundleTests
         return ms.ToArray();
     }
 
+    /// <summary>A bundle with one entry of <paramref name="zeros"/> zero bytes, which packs about a thousand to one.</summary>
+    private static byte[] Bomb(int zeros)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
+            using (var m = zip.CreateEntry("manifest.json").Open()) m.Write(Encoding.UTF8.GetBytes(GoodManifest));
+            using var s = zip.CreateEntry("s/A.scene").Open();
+            s.Write(new byte[zeros]);
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Rewrites the unpacked size that the archive records for every entry, in its local and central headers.</summary>
+    internal static byte[] ClaimSize(byte[] zip, uint size)
+    {
+        var bytes = (byte[])zip.Clone();
+        for (var i = 0; i + 30 < bytes.Length; i++)
+        {
+            var sig = BitConverter.ToUInt32(bytes, i);
+            if (sig == 0x04034b50) BitConverter.GetBytes(size).CopyTo(bytes, i + 22);
+            else if (sig == 0x02014b50) BitConverter.GetBytes(size).CopyTo(bytes, i + 24);
+        }
+        return bytes;
+    }
+
     private const string GoodManifest = "{\"format\": 1, \"name\": \"b\", \"scenes\": [\"s/A.scene\"], \"assets\": []}";
 
     public static TheoryData<string, byte[], string> BadFiles()
@@ -218,6 +244,10 @@ public class ContentBundleTests
             { "drive letter", Zip(("manifest.json", GoodManifest), ("s/A.scene", "{}"), ("C:/evil", "x")), "leave" },
             { "backslash", Zip(("manifest.json", GoodManifest), ("s/A.scene", "{}"), ("s\\..\\..\\evil", "x")), "leave" },
             { "duplicate entry", Zip(("manifest.json", GoodManifest), ("s/A.scene", "{}"), ("s/A.scene", "{}")), "twice" },
+            { "entry claiming 256 MB", ClaimSize(Zip(("manifest.json", GoodManifest), ("s/A.scene", "{}")), 256u << 20), "larger than" },
+            { "entry claiming 32 MB from a few bytes", ClaimSize(Zip(("manifest.json", GoodManifest), ("s/A.scene", "{}")), 32u << 20), "packed" },
+            { "compression bomb", Bomb(8 << 20), "packed" },
+            { "bomb claiming less than it holds", ClaimSize(Bomb(8 << 20), 100_000), "damaged" },
         };
     }
 
@@ -242,6 +272,25 @@ public class ContentBundleTests
         Assert.Null(op.Bundle);
         Assert.Contains(reason, op.Error);
         Assert.Single(host.Runtime.LogLines);
+    }
+
+    [Fact]
+    public void Hostile_archives_are_refused_without_taking_what_they_claim()
+    {
+        using var dir = new TempFolder();
+        using var host = new HeadlessHost();
+        foreach (var (name, bytes) in new[]
+                 {
+                     ("claim", ClaimSize(Zip(("manifest.json", GoodManifest), ("s/A.scene", "{}")), 60u << 20)),
+                     ("bomb", ClaimSize(Bomb(8 << 20), 60u << 20)),
+                 })
+        {
+            var path = dir.File(name);
+            File.WriteAllBytes(path, bytes);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Null(ContentBundle.LoadFromFile(path));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4L << 20, name);
+        }
     }
 
     [Theory]

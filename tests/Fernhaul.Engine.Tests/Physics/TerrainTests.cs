@@ -46,6 +46,30 @@ public class TerrainTests
     }
 
     [Fact]
+    public void Moved_terrain_and_static_box_are_hit_where_they_now_stand()
+    {
+        using var host = Host();
+        GameObject terrain = null!, box = null!;
+        host.LoadScene(_ =>
+        {
+            terrain = TerrainObject(Hill(height: 0.01f), new Vector3(-32, 1, -32));
+            box = Box("block", new Vector3(0, 3, 40), new Vector3(2, 2, 2), body: false);
+        });
+        host.Step();
+        terrain.Transform.Position = new Vector3(-32, 4, 100);
+        box.Transform.Position = new Vector3(20, 3, 40);
+        box.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0, 3);
+        host.Step();
+        Assert.True(Physics.Raycast(new Vector3(0, 50, 120), -Vector3.UnitY, out var ground));
+        Assert.Equal(4f, ground.Point.Y, 0.05f);
+        Assert.False(Physics.Raycast(new Vector3(0, 50, 10), -Vector3.UnitY, out _), "nothing is left where the terrain was");
+        Assert.True(Physics.Raycast(new Vector3(20, 50, 43), -Vector3.UnitY, out var top));
+        Assert.Equal("block", top.Collider.Name);
+        Assert.Equal(4f, top.Point.Y, 0.01f);
+        Assert.False(Physics.Raycast(new Vector3(0, 50, 40), -Vector3.UnitY, out _), "nothing is left where the box was");
+    }
+
+    [Fact]
     public void Pile_of_thirty_logs_settles_on_terrain_without_jitter_or_falling_through()
     {
         using var host = Host();
@@ -82,5 +106,38 @@ public class TerrainTests
             Assert.True(Vector3.Distance(before[i], p) < 0.02f, $"{logs[i].Name} still moves: {before[i]} -> {p}");
         }
         Assert.True(logs.Count(l => l.IsSleeping) > 20);
+    }
+}
+
+public class NonFinitePoseTests
+{
+    public static TheoryData<string> Cases => ["terrain at NaN", "terrain of infinite size", "box at infinity", "body at NaN"];
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_collider_or_body_with_a_non_finite_pose_or_size_is_left_out_and_the_world_steps_on(string kind)
+    {
+        using var host = Host();
+        Rigidbody falling = null!;
+        host.LoadScene(_ =>
+        {
+            Ground();
+            falling = Box("falling", new Vector3(0, 3, 0)).GetComponent<Rigidbody>()!;
+            switch (kind)
+            {
+                case "terrain at NaN": TerrainTests.TerrainObject(TerrainTests.Hill(), new Vector3(float.NaN, 0, 0)); break;
+                case "terrain of infinite size":
+                    var data = TerrainTests.Hill();
+                    data.Size = new Vector3(float.PositiveInfinity, 8, 64);
+                    TerrainTests.TerrainObject(data, Vector3.Zero);
+                    break;
+                case "box at infinity": Box("far", new Vector3(0, float.NegativeInfinity, 0), body: false); break;
+                case "body at NaN": Box("lost", new Vector3(float.NaN, 1, 0)); break;
+            }
+        });
+        for (var i = 0; i < 100; i++) host.Step();
+        Assert.InRange(falling.Transform.Position.Y, 0.4f, 0.6f);
+        // Said once per refused part (a body and its collider), not at every step.
+        Assert.InRange(host.Runtime.LogLines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("left out of the physics")), 1, 2);
     }
 }

@@ -41,16 +41,19 @@ public class RenderingPiecesTests
     [Fact]
     public void Images_without_a_decoder_or_with_bad_bytes_give_none_and_say_why()
     {
+        using var other = new HeadlessHost();
+        var othersDecoder = new AnyBytesDecoder();
+        ImageDecoding.Decoder = othersDecoder;
+        Assert.NotNull(ImageDecoding.Decode([1], "other game"));
+        // A second game does not see the first one's decoder, and setting its own leaves the first's alone.
         using var host = new HeadlessHost();
-        var saved = ImageDecoding.Decoder;
-        try
-        {
-            ImageDecoding.Decoder = null;
-            Assert.Null(ImageDecoding.Decode([0x89, 0x50, 0x4E, 0x47], "banner"));
-            Assert.Null(ImageDecoding.Decode([], "empty"));
-            Assert.Contains(host.Runtime.LogLines, l => l.Level == LogLevel.Warning && l.Message.Contains("banner"));
-        }
-        finally { ImageDecoding.Decoder = saved; }
+        Assert.Null(ImageDecoding.Decoder);
+        Assert.Null(ImageDecoding.Decode([0x89, 0x50, 0x4E, 0x47], "banner"));
+        Assert.Null(ImageDecoding.Decode([], "empty"));
+        Assert.Contains(host.Runtime.LogLines, l => l.Level == LogLevel.Warning && l.Message.Contains("banner"));
+        other.Runtime.MakeCurrent();
+        Assert.Same(othersDecoder, ImageDecoding.Decoder);
+        host.Runtime.MakeCurrent();
     }
 
     [Fact]
@@ -60,5 +63,10 @@ public class RenderingPiecesTests
         var s = Sprite.Create(t, new Vector4(0, 0, 8, 4), new Vector2(0.5f, 0.5f));
         Assert.Equal(new Vector2(0.5f, 0.5f), s.Pivot);
         Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(t, new Vector4(4, 0, 8, 4), Vector2.Zero));
+    }
+
+    private sealed class AnyBytesDecoder : IImageDecoder
+    {
+        public Texture? Decode(ReadOnlySpan<byte> encoded) => new(1, 1);
     }
 }

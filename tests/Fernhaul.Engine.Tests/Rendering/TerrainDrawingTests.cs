@@ -68,6 +68,28 @@ public class TerrainDrawingTests
     }
 
     [Fact]
+    public void Hidden_trees_are_left_out_for_their_camera_only_and_come_back_when_released()
+    {
+        using var host = new HeadlessHost();
+        var f = Build(host, Tree(0.5f, 0.2f), Tree(0.45f, 0.3f));
+        var other = new GameObject("Other").AddComponent<Camera>();
+        other.Transform.Position = f.Camera.Transform.Position;
+        int Drawn(Camera c)
+        {
+            var list = new DrawList();
+            new RenderCollector().Collect(c, list);
+            return list.Batches.SingleOrDefault(b => ReferenceEquals(b.Mesh, f.TreeMesh))?.Count ?? 0;
+        }
+        f.Terrain.HiddenTrees.Add(1);
+        f.Terrain.HideTreesFrom = f.Camera;
+        Assert.Equal(1, Drawn(f.Camera));
+        Assert.Equal(2, Drawn(other));
+        f.Terrain.HiddenTrees.Clear();
+        Assert.Equal(2, Drawn(f.Camera));
+        Assert.Equal(2, f.Data.TreeInstanceCount);
+    }
+
+    [Fact]
     public void Edited_trees_are_drawn_where_they_now_stand_once_and_the_others_stay()
     {
         using var host = new HeadlessHost();
@@ -173,5 +195,53 @@ public class TerrainDrawingTests
         Assert.InRange(patches, 1, 4);
         // A flat terrain needs no detail: every patch is at the coarsest level (two triangles plus skirts).
         Assert.All(list.Batches.Where(b => b.Mesh.Name == "TerrainChunk"), b => Assert.True(b.Mesh.TriangleCount <= 10));
+    }
+
+    [Theory]
+    [InlineData(2000f, 90f)]   // high above, looking down on all of it
+    [InlineData(60f, 20f)]     // low over the south edge, looking north across the hills
+    public void Hilly_heightmap_patches_tile_the_view_once_each_merged_far_and_detailed_near(float height, float pitch)
+    {
+        using var host = new HeadlessHost();
+        Camera camera = null!;
+        const int res = 257;
+        host.LoadScene(_ =>
+        {
+            var data = new TerrainData { Size = new Vector3(512, 40, 512) };
+            var h = new float[res * res];
+            for (var z = 0; z < res; z++)
+                for (var x = 0; x < res; x++) h[z * res + x] = 0.5f + 0.5f * MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f);
+            data.SetHeights(res, h);
+            new GameObject("Terrain").AddComponent<Terrain>().Data = data;
+            camera = new GameObject("Camera").AddComponent<Camera>();
+            camera.FarClip = 5000;
+            camera.Transform.Position = new Vector3(256, height, pitch > 45 ? 256 : 2);
+            camera.Transform.EulerAngles = new Vector3(pitch, 0, 0);
+        });
+        host.Step();
+        var list = new DrawList();
+        new RenderCollector().Collect(camera, list);
+        var patches = list.Batches.Where(b => b.Mesh.Name == "TerrainChunk").Select(b => b.Mesh).ToList();
+        var squares = patches.Select(m => { var (min, max) = m.CachedBounds; return (Min: new Vector2(min.X, min.Z), Max: new Vector2(max.X, max.Z)); }).ToList();
+        for (var i = 0; i < squares.Count; i++)
+            for (var j = i + 1; j < squares.Count; j++)
+            {
+                var overlap = Vector2.Min(squares[i].Max, squares[j].Max) - Vector2.Max(squares[i].Min, squares[j].Min);
+                Assert.False(overlap.X > 0.01f && overlap.Y > 0.01f, $"patches {squares[i]} and {squares[j]} overlap");
+            }
+        var area = squares.Sum(q => (q.Max.X - q.Min.X) * (q.Max.Y - q.Min.Y));
+        if (pitch > 45)
+        {
+            // Everything in view: the patches cover the terrain exactly, in fewer draws than 8 × 8 small patches.
+            Assert.Equal(512f * 512f, area, 1f);
+            Assert.True(patches.Count < 64, $"{patches.Count} patches drawn");
+        }
+        else
+        {
+            // The patch under the camera keeps every height sample; patches far off are larger.
+            var near = patches.Where(m => m.CachedBounds.Min.Z < 10).Max(m => m.TriangleCount);
+            Assert.True(near >= 2 * 32 * 32, $"the nearest patch has {near} triangles");
+            Assert.Contains(squares, q => q.Max.X - q.Min.X > 64.5f);
+        }
     }
 }

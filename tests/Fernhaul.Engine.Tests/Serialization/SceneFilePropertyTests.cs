@@ -44,6 +44,11 @@ public class SceneFilePropertyTests
 
     private static Vector3 RandomVector(Random rng) => new(RandomFloat(rng), RandomFloat(rng), RandomFloat(rng));
 
+    /// <summary>Transforms hold finite numbers only: the reader refuses a file with any other.</summary>
+    private static float FiniteFloat(Random rng) => RandomFloat(rng) is var f && float.IsFinite(f) ? f : 0.5f;
+
+    private static Vector3 FiniteVector(Random rng) => new(FiniteFloat(rng), FiniteFloat(rng), FiniteFloat(rng));
+
     /// <summary>A scene of random objects, components and values, with references between them.</summary>
     private static void BuildRandomScene(int seed, AssetRegistry reg)
     {
@@ -54,13 +59,13 @@ public class SceneFilePropertyTests
         {
             var go = new GameObject(RandomString(rng)) { Tag = rng.Next(3) == 0 ? RandomString(rng) : GameObject.Untagged, Layer = rng.Next(32) };
             if (objects.Count > 0 && rng.Next(3) > 0) go.Transform.SetParent(objects[rng.Next(objects.Count)].Transform, false);
-            go.Transform.LocalPosition = RandomVector(rng);
+            go.Transform.LocalPosition = FiniteVector(rng);
             switch (rng.Next(3))
             {
-                case 0: go.Transform.LocalEulerAngles = new Vector3(rng.Next(-720, 720), (float)rng.NextDouble() * 360, RandomFloat(rng)); break;
+                case 0: go.Transform.LocalEulerAngles = new Vector3(rng.Next(-720, 720), (float)rng.NextDouble() * 360, FiniteFloat(rng)); break;
                 case 1: go.Transform.LocalRotation = Euler.ToQuaternion(rng.Next(360), rng.Next(360), rng.Next(360)); break;
             }
-            if (rng.Next(3) == 0) go.Transform.LocalScale = RandomVector(rng);
+            if (rng.Next(3) == 0) go.Transform.LocalScale = FiniteVector(rng);
             if (rng.Next(5) == 0) go.SetActive(false);
             objects.Add(go);
         }
@@ -190,6 +195,8 @@ public class SceneFilePropertyTests
         // The scene-load path takes the same bytes without an exception reaching the caller.
         host.Runtime.Scenes.LoadNow(new SceneFileSource("Damaged", "damaged.json", bytes));
         host.Step();
+        // Nor may one be thrown and swallowed by the engine's guards on the way.
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Caught is not null);
     }
 
     private static readonly Gen<byte[]> Damaged =

@@ -281,7 +281,40 @@ public class SceneFileTests
         { "{\"format\": \"fernhaul\", \"kind\": \"template\", \"objects\": [{}, {}]}", "exactly one root" },
         { "{\"format\": \"fernhaul\", \"kind\": \"asset\", \"asset\": {\"type\": \"System.String\"}}", "unknown asset type" },
         { "\u00ff\u00fe garbage", "not valid JSON" },
+        { "{\"format\": \"fernhaul\", \"kind\": \"scene\", \"objects\": [{\"position\": [\"NaN\", 0, 0]}]}", "\"position\" holds a number that is not finite" },
+        { "{\"format\": \"fernhaul\", \"kind\": \"scene\", \"objects\": [{\"position\": [0, \"Infinity\", 0]}]}", "not finite" },
+        { "{\"format\": \"fernhaul\", \"kind\": \"scene\", \"objects\": [{\"scale\": [1, 1, \"-Infinity\"]}]}", "\"scale\" holds" },
+        { "{\"format\": \"fernhaul\", \"kind\": \"scene\", \"objects\": [{\"euler\": [\"NaN\", 0, 0]}]}", "\"euler\" holds" },
+        { "{\"format\": \"fernhaul\", \"kind\": \"scene\", \"objects\": [{\"rotation\": [0, 0, 0, \"Infinity\"]}]}", "\"rotation\" holds" },
+        { "{\"format\": \"fernhaul\", \"kind\": \"scene\", \"objects\": [{\"name\": \"" + new string('n', 257) + "\"}]}", "longer than 256" },
+        { "{\"format\": \"fernhaul\", \"kind\": \"scene\", \"objects\": [" + Nested(65, "") + "]}", "nested deeper than 64" },
     };
+
+    /// <summary>Objects nested <paramref name="depth"/> deep, each with <paramref name="extra"/> among its properties.</summary>
+    internal static string Nested(int depth, string extra)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (var i = 0; i < depth; i++) sb.Append("{\"name\": \"").Append(new string('n', 256)).Append('"').Append(extra).Append(", \"children\": [");
+        for (var i = 0; i < depth; i++) sb.Append("]}");
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void A_hostile_file_at_the_limits_reads_cheaply_and_lists_a_bounded_number_of_problems()
+    {
+        // Every object at the deepest nesting and longest names allowed carries unknown properties:
+        // each problem names its object, and that name must not grow with the depth.
+        var json = "{\"format\": \"fernhaul\", \"kind\": \"scene\", \"objects\": [" +
+                   string.Join(", ", Enumerable.Repeat(Nested(64, ", \"x1\": 1, \"x2\": 2, \"x3\": 3"), 8)) + "]}";
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var result = SceneFile.Read(Files.Bytes(json), "deep.json");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(result.Success, result.Error);
+        Assert.Equal(SceneFileParser.MaxProblems + 1, result.Document!.Problems.Count);
+        Assert.EndsWith($"{8 * 64 * 3 - SceneFileParser.MaxProblems} more problems are not listed", result.Document.Problems[^1]);
+        Assert.All(result.Document.Problems, p => Assert.True(p.Length < 1000, p));
+        Assert.True(allocated < 16L << 20, $"{allocated} bytes allocated for a {json.Length}-character file");
+    }
 
     [Theory]
     [MemberData(nameof(InvalidFiles))]

@@ -164,4 +164,40 @@ public class AppServicesTests
         Assert.Contains("[Warning] second run", File.ReadAllText(path));
         Assert.Contains("[Info] first run", File.ReadAllText(Path.Combine(dir.Path, "Logs", "fernhaul.prev.log")));
     }
+
+    [Theory]
+    [InlineData(false, new[] { "warning line", "error line" }, new[] { "info line", "warning line", "error line" })]
+    [InlineData(true, new[] { "debug line", "info line", "warning line", "error line" }, new[] { "debug line", "info line", "warning line", "error line" })]
+    public void The_game_log_keeps_the_terminal_to_problems_unless_verbose(bool verbose, string[] onTerminal, string[] inFile)
+    {
+        using var dir = new TempFolder();
+        var services = new AppServices(dir.File("data"), dir.File("config"));
+        var terminal = new StringWriter();
+        using (var sinks = LogSetup.OpenGame(services, verbose, "Fernhaul starting", terminal))
+        {
+            foreach (var (level, text) in new[] { (LogLevel.Debug, "debug line"), (LogLevel.Info, "info line"), (LogLevel.Warning, "warning line"), (LogLevel.Error, "error line") })
+                sinks.Write(new LogEntry(level, text, DateTime.UtcNow));
+        }
+        var lines = terminal.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal($"Fernhaul starting (log: {services.LogFilePath})", lines[0]);
+        Assert.Equal(onTerminal, lines.Skip(1).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]));
+        var file = File.ReadAllLines(services.LogFilePath);
+        Assert.EndsWith("[Info] Fernhaul starting (log: " + services.LogFilePath + ")", file[0]);
+        Assert.Equal(inFile, file.Skip(1).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]));
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_leaves_the_terminal_working_and_says_so()
+    {
+        using var dir = new TempFolder();
+        // The data folder's place is taken by a file, so the log folder cannot be made.
+        File.WriteAllText(dir.File("data"), "");
+        var terminal = new StringWriter();
+        using (var sinks = LogSetup.OpenGame(new AppServices(dir.File("data"), dir.File("config")), false, "Fernhaul starting", terminal))
+        {
+            Assert.Null(sinks.File);
+        }
+        Assert.StartsWith("Fernhaul starting\n", terminal.ToString().ReplaceLineEndings("\n"));
+        Assert.Contains("[Warning] Could not open the log file", terminal.ToString());
+    }
 }

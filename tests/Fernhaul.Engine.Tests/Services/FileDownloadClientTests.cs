@@ -14,7 +14,7 @@ public class FileDownloadClientTests
         public int WrongThread;
     }
 
-    private static Run Start(FileDownloadClient client, Uri address, string path)
+    private static Run Start(FileDownloadClient client, Uri address, string path, Func<string, string?>? verify = null)
     {
         var run = new Run();
         var main = Environment.CurrentManagedThreadId;
@@ -29,7 +29,7 @@ public class FileDownloadClientTests
             run.Done = e;
             run.CompletedCount++;
         };
-        client.DownloadFileAsync(address, path);
+        client.DownloadFileAsync(address, path, verify);
         return run;
     }
 
@@ -134,5 +134,96 @@ public class FileDownloadClientTests
         Assert.Throws<InvalidOperationException>(() => client.DownloadFileAsync(server.Address, folder.File("b")));
         Assert.True(host.PumpUntil(() => run.Done is not null));
         Assert.Null(run.Done!.Error);
+    }
+
+    // Loopback over plain http is allowed, as for bundle downloads; any other plain http host is not.
+    private static bool LoopbackOrHttps(Uri u) => u.Scheme == "https" || u.IsLoopback;
+
+    public static TheoryData<ServerFault, string> Faults => new()
+    {
+        { ServerFault.NotFound, "404" },
+        { ServerFault.ServerError, "500" },
+        { ServerFault.DroppedConnection, "" },
+        { ServerFault.ShortBody, "" },
+        { ServerFault.NoLength, "larger than 65536 bytes" },
+        { ServerFault.HugeClaim, "too large" },
+        { ServerFault.SlowTrickle, "less than 4096 bytes in 1 s" },
+        { ServerFault.Stall, "less than 4096 bytes in 1 s" },
+        { ServerFault.RedirectToOtherHost, "redirected to http://maps.example.org/fernhaul/map2bundle_Android, which is not allowed" },
+        { ServerFault.RedirectToFile, "redirected to file:///etc/passwd, which is not allowed" },
+        { ServerFault.RedirectLoop, "redirected more than 5 times" },
+        { ServerFault.WrongFile, "not the file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Every_server_fault_fails_the_download_and_leaves_neither_the_file_nor_a_part(ServerFault fault, string reason)
+    {
+        var good = Payload(20_000);
+        using var server = new FaultyServer(good, Payload(20_001)) { TrickleDelayMs = 300 };
+        using var folder = new TempFolder();
+        using var host = new HeadlessHost();
+        using var client = new FileDownloadClient
+        {
+            AddressRule = LoopbackOrHttps,
+            MaxBytes = 64 * 1024,
+            StallTimeout = TimeSpan.FromSeconds(1),
+        };
+        var path = folder.File("dlc/map2bundle");
+        var run = Start(client, server.Address(fault), path, part => File.ReadAllBytes(part).AsSpan().SequenceEqual(good) ? null : "not the file");
+        Assert.True(host.PumpUntil(() => run.Done is not null, 20_000));
+        Assert.NotNull(run.Done!.Error);
+        Assert.Contains(reason, run.Done.Error!.Message);
+        Assert.False(File.Exists(path));
+        Assert.False(File.Exists(path + ".part"));
+    }
+
+    [Fact]
+    public void The_verifier_sees_the_complete_part_file_before_anything_is_at_the_final_path()
+    {
+        var good = Payload(20_000);
+        using var server = new FaultyServer(good, []);
+        using var folder = new TempFolder();
+        using var host = new HeadlessHost();
+        using var client = new FileDownloadClient { AddressRule = LoopbackOrHttps };
+        var path = folder.File("dlc/map2bundle");
+        var seen = new List<string>();
+        var run = Start(client, server.Address(ServerFault.None), path, part =>
+        {
+            seen.Add($"{File.Exists(path)} {new FileInfo(part).Length}");
+            return null;
+        });
+        Assert.True(host.PumpUntil(() => run.Done is not null));
+        Assert.Null(run.Done!.Error);
+        Assert.Equal(["False 20000"], seen);
+        Assert.Equal(good, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_password_in_the_address_never_reaches_the_error_text()
+    {
+        using var server = new FaultyServer([], []);
+        using var folder = new TempFolder();
+        using var host = new HeadlessHost();
+        using var client = new FileDownloadClient();
+        var address = new Uri($"http://maps:hunter2@127.0.0.1:{server.Port}/{ServerFault.NotFound}/map2bundle_Android?token=s3cret");
+        var run = Start(client, address, folder.File("dlc/map2bundle"));
+        Assert.True(host.PumpUntil(() => run.Done is not null));
+        var text = run.Done!.Error!.ToString();
+        Assert.DoesNotContain("hunter2", text);
+        Assert.DoesNotContain("s3cret", text);
+        Assert.Contains($"http://127.0.0.1:{server.Port}/NotFound/map2bundle_Android?token=***", text);
+    }
+
+    [Theory]
+    [InlineData("https://user:pw@maps.example.org/a/b?key=k1&sig=k2#frag", "https://maps.example.org/a/b?key=***&sig=***")]
+    [InlineData("http://127.0.0.1:8000/fernhaul/map2bundle_Android", "http://127.0.0.1:8000/fernhaul/map2bundle_Android")]
+    [InlineData("not an address //user:pw@host", "not an address //host")]
+    [InlineData("", "")]
+    public void Logged_addresses_lose_user_information_and_query_values(string address, string logged)
+    {
+        Assert.Equal(logged, SafeAddress.Redact(address));
+        if (address.Contains("://"))
+            Assert.Equal($"failed for {logged} (refused)", SafeAddress.RedactIn($"failed for {address} (refused)"));
     }
 }

@@ -90,27 +90,20 @@ public class WebRequestTests
     {
         using var server = Server();
         using var host = new HeadlessHost();
-        var before = ImageDecoding.Decoder;
+        // The decoder belongs to this test's game only.
         ImageDecoding.Decoder = new FakeDecoder();
-        try
-        {
-            var good = WebRequest.GetTexture(server.Url("/banner.png"));
-            var notAPicture = WebRequest.GetTexture(server.Url("/list.txt"));
-            var missing = WebRequest.GetTexture(server.Url("/nothing-here"));
-            Assert.Null(good.Texture);
-            Assert.True(host.PumpUntil(() => good.IsDone && notAPicture.IsDone && missing.IsDone));
+        var good = WebRequest.GetTexture(server.Url("/banner.png"));
+        var notAPicture = WebRequest.GetTexture(server.Url("/list.txt"));
+        var missing = WebRequest.GetTexture(server.Url("/nothing-here"));
+        Assert.Null(good.Texture);
+        Assert.True(host.PumpUntil(() => good.IsDone && notAPicture.IsDone && missing.IsDone));
 
-            Assert.Equal((2, 1), (good.Texture!.Width, good.Texture.Height));
-            Assert.Equal(server.Url("/banner.png"), good.Texture.Name);
-            Assert.Equal(8, notAPicture.Texture!.Width);
-            Assert.True(notAPicture.Succeeded);   // the download worked; the picture did not
-            Assert.Equal(8, missing.Texture!.Width);
-            Assert.Equal(2, host.Lines(LogLevel.Warning).Length);
-            Assert.Null(WebRequest.Get(server.Url("/banner.png")).Texture);
-        }
-        finally
-        {
-            ImageDecoding.Decoder = before;
-        }
+        Assert.Equal((2, 1), (good.Texture!.Width, good.Texture.Height));
+        Assert.Equal(server.Url("/banner.png"), good.Texture.Name);
+        Assert.Equal(8, notAPicture.Texture!.Width);
+        Assert.True(notAPicture.Succeeded);   // the download worked; the picture did not
+        Assert.Equal(8, missing.Texture!.Width);
+        Assert.Equal(2, host.Lines(LogLevel.Warning).Length);
+        Assert.Null(WebRequest.Get(server.Url("/banner.png")).Texture);
     }
 }

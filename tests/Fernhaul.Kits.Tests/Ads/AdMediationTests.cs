@@ -70,6 +70,20 @@ public class AdMediationTests
         Assert.DoesNotContain(Key[..20], sdk.ToString());
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void No_key_at_all_keeps_the_sdk_off_without_a_warning(string? key)
+    {
+        var (host, sdk, _) = Start(initialise: false);
+        using var _h = host;
+        sdk.SetSdkKey(key);
+        sdk.Initialize();
+        host.StepSeconds(2);
+        Assert.False(sdk.IsInitialized);
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
+    }
+
     [Fact]
     public void Events_arrive_at_a_later_frame_on_the_main_thread_never_inside_the_call()
     {

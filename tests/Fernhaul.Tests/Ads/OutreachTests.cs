@@ -21,7 +21,6 @@ internal sealed class FakePictures : IImageDecoder
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public class OutreachTests
 {
     private static List<string> CaptureOpened(HeadlessHost host)
@@ -59,9 +58,21 @@ public class OutreachTests
         Assert.Equal("https://vk.com/share.php?url=https%3A%2F%2Fplay.google.com%2Fstore%2Fapps%2Fdetails%3Fid%3Dcom.example.game&title=Logs%20%26%20trucks", social.VkUrl);
         Assert.DoesNotContain("&description=", social.VkUrl);
         Assert.StartsWith("https://www.facebook.com/sharer.php?u=https%3A%2F%2F", social.FacebookUrl);
-        // Unknown account and no fallback page: a warning, and the privacy button is hidden.
-        Assert.Contains(host.Runtime.LogLines, l => l.Message == "Talwright.Utilites.TalSocialButtons: Unknown account");
+        // No account table and no fallback page: no warning (nothing is set), and the privacy button is hidden.
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
         Assert.False(social.privacyButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_privacy_table_without_this_game_warns_of_an_unknown_account()
+    {
+        using var host = new HeadlessHost();
+        host.Services.Identifier = "com.example.game";
+        Resources.Register(new LinkSettings { privacyPages = [new AccountRow { key = "com.other.app", value = "https://other.example/privacy" }] },
+            LinkSettings.ResourceName);
+        host.LoadScene(_ => new GameObject("social").AddComponent<TalSocialButtons>());
+        host.Step();
+        Assert.Contains(host.Runtime.LogLines, l => l.Level == LogLevel.Warning && l.Message == "Talwright.Utilites.TalSocialButtons: Unknown account");
     }
 
     [Fact]
@@ -83,22 +94,14 @@ public class OutreachTests
         public required CrossPromoBanner Component;
         public required Canvas Canvas;
         public required List<string> Opened;
-        public IImageDecoder? PreviousDecoder;
 
-        public void Dispose()
-        {
-            ImageDecoding.Decoder = PreviousDecoder;
-            StaticData.CrossPromoShowed = false;
-            Host.Dispose();
-        }
+        public void Dispose() => Host.Dispose();
     }
 
     private static Banner MakeBanner(string listUrl, bool showOnStart = true, float delay = 0, bool removeThisApp = true)
     {
-        StaticData.CrossPromoShowed = false;
-        var previous = ImageDecoding.Decoder;
-        ImageDecoding.Decoder = new FakePictures();
         var host = new HeadlessHost { FrameTime = 0.05f };
+        ImageDecoding.Decoder = new FakePictures();
         host.Services.Identifier = "com.two.game";
         var opened = CaptureOpened(host);
         CrossPromoBanner banner = null!;
@@ -117,7 +120,7 @@ public class OutreachTests
             banner.bannerServerURL = listUrl;
             banner.uiBannerImg = child.AddComponent<Image>();
         });
-        return new Banner { Host = host, Component = banner, Canvas = canvas, Opened = opened, PreviousDecoder = previous };
+        return new Banner { Host = host, Component = banner, Canvas = canvas, Opened = opened };
     }
 
     private static void Pump(HeadlessHost host, Func<bool> done, int ms = 10_000)
@@ -168,22 +171,32 @@ public class OutreachTests
     }
 
     [Theory]
-    [InlineData("missing list")]
-    [InlineData("empty list")]
-    [InlineData("bad picture")]
-    [InlineData("plain http list")]
-    public void Failures_show_no_banner(string kind)
+    [InlineData("missing list", 1, null)]
+    [InlineData("empty list", 1, null)]
+    [InlineData("bad picture", 2, "Cross-promotion: the banner picture could not be used")]
+    [InlineData("plain http list", 0, "Cross-promotion: the list address is not https")]
+    public void Failures_show_no_banner(string kind, int requests, string? warning)
     {
-        using var pictures = new TricklingServer { Body = kind == "bad picture" ? "not a picture"u8.ToArray() : "IMG 10 10"u8.ToArray() };
+        var served = 0;
+        bool Count(string _) { Interlocked.Increment(ref served); return true; }
+        using var pictures = new TricklingServer { Body = kind == "bad picture" ? "not a picture"u8.ToArray() : "IMG 10 10"u8.ToArray(), PathCheck = Count };
         using var list = new TricklingServer
         {
             Status = kind == "missing list" ? 404 : 200,
             Body = kind == "empty list" ? [] : Encoding.UTF8.GetBytes($"{pictures.Address};com.one.game\n"),
+            PathCheck = Count,
         };
         var address = kind == "plain http list" ? "http://example.org/{0}/{1}" : list.Address.ToString();
         using var b = MakeBanner(address);
-        b.Host.StepSeconds(0.5f);
-        Pump(b.Host, () => false, 700);
+        b.Host.Step();
+        Assert.Equal(1, b.Host.Runtime.CallbackCounts.Routines);
+        // The banner's routine gives up at the failure: it ends, having asked for what comes before it.
+        Pump(b.Host, () => b.Host.Runtime.CallbackCounts.Routines == 0);
+        Assert.Equal(0, b.Host.Runtime.CallbackCounts.Routines);
+        Assert.Equal(requests, Volatile.Read(ref served));
+        var warnings = b.Host.Runtime.LogLines.Where(l => l.Level == LogLevel.Warning && l.Message.StartsWith("Cross-promotion")).Select(l => l.Message);
+        if (warning is null) Assert.Empty(warnings);
+        else Assert.Contains(warnings, m => m.StartsWith(warning, StringComparison.Ordinal));
         Assert.False(b.Canvas.Enabled);
         Assert.False(StaticData.CrossPromoShowed);
     }

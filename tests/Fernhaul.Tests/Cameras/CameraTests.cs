@@ -11,7 +11,7 @@ public class CameraTests
     private sealed class Rig : IDisposable
     {
         public readonly HeadlessHost Host = new();
-        public VehicleChaseCamera Chase = null!;
+        public ChaseCamera Chase = null!;
         public OrbitCamera Orbit = null!;
         public TopCamera Top = null!;
         public CameraManager Manager = null!;
@@ -24,7 +24,7 @@ public class CameraTests
                 Vehicle = new GameObject("Truck");
                 Vehicle.Transform.Position = new Vector3(10, 2, -5);
                 Manager = new GameObject("Cameras").AddComponent<CameraManager>();
-                Chase = NewCamera<VehicleChaseCamera>("ChaseCamera");
+                Chase = NewCamera<ChaseCamera>("ChaseCamera");
                 Orbit = NewCamera<OrbitCamera>("OrbitCamera");
                 Top = NewCamera<TopCamera>("TopCamera");
                 Top.offset = new Vector3(0, 35, -20);

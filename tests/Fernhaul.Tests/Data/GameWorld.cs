@@ -4,16 +4,6 @@ using Fernhaul.Engine;
 namespace Fernhaul.Tests.Data;
 
 /// <summary>
-/// Tests that use the process-wide game state (<see cref="StaticData"/>, <see cref="DataContainer.instance"/>)
-/// run one at a time.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStateCollection
-{
-    public const string Name = "Game state";
-}
-
-/// <summary>
 /// A headless game with freshly authored data assets and its own data and config folders: the
 /// assets stand for one process's data, the folders for the player's disk.
 /// </summary>

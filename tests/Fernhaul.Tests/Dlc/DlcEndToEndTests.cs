@@ -9,6 +9,7 @@ using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.TestSupport;
 using Fernhaul.Tests.Missions;
+using Fernhaul.Tests.Support;
 
 namespace Fernhaul.Tests.Dlc;
 
@@ -20,14 +21,14 @@ namespace Fernhaul.Tests.Dlc;
 public class DlcEndToEndTests
 {
     private static readonly Lazy<string> Baked = new(() =>
-        ContentBaker.Bake(Path.Combine(Path.GetTempPath(), "fernhaul-dlc-tests-" + Environment.ProcessId, "content")).Folder);
+        ContentBaker.Bake(Path.Combine(ScratchFolders.ForProcess("dlc-tests"), "content")).Folder);
 
     private static void Pump(HeadlessHost host, Func<bool> done, int timeoutMs = 20_000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (!done())
         {
-            Assert.True(Environment.TickCount64 < deadline, "timed out");
+            Assert.True(Environment.TickCount64 < deadline, "timed out: " + string.Join("\n", host.Runtime.LogLines.TakeLast(15)));
             host.Step();
             Thread.Sleep(1);
         }
@@ -153,13 +154,23 @@ public class DlcEndToEndTests
         Assert.Equal(goldBefore + 100, saved.Gold);
         Assert.Equal(1, saved.maps![1]!._mapProgress);
 
-        // A new copy of the bundle replaces the downloaded file: the next load of the map shows it.
+        // A new release of the bundle, configured with its own hash, replaces the downloaded file:
+        // the next load of the map shows it.
         var bundle = ContentBundle.LoadFromFile(manager.GetDLCPath("map2bundle"))!;
         var scenePath = MapBundles.ScenePath(MapType.Map2);
         var text = bundle.ReadText(scenePath)!.Replace("Welcome to BOG RIDGE!", "Welcome back to BOG RIDGE!");
         bundle.Unload(true);
-        new BundleWriter("map2bundle").AddScene(scenePath, text).WriteFile(manager.GetDLCPath("map2bundle"));
-        StartMap2(host);
+        var release = new BundleWriter("map2bundle").AddScene(scenePath, text).ToBytes();
+        File.WriteAllBytes(manager.GetDLCPath("map2bundle"), release);
+        var entry = Resources.Load<DLCConfig>(DLCConfig.ResourceName)!.dlcList.Single(d => d.name == "map2bundle");
+        var configured = entry.sha256;
+        entry.sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(release));
+        try
+        {
+            manager.Init();
+            StartMap2(host);
+        }
+        finally { entry.sha256 = configured; }
         Assert.StartsWith("Welcome back to BOG RIDGE!", Briefing());
     }
 

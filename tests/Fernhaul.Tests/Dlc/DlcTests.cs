@@ -6,7 +6,6 @@ using Fernhaul.TestSupport;
 namespace Fernhaul.Tests.Dlc;
 
 /// <summary>The bundle manager is a process-wide singleton: these tests run one at a time.</summary>
-[Collection(DlcCollection.Name)]
 public class DlcTests
 {
     private static void Pump(HeadlessHost host, Func<bool> done, int timeoutMs = 15_000)
@@ -29,6 +28,8 @@ public class DlcTests
         new System.Random(7).NextBytes(filler); // big enough for the kilobyte counter to move
         return new BundleWriter(name).AddScene($"Scenes/{name}scene.scene", text).AddAsset("Textures/filler.bin", filler).ToBytes();
     }
+
+    private static string Sha256(byte[] file) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file));
 
     private static DLCManager Manager(HeadlessHost host, bool isDebug = true, string map2Sha256 = "")
     {
@@ -109,8 +110,9 @@ public class DlcTests
     public void A_throttled_download_shows_its_texts_in_order_then_loads_the_bundle()
     {
         using var host = new HeadlessHost();
-        var m = Manager(host, isDebug: false);
-        using var server = new TricklingServer { Body = MapBundle("map2bundle", "Map2 marker"), ChunkBytes = 200, ChunkDelayMs = 15 };
+        var body = MapBundle("map2bundle", "Map2 marker");
+        var m = Manager(host, isDebug: false, map2Sha256: Sha256(body));
+        using var server = new TricklingServer { Body = body, ChunkBytes = 200, ChunkDelayMs = 15 };
         m.dlcUrl = server.Address.GetLeftPart(UriPartial.Authority);
         m.projectName = "fernhaul";
         server.PathCheck = p => p == "/fernhaul/map2bundle_Android";
@@ -144,11 +146,14 @@ public class DlcTests
     [InlineData("404")]
     [InlineData("dropped")]
     [InlineData("truncated bundle")]
+    [InlineData("no hash configured")]
+    [InlineData("another map's bundle")]
     public void Failed_downloads_and_unusable_bundles_leave_nothing_that_counts_as_downloaded(string kind)
     {
         using var host = new HeadlessHost();
-        var m = Manager(host, isDebug: false);
-        var good = MapBundle("map2bundle", "x");
+        var good = kind == "another map's bundle" ? MapBundle("map3bundle", "x") : MapBundle("map2bundle", "x");
+        // Debug downloads take a bundle without a hash: this one is checked only by its load.
+        var m = kind == "another map's bundle" ? Manager(host, isDebug: true) : Manager(host, isDebug: false, map2Sha256: kind == "no hash configured" ? "" : Sha256(good));
         using var server = new TricklingServer
         {
             Body = kind == "truncated bundle" ? good[..(good.Length / 2)] : good,
@@ -156,16 +161,34 @@ public class DlcTests
             DropAfter = kind == "dropped" ? good.Length / 3 : -1,
         };
         m.dlcUrl = server.Address.GetLeftPart(UriPartial.Authority);
+        if (m.isDebug)
+        {
+            var folder = Path.Combine(host.Services.PersistentDataPath, "bake");
+            Directory.CreateDirectory(Path.Combine(folder, DLCManager.EditorBundleFolder));
+            File.WriteAllBytes(Path.Combine(folder, DLCManager.EditorBundleFolder, "map2bundle"), good);
+            DLCManager.EditorBundleRoot = folder;
+        }
         var p = AddPanel(host, "map2bundle");
+        p.Progress.Text = "57% ";
         p.Downloader.DownloadFile();
         Pump(host, () => p.Errors > 0 || (p.Downloaded > 0 && !p.Downloader.IsLoadingBundle && p.DownloadButton.ActiveSelf));
         host.Step(3);
+        DLCManager.EditorBundleRoot = null;
         Assert.False(m.IsDLCDownloaded("map2bundle"));
         Assert.False(File.Exists(m.GetDLCPath("map2bundle") + ".part"));
         Assert.True(p.DownloadButton.ActiveSelf);
         Assert.Equal(0, p.Loaded);
-        if (kind == "truncated bundle") Assert.Contains(host.Runtime.LogLines, l => l.Message == "Failed to load bundle map2bundle");
-        else Assert.Contains(host.Runtime.LogLines, l => l.Message.StartsWith("Download error! Info: ", StringComparison.Ordinal));
+        // No progress of the failed attempt stays on the panel.
+        Assert.Equal("0 %", p.Progress.Text);
+        var expected = kind switch
+        {
+            "404" or "dropped" => (DLCDownloader.FailedText, "Download error! Info: "),
+            "truncated bundle" => (DLCDownloader.DamagedText, "Download error! Info: The file of bundle map2bundle has the SHA-256"),
+            "no hash configured" => (DLCDownloader.DamagedText, "Download error! Info: The bundle map2bundle has no configured SHA-256"),
+            _ => (DLCDownloader.DamagedText, "The file of bundle map2bundle holds the bundle map3bundle"),
+        };
+        Assert.Equal(expected.Item1, p.Bytes.Text);
+        Assert.Contains(host.Runtime.LogLines, l => l.Message.StartsWith(expected.Item2, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -256,10 +279,11 @@ public class DlcTests
 }
 
 /// <summary>
-/// The bundle manager is a process-wide singleton that the menu and mission tests reach too, so the
-/// bundle tests run in the one-at-a-time game-state collection.
+/// Tests that change the process-wide bundle settings (the executable's download address and bundle
+/// folder, which every new bundle manager reads) run alone.
 /// </summary>
-public static class DlcCollection
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DlcCollection
 {
-    public const string Name = Fernhaul.Tests.Data.GameStateCollection.Name;
+    public const string Name = "Bundle settings";
 }

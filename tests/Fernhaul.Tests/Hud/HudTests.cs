@@ -148,7 +148,6 @@ internal sealed class HudScene : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-[Collection(GameStateCollection.Name)]
 public class HudTests
 {
     // Columns: the mode switch, the joysticks, the drive-extras buttons, the tow controls, the
@@ -404,7 +403,7 @@ public class HudTests
             var chase = new GameObject("ChaseCamera");
             chase.Transform.SetParent(cameras.Transform, false);
             chase.AddComponent<Camera>();
-            chase.AddComponent<Fernhaul.Cameras.VehicleChaseCamera>().Distance = 11f;
+            chase.AddComponent<Fernhaul.Kits.Vehicles.ChaseCamera>().Distance = 11f;
             chase.AddComponent<Fernhaul.Cameras.CameraZoom>();
             chase.AddComponent<Fernhaul.Cameras.CullDistances>().distances = [0, 120, 250];
             var top = new GameObject("TopCamera");
@@ -429,8 +428,8 @@ public class HudTests
             Assert.DoesNotContain(author.Host.Runtime.LogLines, l => l.Level == LogLevel.Error);
         }
 
-        StaticData.CurrentMission = 0;
         using var host = new HeadlessHost();
+        StaticData.CurrentMission = 0;
         host.Runtime.AddSystem(new EventSystem());
         var types = new TypeRegistry();
         types.Register(typeof(DriveOnlyMission));

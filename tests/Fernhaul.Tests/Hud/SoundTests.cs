@@ -1,5 +1,6 @@
 using Fernhaul.Engine;
 using Fernhaul.Hud;
+using Fernhaul.Sound;
 
 namespace Fernhaul.Tests.Hud;
 
@@ -73,5 +74,60 @@ public class SoundTests
         manager.StopSoundClip();
         Assert.False(manager.source.Loop);
         Assert.False(manager.source.IsPlaying);
+    }
+}
+
+/// <summary>The win screen's sound and the player's sound settings, heard through the software mixer.</summary>
+public class WinScreenSoundAndSettingsTests
+{
+    /// <summary>Pulls the mix as a sound card would, frame by frame, and keeps nothing.</summary>
+    private sealed class Drain : ISoundOutput
+    {
+        public bool IsOpen => true;
+        public void Pump(SoundMixer mixer, float unscaledDelta) => mixer.Read(new float[(int)(unscaledDelta * SoundMixer.SampleRate) * 2]);
+        public void Dispose() { }
+    }
+
+    private static AudioClip Tone(string name, float seconds) =>
+        new(name, Enumerable.Range(0, (int)(seconds * 22050)).Select(i => 0.3f * MathF.Sin(i * 0.1f)).ToArray(), 1, 22050);
+
+    [Fact]
+    public void The_win_screen_plays_the_win_clip_once_and_ticks_while_its_money_counts_up()
+    {
+        using var host = new HeadlessHost();
+        var device = new MixerAudioDevice(new Drain());
+        var started = new List<string>();
+        device.Mixer.VoiceStarted += clip => started.Add(clip.Name);
+        AudioSystem.Of(host.Runtime).Device = device;
+        WinScreen screen = null!;
+        host.LoadScene(_ =>
+        {
+            var go = new GameObject("Audio");
+            var manager = go.AddComponent<AudioManager>();
+            manager.source = go.AddComponent<AudioSource>();
+            manager.clips = [Tone("win", 1.5f), Tone("gold_tick", 0.05f)];
+            screen = new GameObject("WinScreen").AddComponent<WinScreen>();
+            screen.money = screen.GameObject.AddComponent<Fernhaul.Engine.UI.Label>();
+        });
+        host.Step();
+        screen.Show(120);
+        host.StepSeconds(1.3f);
+        Assert.Equal("120", screen.money!.Text);
+        Assert.Equal(1, started.Count(n => n == "win"));
+        Assert.InRange(started.Count(n => n == "gold_tick"), 10, 14);
+    }
+
+    [Fact]
+    public void Sound_settings_are_kept_in_the_preferences_clamped_to_0_to_100_and_applied_as_levels()
+    {
+        using var host = new HeadlessHost();
+        var prefs = host.Services.Prefs;
+        Assert.Equal(AudioSettings.DefaultMusic, AudioSettings.Load(prefs).Music);
+        new AudioSettings { Master = 150, Effects = 50, Music = -3, MuteWhenUnfocused = false }.Save(prefs);
+        var read = AudioSettings.Load(new PreferenceStore(prefs.FilePath));
+        Assert.Equal((100, 50, 0, false), (read.Master, read.Effects, read.Music, read.MuteWhenUnfocused));
+        read.Apply(host.Runtime);
+        var audio = AudioSystem.Of(host.Runtime);
+        Assert.Equal((1f, 0.25f, 0f, false), (audio.MasterVolume, audio.EffectsVolume, audio.MusicVolume, audio.MuteWhenUnfocused));
     }
 }

@@ -6,21 +6,19 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
+using Fernhaul.Tests.Support;
 
 namespace Fernhaul.Tests.Menu;
 
 /// <summary>The menu as the game ships it: baked to a scene file, read back, and played into Map 1.</summary>
-[Collection(GameStateCollection.Name)]
 public class BakedMenuTests
 {
     private static readonly Lazy<string> Folder = new(() =>
-        ContentBaker.Bake(Path.Combine(Path.GetTempPath(), "fernhaul-menu-tests-" + Environment.ProcessId, "content")).Folder);
+        ContentBaker.Bake(Path.Combine(ScratchFolders.ForProcess("menu-tests"), "content")).Folder);
 
     [Fact]
     public void The_baked_menu_loads_without_problems_and_opens_the_first_mission_of_map_1_with_the_chosen_truck()
     {
-        StaticData.KostilBool = false;
-        StaticData.SelectedTruckId = 0;
         // The mission scene file is read and parsed in the background: each frame waits for it.
         using var host = new HeadlessHost { AwaitSceneLoads = true };
         var rt = host.Runtime;

@@ -7,7 +7,6 @@ using Fernhaul.Tests.Missions;
 
 namespace Fernhaul.Tests.Menu;
 
-[Collection(GameStateCollection.Name)]
 public class MenuLoopTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Fernhaul.Tests.Data;
 
 namespace Fernhaul.Tests.Menu;
 
-[Collection(GameStateCollection.Name)]
 public class RewardAndNavigationTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Fernhaul.Tests.Data;
 
 namespace Fernhaul.Tests.Menu;
 
-[Collection(GameStateCollection.Name)]
 public class ShopAndUpgradeTests
 {
     private static MenuWorld AtTruckScreen()

@@ -21,11 +21,12 @@ internal sealed class LogMissionGame : IDisposable
 {
     public LogMissionGame(MissionSetup mission, Action<LogMissionGame> place, VehicleType[] vehicles)
     {
+        World = new GameWorld();
+        // The game's state belongs to the world's runtime.
         StaticData.CurrentMap = MapType.Map1;
         StaticData.CurrentMission = 0;
         StaticData.SelectedTruckId = 0;
         StaticData.Gold = 0;
-        World = new GameWorld();
         Host.Runtime.GetOrAddSystem<EventSystem>();
         Host.Runtime.Scenes.SetBuildList(
         [

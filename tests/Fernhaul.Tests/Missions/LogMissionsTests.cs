@@ -11,7 +11,6 @@ using Log = Fernhaul.Forest.Log;
 namespace Fernhaul.Tests.Missions;
 
 /// <summary>The log-count missions and the lost-logs delivery: counters, completion, failure, and whole plays with the sticks.</summary>
-[Collection(GameStateCollection.Name)]
 public class LogMissionsTests
 {
     private static readonly Vector3 Start = new(0, 1.1f, 0);

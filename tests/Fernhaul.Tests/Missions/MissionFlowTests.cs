@@ -8,7 +8,6 @@ using Fernhaul.Tests.Data;
 namespace Fernhaul.Tests.Missions;
 
 /// <summary>The scene controller's win and loss handling, map progress, the loss counter and scene changes.</summary>
-[Collection(GameStateCollection.Name)]
 public class MissionFlowTests
 {
     private static int SavesWritten(MissionGame game) => game.Log.Count(l => l.StartsWith("Saving the save file", StringComparison.Ordinal));
@@ -191,7 +190,6 @@ public class MissionFlowTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public class CheatTests
 {
     [Theory]

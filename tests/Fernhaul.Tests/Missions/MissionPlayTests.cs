@@ -7,7 +7,6 @@ using Fernhaul.Tests.Data;
 namespace Fernhaul.Tests.Missions;
 
 /// <summary>Whole missions played headless: start, drive, result popup, pay, progress, save, next scene.</summary>
-[Collection(GameStateCollection.Name)]
 public class MissionPlayTests
 {
     [Fact]
@@ -89,7 +88,6 @@ public class MissionPlayTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public class DamageLimitMissionTests
 {
     [Fact]

@@ -243,11 +243,12 @@ internal sealed class MissionGame : IDisposable
 {
     public MissionGame(MissionSetup[]? missions = null, VehicleType[]? vehicles = null, int mission = 0, MapType map = MapType.Map1)
     {
+        World = new GameWorld();
+        // The game's state belongs to the world's runtime.
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = mission;
         StaticData.SelectedTruckId = 0;
         StaticData.Gold = 0;
-        World = new GameWorld();
         Host.Runtime.GetOrAddSystem<EventSystem>();
         Host.Runtime.Scenes.SetBuildList(
         [

@@ -8,7 +8,6 @@ using Fernhaul.Tests.Data;
 namespace Fernhaul.Tests.Missions;
 
 /// <summary>The mission start: which vehicle is driven, its upgrades, and missions or vehicles the scene lacks.</summary>
-[Collection(GameStateCollection.Name)]
 public class MissionStartTests
 {
     private static MissionSetup Mission(VehicleType vehicle) =>

@@ -8,7 +8,6 @@ using Fernhaul.Tests.Data;
 namespace Fernhaul.Tests.Missions;
 
 /// <summary>The mission scene hands the player's vehicle to the subsystems that act on it.</summary>
-[Collection(GameStateCollection.Name)]
 public class SceneStartWiringTests
 {
     [Fact]

@@ -50,10 +50,12 @@ public class TimerTests
 
         clock.Frame();
         Assert.Equal("00:01", clock.Hud.Timer.Text);
+        // Bounded: a timer that never reaches zero fails here instead of hanging the run.
         var frames = 1;
-        while (clock.Hud.Timer.Text != "00:00") { clock.Frame(); frames++; }
+        while (clock.Hud.Timer.Text != "00:00" && frames < 200) { clock.Frame(); frames++; }
         Assert.InRange(frames, 60, 61);
-        while (clock.Timer.Remaining >= 0) { clock.Frame(); frames++; }
+        while (clock.Timer.Remaining >= 0 && frames < 200) { clock.Frame(); frames++; }
+        Assert.True(clock.Timer.Remaining < 0, "the timer did not go below zero");
         Assert.Equal(0, clock.Ends);
 
         clock.Frame();

@@ -22,9 +22,12 @@ public class CarHitTests
         rb.Mass = 200;
         rb.UseGravity = false;
         var probe = thrown.AddComponent<ContactProbe>();
+        probe.Car = f.Car.Transform.Root;
         f.Host.Step();
         rb.Velocity = new Vector3(-speed, 0, 0);
         f.Host.StepSeconds(2);
+        // A row without a report counts only if the body did reach the car.
+        Assert.True(probe.Contacts >= 1, "the throw missed the car");
         Assert.Equal(expected, hits);
 
         // While the damage blocker is on nothing is reported.
@@ -38,9 +41,15 @@ public class CarHitTests
         Assert.True(probe.Contacts >= 2, "the second throw missed the car");
     }
 
+    /// <summary>Counts the contacts its body begins with the car.</summary>
     private sealed class ContactProbe : Behaviour
     {
+        public Transform? Car;
         public int Contacts;
-        protected override void OnContactBegan(Contact contact) => Contacts++;
+
+        protected override void OnContactBegan(Contact contact)
+        {
+            if (Car is not null && contact.OtherObject.Transform.Root == Car) Contacts++;
+        }
     }
 }

@@ -60,10 +60,15 @@ public class CraneTests
         f.Host.Step(60);
         Assert.True(boom.LocalEulerAngles.X <= x && boom.LocalEulerAngles.X >= 0f);
 
-        // Neutral moves nothing; released, nothing moves either.
+        // Neutral moves nothing: part-way down, away from both limits, the boom stays where it is.
+        Hold(crane.craneScollbar!, 0f);
+        f.Host.Step(30);
+        var midway = boom.LocalEulerAngles.X;
+        Assert.InRange(midway, 1f, 30f);
         Hold(crane.craneScollbar!, 0.5f);
         f.Host.Step(30);
-        Assert.Equal(boom.LocalEulerAngles.X, boom.LocalEulerAngles.X);
+        Assert.Equal(midway, boom.LocalEulerAngles.X, 3);
+        // Released, nothing moves either.
         Hold(crane.craneScollbar!, 0f);
         crane.craneScollbar!.pressed = false;
         var held = boom.LocalEulerAngles.X;

@@ -9,7 +9,6 @@ using Fernhaul.Tutorial;
 
 namespace Fernhaul.Tests.Tutorial;
 
-[Collection(GameStateCollection.Name)]
 public class TutorialTests
 {
     private sealed class Scene
@@ -210,7 +209,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void The_slide_show_steps_through_its_texts_then_hides()
+    public void The_slide_show_steps_through_its_texts_and_hides_on_the_last()
     {
         using var host = new HeadlessHost();
         KostylHarvestTutorial show = null!;
@@ -223,9 +222,10 @@ public class TutorialTests
         Assert.Equal("one", show.tutorialText!.Text);
         show.OnScreenClick();
         Assert.Equal("two", show.tutorialText.Text);
+        Assert.True(show.GameObject.ActiveSelf);
+        // The last slide takes the button away: no press shows it twice.
         show.OnScreenClick();
         Assert.Equal("three", show.tutorialText.Text);
-        show.OnScreenClick();
         Assert.False(show.GameObject.ActiveSelf);
     }
 

@@ -16,20 +16,31 @@ public class WinScreen : Behaviour
     public void Show(int reward)
     {
         GameObject.SetActive(true);
-        // Hook: AudioManager.instance.PlaySound("win"), and the animator state "WinScreen" once the
-        // engine has an animation player; until then the screen shows without them.
+        AudioManager.instance?.PlaySound("win");
+        // Hook: the animator state "WinScreen" once the engine has an animation player; until then
+        // the screen shows without it.
         this.reward = reward;
         AE_ShowMoney();
     }
 
     public void AE_ShowMoney() => StartRoutine(nameof(cr_MoneyTick));
 
+    // Each tick on a voice of its own, over the jingle that the manager's source is playing.
+    private void Tick()
+    {
+        if (AudioManager.sounds.TryGetValue("gold_tick", out var tick))
+            AudioSystem.Of(GameObject.Runtime).Device.Play(tick, 0.5f, 1f, 0f, false, AudioBus.Interface);
+    }
+
     private IEnumerator cr_MoneyTick()
     {
         var t = 0f;
+        var ticked = -1f;
         while (t < money_anim_time)
         {
             if (money) money!.Text = ((int)(t / money_anim_time * reward)).ToString(CultureInfo.InvariantCulture);
+            // The count ticks a dozen times a second while it runs.
+            if (t - ticked >= 0.08f) { Tick(); ticked = t; }
             t += Time.UnscaledDeltaTime;
             yield return null;
         }

@@ -6,6 +6,8 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Missions;
 
+// Scene files name the panel by its type in this namespace, so it keeps it; the file sits with the
+// missions, which it jumps between and reads.
 namespace Fernhaul.Support;
 
 /// <summary>
@@ -60,7 +62,7 @@ public sealed partial class TestUI : Behaviour
         if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) && field is not null && field.ActiveInHierarchy)
         {
             var digits = Digits().Match(Mission!.Text).Value;
-            Log.Info(digits);
+            Log.Debug(digits);
             var number = int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
             field.SetActive(false);
             JumpToMission(number);
