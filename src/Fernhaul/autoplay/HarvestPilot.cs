@@ -129,7 +129,7 @@ public sealed class HarvestPilot : Pilot
                 _arm.Move(_arm.Boom, 1);
                 _arm.Move(_arm.Slew, 0);
                 _arm.Move(_arm.Stick, 0);
-                if (c.Time - _stepSince > 1.6 && !sawShown && _saw!.State == HarvesterSaw.HarvesterSawState.Empty)
+                if (c.Time - _stepSince > 1.6 && !sawShown && !GameObject.FindAll<GrabLook>().Any(l => l && l.Mark == GrabMark.Held && l.GameObject.ActiveInHierarchy))
                 {
                     _arm.Stop();
                     Go(Step.Pick, c);
