@@ -71,6 +71,14 @@ public static class MachineTemplates
         foreach (var go in built) EngineObject.DestroyNow(go);
     }
 
+    /// <summary>
+    /// The machine a map's scene carries for <paramref name="type"/>: the working crane machine or
+    /// harvester when it is one of <see cref="Types"/> (so a tracked machine has its tracked drive),
+    /// else the truck-chassis model; inactive.
+    /// </summary>
+    public static GameObject SceneMachine(VehicleType type, Transform parent) =>
+        (Types.Contains(type) ? Build(type, parent) : TruckBuilder.Build(type, parent)).Inactive();
+
     /// <summary>Builds the machine of <paramref name="type"/>, inactive parts included, under <paramref name="parent"/>.</summary>
     public static GameObject Build(VehicleType type, Transform? parent = null) => type switch
     {
