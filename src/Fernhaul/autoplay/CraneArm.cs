@@ -109,22 +109,10 @@ public sealed class CraneArm
         foreach (var stick in new[] { hud.leftJoi, hud.rightJoi })
         {
             if (!stick) continue;
-            if (stick!.horizontalAxisName == axis) return Keys(stick.horizontalBinding);
-            if (stick.verticalAxisName == axis) return Keys(stick.verticalBinding);
+            if (stick!.horizontalAxisName == axis) return stick.horizontalBinding.Keys(stick.GameObject.Runtime);
+            if (stick.verticalAxisName == axis) return stick.verticalBinding.Keys(stick.GameObject.Runtime);
         }
         return null;
-    }
-
-    // The keys a stick axis answers to: those of its actions in the player's controls, or its own.
-    private static (Key Negative, Key Positive) Keys(AxisBinding binding) =>
-        binding.UsesActions ? (KeyOf(binding.negativeAction), KeyOf(binding.positiveAction)) : (binding.negativeKey, binding.positiveKey);
-
-    /// <summary>The key bound to an action (its first key, else its second), as the controls screen lists it.</summary>
-    public static Key KeyOf(string action)
-    {
-        var bindings = Engine.Controls.ActionInput.Current.Bindings;
-        var key = bindings.Get(action, Engine.Controls.ActionBindings.KeySlot).Key;
-        return key != Key.None ? key : bindings.Get(action, Engine.Controls.ActionBindings.AltKeySlot).Key;
     }
 
     // ---- reading the crane --------------------------------------------------------------------------

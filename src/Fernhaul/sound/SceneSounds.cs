@@ -24,5 +24,6 @@ public class SceneSounds : Behaviour
     {
         GameObject.Runtime.GetOrAddSystem<State>().Current = this;
         AudioSettings.Load().Apply(GameObject.Runtime);
+        SoundSettingRows.Register();
     }
 }
