@@ -22,4 +22,26 @@ public class MachinePilotTests(ITestOutputHelper output)
         Assert.InRange(run.ShortestPress, HumanInput.MinHold - 1e-4, double.PositiveInfinity);
         Assert.InRange(run.ShortestGap, Pilot.DecisionInterval - 1e-4, double.PositiveInfinity);
     }
+
+    /// <summary>
+    /// The forwarder's landing shows only once its bunk holds all five logs; the pilot drives
+    /// them there, and the bunk still shows all five at the win.
+    /// </summary>
+    [Fact]
+    public void The_forwarder_hauls_a_full_bunk_and_the_landing_shows_only_once_it_is_full()
+    {
+        var shownEarly = false;
+        Fernhaul.Forest.LogHolder? bunk = null;
+        using var run = AutoplayRun.Play(5, r =>
+        {
+            var view = r.Session.View;
+            bunk ??= view.Vehicle?.GetComponentInChildren<Fernhaul.Forest.LogHolder>();
+            if (view.Destination is not null && view.CounterText is { } text && text != "Logs: 5/5") shownEarly = true;
+        });
+        output.WriteLine(run.Result.ToString());
+        Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
+        Assert.False(shownEarly, "the landing showed before the bunk was full");
+        Assert.Equal(5, bunk!.logsAmount);
+        Assert.All(bunk.logController!.logs.Skip(1).Take(5), l => Assert.True(l!.GameObject.ActiveInHierarchy));
+    }
 }
