@@ -182,7 +182,7 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Whether the window has the keyboard focus; the host keeps it up to date.</summary>
     public bool Focused = true;
 
-    /// <summary>Where sounds are heard from; none: the main camera, else no panning or fading.</summary>
+    /// <summary>Where sounds are heard from; none: the main camera, else the first camera drawn to the screen, else no panning or fading.</summary>
     public Transform? Listener;
 
     public AudioMix Mix => new(
@@ -195,7 +195,10 @@ public sealed class AudioSystem : EngineSystem
         get
         {
             if (Listener is { } l && !l.IsGone && l.GameObject.ActiveInHierarchy) return l;
-            return Camera.Main is { } cam ? cam.Transform : null;
+            if (Camera.Main is { } main) return main.Transform;
+            foreach (var cam in Camera.AllRendering(Runtime))
+                if (cam.TargetTexture is null) return cam.Transform;
+            return null;
         }
     }
 

@@ -12,7 +12,7 @@ using Fernhaul.Sound;
 namespace Fernhaul.Content.Tests.Sound;
 
 /// <summary>What the game plays, recorded headless from the mixer and measured.</summary>
-public class SoundMixTests
+public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Opens a Map 1 mission with the recording attached, hints read, briefing closed.</summary>
     private static (HeadlessHost Host, Recording Mix) Mission(int mission, int truck = 0)
@@ -53,6 +53,7 @@ public class SoundMixTests
         host.KeyUp(Key.S);
         host.StepSeconds(60 - (mix.Seconds - start));
         Assert.True(mix.Seconds - start >= 59.9f);
+        output.WriteLine($"engine pitch {idle:0.0} Hz at idle, {gas:0.0} Hz at full gas ({rpm:0} rpm); peak of the minute {mix.Peak():0.000}");
         Assert.InRange(mix.Peak(), 0.05f, SoundMixer.Ceiling + 1e-4f);
         Assert.Equal(1, mix.Starts(SoundSet.AmbienceForest));
         Assert.Equal(1, mix.Starts(SoundSet.EngineCabOver));

@@ -130,4 +130,30 @@ public class WinScreenSoundAndSettingsTests
         var audio = AudioSystem.Of(host.Runtime);
         Assert.Equal((1f, 0.25f, 0f, false), (audio.MasterVolume, audio.EffectsVolume, audio.MusicVolume, audio.MuteWhenUnfocused));
     }
+
+    [Fact]
+    public void A_loop_starts_once_while_heard_stops_after_its_hold_in_silence_and_starts_again_after_its_object_was_switched_off()
+    {
+        using var host = new HeadlessHost();
+        var device = new MixerAudioDevice(new Drain());
+        var starts = 0;
+        device.Mixer.VoiceStarted += _ => starts++;
+        AudioSystem.Of(host.Runtime).Device = device;
+        GameObject go = null!;
+        host.LoadScene(_ => go = new GameObject("Machine"));
+        var loop = new LoopSound(go, Tone("hum", 0.5f)) { HoldSeconds = 0.1f };
+        for (var i = 0; i < 30; i++) { loop.Set(0.5f, 1f + i * 0.01f, host.FrameTime); host.Step(); }
+        Assert.Equal(1, starts);
+        for (var i = 0; i < 4; i++) { loop.Set(0, 1, host.FrameTime); host.Step(); }
+        Assert.True(loop.Playing);                        // within the hold
+        for (var i = 0; i < 4; i++) { loop.Set(0, 1, host.FrameTime); host.Step(); }
+        Assert.False(loop.Playing);
+
+        loop.Set(0.5f, 1, host.FrameTime);
+        go.SetActive(false);
+        go.SetActive(true);
+        loop.Set(0.5f, 1, host.FrameTime);
+        Assert.True(loop.Playing);
+        Assert.Equal(3, starts);
+    }
 }
