@@ -1,3 +1,4 @@
+using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Hud;
 using Fernhaul.Sound;
@@ -155,5 +156,20 @@ public class WinScreenSoundAndSettingsTests
         loop.Set(0.5f, 1, host.FrameTime);
         Assert.True(loop.Playing);
         Assert.Equal(3, starts);
+    }
+
+    [Fact]
+    public void The_menu_sounds_a_purchase_and_a_refusal_for_want_of_gold()
+    {
+        using var w = new Fernhaul.Tests.Menu.MenuWorld().Start();
+        w.ClosePopup();
+        StaticData.Gold = 5000;
+        w.Host.Step();
+        StaticData.Gold -= 2000;
+        w.Host.Step();
+        Assert.Equal("buy", AudioManager.currentClip?.Name);
+        w.Menu.ShowPopupInfo(Fernhaul.Menu.ShopBlock.NotEnoughGoldText);
+        w.Host.Step();
+        Assert.Equal("no_gold", AudioManager.currentClip?.Name);
     }
 }
