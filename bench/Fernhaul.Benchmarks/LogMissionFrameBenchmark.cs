@@ -48,7 +48,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
         }
         var folder = Path.Combine(Path.GetTempPath(), "fernhaul-logframe-content");
         ContentBaker.EnsureBaked(folder);
-        using var display = VirtualDisplay.Open(out var reason);
+        using var display = VirtualDisplay.Open(out var reason, width, height);
         if (display is null) { Console.Error.WriteLine($"logframe: no display ({reason})"); return 1; }
         display.Apply();
 
@@ -67,14 +67,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             if (onlyMission is { } chosen) mission = chosen - 1;
             else
             {
-                // The heaviest mission: the one whose opening view draws the most triangles.
-                var survey = new List<(int Mission, long Triangles)>();
-                for (var i = 0; i < missions; i++)
-                {
-                    if (!MissionScene.Open(host.Runtime, folder, map, i)) continue;
-                    for (var f = 0; f < 20; f++) host.Frame();
-                    survey.Add((i, host.Drawer.TrianglesDrawn));
-                }
+                var survey = MissionScene.Survey(host, folder, map, missions);
                 if (survey.Count == 0) { Console.WriteLine($"  {map}: no mission opens"); continue; }
                 mission = survey.MaxBy(s => s.Triangles).Mission;
                 Console.WriteLine($"  {map} triangles drawn at the start of each mission: {string.Join(", ", survey.Select(s => $"{s.Mission + 1}: {s.Triangles / 1000}k"))}");
@@ -197,6 +190,19 @@ internal static class MissionScene
         GameObject.Find(MissionUi.InfoPopupName)?.Transform.Find("Panel/OkButton")?.GetComponent<Fernhaul.Engine.UI.Button>()?.OnClick.Invoke();
         new GameObject("PhysicsStepMark").AddComponent<LogMissionFrameBenchmark.PhysicsStepMark>();
         return MissionManager.Instance?.CurrentMission is not null;
+    }
+
+    /// <summary>Opens each mission of a map in turn: the triangles its opening view draws (the heaviest is the one to measure).</summary>
+    public static List<(int Mission, long Triangles)> Survey(RaylibHost host, string folder, MapType map, int missions)
+    {
+        var survey = new List<(int Mission, long Triangles)>();
+        for (var i = 0; i < missions; i++)
+        {
+            if (!Open(host.Runtime, folder, map, i)) continue;
+            for (var f = 0; f < 20; f++) host.Frame();
+            survey.Add((i, host.Drawer.TrianglesDrawn));
+        }
+        return survey;
     }
 
     /// <summary>

@@ -12,14 +12,15 @@ namespace Fernhaul.Benchmarks;
 /// <summary>
 /// Physics step cost: 500 logs in ten staked piles on a heightmap terrain plus four wheeled trucks
 /// driving circles, stepped through the engine's physics layer, then the same bodies stepped by a
-/// bare Jitter2 world in the same run. Prints mean and worst step times, the simulated-to-wall-time
-/// ratio and the layer's overhead.
+/// bare Jitter2 world in the same run; once with the piles left to fall asleep, once with every log
+/// kept awake and stirred, multithreaded and single-threaded. Prints mean and worst step times,
+/// the simulated-to-wall-time ratio and the layer's overhead.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmarkCommand
 {
     public string Name => "physics";
 
-    public string Description => "500 logs on a terrain + 4 driving trucks: step times, real-time ratio, layer overhead vs bare Jitter2 [--steps N] [--single]";
+    public string Description => "500 logs on a terrain + 4 driving trucks: step times, real-time ratio, layer overhead vs bare Jitter2, logs asleep and awake [--steps N] [--rounds N] [--single|--multi]";
 
     private const float Dt = 0.02f;
     private const int Piles = 10, Rows = 5, BottomRow = 12; // 12+11+10+9+8 = 50 logs a pile
@@ -29,55 +30,54 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
 
     public int Run(string[] args)
     {
-        var steps = 1500;
-        var rounds = 4;
-        var multi = !args.Contains("--single");
+        var steps = 1000;
+        var rounds = 3;
+        var threading = args.Contains("--single") ? [false] : args.Contains("--multi") ? [true] : new[] { true, false };
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--steps") steps = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--rounds") rounds = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
         }
 
-        Console.WriteLine($"physics benchmark: {steps} steps of {Dt} s, {(multi ? "multithreaded" : "single-threaded")}, " +
-                          $"{Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} Jitter2 threads, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"physics benchmark: {steps} steps of {Dt} s a run, {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} Jitter2 threads, {Environment.ProcessorCount} cores, " +
+                          $"load average {LoadAverage()}");
         var heights = Heights();
         var warm = Stopwatch.GetTimestamp();
         PhysicsWorld.WarmUp();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics warm-up (once per process): {Stopwatch.GetElapsedTime(warm).TotalMilliseconds:F0} ms"));
 
-        // Several rounds: the first shows start-up (JIT, pools) as a player would meet it, later
-        // ones the warmed-up cost. The order alternates and the median ratio is reported, because
-        // a shared machine's noise easily swamps one run.
-        var ratios = new List<double>();
-        var settlingRatios = new List<double>();
-        for (var round = 1; round <= rounds; round++)
-        {
-            double[] layer, bare;
-            int bodies, asleep, gcLayer;
-            if (round % 2 == 1)
+        // Two loads: the piles left to settle, when most logs soon fall asleep and a step costs
+        // little, and the piles kept awake and stirred (logs thrown up every few steps), the load a
+        // crane at work or a truck driving through a pile makes. Several rounds each: the first
+        // shows start-up (JIT, pools) as a player would meet it, later ones the warmed-up cost; the
+        // order alternates and medians are reported, because a shared machine's noise easily swamps one run.
+        foreach (var awake in new[] { false, true })
+            foreach (var multi in threading)
             {
-                var gc0 = GC.CollectionCount(0);
-                layer = RunLayer(heights, steps, multi, out bodies, out asleep);
-                gcLayer = GC.CollectionCount(0) - gc0;
-                bare = RunBare(heights, steps, multi);
+                var ratios = new List<double>();
+                var factors = new List<double>();
+                Console.WriteLine($"== {(awake ? "awake: 500 logs kept awake and stirred" : "settling: the piles left to fall asleep")}, {(multi ? "multithreaded" : "single-threaded")}");
+                for (var round = 1; round <= rounds; round++)
+                {
+                    double[] bare = [];
+                    if (round % 2 == 0) bare = RunBare(heights, steps, multi, awake);
+                    var gc0 = GC.CollectionCount(0);
+                    var layer = RunLayer(heights, steps, multi, awake, out var bodies, out var sleeping);
+                    var gcLayer = GC.CollectionCount(0) - gc0;
+                    if (round % 2 == 1) bare = RunBare(heights, steps, multi, awake);
+                    Console.WriteLine($"-- round {round}");
+                    Report("engine layer", layer);
+                    Console.WriteLine($"  {bodies} bodies, {sleeping} of 500 logs asleep at the end, {gcLayer} gen-0 collections during the layer run");
+                    Report("bare Jitter2", bare);
+                    var overhead = Mean(layer, 50) / Mean(bare, 50);
+                    if (round > 1 || rounds == 1) { ratios.Add(overhead); factors.Add(Dt * 1000 / Mean(layer, 50)); }
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  layer / bare mean step after the first 50 steps: {overhead:F2}x"));
+                }
+                var factorTarget = multi ? 15 : 5;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  median over the warm rounds: real-time factor {Median(factors):F1}x (target >= {factorTarget}x{(awake ? "" : ", held on the awake load")}), " +
+                    $"layer / bare {Median(ratios):F2}x (target <= 1.15x)"));
             }
-            else
-            {
-                bare = RunBare(heights, steps, multi);
-                var gc0 = GC.CollectionCount(0);
-                layer = RunLayer(heights, steps, multi, out bodies, out asleep);
-                gcLayer = GC.CollectionCount(0) - gc0;
-            }
-            Console.WriteLine($"-- round {round}");
-            Report("engine layer", layer);
-            Console.WriteLine($"  {bodies} bodies, {asleep} of 500 logs asleep at the end, {gcLayer} gen-0 collections during the layer run");
-            Report("bare Jitter2", bare);
-            var overhead = Mean(layer, 50) / Mean(bare, 50);
-            var settling = layer.Skip(50).Take(250).Average() / bare.Skip(50).Take(250).Average();
-            if (round > 1 || rounds == 1) { ratios.Add(overhead); settlingRatios.Add(settling); }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"layer overhead, layer / bare mean step: {overhead:F2}x after the first 50 steps, {settling:F2}x while the piles settle (steps 50-300)   (target <= 1.3x)"));
-        }
         foreach (var optimize in new[] { false, true })
         {
             PhysicsWorld.OptimizeTreeForTerrain = optimize;
@@ -86,10 +86,20 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         }
         PhysicsWorld.OptimizeTreeForTerrain = false;
         TerrainCost(513, false);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"median layer overhead over the warm rounds: {Median(ratios):F2}x after the first 50 steps, {Median(settlingRatios):F2}x while settling"));
         return 0;
     }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Trim(); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    /// <summary>Every this many steps one log in ten is thrown up (a different tenth each time), the same way in both worlds.</summary>
+    private const int StirEvery = 20;
+
+    private static Vector3 Stir(int step, int log) =>
+        (log + step / StirEvery) % 10 == 0 ? new Vector3(MathF.Sin(log) * 1.5f, 3f, MathF.Cos(log) * 0.5f) : Vector3.Zero;
 
     /// <summary>What a bigger heightmap costs as a triangle surface: build time and an idle step.</summary>
     private static void TerrainCost(int resolution, bool optimized)
@@ -223,7 +233,7 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         return new Vector3(x, HeightAt(heights, x, 0) + 1.2f, 0);
     }
 
-    private static double[] RunLayer(float[] heights, int steps, bool multi, out int bodies, out int asleep)
+    private static double[] RunLayer(float[] heights, int steps, bool multi, bool awake, out int bodies, out int asleep)
     {
         using var host = new HeadlessHost { FrameTime = Dt };
         var world = PhysicsWorld.Of(host.Runtime);
@@ -255,6 +265,7 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
                 cap.Direction = CapsuleDirection.Z;
                 var rb = log.AddComponent<Rigidbody>();
                 rb.Mass = LogMass;
+                rb.NeverSleep = awake;
                 logs.Add(rb);
             }
             for (var i = 0; i < 4; i++) BuildTruck(TruckSpot(heights, i));
@@ -264,6 +275,9 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         var times = new double[steps];
         for (var i = 0; i < steps; i++)
         {
+            if (awake && i % StirEvery == 0)
+                for (var l = 0; l < logs.Count; l++)
+                    if (Stir(i, l) is var v && v != Vector3.Zero) logs[l].Velocity = v;
             host.Step();
             times[i] = world.LastStepMilliseconds;
         }
@@ -276,7 +290,7 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
 
     // ---- bare Jitter2 ------------------------------------------------------------------------------------
 
-    private static double[] RunBare(float[] heights, int steps, bool multi)
+    private static double[] RunBare(float[] heights, int steps, bool multi, bool awake)
     {
         using var world = new World();
         world.SubstepCount = 4;
@@ -311,9 +325,12 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
             stake.MotionType = MotionType.Static;
         }
         var turn = JMatrix.CreateRotationX(MathF.PI / 2);
+        var logs = new List<RigidBody>();
         foreach (var p in layout.Logs)
         {
             var log = world.CreateRigidBody();
+            logs.Add(log);
+            if (awake) log.DeactivationTime = TimeSpan.MaxValue;
             log.Position = new JVector(p.X, p.Y, p.Z);
             log.AddShape(new TransformedShape(new CapsuleShape(LogRadius, LogLength - 2 * LogRadius), JVector.Zero, turn));
             log.SetMassInertia(LogMass);
@@ -336,6 +353,9 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         var times = new double[steps];
         for (var i = 0; i < steps; i++)
         {
+            if (awake && i % StirEvery == 0)
+                for (var l = 0; l < logs.Count; l++)
+                    if (Stir(i, l) is var v && v != Vector3.Zero) logs[l].Velocity = new JVector(v.X, v.Y, v.Z);
             var t0 = Stopwatch.GetTimestamp();
             world.Step(Dt, multi);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

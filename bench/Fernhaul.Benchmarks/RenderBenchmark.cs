@@ -1,43 +1,51 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Fernhaul.Content;
+using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.Raylib;
-using Fernhaul.Engine.Raylib.Demo;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
 namespace Fernhaul.Benchmarks;
 
 /// <summary>
-/// Frame time of the demo scene (400 m terrain, 5,000 trees, fog; its interface on request) at 1280×720, and of a
-/// bare raylib loop drawing the same meshes with the same shaders in the same window, for the
-/// engine's overhead. Uses the current display or starts Xvfb (Mesa's software renderer).
+/// Frame time of the heaviest Map 1 mission's opening view (the mission whose view draws the most
+/// triangles, or --mission N) in the window, and of a bare raylib loop drawing the same draw list
+/// with the same shaders and the same flushes in the same window, for the engine's overhead.
+/// Uses the current display or starts Xvfb (Mesa's software renderer).
 /// </summary>
 public sealed class RenderBenchmark : IBenchmarkCommand
 {
     public string Name => "render";
-    public string Description => "frame time of the demo scene against a bare raylib loop (options: --frames N --trees N --ui)";
+    public string Description => "frame time of the heaviest Map 1 mission's view against a bare raylib loop (options: --frames N --mission N --size WxH)";
 
     public int Run(string[] args)
     {
-        var frames = 600;
-        var trees = DemoScene.DefaultTreeCount;
-        // The measured scene is the terrain, the forest and the fog; --ui adds the demo's interface
-        // (which the bare loop does not draw).
-        var ui = args.Contains("--ui");
-        args = args.Where(a => a != "--ui").ToArray();
+        int frames = 600, width = 1280, height = 720;
+        int? mission = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            else if (args[i] == "--trees") trees = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--mission") mission = int.Parse(args[i + 1], CultureInfo.InvariantCulture) - 1;
+            else if (args[i] == "--size")
+            {
+                var wh = args[i + 1].Split('x');
+                (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+            }
         }
-        using var display = VirtualDisplay.Open(out var reason);
+        var folder = Path.Combine(Path.GetTempPath(), "fernhaul-render-content");
+        ContentBaker.EnsureBaked(folder);
+        using var display = VirtualDisplay.Open(out var reason, width, height);
         if (display is null) { Console.Error.WriteLine($"render: no display ({reason})"); return 1; }
         display.Apply();
 
-        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, Resizable = false, Audio = false, FixedFrameTime = 1f / 60f });
-        host.Runtime.Scenes.LoadNow(new DelegateSceneSource("Demo", s => DemoScene.Build(s, new DemoScene.Options { Trees = trees, Interface = ui })));
+        using var host = new RaylibHost(new RaylibHostOptions { Width = width, Height = height, VSync = false, Resizable = false, Audio = false, FixedFrameTime = 1f / 60f });
+        GameContent.Install(host.Runtime, folder);
+        var missions = DefaultGameData.CreateMaps()[(int)MapType.Map1]._missionAmount;
+        mission ??= MissionScene.Survey(host, folder, MapType.Map1, missions).MaxBy(s => s.Triangles).Mission;
+        if (!MissionScene.Open(host.Runtime, folder, MapType.Map1, mission.Value)) { Console.Error.WriteLine($"render: mission {mission + 1} does not open"); return 1; }
         for (var i = 0; i < 30; i++) host.Frame(); // warm-up: uploads, JIT
 
         var bare = new BareLoop(host);
@@ -71,7 +79,7 @@ public sealed class RenderBenchmark : IBenchmarkCommand
         var oursMs = Median(oursBlocks);
         var rawMs = Median(rawBlocks);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "render: 1280x720, {0} trees placed, interface {1}, {2} frames each, display {3}", trees, ui ? "on" : "off", n, display.Display));
+        Console.WriteLine(string.Format(inv, "render: {0}x{1}, Map 1 mission {2}'s opening view, {3} frames each, display {4}", width, height, mission + 1, n, display.Display));
         var triangles = list.Batches.Sum(b => (long)b.Mesh.TriangleCount * b.Count);
         var vertices = list.Batches.Sum(b => (long)b.Mesh.Vertices.Length * b.Count);
         Console.WriteLine(string.Format(inv, "  drawn per frame: {0} batches, {1} instances, {2} draw calls, {3} culled, {4} triangles, {5} vertices",
@@ -131,20 +139,27 @@ public sealed class RenderBenchmark : IBenchmarkCommand
     /// </summary>
     private sealed class BareLoop : IDisposable
     {
-        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4[] Transforms, Raylib_cs.Color Color, Texture2D? Texture, Vector4 Uv)> _draws = new();
+        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4[] Transforms, int Triangles, Raylib_cs.Color Color, Texture2D? Texture, Vector4 Uv)> _draws = new();
         private readonly Shader _plain, _instanced;
         private readonly Raylib_cs.Material _plainMat, _instMat;
         private readonly Matrix4x4 _projection, _view;
         private readonly Vector3 _eye, _sun;
         private readonly int _uvPlain, _uvInstanced;
+        private readonly RenderSettings _settings;
+        private readonly Light? _light;
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+        private static extern void GlFlush();
 
         public BareLoop(RaylibHost host)
         {
             var cam = Camera.Main!;
+            _settings = RenderSettings.Of(host.Runtime);
+            _light = Light.Sun(host.Runtime);
             _projection = RaylibSpace.Projection(cam);
             _view = RaylibSpace.View(cam);
             _eye = cam.Transform.Position;
-            _sun = Light.Sun(host.Runtime)!.Direction;
+            _sun = _light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
             var list = new DrawList();
             new RenderCollector().Collect(cam, list);
             foreach (var b in list.Batches)
@@ -152,7 +167,7 @@ public sealed class RenderBenchmark : IBenchmarkCommand
                 var gpu = host.Drawer.Gpu.Mesh(b.Mesh);
                 var instanced = b.Count >= SceneDrawer.InstancingThreshold;
                 var m = b.Transforms.Select((t, i) => RaylibSpace.ToRaylib(instanced ? RaylibSpace.WithTint(t, b.Tints[i]) : t)).ToArray();
-                _draws.Add((gpu, m, RaylibSpace.ToRaylib(b.Material.Color), b.Material.MainTexture is { } tex ? host.Drawer.Gpu.Texture(tex) : null,
+                _draws.Add((gpu, m, b.Mesh.TriangleCount, RaylibSpace.ToRaylib(b.Material.Color), b.Material.MainTexture is { } tex ? host.Drawer.Gpu.Texture(tex) : null,
                     new Vector4(b.Material.MainTextureOffset, b.Material.MainTextureScale.X, b.Material.MainTextureScale.Y)));
             }
             (_plain, _plainMat) = Load(false);
@@ -166,11 +181,14 @@ public sealed class RenderBenchmark : IBenchmarkCommand
             var (s, m) = SceneDrawer.LoadLit(instanced);
             Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "uvTransform"), new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
             Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "sunDirection"), _sun, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "sunColor"), new Vector3(0.9f), ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "ambientColor"), new Vector3(0.4f, 0.45f, 0.53f), ShaderUniformDataType.Vec3);
+            var st = _settings;
+            var sunColor = _light is null ? new Vector3(0.9f) : new Vector3(_light.Color.R, _light.Color.G, _light.Color.B) * _light.Intensity;
+            var mode = !st.Fog ? 0f : st.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "sunColor"), sunColor, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "ambientColor"), new Vector3(st.AmbientColor.R, st.AmbientColor.G, st.AmbientColor.B), ShaderUniformDataType.Vec3);
             Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "viewPos"), _eye, ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "fogColor"), new Vector3(0.74f, 0.81f, 0.87f), ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "fogParams"), new Vector4(3, 0.0042f, 0, 0), ShaderUniformDataType.Vec4);
+            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "fogColor"), new Vector3(st.FogColor.R, st.FogColor.G, st.FogColor.B), ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(s, Rl.GetShaderLocation(s, "fogParams"), new Vector4(mode, st.FogDensity, st.FogStart, st.FogEnd), ShaderUniformDataType.Vec4);
             return (s, m);
         }
 
@@ -182,8 +200,12 @@ public sealed class RenderBenchmark : IBenchmarkCommand
             Rlgl.SetMatrixProjection(_projection);
             Rlgl.SetMatrixModelView(_view);
             Rlgl.EnableDepthTest();
-            foreach (var (mesh, transforms, color, texture, uv) in _draws)
+            Rlgl.EnableBackfaceCulling();
+            var sinceFlush = 0L;
+            foreach (var (mesh, transforms, triangles, color, texture, uv) in _draws)
             {
+                sinceFlush += (long)triangles * transforms.Length;
+                if (sinceFlush >= SceneDrawer.FlushTriangles) { GlFlush(); sinceFlush = 0; }
                 if (transforms.Length >= SceneDrawer.InstancingThreshold)
                 {
                     SceneDrawer.SetDiffuse(_instMat, color, texture);

@@ -173,10 +173,11 @@ public static class GameStart
         return false;
     }
 
-    /// <summary>Where the briefing's OK button is in a window of the given size (the interface scales with the window).</summary>
-    public static Vector2 BriefingOkButton(int width, int height)
+    /// <summary>The centre of the shown briefing's OK button on the screen, or null while no briefing is shown.</summary>
+    public static Vector2? BriefingOkButton()
     {
-        var scale = MathF.Sqrt(width / 1280f * (height / 720f));
-        return new Vector2(width / 2f, height / 2f + (468 - 360) * scale);
+        var briefing = GameObject.FindFirst<Fernhaul.Hud.InfoPopup>();
+        if (!briefing || briefing._closeButtons is not [var ok, ..] || !ok || !ok.GameObject.ActiveInHierarchy) return null;
+        return Engine.UI.UiLayout.Resolve(ok.GameObject).Screen.Center;
     }
 }

@@ -97,9 +97,10 @@ public static class Program
         if (options.Scene == "convention")
             host.DrawOverlay = h => h.Painter.DrawRenderTexture(ConventionScene.Map!, new Engine.UI.Rect(0, 0, 160, 160), Color.White);
         var clicks = options.Clicks.ToList();
-        if ((options.Smoke || options.RecordAudio is not null) && clicks.Count == 0 && playing && game.Map is not null)
-            clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
-        else if (options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
+        // A smoke run of a mission closes the briefing with its OK button, wherever the window's size put it.
+        var clickBriefing = (options.Smoke || options.RecordAudio is not null) && clicks.Count == 0 && playing;
+        System.Numerics.Vector2? briefingOk = null;
+        if (!clickBriefing && options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane"))
         {
             // Press the demo's button, scaled from its reference layout to the window.
             var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);
@@ -115,6 +116,7 @@ public static class Program
                 input.SetMousePosition(drive.Controls.GasPedal!.GetComponent<Fernhaul.Engine.UI.Image>()!.ScreenRect.Center);
                 input.SetMouseButton(0, true);
             }
+            if (clickBriefing) ClickBriefing(frame, input, ref briefingOk);
             Script(options, clicks, frame, input);
         };
         var code = host.Run();
@@ -131,6 +133,16 @@ public static class Program
             return errors == 0 ? 0 : 1;
         }
         return code;
+    }
+
+    private const int BriefingClickFrame = 30;
+
+    /// <summary>Clicks the mission briefing's OK button, found in the scene, from frame 30.</summary>
+    private static void ClickBriefing(int frame, InputState input, ref System.Numerics.Vector2? ok)
+    {
+        if (frame < BriefingClickFrame || frame > BriefingClickFrame + 2 || (ok ??= GameStart.BriefingOkButton()) is not { } at) return;
+        input.SetMousePosition(at);
+        input.SetMouseButton(0, frame < BriefingClickFrame + 2);
     }
 
     /// <summary>The scripted clicks, keys and typing of the command line, for one frame (counting from 1).</summary>
@@ -162,9 +174,11 @@ public static class Program
         // A recording is for listening to the mission: its hints count as read, so none pauses it.
         foreach (var part in Fernhaul.Tutorial.TutorialController.instance?.listOfWindows.SelectMany(w => w.listOfParts) ?? []) part.showed = true;
         var clicks = options.Clicks.ToList();
-        if (clicks.Count == 0 && game.Map is not null) clicks.Add((GameStart.BriefingOkButton(options.Width, options.Height), 30));
+        var clickBriefing = clicks.Count == 0 && game.Map is not null;
+        System.Numerics.Vector2? briefingOk = null;
         for (var frame = 1; frame <= options.Frames; frame++)
         {
+            if (clickBriefing) ClickBriefing(frame, host.Input, ref briefingOk);
             Script(options, clicks, frame, host.Input);
             host.Step();
         }

@@ -64,6 +64,7 @@ public sealed class RaylibHost : GameHost
         PhysicsWorld.Of(Runtime).MultiThreaded = true;
         Runtime.ScreenWidth = Rl.GetScreenWidth();
         Runtime.ScreenHeight = Rl.GetScreenHeight();
+        Runtime.AddSystem(new RaylibWindowSettings());
         Drawer = new SceneDrawer();
         Painter = new RaylibUiPainter(Drawer.Gpu);
         ImageDecoding.Decoder ??= new RaylibImageDecoder();
@@ -175,6 +176,7 @@ public sealed class RaylibHost : GameHost
         Runtime.ScreenHeight = Math.Max(1, Rl.GetScreenHeight());
         RaylibInput.Feed(Runtime.Input);
         ScriptInput?.Invoke(this, Runtime.Input);
+        Runtime.GetSystem<AppServices>()?.ReportFocus(Rl.IsWindowFocused()); // the game saves when the window loses it
         // A recording hears everything; only what goes to the speakers follows the window's focus.
         if (_tracksFocus) AudioSystem.Of(Runtime).Focused = Rl.IsWindowFocused();
     }

@@ -49,6 +49,12 @@ internal static class RaylibInput
 
     private static bool _hadFocus = true;
 
+    private static void ReleaseGamepad(InputState input)
+    {
+        foreach (var (button, _) in Buttons) input.SetGamepadButton(button, false);
+        foreach (var axis in Enum.GetValues<GamepadAxis>()) input.SetGamepadAxis(axis, 0);
+    }
+
     public static void Feed(InputState input)
     {
         var focused = Rl.IsWindowFocused();
@@ -83,8 +89,15 @@ internal static class RaylibInput
             foreach (var ch in char.ConvertFromUtf32(c)) input.AddText(ch);
         }
 
-        input.GamepadConnected = Rl.IsGamepadAvailable(0);
-        if (!input.GamepadConnected) return;
+        var connected = Rl.IsGamepadAvailable(0);
+        if (!connected)
+        {
+            // Unplugged with a trigger or a button held: nothing stays pressed.
+            if (input.GamepadConnected) ReleaseGamepad(input);
+            input.GamepadConnected = false;
+            return;
+        }
+        input.GamepadConnected = true;
         foreach (var (button, rl) in Buttons) input.SetGamepadButton(button, Rl.IsGamepadButtonDown(0, rl));
         input.SetGamepadAxis(GamepadAxis.LeftX, Rl.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
         input.SetGamepadAxis(GamepadAxis.LeftY, Rl.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));

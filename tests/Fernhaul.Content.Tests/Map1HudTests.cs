@@ -184,8 +184,10 @@ public class Map1HudTests
         Assert.Equal(timeScale, Time.TimeScale);
     }
 
+    /// <summary>The button's shown caption, without the glyph of its key.</summary>
     private static string ShownCaption(GameObject button) =>
-        string.Join(" ", button.GetComponentsInChildren<Label>().Where(l => l.GameObject.ActiveInHierarchy && l.Text.Length > 0).Select(l => l.Text));
+        string.Join(" ", button.GetComponentsInChildren<Label>()
+            .Where(l => l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && l.GameObject.Name != Fernhaul.Engine.Controls.ActionButton.GlyphName).Select(l => l.Text));
 
     [Theory]
     [InlineData(0)]

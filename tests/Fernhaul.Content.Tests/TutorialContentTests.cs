@@ -143,6 +143,11 @@ public class TutorialContentTests
             Assert.True(control.Width > 0 && around.Intersect(control) == control && around.Width < control.Width + 40,
                 $"the frame {around} is not round {frame.target.GameObject.Name} at {control}");
         }
+
+        // A popup over the display (the map opened while the hint is up) covers the controls: no frames over it.
+        Fernhaul.Hud.GUIManager.Instance!.mapPopup!.Open(true);
+        host.Step();
+        Assert.DoesNotContain(frames, f => f.GetComponent<Image>()!.Enabled);
     }
 
     [Fact]

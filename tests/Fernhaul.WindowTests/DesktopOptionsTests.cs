@@ -9,10 +9,10 @@ public class DesktopOptionsTests
     public void Options_are_read_and_handed_on()
     {
         var o = DesktopOptions.Parse(["--demo", "--frames", "30", "--width", "800", "--height", "600", "--screenshot", "a.png",
-            "--screenshot-at", "5:b.png", "--click", "10.5,20@7", "--fixed-step", "0.02", "--type", "a@b@4", "--data-dir", "d", "--config-dir", "c", "--mute"], out var error);
+            "--screenshot-at", "5:b.png", "--click", "10.5,20@7", "--fixed-step", "0.02", "--type", "a@b@4", "--data-dir", "d", "--config-dir", "c", "--mute", "--verbose"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.True(o.Demo && o.Mute);
+        Assert.True(o.Demo && o.Mute && o.Verbose);
         Assert.Equal((30, 800, 600), (o.Frames, o.Width, o.Height));
         Assert.Equal("a.png", o.Screenshot);
         Assert.Equal([(5, "b.png")], o.ScreenshotsAt);

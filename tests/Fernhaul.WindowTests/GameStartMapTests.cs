@@ -9,8 +9,8 @@ using Fernhaul.Tests.Support;
 namespace Fernhaul.WindowTests;
 
 /// <summary>
-/// The map option for the maps that come as bundles, run headless. The bundle manager is one per
-/// process, so these tests run one at a time.
+/// The map option, run headless. The bundle settings are the process's, so these tests run one at
+/// a time.
 /// </summary>
 [Collection(Name)]
 public class GameStartMapTests
@@ -32,6 +32,25 @@ public class GameStartMapTests
             host.Step();
             Thread.Sleep(1);
         }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 640)]
+    public void The_briefings_OK_button_is_found_where_the_window_size_put_it(int width, int height)
+    {
+        using var host = new HeadlessHost(width, height);
+        host.Runtime.AddSystem(new Fernhaul.Engine.UI.EventSystem());
+        Assert.True(GameStart.Start(host.Runtime, Options("--map", "1", "--mission", "1")));
+        PumpUntilMission(host, "Map1");
+        host.Step();
+        var briefing = GameObject.FindFirst<Fernhaul.Hud.InfoPopup>();
+        Assert.NotNull(briefing);
+        var ok = GameStart.BriefingOkButton();
+        Assert.NotNull(ok);
+        host.Tap(ok.Value);
+        Assert.False(briefing.GameObject.ActiveSelf);
+        Assert.Null(GameStart.BriefingOkButton());
     }
 
     [Theory]

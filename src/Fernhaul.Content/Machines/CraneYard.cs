@@ -34,9 +34,7 @@ public static class CraneYard
     public static void Build(Scene scene)
     {
         ContentResources.Register(AssetRegistry.Current);
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Transform.EulerAngles = new Vector3(48, 30, 0);
-        sun.Intensity = 0.9f;
+        SceneSetup.Sun(new Vector3(48, 30, 0), 0.9f);
 
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -77,8 +75,7 @@ public static class CraneYard
         outline.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(5, 0.05f, 5));
         outline.AddComponent<MeshRenderer>().Material = ContentResources.Marker;
 
-        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.FieldOfView = 55;
+        var camera = SceneSetup.MainCamera(fieldOfView: 55);
         camera.Transform.Position = new Vector3(-8, 7, -7);
         camera.Transform.LookAt(new Vector3(1.5f, 1.8f, 4));
 

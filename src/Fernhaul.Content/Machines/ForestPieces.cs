@@ -19,10 +19,17 @@ public static class ForestPieces
     private static readonly Color Bark = new(0.42f, 0.29f, 0.18f);
     private static readonly Color Cut = new(0.8f, 0.68f, 0.45f);
 
+    /// <summary>What the claws or the head would take is marked bright yellow; what they hold, green.</summary>
+    public static readonly Color TargetColor = new(1f, 0.95f, 0.25f), HeldColor = new(0.25f, 1f, 0.35f);
+
+    private static Mesh Band(string name, float radius, float height, Color color) =>
+        MachineTemplates.MeshOf(name, new ModelKit().Cylinder(Vector3.Zero, radius, height, color, default, 16));
+
     /// <summary>
     /// The marker template for <see cref="TerrainChange.SetTreeToDestroy"/>: tagged "Terrain", a trunk
     /// collider 0.3 m in radius and 6 m high standing on its foot, its tree identity, and a ring on
-    /// the ground that shows the tree can be felled.
+    /// the ground that shows the tree can be felled; a band round the trunk shows when the head would
+    /// take it (yellow) and while it holds it (green).
     /// </summary>
     public static GameObject FellingMarker()
     {
@@ -34,6 +41,11 @@ public static class ForestPieces
         var ring = MachineTemplates.MeshOf("Meshes/Forest/FellingRing", new ModelKit()
             .Cylinder(new Vector3(0, 0.03f, 0), 0.75f, 0.05f, new Color(0.3f, 1f, 0.4f), default, 16));
         marker.Child("Ring").Draw(ring, ContentResources.Marker);
+        var target = marker.Child("TargetBand").At(0, 1.5f, 0).Inactive();
+        target.Draw(Band("Meshes/Forest/TrunkTargetBand", TrunkRadius + 0.06f, 0.25f, TargetColor), ContentResources.Marker);
+        var held = marker.Child("HeldBand").At(0, 1.5f, 0).Inactive();
+        held.Draw(Band("Meshes/Forest/TrunkHeldBand", TrunkRadius + 0.06f, 0.25f, HeldColor), ContentResources.Marker);
+        marker.Add<GrabLook>(g => { g.target = target; g.held = held; });
         return marker;
     }
 
@@ -53,7 +65,8 @@ public static class ForestPieces
 
     /// <summary>
     /// A grabbable pile log, tagged "Log", that settles on the ground at start, with its highlight
-    /// arrow (held pointing down at the log: its local −Z is the world's down).
+    /// arrow (held pointing down at the log: its local −Z is the world's down), the bigger yellow
+    /// arrow shown instead while the claws would take it, and green bands while they hold it.
     /// </summary>
     public static GameObject PileLog(string name, Transform? parent = null)
     {
@@ -71,7 +84,16 @@ public static class ForestPieces
         arrow.Draw(MachineTemplates.MeshOf("Meshes/Forest/HighlightArrow", new ModelKit()
             .Cone(Vector3.Zero, 0.22f, 0.45f, new Color(1f, 0.62f, 0.08f), new Vector3(-90, 0, 0), 8)
             .Cylinder(new Vector3(0, 0, 0.25f), 0.07f, 0.5f, new Color(1f, 0.62f, 0.08f), new Vector3(90, 0, 0), 8)), ContentResources.Marker);
-        log.Add<LogForLoad>(f => f._highlight = arrow);
+        var target = log.Child("TargetArrow").At(0, 1.4f, 0).Inactive();
+        target.Draw(MachineTemplates.MeshOf("Meshes/Forest/TargetArrow", new ModelKit()
+            .Cone(Vector3.Zero, 0.3f, 0.55f, TargetColor, new Vector3(-90, 0, 0), 8)
+            .Cylinder(new Vector3(0, 0, 0.3f), 0.09f, 0.6f, TargetColor, new Vector3(90, 0, 0), 8)), ContentResources.Marker);
+        var held = log.Child("HeldBands").Inactive();
+        held.Draw(MachineTemplates.MeshOf("Meshes/Forest/LogHeldBands", new ModelKit()
+            .Cylinder(new Vector3(0, 0, 1.3f), 0.23f, 0.14f, HeldColor, new Vector3(90, 0, 0), 10)
+            .Cylinder(new Vector3(0, 0, -1.3f), 0.23f, 0.14f, HeldColor, new Vector3(90, 0, 0), 10)), ContentResources.Marker);
+        log.Add<LogForLoad>(f => { f._highlight = arrow; f._target = target; });
+        log.Add<GrabLook>(g => { g.idle = arrow; g.target = target; g.held = held; });
         return log;
     }
 

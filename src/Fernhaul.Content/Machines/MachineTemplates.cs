@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Forest;
 using Fernhaul.Machines;
 using Fernhaul.Towing;
@@ -90,7 +91,7 @@ public static class MachineTemplates
         var k = new ModelKit();
         k.Box(new Vector3(0, 1.05f, 0.2f), new Vector3(1.3f, 0.5f, 7.4f), Palette.Frame);
         k.Box(new Vector3(0, 1.6f, 2.9f), new Vector3(2.0f, 0.9f, 1.6f), paint);
-        Cab(k, new Vector3(0, 2.45f, 1.35f), paint);
+
         k.Box(new Vector3(0, 1.45f, -0.3f), new Vector3(1.6f, 0.3f, 1.4f), Palette.DarkSteel);
         if (type == VehicleType.Forwarder)
         {
@@ -107,6 +108,7 @@ public static class MachineTemplates
             k.Box(new Vector3(0, 1.3f, -3.7f), new Vector3(1.8f, 0.5f, 0.3f), Palette.Steel);   // rear arch
         }
         root.Child("Body").Draw(MeshOf($"Meshes/Cranes/{name}/Body", k), ContentResources.Painted);
+        var cab = Cab(root, name, new Vector3(0, 2.45f, 1.35f), paint);
 
         var machine = root.Add<Skidder_Tigercat>(m =>
         {
@@ -176,6 +178,7 @@ public static class MachineTemplates
         grapple.Add<LoggerHook>();
 
         if (type == VehicleType.Forwarder) LoadSpace(root);
+        WorkCamera(root, cab);
         return root;
     }
 
@@ -245,8 +248,8 @@ public static class MachineTemplates
         var hk = new ModelKit()
             .Box(new Vector3(0, 0.6f, -0.6f), new Vector3(2.5f, 1.2f, 3.2f), paint)
             .Box(new Vector3(0, 0.9f, -2.3f), new Vector3(2.5f, 1.4f, 0.6f), Palette.DarkSteel);
-        Cab(hk, new Vector3(-0.6f, 2.1f, 0.6f), paint);
         house.Draw(MeshOf($"Meshes/Cranes/{name}/House", hk), ContentResources.Painted);
+        var cab = Cab(house, name, new Vector3(-0.6f, 2.1f, 0.6f), paint);
         machine.parts.Add(new MovingPart { part = house.Transform, speedAngle = 30, current_axis = MovingPart.axisOfRotation.axis_y, InputAxesName = CraneKeys.LeftHorizontal });
 
         var boomLength = 5.2f;
@@ -277,13 +280,15 @@ public static class MachineTemplates
         machine.parts.Add(new MovingPart { part = rotator.Transform, speedAngle = 45, current_axis = MovingPart.axisOfRotation.axis_y, isLimited = true, minAngle = 270, maxAngle = 90, limitCondition = 3, InputAxesName = CraneKeys.RightHorizontal });
 
         FellingHead(machine, rotator, name, paint, disc);
+        WorkCamera(root, cab);
         return root;
     }
 
     /// <summary>
     /// The felling head below the rotator: a back plate and two arms that close round a trunk 0.5 m
     /// in front of the plate, a sensor on each (0.4 m boxes, so a 0.25–0.6 m trunk touches all three),
-    /// and the saw at the bottom: a disc that always spins, or a chain bar.
+    /// the reach volume round the head (a trunk within half a metre of the arms' meeting point is
+    /// taken), and the saw at the bottom: a disc that always spins, or a chain bar.
     /// </summary>
     private static void FellingHead(Skidder_Tigercat machine, GameObject rotator, string name, Color paint, bool disc)
     {
@@ -318,14 +323,19 @@ public static class MachineTemplates
             bladeParent = head.Transform,
         });
 
+        // The reach: the trees near the head, of which it takes one whose trunk comes into its opening.
+        var reach = head.Child("Reach").At(0, 0.15f, 0.4f);
+        reach.Box(new Vector3(2.4f, 2.4f, 2.4f), trigger: true);
+        var near = reach.Add<HeadReach>();
+
         head.Add<ObjectsPhysicsAdd>();
-        head.Add<HarvesterSaw>(h => h._harvesterSawGrabberParts = [.. sensors]);
+        head.Add<HarvesterSaw>(h => { h._harvesterSawGrabberParts = [.. sensors]; h.reach = near; });
     }
 
     // ---- shared pieces -----------------------------------------------------------------------------
 
     /// <summary>
-    /// The tagged root with its rigid body, the body collider (two boxes under a forwarder's open bunk), the vehicle tag, the front winch
+    /// The tagged root with its rigid body, the one body collider (with a lower one under a forwarder's open bunk), the vehicle tag, the front winch
     /// point of wheeled machines, four wheel colliders (hidden inside the tracks of tracked ones)
     /// and the drive: the vehicle controller on the wheels (a tracked machine gives it gas only and
     /// turns on the spot), the off-road extras and the chase camera's framing.
@@ -391,13 +401,28 @@ public static class MachineTemplates
         return root;
     }
 
-    private static void Cab(ModelKit k, Vector3 at, Color paint)
+    /// <summary>The operator's cab, drawn on its own under <paramref name="parent"/> so the work camera can hide it when it stands in the way.</summary>
+    private static Renderer Cab(GameObject parent, string name, Vector3 at, Color paint)
     {
+        var k = new ModelKit();
         k.Box(at, new Vector3(1.5f, 1.6f, 1.5f), paint);
         k.Box(at + new Vector3(0, 0.25f, 0.76f), new Vector3(1.3f, 0.8f, 0.04f), Palette.Glass);
         k.Box(at + new Vector3(0.76f, 0.25f, 0), new Vector3(0.04f, 0.8f, 1.2f), Palette.Glass);
         k.Box(at + new Vector3(-0.76f, 0.25f, 0), new Vector3(0.04f, 0.8f, 1.2f), Palette.Glass);
         k.Box(at + new Vector3(0, 0.85f, 0), new Vector3(1.7f, 0.1f, 1.7f), Palette.Frame);
+        var cab = parent.Child("Cab").Draw(MeshOf($"Meshes/Cranes/{name}/Cab", k), ContentResources.Painted);
+        return cab.GetComponent<Renderer>()!;
+    }
+
+    /// <summary>
+    /// The machine's work camera, the view in crane work: off until the mode switch goes to crane
+    /// work, then circling the grapple or head; the cab hides while it stands in the way.
+    /// </summary>
+    private static void WorkCamera(GameObject root, Renderer cab)
+    {
+        var go = root.Child("WorkCamera").Tagged(Camera.MainCameraTag);
+        go.Add<Camera>(c => { c.FieldOfView = 60; c.NearClip = 0.2f; c.FarClip = 1400; c.Enabled = false; });
+        go.Add<Fernhaul.Cameras.WorkCamera>(w => { w.machine = root.Transform; w.hideable.Add(cab); });
     }
 
     /// <summary>
@@ -466,8 +491,8 @@ public static class MachineTemplates
 }
 
 /// <summary>
-/// The stick layout of the crane machines: the joystick axis names their parts read, and the keys
-/// that move each axis on a keyboard.
+/// The stick layout of the crane machines: the joystick axis names their parts read, and the
+/// actions that move each axis (the player's bindings; the defaults are in <see cref="GameActions"/>).
 /// </summary>
 public static class CraneKeys
 {
@@ -476,19 +501,19 @@ public static class CraneKeys
     public const string RightHorizontal = "RightJoyHorizontal";
     public const string RightVertical = "RightJoyVertical";
 
-    /// <summary>Left stick: A / D slew left / right, W / S raise / lower the boom.</summary>
-    public static Kits.Joysticks.AxisBinding LeftStickHorizontal() => new(Key.A, Key.D);
-    public static Kits.Joysticks.AxisBinding LeftStickVertical() => new(Key.S, Key.W);
+    /// <summary>Left stick: slew left / right, lower / raise the boom.</summary>
+    public static Kits.Joysticks.AxisBinding LeftStickHorizontal() => Kits.Joysticks.AxisBinding.Actions(GameActions.SlewLeft, GameActions.SlewRight);
+    public static Kits.Joysticks.AxisBinding LeftStickVertical() => Kits.Joysticks.AxisBinding.Actions(GameActions.BoomDown, GameActions.BoomUp);
 
-    /// <summary>Right stick: J / L open / close the claws (turn the head), I / K reach the stick out / in.</summary>
-    public static Kits.Joysticks.AxisBinding RightStickHorizontal() => new(Key.J, Key.L);
-    public static Kits.Joysticks.AxisBinding RightStickVertical() => new(Key.K, Key.I);
+    /// <summary>Right stick: open / close the claws (turn the head), reach the stick in / out.</summary>
+    public static Kits.Joysticks.AxisBinding RightStickHorizontal() => Kits.Joysticks.AxisBinding.Actions(GameActions.ClawsOpen, GameActions.ClawsClose);
+    public static Kits.Joysticks.AxisBinding RightStickVertical() => Kits.Joysticks.AxisBinding.Actions(GameActions.StickIn, GameActions.StickOut);
 
     /// <summary>
-    /// Tracked drive, as every vehicle drives: W / S or Up / Down gas forward / reverse, A / D or
-    /// Left / Right turn on the spot. The drive sticks are hidden in crane work, so the letters then
-    /// move the crane alone.
+    /// Tracked drive, as every vehicle drives (by default W / S or Up / Down, A / D or Left / Right):
+    /// gas forward, brake reverse, steer to turn on the spot. The drive sticks are hidden in crane
+    /// work, so the same keys then move the crane alone.
     /// </summary>
-    public static Kits.Joysticks.AxisBinding DriveGas() => new(Key.Down, Key.Up, Key.S, Key.W);
-    public static Kits.Joysticks.AxisBinding DriveTurn() => new(Key.Left, Key.Right, Key.A, Key.D);
+    public static Kits.Joysticks.AxisBinding DriveGas() => Kits.Joysticks.AxisBinding.Actions(GameActions.Brake, GameActions.Gas);
+    public static Kits.Joysticks.AxisBinding DriveTurn() => Kits.Joysticks.AxisBinding.Actions(GameActions.SteerLeft, GameActions.SteerRight);
 }

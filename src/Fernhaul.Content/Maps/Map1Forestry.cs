@@ -152,7 +152,7 @@ public static class Map1Forestry
             row.logs.Add(log.Transform);
         }
         var holder = volume.Add<LogHolder>(h => h.logController = row);
-        Outline(zone, ZoneOutline, ZoneSize.X, ZoneSize.Z, 0.08f);
+        GroundOutline(zone, ZoneSize.X, ZoneSize.Z);
         return holder;
     }
 
@@ -255,12 +255,49 @@ public static class Map1Forestry
         at.Child("Outline").At(0, lift, 0).Draw(sides, ContentResources.Marker);
     }
 
+    // Length of one piece of a ground outline, and how high above the drawn ground it lies: well
+    // clear of the ground's own surface, so the two never fight over the same depth.
+    private const float OutlinePiece = 1f, OutlineLift = 0.09f;
+
+    /// <summary>
+    /// A rectangle of strips marking a zone around the object's origin, laid on the drawn ground in
+    /// pieces of a metre, each at the ground's height under it, so that it neither sinks into a
+    /// sloping pad nor floats over it.
+    /// </summary>
+    private static void GroundOutline(GameObject at, float width, float length)
+    {
+        var piece = MachineTemplates.MeshOf(ZoneOutline, OutlinePieceKit());
+        var outline = at.Child("Outline");
+        var n = 0;
+        void Side(Vector3 from, Vector3 to)
+        {
+            var count = Math.Max(1, (int)MathF.Round(Vector3.Distance(from, to) / OutlinePiece));
+            var yaw = MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180 / MathF.PI;
+            for (var i = 0; i < count; i++)
+            {
+                var local = Vector3.Lerp(from, to, (i + 0.5f) / count);
+                var world = at.Transform.TransformPoint(local);
+                var ground = Map1World.Ground(new Vector2(world.X, world.Z)).Y;
+                var go = outline.Child($"Piece_{n++}").At(local.X, ground - at.Transform.Position.Y + OutlineLift, local.Z).Euler(0, yaw, 0);
+                go.Transform.LocalScale = new Vector3(1, 1, Vector3.Distance(from, to) / count / OutlinePiece);
+                go.Draw(piece, ContentResources.Marker);
+            }
+        }
+        var (x, z) = (width / 2, length / 2);
+        Side(new Vector3(-x, 0, -z), new Vector3(-x, 0, z));
+        Side(new Vector3(-x, 0, z), new Vector3(x, 0, z));
+        Side(new Vector3(x, 0, z), new Vector3(x, 0, -z));
+        Side(new Vector3(x, 0, -z), new Vector3(-x, 0, -z));
+    }
+
+    private static ModelKit OutlinePieceKit() => new ModelKit().Box(Vector3.Zero, new Vector3(0.25f, 0.05f, OutlinePiece + 0.25f), Color.White);
+
     /// <summary>An object drawing both outlines and a road bump (it registers their models).</summary>
     internal static GameObject Outlines()
     {
         var go = Author.Object("Outlines");
         go.Child("Bump").Draw(BumpLog(), ContentResources.Painted);
-        Outline(go, ZoneOutline, ZoneSize.X, ZoneSize.Z, 0);
+        go.Child("ZoneOutline").Draw(MachineTemplates.MeshOf(ZoneOutline, OutlinePieceKit()), ContentResources.Marker);
         Outline(go, BedOutline, BedWidth, BedFront - RearEnd, 0);
         return go;
     }

@@ -59,7 +59,7 @@ public static class Map1Scene
             Environment(),
             TerrainObject(),
             Roads(),
-            RoadGraphs.Build(Map1World.Roads, Map1World.Pads, Map1World.MudStretches),
+            RoadGraphs.Build(Map1World.Roads, Map1World.Pads, Map1World.MudStretches, Map1Winch.CablePoints),
             SawmillYard(),
             Places(),
             anchors,
@@ -101,6 +101,8 @@ public static class Map1Scene
             t.TreeDistance = 900;
         });
         go.Add<TerrainCollider>(c => c.TerrainData = ContentResources.Get<TerrainData>(Map1World.CollisionName));
+        // The trees near a vehicle are solid.
+        go.Add<Fernhaul.Forest.TrunkColliders>();
         return go;
     }
 
@@ -301,19 +303,28 @@ public static class Map1Scene
     /// <paramref name="chaseStart"/>, the orbit and top cameras with their camera manager, and the
     /// map camera over a square map of <paramref name="extent"/> metres.
     /// </summary>
+    /// <summary>A wheel notch (0.1 of the wheel axis) zooms the cameras by 3 degrees.</summary>
+    private const float WheelScale = 60f;
+
     internal static GameObject Cameras(Vector3 chaseStart, float extent, float maxHeight)
     {
         var root = Author.Object("Cameras");
         var chase = root.Child("ChaseCamera").Tagged(Camera.MainCameraTag).At(chaseStart);
         chase.Add<Camera>(c => { c.FieldOfView = 58; c.NearClip = 0.3f; c.FarClip = 1400; });
         chase.Add<Fernhaul.Kits.Vehicles.ChaseCamera>(c => { c.Distance = 9; c.Height = 3.5f; });
+        chase.Add<Fernhaul.Cameras.FoliageClearance>();
+        chase.Add<Fernhaul.Cameras.ChaseLook>();
+        chase.Add<Fernhaul.Cameras.CameraZoom>(z => z.mouseWheelScale = WheelScale);
+        chase.Add<Fernhaul.Cameras.CullDistances>(c => c.distances = Fernhaul.Cameras.CullLayers.ChaseDistances());
         chase.Child("DirectionArrow").At(0, 1.5f, 6f).Scaled(new Vector3(0.5f, 0.5f, 0.5f)).Inactive()
-            .Draw(ContentResources.Get<Mesh>(PropModels.Arrow), ContentResources.Get<Material>(ContentResources.ArrowName));
+            .Draw(ContentResources.Get<Mesh>(PropModels.Arrow), ContentResources.Get<Material>(ContentResources.ArrowName))
+            .Add<Fernhaul.Missions.TargetArrow>();
         // All three are authored active so the camera manager finds them; it shows the chase camera first.
         root.Child("OrbitCamera").With<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; })
-            .With<Fernhaul.Cameras.OrbitCamera>();
+            .With<Fernhaul.Cameras.OrbitCamera>().With<Fernhaul.Cameras.CameraZoom>(z => z.mouseWheelScale = WheelScale);
         root.Child("TopCamera").Euler(60, 0, 0).With<Camera>(c => { c.FieldOfView = 60; c.FarClip = 1400; })
-            .With<Fernhaul.Cameras.TopCamera>(t => { t.offset = new Vector3(0, 35, -20); t.rotation = new Vector3(60, 0, 0); });
+            .With<Fernhaul.Cameras.TopCamera>(t => { t.offset = new Vector3(0, 35, -20); t.rotation = new Vector3(60, 0, 0); })
+            .With<Fernhaul.Cameras.CameraZoom>(z => z.mouseWheelScale = WheelScale);
         root.Add<Fernhaul.Cameras.CameraManager>();
         var top = maxHeight + 170;
         root.Child("MapCamera").At(0, top, 0).Euler(90, 0, 0).Add<Camera>(c =>

@@ -28,6 +28,10 @@ public static class Map1Winch
         return Map1World.Ground(p + right * offset);
     }
 
+    /// <summary>Where on each post a cable is best fixed: half a metre below its top.</summary>
+    public static IEnumerable<Vector3> CablePoints =>
+        Posts.Select(p => PostPosition(p.Road, p.Along, p.Offset) + Vector3.UnitY * (PostHeight - 0.5f));
+
     /// <summary>The posts' root: each post a solid box collider with a drawn round post in the arrow's orange and a marker band.</summary>
     public static GameObject Build()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Missions;
@@ -114,6 +115,13 @@ public static class MissionUi
         return button;
     }
 
+    /// <summary>Lets <paramref name="action"/> (and <paramref name="alt"/>) press the button, whose glyph shows the bound key.</summary>
+    private static void BindKey(Button? button, string action, string alt = "")
+    {
+        if (button is null) return;
+        button.GameObject.Add<ActionButton>(a => { a.action = action; a.altAction = alt; });
+    }
+
     private static void SetCaptionSize(Button button, float size)
     {
         if (button.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<Label>() is { } caption) caption.FontSize = size;
@@ -183,8 +191,12 @@ public static class MissionUi
     /// </summary>
     public static GameObject Build(GameManager gameManager, Fernhaul.Cameras.CameraManager? cameras = null, Camera? mapCamera = null)
     {
-        var canvas = Author.Object(CanvasName).With<Canvas>(c => { c.ReferenceResolution = new Vector2(1280, 720); c.MatchWidthOrHeight = 0.5f; });
+        // The whole 1280 × 720 layout stays on screen in narrower windows (4:3) too.
+        var canvas = Author.Object(CanvasName).With<Canvas>(c => { c.ReferenceResolution = new Vector2(1280, 720); c.MatchWidthOrHeight = 0.5f; c.FitReference = true; });
         var hud = canvas.Add<GUIManager>(g => g.currentControlMode = GUIManager.CurrentControl.DriveControl);
+
+        // The cameras' touch area: a finger or the mouse dragged where no control is turns the view.
+        canvas.Child("CameraTouchArea").With<UiRect>(r => r.Stretch()).Add<Fernhaul.Kits.Joysticks.TouchArea>(t => t.screenWide = true);
 
         // The missions switch the timer label's object on when they start a countdown.
         hud.timerLabel = Shadowed(Text(canvas, "TimerLabel", "00:00", new Vector2(0, 14), new Vector2(220, 64), 52, Color.White, anchor: new Vector2(0.5f, 0)), 2.5f);
@@ -198,10 +210,13 @@ public static class MissionUi
         hud.pauseButton = MakeButton(canvas, "PauseButton", "II", new Vector2(-20, 20), SmallButton, PanelColor, topRight);
         hud.mapButton = MakeButton(canvas, "MapButton", "MAP", new Vector2(-20 - RowStep, 20), SmallButton, PanelColor, topRight);
         SetCaptionSize(hud.mapButton, 20);
+        BindKey(hud.pauseButton, GameActions.Pause);
+        BindKey(hud.mapButton, GameActions.Map);
         if (cameras is not null)
         {
             var switcher = MakeButton(canvas, "CameraButton", "CAM", new Vector2(-20 - 2 * RowStep, 20), SmallButton, PanelColor, topRight);
             SetCaptionSize(switcher, 20);
+            BindKey(switcher, GameActions.NextCamera);
             switcher.OnClick.AddPersistentCall(new PersistentCall(cameras, nameof(Fernhaul.Cameras.CameraManager.SwitchCamera)));
         }
 
@@ -217,6 +232,8 @@ public static class MissionUi
         hud.offroadGui = offroad;
         (hud.lowButton, hud.lowOnButton, hud.lowOffButton) = Toggle(offroad, "LowButton", "LOW", new Vector2(30, -270));
         (hud.diffButton, hud.diffLockOnButton, hud.diffLockOffButton) = Toggle(offroad, "DiffButton", "DIFF", new Vector2(150, -270));
+        BindKey(hud.lowButton, GameActions.LowGear);
+        BindKey(hud.diffButton, GameActions.DiffLock);
 
         // Crane work: the two sticks in the bottom corners, shown in crane mode only.
         hud.leftJoi = Fernhaul.Kits.Joysticks.Joystick.Create(canvas.Transform, "LeftJoystick", new Vector2(0, 1), new Vector2(30, -30), StickSize,
@@ -234,12 +251,15 @@ public static class MissionUi
         hud.ModeSwitcherConstraction = Shadowed(Text(modeButton.GameObject, "CraneIcon", "DRIVE", Vector2.Zero, new Vector2(100, 100), 24, Color.White)).GameObject;
         hud.sawButton = MakeButton(canvas, "SawButton", "SAW", new Vector2(-150, -270), new Vector2(100, 100), new Color(0.8f, 0.25f, 0.2f), new Vector2(1, 1));
         hud.sawButton.GameObject.SetActive(false);
+        BindKey(modeButton, GameActions.ModeSwitch);
+        BindKey(hud.sawButton, GameActions.Saw);
 
         // Briefing (the popups come after the controls, so they are drawn over them).
         var (infoRoot, info) = PopupFrame(canvas, InfoPopupName, "NEW JOB", new Vector2(640, 330));
         var infoPopup = infoRoot.Add<InfoPopup>();
         infoPopup._textInfo = Text(info, "Text", "", new Vector2(40, 90), new Vector2(560, 130), 28, Color.White);
         infoPopup._closeButtons = [MakeButton(info, "OkButton", "OK", new Vector2(220, 240), new Vector2(200, 66), Orange)];
+        BindKey(infoPopup._closeButtons[0], GameActions.Confirm, GameActions.Back);
         hud.infoPopup = infoPopup;
 
         // Win.
@@ -266,6 +286,9 @@ public static class MissionUi
         pausePopup._menuButton = MakeButton(paused, "MenuButton", "MENU", new Vector2(30, 280), new Vector2(180, 66), PanelColor * new Color(2f, 2f, 2f));
         pausePopup._restartButton = MakeButton(paused, "RestartButton", "RESTART", new Vector2(230, 280), new Vector2(180, 66), Orange);
         pausePopup._resumeButton = MakeButton(paused, "ResumeButton", "RESUME", new Vector2(430, 280), new Vector2(180, 66), Green);
+        BindKey(pausePopup._resumeButton, GameActions.Pause, GameActions.Back);
+        pausePopup._settingsButton = MakeButton(paused, "SettingsButton", "SETTINGS", new Vector2(440, 20), new Vector2(180, 50), PanelColor * new Color(2f, 2f, 2f));
+        SetCaptionSize(pausePopup._settingsButton, 22);
         hud.pausePopup = pausePopup;
 
         // The overhead map: the map camera's picture in a frame in the middle of the screen, over
@@ -285,7 +308,12 @@ public static class MissionUi
         // popup, so the second click of a double click on it lands on nothing.
         mapPopup._closeButtons = [MakeButton(mapRoot, "CloseButton", "X", new Vector2(MapSide / 2 - 50, -MapSide / 2 + 50), SmallButton, PanelColor,
             new Vector2(0.5f, 0.5f))];
+        BindKey(mapPopup._closeButtons[0], GameActions.Map, GameActions.Back);
         hud.mapPopup = mapPopup;
+
+        // The settings screen opens over the pause popup; the saved settings apply to the scene.
+        pausePopup._settings = SettingsScreenBuilder.Build(canvas.GetComponent<Canvas>()!);
+        canvas.Add<AppliedSettings>();
 
         var loading = canvas.Child("Loading").With<UiRect>(r => r.Stretch()).With<Image>(i => i.Color = new Color(0.05f, 0.07f, 0.06f)).Inactive();
         Text(loading, "Text", "LOADING...", Vector2.Zero, new Vector2(400, 60), 40, Color.White, anchor: new Vector2(0.5f, 0.5f));

@@ -202,6 +202,7 @@ public static class ProvisionalMaps
             t.TreeDistance = 500;
         });
         terrain.Add<TerrainCollider>(c => c.TerrainData = data);
+        terrain.Add<Fernhaul.Forest.TrunkColliders>();
         root.Child("Road").Draw(ContentResources.Get<Mesh>(map.RoadMeshName), ContentResources.Get<Material>(ContentResources.RoadName));
         return root;
     }

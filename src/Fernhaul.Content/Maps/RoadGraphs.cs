@@ -22,11 +22,12 @@ public static class RoadGraphs
     public const float JunctionReach = 12f;
 
     public static GameObject Build(IReadOnlyList<Road> roads, IReadOnlyList<Pad> pads,
-        IReadOnlyList<(string Name, Road Road, float From, float To)>? mud = null)
+        IReadOnlyList<(string Name, Road Road, float From, float To)>? mud = null, IEnumerable<Vector3>? winchPoints = null)
     {
         var go = Author.Object(ObjectName);
         var graph = go.Add<RoadGraph>();
         Fill(graph, roads, pads, mud ?? []);
+        graph.winchPoints = [.. winchPoints ?? []];
         return go;
     }
 

@@ -41,6 +41,7 @@ public static class MenuSceneBuilder
 
         var canvas = UiFactory.Canvas("MenuCanvas", 0, new Vector2(1280, 720));
         canvas.MatchWidthOrHeight = 0.5f;
+        canvas.FitReference = true;
         var menu = canvas.GameObject.AddComponent<MenuManager>();
 
         var back = UiFactory.Image(canvas, "Back", Color.White);
@@ -67,6 +68,7 @@ public static class MenuSceneBuilder
         upgrades.Open(false);
 
         gold.Insert(0, BuildGoldDisplay(canvas));
+        BuildSettings(canvas, mapScreen);
         menu._goldText = [.. gold];
         menu._tapSnd = canvas.GameObject.AddComponent<AudioSource>();
         Audio.SceneAudio.Menu(menu);
@@ -262,6 +264,16 @@ public static class MenuSceneBuilder
         label.Rect().Stretch(56, 0, 16, 0);
         label.Color = Gold;
         return label;
+    }
+
+    /// <summary>The settings screen over the menu, opened by a button of the map screen beside the gold.</summary>
+    private static void BuildSettings(Canvas canvas, ChooseMapScreen mapScreen)
+    {
+        var settings = SettingsScreenBuilder.Build(canvas);
+        var open = ColorButton(mapScreen, "SettingsButton", "SETTINGS", Dark, new Vector2(170, 56), 22);
+        open.Rect().Place(TopRight, new Vector2(-280, 18), new Vector2(170, 56));
+        open.OnClick.AddPersistentCall(new PersistentCall(settings, nameof(SettingsScreen.Show)));
+        canvas.GameObject.AddComponent<AppliedSettings>();
     }
 
     // ---- map screen -----------------------------------------------------------------------------

@@ -81,32 +81,20 @@ public static class Forest
     /// Scatters up to <paramref name="count"/> trees over the terrain where <paramref name="allowed"/>
     /// says yes and the ground is not steep, denser in patches. Deterministic for a seed.
     /// </summary>
-    public static TreeInstance[] Scatter(TerrainData data, Vector3 origin, int count, int seed, Allowed allowed)
-    {
-        var rng = new Random(seed);
-        var trees = new List<TreeInstance>(count);
-        var guard = count * 25;
-        while (trees.Count < count && guard-- > 0)
+    public static TreeInstance[] Scatter(TerrainData data, Vector3 origin, int count, int seed, Allowed allowed) =>
+        TreeScatter.Scatter(data, count, seed, new TreeScatterRules
         {
-            float u = rng.NextSingle(), v = rng.NextSingle();
-            float x = origin.X + u * data.Size.X, z = origin.Z + v * data.Size.Z;
-            if (!allowed(x, z)) continue;
-            if (data.GetInterpolatedNormal(u, v).Y < 0.76f) continue;
+            Allowed = (u, v) => allowed(origin.X + u * data.Size.X, origin.Z + v * data.Size.Z),
+            MinNormalY = 0.76f,
             // Patches: thin out where the patch noise is low.
-            if (Noise.Perlin(u * 11 + 3.1f, v * 11 + 7.7f) < 0.42f && rng.NextSingle() < 0.85f) continue;
-            var h = 0.8f + rng.NextSingle() * 0.75f;
-            var shade = 0.78f + rng.NextSingle() * 0.35f;
-            trees.Add(new TreeInstance
-            {
-                PrototypeIndex = 0,
-                Position = new Vector3(u, data.GetInterpolatedHeight(u, v) / data.Size.Y, v),
-                HeightScale = h,
-                WidthScale = h * (0.8f + rng.NextSingle() * 0.35f),
-                Rotation = rng.NextSingle() * MathF.Tau,
-                Color = new Vector4(shade, shade * (0.94f + rng.NextSingle() * 0.12f), shade * 0.95f, 1),
-                LightmapColor = Vector4.One,
-            });
-        }
-        return [.. trees];
-    }
+            Patch = static (u, v) => Noise.Perlin(u * 11 + 3.1f, v * 11 + 7.7f),
+            PatchThreshold = 0.42f,
+            ThinOut = 0.85f,
+            Height = (0.8f, 0.75f),
+            Width = (0.8f, 0.35f),
+            Shade = (0.78f, 0.35f),
+            Green = (0.94f, 0.12f),
+            Blue = 0.95f,
+            TriesPerTree = 25,
+        });
 }

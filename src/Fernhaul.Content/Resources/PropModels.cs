@@ -48,10 +48,13 @@ public static class PropModels
             .Cylinder(new Vector3(0, 2, 0), 0.06f, 4, Palette.Steel, segments: 6)
             .Box(new Vector3(0.55f, 3.55f, 0), new Vector3(1.1f, 0.7f, 0.03f), new Color(0.95f, 0.2f, 0.12f))
             .Build(Flag));
-        // The direction arrow points along +Z: a shaft and a four-sided head, solid so it reads from any side.
+        // The direction arrow: a flat arrow lying in the ground plane, pointing along +Z, with a dark
+        // rim round it so that it reads against sky and ground alike; the same from above and below,
+        // as the arrow turns its face to the camera.
+        Vector2[] arrow = [new(0, 0.8f), new(0.62f, 0.08f), new(0.24f, 0.08f), new(0.24f, -0.8f), new(-0.24f, -0.8f), new(-0.24f, 0.08f), new(-0.62f, 0.08f)];
         r.Register(new ModelKit()
-            .Box(new Vector3(0, 0, -0.35f), new Vector3(0.32f, 0.2f, 0.9f), Color.White)
-            .Cone(new Vector3(0, 0, 0.1f), 0.5f, 0.75f, Color.White, new Vector3(90, 45, 0), 4)
+            .Prism(Vector3.Zero, arrow, 0.16f, Color.White, new Vector3(90, 0, 0))
+            .Prism(Vector3.Zero, [.. arrow.Select(p => p * 1.18f)], 0.06f, new Color(0.22f, 0.14f, 0.08f), new Vector3(90, 0, 0))
             .Build(Arrow));
         r.Register(new ModelKit()
             .Box(new Vector3(0, 0.02f, 0), new Vector3(8, 0.04f, 14), new Color(0.44f, 0.41f, 0.36f))

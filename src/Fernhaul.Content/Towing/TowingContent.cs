@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Engine.UI;
 using Fernhaul.Towing;
 
@@ -123,8 +124,22 @@ public static class TowingContent
         Place(tow.Transform, TowGear.ScrollbarName, new Vector2(0, 1), new Vector2(130, -170));
         Place(tow.Transform, "ModeSwitcher", new Vector2(1, 1), new Vector2(-30, -270));
 
+        BindKey(panel, "WinchButton", GameActions.Winch);
+        BindKey(panel, "WinchDragButton", GameActions.WinchPull);
+        BindKey(panel, "WinchStopButton", GameActions.WinchRelease);
+        BindKey(tow.Transform, "AttachButton", GameActions.Attach);
+        BindKey(tow.Transform, TowGear.ButtonName, GameActions.TowGear);
+        BindKey(tow.Transform, "ModeSwitcher", GameActions.ModeSwitch);
+
         if (canvas.GetComponent<Fernhaul.Hud.GUIManager>() is { } hud) hud.towTruckControls = group;
         return winch.GameObject;
+    }
+
+    /// <summary>Lets an action press the named button (once), which shows the bound key.</summary>
+    private static void BindKey(Transform parent, string name, string action)
+    {
+        if (parent.Find(name)?.GameObject is not { } go || go.GetComponent<Button>() is null) return;
+        (go.GetComponent<ActionButton>() ?? go.AddComponent<ActionButton>()).action = action;
     }
 
     private static void Place(Transform parent, string name, Vector2 anchor, Vector2 offset)

@@ -27,10 +27,9 @@ public static class ConventionScene
 
     public static void Build(Scene scene)
     {
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var cam = SceneSetup.MainCamera();
         cam.Clear = CameraClear.SolidColor;
         cam.BackgroundColor = Color.Black;
-        cam.FieldOfView = 60;
         cam.CullingMask = ~(1 << MapLayer);
         Map = new RenderTexture(160, 160) { Name = "Map" };
         var map = new GameObject("Map Camera").AddComponent<Camera>();

@@ -32,20 +32,8 @@ public static class DemoScene
 
     public static void Build(Scene scene, Options options)
     {
-        var runtime = Runtime.Current;
-        var settings = RenderSettings.Of(runtime);
-        settings.SkyColor = new Color(0.33f, 0.53f, 0.82f);
-        settings.HorizonColor = new Color(0.74f, 0.81f, 0.87f);
-        settings.FogColor = settings.HorizonColor;
-        settings.Fog = true;
-        settings.FogMode = FogMode.ExponentialSquared;
-        settings.FogDensity = 0.0042f;
-        settings.AmbientColor = new Color(0.4f, 0.45f, 0.53f);
-
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Transform.EulerAngles = new Vector3(42, 35, 0);
-        sun.Color = new Color(1f, 0.95f, 0.84f);
-        sun.Intensity = 0.9f;
+        SceneSetup.Sky(new Color(0.33f, 0.53f, 0.82f), new Color(0.74f, 0.81f, 0.87f), 0.0042f, new Color(0.4f, 0.45f, 0.53f));
+        SceneSetup.Sun(new Vector3(42, 35, 0), 0.9f, new Color(1f, 0.95f, 0.84f));
 
         var data = BuildTerrainData(options);
         var terrainGo = new GameObject("Terrain");
@@ -57,11 +45,9 @@ public static class DemoScene
 
         BuildProps(terrain);
 
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 60;
+        var cam = SceneSetup.MainCamera(farClip: 1200);
         cam.NearClip = 0.3f;
-        cam.FarClip = 1200;
+        var camGo = cam.GameObject;
         var eye = new Vector3(60, 0, 50);
         eye.Y = terrain.SampleHeight(eye) + 14;
         camGo.Transform.Position = eye;
@@ -124,34 +110,18 @@ public static class DemoScene
         return data;
     }
 
-    private static TreeInstance[] PlaceTrees(TerrainData data, Options options)
-    {
-        var rng = new Random(options.Seed);
-        var trees = new List<TreeInstance>(options.Trees);
-        var guard = options.Trees * 20;
-        while (trees.Count < options.Trees && guard-- > 0)
+    private static TreeInstance[] PlaceTrees(TerrainData data, Options options) =>
+        TreeScatter.Scatter(data, options.Trees, options.Seed, new TreeScatterRules
         {
-            float u = rng.NextSingle(), v = rng.NextSingle();
             // A clearing in front of the camera, and none on steep slopes.
-            if (new Vector2(u - 0.2f, v - 0.2f).Length() < 0.09f) continue;
-            if (data.GetInterpolatedNormal(u, v).Y < 0.82f) continue;
+            Allowed = static (u, v) => new Vector2(u - 0.2f, v - 0.2f).Length() >= 0.09f,
+            MinNormalY = 0.82f,
             // Denser in patches.
-            if (ValueNoise(u * 9, v * 9, options.Seed + 40) < 0.35f && rng.NextSingle() < 0.8f) continue;
-            var h = 0.75f + rng.NextSingle() * 0.7f;
-            var shade = 0.8f + rng.NextSingle() * 0.35f;
-            trees.Add(new TreeInstance
-            {
-                PrototypeIndex = 0,
-                Position = new Vector3(u, data.GetInterpolatedHeight(u, v) / data.Size.Y, v),
-                HeightScale = h,
-                WidthScale = h * (0.85f + rng.NextSingle() * 0.3f),
-                Rotation = rng.NextSingle() * MathF.Tau,
-                Color = new Vector4(shade, shade * (0.95f + rng.NextSingle() * 0.1f), shade, 1),
-                LightmapColor = Vector4.One,
-            });
-        }
-        return [.. trees];
-    }
+            Patch = (u, v) => ValueNoise(u * 9, v * 9, options.Seed + 40),
+            PatchThreshold = 0.35f,
+            ThinOut = 0.8f,
+            Height = (0.75f, 0.7f),
+        });
 
     private static readonly Color Bark = new(0.36f, 0.25f, 0.16f);
     private static readonly Color Needles = new(0.11f, 0.27f, 0.14f);

@@ -42,7 +42,7 @@ public sealed class InputState
     private readonly bool[] _keysTapped = new bool[KeyCount];
     private readonly bool[] _mouseRaw = new bool[3], _mouse = new bool[3], _mousePrev = new bool[3], _mouseTapped = new bool[3];
     private readonly bool[] _padRaw = new bool[14], _pad = new bool[14], _padPrev = new bool[14];
-    private readonly float[] _axesRaw = new float[6], _axes = new float[6];
+    private readonly float[] _axesRaw = new float[6], _axes = new float[6], _axesPrev = new float[6];
     private readonly Dictionary<int, Vector2> _pointersRaw = new();
     private readonly Dictionary<int, Vector2> _pointersPrev = new();
     private bool _pointer0FromMouse;
@@ -112,6 +112,7 @@ public sealed class InputState
         for (var i = 0; i < 3; i++) { _mouse[i] = _mouseRaw[i] || _mouseTapped[i]; _mouseTapped[i] = false; }
         Array.Copy(_pad, _padPrev, _pad.Length);
         Array.Copy(_padRaw, _pad, _pad.Length);
+        Array.Copy(_axes, _axesPrev, _axes.Length);
         Array.Copy(_axesRaw, _axes, _axes.Length);
         _mousePrevPos = _mousePos;
         _mousePos = _mousePosRaw;
@@ -177,7 +178,11 @@ public sealed class InputState
 
     public bool GetGamepadButton(GamepadButton b) => _pad[(int)b];
     public bool GetGamepadButtonDown(GamepadButton b) => _pad[(int)b] && !_padPrev[(int)b];
+    public bool GetGamepadButtonUp(GamepadButton b) => !_pad[(int)b] && _padPrev[(int)b];
     public float GetGamepadAxis(GamepadAxis a) => _axes[(int)a];
+
+    /// <summary>The axis as it read in the frame before this one.</summary>
+    public float GetGamepadAxisPrevious(GamepadAxis a) => _axesPrev[(int)a];
 }
 
 /// <summary>The current runtime's input, for game code.</summary>

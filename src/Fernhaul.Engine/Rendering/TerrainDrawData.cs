@@ -533,7 +533,9 @@ public sealed class TerrainDrawData
         // Near to far: trees in front hide those behind before their pixels are shaded. The trees
         // drawn one by one are the near ones.
         _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (_, c) in _visible) CollectCell(_cells[c], camera, frustum, list, camPos, treeLimit);
+        var hidden = terrain.HiddenTrees.Count > 0 && (terrain.HideTreesFrom is null || ReferenceEquals(terrain.HideTreesFrom, camera))
+            ? terrain.HiddenTrees : null;
+        foreach (var (_, c) in _visible) CollectCell(_cells[c], camera, frustum, list, camPos, treeLimit, hidden);
         _visibleBlocks.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (_, b) in _visibleBlocks)
         {
@@ -545,14 +547,14 @@ public sealed class TerrainDrawData
     /// <summary>Part of the tree distance over which trees shrink to nothing, instead of vanishing at once.</summary>
     public const float TreeShrinkShare = 0.1f;
 
-    private void CollectCell(TreeCell cell, Camera camera, in Frustum frustum, DrawList list, Vector3 camPos, float treeLimit)
+    private void CollectCell(TreeCell cell, Camera camera, in Frustum frustum, DrawList list, Vector3 camPos, float treeLimit, HashSet<int>? hidden)
     {
         var treeLimitSq = treeLimit * treeLimit;
         var shrinkFrom = treeLimit * (1 - TreeShrinkShare);
         foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
         {
             var dSq = Vector3.DistanceSquared(camPos, t.Position);
-            if (dSq >= treeLimitSq || !frustum.IntersectsSphere(t.Bounds.Center, t.Radius)) { list.Culled++; continue; }
+            if (dSq >= treeLimitSq || !frustum.IntersectsSphere(t.Bounds.Center, t.Radius) || hidden?.Contains(t.Index) == true) { list.Culled++; continue; }
             var d = MathF.Sqrt(dSq);
             var size = d <= shrinkFrom ? 1 : (treeLimit - d) / (treeLimit - shrinkFrom);
             var proto = _prototypes[t.Prototype]!;

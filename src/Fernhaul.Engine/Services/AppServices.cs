@@ -228,6 +228,24 @@ public sealed class AppServices : EngineSystem
         return psi;
     }
 
+    // ---- focus -------------------------------------------------------------------------------
+
+    private bool _focused = true;
+
+    /// <summary>Whether the application's window has the input focus (true until a host says otherwise).</summary>
+    public bool IsFocused => _focused;
+
+    /// <summary>Raised on the main thread when the window gains (true) or loses (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Hosts report the window's focus every frame; a change raises <see cref="FocusChanged"/>.</summary>
+    public void ReportFocus(bool focused)
+    {
+        if (focused == _focused) return;
+        _focused = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
     // ---- quitting ----------------------------------------------------------------------------
 
     /// <summary>Set by <see cref="RequestQuit"/>, Ctrl+C or SIGTERM; the host loop ends when it sees it.</summary>

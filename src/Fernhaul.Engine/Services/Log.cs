@@ -11,6 +11,9 @@ public enum LogLevel { Debug = -1, Info = 0, Warning = 1, Error = 2 }
 /// <summary>One line written to the debug log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, DateTime TimeUtc)
 {
+    /// <summary>The exception a guard caught and logged with this line (<see cref="Log.Exception"/>), if any.</summary>
+    public Exception? Caught { get; init; }
+
     public override string ToString() =>
         $"{TimeUtc.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{Level}] {Message}";
 }
@@ -48,10 +51,16 @@ public static class Log
     public static void Warning(object? message) => Write(LogLevel.Warning, message);
     public static void Error(object? message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// Logs an exception that a guard caught so the game could go on; the line carries it
+    /// (<see cref="LogEntry.Caught"/>), so tests can tell a swallowed fault from a reported problem.
+    /// </summary>
     public static void Exception(Exception ex, string? context = null) =>
-        Write(LogLevel.Error, context is null ? ex.ToString() : context + ": " + ex);
+        Write(LogLevel.Error, context is null ? ex.ToString() : context + ": " + ex, ex);
 
-    public static void Write(LogLevel level, object? message)
+    public static void Write(LogLevel level, object? message) => Write(level, message, null);
+
+    private static void Write(LogLevel level, object? message, Exception? caught)
     {
         var text = message switch
         {
@@ -59,7 +68,7 @@ public static class Log
             IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
             _ => message.ToString() ?? "",
         };
-        var entry = new LogEntry(level, text, DateTime.UtcNow);
+        var entry = new LogEntry(level, text, DateTime.UtcNow) { Caught = caught };
         foreach (var sink in _sinks)
         {
             try { sink.Write(entry); }

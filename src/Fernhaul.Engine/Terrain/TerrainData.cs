@@ -132,6 +132,16 @@ public sealed class Terrain : Component
 
     public bool DrawTrees = true;
 
+    /// <summary>
+    /// Trees (by index) left out of the drawing for <see cref="HideTreesFrom"/> (every camera when
+    /// none): a camera clears the foliage between itself and what it looks at. Drawing only: the
+    /// data and the trees' colliders keep them.
+    /// </summary>
+    public HashSet<int> HiddenTrees { get; } = new();
+
+    /// <summary>The camera <see cref="HiddenTrees"/> are hidden from; none hides them from every camera.</summary>
+    public Camera? HideTreesFrom { get; set; }
+
     /// <summary>The wanted screen-space error of the drawn surface in pixels (higher is coarser); kept in the data.</summary>
     public float HeightmapPixelError
     {

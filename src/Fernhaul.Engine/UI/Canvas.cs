@@ -34,6 +34,7 @@ public sealed class Canvas : Component
     [Serialized] private Vector2 _referenceResolution = new(1280, 720);
     [Serialized] private float _matchWidthOrHeight = 0.5f;
     [Serialized] private float _constantScaleFactor = 1f;
+    [Serialized] private bool _fitReference;
 
     public int SortOrder { get => _sortOrder; set => _sortOrder = value; }
     public CanvasScaleMode ScaleMode { get => _scaleMode; set => _scaleMode = value; }
@@ -41,6 +42,12 @@ public sealed class Canvas : Component
 
     /// <summary>0 matches the screen width, 1 the height, in between blends (logarithmically).</summary>
     public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => _matchWidthOrHeight = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>
+    /// Caps the scale so that the whole reference area is on screen whatever the window's shape: a
+    /// layout made for 1280 × 720 then also fits a 4:3 window (which shows more height instead).
+    /// </summary>
+    public bool FitReference { get => _fitReference; set => _fitReference = value; }
 
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScaleFactor { get => _constantScaleFactor; set => _constantScaleFactor = value; }
@@ -57,7 +64,11 @@ public sealed class Canvas : Component
             var h = Math.Max(1, rt.ScreenHeight);
             var logW = MathF.Log2(w / _referenceResolution.X);
             var logH = MathF.Log2(h / _referenceResolution.Y);
-            return MathF.Pow(2, logW + (logH - logW) * _matchWidthOrHeight);
+            // The player's interface scale, when the window settings are in use.
+            var scale = rt.GetSystem<WindowSettings>()?.UiScale ?? 1f;
+            var blend = MathF.Pow(2, logW + (logH - logW) * _matchWidthOrHeight);
+            if (_fitReference) blend = MathF.Min(blend, MathF.Min(w / _referenceResolution.X, h / _referenceResolution.Y));
+            return blend * scale;
         }
     }
 

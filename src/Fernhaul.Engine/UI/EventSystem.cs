@@ -390,12 +390,13 @@ public sealed class EventSystem : EngineSystem
         }
         selected = Selected;
         if (selected is null) return;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South))
+        var actions = Controls.ActionInput.For(Runtime);
+        if (actions.Pressed(Controls.GameActions.Confirm))
         {
             _nav.Used = false;
             Execute<ISubmitHandler>(selected, h => h.OnSubmit(_nav));
         }
-        else if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.East))
+        else if (actions.Pressed(Controls.GameActions.Back))
         {
             _nav.Used = false;
             Execute<ICancelHandler>(selected, h => h.OnCancel(_nav));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 
 namespace Fernhaul.Kits.Joysticks;
 
@@ -65,10 +66,17 @@ public static class JoyInput
     }
 }
 
-/// <summary>Keys and a gamepad axis that move one joystick axis, for play without a touch screen.</summary>
+/// <summary>
+/// What moves one joystick axis besides a finger: a pair of actions (the player's bindings, read
+/// as positive − negative), or, where no action is named, fixed keys and a gamepad axis.
+/// </summary>
 [Serializable]
 public sealed class AxisBinding
 {
+    /// <summary>The actions that push the axis towards −1 and +1; when either is set the fixed keys below are not read.</summary>
+    public string negativeAction = "";
+    public string positiveAction = "";
+
     public Key negativeKey;
     public Key positiveKey;
     public Key altNegativeKey;
@@ -89,6 +97,11 @@ public sealed class AxisBinding
         altPositiveKey = altPositive;
     }
 
+    /// <summary>A binding that reads the actions <paramref name="negative"/> and <paramref name="positive"/>.</summary>
+    public static AxisBinding Actions(string negative, string positive) => new() { negativeAction = negative, positiveAction = positive };
+
+    public bool UsesActions => !string.IsNullOrEmpty(negativeAction) || !string.IsNullOrEmpty(positiveAction);
+
     public AxisBinding WithGamepad(GamepadAxis axis, bool invert = false)
     {
         useGamepad = true;
@@ -98,6 +111,10 @@ public sealed class AxisBinding
     }
 
     /// <summary>The binding's value in [−1, 1].</summary>
+    public float Read(Runtime runtime) =>
+        UsesActions ? ActionInput.For(runtime).Axis(negativeAction ?? "", positiveAction ?? "") : Read(runtime.Input);
+
+    /// <summary>The fixed keys' and gamepad axis' value in [−1, 1].</summary>
     public float Read(InputState input)
     {
         var v = 0f;

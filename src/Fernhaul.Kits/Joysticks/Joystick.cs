@@ -8,7 +8,7 @@ namespace Fernhaul.Kits.Joysticks;
 /// <summary>
 /// An on-screen stick on an interface element: a finger that goes down on it holds it, and the
 /// finger's offset from the element's centre (its radius is full deflection) gives two axes, read
-/// by name through <see cref="JoyInput.GetAxis"/>. Keyboard and gamepad bindings move the same axes.
+/// by name through <see cref="JoyInput.GetAxis"/>. The player's bound actions (keys, gamepad) move the same axes.
 /// </summary>
 /// <remarks>
 /// <para>The horizontal axis reads right as positive, the vertical one up. <see cref="axisOptions"/>
@@ -50,8 +50,8 @@ public class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler, IDrag
         get
         {
             if (!IsActiveAndEnabled) return Vector2.Zero;
-            var input = GameObject.Runtime.Input;
-            var v = TouchOffset(input) + new Vector2(horizontalBinding.Read(input), verticalBinding.Read(input));
+            var runtime = GameObject.Runtime;
+            var v = TouchOffset(runtime.Input) + new Vector2(horizontalBinding.Read(runtime), verticalBinding.Read(runtime));
             return StickMath.Restrict(v, axisOptions);
         }
     }
@@ -137,8 +137,16 @@ public class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler, IDrag
 /// movement: each frame the movement since the last frame times <see cref="sensitivity"/>, clamped
 /// to [−1, 1]; 0 when the finger rests or lifts. Right and up are positive.
 /// </summary>
+/// <remarks>
+/// With <see cref="screenWide"/> set the area needs no element of its own: it takes a finger (or
+/// the mouse) that goes down where no interface element is, so it never hides the view from code
+/// that asks whether a touch is over the interface (the winch's aiming).
+/// </remarks>
 public class TouchArea : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
+    /// <summary>Take any pointer that goes down outside the interface, rather than only those on this element.</summary>
+    public bool screenWide;
+
     public string horizontalAxisName = "HorizontalTouch";
     public string verticalAxisName = "VerticalTouch";
 
@@ -177,6 +185,23 @@ public class TouchArea : Behaviour, IPointerDownHandler, IPointerUpHandler, IDra
     {
         _axes?.Unregister(GameObject.Runtime);
         _pointer = -1;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!screenWide) return;
+        var events = EventSystem.Current;
+        var held = false;
+        foreach (var p in GameObject.Runtime.Input.Pointers)
+        {
+            if (p.Id == _pointer) held = p.Phase != PointerPhase.Ended;
+            else if (_pointer < 0 && p.Phase == PointerPhase.Began && (events is null || !events.IsPointerOverUi(p.Id)))
+            {
+                _pointer = p.Id;
+                held = true;
+            }
+        }
+        if (!held) _pointer = -1;
     }
 
     public void OnPointerDown(PointerEventData e)

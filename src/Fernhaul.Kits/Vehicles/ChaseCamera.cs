@@ -41,6 +41,9 @@ public sealed class ChaseFollow
     /// <summary>The least height above the ground the camera keeps.</summary>
     public float groundClearance = 0.6f;
 
+    /// <summary>The player's look round: degrees to the right of behind the target, and up from the authored height.</summary>
+    [NotSerialized] public float lookYaw, lookPitch;
+
     private float _yaw = float.NaN;
 
     /// <summary>Jumps to the place behind the target at once (after a new target or a teleport).</summary>
@@ -59,8 +62,10 @@ public sealed class ChaseFollow
         var targetYaw = MathF.Atan2(fwd.X, fwd.Z);
         if (float.IsNaN(_yaw) || dt <= 0f) _yaw = targetYaw;
         else _yaw = LerpAngle(_yaw, targetYaw, 1f - MathF.Exp(-rotationDamping * dt));
-        var back = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
-        var desired = target.Position - back * distance + Vector3.UnitY * height;
+        var yaw = _yaw + lookYaw * MathF.PI / 180f;
+        var back = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var pitch = lookPitch * MathF.PI / 180f;
+        var desired = target.Position - back * (distance * MathF.Cos(pitch)) + Vector3.UnitY * (height + distance * MathF.Sin(pitch));
 
         var position = dt <= 0f ? desired : Vector3.Lerp(camera.Position, desired, 1f - MathF.Exp(-positionDamping * dt));
         position = KeepClear(focus, position);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Interface;
 
@@ -49,7 +50,7 @@ public class DashboardButton : Behaviour
 }
 
 /// <summary>
-/// The dashboard: speed (km/h), gear ("R" in reverse, else the gear number from 1) and an engine
+/// The dashboard: speed (km/h, or mph when the player chose it), gear ("R" in reverse, else the gear number from 1) and an engine
 /// speed bar of the vehicle it shows, with the tow and headlights buttons. It shows the vehicle
 /// given to <see cref="Vehicle"/>, or else the first controllable one.
 /// </summary>
@@ -59,6 +60,12 @@ public class Dashboard : Behaviour
     [Serialized] private Label? _speed, _gear;
     [Serialized] private Image? _rpm;
     [Serialized] private DashboardButton? _towButton, _headlightsButton;
+    [Serialized] private Label? _unit;
+
+    /// <summary>Preference: 0 shows the speed in km/h, 1 in mph.</summary>
+    public const string UnitsKey = "speedUnits";
+
+    public const float KmhPerMph = 1.609344f;
 
     public VehicleController? Vehicle
     {
@@ -81,7 +88,9 @@ public class Dashboard : Behaviour
     {
         var v = Vehicle;
         if (v is null) return;
-        if (_speed) _speed!.Text = ((int)MathF.Round(v.Speed)).ToString(CultureInfo.InvariantCulture);
+        var mph = Prefs.GetInt(UnitsKey, 0) == 1;
+        if (_speed) _speed!.Text = ((int)MathF.Round(mph ? v.Speed / KmhPerMph : v.Speed)).ToString(CultureInfo.InvariantCulture);
+        if (_unit) _unit!.Text = mph ? "mph" : "km/h";
         if (_gear) _gear!.Text = v.Reverse ? "R" : (v.CurrentGear + 1).ToString(CultureInfo.InvariantCulture);
         if (_rpm) _rpm!.FillAmount = Math.Clamp((v.EngineRpm - v.IdleRpm) / Math.Max(1f, v.MaxRpm - v.IdleRpm), 0f, 1f);
     }
@@ -93,7 +102,7 @@ public class Dashboard : Behaviour
         KitUi.Fill(root, new Color(0.05f, 0.06f, 0.07f, 0.7f), raycast: false);
         var dash = root.AddComponent<Dashboard>();
         dash._speed = KitUi.Text(KitUi.Stretched(root.Transform, "Speed", 10, 6, 150, 40), "0", 54, Color.White, TextAlignment.Right);
-        KitUi.Text(KitUi.Stretched(root.Transform, "Unit", 155, 28, 95, 48), "km/h", 18, new Color(1, 1, 1, 0.7f), TextAlignment.Left);
+        dash._unit = KitUi.Text(KitUi.Stretched(root.Transform, "Unit", 155, 28, 95, 48), "km/h", 18, new Color(1, 1, 1, 0.7f), TextAlignment.Left);
         dash._gear = KitUi.Text(KitUi.Stretched(root.Transform, "Gear", 205, 8, 10, 40), "1", 48, new Color(1f, 0.8f, 0.3f));
         var barBack = KitUi.Stretched(root.Transform, "RpmBack", 14, 92, 14, 14);
         KitUi.Fill(barBack, new Color(1, 1, 1, 0.15f), raycast: false);
@@ -110,6 +119,7 @@ public class Dashboard : Behaviour
         var button = KitUi.Button(parent, name, Vector2.Zero, offset, new Vector2(110, 56), new Color(1, 1, 1, 0.8f), caption, 20);
         var b = button.GameObject.AddComponent<DashboardButton>();
         b.Kind = kind;
+        button.GameObject.AddComponent<ActionButton>().action = kind == DashboardButtonKind.Tow ? GameActions.Attach : GameActions.Lights;
         return b;
     }
 }

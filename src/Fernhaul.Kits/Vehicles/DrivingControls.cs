@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Interface;
 
@@ -48,18 +49,25 @@ public class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 
 /// <summary>
 /// The driving controls: gas and brake pedals, steering left and right and the handbrake, on the
-/// screen, on the keyboard (arrows or WASD, space for the handbrake) and on a gamepad (right
-/// trigger gas, left trigger brake, left stick steering, south button handbrake). They drive the
-/// controller given to <see cref="SetCarController"/>, writing its inputs after every frame while
-/// the controls are active, so a frame callback that writes the same inputs does not override them;
-/// hidden controls write nothing.
+/// screen and through the player's bound actions (by default arrows or WASD, space for the
+/// handbrake; on a gamepad the right trigger gas, the left trigger brake, the left stick steering
+/// and the south button the handbrake, analog through the dead zone and curve of the settings).
+/// They drive the controller given to <see cref="SetCarController"/>, writing its inputs after
+/// every frame while the controls are active, so a frame callback that writes the same inputs does
+/// not override them; hidden controls write nothing.
 /// </summary>
+/// <remarks>
+/// With the manual gearbox chosen in the settings (<see cref="GearboxKey"/> 1) the controls keep
+/// the controller's automatic box off and shift on the shift-up and shift-down actions only.
+/// </remarks>
 public class DrivingControls : Behaviour
 {
+    /// <summary>Preference: 0 the automatic gearbox, 1 the manual one.</summary>
+    public const string GearboxKey = "gearbox";
+
     [Serialized] private VehicleController? _controller;
     [Serialized] private HoldButton? _gas, _brake, _left, _right, _handbrake;
-    [Serialized] private bool _keyboard = true;
-    [Serialized] private bool _gamepad = true;
+    private bool _manual;
 
     public VehicleController? Controller => _controller ? _controller : null;
 
@@ -69,29 +77,32 @@ public class DrivingControls : Behaviour
     public HoldButton? SteerRightButton { get => _right; set => _right = value; }
     public HoldButton? HandbrakeButton { get => _handbrake; set => _handbrake = value; }
 
-    public bool UseKeyboard { get => _keyboard; set => _keyboard = value; }
-    public bool UseGamepad { get => _gamepad; set => _gamepad = value; }
-
     /// <summary>Makes the controls drive <paramref name="controller"/>.</summary>
     public void SetCarController(VehicleController? controller) => _controller = controller;
 
     protected override void OnLateFrame()
     {
         if (!_controller) return;
-        var input = GameObject.Runtime.Input;
-        var gas = Held(_gas) || Key(input, Engine.Key.W, Engine.Key.Up) ? 1f : 0f;
-        var brake = Held(_brake) || Key(input, Engine.Key.S, Engine.Key.Down) ? 1f : 0f;
-        var steer = (Held(_right) || Key(input, Engine.Key.D, Engine.Key.Right) ? 1f : 0f)
-                  - (Held(_left) || Key(input, Engine.Key.A, Engine.Key.Left) ? 1f : 0f);
-        var handbrake = Held(_handbrake) || Key(input, Engine.Key.Space, Engine.Key.None) ? 1f : 0f;
-        if (_gamepad && input.GamepadConnected)
-        {
-            gas = Math.Max(gas, input.GetGamepadAxis(GamepadAxis.RightTrigger));
-            brake = Math.Max(brake, input.GetGamepadAxis(GamepadAxis.LeftTrigger));
-            if (steer == 0) steer = input.GetGamepadAxis(GamepadAxis.LeftX);
-            if (input.GetGamepadButton(GamepadButton.South)) handbrake = 1f;
-        }
+        var actions = ActionInput.For(GameObject.Runtime);
+        var gas = Held(_gas) ? 1f : actions.Value(GameActions.Gas);
+        var brake = Held(_brake) ? 1f : actions.Value(GameActions.Brake);
+        var steer = (Held(_right) ? 1f : 0f) - (Held(_left) ? 1f : 0f);
+        if (steer == 0) steer = actions.Axis(GameActions.SteerLeft, GameActions.SteerRight);
+        var handbrake = Held(_handbrake) ? 1f : actions.Value(GameActions.Handbrake);
         var c = _controller!;
+        if (Prefs.GetInt(GearboxKey, 0) == 1)
+        {
+            c.AutomaticGear = false;
+            _manual = true;
+            if (actions.Pressed(GameActions.ShiftUp)) c.ShiftUp();
+            if (actions.Pressed(GameActions.ShiftDown)) c.ShiftDown();
+        }
+        else if (_manual)
+        {
+            // Back to the automatic box (chosen in the settings during the drive).
+            c.AutomaticGear = true;
+            _manual = false;
+        }
         c.GasInput = gas;
         c.BrakeInput = brake;
         c.SteerInput = steer;
@@ -99,9 +110,6 @@ public class DrivingControls : Behaviour
     }
 
     private static bool Held(HoldButton? b) => b && b!.IsHeld;
-
-    private bool Key(InputState input, Key a, Key b) =>
-        _keyboard && (input.GetKey(a) || (b != Engine.Key.None && input.GetKey(b)));
 
     /// <summary>Builds the controls on a canvas: steering bottom left, pedals and handbrake bottom right.</summary>
     public static DrivingControls Create(Transform canvas, string name = "DriveControls")
@@ -114,8 +122,16 @@ public class DrivingControls : Behaviour
         controls._brake = Hold(root.Transform, "BrakePedal", new Vector2(1, 1), new Vector2(-190, -30), new Vector2(120, 150), new Color(0.95f, 0.45f, 0.4f, 0.7f), "BRAKE");
         controls._gas = Hold(root.Transform, "GasPedal", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(130, 190), new Color(0.45f, 0.85f, 0.45f, 0.7f), "GAS");
         controls._handbrake = Hold(root.Transform, "Handbrake", new Vector2(1, 1), new Vector2(-190, -200), new Vector2(120, 70), face, "P");
+        ShowKey(controls._left, GameActions.SteerLeft);
+        ShowKey(controls._right, GameActions.SteerRight);
+        ShowKey(controls._brake, GameActions.Brake);
+        ShowKey(controls._gas, GameActions.Gas);
+        ShowKey(controls._handbrake, GameActions.Handbrake);
         return controls;
     }
+
+    /// <summary>Shows the key of <paramref name="action"/> on a control (the controls read the action themselves).</summary>
+    private static void ShowKey(Component control, string action) => control.GameObject.AddComponent<ActionButton>().action = action;
 
     private static HoldButton Hold(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, string caption)
     {

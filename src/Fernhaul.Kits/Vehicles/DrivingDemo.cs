@@ -23,28 +23,14 @@ public static class DrivingDemo
     {
         var runtime = Runtime.Current;
         if (runtime.GetSystem<EventSystem>() is null) runtime.AddSystem(new EventSystem());
-        var settings = RenderSettings.Of(runtime);
-        settings.SkyColor = new Color(0.36f, 0.56f, 0.84f);
-        settings.HorizonColor = new Color(0.76f, 0.83f, 0.88f);
-        settings.FogColor = settings.HorizonColor;
-        settings.Fog = true;
-        settings.FogMode = FogMode.ExponentialSquared;
-        settings.FogDensity = 0.004f;
-        settings.AmbientColor = new Color(0.42f, 0.46f, 0.52f);
-
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Transform.EulerAngles = new Vector3(45, 30, 0);
-        sun.Intensity = 0.95f;
+        SceneSetup.Sky(new Color(0.36f, 0.56f, 0.84f), new Color(0.76f, 0.83f, 0.88f), 0.004f, new Color(0.42f, 0.46f, 0.52f));
+        SceneSetup.Sun(new Vector3(45, 30, 0), 0.95f);
 
         var terrain = BuildTerrain();
         var start = Start with { Y = terrain.SampleHeight(Start) + 1.3f };
         var truck = VehicleFactory.Create("Truck", start, Quaternion.Identity);
 
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 60;
-        cam.FarClip = 1000;
-        var chase = camGo.AddComponent<ChaseCamera>();
+        var chase = SceneSetup.MainCamera(farClip: 1000).GameObject.AddComponent<ChaseCamera>();
         chase.Distance = 11;
         chase.Height = 4.5f;
         chase.Vehicle = truck;

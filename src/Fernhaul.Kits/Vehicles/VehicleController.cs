@@ -71,9 +71,11 @@ public class VehicleController : Behaviour
     [Serialized] private float _maxRpm = 2600f;
     [Serialized] private TorqueCurve _torqueCurve = TorqueCurve.Diesel();
     [Serialized] private float _throttleRise = 0.6f;
-    [Serialized] private float _maxSteerAngle = 32f;
+    // Full lock at walking pace, for the junctions and yards; the front wheels swing to it in a
+    // quarter of a second, so a tap on a steering key turns the truck at once.
+    [Serialized] private float _maxSteerAngle = 36f;
     [Serialized] private float _highSpeedSteerAngle = 14f;
-    [Serialized] private float _steerSpeed = 80f;
+    [Serialized] private float _steerSpeed = 140f;
     [Serialized] private float _antiRoll = 40000f;
     [Serialized] private float _rollingResistance = 120f;
     [Serialized] private float _engineBraking = 400f;
@@ -148,7 +150,10 @@ public class VehicleController : Behaviour
 
     public float MaxSteerAngle { get => _maxSteerAngle; set => _maxSteerAngle = Finite(value, 0); }
 
-    /// <summary>Steering lock at top speed; in between it blends from <see cref="MaxSteerAngle"/>.</summary>
+    /// <summary>
+    /// Steering lock at top speed; from <see cref="FullLockSpeed"/> up it blends down to this from
+    /// <see cref="MaxSteerAngle"/>.
+    /// </summary>
     public float HighSpeedSteerAngle { get => _highSpeedSteerAngle; set => _highSpeedSteerAngle = Finite(value, 0); }
 
     /// <summary>Degrees per second the front wheels turn towards the steering input.</summary>
@@ -211,6 +216,42 @@ public class VehicleController : Behaviour
             _reverse = value;
             _autoReversed = false;
         }
+    }
+
+    /// <summary>Speed below which a manual box may go between the first gear and reverse, km/h.</summary>
+    public const float ReverseShiftSpeed = 3f;
+
+    /// <summary>
+    /// A manual shift up: from reverse into the first gear (at a near standstill), else one gear
+    /// up. Does nothing with the automatic box or in the top gear.
+    /// </summary>
+    public bool ShiftUp()
+    {
+        if (_automaticGear) return false;
+        if (_reverse)
+        {
+            if (MathF.Abs(ForwardSpeed) > ReverseShiftSpeed) return false;
+            Reverse = false;
+            BeginShift(0);
+            return true;
+        }
+        if (_gear >= _gearRatios.Length - 1) return false;
+        BeginShift(_gear + 1);
+        return true;
+    }
+
+    /// <summary>A manual shift down: one gear down, or from the first gear into reverse at a near standstill.</summary>
+    public bool ShiftDown()
+    {
+        if (_automaticGear || _reverse) return false;
+        if (_gear > 0)
+        {
+            BeginShift(_gear - 1);
+            return true;
+        }
+        if (MathF.Abs(ForwardSpeed) > ReverseShiftSpeed) return false;
+        Reverse = true;
+        return true;
     }
 
     /// <summary>1 forwards, −1 backwards (the same switch as <see cref="Reverse"/>).</summary>
@@ -486,7 +527,9 @@ public class VehicleController : Behaviour
         return torque * fade * (_reverse ? -1f : 1f);
     }
 
-    private float SpeedLimit => _reverse ? _maxSpeed * _reverseSpeedFactor : _maxSpeed;
+    /// <summary>The manual box has no gear above the one engaged: the engine's limit in that gear holds the speed.</summary>
+    private float SpeedLimit => _reverse ? _maxSpeed * _reverseSpeedFactor
+        : _automaticGear ? _maxSpeed : Math.Min(_maxSpeed, GearTopSpeed(_gear));
 
     private float LimiterBrake()
     {
@@ -495,10 +538,13 @@ public class VehicleController : Behaviour
         return over > 0 ? _brakeTorque * Math.Min(1f, over / 5f) : 0f;
     }
 
+    /// <summary>Up to this speed (km/h) the front wheels turn to their full lock.</summary>
+    public const float FullLockSpeed = 10f;
+
     private float SteerStep(float dt)
     {
         var input = _canControl ? _steer : 0f;
-        var k = _maxSpeed > 0 ? Math.Clamp(Speed / Math.Max(_maxSpeed, 30f), 0f, 1f) : 0f;
+        var k = _maxSpeed > 0 ? Math.Clamp((Speed - FullLockSpeed) / (Math.Max(_maxSpeed, 30f) - FullLockSpeed), 0f, 1f) : 0f;
         var lockAngle = _maxSteerAngle + (_highSpeedSteerAngle - _maxSteerAngle) * k;
         _steerAngle = Approach(_steerAngle, input * lockAngle, _steerSpeed * dt);
         return _steerAngle;

@@ -11,8 +11,9 @@ namespace Fernhaul.Autoplay;
 /// point a little ahead on that way, and holds a speed for the road ahead: slower into bends,
 /// gently with a load whose lost logs are counted, at full speed against a clock. Ahead of mud it
 /// switches on LOW gear and the DIFF lock (LOW off again past it). When it stops moving while it
-/// pushes on, it backs up, turned away, and tries again; when its way lies behind it, it turns on
-/// the spot with a back-and-forth.
+/// pushes on, it switches them on, then backs up, turned away, and tries again; when its way lies behind it, it turns on
+/// the spot with a back-and-forth; stuck beside a winch post in reach, it fixes the winch cable
+/// to the post and pulls itself out.
 /// </summary>
 [PilotFor(typeof(DestinationPointMission))]
 public class DrivePilot : Pilot
@@ -41,8 +42,23 @@ public class DrivePilot : Pilot
     private Manoeuvre _manoeuvre;
     private int _stuckCount;
     private double _mudLeftAt = double.NaN;
+    private Vector3? _start;
+    private float _farthest;
 
     private enum Manoeuvre { None, BackOut, TurnBack, TurnForward }
+
+    private enum Winch { None, Armed, Tapped, Pulling }
+
+    private Winch _winch;
+    private double _winchSince;
+    private Vector3 _winchPoint;
+    private int _winchTries;
+
+    /// <summary>Whether the driver uses LOW and DIFF ahead of mud (a driver who does not may need the winch).</summary>
+    public bool UsesOffroadControls { get; set; } = true;
+
+    /// <summary>How many times the winch pulled the machine on.</summary>
+    public int WinchPulls { get; private set; }
 
     /// <summary>The way planned, from the machine to the goal.</summary>
     public IReadOnlyList<Vector3> Route => _route;
@@ -126,14 +142,17 @@ public class DrivePilot : Pilot
         var view = c.View;
         if (_route.Count == 0) { Coast(c, dt); return; }
         var pos = view.Position;
+        _start ??= pos;
+        _farthest = MathF.Max(_farthest, Flat(pos - _start.Value).Length());
         var speed = view.ForwardSpeed;
         var lookAhead = Math.Clamp(5f + 0.9f * MathF.Abs(speed), 6f, 14f);
         while (_next < _route.Count - 1 && Flat(_route[_next] - pos).Length() < lookAhead) _next++;
         Aim = _route[_next];
         var alpha = SignedAngle(view.Forward, Aim - pos);
 
-        Offroad(c, view);
+        if (UsesOffroadControls) Offroad(c, view);
         if (Manoeuvring(c, dt, alpha)) return;
+        if (Winching(c, dt, alpha)) return;
 
         // Way behind: turn round before driving on.
         if (MathF.Abs(alpha) > 110 && Flat(Aim - pos).Length() > 4 && MathF.Abs(speed) < 2)
@@ -212,15 +231,95 @@ public class DrivePilot : Pilot
         if (double.IsNaN(_stuckSince)) { _stuckSince = c.Time; return; }
         var stuck = c.Time - _stuckSince;
         var hud = c.View.Hud;
-        if (stuck > 3 && hud is not null && !c.View.LowGearOn && PlayerView.Visible(hud.lowButton)) { c.Input.Tap(hud.lowButton!); return; }
-        if (stuck > 3 && hud is not null && !c.View.DiffLockOn && PlayerView.Visible(hud.diffButton)) { c.Input.Tap(hud.diffButton!); return; }
+        if (UsesOffroadControls && stuck > 3 && hud is not null && !c.View.LowGearOn && PlayerView.Visible(hud.lowButton)) { c.Input.Tap(hud.lowButton!); return; }
+        if (UsesOffroadControls && stuck > 3 && hud is not null && !c.View.DiffLockOn && PlayerView.Visible(hud.diffButton)) { c.Input.Tap(hud.diffButton!); return; }
+        if (stuck > 6 && StartWinch(c))
+        {
+            _stuckSince = double.NaN;
+            return;
+        }
         if (stuck > 6)
         {
             _stuckCount++;
-            Trouble = _stuckCount > 4 ? $"stuck near {Format(c.View.Position)}" : null;
+            Trouble = _stuckCount <= 4 ? null
+                : _farthest < 3 ? $"the machine does not move under its drive controls (at its start, {Format(c.View.Position)})"
+                : $"stuck near {Format(c.View.Position)}";
             _stuckSince = double.NaN;
             Begin(c, Manoeuvre.BackOut, 3);
         }
+    }
+
+    // The winch: a post in reach ahead, WINCH armed, the post tapped on the screen, PULL held with
+    // the gas until the machine rolls again out of the mud (or is at the post), then RELEASE.
+    private bool StartWinch(PilotContext c)
+    {
+        var view = c.View;
+        if (_winchTries >= 3 || view.Roads is not { } roads || view.ButtonCaptioned("WINCH") is not { } arm) return false;
+        var reach = Fernhaul.Towing.WinchLogic.Reach * 0.8f;
+        var posts = roads.winchPoints.Where(p => Vector3.Distance(p, view.Position) < reach && MathF.Abs(SignedAngle(view.Forward, p - view.Position)) < 60);
+        if (!posts.Any()) return false;
+        _winchPoint = posts.MinBy(p => Vector3.Distance(p, view.Position));
+        _winchTries++;
+        c.Input.Key(Key.W, false);
+        c.Input.Tap(arm);
+        _winch = Winch.Armed;
+        _winchSince = c.Time;
+        return true;
+    }
+
+    private bool Winching(PilotContext c, float dt, float alpha)
+    {
+        if (_winch == Winch.None) return false;
+        var view = c.View;
+        var pull = view.ButtonCaptioned("PULL");
+        switch (_winch)
+        {
+            case Winch.Armed:
+                if (PlayerView.ScreenPoint(_winchPoint) is not { } onScreen) { StopWinch(c, pull); return false; }
+                c.Input.TapAt(onScreen);
+                _winch = Winch.Tapped;
+                _winchSince = c.Time;
+                return true;
+            case Winch.Tapped:
+                if (view.WinchCableFixed && pull is not null)
+                {
+                    _winch = Winch.Pulling;
+                    _winchSince = c.Time;
+                    WinchPulls++;
+                    c.Input.Hold(pull, true);
+                    return true;
+                }
+                if (c.Time - _winchSince > 1) StopWinch(c, pull);
+                return true;
+            case Winch.Pulling:
+            {
+                // The winch pulls at walking pace: free once past the mud, or driving faster than the pull.
+                var free = (c.Time - _winchSince > 5 && !MudNear(view, 12)) || view.ForwardSpeed > 2 * Fernhaul.Towing.WinchLogic.PullSpeed;
+                var atPost = Flat(_winchPoint - view.Position).Length() < 7;
+                if (free || atPost || c.Time - _winchSince > 60 || !view.WinchCableFixed) { StopWinch(c, pull); return true; }
+                c.Input.Key(Key.W, true);
+                c.Input.Key(Key.S, false);
+                Steer(c, Math.Clamp(alpha, -20, 20), dt);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void StopWinch(PilotContext c, Engine.UI.Button? pull)
+    {
+        if (pull is not null) c.Input.Hold(pull, false);
+        if (c.View.ButtonCaptioned("RELEASE") is { } release) c.Input.Tap(release);
+        _winch = Winch.None;
+    }
+
+    private bool MudNear(PlayerView view, float within)
+    {
+        var graph = view.Roads;
+        if (graph is null) return false;
+        for (var i = 0; i < graph.Count; i++)
+            if (graph.IsMud(i) && Flat(graph.points[i] - view.Position).Length() < within) return true;
+        return false;
     }
 
     private void Begin(PilotContext c, Manoeuvre m, double seconds)

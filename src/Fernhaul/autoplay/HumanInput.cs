@@ -83,6 +83,13 @@ public sealed class HumanInput
         _taps.Add(finger);
     }
 
+    /// <summary>Taps a point of the screen (in pixels) for <see cref="MinHold"/>: the world under it, unless a control is there.</summary>
+    public void TapAt(Vector2 screen)
+    {
+        _taps.Add(new Finger { Id = _nextFinger++, Position = screen });
+        if (_nextFinger > FirstFinger + 50) _nextFinger = FirstFinger;
+    }
+
     /// <summary>Keeps a finger on an on-screen control (a pedal, a hold button) or lifts it.</summary>
     public void Hold(Component element, bool down)
     {

@@ -70,8 +70,25 @@ public sealed class PlayerView
     /// <summary>Where the machine's way leads: the destination marker, else the map's target.</summary>
     public Vector3? Goal => Destination ?? MapTarget;
 
+    /// <summary>Whether the winch cable is drawn, fixed to something.</summary>
+    public bool WinchCableFixed => Fernhaul.Towing.WinchLogic.Instance is { } w && w && w.Attached;
+
+    /// <summary>Where a point of the world shows on the screen, in pixels; none when it is behind the camera or off the screen.</summary>
+    public static Vector2? ScreenPoint(Vector3 world)
+    {
+        var camera = Camera.Main;
+        if (camera is null || !camera) return null;
+        var p = camera.WorldToScreenPoint(world);
+        if (p.Z <= 0 || p.X < 0 || p.Y < 0 || p.X >= Screen.Width || p.Y >= Screen.Height) return null;
+        return new Vector2(p.X, p.Y);
+    }
+
     /// <summary>The car to be towed, while it is in the scene.</summary>
     public Transform? TowedCar => GameObject.FindWithTag(DestinationPoint.CarToEvacuateTag) is { } car && car.ActiveInHierarchy ? car.Transform : null;
+
+    /// <summary>The front of the car to be towed, where the hitch takes it.</summary>
+    public Vector3? TowedCarFront =>
+        TowedCar?.GetComponent<Fernhaul.Towing.CarEvacuation>() is { } car && car && car.hookPos is { } hook && hook ? hook.Position : TowedCar?.Position;
 
     /// <summary>Pile logs shown with their highlight marker (logs to be loaded).</summary>
     public IEnumerable<Fernhaul.Forest.Log> HighlightedLogs =>
@@ -125,6 +142,9 @@ public sealed class PlayerView
 
     /// <summary>The button shown last (drawn on top) whose caption reads <paramref name="caption"/> (case ignored).</summary>
     public Button? ButtonCaptioned(string caption) => Buttons.LastOrDefault(b => string.Equals(Caption(b), caption, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The button of that object name shown now, if any.</summary>
+    public Button? ButtonNamed(string name) => Buttons.FirstOrDefault(b => b.Name == name);
 
     /// <summary>The text on a control (its first label shown), or empty.</summary>
     public static string Caption(Component control) =>

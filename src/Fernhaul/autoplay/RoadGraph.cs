@@ -20,6 +20,9 @@ public class RoadGraph : Behaviour
     /// <summary>Per waypoint: whether it lies in a mud stretch.</summary>
     public bool[] mud = [];
 
+    /// <summary>Where a winch cable can be fixed beside the roads (the top of each winch post).</summary>
+    public Vector3[] winchPoints = [];
+
     [NotSerialized] private List<int>[]? _neighbours;
 
     /// <summary>The road graph of the loaded scenes, when one has one.</summary>
@@ -91,21 +94,76 @@ public class RoadGraph : Behaviour
         return path;
     }
 
+    /// <summary>How far from a waypoint a way may start or end across open ground, metres.</summary>
+    public const float OffRoadReach = 60f;
+
+    /// <summary>How much longer a metre across open ground counts than a metre of road.</summary>
+    public const float OffRoadCost = 2f;
+
     /// <summary>
-    /// The way by road from <paramref name="from"/> to <paramref name="to"/>: the waypoints from the
-    /// one nearest the start to the one nearest the goal, then the goal itself. Just the goal when the
-    /// graph is empty or the two are not connected.
+    /// The way by road from <paramref name="from"/> to <paramref name="to"/>: onto the roads at a
+    /// waypoint near the start, along them, and off them at a waypoint near the goal, the one way
+    /// of all these that is shortest (open ground counting <see cref="OffRoadCost"/> times a
+    /// road's length); then the goal itself. Just the goal when the graph is empty.
     /// </summary>
     public List<Vector3> Route(Vector3 from, Vector3 to)
     {
-        var path = Path(Nearest(from), Nearest(to));
-        var route = path?.Select(i => points[i]).ToList() ?? new List<Vector3>();
+        var route = RouteIndices(from, to).Select(i => points[i]).ToList();
         route.Add(to);
         return route;
     }
 
-    /// <summary>The indices of <see cref="Route"/>'s waypoints (the goal itself has none).</summary>
-    public List<int> RouteIndices(Vector3 from, Vector3 to) => Path(Nearest(from), Nearest(to)) ?? new List<int>();
+    /// <summary>The waypoints of <see cref="Route"/> as indices (the goal itself has none).</summary>
+    public List<int> RouteIndices(Vector3 from, Vector3 to)
+    {
+        if (points.Length == 0) return new List<int>();
+        var dist = new float[points.Length];
+        var prev = new int[points.Length];
+        Array.Fill(dist, float.PositiveInfinity);
+        Array.Fill(prev, -1);
+        var queue = new PriorityQueue<int, float>();
+        foreach (var i in Near(from))
+        {
+            dist[i] = OffRoadCost * Flat(points[i] - from).Length();
+            queue.Enqueue(i, dist[i]);
+        }
+        while (queue.TryDequeue(out var i, out var d))
+        {
+            if (d > dist[i]) continue;
+            foreach (var j in Neighbours(i))
+            {
+                var nd = d + Vector3.Distance(points[i], points[j]);
+                if (nd >= dist[j]) continue;
+                dist[j] = nd;
+                prev[j] = i;
+                queue.Enqueue(j, nd);
+            }
+        }
+        var end = -1;
+        var best = float.PositiveInfinity;
+        foreach (var i in Near(to))
+        {
+            var total = dist[i] + OffRoadCost * Flat(points[i] - to).Length();
+            if (total < best) { best = total; end = i; }
+        }
+        var path = new List<int>();
+        for (var i = end; i >= 0; i = prev[i]) path.Add(i);
+        path.Reverse();
+        return path;
+    }
+
+    // The waypoints within reach of a point, or the nearest one when none is.
+    private IEnumerable<int> Near(Vector3 p)
+    {
+        var any = false;
+        for (var i = 0; i < points.Length; i++)
+        {
+            if (Flat(points[i] - p).Length() > OffRoadReach) continue;
+            any = true;
+            yield return i;
+        }
+        if (!any) yield return Nearest(p);
+    }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

@@ -13,6 +13,10 @@ namespace Fernhaul.Cameras;
 /// and on a phone the wheel simply reads 0. A pinch measures from the pair of touches of the last
 /// frame of the same pinch; when fewer than two fingers are down the pinch ends, so a new pinch
 /// never jumps by the distance between its fingers and those of the previous one.
+/// <para>The wheel's change is <see cref="ZoomSpeedMouse"/> per unit of the wheel axis times
+/// <see cref="mouseWheelScale"/>; a desktop wheel reports 0.1 a notch, so a scene's cameras author
+/// a scale that makes a notch a useful step. The zoom actions (keys) zoom at
+/// <see cref="actionZoomSpeed"/> degrees per second.</para>
 /// </remarks>
 public class CameraZoom : Behaviour
 {
@@ -25,6 +29,12 @@ public class CameraZoom : Behaviour
     /// <summary>The least and the greatest field of view, in degrees.</summary>
     public static readonly float[] ZoomBounds = [10f, 85f];
 
+    /// <summary>Multiplies the wheel axis before <see cref="ZoomSpeedMouse"/> (1: the axis as it comes).</summary>
+    public float mouseWheelScale = 1f;
+
+    /// <summary>Degrees of field of view per second while a zoom action is held.</summary>
+    public float actionZoomSpeed = 40f;
+
     private Camera? cam;
     private bool wasZoomingLastFrame;
     private readonly Vector2[] lastZoomPositions = new Vector2[2];
@@ -35,6 +45,7 @@ public class CameraZoom : Behaviour
     {
         HandleTouch();
         HandleMouse();
+        HandleActions();
     }
 
     private void HandleTouch()
@@ -63,7 +74,14 @@ public class CameraZoom : Behaviour
         wasZoomingLastFrame = true;
     }
 
-    private void HandleMouse() => Zoom(GameObject.Runtime.Input.MouseWheel, ZoomSpeedMouse);
+    private void HandleMouse() => Zoom(GameObject.Runtime.Input.MouseWheel * mouseWheelScale, ZoomSpeedMouse);
+
+    private void HandleActions()
+    {
+        var actions = Engine.Controls.ActionInput.For(GameObject.Runtime);
+        var zoom = actions.Axis(Engine.Controls.GameActions.ZoomOut, Engine.Controls.GameActions.ZoomIn);
+        Zoom(zoom * Time.UnscaledDeltaTime, actionZoomSpeed);
+    }
 
     private void Zoom(float offset, float speed)
     {

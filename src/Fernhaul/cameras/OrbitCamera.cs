@@ -5,11 +5,12 @@ using Fernhaul.Kits.Joysticks;
 namespace Fernhaul.Cameras;
 
 /// <summary>
-/// Circles the vehicle: one finger on the touch area turns it (axes "HorizontalTouch" and
-/// "VerticalTouch"), two fingers pinch its distance, and it always looks at a point
-/// <see cref="heightKoef"/> above the vehicle. The angles and the distance are kept while the
-/// camera is switched off.
+/// Circles the vehicle: one finger (or the mouse) dragged on the touch area turns it (axes
+/// "HorizontalTouch" and "VerticalTouch"), two fingers pinch its distance, the camera-turn actions
+/// (keys, the right stick) turn it too, and it always looks at a point <see cref="heightKoef"/>
+/// above the vehicle. The angles and the distance are kept while the camera is switched off.
 /// </summary>
+/// <remarks>Turns are scaled by the player's camera sensitivity; the vertical one can be inverted.</remarks>
 public class OrbitCamera : GameCamera
 {
     public const string HorizontalAxis = "HorizontalTouch";
@@ -20,6 +21,9 @@ public class OrbitCamera : GameCamera
 
     /// <summary>Seconds of rest before the camera may return to its start rotation.</summary>
     public const float IdleSeconds = 5f;
+
+    /// <summary>Share of <see cref="xSpeed"/> and <see cref="ySpeed"/> per second that a full key or stick turn gives.</summary>
+    public const float ActionTurnShare = 0.4f;
 
     public Transform? target;
     public float distance = 10f;
@@ -74,8 +78,9 @@ public class OrbitCamera : GameCamera
             {
                 xAxis = Math.Clamp(JoyInput.GetAxis(HorizontalAxis), -1f, 1f);
                 yAxis = Math.Clamp(JoyInput.GetAxis(VerticalAxis), -1f, 1f);
-                x += xAxis * xSpeed * 0.02f;
-                y = ClampAngle(y - yAxis * ySpeed * 0.02f, yMinLimit, yMaxLimit);
+                var sensitivity = CameraSettings.Sensitivity;
+                x += xAxis * xSpeed * 0.02f * sensitivity;
+                y = ClampAngle(y - yAxis * ySpeed * 0.02f * sensitivity * CameraSettings.VerticalSign, yMinLimit, yMaxLimit);
             }
             else if (touches == 2)
             {
@@ -88,6 +93,15 @@ public class OrbitCamera : GameCamera
                 deltaMagnitudeDiff = prevTouchDeltaMag - touchDeltaMag;
                 distance += deltaMagnitudeDiff * 0.5f;
             }
+        }
+
+        // Keys and the stick turn at a steady rate, scaled by the frame time.
+        var turn = CameraSettings.ActionTurn();
+        if (turn != Vector2.Zero)
+        {
+            var rate = ActionTurnShare * CameraSettings.Sensitivity * Time.UnscaledDeltaTime;
+            x += turn.X * xSpeed * rate;
+            y = ClampAngle(y - turn.Y * ySpeed * rate * CameraSettings.VerticalSign, yMinLimit, yMaxLimit);
         }
 
         distance = Math.Clamp(distance, minDist, maxDist);

@@ -15,7 +15,7 @@ public static class BundleScenePolicy
     /// <summary>Namespaces whose components a map scene may hold.</summary>
     private static readonly string[] ComponentNamespaces =
     [
-        "Fernhaul.Engine", "Fernhaul.Engine.UI",
+        "Fernhaul.Engine", "Fernhaul.Engine.UI", "Fernhaul.Engine.Controls",
         "Fernhaul.Kits.Vehicles", "Fernhaul.Kits.Joysticks", "Fernhaul.Kits.Tweening",
         "Fernhaul.Cameras", "Fernhaul.Machines", "Fernhaul.Missions", "Fernhaul.Towing", "Fernhaul.Forest", "Fernhaul.Hud",
         "Fernhaul.Content", "Fernhaul.Content.Towing",

@@ -140,14 +140,18 @@ public class LogController : Behaviour
     }
 }
 
-/// <summary>Keeps the highlight marker above a loadable log pointing one way however the log lies.</summary>
+/// <summary>Keeps the highlight markers above a loadable log pointing down however the log lies.</summary>
 public class LogForLoad : Behaviour
 {
     public GameObject? _highlight;
 
+    /// <summary>The arrow shown instead while the claws would take this log; kept pointing down too.</summary>
+    public GameObject? _target;
+
     protected override void OnFrame()
     {
         if (_highlight) _highlight!.Transform.EulerAngles = new Vector3(270, 0, 0);
+        if (_target && _target!.ActiveSelf) _target.Transform.EulerAngles = new Vector3(270, 0, 0);
     }
 }
 

@@ -28,6 +28,79 @@ public class HarvesterSaw : Behaviour
 
     public HarvesterSawState State => _harvesterSawState;
 
+    /// <summary>
+    /// How far (m) the trunk's axis may be from the point between the arms for the head to take
+    /// it: a person aims a head to about half a metre, and a real head grips what is in its opening.
+    /// </summary>
+    public const float CaptureRadius = 0.5f;
+
+    /// <summary>A held trunk is let go once it is this much further away than the capture radius.</summary>
+    public const float ReleaseMargin = 0.25f;
+
+    /// <summary>Where the arms close, in the head's frame.</summary>
+    public System.Numerics.Vector3 gripPoint = new(0, 0.15f, 0.4f);
+
+    /// <summary>The trees near the head; authored on the head's reach volume.</summary>
+    public HeadReach? reach;
+
+    /// <summary>The key that works the saw when the SAW control shows.</summary>
+    public Key sawKey = Key.F;
+
+    [NotSerialized] private bool _heldByReach;
+    [NotSerialized] private Tree? _markedTarget, _markedHeld;
+
+    /// <summary>The standing tree the head would take as it comes closer: the nearest in reach.</summary>
+    public Tree? Target { get; private set; }
+
+    /// <summary>The point between the arms, in the world.</summary>
+    public System.Numerics.Vector3 Grip => Transform.TransformPoint(gripPoint);
+
+    /// <summary>
+    /// Takes a standing tree whose trunk comes within <see cref="CaptureRadius"/> of the grip and
+    /// lets it go when it is clearly out of the opening; marks the tree in reach and the one held.
+    /// </summary>
+    protected override void OnPhysicsStep()
+    {
+        Target = null;
+        if (reach)
+        {
+            var best = float.MaxValue;
+            foreach (var tree in reach!.Trees)
+            {
+                if (tree.State.Sawed || tree == grabbedTree) continue;
+                var d = HeadReach.AxisDistance(tree, Grip);
+                if (d < best) { best = d; Target = tree; }
+            }
+            if (_harvesterSawState == HarvesterSawState.Empty && Target is { } near && best <= CaptureRadius)
+            {
+                _heldByReach = true;
+                TreeGrabbed?.Invoke(near);
+                Target = null;
+            }
+        }
+        if (_heldByReach && _harvesterSawState == HarvesterSawState.Busy && grabbedTree
+            && !grabbedTree!.State.Sawed && HeadReach.AxisDistance(grabbedTree, Grip) > CaptureRadius + ReleaseMargin)
+        {
+            TreeUngrabbed?.Invoke(grabbedTree);
+        }
+        if (_harvesterSawState == HarvesterSawState.Empty) _heldByReach = false;
+    }
+
+    protected override void OnFrame()
+    {
+        var held = grabbedTree ? grabbedTree : null;
+        if (_markedTarget != Target && _markedTarget != held) GrabLook.Set(_markedTarget, GrabMark.None);
+        if (_markedHeld != held && _markedHeld != Target) GrabLook.Set(_markedHeld, GrabMark.None);
+        GrabLook.Set(Target, GrabMark.Target);
+        GrabLook.Set(held, GrabMark.Held);
+        _markedTarget = Target;
+        _markedHeld = held;
+
+        // The saw key works the SAW control while it shows, as a tap on it would.
+        if (held is null || !Input.GetKeyDown(sawKey)) return;
+        if (Hud.GUIManager.Instance is { sawButton: { } button } && button && button.GameObject.ActiveInHierarchy) button.OnClick.Invoke();
+    }
+
     protected override void OnCreated()
     {
         foreach (var sensor in _harvesterSawGrabberParts)
@@ -55,6 +128,8 @@ public class HarvesterSaw : Behaviour
         }
         else if (_harvesterSawState == HarvesterSawState.Busy)
         {
+            // A trunk taken in the head's opening stays held while it is there.
+            if (_heldByReach && grabbedTree && !grabbedTree!.State.Sawed && HeadReach.AxisDistance(grabbedTree, Grip) <= CaptureRadius + ReleaseMargin) return;
             Log.Debug("CheckTreeGrab 2");
             TreeUngrabbed?.Invoke(tree);
         }
@@ -192,15 +267,70 @@ public class HarvesterSawGrabberPart : Behaviour
         return System.Numerics.Vector3.Distance(middle, a + ab * t) < trunk.Radius + reach;
     }
 
-    // A marker counts while it has its identity and its collider is on; a used marker does not.
     private Tree? Qualify(Collider other)
     {
+        var tree = Qualify(other, out var ids);
+        if (ids) tempTreeId = ids;
+        return tree;
+    }
+
+    /// <summary>The tree a collider stands for: a marker counts while it has its identity and its collider is on; a used marker does not.</summary>
+    internal static Tree? Qualify(Collider other, out TreeIds? ids)
+    {
+        ids = null;
         var tree = other.GetComponent<Tree>();
         if (!tree) return null;
         if (other.GameObject.Tag != MarkerTag) return tree;
-        var ids = other.GetComponent<TreeIds>();
+        ids = other.GetComponent<TreeIds>();
         if (!ids) return null;
-        tempTreeId = ids;
         return other.Enabled ? tree : null;
+    }
+}
+
+/// <summary>
+/// The reach of a felling head: a trigger volume around it that keeps the standing trees inside
+/// (markers that still stand for a terrain tree, and physical trees).
+/// </summary>
+public class HeadReach : Behaviour
+{
+    private readonly List<Tree> _trees = new();
+
+    /// <summary>The trees in reach now.</summary>
+    public IReadOnlyList<Tree> Trees
+    {
+        get
+        {
+            _trees.RemoveAll(t => !t || !t.GameObject.ActiveInHierarchy || (t._treeCollider is { } c && !c.Enabled));
+            return _trees;
+        }
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        var tree = HarvesterSawGrabberPart.Qualify(other, out _);
+        if (tree && !_trees.Contains(tree!)) _trees.Add(tree!);
+    }
+
+    protected override void OnTriggerLeft(Collider other)
+    {
+        if (other.GetComponent<Tree>() is { } tree) _trees.Remove(tree);
+    }
+
+    /// <summary>The distance from <paramref name="point"/> to the axis of the tree's trunk (its capsule), or infinity.</summary>
+    public static float AxisDistance(Tree tree, System.Numerics.Vector3 point)
+    {
+        if (tree.GetComponent<CapsuleCollider>() is not { } trunk || !trunk) return float.PositiveInfinity;
+        var half = MathF.Max(0, trunk.Height / 2 - trunk.Radius);
+        var axis = trunk.Direction switch
+        {
+            CapsuleDirection.X => System.Numerics.Vector3.UnitX,
+            CapsuleDirection.Z => System.Numerics.Vector3.UnitZ,
+            _ => System.Numerics.Vector3.UnitY,
+        };
+        var a = tree.Transform.TransformPoint(trunk.Center - axis * half);
+        var b = tree.Transform.TransformPoint(trunk.Center + axis * half);
+        var ab = b - a;
+        var t = ab.LengthSquared() > 1e-8f ? Math.Clamp(System.Numerics.Vector3.Dot(point - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+        return System.Numerics.Vector3.Distance(point, a + ab * t);
     }
 }

@@ -106,7 +106,45 @@ public class LoggerHook : Behaviour
     private void OnMaxAngle()
     {
         _maxAngle = true;
-        if (_grabbedLog) _grabbedLog!.OnGrabbed(Transform);
+        if (!_grabbedLog) return;
+        _grabbedLog!.OnGrabbed(Transform);
+        Seat(_grabbedLog);
+    }
+
+    /// <summary>
+    /// The closing claws draw the log they took into the grip, across them: a log anywhere in
+    /// the volume between the open claws (about half a metre either way) is taken as well as one
+    /// aimed at exactly.
+    /// </summary>
+    private void Seat(Log log)
+    {
+        var volume = GetComponent<BoxCollider>();
+        if (!volume) return;
+        // Drawn up or across, never pushed down into what the log lies on.
+        var grip = Transform.TransformPoint(volume!.Center);
+        log.Transform.Position = grip with { Y = MathF.Max(grip.Y, log.Transform.Position.Y) };
+        var turn = System.Numerics.Vector3.Dot(log.Transform.Forward, Transform.Forward) < 0
+            ? System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI)
+            : System.Numerics.Quaternion.Identity;
+        log.Transform.Rotation = Transform.Rotation * turn;
+    }
+
+    /// <summary>The log closing the claws would take now: the offered one while the grapple is empty.</summary>
+    public Log? Target => _loggerHookState == LoggerHookState.Empty ? ConnectedLog : null;
+
+    [NotSerialized] private Log? _markedTarget, _markedHeld;
+
+    /// <summary>Shows the player the log the claws would take, and the one they hold.</summary>
+    protected override void OnFrame()
+    {
+        var target = Target;
+        var held = GrabbedLog;
+        if (_markedTarget != target && _markedTarget != held) GrabLook.Set(_markedTarget, GrabMark.None);
+        if (_markedHeld != held && _markedHeld != target) GrabLook.Set(_markedHeld, GrabMark.None);
+        GrabLook.Set(target, GrabMark.Target);
+        GrabLook.Set(held, GrabMark.Held);
+        _markedTarget = target;
+        _markedHeld = held;
     }
 
     private void OnLogUngrabbed()

@@ -2,6 +2,7 @@ using System.Globalization;
 using Fernhaul.Data;
 using DLCSystem;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Missions;
@@ -81,6 +82,8 @@ public class MenuManager : Behaviour
             StaticData.KostilBool = true;
             ShowPopupInfo(WelcomeBackText);
         }
+        // A damaged save is told to the player in place of the greeting.
+        if (SaveDataContainer.TakeNotice() is { } notice) ShowPopupInfo(notice);
         _current = CurrentScreen;
         FocusFirst(_current, force: false);
     }
@@ -92,9 +95,8 @@ public class MenuManager : Behaviour
         if (_popupShown && !shown) FocusFirst(CurrentScreen, _popupByKeyboard);
         _popupShown = shown;
 
-        var input = GameObject.Runtime.Input;
         if (EventSystem.Current is { IsKeyboardTaken: true }) return;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetGamepadButtonDown(GamepadButton.East)) return;
+        if (!ActionInput.For(GameObject.Runtime).Pressed(GameActions.Back) || SettingsScreen.AnyOpen()) return;
         if (_leaving) return;
         if (_infoPopup && _infoPopup!.GameObject.ActiveSelf) _infoPopup.Open(false);
         else CurrentScreen?.OnBackButton();

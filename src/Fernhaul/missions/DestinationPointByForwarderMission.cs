@@ -45,11 +45,7 @@ public class DestinationPointByForwarderMission : Mission
 
     public void OnTreeLoaded()
     {
-        _logsCounter++;
-        MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_logsCounter, logsAmountRequared));
-        if (_loaded || _logsCounter < logsAmountRequared) return;
-        _loaded = true;
-        AllTreesUploaded();
+        if (CountedGoal.Add(ref _logsCounter, ref _loaded, logsAmountRequared)) AllTreesUploaded();
     }
 
     /// <summary>The bed is full: the destination and the arrow appear.</summary>

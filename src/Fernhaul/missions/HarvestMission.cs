@@ -26,11 +26,7 @@ public class HarvestMission : Mission
 
     public void OnTreeSawed()
     {
-        _sawedTreesCount++;
-        MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_sawedTreesCount, sawedTreesAmountRequared));
-        if (_completed || _sawedTreesCount < sawedTreesAmountRequared) return;
-        _completed = true;
-        RaiseMissionComplete();
+        if (CountedGoal.Add(ref _sawedTreesCount, ref _completed, sawedTreesAmountRequared)) RaiseMissionComplete();
     }
 }
 
@@ -57,10 +53,7 @@ public class HarvestMissionOnTime : Mission
 
     public void OnTreeSawed()
     {
-        _sawedTreesCount++;
-        if (_completed || _sawedTreesCount < sawedTreesAmountRequared) return;
-        _completed = true;
-        RaiseMissionComplete();
+        if (CountedGoal.Add(ref _sawedTreesCount, ref _completed, sawedTreesAmountRequared, show: false)) RaiseMissionComplete();
     }
 
     protected override void OnFrame() => StepTimeLimit();

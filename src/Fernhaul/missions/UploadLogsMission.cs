@@ -29,11 +29,7 @@ public class UploadLogsMission : Mission
 
     public void OnLogUpload()
     {
-        _uploadLogsCount++;
-        MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_uploadLogsCount, _logAmountRequared));
-        if (_completed || _uploadLogsCount < _logAmountRequared) return;
-        _completed = true;
-        RaiseMissionComplete();
+        if (CountedGoal.Add(ref _uploadLogsCount, ref _completed, _logAmountRequared)) RaiseMissionComplete();
     }
 
     protected override void OnFrame() => FrameUpdate();

@@ -18,8 +18,20 @@ public sealed class PrefabAttribute : Attribute
 /// <summary>Where singletons find template resources by name; the resource registry plugs in here.</summary>
 public static class SingletonTemplates
 {
-    /// <summary>Returns the template object of the given resource name, or null.</summary>
-    public static Func<string, GameObject?> Load { get; set; } = static name => Resources.Load<GameObject>(name);
+    private sealed class Source : EngineSystem
+    {
+        public Func<string, GameObject?> Load = static name => Resources.Load<GameObject>(name);
+    }
+
+    /// <summary>
+    /// Returns the template object of the given resource name, or null: the current game's source
+    /// (its resources unless replaced for that game).
+    /// </summary>
+    public static Func<string, GameObject?> Load
+    {
+        get => Runtime.Current.GetOrAddSystem<Source>().Load;
+        set => Runtime.Current.GetOrAddSystem<Source>().Load = value;
+    }
 }
 
 /// <summary>

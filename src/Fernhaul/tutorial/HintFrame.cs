@@ -6,8 +6,8 @@ namespace Fernhaul.Tutorial;
 
 /// <summary>
 /// A hint's frame round one control: it lies over <see cref="target"/> wherever that control is
-/// laid out, a little larger, and shows only while the control itself is shown, so a hint never
-/// frames an empty place of the screen.
+/// laid out, a little larger, and shows only while the control itself is shown and no popup
+/// covers the display, so a hint never frames an empty place of the screen.
 /// </summary>
 public sealed class HintFrame : Behaviour
 {
@@ -17,8 +17,8 @@ public sealed class HintFrame : Behaviour
     /// <summary>How far the frame stands out round the control, in canvas units.</summary>
     public float margin = 8f;
 
-    /// <summary>Whether the control is on screen now (and with it the frame).</summary>
-    public bool Shows => target && target!.GameObject.ActiveInHierarchy;
+    /// <summary>Whether the control is on screen now, uncovered (and with it the frame).</summary>
+    public bool Shows => target && target!.GameObject.ActiveInHierarchy && GameObject.FindFirst<Fernhaul.Hud.PopupPanel>() is null;
 
     protected override void OnEnabled() => Follow();
 

@@ -1,9 +1,10 @@
 using Fernhaul.Autoplay;
+using Fernhaul.Missions;
 using Xunit.Abstractions;
 
 namespace Fernhaul.Content.Tests.Autoplay;
 
-[Collection("Scenes")]
+/// <summary>The Map 1 driving and towing missions played by their pilots through the keys, with a person's limits.</summary>
 public class DrivePilotTests(ITestOutputHelper output)
 {
     [Theory]
@@ -12,15 +13,62 @@ public class DrivePilotTests(ITestOutputHelper output)
     [InlineData(4)]
     [InlineData(6)]
     [InlineData(7)]
+    [InlineData(8)]
     [InlineData(9)]
     [InlineData(11)]
     [InlineData(12)]
     [InlineData(13)]
-    public void The_drive_pilot_wins_the_delivery(int mission)
+    public void Each_drive_and_the_tow_are_won_within_their_limits_by_keys_a_person_could_press(int mission)
     {
-        var (result, session, host) = AutoplayRun.Play(mission);
-        using var _ = host;
-        output.WriteLine(result.ToString());
-        Assert.Equal(AutoplayOutcome.Won, result.Outcome);
+        using var run = AutoplayRun.Play(mission);
+        var r = run.Result;
+        output.WriteLine(r.ToString());
+        Assert.Equal(AutoplayOutcome.Won, r.Outcome);
+        Assert.Equal(mission == 8 ? "Wrecker" : "Ural_1", r.Vehicle);
+        if (r.MarginShare is { } share) Assert.True(share >= 0.15, $"won with {share:P0} of the time left");
+        if (r.LogsLimit is { } logs) Assert.InRange(r.LogsLost!.Value, 0, logs - 1);
+        if (r.HitsLimit is { } hits) Assert.InRange(r.Hits!.Value, 0, hits - 1);
+        // Keys on or off, each held at least 0.15 s, changed no more often than every 0.2 s.
+        Assert.InRange(run.ShortestPress, HumanInput.MinHold - 1e-4, double.PositiveInfinity);
+        Assert.InRange(run.ShortestGap, Pilot.DecisionInterval - 1e-4, double.PositiveInfinity);
+    }
+
+    [Fact]
+    public void The_tow_wins_only_when_the_car_reaches_the_garage_after_the_truck_was_in_it()
+    {
+        var truckInFirst = false;
+        using var run = AutoplayRun.Play(8, r =>
+        {
+            var view = r.Session.View;
+            if (GameManager.Instance is { IsResolved: false } && view.Destination is { } garage
+                && System.Numerics.Vector3.Distance(view.Position, garage) < 6) truckInFirst = true;
+        });
+        Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
+        Assert.True(truckInFirst, "the truck never stood in the garage's area before the car won the job");
+        // The car came in on the hitch, its front inside the area.
+        var mission = Assert.IsType<EvacuationMission>(MissionManager.Instance!.CurrentMission);
+        var car = mission.GetComponentInChildren<Fernhaul.Towing.CarEvacuation>()!;
+        var tow = mission._currentVehicle!.GetComponent<Fernhaul.Towing.TowController>()!;
+        Assert.Same(car, tow.car);
+        var area = mission._destinationPoint!.GetComponent<Fernhaul.Engine.BoxCollider>()!;
+        var front = area.Transform.InverseTransformPoint(car.hookPos!.Position) - area.Center;
+        Assert.True(MathF.Abs(front.X) <= area.Size.X / 2 && MathF.Abs(front.Z) <= area.Size.Z / 2, $"the car's front is not in the garage's area ({front})");
+        Assert.Empty(run.Host.Runtime.LogLines.Where(l => l.Level >= Fernhaul.Engine.LogLevel.Warning).Select(l => l.ToString()));
+    }
+
+    [Fact]
+    public void A_driver_who_leaves_low_gear_off_sticks_in_the_west_mud_and_winches_out_to_the_post()
+    {
+        var sawStuck = false;
+        using var run = AutoplayRun.Play(11, r =>
+        {
+            if (r.Session.Pilot is DrivePilot p) p.UsesOffroadControls = false;
+            sawStuck |= r.Session.View.WinchCableFixed;
+        });
+        output.WriteLine(run.Result.ToString());
+        var pilot = Assert.IsType<DrivePilot>(run.Session.Pilot);
+        Assert.False(run.Session.View.LowGearOn);
+        Assert.True(pilot.WinchPulls >= 1 && sawStuck, "the winch never pulled");
+        Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
     }
 }

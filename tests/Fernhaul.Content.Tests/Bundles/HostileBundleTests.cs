@@ -7,7 +7,6 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>Downloaded map scenes hold only what a map needs; anything else keeps the map from opening.</summary>
-[Collection("Scenes")]
 public class HostileBundleTests
 {
     /// <summary>A bundle whose one scene is made by <paramref name="build"/>, as a downloaded map would be.</summary>

@@ -58,8 +58,12 @@ public class MapBundlePropertyTests
         Damaged.Sample(text =>
         {
             var source = BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text);
+            host.Runtime.ClearLog();
             host.Runtime.Scenes.LoadNow(source!);
             host.Step(3);
+            // An exception caught by the engine's guards (a creation or frame callback) is a fault too.
+            var caught = host.Runtime.LogLines.FirstOrDefault(l => l.Caught is not null);
+            Assert.True(caught.Caught is null, caught.Message);
         }, iter: 60, threads: 1);
     }
 }

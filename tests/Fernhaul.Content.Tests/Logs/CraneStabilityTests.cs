@@ -11,7 +11,6 @@ namespace Fernhaul.Content.Tests.Logs;
 /// the waiting truck's bed or onto the machine itself adds no energy to anything, and a minute of
 /// crane work leaves the machine where it stood.
 /// </summary>
-[Collection("Scenes")]
 public class CraneStabilityTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Watches every dynamic body after every physics step for the fastest it ever goes.</summary>

@@ -12,38 +12,14 @@ using static Fernhaul.Content.Tests.Map1Play;
 namespace Fernhaul.Content.Tests.Towing;
 
 /// <summary>
-/// The evacuation of Map 1 played in the baked scene: the tow truck drives itself out to the car,
-/// backs onto it, and its controls are tapped through the event system.
+/// The tow hitch of Map 1's evacuation under load in the baked scene: the tow truck is driven out to
+/// the car on a scripted line, backed onto it, its controls tapped through the event system, and
+/// the car towed at the truck's top speed. (The mission played to a win by its pilot is in the
+/// autoplay's tests.)
 /// </summary>
 public class Map1EvacuationPlayTests(ITestOutputHelper output)
 {
     private sealed record Towing(HeadlessHost Host, EvacuationMission Mission, VehicleController Drive, TowController Tow, CarEvacuation Car);
-
-    [Fact]
-    public void The_pickup_is_backed_onto_attached_and_towed_into_the_garage_and_only_the_car_wins()
-    {
-        var t = CoupleAtLanding();
-        using var host = t.Host;
-        var destination = t.Mission._destinationPoint!.GetComponent<BoxCollider>()!;
-
-        Drive(t, cruise: 7f, HomeRoute());
-        var truckInsideFirst = false;
-        var won = host.StepUntil(() =>
-        {
-            var resolved = GameManager.Instance!.IsResolved;
-            if (!resolved && Inside(destination, t.Drive.Transform.Position)) truckInsideFirst = true;
-            return resolved;
-        }, 50 * 300);
-
-        Log(t, "home");
-        Assert.True(won, "the mission was not won on the way home");
-        Assert.True(truckInsideFirst, "the truck never stood in the garage's area before the car");
-        Assert.True(GameObject.FindFirst<Fernhaul.Hud.WinPopup>()!.GameObject.ActiveInHierarchy);
-        Assert.Same(t.Car, t.Tow.car);
-        Assert.True(Inside(destination, t.Car.hookPos!.Position), "the car's front is not in the garage's area");
-        var problems = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
-        Assert.Empty(problems);
-    }
 
     [Fact]
     public void The_towed_car_stays_on_the_hitch_and_the_ground_round_the_west_road_at_top_speed()
@@ -240,13 +216,6 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         var pad = Map1World.Landing;
         var p = pad.Center + Pad.Rotate(new Vector2(x, z), pad.Yaw);
         return new Vector3(p.X, pad.Height, p.Y);
-    }
-
-    private static bool Inside(BoxCollider box, Vector3 world)
-    {
-        var local = box.Transform.InverseTransformPoint(world) - box.Center;
-        var half = box.Size / 2;
-        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
     }
 
     /// <summary>Backs a vehicle along a line towards a point (pure pursuit about the rear axle), at walking pace.</summary>

@@ -68,6 +68,28 @@ public class TerrainDrawingTests
     }
 
     [Fact]
+    public void Hidden_trees_are_left_out_for_their_camera_only_and_come_back_when_released()
+    {
+        using var host = new HeadlessHost();
+        var f = Build(host, Tree(0.5f, 0.2f), Tree(0.45f, 0.3f));
+        var other = new GameObject("Other").AddComponent<Camera>();
+        other.Transform.Position = f.Camera.Transform.Position;
+        int Drawn(Camera c)
+        {
+            var list = new DrawList();
+            new RenderCollector().Collect(c, list);
+            return list.Batches.SingleOrDefault(b => ReferenceEquals(b.Mesh, f.TreeMesh))?.Count ?? 0;
+        }
+        f.Terrain.HiddenTrees.Add(1);
+        f.Terrain.HideTreesFrom = f.Camera;
+        Assert.Equal(1, Drawn(f.Camera));
+        Assert.Equal(2, Drawn(other));
+        f.Terrain.HiddenTrees.Clear();
+        Assert.Equal(2, Drawn(f.Camera));
+        Assert.Equal(2, f.Data.TreeInstanceCount);
+    }
+
+    [Fact]
     public void Edited_trees_are_drawn_where_they_now_stand_once_and_the_others_stay()
     {
         using var host = new HeadlessHost();

@@ -195,6 +195,8 @@ public class SceneFilePropertyTests
         // The scene-load path takes the same bytes without an exception reaching the caller.
         host.Runtime.Scenes.LoadNow(new SceneFileSource("Damaged", "damaged.json", bytes));
         host.Step();
+        // Nor may one be thrown and swallowed by the engine's guards on the way.
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Caught is not null);
     }
 
     private static readonly Gen<byte[]> Damaged =

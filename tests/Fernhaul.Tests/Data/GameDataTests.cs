@@ -13,6 +13,34 @@ public class GameDataTests
             Assert.True(((VehicleType)v).IsTruckType() == trucks.Contains(v), $"value {v}");
     }
 
+    [Fact]
+    public void Each_game_starts_with_its_own_fresh_state_and_keeps_it_while_another_runs()
+    {
+        using var first = new HeadlessHost();
+        (StaticData.Gold, StaticData.SelectedTruckId, StaticData.CurrentMap, StaticData.CurrentMission) = (120, 3, MapType.Map4, 7);
+        StaticData.CrossPromoShowed = StaticData.KostilBool = true;
+
+        using var second = new HeadlessHost();
+        Assert.Equal((0f, 0, MapType.Map1, 0, false, false),
+            (StaticData.Gold, StaticData.SelectedTruckId, StaticData.CurrentMap, StaticData.CurrentMission, StaticData.CrossPromoShowed, StaticData.KostilBool));
+        StaticData.Gold = 5;
+
+        first.Runtime.MakeCurrent();
+        Assert.Equal((120f, 3, MapType.Map4, 7), (StaticData.Gold, StaticData.SelectedTruckId, StaticData.CurrentMap, StaticData.CurrentMission));
+        Assert.Equal(5f, StaticData.Of(second.Runtime).Gold);
+    }
+
+    [Fact]
+    public void Without_a_running_game_the_state_cannot_be_reached()
+    {
+        // A thread that never ran a game has none current; there is no process-wide state to fall back on.
+        Exception? error = null;
+        var thread = new Thread(() => error = Record.Exception(() => StaticData.Gold));
+        thread.Start();
+        thread.Join();
+        Assert.IsType<InvalidOperationException>(error);
+    }
+
     [Theory]
     // The role of every kind of machine: pure driving, tracked, wheeled crane machine.
     [InlineData(VehicleType.Ural_1, "driving")]

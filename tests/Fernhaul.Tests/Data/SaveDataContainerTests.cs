@@ -294,4 +294,97 @@ public class SaveDataContainerTests
             Assert.Equal(world.Trucks.Trucks.Length, world.Trucks.Trucks.Count(t => t is not null));
         }, iter: 500, threads: 1);
     }
+
+    // ---- backup and damaged files ---------------------------------------------------------------
+
+    private static string[] KeptCopies(GameWorld world) =>
+        Directory.GetFiles(Path.GetDirectoryName(world.SaveFile)!, "Fernhaul.dat" + SaveDataContainer.CorruptSuffix + "*");
+
+    [Theory]
+    [InlineData("cut off")]
+    [InlineData("zero-length")]
+    [InlineData("missing")]
+    public void A_damaged_save_beside_a_good_backup_loads_the_backup_says_so_once_and_keeps_the_damaged_file(string damage)
+    {
+        using var world = new GameWorld().StartScene();
+        SaveDataContainer.TakeNotice();
+        StaticData.Gold = 100;
+        Assert.True(world.Save.Save());
+        StaticData.Gold = 200;
+        world.Maps.maps[1]._unlock = true;
+        Assert.True(world.Save.Save());
+        var second = File.ReadAllBytes(world.SaveFile);
+        Assert.Equal(100, SaveFileReader.Read(File.OpenRead(world.SaveFile + SaveDataContainer.BackupSuffix)).Gold);
+
+        // The backup is the previous good save; this one is lost to the damage.
+        Assert.True(world.Save.Save());
+        var damaged = damage switch { "cut off" => second[..(second.Length / 2)], "zero-length" => [], _ => null };
+        if (damaged is null) File.Delete(world.SaveFile);
+        else File.WriteAllBytes(world.SaveFile, damaged);
+        world.Scramble();
+        world.StartScene();
+        world.StartScene();
+
+        Assert.Equal(200, StaticData.Gold);
+        Assert.True(world.Maps.maps[1]._unlock);
+        Assert.Single(world.Log, l => l.Level == LogLevel.Warning && l.Message.Contains("the backup") && l.Message.Contains("was loaded"));
+        Assert.Equal(SaveDataContainer.BackupLoadedText, SaveDataContainer.TakeNotice());
+        Assert.Null(SaveDataContainer.TakeNotice());
+        Assert.Equal(200, ReadFile(world).Gold); // the save file was put back from the backup
+        if (damage == "cut off") Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(KeptCopies(world))));
+        else Assert.Empty(KeptCopies(world));
+    }
+
+    [Fact]
+    public void An_undecodable_save_without_a_backup_starts_a_fresh_game_tells_the_player_and_survives_the_next_saves()
+    {
+        using var world = new GameWorld();
+        SaveDataContainer.TakeNotice();
+        var garbage = "\u0000\u0001garbage"u8.ToArray();
+        File.WriteAllBytes(world.SaveFile, garbage);
+        world.StartScene();
+        world.StartScene();
+
+        Assert.Equal(GameWorld.FreshProgress(), world.Progress());
+        Assert.Equal(SaveDataContainer.ProgressResetText, SaveDataContainer.TakeNotice());
+        StaticData.Gold = 10;
+        Assert.True(world.Save.Save());
+        StaticData.Gold = 20;
+        Assert.True(world.Save.Save());
+        Assert.Equal(garbage, File.ReadAllBytes(Assert.Single(KeptCopies(world))));
+        Assert.Equal(10, SaveFileReader.Read(File.OpenRead(world.SaveFile + SaveDataContainer.BackupSuffix)).Gold);
+    }
+
+    [Fact]
+    public void Trucks_take_their_progress_by_key_when_the_authored_list_changed_order()
+    {
+        using var world = new GameWorld();
+        var stored = SaveGraphs.Authored(500, 3);
+        stored.cars![2]!._unlock = true;
+        stored.cars[2]!.carProperties![0]._upgradeProgress = 2;
+        stored.cars = [stored.cars[2], stored.cars[0], stored.cars[1]];
+        WriteFile(world, stored);
+        world.Trucks.Trucks = world.Trucks.Trucks[..3];
+        var thirdKey = world.Trucks.Trucks[2]._carKey;
+
+        world.StartScene();
+
+        var third = world.Trucks.Trucks.Single(t => t._carKey == thirdKey);
+        Assert.True(third._unlock);
+        Assert.Equal(2, third.carProperties![0]._upgradeProgress);
+        Assert.Equal([true, false, true], world.Trucks.Trucks.Select(t => t._unlock));
+        Assert.Equal(3, world.Trucks.Trucks.Length);
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_saves()
+    {
+        using var world = new GameWorld().StartScene();
+        StaticData.Gold = 321;
+        world.Services.ReportFocus(false);
+        Assert.Equal(321, ReadFile(world).Gold);
+        StaticData.Gold = 322;
+        world.Services.ReportFocus(false); // no change, no save
+        Assert.Equal(321, ReadFile(world).Gold);
+    }
 }

@@ -56,8 +56,11 @@ public class PopupTests
         var hud = game.Scene.Hud;
         var timer = ((DestinationPointOnTimeMission)game.Scene.Current).Timer!;
 
+        StaticData.Gold = 4321;
         game.Scene.Game.Pause();
         Assert.Equal("Briefing of mission 1", hud.PausePopup._missionText!.Text);
+        // Pausing saves: the player may leave the game from here.
+        Assert.Equal(4321, Fernhaul.Data.SaveFileReader.Read(File.OpenRead(Fernhaul.Data.SaveDataContainer.FilePath)).Gold);
         var left = timer.Remaining;
         game.Host.Step(120);
         Assert.Equal(left, timer.Remaining);

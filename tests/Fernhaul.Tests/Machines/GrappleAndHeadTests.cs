@@ -150,6 +150,48 @@ public class GrappleAndHeadTests
         Assert.Null(first.Transform.Parent);
     }
 
+    /// <summary>
+    /// A person aims to about half a metre: a log anywhere between the open claws is marked as the
+    /// one closing would take, is taken and drawn into the grip, shows as held, and shows as
+    /// loadable again once let go.
+    /// </summary>
+    [Theory]
+    [InlineData(0.45f, 0f, 0f)]
+    [InlineData(0f, -0.45f, 0f)]
+    [InlineData(0.3f, 0.3f, 0.5f)]
+    public void A_log_off_the_grip_by_half_a_metre_is_marked_taken_into_the_grip_and_shown_held(float x, float y, float z)
+    {
+        using var rig = new GrappleRig();
+        var grip = rig.Hook.Transform.Position;
+        var log = HeldStill("PileLog_1", grip + new Vector3(x, y, z));
+        var look = log.GameObject.AddComponent<GrabLook>();
+        (look.idle, look.target, look.held) = (Mark(log, "Idle"), Mark(log, "Target"), Mark(log, "Held"));
+        rig.Host.Step(2);
+        Assert.Equal(GrabMark.Target, look.Mark);
+        Assert.Equal([false, true, false], new[] { look.idle!.ActiveSelf, look.target!.ActiveSelf, look.held!.ActiveSelf });
+
+        rig.Close();
+        rig.Host.Step();
+        Assert.Same(log, rig.Hook.GrabbedLog);
+        Assert.Equal(GrabMark.Held, look.Mark);
+        Assert.True(look.held.ActiveSelf);
+        // Drawn in across the claws, and never down: the grip stands above the lower log.
+        var seated = new Vector3(grip.X, MathF.Max(grip.Y, grip.Y + y), grip.Z);
+        Assert.True(Vector3.Distance(seated, log.Transform.Position) < 0.01f, $"the log sits at {log.Transform.Position}, not in the grip {seated}");
+
+        rig.OpenOneFrame();
+        rig.Host.Step(30);
+        Assert.Equal(GrabMark.None, look.Mark);
+        Assert.True(look.idle.ActiveSelf);
+    }
+
+    private static GameObject Mark(Log log, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(log.Transform, false);
+        return go;
+    }
+
     /// <summary>A felling head with three sensors around its centre, on a machine standing still, in a forest of markers.</summary>
     private sealed class HeadRig : IDisposable
     {
@@ -158,7 +200,7 @@ public class GrappleAndHeadTests
         public Terrain Terrain = null!;
         public readonly List<string> Events = new();
 
-        public HeadRig()
+        public HeadRig(bool reach = false)
         {
             Host.LoadScene(_ =>
             {
@@ -183,6 +225,16 @@ public class GrappleAndHeadTests
                 head.AddComponent<ObjectsPhysicsAdd>();
                 Saw = head.AddComponent<HarvesterSaw>();
                 Saw._harvesterSawGrabberParts = [.. sensors];
+                Saw.gripPoint = Vector3.Zero;
+                if (reach)
+                {
+                    var volume = new GameObject("Reach");
+                    volume.Transform.SetParent(head.Transform, false);
+                    var box = volume.AddComponent<BoxCollider>();
+                    box.Size = new Vector3(2.4f, 2.4f, 2.4f);
+                    box.IsTrigger = true;
+                    Saw.reach = volume.AddComponent<HeadReach>();
+                }
                 Saw.TreeSawed += () => Events.Add("TreeSawed");
                 Saw.SawIsReady += () => Events.Add("SawIsReady");
                 Saw.SawIsNotReady += () => Events.Add("SawIsNotReady");
@@ -231,6 +283,36 @@ public class GrappleAndHeadTests
         Assert.Equal(0f, rig.Terrain.Data!.GetTreeInstance(5).HeightScale);
     }
 
+    /// <summary>
+    /// With its reach, the head takes a trunk anywhere in its opening (half a metre round the point
+    /// between the arms), marks a trunk nearer than a metre but further than that as the one it
+    /// would take, and lets a held one go only when it is clearly out of the opening.
+    /// </summary>
+    [Theory]
+    [InlineData(0.45f, 0f, true)]
+    [InlineData(0f, -0.4f, true)]
+    [InlineData(0.9f, 0f, false)]
+    public void A_head_with_its_reach_takes_a_trunk_within_half_a_metre_and_marks_one_a_little_further(float x, float z, bool taken)
+    {
+        using var rig = new HeadRig(reach: true);
+        var marker = rig.Marker(5);
+        var tree = marker.GetComponent<Tree>()!;
+        rig.HeadTo(marker.Transform.Position + new Vector3(x, 0, z));
+        rig.Host.Step(2);
+        Assert.Equal(taken, rig.Saw.State == HarvesterSaw.HarvesterSawState.Busy);
+        Assert.Equal(taken, rig.Events.Contains("SawIsReady"));
+        Assert.Same(taken ? null : tree, rig.Saw.Target);
+        if (!taken) return;
+        Assert.Same(tree, rig.Saw.grabbedTree);
+
+        // Still in the opening: held; clearly out of it: let go.
+        rig.HeadTo(marker.Transform.Position + new Vector3(0.6f, 0, 0));
+        Assert.Equal(HarvesterSaw.HarvesterSawState.Busy, rig.Saw.State);
+        rig.HeadTo(marker.Transform.Position + new Vector3(1.0f, 0, 0));
+        Assert.Equal(HarvesterSaw.HarvesterSawState.Empty, rig.Saw.State);
+        Assert.Equal("SawIsNotReady", rig.Events[^1]);
+    }
+
     [Fact]
     public void Sawing_with_nothing_held_does_nothing_and_a_felled_tree_sawn_again_is_no_second_tree_for_the_count()
     {
@@ -265,8 +347,11 @@ public class GrappleAndHeadTests
 /// <summary>The head-up display's saw button and the felling heads of the scene's vehicles.</summary>
 public class SawButtonTests
 {
-    [Fact]
-    public void The_saw_button_shows_in_crane_mode_while_a_head_holds_a_tree_and_clicking_it_fells_the_tree()
+    /// <summary>The button is tapped, or its key (F) pressed, as a player with a keyboard would.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_saw_button_shows_in_crane_mode_while_a_head_holds_a_tree_and_clicking_it_or_its_key_fells_the_tree(bool byKey)
     {
         using var host = new HeadlessHost();
         host.Runtime.GetOrAddSystem<Fernhaul.Engine.UI.EventSystem>();
@@ -310,13 +395,19 @@ public class SawButtonTests
         hud.SwitchControlMode();                      // crane mode
         host.Step();
         Assert.False(button.GameObject.ActiveSelf);
+        host.TapKey(Key.F);                           // nothing held: the key does nothing
+        Assert.False(tree.State.Sawed);
 
         tree.Transform.Position = Vector3.Zero;       // the head closes round the trunk
         host.Step(2);
         Assert.True(button.GameObject.ActiveSelf);
 
-        host.Tap(button.GetComponent<Fernhaul.Engine.UI.UiRect>()!.ScreenRect.Center);
-        host.Step();
+        if (byKey) host.TapKey(Key.F);
+        else
+        {
+            host.Tap(button.GetComponent<Fernhaul.Engine.UI.UiRect>()!.ScreenRect.Center);
+            host.Step();
+        }
         Assert.True(tree.State.Sawed);
         Assert.False(button.GameObject.ActiveSelf);
     }

@@ -9,6 +9,19 @@ namespace Fernhaul.Tests.Menu;
 public class MenuFlowTests
 {
     [Fact]
+    public void A_save_taken_from_its_backup_is_told_to_the_player_in_the_menu()
+    {
+        using var w = new MenuWorld();
+        SaveDataContainer.TakeNotice();
+        var good = SaveFileWriter.Encode(SaveGraphs.Authored(777));
+        File.WriteAllBytes(w.SaveFile + SaveDataContainer.BackupSuffix, good);
+        File.WriteAllBytes(w.SaveFile, good[..50]);
+        w.Start();
+        Assert.Equal(SaveDataContainer.BackupLoadedText, w.PopupText);
+        Assert.Equal("777", w.Menu._goldText[0]!.Text);
+    }
+
+    [Fact]
     public void Fresh_install_to_a_truck_mission_loads_the_mission_with_the_bought_and_selected_truck()
     {
         using var w = new MenuWorld().Start();

@@ -3,12 +3,13 @@ using Fernhaul.Support;
 
 namespace Fernhaul.Tests.Support;
 
-// One singleton type per test: the instance is a static of the type.
+// One singleton type per test, so each test starts from a type no other test touched.
 public sealed class PlainSingleton : Singleton<PlainSingleton>;
 public sealed class CloneNamedSingleton : Singleton<CloneNamedSingleton>;
 public sealed class CrowdedSingleton : Singleton<CrowdedSingleton>;
 public sealed class AwakeSingleton : Singleton<AwakeSingleton>;
 public sealed class ActivatedSingleton : Singleton<ActivatedSingleton>;
+public sealed class SideBySideSingleton : Singleton<SideBySideSingleton>;
 public sealed class ParentedSingleton : Singleton<ParentedSingleton>
 {
     public void MoveUnder(string? name) => SetParent(name);
@@ -98,6 +99,32 @@ public class SingletonTests
             ActivatedSingleton.onActivated -= typed;
             ActivatedSingleton.OnActivated -= plain;
         }
+    }
+
+    [Fact]
+    public void Two_games_side_by_side_each_have_their_own_instance_and_events()
+    {
+        using var first = new HeadlessHost();
+        var seenFirst = new List<bool>();
+        SideBySideSingleton.OnActivated += seenFirst.Add;
+        var a = SideBySideSingleton.Instance;
+
+        using var second = new HeadlessHost();
+        var seenSecond = new List<bool>();
+        Assert.False(SideBySideSingleton.IsAwake);
+        SideBySideSingleton.OnActivated += seenSecond.Add;
+        var b = SideBySideSingleton.Instance;
+        Assert.NotSame(a, b);
+        Assert.Same(second.Runtime, b.GameObject.Runtime);
+
+        // Each game's instance tells its own game's subscribers, whichever game is current.
+        a.GameObject.SetActive(false);
+        Assert.Equal([true, false], seenFirst);
+        Assert.Equal([true], seenSecond);
+        first.Runtime.MakeCurrent();
+        Assert.Same(a, SideBySideSingleton.Instance);
+        second.Runtime.MakeCurrent();
+        Assert.Same(b, SideBySideSingleton.Instance);
     }
 
     [Fact]

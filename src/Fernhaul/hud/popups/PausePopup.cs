@@ -13,10 +13,22 @@ public class PausePopup : PopupPanel
     /// <summary>The mission's briefing, written by the mission start.</summary>
     public Label? _missionText;
 
+    /// <summary>Pausing saves: a player who pauses may leave the game next.</summary>
+    protected override void OnShown()
+    {
+        base.OnShown();
+        Fernhaul.Data.SaveDataContainer.SaveNow();
+    }
+
+    /// <summary>Opens the settings screen over the popup (the game stays paused under it).</summary>
+    public Button? _settingsButton;
+    public SettingsScreen? _settings;
+
     protected override void OnFirstActivated()
     {
         _menuButton?.OnClick.AddListener(() => GameManager.Instance?.ToMenu());
         _resumeButton?.OnClick.AddListener(() => Open(false));
         _restartButton?.OnClick.AddListener(() => GameManager.Instance?.RestartMission());
+        _settingsButton?.OnClick.AddListener(() => { if (_settings) _settings!.Open(true); });
     }
 }

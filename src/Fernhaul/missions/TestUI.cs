@@ -6,6 +6,8 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Missions;
 
+// Scene files name the panel by its type in this namespace, so it keeps it; the file sits with the
+// missions, which it jumps between and reads.
 namespace Fernhaul.Support;
 
 /// <summary>

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+using Fernhaul.Content;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.Raylib;
+using Fernhaul.Missions;
+
+namespace Fernhaul.Benchmarks;
+
+/// <summary>
+/// How long the game takes to start: from process start to the first drawn frame of the menu
+/// (the program started with --frames 1, which exits after that frame) through the README's play
+/// command and through the built program itself; then in one window, from GO in the menu to the
+/// first playable frame of the heaviest Map 1 mission, with the longest frame of the load and how
+/// often the loading bar moved; then the mission's first 30 s of play with the truck driving,
+/// counting the frames over 50 ms.
+/// </summary>
+public sealed class StartupBenchmark : IBenchmarkCommand
+{
+    public string Name => "startup";
+    public string Description => "process start to the menu (play command and program), GO to the first playable frame, hitches in the first 30 s [--runs N --mission N]";
+
+    public int Run(string[] args)
+    {
+        int runs = 5, mission = 13;
+        var inv = CultureInfo.InvariantCulture;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+            switch (args[i])
+            {
+                case "--runs": runs = int.Parse(args[i + 1], inv); break;
+                case "--mission": mission = int.Parse(args[i + 1], inv); break;
+            }
+        using var display = VirtualDisplay.Open(out var reason);
+        if (display is null) { Console.Error.WriteLine($"startup: no display ({reason})"); return 1; }
+        display.Apply();
+        Console.WriteLine($"startup: display {display.Display}, load average {LoadAverage()}");
+
+        var root = RepositoryRoot();
+        if (root is null) Console.WriteLine("  process start: the repository (play.sh) was not found above the benchmark; skipped");
+        else
+        {
+            var program = Path.Combine(root, "src/Fernhaul.Desktop/bin/Release/net10.0/Fernhaul.Desktop.dll");
+            var play = Path.Combine(root, "play.sh");
+            // The first run builds when something changed and bakes the content; it is not counted.
+            Time(play, [], 1);
+            PrintRuns("./play.sh to the menu", Time(play, [], runs), 1000);
+            if (File.Exists(program)) PrintRuns("the program to the menu", Time("dotnet", [program], runs), 1000);
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "fernhaul-startup-content");
+        ContentBaker.EnsureBaked(folder);
+        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, Resizable = false, Audio = false });
+        GameContent.Install(host.Runtime, folder);
+        host.Runtime.Scenes.LoadNow(0);
+        for (var i = 0; i < 30; i++) host.Frame();
+        StaticData.CurrentMap = MapType.Map1;
+        StaticData.CurrentMission = mission - 1;
+        StaticData.SelectedTruckId = 0;
+        var slider = Fernhaul.Menu.Loading.Instance.Progress;
+        var go = Stopwatch.GetTimestamp();
+        Fernhaul.Menu.MenuManager.Instance!.ToGame();
+        var longest = 0.0;
+        var frames = 0;
+        var barValues = new HashSet<float>();
+        while (MissionManager.Instance?.CurrentMission is null || host.Runtime.Scenes.Active.BuildIndex != MissionScenes.Map1BuildIndex)
+        {
+            var f0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(f0).TotalMilliseconds);
+            frames++;
+            if (slider) barValues.Add(slider!.Value);
+            if (Stopwatch.GetElapsedTime(go).TotalSeconds > 30) { Console.WriteLine("  GO: the mission did not start within 30 s"); return 1; }
+        }
+        var f1 = Stopwatch.GetTimestamp();
+        host.Frame();
+        longest = Math.Max(longest, Stopwatch.GetElapsedTime(f1).TotalMilliseconds);
+        var toPlayable = Stopwatch.GetElapsedTime(go).TotalMilliseconds;
+        Console.WriteLine(string.Format(inv, "  GO to the first playable frame of Map 1 mission {0}: {1:F0} ms over {2} frames (target <= 500 ms); longest frame {3:F0} ms; the loading bar showed {4} values",
+            mission, toPlayable, frames + 1, longest, barValues.Count));
+
+        // The first 30 s of the mission with the briefing closed and the truck driving to the arrow.
+        foreach (var part in Fernhaul.Tutorial.TutorialController.instance?.listOfWindows.SelectMany(w => w.listOfParts) ?? []) part.showed = true;
+        GameObject.Find(MissionUi.InfoPopupName)?.Transform.Find("Panel/OkButton")?.GetComponent<Fernhaul.Engine.UI.Button>()?.OnClick.Invoke();
+        MissionScene.Play(host, MissionManager.Instance?.CurrentMission?._currentVehicle);
+        var times = new List<double>();
+        var started = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(started).TotalSeconds < 30)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        var slow = times.Select((t, i) => (t, i)).Where(p => p.t > 50).ToList();
+        Console.WriteLine(string.Format(inv, "  first 30 s of play: {0} frames, {1} over 50 ms (target 0){2}; longest {3:F0} ms; median {4:F1} ms, p95 {5:F1} ms",
+            times.Count, slow.Count, slow.Count == 0 ? "" : " at frames " + string.Join(", ", slow.Take(10).Select(p => $"{p.i} ({p.t:F0} ms)")),
+            times.Max(), LogMissionFrameBenchmark.Percentile(times, 0.5), LogMissionFrameBenchmark.Percentile(times, 0.95)));
+        Console.WriteLine($"  load average at the end: {LoadAverage()}");
+        return 0;
+    }
+
+    /// <summary>Wall times of <paramref name="runs"/> runs of a command that draws one frame and exits.</summary>
+    private static List<double> Time(string command, string[] args, int runs)
+    {
+        var data = Directory.CreateTempSubdirectory("fernhaul-startup-");
+        var list = new List<double>();
+        try
+        {
+            for (var r = 0; r < runs; r++)
+            {
+                var psi = new ProcessStartInfo(command) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in args) psi.ArgumentList.Add(a);
+                foreach (var a in new[] { "--frames", "1", "--mute", "--data-dir", Path.Combine(data.FullName, "data"), "--config-dir", Path.Combine(data.FullName, "config") })
+                    psi.ArgumentList.Add(a);
+                var sw = Stopwatch.StartNew();
+                using var p = Process.Start(psi)!;
+                p.OutputDataReceived += (_, _) => { };
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginOutputReadLine();
+                p.BeginErrorReadLine();
+                p.WaitForExit();
+                list.Add(sw.Elapsed.TotalMilliseconds);
+                if (p.ExitCode != 0) Console.WriteLine($"  {command} exited with {p.ExitCode}");
+            }
+        }
+        finally { data.Delete(true); }
+        return list;
+    }
+
+    private static void PrintRuns(string what, List<double> ms, double target) =>
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-26} median {1,6:F0} ms, p95 {2,6:F0} ms, min {3,6:F0} ms over {4} runs (target <= {5:F0} ms; includes the exit after the frame)",
+            what, LogMissionFrameBenchmark.Percentile(ms, 0.5), LogMissionFrameBenchmark.Percentile(ms, 0.95), ms.Min(), ms.Count, target));
+
+    private static string? RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "play.sh")) && File.Exists(Path.Combine(d.FullName, "Fernhaul.slnx"))) return d.FullName;
+        return null;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Trim(); }
+        catch (IOException) { return "unknown"; }
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using Fernhaul.Engine;
+using Fernhaul.Forest;
+using Fernhaul.Machines;
+using Fernhaul.Missions;
+using Log = Fernhaul.Forest.Log;
+
+namespace Fernhaul.Autoplay;
+
+/// <summary>
+/// Crane uploads: puts the machine in crane work, then log after log takes a highlighted pile log
+/// and lays it where the job wants it, the marked zone or the waiting truck's marked bed.
+/// </summary>
+[PilotFor(typeof(UploadLogsMission))]
+public sealed class CranePilot : Pilot
+{
+    private CraneWork? _work;
+
+    public override void Decide(PilotContext c)
+    {
+        if (!CraneWork.InCraneMode(c)) return;
+        _work ??= CraneWork.For(c, DropZone);
+        if (_work is null) { Trouble = "no crane to work"; return; }
+        _work.Decide(c);
+        Trouble = _work.Trouble;
+    }
+
+    // The marked zone or bed beside the machine: the log holder its outline marks.
+    private static LogHolder? DropZone(PilotContext c)
+    {
+        var mission = MissionManager.Instance?.CurrentMission;
+        var machine = c.View.Vehicle;
+        if (!mission || !machine) return null;
+        return mission!.GetComponentsInChildren<LogHolder>().FirstOrDefault(h => !h.Transform.IsChildOf(machine!.Transform));
+    }
+}
+
+/// <summary>
+/// The work of a crane with a grapple: takes the highlighted log it can reach best, opens the
+/// claws over it, comes down until the log shows marked between the claws, closes them until it
+/// shows held, lifts it clear, swings it over the drop place and lets it go there. It reads only
+/// what a player sees: the logs' marks, the grapple and the crane where they stand, the outline
+/// of the drop place.
+/// </summary>
+public sealed class CraneWork
+{
+    /// <summary>The height above the ground the load is carried at, metres.</summary>
+    public const float CarryHeight = 3.4f;
+
+    // Seconds a step may take before the crane starts the log over.
+    private const double StepAllowance = 14;
+
+    private readonly CraneArm _arm;
+    private readonly LoggerHook _hook;
+    private readonly Func<PilotContext, LogHolder?> _drop;
+    private readonly Terrain? _ground = GameObject.FindFirst<Terrain>();
+    private Step _step = Step.Settle;
+    private double _stepSince = double.NaN;
+    private Log? _log;
+    private bool _rest;
+    private readonly HashSet<Log> _skipped = new();
+
+    private enum Step { Settle, Pick, Over, Down, Close, Lift, Carry, Drop }
+
+    private CraneWork(CraneArm arm, LoggerHook hook, Func<PilotContext, LogHolder?> drop)
+    {
+        _arm = arm;
+        _hook = hook;
+        _drop = drop;
+    }
+
+    public string? Trouble { get; private set; }
+
+    /// <summary>Logs laid on the drop place so far by this crane.</summary>
+    public int Dropped { get; private set; }
+
+    /// <summary>The crane work of the player's machine, or none when it has no crane and grapple.</summary>
+    public static CraneWork? For(PilotContext c, Func<PilotContext, LogHolder?> drop)
+    {
+        var machine = c.View.Vehicle?.GetComponent<Skidder_Tigercat>();
+        var hook = c.View.Vehicle?.GetComponentInChildren<LoggerHook>();
+        if (machine is null || !machine || hook is null || !hook) return null;
+        var volume = hook.GetComponent<BoxCollider>();
+        var arm = CraneArm.Of(c.Input, machine, () => volume ? hook.Transform.TransformPoint(volume!.Center) : hook.Transform.Position);
+        return arm is null || arm.Tool is null ? null : new CraneWork(arm, hook, drop);
+    }
+
+    /// <summary>
+    /// Whether the crane sticks show; if not, taps the mode switch (the button that switches to
+    /// crane work) and the caller waits for the next decision.
+    /// </summary>
+    public static bool InCraneMode(PilotContext c)
+    {
+        var hud = c.View.Hud;
+        if (hud is null) return false;
+        if (PlayerView.Visible(hud.leftJoi) && PlayerView.Visible(hud.rightJoi)) return true;
+        if (hud.ModeSwitcher is { } m && m && m.ActiveInHierarchy && m.GetComponent<Engine.UI.Button>() is { } b && !c.Input.Tapping)
+        {
+            c.Input.ReleaseAll();
+            c.Input.Tap(b);
+        }
+        return false;
+    }
+
+    /// <summary>Whether the claws hold a log now, as its green bands show.</summary>
+    public Log? Held => Marked(GrabMark.Held);
+
+    private static Log? Marked(GrabMark mark) =>
+        GameObject.FindAll<GrabLook>().FirstOrDefault(l => l && l.Mark == mark && l.GameObject.ActiveInHierarchy)?.GetComponent<Log>();
+
+    private void Go(Step step, PilotContext c)
+    {
+        _step = step;
+        _stepSince = c.Time;
+        _rest = false;
+    }
+
+    public void Decide(PilotContext c)
+    {
+        if (double.IsNaN(_stepSince)) _stepSince = c.Time;
+        var interval = Pilot.DecisionInterval;
+        var claws = _arm.Tool!;
+        if (_step != Step.Settle && c.Time - _stepSince > StepAllowance)
+        {
+            // Stuck: this log is left for another, the claws open and the crane starts over.
+            Trouble = $"the crane could not finish {_step} with {_log?.Name}";
+            if (_log is not null && Held is null) _skipped.Add(_log);
+            if (_skipped.Count > 6) _skipped.Clear();
+            _arm.Stop();
+            Go(Held is null ? Step.Pick : Step.Lift, c);
+        }
+        switch (_step)
+        {
+            case Step.Settle:
+                // The pile settles and the claws open.
+                _arm.Move(claws, -1);
+                if (c.Time - _stepSince > 1.5 && claws.AtLimit(-1)) Go(Step.Pick, c);
+                break;
+
+            case Step.Pick:
+                _arm.Stop();
+                if (Held is { } already) { _log = already; Go(Step.Lift, c); break; }
+                _log = Pick(c);
+                if (_log is null) { Trouble = "no log to take"; break; }
+                Go(Step.Over, c);
+                break;
+
+            case Step.Over:
+            {
+                if (!_log) { Go(Step.Pick, c); break; }
+                _arm.Move(claws, claws.AtLimit(-1) ? 0 : -1);
+                var log = _log!.Transform.Position;
+                var above = log + Vector3.UnitY * 1.4f;
+                // Out of the way first: a low tool swinging across would sweep the pile.
+                var low = _arm.Grip.Y < Ground(_arm.Grip) + 1.6f && MathF.Abs(_arm.SlewError(log)) > 10;
+                _arm.Reach(low ? _arm.Grip with { Y = Ground(_arm.Grip) + 2.2f } : above, interval, slew: !low);
+                if (Across(log) < 0.35f && MathF.Abs(_arm.ReachOf(log) - _arm.ReachOf(_arm.Grip)) < 0.9f
+                    && MathF.Abs(_arm.Grip.Y - above.Y) < 0.6f && claws.AtLimit(-1))
+                    Go(Step.Down, c);
+                break;
+            }
+
+            case Step.Down:
+            {
+                if (!_log) { Go(Step.Pick, c); break; }
+                if (Marked(GrabMark.Target) is { } between)
+                {
+                    // A log shows between the claws: stop and close on it.
+                    _log = between;
+                    _arm.Stop();
+                    Go(Step.Close, c);
+                    break;
+                }
+                var log = _log!.Transform.Position;
+                if (_arm.Grip.Y < log.Y - 0.7f) { _skipped.Add(_log); _arm.Stop(); Go(Step.Pick, c); break; }
+                // Down in short presses, looking between them, the bearing and the reach kept on the log.
+                if (_rest) _arm.Stop();
+                else _arm.Reach(log with { Y = log.Y - 0.4f }, interval);
+                _rest = !_rest;
+                break;
+            }
+
+            case Step.Close:
+                _arm.Move(claws, 1);
+                if (Held is { } held)
+                {
+                    _log = held;
+                    _arm.Move(claws, 0);
+                    Go(Step.Lift, c);
+                }
+                else if (claws.AtLimit(1) && c.Time - _stepSince > 1.2)
+                {
+                    // Closed on nothing: open again and look anew.
+                    _arm.Move(claws, -1);
+                    Go(Step.Settle, c);
+                }
+                break;
+
+            case Step.Lift:
+            {
+                if (Held is null) { Go(Step.Settle, c); break; }
+                var high = Ground(_arm.Grip) + CarryHeight;
+                _arm.Reach(_arm.Grip with { Y = high + 0.3f }, interval, slew: false, only: CraneArm.Plane.Height);
+                if (_arm.Grip.Y >= high - 0.3f) Go(Step.Carry, c);
+                break;
+            }
+
+            case Step.Carry:
+            {
+                if (Held is null) { Go(Step.Settle, c); break; }
+                if (DropPoint(c) is not { } drop) { Trouble = "no place to lay the log"; _arm.Stop(); break; }
+                var carry = MathF.Abs(_arm.SlewError(drop)) > 20 ? drop with { Y = MathF.Max(drop.Y, Ground(_arm.Grip) + CarryHeight) } : drop;
+                _arm.Reach(carry, interval);
+                if (Across(drop) < 0.6f && MathF.Abs(_arm.ReachOf(drop) - _arm.ReachOf(_arm.Grip)) < 0.6f && MathF.Abs(_arm.Grip.Y - drop.Y) < 0.5f)
+                {
+                    _arm.Stop();
+                    Go(Step.Drop, c);
+                }
+                break;
+            }
+
+            case Step.Drop:
+                _arm.Move(claws, -1);
+                if (Held is null && claws.AtLimit(-1))
+                {
+                    Dropped++;
+                    Trouble = null;
+                    Go(Step.Pick, c);
+                }
+                break;
+        }
+    }
+
+    /// <summary>How far the grip is off a point across the crane's line (the slew's error at the point's reach), metres.</summary>
+    private float Across(Vector3 point) => MathF.Abs(_arm.SlewError(point)) * MathF.PI / 180 * _arm.ReachOf(point);
+
+    private float Ground(Vector3 at) => _ground ? _ground!.SampleHeight(at) : 0;
+
+    /// <summary>Where the held log is let go: over the middle of the drop place, inside its volume.</summary>
+    private Vector3? DropPoint(PilotContext c)
+    {
+        var holder = _drop(c);
+        if (holder is null || !holder) return null;
+        var box = holder.GetComponent<BoxCollider>();
+        var middle = box ? holder.Transform.TransformPoint(box!.Center) : holder.Transform.Position;
+        var half = box ? box!.Size.Y * holder.Transform.LossyScale.Y / 2 : 1f;
+        return middle + Vector3.UnitY * MathF.Min(0.9f, half - 0.5f);
+    }
+
+    /// <summary>The highlighted log the crane gets to soonest: the least slewing, within the crane's reach.</summary>
+    private Log? Pick(PilotContext c)
+    {
+        var grip = _arm.Grip;
+        return c.View.HighlightedLogs
+            .Where(l => !_skipped.Contains(l) && _arm.ReachOf(l.Transform.Position) is > 2.5f and < 8.5f)
+            .OrderBy(l => MathF.Abs(_arm.SlewError(l.Transform.Position)) + Vector3.Distance(grip, l.Transform.Position) * 2)
+            .FirstOrDefault();
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Fernhaul.Engine;
+using Fernhaul.Forest;
+using Fernhaul.Kits.Vehicles;
+
+namespace Fernhaul.Cameras;
+
+/// <summary>
+/// Keeps the chase camera's view of the vehicle clear of foliage: every frame the terrain trees
+/// whose crown stands between the camera and the vehicle, or round the camera itself, are left out
+/// of this camera's drawing (other cameras still draw them). Goes on the chase camera's object,
+/// after the <see cref="ChaseCamera"/>.
+/// </summary>
+/// <remarks>
+/// A crown is taken as a cone over the trunk: <see cref="crownRadius"/> wide at
+/// <see cref="crownBottom"/> above the foot, narrowing to nothing at <see cref="crownTop"/>, all
+/// scaled with the tree's width and height.
+/// </remarks>
+public class FoliageClearance : Behaviour
+{
+    public float crownBottom = 1.6f;
+    public float crownTop = 9.4f;
+    public float crownRadius = 2.3f;
+
+    /// <summary>Room kept round the camera, so no crown fills the view from up close.</summary>
+    public float cameraMargin = 1f;
+
+    /// <summary>Spacing of the points along the line of sight that are tested against the crowns.</summary>
+    public const float Step = 0.5f;
+
+    // The widest tree this allows for when looking for crowns near the line of sight.
+    private const float WidestScale = 2f;
+
+    private Terrain? _terrain;
+    private TreeGrid? _grid;
+    private ChaseCamera? _chase;
+    private Camera? _camera;
+    private readonly List<int> _near = new();
+
+    /// <summary>The trees hidden from this camera now.</summary>
+    public IReadOnlyCollection<int> Hidden => _terrain ? _terrain!.HiddenTrees : [];
+
+    protected override void OnFirstActivated()
+    {
+        _chase = GetComponent<ChaseCamera>();
+        _camera = GetComponent<Camera>();
+        _terrain = Terrain.ActiveTerrain;
+        if (_terrain && _terrain!.Data is not null) _grid = new TreeGrid(_terrain);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_terrain && ReferenceEquals(_terrain!.HideTreesFrom, _camera)) _terrain.HiddenTrees.Clear();
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_grid is null || !_terrain || !_chase || _chase!.Target is not { } target) return;
+        if (_grid.Data.TreeInstanceCount != _grid.Count) _grid = new TreeGrid(_terrain!);
+        var hidden = _terrain!.HiddenTrees;
+        hidden.Clear();
+        _terrain.HideTreesFrom = _camera;
+
+        var eye = Transform.Position;
+        var focus = target.Position + Vector3.UnitY * _chase.Follow.lookHeight;
+        var half = Vector3.Distance(eye, focus) / 2;
+        _near.Clear();
+        _grid.Near((eye + focus) / 2, half + cameraMargin + crownRadius * WidestScale, _near);
+        foreach (var tree in _near)
+            if (_grid.Stands(tree) && Blocks(tree, eye, focus)) hidden.Add(tree);
+    }
+
+    /// <summary>Whether the crown of <paramref name="tree"/> reaches the camera or the line from it to the vehicle.</summary>
+    private bool Blocks(int tree, Vector3 eye, Vector3 focus)
+    {
+        var t = _grid!.Data.GetTreeInstance(tree);
+        var foot = _grid.Position(tree);
+        var bottom = foot.Y + crownBottom * t.HeightScale;
+        var top = foot.Y + crownTop * t.HeightScale;
+        var radius = crownRadius * t.WidthScale;
+        if (top <= bottom) return false;
+        var length = Vector3.Distance(eye, focus);
+        var steps = Math.Max(1, (int)MathF.Ceiling(length / Step));
+        for (var i = 0; i <= steps; i++)
+        {
+            var p = Vector3.Lerp(eye, focus, i / (float)steps);
+            var margin = i == 0 ? cameraMargin : 0f;
+            if (p.Y < bottom - margin || p.Y > top + margin) continue;
+            var r = radius * Math.Clamp((top - p.Y) / (top - bottom), 0f, 1f) + margin;
+            var dx = p.X - foot.X;
+            var dz = p.Z - foot.Z;
+            if (dx * dx + dz * dz < r * r) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Fernhaul.Engine;
+using Fernhaul.Kits.Vehicles;
+
+namespace Fernhaul.Forest;
+
+/// <summary>
+/// The terrain's trees by place: a grid of cells over the ground, each listing the trees standing
+/// in it, for the questions "which trees stand near this point" asked every frame.
+/// </summary>
+public sealed class TreeGrid
+{
+    /// <summary>Side of a cell in metres.</summary>
+    public const float CellSize = 8f;
+
+    private readonly Vector3 _origin;
+    private readonly int _cellsX, _cellsZ;
+    private readonly List<int>?[] _cells;
+    private readonly Vector3[] _positions;
+
+    /// <summary>The trees of <paramref name="terrain"/>'s data as they are now.</summary>
+    public TreeGrid(Terrain terrain)
+    {
+        Data = terrain.Data!;
+        _origin = terrain.Transform.Position;
+        var trees = Data.TreeInstances;
+        Count = trees.Length;
+        _cellsX = Math.Max(1, (int)MathF.Ceiling(Data.Size.X / CellSize));
+        _cellsZ = Math.Max(1, (int)MathF.Ceiling(Data.Size.Z / CellSize));
+        _cells = new List<int>?[_cellsX * _cellsZ];
+        _positions = new Vector3[trees.Length];
+        for (var i = 0; i < trees.Length; i++)
+        {
+            var p = _origin + trees[i].Position * Data.Size;
+            _positions[i] = p;
+            var cell = CellOf(p);
+            (_cells[cell] ??= new List<int>()).Add(i);
+        }
+    }
+
+    public TerrainData Data { get; }
+
+    /// <summary>How many trees the data listed when the grid was made.</summary>
+    public int Count { get; }
+
+    /// <summary>Where tree <paramref name="index"/> stands (the foot of its trunk).</summary>
+    public Vector3 Position(int index) => _positions[index];
+
+    /// <summary>Whether tree <paramref name="index"/> still stands: a felled or removed tree has no size.</summary>
+    public bool Stands(int index)
+    {
+        if (index >= Data.TreeInstanceCount) return false;
+        var t = Data.GetTreeInstance(index);
+        return t.WidthScale > 0 && t.HeightScale > 0;
+    }
+
+    /// <summary>Adds to <paramref name="into"/> every tree whose foot lies within <paramref name="radius"/> of <paramref name="point"/> (on the ground plane).</summary>
+    public void Near(Vector3 point, float radius, ICollection<int> into)
+    {
+        var x0 = CellX(point.X - radius);
+        var x1 = CellX(point.X + radius);
+        var z0 = CellZ(point.Z - radius);
+        var z1 = CellZ(point.Z + radius);
+        var r2 = radius * radius;
+        for (var z = z0; z <= z1; z++)
+            for (var x = x0; x <= x1; x++)
+            {
+                if (_cells[z * _cellsX + x] is not { } list) continue;
+                foreach (var i in list)
+                {
+                    var d = _positions[i] - point;
+                    if (d.X * d.X + d.Z * d.Z <= r2) into.Add(i);
+                }
+            }
+    }
+
+    private int CellX(float x) => Math.Clamp((int)((x - _origin.X) / CellSize), 0, _cellsX - 1);
+    private int CellZ(float z) => Math.Clamp((int)((z - _origin.Z) / CellSize), 0, _cellsZ - 1);
+    private int CellOf(Vector3 p) => CellZ(p.Z) * _cellsX + CellX(p.X);
+}
+
+/// <summary>
+/// Makes the terrain's trees solid where vehicles are: the trees standing within
+/// <see cref="radius"/> of a vehicle get a trunk collider (taken from a small pool and put back when
+/// no vehicle is near any more), so trucks and machines stop at trunks and the chase camera keeps
+/// out of them. A felled or removed tree loses its collider; trees with a felling marker are left
+/// to the marker's own. Goes on the terrain's object.
+/// </summary>
+public class TrunkColliders : Behaviour
+{
+    /// <summary>Name of the pooled trunk objects.</summary>
+    public const string TrunkName = "Trunk";
+
+    /// <summary>Trees this close to a vehicle (on the ground plane) are solid.</summary>
+    public float radius = 16f;
+
+    /// <summary>Trunk radius of a tree of width scale 1.</summary>
+    public float trunkRadius = 0.3f;
+
+    /// <summary>Height of the solid trunk of a tree of height scale 1.</summary>
+    public float trunkHeight = 6f;
+
+    /// <summary>How often the list of vehicles is looked up again, in seconds.</summary>
+    public const float VehicleLookup = 1f;
+
+    private Terrain? _terrain;
+    private TreeGrid? _grid;
+    private readonly HashSet<int> _marked = new();
+    private readonly HashSet<int> _wanted = new();
+    private readonly Dictionary<int, CapsuleCollider> _byTree = new();
+    private readonly Stack<CapsuleCollider> _free = new();
+    private readonly List<int> _gone = new();
+    private VehicleController[] _vehicles = [];
+    private float _lookupIn;
+
+    /// <summary>The trees that have a collider now, by tree index (for tests and diagnostics).</summary>
+    public IReadOnlyDictionary<int, CapsuleCollider> Solid => _byTree;
+
+    protected override void OnFirstActivated()
+    {
+        _terrain = GetComponent<Terrain>() ?? Terrain.ActiveTerrain;
+        if (!_terrain || _terrain!.Data is null) return;
+        _grid = new TreeGrid(_terrain);
+        foreach (var marker in GameObject.FindAll<TreeIds>()) _marked.Add(marker.Id);
+    }
+
+    protected override void OnFrame() => Refresh();
+
+    /// <summary>Gives the trees near the vehicles their colliders and takes them from the rest; runs every frame.</summary>
+    public void Refresh()
+    {
+        if (_grid is null || !_terrain) return;
+        // The whole list was replaced (a scene put it back): the grid is made again.
+        if (_grid.Data.TreeInstanceCount != _grid.Count) _grid = new TreeGrid(_terrain!);
+
+        _lookupIn -= Time.UnscaledDeltaTime;
+        if (_lookupIn <= 0f || Array.Exists(_vehicles, v => !v))
+        {
+            _vehicles = GameObject.FindAll<VehicleController>();
+            _lookupIn = VehicleLookup;
+        }
+
+        _wanted.Clear();
+        foreach (var v in _vehicles)
+            if (v && v.GameObject.ActiveInHierarchy) _grid.Near(v.Transform.Position, radius, _wanted);
+        _wanted.RemoveWhere(i => _marked.Contains(i) || !_grid.Stands(i));
+
+        _gone.Clear();
+        foreach (var (tree, _) in _byTree)
+            if (!_wanted.Contains(tree)) _gone.Add(tree);
+        foreach (var tree in _gone)
+        {
+            var c = _byTree[tree];
+            _byTree.Remove(tree);
+            c.GameObject.SetActive(false);
+            _free.Push(c);
+        }
+        foreach (var tree in _wanted)
+            if (!_byTree.ContainsKey(tree)) _byTree[tree] = Place(tree);
+    }
+
+    private CapsuleCollider Place(int tree)
+    {
+        CapsuleCollider c;
+        if (_free.Count > 0) c = _free.Pop();
+        else
+        {
+            var go = new GameObject(TrunkName);
+            go.Transform.SetParent(Transform, false);
+            c = go.AddComponent<CapsuleCollider>();
+        }
+        var t = _grid!.Data.GetTreeInstance(tree);
+        var height = trunkHeight * t.HeightScale;
+        c.Radius = trunkRadius * t.WidthScale;
+        c.Height = MathF.Max(height, 2 * c.Radius);
+        c.Center = new Vector3(0, height / 2, 0);
+        c.Transform.Position = _grid.Position(tree);
+        c.GameObject.SetActive(true);
+        return c;
+    }
+}
