@@ -177,6 +177,13 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Levels in [0, 1].</summary>
     public float MasterVolume = 1f, EffectsVolume = 1f, MusicVolume = 1f;
 
+    /// <summary>The gain of a volume setting from 0 (silent) to 100 (full): squared, so half the setting sounds about half as loud.</summary>
+    public static float Gain(int level)
+    {
+        var x = Math.Clamp(level, 0, 100) / 100f;
+        return x * x;
+    }
+
     public bool MuteWhenUnfocused = true;
 
     /// <summary>Whether the window has the keyboard focus; the host keeps it up to date.</summary>

@@ -22,7 +22,7 @@ public class AppliedSettings : Behaviour
     protected override void OnFirstActivated()
     {
         ApplyQuality();
-        AudioSystem.Of(GameObject.Runtime).MasterVolume = Math.Clamp(Prefs.GetInt(GameSettings.VolumeMasterKey, 100), 0, 100) / 100f;
+        AudioSystem.Of(GameObject.Runtime).MasterVolume = AudioSystem.Gain(Prefs.GetInt(GameSettings.VolumeMasterKey, 100));
     }
 
     /// <summary>Applies the graphics preset now (the first call keeps the scene's own values as the high preset).</summary>

@@ -23,6 +23,7 @@ public class SceneSounds : Behaviour
     protected override void OnCreated()
     {
         GameObject.Runtime.GetOrAddSystem<State>().Current = this;
-        AudioSettings.Load().Apply(GameObject.Runtime);
+        var runtime = GameObject.Runtime;
+        AudioSettings.Load((runtime.GetSystem<AppServices>() ?? AppServices.Default).Prefs).Apply(runtime);
     }
 }

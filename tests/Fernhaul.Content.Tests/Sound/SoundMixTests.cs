@@ -162,7 +162,7 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         using var host = BakedContent.Host();
         var mix = Recording.Attach(host);
-        settings?.Save();
+        settings?.Save(host.Services.Prefs);
         host.LoadScene(_ =>
         {
             if (settings is not null) new GameObject("Scene").AddComponent<SceneSounds>();

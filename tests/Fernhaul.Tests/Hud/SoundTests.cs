@@ -124,6 +124,13 @@ public class WinScreenSoundAndSettingsTests
         using var host = new HeadlessHost();
         var prefs = host.Services.Prefs;
         Assert.Equal(AudioSettings.DefaultMusic, AudioSettings.Load(prefs).Music);
+        // The settings screen's rows and these settings are one: a row written is a setting read.
+        var rows = GameSettings.All(host.Runtime);
+        rows.Single(r => r.Label == "EFFECTS VOLUME").Choose(30);
+        Assert.Equal(30, AudioSettings.Load(prefs).Effects);
+        Assert.Equal(0.09f, AudioSystem.Of(host.Runtime).EffectsVolume, 0.001f);
+        rows.Single(r => r.Label == "MUTE WHEN AWAY").Choose(0);
+        Assert.False(AudioSettings.Load(prefs).MuteWhenUnfocused);
         new AudioSettings { Master = 150, Effects = 50, Music = -3, MuteWhenUnfocused = false }.Save(prefs);
         var read = AudioSettings.Load(new PreferenceStore(prefs.FilePath));
         Assert.Equal((100, 50, 0, false), (read.Master, read.Effects, read.Music, read.MuteWhenUnfocused));

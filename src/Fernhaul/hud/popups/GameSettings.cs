@@ -56,6 +56,7 @@ public static class GameSettings
     public const string PauseOnFocusLossKey = "pauseOnFocusLoss";
     public const string CameraSensitivityKey = "cameraSensitivity", CameraInvertKey = "cameraInvert";
     public const string VolumeMasterKey = "volumeMaster", VolumeEffectsKey = "volumeEffects", VolumeMusicKey = "volumeMusic";
+    public const string MuteWhenAwayKey = "muteWhenAway";
 
     public const int Low = 0, Medium = 1, High = 2;
 
@@ -100,9 +101,10 @@ public static class GameSettings
             Row("GEARBOX", [new("AUTOMATIC", 0), new("MANUAL", 1)], DrivingControls.GearboxKey, 0),
             Row("INVERT CAMERA", OffOn, CameraInvertKey, 0),
             Row("CAMERA SPEED", Percent(50, 200, 25), CameraSensitivityKey, 100),
-            Row("MASTER VOLUME", Percent(0, 100, 10), VolumeMasterKey, 100, v => AudioSystem.Of(runtime).MasterVolume = v / 100f),
-            Row("EFFECTS VOLUME", Percent(0, 100, 10), VolumeEffectsKey, 100),
-            Row("MUSIC VOLUME", Percent(0, 100, 10), VolumeMusicKey, 100),
+            Row("MASTER VOLUME", Percent(0, 100, 10), VolumeMasterKey, 100, v => AudioSystem.Of(runtime).MasterVolume = AudioSystem.Gain(v)),
+            Row("EFFECTS VOLUME", Percent(0, 100, 10), VolumeEffectsKey, 100, v => AudioSystem.Of(runtime).EffectsVolume = AudioSystem.Gain(v)),
+            Row("MUSIC VOLUME", Percent(0, 100, 10), VolumeMusicKey, 100, v => AudioSystem.Of(runtime).MusicVolume = AudioSystem.Gain(v)),
+            Row("MUTE WHEN AWAY", OffOn, MuteWhenAwayKey, 1, v => AudioSystem.Of(runtime).MuteWhenUnfocused = v != 0),
             Row("PAUSE WHEN AWAY", OffOn, PauseOnFocusLossKey, 1),
             Row("STICK DEAD ZONE", Percent(0, 40, 5), ActionInput.DeadZoneKey, ActionInput.DefaultDeadZonePercent,
                 v => ActionInput.For(runtime).DeadZone = v / 100f),
