@@ -78,6 +78,12 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
         // The jingle is heard over the world, which the result popup's pause holds silent after it.
         Assert.True(mix.Rms(at, at + 0.8f) > before, $"{mix.Rms(at, at + 0.8f)} after, {before} before");
         Assert.True(mix.Rms(at + 2.2f, at + 3f) < before / 3, $"{mix.Rms(at + 2.2f, at + 3f)} while paused, {before} before");
+        if (!win) return;
+        // The doubled reward's count-up on the win popup ticks, a dozen times a second at most.
+        var gold = ((WinPopup)MissionHud.Current!.WinPopup!)._goldText!;
+        var ticking = mix.Seconds;
+        for (var frame = 0; frame < 60; frame++) { gold.Text = (frame * 3).ToString(System.Globalization.CultureInfo.InvariantCulture); host.Step(); }
+        Assert.InRange(mix.Starts(SoundSet.GoldTick, ticking), 10, 13);
     }
 
     [Fact]
