@@ -1,5 +1,4 @@
 using Fernhaul.Engine;
-using Fernhaul.Hud;
 
 namespace Fernhaul.Sound;
 
@@ -7,14 +6,13 @@ namespace Fernhaul.Sound;
 /// The player's sound settings: master, effects and music levels from 0 to 100 and whether the
 /// game falls silent while its window is not focused. Kept in the preferences under
 /// <see cref="MasterKey"/>, <see cref="EffectsKey"/>, <see cref="MusicKey"/> and
-/// <see cref="MuteUnfocusedKey"/> (0 or 1), the keys of the settings screen's rows. A scene applies
-/// them when it starts; code that changes them calls <see cref="Apply"/> to hear the change and
-/// <see cref="Save"/> to keep it.
+/// <see cref="MuteUnfocusedKey"/> (0 or 1); the settings screen shows them as its sound rows
+/// (<see cref="SoundSettingRows"/>). A scene applies them when it starts; code that changes them
+/// calls <see cref="Apply"/> to hear the change and <see cref="Save"/> to keep it.
 /// </summary>
 public sealed class AudioSettings
 {
-    public const string MasterKey = GameSettings.VolumeMasterKey, EffectsKey = GameSettings.VolumeEffectsKey,
-        MusicKey = GameSettings.VolumeMusicKey, MuteUnfocusedKey = GameSettings.MuteWhenAwayKey;
+    public const string MasterKey = "audio.master", EffectsKey = "audio.effects", MusicKey = "audio.music", MuteUnfocusedKey = "audio.muteUnfocused";
     public const int DefaultMaster = 100, DefaultEffects = 100, DefaultMusic = 100;
 
     private int _master = DefaultMaster, _effects = DefaultEffects, _music = DefaultMusic;

@@ -28,6 +28,7 @@ public class SceneSounds : Behaviour
         GameObject.Runtime.GetOrAddSystem<State>().Current = this;
         var runtime = GameObject.Runtime;
         AudioSettings.Load((runtime.GetSystem<AppServices>() ?? AppServices.Default).Prefs).Apply(runtime);
+        SoundSettingRows.Register();
     }
 
     protected override void OnFrame()

@@ -124,7 +124,8 @@ public class WinScreenSoundAndSettingsTests
         using var host = new HeadlessHost();
         var prefs = host.Services.Prefs;
         Assert.Equal(AudioSettings.DefaultMusic, AudioSettings.Load(prefs).Music);
-        // The settings screen's rows and these settings are one: a row written is a setting read.
+        // The settings screen's sound rows and these settings are one: a row written is a setting read.
+        SoundSettingRows.Register();
         var rows = GameSettings.All(host.Runtime);
         rows.Single(r => r.Label == "EFFECTS VOLUME").Choose(30);
         Assert.Equal(30, AudioSettings.Load(prefs).Effects);
