@@ -290,8 +290,7 @@ public static class Map1Scene
             var truck = TruckBuilder.Build(style.Type, root.Transform).Inactive();
             ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
         }
-        foreach (var type in MachineModels.Types)
-            (MachineTemplates.Types.Contains(type) ? MachineTemplates.Build(type, root.Transform) : TruckBuilder.Build(type, root.Transform)).Inactive();
+        foreach (var type in MachineModels.Types) MachineTemplates.SceneMachine(type, root.Transform);
         return root;
     }
 

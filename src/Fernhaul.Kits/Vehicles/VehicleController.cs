@@ -71,11 +71,11 @@ public class VehicleController : Behaviour
     [Serialized] private float _maxRpm = 2600f;
     [Serialized] private TorqueCurve _torqueCurve = TorqueCurve.Diesel();
     [Serialized] private float _throttleRise = 0.6f;
-    // Full lock at walking pace, for the junctions and yards; the front wheels swing to it in a
-    // quarter of a second, so a tap on a steering key turns the truck at once.
+    // Full lock at walking pace, for the junctions and yards; the front wheels swing to it in under
+    // 0.4 s, so a tap on a steering key turns the truck at once.
     [Serialized] private float _maxSteerAngle = 36f;
     [Serialized] private float _highSpeedSteerAngle = 14f;
-    [Serialized] private float _steerSpeed = 140f;
+    [Serialized] private float _steerSpeed = 95f;
     [Serialized] private float _antiRoll = 40000f;
     [Serialized] private float _rollingResistance = 120f;
     [Serialized] private float _engineBraking = 400f;

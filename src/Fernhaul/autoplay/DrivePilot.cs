@@ -27,9 +27,10 @@ public class DrivePilot : Pilot
     /// <summary>How far off a waypoint near the start may lie and still be skipped when it is behind, metres.</summary>
     private const float SkipReach = 40f;
 
-    // A person's feel for the steering: full lock at a standstill and at top speed, and how fast
+    // A person's feel for the steering: full lock up to walking pace and at top speed, and how fast
     // the wheels turn while a key is held (and back when it is let go).
-    private const float LockSlow = 32f, LockFast = 14f, LockFadeKmh = 30f, SteerRate = 80f, Wheelbase = 4.6f;
+    private const float LockSlow = 36f, LockFast = 14f, LockFadeKmh = 30f, SteerRate = 95f, Wheelbase = 4.6f;
+    private const float FullLockKmh = Fernhaul.Kits.Vehicles.VehicleController.FullLockSpeed;
 
     private List<Vector3> _route = new();
     private List<bool> _mudAhead = new();
@@ -377,7 +378,7 @@ public class DrivePilot : Pilot
     protected void Steer(PilotContext c, float wanted, float dt)
     {
         var kmh = MathF.Abs(c.View.ForwardSpeed) * 3.6f;
-        var lockAngle = LockSlow + (LockFast - LockSlow) * Math.Clamp(kmh / LockFadeKmh, 0, 1);
+        var lockAngle = LockSlow + (LockFast - LockSlow) * Math.Clamp((kmh - FullLockKmh) / (LockFadeKmh - FullLockKmh), 0, 1);
         wanted = Math.Clamp(wanted, -lockAngle, lockAngle);
         // Where the wheels are now, from the keys held since the last decision.
         var held = c.Input.IsDown(Key.D) ? 1 : c.Input.IsDown(Key.A) ? -1 : 0;

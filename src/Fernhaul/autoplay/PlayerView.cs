@@ -59,7 +59,9 @@ public sealed class PlayerView
     }
 
     /// <summary>The direction the arrow over the machine points, while it is shown.</summary>
-    public Vector3? Arrow => GameManager.Instance?.arrow is { } a && a && a.ActiveInHierarchy ? a.Transform.Forward : null;
+    /// <remarks>The way on the ground: the arrow's tip is raised and the arrow rolled towards the camera, for the eye only.</remarks>
+    public Vector3? Arrow => GameManager.Instance?.arrow is { } a && a && a.ActiveInHierarchy && a.Transform.Forward is var f && (f.X != 0 || f.Z != 0)
+        ? Vector3.Normalize(new Vector3(f.X, 0, f.Z)) : null;
 
     /// <summary>Where the overhead map marks the target, when the map has one.</summary>
     public Vector3? MapTarget => Hud?.mapPopup is MapPopup map && map && map.Target is { } t && t ? t.Position : null;

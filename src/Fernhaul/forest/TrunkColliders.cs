@@ -106,6 +106,7 @@ public class TrunkColliders : Behaviour
     private Terrain? _terrain;
     private TreeGrid? _grid;
     private readonly HashSet<int> _marked = new();
+    private readonly List<int> _near = new();
     private readonly HashSet<int> _wanted = new();
     private readonly Dictionary<int, CapsuleCollider> _byTree = new();
     private readonly Stack<CapsuleCollider> _free = new();
@@ -140,10 +141,12 @@ public class TrunkColliders : Behaviour
             _lookupIn = VehicleLookup;
         }
 
-        _wanted.Clear();
+        _near.Clear();
         foreach (var v in _vehicles)
-            if (v && v.GameObject.ActiveInHierarchy) _grid.Near(v.Transform.Position, radius, _wanted);
-        _wanted.RemoveWhere(i => _marked.Contains(i) || !_grid.Stands(i));
+            if (v && v.GameObject.ActiveInHierarchy) _grid.Near(v.Transform.Position, radius, _near);
+        _wanted.Clear();
+        foreach (var tree in _near)
+            if (!_marked.Contains(tree) && _grid.Stands(tree)) _wanted.Add(tree);
 
         _gone.Clear();
         foreach (var (tree, _) in _byTree)

@@ -107,6 +107,9 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         Assert.True(arrow.ActiveInHierarchy);
         var toGoal = Vector3.Normalize(Flat(goal.Position - arrow.Transform.Position));
         Assert.True(Vector3.Dot(Vector3.Normalize(Flat(arrow.Transform.Forward)), toGoal) > 0.99f, "the arrow does not point at " + goal.Name);
+        // What a pilot reads off the arrow is the way on the ground, not its raised tip.
+        var read = new Fernhaul.Autoplay.PlayerView().Arrow!.Value;
+        Assert.True(read.Y == 0 && Vector3.Dot(read, toGoal) > 0.99f, $"the arrow reads {read}");
         var map = (Fernhaul.Hud.MapPopup)Fernhaul.Hud.GUIManager.Instance!.mapPopup!;
         Assert.True(map.inited);
         Assert.Same(mission._currentVehicle!.Transform, map.Player);

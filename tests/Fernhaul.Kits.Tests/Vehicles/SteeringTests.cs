@@ -31,8 +31,8 @@ public class SteeringTests
 
         float Heading() { var f = truck.Transform.Forward; return MathF.Atan2(f.X, f.Z) * 180 / MathF.PI; }
         truck.SteerInput = 1;
-        // The wheels are at their lock for the speed within a quarter of a second.
-        for (var i = 0; i < 13; i++) Hold(kmh);
+        // The wheels are at their lock for the speed within 0.4 s.
+        for (var i = 0; i < 20; i++) Hold(kmh);
         var lockNow = truck.SteerAngle;
         Hold(kmh);
         Assert.Equal(lockNow, truck.SteerAngle, 0.5f);
