@@ -2,12 +2,11 @@ using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
-using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
 
 namespace Fernhaul.Content.Tests;
 
-/// <summary>Starts a Map 1 mission in the baked scene for a scripted drive.</summary>
+/// <summary>Starts a Map 1 mission in the baked scene for a test.</summary>
 internal static class Map1Play
 {
     /// <summary>
