@@ -99,7 +99,8 @@ public static class AutoplayCommand
         {
             var progress = string.Join(", ", done.Select(r => r.Map).Distinct().Select(m =>
                 $"map {m} progress {GameStateMaps()?.GetMap((MapType)(m - 1))?._mapProgress}"));
-            Console.WriteLine($"recorded {done.Count(r => r.Won)} wins in the save: {progress}");
+            var wins = done.Count(r => r.Won);
+            Console.WriteLine($"recorded {wins} {(wins == 1 ? "win" : "wins")} in the save: {progress}");
         }
         home.Quit();
 
@@ -275,6 +276,7 @@ public static class AutoplayCommand
             if (!Open()) h.RequestQuit();
         };
         host.Run();
+        if (session is { Result: null }) Console.WriteLine(session.Progress());
         if (results.Count == 0) return 1;
         Console.WriteLine(Table(results));
         return results.Count == plan.Count ? Verdict(results, options.FinalMaps, Console.Out) : 1;

@@ -38,6 +38,20 @@ public class AutoplayCommandTests
         Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), "never-made")));
     }
 
+    [Fact]
+    public void The_autoplay_options_are_read_and_their_mistakes_reported()
+    {
+        var o = DesktopOptions.Parse(["--autoplay", "1:3", "--headless", "--jobs", "3", "--final-maps", "1, 2"], out var error);
+        Assert.Null(error);
+        Assert.Equal([(1, 3)], o!.AutoplayPlan!);
+        Assert.True(o.Headless);
+        Assert.Equal(3, o.Jobs);
+        Assert.Equal([1, 2], o.FinalMaps!.Order());
+        foreach (var bad in (string[][])[["--jobs", "0"], ["--final-maps", "7"], ["--final-maps", "x"], ["--autoplay-worker", "1"], ["--autoplay"]])
+            Assert.True(DesktopOptions.Parse(bad, out var why) is null && why is { Length: > 0 }, string.Join(" ", bad));
+        Assert.Equal(2, Program.Main(["--headless"]));
+    }
+
     private static AutoplayResult R(int map, int mission, AutoplayOutcome outcome, float? limit = null, double time = 100) =>
         new(map, mission, "delivery", "Ural_1", outcome, time, TimeLimit: limit);
 

@@ -11,9 +11,9 @@ namespace Fernhaul.Autoplay;
 /// point a little ahead on that way, and holds a speed for the road ahead: slower into bends,
 /// gently with a load whose lost logs are counted, at full speed against a clock. Ahead of mud it
 /// switches on LOW gear and the DIFF lock (LOW off again past it). When it stops moving while it
-/// pushes on, it switches them on, then backs up, turned away, and tries again; when its way lies behind it, it turns on
-/// the spot with a back-and-forth; stuck beside a winch post in reach, it fixes the winch cable
-/// to the post and pulls itself out.
+/// pushes on, it switches them on; stuck with a winch post in reach ahead, it fixes the winch
+/// cable to the post and pulls itself out; else it backs up, turned away, and tries again. When
+/// its way lies behind it, it turns with a back-and-forth.
 /// </summary>
 [PilotFor(typeof(DestinationPointMission))]
 public class DrivePilot : Pilot
@@ -57,6 +57,9 @@ public class DrivePilot : Pilot
 
     /// <summary>Whether the driver uses LOW and DIFF ahead of mud (a driver who does not may need the winch).</summary>
     public bool UsesOffroadControls { get; set; } = true;
+
+    /// <summary>Whether the driver uses the winch when stuck.</summary>
+    public bool UsesWinch { get; set; } = true;
 
     /// <summary>How many times the winch pulled the machine on.</summary>
     public int WinchPulls { get; private set; }
@@ -255,7 +258,7 @@ public class DrivePilot : Pilot
     private bool StartWinch(PilotContext c)
     {
         var view = c.View;
-        if (_winchTries >= 3 || view.Roads is not { } roads || view.ButtonCaptioned("WINCH") is not { } arm) return false;
+        if (!UsesWinch || _winchTries >= 3 || view.Roads is not { } roads || view.ButtonCaptioned("WINCH") is not { } arm) return false;
         var reach = Fernhaul.Towing.WinchLogic.Reach * 0.8f;
         var posts = roads.winchPoints.Where(p => Vector3.Distance(p, view.Position) < reach && MathF.Abs(SignedAngle(view.Forward, p - view.Position)) < 60);
         if (!posts.Any()) return false;

@@ -4,7 +4,6 @@ using Xunit.Abstractions;
 namespace Fernhaul.Content.Tests.Autoplay;
 
 /// <summary>The Map 1 crane, felling and forwarder missions played by their pilots through the keys, with a person's limits.</summary>
-[Collection("Scenes")]
 public class MachinePilotTests(ITestOutputHelper output)
 {
     [Theory]

@@ -7,7 +7,6 @@ using Fernhaul.Machines;
 namespace Fernhaul.Content.Tests.Logs;
 
 /// <summary>The work camera of the crane machines in the baked Map 1 scene.</summary>
-[Collection("Scenes")]
 public class WorkCameraTests
 {
     /// <summary>
