@@ -78,14 +78,7 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
                     $"  median over the warm rounds: real-time factor {Median(factors):F1}x (target >= {factorTarget}x{(awake ? "" : ", held on the awake load")}), " +
                     $"layer / bare {Median(ratios):F2}x (target <= 1.15x)"));
             }
-        foreach (var optimize in new[] { false, true })
-        {
-            PhysicsWorld.OptimizeTreeForTerrain = optimize;
-            TerrainCost(129, optimize);
-            TerrainCost(257, optimize);
-        }
-        PhysicsWorld.OptimizeTreeForTerrain = false;
-        TerrainCost(513, false);
+        foreach (var resolution in new[] { 129, 257, 513, 1025 }) TerrainCost(resolution);
         return 0;
     }
 
@@ -101,8 +94,8 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
     private static Vector3 Stir(int step, int log) =>
         (log + step / StirEvery) % 10 == 0 ? new Vector3(MathF.Sin(log) * 1.5f, 3f, MathF.Cos(log) * 0.5f) : Vector3.Zero;
 
-    /// <summary>What a bigger heightmap costs as a triangle surface: build time and an idle step.</summary>
-    private static void TerrainCost(int resolution, bool optimized)
+    /// <summary>What a bigger heightmap costs as a height field: build time and a step with a few boxes on it.</summary>
+    private static void TerrainCost(int resolution)
     {
         using var host = new HeadlessHost { FrameTime = Dt };
         var world = PhysicsWorld.Of(host.Runtime);
@@ -127,7 +120,7 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         for (var i = 0; i < 100; i++) { host.Step(); total += world.LastStepMilliseconds; }
         var triangles = 2 * (resolution - 1) * (resolution - 1);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"terrain {resolution}x{resolution} ({triangles} triangles){(optimized ? ", tree optimised" : "")}: built in {build:F0} ms, step with 20 awake boxes {total / 100:F2} ms"));
+            $"terrain {resolution}x{resolution} ({triangles} triangles): built in {build:F0} ms, step with 20 awake boxes {total / 100:F2} ms"));
     }
 
     private static double Median(List<double> values)

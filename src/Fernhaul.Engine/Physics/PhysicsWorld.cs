@@ -58,7 +58,7 @@ public sealed class PhysicsWorld : EngineSystem
     private bool _structureDirty = true;
     private bool _bodyOrderDirty = true;
     private int _nextColliderId;
-    private bool _hasTerrain;
+    private readonly List<TerrainField> _fields = new();
     private float _lastDt = 0.02f;
 
     public PhysicsWorld()
@@ -127,12 +127,6 @@ public sealed class PhysicsWorld : EngineSystem
         for (var i = 0; i < 20; i++) w.Step(0.02f, i % 2 == 0);
     }
 
-    /// <summary>
-    /// Whether the broad-phase tree is re-balanced once when a terrain is added (about 0.9 s for
-    /// 131,000 triangles). Measured off by default: see the physics benchmark's terrain figures.
-    /// </summary>
-    public static bool OptimizeTreeForTerrain { get; set; }
-
     /// <summary>The Jitter2 world underneath, for diagnostics and advanced use.</summary>
     public World Jitter => _world;
 
@@ -194,6 +188,8 @@ public sealed class PhysicsWorld : EngineSystem
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is TerrainField fa) return owner.CollideTerrain(fa, proxyB);
+            if (proxyB is TerrainField fb) return owner.CollideTerrain(fb, proxyA);
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
             var ca = a.Collider;
             var cb = b.Collider;
@@ -211,6 +207,27 @@ public sealed class PhysicsWorld : EngineSystem
             }
             return true;
         }
+    }
+
+    /// <summary>
+    /// A height field met another proxy in the broad phase: the same rules as for two shapes, then the
+    /// field registers the contacts itself. Always false, so Jitter2 never treats the field as a shape.
+    /// </summary>
+    private bool CollideTerrain(TerrainField field, IDynamicTreeProxy other)
+    {
+        if (other is not RigidBodyShape { RigidBody: { } body } shape || other is not IColliderShape cs) return false;
+        if (body.MotionType != MotionType.Dynamic || !body.IsActive) return false;
+        var c = cs.Collider;
+        if (c.TriggerCached || field.Collider.TriggerCached) return false;
+        if (!LayersCollide(c.LayerCached, field.Collider.LayerCached)) return false;
+        if (_ignoredBodyPairs.Count > 0)
+        {
+            var t = field.Body;
+            var key = t.RigidBodyId < body.RigidBodyId ? (t.RigidBodyId, body.RigidBodyId) : (body.RigidBodyId, t.RigidBodyId);
+            if (_ignoredBodyPairs.Contains(key)) return false;
+        }
+        field.Collide(_world, shape);
+        return false;
     }
 
     // ---- registration ---------------------------------------------------------------------------
@@ -294,6 +311,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (owner is null) return;
         c.Owner = null;
         owner.Colliders.Remove(c);
+        if (c is TerrainCollider terrain) DropField(terrain);
         if (owner.IsStatic)
         {
             foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
@@ -462,6 +480,7 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var c in pb.Colliders)
         {
             foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+            if (c is TerrainCollider terrain) DropField(terrain);
             _contacts.ShapesGone(c);
             c.Shapes.Clear();
         }
@@ -477,10 +496,11 @@ public sealed class PhysicsWorld : EngineSystem
             bounce = Math.Max(bounce, c.Material?.Bounciness ?? 0f);
             if (c is TerrainCollider terrain)
             {
-                var mesh = terrain.BuildMesh();
-                if (mesh is null) continue;
-                for (var i = 0; i < mesh.Indices.Length; i++) c.Shapes.Add(new TerrainTriangle(mesh, i, c));
-                _hasTerrain = true;
+                var field = terrain.BuildField(j, j.Position);
+                if (field is null) continue;
+                terrain.Field = field;
+                _fields.Add(field);
+                _world.DynamicTree.AddProxy(field, false);
             }
             else
             {
@@ -537,11 +557,15 @@ public sealed class PhysicsWorld : EngineSystem
             pb.Version = -1; // the centre of mass may have moved: place the body again
         }
         foreach (var c in pb.Colliders) c.SyncedVersion = c.Transform.ChangeVersion;
-        if (_hasTerrain && _world.DynamicTree.EnableAutomaticOptimization)
-        {
-            if (OptimizeTreeForTerrain) _world.DynamicTree.Optimize();
-            _world.DynamicTree.EnableAutomaticOptimization = false;
-        }
+    }
+
+    /// <summary>Takes a terrain's height field out of the broad phase.</summary>
+    private void DropField(TerrainCollider terrain)
+    {
+        if (terrain.Field is not { } field) return;
+        terrain.Field = null;
+        _fields.Remove(field);
+        _world.DynamicTree.RemoveProxy(field);
     }
 
     /// <summary>Places a convex collider's shape in its body's frame; returns whether it moved.</summary>
@@ -626,7 +650,19 @@ public sealed class PhysicsWorld : EngineSystem
         // changed is set, and a collider moved within the body sets it once more afterwards.
         var position = PhysicsMath.J(root.Position);
         var orientation = PhysicsMath.J(isTerrain ? Quaternion.Identity : root.Rotation);
-        if (pb.J.Position != position) pb.J.Position = position;
+        if (pb.J.Position != position)
+        {
+            pb.J.Position = position;
+            // A moved terrain's field goes back into the tree at its new bounds; what rested on it wakes.
+            foreach (var c in pb.Colliders)
+            {
+                if (c is not TerrainCollider { Field: { } field } || field.Origin == position) continue;
+                _world.DynamicTree.RemoveProxy(field);
+                field.Origin = position;
+                _world.DynamicTree.AddProxy(field, false);
+                foreach (var other in _bodies) other.J.SetActivationState(true);
+            }
+        }
         if (pb.J.Orientation != orientation) pb.J.Orientation = orientation;
         var reshaped = false;
         foreach (var c in pb.Colliders)
@@ -800,7 +836,13 @@ public sealed class PhysicsWorld : EngineSystem
         j.EndCollide += arbiter => { if (ReferenceEquals(arbiter.Body1, j)) _contacts.Ended(arbiter); };
     }
 
-    internal Collider? ColliderOfShape(ulong shapeId) => _shapeOwners.GetValueOrDefault(shapeId);
+    internal Collider? ColliderOfShape(ulong shapeId)
+    {
+        if (_shapeOwners.TryGetValue(shapeId, out var c)) return c;
+        foreach (var field in _fields)
+            if (field.OwnsId(shapeId)) return field.Collider;
+        return null;
+    }
 
     internal IEnumerable<Collider> Triggers
     {
@@ -885,7 +927,7 @@ public sealed class PhysicsWorld : EngineSystem
         collider = null; normal = default; distance = 0;
         _wheelIgnore = ignore;
         _wheelPre ??= proxy => proxy is IColliderShape cs && cs.Collider is { TriggerCached: false, Owner: not null } c
-                               && !ReferenceEquals(((RigidBodyShape)proxy).RigidBody, _wheelIgnore) && (WheelLayerMask & (1 << c.LayerCached)) != 0;
+                               && !(proxy is RigidBodyShape s && ReferenceEquals(s.RigidBody, _wheelIgnore)) && (WheelLayerMask & (1 << c.LayerCached)) != 0;
         _rayPost ??= static r => r.Normal != JVector.Zero;
         if (!_world.DynamicTree.RayCast(PhysicsMath.J(origin), PhysicsMath.J(direction), maxDistance, _wheelPre, _rayPost, out var proxy, out var n, out var lambda))
             return false;

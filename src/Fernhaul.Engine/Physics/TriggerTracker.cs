@@ -48,7 +48,8 @@ internal sealed class TriggerTracker(PhysicsWorld world)
                     var (lo, hi) = t.Id < o.Id ? (t, o) : (o, t);
                     var key = Key(lo, hi);
                     if (_next.ContainsKey(key)) continue;
-                    if (Overlap(shape, (RigidBodyShape)proxy)) _next[key] = new Pair(lo, hi);
+                    var overlaps = proxy is TerrainField field ? field.Overlaps(shape) : Overlap(shape, (RigidBodyShape)proxy);
+                    if (overlaps) _next[key] = new Pair(lo, hi);
                 }
             }
         }
