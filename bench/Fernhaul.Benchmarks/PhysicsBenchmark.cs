@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Fernhaul.Engine;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -283,6 +284,17 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
 
     // ---- bare Jitter2 ------------------------------------------------------------------------------------
 
+    private sealed class FieldFilter(World world, TerrainField field) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var other = ReferenceEquals(proxyA, field) ? proxyB : ReferenceEquals(proxyB, field) ? proxyA : null;
+            if (other is null) return true;
+            if (other is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: true } } shape) field.Collide(world, shape);
+            return false;
+        }
+    }
+
     private static double[] RunBare(float[] heights, int steps, bool multi, bool awake)
     {
         using var world = new World();
@@ -290,25 +302,14 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         world.SolverIterations = (2, 1);
         var layout = Layout(heights);
 
-        var n = TerrainResolution;
-        var vertices = new JVector[n * n];
-        for (var z = 0; z < n; z++)
-            for (var x = 0; x < n; x++)
-                vertices[z * n + x] = new JVector(x * TerrainSize.X / (n - 1) - TerrainSize.X / 2, heights[z * n + x] * TerrainSize.Y,
-                    z * TerrainSize.Z / (n - 1) - TerrainSize.Z / 2);
-        var indices = new List<int>();
-        for (var z = 0; z < n - 1; z++)
-            for (var x = 0; x < n - 1; x++)
-            {
-                int a = z * n + x, b = a + n, c = a + 1, d = b + 1;
-                indices.AddRange([a, b, c, c, b, d]);
-            }
-        var mesh = new TriangleMesh(vertices, indices.ToArray(), true);
+        // The same height field the engine builds for a terrain, met by a filter that does only
+        // what the engine's does for it.
         var terrain = world.CreateRigidBody();
-        terrain.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
         terrain.MotionType = MotionType.Static;
-        world.DynamicTree.Optimize();
-        world.DynamicTree.EnableAutomaticOptimization = false;
+        var field = new TerrainField(new TerrainCollider(), terrain, TerrainResolution, heights.Select(h => h * TerrainSize.Y).ToArray(),
+            TerrainSize.X, TerrainSize.Z, new JVector(-TerrainSize.X / 2, 0, -TerrainSize.Z / 2));
+        world.DynamicTree.AddProxy(field, false);
+        world.BroadPhaseFilter = new FieldFilter(world, field);
 
         foreach (var s in layout.Stakes)
         {
