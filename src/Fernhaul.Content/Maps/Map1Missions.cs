@@ -6,14 +6,14 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content;
 
 /// <summary>The kinds of mission a map's table can author with the mission classes there are.</summary>
-public enum MissionKind { Delivery, Timed, DamageLimit, Evacuation, Upload, UploadOnTime, Harvest, Forwarder, LostLogs }
+public enum MissionKind { Delivery, Timed, DamageLimit, Evacuation, Upload, UploadOnTime, Harvest, Forwarder, LostLogs, HarvestOnTime }
 
 /// <summary>
 /// One row of a map's mission table: kind, machine, start pad and destination anchors, whether
 /// the truck starts loaded, the limit (seconds, hits or lost logs), the briefing, and the target
 /// (logs or trees) of the crane and felling missions. An upload's destination is empty for a
 /// zone on the ground or <see cref="Map1Forestry.WaitingTruck"/> for the truck parked beside the
-/// machine; a harvest has none.
+/// machine; a harvest, timed or not, has none.
 /// </summary>
 public sealed record MissionRow(int Index, MissionKind Kind, VehicleType Vehicle, string Start, string Destination, bool Loaded,
     float Limit, string Briefing, string Note = "", int Target = 0);
@@ -84,6 +84,11 @@ public static class Map1Missions
                 MissionKind.Upload => go.Add<UploadLogsMission>(),
                 MissionKind.UploadOnTime => go.Add<UploadLogsOnTimeMission>(m => m._timeLimit = row.Limit),
                 MissionKind.Harvest => go.Add<HarvestMission>(m => m.sawedTreesAmountRequared = row.Target),
+                MissionKind.HarvestOnTime => go.Add<HarvestMissionOnTime>(m =>
+                {
+                    m.sawedTreesAmountRequared = row.Target;
+                    m._timeLimit = row.Limit;
+                }),
                 MissionKind.Forwarder => go.Add<DestinationPointByForwarderMission>(m => m.logsAmountRequared = row.Target),
                 MissionKind.LostLogs => go.Add<DestinationPointOnLostLogsMission>(m => m._logsLimit = (int)row.Limit),
                 _ => go.Add<DestinationPointMission>(),
