@@ -175,6 +175,16 @@ public static class MissionUi
         return root;
     }
 
+    /// <summary>Where the dirt splashes lie: towards the corners and edges, clear of the middle of the view.</summary>
+    private static readonly (Vector2 Anchor, Vector2 Offset, Vector2 Size)[] DirtSplashes =
+    [
+        (new Vector2(0, 0), new Vector2(90, 110), new Vector2(300, 240)),
+        (new Vector2(1, 0), new Vector2(-120, 150), new Vector2(260, 300)),
+        (new Vector2(0, 1), new Vector2(260, -180), new Vector2(340, 220)),
+        (new Vector2(1, 1), new Vector2(-300, -200), new Vector2(280, 260)),
+        (new Vector2(0.5f, 0), new Vector2(-80, 60), new Vector2(220, 180)),
+    ];
+
     /// <summary>A popup: a dimmed full-screen back with a centred panel; hidden until opened.</summary>
     private static (GameObject Root, GameObject Panel) PopupFrame(GameObject canvas, string name, string title, Vector2 size)
     {
@@ -255,6 +265,16 @@ public static class MissionUi
         hud.sawButton.GameObject.SetActive(false);
         BindKey(modeButton, GameActions.ModeSwitch);
         BindKey(hud.sawButton, GameActions.Saw);
+
+        // Mud on the screen: blots that flash while the vehicle drives through mud, over the view and
+        // under the controls' labels; authored see-through and hidden.
+        gameManager.dirtSplashes = [.. DirtSplashes.Select((d, i) => Element(canvas, $"DirtSplash_{i + 1}", d.Anchor, d.Offset, d.Size)
+            .With<Image>(img =>
+            {
+                img.Sprite = Fernhaul.Kits.Interface.KitSprites.CircleSprite;
+                img.Color = new Color(0.3f, 0.22f, 0.12f, 0f);
+                img.RaycastTarget = false;
+            }).Inactive())];
 
         // Briefing (the popups come after the controls, so they are drawn over them).
         var (infoRoot, info) = PopupFrame(canvas, InfoPopupName, "NEW JOB", new Vector2(640, 330));

@@ -194,6 +194,22 @@ public class Map1ForestryTests
     }
 
     [Fact]
+    public void Driving_into_the_hill_roads_mud_flashes_dirt_splashes_on_the_screen()
+    {
+        using var run = Fernhaul.Content.Tests.Autoplay.AutoplayRun.Start(7);
+        run.Pilot<Fernhaul.Autoplay.DrivePilot>();
+        var splashes = GameManager.Instance!.dirtSplashes;
+        Assert.True(splashes.Length >= 4);
+        Assert.All(splashes, s => Assert.False(s.ActiveSelf));
+        var extras = MissionManager.Instance!.CurrentMission!._currentVehicle!.GetComponent<Fernhaul.Machines.OffroadCarController>()!;
+        Assert.True(run.PlayUntil(() => extras.inDirt, 50 * 150), "the truck never reached the mud");
+        run.Host.StepSeconds(0.25f);
+        var shown = splashes.Where(s => s.ActiveInHierarchy).Select(s => s.GetComponent<Fernhaul.Engine.UI.Image>()!).ToList();
+        Assert.NotEmpty(shown);
+        Assert.Contains(shown, i => i.Color.A > 0.5f);
+    }
+
+    [Fact]
     public void A_log_held_on_the_machine_entering_a_destination_is_not_the_machine_arriving()
     {
         using var host = new HeadlessHost();
