@@ -362,7 +362,7 @@ public static class MenuSceneBuilder
         social.title = "Fernhaul";
         social.facebookButton = Link("ShareButton", "f", 56);
         social.vkButton = Link("ShareVkButton", "VK", 56);
-        // Last in the row: it is hidden when the game has no privacy page.
+        // Last in the row: without a privacy page of the account it shows the game's own notice.
         social.privacyButton = Link("PrivacyButton", "PRIVACY", 140);
     }
 
