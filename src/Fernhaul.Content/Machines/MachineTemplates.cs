@@ -290,7 +290,7 @@ public static class MachineTemplates
         FellingHead(machine, rotator, name, paint, disc);
         // The head works among trees: the work camera looks at it low, from beside the house, under
         // the canopy and along the line of the crane, not across the neighbouring trunks.
-        WorkCamera(root, cab, w => { w.pitch = 8; w.sideAngle = 12; w.distance = 6.5f; });
+        WorkCamera(root, cab, w => { w.pitch = 8; w.sideAngle = 12; w.distance = 6.5f; w.focusLift = 0.6f; });
         return root;
     }
 
@@ -426,13 +426,15 @@ public static class MachineTemplates
 
     /// <summary>
     /// The machine's work camera, the view in crane work: off until the mode switch goes to crane
-    /// work, then circling the grapple or head; the cab hides while it stands in the way.
+    /// work, then circling the grapple or head; the cab, and the crowns of the trees, hide while
+    /// they stand in the way.
     /// </summary>
     private static void WorkCamera(GameObject root, Renderer cab, Action<Fernhaul.Cameras.WorkCamera>? framing = null)
     {
         var go = root.Child("WorkCamera").Tagged(Camera.MainCameraTag);
         go.Add<Camera>(c => { c.FieldOfView = 60; c.NearClip = 0.2f; c.FarClip = 1400; c.Enabled = false; });
         go.Add<Fernhaul.Cameras.WorkCamera>(w => { w.machine = root.Transform; w.hideable.Add(cab); framing?.Invoke(w); });
+        go.Add<Fernhaul.Cameras.FoliageClearance>();
     }
 
     /// <summary>

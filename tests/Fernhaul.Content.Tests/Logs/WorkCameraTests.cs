@@ -42,6 +42,9 @@ public class WorkCameraTests
         Assert.DoesNotContain(Physics.RaycastAll(eye, Vector3.Normalize(tool - eye), Vector3.Distance(eye, tool) - 1f),
             h => h.Rigidbody == machine.GetComponent<Rigidbody>());
 
+        // The trees' crowns are cleared from its view, not from the covered camera's.
+        Assert.Same(camera, GameObject.FindFirst<Terrain>()!.HideTreesFrom);
+
         // A drag with the right mouse button turns it round the tool.
         var before = camera.Transform.Position;
         host.Input.SetMousePosition(new Vector2(600, 300));
