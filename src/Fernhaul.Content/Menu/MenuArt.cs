@@ -58,7 +58,7 @@ public static class MenuArt
             for (var i = 0; i < ThumbnailsPerGroup; i++) Add(registry, Thumbnail(g, i), Landscape(g, 96, 64, 100 + g * 31 + i * 7));
         }
         for (var m = 0; m < MapGroups.Length; m++) Add(registry, MapAvatar(m), Landscape(MapGroups[m], 160, 96, 7 + m * 13));
-        for (var t = 0; t < TruckColors.Length; t++) Add(registry, Truck(t), TruckPicture(t));
+        for (var t = 0; t < VehicleModels.Trucks.Length; t++) Add(registry, Truck(t), TruckPictures.Side(VehicleModels.Trucks[t]));
         Add(registry, Worker(0), WorkerPicture(new Color(0.95f, 0.55f, 0.1f)));
         Add(registry, Worker(1), WorkerPicture(new Color(0.98f, 0.8f, 0.15f)));
         Add(registry, Coin, Icon((x, y) => Disc(x, y, 16, 16, 15) ? (Disc(x, y, 16, 16, 11) ? new Color(1f, 0.78f, 0.2f) : new Color(0.85f, 0.55f, 0.1f)) : Color.Clear));
@@ -196,40 +196,6 @@ public static class MenuArt
             if (river && v > 0.82f && MathF.Abs(u - 0.5f - (v - 0.82f) * 0.8f) < 0.06f + (v - 0.82f) * 0.3f) c = new Color(0.3f, 0.5f, 0.65f);
             var shade = 1f - 0.25f * v * v;
             return new Color(c.R * shade, c.G * shade, c.B * shade);
-        });
-    }
-
-    // A log truck from the side: cab, frame, bunk with logs, wheels.
-    private static Texture TruckPicture(int id)
-    {
-        var cab = TruckColors[id];
-        var axles = id >= 3 ? new[] { 22f, 78f, 96f } : new[] { 22f, 84f, 102f };
-        return Make(128, 64, (x, y) =>
-        {
-            float px = x + 0.5f, py = y + 0.5f;
-            foreach (var ax in axles)
-            {
-                if (Disc(x, y, ax, 50, 9)) return Disc(x, y, ax, 50, 4) ? new Color(0.6f, 0.6f, 0.58f) : new Color(0.08f, 0.08f, 0.08f);
-            }
-            if (px >= 8 && px < 120 && py >= 40 && py < 45) return new Color(0.15f, 0.15f, 0.16f);
-            // Cab with a window.
-            var cabTop = id >= 3 ? 14f : 18f;
-            if (px >= 6 && px < 36 && py >= cabTop && py < 42)
-            {
-                if (px >= 20 && px < 33 && py >= cabTop + 4 && py < cabTop + 13) return new Color(0.2f, 0.3f, 0.38f);
-                return py < cabTop + 2 ? Color.Lerp(cab, Color.White, 0.3f) : cab;
-            }
-            if (id >= 3 && px >= 0 && px < 8 && py >= 26 && py < 42) return Color.Lerp(cab, Color.Black, 0.2f);
-            // Stakes and logs.
-            if ((px is >= 44 and < 47 || px is >= 114 and < 117) && py >= 14 && py < 40) return new Color(0.25f, 0.26f, 0.28f);
-            if (px >= 47 && px < 114 && py >= 16 && py < 40)
-            {
-                var row = (int)((py - 16) / 8);
-                var lx = (px - 47) / 67f;
-                var shade = 0.8f + 0.2f * MathF.Sin(lx * 9 + row * 2);
-                return new Color(0.5f * shade, 0.34f * shade, 0.2f * shade);
-            }
-            return Color.Clear;
         });
     }
 
