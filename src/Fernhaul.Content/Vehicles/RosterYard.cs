@@ -40,11 +40,13 @@ public static class RosterYard
 
     private static void Row(IReadOnlyList<VehicleType> types, float z, float spacing)
     {
+        var row = new GameObject("Row");
         for (var i = 0; i < types.Count; i++)
         {
-            var vehicle = VehicleRoster.BuildVehicle(types[i]);
+            var vehicle = VehicleRoster.BuildVehicle(types[i], row.Transform);
             vehicle.Transform.Position = new Vector3(i * spacing, 0, z);
             vehicle.GetComponent<Rigidbody>()!.IsKinematic = true;
+            vehicle.SetActive(true);
         }
     }
 }

@@ -35,16 +35,20 @@ public static class VehicleRoster
     public static GameObject Build(MapType map)
     {
         var root = Author.Object(RootName);
-        foreach (var type in Of(map)) BuildVehicle(type, root.Transform).Inactive();
+        foreach (var type in Of(map)) BuildVehicle(type, root.Transform);
         return root;
     }
 
-    /// <summary>Builds one vehicle of <paramref name="type"/> under <paramref name="parent"/>, active.</summary>
-    public static GameObject BuildVehicle(VehicleType type, Transform? parent = null)
+    /// <summary>
+    /// Builds one vehicle of <paramref name="type"/> under <paramref name="parent"/> as a scene carries
+    /// it, inactive: a shop truck with its cargo area's holder and row of cargo logs, any other the
+    /// machine its scenes carry.
+    /// </summary>
+    public static GameObject BuildVehicle(VehicleType type, Transform parent)
     {
-        if (MachineTemplates.Types.Contains(type)) return MachineTemplates.Build(type, parent);
-        var vehicle = TruckBuilder.Build(type, parent);
-        if (type.IsTruckType()) ForestPieces.FitCargoArea(vehicle.Transform.Find("CargoArea")!.GameObject);
-        return vehicle;
+        if (!type.IsTruckType()) return MachineTemplates.SceneMachine(type, parent);
+        var truck = TruckBuilder.Build(type, parent);
+        ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
+        return truck.Inactive();
     }
 }
