@@ -13,12 +13,6 @@ public static class MenuArt
     public const string Prefix = "Menu/";
     public const int ThumbnailsPerGroup = 10;
 
-    public static readonly Color[] TruckColors =
-    [
-        new(0.86f, 0.42f, 0.1f), new(0.22f, 0.45f, 0.25f), new(0.18f, 0.33f, 0.58f), new(0.66f, 0.13f, 0.11f),
-        new(0.9f, 0.72f, 0.12f), new(0.86f, 0.86f, 0.82f), new(0.35f, 0.2f, 0.45f), new(0.15f, 0.15f, 0.17f),
-    ];
-
     // Sky, far hills, near ground per region group: forest, canyon, winter.
     private static readonly (Color Sky, Color Far, Color Near, Color Tree)[] Groups =
     [
@@ -97,7 +91,7 @@ public static class MenuArt
                 pile.Cylinder(new Vector3(0, 0.27f + row * 0.47f, k * 0.54f + row * 0.27f), 0.26f, 4.4f, new Color(0.5f, 0.35f, 0.2f), new Vector3(0, 0, 90), 10);
         registry.Register(pile.Build(LogPileMesh));
 
-        var cab = TruckColors[0];
+        var cab = VehicleModels.Trucks[0].Paint;
         var frame = new Color(0.14f, 0.14f, 0.15f);
         var truck = new ModelKit()
             .Box(new Vector3(0, 0.9f, -0.4f), new Vector3(1.2f, 0.3f, 7.4f), frame)
