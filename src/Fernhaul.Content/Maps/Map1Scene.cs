@@ -115,25 +115,7 @@ public static class Map1Scene
         return root;
     }
 
-    private static GameObject MudZones()
-    {
-        var root = Author.Object("MudZones");
-        var mud = ContentResources.Get<Material>(ContentResources.MudName);
-        foreach (var (name, road, from, to) in Map1World.MudStretches)
-        {
-            var mid = (from + to) / 2;
-            var p = road.PointAt(mid);
-            var dir = road.DirectionAt(mid);
-            var zone = root.Child(name);
-            zone.Child("Surface").Draw(ContentResources.Get<Mesh>($"Map1/{name}"), mud);
-            // The trigger volume spans the stretch and the road's width, 4 m high.
-            var yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI;
-            var trigger = zone.Child("Zone").At(new Vector3(p.X, road.HeightAt(mid) + 1.5f, p.Y)).Euler(0, yaw, 0);
-            trigger.Box(new Vector3(road.Width + 2, 4, to - from), trigger: true);
-            trigger.AddComponent<DirtTrigger>();
-        }
-        return root;
-    }
+    private static GameObject MudZones() => MapScenes.MudZones(SceneName, Map1World.MudStretches);
 
     // ---- places -----------------------------------------------------------------------------------
 
@@ -282,7 +264,10 @@ public static class Map1Scene
 
     // ---- vehicles and cameras -----------------------------------------------------------------------
 
-    private static GameObject Vehicles()
+    private static GameObject Vehicles() => Vehicles([]);
+
+    /// <summary>The vehicles root: every shop truck, every machine of the map, and the further types a map's missions name.</summary>
+    internal static GameObject Vehicles(IEnumerable<VehicleType> further)
     {
         var root = Author.Object("Vehicles");
         foreach (var style in VehicleModels.Trucks)
@@ -290,7 +275,7 @@ public static class Map1Scene
             var truck = TruckBuilder.Build(style.Type, root.Transform).Inactive();
             ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
         }
-        foreach (var type in MachineModels.Types)
+        foreach (var type in MachineModels.Types.Concat(further.Except(MachineModels.Types).Except(VehicleModels.Trucks.Select(t => t.Type)).Distinct()))
             (MachineTemplates.Types.Contains(type) ? MachineTemplates.Build(type, root.Transform) : TruckBuilder.Build(type, root.Transform)).Inactive();
         return root;
     }
