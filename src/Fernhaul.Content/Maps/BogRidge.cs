@@ -21,13 +21,13 @@ public static class BogRidge
 
     public static readonly MapPlace Sawmill = new(new Pad("Bog sawmill", At(0, -470), new Vector2(110, 84)), PlaceRole.Hub, Garage: true);
     public static readonly MapPlace CottonCamp = new(new Pad("Cotton-grass camp", At(-270, -490), new Vector2(50, 40), -5), PlaceRole.Camp);
-    public static readonly MapPlace BirchHollow = new(new Pad("Birch hollow", At(-500, -430), new Vector2(56, 46)), PlaceRole.Landing, Block: true);
+    public static readonly MapPlace BirchHollow = new(new Pad("Birch hollow", At(-500, -430), new Vector2(56, 46)), PlaceRole.Landing, Block: PadSide.West);
     public static readonly MapPlace AlderBend = new(new Pad("Alder bend", At(-590, -190), new Vector2(40, 32), 80), PlaceRole.Clearing);
     public static readonly MapPlace PeatLanding = new(new Pad("Peat landing", At(-560, 80), new Vector2(56, 44), 10), PlaceRole.Landing);
     public static readonly MapPlace MossLanding = new(new Pad("Moss landing", At(-430, 260), new Vector2(50, 40), 35), PlaceRole.Landing, Garage: true);
     public static readonly MapPlace MachineCamp = new(new Pad("Machine camp", At(-250, 450), new Vector2(60, 44), -10), PlaceRole.Camp, Garage: true);
     public static readonly MapPlace SpruceLanding = new(new Pad("Spruce landing", At(10, 515), new Vector2(50, 40)), PlaceRole.Landing);
-    public static readonly MapPlace RidgeCutting = new(new Pad("Ridge cutting", At(280, 470), new Vector2(56, 46)), PlaceRole.Landing, Block: true);
+    public static readonly MapPlace RidgeCutting = new(new Pad("Ridge cutting", At(280, 470), new Vector2(56, 46)), PlaceRole.Landing, Block: PadSide.North);
     public static readonly MapPlace FenLanding = new(new Pad("Fen landing", At(570, 120), new Vector2(56, 44), -10), PlaceRole.Landing);
     public static readonly MapPlace HeronClearing = new(new Pad("Heron clearing", At(590, -170), new Vector2(40, 32), 100), PlaceRole.Clearing);
     public static readonly MapPlace ReedLanding = new(new Pad("Reed landing", At(440, -420), new Vector2(56, 44), 20), PlaceRole.Landing);

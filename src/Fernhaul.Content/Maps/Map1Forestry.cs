@@ -30,6 +30,12 @@ public static class Map1Forestry
     /// <summary>Pile and zone centres: this far to the left and the right of the machine's crane.</summary>
     public const float WorkRadius = 6f;
 
+    /// <summary>Pile and zone centres of the skidder, whose crane reaches four fifths as far as the loader's.</summary>
+    public const float SkidderRadius = 4.8f;
+
+    /// <summary>How far to either side of a loader its pile and zone lie.</summary>
+    public static float RadiusOf(Fernhaul.Data.VehicleType machine) => machine == Fernhaul.Data.VehicleType.Skidder ? SkidderRadius : WorkRadius;
+
     /// <summary>The forwarder's longer crane takes its pile from a little further out.</summary>
     public const float ForwarderPileRadius = 7f;
 
@@ -137,9 +143,9 @@ public static class Map1Forestry
     /// a holder over a 6 × 6 m square marked on the ground, with its display row (an empty entry,
     /// then the target and two more logs, hidden, stacked in the zone).
     /// </summary>
-    public static LogHolder GroundZone(GameObject mission, Transform start, int target, GroundSampler? ground = null)
+    public static LogHolder GroundZone(GameObject mission, Transform start, int target, GroundSampler? ground = null, float radius = WorkRadius)
     {
-        var zone = mission.Child("UploadZone").At(OnGround(start, new Vector3(WorkRadius, 0, ColumnZ), ground)).Euler(0, start.EulerAngles.Y, 0);
+        var zone = mission.Child("UploadZone").At(OnGround(start, new Vector3(radius, 0, ColumnZ), ground)).Euler(0, start.EulerAngles.Y, 0);
         var volume = zone.Child("Volume").At(0, ZoneSize.Y / 2, 0);
         volume.Box(ZoneSize, trigger: true);
         var row = volume.Add<LogController>();
@@ -161,9 +167,9 @@ public static class Map1Forestry
     /// a static model, not a vehicle, with a holder over its bed and the bed's display row (an empty
     /// entry, then the target and two more logs, hidden), its bed marked.
     /// </summary>
-    public static LogHolder PropTruck(GameObject mission, Transform start, int target, GroundSampler? ground = null)
+    public static LogHolder PropTruck(GameObject mission, Transform start, int target, GroundSampler? ground = null, float radius = WorkRadius)
     {
-        var truck = mission.Child("WaitingTruck").At(OnGround(start, new Vector3(WorkRadius, 0, ColumnZ + 1.7f), ground)).Euler(0, start.EulerAngles.Y, 0);
+        var truck = mission.Child("WaitingTruck").At(OnGround(start, new Vector3(radius, 0, ColumnZ + 1.7f), ground)).Euler(0, start.EulerAngles.Y, 0);
         truck.Child("Body").Draw(ContentResources.Get<Mesh>(VehicleModels.BodyMesh(Fernhaul.Data.VehicleType.Ural_2)), ContentResources.Painted);
         truck.Box(new Vector3(2.4f, 1.9f, 7.9f), new Vector3(0, 1.95f, 0));
         var wheel = ContentResources.Get<Mesh>(VehicleModels.WheelMesh);

@@ -113,12 +113,15 @@ public static class Map1Missions
                     break;
                 }
                 case UploadLogsMission upload:
-                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target), ground: ground);
+                {
+                    var radius = Map1Forestry.RadiusOf(row.Vehicle);
+                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target), radius, ground);
                     upload._logAmountRequared = row.Target;
                     upload._uploadZone = row.Destination == Map1Forestry.WaitingTruck
-                        ? Map1Forestry.PropTruck(go, mission._startPoint, row.Target, ground)
-                        : Map1Forestry.GroundZone(go, mission._startPoint, row.Target, ground);
+                        ? Map1Forestry.PropTruck(go, mission._startPoint, row.Target, ground, radius)
+                        : Map1Forestry.GroundZone(go, mission._startPoint, row.Target, ground, radius);
                     break;
+                }
                 case DestinationPointByForwarderMission forwarder:
                     Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target), Map1Forestry.ForwarderPileRadius, ground);
                     forwarder._destinationPoint = Destination(go, anchor(row.Destination));

@@ -151,6 +151,10 @@ public static class MapScenes
         return root;
     }
 
+    /// <summary>A prop on a place's pad, left out where it would stand on a way across the pad.</summary>
+    private static GameObject? Prop(MapWorld world, GameObject parent, Pad pad, string name, string mesh, Vector2 offset, float yaw, float radius) =>
+        world.ClearOfWays(pad, offset, radius) ? OnPad(parent, pad, name, mesh, offset, yaw) : null;
+
     private static GameObject OnPad(GameObject parent, Pad pad, string name, string mesh, Vector2 offset, float yaw)
     {
         var p = pad.Center + Pad.Rotate(offset, pad.Yaw);
@@ -174,30 +178,30 @@ public static class MapScenes
             switch (place.Role)
             {
                 case PlaceRole.Hub:
-                    OnPad(go, pad, "Mill Hall", PropModels.MillHall, new Vector2(-hx + 20, hz - 10), 180).Box(new Vector3(34, 10, 16), new Vector3(0, 5, 0));
-                    OnPad(go, pad, "Office", PropModels.Office, new Vector2(hx - 8, hz - 6), 180).Box(new Vector3(10, 4, 7), new Vector3(0, 2, 0));
-                    OnPad(go, pad, "Fuel Tanks", MapWorlds.FuelTanks, new Vector2(-hx + 6, -hz + 8), 0).Box(new Vector3(6.4f, 3.4f, 7), new Vector3(0, 1.7f, 1.7f));
-                    OnPad(go, pad, "Sawdust", PropModels.SawdustHeap, new Vector2(-hx + 45, hz - 8), 0);
+                    Prop(world, go, pad, "Mill Hall", PropModels.MillHall, new Vector2(-hx + 20, hz - 10), 180, 12)?.Box(new Vector3(34, 10, 16), new Vector3(0, 5, 0));
+                    Prop(world, go, pad, "Office", PropModels.Office, new Vector2(hx - 8, hz - 6), 180, 6)?.Box(new Vector3(10, 4, 7), new Vector3(0, 2, 0));
+                    Prop(world, go, pad, "Fuel Tanks", MapWorlds.FuelTanks, new Vector2(-hx + 6, -hz + 8), 0, 6)?.Box(new Vector3(6.4f, 3.4f, 7), new Vector3(0, 1.7f, 1.7f));
+                    Prop(world, go, pad, "Sawdust", PropModels.SawdustHeap, new Vector2(-hx + 45, hz - 8), 0, 6);
                     for (var i = 0; i < 3; i++)
-                        OnPad(go, pad, $"Log Stack {i + 1}", PropModels.LogStack, new Vector2(-hx + 22 + i * 9, -hz + 6), 90).Box(new Vector3(7, 2.4f, 2.6f), new Vector3(0, 1.2f, 0));
+                        Prop(world, go, pad, $"Log Stack {i + 1}", PropModels.LogStack, new Vector2(-hx + 22 + i * 9, -hz + 6), 90, 5)?.Box(new Vector3(7, 2.4f, 2.6f), new Vector3(0, 1.2f, 0));
                     break;
                 case PlaceRole.Landing:
-                    OnPad(go, pad, "Pile 1", PropModels.LogPile, new Vector2(-hx + 6, hz - 5), 0);
-                    OnPad(go, pad, "Pile 2", PropModels.LogStack, new Vector2(-hx + 6, -hz + 5), 0);
-                    OnPad(go, pad, "Shed", PropModels.Shed, new Vector2(hx - 6, -hz + 5), -90);
+                    Prop(world, go, pad, "Pile 1", PropModels.LogPile, new Vector2(-hx + 6, hz - 5), 0, 6);
+                    Prop(world, go, pad, "Pile 2", PropModels.LogStack, new Vector2(-hx + 6, -hz + 5), 0, 6);
+                    Prop(world, go, pad, "Shed", PropModels.Shed, new Vector2(hx - 6, -hz + 5), -90, 6);
                     break;
                 case PlaceRole.Camp:
-                    OnPad(go, pad, "Shed", PropModels.Shed, new Vector2(-hx + 6, hz - 5), 90).Box(new Vector3(8, 4, 6), new Vector3(0, 2, 0));
-                    OnPad(go, pad, "Fuel Tanks", MapWorlds.FuelTanks, new Vector2(hx - 6, -hz + 5), 90).Box(new Vector3(6.4f, 3.4f, 7), new Vector3(0, 1.7f, 1.7f));
-                    OnPad(go, pad, "Machine 1", MachineModels.BodyMesh(VehicleType.Logset), new Vector2(-hx + 6, -hz + 7), 90);
-                    OnPad(go, pad, "Machine 2", MachineModels.BodyMesh(VehicleType.TigercatLogger), new Vector2(hx - 7, hz - 8), -90);
+                    Prop(world, go, pad, "Shed", PropModels.Shed, new Vector2(-hx + 6, hz - 5), 90, 6)?.Box(new Vector3(8, 4, 6), new Vector3(0, 2, 0));
+                    Prop(world, go, pad, "Fuel Tanks", MapWorlds.FuelTanks, new Vector2(-hx + 17, hz - 5), 90, 6)?.Box(new Vector3(6.4f, 3.4f, 7), new Vector3(0, 1.7f, 1.7f));
+                    Prop(world, go, pad, "Machine 1", MachineModels.BodyMesh(VehicleType.Logset), new Vector2(-hx + 6, -hz + 7), 90, 6);
+                    Prop(world, go, pad, "Machine 2", MachineModels.BodyMesh(VehicleType.TigercatLogger), new Vector2(hx - 7, hz - 8), -90, 6);
                     break;
                 case PlaceRole.Clearing:
-                    OnPad(go, pad, "Pile", PropModels.LogPile, new Vector2(-hx + 4, hz - 4), 0);
+                    Prop(world, go, pad, "Pile", PropModels.LogPile, new Vector2(-hx + 4, hz - 4), 0, 6);
                     break;
             }
             if (place.Garage)
-                OnPad(go, pad, "Garage", PropModels.Garage, GarageAt(pad) + new Vector2(0, -2), 0).Box(new Vector3(18, 7, 14), new Vector3(0, 3.5f, 0));
+                Prop(world, go, pad, "Garage", PropModels.Garage, GarageAt(pad) + new Vector2(0, -2), 0, 10)?.Box(new Vector3(18, 7, 14), new Vector3(0, 3.5f, 0));
         }
         return root;
     }
@@ -253,7 +257,7 @@ public static class MapScenes
             {
                 case MissionCode.U or MissionCode.UT or MissionCode.Utr or MissionCode.F:
                 {
-                    var landings = Where(p => p.Role == PlaceRole.Landing && !p.Block).ToArray();
+                    var landings = Where(p => p.Role == PlaceRole.Landing && p.Block is null).ToArray();
                     var at = places[landings[landingTurn++ % landings.Length]];
                     StartAt(anchors, start, at.Pad, Vector2.Zero, 0);
                     from = at.Name;
@@ -275,9 +279,10 @@ public static class MapScenes
                 }
                 case MissionCode.H or MissionCode.HT:
                 {
-                    var blocks = Where(p => p.Block).ToArray();
+                    var blocks = Where(p => p.Block is not null).ToArray();
                     var at = places[blocks[i % blocks.Length]];
-                    StartAt(anchors, start, at.Pad, new Vector2(at.Pad.Size.X / 2 - 6.5f, 0), 90);
+                    var side = at.Block!.Value;
+                    StartAt(anchors, start, at.Pad, MapPlace.OnSide(at.Pad, side, 0, -6.5f), MapPlace.Facing(side));
                     from = at.Name;
                     var n = MissionRules.UploadTarget(d);
                     var limit = code == MissionCode.HT ? MissionRules.HarvestLimit(d, n) : 0;
@@ -321,7 +326,7 @@ public static class MapScenes
                     var wantMud = MissionRules.MudSections(d, code);
                     Func<MapPlace, bool> fromOk, toOk;
                     if (MissionRules.IsFuel(code)) (fromOk, toOk) = (p => p.Role is PlaceRole.Hub or PlaceRole.Camp, p => p.Role is PlaceRole.Camp or PlaceRole.Landing);
-                    else if (code == MissionCode.Dm) (fromOk, toOk) = (p => p.Role is PlaceRole.Landing or PlaceRole.Hub or PlaceRole.Camp, p => p.Block);
+                    else if (code == MissionCode.Dm) (fromOk, toOk) = (p => p.Role is PlaceRole.Landing or PlaceRole.Hub or PlaceRole.Camp, p => p.Block is not null);
                     else if (MissionRules.IsLoaded(code)) (fromOk, toOk) = (p => p.Role == PlaceRole.Landing, p => p.Role is PlaceRole.Hub or PlaceRole.Landing);
                     else (fromOk, toOk) = (p => p.Role is PlaceRole.Hub or PlaceRole.Camp, p => p.Role is PlaceRole.Landing or PlaceRole.Camp);
                     var (a, b) = Pick(fromOk, toOk, length, wantMud);
@@ -343,7 +348,7 @@ public static class MapScenes
                     row = new(i, kind, vehicle, start, dest, MissionRules.IsLoaded(code), limit,
                         MissionRules.Briefing(code, place: Lower(to), limit: limit, machine: machine), $"{code}: {route:0} m (rule {length:0} m), mud {mud} (rule {wantMud})");
                     var ground = world.Ground;
-                    var stretch = Stretch(way, world, 0.3f, 0.55f);
+                    var stretch = Stretch(way, world, 0.38f, 0.5f);
                     if (kind == MissionKind.LostLogs) extras = go => Map1Forestry.Bumps(go, Every(stretch, Map1Forestry.BumpSpacing), ground);
                     else if (kind == MissionKind.DamageLimit) extras = go => Rocks(go, Every(stretch, 22), world.Roads[0].Width, ground);
                     if (MissionRules.IsFuel(code))
@@ -361,8 +366,11 @@ public static class MapScenes
 
     private static string Lower(string name) => "the " + char.ToLowerInvariant(name[0]) + name[1..];
 
-    private static GameObject StartAt(GameObject anchors, string name, Pad pad, Vector2 offset, float yaw) =>
-        Map1Scene.StartOnPad(anchors, name, pad, offset, yaw);
+    private static void StartAt(GameObject anchors, string name, Pad pad, Vector2 offset, float yaw)
+    {
+        var p = pad.Center + Pad.Rotate(offset, pad.Yaw);
+        anchors.Child(name).At(new Vector3(p.X, pad.Height + 0.06f, p.Y)).Euler(0, pad.Yaw + yaw, 0);
+    }
 
     /// <summary>A start on a pad, 6 m from its centre towards where the way leaves it, facing along the way.</summary>
     private static void StartTowards(GameObject anchors, string name, Pad pad, IReadOnlyList<Vector3> way)
@@ -370,8 +378,7 @@ public static class MapScenes
         var exit = way.Select(p => new Vector2(p.X, p.Z)).FirstOrDefault(p => pad.Outside(p) > 0, pad.Center + Vector2.UnitY);
         var dir = Vector2.Normalize(exit - pad.Center);
         var at = pad.Center + dir * 6;
-        var go = anchors.Child(name).At(new Vector3(at.X, pad.Height + 0.06f, at.Y)).Euler(0, MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI, 0);
-        go.Child("Marking").Draw(ContentResources.Get<Mesh>(PropModels.StartPad), ContentResources.Painted);
+        anchors.Child(name).At(new Vector3(at.X, pad.Height + 0.06f, at.Y)).Euler(0, MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI, 0);
     }
 
     private static void Spot(GameObject anchors, string name, Pad pad, Vector2 offset = default)

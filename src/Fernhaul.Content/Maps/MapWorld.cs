@@ -17,10 +17,28 @@ public enum PlaceRole
     Clearing,
 }
 
-/// <summary>A place of a map: its levelled pad, its role, whether a garage stands there, and whether a cutting block lies beyond its east edge.</summary>
-public sealed record MapPlace(Pad Pad, PlaceRole Role, bool Garage = false, bool Block = false)
+/// <summary>A side of a pad, in the pad's own frame (east is its +x, north its +z).</summary>
+public enum PadSide { East, West, North, South }
+
+/// <summary>
+/// A place of a map: its levelled pad, its role, whether a garage stands there, and the side of the
+/// pad a cutting block lies beyond (none when <paramref name="Block"/> is null).
+/// </summary>
+public sealed record MapPlace(Pad Pad, PlaceRole Role, bool Garage = false, PadSide? Block = null)
 {
     public string Name => Pad.Name;
+
+    /// <summary>A point given across and out from the centre of a side, in the pad's frame.</summary>
+    public static Vector2 OnSide(Pad pad, PadSide side, float along, float outward) => side switch
+    {
+        PadSide.East => new(pad.Size.X / 2 + outward, along),
+        PadSide.West => new(-pad.Size.X / 2 - outward, -along),
+        PadSide.North => new(-along, pad.Size.Y / 2 + outward),
+        _ => new(along, -pad.Size.Y / 2 - outward),
+    };
+
+    /// <summary>The heading (degrees) that faces out of a side.</summary>
+    public static float Facing(PadSide side) => side switch { PadSide.East => 90, PadSide.West => 270, PadSide.North => 0, _ => 180 };
 }
 
 /// <summary>Roads between places.</summary>
@@ -172,15 +190,31 @@ public sealed class MapWorld
         return true;
     }
 
-    /// <summary>The trees of the cutting block beyond a place's east edge: two rows of seven, 3.5 m apart.</summary>
-    public static IReadOnlyList<Vector2> BlockSpots(Pad pad)
+    /// <summary>The trees of the cutting block beyond a place's side: two rows of seven, 3.5 m apart.</summary>
+    public static IReadOnlyList<Vector2> BlockSpots(Pad pad, PadSide side)
     {
         var spots = new List<Vector2>();
         for (var col = 0; col < 2; col++)
             for (var row = -3; row <= 3; row++)
-                spots.Add(pad.Center + Pad.Rotate(new Vector2(pad.Size.X / 2 + 2 + 3.5f * col, 3.5f * row), pad.Yaw));
+                spots.Add(pad.Center + Pad.Rotate(MapPlace.OnSide(pad, side, 3.5f * row, 2 + 3.5f * col), pad.Yaw));
         return spots;
     }
 
-    public IEnumerable<Vector2> AllBlockSpots() => Places.Where(p => p.Block).SelectMany(p => BlockSpots(p.Pad));
+    public IEnumerable<Vector2> AllBlockSpots() => Places.Where(p => p.Block is not null).SelectMany(p => BlockSpots(p.Pad, p.Block!.Value));
+
+    /// <summary>
+    /// Whether a point of a pad (pad frame) is at least <paramref name="clearance"/> from every way
+    /// across it: the roads, and the link from each road's end to the pad's centre.
+    /// </summary>
+    public bool ClearOfWays(Pad pad, Vector2 local, float clearance)
+    {
+        var p = pad.Center + Pad.Rotate(local, pad.Yaw);
+        foreach (var road in Roads)
+        {
+            if (road.IsNear(p, clearance) && road.Closest(p).Offset < clearance + road.Width / 2) return false;
+            foreach (var end in (ReadOnlySpan<Vector2>)[road.Points[0], road.Points[^1]])
+                if (pad.Outside(end) <= RoadGraphs.PlaceReach && Relief.DistanceTo([end, pad.Center], p) < clearance + road.Width / 2) return false;
+        }
+        return true;
+    }
 }

@@ -3,6 +3,7 @@ using Fernhaul.Autoplay;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
+using Fernhaul.Engine.UI;
 using Xunit.Abstractions;
 
 namespace Fernhaul.Content.Tests;
@@ -58,5 +59,48 @@ public class BogRidgeTests(ITestOutputHelper output)
         }
         Assert.Empty(problems);
         Assert.Empty(bad);
+    }
+}
+
+public class BogRidgeDebug(ITestOutputHelper output)
+{
+    [Fact]
+    public void Play()
+    {
+        using var host = BakedContent.Host();
+        host.FrameTime = 1f / 50f;
+        StaticData.CurrentMap = MapType.Map2;
+        StaticData.CurrentMission = 1;
+        StaticData.SelectedTruckId = 0;
+        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map2))!.ReadText(MapBundles.ScenePath(MapType.Map2))!;
+        host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text)!);
+        host.Step();
+        host.Tap(Map1Play.BriefingOk);
+        var m = MissionManager.Instance!.CurrentMission!;
+        var v = m._currentVehicle!;
+        for (var k = 0; k < 6; k++)
+        {
+            output.WriteLine($"t{k} vehicle {v.Transform.Position} start {m._startPoint!.Position}");
+            foreach (var l in m.GetComponentsInChildren<Fernhaul.Forest.Log>(true).Take(3)) output.WriteLine($"  {l.Name} {l.Transform.Position} active {l.GameObject.ActiveInHierarchy}");
+            host.Step(50);
+        }
+        foreach (var line in host.Runtime.LogLines) output.WriteLine(line.Message);
+    }
+
+    [Fact]
+    public void Dump()
+    {
+        using var host = BakedContent.Host();
+        MapBundles.RegisterResources(host.Runtime.GetOrAddSystem<AssetRegistry>());
+        using (host.Runtime.HoldCallbacks())
+        {
+            var roots = BogRidge.Build();
+            var manager = roots.SelectMany(r => r.GetComponentsInChildren<MissionManager>(true)).Single();
+            var m = manager.gameMissions[1];
+            output.WriteLine($"start {m._startPoint!.Position} yaw {m._startPoint.EulerAngles.Y}");
+            foreach (var t in m.GetComponentsInChildren<Transform>(true).Take(12)) output.WriteLine($"{t.GameObject.Name} {t.Position}");
+            var peat = BogRidge.PeatLanding.Pad;
+            output.WriteLine($"peat {peat.Center} h {peat.Height} ground {BogRidge.World.Ground.HeightAt(peat.Center.X, peat.Center.Y)}");
+        }
     }
 }
