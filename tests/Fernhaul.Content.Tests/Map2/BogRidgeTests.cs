@@ -81,10 +81,32 @@ public class BogRidgeDebug(ITestOutputHelper output)
         for (var k = 0; k < 6; k++)
         {
             output.WriteLine($"t{k} vehicle {v.Transform.Position} start {m._startPoint!.Position}");
-            foreach (var l in m.GetComponentsInChildren<Fernhaul.Forest.Log>(true).Take(3)) output.WriteLine($"  {l.Name} {l.Transform.Position} active {l.GameObject.ActiveInHierarchy}");
+            foreach (var l in m.GetComponentsInChildren<Fernhaul.Forest.Log>(true).Take(3)) output.WriteLine($"  {l.Name} {l.Transform.Position} active {l.GameObject.ActiveInHierarchy} highlight {l.GetComponent<Fernhaul.Forest.LogForLoad>()?._highlight?.ActiveInHierarchy}");
+            output.WriteLine($"  seen {new Fernhaul.Autoplay.PlayerView().HighlightedLogs.Count()}");
             host.Step(50);
         }
         foreach (var line in host.Runtime.LogLines) output.WriteLine(line.Message);
+    }
+
+    [Fact]
+    public void Auto()
+    {
+        using var host = BakedContent.Host();
+        host.FrameTime = 1f / 50f;
+        StaticData.CurrentMap = MapType.Map2;
+        StaticData.CurrentMission = 1;
+        StaticData.SelectedTruckId = 0;
+        var session = new AutoplaySession(host.Runtime, MapType.Map2, 1);
+        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map2))!.ReadText(MapBundles.ScenePath(MapType.Map2))!;
+        host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text)!);
+        for (var k = 0; k < 40 && session.Result is null; k++)
+        {
+            for (var f = 0; f < 100 && session.Result is null; f++) { session.BeforeFrame(); host.Step(); }
+            var m = MissionManager.Instance?.CurrentMission;
+            var v = m?._currentVehicle;
+            output.WriteLine($"t{k} vehicle {v?.Transform.Position} trouble {session.Pilot?.Trouble} logs {string.Join(" ", m?.GetComponentsInChildren<Fernhaul.Forest.Log>(true).Take(2).Select(l => l.Transform.Position.ToString()) ?? [])}");
+        }
+        output.WriteLine($"{session.Result}");
     }
 
     [Fact]
