@@ -61,9 +61,9 @@ public sealed class AutoplayBenchmark : IBenchmarkCommand
         return 0;
     }
 
-    private static double Quantile(List<double> sorted, double q) => sorted[Math.Clamp((int)Math.Round(q * (sorted.Count - 1)), 0, sorted.Count - 1)];
+    internal static double Quantile(List<double> sorted, double q) => sorted[Math.Clamp((int)Math.Round(q * (sorted.Count - 1)), 0, sorted.Count - 1)];
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return File.ReadAllText("/proc/loadavg").Split(' ').Take(3).Aggregate((a, b) => a + " " + b); }
         catch (IOException) { return "unknown"; }

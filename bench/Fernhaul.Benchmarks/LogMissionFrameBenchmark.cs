@@ -14,19 +14,22 @@ namespace Fernhaul.Benchmarks;
 /// in turn and the one whose first frames draw the most triangles is played (a truck drives towards
 /// the mission's arrow; a crane machine works its crane all the time). Each frame is split into
 /// logic (scripts and the rest of the update), physics (the physics steps), the 3D views, the
-/// interface and the present (where a software rasterizer finishes the frame), as median and p95.
+/// interface and the present (where a software rasterizer finishes the frame), as median and p95,
+/// with the main thread's processor time; --double-trees also compares the frame with twice the trees.
 /// --map N and --mission N (both from 1) choose one map or one mission; --size WxH the window
 /// (1920x1080 by default). Uses the current display or starts Xvfb.
 /// </summary>
 public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
 {
     public string Name => "logframe";
-    public string Description => "frame of each map's heaviest mission: logic, physics, 3D, interface, present (options: --frames N --map N --mission N --size WxH)";
+    public string Description => "frame of each map's heaviest mission: logic, physics, 3D, interface, present (options: --frames N --map N --mission N --size WxH --double-trees)";
 
     public int Run(string[] args)
     {
         int frames = 600, width = 1920, height = 1080;
         int? onlyMap = null, onlyMission = null;
+        var treeScaling = args.Contains("--double-trees");
+        args = args.Where(a => a != "--double-trees").ToArray();
         var inv = CultureInfo.InvariantCulture;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -85,6 +88,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             var scene = new List<double>(frames);
             var ui = new List<double>(frames);
             var present = new List<double>(frames);
+            var cpu = new List<double>(frames);
             long triangles = 0, trees = 0, calls = 0;
             var toMs = 1000.0 / Stopwatch.Frequency;
             var peak = 0L;
@@ -93,9 +97,11 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             {
                 var before = host.Timings;
                 var physBefore = timer.Ticks;
+                var c0 = ThreadClock.Milliseconds();
                 var t0 = Stopwatch.GetTimestamp();
                 host.Frame();
                 var frame = (Stopwatch.GetTimestamp() - t0) * toMs;
+                cpu.Add(ThreadClock.Milliseconds() - c0);
                 var after = host.Timings;
                 var update = (after.Update - before.Update) * toMs;
                 var p = (timer.Ticks - physBefore) * toMs;
@@ -123,19 +129,65 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             Print(" 3D views", scene);
             Print(" interface", ui);
             Print(" present", present);
+            // The main thread's processor time grows much less with the machine's load than wall time.
+            Print("main thread", cpu, "processor time");
             var p95 = Percentile(total, 0.95);
             worst = Math.Max(worst, p95);
             Console.WriteLine(string.Format(inv, "    target: p95 frame <= {0:F1} ms: {1}; largest working set while playing {2} MiB (target <= 300 MB; after a survey of every mission it also holds what they left behind)",
                 target, p95 <= target ? "met" : "missed", peak / (1 << 20)));
+            if (treeScaling) CompareDoubledTrees(host, frames);
         }
         Console.WriteLine(string.Format(inv, "worst p95 frame {0:F2} ms (target <= {1:F1} ms); machine load average: {2}", worst, target,
             File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown"));
         return 0;
     }
 
-    private static void Print(string what, List<double> ms) =>
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0,-11} median {1,7:F2} ms   p95 {2,7:F2} ms   max {3,7:F2} ms",
-            what, Percentile(ms, 0.5), Percentile(ms, 0.95), ms.Max()));
+    private static void Print(string what, List<double> ms, string? note = null) =>
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0,-11} median {1,7:F2} ms   p95 {2,7:F2} ms   max {3,7:F2} ms{4}",
+            what, Percentile(ms, 0.5), Percentile(ms, 0.95), ms.Max(), note is null ? "" : "   (" + note + ")"));
+
+    /// <summary>
+    /// Frame cost with the map's trees as placed and with twice as many (each tree joined by a copy a
+    /// few metres off), in alternating blocks of frames along the same drive: what a denser forest costs.
+    /// </summary>
+    private static void CompareDoubledTrees(RaylibHost host, int frames)
+    {
+        if (Terrain.ActiveTerrain?.Data is not { } data) return;
+        var placed = data.TreeInstances;
+        var rng = new Random(7);
+        var doubled = new TreeInstance[placed.Length * 2];
+        placed.CopyTo(doubled, 0);
+        for (var i = 0; i < placed.Length; i++)
+        {
+            var t = placed[i];
+            var offset = new Vector2(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 8f;
+            t.Position += new Vector3(offset.X / data.Size.X, 0, offset.Y / data.Size.Z);
+            t.Rotation = rng.NextSingle() * MathF.Tau;
+            doubled[placed.Length + i] = t;
+        }
+        var wall = (Normal: new List<double>(), Doubled: new List<double>());
+        var cpu = (Normal: new List<double>(), Doubled: new List<double>());
+        const int block = 60;
+        for (var b = 0; b < Math.Max(2, frames / block); b++)
+        {
+            var dense = b % 2 == 1;
+            data.TreeInstances = dense ? doubled : placed;
+            for (var i = 0; i < 3; i++) host.Frame(); // the forest's draw data is rebuilt
+            for (var i = 0; i < block; i++)
+            {
+                var c0 = ThreadClock.Milliseconds();
+                var t0 = Stopwatch.GetTimestamp();
+                host.Frame();
+                (dense ? wall.Doubled : wall.Normal).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                (dense ? cpu.Doubled : cpu.Normal).Add(ThreadClock.Milliseconds() - c0);
+            }
+        }
+        data.TreeInstances = placed;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "    trees doubled to {0}: frame median {1:F2} ms against {2:F2} ms ({3:+0;-0}%), main thread {4:F2} ms against {5:F2} ms ({6:+0;-0}%; target <= +10%)",
+            doubled.Length, Percentile(wall.Doubled, 0.5), Percentile(wall.Normal, 0.5), 100 * (Percentile(wall.Doubled, 0.5) / Percentile(wall.Normal, 0.5) - 1),
+            Percentile(cpu.Doubled, 0.5), Percentile(cpu.Normal, 0.5), 100 * (Percentile(cpu.Doubled, 0.5) / Percentile(cpu.Normal, 0.5) - 1)));
+    }
 
     internal static double Percentile(List<double> values, double p)
     {

@@ -120,22 +120,13 @@ public sealed class RenderBenchmark : IBenchmarkCommand
             All.Add((Process.GetCurrentProcess().TotalProcessorTime - _all).TotalMilliseconds / frames);
         }
 
-        private struct TimeSpec { public long Seconds, Nanoseconds; }
-
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec value);
-
-        private static double ThreadCpuMs()
-        {
-            const int threadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
-            return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0;
-        }
+        private static double ThreadCpuMs() => ThreadClock.Milliseconds();
     }
 
     /// <summary>
-    /// The demo's last drawn meshes, drawn by hand with raylib every frame: no scene, no culling, no
-    /// interface, no sky gradient, and one flush at the end of the frame (the engine flushes every few
-    /// thousand triangles, so it can come out faster than this loop).
+    /// The engine's last drawn list of the main camera, drawn by hand with raylib every frame: no
+    /// scene, no culling, no interface, no sky gradient; the same light and fog, and a flush every
+    /// <see cref="SceneDrawer.FlushTriangles"/> triangles as the engine does.
     /// </summary>
     private sealed class BareLoop : IDisposable
     {

@@ -62,6 +62,7 @@ public sealed class RaylibHost : GameHost
         _thread = Environment.CurrentManagedThreadId;
         // A player's machine steps physics on all its cores; tests keep one thread.
         PhysicsWorld.Of(Runtime).MultiThreaded = true;
+        Runtime.Scenes.CompactAfterLoad = true;
         Runtime.ScreenWidth = Rl.GetScreenWidth();
         Runtime.ScreenHeight = Rl.GetScreenHeight();
         Runtime.AddSystem(new RaylibWindowSettings());

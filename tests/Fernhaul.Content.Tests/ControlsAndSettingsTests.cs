@@ -60,8 +60,30 @@ public class ControlsAndSettingsTests
         var hud = GUIManager.Instance!;
         host.TapKey(Key.Tab);
         Assert.Equal(GUIManager.CurrentControl.ConstructionControl, hud.currentControlMode);
+        // The crane sticks' hints name their keys.
+        string Hint(Joystick stick, string side) => stick.Transform.Find(side + "/Glyph")!.GameObject.GetComponent<Label>()!.Text;
+        Assert.Equal(["A", "D", "W", "S"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.leftJoi!, d)));
+        Assert.Equal(["J", "L", "I", "K"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.rightJoi!, d)));
         host.TapKey(Key.Tab);
         Assert.Equal(GUIManager.CurrentControl.DriveControl, hud.currentControlMode);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Leaving_the_window_in_a_mission_opens_the_pause_popup_unless_the_setting_is_off(int setting, bool pauses)
+    {
+        using var host = Map1Play.Open(0);
+        Map1Play.BriefingOk.OnClick.Invoke();
+        host.Step();
+        host.Services.Prefs.SetInt(GameSettings.PauseOnFocusLossKey, setting);
+        var window = WindowSettings.For(host.Runtime);
+        window.HeadlessFocus = false;
+        host.Step();
+        Assert.Equal(pauses, Popup(MissionUi.PausePopupName).ActiveSelf);
+        window.HeadlessFocus = true;
+        host.Step();
+        Assert.Equal(pauses, Popup(MissionUi.PausePopupName).ActiveSelf);   // coming back does not resume by itself
     }
 
     [Fact]
@@ -135,6 +157,11 @@ public class ControlsAndSettingsTests
         var deadZone = all.Single(s => s.Label == "STICK DEAD ZONE");
         deadZone.Choose(30);
         Assert.Equal(0.3f, ActionInput.For(host.Runtime).DeadZone, 3);
+
+        // The sound's own rows: heard at once, kept under the sound's keys.
+        all.Single(s => s.Label == "MUSIC VOLUME").Choose(50);
+        Assert.Equal(0.25f, AudioSystem.Of(host.Runtime).MusicVolume, 3);
+        Assert.Equal(50, new PreferenceStore(prefs.FilePath).GetInt(Fernhaul.Sound.AudioSettings.MusicKey));
     }
 
     public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 2560, 1440 }, { 1024, 768 } };

@@ -11,6 +11,27 @@ namespace Fernhaul.Content.Tests;
 /// <summary>The crane machines and harvesters written as templates, read back, placed and worked from the keyboard.</summary>
 public class MachineTemplateTests
 {
+    /// <summary>
+    /// Every map carries its crane machines and harvesters as working machines, so that a tracked
+    /// machine has the tracked drive its sticks drive (a truck-chassis model under tracked controls
+    /// never moved).
+    /// </summary>
+    [Fact]
+    public void Every_map_carries_its_harvesters_with_their_tracked_drive()
+    {
+        using var host = BakedContent.Host();
+        foreach (var map in ProvisionalMaps.All)
+        {
+            using var hold = host.Runtime.HoldCallbacks();
+            var roots = ProvisionalMaps.Build(map);
+            var tracked = roots.SelectMany(r => r.GetComponentsInChildren<Vehicle>(true))
+                .Where(v => v.vehicleType is VehicleType.TigercatLogger or VehicleType.Feller).ToList();
+            Assert.NotEmpty(tracked);
+            Assert.All(tracked, v => Assert.NotNull(v.GetComponent<TracksMachinesController>()));
+            foreach (var r in roots) EngineObject.DestroyNow(r);
+        }
+    }
+
     /// <summary>A host with the content resources and the template of <paramref name="type"/> written, read back and placed.</summary>
     private static (HeadlessHost Host, GameObject Machine) Placed(VehicleType type)
     {

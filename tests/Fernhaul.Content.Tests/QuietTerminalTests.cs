@@ -3,7 +3,6 @@ using Fernhaul.Engine;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>What a player sees on the terminal during ordinary play: the start line and nothing else.</summary>
-[Collection("Scenes")]
 public class QuietTerminalTests
 {
     [Theory]

@@ -38,6 +38,20 @@ public class AutoplayCommandTests
         Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), "never-made")));
     }
 
+    [Fact]
+    public void The_autoplay_options_are_read_and_their_mistakes_reported()
+    {
+        var o = DesktopOptions.Parse(["--autoplay", "1:3", "--headless", "--jobs", "3", "--final-maps", "1, 2"], out var error);
+        Assert.Null(error);
+        Assert.Equal([(1, 3)], o!.AutoplayPlan!);
+        Assert.True(o.Headless);
+        Assert.Equal(3, o.Jobs);
+        Assert.Equal([1, 2], o.FinalMaps!.Order());
+        foreach (var bad in (string[][])[["--jobs", "0"], ["--final-maps", "7"], ["--final-maps", "x"], ["--autoplay-worker", "1"], ["--autoplay"]])
+            Assert.True(DesktopOptions.Parse(bad, out var why) is null && why is { Length: > 0 }, string.Join(" ", bad));
+        Assert.Equal(2, Program.Main(["--headless"]));
+    }
+
     private static AutoplayResult R(int map, int mission, AutoplayOutcome outcome, float? limit = null, double time = 100) =>
         new(map, mission, "delivery", "Ural_1", outcome, time, TimeLimit: limit);
 
@@ -74,5 +88,22 @@ public class AutoplayCommandTests
         Assert.Contains("134.8 s (64 %)", table[2]);
         Assert.Contains("4/4", table[3]);
         Assert.Contains("lost", table[3]);
+    }
+
+    [Fact]
+    public void A_worker_result_line_is_read_back_and_a_cut_or_foreign_line_is_no_result()
+    {
+        var won = new AutoplayResult(1, 5, "timed delivery", "Ural_1", AutoplayOutcome.Won, 75.2, TimeLimit: 210, WallSeconds: 2);
+        var line = AutoplayCommand.ResultMarker + System.Text.Json.JsonSerializer.Serialize(won);
+        Assert.Equal(won, AutoplayCommand.ReadResultLine(line, out var none));
+        Assert.Null(none);
+
+        Assert.Null(AutoplayCommand.ReadResultLine("map 1 mission 5 | won", out var other));
+        Assert.Null(other);
+        foreach (var cut in (string[])[line[..(line.Length / 2)], AutoplayCommand.ResultMarker + "null", AutoplayCommand.ResultMarker])
+        {
+            Assert.Null(AutoplayCommand.ReadResultLine(cut, out var problem));
+            Assert.NotNull(problem);
+        }
     }
 }

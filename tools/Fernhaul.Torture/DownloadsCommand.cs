@@ -61,7 +61,8 @@ internal static class DownloadsCommand
                     // What a later start of the game finds: its manager clears part files and
                     // takes the file at the bundle's path as downloaded.
                     var downloaded = Downloaded(folder);
-                    var expected = fault == ServerFault.None && killAfter < 0;
+                    // A clean download killed late may have finished: then it must be the very file served.
+                    var expected = fault == ServerFault.None && (killAfter < 0 || downloaded && File.ReadAllBytes(BundlePath(folder)).AsSpan().SequenceEqual(good));
                     if (downloaded != expected)
                     {
                         if (fault != ServerFault.None) counted++;
@@ -82,11 +83,13 @@ internal static class DownloadsCommand
         return counted == 0 ? 0 : 1;
     }
 
+    private static string BundlePath(string folder) => Path.Combine(folder, "data", "dlc", Bundle);
+
     /// <summary>Whether, in a new process, the bundle counts as downloaded (after the start-up clean-up).</summary>
     private static bool Downloaded(string folder)
     {
         using var rig = new GameRig(folder);
-        Configure(rig, "http://127.0.0.1:1", "x", "");
+        Configure(rig, null, "x", "");
         return DLCManager.Instance.IsDLCDownloaded(Bundle);
     }
 
@@ -94,10 +97,14 @@ internal static class DownloadsCommand
         new BundleWriter(name).AddScene($"scenes/{name}.json", "{\"format\": \"fernhaul\", \"kind\": \"scene\", \"objects\": []}")
             .AddAsset("data/filler.bin", [.. Enumerable.Range(0, 30_000).Select(i => (byte)(i * 31 % 251))]).ToBytes();
 
-    private static void Configure(GameRig rig, string server, string project, string sha256)
+    /// <summary>
+    /// A menu-like scene with the bundle manager. <paramref name="server"/> is set as the process's
+    /// download setting only in a child; the parent (which may be a test process) leaves it alone.
+    /// </summary>
+    private static void Configure(GameRig rig, string? server, string project, string sha256)
     {
         Resources.Register(new DLCConfig { dlcList = [new DLCData { name = Bundle, sha256 = sha256 }] }, DLCConfig.ResourceName);
-        DLCManager.Settings = new DLCManager.DownloadSettings(server);
+        if (server is not null) DLCManager.Settings = new DLCManager.DownloadSettings(server);
         rig.Runtime.Scenes.LoadNow(new DelegateSceneSource("Menu", _ =>
             new GameObject("Managers").AddComponent<DLCManagerCreator>().projectName = project));
         rig.Step();

@@ -22,6 +22,12 @@ public static class ForestPieces
     /// <summary>What the claws or the head would take is marked bright yellow; what they hold, green.</summary>
     public static readonly Color TargetColor = new(1f, 0.95f, 0.25f), HeldColor = new(0.25f, 1f, 0.35f);
 
+    /// <summary>The marks of what the claws or the head take: unlit and opaque, so their colours read as they are.</summary>
+    public const string GrabMarkName = "Materials/GrabMark";
+
+    private static Material GrabMark =>
+        AssetRegistry.Current.Load<Material>(GrabMarkName) ?? AssetRegistry.Current.Register(new Material(Color.White) { Name = GrabMarkName, Unlit = true });
+
     private static Mesh Band(string name, float radius, float height, Color color) =>
         MachineTemplates.MeshOf(name, new ModelKit().Cylinder(Vector3.Zero, radius, height, color, default, 16));
 
@@ -42,9 +48,9 @@ public static class ForestPieces
             .Cylinder(new Vector3(0, 0.03f, 0), 0.75f, 0.05f, new Color(0.3f, 1f, 0.4f), default, 16));
         marker.Child("Ring").Draw(ring, ContentResources.Marker);
         var target = marker.Child("TargetBand").At(0, 1.5f, 0).Inactive();
-        target.Draw(Band("Meshes/Forest/TrunkTargetBand", TrunkRadius + 0.06f, 0.25f, TargetColor), ContentResources.Marker);
+        target.Draw(Band("Meshes/Forest/TrunkTargetBand", TrunkRadius + 0.06f, 0.25f, TargetColor), GrabMark);
         var held = marker.Child("HeldBand").At(0, 1.5f, 0).Inactive();
-        held.Draw(Band("Meshes/Forest/TrunkHeldBand", TrunkRadius + 0.06f, 0.25f, HeldColor), ContentResources.Marker);
+        held.Draw(Band("Meshes/Forest/TrunkHeldBand", TrunkRadius + 0.06f, 0.25f, HeldColor), GrabMark);
         marker.Add<GrabLook>(g => { g.target = target; g.held = held; });
         return marker;
     }
@@ -87,11 +93,11 @@ public static class ForestPieces
         var target = log.Child("TargetArrow").At(0, 1.4f, 0).Inactive();
         target.Draw(MachineTemplates.MeshOf("Meshes/Forest/TargetArrow", new ModelKit()
             .Cone(Vector3.Zero, 0.3f, 0.55f, TargetColor, new Vector3(-90, 0, 0), 8)
-            .Cylinder(new Vector3(0, 0, 0.3f), 0.09f, 0.6f, TargetColor, new Vector3(90, 0, 0), 8)), ContentResources.Marker);
+            .Cylinder(new Vector3(0, 0, 0.3f), 0.09f, 0.6f, TargetColor, new Vector3(90, 0, 0), 8)), GrabMark);
         var held = log.Child("HeldBands").Inactive();
         held.Draw(MachineTemplates.MeshOf("Meshes/Forest/LogHeldBands", new ModelKit()
             .Cylinder(new Vector3(0, 0, 1.3f), 0.23f, 0.14f, HeldColor, new Vector3(90, 0, 0), 10)
-            .Cylinder(new Vector3(0, 0, -1.3f), 0.23f, 0.14f, HeldColor, new Vector3(90, 0, 0), 10)), ContentResources.Marker);
+            .Cylinder(new Vector3(0, 0, -1.3f), 0.23f, 0.14f, HeldColor, new Vector3(90, 0, 0), 10)), GrabMark);
         log.Add<LogForLoad>(f => { f._highlight = arrow; f._target = target; });
         log.Add<GrabLook>(g => { g.idle = arrow; g.target = target; g.held = held; });
         return log;

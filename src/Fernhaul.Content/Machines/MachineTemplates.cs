@@ -71,6 +71,14 @@ public static class MachineTemplates
         foreach (var go in built) EngineObject.DestroyNow(go);
     }
 
+    /// <summary>
+    /// The machine a map's scene carries for <paramref name="type"/>: the working crane machine or
+    /// harvester when it is one of <see cref="Types"/> (so a tracked machine has its tracked drive),
+    /// else the truck-chassis model; inactive.
+    /// </summary>
+    public static GameObject SceneMachine(VehicleType type, Transform parent) =>
+        (Types.Contains(type) ? Build(type, parent) : TruckBuilder.Build(type, parent)).Inactive();
+
     /// <summary>Builds the machine of <paramref name="type"/>, inactive parts included, under <paramref name="parent"/>.</summary>
     public static GameObject Build(VehicleType type, Transform? parent = null) => type switch
     {
@@ -280,7 +288,9 @@ public static class MachineTemplates
         machine.parts.Add(new MovingPart { part = rotator.Transform, speedAngle = 45, current_axis = MovingPart.axisOfRotation.axis_y, isLimited = true, minAngle = 270, maxAngle = 90, limitCondition = 3, InputAxesName = CraneKeys.RightHorizontal });
 
         FellingHead(machine, rotator, name, paint, disc);
-        WorkCamera(root, cab);
+        // The head works among trees: the work camera looks at it low, from beside the house, under
+        // the canopy and along the line of the crane, not across the neighbouring trunks.
+        WorkCamera(root, cab, w => { w.pitch = 8; w.sideAngle = 12; w.distance = 6.5f; w.focusLift = 0.6f; });
         return root;
     }
 
@@ -416,13 +426,15 @@ public static class MachineTemplates
 
     /// <summary>
     /// The machine's work camera, the view in crane work: off until the mode switch goes to crane
-    /// work, then circling the grapple or head; the cab hides while it stands in the way.
+    /// work, then circling the grapple or head; the cab, and the crowns of the trees, hide while
+    /// they stand in the way.
     /// </summary>
-    private static void WorkCamera(GameObject root, Renderer cab)
+    private static void WorkCamera(GameObject root, Renderer cab, Action<Fernhaul.Cameras.WorkCamera>? framing = null)
     {
         var go = root.Child("WorkCamera").Tagged(Camera.MainCameraTag);
         go.Add<Camera>(c => { c.FieldOfView = 60; c.NearClip = 0.2f; c.FarClip = 1400; c.Enabled = false; });
-        go.Add<Fernhaul.Cameras.WorkCamera>(w => { w.machine = root.Transform; w.hideable.Add(cab); });
+        go.Add<Fernhaul.Cameras.WorkCamera>(w => { w.machine = root.Transform; w.hideable.Add(cab); framing?.Invoke(w); });
+        go.Add<Fernhaul.Cameras.FoliageClearance>();
     }
 
     /// <summary>

@@ -276,7 +276,7 @@ public static class Map1Scene
             ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
         }
         foreach (var type in MachineModels.Types.Concat(further.Except(MachineModels.Types).Except(VehicleModels.Trucks.Select(t => t.Type)).Distinct()))
-            (MachineTemplates.Types.Contains(type) ? MachineTemplates.Build(type, root.Transform) : TruckBuilder.Build(type, root.Transform)).Inactive();
+            MachineTemplates.SceneMachine(type, root.Transform);
         return root;
     }
 

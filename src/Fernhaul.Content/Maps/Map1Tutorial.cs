@@ -82,6 +82,8 @@ public static class Map1Tutorial
         var ok = info.Child("OkButton").With<UiRect>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(180, 56)))
             .With<Image>(i => i.Color = Orange);
         ok.Add<Button>();
+        // Enter or Escape closes the hint, as a click on OK does.
+        ok.Add<Fernhaul.Engine.Controls.ActionButton>(a => { a.action = Fernhaul.Engine.Controls.GameActions.Confirm; a.altAction = Fernhaul.Engine.Controls.GameActions.Back; });
         var caption = Text(ok, "Caption", Vector2.Zero, new Vector2(180, 56));
         caption.Text = "OK";
         controller.infoGO = info;

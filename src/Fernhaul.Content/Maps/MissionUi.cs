@@ -150,6 +150,8 @@ public static class MissionUi
 
     private static Image Hint(Fernhaul.Kits.Joysticks.Joystick stick, string name, string glyph, Vector2 anchor)
     {
+        // The hints show the keys that move the stick.
+        if (stick.GetComponent<Fernhaul.Kits.Joysticks.StickKeyHints>() is null) stick.GameObject.AddComponent<Fernhaul.Kits.Joysticks.StickKeyHints>();
         var go = Element(stick.GameObject, name, anchor, Vector2.Zero, new Vector2(30, 30)).With<Image>(i => { i.Color = new Color(0, 0, 0, 0.35f); i.RaycastTarget = false; });
         Text(go, "Glyph", glyph, Vector2.Zero, new Vector2(30, 30), 22, Color.White);
         return go.GetComponent<Image>()!;

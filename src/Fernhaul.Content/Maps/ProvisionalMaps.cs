@@ -158,7 +158,7 @@ public static class ProvisionalMaps
         var anchors = AnchorsRoot(map);
         var vehicles = Author.Object("Vehicles");
         foreach (var style in VehicleModels.Trucks) TruckBuilder.Build(style.Type, vehicles.Transform).Inactive();
-        foreach (var type in MachineModels.Types) TruckBuilder.Build(type, vehicles.Transform).Inactive();
+        foreach (var type in MachineModels.Types) MachineTemplates.SceneMachine(type, vehicles.Transform);
         var cameras = Map1Scene.Cameras(new Vector3(map.Yard.Center.X, map.Yard.Height + 6, map.Yard.Center.Y - 10), Extent, MaxHeight);
         var game = Author.Object("GameManager");
         var manager = game.Add<GameManager>(g =>

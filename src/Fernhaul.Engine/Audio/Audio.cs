@@ -177,12 +177,19 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Levels in [0, 1].</summary>
     public float MasterVolume = 1f, EffectsVolume = 1f, MusicVolume = 1f;
 
+    /// <summary>The gain of a volume setting from 0 (silent) to 100 (full): squared, so half the setting sounds about half as loud.</summary>
+    public static float Gain(int level)
+    {
+        var x = Math.Clamp(level, 0, 100) / 100f;
+        return x * x;
+    }
+
     public bool MuteWhenUnfocused = true;
 
     /// <summary>Whether the window has the keyboard focus; the host keeps it up to date.</summary>
     public bool Focused = true;
 
-    /// <summary>Where sounds are heard from; none: the main camera, else no panning or fading.</summary>
+    /// <summary>Where sounds are heard from; none: the main camera, else the first camera drawn to the screen, else no panning or fading.</summary>
     public Transform? Listener;
 
     public AudioMix Mix => new(
@@ -195,7 +202,10 @@ public sealed class AudioSystem : EngineSystem
         get
         {
             if (Listener is { } l && !l.IsGone && l.GameObject.ActiveInHierarchy) return l;
-            return Camera.Main is { } cam ? cam.Transform : null;
+            if (Camera.Main is { } main) return main.Transform;
+            foreach (var cam in Camera.AllRendering(Runtime))
+                if (cam.TargetTexture is null) return cam.Transform;
+            return null;
         }
     }
 

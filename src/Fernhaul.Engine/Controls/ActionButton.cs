@@ -12,7 +12,9 @@ namespace Fernhaul.Engine.Controls;
 /// <remarks>
 /// All buttons bound to actions pressed in a frame are found first and pressed afterwards, at the
 /// start of the frame, so a button that appears because of another's press (resume in the pause
-/// popup that the pause key opened) does not take the same press.
+/// popup that the pause key opened) does not take the same press. One key press presses one
+/// button: when it reaches several (Escape is both back and pause), the one drawn on top wins, so
+/// Escape closes a hint before it pauses.
 /// </remarks>
 public class ActionButton : Behaviour
 {
@@ -95,14 +97,52 @@ public class ActionButton : Behaviour
         return top is not null && (top == GameObject || top.Transform.IsChildOf(Transform));
     }
 
-    internal bool Triggered(ActionInput actions) =>
-        (!string.IsNullOrEmpty(action) && actions.Pressed(action)) || (!string.IsNullOrEmpty(altAction) && actions.Pressed(altAction));
+    /// <summary>The action of this button pressed this frame, or none.</summary>
+    internal string? Triggered(ActionInput actions) =>
+        !string.IsNullOrEmpty(action) && actions.Pressed(action) ? action
+        : !string.IsNullOrEmpty(altAction) && actions.Pressed(altAction) ? altAction : null;
+
+    /// <summary>Whether two actions share an input that went down this frame.</summary>
+    private static bool SharePress(ActionInput actions, string a, string b)
+    {
+        if (a == b) return true;
+        var bindings = actions.Bindings;
+        for (var s = 0; s < ActionBindings.SlotCount; s++)
+        {
+            var x = bindings.Get(a, s);
+            if (x.IsNone) continue;
+            for (var t = 0; t < ActionBindings.SlotCount; t++)
+                if (bindings.Get(b, t) == x && actions.PressedInput(x)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Draw order: the canvas' sort order, then the hierarchy (later is on top).</summary>
+    private static int CompareDrawOrder(GameObject a, GameObject b)
+    {
+        var sa = a.GetComponentInParent<Canvas>()?.SortOrder ?? 0;
+        var sb = b.GetComponentInParent<Canvas>()?.SortOrder ?? 0;
+        if (sa != sb) return sa.CompareTo(sb);
+        var pa = Path(a.Transform);
+        var pb = Path(b.Transform);
+        for (var i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+            if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
+        return pa.Count.CompareTo(pb.Count);
+    }
+
+    private static List<int> Path(Transform t)
+    {
+        var path = new List<int>();
+        for (var x = t; x is not null; x = x.Parent) path.Add(x.GetSiblingIndex());
+        path.Reverse();
+        return path;
+    }
 
     /// <summary>The runtime's bound buttons; presses them at the start of each frame.</summary>
     internal sealed class Presser : EngineSystem
     {
         private readonly List<ActionButton> _buttons = new();
-        private readonly List<Button> _pressed = new();
+        private readonly List<(ActionButton Button, string Action)> _pressed = new();
 
         public static Presser For(Runtime runtime) => runtime.GetOrAddSystem<Presser>();
 
@@ -119,9 +159,23 @@ public class ActionButton : Behaviour
             if (EventSystem.Current is { IsKeyboardTaken: true }) return;
             var actions = ActionInput.For(Runtime);
             _pressed.Clear();
+            var selected = EventSystem.Current?.Selected;
             foreach (var b in _buttons)
-                if (b && b.Triggered(actions) && b.Reachable() && b.GetComponent<Button>() is { } button) _pressed.Add(button);
-            foreach (var button in _pressed) button.Press();
+            {
+                if (!b || b.Triggered(actions) is not { } a || !b.Reachable()) continue;
+                // The selected element takes confirm from the event system itself.
+                if (a == GameActions.Confirm && selected == b.GameObject) continue;
+                _pressed.Add((b, a));
+            }
+            if (_pressed.Count > 1)
+            {
+                // Topmost first; a press already taken by a button above goes to no button below.
+                _pressed.Sort((x, y) => CompareDrawOrder(y.Button.GameObject, x.Button.GameObject));
+                for (var i = _pressed.Count - 1; i > 0; i--)
+                    for (var j = 0; j < i; j++)
+                        if (SharePress(actions, _pressed[i].Action, _pressed[j].Action)) { _pressed.RemoveAt(i); break; }
+            }
+            foreach (var (b, _) in _pressed) b.GetComponent<Button>()?.Press();
             _pressed.Clear();
         }
     }

@@ -89,6 +89,10 @@ public sealed class ActionInput : EngineSystem
     /// <summary>Whether action <paramref name="id"/> went down this frame.</summary>
     public bool Pressed(string id) => Read(id, previous: false) >= PressThreshold && Read(id, previous: true) < PressThreshold;
 
+    /// <summary>Whether one physical input went down this frame.</summary>
+    public bool PressedInput(InputBinding b) =>
+        Read(Runtime.Input, b, previous: false) >= PressThreshold && Read(Runtime.Input, b, previous: true) < PressThreshold;
+
     /// <summary>An axis made of two actions: <paramref name="positive"/> − <paramref name="negative"/>, in [−1, 1].</summary>
     public float Axis(string negative, string positive) => Math.Clamp(Value(positive) - Value(negative), -1f, 1f);
 

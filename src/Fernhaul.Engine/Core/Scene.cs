@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Fernhaul.Engine;
 
 /// <summary>A loaded scene: its root objects in creation order.</summary>
@@ -116,6 +118,9 @@ public sealed class SceneManager
 
     /// <summary>Raised after a scene was built and its objects created and enabled.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Whether a scene change ends with a compacting garbage collection (windowed play; tests leave it off).</summary>
+    public bool CompactAfterLoad { get; set; }
 
     /// <summary>Raised before a scene's objects are torn down.</summary>
     public event Action<Scene>? SceneUnloading;
@@ -270,6 +275,14 @@ public sealed class SceneManager
         foreach (var root in scene.RootsRaw.ToArray()) _runtime.Lifecycle.SyncSubtree(root);
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "scene loaded handler"); }
+        if (CompactAfterLoad)
+        {
+            // The old scene and the file's parse are garbage now: one compacting collection during
+            // the load, where a pause goes unnoticed, returns their memory instead of leaving it to
+            // a full collection in the middle of play.
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         return scene;
     }
 

@@ -34,8 +34,11 @@ public class WindowSettings : EngineSystem
     /// <summary>The screen the window is on.</summary>
     public virtual WindowSize Monitor => new(1920, 1080);
 
-    /// <summary>Whether the window has the keyboard and mouse now.</summary>
-    public virtual bool Focused => true;
+    /// <summary>Whether the window has the keyboard and mouse now (without a window: <see cref="HeadlessFocus"/>).</summary>
+    public virtual bool Focused => HeadlessFocus;
+
+    /// <summary>The focus a run without a window reports; tests switch it to play a player leaving the window.</summary>
+    public bool HeadlessFocus { get; set; } = true;
 
     /// <summary>The sizes of <see cref="CommonSizes"/> that fit the screen (at least the smallest).</summary>
     public IReadOnlyList<WindowSize> FittingSizes()

@@ -622,20 +622,20 @@ public sealed class PhysicsWorld : EngineSystem
         pb.Version = root.ChangeVersion;
         var isTerrain = pb.Colliders.Count > 0 && pb.Colliders[0] is TerrainCollider;
         // Each pose setter re-inserts every shape of the body into the broad phase (a terrain has
-        // one per triangle): only a pose that changed is set, and shapes are re-inserted again only
-        // when their place in the body changed after that.
+        // one per triangle), drops the body's contacts and wakes what touches it: only a pose that
+        // changed is set, and a collider moved within the body sets it once more afterwards.
         var position = PhysicsMath.J(root.Position);
         var orientation = PhysicsMath.J(isTerrain ? Quaternion.Identity : root.Rotation);
         if (pb.J.Position != position) pb.J.Position = position;
         if (pb.J.Orientation != orientation) pb.J.Orientation = orientation;
+        var reshaped = false;
         foreach (var c in pb.Colliders)
         {
-            var reshaped = !isTerrain && SetShapePose(pb, c, Vector3.Zero);
+            if (!isTerrain && SetShapePose(pb, c, Vector3.Zero)) reshaped = true;
             c.PoseDirty = false;
             c.SyncedVersion = c.Transform.ChangeVersion;
-            if (!reshaped) continue;
-            foreach (var s in c.Shapes) _world.DynamicTree.Update(s);
         }
+        if (reshaped) pb.J.Position = position;
     }
 
     private void Pull()

@@ -121,12 +121,15 @@ public sealed class TerrainDrawData
             for (var x = 0; x < res; x++) _worldHeights[z * res + x] = _data.GetSample(x, z) * _data.Size.Y;
         var side = 1;
         while (side < _patchesPerSide) side *= 2;
-        _root = BuildPatch(0, 0, side * Math.Min(PatchQuads, cells), cells);
+        var all = new List<Patch>();
+        _root = BuildPatch(0, 0, side * Math.Min(PatchQuads, cells), cells, all);
+        // Measuring reads the heights and writes only its own patch: the patches are measured side by side.
+        Parallel.ForEach(all, MeasurePatch);
         _worldHeights = [];
     }
 
     /// <summary>The patch over a square of <paramref name="quads"/> cells, with its children down to the leaves.</summary>
-    private Patch BuildPatch(int startX, int startZ, int quads, int cells)
+    private Patch BuildPatch(int startX, int startZ, int quads, int cells, List<Patch> all)
     {
         var leafQuads = Math.Min(PatchQuads, cells);
         var p = new Patch { StartX = startX, StartZ = startZ, Quads = quads, BaseStep = Math.Max(1, quads / leafQuads) };
@@ -138,7 +141,7 @@ public sealed class TerrainDrawData
             {
                 // Patches wholly past the heightmap's last cell are left out; the others clamp to it.
                 if (startX + dx * half >= cells || startZ + dz * half >= cells) continue;
-                children.Add(BuildPatch(startX + dx * half, startZ + dz * half, half, cells));
+                children.Add(BuildPatch(startX + dx * half, startZ + dz * half, half, cells, all));
             }
             p.Children = [.. children];
         }
@@ -147,7 +150,7 @@ public sealed class TerrainDrawData
             p.Leaf = startZ / leafQuads * _patchesPerSide + startX / leafQuads;
             _patches[p.Leaf] = p;
         }
-        MeasurePatch(p);
+        all.Add(p);
         return p;
     }
 

@@ -180,13 +180,13 @@ public sealed class AppServices : EngineSystem
         if (string.IsNullOrWhiteSpace(url)) return false;
         if (!TryParseWebAddress(url, out var uri))
         {
-            Log.Warning($"OpenUrl refused \"{LogText.Clip(url)}\": only http and https addresses are opened");
+            Log.Warning($"OpenUrl refused \"{SafeAddress.Redact(url)}\": only http and https addresses are opened");
             return false;
         }
         var psi = BrowserCommand(uri);
         if (psi is null)
         {
-            Log.Warning($"OpenUrl: no browser opener on this system for {uri.AbsoluteUri}");
+            Log.Warning($"OpenUrl: no browser opener on this system for {SafeAddress.Redact(uri)}");
             return false;
         }
         try

@@ -100,6 +100,22 @@ public sealed class AxisBinding
     /// <summary>A binding that reads the actions <paramref name="negative"/> and <paramref name="positive"/>.</summary>
     public static AxisBinding Actions(string negative, string positive) => new() { negativeAction = negative, positiveAction = positive };
 
+    /// <summary>
+    /// The keys that move the axis towards −1 and +1 now: the first key bound to each action, or
+    /// the fixed keys (for code that presses keys as a player would).
+    /// </summary>
+    public (Key Negative, Key Positive) Keys(Runtime runtime)
+    {
+        if (!UsesActions) return (negativeKey, positiveKey);
+        var bindings = ActionInput.For(runtime).Bindings;
+        Key KeyOf(string action)
+        {
+            var k = bindings.Get(action, ActionBindings.KeySlot).Key;
+            return k != Key.None ? k : bindings.Get(action, ActionBindings.AltKeySlot).Key;
+        }
+        return (KeyOf(negativeAction ?? ""), KeyOf(positiveAction ?? ""));
+    }
+
     public bool UsesActions => !string.IsNullOrEmpty(negativeAction) || !string.IsNullOrEmpty(positiveAction);
 
     public AxisBinding WithGamepad(GamepadAxis axis, bool invert = false)

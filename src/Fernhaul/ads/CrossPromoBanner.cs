@@ -82,7 +82,7 @@ public sealed partial class CrossPromoBanner : Behaviour
         var listUrl = string.Format(System.Globalization.CultureInfo.InvariantCulture, bannerServerURL, company, platform);
         if (!IsAllowedAddress(listUrl))
         {
-            Log.Warning("Cross-promotion: the list address is not https: " + listUrl);
+            Log.Warning("Cross-promotion: the list address is not https: " + SafeAddress.Redact(listUrl));
             yield break;
         }
         var list = WebRequest.Get(listUrl, RequestTimeout);

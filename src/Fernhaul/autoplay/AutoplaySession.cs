@@ -111,6 +111,19 @@ public sealed class AutoplaySession
 
     public PlayerView View => _context.View;
 
+    /// <summary>Where the machine stood when the mission started.</summary>
+    public System.Numerics.Vector3? StartPosition { get; private set; }
+
+    /// <summary>A line on a mission still under way (a run cut short): where the machine got to.</summary>
+    public string Progress()
+    {
+        if (StartPosition is not { } start || View.Vehicle is null) return $"map {(int)_map + 1} mission {_mission + 1}: not started";
+        var moved = System.Numerics.Vector3.Distance(start, View.Position);
+        var road = View.Roads is { Count: > 0 } g ? System.Numerics.Vector3.Distance(g.points[g.Nearest(View.Position)], View.Position) : float.NaN;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"map {(int)_map + 1} mission {_mission + 1}: under way after {_context.PlayTime:0.0} s, the machine moved {moved:0.0} m from its start and is {road:0.0} m from the nearest waypoint of the roads");
+    }
+
     /// <summary>Plays one frame's worth: looks, decides when a decision is due, and writes the inputs for the coming frame.</summary>
     public void BeforeFrame()
     {
@@ -123,6 +136,7 @@ public sealed class AutoplaySession
         {
             if (!mission || mission!._currentVehicle is null) { Apply(now); CheckOpening(); return; }
             _started = mission;
+            StartPosition = mission._currentVehicle.Transform.Position;
             RestoreUpgrades();
             _pilot = PilotRegistry.For(mission);
             if (_pilot is null) { Finish(AutoplayOutcome.NoPilot, "none plays this kind of mission yet"); return; }
@@ -139,7 +153,7 @@ public sealed class AutoplaySession
             Finish(view.WinShown ? AutoplayOutcome.Won : AutoplayOutcome.Lost, _pilot!.Trouble);
             return;
         }
-        if (_context.PlayTime > Allowance(_started))
+        if (_context.PlayTime > Allowance(_started) || _pilot!.GivenUp)
         {
             _input.ReleaseAll();
             Apply(now);
@@ -156,6 +170,17 @@ public sealed class AutoplaySession
             }
         }
         Apply(now);
+    }
+
+    /// <summary>
+    /// Lets go of every key and control the pilot holds, at once, for someone else to take over (the
+    /// pilot decides nothing more unless <see cref="BeforeFrame"/> is called again).
+    /// </summary>
+    public void Release()
+    {
+        _input.ReleaseAll();
+        // Written as if the shortest press had passed, so that a press just begun is let go too.
+        Apply(_runtime.Time.UnscaledTime + HumanInput.MinHold);
     }
 
     private void Apply(double now) => _input.Apply(_runtime.Input, now);

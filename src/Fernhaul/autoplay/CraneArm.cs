@@ -109,8 +109,8 @@ public sealed class CraneArm
         foreach (var stick in new[] { hud.leftJoi, hud.rightJoi })
         {
             if (!stick) continue;
-            if (stick!.horizontalAxisName == axis) return (stick.horizontalBinding.negativeKey, stick.horizontalBinding.positiveKey);
-            if (stick.verticalAxisName == axis) return (stick.verticalBinding.negativeKey, stick.verticalBinding.positiveKey);
+            if (stick!.horizontalAxisName == axis) return stick.horizontalBinding.Keys(stick.GameObject.Runtime);
+            if (stick.verticalAxisName == axis) return stick.verticalBinding.Keys(stick.GameObject.Runtime);
         }
         return null;
     }

@@ -16,6 +16,8 @@ public sealed class CranePilot : Pilot
 {
     private CraneWork? _work;
 
+    public override string ToString() => $"crane: {_work}";
+
     public override void Decide(PilotContext c)
     {
         if (!CraneWork.InCraneMode(c)) return;
@@ -45,7 +47,7 @@ public sealed class CranePilot : Pilot
 public sealed class CraneWork
 {
     /// <summary>The height above the ground the load is carried at, metres.</summary>
-    public const float CarryHeight = 3.4f;
+    public const float CarryHeight = 3.8f;
 
     // Seconds a step may take before the crane starts the log over.
     private const double StepAllowance = 14;
@@ -70,6 +72,12 @@ public sealed class CraneWork
     }
 
     public string? Trouble { get; private set; }
+
+    /// <summary>What the crane is doing, for a trace.</summary>
+    public override string ToString() =>
+        $"{_step} {_log?.Name} grip {_arm.Grip} slew {_arm.Slew.Angle:0} boom {_arm.Boom.Angle:0} stick {_arm.Stick.Angle:0} claws {_arm.Tool?.Angle:0} drop {_lastDrop}";
+
+    private Vector3? _lastDrop;
 
     /// <summary>Logs laid on the drop place so far by this crane.</summary>
     public int Dropped { get; private set; }
@@ -201,17 +209,24 @@ public sealed class CraneWork
                 if (Held is null) { Go(Step.Settle, c); break; }
                 var high = Ground(_arm.Grip) + CarryHeight;
                 _arm.Reach(_arm.Grip with { Y = high + 0.3f }, interval, slew: false, only: CraneArm.Plane.Height);
-                if (_arm.Grip.Y >= high - 0.3f) Go(Step.Carry, c);
+                // High enough, or as high as the crane goes from here.
+                if (_arm.Grip.Y >= high - 0.3f || Stalled(c)) Go(Step.Carry, c);
                 break;
             }
 
             case Step.Carry:
             {
                 if (Held is null) { Go(Step.Settle, c); break; }
-                if (DropPoint(c) is not { } drop) { Trouble = "no place to lay the log"; _arm.Stop(); break; }
-                var carry = MathF.Abs(_arm.SlewError(drop)) > 20 ? drop with { Y = MathF.Max(drop.Y, Ground(_arm.Grip) + CarryHeight) } : drop;
-                _arm.Reach(carry, interval);
-                if (Across(drop) < 0.6f && MathF.Abs(_arm.ReachOf(drop) - _arm.ReachOf(_arm.Grip)) < 0.6f && MathF.Abs(_arm.Grip.Y - drop.Y) < 0.5f)
+                _lastDrop = DropPoint(c);
+                if (_lastDrop is not { } drop) { Trouble = "no place to lay the log"; _arm.Stop(); break; }
+                // Across at the carrying height, down only once over the place.
+                var over = Across(drop) < 0.6f && MathF.Abs(_arm.ReachOf(drop) - _arm.ReachOf(_arm.Grip)) < 0.6f;
+                var stalled = Stalled(c);
+                if (over) _arm.Reach(drop, interval);
+                else if (stalled) _arm.Reach(_arm.Grip + Vector3.UnitY, interval, slew: false, only: CraneArm.Plane.Height);
+                else _arm.Reach(drop with { Y = MathF.Max(drop.Y, Ground(_arm.Grip) + CarryHeight) }, interval);
+                // Over the place and inside it, down as far as the target or as the load touches down.
+                if (over && Inside(c, _arm.Grip) && (_arm.Grip.Y - drop.Y < 0.5f || stalled))
                 {
                     _arm.Stop();
                     Go(Step.Drop, c);
@@ -231,12 +246,36 @@ public sealed class CraneWork
         }
     }
 
+    private Vector3 _lastGrip;
+    private double _movedAt;
+
+    /// <summary>Whether the grip has stood still (within 5 cm) for the last second, though keys were held.</summary>
+    private bool Stalled(PilotContext c)
+    {
+        var grip = _arm.Grip;
+        if (Vector3.Distance(grip, _lastGrip) > 0.05f || c.Time - _stepSince < 0.5) { _lastGrip = grip; _movedAt = c.Time; }
+        return c.Time - _movedAt > 1.0;
+    }
+
+    /// <summary>Whether a point lies inside the drop place's volume, 0.3 m in from its sides (a few centimetres from its top and bottom).</summary>
+    private bool Inside(PilotContext c, Vector3 world)
+    {
+        var holder = _drop(c);
+        if (holder is null || !holder || holder.GetComponent<BoxCollider>() is not { } box || !box) return false;
+        var local = holder.Transform.InverseTransformPoint(world) - box.Center;
+        var half = box.Size / 2 - new Vector3(0.3f, 0.05f, 0.3f);
+        return MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
+    }
+
     /// <summary>How far the grip is off a point across the crane's line (the slew's error at the point's reach), metres.</summary>
     private float Across(Vector3 point) => MathF.Abs(_arm.SlewError(point)) * MathF.PI / 180 * _arm.ReachOf(point);
 
     private float Ground(Vector3 at) => _ground ? _ground!.SampleHeight(at) : 0;
 
-    /// <summary>Where the held log is let go: over the middle of the drop place, inside its volume.</summary>
+    /// <summary>
+    /// Where the held log is let go: over the middle of the drop place, a little above the floor
+    /// seen there (the ground, the bed, the bunk), inside the place's volume.
+    /// </summary>
     private Vector3? DropPoint(PilotContext c)
     {
         var holder = _drop(c);
@@ -244,7 +283,16 @@ public sealed class CraneWork
         var box = holder.GetComponent<BoxCollider>();
         var middle = box ? holder.Transform.TransformPoint(box!.Center) : holder.Transform.Position;
         var half = box ? box!.Size.Y * holder.Transform.LossyScale.Y / 2 : 1f;
-        return middle + Vector3.UnitY * MathF.Min(0.9f, half - 0.5f);
+        // The floor seen under the middle: the ground, a bed or a bunk.
+        var floor = middle.Y - half;
+        foreach (var hit in Physics.RaycastAll(middle + Vector3.UnitY * half, -Vector3.UnitY, 2 * half))
+        {
+            if (hit.Collider.GetComponent<Log>() is not null || hit.Collider.Transform.IsChildOf(_hook.Transform)) continue;
+            floor = hit.Point.Y;
+            break;
+        }
+        floor = MathF.Max(floor, Ground(middle));
+        return middle with { Y = Math.Clamp(floor + 0.8f, middle.Y - half + 0.5f, middle.Y + half - 0.5f) };
     }
 
     /// <summary>The highlighted log the crane gets to soonest: the least slewing, within the crane's reach.</summary>

@@ -11,9 +11,9 @@ namespace Fernhaul.Autoplay;
 /// point a little ahead on that way, and holds a speed for the road ahead: slower into bends,
 /// gently with a load whose lost logs are counted, at full speed against a clock. Ahead of mud it
 /// switches on LOW gear and the DIFF lock (LOW off again past it). When it stops moving while it
-/// pushes on, it switches them on, then backs up, turned away, and tries again; when its way lies behind it, it turns on
-/// the spot with a back-and-forth; stuck beside a winch post in reach, it fixes the winch cable
-/// to the post and pulls itself out.
+/// pushes on, it switches them on; stuck with a winch post in reach ahead, it fixes the winch
+/// cable to the post and pulls itself out; else it backs up, turned away, and tries again. When
+/// its way lies behind it, it turns with a back-and-forth.
 /// </summary>
 [PilotFor(typeof(DestinationPointMission))]
 public class DrivePilot : Pilot
@@ -57,6 +57,9 @@ public class DrivePilot : Pilot
 
     /// <summary>Whether the driver uses LOW and DIFF ahead of mud (a driver who does not may need the winch).</summary>
     public bool UsesOffroadControls { get; set; } = true;
+
+    /// <summary>Whether the driver uses the winch when stuck.</summary>
+    public bool UsesWinch { get; set; } = true;
 
     /// <summary>How many times the winch pulled the machine on.</summary>
     public int WinchPulls { get; private set; }
@@ -245,6 +248,8 @@ public class DrivePilot : Pilot
             Trouble = _stuckCount <= 4 ? null
                 : _farthest < 3 ? $"the machine does not move under its drive controls (at its start, {Format(c.View.Position)})"
                 : $"stuck near {Format(c.View.Position)}";
+            // Nothing it tried moved the machine from its start: no use trying on.
+            GivenUp = _stuckCount > 4 && _farthest < 3;
             _stuckSince = double.NaN;
             Begin(c, Manoeuvre.BackOut, 3);
         }
@@ -255,7 +260,7 @@ public class DrivePilot : Pilot
     private bool StartWinch(PilotContext c)
     {
         var view = c.View;
-        if (_winchTries >= 3 || view.Roads is not { } roads || view.ButtonCaptioned("WINCH") is not { } arm) return false;
+        if (!UsesWinch || _winchTries >= 3 || view.Roads is not { } roads || view.ButtonCaptioned("WINCH") is not { } arm) return false;
         var reach = Fernhaul.Towing.WinchLogic.Reach * 0.8f;
         var posts = roads.winchPoints.Where(p => Vector3.Distance(p, view.Position) < reach && MathF.Abs(SignedAngle(view.Forward, p - view.Position)) < 60);
         if (!posts.Any()) return false;
@@ -407,5 +412,7 @@ public class DrivePilot : Pilot
 
     protected static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    private static string Format(Vector3 p) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:0}, {p.Z:0})");
+    // Whole metres; a coordinate just below zero reads 0, not -0.
+    private static string Format(Vector3 p) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({MathF.Round(p.X) + 0f:0}, {MathF.Round(p.Z) + 0f:0})");
 }

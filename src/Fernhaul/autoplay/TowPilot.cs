@@ -21,6 +21,12 @@ public sealed class TowPilot : DrivePilot
     private const float Staging = 24f;
 
     private Phase _phase = Phase.ToCar;
+
+    /// <summary>The speed held on the way home with the car, m/s (more than the truck's top: full throttle).</summary>
+    public float HomeCruise { get; set; } = Cruise;
+
+    /// <summary>Whether the car is on the hitch and the truck on its way home with it.</summary>
+    public bool Homeward => _phase is Phase.Home or Phase.Done;
     private double _phaseSince;
     private int _tries;
 
@@ -97,7 +103,7 @@ public sealed class TowPilot : DrivePilot
                 if (goal is null) { Coast(c, DecisionInterval); return; }
                 if (Route.Count == 0 || Route[^1] != HomeEnd(view, goal.Value)) PlanHome(view, goal.Value);
                 if (Arrived(view, 2.5f)) { Go(c, Phase.Done); return; }
-                Drive(c, DecisionInterval, Cruise);
+                Drive(c, DecisionInterval, HomeCruise);
                 return;
             }
             default:

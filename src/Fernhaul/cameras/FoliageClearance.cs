@@ -9,7 +9,8 @@ namespace Fernhaul.Cameras;
 /// Keeps the chase camera's view of the vehicle clear of foliage: every frame the terrain trees
 /// whose crown stands between the camera and the vehicle, or round the camera itself, are left out
 /// of this camera's drawing (other cameras still draw them). Goes on the chase camera's object,
-/// after the <see cref="ChaseCamera"/>.
+/// after the <see cref="ChaseCamera"/>, or on a machine's <see cref="WorkCamera"/>, whose tool it
+/// keeps in view while that camera shows. A camera that does not draw leaves the trees alone.
 /// </summary>
 /// <remarks>
 /// A crown is taken as a cone over the trunk: <see cref="crownRadius"/> wide at
@@ -34,6 +35,7 @@ public class FoliageClearance : Behaviour
     private Terrain? _terrain;
     private TreeGrid? _grid;
     private ChaseCamera? _chase;
+    private WorkCamera? _work;
     private Camera? _camera;
     private readonly List<int> _near = new();
 
@@ -43,6 +45,7 @@ public class FoliageClearance : Behaviour
     protected override void OnFirstActivated()
     {
         _chase = GetComponent<ChaseCamera>();
+        _work = GetComponent<WorkCamera>();
         _camera = GetComponent<Camera>();
         _terrain = Terrain.ActiveTerrain;
         if (_terrain && _terrain!.Data is not null) _grid = new TreeGrid(_terrain);
@@ -55,14 +58,17 @@ public class FoliageClearance : Behaviour
 
     protected override void OnLateFrame()
     {
-        if (_grid is null || !_terrain || !_chase || _chase!.Target is not { } target) return;
+        if (_grid is null || !_terrain || (_camera && !_camera!.Enabled)) return;
+        Vector3 focus;
+        if (_work && _work!.Shown) focus = _work.Focus;
+        else if (_chase && _chase!.Target is { } target) focus = target.Position + Vector3.UnitY * _chase.Follow.lookHeight;
+        else return;
         if (_grid.Data.TreeInstanceCount != _grid.Count) _grid = new TreeGrid(_terrain!);
         var hidden = _terrain!.HiddenTrees;
         hidden.Clear();
         _terrain.HideTreesFrom = _camera;
 
         var eye = Transform.Position;
-        var focus = target.Position + Vector3.UnitY * _chase.Follow.lookHeight;
         var half = Vector3.Distance(eye, focus) / 2;
         _near.Clear();
         _grid.Near((eye + focus) / 2, half + cameraMargin + crownRadius * WidestScale, _near);

@@ -49,6 +49,9 @@ public class WorkCamera : GameCamera
     /// <summary>How fast the camera closes on its place, per second.</summary>
     public float damping = 6f;
 
+    /// <summary>How far above the tool's gripping point the camera looks (the middle of a tall head).</summary>
+    public float focusLift;
+
     /// <summary>The least height the camera keeps above the ground.</summary>
     public float groundClearance = 0.8f;
 
@@ -167,7 +170,7 @@ public class WorkCamera : GameCamera
     private void Place()
     {
         var (tool, work) = Tool();
-        Focus = work is { } w && Vector3.Distance(w, tool) < 6f ? (tool + w) / 2 : tool;
+        Focus = (work is { } w && Vector3.Distance(w, tool) < 6f ? (tool + w) / 2 : tool) + Vector3.UnitY * focusLift;
 
         // Seen from the machine: behind the tool along the line from the crane's foot out to it.
         _column ??= machine!.Find("Column") ?? machine.Find("UpperSlew") ?? machine;

@@ -45,26 +45,28 @@ public class SaveDataContainer : Behaviour
     // progress with whatever happens to be in memory.
     private bool _readFailed;
 
-    // What the player is to be told about the last load; shown once by the menu.
-    private static readonly object NoticeGate = new();
-    private static string? s_notice;
-    private static readonly HashSet<string> NoticeGiven = new();
+    // What the player is to be told about the last load, per running game; shown once by the menu.
+    private sealed class Notices
+    {
+        public string? Pending;
+        public readonly HashSet<string> Given = new();
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Notices> NoticesOf = new();
 
     /// <summary>The message for the player about a damaged save, once; null when there is none (or it was taken).</summary>
     public static string? TakeNotice()
     {
-        lock (NoticeGate)
-        {
-            var n = s_notice;
-            s_notice = null;
-            return n;
-        }
+        if (Runtime.CurrentOrNull is not { } runtime || !NoticesOf.TryGetValue(runtime, out var notices)) return null;
+        var n = notices.Pending;
+        notices.Pending = null;
+        return n;
     }
 
-    private static void Notify(string path, string text)
+    private void Notify(string path, string text)
     {
-        lock (NoticeGate)
-            if (NoticeGiven.Add(path + "\n" + text)) s_notice = text;
+        var notices = NoticesOf.GetOrCreateValue(GameObject.Runtime);
+        if (notices.Given.Add(path + "\n" + text)) notices.Pending = text;
     }
 
     /// <summary>Saves through the live data container, if there is one (pause, focus loss).</summary>

@@ -4,8 +4,8 @@ namespace Fernhaul.Hud;
 
 /// <summary>
 /// Puts the saved settings into effect in its scene: the graphics preset on the scene's terrains
-/// and fog (scaled from what the scene authored), the master volume, and, in a mission, the
-/// pause when the window loses the focus.
+/// and fog (scaled from what the scene authored) and, in a mission, the pause when the window
+/// loses the focus.
 /// </summary>
 public class AppliedSettings : Behaviour
 {
@@ -19,11 +19,7 @@ public class AppliedSettings : Behaviour
 
     private PreferenceStore Prefs => (GameObject.Runtime.GetSystem<AppServices>() ?? AppServices.Default).Prefs;
 
-    protected override void OnFirstActivated()
-    {
-        ApplyQuality();
-        AudioSystem.Of(GameObject.Runtime).MasterVolume = Math.Clamp(Prefs.GetInt(GameSettings.VolumeMasterKey, 100), 0, 100) / 100f;
-    }
+    protected override void OnFirstActivated() => ApplyQuality();
 
     /// <summary>Applies the graphics preset now (the first call keeps the scene's own values as the high preset).</summary>
     public void ApplyQuality()

@@ -43,9 +43,6 @@ public class HarvesterSaw : Behaviour
     /// <summary>The trees near the head; authored on the head's reach volume.</summary>
     public HeadReach? reach;
 
-    /// <summary>The key that works the saw when the SAW control shows.</summary>
-    public Key sawKey = Key.F;
-
     [NotSerialized] private bool _heldByReach;
     [NotSerialized] private Tree? _markedTarget, _markedHeld;
 
@@ -95,10 +92,6 @@ public class HarvesterSaw : Behaviour
         GrabLook.Set(held, GrabMark.Held);
         _markedTarget = Target;
         _markedHeld = held;
-
-        // The saw key works the SAW control while it shows, as a tap on it would.
-        if (held is null || !Input.GetKeyDown(sawKey)) return;
-        if (Hud.GUIManager.Instance is { sawButton: { } button } && button && button.GameObject.ActiveInHierarchy) button.OnClick.Invoke();
     }
 
     protected override void OnCreated()

@@ -17,8 +17,9 @@ public sealed class LoadGuard(Skidder_Tigercat machine, LoggerHook hook)
     /// <summary>How far a held log may sink into a surface (m) before the crane stops.</summary>
     public const float Tolerance = 0.03f;
 
-    // How far above the held log the probing rays start (m): above its top, below most of the crane.
-    private const float RayLift = 0.35f;
+    // How far above the held log the probing rays start (m): high enough to start outside a bed or
+    // a body the log was swung into sideways, so that lifting it out reads as less deep.
+    private const float RayLift = 3f;
 
     private Terrain? _terrain;
     private readonly List<(Transform Part, Quaternion Rotation, Vector3 Position)> _pose = new();

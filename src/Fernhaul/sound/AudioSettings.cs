@@ -6,13 +6,14 @@ namespace Fernhaul.Sound;
 /// The player's sound settings: master, effects and music levels from 0 to 100 and whether the
 /// game falls silent while its window is not focused. Kept in the preferences under
 /// <see cref="MasterKey"/>, <see cref="EffectsKey"/>, <see cref="MusicKey"/> and
-/// <see cref="MuteUnfocusedKey"/> (0 or 1). A settings screen changes the fields, then calls
-/// <see cref="Apply"/> to hear the change and <see cref="Save"/> to keep it.
+/// <see cref="MuteUnfocusedKey"/> (0 or 1); the settings screen shows them as its sound rows
+/// (<see cref="SoundSettingRows"/>). A scene applies them when it starts; code that changes them
+/// calls <see cref="Apply"/> to hear the change and <see cref="Save"/> to keep it.
 /// </summary>
 public sealed class AudioSettings
 {
     public const string MasterKey = "audio.master", EffectsKey = "audio.effects", MusicKey = "audio.music", MuteUnfocusedKey = "audio.muteUnfocused";
-    public const int DefaultMaster = 100, DefaultEffects = 100, DefaultMusic = 60;
+    public const int DefaultMaster = 100, DefaultEffects = 100, DefaultMusic = 100;
 
     private int _master = DefaultMaster, _effects = DefaultEffects, _music = DefaultMusic;
 
@@ -50,17 +51,9 @@ public sealed class AudioSettings
     public void Apply(Runtime runtime)
     {
         var audio = AudioSystem.Of(runtime);
-        // Levels are heard on a curve: half the slider is about a quarter of the loudness in amplitude.
-        audio.MasterVolume = Curve(Master);
-        audio.EffectsVolume = Curve(Effects);
-        audio.MusicVolume = Curve(Music);
+        audio.MasterVolume = AudioSystem.Gain(Master);
+        audio.EffectsVolume = AudioSystem.Gain(Effects);
+        audio.MusicVolume = AudioSystem.Gain(Music);
         audio.MuteWhenUnfocused = MuteWhenUnfocused;
-    }
-
-    /// <summary>The gain of a slider level: 0 silent, 100 full, squared between.</summary>
-    public static float Curve(int level)
-    {
-        var x = Math.Clamp(level, 0, 100) / 100f;
-        return x * x;
     }
 }

@@ -55,7 +55,9 @@ public sealed class LoopSound
     }
 
     public AudioSource Source => _source;
-    public bool Playing { get; private set; }
+
+    /// <summary>Whether the loop is on (a source switched off with its object stops it).</summary>
+    public bool Playing => _source.IsPlaying;
 
     /// <summary>Sets this frame's level (0 to 1) and pitch.</summary>
     public void Set(float level, float pitch, float dt)
@@ -67,7 +69,7 @@ public sealed class LoopSound
             _silentFor = 0;
             _source.Volume = level;
             _source.Pitch = pitch;
-            if (!Playing) { _source.Play(); Playing = true; }
+            if (!Playing) _source.Play();
             return;
         }
         if (!Playing) return;
@@ -78,8 +80,6 @@ public sealed class LoopSound
 
     public void Stop()
     {
-        if (!Playing) return;
-        Playing = false;
-        _source.Stop();
+        if (Playing) _source.Stop();
     }
 }

@@ -18,7 +18,7 @@ public sealed class PrefabAttribute : Attribute
 /// <summary>Where singletons find template resources by name; the resource registry plugs in here.</summary>
 public static class SingletonTemplates
 {
-    private sealed class Source : EngineSystem
+    private sealed class TemplateSource : EngineSystem
     {
         public Func<string, GameObject?> Load = static name => Resources.Load<GameObject>(name);
     }
@@ -29,8 +29,8 @@ public static class SingletonTemplates
     /// </summary>
     public static Func<string, GameObject?> Load
     {
-        get => Runtime.Current.GetOrAddSystem<Source>().Load;
-        set => Runtime.Current.GetOrAddSystem<Source>().Load = value;
+        get => Runtime.Current.GetOrAddSystem<TemplateSource>().Load;
+        set => Runtime.Current.GetOrAddSystem<TemplateSource>().Load = value;
     }
 }
 

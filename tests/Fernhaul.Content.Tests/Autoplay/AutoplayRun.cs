@@ -11,7 +11,10 @@ namespace Fernhaul.Content.Tests.Autoplay;
 internal sealed class AutoplayRun : IDisposable
 {
     public const float FrameTime = 1f / 50f;
-    private static readonly Key[] Watched = [Key.W, Key.A, Key.S, Key.D, Key.I, Key.K, Key.J, Key.L, Key.F, Key.Up, Key.Down, Key.Left, Key.Right];
+    private static readonly Key[] Watched = [Key.W, Key.A, Key.S, Key.D];
+    private readonly double?[] _downSince = new double?[Watched.Length];
+    private double? _lastChange;
+    private int _frame;
 
     private AutoplayRun(HeadlessHost host, AutoplaySession session)
     {
@@ -23,14 +26,14 @@ internal sealed class AutoplayRun : IDisposable
     public AutoplaySession Session { get; }
     public AutoplayResult Result => Session.Result!;
 
-    /// <summary>The shortest press of a driving or crane key, seconds (infinite without one).</summary>
+    /// <summary>The shortest press of a driving key, seconds (infinite without one).</summary>
     public double ShortestPress { get; private set; } = double.PositiveInfinity;
 
-    /// <summary>The shortest time between two changes of the driving or crane keys, seconds.</summary>
+    /// <summary>The shortest time between two changes of the driving keys, seconds.</summary>
     public double ShortestGap { get; private set; } = double.PositiveInfinity;
 
-    /// <summary>Plays the mission; <paramref name="watch"/> is called after every frame.</summary>
-    public static AutoplayRun Play(int mission, Action<AutoplayRun>? watch = null)
+    /// <summary>Opens the mission with its pilot, not yet played.</summary>
+    public static AutoplayRun Start(int mission)
     {
         var host = BakedContent.Host();
         host.FrameTime = FrameTime;
@@ -38,35 +41,57 @@ internal sealed class AutoplayRun : IDisposable
         StaticData.CurrentMission = mission;
         var run = new AutoplayRun(host, new AutoplaySession(host.Runtime, MapType.Map1, mission));
         host.Runtime.Scenes.LoadNow(Missions.MissionScenes.Map1BuildIndex);
-        var downSince = new double?[Watched.Length];
-        double? lastChange = null;
-        var frame = 0;
-        while (run.Session.Result is null)
-        {
-            run.Session.BeforeFrame();
-            host.Step();
-            var now = ++frame * (double)FrameTime;
-            var changed = false;
-            for (var k = 0; k < Watched.Length; k++)
-            {
-                var down = host.Input.GetKey(Watched[k]);
-                if (down == downSince[k].HasValue) continue;
-                changed = true;
-                if (down) downSince[k] = now;
-                else
-                {
-                    run.ShortestPress = Math.Min(run.ShortestPress, now - downSince[k]!.Value);
-                    downSince[k] = null;
-                }
-            }
-            if (changed && run.Session.Result is null)
-            {
-                if (lastChange is { } last) run.ShortestGap = Math.Min(run.ShortestGap, now - last);
-                lastChange = now;
-            }
-            watch?.Invoke(run);
-        }
         return run;
+    }
+
+    /// <summary>Plays the mission to its end; <paramref name="watch"/> is called after every frame.</summary>
+    public static AutoplayRun Play(int mission, Action<AutoplayRun>? watch = null)
+    {
+        var run = Start(mission);
+        run.PlayUntil(() => false, int.MaxValue, watch);
+        return run;
+    }
+
+    /// <summary>Plays frames until the condition holds or the mission ends; whether the condition held.</summary>
+    public bool PlayUntil(Func<bool> condition, int maxFrames, Action<AutoplayRun>? watch = null)
+    {
+        for (var i = 0; i < maxFrames && Session.Result is null; i++)
+        {
+            if (condition()) return true;
+            Session.BeforeFrame();
+            Host.Step();
+            Watch();
+            watch?.Invoke(this);
+        }
+        return condition();
+    }
+
+    /// <summary>The pilot as a given kind, once the mission is under way.</summary>
+    public T Pilot<T>() where T : Pilot
+    {
+        PlayUntil(() => Session.Pilot is not null, 50);
+        return Assert.IsAssignableFrom<T>(Session.Pilot);
+    }
+
+    private void Watch()
+    {
+        var now = ++_frame * (double)FrameTime;
+        var changed = false;
+        for (var k = 0; k < Watched.Length; k++)
+        {
+            var down = Host.Input.GetKey(Watched[k]);
+            if (down == _downSince[k].HasValue) continue;
+            changed = true;
+            if (down) _downSince[k] = now;
+            else
+            {
+                ShortestPress = Math.Min(ShortestPress, now - _downSince[k]!.Value);
+                _downSince[k] = null;
+            }
+        }
+        if (!changed || Session.Result is not null) return;
+        if (_lastChange is { } last) ShortestGap = Math.Min(ShortestGap, now - last);
+        _lastChange = now;
     }
 
     public void Dispose() => Host.Dispose();

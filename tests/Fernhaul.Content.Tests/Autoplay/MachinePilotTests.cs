@@ -4,7 +4,6 @@ using Xunit.Abstractions;
 namespace Fernhaul.Content.Tests.Autoplay;
 
 /// <summary>The Map 1 crane, felling and forwarder missions played by their pilots through the keys, with a person's limits.</summary>
-[Collection("Scenes")]
 public class MachinePilotTests(ITestOutputHelper output)
 {
     [Theory]
@@ -22,5 +21,27 @@ public class MachinePilotTests(ITestOutputHelper output)
         // Keys on or off, each held at least 0.15 s, changed no more often than every 0.2 s.
         Assert.InRange(run.ShortestPress, HumanInput.MinHold - 1e-4, double.PositiveInfinity);
         Assert.InRange(run.ShortestGap, Pilot.DecisionInterval - 1e-4, double.PositiveInfinity);
+    }
+
+    /// <summary>
+    /// The forwarder's landing shows only once its bunk holds all five logs; the pilot drives
+    /// them there, and the bunk still shows all five at the win.
+    /// </summary>
+    [Fact]
+    public void The_forwarder_hauls_a_full_bunk_and_the_landing_shows_only_once_it_is_full()
+    {
+        var shownEarly = false;
+        Fernhaul.Forest.LogHolder? bunk = null;
+        using var run = AutoplayRun.Play(5, r =>
+        {
+            var view = r.Session.View;
+            bunk ??= view.Vehicle?.GetComponentInChildren<Fernhaul.Forest.LogHolder>();
+            if (view.Destination is not null && view.CounterText is { } text && text != "Logs: 5/5") shownEarly = true;
+        });
+        output.WriteLine(run.Result.ToString());
+        Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
+        Assert.False(shownEarly, "the landing showed before the bunk was full");
+        Assert.Equal(5, bunk!.logsAmount);
+        Assert.All(bunk.logController!.logs.Skip(1).Take(5), l => Assert.True(l!.GameObject.ActiveInHierarchy));
     }
 }

@@ -32,6 +32,7 @@ public class HostileBundleTests
         { "a button that wins the mission", "authored call to GameManager.Win is not allowed" },
         { "a cheat panel", "component type 'Fernhaul.Missions.CheatController' is not allowed" },
         { "a download panel", "component type 'DLCSystem.DLCDownloader' is not allowed" },
+        { "a terrain at no finite place", "\"position\" holds a number that is not finite" },
     };
 
     [Theory]
@@ -59,6 +60,12 @@ public class HostileBundleTests
                         break;
                     case "a cheat panel": new GameObject("Cheats").AddComponent<CheatController>(); break;
                     case "a download panel": new GameObject("Panel").AddComponent<DLCSystem.DLCDownloader>(); break;
+                    case "a terrain at no finite place":
+                        // Its collider would overflow the physics library's stack, which no handler can catch.
+                        var terrain = new GameObject("Terrain");
+                        terrain.Transform.Position = new System.Numerics.Vector3(float.NaN, 0, 0);
+                        terrain.AddComponent<TerrainCollider>().TerrainData = new TerrainData();
+                        break;
                 }
             });
             using var host = BakedContent.Host();

@@ -63,7 +63,7 @@ public class MapBundlePropertyTests
             host.Step(3);
             // An exception caught by the engine's guards (a creation or frame callback) is a fault too.
             var caught = host.Runtime.LogLines.FirstOrDefault(l => l.Caught is not null);
-            Assert.True(caught.Caught is null, caught.Message);
+            Assert.True(caught.Caught is null, "swallowed: " + caught.Message);
         }, iter: 60, threads: 1);
     }
 }

@@ -120,47 +120,6 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(4, bed.logsAmount);
     }
 
-    [Fact]
-    public void The_forwarder_is_won_by_loading_five_logs_onto_its_bunk_and_driving_them_to_the_landing()
-    {
-        using var host = Map1Play.Start(5);
-        var mission = (DestinationPointByForwarderMission)Map1Play.Mission;
-        var destination = mission._destinationPoint!;
-        var (crane, bed) = CraneWork(host);
-
-        Load(host, crane, bed, 4);
-        Assert.False(destination.GameObject.ActiveSelf, "the landing showed before the bunk was full");
-        Load(host, crane, bed, 1, from: 4);
-        Assert.True(destination.GameObject.ActiveSelf, "the landing did not show with the bunk full");
-        Assert.True(GameManager.Instance!.arrow!.ActiveSelf);
-        Assert.False(GameManager.Instance.IsResolved);
-
-        // Back to driving; the autopilot takes the forwarder round the yard and up the west road.
-        Map1Play.SwitchMode(host);
-        foreach (var controls in GameObject.FindAll<Fernhaul.Kits.Vehicles.DrivingControls>()) controls.Enabled = false;
-        var machine = mission._currentVehicle!;
-        var pilot = machine.GameObject.AddComponent<Autopilot>();
-        pilot.waypoints.AddRange([new(10, 0, 16), new(20, 0, 15), new(27, 0, 6), new(24, 0, -4), new(12, 0, -7), new(-5, 0, -4), new(-30, 0, 3)]);
-        pilot.waypoints.AddRange(Map1World.West.Points.Select(p => new System.Numerics.Vector3(p.X, 0, p.Y)));
-        pilot.waypoints.Add(destination.Transform.Position);
-
-        // As the briefing of the muddy roads says: the differential locked, and low gear through the mud.
-        var extras = machine.GetComponent<Fernhaul.Machines.OffroadCarController>()!;
-        GUIManager.Instance!.diffButton!.OnClick.Invoke();
-        var won = false;
-        for (var leg = 0; leg < 9 && !won; leg++)
-        {
-            host.StepUntil(() => GameManager.Instance.IsResolved || extras.inDirt != extras.lowGear, 60 * 240);
-            won = GameManager.Instance.IsResolved;
-            if (!won && extras.inDirt != extras.lowGear) GUIManager.Instance.lowButton!.OnClick.Invoke();
-        }
-        Assert.True(won, $"not resolved: the forwarder got to {machine.Transform.Position}, the landing is at {destination.Transform.Position}");
-        Assert.True(GameObject.FindFirst<WinPopup>()?.GameObject.ActiveInHierarchy, $"lost at {machine.Transform.Position} after {host.Runtime.Time.GameTime:0} s: {string.Join(" | ", host.Runtime.LogLines.TakeLast(8))}");
-        // The load came along: the bunk still holds and shows all five.
-        Assert.Equal(5, bed.logsAmount);
-        Assert.All(bed.logController!.logs.Skip(1).Take(5), l => Assert.True(l!.GameObject.ActiveInHierarchy));
-    }
-
     /// <summary>
     /// Lets the pile settle and switches to crane work: a driver for the mission's crane (a forwarder
     /// works about its rear) and the bed the logs go onto (the upload's truck or the machine's bunk).

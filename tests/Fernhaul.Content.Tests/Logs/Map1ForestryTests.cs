@@ -125,32 +125,26 @@ public class Map1ForestryTests
     }
 
     [Theory]
-    [InlineData(6, 6f)]
-    [InlineData(12, 5f)]
-    public void Truck_0_driven_with_care_crosses_the_bumps_of_a_lost_logs_road_keeping_its_whole_load(int index, float cruise)
+    [InlineData(6)]
+    [InlineData(12)]
+    public void Truck_0_driven_with_care_crosses_the_bumps_of_a_lost_logs_road_keeping_its_whole_load(int index)
     {
-        using var host = Fernhaul.Content.Tests.Map1Play.Start(index, out var started);
-        var mission = (DestinationPointOnLostLogsMission)started;
+        // The drive pilot, who goes gently while the lost logs are counted.
+        using var run = Fernhaul.Content.Tests.Autoplay.AutoplayRun.Start(index);
+        run.Pilot<Fernhaul.Autoplay.DrivePilot>();
+        var mission = (DestinationPointOnLostLogsMission)MissionManager.Instance!.CurrentMission!;
         var (_, road, from, to) = Map1Forestry.RoughStretches.Single(s => s.Mission == index);
         var bumps = mission.Transform.Find("Bumps")!.Children.Select(b => b.GetComponent<BoxCollider>()!).ToHashSet();
         Assert.NotEmpty(bumps);
         var truck = mission._currentVehicle!;
-        var pilot = truck.GameObject.AddComponent<Fernhaul.Content.Tests.Autopilot>();
-        pilot.cruise = cruise;
-        // Down the road from the pad over the whole stretch, to 20 m past its last bump.
-        for (var d = road.Length - 5; d > from - 25; d -= 10)
-        {
-            var p = road.PointAt(d);
-            pilot.waypoints.Add(new Vector3(p.X, 0, p.Y));
-        }
         float Along() => road.Closest(new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z)).Along;
         var wheels = truck.GetComponentsInChildren<WheelCollider>();
         var onBumps = 0;
-        var through = host.StepUntil(() =>
+        // Down the road from the pad over the whole stretch, to 15 m past its last bump.
+        var through = run.PlayUntil(() => Along() < from - 15 || GameManager.Instance!.IsResolved, 50 * 150, _ =>
         {
             foreach (var w in wheels) if (w.GetGroundHit(out var hit) && hit.Collider is BoxCollider box && bumps.Contains(box)) onBumps++;
-            return Along() < from - 15 || GameManager.Instance!.IsResolved;
-        }, 50 * 150);
+        });
 
         Assert.True(through, $"the truck stopped at {Along():0} m along {road.Name}, the bumps from {from} to {to} m");
         Assert.True(onBumps > 0, "the wheels never ran over a bump");

@@ -7,7 +7,6 @@ using Fernhaul.Machines;
 namespace Fernhaul.Content.Tests.Logs;
 
 /// <summary>The work camera of the crane machines in the baked Map 1 scene.</summary>
-[Collection("Scenes")]
 public class WorkCameraTests
 {
     /// <summary>
@@ -42,6 +41,9 @@ public class WorkCameraTests
         var eye = camera.Transform.Position;
         Assert.DoesNotContain(Physics.RaycastAll(eye, Vector3.Normalize(tool - eye), Vector3.Distance(eye, tool) - 1f),
             h => h.Rigidbody == machine.GetComponent<Rigidbody>());
+
+        // The trees' crowns are cleared from its view, not from the covered camera's.
+        Assert.Same(camera, GameObject.FindFirst<Terrain>()!.HideTreesFrom);
 
         // A drag with the right mouse button turns it round the tool.
         var before = camera.Transform.Position;

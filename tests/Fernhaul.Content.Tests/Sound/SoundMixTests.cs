@@ -12,7 +12,7 @@ using Fernhaul.Sound;
 namespace Fernhaul.Content.Tests.Sound;
 
 /// <summary>What the game plays, recorded headless from the mixer and measured.</summary>
-public class SoundMixTests
+public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Opens a Map 1 mission with the recording attached, hints read, briefing closed.</summary>
     private static (HeadlessHost Host, Recording Mix) Mission(int mission, int truck = 0)
@@ -53,6 +53,7 @@ public class SoundMixTests
         host.KeyUp(Key.S);
         host.StepSeconds(60 - (mix.Seconds - start));
         Assert.True(mix.Seconds - start >= 59.9f);
+        output.WriteLine($"engine pitch {idle:0.0} Hz at idle, {gas:0.0} Hz at full gas ({rpm:0} rpm); peak of the minute {mix.Peak():0.000}");
         Assert.InRange(mix.Peak(), 0.05f, SoundMixer.Ceiling + 1e-4f);
         Assert.Equal(1, mix.Starts(SoundSet.AmbienceForest));
         Assert.Equal(1, mix.Starts(SoundSet.EngineCabOver));
@@ -77,6 +78,12 @@ public class SoundMixTests
         // The jingle is heard over the world, which the result popup's pause holds silent after it.
         Assert.True(mix.Rms(at, at + 0.8f) > before, $"{mix.Rms(at, at + 0.8f)} after, {before} before");
         Assert.True(mix.Rms(at + 2.2f, at + 3f) < before / 3, $"{mix.Rms(at + 2.2f, at + 3f)} while paused, {before} before");
+        if (!win) return;
+        // The doubled reward's count-up on the win popup ticks, a dozen times a second at most.
+        var gold = ((WinPopup)MissionHud.Current!.WinPopup!)._goldText!;
+        var ticking = mix.Seconds;
+        for (var frame = 0; frame < 60; frame++) { gold.Text = (frame * 3).ToString(System.Globalization.CultureInfo.InvariantCulture); host.Step(); }
+        Assert.InRange(mix.Starts(SoundSet.GoldTick, ticking), 10, 13);
     }
 
     [Fact]
@@ -161,7 +168,7 @@ public class SoundMixTests
     {
         using var host = BakedContent.Host();
         var mix = Recording.Attach(host);
-        settings?.Save();
+        settings?.Save(host.Services.Prefs);
         host.LoadScene(_ =>
         {
             if (settings is not null) new GameObject("Scene").AddComponent<SceneSounds>();

@@ -19,28 +19,26 @@ namespace Fernhaul.Content.Tests.Towing;
 /// </summary>
 public class Map1EvacuationPlayTests(ITestOutputHelper output)
 {
-    private sealed record Towing(HeadlessHost Host, EvacuationMission Mission, VehicleController Drive, TowController Tow, CarEvacuation Car);
+    private sealed record Towing(Autoplay.AutoplayRun Run, EvacuationMission Mission, VehicleController Drive, TowController Tow, CarEvacuation Car)
+    {
+        public HeadlessHost Host => Run.Host;
+    }
 
     [Fact]
     public void The_towed_car_stays_on_the_hitch_and_the_ground_round_the_west_road_at_top_speed()
     {
-        var t = CoupleAtLanding();
-        using var host = t.Host;
+        // Home at full throttle: the truck's top speed.
+        var t = CoupleAtLanding(homeCruise: 12f);
+        using var run = t.Run;
+        var host = t.Host;
         var hitch = t.Tow.jointPosition!;
         var hook = t.Car.hookPos!;
         var rest = Vector3.Distance(hitch.Position, hook.Position);
-
-        // To the yard and back at full throttle: the truck's top speed.
-        var west = Map1World.West;
-        var route = HomeRoute().Take(HomeRoute().Count() - 5)
-            .Concat([new Vector3(10, 0, -8), new Vector3(22, 0, -2), new Vector3(22, 0, 6), new Vector3(12, 0, 11), new Vector3(-20, 0, 10), new Vector3(-45, 0, 6)])
-            .Concat(west.Points.Select(p => new Vector3(p.X, 0, p.Y)).SkipLast(3)).ToList();
-        Drive(t, cruise: 12f, route);
         float worstStretch = 0, highest = float.MinValue, lowest = float.MaxValue, fastest = 0, top = 0, leastUpright = 1;
         // The gear box under the tow load: a shift undone within two seconds is hunting.
         var shifts = new List<(double At, int Gear)> { (0, t.Drive.CurrentGear) };
         var hunts = 0;
-        var back = host.StepUntil(() =>
+        var home = run.PlayUntil(() =>
         {
             if (t.Drive.CurrentGear != shifts[^1].Gear)
             {
@@ -56,13 +54,14 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
             fastest = MathF.Max(fastest, t.Car.rb!.Velocity.Length());
             top = MathF.Max(top, t.Drive.Speed);
             leastUpright = MathF.Min(leastUpright, Vector3.Dot(t.Car.Transform.Up, Vector3.UnitY));
-            return Vector3.Distance(Flat(t.Drive.Transform.Position), Flat(route[^1])) < 6 || t.Tow.car is null;
-        }, 50 * 300);
+            return t.Tow.car is null;
+        }, 50 * 400);
 
-        Log(t, "back");
+        Log(t, "home");
         output.WriteLine(FormattableString.Invariant(
             $"worst joint stretch {worstStretch:0.000} m, car clearance {lowest:0.00}..{highest:0.00} m, fastest car {fastest:0.0} m/s, car tilted at most {MathF.Acos(leastUpright) * 180 / MathF.PI:0} degrees, truck top {top:0.0} km/h, {shifts.Count - 1} shifts, {hunts} undone within 2 s"));
-        Assert.True(back, "the truck did not get back to the landing with the car");
+        Assert.False(home, "the car came off the hitch");
+        Assert.Equal(Fernhaul.Autoplay.AutoplayOutcome.Won, run.Result.Outcome);
         Assert.Same(t.Car, t.Tow.car);
         Assert.True(top > 0.9f * t.Drive.MaxSpeed, $"the truck never got near its top speed ({top} km/h)");
         Assert.InRange(worstStretch, 0, 0.75f);
@@ -94,7 +93,7 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         }
 
         var t = CoupleAtLanding();
-        using (t.Host)
+        using (t.Run)
         {
             t.Host.Step();
             AssertGuidedTo(t.Mission, t.Mission._destinationPoint!.Transform);
@@ -120,59 +119,26 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
     // ---- the way there -------------------------------------------------------------------------
 
     /// <summary>
-    /// Starts the evacuation, drives the truck out along the west road to the landing, past the car,
-    /// round on the pad and straight out on the car's line; backs it in reverse onto the car's front
-    /// and taps ATTACH. The truck is in forward gear again at the end.
+    /// Starts the evacuation with its pilot: out along the west road to the landing, round the car,
+    /// backed in reverse onto its front and ATTACH tapped, then forward gear again. The pilot drives
+    /// home at <paramref name="homeCruise"/> m/s when played on.
     /// </summary>
-    private Towing CoupleAtLanding()
+    private Towing CoupleAtLanding(float homeCruise = Fernhaul.Autoplay.DrivePilot.Cruise)
     {
-        var host = Map1Play.Start(8, out var started);
-        var mission = Assert.IsType<EvacuationMission>(started);
+        var run = Autoplay.AutoplayRun.Start(8);
+        var pilot = run.Pilot<Fernhaul.Autoplay.TowPilot>();
+        pilot.HomeCruise = homeCruise;
+        var mission = Assert.IsType<EvacuationMission>(MissionManager.Instance!.CurrentMission);
         var truck = mission._currentVehicle!;
-        var t = new Towing(host, mission, truck.GetComponent<VehicleController>()!, truck.GetComponent<TowController>()!,
+        var t = new Towing(run, mission, truck.GetComponent<VehicleController>()!, truck.GetComponent<TowController>()!,
             mission.GetComponentInChildren<CarEvacuation>()!);
-        // The west road's climb is muddy: the driver locks the differential first.
-        host.Tap(Fernhaul.Hud.GUIManager.Instance!.diffButton!);
-        Assert.True(truck.GetComponent<Fernhaul.Machines.OffroadCarController>()!.diffLock);
-
-        var route = new List<Vector3> { new(-20, 0, 2) };
-        route.AddRange(Map1World.West.Points.Select(p => new Vector3(p.X, 0, p.Y)));
-        route.AddRange([OnLanding(0, 3), OnLanding(-12, 4)]);
-        // A half circle of 9.25 m on the pad's far side, back past the car's side.
-        for (var a = 10; a <= 180; a += 10)
-        {
-            var r = a * MathF.PI / 180;
-            route.Add(OnLanding(-12 - 9.25f * MathF.Sin(r), -5.25f + 9.25f * MathF.Cos(r)));
-        }
-        route.AddRange([OnLanding(2, -14.5f), OnLanding(16, -10), OnLanding(22, -10), OnLanding(40, -10)]);
-        var pilot = Drive(t, cruise: 7f, route);
-        var staging = OnLanding(24, -10);
-        var reached = host.StepUntil(() => Vector3.Distance(Flat(truck.Transform.Position), Flat(staging)) < 2.5f, 50 * 240);
-        Log(t, "out at the landing");
-        Assert.True(reached, "the truck did not get out to the landing");
-        pilot.Enabled = false;
-        Stop(t);
-
-        var gear = truck.GetComponent<TowGear>()!;
-        host.Tap(gear.gearBoxButton!);
-        Assert.True(t.Drive.Reverse);
-        var backing = truck.GameObject.AddComponent<Reverser>();
-        backing.from = t.Car.hookPos!.Position;
-        backing.along = t.Car.Transform.Forward;
-        var attach = t.Tow.attachCar!;
-        Assert.False(attach.Interactable);
-        // The button comes alive when both tow tips touch the car.
-        var touching = host.StepUntil(() => attach.Interactable, 50 * 60);
-        Log(t, "backed onto the car");
-        Assert.True(touching, "the tow tips never touched the car");
-        backing.Enabled = false;
-        Stop(t);
-        Assert.Equal(TowController.ATTACH, t.Tow.attachCarText!.Text);
         var flag = t.Car.newTarget!.GameObject;
         Assert.False(flag.ActiveSelf);
+        Assert.False(t.Tow.attachCar!.Interactable);
 
-        host.Tap(attach);
-        host.Step(25);
+        var coupled = run.PlayUntil(() => pilot.Homeward, 50 * 300);
+        Log(t, "coupled at the landing");
+        Assert.True(coupled, $"the pilot did not couple the car ({pilot.Trouble})");
         Assert.Same(t.Car, t.Tow.car);
         Assert.Equal(EvacuationState.Coupled, t.Car.State);
         Assert.Equal(TowController.DETACH, t.Tow.attachCarText!.Text);
@@ -180,66 +146,10 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         // The flag over the garage shows where to take the car.
         Assert.True(flag.ActiveInHierarchy);
         Assert.True(flag.Transform.IsChildOf(mission._destinationPoint!.Transform));
-        host.Tap(gear.gearBoxButton!);
         Assert.False(t.Drive.Reverse);
         return t;
     }
 
-    /// <summary>From the landing back along the west road to the yard, across it and down into the garage's area from the north.</summary>
-    private static IEnumerable<Vector3> HomeRoute()
-    {
-        var pad = Map1World.Landing;
-        return new[] { OnLanding(30, -8) }
-            .Concat(Map1World.West.Points.Reverse().Where(p => pad.Outside(p) > 10).Select(p => new Vector3(p.X, 0, p.Y)))
-            .Concat([new(-20, 0, 2), new(10, 0, 0), new(20, 0, -3), new(25.5f, 0, -10), new(27, 0, -20), new(27, 0, -45)]);
-    }
-
-    private static Autopilot Drive(Towing t, float cruise, IEnumerable<Vector3> route)
-    {
-        foreach (var old in t.Drive.GetComponents<Autopilot>()) old.Enabled = false;
-        var pilot = t.Drive.GameObject.AddComponent<Autopilot>();
-        pilot.cruise = cruise;
-        pilot.waypoints.AddRange(route);
-        return pilot;
-    }
-
-    private static void Stop(Towing t)
-    {
-        t.Drive.GasInput = 0;
-        t.Drive.BrakeInput = 1;
-        t.Host.StepUntil(() => t.Drive.Speed < 0.3f, 50 * 10);
-        t.Drive.BrakeInput = 0;
-    }
-
     private void Log(Towing t, string what) => output.WriteLine(FormattableString.Invariant(
         $"{t.Host.Runtime.Time.GameTime,6:0.0} s {what}: truck {t.Drive.Transform.Position} yaw {t.Drive.Transform.EulerAngles.Y:0}, car {t.Car.Transform.Position}"));
-
-    private static Vector3 OnLanding(float x, float z)
-    {
-        var pad = Map1World.Landing;
-        var p = pad.Center + Pad.Rotate(new Vector2(x, z), pad.Yaw);
-        return new Vector3(p.X, pad.Height, p.Y);
-    }
-
-    /// <summary>Backs a vehicle along a line towards a point (pure pursuit about the rear axle), at walking pace.</summary>
-    private sealed class Reverser : Behaviour
-    {
-        public Vector3 from, along;
-        public float speed = 3f, lookAhead = 5f, rearAxle = -2.1f, wheelbase = 5f;
-
-        protected override void OnPhysicsStep()
-        {
-            var drive = GetComponent<VehicleController>()!;
-            var rear = Transform.TransformPoint(new Vector3(0, 0, rearAxle));
-            var dir = Vector3.Normalize(new Vector3(along.X, 0, along.Z));
-            var aim = from + dir * MathF.Max(0, Vector3.Dot(rear - from, dir) - lookAhead);
-            var to = Transform.InverseTransformPoint(aim) - new Vector3(0, 0, rearAxle);
-            // Backwards, steering towards the side the rear should swing to.
-            var alpha = MathF.Atan2(to.X, MathF.Max(0.1f, -to.Z));
-            var steer = MathF.Atan(2 * wheelbase * MathF.Sin(alpha) / lookAhead) * 180 / MathF.PI;
-            drive.SteerInput = Math.Clamp(steer / drive.MaxSteerAngle, -1, 1);
-            drive.GasInput = drive.Speed < speed ? 0.4f : 0f;
-            drive.BrakeInput = drive.Speed > speed + 1.5f ? 0.5f : 0f;
-        }
-    }
 }

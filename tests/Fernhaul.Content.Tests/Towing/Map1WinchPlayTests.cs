@@ -19,15 +19,21 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
 {
     private static readonly Road West = Map1World.West;
 
-    private sealed record Stuck(HeadlessHost Host, Vehicle Truck, OffroadCarController Extras, Autopilot Pilot);
+    private sealed record Stuck(Autoplay.AutoplayRun Run, Vehicle Truck, OffroadCarController Extras)
+    {
+        public HeadlessHost Host => Run.Host;
+    }
 
     [Fact]
     public void A_truck_stuck_in_the_west_mud_is_pulled_out_at_constant_speed_while_the_drag_button_is_held()
     {
         var s = StuckInTheMud();
-        using var host = s.Host;
+        using var run = s.Run;
+        var host = s.Host;
         var truck = s.Truck;
         var winch = WinchLogic.Instance!;
+        // The driver takes over from here.
+        run.Session.Release();
         var (_, road, along, offset) = Map1Winch.Posts[0];
         var post = Map1Winch.PostPosition(road, along, offset);
 
@@ -75,72 +81,99 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         Assert.InRange(pulled / seconds, WinchLogic.PullSpeed * 0.9f, WinchLogic.PullSpeed * 1.05f);
         Assert.All(rates.Skip(5), r => Assert.InRange(r, WinchLogic.PullSpeed * 0.8f, WinchLogic.PullSpeed * 1.1f));
 
-        // Let go: the pulling stops (the driver holds the brake), the cable stays fixed.
+        // Let go: the pulling stops (the driver holds the handbrake), the cable stays fixed.
         host.PointerUp(1);
+        host.KeyDown(Key.Space);
         host.Step();
         Assert.False(winch.Dragging);
-        truck.GetComponent<VehicleController>()!.BrakeInput = 1;
         var released = Gap();
         host.StepSeconds(3);
         Assert.True(winch.Attached);
         Assert.True(Gap() > released - 0.3f, $"still pulled after the button was let go: {released} -> {Gap()}");
     }
 
+    /// <summary>The post is tapped in whatever view the player has switched to, not only the chase view.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_winch_post_is_tapped_through_the_view_on_screen(int switches)
+    {
+        var s = StuckInTheMud();
+        using var run = s.Run;
+        var host = s.Host;
+        var winch = WinchLogic.Instance!;
+        run.Session.Release();
+        var (_, road, along, offset) = Map1Winch.Posts[0];
+        var post = Map1Winch.PostPosition(road, along, offset);
+        var chase = Camera.Main!;
+        for (var i = 0; i < switches; i++) { host.Tap(GameObject.Find("CameraButton")!.GetComponent<Button>()!); host.Step(); }
+        host.Tap(GameObject.Find("WinchButton")!.GetComponent<Button>()!);
+        Assert.True(winch.Armed);
+        var view = Camera.AtScreenPoint(new Vector2(host.Runtime.ScreenWidth / 2f, host.Runtime.ScreenHeight / 2f))!;
+        Assert.NotSame(chase, view);
+        // The player turns the view until the post is in sight.
+        view.Transform.Position = post + new Vector3(0, 12, -14);
+        view.Transform.LookAt(post);
+        var onScreen = view.WorldToScreenPoint(post + Vector3.UnitY * (Map1Winch.PostHeight - 0.5f));
+        Assert.True(onScreen.Z > 0 && onScreen.X > 0 && onScreen.X < host.Runtime.ScreenWidth && onScreen.Y > 0 && onScreen.Y < host.Runtime.ScreenHeight,
+            $"the post is off the {view.Name} view: {onScreen}");
+        host.Tap(new Vector2(onScreen.X, onScreen.Y), id: 3);
+        Assert.True(winch.Attached, $"a touch in the {view.Name} view did not fix the cable");
+        Assert.InRange(Vector3.Distance(Flat(winch.HitPoint), Flat(post)), 0, Map1Winch.PostWidth);
+    }
+
     [Fact]
     public void Low_gear_gets_a_stuck_truck_out_of_the_west_mud_slowly_and_low_gear_from_the_start_crosses_it()
     {
         var s = StuckInTheMud();
-        using (var host = s.Host)
+        using (s.Run)
         {
             var mudEnd = Map1World.MudStretches.First(m => m.Name == "Mud West").To;
-            Fernhaul.Hud.GUIManager.Instance!.lowButton!.OnClick.Invoke();
-            s.Pilot.Enabled = true;
-            var start = host.Runtime.Time.GameTime;
-            var outOfMud = host.StepUntil(() => Along(s.Truck) - 4 > mudEnd + 1, 50 * 120);
-            output.WriteLine(FormattableString.Invariant($"stuck, then low gear: out in {host.Runtime.Time.GameTime - start:0.0} s"));
+            s.Host.Tap(Fernhaul.Hud.GUIManager.Instance!.lowButton!);
+            var start = s.Host.Runtime.Time.GameTime;
+            var outOfMud = s.Run.PlayUntil(() => Along(s.Truck) - 4 > mudEnd + 1, 50 * 120);
+            output.WriteLine(FormattableString.Invariant($"stuck, then low gear: out in {s.Host.Runtime.Time.GameTime - start:0.0} s"));
             Assert.True(outOfMud, $"low gear did not get the truck out ({Along(s.Truck)} m)");
         }
 
         // Truck 0 in low gear from the yard: through the mud and on up the road.
-        using var fresh = StartMission(out var truck, out var pilot);
-        Fernhaul.Hud.GUIManager.Instance!.lowButton!.OnClick.Invoke();
-        pilot.Enabled = true;
-        Assert.True(fresh.StepUntil(() => Along(truck) > 170, 50 * 150), $"low gear stopped at {Along(truck)} m");
+        using var fresh = StartMission(out var truck);
+        Assert.True(fresh.PlayUntil(() => !fresh.Session.View.BriefingShown, 50 * 5), "the briefing stayed up");
+        fresh.Host.Tap(Fernhaul.Hud.GUIManager.Instance!.lowButton!);
+        Assert.True(fresh.Session.View.LowGearOn);
+        Assert.True(fresh.PlayUntil(() => Along(truck) > 170, 50 * 150), $"low gear stopped at {Along(truck)} m");
     }
 
     // ---- set-up ----------------------------------------------------------------------------------
 
-    /// <summary>Truck 0 on the yard (the delivery to the landing), its autopilot on the way up the west road (not yet driving).</summary>
-    private static HeadlessHost StartMission(out Vehicle truck, out Autopilot pilot)
+    /// <summary>
+    /// Truck 0 on the yard for the delivery to the landing, with the drive pilot on its way up the west
+    /// road: a driver who leaves LOW, DIFF and the winch alone.
+    /// </summary>
+    private static Autoplay.AutoplayRun StartMission(out Vehicle truck)
     {
-        var host = Map1Play.Start(11, out var mission);
-        truck = mission._currentVehicle!;
+        var run = Autoplay.AutoplayRun.Start(11);
+        var pilot = run.Pilot<Fernhaul.Autoplay.DrivePilot>();
+        pilot.UsesOffroadControls = false;
+        pilot.UsesWinch = false;
+        truck = run.Session.View.Vehicle!;
         Assert.Equal(VehicleType.Ural_1, truck.vehicleType);
-        pilot = truck.GameObject.AddComponent<Autopilot>();
-        pilot.cruise = 9;
-        // Round the yard's east side to its west gate, then up the west road.
-        pilot.waypoints.AddRange([new(10, 0, 16), new(20, 0, 15), new(27, 0, 6), new(24, 0, -4), new(12, 0, -7), new(-5, 0, -4), new(-30, 0, 3)]);
-        pilot.waypoints.AddRange(West.Points.Select(p => new Vector3(p.X, 0, p.Y)));
-        pilot.Enabled = false;
-        return host;
+        return run;
     }
 
     /// <summary>Drives truck 0 into the west mud with neither low gear nor the differential lock, until it stands.</summary>
     private Stuck StuckInTheMud()
     {
-        var host = StartMission(out var truck, out var pilot);
+        var run = StartMission(out var truck);
         var extras = truck.GetComponent<OffroadCarController>()!;
         var drive = truck.GetComponent<VehicleController>()!;
-        pilot.Enabled = true;
-        Assert.True(host.StepUntil(() => extras.inDirt, 50 * 90), "the truck never reached the mud");
+        Assert.True(run.PlayUntil(() => extras.inDirt, 50 * 90), "the truck never reached the mud");
         var standing = 0;
-        var stuck = host.StepUntil(() => (standing = drive.Speed < 1f ? standing + 1 : 0) > 150, 50 * 60);
+        var stuck = run.PlayUntil(() => (standing = drive.Speed < 1f ? standing + 1 : 0) > 150, 50 * 60);
         output.WriteLine(FormattableString.Invariant($"stuck at {Along(truck):0.0} m along the west road"));
         Assert.True(stuck, "the truck crossed the mud without help");
         Assert.True(extras.inDirt);
-        pilot.Enabled = false;
-        drive.GasInput = 0;
-        return new Stuck(host, truck, extras, pilot);
+        return new Stuck(run, truck, extras);
     }
 
     private static float Along(Vehicle truck) => West.Closest(new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z)).Along;

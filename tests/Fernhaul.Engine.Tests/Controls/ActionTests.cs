@@ -247,4 +247,27 @@ public class ActionButtonTests
         host.Step();
         Assert.Equal("O", pause.GetComponent<ActionButton>()!.Glyph!.Text);
     }
+
+    [Fact]
+    public void One_press_reaching_two_buttons_presses_only_the_one_drawn_on_top()
+    {
+        using var host = new HeadlessHost();
+        host.Events();
+        var clicks = new List<string>();
+        host.LoadScene(_ =>
+        {
+            var canvas = UiKit.Canvas();
+            UiKit.Button(canvas, "pause", 1200, 20, 64, 64, clicks).GameObject.AddComponent<ActionButton>().action = GameActions.Pause;
+            // A hint over the middle of the screen: its OK closes on Escape (back), and so would pause.
+            var ok = UiKit.Button(canvas, "hint-ok", 500, 200, 200, 60, clicks).GameObject.AddComponent<ActionButton>();
+            ok.action = GameActions.Confirm;
+            ok.altAction = GameActions.Back;
+            ok.GetComponent<Button>()!.OnClick.AddListener(() => ok.GameObject.SetActive(false));
+        });
+        host.Step();
+        host.TapKey(Key.Escape);
+        Assert.Equal(["hint-ok"], clicks);
+        host.TapKey(Key.Escape);
+        Assert.Equal(["hint-ok", "pause"], clicks);
+    }
 }

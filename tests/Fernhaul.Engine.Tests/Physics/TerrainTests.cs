@@ -70,6 +70,25 @@ public class TerrainTests
     }
 
     [Fact]
+    public void A_sleeping_box_wakes_and_falls_when_the_static_collider_under_it_is_moved_away()
+    {
+        using var host = Host();
+        GameObject shelf = null!, box = null!;
+        host.LoadScene(_ =>
+        {
+            Ground();
+            shelf = Box("shelf", new Vector3(0, 2, 0), new Vector3(4, 0.5f, 4), body: false);
+            box = Box("box", new Vector3(0, 2.8f, 0));
+        });
+        host.Step(200);
+        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping, "the box rests on the shelf");
+        // The shelf's object stays where it is; only its collider is moved out from under the box.
+        shelf.GetComponent<BoxCollider>()!.Center = new Vector3(10, 0, 0);
+        host.Step(60);
+        Assert.True(box.Transform.Position.Y < 1, $"the box fell to the ground: {box.Transform.Position}");
+    }
+
+    [Fact]
     public void Pile_of_thirty_logs_settles_on_terrain_without_jitter_or_falling_through()
     {
         using var host = Host();

@@ -99,6 +99,7 @@ public class DlcTests
         // A name that would leave the bundle folder is refused at set-up.
         Assert.Equal("", m.GetDLCPath("../evil"));
         Assert.Contains(host.Runtime.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("../evil"));
+        Assert.False(DLCManager.IsSafeBundleName("map2bundle\n"));
         Assert.False(m.IsDLCDownloaded("nope"));
         Assert.False(m.LoadSceneFromDLC("nope", null));
         Assert.False(m.IsAllowedDownloadAddress("http://maps.example.org/x"));

@@ -1,3 +1,4 @@
+using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Hud;
 using Fernhaul.Sound;
@@ -123,11 +124,60 @@ public class WinScreenSoundAndSettingsTests
         using var host = new HeadlessHost();
         var prefs = host.Services.Prefs;
         Assert.Equal(AudioSettings.DefaultMusic, AudioSettings.Load(prefs).Music);
+        // The settings screen's sound rows and these settings are one: a row written is a setting read.
+        SoundSettingRows.Register();
+        var rows = GameSettings.All(host.Runtime);
+        rows.Single(r => r.Label == "EFFECTS VOLUME").Choose(30);
+        Assert.Equal(30, AudioSettings.Load(prefs).Effects);
+        Assert.Equal(0.09f, AudioSystem.Of(host.Runtime).EffectsVolume, 0.001f);
+        rows.Single(r => r.Label == "MUTE WHEN AWAY").Choose(0);
+        Assert.False(AudioSettings.Load(prefs).MuteWhenUnfocused);
         new AudioSettings { Master = 150, Effects = 50, Music = -3, MuteWhenUnfocused = false }.Save(prefs);
         var read = AudioSettings.Load(new PreferenceStore(prefs.FilePath));
         Assert.Equal((100, 50, 0, false), (read.Master, read.Effects, read.Music, read.MuteWhenUnfocused));
         read.Apply(host.Runtime);
         var audio = AudioSystem.Of(host.Runtime);
         Assert.Equal((1f, 0.25f, 0f, false), (audio.MasterVolume, audio.EffectsVolume, audio.MusicVolume, audio.MuteWhenUnfocused));
+    }
+
+    [Fact]
+    public void A_loop_starts_once_while_heard_stops_after_its_hold_in_silence_and_starts_again_after_its_object_was_switched_off()
+    {
+        using var host = new HeadlessHost();
+        var device = new MixerAudioDevice(new Drain());
+        var starts = 0;
+        device.Mixer.VoiceStarted += _ => starts++;
+        AudioSystem.Of(host.Runtime).Device = device;
+        GameObject go = null!;
+        host.LoadScene(_ => go = new GameObject("Machine"));
+        var loop = new LoopSound(go, Tone("hum", 0.5f)) { HoldSeconds = 0.1f };
+        for (var i = 0; i < 30; i++) { loop.Set(0.5f, 1f + i * 0.01f, host.FrameTime); host.Step(); }
+        Assert.Equal(1, starts);
+        for (var i = 0; i < 4; i++) { loop.Set(0, 1, host.FrameTime); host.Step(); }
+        Assert.True(loop.Playing);                        // within the hold
+        for (var i = 0; i < 4; i++) { loop.Set(0, 1, host.FrameTime); host.Step(); }
+        Assert.False(loop.Playing);
+
+        loop.Set(0.5f, 1, host.FrameTime);
+        go.SetActive(false);
+        go.SetActive(true);
+        loop.Set(0.5f, 1, host.FrameTime);
+        Assert.True(loop.Playing);
+        Assert.Equal(3, starts);
+    }
+
+    [Fact]
+    public void The_menu_sounds_a_purchase_and_a_refusal_for_want_of_gold()
+    {
+        using var w = new Fernhaul.Tests.Menu.MenuWorld().Start();
+        w.ClosePopup();
+        StaticData.Gold = 5000;
+        w.Host.Step();
+        StaticData.Gold -= 2000;
+        w.Host.Step();
+        Assert.Equal("buy", AudioManager.currentClip?.Name);
+        w.Menu.ShowPopupInfo(Fernhaul.Menu.ShopBlock.NotEnoughGoldText);
+        w.Host.Step();
+        Assert.Equal("no_gold", AudioManager.currentClip?.Name);
     }
 }

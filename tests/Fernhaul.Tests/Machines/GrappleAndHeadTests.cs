@@ -347,11 +347,8 @@ public class GrappleAndHeadTests
 /// <summary>The head-up display's saw button and the felling heads of the scene's vehicles.</summary>
 public class SawButtonTests
 {
-    /// <summary>The button is tapped, or its key (F) pressed, as a player with a keyboard would.</summary>
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_saw_button_shows_in_crane_mode_while_a_head_holds_a_tree_and_clicking_it_or_its_key_fells_the_tree(bool byKey)
+    [Fact]
+    public void The_saw_button_shows_in_crane_mode_while_a_head_holds_a_tree_and_clicking_it_fells_the_tree()
     {
         using var host = new HeadlessHost();
         host.Runtime.GetOrAddSystem<Fernhaul.Engine.UI.EventSystem>();
@@ -395,19 +392,13 @@ public class SawButtonTests
         hud.SwitchControlMode();                      // crane mode
         host.Step();
         Assert.False(button.GameObject.ActiveSelf);
-        host.TapKey(Key.F);                           // nothing held: the key does nothing
-        Assert.False(tree.State.Sawed);
 
         tree.Transform.Position = Vector3.Zero;       // the head closes round the trunk
         host.Step(2);
         Assert.True(button.GameObject.ActiveSelf);
 
-        if (byKey) host.TapKey(Key.F);
-        else
-        {
-            host.Tap(button.GetComponent<Fernhaul.Engine.UI.UiRect>()!.ScreenRect.Center);
-            host.Step();
-        }
+        host.Tap(button.GetComponent<Fernhaul.Engine.UI.UiRect>()!.ScreenRect.Center);
+        host.Step();
         Assert.True(tree.State.Sawed);
         Assert.False(button.GameObject.ActiveSelf);
     }

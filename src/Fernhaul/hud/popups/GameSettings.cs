@@ -45,8 +45,8 @@ public sealed class Setting(string label, IReadOnlyList<SettingChoice> choices, 
 }
 
 /// <summary>
-/// The player's settings: window, graphics, interface, units, gearbox, camera, sound, focus and
-/// gamepad. Each is a number in the preferences (a file from an older version simply lacks the
+/// The player's settings: window, graphics, interface, units, gearbox, camera, focus and gamepad,
+/// and the rows other parts add (the sound levels). Each is a number in the preferences (a file from an older version simply lacks the
 /// newer keys and gets their defaults), applied at once and saved when changed.
 /// </summary>
 public static class GameSettings
@@ -55,14 +55,9 @@ public static class GameSettings
     public const string UnitsKey = Dashboard.UnitsKey;
     public const string PauseOnFocusLossKey = "pauseOnFocusLoss";
     public const string CameraSensitivityKey = "cameraSensitivity", CameraInvertKey = "cameraInvert";
-    public const string VolumeMasterKey = "volumeMaster", VolumeEffectsKey = "volumeEffects", VolumeMusicKey = "volumeMusic";
 
     public const int Low = 0, Medium = 1, High = 2;
 
-    private static readonly SettingChoice[] OffOn = [new("OFF", 0), new("ON", 1)];
-
-    private static SettingChoice[] Percent(int from, int to, int step) =>
-        [.. Enumerable.Range(0, (to - from) / step + 1).Select(i => from + i * step).Select(v => new SettingChoice(v.ToString(CultureInfo.InvariantCulture) + " %", v))];
 
     /// <summary>The rows of the settings screen for <paramref name="runtime"/>, in screen order.</summary>
     public static IReadOnlyList<Setting> All(Runtime runtime)
@@ -100,16 +95,31 @@ public static class GameSettings
             Row("GEARBOX", [new("AUTOMATIC", 0), new("MANUAL", 1)], DrivingControls.GearboxKey, 0),
             Row("INVERT CAMERA", OffOn, CameraInvertKey, 0),
             Row("CAMERA SPEED", Percent(50, 200, 25), CameraSensitivityKey, 100),
-            Row("MASTER VOLUME", Percent(0, 100, 10), VolumeMasterKey, 100, v => AudioSystem.Of(runtime).MasterVolume = v / 100f),
-            Row("EFFECTS VOLUME", Percent(0, 100, 10), VolumeEffectsKey, 100),
-            Row("MUSIC VOLUME", Percent(0, 100, 10), VolumeMusicKey, 100),
             Row("PAUSE WHEN AWAY", OffOn, PauseOnFocusLossKey, 1),
             Row("STICK DEAD ZONE", Percent(0, 40, 5), ActionInput.DeadZoneKey, ActionInput.DefaultDeadZonePercent,
                 v => ActionInput.For(runtime).DeadZone = v / 100f),
             Row("STICK RESPONSE", [new("LINEAR", 100), new("SOFT", 150), new("SOFTER", 200)], ActionInput.CurveKey, ActionInput.DefaultCurvePercent,
                 v => ActionInput.For(runtime).ResponseExponent = v / 100f),
+            .. MoreRows.Values.SelectMany(rows => rows(runtime)),
         ];
     }
+
+    private static readonly SortedDictionary<string, Func<Runtime, IEnumerable<Setting>>> MoreRows = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Adds rows that a part of the game above the interface keeps itself (the sound levels), after
+    /// the game's own, in the order of <paramref name="id"/>; adding the same id again replaces them.
+    /// </summary>
+    public static void AddRows(string id, Func<Runtime, IEnumerable<Setting>> rows)
+    {
+        lock (MoreRows) MoreRows[id] = rows;
+    }
+
+    /// <summary>Choices from <paramref name="from"/> to <paramref name="to"/> percent in steps.</summary>
+    public static SettingChoice[] Percent(int from, int to, int step) =>
+        [.. Enumerable.Range(0, (to - from) / step + 1).Select(i => from + i * step).Select(v => new SettingChoice(v.ToString(CultureInfo.InvariantCulture) + " %", v))];
+
+    public static readonly SettingChoice[] OffOn = [new("OFF", 0), new("ON", 1)];
 
     /// <summary>A graphics preset: the share of the authored tree distance and fog distance, and the terrain's screen error in pixels.</summary>
     public readonly record struct QualityPreset(float TreeShare, float FogShare, float TerrainPixelError);

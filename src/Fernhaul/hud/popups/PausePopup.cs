@@ -13,16 +13,20 @@ public class PausePopup : PopupPanel
     /// <summary>The mission's briefing, written by the mission start.</summary>
     public Label? _missionText;
 
-    /// <summary>Pausing saves: a player who pauses may leave the game next.</summary>
+    /// <summary>Opens the settings screen over the popup (the game stays paused under it).</summary>
+    public Button? _settingsButton;
+    public SettingsScreen? _settings;
+
+    /// <summary>
+    /// Pausing saves: a player who pauses may leave the game next. The keyboard and gamepad start
+    /// on RESUME, so the popup can be worked without the mouse.
+    /// </summary>
     protected override void OnShown()
     {
         base.OnShown();
         Fernhaul.Data.SaveDataContainer.SaveNow();
+        if (_resumeButton && EventSystem.Current is { } events) events.SetSelected(_resumeButton!.GameObject);
     }
-
-    /// <summary>Opens the settings screen over the popup (the game stays paused under it).</summary>
-    public Button? _settingsButton;
-    public SettingsScreen? _settings;
 
     protected override void OnFirstActivated()
     {

@@ -56,11 +56,21 @@ public class SettingsScreen : Behaviour
     /// <summary>Shows the screen (for a button's authored call).</summary>
     public void Show() => Open(true);
 
+    private GameObject? _selectedBefore;
+
+    /// <summary>
+    /// Shows or hides the screen. Shown, the keyboard and gamepad start on its GAME tab; hidden,
+    /// they go back to what was selected before.
+    /// </summary>
     public void Open(bool show)
     {
         _capturing = null;
+        var events = EventSystem.Current;
+        if (show && !GameObject.ActiveSelf) _selectedBefore = events?.Selected;
         GameObject.SetActive(show);
-        if (show) EventSystem.Current?.SetSelected(null);
+        if (events is null) return;
+        if (show) events.SetSelected(gameTab ? gameTab!.GameObject : null);
+        else events.SetSelected(_selectedBefore && _selectedBefore!.ActiveInHierarchy ? _selectedBefore : null);
     }
 
     protected override void OnFirstActivated()

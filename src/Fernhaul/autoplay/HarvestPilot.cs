@@ -1,0 +1,195 @@
+using System.Numerics;
+using Fernhaul.Engine;
+using Fernhaul.Forest;
+using Fernhaul.Machines;
+using Fernhaul.Missions;
+
+namespace Fernhaul.Autoplay;
+
+/// <summary>
+/// Fells the marked trees with the tracked harvester: in crane work it brings the head in front
+/// of the marked trunk it reaches best, at a metre and a half above its foot, moves it onto the
+/// trunk until the head shows it held and the SAW control comes, taps it, lifts the head
+/// clear of the falling tree and takes the next. A marked tree out of the crane's reach is driven
+/// to first. It reads what a player sees: the marked trees' rings, the head and its marks, the
+/// SAW control, the counter.
+/// </summary>
+[PilotFor(typeof(HarvestMission))]
+[PilotFor(typeof(HarvestMissionOnTime))]
+public sealed class HarvestPilot : Pilot
+{
+    /// <summary>Where on the trunk the head takes it, metres above its foot.</summary>
+    public const float TakeHeight = 1.5f;
+
+    /// <summary>The reach from the house's axis within which the head takes a trunk at its height, metres.</summary>
+    public const float MinReach = 7.4f, MaxReach = 10f;
+
+    private const double StepAllowance = 14;
+
+    private CraneArm? _arm;
+    private HarvesterSaw? _saw;
+    private Tree? _tree;
+    private Step _step = Step.Settle;
+    private double _stepSince = double.NaN;
+    private readonly HashSet<Tree> _skipped = new();
+
+    private enum Step { Settle, Pick, Drive, Front, Onto, Saw, Clear }
+
+    public override string ToString() => _arm is null ? _step.ToString()
+        : $"{_step} {_tree?.Name} grip {_arm.Grip} slew {_arm.Slew.Angle:0} boom {_arm.Boom.Angle:0} stick {_arm.Stick.Angle:0} target {_target} err {(_target is { } t ? _arm.SlewError(t) : 0):0.0} dr {(_target is { } u ? _arm.ReachOf(u) - _arm.ReachOf(_arm.Grip) : 0):0.00} reach {_arm.ReachOf(_arm.Grip):0.0} h {_arm.Grip.Y - _arm.Slew.Pivot.Y:0.0}";
+
+    private Vector3? _target;
+
+    private void Go(Step step, PilotContext c)
+    {
+        _step = step;
+        _stepSince = c.Time;
+    }
+
+    public override void Decide(PilotContext c)
+    {
+        if (double.IsNaN(_stepSince)) _stepSince = c.Time;
+        var view = c.View;
+        if (_step == Step.Drive) { DriveTo(c); return; }
+        if (!CraneWork.InCraneMode(c)) return;
+        if (_arm is null)
+        {
+            var machine = view.Vehicle?.GetComponent<Skidder_Tigercat>();
+            _saw = view.Vehicle?.GetComponentInChildren<HarvesterSaw>();
+            if (machine is null || !machine || _saw is null || !_saw) { Trouble = "no felling head"; return; }
+            var saw = _saw;
+            _arm = CraneArm.Of(c.Input, machine, () => saw.Grip);
+            if (_arm is null) { Trouble = "no crane to work"; return; }
+        }
+        var interval = DecisionInterval;
+        if (_step is Step.Front or Step.Onto && c.Time - _stepSince > StepAllowance)
+        {
+            Trouble = $"the head could not take {_tree?.Name}";
+            if (_tree is not null) _skipped.Add(_tree);
+            _arm.Stop();
+            Go(Step.Clear, c);
+        }
+        var sawShown = PlayerView.Visible(view.Hud?.sawButton);
+        switch (_step)
+        {
+            case Step.Settle:
+                _arm.Stop();
+                if (c.Time - _stepSince > 1) Go(Step.Pick, c);
+                break;
+
+            case Step.Pick:
+            {
+                _arm.Stop();
+                var trees = MarkedTrees().Where(t => !_skipped.Contains(t)).ToList();
+                if (trees.Count == 0) { Trouble = "no marked tree left"; break; }
+                var reachable = trees.Where(t => _arm.ReachOf(t.Transform.Position) is > MinReach and < MaxReach)
+                    .OrderBy(t => MathF.Abs(_arm.SlewError(t.Transform.Position))).FirstOrDefault();
+                if (reachable is null)
+                {
+                    _tree = trees.OrderBy(t => Vector3.Distance(t.Transform.Position, view.Position)).First();
+                    Go(Step.Drive, c);
+                    break;
+                }
+                _tree = reachable;
+                Go(Step.Front, c);
+                break;
+            }
+
+            case Step.Front:
+            {
+                if (!Standing(_tree)) { Go(Step.Pick, c); break; }
+                // Beside the trunk at its reach, on the side the head comes from, then slewed onto it.
+                var (take, inward) = TakePoint(_tree!);
+                var side = Vector3.Cross(Vector3.UnitY, inward) * (_arm.SlewError(take) > 0 ? 1 : -1);
+                var front = take + side * 1.1f;
+                _target = front;
+                if (_arm.Reach(front, interval) < 0.45f) Go(Step.Onto, c);
+                break;
+            }
+
+            case Step.Onto:
+            {
+                if (!Standing(_tree)) { Go(Step.Pick, c); break; }
+                if (sawShown) { _arm.Stop(); Go(Step.Saw, c); break; }
+                var (take, _) = TakePoint(_tree!);
+                _arm.Reach(take, interval);
+                break;
+            }
+
+            case Step.Saw:
+                _arm.Stop();
+                // The SAW control shows: a tap on it.
+                if (!sawShown) { Go(Step.Clear, c); break; }
+                if (!c.Input.Tapping && c.Time - _stepSince > 0.2) { c.Input.Tap(view.Hud!.sawButton!); _stepSince = c.Time; }
+                break;
+
+            case Step.Clear:
+            {
+                // The head up and away from the butt of the falling tree, until it holds nothing.
+                _arm.Move(_arm.Boom, 1);
+                _arm.Move(_arm.Slew, 0);
+                _arm.Move(_arm.Stick, 0);
+                if (c.Time - _stepSince > 1.6 && !sawShown && !GameObject.FindAll<GrabLook>().Any(l => l && l.Mark == GrabMark.Held && l.GameObject.ActiveInHierarchy))
+                {
+                    _arm.Stop();
+                    Go(Step.Pick, c);
+                }
+                break;
+            }
+        }
+    }
+
+    /// <summary>The point on the trunk the head takes, and the level direction from it towards the machine.</summary>
+    private (Vector3 Take, Vector3 Inward) TakePoint(Tree tree)
+    {
+        var foot = tree.Transform.Position;
+        var inward = _arm!.Slew.Pivot - foot;
+        inward.Y = 0;
+        inward = inward.LengthSquared() > 1e-4f ? Vector3.Normalize(inward) : Vector3.UnitZ;
+        return (foot + Vector3.UnitY * TakeHeight, inward);
+    }
+
+    private static bool Standing(Tree? tree) => tree is not null && tree && tree.GameObject.ActiveInHierarchy && !tree.State.Sawed
+        && (tree._treeCollider is not { } c || c.Enabled);
+
+    /// <summary>The marked trees still standing: the felling markers whose ring shows on the ground.</summary>
+    private static IEnumerable<Tree> MarkedTrees() =>
+        GameObject.FindAll<TreeIds>().Where(m => m && m.GameObject.ActiveInHierarchy && m.GetComponent<Tree>() is { } t && Standing(t))
+            .Select(m => m.GetComponent<Tree>()!);
+
+    /// <summary>Drives to a marked tree out of the crane's reach: driving controls, turned to face it, on until it is within reach.</summary>
+    private void DriveTo(PilotContext c)
+    {
+        var view = c.View;
+        var hud = view.Hud;
+        if (hud is not null && PlayerView.Visible(hud.leftJoi))
+        {
+            if (hud.ModeSwitcher is { } m && m && m.GetComponent<Engine.UI.Button>() is { } b && !c.Input.Tapping) { c.Input.ReleaseAll(); c.Input.Tap(b); }
+            return;
+        }
+        if (!Standing(_tree)) { Release(c); Go(Step.Pick, c); return; }
+        var to = _tree!.Transform.Position - view.Position;
+        to.Y = 0;
+        var local = view.Vehicle!.Transform.InverseTransformDirection(to);
+        var bearing = MathF.Atan2(local.X, local.Z) * 180 / MathF.PI;
+        var turning = MathF.Abs(bearing) > 12;
+        c.Input.Key(Key.D, turning && bearing > 0);
+        c.Input.Key(Key.A, turning && bearing < 0);
+        var reach = _arm?.ReachOf(_tree.Transform.Position) ?? to.Length();
+        var far = reach > MaxReach - 1;
+        var near = reach < MinReach + 0.6f;
+        c.Input.Key(Key.W, !turning && far);
+        c.Input.Key(Key.S, !turning && near);
+        if (!turning && !far && !near && MathF.Abs(view.ForwardSpeed) < 0.3f)
+        {
+            Release(c);
+            Go(Step.Pick, c);
+        }
+        else if (c.Time - _stepSince > 60) { Trouble = $"could not drive to {_tree.Name}"; _skipped.Add(_tree); Release(c); Go(Step.Pick, c); }
+    }
+
+    private static void Release(PilotContext c)
+    {
+        foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D }) c.Input.Key(k, false);
+    }
+}
