@@ -24,7 +24,7 @@ public static class BogRidge
     public static readonly MapPlace BirchHollow = new(new Pad("Birch hollow", At(-500, -430), new Vector2(56, 46)), PlaceRole.Landing, Block: PadSide.West);
     public static readonly MapPlace AlderBend = new(new Pad("Alder bend", At(-590, -190), new Vector2(40, 32), 80), PlaceRole.Clearing);
     public static readonly MapPlace PeatLanding = new(new Pad("Peat landing", At(-560, 80), new Vector2(56, 44), 10), PlaceRole.Landing);
-    public static readonly MapPlace MossLanding = new(new Pad("Moss landing", At(-430, 260), new Vector2(50, 40), 35), PlaceRole.Landing, Garage: true);
+    public static readonly MapPlace MossLanding = new(new Pad("Moss landing", At(-440, 300), new Vector2(50, 40), 35), PlaceRole.Landing, Garage: true);
     public static readonly MapPlace MachineCamp = new(new Pad("Machine camp", At(-250, 450), new Vector2(60, 44), -10), PlaceRole.Camp, Garage: true);
     public static readonly MapPlace SpruceLanding = new(new Pad("Spruce landing", At(10, 515), new Vector2(50, 40)), PlaceRole.Landing);
     public static readonly MapPlace RidgeCutting = new(new Pad("Ridge cutting", At(280, 470), new Vector2(56, 46)), PlaceRole.Landing, Block: PadSide.North);
@@ -42,8 +42,8 @@ public static class BogRidge
     public static readonly Road CottonBirch = RoadLinks.Link("Birch road west", RoadWidth, CottonCamp, BirchHollow, At(-400, -455));
     public static readonly Road BirchAlder = RoadLinks.Link("Alder track", RoadWidth, BirchHollow, AlderBend, At(-530, -330), At(-575, -260));
     public static readonly Road AlderPeat = RoadLinks.Link("Moss road", RoadWidth, AlderBend, PeatLanding, At(-610, -80), At(-590, 0));
-    public static readonly Road PeatMoss = RoadLinks.Link("Ridge climb", RoadWidth, PeatLanding, MossLanding, At(-490, 170));
-    public static readonly Road MossCamp = RoadLinks.Link("Ridge climb upper", RoadWidth, MossLanding, MachineCamp, At(-360, 370));
+    public static readonly Road PeatMoss = RoadLinks.Link("Ridge climb", RoadWidth, PeatLanding, MossLanding, At(-500, 190));
+    public static readonly Road MossCamp = RoadLinks.Link("Ridge climb upper", RoadWidth, MossLanding, MachineCamp, At(-350, 390));
     public static readonly Road CampSpruce = RoadLinks.Link("Ridge road", RoadWidth, MachineCamp, SpruceLanding, At(-120, 495));
     public static readonly Road SpruceRidge = RoadLinks.Link("Ridge road east", RoadWidth, SpruceLanding, RidgeCutting, At(140, 505));
     public static readonly Road RidgeFen = RoadLinks.Link("Fen descent", RoadWidth, RidgeCutting, FenLanding, At(400, 400), At(480, 300), At(540, 200));
@@ -88,7 +88,7 @@ public static class BogRidge
     public static float Height(float x, float z)
     {
         var h = 14 + Relief.Rolling(x, z, 240, 2.2f, 3);
-        h += Relief.Ridge(RidgeCrest, x, z, 72, 420 * Scale) + Relief.Rolling(x, z, 90, 4, 9) * Relief.Smooth((z - 250 * Scale) / 200);
+        h += Relief.Ridge(RidgeCrest, x, z, 52, 420 * Scale) + Relief.Rolling(x, z, 90, 4, 9) * Relief.Smooth((z - 250 * Scale) / 200);
         h += Relief.Valley(StreamBed, x, z, 6, 70);
         h += Relief.Pass(At(0, 560), x, z, 10, 120);
         foreach (var pool in Pools) h += Relief.Basin(pool.Center, x, z, pool.Depth, pool.Radius * 1.6f);

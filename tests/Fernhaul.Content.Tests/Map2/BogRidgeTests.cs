@@ -1,9 +1,7 @@
-using System.Numerics;
 using Fernhaul.Autoplay;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
-using Fernhaul.Engine.UI;
 using Xunit.Abstractions;
 
 namespace Fernhaul.Content.Tests;
@@ -22,6 +20,28 @@ public class BogRidgeTests(ITestOutputHelper output)
             try { return check(roots, routes); }
             finally { foreach (var r in roots) EngineObject.DestroyNow(r); }
         }
+    }
+
+    /// <summary>
+    /// A road whose grade between two places cannot be kept is held at the one and left in a step
+    /// at the other; every road must meet both its places at their level, and every place be on the
+    /// ring or the spur.
+    /// </summary>
+    [Fact]
+    public void Every_road_meets_its_places_level_and_every_place_is_reached()
+    {
+        Built((_, routes) =>
+        {
+            foreach (var road in BogRidge.Roads)
+                foreach (var (point, height) in new[] { (road.Points[0], road.Heights[0]), (road.Points[^1], road.Heights[^1]) })
+                {
+                    var pad = BogRidge.Places.Select(p => p.Pad).Single(p => p.Outside(point) <= 1);
+                    Assert.True(MathF.Abs(height - pad.Height) < 0.05f, $"{road.Name} meets {pad.Name} {height - pad.Height:0.0} m off its level");
+                }
+            for (var a = 0; a < BogRidge.Places.Length; a++)
+                Assert.True(float.IsFinite(routes.Length(0, a)), $"{BogRidge.Places[a].Name} cannot be reached");
+            return 0;
+        });
     }
 
     [Fact]
@@ -60,69 +80,16 @@ public class BogRidgeTests(ITestOutputHelper output)
         Assert.Empty(problems);
         Assert.Empty(bad);
     }
-}
-
-public class BogRidgeDebug(ITestOutputHelper output)
-{
-    [Fact]
-    public void Play()
-    {
-        using var host = BakedContent.Host();
-        host.FrameTime = 1f / 50f;
-        StaticData.CurrentMap = MapType.Map2;
-        StaticData.CurrentMission = 1;
-        StaticData.SelectedTruckId = 0;
-        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map2))!.ReadText(MapBundles.ScenePath(MapType.Map2))!;
-        host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text)!);
-        host.Step();
-        host.Tap(Map1Play.BriefingOk);
-        var m = MissionManager.Instance!.CurrentMission!;
-        var v = m._currentVehicle!;
-        for (var k = 0; k < 6; k++)
-        {
-            output.WriteLine($"t{k} vehicle {v.Transform.Position} start {m._startPoint!.Position}");
-            foreach (var l in m.GetComponentsInChildren<Fernhaul.Forest.Log>(true).Take(3)) output.WriteLine($"  {l.Name} {l.Transform.Position} active {l.GameObject.ActiveInHierarchy} highlight {l.GetComponent<Fernhaul.Forest.LogForLoad>()?._highlight?.ActiveInHierarchy}");
-            output.WriteLine($"  seen {new Fernhaul.Autoplay.PlayerView().HighlightedLogs.Count()}");
-            host.Step(50);
-        }
-        foreach (var line in host.Runtime.LogLines) output.WriteLine(line.Message);
-    }
 
     [Fact]
-    public void Auto()
+    public void The_fifth_win_of_Bog_Ridge_in_order_opens_Stone_River()
     {
         using var host = BakedContent.Host();
-        host.FrameTime = 1f / 50f;
-        StaticData.CurrentMap = MapType.Map2;
-        StaticData.CurrentMission = 1;
-        StaticData.SelectedTruckId = 0;
-        var session = new AutoplaySession(host.Runtime, MapType.Map2, 1);
-        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map2))!.ReadText(MapBundles.ScenePath(MapType.Map2))!;
-        host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text)!);
-        for (var k = 0; k < 40 && session.Result is null; k++)
-        {
-            for (var f = 0; f < 100 && session.Result is null; f++) { session.BeforeFrame(); host.Step(); }
-            var m = MissionManager.Instance?.CurrentMission;
-            var v = m?._currentVehicle;
-            output.WriteLine($"t{k} vehicle {v?.Transform.Position} trouble {session.Pilot?.Trouble} logs {string.Join(" ", m?.GetComponentsInChildren<Fernhaul.Forest.Log>(true).Take(2).Select(l => l.Transform.Position.ToString()) ?? [])}");
-        }
-        output.WriteLine($"{session.Result}");
-    }
-
-    [Fact]
-    public void Dump()
-    {
-        using var host = BakedContent.Host();
-        MapBundles.RegisterResources(host.Runtime.GetOrAddSystem<AssetRegistry>());
-        using (host.Runtime.HoldCallbacks())
-        {
-            var roots = BogRidge.Build();
-            var manager = roots.SelectMany(r => r.GetComponentsInChildren<MissionManager>(true)).Single();
-            var m = manager.gameMissions[1];
-            output.WriteLine($"start {m._startPoint!.Position} yaw {m._startPoint.EulerAngles.Y}");
-            foreach (var t in m.GetComponentsInChildren<Transform>(true).Take(12)) output.WriteLine($"{t.GameObject.Name} {t.Position}");
-            var peat = BogRidge.PeatLanding.Pad;
-            output.WriteLine($"peat {peat.Center} h {peat.Height} ground {BogRidge.World.Ground.HeightAt(peat.Center.X, peat.Center.Y)}");
-        }
+        host.Runtime.Scenes.LoadNow(0);
+        var maps = DataContainer.instance!.playerData!.MapsData!;
+        for (var mission = 0; mission < 4; mission++) WinRecorder.Record(MapType.Map2, mission);
+        Assert.False(maps.GetMap(MapType.Map3)!._unlock);
+        WinRecorder.Record(MapType.Map2, 4);
+        Assert.True(maps.GetMap(MapType.Map3)!._unlock);
     }
 }
