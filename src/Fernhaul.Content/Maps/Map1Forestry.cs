@@ -59,53 +59,14 @@ public static class Map1Forestry
     }
 
     /// <summary>The block's trees, to be added to the forest of <paramref name="data"/> (placed at <paramref name="origin"/>).</summary>
-    public static TreeInstance[] PlantBlock(TerrainData data, Vector3 origin)
-    {
-        var rng = new Random(4242);
-        var trees = new List<TreeInstance>();
-        foreach (var spot in BlockSpots())
-        {
-            float u = (spot.X - origin.X) / data.Size.X, v = (spot.Y - origin.Z) / data.Size.Z;
-            var h = 0.95f + rng.NextSingle() * 0.3f;
-            var shade = 0.85f + rng.NextSingle() * 0.25f;
-            trees.Add(new TreeInstance
-            {
-                PrototypeIndex = 0,
-                Position = new Vector3(u, data.GetInterpolatedHeight(u, v) / data.Size.Y, v),
-                HeightScale = h,
-                WidthScale = h * 0.9f,
-                Rotation = rng.NextSingle() * MathF.Tau,
-                Color = new Vector4(shade, shade, shade * 0.95f, 1),
-                LightmapColor = Vector4.One,
-            });
-        }
-        return [.. trees];
-    }
+    public static TreeInstance[] PlantBlock(TerrainData data, Vector3 origin) => MapWorlds.Plant(data, origin, BlockSpots(), 4242);
 
     /// <summary>
     /// The felling markers of the cutting blocks: one on every terrain tree that stands on a block
     /// spot, numbered by the tree's index in the terrain's list (so run after the forest is final).
     /// </summary>
-    public static GameObject CuttingBlocks()
-    {
-        var root = Author.Object(BlocksRoot);
-        var data = ContentResources.Get<TerrainData>(Map1World.TerrainName);
-        var template = ForestPieces.FellingMarker();
-        var spots = BlockSpots();
-        var trees = data.TreeInstances;
-        for (var index = 0; index < trees.Length; index++)
-        {
-            var world = trees[index].Position * data.Size + Map1World.Origin;
-            if (!spots.Any(s => Vector2.Distance(s, new Vector2(world.X, world.Z)) < 0.05f)) continue;
-            var marker = EngineObject.Instantiate(template, root.Transform);
-            marker.Name = $"FellingMarker_{index}";
-            marker.Transform.Position = world;
-            marker.GetComponent<TreeIds>()!.Id = index;
-            marker.SetActive(true);
-        }
-        EngineObject.DestroyNow(template);
-        return root;
-    }
+    public static GameObject CuttingBlocks() =>
+        MapScenes.CuttingBlocks(ContentResources.Get<TerrainData>(Map1World.TerrainName), Map1World.Origin, BlockSpots());
 
     // ---- start pads ---------------------------------------------------------------------------------
 

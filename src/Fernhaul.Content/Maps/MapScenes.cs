@@ -130,16 +130,21 @@ public static class MapScenes
         return root;
     }
 
-    private static GameObject CuttingBlocks(MapWorld world)
+    private static GameObject CuttingBlocks(MapWorld world) =>
+        CuttingBlocks(ContentResources.Get<TerrainData>(world.TerrainName), world.Origin, world.AllBlockSpots().ToList());
+
+    /// <summary>
+    /// The felling markers of a map's cutting blocks: one on every terrain tree that stands on a block
+    /// spot, numbered by the tree's index in the terrain's list (so made after the forest is final).
+    /// </summary>
+    public static GameObject CuttingBlocks(TerrainData data, Vector3 origin, IReadOnlyList<Vector2> spots)
     {
         var root = Author.Object(Map1Forestry.BlocksRoot);
-        var data = ContentResources.Get<TerrainData>(world.TerrainName);
         var template = ForestPieces.FellingMarker();
-        var spots = world.AllBlockSpots().ToList();
         var trees = data.TreeInstances;
         for (var index = 0; index < trees.Length; index++)
         {
-            var at = trees[index].Position * data.Size + world.Origin;
+            var at = trees[index].Position * data.Size + origin;
             if (!spots.Any(s => Vector2.Distance(s, new Vector2(at.X, at.Z)) < 0.05f)) continue;
             var marker = EngineObject.Instantiate(template, root.Transform);
             marker.Name = $"FellingMarker_{index}";

@@ -48,12 +48,15 @@ public static class MapWorlds
     }
 
     /// <summary>The cutting blocks' trees: the map's first species, on the block spots.</summary>
-    private static TreeInstance[] PlantBlocks(TerrainData data, MapWorld world)
+    private static TreeInstance[] PlantBlocks(TerrainData data, MapWorld world) => Plant(data, world.Origin, world.AllBlockSpots(), 4242 + world.Seed);
+
+    /// <summary>Trees of the first prototype on the given spots (world x, z), of a size and shade a seed picks.</summary>
+    public static TreeInstance[] Plant(TerrainData data, Vector3 origin, IEnumerable<Vector2> spots, int seed)
     {
-        var rng = new Random(4242 + world.Seed);
-        return [.. world.AllBlockSpots().Select(spot =>
+        var rng = new Random(seed);
+        return [.. spots.Select(spot =>
         {
-            float u = (spot.X - world.Origin.X) / data.Size.X, v = (spot.Y - world.Origin.Z) / data.Size.Z;
+            float u = (spot.X - origin.X) / data.Size.X, v = (spot.Y - origin.Z) / data.Size.Z;
             var h = 0.95f + rng.NextSingle() * 0.3f;
             var shade = 0.85f + rng.NextSingle() * 0.25f;
             return new TreeInstance
