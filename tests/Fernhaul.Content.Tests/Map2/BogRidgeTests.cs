@@ -1,7 +1,9 @@
+using System.Numerics;
 using Fernhaul.Autoplay;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
+using Fernhaul.Engine.UI;
 using Xunit.Abstractions;
 
 namespace Fernhaul.Content.Tests;
@@ -91,5 +93,40 @@ public class BogRidgeTests(ITestOutputHelper output)
         Assert.False(maps.GetMap(MapType.Map3)!._unlock);
         WinRecorder.Record(MapType.Map2, 4);
         Assert.True(maps.GetMap(MapType.Map3)!._unlock);
+    }
+
+    /// <summary>
+    /// Every mission opened from the downloaded bundle as a player opens it: no warning in the log,
+    /// the machine standing still where it started, and a pile's logs settled within its crane's reach.
+    /// </summary>
+    [Fact]
+    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach()
+    {
+        using var host = BakedContent.Host();
+        host.FrameTime = 1f / 50f;
+        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map2))!.ReadText(MapBundles.ScenePath(MapType.Map2))!;
+        var problems = new List<string>();
+        for (var i = 0; i < BogRidge.Table.Rows.Length; i++)
+        {
+            StaticData.CurrentMap = MapType.Map2;
+            StaticData.CurrentMission = i;
+            StaticData.SelectedTruckId = 0;
+            host.Runtime.ClearLog();
+            host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text)!);
+            host.Step();
+            host.Tap(Map1Play.BriefingOk);
+            var mission = MissionManager.Instance!.CurrentMission!;
+            var vehicle = mission._currentVehicle!.Transform;
+            var start = vehicle.Position;
+            host.Step(150);
+            problems.AddRange(host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => $"{i}: {l}"));
+            if (Vector3.Distance(vehicle.Position, start) > 0.3f) problems.Add($"{i}: the {mission._vehicleForMission} moved {Vector3.Distance(vehicle.Position, start):0.00} m");
+            foreach (var log in mission.GetComponentsInChildren<Fernhaul.Forest.Log>())
+            {
+                var reach = Vector2.Distance(new Vector2(log.Transform.Position.X, log.Transform.Position.Z), new Vector2(start.X, start.Z));
+                if (reach is < 2.5f or > 8.5f) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from the machine");
+            }
+        }
+        Assert.Empty(problems);
     }
 }
