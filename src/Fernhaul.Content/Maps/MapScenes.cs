@@ -263,13 +263,15 @@ public static class MapScenes
                 case MissionCode.U or MissionCode.UT or MissionCode.Utr or MissionCode.F:
                 {
                     var landings = Where(p => p.Role == PlaceRole.Landing && p.Block is null).ToArray();
-                    var at = places[landings[landingTurn++ % landings.Length]];
+                    // A forwarder starts at the landing whose haul comes nearest the rule's length; a loader takes the landings in turn.
+                    var haul = code == MissionCode.F ? Pick(p => p.Role == PlaceRole.Landing && p.Block is null, _ => true, MissionRules.ForwarderDistance(d), -1) : default;
+                    var at = places[code == MissionCode.F ? haul.A : landings[landingTurn++ % landings.Length]];
                     StartAt(anchors, start, at.Pad, Vector2.Zero, 0);
                     from = at.Name;
                     if (code == MissionCode.F)
                     {
                         var n = MissionRules.ForwarderTarget(d);
-                        var (_, b) = Pick(p => p == at, _ => true, MissionRules.ForwarderDistance(d), -1);
+                        var b = haul.B;
                         to = places[b].Name;
                         (route, mud) = (routes.Length(Index(at), b), routes.Mud(Index(at), b));
                         Spot(anchors, dest, places[b].Pad);
