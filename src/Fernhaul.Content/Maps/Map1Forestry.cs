@@ -212,6 +212,48 @@ public static class Map1Forestry
         return root;
     }
 
+    // ---- the narrow pass of the damage-limit delivery ------------------------------------------------
+
+    /// <summary>
+    /// The stretch of road where rocks crowd the damage-limit delivery (distances along the road):
+    /// the west road past its mud and winch post, down to the landing.
+    /// </summary>
+    public static readonly (int Mission, Road Road, float From, float To)[] RockyStretches =
+    [
+        (11, Map1World.West, 185, 365),
+    ];
+
+    /// <summary>Distance between the rocks of a rocky stretch; they stand on alternate sides of the road.</summary>
+    public const float RockSpacing = 20f;
+
+    /// <summary>How far a rock's centre stands from the middle of the road: it reaches about 0.8 m onto it.</summary>
+    public const float RockOffset = Map1World.RoadWidth / 2 + 0.5f;
+
+    /// <summary>
+    /// Rocks along the road's edges from <paramref name="from"/> to <paramref name="to"/> metres along
+    /// it, <see cref="RockSpacing"/> apart and on alternate sides: each a solid static box drawn as a
+    /// rock, under the mission's object so that they stand there only while it runs. A careful driver
+    /// keeps to the middle; a careless one hits them.
+    /// </summary>
+    public static GameObject Rocks(GameObject mission, Road road, float from, float to)
+    {
+        var root = mission.Child("Rocks");
+        var rock = ContentResources.Get<Mesh>(PropModels.Rock);
+        var n = 0;
+        for (var d = from; d <= to; d += RockSpacing)
+        {
+            var p = road.PointAt(d);
+            var dir = road.DirectionAt(d);
+            var right = new Vector2(dir.Y, -dir.X);
+            var side = ++n % 2 == 0 ? 1 : -1;
+            var yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI + n * 37;
+            var go = root.Child($"Rock_{n}").At(Map1World.Ground(p + right * side * RockOffset)).Euler(0, yaw, 0);
+            go.Box(new Vector3(2.2f, 1.4f, 1.8f), new Vector3(0, 0.5f, 0));
+            go.Child("Stone").At(0, 0.3f, 0).Scaled(new Vector3(1.1f, 1.2f, 1.1f)).Draw(rock, ContentResources.Painted);
+        }
+        return root;
+    }
+
     private const string ZoneOutline = "Meshes/Forest/ZoneOutline";
     private const string BedOutline = "Meshes/Forest/BedOutline";
     private const float BedWidth = 2.5f, BedFront = 0.55f, RearEnd = -3.9f;

@@ -47,7 +47,7 @@ public static class Map1Missions
         new(9, MissionKind.Timed, VehicleType.Ural_1, Map1Scene.Anchors.StartLoadingSite, Map1Scene.Anchors.Sawmill, true, 230,
             "Rush order: get the load to the sawmill within 3:50."),
         new(10, MissionKind.UploadOnTime, VehicleType.Logset, Map1Forestry.StartLandingLoader, Map1Forestry.WaitingTruck, false, 320,
-            "The truck leaves soon: put four logs into the zone within 5:20.", Target: 4),
+            "The truck leaves soon: load four logs onto the waiting truck within 5:20.", Target: 4),
         new(11, MissionKind.DamageLimit, VehicleType.Ural_1, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, true, 5,
             "The pass is narrow. Five hard hits and the load is ruined."),
         new(12, MissionKind.LostLogs, VehicleType.Ural_1, Map1Scene.Anchors.StartUpperCutting, Map1Scene.Anchors.Sawmill, true, 3,
@@ -65,6 +65,8 @@ public static class Map1Missions
         var root = Build(manager, anchor, Table);
         foreach (var (index, road, from, to) in Map1Forestry.RoughStretches)
             Map1Forestry.Bumps(root.Transform.Find($"Mission_{index}")!.GameObject, road, from, to);
+        foreach (var (index, road, from, to) in Map1Forestry.RockyStretches)
+            Map1Forestry.Rocks(root.Transform.Find($"Mission_{index}")!.GameObject, road, from, to);
         return root;
     }
 

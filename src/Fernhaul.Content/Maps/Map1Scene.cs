@@ -264,21 +264,7 @@ public static class Map1Scene
 
     // ---- vehicles and cameras -----------------------------------------------------------------------
 
-    private static GameObject Vehicles() => Vehicles([]);
-
-    /// <summary>The vehicles root: every shop truck, every machine of the map, and the further types a map's missions name.</summary>
-    internal static GameObject Vehicles(IEnumerable<VehicleType> further)
-    {
-        var root = Author.Object("Vehicles");
-        foreach (var style in VehicleModels.Trucks)
-        {
-            var truck = TruckBuilder.Build(style.Type, root.Transform).Inactive();
-            ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
-        }
-        foreach (var type in MachineModels.Types.Concat(further.Except(MachineModels.Types).Except(VehicleModels.Trucks.Select(t => t.Type)).Distinct()))
-            MachineTemplates.SceneMachine(type, root.Transform);
-        return root;
-    }
+    private static GameObject Vehicles() => VehicleRoster.Build(MapType.Map1);
 
     private static GameObject Cameras() =>
         Cameras(Map1World.Ground(new Vector2(0, -10)) + new Vector3(0, 6, 0), Map1World.Extent, Map1World.MaxHeight);

@@ -58,6 +58,8 @@ public static class Map1World
         ("Mud East Hill", East, 330, 360),
         // On the steepest climb of the west road, below a winch post (Map1Winch).
         ("Mud West", West, 110, 135),
+        // Below the lower yard's spur, on the way to the rail siding.
+        ("Mud South", South, 330, 355),
     ];
 
     // Map-wide shape before roads and pads: rolling noise, a rim of higher hills, the east hill,

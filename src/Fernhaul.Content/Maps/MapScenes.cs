@@ -24,7 +24,9 @@ public static class MapScenes
         var routes = new PlaceRoutes(graph.GetComponent<RoadGraph>()!, world.Places.Length);
         var anchors = Author.Object(Map1Scene.Anchors.Root);
         var plan = Plan(world, table, routes, anchors);
-        var vehicles = Map1Scene.Vehicles(table.Rows.Select(r => r.Vehicle));
+        if (table.Rows.Select(r => r.Vehicle).Except(VehicleRoster.Of(world.Map)).ToArray() is [_, ..] missing)
+            throw new InvalidOperationException($"{world.SceneName}'s missions name vehicles its roster lacks: {string.Join(", ", missing)}");
+        var vehicles = VehicleRoster.Build(world.Map);
         var hub = world.Places.First(p => p.Role == PlaceRole.Hub).Pad;
         var cameras = Map1Scene.Cameras(new Vector3(hub.Center.X, hub.Height + 6, hub.Center.Y - 10), world.Extent, world.MaxHeight);
         var game = Author.Object("GameManager");

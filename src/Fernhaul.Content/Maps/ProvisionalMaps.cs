@@ -132,7 +132,8 @@ public static class ProvisionalMaps
         {
             if (Array.IndexOf(trucks, i) < 0)
             {
-                var machine = MachineModels.Types[machineSlot++ % MachineModels.Types.Length];
+                var machines = VehicleRoster.MachinesOf(map.Map);
+                var machine = machines[machineSlot++ % machines.Count];
                 rows[i] = new(i, MissionKind.Delivery, machine, Anchors.StartYard, Anchors.Depot, false, 0,
                     $"Take the machine up the road to the {map.DepotName.ToLowerInvariant()}. Follow the arrow.", "stand-in for the slot's own mission");
                 continue;
@@ -156,9 +157,7 @@ public static class ProvisionalMaps
     public static IReadOnlyList<GameObject> Build(ProvisionalMap map)
     {
         var anchors = AnchorsRoot(map);
-        var vehicles = Author.Object("Vehicles");
-        foreach (var style in VehicleModels.Trucks) TruckBuilder.Build(style.Type, vehicles.Transform).Inactive();
-        foreach (var type in MachineModels.Types) MachineTemplates.SceneMachine(type, vehicles.Transform);
+        var vehicles = VehicleRoster.Build(map.Map);
         var cameras = Map1Scene.Cameras(new Vector3(map.Yard.Center.X, map.Yard.Height + 6, map.Yard.Center.Y - 10), Extent, MaxHeight);
         var game = Author.Object("GameManager");
         var manager = game.Add<GameManager>(g =>
