@@ -200,8 +200,8 @@ public static class MapScenes
                 case PlaceRole.Camp:
                     Prop(world, go, pad, "Shed", PropModels.Shed, new Vector2(-hx + 6, hz - 5), 90, 6)?.Box(new Vector3(8, 4, 6), new Vector3(0, 2, 0));
                     Prop(world, go, pad, "Fuel Tanks", MapWorlds.FuelTanks, new Vector2(-hx + 17, hz - 5), 90, 6)?.Box(new Vector3(6.4f, 3.4f, 7), new Vector3(0, 1.7f, 1.7f));
-                    Prop(world, go, pad, "Machine 1", MachineModels.BodyMesh(VehicleType.Logset), new Vector2(-hx + 6, -hz + 7), 90, 6);
-                    Prop(world, go, pad, "Machine 2", MachineModels.BodyMesh(VehicleType.TigercatLogger), new Vector2(hx - 7, hz - 8), -90, 6);
+                    Prop(world, go, pad, "Machine 1", MapWorlds.ParkedLoader, new Vector2(-hx + 6, -hz + 7), 90, 6);
+                    Prop(world, go, pad, "Machine 2", MapWorlds.ParkedHarvester, new Vector2(hx - 7, hz - 8), -90, 6);
                     break;
                 case PlaceRole.Clearing:
                     Prop(world, go, pad, "Pile", PropModels.LogPile, new Vector2(-hx + 4, hz - 4), 0, 6);
@@ -457,7 +457,7 @@ public static class MapScenes
     private static void ParkedMachines(GameObject mission, Pad pad)
     {
         var root = mission.Child("ParkedMachines");
-        OnPad(root, pad, "Harvester", MachineModels.BodyMesh(VehicleType.TigercatLogger), new Vector2(12, 9), -90).Box(new Vector3(3, 3, 6), new Vector3(0, 1.5f, 0));
-        OnPad(root, pad, "Loader", MachineModels.BodyMesh(VehicleType.Forwarder), new Vector2(-12, 9), 90).Box(new Vector3(2.6f, 3, 8), new Vector3(0, 1.5f, 0));
+        OnPad(root, pad, "Harvester", MapWorlds.ParkedHarvester, new Vector2(12, 9), -90).Box(new Vector3(3, 3, 6), new Vector3(0, 1.5f, 0));
+        OnPad(root, pad, "Loader", MapWorlds.ParkedLoader, new Vector2(-12, 9), 90).Box(new Vector3(2.6f, 3, 8), new Vector3(0, 1.5f, 0));
     }
 }
