@@ -155,10 +155,10 @@ public static class PropsTerrain
     public static Mesh BoulderHull(float radius) =>
         Lathe("BoulderFar", Color.White, 4, (-radius * 0.72f, 0), (0, radius * 1.05f), (radius * 0.72f, 0));
 
-    /// <summary>A scree fan: a sloping heap of gravel 8 m wide running down along +Z, strewn with stones.</summary>
+    /// <summary>A scree fan: a heap of gravel 8 m wide, 3 m high at its back (+Z) and running out towards −Z, strewn with stones.</summary>
     public static ModelKit Scree(Detail d)
     {
-        var k = new ModelKit().Prism(Vector3.Zero, ScreeOutline, 8, Gravel, new Vector3(0, -90, 0));
+        var k = new ModelKit().Prism(Vector3.Zero, ScreeOutline, 8, Gravel, new Vector3(0, 90, 0));
         if (d == Detail.Far) return k;
         var rng = new Random(23);
         for (var i = 0; i < 22; i++)
@@ -173,14 +173,15 @@ public static class PropsTerrain
         return k;
     }
 
-    // The heap's cross-section along Z: 3 m high at the back, running out at the front.
+    // The heap's cross-section, x running from the back (−4) to the front (4); turned a quarter
+    // about Y, the outline's x becomes the model's −z.
     private static readonly Vector2[] ScreeOutline = [new(-4, 0), new(-4, 3), new(-1, 1.6f), new(4, 0)];
 
-    private static float ScreeHeight(float z) => z < -1 ? 3 + (z + 4) / 3 * -1.4f : 1.6f * (4 - z) / 5;
+    private static float ScreeHeight(float z) => -z < -1 ? 3 - (-z + 4) / 3 * 1.4f : 1.6f * (4 + z) / 5;
 
     /// <summary>The hull points of the scree heap (its collider).</summary>
     public static Vector3[] ScreeHull() =>
-        [.. ScreeOutline.SelectMany(p => new[] { new Vector3(-4, p.Y, p.X), new Vector3(4, p.Y, p.X) })];
+        [.. ScreeOutline.SelectMany(p => new[] { new Vector3(-4, p.Y, -p.X), new Vector3(4, p.Y, -p.X) })];
 
     /// <summary>
     /// A canyon wall 20 m long along X and up to 14 m high: strata of rock stepping back as they
