@@ -30,22 +30,22 @@ public static class AutoplayCommand
     /// The missions "all", "3" (map 3) or "3:12" (map 3, mission 12) stand for, as 1-based (map,
     /// mission) pairs in play order; null with a reason when the words name no mission.
     /// </summary>
-    public static List<(int Map, int Mission)>? Plan(string spec, out string? error)
+    public static List<(int Map, int Mission)>? Plan(string words, out string? error)
     {
         error = null;
         var maps = DefaultGameData.CreateMaps();
         var all = new List<(int, int)>();
-        if (spec == "all")
+        if (words == "all")
         {
             for (var m = 0; m < maps.Length; m++)
                 for (var i = 1; i <= maps[m]._missionAmount; i++) all.Add((m + 1, i));
             return all;
         }
-        var colon = spec.IndexOf(':');
-        var mapText = colon < 0 ? spec : spec[..colon];
+        var colon = words.IndexOf(':');
+        var mapText = colon < 0 ? words : words[..colon];
         if (!int.TryParse(mapText, NumberStyles.None, CultureInfo.InvariantCulture, out var map) || map < 1 || map > maps.Length)
         {
-            error = $"--autoplay needs all, a map from 1 to {maps.Length}, or MAP:MISSION, not '{spec}'";
+            error = $"--autoplay needs all, a map from 1 to {maps.Length}, or MAP:MISSION, not '{words}'";
             return null;
         }
         var amount = maps[map - 1]._missionAmount;
@@ -54,9 +54,9 @@ public static class AutoplayCommand
             for (var i = 1; i <= amount; i++) all.Add((map, i));
             return all;
         }
-        if (!int.TryParse(spec[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var mission) || mission < 1 || mission > amount)
+        if (!int.TryParse(words[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var mission) || mission < 1 || mission > amount)
         {
-            error = $"map {map} has missions 1 to {amount}; '{spec}' names none of them";
+            error = $"map {map} has missions 1 to {amount}; '{words}' names none of them";
             return null;
         }
         all.Add((map, mission));
@@ -197,8 +197,8 @@ public static class AutoplayCommand
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && line.StartsWith(ResultMarker, StringComparison.Ordinal))
-                result = JsonSerializer.Deserialize<AutoplayResult>(line[ResultMarker.Length..]);
+            if (ReadResultLine(e.Data, out var problem) is { } read) result = read;
+            else if (problem is not null) lastError = problem;
         };
         process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lastError = e.Data; };
         process.Start();
@@ -215,6 +215,23 @@ public static class AutoplayCommand
         return result ?? new AutoplayResult(map, mission, "?", "?", AutoplayOutcome.Failed, 0,
             Note: $"the worker ended with code {process.ExitCode} and no result{(lastError.Length > 0 ? ": " + lastError : "")}",
             WallSeconds: wall.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>
+    /// The result a worker's output line carries, or none: for another line (no problem), or for a
+    /// result line that cannot be read, such as half a line from a worker cut off while it wrote.
+    /// </summary>
+    public static AutoplayResult? ReadResultLine(string? line, out string? problem)
+    {
+        problem = null;
+        if (line is null || !line.StartsWith(ResultMarker, StringComparison.Ordinal)) return null;
+        try
+        {
+            if (JsonSerializer.Deserialize<AutoplayResult>(line[ResultMarker.Length..]) is { Kind: not null, Vehicle: not null } r) return r;
+            problem = "its result line was empty";
+        }
+        catch (JsonException ex) { problem = $"its result line could not be read ({ex.Message})"; }
+        return null;
     }
 
     /// <summary>One mission in this process, headless on a fresh temporary save; prints its result line.</summary>

@@ -2,12 +2,11 @@ using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
-using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
 
 namespace Fernhaul.Content.Tests;
 
-/// <summary>Starts a Map 1 mission in the baked scene for a scripted drive.</summary>
+/// <summary>Starts a Map 1 mission in the baked scene for a test.</summary>
 internal static class Map1Play
 {
     /// <summary>
@@ -32,16 +31,12 @@ internal static class Map1Play
     /// <summary>The briefing's OK button.</summary>
     public static Button BriefingOk => GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!;
 
-    /// <summary>
-    /// Opens the mission at 50 frames a second, taps the briefing's OK and switches the on-screen and
-    /// keyboard driving off (an autopilot drives instead).
-    /// </summary>
+    /// <summary>Opens the mission at 50 frames a second and taps the briefing's OK (the pilots play in Autoplay.AutoplayRun).</summary>
     public static HeadlessHost Start(int mission, out Mission started)
     {
         var host = Open(mission, 1f / 50f);
         host.Tap(BriefingOk);
         started = MissionManager.Instance!.CurrentMission!;
-        foreach (var controls in GameObject.FindAll<DrivingControls>()) controls.Enabled = false;
         return host;
     }
 

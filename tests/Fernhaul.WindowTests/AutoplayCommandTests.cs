@@ -89,4 +89,21 @@ public class AutoplayCommandTests
         Assert.Contains("4/4", table[3]);
         Assert.Contains("lost", table[3]);
     }
+
+    [Fact]
+    public void A_worker_result_line_is_read_back_and_a_cut_or_foreign_line_is_no_result()
+    {
+        var won = new AutoplayResult(1, 5, "timed delivery", "Ural_1", AutoplayOutcome.Won, 75.2, TimeLimit: 210, WallSeconds: 2);
+        var line = AutoplayCommand.ResultMarker + System.Text.Json.JsonSerializer.Serialize(won);
+        Assert.Equal(won, AutoplayCommand.ReadResultLine(line, out var none));
+        Assert.Null(none);
+
+        Assert.Null(AutoplayCommand.ReadResultLine("map 1 mission 5 | won", out var other));
+        Assert.Null(other);
+        foreach (var cut in (string[])[line[..(line.Length / 2)], AutoplayCommand.ResultMarker + "null", AutoplayCommand.ResultMarker])
+        {
+            Assert.Null(AutoplayCommand.ReadResultLine(cut, out var problem));
+            Assert.NotNull(problem);
+        }
+    }
 }

@@ -6,17 +6,18 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content;
 
 /// <summary>The kinds of mission a map's table can author with the mission classes there are.</summary>
-public enum MissionKind { Delivery, Timed, DamageLimit, Evacuation, Upload, UploadOnTime, Harvest, Forwarder, LostLogs }
+public enum MissionKind { Delivery, Timed, DamageLimit, Evacuation, Upload, UploadOnTime, Harvest, Forwarder, LostLogs, HarvestOnTime }
 
 /// <summary>
 /// One row of a map's mission table: kind, machine, start pad and destination anchors, whether
 /// the truck starts loaded, the limit (seconds, hits or lost logs), the briefing, and the target
 /// (logs or trees) of the crane and felling missions. An upload's destination is empty for a
 /// zone on the ground or <see cref="Map1Forestry.WaitingTruck"/> for the truck parked beside the
-/// machine; a harvest has none.
+/// machine; a harvest has none. An evacuation's car stands on the <paramref name="Car"/> anchor,
+/// or on Pine Valley's roadside landing when none is named.
 /// </summary>
 public sealed record MissionRow(int Index, MissionKind Kind, VehicleType Vehicle, string Start, string Destination, bool Loaded,
-    float Limit, string Briefing, string Note = "", int Target = 0);
+    float Limit, string Briefing, string Note = "", int Target = 0, string Car = "");
 
 /// <summary>The fourteen missions of Pine Valley, in mission order.</summary>
 public static class Map1Missions
@@ -46,7 +47,7 @@ public static class Map1Missions
         new(9, MissionKind.Timed, VehicleType.Ural_1, Map1Scene.Anchors.StartLoadingSite, Map1Scene.Anchors.Sawmill, true, 230,
             "Rush order: get the load to the sawmill within 3:50."),
         new(10, MissionKind.UploadOnTime, VehicleType.Logset, Map1Forestry.StartLandingLoader, Map1Forestry.WaitingTruck, false, 320,
-            "The truck leaves soon: put four logs into the zone within 5:20.", Target: 4),
+            "The truck leaves soon: load four logs onto the waiting truck within 5:20.", Target: 4),
         new(11, MissionKind.DamageLimit, VehicleType.Ural_1, Map1Scene.Anchors.StartYard, Map1Scene.Anchors.Landing, true, 5,
             "The pass is narrow. Five hard hits and the load is ruined."),
         new(12, MissionKind.LostLogs, VehicleType.Ural_1, Map1Scene.Anchors.StartUpperCutting, Map1Scene.Anchors.Sawmill, true, 3,
@@ -64,11 +65,13 @@ public static class Map1Missions
         var root = Build(manager, anchor, Table);
         foreach (var (index, road, from, to) in Map1Forestry.RoughStretches)
             Map1Forestry.Bumps(root.Transform.Find($"Mission_{index}")!.GameObject, road, from, to);
+        foreach (var (index, road, from, to) in Map1Forestry.RockyStretches)
+            Map1Forestry.Rocks(root.Transform.Find($"Mission_{index}")!.GameObject, road, from, to);
         return root;
     }
 
     /// <summary>Builds a missions root from any map's table (rows in mission order).</summary>
-    public static GameObject Build(MissionManager manager, Func<string, Transform> anchor, IReadOnlyList<MissionRow> table)
+    public static GameObject Build(MissionManager manager, Func<string, Transform> anchor, IReadOnlyList<MissionRow> table, GroundSampler? ground = null)
     {
         var root = Author.Object(Root);
         foreach (var row in table)
@@ -82,6 +85,7 @@ public static class Map1Missions
                 MissionKind.Upload => go.Add<UploadLogsMission>(),
                 MissionKind.UploadOnTime => go.Add<UploadLogsOnTimeMission>(m => m._timeLimit = row.Limit),
                 MissionKind.Harvest => go.Add<HarvestMission>(m => m.sawedTreesAmountRequared = row.Target),
+                MissionKind.HarvestOnTime => go.Add<HarvestMissionOnTime>(m => { m.sawedTreesAmountRequared = row.Target; m._timeLimit = row.Limit; }),
                 MissionKind.Forwarder => go.Add<DestinationPointByForwarderMission>(m => m.logsAmountRequared = row.Target),
                 MissionKind.LostLogs => go.Add<DestinationPointOnLostLogsMission>(m => m._logsLimit = (int)row.Limit),
                 _ => go.Add<DestinationPointMission>(),
@@ -96,6 +100,12 @@ public static class Map1Missions
                 case EvacuationMission evacuation:
                 {
                     evacuation._destinationPoint = Destination(go, anchor(row.Destination));
+                    if (row.Car != "")
+                    {
+                        var at = anchor(row.Car);
+                        Towing.TowingContent.TargetFlag(Towing.TowingContent.PlaceCar(go, at.Position, at.EulerAngles.Y), evacuation._destinationPoint.Transform);
+                        break;
+                    }
                     // On the landing south of the road's end, its front towards the road, so that the truck
                     // can drive past it, turn on the pad and back onto it.
                     var landing = Map1World.Landing;
@@ -105,14 +115,17 @@ public static class Map1Missions
                     break;
                 }
                 case UploadLogsMission upload:
-                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target));
+                {
+                    var radius = Map1Forestry.RadiusOf(row.Vehicle);
+                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target), radius, ground);
                     upload._logAmountRequared = row.Target;
                     upload._uploadZone = row.Destination == Map1Forestry.WaitingTruck
-                        ? Map1Forestry.PropTruck(go, mission._startPoint, row.Target)
-                        : Map1Forestry.GroundZone(go, mission._startPoint, row.Target);
+                        ? Map1Forestry.PropTruck(go, mission._startPoint, row.Target, ground, radius)
+                        : Map1Forestry.GroundZone(go, mission._startPoint, row.Target, ground, radius);
                     break;
+                }
                 case DestinationPointByForwarderMission forwarder:
-                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target), Map1Forestry.ForwarderPileRadius);
+                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target), Map1Forestry.ForwarderPileRadius, ground);
                     forwarder._destinationPoint = Destination(go, anchor(row.Destination));
                     break;
                 case DestinationPointMission delivery:

@@ -19,6 +19,7 @@ public static class MissionUi
     public const string LosePopupName = "LosePopup";
     public const string PausePopupName = "PausePopup";
     public const string MapPopupName = "MapPopup";
+    public const string SkipPopupName = "SkipMissionPopup";
 
     private static readonly Vector2 SmallButton = new(64, 64);
     private const float RowStep = 74;
@@ -175,6 +176,16 @@ public static class MissionUi
         return root;
     }
 
+    /// <summary>Where the dirt splashes lie: towards the corners and edges, clear of the middle of the view.</summary>
+    private static readonly (Vector2 Anchor, Vector2 Offset, Vector2 Size)[] DirtSplashes =
+    [
+        (new Vector2(0, 0), new Vector2(90, 110), new Vector2(300, 240)),
+        (new Vector2(1, 0), new Vector2(-120, 150), new Vector2(260, 300)),
+        (new Vector2(0, 1), new Vector2(260, -180), new Vector2(340, 220)),
+        (new Vector2(1, 1), new Vector2(-300, -200), new Vector2(280, 260)),
+        (new Vector2(0.5f, 0), new Vector2(-80, 60), new Vector2(220, 180)),
+    ];
+
     /// <summary>A popup: a dimmed full-screen back with a centred panel; hidden until opened.</summary>
     private static (GameObject Root, GameObject Panel) PopupFrame(GameObject canvas, string name, string title, Vector2 size)
     {
@@ -256,6 +267,16 @@ public static class MissionUi
         BindKey(modeButton, GameActions.ModeSwitch);
         BindKey(hud.sawButton, GameActions.Saw);
 
+        // Mud on the screen: blots that flash while the vehicle drives through mud, over the view and
+        // under the controls' labels; authored see-through and hidden.
+        gameManager.dirtSplashes = [.. DirtSplashes.Select((d, i) => Element(canvas, $"DirtSplash_{i + 1}", d.Anchor, d.Offset, d.Size)
+            .With<Image>(img =>
+            {
+                img.Sprite = Fernhaul.Kits.Interface.KitSprites.CircleSprite;
+                img.Color = new Color(0.3f, 0.22f, 0.12f, 0f);
+                img.RaycastTarget = false;
+            }).Inactive())];
+
         // Briefing (the popups come after the controls, so they are drawn over them).
         var (infoRoot, info) = PopupFrame(canvas, InfoPopupName, "NEW JOB", new Vector2(640, 330));
         var infoPopup = infoRoot.Add<InfoPopup>();
@@ -271,15 +292,31 @@ public static class MissionUi
         winPopup._goldText = Text(win, "Gold", "0", new Vector2(40, 130), new Vector2(560, 70), 56, Gold);
         winPopup._menuButton = MakeButton(win, "MenuButton", "MENU", new Vector2(60, 260), new Vector2(240, 66), PanelColor * new Color(2f, 2f, 2f));
         winPopup._nextMissionButton = MakeButton(win, "NextButton", "NEXT JOB", new Vector2(340, 260), new Vector2(240, 66), Green);
+        // The popup wires these two itself: a rewarded advertisement pays the reward again (the
+        // button shows only while one is ready), and the rating panel opens.
+        winPopup._doubleRewardButton = MakeButton(win, "DoubleRewardButton", "x2 AD", new Vector2(450, 140), new Vector2(150, 56), Gold * new Color(0.8f, 0.8f, 0.8f));
+        SetCaptionSize(winPopup._doubleRewardButton, 24);
+        winPopup._rateUsButton = MakeButton(win, "RateUsButton", "RATE US", new Vector2(470, 22), new Vector2(140, 44), PanelColor * new Color(2f, 2f, 2f));
+        SetCaptionSize(winPopup._rateUsButton, 20);
         hud.winPopup = winPopup;
 
-        // Lose.
-        var (loseRoot, lose) = PopupFrame(canvas, LosePopupName, "JOB FAILED", new Vector2(640, 300));
+        // Lose: restart, menu, or skip the job for a rewarded advertisement.
+        var (loseRoot, lose) = PopupFrame(canvas, LosePopupName, "JOB FAILED", new Vector2(640, 380));
         var losePopup = loseRoot.Add<LosePopup>();
         Text(lose, "Text", "The job could not be finished. Try again?", new Vector2(40, 90), new Vector2(560, 80), 28, Color.White);
         losePopup.menuButton = MakeButton(lose, "MenuButton", "MENU", new Vector2(60, 200), new Vector2(240, 66), PanelColor * new Color(2f, 2f, 2f));
         losePopup.restartButton = MakeButton(lose, "RestartButton", "RESTART", new Vector2(340, 200), new Vector2(240, 66), Orange);
+        var skip = MakeButton(lose, "SkipButton", "SKIP", new Vector2(200, 290), new Vector2(240, 66), Gold * new Color(0.8f, 0.8f, 0.8f));
         hud.losePopup = losePopup;
+
+        // Skipping a job: over the lose popup, which keeps the game paused.
+        var (skipRoot, skipPanel) = PopupFrame(canvas, SkipPopupName, "SKIP THIS JOB?", new Vector2(600, 320));
+        var skipPopup = skipRoot.Add<SkipMissionPopup>();
+        Text(skipPanel, "Text", "Watch a short ad and the job counts as done, with its reward.", new Vector2(40, 90), new Vector2(520, 90), 26, Color.White);
+        skipPopup.yesButton = MakeButton(skipPanel, "YesButton", "WATCH AD", new Vector2(320, 220), new Vector2(240, 66), Green);
+        skipPopup._closeButtons = [MakeButton(skipPanel, "NoButton", "NO", new Vector2(40, 220), new Vector2(240, 66), PanelColor * new Color(2f, 2f, 2f))];
+        BindKey(skipPopup._closeButtons[0], GameActions.Back);
+        skip.OnClick.AddPersistentCall(PersistentCall.With(skipRoot, nameof(GameObject.SetActive), true));
 
         // Pause.
         var (pauseRoot, paused) = PopupFrame(canvas, PausePopupName, "PAUSED", new Vector2(640, 380));

@@ -123,7 +123,41 @@ public static class MenuSceneBuilder
         manager.rewardedId = "rewarded";
         manager.interstitialId = "interstitial";
         manager.bannerId = "banner";
+        BuildAdsTest(ads);
         return go;
+    }
+
+    public const string AdsTestName = "AdsTestCanvas";
+
+    /// <summary>The advertisement test panel (debug builds only): a column of buttons and two labels at the left edge.</summary>
+    private static void BuildAdsTest(GameObject ads)
+    {
+        var canvas = UiFactory.Canvas(AdsTestName, 90, new Vector2(1280, 720));
+        canvas.Transform.SetParent(ads.Transform, false);
+        var test = canvas.GameObject.AddComponent<TalAdsTest>();
+        var y = 120f;
+        Button Row(string name, string caption)
+        {
+            var b = ColorButton(canvas, name, caption, Dark, new Vector2(190, 40), 18);
+            b.Rect().Place(TopLeft, new Vector2(10, y), new Vector2(190, 40));
+            y += 46;
+            return b;
+        }
+        test.loadInterstitialButton = Row("LoadInterstitial", "Load interstitial");
+        test.showInterstitialButton = Row("ShowInterstitial", "Show interstitial");
+        test.loadRewardedButton = Row("LoadRewarded", "Load rewarded");
+        test.showRewardedButton = Row("ShowRewarded", "Show rewarded");
+        test.loadBannerButton = Row("LoadBanner", "Load banner");
+        test.showBannerButton = Row("ShowBanner", "Show banner");
+        Label Line(string name)
+        {
+            var l = UiFactory.Label(canvas, name, "", 18, TextAlignment.Left, new Vector2(260, 28));
+            l.Rect().Place(TopLeft, new Vector2(10, y), new Vector2(260, 28));
+            y += 30;
+            return l;
+        }
+        test.interstitialLabel = Line("InterstitialAvailable");
+        test.rewardedLabel = Line("RewardedAvailable");
     }
 
     // ---- 3D backdrop ----------------------------------------------------------------------------
@@ -362,7 +396,7 @@ public static class MenuSceneBuilder
         social.title = "Fernhaul";
         social.facebookButton = Link("ShareButton", "f", 56);
         social.vkButton = Link("ShareVkButton", "VK", 56);
-        // Last in the row: it is hidden when the game has no privacy page.
+        // Last in the row: without a privacy page of the account it shows the game's own notice.
         social.privacyButton = Link("PrivacyButton", "PRIVACY", 140);
     }
 

@@ -106,6 +106,22 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// The camera whose picture the player sees at a screen point in the current runtime: the last
+    /// one drawn to the screen (not into a texture) whose viewport holds the point, else null.
+    /// </summary>
+    public static Camera? AtScreenPoint(Vector2 point)
+    {
+        Camera? seen = null;
+        foreach (var cam in AllRendering(Runtime.Current))
+        {
+            if (cam.TargetTexture is not null) continue;
+            var r = cam.PixelRect;
+            if (point.X >= r.X && point.Y >= r.Y && point.X < r.X + r.Z && point.Y < r.Y + r.W) seen = cam;
+        }
+        return seen;
+    }
+
     /// <summary>Every drawn camera of a runtime in drawing order: by depth, then in the order they were switched on.</summary>
     public static List<Camera> AllRendering(Runtime runtime)
     {

@@ -89,8 +89,9 @@ public sealed class AdMediation : EngineSystem
     }
 
     /// <summary>
-    /// Sets the key the SDK identifies the publisher with. A key of the wrong form is refused (and
-    /// not logged) with an error; no key at all (a build without an ad account) is no fault.
+    /// Sets the key that names the publisher's account at an ad network. A key of the wrong form is
+    /// refused (and not logged) with an error; no key at all (a build without an ad account) is no
+    /// fault. Either way the house advertisements are served.
     /// </summary>
     public void SetSdkKey(string? key)
     {
@@ -106,16 +107,18 @@ public sealed class AdMediation : EngineSystem
         _keyMalformed = false;
     }
 
-    /// <summary>Starts initialisation; <see cref="Initialized"/> follows. Without a valid key nothing starts.</summary>
+    /// <summary>
+    /// Starts initialisation; <see cref="Initialized"/> follows. The house advertisements need no
+    /// account, so the SDK starts with or without a key: a key only names the publisher's account
+    /// at an ad network, for a network adapter.
+    /// </summary>
     public void Initialize()
     {
         if (IsInitialized || IsInitializing) return;
         if (_sdkKey is null)
-        {
-            if (_keyMalformed) Log.Error("Ad SDK: cannot initialise without a valid SDK key; advertisements stay off");
-            else Log.Info("Ad SDK: no SDK key is set; advertisements stay off");
-            return;
-        }
+            Log.Info(_keyMalformed
+                ? "Ad SDK: the SDK key was refused; serving house advertisements only"
+                : "Ad SDK: no network account key is set; serving house advertisements");
         _initializeDue = Now + Math.Max(0f, InitializeSeconds);
     }
 

@@ -53,8 +53,19 @@ public static class StoreLinks
         return url;
     }
 
-    /// <summary>Opens an address in the browser, store addresses as their web pages; logs and refuses anything else.</summary>
-    public static bool Open(string url) => Application.OpenUrl(ToWeb(url));
+    /// <summary>
+    /// Opens an address in the browser, store addresses as their web pages; logs and refuses
+    /// anything else. When a web address cannot be opened (no browser on the machine), the player
+    /// is told so on screen, with the address.
+    /// </summary>
+    public static bool Open(string url)
+    {
+        var web = ToWeb(url);
+        if (Application.OpenUrl(web)) return true;
+        if (Uri.TryCreate(web, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+            LinkNotice.CouldNotOpen(uri.AbsoluteUri);
+        return false;
+    }
 
     /// <summary>The row whose key equals the first <paramref name="prefixLength"/> characters of the identifier.</summary>
     public static AccountRow? Lookup(IEnumerable<AccountRow> rows, string identifier, int prefixLength)

@@ -22,7 +22,10 @@ public sealed class TalSocialButtons : Behaviour
     public Button? privacyButton;
     public string bundle = "";
 
-    /// <summary>Opened by the privacy button when the account table has no page for this game.</summary>
+    /// <summary>
+    /// Opened by the privacy button when the account table has no page for this game; when empty
+    /// too, the button shows the game's own privacy notice.
+    /// </summary>
     public string privacyButtonURL = "";
 
     /// <summary>The addresses bound to the three buttons.</summary>
@@ -36,7 +39,9 @@ public sealed class TalSocialButtons : Behaviour
         PrivacyUrl = GetPrivacyURL();
         FacebookUrl = GetFacebookURL();
         VkUrl = GetVkURL();
-        SetUpButton(privacyButton, PrivacyUrl);
+        // Without a privacy page of the account, the button shows the notice the game ships.
+        if (PrivacyUrl.Length == 0 && privacyButton) privacyButton!.OnClick.AddListener(LinkNotice.ShowPrivacy);
+        else SetUpButton(privacyButton, PrivacyUrl);
         SetUpButton(facebookButton, FacebookUrl);
         SetUpButton(vkButton, VkUrl);
     }

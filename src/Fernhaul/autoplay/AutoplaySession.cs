@@ -153,7 +153,7 @@ public sealed class AutoplaySession
             Finish(view.WinShown ? AutoplayOutcome.Won : AutoplayOutcome.Lost, _pilot!.Trouble);
             return;
         }
-        if (_context.PlayTime > Allowance(_started))
+        if (_context.PlayTime > Allowance(_started) || _pilot!.GivenUp)
         {
             _input.ReleaseAll();
             Apply(now);
@@ -172,11 +172,14 @@ public sealed class AutoplaySession
         Apply(now);
     }
 
-    /// <summary>Lets go of every key and control the pilot holds (a player taking over), written into the input at once.</summary>
+    /// <summary>
+    /// Lets go of every key and control the pilot holds, at once, for someone else to take over (the
+    /// pilot decides nothing more unless <see cref="BeforeFrame"/> is called again).
+    /// </summary>
     public void Release()
     {
         _input.ReleaseAll();
-        // Released presses are let go once held long enough: until then the clock moves on with the frames.
+        // Written as if the shortest press had passed, so that a press just begun is let go too.
         Apply(_runtime.Time.UnscaledTime + HumanInput.MinHold);
     }
 

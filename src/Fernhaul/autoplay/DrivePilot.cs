@@ -248,6 +248,8 @@ public class DrivePilot : Pilot
             Trouble = _stuckCount <= 4 ? null
                 : _farthest < 3 ? $"the machine does not move under its drive controls (at its start, {Format(c.View.Position)})"
                 : $"stuck near {Format(c.View.Position)}";
+            // Nothing it tried moved the machine from its start: no use trying on.
+            GivenUp = _stuckCount > 4 && _farthest < 3;
             _stuckSince = double.NaN;
             Begin(c, Manoeuvre.BackOut, 3);
         }
@@ -410,5 +412,7 @@ public class DrivePilot : Pilot
 
     protected static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    private static string Format(Vector3 p) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:0}, {p.Z:0})");
+    // Whole metres; a coordinate just below zero reads 0, not -0.
+    private static string Format(Vector3 p) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({MathF.Round(p.X) + 0f:0}, {MathF.Round(p.Z) + 0f:0})");
 }

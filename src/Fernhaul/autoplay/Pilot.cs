@@ -34,6 +34,9 @@ public abstract class Pilot
     /// <summary>Why the pilot cannot go on (stuck, lost its way), or none while it plays.</summary>
     public string? Trouble { get; protected set; }
 
+    /// <summary>Set when the pilot sees no way to go on at all: the mission ends there, as not done in time, with <see cref="Trouble"/>.</summary>
+    public bool GivenUp { get; protected set; }
+
     /// <summary>Called once, when the mission is under way and its briefing has been read.</summary>
     public virtual void Begin(PilotContext context) { }
 

@@ -47,6 +47,9 @@ public class OffroadCarController : Behaviour
     public bool diffLock;
     public bool lowGear;
 
+    /// <summary>The tire upgrade's share of the mud grip (1 without upgrade); set at mission start.</summary>
+    public float mudGripFactor = 1f;
+
     /// <summary>Mud particle effects of the vehicle (authored; not driven from here).</summary>
     public GameObject[] dirtParaicles = [];
 
@@ -180,6 +183,7 @@ public class OffroadCarController : Behaviour
                 body.Drag = CrippledDrag;
                 grip = fast ? 0.3f : 0.2f;
             }
+            grip *= mudGripFactor;
             foreach (var w in Wheels)
                 if (w) SetGrip(w!, grip, grip);
             _gripChanged = true;

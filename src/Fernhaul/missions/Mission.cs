@@ -2,6 +2,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Hud;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Machines;
 
 namespace Fernhaul.Missions;
 
@@ -118,7 +119,7 @@ public abstract class Mission : Behaviour
         return null;
     }
 
-    /// <summary>Torque and brake torque rise by level × multiplier of their base: T + T × e × m.</summary>
+    /// <summary>Torque, brake torque and tire grip rise by level × multiplier of their base: T + T × e × m.</summary>
     internal static float Upgraded(float value, int level, float multiplier) => value + value * level * multiplier;
 
     private static void ApplyUpgrades(Vehicle vehicle, Car truck)
@@ -130,5 +131,20 @@ public abstract class Mission : Behaviour
         var brakes = truck.GetProperty(CarPropertyType.Brakes)?._upgradeProgress ?? 0;
         drive!.EngineTorque = Upgraded(drive.EngineTorque, engine, upgrades?.GetSettings(CarPropertyType.Engine)?._multiplier ?? 0f);
         drive.BrakeTorque = Upgraded(drive.BrakeTorque, brakes, upgrades?.GetSettings(CarPropertyType.Brakes)?._multiplier ?? 0f);
+
+        // Tires: every wheel's forward and sideways stiffness, and the grip the vehicle keeps in mud.
+        var tires = truck.GetProperty(CarPropertyType.Tires)?._upgradeProgress ?? 0;
+        var grip = Upgraded(1f, tires, upgrades?.GetSettings(CarPropertyType.Tires)?._multiplier ?? 0f);
+        foreach (var wheel in drive.Wheels)
+        {
+            if (!wheel) continue;
+            var forward = wheel!.ForwardFriction;
+            forward.Stiffness *= grip;
+            wheel.ForwardFriction = forward;
+            var sideways = wheel.SidewaysFriction;
+            sideways.Stiffness *= grip;
+            wheel.SidewaysFriction = sideways;
+        }
+        if (vehicle.GetComponent<OffroadCarController>() is { } extras && extras) extras.mudGripFactor = grip;
     }
 }

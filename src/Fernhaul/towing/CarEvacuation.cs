@@ -13,7 +13,9 @@ public enum EvacuationState
 /// <summary>
 /// A car that can be towed. It is parked (kinematic) while it waits and shows its highlight;
 /// coupled it is simulated and the highlight is hidden. Once released it settles for two seconds
-/// and is parked again. Hard hits (relative speed of at least 6, not against a log) are reported.
+/// and is parked again. Hard hits (relative speed of at least 6, not against a log) are reported,
+/// and each turns the damage blocker on: for five seconds the car's body damper calms it (no wild
+/// bounce after a crash) and no further hit is reported.
 /// </summary>
 public class CarEvacuation : Behaviour, IDamageBlocker
 {
@@ -77,6 +79,7 @@ public class CarEvacuation : Behaviour, IDamageBlocker
     public void DamageBlocker()
     {
         block = true;
+        CancelScheduled(DeactivateBlock);
         Schedule(DeactivateBlock, 5f);
     }
 
@@ -93,5 +96,6 @@ public class CarEvacuation : Behaviour, IDamageBlocker
         if (contact.ContactCount < 1 || contact.RelativeVelocity.Length() < HardHitSpeed || block) return;
         if (contact.OtherObject.Name.Contains("Log", StringComparison.Ordinal)) return;
         CollisionHappened?.Invoke();
+        DamageBlocker();
     }
 }

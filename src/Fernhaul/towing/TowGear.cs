@@ -22,7 +22,7 @@ public class TowGear : Behaviour, IGearSelector
     public Button? gearBoxButton;
     [NotSerialized] public VehicleController? controller;
 
-    /// <summary>The path of the image the button shows since its last press.</summary>
+    /// <summary>The path of the image the button shows: the gear it is in.</summary>
     public string? ImagePath { get; private set; }
 
     // The position the box is in when it has no scroll bar.
@@ -46,6 +46,9 @@ public class TowGear : Behaviour, IGearSelector
         {
             gearBoxButton!.OnClick.RemoveAllListeners();
             gearBoxButton.OnClick.AddListener(ToggleGear);
+            // The picture names the gear: its caption would only cover it.
+            if (gearBoxButton.GetComponentInChildren<Label>(true) is { } caption && caption) caption.GameObject.SetActive(false);
+            ShowImage();
         }
     }
 
@@ -72,6 +75,7 @@ public class TowGear : Behaviour, IGearSelector
             c.Reverse = false;
             c.Direction = 1;
         }
+        ShowImage();
     }
 
     void IGearSelector.ChangeGear(int gear) => ChangeGear(gear);
@@ -92,8 +96,12 @@ public class TowGear : Behaviour, IGearSelector
         var flipped = MathF.Round(Position) == 0 ? 1f : 0f;
         SetPosition(flipped);
         ChangeGear(flipped);
+    }
+
+    private void ShowImage()
+    {
         var path = ImagePathPrefix + ((int)MathF.Round(Position) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         ImagePath = path;
-        if (gearBoxButton && gearBoxButton!.Image is { } image && image) image.Sprite = Resources.Load<Sprite>(path);
+        if (gearBoxButton && gearBoxButton!.Image is { } image && image) image.Sprite = GearImages.Load(path);
     }
 }

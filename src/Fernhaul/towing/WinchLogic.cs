@@ -117,12 +117,12 @@ public class WinchLogic : Behaviour
         if (!_playerWinchPoint) return;
         if (_canAttach)
         {
-            var camera = Camera.Main;
             var events = EventSystem.Current;
             foreach (var touch in Input.Pointers)
             {
-                // A touch on the head-up display works the controls, not the winch.
-                if (camera is null || events is not null && events.IsPointerOverUi(touch.Id)) continue;
+                // A touch on the head-up display works the controls, not the winch; elsewhere it aims
+                // through whichever view the player has on (chase, orbit or top).
+                if (events is not null && events.IsPointerOverUi(touch.Id) || Camera.AtScreenPoint(touch.Position) is not { } camera) continue;
                 var ray = camera.ScreenPointToRay(touch.Position);
                 if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, Reach, inputMask)) Attach(hit);
             }

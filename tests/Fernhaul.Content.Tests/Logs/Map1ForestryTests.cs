@@ -153,6 +153,63 @@ public class Map1ForestryTests
     }
 
     [Fact]
+    public void The_narrow_pass_has_rocks_a_careful_driver_passes_unhurt_and_a_hard_hit_on_one_counts()
+    {
+        using var run = Fernhaul.Content.Tests.Autoplay.AutoplayRun.Start(11);
+        run.Pilot<Fernhaul.Autoplay.DrivePilot>();
+        var mission = (DestinationPointOnDamageLimitMission)MissionManager.Instance!.CurrentMission!;
+        var (_, road, from, to) = Map1Forestry.RockyStretches.Single(s => s.Mission == 11);
+        var rocks = mission.Transform.Find("Rocks")!.Children.ToList();
+        Assert.True(rocks.Count >= 8, $"{rocks.Count} rocks");
+        var truck = mission._currentVehicle!;
+        float Along() => road.Closest(new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z)).Along;
+
+        Assert.True(run.PlayUntil(() => Along() > to + 10 || GameManager.Instance!.IsResolved, 50 * 200),
+            $"the truck stopped at {Along():0} m along {road.Name}, the rocks from {from} to {to} m");
+        Assert.Equal(0, mission.Damage!.DamageAmount);
+
+        // Straight into a rock at 30 km/h: a hit.
+        var rock = rocks[rocks.Count / 2].Position;
+        var body = truck.GetComponent<Rigidbody>()!;
+        var start = rock + new Vector3(0, 1.2f, -8);
+        truck.Transform.SetPositionAndRotation(start, Quaternion.Identity);
+        body.Velocity = new Vector3(0, 0, 8.5f);
+        body.AngularVelocity = Vector3.Zero;
+        run.Host.StepSeconds(2);
+        Assert.Equal(1, mission.Damage.DamageAmount);
+    }
+
+    [Fact]
+    public void The_rail_siding_delivery_crosses_mud_on_its_way_and_the_last_instruction_says_the_waiting_truck()
+    {
+        Assert.Contains("waiting truck", Map1Missions.Table[10].Briefing, StringComparison.Ordinal);
+        using var run = Fernhaul.Content.Tests.Autoplay.AutoplayRun.Start(13);
+        run.Pilot<Fernhaul.Autoplay.DrivePilot>();
+        var truck = MissionManager.Instance!.CurrentMission!._currentVehicle!;
+        var extras = truck.GetComponent<Fernhaul.Machines.OffroadCarController>()!;
+        var inMud = false;
+        Assert.True(run.PlayUntil(() => GameManager.Instance!.IsResolved, 50 * 350, _ => inMud |= extras.inDirt));
+        Assert.True(inMud, "the truck never drove through mud");
+        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Driving_into_the_hill_roads_mud_flashes_dirt_splashes_on_the_screen()
+    {
+        using var run = Fernhaul.Content.Tests.Autoplay.AutoplayRun.Start(7);
+        run.Pilot<Fernhaul.Autoplay.DrivePilot>();
+        var splashes = GameManager.Instance!.dirtSplashes;
+        Assert.True(splashes.Length >= 4);
+        Assert.All(splashes, s => Assert.False(s.ActiveSelf));
+        var extras = MissionManager.Instance!.CurrentMission!._currentVehicle!.GetComponent<Fernhaul.Machines.OffroadCarController>()!;
+        Assert.True(run.PlayUntil(() => extras.inDirt, 50 * 150), "the truck never reached the mud");
+        run.Host.StepSeconds(0.25f);
+        var shown = splashes.Where(s => s.ActiveInHierarchy).Select(s => s.GetComponent<Fernhaul.Engine.UI.Image>()!).ToList();
+        Assert.NotEmpty(shown);
+        Assert.Contains(shown, i => i.Color.A > 0.5f);
+    }
+
+    [Fact]
     public void A_log_held_on_the_machine_entering_a_destination_is_not_the_machine_arriving()
     {
         using var host = new HeadlessHost();

@@ -92,6 +92,36 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         Assert.True(Gap() > released - 0.3f, $"still pulled after the button was let go: {released} -> {Gap()}");
     }
 
+    /// <summary>The post is tapped in whatever view the player has switched to, not only the chase view.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_winch_post_is_tapped_through_the_view_on_screen(int switches)
+    {
+        var s = StuckInTheMud();
+        using var run = s.Run;
+        var host = s.Host;
+        var winch = WinchLogic.Instance!;
+        run.Session.Release();
+        var (_, road, along, offset) = Map1Winch.Posts[0];
+        var post = Map1Winch.PostPosition(road, along, offset);
+        var chase = Camera.Main!;
+        for (var i = 0; i < switches; i++) { host.Tap(GameObject.Find("CameraButton")!.GetComponent<Button>()!); host.Step(); }
+        host.Tap(GameObject.Find("WinchButton")!.GetComponent<Button>()!);
+        Assert.True(winch.Armed);
+        var view = Camera.AtScreenPoint(new Vector2(host.Runtime.ScreenWidth / 2f, host.Runtime.ScreenHeight / 2f))!;
+        Assert.NotSame(chase, view);
+        // The player turns the view until the post is in sight.
+        view.Transform.Position = post + new Vector3(0, 12, -14);
+        view.Transform.LookAt(post);
+        var onScreen = view.WorldToScreenPoint(post + Vector3.UnitY * (Map1Winch.PostHeight - 0.5f));
+        Assert.True(onScreen.Z > 0 && onScreen.X > 0 && onScreen.X < host.Runtime.ScreenWidth && onScreen.Y > 0 && onScreen.Y < host.Runtime.ScreenHeight,
+            $"the post is off the {view.Name} view: {onScreen}");
+        host.Tap(new Vector2(onScreen.X, onScreen.Y), id: 3);
+        Assert.True(winch.Attached, $"a touch in the {view.Name} view did not fix the cable");
+        Assert.InRange(Vector3.Distance(Flat(winch.HitPoint), Flat(post)), 0, Map1Winch.PostWidth);
+    }
+
     [Fact]
     public void Low_gear_gets_a_stuck_truck_out_of_the_west_mud_slowly_and_low_gear_from_the_start_crosses_it()
     {

@@ -49,22 +49,23 @@ public class AdMediationTests
     }
 
     [Fact]
-    public void Without_a_valid_key_the_sdk_never_initialises_and_the_key_is_never_logged()
+    public void A_malformed_key_is_refused_with_an_error_house_ads_still_start_and_no_key_is_ever_logged()
     {
         var (host, sdk, events) = Start(initialise: false);
         using var _ = host;
         var badKey = Key[..85] + "!";
         sdk.SetSdkKey(badKey);
+        Assert.False(sdk.HasSdkKey);
         sdk.Initialize();
         host.StepSeconds(2);
-        Assert.False(sdk.IsInitialized);
-        Assert.DoesNotContain("init", events);
+        Assert.True(sdk.IsInitialized);
+        Assert.Equal(1, events.Count(e => e == "init"));
         Assert.Contains(host.Runtime.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("SDK key"));
 
         sdk.SetSdkKey(Key);
+        Assert.True(sdk.HasSdkKey);
         sdk.Initialize();
         host.StepSeconds(1);
-        Assert.True(sdk.IsInitialized);
         Assert.Equal(1, events.Count(e => e == "init"));
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Message.Contains(Key[..20]) || l.Message.Contains(badKey[..20]));
         Assert.DoesNotContain(Key[..20], sdk.ToString());
@@ -73,14 +74,17 @@ public class AdMediationTests
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    public void No_key_at_all_keeps_the_sdk_off_without_a_warning(string? key)
+    public void No_key_at_all_serves_house_ads_without_a_warning(string? key)
     {
         var (host, sdk, _) = Start(initialise: false);
         using var _h = host;
         sdk.SetSdkKey(key);
         sdk.Initialize();
         host.StepSeconds(2);
-        Assert.False(sdk.IsInitialized);
+        Assert.True(sdk.IsInitialized);
+        sdk.Rewarded.Load("unit");
+        host.StepSeconds(1);
+        Assert.True(sdk.Rewarded.IsReady("unit"));
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
     }
 

@@ -58,9 +58,13 @@ public class OutreachTests
         Assert.Equal("https://vk.com/share.php?url=https%3A%2F%2Fplay.google.com%2Fstore%2Fapps%2Fdetails%3Fid%3Dcom.example.game&title=Logs%20%26%20trucks", social.VkUrl);
         Assert.DoesNotContain("&description=", social.VkUrl);
         Assert.StartsWith("https://www.facebook.com/sharer.php?u=https%3A%2F%2F", social.FacebookUrl);
-        // No account table and no fallback page: no warning (nothing is set), and the privacy button is hidden.
+        // No account table and no fallback page: no warning (nothing is set), and the privacy button
+        // shows the game's own notice, opening nothing.
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
-        Assert.False(social.privacyButton!.GameObject.ActiveSelf);
+        Assert.True(social.privacyButton!.GameObject.ActiveSelf);
+        social.privacyButton.OnClick.Invoke();
+        Assert.Equal(2, opened.Count);
+        Assert.Equal(LinkNotice.PrivacyTitle, LinkNotice.Current.Title);
     }
 
     [Fact]

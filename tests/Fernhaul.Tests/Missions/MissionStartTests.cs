@@ -64,6 +64,41 @@ public class MissionStartTests
         Assert.Equal(topSpeed, controller.MaxSpeed);
     }
 
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(3, 1.75f)]   // level 3 at multiplier 0.25
+    public void The_tire_upgrade_raises_every_wheels_grip_and_the_mud_grip_at_mission_start(int level, float factor)
+    {
+        using var game = new MissionGame([Mission(VehicleType.Ural_1)]);
+        game.Host.LoadScene(_ => MissionScene.Build(game.World, [Mission(VehicleType.Ural_1)]));
+        SetUpgrades(game.World, 0, 0, 0, 0.25f);
+        game.World.Trucks.Trucks[0].GetProperty(CarPropertyType.Tires)!._upgradeProgress = level;
+        Assert.True(DataContainer.instance!.SaveData!.Save());
+        game.Host.Runtime.Scenes.LoadNow(1);
+        var truck = game.Scene.Vehicles[VehicleType.Ural_1];
+        var drive = truck.GetComponent<VehicleController>()!;
+        var authored = drive.Wheels.Select(w => (w.ForwardFriction.Stiffness, w.SidewaysFriction.Stiffness)).ToArray();
+        var extras = truck.GameObject.AddComponent<Fernhaul.Machines.OffroadCarController>();
+        game.Host.Step();
+
+        var wheels = drive.Wheels.ToArray();
+        for (var i = 0; i < wheels.Length; i++)
+        {
+            Assert.Equal(authored[i].Item1 * factor, wheels[i].ForwardFriction.Stiffness, 4);
+            Assert.Equal(authored[i].Item2 * factor, wheels[i].SidewaysFriction.Stiffness, 4);
+        }
+        // Stuck in mud without the features: the crippled grip, upgraded too; out again, the upgraded grip.
+        // (This scene has no head-up display, which hands the extras their buttons at scene start.)
+        extras.Init(null, null, null, null, null, null);
+        game.CloseBriefing();
+        extras.inDirt = true;
+        game.Host.Step();
+        Assert.All(drive.Wheels, w => Assert.Equal(0.2f * factor, w.SidewaysFriction.Stiffness, 4));
+        extras.inDirt = false;
+        game.Host.Step();
+        Assert.Equal(authored[0].Item1 * factor, wheels[0].ForwardFriction.Stiffness, 4);
+    }
+
     [Fact]
     public void Upgrade_level_0_leaves_the_torque_as_it_is()
     {

@@ -50,26 +50,37 @@ public class GearBoxTests
         if (reverse) Assert.Equal(1, truck.CurrentGear);
     }
 
+    private static Color[] Pixels(Sprite sprite) =>
+        [.. Enumerable.Range(0, sprite.Texture.Width * sprite.Texture.Height).Select(i => sprite.Texture.GetPixel(i % sprite.Texture.Width, i / sprite.Texture.Width))];
+
     [Fact]
     public void The_button_switches_forward_and_reverse_but_not_above_gear_four()
     {
         var (host, gear, truck, button, bar) = Rig();
         using var _h = host;
+        var image = button.GetComponent<Image>()!;
+        var forward = image.Sprite;
+        Assert.Equal("Images/dr1", forward?.Name);
+        Assert.False(button.GetComponentInChildren<Label>(true)?.GameObject.ActiveSelf ?? false);
         host.Tap(button);
         host.Step();
         Assert.True(truck.Reverse);
         Assert.Equal(1f, bar.Value);
         Assert.Equal("Images/dr2", gear.ImagePath);
+        Assert.Equal("Images/dr2", image.Sprite?.Name);
+        Assert.NotEqual(Pixels(forward!), Pixels(image.Sprite!));
         host.Tap(button);
         host.Step();
         Assert.False(truck.Reverse);
         Assert.Equal(0f, bar.Value);
         Assert.Equal("Images/dr1", gear.ImagePath);
 
-        // Dragging the scroll bar works the same switch.
+        // Dragging the scroll bar works the same switch, and the picture follows.
         bar.Value = 1;
         Assert.True(truck.Reverse);
+        Assert.Equal("Images/dr2", image.Sprite?.Name);
         bar.Value = 0;
+        Assert.Equal("Images/dr1", image.Sprite?.Name);
 
         truck.AutomaticGear = false; // holds the gear through the frame
         truck.CurrentGear = 5;

@@ -35,6 +35,10 @@ public class WinPopup : PopupPanel
         _rateUsButton?.OnClick.AddListener(() =>
         {
             Log.Info("RATE US");
+            var prompt = RatePrompt.Current;
+            // Rating leads to the game's store page, as the menu's rate button does.
+            prompt.Rated -= OpenStorePage;
+            prompt.Rated += OpenStorePage;
             RatePrompt.Show(force: true);
         });
     }
@@ -98,4 +102,6 @@ public class WinPopup : PopupPanel
     }
 
     private static void Save() => GameState.Save();
+
+    private static void OpenStorePage(int stars) => StoreLinks.Open(StoreLinks.DetailsPrefix + Uri.EscapeDataString(Application.Identifier));
 }
