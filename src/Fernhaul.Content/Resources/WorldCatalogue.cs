@@ -8,7 +8,11 @@ namespace Fernhaul.Content;
 /// <summary>What a world model is: a fellable tree, ground cover (drawn like trees, never felled) or a prop.</summary>
 public enum WorldKind { Tree, GroundCover, Prop }
 
-/// <summary>A tree's trunk as the felling and the trunk colliders see it: radius at the foot, solid height, mass.</summary>
+/// <summary>
+/// A tree's trunk as the felling and the trunk colliders see it: radius at the foot, solid height,
+/// mass. Trees a head can grip keep the felling marker's radius (thinner drawn trunks stand inside
+/// it, as the conifer's does), so a head that held the marker holds the tree that replaces it.
+/// </summary>
 public readonly record struct TrunkSize(float Radius, float Height, float Mass);
 
 /// <summary>
@@ -123,13 +127,13 @@ public static class WorldCatalogue
         var neutral = PropsBuildings.Neutral;
         var list = new List<WorldModel>
         {
-            new(Spruce, "Spruce", WorldKind.Tree, 15, Species.Spruce) { Trunk = new(0.24f, 9, Tree.DefaultMass) },
-            new(Birch, "Birch", WorldKind.Tree, 12.6f, Species.Birch) { Trunk = new(0.18f, 8, Tree.DefaultMass * 0.7f) },
-            new(ScotsPine, "Scots pine", WorldKind.Tree, 17.6f, Species.ScotsPine) { Trunk = new(0.3f, 14, Tree.DefaultMass * 1.3f) },
+            new(Spruce, "Spruce", WorldKind.Tree, 15, Species.Spruce) { Trunk = new(ForestPieces.TrunkRadius, 9, Tree.DefaultMass) },
+            new(Birch, "Birch", WorldKind.Tree, 12.6f, Species.Birch) { Trunk = new(ForestPieces.TrunkRadius, 8, Tree.DefaultMass * 0.7f) },
+            new(ScotsPine, "Scots pine", WorldKind.Tree, 17.6f, Species.ScotsPine) { Trunk = new(ForestPieces.TrunkRadius, 14, Tree.DefaultMass * 1.3f) },
             new(Ponderosa, "Ponderosa pine", WorldKind.Tree, 19.5f, Species.Ponderosa) { Trunk = new(0.38f, 12, Tree.DefaultMass * 1.6f) },
             new(Redwood, "Giant redwood", WorldKind.Tree, 48, Species.Redwood) { Trunk = new(2.1f, 40, Tree.DefaultMass * 40) },
-            new(SnowConifer, "Snow conifer", WorldKind.Tree, 9.4f, Species.SnowConifer) { Trunk = new(0.3f, 9, Tree.DefaultMass) },
-            new(Snag, "Dead snag", WorldKind.Tree, 9.2f, Species.Snag) { Trunk = new(0.3f, 8.6f, Tree.DefaultMass * 0.6f) },
+            new(SnowConifer, "Snow conifer", WorldKind.Tree, 9.4f, Species.SnowConifer) { Trunk = new(ForestPieces.TrunkRadius, 9, Tree.DefaultMass) },
+            new(Snag, "Dead snag", WorldKind.Tree, 9.2f, Species.Snag) { Trunk = new(ForestPieces.TrunkRadius, 8.6f, Tree.DefaultMass * 0.6f) },
 
             new(Reeds, "Reeds", WorldKind.GroundCover, 2.2f, Species.Reeds),
             new(Fern, "Fern", WorldKind.GroundCover, 1.9f, Species.Fern),
@@ -188,7 +192,14 @@ public static class WorldCatalogue
     public static void Register(AssetRegistry registry)
     {
         foreach (var model in All) registry.RegisterTemplate(BuildTemplate(model, registry), model.Name);
+        // Scenes that show a crane machine parked draw its body by the machine's name.
+        foreach (var type in ParkedTypes)
+            if (registry.Load<Mesh>(MachineModels.BodyMesh(type)) is null)
+                registry.Register(PropsBuildings.ParkedMachine(Detail.Near, type).Build(MachineModels.BodyMesh(type)));
     }
+
+    /// <summary>The machines whose parked bodies are registered under <see cref="MachineModels.BodyMesh"/>.</summary>
+    public static readonly VehicleType[] ParkedTypes = [VehicleType.Logset, VehicleType.Forwarder, VehicleType.TigercatLogger];
 
     /// <summary>A copy of a library model placed under <paramref name="parent"/> at a local position and heading.</summary>
     public static GameObject Place(string name, Transform? parent, Vector3 position, float yaw = 0)
