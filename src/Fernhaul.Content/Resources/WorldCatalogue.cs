@@ -192,14 +192,7 @@ public static class WorldCatalogue
     public static void Register(AssetRegistry registry)
     {
         foreach (var model in All) registry.RegisterTemplate(BuildTemplate(model, registry), model.Name);
-        // Scenes that show a crane machine parked draw its body by the machine's name.
-        foreach (var type in ParkedTypes)
-            if (registry.Load<Mesh>(MachineModels.BodyMesh(type)) is null)
-                registry.Register(PropsBuildings.ParkedMachine(Detail.Near, type).Build(MachineModels.BodyMesh(type)));
     }
-
-    /// <summary>The machines whose parked bodies are registered under <see cref="MachineModels.BodyMesh"/>.</summary>
-    public static readonly VehicleType[] ParkedTypes = [VehicleType.Logset, VehicleType.Forwarder, VehicleType.TigercatLogger];
 
     /// <summary>A copy of a library model placed under <paramref name="parent"/> at a local position and heading.</summary>
     public static GameObject Place(string name, Transform? parent, Vector3 position, float yaw = 0)
