@@ -200,8 +200,16 @@ public static class PropsTerrain
             var back = band * 0.35f;
             var width = 20 - band * 0.6f - rng.NextSingle();
             var shade = band % 2 == 0 ? 1f : 1.12f;
-            k.Box(new Vector3((rng.NextSingle() - 0.5f) * 1.5f, y + h / 2, 1 + back), new Vector3(width, h, 4 - back * 0.5f), Tone(rock, shade * (0.92f + 0.1f * rng.NextSingle())),
-                new Vector3(0, (rng.NextSingle() - 0.5f) * 4, (rng.NextSingle() - 0.5f) * 2));
+            // Each band breaks into blocks standing out of the face by different amounts.
+            var x = -width / 2;
+            while (x < width / 2 - 0.5f)
+            {
+                var w = MathF.Min(width / 2 - x, 2.5f + 3.5f * rng.NextSingle());
+                var proud = 0.5f * rng.NextSingle();
+                k.Box(new Vector3(x + w / 2, y + h / 2, 1 + back - proud / 2), new Vector3(w + 0.1f, h * (0.92f + 0.1f * rng.NextSingle()), 4 - back * 0.5f + proud),
+                    Tone(rock, shade * (0.88f + 0.16f * rng.NextSingle())), new Vector3(0, (rng.NextSingle() - 0.5f) * 6, (rng.NextSingle() - 0.5f) * 3));
+                x += w;
+            }
             y += h * 0.95f;
             if (y > 13.5f) break;
         }
