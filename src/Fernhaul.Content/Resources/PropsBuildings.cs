@@ -136,25 +136,56 @@ public static class PropsBuildings
 
     private static readonly Color LoaderPaint = new(0.95f, 0.7f, 0.1f), ForwarderPaint = new(0.2f, 0.45f, 0.25f), HarvesterPaint = new(0.85f, 0.45f, 0.1f);
 
+    /// <summary>A cab: a box with its windscreen and side windows, and a dark roof.</summary>
+    private static void Cab(ModelKit k, Vector3 at, Color paint)
+    {
+        k.Box(at, new Vector3(1.9f, 1.8f, 1.9f), paint);
+        k.Box(at + new Vector3(0, 0.3f, 0.96f), new Vector3(1.7f, 0.9f, 0.04f), Palette.Glass);
+        k.Box(at + new Vector3(0, 0.3f, 0), new Vector3(1.96f, 0.9f, 1.6f), Palette.Glass);
+        k.Box(at + new Vector3(0, 0.95f, 0), new Vector3(2.1f, 0.1f, 2.1f), Palette.Frame);
+    }
+
     /// <summary>
-    /// A parked machine, standing where fuel is brought: the machine's body with its crane at
-    /// rest, on wheels (a harvester's tracks are part of its body). Far away a box and a cab.
+    /// A parked machine, standing where fuel is brought: a wheeled loader with its crane folded
+    /// over the rear, or a tracked harvester with its head lowered in front. Unpowered and still.
     /// </summary>
     public static ModelKit ParkedMachine(Detail d, VehicleType type)
     {
         var k = new ModelKit();
         var tracked = type.IsTracked();
+        var paint = tracked ? HarvesterPaint : type == VehicleType.Forwarder ? ForwarderPaint : LoaderPaint;
         if (d == Detail.Far)
         {
-            var paint = tracked ? HarvesterPaint : type == VehicleType.Forwarder ? ForwarderPaint : LoaderPaint;
             k.Box(new Vector3(0, 1.0f, 0), new Vector3(2.5f, 1.4f, 7f), tracked ? Palette.Frame : paint);
             return k.Box(new Vector3(0, 2.7f, 0.8f), new Vector3(1.9f, 1.8f, 1.9f), paint);
         }
-        k.Add(ContentResources.Get<Mesh>(MachineModels.BodyMesh(type)), Matrix4x4.Identity, Color.White);
-        if (tracked) return k;
-        var wheel = ContentResources.Get<Mesh>(VehicleModels.WheelMesh);
+        if (tracked)
+        {
+            foreach (var x in (ReadOnlySpan<float>)[-1.15f, 1.15f])
+            {
+                k.Box(new Vector3(x, 0.6f, 0.3f), new Vector3(0.75f, 1.1f, 6.4f), new Color(0.12f, 0.12f, 0.12f));
+                for (var i = 0; i < 12; i++) k.Box(new Vector3(x, 1.17f, -2.7f + i * 0.5f), new Vector3(0.78f, 0.06f, 0.25f), Palette.DarkSteel);
+            }
+            k.Box(new Vector3(0, 1.5f, 0.2f), new Vector3(2.6f, 0.6f, 4.2f), paint);
+            Cab(k, new Vector3(0.4f, 2.7f, 0.6f), paint);
+            k.Box(new Vector3(-0.7f, 2.4f, -1.2f), new Vector3(1.1f, 1.2f, 1.8f), paint);
+            k.Box(new Vector3(-0.5f, 3.1f, 2.1f), new Vector3(0.4f, 0.45f, 3.2f), paint, new Vector3(-25, 0, 0));
+            k.Box(new Vector3(-0.5f, 2.5f, 3.8f), new Vector3(0.35f, 0.35f, 2.2f), paint, new Vector3(60, 0, 0));
+            return k.Box(new Vector3(-0.5f, 0.9f, 4.3f), new Vector3(1.1f, 1.5f, 0.5f), Palette.DarkSteel);
+        }
+        k.Box(new Vector3(0, 1.05f, 0.2f), new Vector3(1.3f, 0.5f, 7.4f), Palette.Frame);
+        k.Box(new Vector3(0, 1.6f, 2.7f), new Vector3(2.0f, 0.9f, 1.8f), paint);
+        Cab(k, new Vector3(0, 2.55f, 1.1f), paint);
+        k.Cylinder(new Vector3(0, 1.75f, -0.3f), 0.45f, 0.6f, Palette.DarkSteel);
+        k.Box(new Vector3(0, 3.3f, -1.4f), new Vector3(0.35f, 0.4f, 3.6f), paint, new Vector3(-18, 0, 0));
+        k.Box(new Vector3(0, 3.0f, -3.3f), new Vector3(0.3f, 0.3f, 2.6f), paint, new Vector3(55, 0, 0));
+        k.Box(new Vector3(0, 1.95f, -3.95f), new Vector3(0.7f, 0.5f, 0.5f), Palette.DarkSteel);
+        var wheel = MeshBuilder.Cylinder(0.6f, 0.5f, 12);
         foreach (var (x, z) in new[] { (-1.05f, 2.4f), (1.05f, 2.4f), (-1.05f, -2.2f), (1.05f, -2.2f) })
-            k.Add(wheel, ModelKit.Pose(new Vector3(x, 0.6f, z), new Vector3(0, x < 0 ? 180 : 0, 0)), Color.White);
+        {
+            k.Add(wheel, ModelKit.Pose(new Vector3(x, 0.6f, z), new Vector3(0, 0, 90)), Palette.Tyre);
+            k.Cylinder(new Vector3(x * 1.24f, 0.6f, z), 0.34f, 0.02f, Palette.Rim, new Vector3(0, 0, 90), 10);
+        }
         return k;
     }
 
