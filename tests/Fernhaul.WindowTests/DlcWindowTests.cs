@@ -89,16 +89,17 @@ public class DlcWindowTests
                 source = ["--bundle-server", server.Address];
             }
             // Canvas units are pixels at 1280×720: OK of the greeting, DOWNLOAD on Bog Ridge, the
-            // Bog Ridge card, OK of the region message, mission 1, GO! of the first truck, OK of the
-            // briefing; then the gas held for a couple of seconds.
-            var run = WindowRun.Desktop([.. source, "--mute", "--frames", "420", "--fixed-step", "0.016666",
+            // Bog Ridge card, OK of the region message, mission 1, GO! of the first truck, the close
+            // button of the house advertisement the mission start shows (once its countdown is over),
+            // OK of the briefing; then the gas held for a couple of seconds.
+            var run = WindowRun.Desktop([.. source, "--mute", "--frames", "700", "--fixed-step", "0.016666",
                 "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config"),
                 "--click", "900,457@20",
                 "--screenshot-at", $"30:{shots["map"]}", "--click", "640,221@40",
                 "--screenshot-at", $"70:{shots["downloaded"]}", "--click", "640,200@80",
                 "--screenshot-at", $"100:{shots["levels"]}", "--click", "900,457@105", "--click", "142,178@120",
                 "--screenshot-at", $"140:{shots["shop"]}", "--click", "258,320@150",
-                "--screenshot-at", $"240:{shots["briefing"]}", "--click", "640,468@250", "--hold", "W@260-400",
+                "--click", "980,170@480", "--screenshot-at", $"500:{shots["briefing"]}", "--click", "640,468@510", "--hold", "W@520-660",
                 "--screenshot", shots["mission"]]);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.DoesNotContain("Exception", run.Output);
