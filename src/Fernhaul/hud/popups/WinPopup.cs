@@ -10,7 +10,8 @@ using Fernhaul.Missions;
 namespace Fernhaul.Hud;
 
 /// <summary>
-/// The popup of a won mission. Showing it pays the mission's reward and saves; a rewarded
+/// The popup of a won mission. Showing it pays the mission's reward (shown by its result screen,
+/// when authored, counting up) and saves; a rewarded
 /// advertisement watched through its double-reward button pays the reward once more. It does not
 /// resume the game when hidden: the player leaves it only through a button that loads a scene.
 /// </summary>
@@ -24,6 +25,9 @@ public class WinPopup : PopupPanel
     public Button? _doubleRewardButton;
     public bool _rewardClicked;
     public float _money_anim_time = 1f;
+
+    /// <summary>The reward's result screen, when authored: it fades in and counts the reward up.</summary>
+    public WinScreen? _winScreen;
 
     /// <summary>The reward of a mission: mission index × 10 + map value × 50 + 50.</summary>
     public static int RewardFor(MapType map, int missionIndex) => missionIndex * 10 + (int)map * 50 + 50;
@@ -48,6 +52,7 @@ public class WinPopup : PopupPanel
         base.OnShown();
         _reward = RewardFor(StaticData.CurrentMap, StaticData.CurrentMission);
         if (_goldText) _goldText!.Text = _reward.ToString(CultureInfo.InvariantCulture);
+        if (_winScreen) _winScreen!.Show(_reward);
         StaticData.Gold += _reward;
 
         _rewardClicked = false;
