@@ -76,7 +76,8 @@ public sealed class DesktopOptions
           --demo                 the engine demo scene (terrain, forest, interface)
           --scene NAME           a built-in scene: demo, convention (axes and culling check),
                                  drive (a truck on a hill: arrows or WASD, space for the handbrake, or the on-screen pedals),
-                                 crane (a loader in crane mode: A/D slew, W/S boom, I/K stick, J/L claws)
+                                 crane (a loader in crane mode: A/D slew, W/S boom, I/K stick, J/L claws),
+                                 roster (every truck and machine of the game parked in a yard)
           --smoke                a short scripted run in the window that exits by itself (0 = no errors logged)
           --frames N             stop after N frames
           --screenshot PATH      save a PNG of the last frame (frame 120 without --frames)
@@ -132,7 +133,7 @@ public sealed class DesktopOptions
                     case "--demo": o.Demo = true; break;
                     case "--scene":
                         o.Scene = Value();
-                        if (o.Scene is not ("demo" or "convention" or "drive" or "crane")) throw new FormatException($"unknown scene '{o.Scene}'");
+                        if (o.Scene is not ("demo" or "convention" or "drive" or "crane" or "roster")) throw new FormatException($"unknown scene '{o.Scene}'");
                         break;
                     case "--smoke": o.Smoke = true; break;
                     case "-h" or "--help": o.Help = true; break;

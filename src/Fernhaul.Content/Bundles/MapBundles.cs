@@ -19,7 +19,7 @@ public static class MapBundles
     public const string SceneFolder = "scenes";
 
     /// <summary>The maps that come as bundles, in map order.</summary>
-    public static IEnumerable<MapType> Maps => ProvisionalMaps.All.Select(m => m.Map);
+    public static IEnumerable<MapType> Maps => [BogRidge.World.Map, .. ProvisionalMaps.All.Select(m => m.Map)];
 
     public static IEnumerable<string> Names => Maps.Select(MissionScenes.BundleName);
 
@@ -48,8 +48,12 @@ public static class MapBundles
     /// <summary>Registers the resources the bundle scenes draw with (once per registry).</summary>
     public static void RegisterResources(AssetRegistry registry)
     {
-        if (registry.Load<TerrainData>(ProvisionalMaps.All[0].TerrainName) is not null) return;
-        using (registry.Runtime.HoldCallbacks()) ProvisionalMaps.Register(registry);
+        if (registry.Load<TerrainData>(BogRidge.World.TerrainName) is not null) return;
+        using (registry.Runtime.HoldCallbacks())
+        {
+            BogRidge.Register(registry);
+            ProvisionalMaps.Register(registry);
+        }
     }
 
     /// <summary>
@@ -60,10 +64,12 @@ public static class MapBundles
     {
         RegisterResources(registry);
         var hashes = new Dictionary<string, string>();
-        foreach (var map in ProvisionalMaps.All)
+        IEnumerable<(MapType Map, string Scene, Func<IReadOnlyList<GameObject>> Build)> maps =
+            [(BogRidge.World.Map, BogRidge.World.SceneName, BogRidge.Build), .. ProvisionalMaps.All.Select(m => (m.Map, m.SceneName, (Func<IReadOnlyList<GameObject>>)(() => ProvisionalMaps.Build(m))))];
+        foreach (var map in maps)
         {
-            var roots = ProvisionalMaps.Build(map);
-            var scene = SceneFile.WriteScene(map.SceneName, roots, options);
+            var roots = map.Build();
+            var scene = SceneFile.WriteScene(map.Scene, roots, options);
             foreach (var r in roots) EngineObject.DestroyNow(r);
             var name = MissionScenes.BundleName(map.Map);
             var bundle = new BundleWriter(name).AddScene(ScenePath(map.Map), scene).ToBytes();

@@ -30,6 +30,12 @@ public static class Map1Forestry
     /// <summary>Pile and zone centres: this far to the left and the right of the machine's crane.</summary>
     public const float WorkRadius = 6f;
 
+    /// <summary>Pile and zone centres of the skidder, whose crane reaches four fifths as far as the loader's.</summary>
+    public const float SkidderRadius = 4.8f;
+
+    /// <summary>How far to either side of a loader its pile and zone lie.</summary>
+    public static float RadiusOf(Fernhaul.Data.VehicleType machine) => machine == Fernhaul.Data.VehicleType.Skidder ? SkidderRadius : WorkRadius;
+
     /// <summary>The forwarder's longer crane takes its pile from a little further out.</summary>
     public const float ForwarderPileRadius = 7f;
 
@@ -53,53 +59,14 @@ public static class Map1Forestry
     }
 
     /// <summary>The block's trees, to be added to the forest of <paramref name="data"/> (placed at <paramref name="origin"/>).</summary>
-    public static TreeInstance[] PlantBlock(TerrainData data, Vector3 origin)
-    {
-        var rng = new Random(4242);
-        var trees = new List<TreeInstance>();
-        foreach (var spot in BlockSpots())
-        {
-            float u = (spot.X - origin.X) / data.Size.X, v = (spot.Y - origin.Z) / data.Size.Z;
-            var h = 0.95f + rng.NextSingle() * 0.3f;
-            var shade = 0.85f + rng.NextSingle() * 0.25f;
-            trees.Add(new TreeInstance
-            {
-                PrototypeIndex = 0,
-                Position = new Vector3(u, data.GetInterpolatedHeight(u, v) / data.Size.Y, v),
-                HeightScale = h,
-                WidthScale = h * 0.9f,
-                Rotation = rng.NextSingle() * MathF.Tau,
-                Color = new Vector4(shade, shade, shade * 0.95f, 1),
-                LightmapColor = Vector4.One,
-            });
-        }
-        return [.. trees];
-    }
+    public static TreeInstance[] PlantBlock(TerrainData data, Vector3 origin) => MapWorlds.Plant(data, origin, BlockSpots(), 4242);
 
     /// <summary>
     /// The felling markers of the cutting blocks: one on every terrain tree that stands on a block
     /// spot, numbered by the tree's index in the terrain's list (so run after the forest is final).
     /// </summary>
-    public static GameObject CuttingBlocks()
-    {
-        var root = Author.Object(BlocksRoot);
-        var data = ContentResources.Get<TerrainData>(Map1World.TerrainName);
-        var template = ForestPieces.FellingMarker();
-        var spots = BlockSpots();
-        var trees = data.TreeInstances;
-        for (var index = 0; index < trees.Length; index++)
-        {
-            var world = trees[index].Position * data.Size + Map1World.Origin;
-            if (!spots.Any(s => Vector2.Distance(s, new Vector2(world.X, world.Z)) < 0.05f)) continue;
-            var marker = EngineObject.Instantiate(template, root.Transform);
-            marker.Name = $"FellingMarker_{index}";
-            marker.Transform.Position = world;
-            marker.GetComponent<TreeIds>()!.Id = index;
-            marker.SetActive(true);
-        }
-        EngineObject.DestroyNow(template);
-        return root;
-    }
+    public static GameObject CuttingBlocks() =>
+        MapScenes.CuttingBlocks(ContentResources.Get<TerrainData>(Map1World.TerrainName), Map1World.Origin, BlockSpots());
 
     // ---- start pads ---------------------------------------------------------------------------------
 
@@ -121,9 +88,9 @@ public static class Map1Forestry
     /// machine on <paramref name="start"/>: one layer, each log pointing away from the crane so the
     /// grapple closes across it, authored 0.2 m above the ground to settle.
     /// </summary>
-    public static GameObject Pile(GameObject mission, Transform start, int count, float radius = WorkRadius)
+    public static GameObject Pile(GameObject mission, Transform start, int count, float radius = WorkRadius, GroundSampler? ground = null)
     {
-        var pile = mission.Child("Pile").At(OnGround(start, new Vector3(-radius, 0, ColumnZ))).Euler(0, start.EulerAngles.Y, 0);
+        var pile = mission.Child("Pile").At(OnGround(start, new Vector3(-radius, 0, ColumnZ), ground)).Euler(0, start.EulerAngles.Y, 0);
         for (var i = 0; i < count; i++)
         {
             var z = (i - (count - 1) / 2f) * PileSpacing;
@@ -137,9 +104,9 @@ public static class Map1Forestry
     /// a holder over a 6 × 6 m square marked on the ground, with its display row (an empty entry,
     /// then the target and two more logs, hidden, stacked in the zone).
     /// </summary>
-    public static LogHolder GroundZone(GameObject mission, Transform start, int target)
+    public static LogHolder GroundZone(GameObject mission, Transform start, int target, GroundSampler? ground = null, float radius = WorkRadius)
     {
-        var zone = mission.Child("UploadZone").At(OnGround(start, new Vector3(WorkRadius, 0, ColumnZ))).Euler(0, start.EulerAngles.Y, 0);
+        var zone = mission.Child("UploadZone").At(OnGround(start, new Vector3(radius, 0, ColumnZ), ground)).Euler(0, start.EulerAngles.Y, 0);
         var volume = zone.Child("Volume").At(0, ZoneSize.Y / 2, 0);
         volume.Box(ZoneSize, trigger: true);
         var row = volume.Add<LogController>();
@@ -152,7 +119,7 @@ public static class Map1Forestry
             row.logs.Add(log.Transform);
         }
         var holder = volume.Add<LogHolder>(h => h.logController = row);
-        GroundOutline(zone, ZoneSize.X, ZoneSize.Z);
+        GroundOutline(zone, ZoneSize.X, ZoneSize.Z, ground);
         return holder;
     }
 
@@ -161,9 +128,9 @@ public static class Map1Forestry
     /// a static model, not a vehicle, with a holder over its bed and the bed's display row (an empty
     /// entry, then the target and two more logs, hidden), its bed marked.
     /// </summary>
-    public static LogHolder PropTruck(GameObject mission, Transform start, int target)
+    public static LogHolder PropTruck(GameObject mission, Transform start, int target, GroundSampler? ground = null, float radius = WorkRadius)
     {
-        var truck = mission.Child("WaitingTruck").At(OnGround(start, new Vector3(WorkRadius, 0, ColumnZ + 1.7f))).Euler(0, start.EulerAngles.Y, 0);
+        var truck = mission.Child("WaitingTruck").At(OnGround(start, new Vector3(radius, 0, ColumnZ + 1.7f), ground)).Euler(0, start.EulerAngles.Y, 0);
         truck.Child("Body").Draw(ContentResources.Get<Mesh>(VehicleModels.BodyMesh(Fernhaul.Data.VehicleType.Ural_2)), ContentResources.Painted);
         truck.Box(new Vector3(2.4f, 1.9f, 7.9f), new Vector3(0, 1.95f, 0));
         var wheel = ContentResources.Get<Mesh>(VehicleModels.WheelMesh);
@@ -223,16 +190,22 @@ public static class Map1Forestry
     /// </summary>
     public static GameObject Bumps(GameObject mission, Road road, float from, float to)
     {
+        var spots = new List<(Vector2, Vector2)>();
+        for (var d = from; d <= to; d += BumpSpacing) spots.Add((road.PointAt(d), road.DirectionAt(d)));
+        return Bumps(mission, spots);
+    }
+
+    /// <summary>Bumps at the given points across the way, each turned to the way's direction there (unit, x and z).</summary>
+    public static GameObject Bumps(GameObject mission, IEnumerable<(Vector2 At, Vector2 Direction)> spots, GroundSampler? ground = null)
+    {
         var root = mission.Child("Bumps");
         var log = BumpLog();
         var n = 0;
-        for (var d = from; d <= to; d += BumpSpacing)
+        foreach (var (p, dir) in spots)
         {
-            var p = road.PointAt(d);
-            var dir = road.DirectionAt(d);
             var yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI;
             // Every other bump a little askew, so that the wheels of one side take it first.
-            var bump = root.Child($"Bump_{++n}").At(Map1World.Ground(p)).Euler(0, yaw + (n % 2 == 0 ? 12 : -6), 0);
+            var bump = root.Child($"Bump_{++n}").At((ground ?? Map1World.Sampler).At(p)).Euler(0, yaw + (n % 2 == 0 ? 12 : -6), 0);
             bump.Box(new Vector3(BumpLength, 0.3f, 0.44f), new Vector3(0, BumpHeight - 0.15f, 0));
             bump.Child("Log").At(0, BumpHeight - 0.22f, 0).Draw(log, ContentResources.Painted);
         }
@@ -306,7 +279,7 @@ public static class Map1Forestry
     /// pieces of a metre, each at the ground's height under it, so that it neither sinks into a
     /// sloping pad nor floats over it.
     /// </summary>
-    private static void GroundOutline(GameObject at, float width, float length)
+    private static void GroundOutline(GameObject at, float width, float length, GroundSampler? sampler)
     {
         var piece = MachineTemplates.MeshOf(ZoneOutline, OutlinePieceKit());
         var outline = at.Child("Outline");
@@ -319,7 +292,7 @@ public static class Map1Forestry
             {
                 var local = Vector3.Lerp(from, to, (i + 0.5f) / count);
                 var world = at.Transform.TransformPoint(local);
-                var ground = Map1World.Ground(new Vector2(world.X, world.Z)).Y;
+                var ground = (sampler ?? Map1World.Sampler).HeightAt(world.X, world.Z);
                 var go = outline.Child($"Piece_{n++}").At(local.X, ground - at.Transform.Position.Y + OutlineLift, local.Z).Euler(0, yaw, 0);
                 go.Transform.LocalScale = new Vector3(1, 1, Vector3.Distance(from, to) / count / OutlinePiece);
                 go.Draw(piece, ContentResources.Marker);
@@ -345,10 +318,10 @@ public static class Map1Forestry
     }
 
     /// <summary>A point given in the start pad's frame, dropped onto the drawn ground.</summary>
-    private static Vector3 OnGround(Transform start, Vector3 local)
+    private static Vector3 OnGround(Transform start, Vector3 local, GroundSampler? ground)
     {
         var world = start.TransformPoint(local);
-        return Map1World.Ground(new Vector2(world.X, world.Z));
+        return (ground ?? Map1World.Sampler).At(new Vector2(world.X, world.Z));
     }
 
     /// <summary>The logs of a pile (for tests and tools).</summary>

@@ -13,10 +13,11 @@ public enum MissionKind { Delivery, Timed, DamageLimit, Evacuation, Upload, Uplo
 /// the truck starts loaded, the limit (seconds, hits or lost logs), the briefing, and the target
 /// (logs or trees) of the crane and felling missions. An upload's destination is empty for a
 /// zone on the ground or <see cref="Map1Forestry.WaitingTruck"/> for the truck parked beside the
-/// machine; a harvest, timed or not, has none.
+/// machine; a harvest has none. An evacuation's car stands on the <paramref name="Car"/> anchor,
+/// or on Pine Valley's roadside landing when none is named.
 /// </summary>
 public sealed record MissionRow(int Index, MissionKind Kind, VehicleType Vehicle, string Start, string Destination, bool Loaded,
-    float Limit, string Briefing, string Note = "", int Target = 0);
+    float Limit, string Briefing, string Note = "", int Target = 0, string Car = "");
 
 /// <summary>The fourteen missions of Pine Valley, in mission order.</summary>
 public static class Map1Missions
@@ -70,7 +71,7 @@ public static class Map1Missions
     }
 
     /// <summary>Builds a missions root from any map's table (rows in mission order).</summary>
-    public static GameObject Build(MissionManager manager, Func<string, Transform> anchor, IReadOnlyList<MissionRow> table)
+    public static GameObject Build(MissionManager manager, Func<string, Transform> anchor, IReadOnlyList<MissionRow> table, GroundSampler? ground = null)
     {
         var root = Author.Object(Root);
         foreach (var row in table)
@@ -84,11 +85,7 @@ public static class Map1Missions
                 MissionKind.Upload => go.Add<UploadLogsMission>(),
                 MissionKind.UploadOnTime => go.Add<UploadLogsOnTimeMission>(m => m._timeLimit = row.Limit),
                 MissionKind.Harvest => go.Add<HarvestMission>(m => m.sawedTreesAmountRequared = row.Target),
-                MissionKind.HarvestOnTime => go.Add<HarvestMissionOnTime>(m =>
-                {
-                    m.sawedTreesAmountRequared = row.Target;
-                    m._timeLimit = row.Limit;
-                }),
+                MissionKind.HarvestOnTime => go.Add<HarvestMissionOnTime>(m => { m.sawedTreesAmountRequared = row.Target; m._timeLimit = row.Limit; }),
                 MissionKind.Forwarder => go.Add<DestinationPointByForwarderMission>(m => m.logsAmountRequared = row.Target),
                 MissionKind.LostLogs => go.Add<DestinationPointOnLostLogsMission>(m => m._logsLimit = (int)row.Limit),
                 _ => go.Add<DestinationPointMission>(),
@@ -103,6 +100,12 @@ public static class Map1Missions
                 case EvacuationMission evacuation:
                 {
                     evacuation._destinationPoint = Destination(go, anchor(row.Destination));
+                    if (row.Car != "")
+                    {
+                        var at = anchor(row.Car);
+                        Towing.TowingContent.TargetFlag(Towing.TowingContent.PlaceCar(go, at.Position, at.EulerAngles.Y), evacuation._destinationPoint.Transform);
+                        break;
+                    }
                     // On the landing south of the road's end, its front towards the road, so that the truck
                     // can drive past it, turn on the pad and back onto it.
                     var landing = Map1World.Landing;
@@ -112,14 +115,17 @@ public static class Map1Missions
                     break;
                 }
                 case UploadLogsMission upload:
-                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target));
+                {
+                    var radius = Map1Forestry.RadiusOf(row.Vehicle);
+                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target), radius, ground);
                     upload._logAmountRequared = row.Target;
                     upload._uploadZone = row.Destination == Map1Forestry.WaitingTruck
-                        ? Map1Forestry.PropTruck(go, mission._startPoint, row.Target)
-                        : Map1Forestry.GroundZone(go, mission._startPoint, row.Target);
+                        ? Map1Forestry.PropTruck(go, mission._startPoint, row.Target, ground, radius)
+                        : Map1Forestry.GroundZone(go, mission._startPoint, row.Target, ground, radius);
                     break;
+                }
                 case DestinationPointByForwarderMission forwarder:
-                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target), Map1Forestry.ForwarderPileRadius);
+                    Map1Forestry.Pile(go, mission._startPoint, Map1Forestry.PileSize(row.Kind, row.Target), Map1Forestry.ForwarderPileRadius, ground);
                     forwarder._destinationPoint = Destination(go, anchor(row.Destination));
                     break;
                 case DestinationPointMission delivery:

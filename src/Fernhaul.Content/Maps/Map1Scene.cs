@@ -115,25 +115,7 @@ public static class Map1Scene
         return root;
     }
 
-    private static GameObject MudZones()
-    {
-        var root = Author.Object("MudZones");
-        var mud = ContentResources.Get<Material>(ContentResources.MudName);
-        foreach (var (name, road, from, to) in Map1World.MudStretches)
-        {
-            var mid = (from + to) / 2;
-            var p = road.PointAt(mid);
-            var dir = road.DirectionAt(mid);
-            var zone = root.Child(name);
-            zone.Child("Surface").Draw(ContentResources.Get<Mesh>($"Map1/{name}"), mud);
-            // The trigger volume spans the stretch and the road's width, 4 m high.
-            var yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI;
-            var trigger = zone.Child("Zone").At(new Vector3(p.X, road.HeightAt(mid) + 1.5f, p.Y)).Euler(0, yaw, 0);
-            trigger.Box(new Vector3(road.Width + 2, 4, to - from), trigger: true);
-            trigger.AddComponent<DirtTrigger>();
-        }
-        return root;
-    }
+    private static GameObject MudZones() => MapScenes.MudZones(SceneName, Map1World.MudStretches);
 
     // ---- places -----------------------------------------------------------------------------------
 
@@ -282,17 +264,7 @@ public static class Map1Scene
 
     // ---- vehicles and cameras -----------------------------------------------------------------------
 
-    private static GameObject Vehicles()
-    {
-        var root = Author.Object("Vehicles");
-        foreach (var style in VehicleModels.Trucks)
-        {
-            var truck = TruckBuilder.Build(style.Type, root.Transform).Inactive();
-            ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
-        }
-        foreach (var type in MachineModels.Types) MachineTemplates.SceneMachine(type, root.Transform);
-        return root;
-    }
+    private static GameObject Vehicles() => VehicleRoster.Build(MapType.Map1);
 
     private static GameObject Cameras() =>
         Cameras(Map1World.Ground(new Vector2(0, -10)) + new Vector3(0, 6, 0), Map1World.Extent, Map1World.MaxHeight);

@@ -147,12 +147,10 @@ public static class Map1World
         return coarse;
     }
 
+    public static GroundSampler Sampler { get; } = new(TerrainName, Origin);
+
     /// <summary>Height of the shaped ground at a world point.</summary>
-    public static float GroundAt(float x, float z)
-    {
-        var data = AssetRegistry.Current.Load<TerrainData>(TerrainName)!;
-        return Origin.Y + data.GetInterpolatedHeight((x - Origin.X) / Extent, (z - Origin.Z) / Extent);
-    }
+    public static float GroundAt(float x, float z) => Sampler.HeightAt(x, z);
 
     public static Vector3 Ground(Vector2 p) => new(p.X, GroundAt(p.X, p.Y), p.Y);
 }

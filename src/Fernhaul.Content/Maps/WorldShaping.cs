@@ -303,6 +303,12 @@ public static class WorldShaping
             var step = MaxGrade * (road.Distances[i + 1] - road.Distances[i]);
             raw[i] = Math.Clamp(Math.Clamp(raw[i], raw[i + 1] - step, raw[i + 1] + step), low[i], MathF.Max(low[i], high[i]));
         }
+        // Two holds further apart in height than the grade allows over the road between them leave
+        // a step at one of them: the road cannot be driven, so the map is not made.
+        foreach (var (j, h) in holds)
+            if (MathF.Abs(raw[j] - h) > 0.05f)
+                throw new InvalidOperationException(
+                    $"road '{road.Name}' cannot keep within a {MaxGrade:P0} grade between the levels it must meet: {raw[j] - h:0.0} m off at {road.Distances[j]:0} m along it");
         return raw;
     }
 

@@ -13,12 +13,6 @@ public static class MenuArt
     public const string Prefix = "Menu/";
     public const int ThumbnailsPerGroup = 10;
 
-    public static readonly Color[] TruckColors =
-    [
-        new(0.86f, 0.42f, 0.1f), new(0.22f, 0.45f, 0.25f), new(0.18f, 0.33f, 0.58f), new(0.66f, 0.13f, 0.11f),
-        new(0.9f, 0.72f, 0.12f), new(0.86f, 0.86f, 0.82f), new(0.35f, 0.2f, 0.45f), new(0.15f, 0.15f, 0.17f),
-    ];
-
     // Sky, far hills, near ground per region group: forest, canyon, winter.
     private static readonly (Color Sky, Color Far, Color Near, Color Tree)[] Groups =
     [
@@ -58,7 +52,7 @@ public static class MenuArt
             for (var i = 0; i < ThumbnailsPerGroup; i++) Add(registry, Thumbnail(g, i), Landscape(g, 96, 64, 100 + g * 31 + i * 7));
         }
         for (var m = 0; m < MapGroups.Length; m++) Add(registry, MapAvatar(m), Landscape(MapGroups[m], 160, 96, 7 + m * 13));
-        for (var t = 0; t < TruckColors.Length; t++) Add(registry, Truck(t), TruckPicture(t));
+        for (var t = 0; t < VehicleModels.Trucks.Length; t++) Add(registry, Truck(t), TruckPictures.Side(VehicleModels.Trucks[t]));
         Add(registry, Worker(0), WorkerPicture(new Color(0.95f, 0.55f, 0.1f)));
         Add(registry, Worker(1), WorkerPicture(new Color(0.98f, 0.8f, 0.15f)));
         Add(registry, Coin, Icon((x, y) => Disc(x, y, 16, 16, 15) ? (Disc(x, y, 16, 16, 11) ? new Color(1f, 0.78f, 0.2f) : new Color(0.85f, 0.55f, 0.1f)) : Color.Clear));
@@ -97,7 +91,7 @@ public static class MenuArt
                 pile.Cylinder(new Vector3(0, 0.27f + row * 0.47f, k * 0.54f + row * 0.27f), 0.26f, 4.4f, new Color(0.5f, 0.35f, 0.2f), new Vector3(0, 0, 90), 10);
         registry.Register(pile.Build(LogPileMesh));
 
-        var cab = TruckColors[0];
+        var cab = VehicleModels.Trucks[0].Paint;
         var frame = new Color(0.14f, 0.14f, 0.15f);
         var truck = new ModelKit()
             .Box(new Vector3(0, 0.9f, -0.4f), new Vector3(1.2f, 0.3f, 7.4f), frame)
@@ -196,40 +190,6 @@ public static class MenuArt
             if (river && v > 0.82f && MathF.Abs(u - 0.5f - (v - 0.82f) * 0.8f) < 0.06f + (v - 0.82f) * 0.3f) c = new Color(0.3f, 0.5f, 0.65f);
             var shade = 1f - 0.25f * v * v;
             return new Color(c.R * shade, c.G * shade, c.B * shade);
-        });
-    }
-
-    // A log truck from the side: cab, frame, bunk with logs, wheels.
-    private static Texture TruckPicture(int id)
-    {
-        var cab = TruckColors[id];
-        var axles = id >= 3 ? new[] { 22f, 78f, 96f } : new[] { 22f, 84f, 102f };
-        return Make(128, 64, (x, y) =>
-        {
-            float px = x + 0.5f, py = y + 0.5f;
-            foreach (var ax in axles)
-            {
-                if (Disc(x, y, ax, 50, 9)) return Disc(x, y, ax, 50, 4) ? new Color(0.6f, 0.6f, 0.58f) : new Color(0.08f, 0.08f, 0.08f);
-            }
-            if (px >= 8 && px < 120 && py >= 40 && py < 45) return new Color(0.15f, 0.15f, 0.16f);
-            // Cab with a window.
-            var cabTop = id >= 3 ? 14f : 18f;
-            if (px >= 6 && px < 36 && py >= cabTop && py < 42)
-            {
-                if (px >= 20 && px < 33 && py >= cabTop + 4 && py < cabTop + 13) return new Color(0.2f, 0.3f, 0.38f);
-                return py < cabTop + 2 ? Color.Lerp(cab, Color.White, 0.3f) : cab;
-            }
-            if (id >= 3 && px >= 0 && px < 8 && py >= 26 && py < 42) return Color.Lerp(cab, Color.Black, 0.2f);
-            // Stakes and logs.
-            if ((px is >= 44 and < 47 || px is >= 114 and < 117) && py >= 14 && py < 40) return new Color(0.25f, 0.26f, 0.28f);
-            if (px >= 47 && px < 114 && py >= 16 && py < 40)
-            {
-                var row = (int)((py - 16) / 8);
-                var lx = (px - 47) / 67f;
-                var shade = 0.8f + 0.2f * MathF.Sin(lx * 9 + row * 2);
-                return new Color(0.5f * shade, 0.34f * shade, 0.2f * shade);
-            }
-            return Color.Clear;
         });
     }
 

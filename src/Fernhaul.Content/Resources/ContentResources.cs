@@ -94,7 +94,7 @@ public static class Palette
 /// <summary>Small tiling textures made from noise.</summary>
 internal static class Textures
 {
-    private static float Hash(int x, int y, int seed)
+    internal static float Hash(int x, int y, int seed)
     {
         unchecked
         {
@@ -105,7 +105,7 @@ internal static class Textures
     }
 
     // Noise that tiles over the texture's size.
-    private static float Tiled(int x, int y, int n, float cells, int seed)
+    internal static float Tiled(int x, int y, int n, float cells, int seed)
     {
         float fx = x / (float)n * cells, fy = y / (float)n * cells;
         int x0 = (int)fx, y0 = (int)fy;
@@ -119,7 +119,7 @@ internal static class Textures
         return top + (bottom - top) * ty;
     }
 
-    private static Texture Make(string name, int n, Func<int, int, Color> pixel)
+    internal static Texture Make(string name, int n, Func<int, int, Color> pixel)
     {
         var t = new Texture(n, n) { Name = name };
         for (var y = 0; y < n; y++)

@@ -9,7 +9,8 @@ namespace Fernhaul.Content;
 /// Builds a shop truck: the tagged root with its rigid body, the one body collider and the
 /// <see cref="Vehicle"/> tag; the body model; four wheels with wheel colliders (front pair
 /// steering) and, on tandem trucks, the middle pair of wheels turning with the rear; the front
-/// winch point; the cargo area with six hidden cargo logs.
+/// winch point; the cargo area with six hidden cargo logs. The fuel truck is built on the same
+/// chassis with its tank in place of the bed.
 /// </summary>
 public static class TruckBuilder
 {
@@ -23,6 +24,9 @@ public static class TruckBuilder
 
     /// <summary>Heights of the body collider (local): underside, the bed the cargo lies on, the cab roof.</summary>
     public const float BodyBottom = 1.0f, BedTop = 1.38f, CabTop = 2.9f;
+
+    /// <summary>The fuel truck's mass: the chassis of a shop truck with a full tank on it.</summary>
+    public const float FuelTruckMass = 7000f;
 
     /// <summary>
     /// Engine torque of the drive: the shop table's figures at the vehicle controller's scale (it
@@ -43,6 +47,7 @@ public static class TruckBuilder
         VehicleType.Ural_1 => 9000, VehicleType.Ural_2 => 9900, VehicleType.Ural_3 => 10800,
         VehicleType.AmericanTruck_1 => 11700, VehicleType.AmericanTruck_2 => 12600, VehicleType.AmericanTruck_3 => 13500,
         VehicleType.AmericanTruck_4 => 14400, VehicleType.AmericanTruck_5 => 15600,
+        VehicleType.FuelTruck => 9600,
         _ => 16000,
     };
 
@@ -52,10 +57,12 @@ public static class TruckBuilder
     public static GameObject Build(VehicleType type, Transform? parent = null)
     {
         var truck = type.IsTruckType();
-        var style = truck ? VehicleModels.StyleOf(type) : new TruckStyle(type, Color.White, LongHood: false, Tandem: false);
+        var tanker = type == VehicleType.FuelTruck;
+        var modelled = truck || tanker;
+        var style = modelled ? VehicleModels.StyleOf(type) : new TruckStyle(type, Color.White, HoodShape.CabOverSloped, Tandem: false);
         var tracked = type.IsTracked();
         var root = Author.Object(type.ToString(), parent).Tagged(PlayerTag);
-        var mass = truck ? Vehicle.TruckMass : tracked ? 20000f : 9000f;
+        var mass = truck ? Vehicle.TruckMass : tanker ? FuelTruckMass : tracked ? 20000f : 9000f;
         // A low centre of mass keeps the tall bodies on their wheels in bends.
         root.Add<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.3f; b.CenterOfMass = new Vector3(0, 1.05f, 0); });
         // The body box reaches up to the bed only: the cargo logs lie on it, not inside it. The cab
@@ -63,23 +70,33 @@ public static class TruckBuilder
         var bodyLength = style.Tandem ? 8.5f : 7.9f;
         var middle = style.Tandem ? -0.3f : 0;
         root.Box(new Vector3(2.4f, BedTop - BodyBottom, bodyLength), new Vector3(0, (BedTop + BodyBottom) / 2, middle));
-        if (truck)
+        if (modelled)
         {
             var cabBack = style.LongHood ? -0.25f : 0.55f;
             var front = middle + bodyLength / 2;
             root.Child("CabBox").Box(new Vector3(2.4f, CabTop - BedTop, front - cabBack), new Vector3(0, (CabTop + BedTop) / 2, (front + cabBack) / 2));
         }
+        if (tanker)
+        {
+            // The tank is solid: rocks and trees hit it, as they would a load.
+            var tankLength = VehicleModels.TankFront - VehicleModels.TankRear + 2 * 0.2f;
+            var size = 2 * VehicleModels.TankRadius;
+            root.Child("TankBox").Box(new Vector3(size, VehicleModels.TankY + VehicleModels.TankRadius - BedTop, tankLength),
+                new Vector3(0, (VehicleModels.TankY + VehicleModels.TankRadius + BedTop) / 2, (VehicleModels.TankFront + VehicleModels.TankRear) / 2));
+        }
         root.Add<Vehicle>(v => v.vehicleType = type);
         root.Add<Fernhaul.Sound.MachineSounds>(s => { s.engineSound = Audio.SceneAudio.EngineOf(type, style.LongHood); s.tracked = tracked; });
-        if (truck || type is VehicleType.Wrecker or VehicleType.FuelTruck) root.Add<Fernhaul.Missions.DamageController>();
+        if (modelled || type is VehicleType.Wrecker) root.Add<Fernhaul.Missions.DamageController>();
 
-        var body = truck ? VehicleModels.BodyMesh(type) : MachineModels.BodyMesh(type);
+        var body = modelled ? style.BodyMesh : MachineModels.BodyMesh(type);
         root.Child("Body").Draw(ContentResources.Get<Mesh>(body), ContentResources.Painted);
 
         var wheels = root.Child("Wheels");
         var r = style.WheelRadius;
         var scale = new Vector3(1, r / 0.6f, r / 0.6f);
-        var wheelMesh = ContentResources.Get<Mesh>(VehicleModels.WheelMesh);
+        var wheelMesh = ContentResources.Get<Mesh>(modelled ? style.WheelMesh : VehicleModels.WheelMesh);
+        // Twin rear tyres are drawn as one wide tyre; the wheel collider is the same.
+        var rearScale = style.DualRear ? scale with { X = 1.45f } : scale;
         var rearZ = style.Tandem ? VehicleModels.TandemAxle : VehicleModels.RearAxle;
         (string Name, Vector3 At)[] driven =
         [
@@ -113,7 +130,7 @@ public static class TruckBuilder
             driveWheels.Add(wheel);
             // Tracked machines hide their wheels inside the tracks.
             if (tracked) continue;
-            wheel.Visual = w.Child("Tyre").At(0, -Sag, 0).Draw(wheelMesh, ContentResources.Painted).Scaled(scale).Transform;
+            wheel.Visual = w.Child("Tyre").At(0, -Sag, 0).Draw(wheelMesh, ContentResources.Painted).Scaled(front ? scale : rearScale).Transform;
         }
         drive.FrontLeftWheel = driveWheels[0];
         drive.FrontRightWheel = driveWheels[1];
@@ -125,12 +142,12 @@ public static class TruckBuilder
             o.rcc = drive;
             (o.FLWheel, o.FRWheel, o.RLWheel, o.RRWheel) = (driveWheels[0], driveWheels[1], driveWheels[2], driveWheels[3]);
         });
-        root.Add<Fernhaul.Cameras.CarCamerSettings>(c => (c.distance, c.height) = truck ? (9f, 3.5f) : tracked ? (12f, 6f) : (11f, 5f));
+        root.Add<Fernhaul.Cameras.CarCamerSettings>(c => (c.distance, c.height) = modelled ? (9f, 3.5f) : tracked ? (12f, 6f) : (11f, 5f));
         if (style.Tandem)
         {
             // The middle axle of a tandem is drawn at rest; the four wheel colliders carry the truck.
-            wheels.Child("Wheel_ML").At(-VehicleModels.Track, r, VehicleModels.RearAxle).Child("Tyre").Draw(wheelMesh, ContentResources.Painted).Scaled(scale);
-            wheels.Child("Wheel_MR").At(VehicleModels.Track, r, VehicleModels.RearAxle).Child("Tyre").Draw(wheelMesh, ContentResources.Painted).Scaled(scale);
+            wheels.Child("Wheel_ML").At(-VehicleModels.Track, r, VehicleModels.RearAxle).Child("Tyre").Draw(wheelMesh, ContentResources.Painted).Scaled(rearScale);
+            wheels.Child("Wheel_MR").At(VehicleModels.Track, r, VehicleModels.RearAxle).Child("Tyre").Draw(wheelMesh, ContentResources.Painted).Scaled(rearScale);
         }
 
         if (!tracked) root.Child("PlayerWinch").At(0, 1.0f, 4.1f);

@@ -19,8 +19,12 @@ namespace Fernhaul.Hud;
 /// </remarks>
 public class MapPopup : PopupPanel
 {
-    /// <summary>The terrain's detail while the map is shown (heightmap pixel error).</summary>
-    public const float MapPixelError = 1f;
+    /// <summary>
+    /// The terrain's detail while the map is shown (heightmap pixel error): a fifth of a pixel, so
+    /// that a coarser ground drawn from straight above never covers a pad or road levelled into a
+    /// slope (the picture is drawn only when it changes, so the detail costs one frame).
+    /// </summary>
+    public const float MapPixelError = 0.2f;
 
     /// <summary>The terrain's detail in play when the map was never shown.</summary>
     public const float PlayPixelError = 150f;
