@@ -40,7 +40,7 @@ public class WinPopup : PopupPanel
         {
             Log.Info("RATE US");
             var prompt = RatePrompt.Current;
-            // Rating leads to the game's store page, as the menu's rate button does.
+            // Rating leads where the menu's rate button does.
             prompt.Rated -= OpenStorePage;
             prompt.Rated += OpenStorePage;
             RatePrompt.Show(force: true);
@@ -108,5 +108,5 @@ public class WinPopup : PopupPanel
 
     private static void Save() => GameState.Save();
 
-    private static void OpenStorePage(int stars) => StoreLinks.Open(StoreLinks.DetailsPrefix + Uri.EscapeDataString(Application.Identifier));
+    private static void OpenStorePage(int stars) => StoreLinks.Open(URLButton.RatePage(Application.Identifier));
 }
