@@ -85,10 +85,12 @@ public class RosterPlayTests
     {
         var host = BakedContent.Host();
         host.FrameTime = 1f / 50f;
-        var rows = ProvisionalMaps.Missions(ProvisionalMaps.Of(map));
+        // Bog Ridge is authored from its own table; the other maps are still stand-ins.
+        var vehicles = map == MapType.Map2 ? BogRidge.Table.Rows.Select(r => r.Vehicle).ToArray()
+            : ProvisionalMaps.Missions(ProvisionalMaps.Of(map)).Select(r => r.Vehicle).ToArray();
         var truck = type.IsTruckType();
         StaticData.CurrentMap = map;
-        StaticData.CurrentMission = Array.FindIndex(rows, r => truck ? r.Vehicle.IsTruckType() : r.Vehicle == type);
+        StaticData.CurrentMission = Array.FindIndex(vehicles, v => truck ? v.IsTruckType() : v == type);
         Assert.True(StaticData.CurrentMission >= 0, $"{map} has no mission for {type}");
         StaticData.SelectedTruckId = truck ? Array.FindIndex(VehicleModels.Trucks, t => t.Type == type) : 0;
         var bundle = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!;
