@@ -16,7 +16,7 @@ public class BundleRewardTests
 
     [Theory]
     [MemberData(nameof(BundleMaps))]
-    public void A_bundle_maps_lost_job_is_skipped_for_a_watched_ad_and_its_win_popup_offers_x2_and_rating(MapType map)
+    public void A_bundle_maps_lost_job_is_skipped_for_a_watched_ad_into_its_win_popup_with_the_rate_button(MapType map)
     {
         using var host = BakedContent.Host();
         host.FrameTime = 1f / 50f;
@@ -53,7 +53,9 @@ public class BundleRewardTests
         CloseCard(host, AdFormat.Rewarded, 15.2f);
         var win = GameObject.FindFirst<WinPopup>()!;
         Assert.True(win.GameObject.ActiveInHierarchy);
-        Assert.True(Find(MissionUi.WinPopupName, "DoubleRewardButton").GameObject.ActiveInHierarchy);
+        Assert.False(GameObject.FindFirst<LosePopup>()?.GameObject.ActiveInHierarchy ?? false);
+        // The skip used the ready advertisement: x2 stays hidden until the popup is shown with one ready.
+        Assert.False(Find(MissionUi.WinPopupName, "DoubleRewardButton").GameObject.ActiveInHierarchy);
         Assert.True(Find(MissionUi.WinPopupName, "RateUsButton").GameObject.ActiveInHierarchy);
     }
 }
