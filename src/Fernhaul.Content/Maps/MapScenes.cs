@@ -200,8 +200,8 @@ public static class MapScenes
                 case PlaceRole.Camp:
                     Prop(world, go, pad, "Shed", PropModels.Shed, new Vector2(-hx + 6, hz - 5), 90, 6)?.Box(new Vector3(8, 4, 6), new Vector3(0, 2, 0));
                     Prop(world, go, pad, "Fuel Tanks", MapWorlds.FuelTanks, new Vector2(-hx + 17, hz - 5), 90, 6)?.Box(new Vector3(6.4f, 3.4f, 7), new Vector3(0, 1.7f, 1.7f));
-                    Prop(world, go, pad, "Machine 1", MachineModels.BodyMesh(VehicleType.Logset), new Vector2(-hx + 6, -hz + 7), 90, 6);
-                    Prop(world, go, pad, "Machine 2", MachineModels.BodyMesh(VehicleType.TigercatLogger), new Vector2(hx - 7, hz - 8), -90, 6);
+                    Prop(world, go, pad, "Machine 1", MapWorlds.ParkedLoader, new Vector2(-hx + 6, -hz + 7), 90, 6);
+                    Prop(world, go, pad, "Machine 2", MapWorlds.ParkedHarvester, new Vector2(hx - 7, hz - 8), -90, 6);
                     break;
                 case PlaceRole.Clearing:
                     Prop(world, go, pad, "Pile", PropModels.LogPile, new Vector2(-hx + 4, hz - 4), 0, 6);
@@ -265,13 +265,15 @@ public static class MapScenes
                 case MissionCode.U or MissionCode.UT or MissionCode.Utr or MissionCode.F:
                 {
                     var landings = Where(p => p.Role == PlaceRole.Landing && p.Block is null).ToArray();
-                    var at = places[landings[landingTurn++ % landings.Length]];
+                    // A forwarder starts at the landing whose haul comes nearest the rule's length; a loader takes the landings in turn.
+                    var haul = code == MissionCode.F ? Pick(p => p.Role == PlaceRole.Landing && p.Block is null, _ => true, MissionRules.ForwarderDistance(d), -1) : default;
+                    var at = places[code == MissionCode.F ? haul.A : landings[landingTurn++ % landings.Length]];
                     StartAt(anchors, start, at.Pad, Vector2.Zero, 0);
                     from = at.Name;
                     if (code == MissionCode.F)
                     {
                         var n = MissionRules.ForwarderTarget(d);
-                        var (_, b) = Pick(p => p == at, _ => true, MissionRules.ForwarderDistance(d), -1);
+                        var b = haul.B;
                         to = places[b].Name;
                         (route, mud) = (routes.Length(Index(at), b), routes.Mud(Index(at), b));
                         Spot(anchors, dest, places[b].Pad);
@@ -455,7 +457,7 @@ public static class MapScenes
     private static void ParkedMachines(GameObject mission, Pad pad)
     {
         var root = mission.Child("ParkedMachines");
-        OnPad(root, pad, "Harvester", MachineModels.BodyMesh(VehicleType.TigercatLogger), new Vector2(12, 9), -90).Box(new Vector3(3, 3, 6), new Vector3(0, 1.5f, 0));
-        OnPad(root, pad, "Loader", MachineModels.BodyMesh(VehicleType.Forwarder), new Vector2(-12, 9), 90).Box(new Vector3(2.6f, 3, 8), new Vector3(0, 1.5f, 0));
+        OnPad(root, pad, "Harvester", MapWorlds.ParkedHarvester, new Vector2(12, 9), -90).Box(new Vector3(3, 3, 6), new Vector3(0, 1.5f, 0));
+        OnPad(root, pad, "Loader", MapWorlds.ParkedLoader, new Vector2(-12, 9), 90).Box(new Vector3(2.6f, 3, 8), new Vector3(0, 1.5f, 0));
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fernhaul.Data;
 using Fernhaul.Engine;
 
 namespace Fernhaul.Content;
@@ -19,6 +18,8 @@ public static class MapWorlds
     public const string WaterName = "Materials/BogWater";
     public const string BogGroundName = "Materials/BogGround";
     public const string FuelTanks = "Meshes/Props/FuelTanks";
+    public const string ParkedHarvester = "Meshes/Props/ParkedHarvester";
+    public const string ParkedLoader = "Meshes/Props/ParkedLoader";
 
     public static void Register(AssetRegistry registry, MapWorld world)
     {
@@ -74,13 +75,6 @@ public static class MapWorlds
     {
         TreeSpecies.Register(registry);
         if (registry.Load<Material>(WaterName) is not null) return;
-        // The fuel truck drives on the truck chassis; until it has a body of its own, a tank on a frame.
-        if (registry.Load<Mesh>(MachineModels.BodyMesh(VehicleType.FuelTruck)) is null)
-            registry.Register(MeshBuilder.Combine([
-                (MeshBuilder.Box(new Vector3(2.3f, 1.3f, 2.2f)), Matrix4x4.CreateTranslation(0, 2.0f, 2.6f), Palette.CabRed),
-                (MeshBuilder.Box(new Vector3(2.2f, 0.3f, 7.6f)), Matrix4x4.CreateTranslation(0, 1.2f, 0), Palette.Frame),
-                (MeshBuilder.Cylinder(1.05f, 5f, 14), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 2.25f, -1.1f), Palette.Steel),
-            ], MachineModels.BodyMesh(VehicleType.FuelTruck)));
         registry.Register(new Material(new Color(0.16f, 0.2f, 0.17f)) { Name = WaterName });
         registry.Register(new Material(Color.White, Textures.Make("Textures/BogGround", 128, (x, y) =>
         {
@@ -105,6 +99,26 @@ public static class MapWorlds
             (MeshBuilder.Cylinder(1.4f, 6f, 14), Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 1.9f, 3.4f), Palette.CabRed),
             (MeshBuilder.Box(new Vector3(6.4f, 0.5f, 7)), Matrix4x4.CreateTranslation(0, 0.25f, 1.7f), Palette.Concrete),
         ], FuelTanks));
+        // Machines parked at a camp or waiting for fuel: still models, not the working machines.
+        var yellow = new Color(0.85f, 0.62f, 0.1f);
+        registry.Register(new ModelKit()
+            .Box(new Vector3(-1.1f, 0.45f, 0), new Vector3(0.7f, 0.9f, 4.6f), Palette.Frame)
+            .Box(new Vector3(1.1f, 0.45f, 0), new Vector3(0.7f, 0.9f, 4.6f), Palette.Frame)
+            .Box(new Vector3(0, 1.3f, -0.3f), new Vector3(2.6f, 0.9f, 3.4f), yellow)
+            .Box(new Vector3(-0.6f, 2.4f, 0.6f), new Vector3(1.2f, 1.4f, 1.4f), yellow)
+            .Box(new Vector3(-0.6f, 2.55f, 1.31f), new Vector3(1f, 0.7f, 0.04f), Palette.Glass)
+            .Box(new Vector3(0.6f, 2.4f, 2.2f), new Vector3(0.35f, 0.4f, 3.6f), yellow, new Vector3(-25, 0, 0))
+            .Build(ParkedHarvester));
+        registry.Register(new ModelKit()
+            .Box(new Vector3(0, 0.9f, 0), new Vector3(1.2f, 0.35f, 7.2f), Palette.Frame)
+            .Box(new Vector3(0, 1.5f, 2.3f), new Vector3(2.1f, 1.1f, 2.2f), new Color(0.3f, 0.45f, 0.2f))
+            .Box(new Vector3(0, 2.45f, 1.9f), new Vector3(1.5f, 1f, 1.3f), new Color(0.3f, 0.45f, 0.2f))
+            .Box(new Vector3(0, 1.3f, -1.8f), new Vector3(2.3f, 0.3f, 3.4f), Palette.DarkSteel)
+            .Cylinder(new Vector3(-1.1f, 0.65f, 2.3f), 0.65f, 0.5f, Palette.Tyre, new Vector3(0, 0, 90))
+            .Cylinder(new Vector3(1.1f, 0.65f, 2.3f), 0.65f, 0.5f, Palette.Tyre, new Vector3(0, 0, 90))
+            .Cylinder(new Vector3(-1.1f, 0.65f, -2.1f), 0.65f, 0.5f, Palette.Tyre, new Vector3(0, 0, 90))
+            .Cylinder(new Vector3(1.1f, 0.65f, -2.1f), 0.65f, 0.5f, Palette.Tyre, new Vector3(0, 0, 90))
+            .Build(ParkedLoader));
     }
 
     /// <summary>Logs laid across the road, side by side, just above the drawn road: a corduroy over the soft ground.</summary>

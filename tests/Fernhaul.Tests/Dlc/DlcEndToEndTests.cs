@@ -120,18 +120,20 @@ public class DlcEndToEndTests
         var mission = MissionManager.Instance!.CurrentMission!;
         Assert.IsType<DestinationPointMission>(mission);
         Assert.Equal(DefaultGameData.CreateMaps()[1]._missionAmount, MissionManager.Instance.gameMissions.Count);
-        Assert.StartsWith("Welcome to BOG RIDGE!", Briefing());
+        Assert.StartsWith("Drive the empty truck to", Briefing());
         Assert.Equal(0f, host.Runtime.Time.Scale);
         var goldBefore = StaticData.Gold;
 
         Click(host, GameObject.Find(MissionUi.InfoPopupName)!.GetComponentInChildren<Button>()!);
         Assert.Equal(1f, host.Runtime.Time.Scale);
 
-        // Drive up the road, a waypoint every 30 m or so, into the depot.
-        var map = ProvisionalMaps.Of(MapType.Map2);
-        var route = map.Road.Points.Where((_, i) => i % 10 == 9).Select(p => new Vector3(p.X, 0, p.Y))
-            .Append(((DestinationPointMission)mission)._destinationPoint!.Transform.Position).ToList();
+        // Drive the way the map's road graph gives, a waypoint every 30 m or so, into the destination.
         var truck = mission._currentVehicle!;
+        var destination = ((DestinationPointMission)mission)._destinationPoint!.Transform.Position;
+        var route = Fernhaul.Autoplay.RoadGraph.Current!.Route(truck.Transform.Position, destination)
+            .Where((_, i) => i % 3 == 2).Append(destination).ToList();
+        // The way crosses a mud stretch: the whole drive is made in low gear.
+        truck.GetComponent<Fernhaul.Machines.OffroadCarController>()!.LowGear();
         var pilot = Autopilot.Drive(truck, route[0]);
         pilot.ArrivalRadius = 5;
         var leg = 0;
@@ -142,9 +144,10 @@ public class DlcEndToEndTests
             if (pilot.Arrived && leg < route.Count - 1) pilot.Target = route[++leg];
             if (host.Runtime.Time.FrameCount % 120 == 0) track.Add($"leg {leg} at {truck.Transform.Position}");
             return won.ActiveSelf;
-        }, 60 * 120), "the truck never arrived:\n" + string.Join("\n", track));
+        }, 60 * 400), "the truck never arrived:\n" + string.Join("\n", track));
         pilot.Enabled = false;
-        Assert.Equal(route.Count - 1, leg);
+        // The destination's area reaches out to the last waypoints: the win may come on the leg before the last.
+        Assert.True(leg >= route.Count - 2, $"won on leg {leg} of {route.Count}");
         var left = Vector2.Distance(new Vector2(route[^1].X, route[^1].Z), new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z));
         Assert.True(left < 14, $"won {left} m from the destination");
 
@@ -158,7 +161,7 @@ public class DlcEndToEndTests
         // the next load of the map shows it.
         var bundle = ContentBundle.LoadFromFile(manager.GetDLCPath("map2bundle"))!;
         var scenePath = MapBundles.ScenePath(MapType.Map2);
-        var text = bundle.ReadText(scenePath)!.Replace("Welcome to BOG RIDGE!", "Welcome back to BOG RIDGE!");
+        var text = bundle.ReadText(scenePath)!.Replace("Drive the empty truck to", "Drive the empty truck back to");
         bundle.Unload(true);
         var release = new BundleWriter("map2bundle").AddScene(scenePath, text).ToBytes();
         File.WriteAllBytes(manager.GetDLCPath("map2bundle"), release);
@@ -171,7 +174,7 @@ public class DlcEndToEndTests
             StartMap2(host);
         }
         finally { entry.sha256 = configured; }
-        Assert.StartsWith("Welcome back to BOG RIDGE!", Briefing());
+        Assert.StartsWith("Drive the empty truck back to", Briefing());
     }
 
     /// <summary>A game whose map 2 bundle is in place, in map 2's mission <paramref name="mission"/>.</summary>
@@ -312,7 +315,7 @@ public class DlcEndToEndTests
             Download(host, panel);
             Assert.Equal("Completed!", status.Text);
             StartMap2(host);
-            Assert.StartsWith("Welcome to BOG RIDGE!", Briefing());
+            Assert.StartsWith("Drive the empty truck to", Briefing());
         }
         finally
         {

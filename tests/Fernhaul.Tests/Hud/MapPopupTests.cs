@@ -52,7 +52,7 @@ public class MapPopupTests
         popup.Init(scene.Truck, scene.Yard);
         popup.Open(true);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal(1f, scene.Terrain.HeightmapPixelError);
+        Assert.Equal(MapPopup.MapPixelError, scene.Terrain.HeightmapPixelError);
         Assert.True(popup.MapCamera!.GameObject.ActiveSelf);
         Assert.True(popup.MapCamera.IsRendering);
 
