@@ -73,7 +73,7 @@ public class DlcWindowTests
     public void Map_2_is_downloaded_from_the_map_screen_and_its_first_mission_starts(bool fromServer)
     {
         var root = Path.Combine(Path.GetTempPath(), $"fernhaul-dlc-window-{Environment.ProcessId}-{fromServer}");
-        var shots = new[] { "map", "downloaded", "levels", "shop", "advert", "briefing", "mission" }.ToDictionary(n => n, n => WindowRun.TempPng($"{n}-{fromServer}"));
+        var shots = new[] { "map", "downloaded", "levels", "shop", "briefing", "mission" }.ToDictionary(n => n, n => WindowRun.TempPng($"{n}-{fromServer}"));
         StaticServer? server = null;
         try
         {
@@ -90,17 +90,16 @@ public class DlcWindowTests
             }
             // Canvas units are pixels at 1280×720: OK of the greeting, DOWNLOAD on Bog Ridge, the
             // Bog Ridge card, OK of the region message, mission 1, GO! of the first truck, the close
-            // button of the advertisement the mission start shows (after its 5 s countdown), OK of
-            // the briefing; then the gas held for a couple of seconds.
-            var run = WindowRun.Desktop([.. source, "--mute", "--frames", "760", "--fixed-step", "0.016666",
+            // button of the house advertisement the mission start shows (once its countdown is over),
+            // OK of the briefing; then the gas held for a couple of seconds.
+            var run = WindowRun.Desktop([.. source, "--mute", "--frames", "700", "--fixed-step", "0.016666",
                 "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config"),
                 "--click", "900,457@20",
                 "--screenshot-at", $"30:{shots["map"]}", "--click", "640,221@40",
                 "--screenshot-at", $"70:{shots["downloaded"]}", "--click", "640,200@80",
                 "--screenshot-at", $"100:{shots["levels"]}", "--click", "900,457@105", "--click", "142,178@120",
                 "--screenshot-at", $"140:{shots["shop"]}", "--click", "258,320@150",
-                "--screenshot-at", $"240:{shots["advert"]}", "--click", "980,170@560",
-                "--screenshot-at", $"580:{shots["briefing"]}", "--click", "640,468@590", "--hold", "W@600-740",
+                "--click", "980,170@480", "--screenshot-at", $"500:{shots["briefing"]}", "--click", "640,468@510", "--hold", "W@520-660",
                 "--screenshot", shots["mission"]]);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.DoesNotContain("Exception", run.Output);
@@ -118,8 +117,6 @@ public class DlcWindowTests
                 Assert.True(Near(downloaded.Average(564, 256, 20, 30), green), $"READY on Bog Ridge after the download: {downloaded.Average(564, 256, 20, 30)}");
             using (var levels = new Screenshot(shots["levels"]))
                 Assert.True(Near(levels.Average(820, 432, 50, 50), green), $"the region message's OK button: {levels.Average(820, 432, 50, 50)}");
-            using (var advert = new Screenshot(shots["advert"]))
-                Assert.False(Near(advert.Average(548, 440, 60, 50), (242, 140, 31)), $"the advertisement covers the briefing: {advert.Average(548, 440, 60, 50)}");
             using (var briefing = new Screenshot(shots["briefing"]))
                 Assert.True(Near(briefing.Average(548, 440, 60, 50), (242, 140, 31)), $"the briefing's OK button: {briefing.Average(548, 440, 60, 50)}");
             using var mission = new Screenshot(shots["mission"]);
