@@ -77,7 +77,8 @@ public sealed class DesktopOptions
           --scene NAME           a built-in scene: demo, convention (axes and culling check),
                                  drive (a truck on a hill: arrows or WASD, space for the handbrake, or the on-screen pedals),
                                  crane (a loader in crane mode: A/D slew, W/S boom, I/K stick, J/L claws),
-                                 roster (every truck and machine of the game parked in a yard)
+                                 roster (every truck and machine of the game parked in a yard),
+                                 gallery (every tree and prop of the maps in labelled rows; W/S/A/D move, Q/E turn)
           --smoke                a short scripted run in the window that exits by itself (0 = no errors logged)
           --frames N             stop after N frames
           --screenshot PATH      save a PNG of the last frame (frame 120 without --frames)
@@ -133,7 +134,7 @@ public sealed class DesktopOptions
                     case "--demo": o.Demo = true; break;
                     case "--scene":
                         o.Scene = Value();
-                        if (o.Scene is not ("demo" or "convention" or "drive" or "crane" or "roster")) throw new FormatException($"unknown scene '{o.Scene}'");
+                        if (o.Scene is not ("demo" or "convention" or "drive" or "crane" or "roster" or "gallery")) throw new FormatException($"unknown scene '{o.Scene}'");
                         break;
                     case "--smoke": o.Smoke = true; break;
                     case "-h" or "--help": o.Help = true; break;

@@ -91,6 +91,7 @@ public static class Program
             "drive" => new DelegateSceneSource("Drive", scene => drive = Fernhaul.Kits.Vehicles.DrivingDemo.Build(scene)),
             "crane" => new DelegateSceneSource("Crane", Fernhaul.Content.CraneYard.Build),
             "roster" => new DelegateSceneSource("Roster", Fernhaul.Content.RosterYard.Build),
+            "gallery" => new DelegateSceneSource("Gallery", Fernhaul.Content.WorldGallery.Build),
             _ => new DelegateSceneSource("Demo", DemoScene.Build),
         });
         var driveStart = drive?.Truck.Transform.Position ?? default;
@@ -101,7 +102,7 @@ public static class Program
         // A smoke run of a mission closes the briefing with its OK button, wherever the window's size put it.
         var clickBriefing = (options.Smoke || options.RecordAudio is not null) && clicks.Count == 0 && playing;
         System.Numerics.Vector2? briefingOk = null;
-        if (!clickBriefing && options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane" or "roster"))
+        if (!clickBriefing && options.Smoke && clicks.Count == 0 && options.Scene is not ("drive" or "crane" or "roster" or "gallery"))
         {
             // Press the demo's button, scaled from its reference layout to the window.
             var scale = MathF.Pow(options.Width / 1280f, 0.5f) * MathF.Pow(options.Height / 720f, 0.5f);

@@ -61,10 +61,11 @@ public static class ForestPieces
     /// as the marker's, so a head whose sensors held the marker holds the tree that replaces it, and
     /// lets it go when it falls away.
     /// </summary>
-    public static GameObject Fellable(GameObject look)
+    /// <remarks>Other species pass their own trunk: radius, solid height and mass.</remarks>
+    public static GameObject Fellable(GameObject look, float radius = TrunkRadius, float height = 9f, float mass = Tree.DefaultMass)
     {
-        look.Add<CapsuleCollider>(c => { c.Radius = TrunkRadius; c.Height = 9f; c.Center = new Vector3(0, 4.5f, 0); });
-        look.Add<Rigidbody>(b => { b.IsKinematic = true; b.Mass = Tree.DefaultMass; b.AngularDrag = 0.5f; });
+        look.Add<CapsuleCollider>(c => { c.Radius = radius; c.Height = MathF.Max(height, 2 * radius); c.Center = new Vector3(0, height / 2, 0); });
+        look.Add<Rigidbody>(b => { b.IsKinematic = true; b.Mass = mass; b.AngularDrag = 0.5f; });
         look.Add<Tree>();
         return look;
     }

@@ -52,6 +52,7 @@ public static class ContentResources
             Towing.TowingContent.RegisterResources(registry);
             MissionUi.RegisterResources(registry);
             MachineTemplates.RegisterResources(registry);
+            WorldCatalogue.Register(registry);
         }
     }
 

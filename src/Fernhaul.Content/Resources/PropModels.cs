@@ -82,7 +82,11 @@ public static class PropModels
     }
 
     /// <summary>A building: walls, a gable roof along X, a dark door on the front (−Z) and windows.</summary>
-    private static Mesh Building(string name, Vector3 size, Color wall, Color roof, float doorWidth, float doorHeight, int windows = 0)
+    private static Mesh Building(string name, Vector3 size, Color wall, Color roof, float doorWidth, float doorHeight, int windows = 0) =>
+        BuildingKit(size, wall, roof, doorWidth, doorHeight, windows).Build(name);
+
+    /// <summary>The parts of <see cref="Building"/>, for models that add to them.</summary>
+    internal static ModelKit BuildingKit(Vector3 size, Color wall, Color roof, float doorWidth, float doorHeight, int windows = 0)
     {
         var eave = size.Z / 2 + 0.6f;
         Vector2[] gable = [new(-eave, 0), new(0, size.Z * 0.3f), new(eave, 0)];
@@ -97,7 +101,7 @@ public static class PropModels
             if (MathF.Abs(x) < doorWidth) x += doorWidth * 1.2f * (x < 0 ? -1 : 1);
             k.Box(new Vector3(x, size.Y * 0.55f, -size.Z / 2 - 0.03f), new Vector3(1.2f, 1.0f, 0.08f), Palette.Glass);
         }
-        return k.Build(name);
+        return k;
     }
 
     /// <summary>Logs lying along X in a triangle-ish stack: <paramref name="bottom"/> in the lowest row.</summary>
