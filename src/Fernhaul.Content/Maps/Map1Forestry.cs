@@ -226,8 +226,8 @@ public static class Map1Forestry
     /// <summary>Distance between the rocks of a rocky stretch; they stand on alternate sides of the road.</summary>
     public const float RockSpacing = 20f;
 
-    /// <summary>How far a rock's centre stands from the middle of the road: it reaches about 0.8 m onto it.</summary>
-    public const float RockOffset = Map1World.RoadWidth / 2 + 0.5f;
+    /// <summary>How far a rock's centre stands from the middle of the road: it reaches a few tenths of a metre onto it.</summary>
+    public const float RockOffset = Map1World.RoadWidth / 2 + 0.9f;
 
     /// <summary>
     /// Rocks along the road's edges from <paramref name="from"/> to <paramref name="to"/> metres along

@@ -290,6 +290,12 @@ public static class MissionUi
         var winPopup = winRoot.Add<WinPopup>();
         Text(win, "RewardCaption", "REWARD", new Vector2(40, 90), new Vector2(560, 40), 26, Color.White);
         winPopup._goldText = Text(win, "Gold", "0", new Vector2(40, 130), new Vector2(560, 70), 56, Gold);
+        // The reward fades in and counts up; the scene's own win sound plays already.
+        winPopup._winScreen = winPopup._goldText.GameObject.Add<WinScreen>(w =>
+        {
+            w.money = winPopup._goldText;
+            w.playSound = false;
+        });
         winPopup._menuButton = MakeButton(win, "MenuButton", "MENU", new Vector2(60, 260), new Vector2(240, 66), PanelColor * new Color(2f, 2f, 2f));
         winPopup._nextMissionButton = MakeButton(win, "NextButton", "NEXT JOB", new Vector2(340, 260), new Vector2(240, 66), Green);
         // The popup wires these two itself: a rewarded advertisement pays the reward again (the

@@ -455,6 +455,12 @@ public static class MenuSceneBuilder
         var download = ColorButton(marker, "DownloadButton", "DOWNLOAD", Orange, new Vector2(160, 40), 20);
         download.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(160, 40));
         download.OnClick.AddPersistentCall(new PersistentCall(downloader, nameof(DLCDownloader.DownloadFile)));
+        // In the download button's place while a download runs.
+        var cancel = ColorButton(marker, "CancelButton", "CANCEL", Dark, new Vector2(160, 40), 20);
+        cancel.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(160, 40));
+        cancel.OnClick.AddPersistentCall(new PersistentCall(downloader, nameof(DLCDownloader.CancelDownload)));
+        cancel.GameObject.SetActive(false);
+        downloader.cancelButton = cancel.GameObject;
         var ready = ColorButton(marker, "ReadyButton", "READY", Green, new Vector2(160, 40), 20);
         ready.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(160, 40));
         ready.GameObject.SetActive(false);

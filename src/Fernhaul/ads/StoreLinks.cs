@@ -24,6 +24,12 @@ public sealed class LinkSettings : Asset
     public string facebookShareBase = "https://www.facebook.com";
     public string vkShareBase = "https://vk.com";
 
+    /// <summary>The project's page of its other games, opened by MORE GAMES; empty for the store's publisher search.</summary>
+    public string moreGamesPage = "";
+
+    /// <summary>The project's page for rating the game, opened by RATE US; empty for the game's store page.</summary>
+    public string rateUsPage = "";
+
     /// <summary>First 15 characters of the identifier → the publisher's store search name.</summary>
     public List<AccountRow> publishers = new();
 

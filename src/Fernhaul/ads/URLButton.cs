@@ -21,8 +21,15 @@ public sealed class URLButton : Behaviour
         if (row is not null) companyName = row.value;
     }
 
+    /// <summary>The project's more-games page when the link settings name one, else the store's search for the publisher.</summary>
     public void FreeGamesBtn()
     {
+        var page = LinkSettings.Current.moreGamesPage;
+        if (page.Length > 0)
+        {
+            Open(page);
+            return;
+        }
         SetCompanyName();
         if (Application.IsDebugBuild) Log.Info(companyName);
         Open(StoreLinks.SearchPrefix + "pub:" + Uri.EscapeDataString(companyName).Replace("%2B", "+", StringComparison.Ordinal));
@@ -31,7 +38,14 @@ public sealed class URLButton : Behaviour
     public void RateUs()
     {
         if (Application.IsDebugBuild) Log.Info(bundle);
-        Open(StoreLinks.DetailsPrefix + Uri.EscapeDataString(bundle));
+        Open(RatePage(bundle));
+    }
+
+    /// <summary>Where rating the game leads: the project's rating page when the link settings name one, else the game's store page.</summary>
+    public static string RatePage(string bundle)
+    {
+        var page = LinkSettings.Current.rateUsPage;
+        return page.Length > 0 ? page : StoreLinks.DetailsPrefix + Uri.EscapeDataString(bundle);
     }
 
     private void Open(string url)

@@ -27,6 +27,9 @@ public sealed class DLCDownloader : Behaviour
     public GameObject? finishedButton;
     public GameObject? downloadButton;
     public GameObject? downloadFrame;
+
+    /// <summary>Shown while a download runs; bound to <see cref="CancelDownload"/>.</summary>
+    public GameObject? cancelButton;
     public UiEvent onBundleLoaded = new();
     public UiEvent onError = new();
     public UiEvent onDownloaded = new();
@@ -168,6 +171,7 @@ public sealed class DLCDownloader : Behaviour
 
     protected override void OnFrame()
     {
+        if (cancelButton && cancelButton!.ActiveSelf != downloading) cancelButton.SetActive(downloading);
         if (downloading)
         {
             if (progressBar) progressBar!.Value = progress;

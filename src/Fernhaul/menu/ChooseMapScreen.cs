@@ -21,6 +21,26 @@ public class ChooseMapScreen : MenuScreen
         }
     }
 
+    private bool _locked;
+
+    /// <summary>
+    /// While a map downloads or its bundle is checked, the map and download buttons are locked:
+    /// the panel at work keeps only its cancel button.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        var busy = false;
+        foreach (var button in mapButtons)
+        {
+            if (button && button!._dlcObj && button._dlcObj!.GetComponent<DLCDownloader>() is { } d && d && (d.IsDownloading || d.IsLoadingBundle))
+                busy = true;
+        }
+        if (busy == _locked) return;
+        _locked = busy;
+        if (busy) LockButtons();
+        else UnlockButtons();
+    }
+
     /// <summary>Makes every map and download button non-interactable.</summary>
     public void LockButtons() => SetInteractable(false);
 

@@ -10,7 +10,7 @@ public class LinkTests
     public static TheoryData<string> Links => ["MoreGamesButton", "RateUsButton", "ShareButton", "ShareVkButton"];
 
     /// <summary>The menu, its first-start message read.</summary>
-    private static HeadlessHost Menu(Action<AppServices> services)
+    internal static HeadlessHost Menu(Action<AppServices> services)
     {
         var host = BakedContent.Host();
         services(host.Services);

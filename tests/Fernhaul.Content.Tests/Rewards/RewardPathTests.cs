@@ -79,6 +79,15 @@ public class RewardPathTests
         var win = GameObject.FindFirst<WinPopup>()!;
         Assert.True(win.GameObject.ActiveInHierarchy);
         Assert.Equal(gold + reward, StaticData.Gold);
+        // The reward fades in and counts up, in real time while the game stands still.
+        var screen = win._winScreen!;
+        Assert.Equal(WinScreen.AnimationStateName, screen.AnimationState);
+        Assert.True(win._goldText!.Color.A < 0.5f);
+        host.StepSeconds(0.5f);
+        Assert.InRange(int.Parse(win._goldText.Text, System.Globalization.CultureInfo.InvariantCulture), 1, reward - 1);
+        host.StepSeconds(0.7f);
+        Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), win._goldText.Text);
+        Assert.Equal(1f, win._goldText.Color.A, 3);
 
         var twice = Button(MissionUi.WinPopupName, "DoubleRewardButton");
         Assert.True(twice.GameObject.ActiveInHierarchy, "the x2 button is hidden with an ad ready");

@@ -68,6 +68,21 @@ public class OutreachTests
     }
 
     [Fact]
+    public void Pages_named_in_the_link_settings_are_what_more_games_and_rate_us_open()
+    {
+        using var host = new HeadlessHost();
+        var opened = CaptureOpened(host);
+        Resources.Register(new LinkSettings { moreGamesPage = "https://games.example.org/", rateUsPage = "https://games.example.org/rate?game=fernhaul" },
+            LinkSettings.ResourceName);
+        URLButton url = null!;
+        host.LoadScene(_ => url = new GameObject("links").AddComponent<URLButton>());
+        host.Step();
+        url.FreeGamesBtn();
+        url.RateUs();
+        Assert.Equal(["https://games.example.org/", "https://games.example.org/rate?game=fernhaul"], opened);
+    }
+
+    [Fact]
     public void A_privacy_table_without_this_game_warns_of_an_unknown_account()
     {
         using var host = new HeadlessHost();

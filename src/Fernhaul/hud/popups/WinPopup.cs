@@ -10,7 +10,8 @@ using Fernhaul.Missions;
 namespace Fernhaul.Hud;
 
 /// <summary>
-/// The popup of a won mission. Showing it pays the mission's reward and saves; a rewarded
+/// The popup of a won mission. Showing it pays the mission's reward (shown by its result screen,
+/// when authored, counting up) and saves; a rewarded
 /// advertisement watched through its double-reward button pays the reward once more. It does not
 /// resume the game when hidden: the player leaves it only through a button that loads a scene.
 /// </summary>
@@ -25,6 +26,9 @@ public class WinPopup : PopupPanel
     public bool _rewardClicked;
     public float _money_anim_time = 1f;
 
+    /// <summary>The reward's result screen, when authored: it fades in and counts the reward up.</summary>
+    public WinScreen? _winScreen;
+
     /// <summary>The reward of a mission: mission index × 10 + map value × 50 + 50.</summary>
     public static int RewardFor(MapType map, int missionIndex) => missionIndex * 10 + (int)map * 50 + 50;
 
@@ -36,7 +40,7 @@ public class WinPopup : PopupPanel
         {
             Log.Info("RATE US");
             var prompt = RatePrompt.Current;
-            // Rating leads to the game's store page, as the menu's rate button does.
+            // Rating leads where the menu's rate button does.
             prompt.Rated -= OpenStorePage;
             prompt.Rated += OpenStorePage;
             RatePrompt.Show(force: true);
@@ -48,6 +52,7 @@ public class WinPopup : PopupPanel
         base.OnShown();
         _reward = RewardFor(StaticData.CurrentMap, StaticData.CurrentMission);
         if (_goldText) _goldText!.Text = _reward.ToString(CultureInfo.InvariantCulture);
+        if (_winScreen) _winScreen!.Show(_reward);
         StaticData.Gold += _reward;
 
         _rewardClicked = false;
@@ -103,5 +108,5 @@ public class WinPopup : PopupPanel
 
     private static void Save() => GameState.Save();
 
-    private static void OpenStorePage(int stars) => StoreLinks.Open(StoreLinks.DetailsPrefix + Uri.EscapeDataString(Application.Identifier));
+    private static void OpenStorePage(int stars) => StoreLinks.Open(URLButton.RatePage(Application.Identifier));
 }

@@ -2,25 +2,53 @@ using System.Collections;
 using System.Globalization;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
+using Fernhaul.Kits.Tweening;
 
 namespace Fernhaul.Hud;
 
-/// <summary>A result screen that counts its money label up to the reward in real time.</summary>
+/// <summary>
+/// A result screen: it plays the win jingle and its "WinScreen" animation (every graphic of the
+/// screen fades in from clear), and counts its money label up to the reward in real time.
+/// </summary>
 public class WinScreen : Behaviour
 {
+    public const string AnimationStateName = "WinScreen";
+
     public Label? money;
     public float money_anim_time = 1f;
     public int reward;
+
+    /// <summary>Whether showing plays the win jingle (off where the scene plays its own win sound).</summary>
+    public bool playSound = true;
+
+    /// <summary>Seconds the screen takes to fade in.</summary>
+    public float fadeSeconds = 0.35f;
+
+    /// <summary>The animation state played last ("WinScreen"), empty before the first showing.</summary>
+    public string AnimationState { get; private set; } = "";
+
+    // Each graphic's authored opacity, taken at the first showing: the fade always ends there.
+    private readonly Dictionary<Graphic, float> _opacity = new();
 
     /// <summary>Shows the screen and counts up to <paramref name="reward"/>.</summary>
     public void Show(int reward)
     {
         GameObject.SetActive(true);
-        AudioManager.instance?.PlaySound("win");
-        // Hook: the animator state "WinScreen" once the engine has an animation player; until then
-        // the screen shows without it.
+        if (playSound) AudioManager.instance?.PlaySound("win");
         this.reward = reward;
+        Play(AnimationStateName);
         AE_ShowMoney();
+    }
+
+    private void Play(string state)
+    {
+        AnimationState = state;
+        foreach (var graphic in GetComponentsInChildren<Graphic>())
+        {
+            if (!_opacity.TryGetValue(graphic, out var alpha)) _opacity[graphic] = alpha = graphic.Color.A;
+            graphic.Color = graphic.Color.WithAlpha(0f);
+            Tween.Fade(graphic, alpha, fadeSeconds);
+        }
     }
 
     public void AE_ShowMoney() => StartRoutine(nameof(cr_MoneyTick));

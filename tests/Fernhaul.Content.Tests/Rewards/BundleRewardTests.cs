@@ -1,0 +1,61 @@
+using DLCSystem;
+using Fernhaul.Ads;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Hud;
+using Fernhaul.Kits.Ads;
+using Fernhaul.Missions;
+
+namespace Fernhaul.Content.Tests.Rewards;
+
+/// <summary>The reward paths of the downloadable maps, whose scenes pass the map bundles' checks.</summary>
+public class BundleRewardTests
+{
+    public static TheoryData<MapType> BundleMaps => [.. MapBundles.Maps];
+
+    [Theory]
+    [MemberData(nameof(BundleMaps))]
+    public void A_bundle_maps_lost_job_is_skipped_for_a_watched_ad_into_its_win_popup_with_the_rate_button(MapType map)
+    {
+        using var host = BakedContent.Host();
+        host.FrameTime = 1f / 50f;
+        host.LoadScene(_ => MenuSceneBuilder.BuildManagers());
+        host.StepSeconds(1.5f);
+        var bundle = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!;
+        StaticData.CurrentMap = map;
+        StaticData.CurrentMission = 0;
+        StaticData.SelectedTruckId = 0;
+        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map))!);
+        host.Step();
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Error);
+        Assert.True(GameManager.Instance!.dirtSplashes.Length > 0);
+
+        static void CloseCard(HeadlessHost host, AdFormat format, float seconds)
+        {
+            host.Step(2);
+            var card = GameObject.FindFirst<HouseAdCard>()!;
+            Assert.Equal(format, card.Format);
+            host.StepSeconds(seconds);
+            host.Tap(card.CloseButton);
+            host.Step(3);
+        }
+        Button Find(string popup, string name) => GameObject.Find(popup)!.Transform.FindDeep(name)!.GameObject.GetComponent<Button>()!;
+
+        CloseCard(host, AdFormat.Interstitial, 5.2f);          // at the start
+        host.Tap(GameObject.Find(MissionUi.InfoPopupName)!.Transform.FindDeep("OkButton")!.GameObject.GetComponent<Button>()!);
+        host.StepSeconds(1);
+        GameManager.Instance!.Lose();
+        CloseCard(host, AdFormat.Interstitial, 5.2f);          // after the loss
+        host.Tap(Find(MissionUi.LosePopupName, "SkipButton"));
+        host.Step();
+        host.Tap(Find(MissionUi.SkipPopupName, "YesButton"));
+        CloseCard(host, AdFormat.Rewarded, 15.2f);
+        var win = GameObject.FindFirst<WinPopup>()!;
+        Assert.True(win.GameObject.ActiveInHierarchy);
+        Assert.False(GameObject.FindFirst<LosePopup>()?.GameObject.ActiveInHierarchy ?? false);
+        // The skip used the ready advertisement: x2 stays hidden until the popup is shown with one ready.
+        Assert.False(Find(MissionUi.WinPopupName, "DoubleRewardButton").GameObject.ActiveInHierarchy);
+        Assert.True(Find(MissionUi.WinPopupName, "RateUsButton").GameObject.ActiveInHierarchy);
+    }
+}

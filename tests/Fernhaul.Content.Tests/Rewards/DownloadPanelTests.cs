@@ -1,0 +1,61 @@
+using DLCSystem;
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
+using Fernhaul.Menu;
+using Fernhaul.Missions;
+using Fernhaul.TestSupport;
+
+namespace Fernhaul.Content.Tests.Rewards;
+
+/// <summary>A map download from the menu's map screen, from a slow server.</summary>
+public class DownloadPanelTests
+{
+    private static void Pump(HeadlessHost host, Func<bool> done)
+    {
+        var deadline = Environment.TickCount64 + 20_000;
+        while (!done())
+        {
+            Assert.True(Environment.TickCount64 < deadline, "timed out");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_running_download_offers_cancel_and_locks_the_map_buttons_until_it_is_cancelled()
+    {
+        using var server = new TricklingServer { Body = new byte[2_000_000], ChunkBytes = 2000, ChunkDelayMs = 20 };
+        using var host = LinkTests.Menu(_ => { });
+        var manager = DLCManager.Instance;
+        manager.isDebug = false;
+        manager.dlcUrl = server.Address.GetLeftPart(UriPartial.Authority);
+        DataContainer.instance!.playerData!.MapsData!.maps[1].Unlock = true;
+        var menu = MenuManager.Instance!;
+        menu.OpenScreen(menu.chooseMapScreen);
+        host.Step(2);
+        var screen = (ChooseMapScreen)menu.chooseMapScreen!;
+        var panel = screen.mapButtons[1]!._dlcObj!;
+        var downloader = panel.GetComponent<DLCDownloader>()!;
+        Button Find(string name) => panel.Transform.Find(name)!.GameObject.GetComponent<Button>()!;
+        var download = Find("DownloadButton");
+        var cancel = Find("CancelButton");
+        Assert.False(cancel.GameObject.ActiveSelf);
+        IEnumerable<Button> Locked() => screen._mapButtons.Concat(screen._downloadButtons).Where(b => b is not null)!;
+
+        host.Tap(download);
+        host.Step(2);
+        Assert.True(downloader.IsDownloading);
+        Assert.True(cancel.GameObject.ActiveInHierarchy);
+        Assert.All(Locked(), b => Assert.False(b.Interactable, b.Name));
+
+        host.Tap(cancel);
+        Pump(host, () => !downloader.IsDownloading);
+        host.Step(2);
+        Assert.Equal("Canceled", downloader.bytesText!.Text);
+        Assert.True(download.GameObject.ActiveInHierarchy);
+        Assert.False(cancel.GameObject.ActiveSelf);
+        Assert.All(Locked(), b => Assert.True(b.Interactable, b.Name));
+        Assert.False(manager.IsDLCDownloaded(MissionScenes.BundleName(MapType.Map2)));
+    }
+}
