@@ -244,20 +244,9 @@ public class HarvesterSawGrabberPart : Behaviour
     {
         var box = GetComponent<BoxCollider>();
         if (!box || tree.GetComponent<CapsuleCollider>() is not { } trunk || !trunk) return false;
-        var middle = Transform.TransformPoint(box!.Center);
+        var middle = Transform.TransformPoint(box.Center);
         var reach = (box.Size * Transform.LossyScale).Length() / 2;
-        var half = MathF.Max(0, trunk.Height / 2 - trunk.Radius);
-        var axis = trunk.Direction switch
-        {
-            CapsuleDirection.X => System.Numerics.Vector3.UnitX,
-            CapsuleDirection.Z => System.Numerics.Vector3.UnitZ,
-            _ => System.Numerics.Vector3.UnitY,
-        };
-        var a = tree.Transform.TransformPoint(trunk.Center - axis * half);
-        var b = tree.Transform.TransformPoint(trunk.Center + axis * half);
-        var ab = b - a;
-        var t = ab.LengthSquared() > 1e-8f ? Math.Clamp(System.Numerics.Vector3.Dot(middle - a, ab) / ab.LengthSquared(), 0, 1) : 0;
-        return System.Numerics.Vector3.Distance(middle, a + ab * t) < trunk.Radius + reach;
+        return HeadReach.AxisDistance(tree, middle) < trunk.Radius + reach;
     }
 
     private Tree? Qualify(Collider other)
