@@ -27,17 +27,12 @@ public enum ServerFault
 /// given (or, for <see cref="ServerFault.WrongFile"/>, the other file): the faults a bundle download
 /// must survive without anything counting as downloaded.
 /// </summary>
-public sealed class FaultyServer : IDisposable
+internal sealed class FaultyServer : LoopbackServer
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
-
     public FaultyServer(byte[] file, byte[] wrongFile)
     {
         File = file;
         WrongFile = wrongFile;
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
     }
 
     public byte[] File { get; }
@@ -46,100 +41,68 @@ public sealed class FaultyServer : IDisposable
     /// <summary>Pause between the bytes of <see cref="ServerFault.SlowTrickle"/>.</summary>
     public int TrickleDelayMs { get; init; } = 200;
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
-
     public Uri Address(ServerFault fault, string file = "map2bundle_Android") => new($"http://127.0.0.1:{Port}/{fault}/{file}");
-
-    private async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
 
     private static string Head(int status, params string[] headers) =>
         $"HTTP/1.1 {status} X\r\n{string.Concat(headers.Select(h => h + "\r\n"))}Connection: close\r\n\r\n";
 
-    private async Task Serve(TcpClient client)
+    protected override async Task Answer(TcpClient client, NetworkStream stream, string path)
     {
-        using (client)
+        var fault = Enum.TryParse<ServerFault>(path.Split('/', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out var f) ? f : ServerFault.NotFound;
+        var ct = Stop.Token;
+        async Task Send(string text) => await stream.WriteAsync(Encoding.ASCII.GetBytes(text), ct);
+        switch (fault)
         {
-            try
-            {
-                var stream = client.GetStream();
-                var head = new StringBuilder();
-                var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one, _stop.Token) == 1)
-                    head.Append((char)one[0]);
-                var path = head.ToString().Split(' ') is { Length: > 1 } parts ? parts[1] : "/";
-                var fault = Enum.TryParse<ServerFault>(path.Split('/', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out var f) ? f : ServerFault.NotFound;
-                var ct = _stop.Token;
-                async Task Send(string text) => await stream.WriteAsync(Encoding.ASCII.GetBytes(text), ct);
-                switch (fault)
+            case ServerFault.None:
+                await Send(Head(200, $"Content-Length: {File.Length}"));
+                await stream.WriteAsync(File, ct);
+                break;
+            case ServerFault.NotFound: await Send(Head(404, "Content-Length: 0")); break;
+            case ServerFault.ServerError: await Send(Head(500, "Content-Length: 5") + "oops!"); break;
+            case ServerFault.DroppedConnection:
+                await Send(Head(200, $"Content-Length: {File.Length}"));
+                await stream.WriteAsync(File.AsMemory(0, File.Length / 3), ct);
+                client.Client.LingerState = new LingerOption(true, 0);
+                break;
+            case ServerFault.ShortBody:
+                await Send(Head(200, $"Content-Length: {File.Length}"));
+                await stream.WriteAsync(File.AsMemory(0, File.Length - 10), ct);
+                break;
+            case ServerFault.WrongFile:
+                await Send(Head(200, $"Content-Length: {WrongFile.Length}"));
+                await stream.WriteAsync(WrongFile, ct);
+                break;
+            case ServerFault.NoLength:
+                // No length and no end: bytes until the client gives up.
+                await Send(Head(200));
+                var junk = new byte[1 << 16];
+                while (!ct.IsCancellationRequested) await stream.WriteAsync(junk, ct);
+                break;
+            case ServerFault.HugeClaim:
+                await Send(Head(200, "Content-Length: 1099511627776"));
+                await stream.WriteAsync(File, ct);
+                break;
+            case ServerFault.SlowTrickle:
+                await Send(Head(200, $"Content-Length: {File.Length}"));
+                for (var i = 0; i < File.Length && !ct.IsCancellationRequested; i++)
                 {
-                    case ServerFault.None:
-                        await Send(Head(200, $"Content-Length: {File.Length}"));
-                        await stream.WriteAsync(File, ct);
-                        break;
-                    case ServerFault.NotFound: await Send(Head(404, "Content-Length: 0")); break;
-                    case ServerFault.ServerError: await Send(Head(500, "Content-Length: 5") + "oops!"); break;
-                    case ServerFault.DroppedConnection:
-                        await Send(Head(200, $"Content-Length: {File.Length}"));
-                        await stream.WriteAsync(File.AsMemory(0, File.Length / 3), ct);
-                        client.Client.LingerState = new LingerOption(true, 0);
-                        break;
-                    case ServerFault.ShortBody:
-                        await Send(Head(200, $"Content-Length: {File.Length}"));
-                        await stream.WriteAsync(File.AsMemory(0, File.Length - 10), ct);
-                        break;
-                    case ServerFault.WrongFile:
-                        await Send(Head(200, $"Content-Length: {WrongFile.Length}"));
-                        await stream.WriteAsync(WrongFile, ct);
-                        break;
-                    case ServerFault.NoLength:
-                        // No length and no end: bytes until the client gives up.
-                        await Send(Head(200));
-                        var junk = new byte[1 << 16];
-                        while (!ct.IsCancellationRequested) await stream.WriteAsync(junk, ct);
-                        break;
-                    case ServerFault.HugeClaim:
-                        await Send(Head(200, "Content-Length: 1099511627776"));
-                        await stream.WriteAsync(File, ct);
-                        break;
-                    case ServerFault.SlowTrickle:
-                        await Send(Head(200, $"Content-Length: {File.Length}"));
-                        for (var i = 0; i < File.Length && !ct.IsCancellationRequested; i++)
-                        {
-                            await stream.WriteAsync(File.AsMemory(i, 1), ct);
-                            await Task.Delay(TrickleDelayMs, ct);
-                        }
-                        break;
-                    case ServerFault.Stall:
-                        await Task.Delay(Timeout.Infinite, ct);
-                        break;
-                    case ServerFault.RedirectToOtherHost:
-                        await Send(Head(302, "Location: http://maps.example.org/fernhaul/map2bundle_Android", "Content-Length: 0"));
-                        break;
-                    case ServerFault.RedirectToFile:
-                        await Send(Head(302, "Location: file:///etc/passwd", "Content-Length: 0"));
-                        break;
-                    case ServerFault.RedirectLoop:
-                        await Send(Head(302, $"Location: http://127.0.0.1:{Port}/{ServerFault.RedirectLoop}/again", "Content-Length: 0"));
-                        break;
+                    await stream.WriteAsync(File.AsMemory(i, 1), ct);
+                    await Task.Delay(TrickleDelayMs, ct);
                 }
-                await stream.FlushAsync(ct);
-            }
-            catch { /* the client went away */ }
+                break;
+            case ServerFault.Stall:
+                await Task.Delay(Timeout.Infinite, ct);
+                break;
+            case ServerFault.RedirectToOtherHost:
+                await Send(Head(302, "Location: http://maps.example.org/fernhaul/map2bundle_Android", "Content-Length: 0"));
+                break;
+            case ServerFault.RedirectToFile:
+                await Send(Head(302, "Location: file:///etc/passwd", "Content-Length: 0"));
+                break;
+            case ServerFault.RedirectLoop:
+                await Send(Head(302, $"Location: http://127.0.0.1:{Port}/{ServerFault.RedirectLoop}/again", "Content-Length: 0"));
+                break;
         }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
+        await stream.FlushAsync(ct);
     }
 }
