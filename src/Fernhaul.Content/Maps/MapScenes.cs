@@ -184,6 +184,9 @@ public static class MapScenes
             float hx = pad.Size.X / 2, hz = pad.Size.Y / 2;
             switch (place.Role)
             {
+                case PlaceRole.Hub when world.HubModel is { } hub:
+                    WorldCatalogue.Place(hub, go.Transform, new Vector3(pad.Center.X, pad.Height, pad.Center.Y), pad.Yaw);
+                    break;
                 case PlaceRole.Hub:
                     Prop(world, go, pad, "Mill Hall", PropModels.MillHall, new Vector2(-hx + 20, hz - 10), 180, 12)?.Box(new Vector3(34, 10, 16), new Vector3(0, 5, 0));
                     Prop(world, go, pad, "Office", PropModels.Office, new Vector2(hx - 8, hz - 6), 180, 6)?.Box(new Vector3(10, 4, 7), new Vector3(0, 2, 0));
@@ -363,7 +366,7 @@ public static class MapScenes
                     if (MissionRules.IsFuel(code))
                     {
                         var at = places[b].Pad;
-                        extras += go => ParkedMachines(go, at);
+                        extras += go => ParkedMachines(world, go, at);
                     }
                     break;
                 }
@@ -453,11 +456,17 @@ public static class MapScenes
         }
     }
 
-    /// <summary>Machines parked beside a fuel delivery's destination, waiting for it.</summary>
-    private static void ParkedMachines(GameObject mission, Pad pad)
+    /// <summary>
+    /// Machines parked beside a fuel delivery's destination, waiting for it: on the first two of
+    /// four spots round the pad's centre that are clear of the ways across it (the back two where
+    /// they are), so a truck driving in is not stopped by them.
+    /// </summary>
+    private static void ParkedMachines(MapWorld world, GameObject mission, Pad pad)
     {
         var root = mission.Child("ParkedMachines");
-        OnPad(root, pad, "Harvester", MapWorlds.ParkedHarvester, new Vector2(12, 9), -90).Box(new Vector3(3, 3, 6), new Vector3(0, 1.5f, 0));
-        OnPad(root, pad, "Loader", MapWorlds.ParkedLoader, new Vector2(-12, 9), 90).Box(new Vector3(2.6f, 3, 8), new Vector3(0, 1.5f, 0));
+        Vector2[] spots = [new(12, 9), new(-12, 9), new(12, -9), new(-12, -9)];
+        var clear = spots.Where(s => world.ClearOfWays(pad, s, 5)).Concat(spots).Distinct().ToArray();
+        OnPad(root, pad, "Harvester", MapWorlds.ParkedHarvester, clear[0], -90).Box(new Vector3(3, 3, 6), new Vector3(0, 1.5f, 0));
+        OnPad(root, pad, "Loader", MapWorlds.ParkedLoader, clear[1], 90).Box(new Vector3(2.6f, 3, 8), new Vector3(0, 1.5f, 0));
     }
 }

@@ -165,10 +165,14 @@ public sealed class MapWorld
     public required string[] Species { get; init; }
     /// <summary>Which of <see cref="Species"/> grows at a world point.</summary>
     public required Func<float, float, int> SpeciesAt { get; init; }
+    /// <summary>Where the map lets a tree grow at all (world x, z); null for everywhere off the roads and places.</summary>
+    public Func<float, float, bool>? GrowsAt { get; init; }
     public int TreeCount { get; init; } = 12000;
     public int Seed { get; init; }
     public required string GroundMaterial { get; init; }
     public required MapLight Light { get; init; }
+    /// <summary>A hub of the world library standing on the hub's pad in place of the plain buildings; null for those.</summary>
+    public string? HubModel { get; init; }
 
     public string SceneName => Map.ToString();
     public string DisplayName => MenuSceneBuilder.MapNames[(int)Map];
@@ -179,8 +183,11 @@ public sealed class MapWorld
     public Pad[] Pads => [.. Places.Select(p => p.Pad)];
     public MapPlace Place(string name) => Places.First(p => p.Name == name);
 
-    /// <summary>Whether a tree may stand at a world point: off roads, pads, pools and their margins.</summary>
-    public bool TreeAllowed(float x, float z)
+    /// <summary>Whether a tree may stand at a world point: where the map grows trees, off roads, pads, pools and their margins.</summary>
+    public bool TreeAllowed(float x, float z) => (GrowsAt?.Invoke(x, z) ?? true) && OffWays(x, z);
+
+    /// <summary>Whether a world point is off the roads, pads, pools and their margins.</summary>
+    public bool OffWays(float x, float z)
     {
         var p = new Vector2(x, z);
         foreach (var pad in Pads) if (pad.Outside(p) < 12) return false;

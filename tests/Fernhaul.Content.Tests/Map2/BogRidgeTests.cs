@@ -30,20 +30,29 @@ public class BogRidgeTests(ITestOutputHelper output)
     /// ring or the spur.
     /// </summary>
     [Fact]
-    public void Every_road_meets_its_places_level_and_every_place_is_reached()
+    public void Every_road_meets_its_places_level_and_every_place_is_reached() =>
+        Built((_, routes) => { AssertRoadsMeetPlaces(BogRidge.World, routes); return 0; });
+
+    /// <summary>
+    /// Every road end meets the place it lies in, or the road it joins, at its level; and every place
+    /// is reached from the first.
+    /// </summary>
+    internal static void AssertRoadsMeetPlaces(MapWorld world, PlaceRoutes routes)
     {
-        Built((_, routes) =>
-        {
-            foreach (var road in BogRidge.Roads)
-                foreach (var (point, height) in new[] { (road.Points[0], road.Heights[0]), (road.Points[^1], road.Heights[^1]) })
+        foreach (var road in world.Roads)
+            foreach (var (point, height) in new[] { (road.Points[0], road.Heights[0]), (road.Points[^1], road.Heights[^1]) })
+            {
+                if (world.Pads.SingleOrDefault(p => p.Outside(point) <= 1) is { } pad)
                 {
-                    var pad = BogRidge.Places.Select(p => p.Pad).Single(p => p.Outside(point) <= 1);
                     Assert.True(MathF.Abs(height - pad.Height) < 0.05f, $"{road.Name} meets {pad.Name} {height - pad.Height:0.0} m off its level");
+                    continue;
                 }
-            for (var a = 0; a < BogRidge.Places.Length; a++)
-                Assert.True(float.IsFinite(routes.Length(0, a)), $"{BogRidge.Places[a].Name} cannot be reached");
-            return 0;
-        });
+                var joined = world.Roads.Where(r => r != road).Select(r => (Road: r, At: r.Closest(point))).Where(j => j.At.Offset < j.Road.Width / 2).ToList();
+                Assert.True(joined.Count > 0, $"{road.Name} ends neither in a place nor on another road");
+                Assert.Contains(joined, j => MathF.Abs(j.Road.HeightAt(j.At.Along) - height) < 0.3f);
+            }
+        for (var a = 0; a < world.Places.Length; a++)
+            Assert.True(float.IsFinite(routes.Length(0, a)), $"{world.Places[a].Name} cannot be reached");
     }
 
     [Fact]
@@ -83,16 +92,18 @@ public class BogRidgeTests(ITestOutputHelper output)
         Assert.Empty(bad);
     }
 
-    [Fact]
-    public void The_fifth_win_of_Bog_Ridge_in_order_opens_Stone_River()
+    [Theory]
+    [InlineData(MapType.Map2, MapType.Map3)]
+    [InlineData(MapType.Map4, MapType.Map5)]
+    public void The_fifth_win_of_a_map_in_order_opens_the_next(MapType map, MapType next)
     {
         using var host = BakedContent.Host();
         host.Runtime.Scenes.LoadNow(0);
         var maps = DataContainer.instance!.playerData!.MapsData!;
-        for (var mission = 0; mission < 4; mission++) WinRecorder.Record(MapType.Map2, mission);
-        Assert.False(maps.GetMap(MapType.Map3)!._unlock);
-        WinRecorder.Record(MapType.Map2, 4);
-        Assert.True(maps.GetMap(MapType.Map3)!._unlock);
+        for (var mission = 0; mission < 4; mission++) WinRecorder.Record(map, mission);
+        Assert.False(maps.GetMap(next)!._unlock);
+        WinRecorder.Record(map, 4);
+        Assert.True(maps.GetMap(next)!._unlock);
     }
 
     /// <summary>
@@ -100,19 +111,23 @@ public class BogRidgeTests(ITestOutputHelper output)
     /// the machine standing still where it started, and a pile's logs settled within its crane's reach.
     /// </summary>
     [Fact]
-    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach()
+    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
+        Assert.Empty(StartEveryMission(MapType.Map2, BogRidge.Table.Rows.Length));
+
+    /// <summary>Opens each mission of a map's downloaded bundle as a player does, and lists what is wrong at its start.</summary>
+    internal static List<string> StartEveryMission(MapType map, int missions)
     {
         using var host = BakedContent.Host();
         host.FrameTime = 1f / 50f;
-        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map2))!.ReadText(MapBundles.ScenePath(MapType.Map2))!;
+        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!.ReadText(MapBundles.ScenePath(map))!;
         var problems = new List<string>();
-        for (var i = 0; i < BogRidge.Table.Rows.Length; i++)
+        for (var i = 0; i < missions; i++)
         {
-            StaticData.CurrentMap = MapType.Map2;
+            StaticData.CurrentMap = map;
             StaticData.CurrentMission = i;
             StaticData.SelectedTruckId = 0;
             host.Runtime.ClearLog();
-            host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text)!);
+            host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!(map.ToString(), MapBundles.ScenePath(map), text)!);
             host.Step();
             host.Tap(Map1Play.BriefingOk);
             var mission = MissionManager.Instance!.CurrentMission!;
@@ -127,6 +142,6 @@ public class BogRidgeTests(ITestOutputHelper output)
                 if (reach is < 2.5f or > 8.5f) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from the machine");
             }
         }
-        Assert.Empty(problems);
+        return problems;
     }
 }
