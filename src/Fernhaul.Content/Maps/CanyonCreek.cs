@@ -6,9 +6,10 @@ namespace Fernhaul.Content;
 
 /// <summary>
 /// Canyon Creek: a dry canyon of red and ochre rock, its creek winding from the east down to the
-/// west. Wide gravel roads run along both banks and cross the creek at fords, the only wet ground
-/// of the map; side canyons lead to the cutting blocks of ponderosa on the benches. The canyon
-/// mill stands on the north bank in the middle. World x and z run from -1000 to 1000.
+/// west. Wide gravel roads run along both banks and cross the creek at fords; with three springs
+/// seeping across roads they are the only wet ground of the map. Side canyons lead to the cutting
+/// blocks of ponderosa on the benches. The canyon mill stands on the north bank in the middle.
+/// World x and z run from -1000 to 1000.
 /// </summary>
 public static class CanyonCreek
 {
@@ -148,7 +149,7 @@ public static class CanyonCreek
         HubModel = WorldCatalogue.CanyonMillHub,
         Light = new MapLight(
             Sky: new Color(0.6f, 0.68f, 0.8f), Horizon: new Color(0.88f, 0.78f, 0.64f), Fog: new Color(0.86f, 0.76f, 0.62f), FogDensity: 0.0026f,
-            Ambient: new Color(0.62f, 0.55f, 0.47f), Sun: new Color(1f, 0.9f, 0.74f), SunIntensity: 0.98f, SunAngles: new Vector2(52, 125)),
+            Ambient: new Color(0.62f, 0.55f, 0.47f), Sun: new Color(1f, 0.91f, 0.78f), SunIntensity: 0.92f, SunAngles: new Vector2(52, 125)),
     };
 
     /// <summary>The thirty-five missions in order: code and machine; the rules set the rest.</summary>
@@ -201,7 +202,7 @@ public static class CanyonCreek
                 var k = 0.82f + 0.22f * Textures.Tiled(x, y, 128, 8, 31) + 0.12f * Textures.Hash(x, y, 32);
                 var red = Textures.Tiled(x, y, 128, 4, 33);
                 var pebble = Textures.Hash(x, y, 34) > 0.93f ? 1.18f : 1f;
-                return Color.Lerp(new Color(0.66f * k, 0.45f * k, 0.3f * k), new Color(0.74f * k, 0.58f * k, 0.38f * k), red) * new Color(pebble, pebble, pebble);
+                return Color.Lerp(new Color(0.55f * k, 0.37f * k, 0.26f * k), new Color(0.62f * k, 0.5f * k, 0.36f * k), red) * new Color(pebble, pebble, pebble);
             })) { Name = GroundName, MainTextureScale = new Vector2(160, 160) });
         MapWorlds.Register(registry, World);
         RegisterCreek(registry);
@@ -233,7 +234,10 @@ public static class CanyonCreek
         foreach (var wall in RockWalls(world))
         {
             var model = (wall.Step + (Noise.Perlin(wall.At.X / 90f + 3.3f, wall.At.Y / 90f + 1.7f) > 0.62f ? 1 : 0)) % 2 == 0 ? WorldCatalogue.RockWallRed : WorldCatalogue.RockWallOchre;
-            WorldCatalogue.Place(model, walls.Transform, ground.At(wall.At) - Vector3.UnitY * 0.6f, wall.Yaw).Name = $"Rock wall {++n}";
+            // Pieces a little wider than their spacing, of uneven height, so the face runs on unbroken under a ragged top.
+            var piece = WorldCatalogue.Place(model, walls.Transform, ground.At(wall.At) - Vector3.UnitY * 0.6f, wall.Yaw);
+            piece.Name = $"Rock wall {++n}";
+            piece.Transform.LocalScale = new Vector3(1.45f, 0.95f + 0.35f * Noise.Perlin(wall.At.X / 40f + 0.4f, wall.At.Y / 40f + 9.2f), 1);
         }
         var scrub = root.Child("Scrub");
         var rng = new Random(404);
@@ -247,14 +251,15 @@ public static class CanyonCreek
         return root;
     }
 
-    private const int ScrubCount = 700;
+    private const int ScrubCount = 260;
+    private const float WallSpacing = 23;
     private static readonly float[] Sides = [-1, 1];
 
     /// <summary>A rock wall piece: where its foot stands, its heading (its face looks down the wall), and which step of the wall it fronts.</summary>
     public readonly record struct RockWallSpot(Vector2 At, float Yaw, int Step);
 
     /// <summary>
-    /// The rock wall pieces, every 19 m along both sides of each canyon at the foot of the lowest
+    /// The rock wall pieces, every 23 m along both sides of each canyon at the foot of the lowest
     /// two steps (of the main canyon) or the lowest (of a side canyon); left out where the step is
     /// not there (a side canyon opens) or a road or place lies close in front.
     /// </summary>
@@ -265,7 +270,7 @@ public static class CanyonCreek
         foreach (var (line, half, width, steps) in canyons)
         {
             var course = new Road("Canyon", 1, line);
-            for (var d = 10f; d < course.Length - 10; d += 19)
+            for (var d = 10f; d < course.Length - 10; d += WallSpacing)
             {
                 var c = course.PointAt(d);
                 var dir = course.DirectionAt(d);
