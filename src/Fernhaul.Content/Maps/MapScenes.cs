@@ -362,7 +362,7 @@ public static class MapScenes
                     var ground = world.Ground;
                     var stretch = Stretch(way, world, 0.38f, 0.5f);
                     if (kind == MissionKind.LostLogs) extras = go => Map1Forestry.Bumps(go, Every(stretch, Map1Forestry.BumpSpacing), ground);
-                    else if (kind == MissionKind.DamageLimit) extras = go => Rocks(go, Every(stretch, 22), world.Roads[0].Width, ground);
+                    else if (kind == MissionKind.DamageLimit) extras = go => Rocks(go, Every(stretch, 22), world.Roads, ground);
                     if (MissionRules.IsFuel(code))
                     {
                         var at = places[b].Pad;
@@ -441,17 +441,23 @@ public static class MapScenes
         return spots;
     }
 
-    /// <summary>Boulders close beside a narrow stretch, on alternate sides: a careless line hits them.</summary>
-    private static void Rocks(GameObject mission, List<(Vector2 At, Vector2 Direction)> spots, float roadWidth, GroundSampler ground)
+    /// <summary>
+    /// Boulders close beside a narrow stretch, on alternate sides: a careless line hits them. One
+    /// that would stand on a road (where another runs alongside or joins) is left out.
+    /// </summary>
+    private static void Rocks(GameObject mission, List<(Vector2 At, Vector2 Direction)> spots, IReadOnlyList<Road> roads, GroundSampler ground)
     {
         var root = mission.Child("Rocks");
         var rock = ContentResources.Get<Mesh>(PropModels.Rock);
+        var roadWidth = roads[0].Width;
+        var n = 0;
         for (var i = 0; i < spots.Count; i++)
         {
             var (p, dir) = spots[i];
             var side = new Vector2(dir.Y, -dir.X) * (i % 2 == 0 ? 1 : -1);
             var at = p + side * (roadWidth / 2 + 1.1f);
-            root.Child($"Rock_{i + 1}").At(ground.At(at)).Euler(0, i * 53, 0).Draw(rock, ContentResources.Painted)
+            if (roads.Any(r => r.IsNear(at, r.Width) && r.Closest(at).Offset < r.Width / 2 + 0.7f)) continue;
+            root.Child($"Rock_{++n}").At(ground.At(at)).Euler(0, i * 53, 0).Draw(rock, ContentResources.Painted)
                 .Box(new Vector3(1.4f, 1.2f, 1.4f), new Vector3(0, 0.6f, 0));
         }
     }

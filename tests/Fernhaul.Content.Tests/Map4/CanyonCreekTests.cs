@@ -102,6 +102,17 @@ public class CanyonCreekTests(ITestOutputHelper output)
         Assert.Empty(problems);
     }
 
+    /// <summary>The boulders of a narrow stretch stand beside its road, never on a road (where two roads run side by side or meet).</summary>
+    [Fact]
+    public void The_boulders_of_a_narrow_stretch_stand_off_every_road()
+    {
+        var problems = Built((roots, _) =>
+            roots.Single(r => r.Name == "Missions").GetComponentsInChildren<Transform>(true).Where(t => t.GameObject.Name.StartsWith("Rock_", StringComparison.Ordinal))
+                .SelectMany(rock => CanyonCreek.Roads.Where(r => r.Closest(new Vector2(rock.Position.X, rock.Position.Z)).Offset < r.Width / 2 + 0.7f)
+                    .Select(r => $"{rock.Parent!.Parent!.GameObject.Name}/{rock.GameObject.Name} stands on the {r.Name}")).ToList());
+        Assert.Empty(problems);
+    }
+
     /// <summary>Each rock wall fronts a step of the canyon wall (low ground before it, the step behind) and stands clear of roads and places.</summary>
     [Fact]
     public void The_rock_walls_front_the_canyon_steps_clear_of_the_roads()
