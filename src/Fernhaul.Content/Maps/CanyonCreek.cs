@@ -37,7 +37,7 @@ public static class CanyonCreek
     ];
 
     public static readonly MapPlace Mill = new(new Pad("Canyon mill", new(-60, 170), new Vector2(100, 76), 8), PlaceRole.Hub);
-    public static readonly MapPlace SandstoneLanding = new(new Pad("Sandstone landing", new(-820, -170), new Vector2(60, 46), -8), PlaceRole.Landing, Garage: true);
+    public static readonly MapPlace SandstoneLanding = new(new Pad("Sandstone landing", new(-820, -170), new Vector2(60, 46), 70), PlaceRole.Landing, Garage: true);
     public static readonly MapPlace JuniperCamp = new(new Pad("Juniper camp", new(-470, -80), new Vector2(60, 46), 25), PlaceRole.Camp, Garage: true);
     public static readonly MapPlace PonderosaBench = new(new Pad("Ponderosa bench", new(-150, 390), new Vector2(60, 46), -5), PlaceRole.Landing, Block: PadSide.North);
     public static readonly MapPlace MesaLanding = new(new Pad("Mesa landing", new(330, 230), new Vector2(60, 46), 20), PlaceRole.Landing, Garage: true);
