@@ -237,7 +237,7 @@ public static class CanyonCreek
             // Pieces a little wider than their spacing, of uneven height, so the face runs on unbroken under a ragged top.
             var piece = WorldCatalogue.Place(model, walls.Transform, ground.At(wall.At) - Vector3.UnitY * 0.6f, wall.Yaw);
             piece.Name = $"Rock wall {++n}";
-            piece.Transform.LocalScale = new Vector3(1.45f, 0.95f + 0.35f * Noise.Perlin(wall.At.X / 40f + 0.4f, wall.At.Y / 40f + 9.2f), 1);
+            piece.Transform.LocalScale = new Vector3(WallStretch, 0.95f + 0.35f * Noise.Perlin(wall.At.X / 40f + 0.4f, wall.At.Y / 40f + 9.2f), 1);
         }
         var scrub = root.Child("Scrub");
         var rng = new Random(404);
@@ -252,14 +252,14 @@ public static class CanyonCreek
     }
 
     private const int ScrubCount = 260;
-    private const float WallSpacing = 23;
+    private const float WallSpacing = 36, WallStretch = 2f;
     private static readonly float[] Sides = [-1, 1];
 
     /// <summary>A rock wall piece: where its foot stands, its heading (its face looks down the wall), and which step of the wall it fronts.</summary>
     public readonly record struct RockWallSpot(Vector2 At, float Yaw, int Step);
 
     /// <summary>
-    /// The rock wall pieces, every 23 m along both sides of each canyon at the foot of the lowest
+    /// The rock wall pieces, every 36 m along both sides of each canyon at the foot of the lowest
     /// two steps (of the main canyon) or the lowest (of a side canyon); left out where the step is
     /// not there (a side canyon opens) or a road or place lies close in front.
     /// </summary>
@@ -283,8 +283,9 @@ public static class CanyonCreek
                         var rise = WallRise(foot.X, foot.Y);
                         if (MathF.Abs(rise - step / 4f) > 0.03f || WallRise(foot.X + outward.X * 13, foot.Y + outward.Y * 13) < step / 4f + 0.2f) continue;
                         if (MathF.Max(MathF.Abs(foot.X), MathF.Abs(foot.Y)) > 960) continue;
-                        if (world.Pads.Any(p => p.Outside(foot) < 20)) continue;
-                        if (world.Roads.Any(r => r.IsNear(foot, 30) && r.Closest(foot).Offset < r.Width / 2 + 18)) continue;
+                        // The piece reaches half its length either way along the wall.
+                        Vector2[] reach = [foot, foot + dir * WallStretch * 10, foot - dir * WallStretch * 10];
+                        if (reach.Any(q => world.Pads.Any(p => p.Outside(q) < 20) || world.Roads.Any(r => r.IsNear(q, 30) && r.Closest(q).Offset < r.Width / 2 + 18))) continue;
                         yield return new RockWallSpot(foot, MathF.Atan2(outward.X, outward.Y) * 180 / MathF.PI, step);
                     }
                 }

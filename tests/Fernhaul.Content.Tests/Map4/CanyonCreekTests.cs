@@ -113,13 +113,13 @@ public class CanyonCreekTests(ITestOutputHelper output)
         Assert.Empty(problems);
     }
 
-    /// <summary>Each rock wall fronts a step of the canyon wall (low ground before it, the step behind) and stands clear of roads and places.</summary>
+    /// <summary>Each rock wall fronts a step of the canyon wall (low ground before it, the step behind), its whole length clear of roads and places.</summary>
     [Fact]
     public void The_rock_walls_front_the_canyon_steps_clear_of_the_roads()
     {
         var world = CanyonCreek.World;
         var walls = CanyonCreek.RockWalls(world).ToList();
-        Assert.True(walls.Count > 200, $"{walls.Count} rock walls");
+        Assert.True(walls.Count > 120, $"{walls.Count} rock walls");
         var bad = new List<string>();
         foreach (var wall in walls)
         {
@@ -127,7 +127,9 @@ public class CanyonCreekTests(ITestOutputHelper output)
             var before = world.Height(wall.At.X + facing.X * 6, wall.At.Y + facing.Y * 6);
             var behind = world.Height(wall.At.X - facing.X * 13, wall.At.Y - facing.Y * 13);
             if (behind - before < 8) bad.Add($"wall at {wall.At}: the ground behind it is only {behind - before:0.0} m higher");
-            if (world.Roads.Any(r => r.Closest(wall.At).Offset < r.Width / 2 + 10) || world.Pads.Any(p => p.Outside(wall.At) < 15)) bad.Add($"wall at {wall.At} stands by a road or place");
+            var along = new Vector2(facing.Y, -facing.X) * 20;
+            foreach (var end in new[] { wall.At + along, wall.At - along })
+                if (world.Roads.Any(r => r.Closest(end).Offset < r.Width / 2 + 10) || world.Pads.Any(p => p.Outside(end) < 15)) bad.Add($"wall at {wall.At} reaches a road or place");
         }
         Assert.Empty(bad);
     }
