@@ -155,7 +155,7 @@ public sealed partial class CrossPromoBanner : Behaviour
     }
 
     // The check a served list's file must pass before it is taken (run off the main thread).
-    private string? UsableList(string file, Uri address)
+    private static string? UsableList(string file, Uri address)
     {
         var games = ParseEntries(File.ReadAllText(file), address);
         return games.Count > 0 ? null : "it names no game in the expected form";
