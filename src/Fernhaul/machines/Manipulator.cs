@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 using Fernhaul.Towing;
 
 namespace Fernhaul.Machines;
@@ -76,6 +77,22 @@ public class Manipulator : Behaviour
     }
 
     private static bool Held(ManipulatorScrollbar? s) => s && s!.pressed;
+
+    // In crane work the crane's actions hold the sliders as a finger would: A/D slew, W/S boom,
+    // I/K arm out and in, J/L rope out and in (by default). While driving they steer the truck instead.
+    protected override void OnFrame()
+    {
+        var work = towController && towController!.workMode;
+        Keys(craneScollbar, work, GameActions.BoomDown, GameActions.BoomUp);
+        Keys(handScrollbar, work, GameActions.StickOut, GameActions.StickIn);
+        Keys(ropeScrollbar, work, GameActions.ClawsOpen, GameActions.ClawsClose);
+        Keys(craneRotScollbar, work, GameActions.SlewLeft, GameActions.SlewRight);
+    }
+
+    private static void Keys(ManipulatorScrollbar? slider, bool work, string towardsZero, string towardsOne)
+    {
+        if (slider && slider!.GameObject.ActiveInHierarchy) slider.HoldFromKeys(work ? Actions.Axis(towardsZero, towardsOne) : 0f);
+    }
 
     protected override void OnPhysicsStep()
     {

@@ -49,6 +49,44 @@ public class Map1CraneRopeTests
         foreach (var (top, hook) in hooks) AssertHangs(crane, top, hook);
     }
 
+    [Fact]
+    public void In_crane_work_the_keys_hold_the_cranes_sliders_and_while_driving_they_do_not()
+    {
+        using var host = Start(8, out _);
+        var towing = GameObject.FindFirst<TowTruckController>()!;
+        var crane = GameObject.FindFirst<Manipulator>()!;
+        host.StepSeconds(1);
+        var slew = crane.craneRotUnit!.LocalEulerAngles.Y;
+        var boom = crane.craneUnit!.LocalEulerAngles.X;
+
+        // Driving: A steers, the crane stays put.
+        host.KeyDown(Key.A);
+        host.StepSeconds(1);
+        host.KeyUp(Key.A);
+        Assert.Equal(slew, crane.craneRotUnit.LocalEulerAngles.Y, 3);
+
+        host.Tap(towing.ModeSwitcher!);
+        host.Step();
+        foreach (var (key, slider, turned) in new (Key, ManipulatorScrollbar, Func<bool>)[]
+        {
+            (Key.A, crane.craneRotScollbar!, () => MathF.Abs(crane.craneRotUnit.LocalEulerAngles.Y - slew) > 5f),
+            (Key.W, crane.craneScollbar!, () => crane.craneUnit.LocalEulerAngles.X < boom - 2f),
+            (Key.J, crane.ropeScrollbar!, () => crane.RopeLength > 1.5f),
+        })
+        {
+            host.KeyDown(key);
+            host.StepSeconds(3);
+            Assert.True(slider.pressed);
+            Assert.NotEqual(ManipulatorScrollbar.Neutral, slider.GetComponent<Scrollbar>()!.Value);
+            host.KeyUp(key);
+            host.Step(2);
+            Assert.True(turned(), $"{key} moved nothing");
+            // Let go, the slider springs back.
+            Assert.False(slider.pressed);
+            Assert.Equal(ManipulatorScrollbar.Neutral, slider.GetComponent<Scrollbar>()!.Value);
+        }
+    }
+
     private static void AssertHangs(Manipulator crane, Transform top, Transform hook)
     {
         var d = top.Position - hook.Position;
