@@ -225,6 +225,40 @@ public class CraneTests
     }
 
     [Fact]
+    public void Driving_off_at_full_throttle_and_braking_hard_swings_the_hooks_on_their_ropes_without_a_kick()
+    {
+        using var f = new TowFixture(carBehind: false);
+        var crane = f.Truck.GetComponent<Manipulator>()!;
+        var truck = f.Truck.GetComponent<Rigidbody>()!;
+        var hooks = new[] { (crane.leftRope!, crane.leftCrook!), (crane.rightRope!, crane.rightCrook!) };
+        f.Host.StepSeconds(1);
+        float farthest = 0, fastest = 0, top = 0;
+        void Drive(float gas, float brake, float seconds)
+        {
+            f.Truck.GasInput = gas;
+            f.Truck.BrakeInput = brake;
+            for (var i = 0; i < (int)(seconds * 60); i++)
+            {
+                f.Host.Step();
+                top = MathF.Max(top, f.Truck.Speed);
+                foreach (var (rope, hook) in hooks)
+                {
+                    farthest = MathF.Max(farthest, Vector3.Distance(rope.Position, hook.Position));
+                    fastest = MathF.Max(fastest, (hook.GetComponent<Rigidbody>()!.Velocity - truck.GetPointVelocity(hook.Position)).Length());
+                }
+            }
+        }
+        Drive(1, 0, 10);
+        Drive(0, 1, 4);
+        Assert.True(top > 15f, $"top speed {top} km/h");
+        Assert.True(farthest < crane.RopeLength + 0.05f, $"a hook {farthest} m from its rope's top");
+        Assert.True(fastest < 3f, $"a hook at {fastest} m/s against the truck");
+        f.Truck.BrakeInput = 0;
+        f.Host.StepSeconds(8);
+        foreach (var (rope, hook) in hooks) AssertHangs(crane, rope, hook);
+    }
+
+    [Fact]
     public void A_displaced_rope_anchor_is_put_back_on_the_rope_top_and_its_hook_comes_back()
     {
         var (f, crane) = Rig();
