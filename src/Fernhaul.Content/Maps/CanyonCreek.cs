@@ -285,7 +285,7 @@ public static class CanyonCreek
                         if (MathF.Max(MathF.Abs(foot.X), MathF.Abs(foot.Y)) > 960) continue;
                         // The piece reaches half its length either way along the wall.
                         Vector2[] reach = [foot, foot + dir * WallStretch * 10, foot - dir * WallStretch * 10];
-                        if (reach.Any(q => world.Pads.Any(p => p.Outside(q) < 20) || world.Roads.Any(r => r.IsNear(q, 30) && r.Closest(q).Offset < r.Width / 2 + 18))) continue;
+                        if (reach.Any(q => world.Pads.Any(p => p.Outside(q) < 8) || world.Roads.Any(r => r.IsNear(q, 30) && r.Closest(q).Offset < r.Width / 2 + 14))) continue;
                         yield return new RockWallSpot(foot, MathF.Atan2(outward.X, outward.Y) * 180 / MathF.PI, step);
                     }
                 }

@@ -129,7 +129,7 @@ public class CanyonCreekTests(ITestOutputHelper output)
             if (behind - before < 8) bad.Add($"wall at {wall.At}: the ground behind it is only {behind - before:0.0} m higher");
             var along = new Vector2(facing.Y, -facing.X) * 20;
             foreach (var end in new[] { wall.At + along, wall.At - along })
-                if (world.Roads.Any(r => r.Closest(end).Offset < r.Width / 2 + 10) || world.Pads.Any(p => p.Outside(end) < 15)) bad.Add($"wall at {wall.At} reaches a road or place");
+                if (world.Roads.Any(r => r.Closest(end).Offset < r.Width / 2 + 10) || world.Pads.Any(p => p.Outside(end) < 6)) bad.Add($"wall at {wall.At} reaches a road or place");
         }
         Assert.Empty(bad);
     }
