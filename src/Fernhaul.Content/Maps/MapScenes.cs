@@ -185,6 +185,7 @@ public static class MapScenes
             switch (place.Role)
             {
                 case PlaceRole.Hub when world.HubModel is { } hub:
+                    // The library hub is laid out round its yard's middle, the saw line open towards the pad's −Z side.
                     WorldCatalogue.Place(hub, go.Transform, new Vector3(pad.Center.X, pad.Height, pad.Center.Y), pad.Yaw);
                     break;
                 case PlaceRole.Hub:

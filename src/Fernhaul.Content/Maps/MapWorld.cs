@@ -171,7 +171,7 @@ public sealed class MapWorld
     public int Seed { get; init; }
     public required string GroundMaterial { get; init; }
     public required MapLight Light { get; init; }
-    /// <summary>A hub of the world library standing on the hub's pad in place of the plain buildings; null for those.</summary>
+    /// <summary>A library hub (<see cref="WorldCatalogue.Hub"/>) standing on the hub's pad instead of the plain mill buildings.</summary>
     public string? HubModel { get; init; }
 
     public string SceneName => Map.ToString();
