@@ -9,22 +9,58 @@ namespace Fernhaul.Autoplay;
 
 /// <summary>
 /// Crane uploads: puts the machine in crane work, then log after log takes a highlighted pile log
-/// and lays it where the job wants it, the marked zone or the waiting truck's marked bed.
+/// and lays it where the job wants it, the marked zone or the waiting truck's marked bed. Where the
+/// pile and the drop place lie apart, beyond one reach of the crane, it carries each log there: the
+/// log held up in the claws, it switches to driving, drives the machine along until the place lies
+/// beside the crane, switches back to crane work and lays the log down; then back to the pile.
 /// </summary>
 [PilotFor(typeof(UploadLogsMission))]
 public sealed class CranePilot : Pilot
 {
-    private CraneWork? _work;
+    // Drives in a row that end with the place still out of the crane's reach before the pilot gives up.
+    private const int FruitlessDrives = 4;
 
-    public override string ToString() => $"crane: {_work}";
+    private CraneWork? _work;
+    private CarryDrive? _drive;
+    private Vector3 _goal;
+    private int _fruitless;
+
+    public override string ToString() => _drive is null ? $"crane: {_work}" : $"driving to {_goal:0} (crane: {_work})";
 
     public override void Decide(PilotContext c)
     {
+        if (_drive is not null)
+        {
+            if (!CraneWork.InDriveMode(c)) return;
+            if (!_drive.Toward(c, _goal, _work!.Pivot)) { Trouble = _drive.Trouble; return; }
+            _drive = null;
+        }
         if (!CraneWork.InCraneMode(c)) return;
-        _work ??= CraneWork.For(c, DropZone);
-        if (_work is null) { Trouble = "no crane to work"; return; }
+        if (_work is null)
+        {
+            _work = CraneWork.For(c, DropZone);
+            if (_work is null) { Trouble = "no crane to work"; return; }
+        }
+        else if (_work.OutOfReach is { } wanted)
+        {
+            // Back at work after a drive: did it bring the place within reach?
+            _work.Resume(c);
+            _fruitless = Reachable(_work, wanted) ? 0 : _fruitless + 1;
+            if (_fruitless >= FruitlessDrives) { Trouble = "the machine cannot be brought within the crane's reach of its work"; GivenUp = true; return; }
+        }
         _work.Decide(c);
         Trouble = _work.Trouble;
+        if (_work.OutOfReach is { } goal)
+        {
+            _goal = goal;
+            _drive = new CarryDrive();
+        }
+    }
+
+    private static bool Reachable(CraneWork work, Vector3 point)
+    {
+        var d = point - work.Pivot;
+        return new Vector2(d.X, d.Z).Length() < CraneWork.MaxReach;
     }
 
     // The marked zone or bed beside the machine: the log holder its outline marks.
@@ -82,6 +118,26 @@ public sealed class CraneWork
     /// <summary>Logs laid on the drop place so far by this crane.</summary>
     public int Dropped { get; private set; }
 
+    /// <summary>
+    /// Where the crane cannot reach from where the machine stands: the pile when no highlighted
+    /// log lies within reach, or the drop place while a log is held and the place lies beyond the
+    /// crane. The crane waits, keys let go, until the machine has been driven there.
+    /// </summary>
+    public Vector3? OutOfReach { get; private set; }
+
+    /// <summary>The crane's reach from the slew's axis, metres: nearer or farther the tool cannot work.</summary>
+    public const float MinReach = 2.5f, MaxReach = 8.5f;
+
+    /// <summary>The slew's pivot, where the crane's reach is measured from.</summary>
+    public Vector3 Pivot => _arm.Slew.Pivot;
+
+    /// <summary>Takes the work up again once the machine stands where the crane reaches: the step starts its allowance anew.</summary>
+    public void Resume(PilotContext c)
+    {
+        OutOfReach = null;
+        _stepSince = c.Time;
+    }
+
     /// <summary>The crane work of the player's machine, or none when it has no crane and grapple.</summary>
     public static CraneWork? For(PilotContext c, Func<PilotContext, LogHolder?> drop)
     {
@@ -102,6 +158,20 @@ public sealed class CraneWork
         var hud = c.View.Hud;
         if (hud is null) return false;
         if (PlayerView.Visible(hud.leftJoi) && PlayerView.Visible(hud.rightJoi)) return true;
+        if (hud.ModeSwitcher is { } m && m && m.ActiveInHierarchy && m.GetComponent<Engine.UI.Button>() is { } b && !c.Input.Tapping)
+        {
+            c.Input.ReleaseAll();
+            c.Input.Tap(b);
+        }
+        return false;
+    }
+
+    /// <summary>Whether the driving controls show; if not, taps the mode switch, every key let go first.</summary>
+    public static bool InDriveMode(PilotContext c)
+    {
+        var hud = c.View.Hud;
+        if (hud is null) return false;
+        if (!PlayerView.Visible(hud.leftJoi)) return true;
         if (hud.ModeSwitcher is { } m && m && m.ActiveInHierarchy && m.GetComponent<Engine.UI.Button>() is { } b && !c.Input.Tapping)
         {
             c.Input.ReleaseAll();
@@ -149,7 +219,18 @@ public sealed class CraneWork
                 _arm.Stop();
                 if (Held is { } already) { _log = already; Go(Step.Lift, c); break; }
                 _log = Pick(c);
-                if (_log is null) { Trouble = "no log to take"; break; }
+                if (_log is null)
+                {
+                    // Logs to take, none of them in reach: the pile is to be driven to.
+                    var grip = _arm.Grip;
+                    var far = c.View.HighlightedLogs.Where(l => !_skipped.Contains(l)).Select(l => l.Transform.Position)
+                        .OrderBy(p => Vector3.Distance(p, grip)).Cast<Vector3?>().FirstOrDefault();
+                    OutOfReach = far;
+                    Trouble = far is null ? "no log to take" : null;
+                    _stepSince = c.Time;
+                    break;
+                }
+                OutOfReach = null;
                 Go(Step.Over, c);
                 break;
 
@@ -219,6 +300,15 @@ public sealed class CraneWork
                 if (Held is null) { Go(Step.Settle, c); break; }
                 _lastDrop = DropPoint(c);
                 if (_lastDrop is not { } drop) { Trouble = "no place to lay the log"; _arm.Stop(); break; }
+                if (_arm.ReachOf(drop) > MaxReach)
+                {
+                    // Beyond the crane: the load is carried there on the machine.
+                    _arm.Stop();
+                    OutOfReach = drop;
+                    _stepSince = c.Time;
+                    break;
+                }
+                OutOfReach = null;
                 // Across at the carrying height, down only once over the place.
                 var over = Across(drop) < 0.6f && MathF.Abs(_arm.ReachOf(drop) - _arm.ReachOf(_arm.Grip)) < 0.6f;
                 var stalled = Stalled(c);
@@ -300,7 +390,7 @@ public sealed class CraneWork
     {
         var grip = _arm.Grip;
         return c.View.HighlightedLogs
-            .Where(l => !_skipped.Contains(l) && _arm.ReachOf(l.Transform.Position) is > 2.5f and < 8.5f)
+            .Where(l => !_skipped.Contains(l) && _arm.ReachOf(l.Transform.Position) is > MinReach and < MaxReach)
             .OrderBy(l => MathF.Abs(_arm.SlewError(l.Transform.Position)) + Vector3.Distance(grip, l.Transform.Position) * 2)
             .FirstOrDefault();
     }
