@@ -243,7 +243,7 @@ public sealed class CraneWork
                 // Out of the way first: a low tool swinging across would sweep the pile.
                 var low = _arm.Grip.Y < Ground(_arm.Grip) + 1.6f && MathF.Abs(_arm.SlewError(log)) > 10;
                 _arm.Reach(low ? _arm.Grip with { Y = Ground(_arm.Grip) + 2.2f } : above, interval, slew: !low);
-                if (Across(log) < 0.35f && MathF.Abs(_arm.ReachOf(log) - _arm.ReachOf(_arm.Grip)) < 0.9f
+                if (Across(log) < SideTolerance(log, interval) && MathF.Abs(_arm.ReachOf(log) - _arm.ReachOf(_arm.Grip)) < 0.9f
                     && MathF.Abs(_arm.Grip.Y - above.Y) < 0.6f && claws.AtLimit(-1))
                     Go(Step.Down, c);
                 break;
@@ -356,6 +356,15 @@ public sealed class CraneWork
         var half = box.Size / 2 - new Vector3(0.3f, 0.05f, 0.3f);
         return MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
     }
+
+    /// <summary>
+    /// How far across the crane's line the open claws may hang off a log and still come down on it,
+    /// metres: 0.35 m, or what the slew settles to at the log's reach where that is more (it is left
+    /// still within half a press, so a tighter aim could never be met), up to the half metre either
+    /// way the grapple draws a log in from.
+    /// </summary>
+    private float SideTolerance(Vector3 log, float interval) =>
+        Math.Clamp(_arm.SlewSettle(interval) * MathF.PI / 180 * _arm.ReachOf(log) + 0.05f, 0.35f, 0.5f);
 
     /// <summary>How far the grip is off a point across the crane's line (the slew's error at the point's reach), metres.</summary>
     private float Across(Vector3 point) => MathF.Abs(_arm.SlewError(point)) * MathF.PI / 180 * _arm.ReachOf(point);
