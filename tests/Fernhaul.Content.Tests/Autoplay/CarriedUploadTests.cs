@@ -58,5 +58,31 @@ public class CarriedUploadTests(ITestOutputHelper output)
         Assert.Empty(troubles);
     }
 
+    /// <summary>
+    /// A landing with its upload's pile apart from the zone: the machine's run between them, the
+    /// zone and the pile on the pad, along one of its sides where that fits; a 50 m pile on a
+    /// landing too short for it reaches no more than a metre past the edge, across the pad.
+    /// </summary>
+    [Theory]
+    [InlineData(56, 44, 10, 25, 0f, true)]
+    [InlineData(40, 32, -5, 25, 0f, true)]
+    [InlineData(64, 44, 20, 50, 0f, true)]
+    [InlineData(56, 44, 0, 50, 1f, false)]
+    public void The_carry_layout_keeps_the_run_the_zone_and_the_pile_on_the_landing(float x, float z, float padYaw, float apart, float overflow, bool alongSide)
+    {
+        var pad = new Pad("Landing", new Vector2(100, -40), new Vector2(x, z), padYaw);
+        foreach (var side in new[] { Map1Forestry.WorkRadius, Map1Forestry.SkidderRadius })
+        {
+            var (offset, yaw, over) = MapScenes.CarryLayout(pad, apart, side);
+            Assert.True(over <= overflow, $"{over:0.0} m past the pad's edge");
+            Assert.Equal(alongSide, yaw % 90 == 0);
+            // The start's frame in the world: where the machine starts and ends, the zone's and the pile's middles.
+            var start = pad.Center + Pad.Rotate(offset, pad.Yaw);
+            Vector2 At(float right, float ahead) => start + Pad.Rotate(new Vector2(right, ahead), pad.Yaw + yaw);
+            foreach (var p in new[] { At(0, 0), At(0, apart), At(side, 0), At(side, apart) })
+                Assert.True(pad.Outside(p) <= MathF.Max(0, overflow - 3), $"{p} lies {pad.Outside(p):0.0} m off the pad");
+        }
+    }
+
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }

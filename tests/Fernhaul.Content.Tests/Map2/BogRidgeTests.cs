@@ -131,6 +131,8 @@ public class BogRidgeTests(ITestOutputHelper output)
                 var reach = Vector2.Distance(new Vector2(log.Transform.Position.X, log.Transform.Position.Z), new Vector2(zone.X, zone.Z));
                 if (apart == 0 && reach is < 2.5f or > 8.5f) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from the machine");
                 if (apart > 0 && MathF.Abs(reach - apart) > 3) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from its zone, not {apart} m");
+                var flat = new Vector2(log.Transform.Position.X, log.Transform.Position.Z);
+                if (apart > 0 && !BogRidge.Places.Any(p => p.Pad.Outside(flat) == 0)) problems.Add($"{i}: {log.Name} lies off the landing");
             }
         }
         Assert.Empty(problems);
