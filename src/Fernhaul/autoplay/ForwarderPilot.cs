@@ -22,7 +22,7 @@ public sealed class ForwarderPilot : Pilot
             _work ??= CraneWork.For(c, Bunk);
             if (_work is null) { Trouble = "no crane to work"; return; }
             _work.Decide(c);
-            Trouble = _work.Trouble;
+            Trouble = _work.Trouble ?? (_work.OutOfReach is not null ? "no pile log within the crane's reach" : null);
             return;
         }
         // Loaded: the landing shows. Back to driving once the claws let go, then by road.
