@@ -41,6 +41,35 @@ public class CarriedUploadTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// Bog Ridge built at the hardest maps' difficulty, where an upload's pile lies 50 m from its
+    /// zone, across the landing: the loader carries all six logs that far and wins.
+    /// </summary>
+    [Fact]
+    public void A_pile_50_m_away_is_carried_across_the_landing()
+    {
+        var host = BakedContent.Host();
+        var registry = host.Runtime.GetOrAddSystem<AssetRegistry>();
+        MapBundles.RegisterResources(registry);
+        string scene;
+        using (host.Runtime.HoldCallbacks())
+        {
+            var roots = MapScenes.Build(BogRidge.World, BogRidge.Table with { Base = 2.5f });
+            scene = System.Text.Encoding.UTF8.GetString(SceneFile.WriteScene(BogRidge.World.SceneName, roots, new SceneWriteOptions { Assets = registry, Indented = false }));
+            foreach (var r in roots) EngineObject.DestroyNow(r);
+        }
+        float? apart = null;
+        using var run = AutoplayRun.Start(host, MapType.Map2, 1, scene);
+        run.PlayUntil(() => false, int.MaxValue, r =>
+        {
+            if (apart is null && MissionManager.Instance?.CurrentMission is UploadLogsMission { _uploadZone: { } zone })
+                apart = r.Session.View.HighlightedLogs.Select(l => Flat(l.Transform.Position - zone.Transform.Position)).DefaultIfEmpty(float.NaN).Min();
+        });
+        output.WriteLine($"{run.Result}; pile {apart:0.0} m from the zone");
+        Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
+        Assert.InRange(apart!.Value, 45f, 55f);
+    }
+
+    /// <summary>
     /// A crane step that runs out of its allowance (the claws never getting over their log) costs
     /// its 14 s and the log; on Pine Valley's loader jobs and Bog Ridge's first carried one every
     /// step finishes in time.
