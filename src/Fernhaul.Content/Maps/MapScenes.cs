@@ -271,10 +271,11 @@ public static class MapScenes
                     var apart = code == MissionCode.F ? 0 : MissionRules.PileDistance(d);
                     if (apart > 0)
                     {
-                        var (offset, yaw, _) = CarryLayout(at.Pad, apart, Map1Forestry.RadiusOf(vehicle));
+                        // The pile beyond the crane's reach: the loader carries each log along the landing to the zone.
+                        var side = Map1Forestry.RadiusOf(vehicle);
+                        var (offset, yaw, _) = CarryLayout(at.Pad, apart, side);
                         StartAt(anchors, start, at.Pad, offset, yaw);
                         var ground = world.Ground;
-                        var side = Map1Forestry.RadiusOf(vehicle);
                         extras = go => PileAway(go, apart, side, ground);
                     }
                     else StartAt(anchors, start, at.Pad, Vector2.Zero, 0);

@@ -21,6 +21,9 @@ public sealed class CarryDrive : DrivePilot
     /// <summary>How close abreast of the point the pivot must stop, metres.</summary>
     public const float Abreast = 0.6f;
 
+    // The machine's wheelbase as the steering feels it, metres.
+    private const float Wheelbase = 4.6f;
+
     // Seconds a drive may take before the pilot reports it stuck.
     private const double Allowance = 60;
 
@@ -65,7 +68,7 @@ public sealed class CarryDrive : DrivePilot
         var ahead = MathF.Abs(along);
         var alpha = MathF.Atan2(x, ahead);
         var lookAhead = MathF.Max(4f, MathF.Sqrt(x * x + ahead * ahead));
-        var steer = ahead < 2 ? 0 : MathF.Atan(2 * 4.6f * MathF.Sin(alpha) / lookAhead) * 180 / MathF.PI;
+        var steer = ahead < 2 ? 0 : MathF.Atan(2 * Wheelbase * MathF.Sin(alpha) / lookAhead) * 180 / MathF.PI;
         Steer(c, steer, DecisionInterval);
 
         if (!backwards)
