@@ -191,7 +191,15 @@ public sealed class CraneWork
         _step = step;
         _stepSince = c.Time;
         _rest = false;
+        (_lowest, _lowestAt) = (float.MaxValue, c.Time);
     }
+
+    // Seconds the claws may come no lower on their way down to a log before it is given up.
+    private const double NoLower = 2.5;
+
+    // The lowest the grip came in this step, and when.
+    private float _lowest = float.MaxValue;
+    private double _lowestAt;
 
     public void Decide(PilotContext c)
     {
@@ -221,13 +229,20 @@ public sealed class CraneWork
                 _log = Pick(c);
                 if (_log is null)
                 {
-                    // Logs to take, none of them in reach: the pile is to be driven to.
+                    // Logs to take, none of them in reach: the pile is to be driven to, its middle
+                    // (the logs within a log's length of the nearest) brought beside the crane.
+                    // Where the pile lies in reach and only logs given up are left, they are tried again.
                     var grip = _arm.Grip;
-                    var far = c.View.HighlightedLogs.Where(l => !_skipped.Contains(l)).Select(l => l.Transform.Position)
-                        .OrderBy(p => Vector3.Distance(p, grip)).Cast<Vector3?>().FirstOrDefault();
-                    OutOfReach = far;
-                    Trouble = far is null ? "no log to take" : null;
+                    var logs = c.View.HighlightedLogs.Select(l => l.Transform.Position).ToList();
+                    _skipped.Clear();
                     _stepSince = c.Time;
+                    if (logs.Count == 0) { Trouble = "no log to take"; break; }
+                    var nearest = logs.MinBy(p => Vector3.Distance(p, grip));
+                    var pile = logs.Where(p => Vector3.Distance(p, nearest) < PileSpread).ToList();
+                    var middle = pile.Aggregate(Vector3.Zero, (sum, p) => sum + p) / pile.Count;
+                    if (_arm.ReachOf(middle) is > MinReach and < WorkingReach) { Trouble = "no log the claws can take"; break; }
+                    OutOfReach = middle;
+                    Trouble = null;
                     break;
                 }
                 OutOfReach = null;
@@ -261,7 +276,10 @@ public sealed class CraneWork
                     break;
                 }
                 var log = _log!.Transform.Position;
-                if (_arm.Grip.Y < log.Y - 0.7f) { _skipped.Add(_log); _arm.Stop(); Go(Step.Pick, c); break; }
+                // Below the log without it showing between the claws, or no lower for a while (the
+                // crane cannot come down that far out): this log is left for another.
+                if (_arm.Grip.Y < _lowest - 0.05f) (_lowest, _lowestAt) = (_arm.Grip.Y, c.Time);
+                if (_arm.Grip.Y < log.Y - 0.7f || c.Time - _lowestAt > NoLower) { _skipped.Add(_log); _arm.Stop(); Go(Step.Pick, c); break; }
                 // Down in short presses, looking between them, the bearing and the reach kept on the log.
                 if (_rest) _arm.Stop();
                 else _arm.Reach(log with { Y = log.Y - 0.4f }, interval);
@@ -393,6 +411,12 @@ public sealed class CraneWork
         floor = MathF.Max(floor, Ground(middle));
         return middle with { Y = Math.Clamp(floor + 0.8f, middle.Y - half + 0.5f, middle.Y + half - 0.5f) };
     }
+
+    // How far the logs of one pile lie from one another at most, metres.
+    private const float PileSpread = 6f;
+
+    // How far out the middle of a pile may lie for the crane to work it from where the machine stands, metres.
+    private const float WorkingReach = 6.5f;
 
     /// <summary>The highlighted log the crane gets to soonest: the least slewing, within the crane's reach.</summary>
     private Log? Pick(PilotContext c)

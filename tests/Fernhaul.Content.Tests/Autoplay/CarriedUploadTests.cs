@@ -70,14 +70,19 @@ public class CarriedUploadTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A crane step that runs out of its allowance (the claws never getting over their log) costs
-    /// its 14 s and the log; on Pine Valley's loader jobs and Bog Ridge's first carried one every
-    /// step finishes in time.
+    /// A crane step that runs out of its allowance (the claws never getting over their log, or
+    /// never down to a log at the far end of the pile) costs its 14 s and the log; on Pine Valley's
+    /// loader jobs, Bog Ridge's carried ones (loader and skidder, zone and truck) and its first
+    /// forwarder every step finishes in time.
     /// </summary>
     [Theory]
     [InlineData(MapType.Map1, 1)]
     [InlineData(MapType.Map1, 10)]
     [InlineData(MapType.Map2, 1)]
+    [InlineData(MapType.Map2, 10)]
+    [InlineData(MapType.Map2, 16)]
+    [InlineData(MapType.Map2, 25)]
+    [InlineData(MapType.Map2, 6)]
     public void No_crane_step_runs_out_of_time(MapType map, int mission)
     {
         var troubles = new HashSet<string>();
