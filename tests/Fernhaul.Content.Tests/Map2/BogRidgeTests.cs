@@ -112,11 +112,12 @@ public class BogRidgeTests(ITestOutputHelper output)
     /// </summary>
     [Fact]
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
-        Assert.Empty(StartEveryMission(MapType.Map2, BogRidge.Table.Rows.Length));
+        Assert.Empty(StartEveryMission(BogRidge.World, BogRidge.Table));
 
     /// <summary>Opens each mission of a map's downloaded bundle as a player does, and lists what is wrong at its start.</summary>
-    internal static List<string> StartEveryMission(MapType map, int missions)
+    internal static List<string> StartEveryMission(MapWorld world, MapTable table)
     {
+        var (map, missions) = (world.Map, table.Rows.Length);
         using var host = BakedContent.Host();
         host.FrameTime = 1f / 50f;
         var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!.ReadText(MapBundles.ScenePath(map))!;
@@ -139,7 +140,7 @@ public class BogRidgeTests(ITestOutputHelper output)
             // A pile lies in the crane's reach, or as far from its zone as the rules put it.
             var upload = mission as UploadLogsMission;
             var apart = upload is not null
-                ? MissionRules.PileDistance(MissionRules.Difficulty(BogRidge.Table.Base, BogRidge.Table.Span, i, BogRidge.Table.Rows.Length)) : 0;
+                ? MissionRules.PileDistance(MissionRules.Difficulty(table.Base, table.Span, i, missions)) : 0;
             var zone = apart > 0 ? upload!._uploadZone!.Transform.Position : start;
             foreach (var log in mission.GetComponentsInChildren<Fernhaul.Forest.Log>())
             {
@@ -147,7 +148,7 @@ public class BogRidgeTests(ITestOutputHelper output)
                 if (apart == 0 && reach is < 2.5f or > 8.5f) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from the machine");
                 if (apart > 0 && MathF.Abs(reach - apart) > 3) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from its zone, not {apart} m");
                 var flat = new Vector2(log.Transform.Position.X, log.Transform.Position.Z);
-                if (apart > 0 && !BogRidge.Places.Any(p => p.Pad.Outside(flat) == 0)) problems.Add($"{i}: {log.Name} lies off the landing");
+                if (apart > 0 && !world.Places.Any(p => p.Pad.Outside(flat) == 0)) problems.Add($"{i}: {log.Name} lies off the landing");
             }
         }
         return problems;

@@ -72,7 +72,7 @@ public class CanyonCreekTests(ITestOutputHelper output)
 
     [Fact]
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
-        Assert.Empty(BogRidgeTests.StartEveryMission(MapType.Map4, CanyonCreek.Table.Rows.Length));
+        Assert.Empty(BogRidgeTests.StartEveryMission(CanyonCreek.World, CanyonCreek.Table));
 
     /// <summary>
     /// The machines waiting for fuel stand off the way the fuel truck drives into their pad (a road
