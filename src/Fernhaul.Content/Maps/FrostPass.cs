@@ -25,11 +25,11 @@ public static class FrostPass
     public static readonly MapPlace PloughDepot = new(new Pad("Plough depot", new Vector2(20, -505), new Vector2(50, 40), 5), PlaceRole.Camp, Garage: true);
     public static readonly MapPlace SawyerCamp = new(new Pad("Sawyer camp", new Vector2(-500, -700), new Vector2(50, 40), -8), PlaceRole.Camp);
     public static readonly MapPlace LarchLanding = new(new Pad("Larch landing", new Vector2(-820, -430), new Vector2(56, 44), 20), PlaceRole.Landing);
-    public static readonly MapPlace AvalancheBend = new(new Pad("Avalanche bend", new Vector2(-800, -120), new Vector2(40, 32), 80), PlaceRole.Clearing);
+    public static readonly MapPlace AvalancheBend = new(new Pad("Avalanche bend", new Vector2(-820, -200), new Vector2(40, 32), 80), PlaceRole.Clearing);
     public static readonly MapPlace ColCutting = new(new Pad("West col cutting", new Vector2(-650, 220), new Vector2(56, 46), 10), PlaceRole.Landing, Block: PadSide.West);
     public static readonly MapPlace IceLake = new(new Pad("Ice lake landing", new Vector2(-400, 660), new Vector2(56, 44), -15), PlaceRole.Landing);
     public static readonly MapPlace PassHut = new(new Pad("Pass hut", new Vector2(0, 140), new Vector2(60, 44)), PlaceRole.Camp, Garage: true);
-    public static readonly MapPlace CorniceCutting = new(new Pad("Cornice cutting", new Vector2(350, 450), new Vector2(56, 46), -10), PlaceRole.Landing, Block: PadSide.East);
+    public static readonly MapPlace CorniceCutting = new(new Pad("Cornice cutting", new Vector2(370, 520), new Vector2(56, 46), -10), PlaceRole.Landing, Block: PadSide.East);
     public static readonly MapPlace GlacierCamp = new(new Pad("Glacier camp", new Vector2(380, 760), new Vector2(50, 40), 5), PlaceRole.Camp, Garage: true);
     public static readonly MapPlace MoraineClearing = new(new Pad("Moraine clearing", new Vector2(780, 500), new Vector2(40, 32), 60), PlaceRole.Clearing);
     public static readonly MapPlace EasternShelf = new(new Pad("Eastern shelf landing", new Vector2(840, 60), new Vector2(56, 44), 85), PlaceRole.Landing);
@@ -42,8 +42,8 @@ public static class FrostPass
     // The ring round the range, west then east; the pass road over the middle; the high road to the glacier camp.
     public static readonly Road CampSawyer = RoadLinks.Link("Sawyer road", RoadWidth, WinterCamp, SawyerCamp, new Vector2(-120, -780), new Vector2(-330, -745));
     public static readonly Road SawyerLarch = RoadLinks.Link("Larch road", RoadWidth, SawyerCamp, LarchLanding, new Vector2(-670, -630), new Vector2(-770, -540));
-    public static readonly Road LarchAvalanche = RoadLinks.Link("Avalanche road", RoadWidth, LarchLanding, AvalancheBend, new Vector2(-860, -290));
-    public static readonly Road AvalancheCol = RoadLinks.Link("Col climb", RoadWidth, AvalancheBend, ColCutting, new Vector2(-770, 30), new Vector2(-710, 120));
+    public static readonly Road LarchAvalanche = RoadLinks.Link("Avalanche road", RoadWidth, LarchLanding, AvalancheBend, new Vector2(-850, -320));
+    public static readonly Road AvalancheCol = RoadLinks.Link("Col climb", RoadWidth, AvalancheBend, ColCutting, new Vector2(-760, -60), new Vector2(-720, 40), new Vector2(-665, 130));
     public static readonly Road ColIce = RoadLinks.Link("Col descent", RoadWidth, ColCutting, IceLake, new Vector2(-570, 370), new Vector2(-480, 530));
     public static readonly Road IceGlacier = RoadLinks.Link("Lake road", RoadWidth, IceLake, GlacierCamp, new Vector2(-220, 740), new Vector2(0, 790), new Vector2(200, 790));
     public static readonly Road GlacierMoraine = RoadLinks.Link("Moraine road", RoadWidth, GlacierCamp, MoraineClearing, new Vector2(560, 720), new Vector2(690, 620));
@@ -54,45 +54,49 @@ public static class FrostPass
     public static readonly Road CampDepot = RoadLinks.Link("Camp road", RoadWidth, WinterCamp, PloughDepot, new Vector2(10, -640));
     public static readonly Road DepotPass = RoadLinks.Link("Pass road", RoadWidth, PloughDepot, PassHut,
         new Vector2(40, -360), new Vector2(-40, -250), new Vector2(40, -130), new Vector2(-20, 20));
-    public static readonly Road PassIce = RoadLinks.Link("Pass descent", RoadWidth, PassHut, IceLake, new Vector2(-130, 260), new Vector2(-170, 380), new Vector2(-290, 440), new Vector2(-340, 560));
-    public static readonly Road PassCornice = RoadLinks.Link("High road", RoadWidth, PassHut, CorniceCutting, new Vector2(130, 200), new Vector2(250, 330));
-    public static readonly Road CorniceGlacier = RoadLinks.Link("High road north", RoadWidth, CorniceCutting, GlacierCamp, new Vector2(410, 560), new Vector2(365, 650));
+    public static readonly Road PassIce = RoadLinks.Link("Pass descent", RoadWidth, PassHut, IceLake, new Vector2(-40, 280), new Vector2(-150, 400), new Vector2(-290, 460), new Vector2(-340, 560));
+    public static readonly Road PassCornice = RoadLinks.Link("High road", RoadWidth, PassHut, CorniceCutting, new Vector2(100, 250), new Vector2(230, 400));
+    public static readonly Road CorniceGlacier = RoadLinks.Link("High road north", RoadWidth, CorniceCutting, GlacierCamp, new Vector2(400, 630), new Vector2(370, 690));
 
     public static Road[] Roads =>
         [CampSawyer, SawyerLarch, LarchAvalanche, AvalancheCol, ColIce, IceGlacier, GlacierMoraine, MoraineShelf, ShelfFalls, FallsSpruce, SpruceDepot, CampDepot, DepotPass, PassIce, PassCornice, CorniceGlacier];
 
     /// <summary>
-    /// The drifts: where the wind lays snow across the ploughed road, each 30 m long, spread evenly
-    /// along their road. The pass road over the saddle and the long lake road get three each.
+    /// The drifts: where the wind lays snow across the ploughed road, each 30 m long, on the level
+    /// stretches of their road (a drift on a steep grade would stop a loaded truck). The lower pass
+    /// road and the long lake road get three each.
     /// </summary>
     public static readonly (string Name, Road Road, float From, float To)[] Drifts =
     [
-        .. Spread("Sawyer", CampSawyer, 1), .. Spread("Larch", SawyerLarch, 2), .. Spread("Col", AvalancheCol, 1),
-        .. Spread("Lake", IceGlacier, 3), .. Spread("Moraine", GlacierMoraine, 1), .. Spread("Shelf", MoraineShelf, 1),
-        .. Spread("Falls", ShelfFalls, 1), .. Spread("Spruce", FallsSpruce, 1), .. Spread("Depot", SpruceDepot, 1),
-        .. Spread("Pass", DepotPass, 3), .. Spread("Pass descent", PassIce, 1), .. Spread("High road", PassCornice, 1),
-        .. Spread("High road north", CorniceGlacier, 1),
+        .. At("Sawyer", CampSawyer, 225), .. At("Larch", SawyerLarch, 90, 300), .. At("Col", AvalancheCol, 315),
+        .. At("Lake", IceGlacier, 125, 380, 640), .. At("Moraine", GlacierMoraine, 230), .. At("Shelf", MoraineShelf, 355),
+        .. At("Falls", ShelfFalls, 300), .. At("Spruce", FallsSpruce, 250), .. At("Depot", SpruceDepot, 185),
+        .. At("Pass", DepotPass, 65, 160, 250), .. At("Pass descent", PassIce, 350), .. At("High road", PassCornice, 175),
+        .. At("High road north", CorniceGlacier, 150),
     ];
 
     public const float DriftLength = 30f;
 
-    /// <summary><paramref name="count"/> drifts along a road, each in the middle of an equal share of it.</summary>
-    private static IEnumerable<(string, Road, float, float)> Spread(string name, Road road, int count) =>
-        Enumerable.Range(0, count).Select(i =>
-        {
-            var at = road.Length * (i + 0.5f) / count;
-            return ($"Drift {name}{(count > 1 ? $" {i + 1}" : "")}", road, at - DriftLength / 2, at + DriftLength / 2);
-        });
+    /// <summary>Drifts along a road centred the given distances along it.</summary>
+    private static IEnumerable<(string, Road, float, float)> At(string name, Road road, params float[] centres) =>
+        centres.Select((at, i) => ($"Drift {name}{(centres.Length > 1 ? $" {i + 1}" : "")}", road, at - DriftLength / 2, at + DriftLength / 2));
 
     private static readonly Vector2[] Crest = [new(-1100, 120), new(-650, 170), new(-250, 160), new(0, 150), new(350, 200), new(800, 120), new(1100, 80)];
+
+    /// <summary>Snow peaks standing off the roads, between the pass and the cols: (where, height, radius).</summary>
+    private static readonly (Vector2 At, float Height, float Radius)[] Peaks =
+    [
+        (new(-370, 190), 120, 120), (new(560, 190), 130, 130), (new(260, -170), 70, 100), (new(-260, -380), 60, 100), (new(120, 560), 60, 110),
+    ];
 
     public static float Height(float x, float z)
     {
         var h = 18 + Relief.Rolling(x, z, 260, 3f, 61);
-        h += Relief.Ridge(Crest, x, z, 105, 400) + Relief.Rolling(x, z, 110, 7, 62) * (1 - Relief.Smooth(Relief.DistanceTo(Crest, new Vector2(x, z)) / 400));
-        h += Relief.Pass(new Vector2(0, 140), x, z, 55, 190);
-        h += Relief.Pass(new Vector2(-650, 200), x, z, 70, 220);
-        h += Relief.Pass(new Vector2(840, 80), x, z, 75, 240);
+        h += Relief.Ridge(Crest, x, z, 62, 450) + Relief.Rolling(x, z, 110, 5, 62) * (1 - Relief.Smooth(Relief.DistanceTo(Crest, new Vector2(x, z)) / 400));
+        h += Relief.Pass(new Vector2(0, 140), x, z, 28, 330);
+        h += Relief.Pass(new Vector2(-650, 200), x, z, 36, 330);
+        h += Relief.Pass(new Vector2(840, 80), x, z, 40, 340);
+        foreach (var (at, height, radius) in Peaks) h += height * Relief.Gauss(x - at.X, z - at.Y, radius);
         h += Relief.Rim(x, z, 900, 90, 90);
         return h;
     }
