@@ -1,10 +1,14 @@
+using System.Numerics;
 using Fernhaul.Autoplay;
+using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Missions;
+using Fernhaul.Engine.UI;
 using Xunit.Abstractions;
 
 namespace Fernhaul.Content.Tests;
 
-/// <summary>Checks every authored map meets: its plan against the table rules.</summary>
+/// <summary>What every authored map must meet, checked on its world, its plan and its baked bundle.</summary>
 public static class MapChecks
 {
     public static T Built<T>(Func<IReadOnlyList<GameObject>> build, MapWorld world, Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check)
@@ -19,6 +23,24 @@ public static class MapChecks
             finally { foreach (var r in roots) EngineObject.DestroyNow(r); }
         }
     }
+
+    /// <summary>
+    /// Roads that meet a place off its level (a grade that could not be kept leaves a step) and
+    /// places no road reaches from the first.
+    /// </summary>
+    public static List<string> Reach(MapWorld world, Func<IReadOnlyList<GameObject>> build) => Built(build, world, (_, routes) =>
+    {
+        var bad = new List<string>();
+        foreach (var road in world.Roads)
+            foreach (var (point, height) in new[] { (road.Points[0], road.Heights[0]), (road.Points[^1], road.Heights[^1]) })
+            {
+                var pad = world.Pads.Single(p => p.Outside(point) <= 1);
+                if (MathF.Abs(height - pad.Height) >= 0.05f) bad.Add($"{road.Name} meets {pad.Name} {height - pad.Height:0.0} m off its level");
+            }
+        for (var a = 0; a < world.Places.Length; a++)
+            if (!float.IsFinite(routes.Length(0, a))) bad.Add($"{world.Places[a].Name} cannot be reached");
+        return bad;
+    });
 
     /// <summary>The plan's drives against the rules: route length within 5 % and the mud sections exactly.</summary>
     public static List<string> Plan(MapWorld world, MapTable table, Func<IReadOnlyList<GameObject>> build, ITestOutputHelper output)
@@ -38,5 +60,39 @@ public static class MapChecks
             if (p.Mud != mud) bad.Add($"{i}: mud {p.Mud} for {mud}");
         }
         return bad;
+    }
+
+    /// <summary>
+    /// Every mission opened from the map's baked bundle as a player opens it: no warning in the log,
+    /// the machine standing still where it started, and a pile's logs settled within its crane's reach.
+    /// </summary>
+    public static List<string> Starts(MapType map, int missions)
+    {
+        using var host = BakedContent.Host();
+        host.FrameTime = 1f / 50f;
+        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!.ReadText(MapBundles.ScenePath(map))!;
+        var problems = new List<string>();
+        for (var i = 0; i < missions; i++)
+        {
+            StaticData.CurrentMap = map;
+            StaticData.CurrentMission = i;
+            StaticData.SelectedTruckId = 0;
+            host.Runtime.ClearLog();
+            host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!(map.ToString(), MapBundles.ScenePath(map), text)!);
+            host.Step();
+            host.Tap(Map1Play.BriefingOk);
+            var mission = MissionManager.Instance!.CurrentMission!;
+            var vehicle = mission._currentVehicle!.Transform;
+            var start = vehicle.Position;
+            host.Step(150);
+            problems.AddRange(host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => $"{i}: {l}"));
+            if (Vector3.Distance(vehicle.Position, start) > 0.3f) problems.Add($"{i}: the {mission._vehicleForMission} moved {Vector3.Distance(vehicle.Position, start):0.00} m");
+            foreach (var log in mission.GetComponentsInChildren<Fernhaul.Forest.Log>())
+            {
+                var reach = Vector2.Distance(new Vector2(log.Transform.Position.X, log.Transform.Position.Z), new Vector2(start.X, start.Z));
+                if (reach is < 2.5f or > 8.5f) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from the machine");
+            }
+        }
+        return problems;
     }
 }
