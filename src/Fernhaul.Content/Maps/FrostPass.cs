@@ -190,5 +190,5 @@ public static class FrostPass
         foreach (var road in World.Roads) registry.Register(Snowbanks.Along(BankMesh(road), road, World, data));
     }
 
-    public static IReadOnlyList<GameObject> Build() => [.. MapScenes.Build(World, Table), Snowbanks.Scene(World, BankMesh), Weather.Scene()];
+    public static IReadOnlyList<GameObject> Build() => [.. MapScenes.Build(World, Table), Snowbanks.Scene(World, BankMesh), Snowbanks.Drifts(World), Weather.Scene()];
 }

@@ -76,4 +76,24 @@ public static class Snowbanks
             root.Child(road.Name).Draw(ContentResources.Get<Mesh>(mesh(road)), ContentResources.Painted);
         return root;
     }
+
+    /// <summary>The mounds of each drift: snow heaped across the road every few metres of its stretch, a little off the middle by turns.</summary>
+    public static GameObject Drifts(MapWorld world)
+    {
+        var root = Author.Object("Drifts");
+        foreach (var (name, road, from, to) in world.Mud)
+        {
+            var go = root.Child(name);
+            var n = 0;
+            for (var d = from + 3; d <= to - 3; d += 4.5f, n++)
+            {
+                var p = road.PointAt(d);
+                var dir = road.DirectionAt(d);
+                var across = new Vector2(dir.Y, -dir.X) * (n % 2 == 0 ? 0.8f : -0.8f);
+                var at = p + across;
+                WorldCatalogue.Place(WorldCatalogue.SnowdriftMound, go.Transform, new Vector3(at.X, road.HeightAt(d) - 0.05f, at.Y), MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI + n * 7);
+            }
+        }
+        return root;
+    }
 }

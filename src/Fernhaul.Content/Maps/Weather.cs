@@ -16,7 +16,7 @@ public static class Weather
         var flake = MeshBuilder.Sphere(0.045f, 4, 2);
         flake.Name = FlakeMesh;
         registry.Register(flake);
-        var puff = MeshBuilder.Sphere(0.28f, 6, 4);
+        var puff = MeshBuilder.Sphere(0.12f, 5, 3);
         puff.Name = PuffMesh;
         registry.Register(puff);
         registry.Register(new Material(new Color(0.97f, 0.98f, 1f)) { Name = FlakeMaterial, Unlit = true });

@@ -15,10 +15,10 @@ public class WheelSpray : Behaviour
 {
     public Mesh? puff;
     public Material? material;
-    public int count = 90;
+    public int count = 140;
 
     /// <summary>Puffs a second from each rear wheel, and how long one flies, seconds.</summary>
-    public float rate = 30f, life = 0.8f;
+    public float rate = 45f, life = 0.7f;
 
     /// <summary>Slower than this (km/h), the wheels throw nothing.</summary>
     public float minSpeed = 2f;
@@ -72,7 +72,7 @@ public class WheelSpray : Behaviour
             _velocity[i] += new Vector3(0, -9.81f * 0.6f, 0) * dt;
             _velocity[i] *= 1 - MathF.Min(1, 1.5f * dt);
             p.Position += _velocity[i] * dt;
-            p.LocalScale = Vector3.One * (1.2f - _age[i] / life);
+            p.LocalScale = Vector3.One * (1.1f - _age[i] / life);
         }
     }
 
@@ -100,9 +100,9 @@ public class WheelSpray : Behaviour
                 _next = (_next + 1) % _puffs.Count;
                 var p = _puffs[i];
                 p.Position = wheel!.Transform.Position + back * 0.8f + (float)(_rng.NextDouble() - 0.5) * 0.6f * side;
-                _velocity[i] = back * (1.5f + speed * 0.25f) + Vector3.UnitY * (2.2f + _rng.NextSingle() * 1.5f) + side * (_rng.NextSingle() - 0.5f) * 2.5f;
+                _velocity[i] = back * (1f + speed * 0.3f) * (0.6f + 0.8f * _rng.NextSingle()) + Vector3.UnitY * (1.8f + _rng.NextSingle() * 1.8f) + side * (_rng.NextSingle() - 0.5f) * 3f;
                 _age[i] = 0;
-                p.LocalScale = Vector3.One * 1.2f;
+                p.LocalScale = Vector3.One * 1.1f;
                 p.GameObject.SetActive(true);
             }
         }

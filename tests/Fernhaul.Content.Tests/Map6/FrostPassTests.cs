@@ -1,6 +1,8 @@
+using System.Numerics;
 using Fernhaul.Autoplay;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
 using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Xunit.Abstractions;
@@ -20,6 +22,37 @@ public class FrostPassTests(ITestOutputHelper output)
     [Fact]
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
         Assert.Empty(MapChecks.Starts(MapType.Map6, FrostPass.Table.Rows.Length));
+
+    /// <summary>The drifts throw snow up behind the rear wheels of a truck driving through them, and nothing once it has left.</summary>
+    [Fact]
+    public void A_truck_in_a_drift_throws_snow_from_its_rear_wheels_only_while_it_drives_there()
+    {
+        using var host = BakedContent.Host();
+        host.FrameTime = 1f / 50f;
+        StaticData.CurrentMap = MapType.Map6;
+        StaticData.CurrentMission = 0;
+        StaticData.SelectedTruckId = 0;
+        host.Runtime.Scenes.LoadNow(ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map6))!.GetSceneSource(MapBundles.ScenePath(MapType.Map6))!);
+        host.Step();
+        host.Tap(Map1Play.BriefingOk);
+        var truck = MissionManager.Instance!.CurrentMission!._currentVehicle!;
+        var extras = truck.GetComponentInParent<Fernhaul.Machines.OffroadCarController>()!;
+        var spray = GameObject.FindFirst<Fernhaul.Machines.WheelSpray>()!;
+        extras.inDirt = true;
+        host.Step(25);
+        Assert.Equal(0, spray.Flying);                      // standing in the drift throws nothing
+        host.TapKey(Key.G);                                 // LOW, as a driver takes a drift
+        host.KeyDown(Key.W);
+        host.StepSeconds(2.5f);
+        Assert.True(extras.lowGear && truck.GetComponent<Fernhaul.Kits.Vehicles.VehicleController>()!.Speed > 3, "the truck does not drive through the drift");
+        Assert.InRange(spray.Flying, 10, spray.count);
+        var puffs = spray.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.Position).ToList();
+        Assert.All(puffs, p => Assert.True(Vector3.Distance(p, truck.Transform.Position) < 12, $"a puff at {p} is far from the truck at {truck.Transform.Position}"));
+        extras.inDirt = false;
+        host.StepSeconds(1.5f);
+        Assert.Equal(0, spray.Flying);
+        host.KeyUp(Key.W);
+    }
 
     /// <summary>
     /// The last map: its twenty wins complete it and open no further map, and the menu with every
