@@ -24,11 +24,11 @@ public class SnowFall : Behaviour
     /// <summary>Falling speed (m/s) and how far a flake sways to either side (m).</summary>
     public float fallSpeed = 1.4f, sway = 0.5f;
 
-    private readonly List<Transform> _flakes = new();
+    private MeshPool? _pool;
     private float[] _phase = [];
 
     /// <summary>The flakes now (for tests and diagnostics).</summary>
-    public IReadOnlyList<Transform> Flakes => _flakes;
+    public IReadOnlyList<Transform> Flakes => _pool?.Items ?? [];
 
     protected override void OnFirstActivated()
     {
@@ -38,17 +38,14 @@ public class SnowFall : Behaviour
             return;
         }
         var rng = new Random(17);
+        _pool = new MeshPool(Transform, "Flake", count, flake, material);
         _phase = new float[count];
         for (var i = 0; i < count; i++)
         {
-            var go = new GameObject($"Flake_{i}");
-            go.Transform.SetParent(Transform, false);
-            go.AddComponent<MeshFilter>().Mesh = flake;
-            go.AddComponent<MeshRenderer>().Material = material;
-            go.Transform.LocalPosition = new Vector3((rng.NextSingle() * 2 - 1) * halfWidth, rng.NextSingle() * height, (rng.NextSingle() * 2 - 1) * halfWidth);
-            go.Transform.LocalEulerAngles = new Vector3(rng.NextSingle() * 360, rng.NextSingle() * 360, 0);
+            var f = _pool[i];
+            f.LocalPosition = new Vector3((rng.NextSingle() * 2 - 1) * halfWidth, rng.NextSingle() * height, (rng.NextSingle() * 2 - 1) * halfWidth);
+            f.LocalEulerAngles = new Vector3(rng.NextSingle() * 360, rng.NextSingle() * 360, 0);
             _phase[i] = rng.NextSingle() * MathF.Tau;
-            _flakes.Add(go.Transform);
         }
     }
 
@@ -63,7 +60,7 @@ public class SnowFall : Behaviour
 
     protected override void OnLateFrame()
     {
-        if (_flakes.Count == 0 || ViewCamera(GameObject.Runtime) is not { } camera) return;
+        if (_pool is null || ViewCamera(GameObject.Runtime) is not { } camera) return;
         var t = (float)Time.GameTime;
         var dt = Time.DeltaTime;
         var look = camera.Transform.Forward;
@@ -71,9 +68,9 @@ public class SnowFall : Behaviour
         flat = flat.LengthSquared() > 1e-4f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         var centre = camera.Transform.Position + flat * ahead;
         var low = centre.Y - height / 2;
-        for (var i = 0; i < _flakes.Count; i++)
+        for (var i = 0; i < _pool.Count; i++)
         {
-            var f = _flakes[i];
+            var f = _pool[i];
             var p = f.Position;
             var phase = _phase[i];
             p += new Vector3(MathF.Cos(t * 1.3f + phase) * sway, -fallSpeed * (0.8f + 0.4f * MathF.Sin(phase * 3)), MathF.Sin(t * 1.1f + phase) * sway) * dt;

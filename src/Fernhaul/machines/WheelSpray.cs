@@ -23,7 +23,7 @@ public class WheelSpray : Behaviour
     /// <summary>Slower than this (km/h), the wheels throw nothing.</summary>
     public float minSpeed = 2f;
 
-    private readonly List<Transform> _puffs = new();
+    private MeshPool? _puffs;
     private Vector3[] _velocity = [];
     private float[] _age = [];
     private int _next;
@@ -40,25 +40,17 @@ public class WheelSpray : Behaviour
             Log.Warning($"{Name}: no puff mesh or material; the wheels throw no spray.");
             return;
         }
+        _puffs = new MeshPool(Transform, "Puff", count, puff, material, shown: false);
         _velocity = new Vector3[count];
         _age = new float[count];
         Array.Fill(_age, float.MaxValue);
-        for (var i = 0; i < count; i++)
-        {
-            var go = new GameObject($"Puff_{i}");
-            go.Transform.SetParent(Transform, false);
-            go.AddComponent<MeshFilter>().Mesh = puff;
-            go.AddComponent<MeshRenderer>().Material = material;
-            go.SetActive(false);
-            _puffs.Add(go.Transform);
-        }
     }
 
     protected override void OnFrame()
     {
-        if (_puffs.Count == 0) return;
+        if (_puffs is null) return;
         var dt = Time.DeltaTime;
-        Emit(dt);
+        Emit(_puffs, dt);
         for (var i = 0; i < _puffs.Count; i++)
         {
             if (_age[i] >= life) continue;
@@ -76,7 +68,7 @@ public class WheelSpray : Behaviour
         }
     }
 
-    private void Emit(float dt)
+    private void Emit(MeshPool puffs, float dt)
     {
         var vehicle = MissionManager.Instance?.CurrentMission?._currentVehicle;
         var extras = vehicle ? vehicle!.GetComponentInParent<OffroadCarController>() : null;
@@ -97,8 +89,8 @@ public class WheelSpray : Behaviour
             {
                 if (!wheel) continue;
                 var i = _next;
-                _next = (_next + 1) % _puffs.Count;
-                var p = _puffs[i];
+                _next = (_next + 1) % puffs.Count;
+                var p = puffs[i];
                 p.Position = wheel!.Transform.Position + back * 0.8f + (float)(_rng.NextDouble() - 0.5) * 0.6f * side;
                 _velocity[i] = back * (1f + speed * 0.3f) * (0.6f + 0.8f * _rng.NextSingle()) + Vector3.UnitY * (1.8f + _rng.NextSingle() * 1.8f) + side * (_rng.NextSingle() - 0.5f) * 3f;
                 _age[i] = 0;
