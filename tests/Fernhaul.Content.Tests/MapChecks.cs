@@ -34,8 +34,10 @@ public static class MapChecks
         foreach (var road in world.Roads)
             foreach (var (point, height) in new[] { (road.Points[0], road.Heights[0]), (road.Points[^1], road.Heights[^1]) })
             {
-                var pad = world.Pads.Single(p => p.Outside(point) <= 1);
-                if (MathF.Abs(height - pad.Height) >= 0.05f) bad.Add($"{road.Name} meets {pad.Name} {height - pad.Height:0.0} m off its level");
+                // An end off every place starts on another road (a junction) and meets that road's surface.
+                var (name, level) = world.Pads.SingleOrDefault(p => p.Outside(point) <= 1) is { } pad ? (pad.Name, pad.Height)
+                    : world.Roads.Where(r => r != road && r.Closest(point).Offset < r.Width).Select(r => (r.Name, r.HeightAt(r.Closest(point).Along))).FirstOrDefault(("nothing", float.NaN));
+                if (!(MathF.Abs(height - level) < 0.05f)) bad.Add($"{road.Name} meets {name} {height - level:0.0} m off its level");
             }
         for (var a = 0; a < world.Places.Length; a++)
             if (!float.IsFinite(routes.Length(0, a))) bad.Add($"{world.Places[a].Name} cannot be reached");

@@ -34,10 +34,11 @@ public static class FrostPass
     public static readonly MapPlace MoraineClearing = new(new Pad("Moraine clearing", new Vector2(780, 500), new Vector2(40, 32), 60), PlaceRole.Clearing);
     public static readonly MapPlace EasternShelf = new(new Pad("Eastern shelf landing", new Vector2(840, 60), new Vector2(56, 44), 85), PlaceRole.Landing);
     public static readonly MapPlace FrozenFalls = new(new Pad("Frozen falls", new Vector2(700, -320), new Vector2(40, 32), 120), PlaceRole.Clearing);
+    public static readonly MapPlace TrapperClearing = new(new Pad("Trapper's clearing", new Vector2(-100, 660), new Vector2(40, 32), 10), PlaceRole.Clearing);
     public static readonly MapPlace SpruceFlats = new(new Pad("Spruce flats landing", new Vector2(420, -580), new Vector2(56, 44), 10), PlaceRole.Landing);
 
     public static MapPlace[] Places =>
-        [WinterCamp, PloughDepot, SawyerCamp, LarchLanding, AvalancheBend, ColCutting, IceLake, PassHut, CorniceCutting, GlacierCamp, MoraineClearing, EasternShelf, FrozenFalls, SpruceFlats];
+        [WinterCamp, PloughDepot, SawyerCamp, LarchLanding, AvalancheBend, ColCutting, IceLake, PassHut, CorniceCutting, GlacierCamp, MoraineClearing, EasternShelf, FrozenFalls, SpruceFlats, TrapperClearing];
 
     // The ring round the range, west then east; the pass road over the middle; the high road to the glacier camp.
     public static readonly Road CampSawyer = RoadLinks.Link("Sawyer road", RoadWidth, WinterCamp, SawyerCamp, new Vector2(-120, -780), new Vector2(-330, -745));
@@ -58,8 +59,12 @@ public static class FrostPass
     public static readonly Road PassCornice = RoadLinks.Link("High road", RoadWidth, PassHut, CorniceCutting, new Vector2(100, 250), new Vector2(230, 400));
     public static readonly Road CorniceGlacier = RoadLinks.Link("High road north", RoadWidth, CorniceCutting, GlacierCamp, new Vector2(400, 630), new Vector2(370, 690));
 
+    /// <summary>A track off the lake road to the trapper's clearing, where cars break down on the way to the lake.</summary>
+    public static readonly Road TrapperTrack = new("Trapper track", RoadWidth,
+        IceGlacier.PointAt(320), IceGlacier.PointAt(320) + new Vector2(10, -45), RoadLinks.Edge(TrapperClearing.Pad, IceGlacier.PointAt(320), 6));
+
     public static Road[] Roads =>
-        [CampSawyer, SawyerLarch, LarchAvalanche, AvalancheCol, ColIce, IceGlacier, GlacierMoraine, MoraineShelf, ShelfFalls, FallsSpruce, SpruceDepot, CampDepot, DepotPass, PassIce, PassCornice, CorniceGlacier];
+        [CampSawyer, SawyerLarch, LarchAvalanche, AvalancheCol, ColIce, IceGlacier, GlacierMoraine, MoraineShelf, ShelfFalls, FallsSpruce, SpruceDepot, CampDepot, DepotPass, PassIce, PassCornice, CorniceGlacier, TrapperTrack];
 
     /// <summary>
     /// The drifts: where the wind lays snow across the ploughed road, each 30 m long, on the level
