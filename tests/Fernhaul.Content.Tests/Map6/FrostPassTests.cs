@@ -85,6 +85,6 @@ public class FrostPassTests(ITestOutputHelper output)
             menu.OpenScreen(menu.chooseMapScreen);
             host.Step();
         }
-        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Error);
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
     }
 }
