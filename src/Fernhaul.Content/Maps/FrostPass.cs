@@ -19,6 +19,7 @@ public static class FrostPass
     public const string SnowGroundName = "Materials/SnowGround";
     public const string PackedSnowName = "Materials/PackedSnow";
     public const string DriftName = "Materials/Drift";
+    public const string SnowYardName = "Materials/SnowYard";
     public static string BankMesh(Road road) => $"{World.SceneName}/Banks/{road.Name}";
 
     public static readonly MapPlace WinterCamp = new(new Pad("Winter camp", new Vector2(0, -760), new Vector2(110, 84), 90), PlaceRole.Hub, Garage: true);
@@ -130,6 +131,7 @@ public static class FrostPass
         GroundMaterial = SnowGroundName,
         RoadMaterial = PackedSnowName,
         MudMaterial = DriftName,
+        YardMaterial = SnowYardName,
         HubModel = WorldCatalogue.WinterCampHub,
         SplashColor = new Color(0.95f, 0.97f, 1f, 0f),
         Light = new MapLight(
@@ -188,6 +190,13 @@ public static class FrostPass
                 var ripple = 0.96f + 0.04f * MathF.Sin((y / 64f * 6 + Textures.Tiled(x, y, 64, 2, 67)) * MathF.Tau);
                 return new Color(0.96f * k * ripple, 0.97f * k * ripple, 1f * k);
             })) { Name = DriftName });
+            registry.Register(new Material(Color.White, Textures.Make("Textures/SnowYard", 64, (x, y) =>
+            {
+                // Trodden snow: grey where the wheels have packed it, whiter between.
+                var k = 0.86f + 0.06f * Textures.Tiled(x, y, 64, 8, 68) + 0.05f * Textures.Hash(x, y, 69);
+                var worn = 1f - 0.06f * Textures.Tiled(x, y, 64, 4, 70);
+                return new Color(0.86f * k * worn, 0.87f * k * worn, 0.9f * k);
+            })) { Name = SnowYardName, MainTextureScale = new Vector2(6, 6) });
         }
         Weather.Register(registry);
         MapWorlds.Register(registry, World);

@@ -182,7 +182,7 @@ public static class MapScenes
             var go = root.Child(place.Name);
             go.Child("Ground").At(new Vector3(pad.Center.X, pad.Height + 0.05f, pad.Center.Y)).Euler(0, pad.Yaw, 0)
                 .Scaled(new Vector3(pad.Size.X / 10, 1, pad.Size.Y / 10))
-                .Draw(PrimitiveMeshes.Get(PrimitiveType.Plane), ContentResources.Get<Material>(ContentResources.YardName));
+                .Draw(PrimitiveMeshes.Get(PrimitiveType.Plane), ContentResources.Get<Material>(world.YardMaterial));
             float hx = pad.Size.X / 2, hz = pad.Size.Y / 2;
             switch (place.Role)
             {

@@ -171,6 +171,8 @@ public sealed class MapWorld
     /// <summary>The material the roads are drawn with, and the mud stretches (a winter map's drifts are white).</summary>
     public string RoadMaterial { get; init; } = ContentResources.RoadName;
     public string MudMaterial { get; init; } = ContentResources.MudName;
+    /// <summary>The material the places' levelled pads are drawn with.</summary>
+    public string YardMaterial { get; init; } = ContentResources.YardName;
     /// <summary>A library hub (<see cref="WorldCatalogue.Hub"/>) standing on the hub's pad instead of the plain mill buildings.</summary>
     public string? HubModel { get; init; }
     /// <summary>The colour of the splashes the screen shows in the map's mud; null keeps the mud brown.</summary>
