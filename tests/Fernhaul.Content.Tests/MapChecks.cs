@@ -44,11 +44,31 @@ public static class MapChecks
         return bad;
     });
 
-    /// <summary>The plan's drives against the rules: route length within 5 % and the mud sections exactly.</summary>
-    public static List<string> Plan(MapWorld world, MapTable table, Func<IReadOnlyList<GameObject>> build, ITestOutputHelper output)
+    /// <summary>
+    /// The built missions against the map's data (their count, a truck exactly on the truck
+    /// missions, every machine in the roster, a briefing filled in), and the plan's drives against
+    /// the rules: route length within <paramref name="tolerance"/> and the mud sections exactly.
+    /// </summary>
+    public static List<string> Plan(MapWorld world, MapTable table, Func<IReadOnlyList<GameObject>> build, ITestOutputHelper output, float tolerance = 0.05f)
     {
+        var map = world.Map;
+        var bad = Built(build, world, (roots, _) =>
+        {
+            var manager = roots.SelectMany(r => r.GetComponentsInChildren<MissionManager>(true)).Single();
+            var vehicles = roots.SelectMany(r => r.GetComponentsInChildren<Vehicle>(true)).Select(v => v.vehicleType).ToHashSet();
+            var found = new List<string>();
+            if (manager.gameMissions.Count != DefaultGameData.CreateMaps()[(int)map]._missionAmount) found.Add($"{manager.gameMissions.Count} missions");
+            for (var i = 0; i < manager.gameMissions.Count; i++)
+            {
+                var m = manager.gameMissions[i];
+                if (StaticData.IsTruckMission(map, i) != m._vehicleForMission.IsTruckType()) found.Add($"{i}: a {m._vehicleForMission} on a mission the data count as {(StaticData.IsTruckMission(map, i) ? "" : "not ")}a truck's");
+                if (!vehicles.Contains(m._vehicleForMission)) found.Add($"{i}: no {m._vehicleForMission} in the roster");
+                if (string.IsNullOrWhiteSpace(m._MissionText) || m._MissionText.Contains('{')) found.Add($"{i}: briefing '{m._MissionText}'");
+                output.WriteLine($"{i,2} {m.GetType().Name,-38} {m._vehicleForMission,-15} {m._MissionText}");
+            }
+            return found;
+        });
         var plan = Built(build, world, (_, routes) => MapScenes.Plan(world, table, routes, new GameObject("Anchors")));
-        var bad = new List<string>();
         for (var i = 0; i < plan.Count; i++)
         {
             var p = plan[i];
@@ -57,7 +77,7 @@ public static class MapChecks
             if (!MissionRules.IsTruckDrive(code) && !MissionRules.IsFuel(code) && code != MissionCode.Dm) continue;
             var d = MissionRules.Difficulty(table.Base, table.Span, i, plan.Count);
             var length = MissionRules.RouteLength(d, i == plan.Count - 1);
-            if (MathF.Abs(p.Route - length) > 0.05f * length) bad.Add($"{i}: {p.Route:0} m for {length:0} m");
+            if (MathF.Abs(p.Route - length) > tolerance * length) bad.Add($"{i}: {p.Route:0} m for {length:0} m");
             var mud = MissionRules.MudSections(d, code) + table.ExtraMud;
             if (p.Mud != mud) bad.Add($"{i}: mud {p.Mud} for {mud}");
         }

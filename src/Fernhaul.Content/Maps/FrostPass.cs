@@ -132,6 +132,7 @@ public static class FrostPass
         RoadMaterial = PackedSnowName,
         MudMaterial = DriftName,
         YardMaterial = SnowYardName,
+        DeepGround = "deep in snowdrifts",
         HubModel = WorldCatalogue.WinterCampHub,
         SplashColor = new Color(0.95f, 0.97f, 1f, 0f),
         Light = new MapLight(

@@ -361,7 +361,7 @@ public static class MapScenes
                     };
                     var machine = vehicle.ToString().ToLowerInvariant();
                     row = new(i, kind, vehicle, start, dest, MissionRules.IsLoaded(code), limit,
-                        MissionRules.Briefing(code, place: Lower(to), limit: limit, machine: machine), $"{code}: {route:0} m (rule {length:0} m), mud {mud} (rule {wantMud})");
+                        MissionRules.Briefing(code, place: Lower(to), limit: limit, machine: machine, deep: world.DeepGround), $"{code}: {route:0} m (rule {length:0} m), mud {mud} (rule {wantMud})");
                     var ground = world.Ground;
                     var stretch = Stretch(way, world, 0.38f, 0.5f);
                     if (kind == MissionKind.LostLogs) extras = go => Map1Forestry.Bumps(go, Every(stretch, Map1Forestry.BumpSpacing), ground);

@@ -171,6 +171,8 @@ public sealed class MapWorld
     /// <summary>The material the roads are drawn with, and the mud stretches (a winter map's drifts are white).</summary>
     public string RoadMaterial { get; init; } = ContentResources.RoadName;
     public string MudMaterial { get; init; } = ContentResources.MudName;
+    /// <summary>What a road deep in the map's dirt zones is, as the briefings say it.</summary>
+    public string DeepGround { get; init; } = MissionRules.DeepMud;
     /// <summary>The material the places' levelled pads are drawn with.</summary>
     public string YardMaterial { get; init; } = ContentResources.YardName;
     /// <summary>A library hub (<see cref="WorldCatalogue.Hub"/>) standing on the hub's pad instead of the plain mill buildings.</summary>

@@ -20,41 +20,8 @@ public class BogRidgeTests(ITestOutputHelper output)
     public void Every_road_meets_its_places_level_and_every_place_is_reached() => Assert.Empty(MapChecks.Reach(BogRidge.World, BogRidge.Build));
 
     [Fact]
-    public void Every_mission_follows_the_map_data_and_its_drive_matches_the_rules_length_and_mud()
-    {
-        var problems = Built((roots, _) =>
-        {
-            var manager = roots.SelectMany(r => r.GetComponentsInChildren<MissionManager>(true)).Single();
-            var vehicles = roots.SelectMany(r => r.GetComponentsInChildren<Vehicle>(true)).Select(v => v.vehicleType).ToHashSet();
-            Assert.Equal(DefaultGameData.CreateMaps()[(int)MapType.Map2]._missionAmount, manager.gameMissions.Count);
-            var found = new List<string>();
-            for (var i = 0; i < manager.gameMissions.Count; i++)
-            {
-                var m = manager.gameMissions[i];
-                Assert.Equal(StaticData.IsTruckMission(MapType.Map2, i), m._vehicleForMission.IsTruckType());
-                Assert.Contains(m._vehicleForMission, vehicles);
-                Assert.False(string.IsNullOrWhiteSpace(m._MissionText));
-                Assert.DoesNotContain("{", m._MissionText);
-                output.WriteLine($"{i,2} {m.GetType().Name,-38} {m._vehicleForMission,-15} {m._MissionText}");
-            }
-            return found;
-        });
-        var plan = Built((roots, routes) => MapScenes.Plan(BogRidge.World, BogRidge.Table, routes, new GameObject("Anchors")));
-        var bad = new List<string>();
-        for (var i = 0; i < plan.Count; i++)
-        {
-            var p = plan[i];
-            output.WriteLine($"{i,2} {BogRidge.Table.Rows[i].Code,-5} {p.From} -> {p.To}: {p.Route:0} m, mud {p.Mud}, limit {p.Row.Limit}, target {p.Row.Target} {p.Row.Note}");
-            var code = BogRidge.Table.Rows[i].Code;
-            if (!MissionRules.IsTruckDrive(code) && !MissionRules.IsFuel(code) && code != MissionCode.Dm) continue;
-            var d = MissionRules.Difficulty(1, 1.5f, i, plan.Count);
-            var length = MissionRules.RouteLength(d, i == plan.Count - 1);
-            if (MathF.Abs(p.Route - length) > 0.15f * length) bad.Add($"{i}: {p.Route:0} m for {length:0} m");
-            if (p.Mud != MissionRules.MudSections(d, code)) bad.Add($"{i}: mud {p.Mud} for {MissionRules.MudSections(d, code)}");
-        }
-        Assert.Empty(problems);
-        Assert.Empty(bad);
-    }
+    public void Every_mission_follows_the_map_data_and_its_drive_matches_the_rules_length_and_mud() =>
+        Assert.Empty(MapChecks.Plan(BogRidge.World, BogRidge.Table, BogRidge.Build, output, tolerance: 0.15f));
 
     [Fact]
     public void The_fifth_win_of_Bog_Ridge_in_order_opens_Stone_River()

@@ -17,7 +17,7 @@ public class FrostPassTests(ITestOutputHelper output)
 
     /// <summary>The winter map has one drift more on every drive than the rules give another map of its difficulty.</summary>
     [Fact]
-    public void Every_drive_matches_the_rules_length_and_drifts() => Assert.Empty(MapChecks.Plan(FrostPass.World, FrostPass.Table, FrostPass.Build, output));
+    public void Every_mission_follows_the_map_data_and_its_drive_matches_the_rules_length_and_drifts() => Assert.Empty(MapChecks.Plan(FrostPass.World, FrostPass.Table, FrostPass.Build, output));
 
     [Fact]
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
