@@ -16,7 +16,7 @@ public static class Snowbanks
 
     private static readonly Color Snow = new(0.95f, 0.96f, 0.99f), Shade = new(0.8f, 0.85f, 0.94f);
 
-    public const float Step = 2.5f;
+    public const float Step = 4f;
 
     public static Mesh Along(string name, Road road, MapWorld world, TerrainData data)
     {
