@@ -152,6 +152,10 @@ public static class MapScenes
             marker.Name = $"FellingMarker_{index}";
             marker.Transform.Position = at;
             marker.GetComponent<Fernhaul.Forest.TreeIds>()!.Id = index;
+            // A species thicker than the marker's trunk gets a marker as thick as its tree.
+            var prototype = trees[index].PrototypeIndex < data.TreePrototypes.Count ? data.TreePrototypes[trees[index].PrototypeIndex].Prefab : null;
+            if (prototype?.GetComponent<CapsuleCollider>() is { } trunk && trunk.Radius > ForestPieces.TrunkRadius)
+                ForestPieces.FitMarker(marker, trunk.Radius * trees[index].WidthScale);
             marker.SetActive(true);
         }
         EngineObject.DestroyNow(template);
@@ -184,6 +188,9 @@ public static class MapScenes
             float hx = pad.Size.X / 2, hz = pad.Size.Y / 2;
             switch (place.Role)
             {
+                case PlaceRole.Hub when world.HubModel is { } hubModel:
+                    WorldCatalogue.Place(hubModel, go.Transform, new Vector3(pad.Center.X, pad.Height, pad.Center.Y), pad.Yaw);
+                    break;
                 case PlaceRole.Hub:
                     Prop(world, go, pad, "Mill Hall", PropModels.MillHall, new Vector2(-hx + 20, hz - 10), 180, 12)?.Box(new Vector3(34, 10, 16), new Vector3(0, 5, 0));
                     Prop(world, go, pad, "Office", PropModels.Office, new Vector2(hx - 8, hz - 6), 180, 6)?.Box(new Vector3(10, 4, 7), new Vector3(0, 2, 0));

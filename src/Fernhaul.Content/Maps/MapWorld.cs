@@ -67,6 +67,12 @@ public static class RoadLinks
     }
 }
 
+/// <summary>
+/// A tree of a cutting block: where it stands, which of the map's species it is, and its size
+/// (null: a size a seed picks, as for any block tree).
+/// </summary>
+public readonly record struct BlockTree(Vector2 At, int Species = 0, float? Scale = null);
+
 /// <summary>A peat pool: open water in a hollow of the bog, ringed by reeds.</summary>
 public sealed record BogPool(Vector2 Center, float Radius, float Depth);
 
@@ -169,6 +175,10 @@ public sealed class MapWorld
     public int Seed { get; init; }
     public required string GroundMaterial { get; init; }
     public required MapLight Light { get; init; }
+    /// <summary>The library model that stands on the hub's pad in place of the plain mill buildings (null: the plain ones).</summary>
+    public string? HubModel { get; init; }
+    /// <summary>The trees of the cutting block beyond a place's side (null: <see cref="BlockSpots"/> of the first species).</summary>
+    public Func<Pad, PadSide, IReadOnlyList<BlockTree>>? BlockLayout { get; init; }
 
     public string SceneName => Map.ToString();
     public string DisplayName => MenuSceneBuilder.MapNames[(int)Map];
@@ -200,7 +210,10 @@ public sealed class MapWorld
         return spots;
     }
 
-    public IEnumerable<Vector2> AllBlockSpots() => Places.Where(p => p.Block is not null).SelectMany(p => BlockSpots(p.Pad, p.Block!.Value));
+    public IEnumerable<Vector2> AllBlockSpots() => AllBlockTrees().Select(t => t.At);
+
+    public IEnumerable<BlockTree> AllBlockTrees() => Places.Where(p => p.Block is not null).SelectMany(p =>
+        BlockLayout?.Invoke(p.Pad, p.Block!.Value) ?? [.. BlockSpots(p.Pad, p.Block!.Value).Select(s => new BlockTree(s))]);
 
     /// <summary>
     /// Whether a point of a pad (pad frame) is at least <paramref name="clearance"/> from every way

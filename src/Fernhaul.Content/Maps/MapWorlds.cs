@@ -48,8 +48,18 @@ public static class MapWorlds
         }
     }
 
-    /// <summary>The cutting blocks' trees: the map's first species, on the block spots.</summary>
-    private static TreeInstance[] PlantBlocks(TerrainData data, MapWorld world) => Plant(data, world.Origin, world.AllBlockSpots(), 4242 + world.Seed);
+    /// <summary>The cutting blocks' trees, each of its species and, where the layout gives one, its size.</summary>
+    private static TreeInstance[] PlantBlocks(TerrainData data, MapWorld world)
+    {
+        var trees = world.AllBlockTrees().ToList();
+        var planted = Plant(data, world.Origin, trees.Select(t => t.At), 4242 + world.Seed);
+        for (var i = 0; i < planted.Length; i++)
+        {
+            planted[i].PrototypeIndex = trees[i].Species;
+            if (trees[i].Scale is { } scale) (planted[i].HeightScale, planted[i].WidthScale) = (scale, scale);
+        }
+        return planted;
+    }
 
     /// <summary>Trees of the first prototype on the given spots (world x, z), of a size and shade a seed picks.</summary>
     public static TreeInstance[] Plant(TerrainData data, Vector3 origin, IEnumerable<Vector2> spots, int seed)

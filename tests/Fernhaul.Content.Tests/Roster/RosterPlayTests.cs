@@ -87,6 +87,7 @@ public class RosterPlayTests
         host.FrameTime = 1f / 50f;
         var vehicles = map == BogRidge.World.Map
             ? BogRidge.Table.Rows.Select(r => r.Vehicle).ToArray()
+            : map == RedwoodFlats.World.Map ? RedwoodFlats.Table.Rows.Select(r => r.Vehicle).ToArray()
             : ProvisionalMaps.Missions(ProvisionalMaps.Of(map)).Select(r => r.Vehicle).ToArray();
         var truck = type.IsTruckType();
         StaticData.CurrentMap = map;
