@@ -22,13 +22,13 @@ public static class RedwoodFlats
     public static readonly MapPlace FernCrossing = new(new Pad("Fern crossing", new(0, -650), new Vector2(60, 44)), PlaceRole.Camp, Garage: true);
     public static readonly MapPlace ElkMeadow = new(new Pad("Elk meadow", new(-400, -580), new Vector2(40, 32), 20), PlaceRole.Clearing);
     public static readonly MapPlace MillPond = new(new Pad("Mill pond landing", new(-615, -370), new Vector2(56, 44), 60), PlaceRole.Landing, Garage: true);
-    public static readonly MapPlace GiantGrove = new(new Pad("Giant grove", new(-720, 40), new Vector2(46, 56)), PlaceRole.Landing, Block: PadSide.West);
+    public static readonly MapPlace GiantGrove = new(new Pad("Giant grove", new(-720, 40), new Vector2(46, 80)), PlaceRole.Landing, Block: PadSide.West);
     public static readonly MapPlace SorrelClearing = new(new Pad("Sorrel clearing", new(-640, 390), new Vector2(40, 32), -60), PlaceRole.Clearing);
     public static readonly MapPlace BurlCamp = new(new Pad("Burl camp", new(-420, 650), new Vector2(60, 44), -20), PlaceRole.Camp, Garage: true);
-    public static readonly MapPlace CathedralGrove = new(new Pad("Cathedral grove", new(-60, 790), new Vector2(56, 46)), PlaceRole.Landing, Block: PadSide.North);
+    public static readonly MapPlace CathedralGrove = new(new Pad("Cathedral grove", new(-60, 790), new Vector2(80, 46)), PlaceRole.Landing, Block: PadSide.North);
     public static readonly MapPlace OxbowLanding = new(new Pad("Oxbow landing", new(320, 720), new Vector2(56, 44), 15), PlaceRole.Landing, Garage: true);
     public static readonly MapPlace SalmonBend = new(new Pad("Salmon bend", new(590, 500), new Vector2(40, 32), 50), PlaceRole.Clearing);
-    public static readonly MapPlace OldGrowth = new(new Pad("Old growth landing", new(720, 170), new Vector2(46, 56)), PlaceRole.Landing, Block: PadSide.East);
+    public static readonly MapPlace OldGrowth = new(new Pad("Old growth landing", new(720, 170), new Vector2(46, 80)), PlaceRole.Landing, Block: PadSide.East);
     public static readonly MapPlace RiversideCamp = new(new Pad("Riverside camp", new(690, -190), new Vector2(60, 44), 80), PlaceRole.Camp, Garage: true);
     public static readonly MapPlace GravelBar = new(new Pad("Gravel bar landing", new(520, -500), new Vector2(56, 44), 40), PlaceRole.Landing);
     public static readonly MapPlace OtterClearing = new(new Pad("Otter clearing", new(270, -640), new Vector2(40, 32), -10), PlaceRole.Clearing);
@@ -98,19 +98,21 @@ public static class RedwoodFlats
     }
 
     /// <summary>
-    /// A cutting block in the old growth: five giants in a row along the landing's side, four
-    /// spruce between them and a row of nine spruce behind. The giants stand 11 m apart, so one
-    /// falls clear of the next.
+    /// A cutting block in the old growth: one row along the landing's side, giants 12 m apart with a
+    /// spruce between each two and one at each end. A harvester works the row from the landing,
+    /// driving along its edge, and every tree falls outward into the forest, clear of the row.
     /// </summary>
     public static IReadOnlyList<BlockTree> Block(Pad pad, PadSide side)
     {
-        Vector2 At(float along, float outward) => pad.Center + Pad.Rotate(MapPlace.OnSide(pad, side, along, outward), pad.Yaw);
+        Vector2 At(float along) => pad.Center + Pad.Rotate(MapPlace.OnSide(pad, side, along, BlockOut), pad.Yaw);
         var trees = new List<BlockTree>();
-        for (var i = -2; i <= 2; i++) trees.Add(new BlockTree(At(11 * i, 4.5f), Giant, 1));
-        for (var i = 0; i < 4; i++) trees.Add(new BlockTree(At(-16.5f + 11 * i, 3f), Spruce));
-        for (var i = -4; i <= 4; i++) trees.Add(new BlockTree(At(5.5f * i, 10f), Spruce));
+        for (var i = -3; i <= 3; i++) trees.Add(new BlockTree(At(GiantSpacing * i), Giant, 1));
+        for (var i = -3; i <= 4; i++) trees.Add(new BlockTree(At(GiantSpacing * (i - 0.5f)), Spruce));
         return trees;
     }
+
+    /// <summary>How far beyond the landing's edge the row stands, and how far apart its giants are, metres.</summary>
+    public const float BlockOut = 4.5f, GiantSpacing = 12f;
 
     public static readonly MapWorld World = new()
     {
