@@ -44,7 +44,9 @@ public static class MapScenes
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
         DebugPanel.Build(hud);
         return [Environment(world.Light), Ground(world), Roads(world), graph, Places(world), Bog(world), anchors,
-            MudZones(world.SceneName, world.Mud), CuttingBlocks(world), vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
+            MudZones(world.SceneName, world.Mud), CuttingBlocks(world), vehicles, cameras, DataAssets.Container(), game, missions, hud, winch,
+            // Last, so its jolt goes on after the cameras have placed themselves.
+            Author.Object("GroundShake").With<Fernhaul.Cameras.GroundShake>()];
     }
 
     // ---- the world --------------------------------------------------------------------------------

@@ -33,7 +33,7 @@ public class Tree : Behaviour
     /// The thickest trunk (radius, metres) a felling head's arms close round; a thicker one, a
     /// giant, is taken by the head pressed against its bark and cut through for longer.
     /// </summary>
-    public const float GripRadius = 0.45f;
+    public const float GripRadius = 0.6f;
 
     /// <summary>The radius of the trunk as it stands (its capsule, scaled), metres; 0 without one.</summary>
     public float TrunkRadius => GetComponent<CapsuleCollider>() is { } c && c ? c.Radius * MathF.Max(Transform.LossyScale.X, Transform.LossyScale.Z) : 0;
