@@ -11,18 +11,7 @@ namespace Fernhaul.Content.Tests;
 /// <summary>Bog Ridge as authored: its world, and its missions placed by the table's rules.</summary>
 public class BogRidgeTests(ITestOutputHelper output)
 {
-    private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check)
-    {
-        using var host = BakedContent.Host();
-        MapBundles.RegisterResources(host.Runtime.GetOrAddSystem<AssetRegistry>());
-        using (host.Runtime.HoldCallbacks())
-        {
-            var roots = BogRidge.Build();
-            var routes = new PlaceRoutes(roots.Single(r => r.Name == RoadGraphs.ObjectName).GetComponent<RoadGraph>()!, BogRidge.Places.Length);
-            try { return check(roots, routes); }
-            finally { foreach (var r in roots) EngineObject.DestroyNow(r); }
-        }
-    }
+    private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check) => AuthoredMaps.Built(BogRidge.Build, BogRidge.Places.Length, check);
 
     /// <summary>
     /// A road whose grade between two places cannot be kept is held at the one and left in a step
@@ -84,49 +73,13 @@ public class BogRidgeTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_fifth_win_of_Bog_Ridge_in_order_opens_Stone_River()
-    {
-        using var host = BakedContent.Host();
-        host.Runtime.Scenes.LoadNow(0);
-        var maps = DataContainer.instance!.playerData!.MapsData!;
-        for (var mission = 0; mission < 4; mission++) WinRecorder.Record(MapType.Map2, mission);
-        Assert.False(maps.GetMap(MapType.Map3)!._unlock);
-        WinRecorder.Record(MapType.Map2, 4);
-        Assert.True(maps.GetMap(MapType.Map3)!._unlock);
-    }
+    public void The_fifth_win_of_Bog_Ridge_in_order_opens_Stone_River() => Assert.Equal((true, true), AuthoredMaps.FifthWin(MapType.Map2, MapType.Map3));
 
     /// <summary>
     /// Every mission opened from the downloaded bundle as a player opens it: no warning in the log,
     /// the machine standing still where it started, and a pile's logs settled within its crane's reach.
     /// </summary>
     [Fact]
-    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach()
-    {
-        using var host = BakedContent.Host();
-        host.FrameTime = 1f / 50f;
-        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map2))!.ReadText(MapBundles.ScenePath(MapType.Map2))!;
-        var problems = new List<string>();
-        for (var i = 0; i < BogRidge.Table.Rows.Length; i++)
-        {
-            StaticData.CurrentMap = MapType.Map2;
-            StaticData.CurrentMission = i;
-            StaticData.SelectedTruckId = 0;
-            host.Runtime.ClearLog();
-            host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text)!);
-            host.Step();
-            host.Tap(Map1Play.BriefingOk);
-            var mission = MissionManager.Instance!.CurrentMission!;
-            var vehicle = mission._currentVehicle!.Transform;
-            var start = vehicle.Position;
-            host.Step(150);
-            problems.AddRange(host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => $"{i}: {l}"));
-            if (Vector3.Distance(vehicle.Position, start) > 0.3f) problems.Add($"{i}: the {mission._vehicleForMission} moved {Vector3.Distance(vehicle.Position, start):0.00} m");
-            foreach (var log in mission.GetComponentsInChildren<Fernhaul.Forest.Log>())
-            {
-                var reach = Vector2.Distance(new Vector2(log.Transform.Position.X, log.Transform.Position.Z), new Vector2(start.X, start.Z));
-                if (reach is < 2.5f or > 8.5f) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from the machine");
-            }
-        }
-        Assert.Empty(problems);
-    }
+    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
+        Assert.Empty(AuthoredMaps.StartProblems(MapType.Map2, BogRidge.Table.Rows.Length));
 }
