@@ -505,56 +505,18 @@ public class SawButtonTests
     [Fact]
     public void The_saw_button_shows_in_crane_mode_while_a_head_holds_a_tree_and_clicking_it_fells_the_tree()
     {
-        using var host = new HeadlessHost();
-        host.Runtime.GetOrAddSystem<Fernhaul.Engine.UI.EventSystem>();
-        Fernhaul.Hud.GUIManager hud = null!;
-        Fernhaul.Engine.UI.Button button = null!;
-        HarvesterSaw saw = null!;
-        Tree tree = null!;
-        host.LoadScene(_ =>
-        {
-            var canvas = new GameObject("HUD");
-            canvas.AddComponent<Fernhaul.Engine.UI.Canvas>();
-            hud = canvas.AddComponent<Fernhaul.Hud.GUIManager>();
-            var b = new GameObject("SawButton");
-            b.Transform.SetParent(canvas.Transform, false);
-            b.AddComponent<Fernhaul.Engine.UI.UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
-            b.AddComponent<Fernhaul.Engine.UI.Image>();
-            button = b.AddComponent<Fernhaul.Engine.UI.Button>();
-            hud.sawButton = button;
-            b.SetActive(false);
+        using var s = new Scene(0.5f);
+        s.Hud.SwitchControlMode();                    // crane mode
+        s.Host.Step();
+        Assert.False(s.Button.GameObject.ActiveSelf);
 
-            var feller = new GameObject("Feller");
-            feller.AddComponent<Rigidbody>().IsKinematic = true;
-            var vehicle = feller.AddComponent<Fernhaul.Data.Vehicle>();
-            vehicle.vehicleType = Fernhaul.Data.VehicleType.Feller;
-            var head = new GameObject("Head");
-            head.Transform.SetParent(feller.Transform, false);
-            var sensor = new GameObject("Sensor");
-            sensor.Transform.SetParent(head.Transform, false);
-            var box = sensor.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            saw = head.AddComponent<HarvesterSaw>();
-            saw._harvesterSawGrabberParts = [sensor.AddComponent<HarvesterSawGrabberPart>()];
-            new GameObject("GameManager").AddComponent<Fernhaul.Missions.GameManager>().vehicles = [vehicle];
+        s.Tree.Transform.Position = Vector3.Zero;     // the head closes round the trunk
+        s.Host.Step(2);
+        Assert.True(s.Button.GameObject.ActiveSelf);
 
-            var trunk = new GameObject("Pine");
-            trunk.Transform.Position = new Vector3(0, 0, 5);
-            trunk.AddComponent<CapsuleCollider>().Height = 8;
-            tree = trunk.AddComponent<Tree>();
-        });
-        hud.Init();
-        hud.SwitchControlMode();                      // crane mode
-        host.Step();
-        Assert.False(button.GameObject.ActiveSelf);
-
-        tree.Transform.Position = Vector3.Zero;       // the head closes round the trunk
-        host.Step(2);
-        Assert.True(button.GameObject.ActiveSelf);
-
-        host.Tap(button.GetComponent<Fernhaul.Engine.UI.UiRect>()!.ScreenRect.Center);
-        host.Step();
-        Assert.True(tree.State.Sawed);
-        Assert.False(button.GameObject.ActiveSelf);
+        s.TapSaw();
+        s.Host.Step();
+        Assert.True(s.Tree.State.Sawed);
+        Assert.False(s.Button.GameObject.ActiveSelf);
     }
 }
