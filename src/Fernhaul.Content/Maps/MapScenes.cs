@@ -109,7 +109,7 @@ public static class MapScenes
         return root;
     }
 
-    /// <summary>Peat pools: dark water laid over each hollow, reeds around its edge.</summary>
+    /// <summary>Rivers and peat pools: water along each river's course, and dark water laid over each hollow with reeds around its edge.</summary>
     private static GameObject Bog(MapWorld world)
     {
         var root = Author.Object("Bog");
@@ -117,6 +117,7 @@ public static class MapScenes
         var pool = ContentResources.Get<Mesh>(MapWorlds.PoolMesh);
         var reeds = ContentResources.Get<Mesh>(MapWorlds.ReedMesh);
         var ground = world.Ground;
+        foreach (var river in world.Rivers) root.Child(river.Course.Name).Draw(ContentResources.Get<Mesh>(MapWorlds.RiverMesh(world, river)), water);
         for (var i = 0; i < world.Pools.Length; i++)
         {
             var b = world.Pools[i];

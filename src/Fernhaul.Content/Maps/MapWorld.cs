@@ -73,6 +73,9 @@ public static class RoadLinks
 /// </summary>
 public readonly record struct BlockTree(Vector2 At, int Species = 0, float? Scale = null);
 
+/// <summary>A river: water at one level along its course (the course's width is the water's), in the bed the map's height carves for it.</summary>
+public sealed record River(Road Course, float Level);
+
 /// <summary>A peat pool: open water in a hollow of the bog, ringed by reeds.</summary>
 public sealed record BogPool(Vector2 Center, float Radius, float Depth);
 
@@ -168,6 +171,7 @@ public sealed class MapWorld
     public (string Name, Road Road, float From, float To)[] Mud { get; init; } = [];
     public (Road Road, float From, float To)[] Corduroy { get; init; } = [];
     public BogPool[] Pools { get; init; } = [];
+    public River[] Rivers { get; init; } = [];
     public required string[] Species { get; init; }
     /// <summary>Which of <see cref="Species"/> grows at a world point.</summary>
     public required Func<float, float, int> SpeciesAt { get; init; }
@@ -195,6 +199,7 @@ public sealed class MapWorld
         var p = new Vector2(x, z);
         foreach (var pad in Pads) if (pad.Outside(p) < 12) return false;
         foreach (var pool in Pools) if (Vector2.Distance(p, pool.Center) < pool.Radius + 6) return false;
+        foreach (var river in Rivers) if (river.Course.IsNear(p, river.Course.Width / 2 + 8) && river.Course.Closest(p).Offset < river.Course.Width / 2 + 8) return false;
         foreach (var road in Roads)
             if (road.IsNear(p, road.Width / 2 + 6) && road.Closest(p).Offset < road.Width / 2 + 6) return false;
         return true;

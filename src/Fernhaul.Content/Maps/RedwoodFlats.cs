@@ -5,8 +5,8 @@ using Fernhaul.Engine;
 namespace Fernhaul.Content;
 
 /// <summary>
-/// Redwood Flats: flat river bottoms under giant redwoods, fern-covered, with oxbow ponds left by
-/// the river. A long ring road runs round the flats through landings, camps and clearings; the
+/// Redwood Flats: flat river bottoms under giant redwoods, fern-covered, with the river along the
+/// foot of the eastern hills and oxbow ponds left in its old bends. A long ring road runs round the flats through landings, camps and clearings; the
 /// redwood yard lies south of it on its own spur. The cutting blocks stand in the old growth: a
 /// row of giants with younger spruce between and behind them. World x and z run from -1000 to 1000.
 /// </summary>
@@ -76,12 +76,31 @@ public static class RedwoodFlats
         new(new(60, -420), 36, 2), new(new(-420, 80), 40, 2), new(new(420, 420), 34, 2),
     ];
 
+    /// <summary>The river: it runs down the east of the flats at the foot of the hills, beyond the ring.</summary>
+    public static readonly River River = new(new Road("River", 34,
+        At(790, -990), At(825, -720), At(812, -460), At(838, -200), At(822, 60), At(842, 310), At(818, 560), At(836, 800), At(805, 990)), 6.8f);
+
     public static float Height(float x, float z)
     {
         var h = 10 + Relief.Rolling(x, z, 380, 1.3f, 5) + Relief.Rolling(x, z, 95, 0.35f, 6);
         foreach (var pool in Pools) h += Relief.Basin(pool.Center, x, z, pool.Depth, pool.Radius * 1.5f);
         h += Relief.Rim(x, z, 860, 110, 75);
-        return h;
+        // The river runs east of x = 770, its banks out to 30 m from its course.
+        return x < 730 ? h : RiverBed(h, Relief.DistanceTo(River.Course.Points, new Vector2(x, z)));
+    }
+
+    /// <summary>
+    /// The ground by the river: its bed 1.2 m under the water in the middle, rising to a bank
+    /// above the water just beyond the water's edge, and back to the natural ground further out.
+    /// </summary>
+    private static float RiverBed(float natural, float d)
+    {
+        var half = River.Course.Width / 2;
+        var bed = River.Level - 1.2f;
+        var bank = MathF.Max(natural, River.Level + 0.6f);
+        if (d < 0.4f * half) return bed;
+        if (d < half + 2) return bed + (bank - bed) * Relief.Smooth((d - 0.4f * half) / (0.6f * half + 2));
+        return bank + (natural - bank) * Relief.Smooth((d - half - 2) / 12);
     }
 
     /// <summary>The species of <see cref="World"/>, in prototype order.</summary>
@@ -125,6 +144,7 @@ public static class RedwoodFlats
         Roads = Roads,
         Mud = Mud,
         Pools = Pools,
+        Rivers = [River],
         Species = [WorldCatalogue.Redwood, WorldCatalogue.Spruce, WorldCatalogue.Fern],
         SpeciesAt = SpeciesAt,
         TreeCount = 16000,
