@@ -57,12 +57,17 @@ public static class ForestPieces
 
     /// <summary>
     /// Makes a felling marker as thick as a tree wider than the marker's own trunk: its trunk
-    /// collider takes the tree's radius, and the ring on the ground and the bands round the trunk
-    /// widen with it so they show outside the bark.
+    /// collider takes the tree's radius, full width from the ground up, and the ring on the ground
+    /// and the bands round the trunk widen with it so they show outside the bark.
     /// </summary>
     public static void FitMarker(GameObject marker, float radius)
     {
-        marker.GetComponent<CapsuleCollider>()!.Radius = radius;
+        // As tall as before above the ground and full width down to it: the lower end reaches below.
+        var trunk = marker.GetComponent<CapsuleCollider>()!;
+        var height = trunk.Height;
+        trunk.Radius = radius;
+        trunk.Height = height + radius;
+        trunk.Center = new Vector3(0, (height - radius) / 2, 0);
         var ring = (radius + 0.45f) / 0.75f;
         var band = (radius + 0.06f) / (TrunkRadius + 0.06f);
         marker.Transform.Find("Ring")!.LocalScale = new Vector3(ring, 1, ring);

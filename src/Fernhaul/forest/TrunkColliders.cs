@@ -197,8 +197,11 @@ public class TrunkColliders : Behaviour
         var t = _grid!.Data.GetTreeInstance(tree);
         var height = trunkHeight * t.HeightScale;
         c.Radius = RadiusOf(tree) * t.WidthScale;
-        c.Height = MathF.Max(height, 2 * c.Radius);
-        c.Center = new Vector3(0, height / 2, 0);
+        // Full width down to the ground: the capsule's lower end reaches a radius below it, so a
+        // bumper meets the bark there and not a rounded foot (as wide as a giant's trunk is tall).
+        height = MathF.Max(height, c.Radius);
+        c.Height = height + c.Radius;
+        c.Center = new Vector3(0, (height - c.Radius) / 2, 0);
         c.Transform.Position = _grid.Position(tree);
         c.GameObject.SetActive(true);
         return c;
