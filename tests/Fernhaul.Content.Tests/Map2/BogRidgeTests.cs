@@ -81,5 +81,5 @@ public class BogRidgeTests(ITestOutputHelper output)
     /// </summary>
     [Fact]
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
-        Assert.Empty(AuthoredMaps.StartProblems(MapType.Map2, BogRidge.Table.Rows.Length));
+        Assert.Empty(AuthoredMaps.StartProblems(MapType.Map2, BogRidge.Table, BogRidge.Places));
 }

@@ -93,7 +93,7 @@ public class RedwoodFlatsTests(ITestOutputHelper output)
 
     [Fact]
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
-        Assert.Empty(AuthoredMaps.StartProblems(MapType.Map5, RedwoodFlats.Table.Rows.Length));
+        Assert.Empty(AuthoredMaps.StartProblems(MapType.Map5, RedwoodFlats.Table, RedwoodFlats.Places));
 
     /// <summary>
     /// The first harvest in the old growth played through the controls by its pilot: the saw's bar

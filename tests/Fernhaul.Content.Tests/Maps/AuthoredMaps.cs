@@ -27,15 +27,16 @@ internal static class AuthoredMaps
     /// <summary>
     /// Opens every mission of a map from its baked bundle as a player opens it and lists what is
     /// wrong: a warning in the log, the machine moving off where it started, a pile's log settled
-    /// out of its crane's reach.
+    /// out of its crane's reach, or, for an upload whose pile the rules put away from its zone, not
+    /// that far from the zone or off the landing.
     /// </summary>
-    public static List<string> StartProblems(MapType map, int missions)
+    public static List<string> StartProblems(MapType map, MapTable table, MapPlace[] places)
     {
         using var host = BakedContent.Host();
         host.FrameTime = 1f / 50f;
         var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!.ReadText(MapBundles.ScenePath(map))!;
         var problems = new List<string>();
-        for (var i = 0; i < missions; i++)
+        for (var i = 0; i < table.Rows.Length; i++)
         {
             StaticData.CurrentMap = map;
             StaticData.CurrentMission = i;
@@ -50,10 +51,17 @@ internal static class AuthoredMaps
             host.Step(150);
             problems.AddRange(host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => $"{i}: {l}"));
             if (Vector3.Distance(vehicle.Position, start) > 0.3f) problems.Add($"{i}: the {mission._vehicleForMission} moved {Vector3.Distance(vehicle.Position, start):0.00} m");
+            // A pile lies in the crane's reach, or as far from its zone as the rules put it.
+            var upload = mission as UploadLogsMission;
+            var apart = upload is not null ? MissionRules.PileDistance(MissionRules.Difficulty(table.Base, table.Span, i, table.Rows.Length)) : 0;
+            var zone = apart > 0 ? upload!._uploadZone!.Transform.Position : start;
             foreach (var log in mission.GetComponentsInChildren<Fernhaul.Forest.Log>())
             {
-                var reach = Vector2.Distance(new Vector2(log.Transform.Position.X, log.Transform.Position.Z), new Vector2(start.X, start.Z));
-                if (reach is < 2.5f or > 8.5f) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from the machine");
+                var flat = new Vector2(log.Transform.Position.X, log.Transform.Position.Z);
+                var reach = Vector2.Distance(flat, new Vector2(zone.X, zone.Z));
+                if (apart == 0 && reach is < 2.5f or > 8.5f) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from the machine");
+                if (apart > 0 && MathF.Abs(reach - apart) > 3) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from its zone, not {apart} m");
+                if (apart > 0 && !places.Any(p => p.Pad.Outside(flat) == 0)) problems.Add($"{i}: {log.Name} lies off the landing");
             }
         }
         return problems;
