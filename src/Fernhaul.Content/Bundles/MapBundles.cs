@@ -19,14 +19,7 @@ public static class MapBundles
     public const string SceneFolder = "scenes";
 
     /// <summary>The maps that come as bundles, in map order.</summary>
-    public static IEnumerable<MapType> Maps => Authored.Select(m => m.World.Map).Concat(ProvisionalMaps.All.Select(m => m.Map)).Order();
-
-    /// <summary>The maps authored in full, each a world and the builder of its scene.</summary>
-    private static readonly (MapWorld World, Func<IReadOnlyList<GameObject>> Build)[] Authored =
-    [
-        (BogRidge.World, BogRidge.Build),
-        (CanyonCreek.World, CanyonCreek.Build),
-    ];
+    public static IEnumerable<MapType> Maps => ((IEnumerable<MapType>)[.. ShapedMaps.All.Select(m => m.World.Map), .. ProvisionalMaps.All.Select(m => m.Map)]).Order();
 
     public static IEnumerable<string> Names => Maps.Select(MissionScenes.BundleName);
 
@@ -58,8 +51,7 @@ public static class MapBundles
         if (registry.Load<TerrainData>(BogRidge.World.TerrainName) is not null) return;
         using (registry.Runtime.HoldCallbacks())
         {
-            BogRidge.Register(registry);
-            CanyonCreek.Register(registry);
+            foreach (var map in ShapedMaps.All) map.Register(registry);
             ProvisionalMaps.Register(registry);
         }
     }
@@ -73,7 +65,8 @@ public static class MapBundles
         RegisterResources(registry);
         var hashes = new Dictionary<string, string>();
         IEnumerable<(MapType Map, string Scene, Func<IReadOnlyList<GameObject>> Build)> maps =
-            [.. Authored.Select(m => (m.World.Map, m.World.SceneName, m.Build)), .. ProvisionalMaps.All.Select(m => (m.Map, m.SceneName, (Func<IReadOnlyList<GameObject>>)(() => ProvisionalMaps.Build(m))))];
+            [.. ShapedMaps.All.Select(m => (m.World.Map, m.World.SceneName, m.Build)),
+                .. ProvisionalMaps.All.Select(m => (m.Map, m.SceneName, (Func<IReadOnlyList<GameObject>>)(() => ProvisionalMaps.Build(m))))];
         foreach (var map in maps.OrderBy(m => m.Map))
         {
             var roots = map.Build();

@@ -10,57 +10,33 @@ namespace Fernhaul.Content.Tests;
 /// <summary>Canyon Creek as authored: its world, and its missions placed by the table's rules.</summary>
 public class CanyonCreekTests(ITestOutputHelper output)
 {
-    private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check)
-    {
-        using var host = BakedContent.Host();
-        MapBundles.RegisterResources(host.Runtime.GetOrAddSystem<AssetRegistry>());
-        using (host.Runtime.HoldCallbacks())
-        {
-            var roots = CanyonCreek.Build();
-            var routes = new PlaceRoutes(roots.Single(r => r.Name == RoadGraphs.ObjectName).GetComponent<RoadGraph>()!, CanyonCreek.Places.Length);
-            try { return check(roots, routes); }
-            finally { foreach (var r in roots) EngineObject.DestroyNow(r); }
-        }
-    }
+    private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check) => MapChecks.Built(CanyonCreek.Build, CanyonCreek.World, check);
 
     [Fact]
-    public void Every_road_meets_its_places_level_and_every_place_is_reached() =>
-        Built((_, routes) => { BogRidgeTests.AssertRoadsMeetPlaces(CanyonCreek.World, routes); return 0; });
+    public void Every_road_meets_its_places_level_and_every_place_is_reached() => Assert.Empty(MapChecks.Reach(CanyonCreek.World, CanyonCreek.Build));
+
+    [Fact]
+    public void Every_mission_follows_the_map_data_and_its_drive_matches_the_rules_length_and_mud() =>
+        Assert.Empty(MapChecks.Plan(CanyonCreek.World, CanyonCreek.Table, CanyonCreek.Build, output));
 
     /// <summary>
-    /// The table as played: truck missions exactly where the map's data has them, every drive as long
-    /// as the rules ask (within 5 %) through as many mud stretches, and the forwarder's haul and the
-    /// tow truck's two legs within 10 %; every briefing filled in.
+    /// The rest of the table as played: the trucks are the map's own, and the forwarder's haul and
+    /// the tow truck's two legs come within 10 % of what the rules ask.
     /// </summary>
     [Fact]
-    public void Every_mission_follows_the_map_data_and_the_rules_lengths_and_mud()
+    public void The_hauls_and_tows_match_the_rules_and_the_trucks_are_the_maps_own()
     {
         var rows = CanyonCreek.Table.Rows;
-        Assert.Equal(DefaultGameData.CreateMaps()[(int)MapType.Map4]._missionAmount, rows.Length);
-        var (plan, texts) = Built((roots, routes) =>
-        {
-            var manager = roots.SelectMany(r => r.GetComponentsInChildren<MissionManager>(true)).Single();
-            return (MapScenes.Plan(CanyonCreek.World, CanyonCreek.Table, routes, new GameObject("Anchors")),
-                manager.gameMissions.Select(m => (m._vehicleForMission, m._MissionText)).ToList());
-        });
+        var plan = Built((_, routes) => MapScenes.Plan(CanyonCreek.World, CanyonCreek.Table, routes, new GameObject("Anchors")));
         var bad = new List<string>();
         for (var i = 0; i < rows.Length; i++)
         {
             var (p, code) = (plan[i], rows[i].Code);
-            output.WriteLine($"{i,2} {code,-5} {p.From} -> {p.To}: {p.Route:0} m, mud {p.Mud}, limit {p.Row.Limit}, target {p.Row.Target} {p.Row.Note} | {texts[i]._MissionText}");
-            if (StaticData.CreateMissionsWithTrucks()[MapType.Map4].Contains(i) != texts[i]._vehicleForMission.IsTruckType()) bad.Add($"{i}: {texts[i]._vehicleForMission} in a truck slot or out of one");
-            if (texts[i]._vehicleForMission.IsTruckType() && texts[i]._vehicleForMission != VehicleType.AmericanTruck_1) bad.Add($"{i}: {texts[i]._vehicleForMission}");
-            if (string.IsNullOrWhiteSpace(texts[i]._MissionText) || texts[i]._MissionText.Contains('{')) bad.Add($"{i}: briefing '{texts[i]._MissionText}'");
+            if (rows[i].Vehicle.IsTruckType() && rows[i].Vehicle != VehicleType.AmericanTruck_1) bad.Add($"{i}: {rows[i].Vehicle}");
             var d = MissionRules.Difficulty(CanyonCreek.Table.Base, CanyonCreek.Table.Span, i, rows.Length);
-            if (MissionRules.IsTruckDrive(code) || MissionRules.IsFuel(code) || code == MissionCode.Dm)
-            {
-                var length = MissionRules.RouteLength(d, i == rows.Length - 1);
-                if (MathF.Abs(p.Route - length) > 0.05f * length) bad.Add($"{i}: {p.Route:0} m for {length:0} m");
-                if (p.Mud != MissionRules.MudSections(d, code)) bad.Add($"{i}: mud {p.Mud} for {MissionRules.MudSections(d, code)}");
-            }
-            else if (code == MissionCode.F && MathF.Abs(p.Route - MissionRules.ForwarderDistance(d)) > 0.1f * MissionRules.ForwarderDistance(d))
+            if (code == MissionCode.F && MathF.Abs(p.Route - MissionRules.ForwarderDistance(d)) > 0.1f * MissionRules.ForwarderDistance(d))
                 bad.Add($"{i}: haul {p.Route:0} m for {MissionRules.ForwarderDistance(d):0} m");
-            else if (code == MissionCode.E)
+            if (code == MissionCode.E)
             {
                 var (car, garage) = MissionRules.Evacuation(d);
                 var legs = p.Row.Note!.Split(' ').Where(w => float.TryParse(w, out _)).Select(float.Parse).ToArray();
@@ -72,7 +48,10 @@ public class CanyonCreekTests(ITestOutputHelper output)
 
     [Fact]
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
-        Assert.Empty(BogRidgeTests.StartEveryMission(CanyonCreek.World, CanyonCreek.Table));
+        Assert.Empty(MapChecks.Starts(CanyonCreek.World, CanyonCreek.Table));
+
+    [Fact]
+    public void The_fifth_win_of_Canyon_Creek_in_order_opens_Redwood_Flats() => Assert.Equal((true, true), MapChecks.FifthWin(MapType.Map4, MapType.Map5));
 
     /// <summary>
     /// The machines waiting for fuel stand off the way the fuel truck drives into their pad (a road
