@@ -206,9 +206,41 @@ public static class CanyonCreek
             })) { Name = GroundName, MainTextureScale = new Vector2(160, 160) });
         MapWorlds.Register(registry, World);
         RegisterCreek(registry);
+        RegisterDust(registry);
     }
 
-    public static IReadOnlyList<GameObject> Build() => [.. MapScenes.Build(World, Table), Scenery(World)];
+    public static IReadOnlyList<GameObject> Build() => [.. MapScenes.Build(World, Table), Scenery(World), Dust()];
+
+    private const string DustPuffMesh = "Meshes/Canyon/DustPuff";
+    private const string DustMaterial = "Materials/CanyonDust";
+
+    private static void RegisterDust(AssetRegistry registry)
+    {
+        if (registry.Load<Mesh>(DustPuffMesh) is not null) return;
+        var puff = MeshBuilder.Sphere(0.3f, 6, 4);
+        puff.Name = DustPuffMesh;
+        registry.Register(puff);
+        registry.Register(new Material(new Color(0.8f, 0.66f, 0.5f, 0.3f)) { Name = DustMaterial, Transparent = true });
+    }
+
+    /// <summary>Dust the wheels raise on the dry roads and ground (none in the fords and springs): slow puffs that swell as they hang.</summary>
+    private static GameObject Dust()
+    {
+        var root = Author.Object("Dust");
+        root.Add<Fernhaul.Machines.WheelSpray>(s =>
+        {
+            s.puff = ContentResources.Get<Mesh>(DustPuffMesh);
+            s.material = ContentResources.Get<Material>(DustMaterial);
+            s.onDryGround = true;
+            s.count = 90;
+            s.rate = 10;
+            s.life = 1.8f;
+            s.minSpeed = 8;
+            s.fall = 0.1f;
+            (s.startScale, s.endScale) = (1f, 3.2f);
+        });
+        return root;
+    }
 
     private const string CreekMesh = "Map4/Creek";
     private const string CreekWaterName = "Materials/CreekWater";

@@ -7,9 +7,11 @@ namespace Fernhaul.Machines;
 
 /// <summary>
 /// Snow (or whatever the drifts of a map are) thrown up behind the driven wheels of the player's
-/// vehicle while it drives through a dirt zone: puffs leave each rear wheel, faster the faster the
-/// vehicle goes, rise, fall back and shrink away. A pool of <see cref="count"/> puffs is reused;
-/// when every one is in the air, the oldest goes first.
+/// vehicle while it drives through a dirt zone, or with <see cref="onDryGround"/> dust raised
+/// while it drives anywhere else: puffs leave each rear wheel, faster the faster the vehicle goes,
+/// rise, fall back as far as <see cref="fall"/> pulls them and change size from
+/// <see cref="startScale"/> to <see cref="endScale"/>. A pool of <see cref="count"/> puffs is
+/// reused; when every one is in the air, the oldest goes first.
 /// </summary>
 public class WheelSpray : Behaviour
 {
@@ -22,6 +24,15 @@ public class WheelSpray : Behaviour
 
     /// <summary>Slower than this (km/h), the wheels throw nothing.</summary>
     public float minSpeed = 2f;
+
+    /// <summary>Throws where the ground is dry, outside the dirt zones, instead of in them.</summary>
+    public bool onDryGround;
+
+    /// <summary>The share of gravity that pulls a puff back down (snow falls, dust hangs).</summary>
+    public float fall = 0.6f;
+
+    /// <summary>A puff's size when it leaves the wheel and when it is gone.</summary>
+    public float startScale = 1.1f, endScale = 0.1f;
 
     private MeshPool? _puffs;
     private Vector3[] _velocity = [];
@@ -61,10 +72,10 @@ public class WheelSpray : Behaviour
                 p.GameObject.SetActive(false);
                 continue;
             }
-            _velocity[i] += new Vector3(0, -9.81f * 0.6f, 0) * dt;
+            _velocity[i] += new Vector3(0, -9.81f * fall, 0) * dt;
             _velocity[i] *= 1 - MathF.Min(1, 1.5f * dt);
             p.Position += _velocity[i] * dt;
-            p.LocalScale = Vector3.One * (1.1f - _age[i] / life);
+            p.LocalScale = Vector3.One * (startScale + (endScale - startScale) * _age[i] / life);
         }
     }
 
@@ -73,7 +84,7 @@ public class WheelSpray : Behaviour
         var vehicle = MissionManager.Instance?.CurrentMission?._currentVehicle;
         var extras = vehicle ? vehicle!.GetComponentInParent<OffroadCarController>() : null;
         var car = extras ? extras!.GetComponent<VehicleController>() : null;
-        if (!extras || !extras!.inDirt || !car || MathF.Abs(car!.Speed) < minSpeed)
+        if (!extras || extras!.inDirt == onDryGround || !car || MathF.Abs(car!.Speed) < minSpeed)
         {
             _owed = 0;
             return;
@@ -94,7 +105,7 @@ public class WheelSpray : Behaviour
                 p.Position = wheel!.Transform.Position + back * 0.8f + (float)(_rng.NextDouble() - 0.5) * 0.6f * side;
                 _velocity[i] = back * (1f + speed * 0.3f) * (0.6f + 0.8f * _rng.NextSingle()) + Vector3.UnitY * (1.8f + _rng.NextSingle() * 1.8f) + side * (_rng.NextSingle() - 0.5f) * 3f;
                 _age[i] = 0;
-                p.LocalScale = Vector3.One * 1.1f;
+                p.LocalScale = Vector3.One * startScale;
                 p.GameObject.SetActive(true);
             }
         }

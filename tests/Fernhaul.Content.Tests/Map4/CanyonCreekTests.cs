@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Autoplay;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Engine.UI;
 using Fernhaul.Missions;
 using Xunit.Abstractions;
 
@@ -52,6 +53,30 @@ public class CanyonCreekTests(ITestOutputHelper output)
 
     [Fact]
     public void The_fifth_win_of_Canyon_Creek_in_order_opens_Redwood_Flats() => Assert.Equal((true, true), MapChecks.FifthWin(MapType.Map4, MapType.Map5));
+
+    /// <summary>A truck driving the dry road raises dust behind its rear wheels; standing, or in a ford's mud, it raises none.</summary>
+    [Fact]
+    public void A_truck_raises_dust_on_the_dry_road_and_none_standing_or_in_the_mud()
+    {
+        using var host = BakedContent.Host();
+        host.FrameTime = 1f / 50f;
+        (StaticData.CurrentMap, StaticData.CurrentMission, StaticData.SelectedTruckId) = (MapType.Map4, 4, 0);
+        host.Runtime.Scenes.LoadNow(ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map4))!.GetSceneSource(MapBundles.ScenePath(MapType.Map4))!);
+        host.Step();
+        host.Tap(Map1Play.BriefingOk);
+        var truck = MissionManager.Instance!.CurrentMission!._currentVehicle!;
+        var dust = GameObject.FindFirst<Fernhaul.Machines.WheelSpray>()!;
+        host.Step(25);
+        Assert.Equal(0, dust.Flying);
+        host.KeyDown(Key.W);
+        host.StepSeconds(3f);
+        Assert.InRange(dust.Flying, 5, dust.count);
+        Assert.All(dust.Transform.Children.Where(c => c.GameObject.ActiveSelf), p => Assert.True(Vector3.Distance(p.Position, truck.Transform.Position) < 25, $"dust at {p.Position}, the truck at {truck.Transform.Position}"));
+        truck.GetComponentInParent<Fernhaul.Machines.OffroadCarController>()!.inDirt = true;
+        host.StepSeconds(2f);
+        Assert.Equal(0, dust.Flying);
+        host.KeyUp(Key.W);
+    }
 
     /// <summary>
     /// The machines waiting for fuel stand off the way the fuel truck drives into their pad (a road
