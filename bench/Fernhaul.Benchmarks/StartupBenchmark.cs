@@ -31,7 +31,8 @@ public sealed class StartupBenchmark : IBenchmarkCommand
                 case "--runs": runs = int.Parse(args[i + 1], inv); break;
                 case "--mission": mission = int.Parse(args[i + 1], inv); break;
             }
-        using var display = VirtualDisplay.Open(out var reason);
+        // The programs timed one after another each connect and leave: the display must outlive them.
+        using var display = VirtualDisplay.Open(out var reason, outlivesClients: true);
         if (display is null) { Console.Error.WriteLine($"startup: no display ({reason})"); return 1; }
         display.Apply();
         Console.WriteLine($"startup: display {display.Display}, load average {LoadAverage()}");
@@ -119,17 +120,21 @@ public sealed class StartupBenchmark : IBenchmarkCommand
                 p.BeginOutputReadLine();
                 p.BeginErrorReadLine();
                 p.WaitForExit();
-                list.Add(sw.Elapsed.TotalMilliseconds);
-                if (p.ExitCode != 0) Console.WriteLine($"  {command} exited with {p.ExitCode}");
+                // A run that failed did not reach the menu: it is reported, not timed.
+                if (p.ExitCode == 0) list.Add(sw.Elapsed.TotalMilliseconds);
+                else Console.WriteLine($"  {command} exited with {p.ExitCode}: not counted");
             }
         }
         finally { data.Delete(true); }
         return list;
     }
 
-    private static void PrintRuns(string what, List<double> ms, double target) =>
+    private static void PrintRuns(string what, List<double> ms, double target)
+    {
+        if (ms.Count == 0) { Console.WriteLine($"  {what}: no run reached the menu"); return; }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-26} median {1,6:F0} ms, p95 {2,6:F0} ms, min {3,6:F0} ms over {4} runs (target <= {5:F0} ms; includes the exit after the frame)",
             what, LogMissionFrameBenchmark.Percentile(ms, 0.5), LogMissionFrameBenchmark.Percentile(ms, 0.95), ms.Min(), ms.Count, target));
+    }
 
     private static string? RepositoryRoot()
     {

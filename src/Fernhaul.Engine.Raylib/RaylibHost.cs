@@ -97,12 +97,36 @@ public sealed class RaylibHost : GameHost
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
+        // A display that is named but cannot be reached would leave raylib without a drawing context.
+        if (!CanReachDisplay())
+            throw new InvalidOperationException($"the window could not be opened: display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer");
         Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
         if (options.Fullscreen) Rl.ToggleFullscreen();
         return runtime ?? new Runtime();
     }
+
+    /// <summary>Whether the X display named by DISPLAY accepts a connection (true where there is no X display to ask).</summary>
+    private static bool CanReachDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (DllNotFoundException) { return true; }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Whether a window can be opened: on Linux an X or Wayland display must be named.</summary>
     public static bool HasDisplay() =>
