@@ -98,9 +98,18 @@ public sealed class RaylibHost : GameHost
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         // A display that is named but cannot be reached would leave raylib without a drawing context.
-        if (!CanReachDisplay())
+        // The probe's connection stays open until the window is: an X server whose last client
+        // leaves resets, and refuses the connections made meanwhile.
+        if (!ReachDisplay(out var probe))
             throw new InvalidOperationException($"the window could not be opened: display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer");
-        Rl.InitWindow(options.Width, options.Height, options.Title);
+        try
+        {
+            Rl.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            if (probe != IntPtr.Zero) XCloseDisplay(probe);
+        }
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
@@ -108,16 +117,18 @@ public sealed class RaylibHost : GameHost
         return runtime ?? new Runtime();
     }
 
-    /// <summary>Whether the X display named by DISPLAY accepts a connection (true where there is no X display to ask).</summary>
-    private static bool CanReachDisplay()
+    /// <summary>
+    /// Whether the X display named by DISPLAY accepts a connection (true where there is no X display
+    /// to ask); <paramref name="connection"/> is the open connection, for the caller to close.
+    /// </summary>
+    private static bool ReachDisplay(out IntPtr connection)
     {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            connection = XOpenDisplay(IntPtr.Zero);
+            return connection != IntPtr.Zero;
         }
         catch (DllNotFoundException) { return true; }
     }

@@ -46,7 +46,8 @@ public sealed class VirtualDisplay : IDisposable
             };
             // -terminate: the server ends when its last client leaves, so it cannot outlive a crashed run.
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            if (!outlivesClients) psi.ArgumentList.Add("-terminate");
+            // Otherwise it resets when the last client leaves, refusing the next one for a moment.
+            psi.ArgumentList.Add(outlivesClients ? "-noreset" : "-terminate");
             var p = Process.Start(psi);
             if (p is null) continue;
             p.ErrorDataReceived += (_, _) => { };
