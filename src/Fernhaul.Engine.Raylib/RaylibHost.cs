@@ -67,6 +67,7 @@ public sealed class RaylibHost : GameHost
         Runtime.ScreenHeight = Rl.GetScreenHeight();
         Runtime.AddSystem(new RaylibWindowSettings());
         Drawer = new SceneDrawer();
+        Runtime.Scenes.SceneLoaded += _ => Drawer.PrepareScene(Runtime);
         Painter = new RaylibUiPainter(Drawer.Gpu);
         ImageDecoding.Decoder ??= new RaylibImageDecoder();
         var audio = AudioSystem.Of(Runtime);

@@ -156,7 +156,31 @@ public sealed class TerrainDrawData
     /// </summary>
     public static readonly int[] DetailTriangleBudget = [20000, 10000];
 
-    public int PatchCount { get { EnsurePatches(); return _patches.Length; } }
+    public int PatchCount { get { WaitPrepared(); EnsurePatches(); return _patches.Length; } }
+
+    private Task? _preparing;
+
+    /// <summary>
+    /// Measures the patches and sorts the trees into cells on the thread pool, so that the first
+    /// view of a new scene finds them ready; drawing waits for the work if it is still under way.
+    /// Reads only the terrain's data and its tree templates.
+    /// </summary>
+    internal void PrepareInBackground(Vector3 origin, bool trees)
+    {
+        if (_preparing is { IsCompleted: false }) return;
+        _preparing = Task.Run(() =>
+        {
+            EnsurePatches();
+            if (trees) EnsureTrees(origin);
+        });
+    }
+
+    private void WaitPrepared()
+    {
+        if (_preparing is not { } task) return;
+        _preparing = null;
+        task.GetAwaiter().GetResult();
+    }
 
     /// <summary>Trees drawn last frame and trees in cells left out as a whole (for diagnostics).</summary>
     public int TreesDrawn { get; private set; }
@@ -255,6 +279,7 @@ public sealed class TerrainDrawData
     /// <summary>The mesh of a leaf patch (in rows of <see cref="PatchCount"/>) at a level of detail.</summary>
     public Mesh PatchMesh(int patch, int level)
     {
+        WaitPrepared();
         EnsurePatches();
         return MeshOf(_patches[patch], level);
     }
@@ -535,6 +560,7 @@ public sealed class TerrainDrawData
 
     internal void Collect(Terrain terrain, Camera camera, in Frustum frustum, float limit, Material material, DrawList list)
     {
+        WaitPrepared();
         EnsurePatches();
         var origin = terrain.Transform.Position;
         var camPos = camera.Transform.Position;

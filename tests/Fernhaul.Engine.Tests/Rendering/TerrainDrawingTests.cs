@@ -275,6 +275,23 @@ public class TerrainDrawingTests
     }
 
     [Fact]
+    public void A_terrain_prepared_off_the_main_thread_draws_what_one_prepared_on_the_first_view_does()
+    {
+        using var host = new HeadlessHost();
+        var f = Build(host, LodTree, 2000, [.. Grid(2000, new Vector2(900, 30), 40, 5), .. Grid(2000, new Vector2(700, 700), 30, 6)]);
+        static List<(string, int, int)> Drawn(DrawList list) =>
+            list.Batches.Select(b => (b.Mesh.Name, b.Count, b.Mesh.Vertices.Length)).OrderBy(x => x).ToList();
+        var direct = new DrawList();
+        new RenderCollector().Collect(f.Camera, direct);
+        var prepared = new DrawList();
+        var collector = new RenderCollector();
+        collector.Prepare(f.Terrain);
+        collector.Collect(f.Camera, prepared);
+        Assert.Equal(Drawn(direct), Drawn(prepared));
+        Assert.Contains(prepared.Batches, b => b.Mesh.Name == "TreeBlock");
+    }
+
+    [Fact]
     public void The_heightmap_is_drawn_as_patches_in_view()
     {
         using var host = new HeadlessHost();
