@@ -154,7 +154,7 @@ public sealed class TerrainDrawData
     /// Triangles a view may spend on each finer level of detail of the trees (all but the coarsest),
     /// nearest trees first: past it, farther trees take the next coarser level.
     /// </summary>
-    public static readonly int[] DetailTriangleBudget = [20000, 10000];
+    public static readonly int[] DetailTriangleBudget = [18000, 9000];
 
     public int PatchCount { get { WaitPrepared(); EnsurePatches(); return _patches.Length; } }
 
