@@ -135,11 +135,12 @@ public sealed class TerrainDrawData
     }
 
     /// <summary>
-    /// Far trees closer together on screen than this many pixels are thinned out: a share of them is
-    /// drawn, a little wider, so that what a view costs follows the screen it covers, not how densely
-    /// the forest is planted.
+    /// Far trees closer together on screen than this share of the view's height (18 pixels of a
+    /// 720-pixel view) are thinned out: a share of them is drawn, a little wider, so that what a view
+    /// costs follows the screen it covers, not how densely the forest is planted or how many pixels
+    /// the window has.
     /// </summary>
-    public const float ThinSpacingPixels = 18f;
+    public const float ThinSpacing = 0.025f;
 
     /// <summary>How much wider a thinned-out tree is drawn at most, to make up for its missing neighbours.</summary>
     public const float ThinWidenMax = 1.6f;
@@ -377,13 +378,13 @@ public sealed class TerrainDrawData
     }
 
     /// <summary>
-    /// The share of a cell's trees drawn at their coarsest level where one pixel spans
-    /// <paramref name="perPixel"/> metres: all of them while they stand <see cref="ThinSpacingPixels"/>
-    /// apart on screen, fewer where they would stand closer.
+    /// The share of a cell's trees drawn at their coarsest level where the view is
+    /// <paramref name="viewSpan"/> metres high: all of them while they stand <see cref="ThinSpacing"/>
+    /// of it apart on screen, fewer where they would stand closer.
     /// </summary>
-    public static float ThinShare(float density, float perPixel)
+    public static float ThinShare(float density, float viewSpan)
     {
-        var spacing = ThinSpacingPixels * perPixel;
+        var spacing = ThinSpacing * viewSpan;
         var wanted = 1 / MathF.Max(1e-9f, spacing * spacing);
         return density <= wanted ? 1 : wanted / density;
     }
@@ -391,10 +392,10 @@ public sealed class TerrainDrawData
     /// <summary>How much wider a tree is drawn when only <paramref name="share"/> of its cell's trees are.</summary>
     private static float Widen(float share) => MathF.Min(ThinWidenMax, 1 / MathF.Sqrt(share));
 
-    /// <summary>The thinned-out variant a block is drawn with where a pixel spans <paramref name="perPixel"/> metres: as many trees as wanted or more.</summary>
-    private static int ThinLevel(TreeBlock block, float perPixel)
+    /// <summary>The thinned-out variant a block is drawn with where the view is <paramref name="viewSpan"/> metres high: as many trees as wanted or more.</summary>
+    private static int ThinLevel(TreeBlock block, float viewSpan)
     {
-        var share = ThinShare(block.MaxDensity, perPixel);
+        var share = ThinShare(block.MaxDensity, viewSpan);
         return share >= 1 ? 0 : Math.Min(ThinLevels - 1, (int)MathF.Floor(MathF.Log2(1 / share)));
     }
 
@@ -631,10 +632,12 @@ public sealed class TerrainDrawData
         return level;
     }
 
-    /// <summary>The size in world units of one pixel of a view at a distance.</summary>
+    /// <summary>The size in world units of a view at a distance: of one pixel, and of its whole height.</summary>
     private readonly record struct PixelScale(bool Orthographic, float OrthoPerPixel, float ViewHeight, float TanHalf)
     {
         public float At(float distance) => Orthographic ? OrthoPerPixel : PerPixel(distance, ViewHeight, TanHalf);
+
+        public float Span(float distance) => At(distance) * MathF.Max(1, ViewHeight);
     }
 
     private void CollectTrees(Terrain terrain, Camera camera, in Frustum frustum, float limit, DrawList list, Vector3 origin, Vector3 camPos, PixelScale pixels)
@@ -672,14 +675,14 @@ public sealed class TerrainDrawData
         {
             var cell = _cells[c];
             // A cell wholly at the coarsest level draws only the share its density allows, the first in rank.
-            var share = AllCoarsest(cell.Span, camera, camPos, shrinkFrom) ? ThinShare(cell.Density, pixels.At(d)) : 1;
+            var share = AllCoarsest(cell.Span, camera, camPos, shrinkFrom) ? ThinShare(cell.Density, pixels.Span(d)) : 1;
             CollectCell(cell, share, camera, frustum, list, camPos, treeLimit, hidden, pixels);
         }
         _visibleBlocks.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (d, b) in _visibleBlocks)
         {
             var block = _blocks[b];
-            var thin = ThinLevel(block, pixels.At(d));
+            var thin = ThinLevel(block, pixels.Span(d));
             foreach (var (mat, mesh) in Merged(block, thin)) list.Batch(mesh, mat).Add(Matrix4x4.Identity, Color.White);
             TreesDrawn += block.Span.TreeCount >> thin;
         }
@@ -720,7 +723,7 @@ public sealed class TerrainDrawData
             var widen = 1f;
             if (level == last)
             {
-                var kept = ThinShare(cell.Density, pixels.At(d));
+                var kept = ThinShare(cell.Density, pixels.Span(d));
                 if (t.Rank >= kept) { list.Culled++; continue; }
                 if (kept < 1)
                 {
