@@ -132,7 +132,13 @@ public sealed class TerrainDrawData
         public float MaxDensity;
         // The merged meshes by how far the block's trees are thinned out (0: all of them); current: not stale.
         public readonly Dictionary<int, (bool Current, List<(Material Material, Mesh Mesh)> Meshes)> Merged = new();
+        // Rises whenever the block's trees change, so that a level combined from older trees is dropped.
+        public int Version;
+        public PendingMerge? Building;
     }
+
+    /// <summary>A level of a block's merged meshes being combined on the thread pool.</summary>
+    private sealed record PendingMerge(int Thin, int Version, Task<List<(Material Material, Mesh Mesh)>> Combined);
 
     /// <summary>
     /// Far trees closer together on screen than this share of the view's height (18 pixels of a
@@ -338,6 +344,7 @@ public sealed class TerrainDrawData
     private void MeasureBlock(TreeBlock block)
     {
         foreach (var key in block.Merged.Keys.ToArray()) block.Merged[key] = (false, block.Merged[key].Meshes);
+        block.Version++;
         block.Span = new TreeSpan(_prototypes.Length);
         block.MaxDensity = 0;
         foreach (var c in block.Cells)
@@ -402,11 +409,42 @@ public sealed class TerrainDrawData
     /// <summary>
     /// The block's trees at their coarsest level in world space, tinted, one mesh per material; at
     /// thinning level <paramref name="thin"/> each cell keeps the share its density allows where
-    /// the densest cell keeps 1 / 2^thin.
+    /// the densest cell keeps 1 / 2^thin. A block already drawn at another level keeps that one on
+    /// screen while the new level is combined on the thread pool, so driving never waits for it; a
+    /// block seen for the first time, or whose trees changed, is combined at once.
     /// </summary>
     private List<(Material Material, Mesh Mesh)> Merged(TreeBlock block, int thin)
     {
         if (block.Merged.TryGetValue(thin, out var cached) && cached.Current) return cached.Meshes;
+        if (block.Building is { } building)
+        {
+            if (!building.Combined.IsCompleted)
+            {
+                if (ShownVariant(block) is { } shown) return shown;
+            }
+            else block.Building = null;
+            if (building.Thin == thin && building.Version == block.Version) return Apply(block, thin, building.Combined.Result);
+        }
+        var parts = Gather(block, thin);
+        if (ShownVariant(block) is { } current)
+        {
+            block.Building = new PendingMerge(thin, block.Version, Task.Run(() => Combine(parts)));
+            return current;
+        }
+        return Apply(block, thin, Combine(parts));
+    }
+
+    /// <summary>A level of the block's merged meshes that is up to date, if any.</summary>
+    private static List<(Material Material, Mesh Mesh)>? ShownVariant(TreeBlock block)
+    {
+        foreach (var (_, v) in block.Merged)
+            if (v.Current) return v.Meshes;
+        return null;
+    }
+
+    /// <summary>The parts of the block's trees at thinning level <paramref name="thin"/>, by material (read on the main thread).</summary>
+    private Dictionary<Material, List<(Mesh, Matrix4x4, Color)>> Gather(TreeBlock block, int thin)
+    {
         var byMaterial = new Dictionary<Material, List<(Mesh, Matrix4x4, Color)>>(ReferenceEqualityComparer.Instance);
         var wanted = block.MaxDensity / (1 << thin);
         foreach (var c in block.Cells)
@@ -424,19 +462,28 @@ public sealed class TerrainDrawData
                 }
             }
         }
+        return byMaterial;
+    }
+
+    /// <summary>One combined mesh per material; touches only what it is given.</summary>
+    private static List<(Material Material, Mesh Mesh)> Combine(Dictionary<Material, List<(Mesh, Matrix4x4, Color)>> byMaterial) =>
+        [.. byMaterial.Select(p => (p.Key, MeshBuilder.Combine(p.Value, "TreeBlock")))];
+
+    /// <summary>Puts combined meshes in as the block's level <paramref name="thin"/>.</summary>
+    private static List<(Material Material, Mesh Mesh)> Apply(TreeBlock block, int thin, List<(Material Material, Mesh Mesh)> combined)
+    {
         // The same mesh objects are refilled, so drawers upload them again and nothing piles up.
-        var previous = cached.Meshes ?? new();
+        var previous = block.Merged.TryGetValue(thin, out var cached) ? cached.Meshes : new();
         var meshes = new List<(Material Material, Mesh Mesh)>();
-        foreach (var (mat, parts) in byMaterial)
+        foreach (var (mat, made) in combined)
         {
-            var combined = MeshBuilder.Combine(parts, "TreeBlock");
             var i = previous.FindIndex(p => ReferenceEquals(p.Material, mat));
             var mesh = i >= 0 ? previous[i].Mesh : new Mesh { Name = "TreeBlock" };
-            mesh.Vertices = combined.Vertices;
-            mesh.Normals = combined.Normals;
-            mesh.UV = combined.UV;
-            mesh.Colors = combined.Colors;
-            mesh.Indices = combined.Indices;
+            mesh.Vertices = made.Vertices;
+            mesh.Normals = made.Normals;
+            mesh.UV = made.UV;
+            mesh.Colors = made.Colors;
+            mesh.Indices = made.Indices;
             mesh.MarkChanged();
             meshes.Add((mat, mesh));
         }

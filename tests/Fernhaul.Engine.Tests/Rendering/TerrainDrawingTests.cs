@@ -234,6 +234,32 @@ public class TerrainDrawingTests
     }
 
     [Fact]
+    public void A_far_block_thinned_further_as_the_view_backs_away_keeps_its_meshes_on_screen_until_the_new_ones_are_combined()
+    {
+        using var host = new HeadlessHost();
+        const float size = 2000;
+        var f = Build(host, LodTree, size, Grid(size, new Vector2(900, 600), 50, 4).ToArray());
+        var collector = new RenderCollector();
+        int Vertices()
+        {
+            var list = new DrawList();
+            collector.Collect(f.Camera, list);
+            return list.Batches.Where(b => b.Mesh.Name == "TreeBlock").Sum(b => b.Mesh.Vertices.Length);
+        }
+        var near = Vertices();
+        f.Camera.Transform.Position += new Vector3(0, 0, -600);
+        // The frame the view moved shows the blocks as they were; a later one the thinner blocks.
+        Assert.Equal(near, Vertices());
+        var far = near;
+        for (var tries = 0; tries < 500 && far == near; tries++)
+        {
+            Thread.Sleep(10);
+            far = Vertices();
+        }
+        Assert.InRange(far, 1, near * 2 / 3);
+    }
+
+    [Fact]
     public void Near_trees_past_the_detail_budget_take_the_next_level_the_nearest_keep_theirs()
     {
         using var host = new HeadlessHost();
