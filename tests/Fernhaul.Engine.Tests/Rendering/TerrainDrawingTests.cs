@@ -251,7 +251,8 @@ public class TerrainDrawingTests
         // The frame the view moved shows the blocks as they were; a later one the thinner blocks.
         Assert.Equal(near, Vertices());
         var far = near;
-        for (var tries = 0; tries < 500 && far == near; tries++)
+        // The blocks are combined again in the background one by one: wait for all of them, not the first.
+        for (var tries = 0; tries < 500 && far > near * 2 / 3; tries++)
         {
             Thread.Sleep(10);
             far = Vertices();
