@@ -165,6 +165,8 @@ public sealed class MapWorld
     public required string[] Species { get; init; }
     /// <summary>Which of <see cref="Species"/> grows at a world point.</summary>
     public required Func<float, float, int> SpeciesAt { get; init; }
+    /// <summary>A further rule of the map's own for where trees may stand (a river bed, say); none by default.</summary>
+    public Func<float, float, bool>? TreeRule { get; init; }
     public int TreeCount { get; init; } = 12000;
     public int Seed { get; init; }
     public required string GroundMaterial { get; init; }
@@ -187,7 +189,7 @@ public sealed class MapWorld
         foreach (var pool in Pools) if (Vector2.Distance(p, pool.Center) < pool.Radius + 6) return false;
         foreach (var road in Roads)
             if (road.IsNear(p, road.Width / 2 + 6) && road.Closest(p).Offset < road.Width / 2 + 6) return false;
-        return true;
+        return TreeRule?.Invoke(x, z) ?? true;
     }
 
     /// <summary>The trees of the cutting block beyond a place's side: two rows of seven, 3.5 m apart.</summary>

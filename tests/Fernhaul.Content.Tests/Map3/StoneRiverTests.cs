@@ -1,0 +1,39 @@
+using Fernhaul.Data;
+using Fernhaul.Engine;
+using Fernhaul.Missions;
+using Xunit.Abstractions;
+
+namespace Fernhaul.Content.Tests;
+
+/// <summary>Stone River as authored: its valley, and its missions placed by the table's rules.</summary>
+public class StoneRiverTests(ITestOutputHelper output)
+{
+    private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check) => AuthoredMaps.Built(StoneRiver.World, StoneRiver.Build, check);
+
+    [Fact]
+    public void Every_mission_follows_the_map_data_and_its_drive_matches_the_rules_length_and_mud()
+    {
+        var plan = Built((roots, routes) =>
+        {
+            var manager = roots.SelectMany(r => r.GetComponentsInChildren<MissionManager>(true)).Single();
+            var vehicles = roots.SelectMany(r => r.GetComponentsInChildren<Vehicle>(true)).Select(v => v.vehicleType).ToHashSet();
+            Assert.Equal(DefaultGameData.CreateMaps()[(int)MapType.Map3]._missionAmount, manager.gameMissions.Count);
+            for (var i = 0; i < manager.gameMissions.Count; i++)
+            {
+                var m = manager.gameMissions[i];
+                Assert.Equal(StaticData.IsTruckMission(MapType.Map3, i), m._vehicleForMission.IsTruckType());
+                Assert.Contains(m._vehicleForMission, vehicles);
+                Assert.DoesNotContain("{", m._MissionText);
+                output.WriteLine($"{i,2} {m.GetType().Name,-38} {m._vehicleForMission,-15} {m._MissionText}");
+            }
+            for (var a = 0; a < StoneRiver.Places.Length; a++)
+                Assert.True(float.IsFinite(routes.Length(0, a)), $"{StoneRiver.Places[a].Name} cannot be reached");
+            return MapScenes.Plan(StoneRiver.World, StoneRiver.Table, routes, new GameObject("Anchors"));
+        });
+        Assert.Empty(AuthoredMaps.RouteProblems(StoneRiver.Table, plan, 0.05f, output.WriteLine));
+    }
+
+    [Fact]
+    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
+        Assert.Empty(AuthoredMaps.StartProblems(MapType.Map3, StoneRiver.Table.Rows.Length));
+}
