@@ -231,7 +231,7 @@ public static class MapScenes
         int Index(MapPlace p) => Array.IndexOf(places, p);
         IEnumerable<int> Where(Func<MapPlace, bool> ok) => Enumerable.Range(0, places.Length).Where(i => ok(places[i]));
 
-        (int A, int B) Pick(Func<MapPlace, bool> from, Func<MapPlace, bool> to, float length, int mud)
+        (int A, int B) Pick(Func<MapPlace, bool> from, Func<MapPlace, bool> to, float length, int mud, Func<int, int, float>? extra = null)
         {
             var best = (A: -1, B: -1);
             var bestScore = float.MaxValue;
@@ -240,7 +240,7 @@ public static class MapScenes
                 {
                     if (a == b || float.IsInfinity(routes.Length(a, b))) continue;
                     var score = MathF.Abs(routes.Length(a, b) - length) / length + (mud < 0 ? 0 : 0.25f * Math.Abs(routes.Mud(a, b) - mud))
-                        + 0.04f * used.GetValueOrDefault((a, b));
+                        + 0.04f * used.GetValueOrDefault((a, b)) + (extra?.Invoke(a, b) ?? 0);
                     if (score < bestScore) (best, bestScore) = ((a, b), score);
                 }
             if (best.A < 0) throw new InvalidOperationException($"{world.SceneName}: no route between the places a mission needs");
@@ -338,14 +338,17 @@ public static class MapScenes
                     else if (code == MissionCode.Dm) (fromOk, toOk) = (p => p.Role is PlaceRole.Landing or PlaceRole.Hub or PlaceRole.Camp, p => p.Block is not null);
                     else if (MissionRules.IsLoaded(code)) (fromOk, toOk) = (p => p.Role == PlaceRole.Landing, p => p.Role is PlaceRole.Hub or PlaceRole.Landing);
                     else (fromOk, toOk) = (p => p.Role is PlaceRole.Hub or PlaceRole.Camp, p => p.Role is PlaceRole.Landing or PlaceRole.Camp);
-                    var (a, b) = Pick(fromOk, toOk, length, wantMud);
+                    var kind = MissionRules.KindOf(code);
+                    // A damage-limit drive goes over the map's rocky roads where it has them.
+                    Func<int, int, float>? rocky = kind == MissionKind.DamageLimit && world.RockyRoads.Length > 0
+                        ? (a, b) => OnRockyRoads(routes.Points(a, b), world).Count > 0 ? 0 : 0.1f : null;
+                    var (a, b) = Pick(fromOk, toOk, length, wantMud, rocky);
                     (route, mud) = (routes.Length(a, b), routes.Mud(a, b));
                     from = places[a].Name;
                     to = places[b].Name;
                     var way = routes.Points(a, b);
                     StartTowards(anchors, start, places[a].Pad, way);
                     Spot(anchors, dest, places[b].Pad);
-                    var kind = MissionRules.KindOf(code);
                     float limit = kind switch
                     {
                         MissionKind.Timed => MissionRules.DriveLimit(d, route, mud),
@@ -359,6 +362,8 @@ public static class MapScenes
                     var ground = world.Ground;
                     var stretch = Stretch(way, world, 0.38f, 0.5f);
                     if (kind == MissionKind.LostLogs) extras = go => Map1Forestry.Bumps(go, Every(stretch, Map1Forestry.BumpSpacing), ground);
+                    else if (kind == MissionKind.DamageLimit && OnRockyRoads(way, world) is [_, ..] pass)
+                        extras = go => Rocks(go, Every(pass, 22), world.RockyRoads[0].Width, ground);
                     else if (kind == MissionKind.DamageLimit) extras = go => Rocks(go, Every(stretch, 22), world.Roads[0].Width, ground);
                     if (MissionRules.IsFuel(code))
                     {
@@ -415,6 +420,10 @@ public static class MapScenes
         }
         return kept;
     }
+
+    /// <summary>The points of a way that lie on the map's rocky roads, off every pad and mud stretch.</summary>
+    private static List<Vector2> OnRockyRoads(IReadOnlyList<Vector3> way, MapWorld world) =>
+        [.. Stretch(way, world, 0, 1).Where(p => world.RockyRoads.Any(r => r.IsNear(p, r.Width) && r.Closest(p).Offset < r.Width / 2))];
 
     /// <summary>Points every <paramref name="spacing"/> metres along a chain of points, with the chain's direction there.</summary>
     private static List<(Vector2 At, Vector2 Direction)> Every(List<Vector2> chain, float spacing)

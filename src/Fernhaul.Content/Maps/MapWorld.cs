@@ -162,6 +162,8 @@ public sealed class MapWorld
     public (string Name, Road Road, float From, float To)[] Mud { get; init; } = [];
     public (Road Road, float From, float To)[] Corduroy { get; init; } = [];
     public BogPool[] Pools { get; init; } = [];
+    /// <summary>Narrow roads through rock: a damage-limit drive is routed over them where it can be, and its rocks stand there.</summary>
+    public Road[] RockyRoads { get; init; } = [];
     public required string[] Species { get; init; }
     /// <summary>Which of <see cref="Species"/> grows at a world point.</summary>
     public required Func<float, float, int> SpeciesAt { get; init; }

@@ -50,7 +50,7 @@ public static class StoneRiver
     public static readonly Road WillowOtter = RoadLinks.Link("Otter road", RoadWidth, Willow, Otter, V(-200, 320));
     public static readonly Road OtterHeadwater = RoadLinks.Link("Headwater road", RoadWidth, Otter, Headwater, V(-175, 650));
     // The east bank, north from the quarry.
-    public static readonly Road QuarryFord = RoadLinks.Link("East bank road", RoadWidth, Quarry, Ford, V(240, -380));
+    public static readonly Road QuarryFord = RoadLinks.Link("East bank road", RoadWidth, Quarry, Ford, V(275, -390));
     public static readonly Road FordKingfisher = RoadLinks.Link("Kingfisher road", RoadWidth, Ford, Kingfisher, V(225, 80));
     public static readonly Road KingfisherFalls = RoadLinks.Link("Falls road", RoadWidth, Kingfisher, Falls, V(215, 500));
     // The three crossings of the river.
@@ -62,8 +62,8 @@ public static class StoneRiver
     public static readonly Road GraniteCairn = RoadLinks.Link("Cairn track", RoadWidth, Granite, Cairn, V(-700, -60), V(-660, 120), V(-610, 230));
     public static readonly Road CairnWillow = RoadLinks.Link("Cairn descent", RoadWidth, Cairn, Willow, V(-440, 260), V(-320, 180));
     // The east upland: from the ford landing up to the scree, over the crag pass, down to the falls.
-    public static readonly Road FordScree = RoadLinks.Link("Scree road", RoadWidth, Ford, Scree, V(380, -180), V(520, -260));
-    public static readonly Road ScreePinewood = RoadLinks.Link("Pinewood track", RoadWidth, Scree, Pinewood, V(650, -170), V(640, -30));
+    public static readonly Road FordScree = RoadLinks.Link("Scree pass", PassWidth, Ford, Scree, V(380, -180), V(520, -260));
+    public static readonly Road ScreePinewood = RoadLinks.Link("Pinewood track", RoadWidth, Scree, Pinewood, V(660, -180), V(650, -40));
     public static readonly Road CragPass = RoadLinks.Link("Crag pass", PassWidth, Pinewood, Crag, V(615, 230), V(630, 350));
     public static readonly Road CragFalls = RoadLinks.Link("Crag descent", RoadWidth, Crag, Falls, V(520, 600), V(380, 700));
 
@@ -72,7 +72,7 @@ public static class StoneRiver
          GranitePass, GraniteCairn, CairnWillow, FordScree, ScreePinewood, CragPass, CragFalls];
 
     /// <summary>The passes: narrow roads between rock, where boulders crowd the damage-limit drives.</summary>
-    public static Road[] Passes => [GranitePass, CragPass];
+    public static Road[] Passes => [GranitePass, FordScree, CragPass];
 
     /// <summary>The wet stretches: the ford itself and the low bank roads where side streams cross them.</summary>
     public static readonly (string Name, Road Road, float From, float To)[] Mud =
@@ -94,6 +94,7 @@ public static class StoneRiver
     [
         [new(-430, -560), new(-520, -470)], [new(-520, -380), new(-590, -430), new(-650, -380)],
         [new(620, 280), new(570, 380)], [new(720, 260), new(720, 380)],
+        [new(380, -120), new(500, -190)], [new(400, -260), new(500, -330)],
         [new(-800, -700), new(-700, -820)], [new(820, 0), new(800, 200)], [new(-760, 600), new(-640, 700)], [new(500, 900), new(650, 850)],
         [new(-380, -860), new(-250, -900)], [new(420, -700), new(560, -620)],
     ];
@@ -135,6 +136,7 @@ public static class StoneRiver
         Places = Places,
         Roads = Roads,
         Mud = Mud,
+        RockyRoads = Passes,
         TreeRule = (x, z) => Relief.DistanceTo(River.Points, new Vector2(x, z)) > RiverHalfWidth * 0.8f,
         Species = [WorldCatalogue.ScotsPine, TreeSpecies.SpruceName],
         SpeciesAt = SpeciesAt,
