@@ -32,22 +32,27 @@ internal sealed class AutoplayRun : IDisposable
     /// <summary>The shortest time between two changes of the driving keys, seconds.</summary>
     public double ShortestGap { get; private set; } = double.PositiveInfinity;
 
-    /// <summary>Opens the mission with its pilot, not yet played.</summary>
-    public static AutoplayRun Start(int mission)
+    /// <summary>Opens the mission of Map 1 (or of a downloaded map, from its baked bundle) with its pilot, not yet played.</summary>
+    public static AutoplayRun Start(int mission, MapType map = MapType.Map1)
     {
         var host = BakedContent.Host();
         host.FrameTime = FrameTime;
-        StaticData.CurrentMap = MapType.Map1;
+        StaticData.CurrentMap = map;
         StaticData.CurrentMission = mission;
-        var run = new AutoplayRun(host, new AutoplaySession(host.Runtime, MapType.Map1, mission));
-        host.Runtime.Scenes.LoadNow(Missions.MissionScenes.Map1BuildIndex);
+        var run = new AutoplayRun(host, new AutoplaySession(host.Runtime, map, mission));
+        if (map == MapType.Map1) host.Runtime.Scenes.LoadNow(Missions.MissionScenes.Map1BuildIndex);
+        else
+        {
+            var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!.ReadText(MapBundles.ScenePath(map))!;
+            host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!(map.ToString(), MapBundles.ScenePath(map), text)!);
+        }
         return run;
     }
 
     /// <summary>Plays the mission to its end; <paramref name="watch"/> is called after every frame.</summary>
-    public static AutoplayRun Play(int mission, Action<AutoplayRun>? watch = null)
+    public static AutoplayRun Play(int mission, Action<AutoplayRun>? watch = null, MapType map = MapType.Map1)
     {
-        var run = Start(mission);
+        var run = Start(mission, map);
         run.PlayUntil(() => false, int.MaxValue, watch);
         return run;
     }

@@ -36,4 +36,17 @@ public class StoneRiverTests(ITestOutputHelper output)
     [Fact]
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
         Assert.Empty(AuthoredMaps.StartProblems(MapType.Map3, StoneRiver.Table.Rows.Length));
+
+    /// <summary>
+    /// The tow whose car waits in the Kingfisher bend, facing the way the truck came: hitched, the
+    /// truck must turn on the small clearing with the car behind it, wider than it looks ahead,
+    /// and take the road home rather than circle the clearing's centre.
+    /// </summary>
+    [Fact]
+    public void The_tow_truck_turns_out_of_a_small_clearing_with_the_car_in_tow_and_brings_it_home()
+    {
+        using var run = Autoplay.AutoplayRun.Play(28, map: MapType.Map3);
+        output.WriteLine(run.Result.ToString());
+        Assert.Equal(Fernhaul.Autoplay.AutoplayOutcome.Won, run.Result.Outcome);
+    }
 }
