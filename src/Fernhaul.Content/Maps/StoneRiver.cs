@@ -99,7 +99,7 @@ public static class StoneRiver
         [new(-380, -860), new(-250, -900)], [new(420, -700), new(560, -620)],
     ];
 
-    private static readonly Vector2[] WestCrest = [new(-900, -1100), new(-860, -300), new(-920, 400), new(-880, 1100)];
+    private static readonly Vector2[] WestCrest = [new(-940, -1100), new(-920, -300), new(-940, 400), new(-900, 1100)];
     private static readonly Vector2[] EastCrest = [new(900, -1100), new(880, -200), new(940, 500), new(900, 1100)];
 
     public static float Height(float x, float z)
@@ -109,7 +109,7 @@ public static class StoneRiver
         var h = 10 + 0.012f * (z + 1050) + Relief.Rolling(x, z, 220, 3, 31);
         // The valley sides rise in a long slope from the flats to the uplands, stonier as they rise.
         var upland = Relief.Smooth((fromRiver - 180) / 520);
-        h += 30 * upland + Relief.Rolling(x, z, 70, 2.5f, 37) * upland;
+        h += 30 * upland + Relief.Rolling(x, z, 70, 1.2f, 37) * upland;
         h += Relief.Ridge(WestCrest, x, z, 55, 260) + Relief.Ridge(EastCrest, x, z, 55, 260);
         foreach (var bluff in Bluffs) h += Relief.Ridge(bluff, x, z, 24, 46);
         h += Relief.Pass(new(-540, -420), x, z, 8, 90) + Relief.Pass(new(640, 300), x, z, 8, 90);
