@@ -194,17 +194,20 @@ public sealed class MapWorld
         return TreeRule?.Invoke(x, z) ?? true;
     }
 
-    /// <summary>The trees of the cutting block beyond a place's side: two rows of seven, 3.5 m apart.</summary>
-    public static IReadOnlyList<Vector2> BlockSpots(Pad pad, PadSide side)
+    /// <summary>How many rows of seven trees a cutting block has.</summary>
+    public int BlockRows { get; init; } = 2;
+
+    /// <summary>The trees of the cutting block beyond a place's side: rows of seven (two unless given), 3.5 m apart.</summary>
+    public static IReadOnlyList<Vector2> BlockSpots(Pad pad, PadSide side, int rows = 2)
     {
         var spots = new List<Vector2>();
-        for (var col = 0; col < 2; col++)
+        for (var col = 0; col < rows; col++)
             for (var row = -3; row <= 3; row++)
                 spots.Add(pad.Center + Pad.Rotate(MapPlace.OnSide(pad, side, 3.5f * row, 2 + 3.5f * col), pad.Yaw));
         return spots;
     }
 
-    public IEnumerable<Vector2> AllBlockSpots() => Places.Where(p => p.Block is not null).SelectMany(p => BlockSpots(p.Pad, p.Block!.Value));
+    public IEnumerable<Vector2> AllBlockSpots() => Places.Where(p => p.Block is not null).SelectMany(p => BlockSpots(p.Pad, p.Block!.Value, BlockRows));
 
     /// <summary>
     /// Whether a point of a pad (pad frame) is at least <paramref name="clearance"/> from every way

@@ -137,6 +137,8 @@ public static class StoneRiver
         Roads = Roads,
         Mud = Mud,
         RockyRoads = Passes,
+        // Three rows to a block: the later harvests ask for seven of its trees.
+        BlockRows = 3,
         TreeRule = (x, z) => Relief.DistanceTo(River.Points, new Vector2(x, z)) > RiverHalfWidth * 0.8f,
         Species = [WorldCatalogue.ScotsPine, TreeSpecies.SpruceName],
         SpeciesAt = SpeciesAt,
