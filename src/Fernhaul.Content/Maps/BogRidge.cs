@@ -120,7 +120,13 @@ public static class BogRidge
         SpeciesAt = SpeciesAt,
         TreeCount = 22000,
         Seed = 2,
-        GroundMaterial = MapWorlds.BogGroundName,
+        GroundMaterial = MapWorlds.GroundDetailName,
+        // Olive moor grass, dark peat in the wet hollows and round the pools, grey stone on the ridge's steep face.
+        Layers = new GroundLayers(Grass: new Color(0.37f, 0.41f, 0.22f), Rock: new Color(0.47f, 0.47f, 0.44f), Gravel: new Color(0.54f, 0.51f, 0.43f),
+            Mud: new Color(0.33f, 0.27f, 0.19f), Bog: new Color(0.29f, 0.27f, 0.17f))
+        {
+            BogShare = 0.35f,
+        },
         Light = new MapLight(
             Sky: new Color(0.52f, 0.58f, 0.57f), Horizon: new Color(0.62f, 0.67f, 0.62f), Fog: new Color(0.6f, 0.65f, 0.6f), FogDensity: 0.0042f,
             Ambient: new Color(0.5f, 0.54f, 0.5f), Sun: new Color(0.82f, 0.86f, 0.8f), SunIntensity: 0.62f, SunAngles: new Vector2(55, 160)),

@@ -162,6 +162,21 @@ public static class MapScenes
     private static GameObject? Prop(MapWorld world, GameObject parent, Pad pad, string name, string mesh, Vector2 offset, float yaw, float radius) =>
         world.ClearOfWays(pad, offset, radius) ? OnPad(parent, pad, name, mesh, offset, yaw) : null;
 
+    /// <summary>A model of the world library on a place's pad, left out where it would stand on a way across the pad.</summary>
+    private static GameObject? Model(MapWorld world, GameObject parent, Pad pad, string name, string model, Vector2 offset, float yaw, float radius) =>
+        world.ClearOfWays(pad, offset, radius) ? PlaceOnPad(parent, pad, name, model, offset, yaw) : null;
+
+    /// <summary>A model of the world library (drawn and solid as the library makes it) at a point of a pad, in the pad's frame.</summary>
+    private static GameObject PlaceOnPad(GameObject parent, Pad pad, string name, string model, Vector2 offset, float yaw)
+    {
+        var p = pad.Center + Pad.Rotate(offset, pad.Yaw);
+        var go = WorldCatalogue.Place(model, parent.Transform, Vector3.Zero, 0);
+        go.Name = name;
+        go.Transform.Position = new Vector3(p.X, pad.Height, p.Y);
+        go.Transform.EulerAngles = new Vector3(0, pad.Yaw + yaw, 0);
+        return go;
+    }
+
     private static GameObject OnPad(GameObject parent, Pad pad, string name, string mesh, Vector2 offset, float yaw)
     {
         var p = pad.Center + Pad.Rotate(offset, pad.Yaw);
@@ -187,7 +202,7 @@ public static class MapScenes
                 case PlaceRole.Hub:
                     Prop(world, go, pad, "Mill Hall", PropModels.MillHall, new Vector2(-hx + 20, hz - 10), 180, 12)?.Box(new Vector3(34, 10, 16), new Vector3(0, 5, 0));
                     Prop(world, go, pad, "Office", PropModels.Office, new Vector2(hx - 8, hz - 6), 180, 6)?.Box(new Vector3(10, 4, 7), new Vector3(0, 2, 0));
-                    Prop(world, go, pad, "Fuel Tanks", MapWorlds.FuelTanks, new Vector2(-hx + 6, -hz + 8), 0, 6)?.Box(new Vector3(6.4f, 3.4f, 7), new Vector3(0, 1.7f, 1.7f));
+                    Model(world, go, pad, "Fuel Tank", WorldCatalogue.FuelTank, new Vector2(-hx + 6, -hz + 8), 0, 6);
                     Prop(world, go, pad, "Sawdust", PropModels.SawdustHeap, new Vector2(-hx + 45, hz - 8), 0, 6);
                     for (var i = 0; i < 3; i++)
                         Prop(world, go, pad, $"Log Stack {i + 1}", PropModels.LogStack, new Vector2(-hx + 22 + i * 9, -hz + 6), 90, 5)?.Box(new Vector3(7, 2.4f, 2.6f), new Vector3(0, 1.2f, 0));
@@ -199,9 +214,9 @@ public static class MapScenes
                     break;
                 case PlaceRole.Camp:
                     Prop(world, go, pad, "Shed", PropModels.Shed, new Vector2(-hx + 6, hz - 5), 90, 6)?.Box(new Vector3(8, 4, 6), new Vector3(0, 2, 0));
-                    Prop(world, go, pad, "Fuel Tanks", MapWorlds.FuelTanks, new Vector2(-hx + 17, hz - 5), 90, 6)?.Box(new Vector3(6.4f, 3.4f, 7), new Vector3(0, 1.7f, 1.7f));
-                    Prop(world, go, pad, "Machine 1", MapWorlds.ParkedLoader, new Vector2(-hx + 6, -hz + 7), 90, 6);
-                    Prop(world, go, pad, "Machine 2", MapWorlds.ParkedHarvester, new Vector2(hx - 7, hz - 8), -90, 6);
+                    Model(world, go, pad, "Fuel Tank", WorldCatalogue.FuelTank, new Vector2(-hx + 17, hz - 5), 90, 6);
+                    Model(world, go, pad, "Machine 1", WorldCatalogue.ParkedLoader, new Vector2(-hx + 6, -hz + 7), 90, 6);
+                    Model(world, go, pad, "Machine 2", WorldCatalogue.ParkedHarvester, new Vector2(hx - 7, hz - 8), -90, 6);
                     break;
                 case PlaceRole.Clearing:
                     Prop(world, go, pad, "Pile", PropModels.LogPile, new Vector2(-hx + 4, hz - 4), 0, 6);
@@ -363,8 +378,8 @@ public static class MapScenes
                     var stretch = Stretch(way, world, 0.38f, 0.5f);
                     if (kind == MissionKind.LostLogs) extras = go => Map1Forestry.Bumps(go, Every(stretch, Map1Forestry.BumpSpacing), ground);
                     else if (kind == MissionKind.DamageLimit && OnRockyRoads(way, world) is [_, ..] pass)
-                        extras = go => Rocks(go, Every(pass, 22), world.RockyRoads[0].Width, ground);
-                    else if (kind == MissionKind.DamageLimit) extras = go => Rocks(go, Every(stretch, 22), world.Roads[0].Width, ground);
+                        extras = go => Map1Forestry.Rocks(go, Every(pass, 22), RockOffset(world.RockyRoads[0].Width), ground);
+                    else if (kind == MissionKind.DamageLimit) extras = go => Map1Forestry.Rocks(go, Every(stretch, 22), RockOffset(world.Roads[0].Width), ground);
                     if (MissionRules.IsFuel(code))
                     {
                         var at = places[b].Pad;
@@ -447,26 +462,14 @@ public static class MapScenes
         return spots;
     }
 
-    /// <summary>Boulders close beside a narrow stretch, on alternate sides: a careless line hits them.</summary>
-    private static void Rocks(GameObject mission, List<(Vector2 At, Vector2 Direction)> spots, float roadWidth, GroundSampler ground)
-    {
-        var root = mission.Child("Rocks");
-        var rock = ContentResources.Get<Mesh>(PropModels.Rock);
-        for (var i = 0; i < spots.Count; i++)
-        {
-            var (p, dir) = spots[i];
-            var side = new Vector2(dir.Y, -dir.X) * (i % 2 == 0 ? 1 : -1);
-            var at = p + side * (roadWidth / 2 + 1.1f);
-            root.Child($"Rock_{i + 1}").At(ground.At(at)).Euler(0, i * 53, 0).Draw(rock, ContentResources.Painted)
-                .Box(new Vector3(1.4f, 1.2f, 1.4f), new Vector3(0, 0.6f, 0));
-        }
-    }
+    /// <summary>How far the rocks of a damage-limit drive stand from the middle of a road this wide: as on Map 1, a few tenths of a metre onto it.</summary>
+    private static float RockOffset(float roadWidth) => Map1Forestry.RockOffset - Map1World.RoadWidth / 2 + roadWidth / 2;
 
     /// <summary>Machines parked beside a fuel delivery's destination, waiting for it.</summary>
     private static void ParkedMachines(GameObject mission, Pad pad)
     {
         var root = mission.Child("ParkedMachines");
-        OnPad(root, pad, "Harvester", MapWorlds.ParkedHarvester, new Vector2(12, 9), -90).Box(new Vector3(3, 3, 6), new Vector3(0, 1.5f, 0));
-        OnPad(root, pad, "Loader", MapWorlds.ParkedLoader, new Vector2(-12, 9), 90).Box(new Vector3(2.6f, 3, 8), new Vector3(0, 1.5f, 0));
+        PlaceOnPad(root, pad, "Harvester", WorldCatalogue.ParkedHarvester, new Vector2(12, 9), -90);
+        PlaceOnPad(root, pad, "Loader", WorldCatalogue.ParkedLoader, new Vector2(-12, 9), 90);
     }
 }

@@ -172,6 +172,8 @@ public sealed class MapWorld
     public int TreeCount { get; init; } = 12000;
     public int Seed { get; init; }
     public required string GroundMaterial { get; init; }
+    /// <summary>The ground layers painted onto the terrain under its material (none: the material alone).</summary>
+    public GroundLayers? Layers { get; init; }
     public required MapLight Light { get; init; }
 
     public string SceneName => Map.ToString();

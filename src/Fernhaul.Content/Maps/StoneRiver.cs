@@ -144,7 +144,13 @@ public static class StoneRiver
         SpeciesAt = SpeciesAt,
         TreeCount = 22000,
         Seed = 3,
-        GroundMaterial = StoneGroundName,
+        GroundMaterial = MapWorlds.GroundDetailName,
+        // Short dry grass on the flats, grey granite on the slopes and stony uplands, pale river gravel.
+        Layers = new GroundLayers(Grass: new Color(0.46f, 0.52f, 0.3f), Rock: new Color(0.56f, 0.56f, 0.55f), Gravel: new Color(0.66f, 0.63f, 0.57f),
+            Mud: new Color(0.36f, 0.29f, 0.21f), Bog: new Color(0.33f, 0.36f, 0.24f))
+        {
+            RockSlope = 0.3f, RockAbove = 42, GravelBars = [(River.Points, RiverHalfWidth + 6)],
+        },
         Light = new MapLight(
             Sky: new Color(0.42f, 0.6f, 0.86f), Horizon: new Color(0.7f, 0.8f, 0.9f), Fog: new Color(0.72f, 0.8f, 0.88f), FogDensity: 0.0026f,
             Ambient: new Color(0.5f, 0.56f, 0.64f), Sun: new Color(0.96f, 0.97f, 1f), SunIntensity: 0.95f, SunAngles: new Vector2(38, 130)),
@@ -185,25 +191,13 @@ public static class StoneRiver
         new(MissionCode.DTt1, VehicleType.Ural_1),
     ]);
 
-    public const string StoneGroundName = "Materials/StoneGround";
     public const string WaterName = "Materials/RiverWater";
     public const string RiverMesh = "Map3/River";
     public const string FordMesh = "Map3/FordWater";
 
     public static void Register(AssetRegistry registry)
     {
-        if (registry.Load<Material>(StoneGroundName) is null)
-        {
-            registry.Register(new Material(Color.White, Textures.Make("Textures/StoneGround", 128, (x, y) =>
-            {
-                var k = 0.8f + 0.22f * Textures.Tiled(x, y, 128, 8, 41) + 0.14f * Textures.Hash(x, y, 42);
-                var grass = Textures.Tiled(x, y, 128, 4, 43);
-                var stone = Textures.Tiled(x, y, 128, 16, 44) > 0.68f ? 1.25f : 1f;
-                var c = Color.Lerp(new Color(0.42f * k, 0.44f * k, 0.34f * k), new Color(0.36f * k, 0.45f * k, 0.26f * k), grass * 0.8f);
-                return Color.Lerp(c, new Color(0.55f * k, 0.55f * k, 0.52f * k), stone - 1 > 0 ? 0.8f : 0f);
-            })) { Name = StoneGroundName, MainTextureScale = new Vector2(170, 170) });
-            registry.Register(new Material(new Color(0.27f, 0.4f, 0.47f)) { Name = WaterName });
-        }
+        if (registry.Load<Material>(WaterName) is null) registry.Register(new Material(new Color(0.27f, 0.4f, 0.47f)) { Name = WaterName });
         MapWorlds.Register(registry, World);
         registry.Register(Water(RiverMesh, River, 0, River.Length, RiverHalfWidth * 2, (c, _) => Height(c.X, c.Y) + WaterLevel));
         var ford = World.Mud[0];
