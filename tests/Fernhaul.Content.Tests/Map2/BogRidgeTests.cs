@@ -11,18 +11,7 @@ namespace Fernhaul.Content.Tests;
 /// <summary>Bog Ridge as authored: its world, and its missions placed by the table's rules.</summary>
 public class BogRidgeTests(ITestOutputHelper output)
 {
-    private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check)
-    {
-        using var host = BakedContent.Host();
-        MapBundles.RegisterResources(host.Runtime.GetOrAddSystem<AssetRegistry>());
-        using (host.Runtime.HoldCallbacks())
-        {
-            var roots = BogRidge.Build();
-            var routes = new PlaceRoutes(roots.Single(r => r.Name == RoadGraphs.ObjectName).GetComponent<RoadGraph>()!, BogRidge.Places.Length);
-            try { return check(roots, routes); }
-            finally { foreach (var r in roots) EngineObject.DestroyNow(r); }
-        }
-    }
+    private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check) => AuthoredMaps.Built(BogRidge.World, BogRidge.Build, check);
 
     /// <summary>
     /// A road whose grade between two places cannot be kept is held at the one and left in a step
@@ -67,18 +56,7 @@ public class BogRidgeTests(ITestOutputHelper output)
             return found;
         });
         var plan = Built((roots, routes) => MapScenes.Plan(BogRidge.World, BogRidge.Table, routes, new GameObject("Anchors")));
-        var bad = new List<string>();
-        for (var i = 0; i < plan.Count; i++)
-        {
-            var p = plan[i];
-            output.WriteLine($"{i,2} {BogRidge.Table.Rows[i].Code,-5} {p.From} -> {p.To}: {p.Route:0} m, mud {p.Mud}, limit {p.Row.Limit}, target {p.Row.Target} {p.Row.Note}");
-            var code = BogRidge.Table.Rows[i].Code;
-            if (!MissionRules.IsTruckDrive(code) && !MissionRules.IsFuel(code) && code != MissionCode.Dm) continue;
-            var d = MissionRules.Difficulty(1, 1.5f, i, plan.Count);
-            var length = MissionRules.RouteLength(d, i == plan.Count - 1);
-            if (MathF.Abs(p.Route - length) > 0.15f * length) bad.Add($"{i}: {p.Route:0} m for {length:0} m");
-            if (p.Mud != MissionRules.MudSections(d, code)) bad.Add($"{i}: mud {p.Mud} for {MissionRules.MudSections(d, code)}");
-        }
+        var bad = AuthoredMaps.RouteProblems(BogRidge.Table, plan, 0.06f, output.WriteLine);
         Assert.Empty(problems);
         Assert.Empty(bad);
     }
@@ -100,33 +78,6 @@ public class BogRidgeTests(ITestOutputHelper output)
     /// the machine standing still where it started, and a pile's logs settled within its crane's reach.
     /// </summary>
     [Fact]
-    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach()
-    {
-        using var host = BakedContent.Host();
-        host.FrameTime = 1f / 50f;
-        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map2))!.ReadText(MapBundles.ScenePath(MapType.Map2))!;
-        var problems = new List<string>();
-        for (var i = 0; i < BogRidge.Table.Rows.Length; i++)
-        {
-            StaticData.CurrentMap = MapType.Map2;
-            StaticData.CurrentMission = i;
-            StaticData.SelectedTruckId = 0;
-            host.Runtime.ClearLog();
-            host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text)!);
-            host.Step();
-            host.Tap(Map1Play.BriefingOk);
-            var mission = MissionManager.Instance!.CurrentMission!;
-            var vehicle = mission._currentVehicle!.Transform;
-            var start = vehicle.Position;
-            host.Step(150);
-            problems.AddRange(host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => $"{i}: {l}"));
-            if (Vector3.Distance(vehicle.Position, start) > 0.3f) problems.Add($"{i}: the {mission._vehicleForMission} moved {Vector3.Distance(vehicle.Position, start):0.00} m");
-            foreach (var log in mission.GetComponentsInChildren<Fernhaul.Forest.Log>())
-            {
-                var reach = Vector2.Distance(new Vector2(log.Transform.Position.X, log.Transform.Position.Z), new Vector2(start.X, start.Z));
-                if (reach is < 2.5f or > 8.5f) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from the machine");
-            }
-        }
-        Assert.Empty(problems);
-    }
+    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
+        Assert.Empty(AuthoredMaps.StartProblems(MapType.Map2, BogRidge.Table.Rows.Length));
 }
