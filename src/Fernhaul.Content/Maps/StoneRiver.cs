@@ -152,7 +152,7 @@ public static class StoneRiver
             RockSlope = 0.3f, RockAbove = 42, GravelBars = [(River.Points, RiverHalfWidth + 6)],
         },
         Light = new MapLight(
-            Sky: new Color(0.42f, 0.6f, 0.86f), Horizon: new Color(0.7f, 0.8f, 0.9f), Fog: new Color(0.72f, 0.8f, 0.88f), FogDensity: 0.0026f,
+            Sky: new Color(0.42f, 0.6f, 0.86f), Horizon: new Color(0.7f, 0.8f, 0.9f), Fog: new Color(0.72f, 0.8f, 0.88f), FogDensity: 0.0032f,
             Ambient: new Color(0.5f, 0.56f, 0.64f), Sun: new Color(0.96f, 0.97f, 1f), SunIntensity: 0.95f, SunAngles: new Vector2(38, 130)),
     };
 
