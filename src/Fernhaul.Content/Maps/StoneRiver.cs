@@ -199,9 +199,11 @@ public static class StoneRiver
     {
         if (registry.Load<Material>(WaterName) is null) registry.Register(new Material(new Color(0.27f, 0.4f, 0.47f)) { Name = WaterName });
         MapWorlds.Register(registry, World);
-        registry.Register(Water(RiverMesh, River, 0, River.Length, RiverHalfWidth * 2, (c, _) => Height(c.X, c.Y) + WaterLevel));
+        // The water lies level across the river, at its height over the middle of the bed (the shaped
+        // ground is not asked: a road's fill at a crossing would lift the water over it).
+        registry.Register(WorldShaping.Ribbon(RiverMesh, River, 0, River.Length, RiverHalfWidth * 2, 10, (_, d) => Height(River.PointAt(d).X, River.PointAt(d).Y) + WaterLevel));
         var ford = World.Mud[0];
-        registry.Register(Water(FordMesh, ford.Road, FordSpan.From, FordSpan.To, RoadWidth + 6, (_, d) => ford.Road.HeightAt(d) + 0.16f));
+        registry.Register(WorldShaping.Ribbon(FordMesh, ford.Road, FordSpan.From, FordSpan.To, RoadWidth + 6, 10, (_, d) => ford.Road.HeightAt(d) + 0.16f));
     }
 
     /// <summary>Where the ford's road runs through the river (distances along it): the water over it, and its soft bed.</summary>
@@ -224,37 +226,6 @@ public static class StoneRiver
             if (off < best.Off) best = (road.Points[i], road.Distances[i], off);
         }
         return (best.Point, best.Along);
-    }
-
-    /// <summary>A flat water surface along a line, its height at each step given by <paramref name="level"/>.</summary>
-    private static Mesh Water(string name, Road line, float from, float to, float width, Func<Vector2, float, float> level)
-    {
-        var v = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var idx = new List<int>();
-        var steps = Math.Max(1, (int)((to - from) / 4));
-        for (var s = 0; s <= steps; s++)
-        {
-            var d = from + (to - from) * s / steps;
-            var c = line.PointAt(d);
-            var dir = line.DirectionAt(d);
-            var side = new Vector2(dir.Y, -dir.X);
-            var y = level(c, d);
-            foreach (var k in (ReadOnlySpan<float>)[-0.5f, 0.5f])
-            {
-                var p = c + side * (k * width);
-                v.Add(new Vector3(p.X, y, p.Y));
-                uv.Add(new Vector2(k + 0.5f, d / 10));
-            }
-        }
-        for (var s = 0; s < steps; s++)
-        {
-            var i = s * 2;
-            idx.AddRange([i, i + 2, i + 3, i, i + 3, i + 1]);
-        }
-        var mesh = new Mesh { Name = name, Vertices = [.. v], UV = [.. uv], Indices = [.. idx] };
-        mesh.RecalculateNormals();
-        return mesh;
     }
 
     public static IReadOnlyList<GameObject> Build() => [.. MapScenes.Build(World, Table), Scenery()];
