@@ -183,6 +183,43 @@ public static class MapScenes
         return parent.Child(name).At(new Vector3(p.X, pad.Height, p.Y)).Euler(0, pad.Yaw + yaw, 0).Draw(ContentResources.Get<Mesh>(mesh), ContentResources.Painted);
     }
 
+    /// <summary>
+    /// Where on its place's pad a library hub stands (its centre in the pad's frame, and its turn, a
+    /// multiple of 15 degrees) so that every piece keeps clear of the ways across the pad, of the
+    /// starts and destination in the middle and of the garage and its yard; null when nowhere does.
+    /// </summary>
+    public static (Vector2 At, float Turn)? HubSpot(MapWorld world, MapPlace place)
+    {
+        var pad = place.Pad;
+        var garage = GarageAt(pad);
+        bool Clear(Vector2 at, float turn)
+        {
+            var i = 0;
+            foreach (var (_, piece, yaw) in PropsBuildings.HubLayout(PropsBuildings.Neutral))
+            {
+                foreach (var (size, center) in PropsBuildings.HubSolids[i])
+                    // The piece's footprint, point by point every 2 m or so.
+                    for (var u = -0.5f; u <= 0.5f; u += 1f / MathF.Ceiling(size.X / 2))
+                        for (var v = -0.5f; v <= 0.5f; v += 1f / MathF.Ceiling(size.Z / 2))
+                        {
+                            var inPiece = new Vector2(center.X + u * size.X, center.Z + v * size.Z);
+                            var local = at + Pad.Rotate(new Vector2(piece.X, piece.Z) + Pad.Rotate(inPiece, yaw), turn);
+                            if (local.Length() < 10 || MathF.Abs(local.X) > pad.Size.X / 2 || MathF.Abs(local.Y) > pad.Size.Y / 2) return false;
+                            if (place.Garage && MathF.Abs(local.X - garage.X) < 10 && local.Y - garage.Y > -10 && local.Y - garage.Y < 22) return false;
+                            if (!world.ClearOfWays(pad, local, 1.5f)) return false;
+                        }
+                i++;
+            }
+            return true;
+        }
+        for (var dx = 0f; dx <= pad.Size.X / 3; dx += 5)
+            for (var dz = 0f; dz <= pad.Size.Y / 3; dz += 5)
+                foreach (var at in (ReadOnlySpan<Vector2>)[new(dx, dz), new(-dx, dz), new(dx, -dz), new(-dx, -dz)])
+                    for (var turn = 0f; turn < 360; turn += 15)
+                        if (Clear(at, turn)) return (at, turn);
+        return null;
+    }
+
     /// <summary>The garage building of a place, in the pad's frame (the garage yard lies in front of it).</summary>
     private static Vector2 GarageAt(Pad pad) => new(pad.Size.X / 2 - 10, -pad.Size.Y / 2 + 8);
 
@@ -199,6 +236,9 @@ public static class MapScenes
             float hx = pad.Size.X / 2, hz = pad.Size.Y / 2;
             switch (place.Role)
             {
+                case PlaceRole.Hub when world.HubModel is { } hub && HubSpot(world, place) is { } spot:
+                    PlaceOnPad(go, pad, "Hub", hub, spot.At, spot.Turn);
+                    break;
                 case PlaceRole.Hub:
                     Prop(world, go, pad, "Mill Hall", PropModels.MillHall, new Vector2(-hx + 20, hz - 10), 180, 12)?.Box(new Vector3(34, 10, 16), new Vector3(0, 5, 0));
                     Prop(world, go, pad, "Office", PropModels.Office, new Vector2(hx - 8, hz - 6), 180, 6)?.Box(new Vector3(10, 4, 7), new Vector3(0, 2, 0));

@@ -172,6 +172,8 @@ public sealed class MapWorld
     public int TreeCount { get; init; } = 12000;
     public int Seed { get; init; }
     public required string GroundMaterial { get; init; }
+    /// <summary>The world library's hub (its buildings round a yard) the map's hub place shows; none: plain yard buildings.</summary>
+    public string? HubModel { get; init; }
     /// <summary>The ground layers painted onto the terrain under its material (none: the material alone).</summary>
     public GroundLayers? Layers { get; init; }
     public required MapLight Light { get; init; }

@@ -27,7 +27,7 @@ public static class StoneRiver
 
     private const float RiverDepth = 4f, RiverHalfWidth = 34f, WaterLevel = 2.6f;
 
-    public static readonly MapPlace Depot = new(new Pad("River depot", new(-140, -640), new(110, 84)), PlaceRole.Hub, Garage: true);
+    public static readonly MapPlace Depot = new(new Pad("River depot", new(-145, -645), new(140, 104)), PlaceRole.Hub, Garage: true);
     public static readonly MapPlace GravelBar = new(new Pad("Gravel bar camp", new(-190, -290), new(50, 40), 4), PlaceRole.Camp);
     public static readonly MapPlace Willow = new(new Pad("Willow landing", new(-205, 150), new(56, 44), -6), PlaceRole.Landing);
     public static readonly MapPlace Otter = new(new Pad("Otter bend", new(-175, 470), new(40, 32), 10), PlaceRole.Clearing);
@@ -144,6 +144,7 @@ public static class StoneRiver
         SpeciesAt = SpeciesAt,
         TreeCount = 22000,
         Seed = 3,
+        HubModel = WorldCatalogue.RiverDepotHub,
         GroundMaterial = MapWorlds.GroundDetailName,
         // Short dry grass on the flats, grey granite on the slopes and stony uplands, pale river gravel.
         Layers = new GroundLayers(Grass: new Color(0.46f, 0.52f, 0.3f), Rock: new Color(0.56f, 0.56f, 0.55f), Gravel: new Color(0.66f, 0.63f, 0.57f),

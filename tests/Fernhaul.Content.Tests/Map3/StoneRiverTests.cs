@@ -27,6 +27,9 @@ public class StoneRiverTests(ITestOutputHelper output)
                 Assert.DoesNotContain("{", m._MissionText);
                 output.WriteLine($"{i,2} {m.GetType().Name,-38} {m._vehicleForMission,-15} {m._MissionText}");
             }
+            // The depot is the library's river depot, turned clear of the ways across its yard.
+            var depot = roots.Single(r => r.Name == "Places").Transform.Find(StoneRiver.Depot.Name)!;
+            Assert.True(depot.Find("Hub") is not null, string.Join(", ", depot.Children.Select(c => c.GameObject.Name)));
             for (var a = 0; a < StoneRiver.Places.Length; a++)
                 Assert.True(float.IsFinite(routes.Length(0, a)), $"{StoneRiver.Places[a].Name} cannot be reached");
             return MapScenes.Plan(StoneRiver.World, StoneRiver.Table, routes, new GameObject("Anchors"));
