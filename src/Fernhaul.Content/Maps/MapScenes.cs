@@ -6,8 +6,8 @@ using Fernhaul.Missions;
 
 namespace Fernhaul.Content;
 
-/// <summary>A map's table with its difficulty band: mission i has difficulty base + span × i / (n − 1).</summary>
-public sealed record MapTable(float Base, float Span, TableRow[] Rows);
+/// <summary>A map's table with its difficulty band: mission i has difficulty base + span × i / (n − 1); <paramref name="ExtraMud"/> more mud sections on every drive of the map.</summary>
+public sealed record MapTable(float Base, float Span, TableRow[] Rows, int ExtraMud = 0);
 
 /// <summary>
 /// Builds the mission scene of a map described by a <see cref="MapWorld"/> and a <see cref="MapTable"/>:
@@ -43,8 +43,10 @@ public static class MapScenes
             cameras.Transform.Find("MapCamera")!.GameObject.GetComponent<Camera>());
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
         DebugPanel.Build(hud);
+        if (world.SplashColor is { } splash)
+            foreach (var s in manager.dirtSplashes) s.GetComponent<Fernhaul.Engine.UI.Image>()!.Color = splash;
         return [Environment(world.Light), Ground(world), Roads(world), graph, Places(world), Bog(world), anchors,
-            MudZones(world.SceneName, world.Mud), CuttingBlocks(world), vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
+            MudZones(world.SceneName, world.Mud, world.MudMaterial), CuttingBlocks(world), vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
     }
 
     // ---- the world --------------------------------------------------------------------------------
@@ -80,7 +82,7 @@ public static class MapScenes
     private static GameObject Roads(MapWorld world)
     {
         var root = Author.Object("Roads");
-        var road = ContentResources.Get<Material>(ContentResources.RoadName);
+        var road = ContentResources.Get<Material>(world.RoadMaterial);
         foreach (var r in world.Roads) root.Child(r.Name).Draw(ContentResources.Get<Mesh>(MapWorlds.RoadMesh(world, r)), road);
         for (var i = 0; i < world.Corduroy.Length; i++)
             root.Child($"Corduroy {i + 1}").Draw(ContentResources.Get<Mesh>(MapWorlds.CorduroyMesh(world, i)), ContentResources.Painted);
@@ -88,10 +90,10 @@ public static class MapScenes
     }
 
     /// <summary>The mud stretches of a map: each drawn on its road, with its dirt trigger over the road's width, 4 m high.</summary>
-    public static GameObject MudZones(string scene, IEnumerable<(string Name, Road Road, float From, float To)> stretches)
+    public static GameObject MudZones(string scene, IEnumerable<(string Name, Road Road, float From, float To)> stretches, string material = ContentResources.MudName)
     {
         var root = Author.Object("MudZones");
-        var mud = ContentResources.Get<Material>(ContentResources.MudName);
+        var mud = ContentResources.Get<Material>(material);
         foreach (var (name, road, from, to) in stretches)
         {
             var mid = (from + to) / 2;
@@ -232,11 +234,14 @@ public static class MapScenes
             var go = root.Child(place.Name);
             go.Child("Ground").At(new Vector3(pad.Center.X, pad.Height + 0.05f, pad.Center.Y)).Euler(0, pad.Yaw, 0)
                 .Scaled(new Vector3(pad.Size.X / 10, 1, pad.Size.Y / 10))
-                .Draw(PrimitiveMeshes.Get(PrimitiveType.Plane), ContentResources.Get<Material>(ContentResources.YardName));
+                .Draw(PrimitiveMeshes.Get(PrimitiveType.Plane), ContentResources.Get<Material>(world.YardMaterial));
             float hx = pad.Size.X / 2, hz = pad.Size.Y / 2;
             switch (place.Role)
             {
-                case PlaceRole.Hub when world.HubModel is { } hub && HubSpot(world, place) is { } spot:
+                case PlaceRole.Hub when world.HubModel is { } hub:
+                    // The library hub is laid out round its yard's middle, the saw line open towards the
+                    // pad's −Z side: in the pad's middle unless a piece would stand on a way across it.
+                    var spot = HubSpot(world, place) ?? (Vector2.Zero, 0);
                     PlaceOnPad(go, pad, "Hub", hub, spot.At, spot.Turn);
                     break;
                 case PlaceRole.Hub:
@@ -323,7 +328,17 @@ public static class MapScenes
                     // A forwarder starts at the landing whose haul comes nearest the rule's length; a loader takes the landings in turn.
                     var haul = code == MissionCode.F ? Pick(p => p.Role == PlaceRole.Landing && p.Block is null, _ => true, MissionRules.ForwarderDistance(d), -1) : default;
                     var at = places[code == MissionCode.F ? haul.A : landings[landingTurn++ % landings.Length]];
-                    StartAt(anchors, start, at.Pad, Vector2.Zero, 0);
+                    var apart = code == MissionCode.F ? 0 : MissionRules.PileDistance(d);
+                    if (apart > 0)
+                    {
+                        // The pile beyond the crane's reach: the loader carries each log along the landing to the zone.
+                        var side = Map1Forestry.RadiusOf(vehicle);
+                        var (offset, yaw, _) = CarryLayout(at.Pad, apart, side);
+                        StartAt(anchors, start, at.Pad, offset, yaw);
+                        var ground = world.Ground;
+                        extras = go => PileAway(go, apart, side, ground);
+                    }
+                    else StartAt(anchors, start, at.Pad, Vector2.Zero, 0);
                     from = at.Name;
                     if (code == MissionCode.F)
                     {
@@ -387,7 +402,7 @@ public static class MapScenes
                 {
                     // The drives: trucks, the fuel truck and the machines, by route length and mud along the road graph.
                     var length = MissionRules.RouteLength(d, finale);
-                    var wantMud = MissionRules.MudSections(d, code);
+                    var wantMud = MissionRules.MudSections(d, code) + table.ExtraMud;
                     Func<MapPlace, bool> fromOk, toOk;
                     if (MissionRules.IsFuel(code)) (fromOk, toOk) = (p => p.Role is PlaceRole.Hub or PlaceRole.Camp, p => p.Role is PlaceRole.Camp or PlaceRole.Landing);
                     else if (code == MissionCode.Dm) (fromOk, toOk) = (p => p.Role is PlaceRole.Landing or PlaceRole.Hub or PlaceRole.Camp, p => p.Block is not null);
@@ -413,7 +428,7 @@ public static class MapScenes
                     };
                     var machine = vehicle.ToString().ToLowerInvariant();
                     row = new(i, kind, vehicle, start, dest, MissionRules.IsLoaded(code), limit,
-                        MissionRules.Briefing(code, place: Lower(to), limit: limit, machine: machine), $"{code}: {route:0} m (rule {length:0} m), mud {mud} (rule {wantMud})");
+                        MissionRules.Briefing(code, place: Lower(to), limit: limit, machine: machine, deep: world.DeepGround), $"{code}: {route:0} m (rule {length:0} m), mud {mud} (rule {wantMud})");
                     var ground = world.Ground;
                     var stretch = Stretch(way, world, 0.38f, 0.5f);
                     if (kind == MissionKind.LostLogs) extras = go => Map1Forestry.Bumps(go, Every(stretch, Map1Forestry.BumpSpacing), ground);
@@ -431,6 +446,56 @@ public static class MapScenes
             plan.Add(new Planned(row, route, mud, from, to, extras));
         }
         return plan;
+    }
+
+    // ---- uploads with the pile apart from the zone --------------------------------------------------
+
+    /// <summary>
+    /// Where a loader starts on a landing whose upload pile lies <paramref name="apart"/> metres
+    /// from its zone: the zone beside the crane, to the right as always, and the pile as far ahead
+    /// on the same side, so that the machine carries each log straight along the pad. The layout
+    /// (the machine at both ends of its run, the zone, the pile) is centred on the pad and runs
+    /// along one of its sides where it fits, else across it at the heading (every 15°) that keeps
+    /// it farthest inside; <see cref="CarryLayout"/>'s overflow tells by how much it does not fit
+    /// (a 50 m pile needs a landing some 60 m long). Returns the start's offset in the pad's
+    /// frame, its turn from the pad's heading (degrees), and the metres the layout reaches past
+    /// the pad's edge (0 or less when it fits).
+    /// </summary>
+    public static (Vector2 Offset, float Yaw, float Overflow) CarryLayout(Pad pad, float apart, float side)
+    {
+        // The layout in the start's frame (x right, z ahead): the machine's run from 5 m behind its
+        // start to 5 m past its end, its width, and the zone and pile 3.5 m either way of their middles.
+        var (minX, maxX, minZ, maxZ) = (-1.6f, side + 3.5f, -5f, apart + 5f);
+        var middle = new Vector2((minX + maxX) / 2, (minZ + maxZ) / 2);
+        Vector2[] corners = [new(minX, minZ), new(minX, maxZ), new(maxX, minZ), new(maxX, maxZ)];
+        (Vector2 Offset, float Yaw, float Overflow) Best(IEnumerable<int> headings)
+        {
+            var best = (Offset: Vector2.Zero, Yaw: 0f, Over: float.MaxValue);
+            foreach (var yaw in headings)
+            {
+                var offset = -Pad.Rotate(middle, yaw);
+                var over = corners.Select(p => offset + Pad.Rotate(p, yaw))
+                    .Max(p => MathF.Max(MathF.Abs(p.X) - pad.Size.X / 2, MathF.Abs(p.Y) - pad.Size.Y / 2));
+                if (over < best.Over - 0.01f) best = (offset, yaw, over);
+            }
+            return best;
+        }
+        // Along the sides where it fits: a run across the pad's corners passes its buildings.
+        var along = Best(Enumerable.Range(0, 4).Select(i => i * 90));
+        return along.Overflow <= 0 ? along : Best(Enumerable.Range(0, 24).Select(i => i * 15));
+    }
+
+    /// <summary>
+    /// Moves an upload's pile from beside the crane (to its left) to <paramref name="apart"/>
+    /// metres ahead of the zone, on the zone's side (<paramref name="side"/> metres to the right of
+    /// the machine's start), on the ground there.
+    /// </summary>
+    private static void PileAway(GameObject mission, float apart, float side, GroundSampler ground)
+    {
+        var start = mission.Transform.Find("StartPoint")!;
+        var pile = mission.Transform.Find("Pile")!;
+        var at = pile.Position + start.Right * (2 * side) + start.Forward * apart;
+        pile.Position = ground.At(new Vector2(at.X, at.Z));
     }
 
     private static string Lower(string name) => "the " + char.ToLowerInvariant(name[0]) + name[1..];

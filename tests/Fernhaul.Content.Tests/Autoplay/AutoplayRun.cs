@@ -32,21 +32,35 @@ internal sealed class AutoplayRun : IDisposable
     /// <summary>The shortest time between two changes of the driving keys, seconds.</summary>
     public double ShortestGap { get; private set; } = double.PositiveInfinity;
 
-    /// <summary>Opens the mission of Map 1 (or of a downloaded map, from its baked bundle) with its pilot, not yet played.</summary>
+    /// <summary>Opens the mission (of Pine Valley unless another map is named) with its pilot, not yet played.</summary>
     public static AutoplayRun Start(int mission, MapType map = MapType.Map1)
     {
         var host = BakedContent.Host();
+        if (map == MapType.Map1)
+        {
+            var run = Open(host, map, mission);
+            host.Runtime.Scenes.LoadNow(Missions.MissionScenes.Map1BuildIndex);
+            return run;
+        }
+        // A downloaded map's scene, read from its bundle as the game reads it.
+        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!.ReadText(MapBundles.ScenePath(map))!;
+        return Start(host, map, mission, text);
+    }
+
+    /// <summary>Opens a mission of a downloaded map's scene given as its file's text, on <paramref name="host"/>.</summary>
+    public static AutoplayRun Start(HeadlessHost host, MapType map, int mission, string scene)
+    {
+        var run = Open(host, map, mission);
+        host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!(map.ToString(), MapBundles.ScenePath(map), scene)!);
+        return run;
+    }
+
+    private static AutoplayRun Open(HeadlessHost host, MapType map, int mission)
+    {
         host.FrameTime = FrameTime;
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = mission;
-        var run = new AutoplayRun(host, new AutoplaySession(host.Runtime, map, mission));
-        if (map == MapType.Map1) host.Runtime.Scenes.LoadNow(Missions.MissionScenes.Map1BuildIndex);
-        else
-        {
-            var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!.ReadText(MapBundles.ScenePath(map))!;
-            host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!(map.ToString(), MapBundles.ScenePath(map), text)!);
-        }
-        return run;
+        return new AutoplayRun(host, new AutoplaySession(host.Runtime, map, mission));
     }
 
     /// <summary>Plays the mission to its end; <paramref name="watch"/> is called after every frame.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
-using Fernhaul.Missions;
 using Xunit.Abstractions;
 
 namespace Fernhaul.Content.Tests;
@@ -9,37 +8,28 @@ namespace Fernhaul.Content.Tests;
 /// <summary>Stone River as authored: its valley, and its missions placed by the table's rules.</summary>
 public class StoneRiverTests(ITestOutputHelper output)
 {
-    private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check) => AuthoredMaps.Built(StoneRiver.World, StoneRiver.Build, check);
+    private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check) => MapChecks.Built(StoneRiver.Build, StoneRiver.World, check);
 
     [Fact]
-    public void Every_mission_follows_the_map_data_and_its_drive_matches_the_rules_length_and_mud()
-    {
-        var plan = Built((roots, routes) =>
-        {
-            var manager = roots.SelectMany(r => r.GetComponentsInChildren<MissionManager>(true)).Single();
-            var vehicles = roots.SelectMany(r => r.GetComponentsInChildren<Vehicle>(true)).Select(v => v.vehicleType).ToHashSet();
-            Assert.Equal(DefaultGameData.CreateMaps()[(int)MapType.Map3]._missionAmount, manager.gameMissions.Count);
-            for (var i = 0; i < manager.gameMissions.Count; i++)
-            {
-                var m = manager.gameMissions[i];
-                Assert.Equal(StaticData.IsTruckMission(MapType.Map3, i), m._vehicleForMission.IsTruckType());
-                Assert.Contains(m._vehicleForMission, vehicles);
-                Assert.DoesNotContain("{", m._MissionText);
-                output.WriteLine($"{i,2} {m.GetType().Name,-38} {m._vehicleForMission,-15} {m._MissionText}");
-            }
-            // The depot is the library's river depot, turned clear of the ways across its yard.
-            var depot = roots.Single(r => r.Name == "Places").Transform.Find(StoneRiver.Depot.Name)!;
-            Assert.True(depot.Find("Hub") is not null, string.Join(", ", depot.Children.Select(c => c.GameObject.Name)));
-            for (var a = 0; a < StoneRiver.Places.Length; a++)
-                Assert.True(float.IsFinite(routes.Length(0, a)), $"{StoneRiver.Places[a].Name} cannot be reached");
-            return MapScenes.Plan(StoneRiver.World, StoneRiver.Table, routes, new GameObject("Anchors"));
-        });
-        Assert.Empty(AuthoredMaps.RouteProblems(StoneRiver.Table, plan, 0.05f, output.WriteLine));
-    }
+    public void Every_road_meets_its_places_level_and_every_place_is_reached() => Assert.Empty(MapChecks.Reach(StoneRiver.World, StoneRiver.Build));
+
+    [Fact]
+    public void Every_mission_follows_the_map_data_and_its_drive_matches_the_rules_length_and_mud() =>
+        Assert.Empty(MapChecks.Plan(StoneRiver.World, StoneRiver.Table, StoneRiver.Build, output));
 
     [Fact]
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
-        Assert.Empty(AuthoredMaps.StartProblems(MapType.Map3, StoneRiver.Table.Rows.Length));
+        Assert.Empty(MapChecks.Starts(StoneRiver.World, StoneRiver.Table));
+
+    /// <summary>The depot is the library's river depot, set clear of the ways across its yard (not the plain mill buildings).</summary>
+    [Fact]
+    public void The_depot_is_the_librarys_river_depot_clear_of_the_ways_across_its_yard()
+    {
+        Assert.NotNull(MapScenes.HubSpot(StoneRiver.World, StoneRiver.Depot));
+        var children = Built((roots, _) => roots.Single(r => r.Name == "Places").Transform.Find(StoneRiver.Depot.Name)!.Children.Select(c => c.GameObject.Name).ToList());
+        Assert.Contains("Hub", children);
+        Assert.DoesNotContain("Mill Hall", children);
+    }
 
     /// <summary>
     /// The tow whose car waits in the Kingfisher bend, facing the way the truck came: hitched, the
