@@ -6,8 +6,8 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content;
 
 /// <summary>
-/// The ground and look of one of the small mission scenes that stand in for maps 4 and 5 until
-/// their own content exists: a 480 m square of gentle hills with a yard in the south, a depot in
+/// The ground and look of one of the small mission scenes that stand in for map 4 until
+/// its own content exists: a 480 m square of gentle hills with a yard in the south, a depot in
 /// the north and one road between them (world x and z run from -240 to 240).
 /// </summary>
 public sealed class ProvisionalMap
@@ -65,7 +65,7 @@ public sealed class ProvisionalMap
 }
 
 /// <summary>
-/// Builds the stand-in mission scenes of maps 4 and 5. Each has the skeleton of every mission
+/// Builds the stand-in mission scenes of map 4. Each has the skeleton of every mission
 /// scene (game and mission managers, the interface with its popups, the data container, every
 /// vehicle, the cameras) and as many missions as the map's data count: every one is a drive along
 /// the road, from the yard to the depot or back, with the machine the slot names.
@@ -90,7 +90,6 @@ public static class ProvisionalMaps
     public static readonly ProvisionalMap[] All =
     [
         new(MapType.Map4, "Canyon mill", 20, 50, 7, 4, new Color(0.45f, 0.62f, 0.86f), new Color(0.86f, 0.76f, 0.62f), new Color(1f, 0.9f, 0.74f)),
-        new(MapType.Map5, "Redwood yard", -25, -30, 4, 5, new Color(0.38f, 0.58f, 0.8f), new Color(0.74f, 0.78f, 0.72f), new Color(1f, 0.94f, 0.8f)),
     ];
 
     public static ProvisionalMap Of(MapType map) =>

@@ -318,9 +318,9 @@ public static class WorldShaping
     /// A ribbon mesh along a stretch of road (world space), lying <paramref name="lift"/> above
     /// the shaped terrain; texture V runs along the road every <paramref name="tile"/> metres.
     /// </summary>
-    public static Mesh Ribbon(string name, Road road, TerrainData data, Vector3 origin, float from, float to, float width, float lift, float tile) =>
+    public static Mesh Ribbon(string name, Road road, TerrainData data, Vector3 origin, float from, float to, float width, float lift, float tile, float? level = null) =>
         Ribbon(name, road, from, to, width, tile,
-            (p, _) => data.GetInterpolatedHeight((p.X - origin.X) / data.Size.X, (p.Y - origin.Z) / data.Size.Z) + origin.Y + lift);
+            (p, _) => level ?? data.GetInterpolatedHeight((p.X - origin.X) / data.Size.X, (p.Y - origin.Z) / data.Size.Z) + origin.Y + lift);
 
     /// <summary>
     /// A ribbon mesh along a stretch of a line (a road, a river), each vertex at the height

@@ -38,6 +38,11 @@ public class GUIManager : Behaviour, IMissionHud
     public Button? attachButton;
     public GameObject? towTruckControls;
     public Button? sawButton;
+
+    /// <summary>The bar on the saw button that fills as the saw goes through a giant.</summary>
+    public Image? sawProgress;
+
+    private readonly List<HarvesterSaw> _saws = new();
     public Joystick? leftJoi;
     public Joystick? rightJoi;
     public Image? leftJoi_Left, leftJoi_Right, leftJoi_Up, leftJoi_Down;
@@ -129,6 +134,7 @@ public class GUIManager : Behaviour, IMissionHud
             if (!vehicle) continue;
             foreach (var saw in vehicle.GetComponentsInChildren<HarvesterSaw>(true))
             {
+                _saws.Add(saw);
                 saw.SawIsReady += ShowSawButton;
                 saw.SawIsNotReady += HideSawButton;
                 if (sawButton) sawButton!.OnClick.AddListener(saw.SawEnable);
@@ -162,6 +168,9 @@ public class GUIManager : Behaviour, IMissionHud
             SetActive(leftJoi, true);
             SetActive(rightJoi, true);
             SetActive(headLightsButton, false);
+            // A head that took a trunk while the machine was driving is ready to saw now.
+            foreach (var saw in _saws)
+                if (saw && saw.State == HarvesterSaw.HarvesterSawState.Busy && saw.grabbedTree) ShowSawButton();
         }
 
         if (VehicleForMission is { } type && type.IsWheeledCraneMachine())
@@ -197,6 +206,13 @@ public class GUIManager : Behaviour, IMissionHud
         // The vehicle stands on its handbrake while the crane is worked.
         var drive = PlayerVehicle is { } player ? player.GetComponent<VehicleController>() : null;
         if (drive) drive!.HandbrakeInput = currentControlMode == CurrentControl.ConstructionControl ? 1f : 0f;
+
+        if (sawProgress)
+        {
+            var cut = 0f;
+            foreach (var saw in _saws) if (saw && saw.Cutting) cut = MathF.Max(cut, saw.CutProgress);
+            sawProgress!.FillAmount = cut;
+        }
     }
 
     // ---- labels and joysticks -------------------------------------------------------------------
