@@ -142,7 +142,7 @@ public static class CanyonCreek
         Mud = Mud,
         Species = [WorldCatalogue.Ponderosa, WorldCatalogue.Snag],
         SpeciesAt = SpeciesAt,
-        GrowsAt = GrowsAt,
+        TreeRule = GrowsAt,
         TreeCount = 9000,
         Seed = 4,
         GroundMaterial = GroundName,

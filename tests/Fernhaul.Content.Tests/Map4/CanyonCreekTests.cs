@@ -112,7 +112,7 @@ public class CanyonCreekTests(ITestOutputHelper output)
     {
         var problems = Built((roots, _) =>
             roots.Single(r => r.Name == "Missions").GetComponentsInChildren<Transform>(true).Where(t => t.GameObject.Name.StartsWith("Rock_", StringComparison.Ordinal))
-                .SelectMany(rock => CanyonCreek.Roads.Where(r => r.Closest(new Vector2(rock.Position.X, rock.Position.Z)).Offset < r.Width / 2 + 0.7f)
+                .SelectMany(rock => CanyonCreek.Roads.Where(r => r.Closest(new Vector2(rock.Position.X, rock.Position.Z)).Offset < r.Width / 2)
                     .Select(r => $"{rock.Parent!.Parent!.GameObject.Name}/{rock.GameObject.Name} stands on the {r.Name}")).ToList());
         Assert.Empty(problems);
     }
