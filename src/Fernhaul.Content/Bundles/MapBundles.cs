@@ -3,6 +3,7 @@ using System.Text;
 using DLCSystem;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 
 namespace Fernhaul.Content;

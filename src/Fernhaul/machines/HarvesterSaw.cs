@@ -1,5 +1,6 @@
 using Fernhaul.Engine;
 using Fernhaul.Forest;
+using Fernhaul.Hud;
 using Log = Fernhaul.Engine.Log;
 
 namespace Fernhaul.Machines;
@@ -13,7 +14,7 @@ namespace Fernhaul.Machines;
 /// <see cref="TreeSawed"/> is raised for a tree's first felling only: sawing a tree that already
 /// lies on the ground cuts it free again but is no further tree for the count.
 /// </remarks>
-public class HarvesterSaw : Behaviour
+public class HarvesterSaw : Behaviour, ISawButtonSource
 {
     public enum HarvesterSawState { Empty = 0, Busy = 1 }
 

@@ -1,8 +1,20 @@
 using System.Numerics;
 using Fernhaul.Engine;
-using Fernhaul.Towing;
 
 namespace Fernhaul.Machines;
+
+/// <summary>
+/// The hitch of the machine a crane sits on, as the crane sees it: it reports a car coupled and
+/// decoupled, and where the coupled car's hook point is.
+/// </summary>
+public interface ICarHitch
+{
+    event Action<string>? CarCoupled;
+    event Action? CarDecoupled;
+
+    /// <summary>The coupled car's hook point; none while no car (or a car without one) is coupled.</summary>
+    Transform? CoupledHookPoint { get; }
+}
 
 /// <summary>
 /// The tow truck's crane: a boom that pitches, a telescopic arm, a slewing base and two hoist
@@ -34,7 +46,7 @@ public class Manipulator : Behaviour
     [NotSerialized] public ConfigurableJoint? leftRopeConfigurableJoint, rightRopeConfigurableJoint;
     [NotSerialized] public MeshRenderer? leftRopeMeshRenderer;
     [NotSerialized] public float meshSize;
-    [NotSerialized] public TowController? towController;
+    [NotSerialized] public ICarHitch? towController;
     [NotSerialized] public bool carCoupled;
     [NotSerialized] public bool playSound;
 
@@ -48,10 +60,10 @@ public class Manipulator : Behaviour
 
     protected override void OnFirstActivated()
     {
-        towController = GetComponent<TowController>();
-        if (towController)
+        towController = GetComponent<ICarHitch>();
+        if (towController is not null)
         {
-            towController!.CarCoupled += _ => carCoupled = true;
+            towController.CarCoupled += _ => carCoupled = true;
             towController.CarDecoupled += () => carCoupled = false;
         }
         leftRopeMeshRenderer = leftRope ? leftRope!.GetComponent<MeshRenderer>() : null;
@@ -91,10 +103,9 @@ public class Manipulator : Behaviour
 
     private void PlaceHooks()
     {
-        var car = towController ? towController!.car : null;
-        if (car && car!.hookPos)
+        if (towController?.CoupledHookPoint is { } hook && hook)
         {
-            var p = car.hookPos!.Position;
+            var p = hook.Position;
             if (leftCrook) leftCrook!.Position = p;
             if (rightCrook) rightCrook!.Position = p;
             return;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fernhaul.Engine;
+using Fernhaul.Hud;
 
 namespace Fernhaul.Missions;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
-using Fernhaul.Missions;
+using Fernhaul.Data;
 
 namespace Fernhaul.Towing;
 
@@ -66,12 +66,15 @@ public class WinchLogic : Behaviour
     /// <summary>The two ends of the cable as last drawn.</summary>
     public IReadOnlyList<Vector3> Positions => _positions;
 
-    /// <summary>Sets the winch up for the mission's vehicle.</summary>
-    public void Init()
-    {
-        var vehicle = MissionManager.Instance?.CurrentMission?._currentVehicle;
-        Init(vehicle ? vehicle!.GameObject : null);
-    }
+    /// <summary>The winch sets itself up for the player's vehicle when the mission starts.</summary>
+    protected override void OnCreated() =>
+        MissionStarts.Of(GameObject.Runtime).Subscribe(this, MissionStartOrder.Winch, start =>
+        {
+            if (IsActiveAndEnabled) Init(start.Vehicle.GameObject);
+        });
+
+    /// <summary>Sets the winch up for the vehicle of the mission started last.</summary>
+    public void Init() => Init(MissionStarts.Of(GameObject.Runtime).Vehicle is { } vehicle ? vehicle.GameObject : null);
 
     /// <summary>Sets the winch up for <paramref name="vehicle"/>.</summary>
     public void Init(GameObject? vehicle)

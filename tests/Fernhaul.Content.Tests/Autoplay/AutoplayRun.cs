@@ -1,3 +1,4 @@
+using Fernhaul.Menu;
 using Fernhaul.Autoplay;
 using Fernhaul.Data;
 using Fernhaul.Engine;
@@ -40,7 +41,7 @@ internal sealed class AutoplayRun : IDisposable
         StaticData.CurrentMap = MapType.Map1;
         StaticData.CurrentMission = mission;
         var run = new AutoplayRun(host, new AutoplaySession(host.Runtime, MapType.Map1, mission));
-        host.Runtime.Scenes.LoadNow(Missions.MissionScenes.Map1BuildIndex);
+        host.Runtime.Scenes.LoadNow(Menu.MissionScenes.Map1BuildIndex);
         return run;
     }
 

@@ -356,6 +356,8 @@ public class SawButtonTests
         Fernhaul.Engine.UI.Button button = null!;
         HarvesterSaw saw = null!;
         Tree tree = null!;
+        Fernhaul.Data.Vehicle vehicle = null!;
+        Fernhaul.Missions.GameManager manager = null!;
         host.LoadScene(_ =>
         {
             var canvas = new GameObject("HUD");
@@ -371,7 +373,7 @@ public class SawButtonTests
 
             var feller = new GameObject("Feller");
             feller.AddComponent<Rigidbody>().IsKinematic = true;
-            var vehicle = feller.AddComponent<Fernhaul.Data.Vehicle>();
+            vehicle = feller.AddComponent<Fernhaul.Data.Vehicle>();
             vehicle.vehicleType = Fernhaul.Data.VehicleType.Feller;
             var head = new GameObject("Head");
             head.Transform.SetParent(feller.Transform, false);
@@ -381,14 +383,15 @@ public class SawButtonTests
             box.IsTrigger = true;
             saw = head.AddComponent<HarvesterSaw>();
             saw._harvesterSawGrabberParts = [sensor.AddComponent<HarvesterSawGrabberPart>()];
-            new GameObject("GameManager").AddComponent<Fernhaul.Missions.GameManager>().vehicles = [vehicle];
+            manager = new GameObject("GameManager").AddComponent<Fernhaul.Missions.GameManager>();
+            manager.vehicles = [vehicle];
 
             var trunk = new GameObject("Pine");
             trunk.Transform.Position = new Vector3(0, 0, 5);
             trunk.AddComponent<CapsuleCollider>().Height = 8;
             tree = trunk.AddComponent<Tree>();
         });
-        hud.Init();
+        hud.Init(new Fernhaul.Data.MissionStart(new Missions.StartedMission(vehicle.vehicleType, vehicle), vehicle, manager));
         hud.SwitchControlMode();                      // crane mode
         host.Step();
         Assert.False(button.GameObject.ActiveSelf);

@@ -3,6 +3,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Missions;
 using Fernhaul.Towing;

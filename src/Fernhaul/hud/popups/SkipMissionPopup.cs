@@ -1,7 +1,6 @@
 using Fernhaul.Ads;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
-using Fernhaul.Missions;
 
 namespace Fernhaul.Hud;
 
@@ -57,7 +56,7 @@ public class SkipMissionPopup : PopupPanel
         MissionHud.Current?.LosePopup?.Open(false);
         // The popup closes too, so that it does not stay over the win popup.
         Open(false);
-        GameManager.Instance?.Win();
+        Instances.Get<IMissionFlow>()?.Win();
     }
 
     // An advertisement closed without paying (it also reports after one that paid): the player may

@@ -5,7 +5,6 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Rating;
-using Fernhaul.Missions;
 
 namespace Fernhaul.Hud;
 
@@ -34,8 +33,8 @@ public class WinPopup : PopupPanel
 
     protected override void OnCreated()
     {
-        _menuButton?.OnClick.AddListener(() => GameManager.Instance?.ToMenu());
-        _nextMissionButton?.OnClick.AddListener(() => GameManager.Instance?.NextMission());
+        _menuButton?.OnClick.AddListener(() => Instances.Get<IMissionFlow>()?.ToMenu());
+        _nextMissionButton?.OnClick.AddListener(() => Instances.Get<IMissionFlow>()?.NextMission());
         _rateUsButton?.OnClick.AddListener(() =>
         {
             Log.Info("RATE US");
