@@ -28,7 +28,7 @@ public class SceneSounds : Behaviour
     {
         GameObject.Runtime.GetOrAddSystem<State>().Current = this;
         var runtime = GameObject.Runtime;
-        AudioSettings.Load((runtime.GetSystem<AppServices>() ?? AppServices.Default).Prefs).Apply(runtime);
+        AudioSettings.Load(AppServices.Of(runtime).Prefs).Apply(runtime);
         SoundSettingRows.Register();
     }
 

@@ -42,15 +42,7 @@ public class WinchLogic : Behaviour
     private PointerEventTrigger? _eventTrigger;
 
     /// <summary>The scene's winch (a destroyed one counts as absent).</summary>
-    public static WinchLogic? Instance
-    {
-        get
-        {
-            foreach (var w in GameObject.FindAll<WinchLogic>())
-                if (w && w.IsActiveAndEnabled) return w;
-            return null;
-        }
-    }
+    public static WinchLogic? Instance => Instances.Get<WinchLogic>();
 
     public bool Attached => _attached;
 

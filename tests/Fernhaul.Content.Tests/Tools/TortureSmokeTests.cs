@@ -3,7 +3,6 @@ using Fernhaul.Torture;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>The torture command at small figures: each part runs, finds nothing, and says so.</summary>
-[Collection(BundleSettingsCollection.Name)]
 public class TortureSmokeTests
 {
     private static (int Code, string Text) Run(params string[] args)
@@ -51,14 +50,4 @@ public class TortureSmokeTests
         Assert.Equal(2, code);
         Assert.Contains("unknown reader 'images'", text);
     }
-}
-
-/// <summary>
-/// Tests that change the process-wide bundle settings (the download address every new bundle
-/// manager reads; the download torture sets it in process) run alone.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class BundleSettingsCollection
-{
-    public const string Name = "Bundle settings";
 }

@@ -17,7 +17,6 @@ namespace Fernhaul.Tests.Dlc;
 /// A map bundle baked by the content pipeline, taken the whole way: downloaded by the panel from
 /// the default debug address, loaded, its first mission driven and won, the reward paid and saved.
 /// </summary>
-[Collection(DlcCollection.Name)]
 public class DlcEndToEndTests
 {
     private static readonly Lazy<string> Baked = new(() =>
@@ -35,11 +34,13 @@ public class DlcEndToEndTests
     }
 
     /// <summary>A game with the baked content installed and a scene holding the bundle manager and map 2's download panel.</summary>
-    private static (HeadlessHost Host, DLCDownloader Panel, Label Status, GameObject DownloadButton) Game(string? bundleRoot = null)
+    private static (HeadlessHost Host, DLCDownloader Panel, Label Status, GameObject DownloadButton) Game(
+        string? bundleRoot = null, DLCManager.DownloadSettings? settings = null)
     {
         var host = new HeadlessHost();
         GameContent.Install(host.Runtime, Baked.Value);
-        if (bundleRoot is not null) DLCManager.EditorBundleRoot = bundleRoot;
+        if (bundleRoot is not null) DLCManager.SetupOf(host.Runtime).EditorBundleRoot = bundleRoot;
+        if (settings is not null) DLCManager.UseSettings(host.Runtime, settings);
         host.Runtime.GetOrAddSystem<EventSystem>();
         DLCDownloader panel = null!;
         Label status = null!;
@@ -287,7 +288,6 @@ public class DlcEndToEndTests
         }
         finally
         {
-            DLCManager.EditorBundleRoot = Baked.Value;
             Directory.Delete(served, recursive: true);
         }
     }
@@ -306,8 +306,7 @@ public class DlcEndToEndTests
         try
         {
             // The setting read at start wins over the scene's authored debug switch.
-            DLCManager.Settings = BundleCommands.Settings(address);
-            var (host, panel, status, _) = Game();
+            var (host, panel, status, _) = Game(settings: BundleCommands.Settings(address));
             using var _host = host;
             var manager = DLCManager.Instance;
             Assert.False(manager.isDebug);
@@ -319,7 +318,6 @@ public class DlcEndToEndTests
         }
         finally
         {
-            DLCManager.Settings = null;
             Directory.Delete(target, recursive: true);
         }
     }
