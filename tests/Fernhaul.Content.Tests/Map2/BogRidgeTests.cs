@@ -5,6 +5,7 @@ using Fernhaul.Engine;
 using Fernhaul.Missions;
 using Fernhaul.Engine.UI;
 using Xunit.Abstractions;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
@@ -114,7 +115,7 @@ public class BogRidgeTests(ITestOutputHelper output)
             host.Runtime.ClearLog();
             host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text)!);
             host.Step();
-            host.Tap(Map1Play.BriefingOk);
+            host.Tap(MissionSteps.BriefingOk);
             var mission = MissionManager.Instance!.CurrentMission!;
             var vehicle = mission._currentVehicle!.Transform;
             var start = vehicle.Position;

@@ -10,6 +10,7 @@ using Fernhaul.Missions;
 using Fernhaul.TestSupport;
 using Fernhaul.Tests.Missions;
 using Fernhaul.Tests.Support;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Tests.Dlc;
 
@@ -135,7 +136,7 @@ public class DlcEndToEndTests
             .Where((_, i) => i % 3 == 2).Append(destination).ToList();
         // The way crosses a mud stretch: the whole drive is made in low gear.
         truck.GetComponent<Fernhaul.Machines.OffroadCarController>()!.LowGear();
-        var pilot = Autopilot.Drive(truck, route[0]);
+        var pilot = PilotDriver.Drive(truck, route[0]);
         pilot.ArrivalRadius = 5;
         var leg = 0;
         var won = GameObject.Find(MissionUi.CanvasName)!.Transform.Find(MissionUi.WinPopupName)!.GameObject;

@@ -4,6 +4,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Tests.Data;
 using Fernhaul.Tests.Missions;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Tests.Menu;
 
@@ -35,7 +36,7 @@ public class MenuLoopTests
             var m = mission!;
             w.Host.Tap(m.Hud.Info._closeButtons[0].GetComponent<UiRect>()!.ScreenRect.Center);
             w.Host.Step();
-            Autopilot.Drive(m.Player, new Vector3(0, 1.1f, 40));
+            PilotDriver.Drive(m.Player, new Vector3(0, 1.1f, 40));
             Assert.True(w.Host.StepUntil(() => m.Hud.WinPopup.GameObject.ActiveSelf, 60 * 20), $"the mission was not won: lost {m.Hud.LosePopup.GameObject.ActiveSelf}, info {m.Hud.Info.GameObject.ActiveSelf}, truck at {m.Player.Transform.Position}, frame {w.Host.Runtime.Time.FrameCount}");
             Assert.Equal("5050", w.Gold);
 

@@ -7,6 +7,7 @@ using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Missions;
 using Fernhaul.Towing;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Tests.Towing;
 
@@ -91,7 +92,7 @@ public class EvacuationMissionTests
         // Forward gear, and the autopilot tows the car to the garage.
         e.Game.Click(e.Set.gearBoxButton!);
         Assert.False(e.Drive.Reverse);
-        var pilot = Autopilot.Drive(e.Truck, new Vector3(0, 1.1f, 200));
+        var pilot = PilotDriver.Drive(e.Truck, new Vector3(0, 1.1f, 200));
         var truckInside = host.StepUntil(() => e.Truck.Transform.Position.Z + 3.2f > GarageFront + 1f, 60 * 30);
         Assert.True(truckInside, $"the truck never reached the garage; at {e.Truck.Transform.Position}");
         Assert.False(e.Scene.Game.IsResolved);     // only the truck is in the garage
