@@ -16,7 +16,7 @@ public static class Instances
 
     /// <summary>True when the component is alive and belongs to the game current on this thread.</summary>
     public static bool IsLiveHere(Component? component) =>
-        component && ReferenceEquals(component!.GameObject.Runtime, Runtime.CurrentOrNull);
+        component && ReferenceEquals(component.GameObject.Runtime, Runtime.CurrentOrNull);
 
     /// <summary>
     /// The current game's manager of type <typeparamref name="T"/> (a component type, or an interface
