@@ -41,11 +41,11 @@ public class AudioManager : Behaviour
     /// <summary>Plays the named effect once, unless an effect is already playing on this source.</summary>
     public void PlaySound(string sound)
     {
-        if (source && source!.IsPlaying) return;
+        if (source && source.IsPlaying) return;
         var state = GameObject.Runtime.GetOrAddSystem<Shared>();
         var player = instance is { } m && m.source ? m.source : source;
         if (!player) return;
-        player!.Volume = 1f;
+        player.Volume = 1f;
         state.CurrentClip = Lookup(state, sound);
         player.PlayOneShot(state.CurrentClip);
     }
@@ -54,7 +54,7 @@ public class AudioManager : Behaviour
     public void PlaySoundClip(string sound, bool loop)
     {
         if (!source) return;
-        source!.Loop = loop;
+        source.Loop = loop;
         var state = GameObject.Runtime.GetOrAddSystem<Shared>();
         state.CurrentClip = Lookup(state, sound);
         source.Clip = state.CurrentClip;
@@ -65,7 +65,7 @@ public class AudioManager : Behaviour
     public void StopSoundClip()
     {
         if (!source) return;
-        source!.Loop = false;
+        source.Loop = false;
         source.Stop();
     }
 

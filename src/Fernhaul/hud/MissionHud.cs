@@ -85,10 +85,10 @@ public static class MissionHud
     public static void ShowCounter(IMissionHud? hud, string text)
     {
         if (hud is null) return;
-        if (hud.CounterObject) hud.CounterObject!.SetActive(true);
+        if (hud.CounterObject) hud.CounterObject.SetActive(true);
         if (hud.Counter)
         {
-            hud.Counter!.GameObject.SetActive(true);
+            hud.Counter.GameObject.SetActive(true);
             hud.Counter.Text = text;
         }
     }

@@ -23,7 +23,7 @@ public class SkipMissionPopup : PopupPanel
     {
         if (yesButton)
         {
-            yesButton!.OnClick.RemoveAllListeners();
+            yesButton.OnClick.RemoveAllListeners();
             yesButton.OnClick.AddListener(OnYes);
         }
         TalAdsManager.IncentivizedComplited += SkipMission;
@@ -42,12 +42,12 @@ public class SkipMissionPopup : PopupPanel
         if (block) return;
         TalAdsManager.Instance?.ShowRewarded();
         block = true;
-        if (yesButton) yesButton!.Interactable = false;
+        if (yesButton) yesButton.Interactable = false;
     }
 
     protected override void OnFrame()
     {
-        if (!block && yesButton) yesButton!.Interactable = TalAdsManager.IsAvailableRewarded;
+        if (!block && yesButton) yesButton.Interactable = TalAdsManager.IsAvailableRewarded;
     }
 
     /// <summary>The advertisement was watched: the mission counts as won.</summary>
