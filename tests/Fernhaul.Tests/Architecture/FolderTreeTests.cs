@@ -74,7 +74,7 @@ public class FolderTreeTests
                 foreach (var location in type?.OriginalDefinition.Locations ?? [])
                 {
                     if (!location.IsInSource) continue;
-                    string to = FolderOf(game, location.SourceTree!.FilePath);
+                    string to = FolderOf(game, location.SourceTree.FilePath);
                     if (to.Length == 0 || to == from) continue;
                     (uses.TryGetValue((from, to), out var names) ? names : uses[(from, to)] = [])
                         .Add(Path.GetFileNameWithoutExtension(tree.FilePath) + ":" + type!.Name);
