@@ -19,36 +19,47 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         using var host = BakedContent.Host().OpenMission(1).ClickBriefingOk();
         var mission = (UploadLogsMission)MissionSteps.Mission;
         var machine = mission._currentVehicle!.GameObject;
-        host.StepSeconds(1);                     // the pile settles
-        host.SwitchMode();
-        Assert.True(GUIManager.Instance!.leftJoi!.GameObject.ActiveInHierarchy);
-        var crane = new CraneDriver(host, machine) { Trace = output.WriteLine };
+        var play = new Scenario(host).Watch("counter", () => MissionSteps.Counter).Watch("loader", () => machine.Transform.Position);
+        var crane = play.Step("let the pile settle and switch to crane work", () =>
+        {
+            host.StepSeconds(1);
+            host.SwitchMode();
+            Assert.True(GUIManager.Instance!.leftJoi!.GameObject.ActiveInHierarchy);
+            return new CraneDriver(host, machine) { Trace = output.WriteLine };
+        });
+        play.Watch("grapple", () => crane.Grip);
         var zone = mission._uploadZone!.Transform.Position;
         var parked = machine.Transform.Position;
 
         for (var n = 1; n <= 3; n++)
         {
-            var pile = mission.GetComponentsInChildren<Log>().OrderBy(l => MathF.Abs(Machines.MovingPart.ShortestDelta(crane.ColumnAngle, crane.BearingTo(l.Transform.Position)))).ToList();
-            Assert.NotEmpty(pile);
-            var log = pile[0];
-            Assert.True(crane.OpenClaws(), "the claws did not open");
-            Assert.True(crane.Reach(log), $"log {n}: the grapple did not get round {log.Name}: grip {crane.Grip}, log {log.Transform.Position}");
-            log = crane.Hook.ConnectedLog!;
-            Assert.True(crane.Grab(), $"log {n}: the claws did not take it");
-            Assert.Same(log, crane.Hook.GrabbedLog);
-            Assert.True(crane.RaiseTo(2.2f), "the boom did not rise");
-            Assert.True(crane.SlewTo(crane.BearingTo(zone)), "the crane did not swing to the zone");
-            // Opening lets go at once: the zone takes the log in (the last one wins and pauses the game).
-            var held = log;
-            Assert.True(crane.Hold(Key.J, () => !held, 30), $"log {n} was not taken into the zone at {crane.Grip}");
-            Assert.Equal($"Logs: {n}/3", MissionSteps.Counter);
-            if (n == 1) output.WriteLine("first lift: " + string.Join(", ", crane.HeldFrames.Select(k => $"{k.Key} {k.Value}")));
+            play.Step($"log {n}: from the pile into the zone", () =>
+            {
+                var pile = mission.GetComponentsInChildren<Log>().OrderBy(l => MathF.Abs(Machines.MovingPart.ShortestDelta(crane.ColumnAngle, crane.BearingTo(l.Transform.Position)))).ToList();
+                Assert.NotEmpty(pile);
+                var log = pile[0];
+                Assert.True(crane.OpenClaws(), "the claws did not open");
+                Assert.True(crane.Reach(log), $"the grapple did not get round {log.Name} at {log.Transform.Position}");
+                log = crane.Hook.ConnectedLog!;
+                Assert.True(crane.Grab(), "the claws did not take it");
+                Assert.Same(log, crane.Hook.GrabbedLog);
+                Assert.True(crane.RaiseTo(2.2f), "the boom did not rise");
+                Assert.True(crane.SlewTo(crane.BearingTo(zone)), "the crane did not swing to the zone");
+                // Opening lets go at once: the zone takes the log in (the last one wins and pauses the game).
+                var held = log;
+                Assert.True(crane.Hold(Key.J, () => !held, 30), "the log was not taken into the zone");
+                Assert.Equal($"Logs: {n}/3", MissionSteps.Counter);
+                if (n == 1) output.WriteLine("first lift: " + string.Join(", ", crane.HeldFrames.Select(k => $"{k.Key} {k.Value}")));
+            });
         }
-        Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 60));
-        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
-        // The loader stood still on its wheels through the work: the grapple never levered it up.
-        Assert.True(System.Numerics.Vector3.Distance(parked, machine.Transform.Position) < 0.1f, $"the loader moved from {parked} to {machine.Transform.Position}");
-        Assert.True(machine.Transform.Up.Y > 0.999f);
+        play.Step("the mission is won, with the loader where it stood", () =>
+        {
+            play.Until("the mission is resolved", () => GameManager.Instance!.IsResolved, 1);
+            Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+            // The loader stood still on its wheels through the work: the grapple never levered it up.
+            Assert.True(System.Numerics.Vector3.Distance(parked, machine.Transform.Position) < 0.1f, $"the loader moved from {parked} to {machine.Transform.Position}");
+            Assert.True(machine.Transform.Up.Y > 0.999f);
+        });
     }
 
     [Fact]
