@@ -3,6 +3,7 @@ using Fernhaul.Torture;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>The torture command at small figures: each part runs, finds nothing, and says so.</summary>
+[Collection(TortureCollection.Name)]
 public class TortureSmokeTests
 {
     private static (int Code, string Text) Run(params string[] args)
@@ -50,4 +51,14 @@ public class TortureSmokeTests
         Assert.Equal(2, code);
         Assert.Contains("unknown reader 'images'", text);
     }
+}
+
+/// <summary>
+/// The torture counts a fuzzed input that takes over 100 ms as a finding: it runs alone, so that the
+/// other test classes running beside it cannot make it slow.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TortureCollection
+{
+    public const string Name = "Torture";
 }
