@@ -222,10 +222,13 @@ internal abstract class Target : IDisposable
             _banner.removeThisApp = true;
         }
 
+        // A served list: pictures named by file name are read beside it.
+        private static readonly Uri ServedAt = new("https://promo.example.org/fernhaul/crosspromo_Android");
+
         protected override void Read(byte[] input)
         {
             _host.Runtime.MakeCurrent();
-            _banner.Parse(Encoding.UTF8.GetString(input));
+            _banner.Parse(Encoding.UTF8.GetString(input), ServedAt);
         }
 
         public override void Dispose() => _host.Dispose();

@@ -126,6 +126,7 @@ public static class ContentBaker
         }
 
         MapBundles.Bake(registry, options, Write);
+        OutreachContent.Bake(registry, options, Write);
         Audio.SoundContent.Bake(Write);
     }
 

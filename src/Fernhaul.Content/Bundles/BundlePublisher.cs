@@ -6,7 +6,8 @@ namespace Fernhaul.Content;
 
 /// <summary>
 /// Lays the baked map bundles out for a static web server: "<c>target/project/mapNbundle_Android</c>",
-/// the address the bundle manager builds from its base address and project name when not in debug mode.
+/// the address the bundle manager builds from its base address and project name when not in debug
+/// mode, and the cross-promotion list beside them ("<c>crosspromo_Android</c>").
 /// </summary>
 public static class BundlePublisher
 {
@@ -39,6 +40,15 @@ public static class BundlePublisher
             File.Move(part, target, overwrite: true);
             done.Add(new Published(name, target, new FileInfo(target).Length));
         }
+        // The cross-promotion list is read from beside the bundles, as they are.
+        var list = Path.Combine(MapBundles.Folder(contentFolder), Fernhaul.Ads.CrossPromoBanner.ListName);
+        if (File.Exists(list))
+        {
+            var target = Path.Combine(folder, Fernhaul.Ads.CrossPromoBanner.ListName + "_" + DLCManager.PlatformSuffix);
+            File.Copy(list, target + ".part", overwrite: true);
+            File.Move(target + ".part", target, overwrite: true);
+            done.Add(new Published(Fernhaul.Ads.CrossPromoBanner.ListName, target, new FileInfo(target).Length));
+        }
         return done;
     }
 }
@@ -69,7 +79,7 @@ public static class BundleCommands
         ContentBaker.EnsureBaked(contentFolder);
         var published = BundlePublisher.Publish(contentFolder, target);
         foreach (var p in published) output.WriteLine($"{p.FilePath} ({p.Bytes} bytes)");
-        output.WriteLine($"published {published.Count} bundles; serve {Path.GetFullPath(target)} and start the game with --bundle-server <its address>");
+        output.WriteLine($"published {published.Count} files; serve {Path.GetFullPath(target)} and start the game with --bundle-server <its address>");
         return 0;
     }
 }

@@ -403,7 +403,7 @@ public static class MenuSceneBuilder
     /// <summary>
     /// The cross-promotion banner: its own canvas, switched off until a promoted game's picture has
     /// loaded; pressing the picture opens that game's store page. With no list address (the default)
-    /// nothing is asked for and no banner is shown.
+    /// the list is read from beside the map bundles, two seconds after the menu opens.
     /// </summary>
     public static CrossPromoBanner BuildCrossPromo(string bannerServerUrl = "")
     {
@@ -415,7 +415,8 @@ public static class MenuSceneBuilder
         image.PreserveAspect = true;
         var banner = canvas.GameObject.AddComponent<CrossPromoBanner>();
         banner.bannerServerURL = bannerServerUrl;
-        banner.showOnStart = bannerServerUrl.Length > 0;
+        banner.showOnStart = true;
+        banner.delay = 2;
         banner.removeThisApp = true;
         banner.uiBannerImg = image;
         var button = image.GameObject.AddComponent<Button>();

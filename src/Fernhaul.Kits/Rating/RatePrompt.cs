@@ -20,6 +20,7 @@ public sealed class RatePrompt : Behaviour
     private readonly Button[] _starButtons = new Button[5];
     private GameObject _panel = null!;
     private Label _title = null!;
+    private Label _message = null!;
     private Button _rate = null!;
     private Button _later = null!;
 
@@ -61,6 +62,13 @@ public sealed class RatePrompt : Behaviour
     {
         get => _title.Text;
         set => _title.Text = value;
+    }
+
+    /// <summary>The line under the title.</summary>
+    public string Message
+    {
+        get => _message.Text;
+        set => _message.Text = value;
     }
 
     public Button RateButton => _rate;
@@ -110,7 +118,7 @@ public sealed class RatePrompt : Behaviour
         var card = KitUi.Placed(_panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 360));
         KitUi.Fill(card, KitUi.Paper);
         _title = KitUi.Text(KitUi.Stretched(card.Transform, "Title", 20, 24, 20, 280), "Enjoying the game?", 38, KitUi.Ink);
-        KitUi.Text(KitUi.Stretched(card.Transform, "Message", 20, 84, 20, 240), "Tap a star to rate it", 22, new Color(0.35f, 0.35f, 0.35f));
+        _message = KitUi.Text(KitUi.Stretched(card.Transform, "Message", 20, 84, 20, 240), "Tap a star to rate it", 22, new Color(0.35f, 0.35f, 0.35f));
         for (var i = 0; i < 5; i++)
         {
             var star = KitUi.Placed(card.Transform, "Star" + (i + 1), new Vector2(0.5f, 0), new Vector2((i - 2) * 92, 176), new Vector2(80, 80));

@@ -20,10 +20,10 @@ public sealed class LinkNotice : Behaviour
 
     public const string PrivacyTitle = "PRIVACY";
     public const string PrivacyText =
-        "Fernhaul collects no personal data. It sends nothing about you or your device anywhere: " +
-        "your progress and settings stay in files on this computer. Its advertisements are the " +
-        "makers' own, shown from the game itself, with no tracking. Downloading a map asks the map " +
-        "server for that file only.";
+        "Fernhaul collects nothing. It sends nothing about you or your device anywhere: your " +
+        "progress and settings stay in files on this computer. Its advertisements are the makers' " +
+        "own, shown from the game itself, with no tracking. With a map server set, the game asks it " +
+        "only for the maps you download and the list of promoted games, with their pictures.";
 
     private GameObject _panel = null!;
     private Label _title = null!;
@@ -57,8 +57,8 @@ public sealed class LinkNotice : Behaviour
     /// <summary>Tells the player that <paramref name="address"/> could not be opened, and shows it.</summary>
     public static void CouldNotOpen(string address) => Current.Show(NoBrowserTitle, NoBrowserMessage, address);
 
-    /// <summary>Shows the game's privacy notice.</summary>
-    public static void ShowPrivacy() => Current.Show(PrivacyTitle, PrivacyText, "");
+    /// <summary>Shows the game's privacy notice (<paramref name="text"/>, or the built-in one when empty).</summary>
+    public static void ShowPrivacy(string text) => Current.Show(PrivacyTitle, string.IsNullOrWhiteSpace(text) ? PrivacyText : text, "");
 
     public void Show(string title, string message, string address)
     {

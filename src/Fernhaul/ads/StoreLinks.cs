@@ -13,7 +13,8 @@ public sealed class AccountRow
 /// <summary>
 /// The outreach settings of the build: the store's and share services' web addresses, and the
 /// publisher's accounts (store names and privacy pages), keyed by the start of the application
-/// identifier. Loaded from the resource "linkSettings"; the defaults hold the public addresses.
+/// identifier. Loaded from the resource "linkSettings" the content bakes; the defaults hold the
+/// public store and share addresses and no pages of the project's own.
 /// </summary>
 public sealed class LinkSettings : Asset
 {
@@ -29,6 +30,9 @@ public sealed class LinkSettings : Asset
 
     /// <summary>The project's page for rating the game, opened by RATE US; empty for the game's store page.</summary>
     public string rateUsPage = "";
+
+    /// <summary>The privacy notice the game ships, shown by the privacy button when no privacy page is named.</summary>
+    public string privacyNotice = LinkNotice.PrivacyText;
 
     /// <summary>First 15 characters of the identifier → the publisher's store search name.</summary>
     public List<AccountRow> publishers = new();

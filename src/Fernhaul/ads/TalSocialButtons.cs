@@ -40,7 +40,7 @@ public sealed class TalSocialButtons : Behaviour
         FacebookUrl = GetFacebookURL();
         VkUrl = GetVkURL();
         // Without a privacy page of the account, the button shows the notice the game ships.
-        if (PrivacyUrl.Length == 0 && privacyButton) privacyButton!.OnClick.AddListener(LinkNotice.ShowPrivacy);
+        if (PrivacyUrl.Length == 0 && privacyButton) privacyButton!.OnClick.AddListener(() => LinkNotice.ShowPrivacy(LinkSettings.Current.privacyNotice));
         else SetUpButton(privacyButton, PrivacyUrl);
         SetUpButton(facebookButton, FacebookUrl);
         SetUpButton(vkButton, VkUrl);
@@ -82,16 +82,4 @@ public sealed class TalSocialButtons : Behaviour
         }
         button!.OnClick.AddListener(() => StoreLinks.Open(url));
     }
-}
-
-/// <summary>Authored rate-us details of the game.</summary>
-public sealed class RateUsData : Asset
-{
-    public string iD_iOS = "";
-    public string Bundle_ID_Android = "";
-    public string E_Mail = "";
-
-    public string Get_iD_iOS() => iD_iOS;
-    public string Get_Bundle_ID_Android() => Bundle_ID_Android;
-    public string Get_E_Mail() => E_Mail;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Engine.Controls;
 
 namespace Fernhaul.Machines;
 
@@ -14,15 +15,26 @@ public interface ICarHitch
 
     /// <summary>The coupled car's hook point; none while no car (or a car without one) is coupled.</summary>
     Transform? CoupledHookPoint { get; }
+
+    /// <summary>Whether the machine is in crane work (else it is driven).</summary>
+    bool InCraneWork { get; }
 }
 
 /// <summary>
 /// The tow truck's crane: a boom that pitches, a telescopic arm, a slewing base and two hoist
 /// ropes ending in hooks, worked by four spring-return sliders. Each physics step it eases the
 /// held parts towards their limits (at most 0.12 degrees per step for the turning parts), changes
-/// the rope length and keeps the hooks on the rope ends or, with a car on the hitch, on the
-/// car's hook point.
+/// the rope length and keeps the hooks on their ropes or, with a car on the hitch, on the car's
+/// hook point.
 /// </summary>
+/// <remarks>
+/// Each hook is a body of its own hanging on its rope: a joint on the hook lets it part from the
+/// rope's top (<see cref="leftRope"/>, <see cref="rightRope"/>, carried by the arm) by at most the
+/// rope's length, so it hangs below the arm and swings. The crane's parts move the rope's top
+/// about the truck, so every physics step the joint's anchor on the truck is put back on the rope's
+/// top and its limit on the rope's length. With a car on the hitch the hooks stop hanging: they
+/// sit on the car's hook point, their joints off, and are hung again at the rope's end when it goes.
+/// </remarks>
 public class Manipulator : Behaviour
 {
     /// <summary>Largest turn of a turning part in one physics step, in degrees.</summary>
@@ -37,6 +49,9 @@ public class Manipulator : Behaviour
     public Transform? leftCrook, rightCrook, leftRope, rightRope;
 
     public float ropeLimit = 1f;
+
+    /// <summary>Metres of rope per unit of the rope unit's Y scale.</summary>
+    public float ropeUnitLength = 1f;
     public float crane1lim1, crane1lim2;
     public float crane2lim1, crane2lim2;
     public bool rotCrane;
@@ -44,11 +59,14 @@ public class Manipulator : Behaviour
 
     [NotSerialized] public float craneDefaultVal, handDefalutVal, craneRotDefaitVal;
     [NotSerialized] public ConfigurableJoint? leftRopeConfigurableJoint, rightRopeConfigurableJoint;
-    [NotSerialized] public MeshRenderer? leftRopeMeshRenderer;
-    [NotSerialized] public float meshSize;
     [NotSerialized] public ICarHitch? towController;
     [NotSerialized] public bool carCoupled;
     [NotSerialized] public bool playSound;
+
+    private bool _hooksOnCar;
+
+    /// <summary>The length of rope out now, in metres.</summary>
+    public float RopeLength => (ropeUnit ? ropeUnit!.LocalScale.Y : 1f) * ropeUnitLength;
 
     /// <summary>Hides the sliders of the parts this crane lacks.</summary>
     public void SetUpGUI()
@@ -66,18 +84,30 @@ public class Manipulator : Behaviour
             towController.CarCoupled += _ => carCoupled = true;
             towController.CarDecoupled += () => carCoupled = false;
         }
-        leftRopeMeshRenderer = leftRope ? leftRope!.GetComponent<MeshRenderer>() : null;
-        meshSize = RopeHeight();
-        leftRopeConfigurableJoint = leftRope ? leftRope!.GetComponent<ConfigurableJoint>() : null;
-        rightRopeConfigurableJoint = rightRope ? rightRope!.GetComponent<ConfigurableJoint>() : null;
+        leftRopeConfigurableJoint = leftCrook ? leftCrook!.GetComponent<ConfigurableJoint>() : null;
+        rightRopeConfigurableJoint = rightCrook ? rightCrook!.GetComponent<ConfigurableJoint>() : null;
         if (craneRotUnit) craneRotDefaitVal = craneRotUnit!.LocalEulerAngles.Y;
         if (craneUnit) craneDefaultVal = craneUnit!.LocalEulerAngles.X;
         if (handUnit) handDefalutVal = handUnit!.LocalPosition.Z;
     }
 
-    private float RopeHeight() => leftRopeMeshRenderer ? leftRopeMeshRenderer!.Bounds.Size.Y : 0f;
-
     private static bool Held(ManipulatorScrollbar? s) => s && s!.pressed;
+
+    // In crane work the crane's actions hold the sliders as a finger would: A/D slew, W/S boom,
+    // I/K arm out and in, J/L rope out and in (by default). While driving they steer the truck instead.
+    protected override void OnFrame()
+    {
+        var work = towController is { InCraneWork: true };
+        Keys(craneScollbar, work, GameActions.BoomDown, GameActions.BoomUp);
+        Keys(handScrollbar, work, GameActions.StickOut, GameActions.StickIn);
+        Keys(ropeScrollbar, work, GameActions.ClawsOpen, GameActions.ClawsClose);
+        Keys(craneRotScollbar, work, GameActions.SlewLeft, GameActions.SlewRight);
+    }
+
+    private static void Keys(ManipulatorScrollbar? slider, bool work, string towardsZero, string towardsOne)
+    {
+        if (slider && slider!.GameObject.ActiveInHierarchy) slider.HoldFromKeys(work ? Actions.Axis(towardsZero, towardsOne) : 0f);
+    }
 
     protected override void OnPhysicsStep()
     {
@@ -105,16 +135,69 @@ public class Manipulator : Behaviour
     {
         if (towController?.CoupledHookPoint is { } hook && hook)
         {
+            if (!_hooksOnCar) SetHooksOnCar(true);
             var p = hook.Position;
             if (leftCrook) leftCrook!.Position = p;
             if (rightCrook) rightCrook!.Position = p;
             return;
         }
-        if (leftCrook && RopeEnd(leftRope) is { } l) leftCrook!.Position = l.Position;
-        if (rightCrook && RopeEnd(rightRope) is { } r) rightCrook!.Position = r.Position;
+        if (_hooksOnCar) SetHooksOnCar(false);
+        CorrectRopeAnchors();
     }
 
-    private static Transform? RopeEnd(Transform? rope) => rope && rope!.Children.Count > 0 ? rope.Children[0] : null;
+    /// <summary>The point a rope's hook hangs from straight down at the rope's length.</summary>
+    private Vector3 RopeEnd(Transform top) => top.Position - Vector3.UnitY * RopeLength;
+
+    // On the car the hooks are carried: joints off, weightless and still, placed each step. Off
+    // it they hang again from the rope ends, at rest, so a car let go away from the crane does not
+    // fling them back.
+    private void SetHooksOnCar(bool onCar)
+    {
+        _hooksOnCar = onCar;
+        Hang(leftCrook, leftRope, leftRopeConfigurableJoint, onCar);
+        Hang(rightCrook, rightRope, rightRopeConfigurableJoint, onCar);
+        if (!onCar) CorrectRopeAnchors();
+    }
+
+    private void Hang(Transform? hook, Transform? top, ConfigurableJoint? joint, bool onCar)
+    {
+        if (!hook) return;
+        if (joint) joint!.Enabled = !onCar;
+        if (!onCar && top) hook!.Position = RopeEnd(top!);
+        if (hook!.GetComponent<Rigidbody>() is not { } body || !body) return;
+        body.UseGravity = !onCar;
+        body.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Puts each rope joint's anchor on the truck back on its rope's top and its limit on the
+    /// rope's length, waking the hook when either moved.
+    /// </summary>
+    public void CorrectRopeAnchors()
+    {
+        var length = RopeLength;
+        CorrectRopeAnchor(leftRopeConfigurableJoint, leftRope, length);
+        CorrectRopeAnchor(rightRopeConfigurableJoint, rightRope, length);
+    }
+
+    private static void CorrectRopeAnchor(ConfigurableJoint? joint, Transform? top, float length)
+    {
+        if (!joint || !top || !joint!.Enabled) return;
+        var truck = joint.ConnectedBody;
+        var anchor = truck ? truck!.Transform.InverseTransformPoint(top!.Position) : top!.Position;
+        var moved = false;
+        if (Vector3.DistanceSquared(anchor, joint.ConnectedAnchor) > 1e-8f)
+        {
+            joint.ConnectedAnchor = anchor;
+            moved = true;
+        }
+        if (MathF.Abs(joint.LinearLimit.Limit - length) > 1e-5f)
+        {
+            joint.LinearLimit = new SoftJointLimit { Limit = length };
+            moved = true;
+        }
+        if (moved && joint.Body is { } hook && hook) hook.WakeUp();
+    }
 
     /// <summary>The eased angle step of a turning part; null when the part is not to be touched.</summary>
     private static float? EasedAngle(float minRot, float maxRot, float a, float v, float t)
@@ -174,7 +257,10 @@ public class Manipulator : Behaviour
         playSound = true;
     }
 
-    /// <summary>Lengthens (below 0.5) or shortens (above 0.5) the rope between 1 and <see cref="ropeLimit"/>.</summary>
+    /// <summary>
+    /// Lengthens (below 0.5) or shortens (above 0.5) the rope between 1 and <see cref="ropeLimit"/>;
+    /// the rope joints take the new length in the same step.
+    /// </summary>
     public void StretchRope(float input)
     {
         if (!ropeUnit || input == 0.5f) return;
@@ -184,14 +270,5 @@ public class Manipulator : Behaviour
         scale.Y += (input < 0.5f ? 1f : -1f) * sensitivity * Time.DeltaTime;
         ropeUnit.LocalScale = scale;
         playSound = true;
-        var height = RopeHeight();
-        foreach (var joint in new[] { leftRopeConfigurableJoint, rightRopeConfigurableJoint })
-        {
-            if (!joint) continue;
-            var anchor = joint!.ConnectedAnchor;
-            anchor.Y += (meshSize - height) * 0.125f;
-            joint.ConnectedAnchor = anchor;
-        }
-        meshSize = height;
     }
 }

@@ -15,6 +15,8 @@ public class ManipulatorScrollbar : Behaviour, IPointerDownHandler, IPointerUpHa
     [NotSerialized] public float value = Neutral;
     [NotSerialized] public bool revers;
 
+    private bool _byKeys;
+
     private Scrollbar? Bar => GetComponent<Scrollbar>();
 
     protected override void OnCreated() => ResetSlider();
@@ -26,9 +28,33 @@ public class ManipulatorScrollbar : Behaviour, IPointerDownHandler, IPointerUpHa
         if (Bar is { } bar && bar) bar.Value = Neutral;
         value = Neutral;
         pressed = false;
+        _byKeys = false;
     }
 
-    public void OnPointerDown(PointerEventData e) => pressed = true;
+    /// <summary>
+    /// Holds the slider from the keys or a gamepad: <paramref name="axis"/> in [−1, 1] puts it at
+    /// 0.5 + axis / 2 while not 0; back at 0 it springs back as a released slider does. A finger on
+    /// the slider takes precedence.
+    /// </summary>
+    public void HoldFromKeys(float axis)
+    {
+        if (pressed && !_byKeys) return;
+        if (axis == 0f)
+        {
+            if (_byKeys) ResetSlider();
+            return;
+        }
+        _byKeys = true;
+        pressed = true;
+        value = Neutral + Math.Clamp(axis, -1f, 1f) / 2f;
+        if (Bar is { } bar && bar) bar.Value = value;
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        pressed = true;
+        _byKeys = false;
+    }
 
     public void OnPointerUp(PointerEventData e)
     {
@@ -38,6 +64,6 @@ public class ManipulatorScrollbar : Behaviour, IPointerDownHandler, IPointerUpHa
 
     protected override void OnFrame()
     {
-        if (pressed && Bar is { } bar && bar) value = bar.Value;
+        if (pressed && !_byKeys && Bar is { } bar && bar) value = bar.Value;
     }
 }

@@ -10,22 +10,24 @@ public class Rope : Behaviour
     public float width = 0.05f;
 
     [NotSerialized] public LineRenderer? lr;
-    private System.Numerics.Vector3[] positions = new System.Numerics.Vector3[2];
 
     protected override void OnFirstActivated()
     {
         lr = GetComponent<LineRenderer>();
-        if (!lr || !startPosition || !endPosition) return;
-        positions = [startPosition!.Position, endPosition!.Position];
-        lr!.SetPositions(positions);
+        if (!lr) return;
+        lr!.PositionCount = 2;
         lr.StartWidth = width;
         lr.EndWidth = width;
+        Follow();
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Follow();
+
+    private void Follow()
     {
         if (!lr || !startPosition || !endPosition) return;
-        lr!.SetPositions([startPosition!.Position, endPosition!.Position]);
+        lr!.SetPosition(0, startPosition!.Position);
+        lr.SetPosition(1, endPosition!.Position);
         lr.Enabled = true;
     }
 }

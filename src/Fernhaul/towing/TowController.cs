@@ -37,6 +37,8 @@ public class TowController : Behaviour, ICarHitch
     [NotSerialized] public CarEvacuation? car;
 
     public Transform? CoupledHookPoint => car && car!.hookPos ? car.hookPos : null;
+
+    bool ICarHitch.InCraneWork => workMode;
     [NotSerialized] public ConfigurableJoint? joint1;
     [NotSerialized] public float cullDownTimer;
     [NotSerialized] public bool canAttach;

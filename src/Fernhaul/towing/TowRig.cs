@@ -101,21 +101,51 @@ public static class TowRig
         Part(arm.Transform, "ArmBeam", new Vector3(0, 0, 1.1f), new Vector3(0.24f, 0.24f, 2.2f), new Color(0.7f, 0.7f, 0.65f));
         var ropes = Child(arm.Transform, "Ropes", new Vector3(0, -0.15f, 2.15f));
 
-        Transform Rope(string name, float x)
-        {
-            var rope = Part(ropes.Transform, name, new Vector3(x, -0.5f, 0), new Vector3(0.03f, 1f, 0.03f), new Color(0.1f, 0.1f, 0.1f));
-            Child(rope.Transform, name + "End", new Vector3(0, -0.5f, 0));
-            return rope.Transform;
-        }
-
         crane.craneRotUnit = slewing.Transform;
         crane.craneUnit = boom.Transform;
         crane.handUnit = arm.Transform;
         crane.ropeUnit = ropes.Transform;
-        crane.leftRope = Rope("LeftRope", -0.12f);
-        crane.rightRope = Rope("RightRope", 0.12f);
-        crane.leftCrook = Part(root, "LeftHook", Vector3.Zero, new Vector3(0.12f, 0.2f, 0.12f), new Color(0.2f, 0.2f, 0.2f)).Transform;
-        crane.rightCrook = Part(root, "RightHook", Vector3.Zero, new Vector3(0.12f, 0.2f, 0.12f), new Color(0.2f, 0.2f, 0.2f)).Transform;
+        var body = truck.GetComponent<Rigidbody>();
+        (crane.leftRope, crane.leftCrook) = RopeAndHook(root, ropes.Transform, body, "Left", -0.12f, crane.ropeUnitLength);
+        (crane.rightRope, crane.rightCrook) = RopeAndHook(root, ropes.Transform, body, "Right", 0.12f, crane.ropeUnitLength);
+    }
+
+    /// <summary>Hook bodies are light: the rope pulls on the truck no more than a real hook block would.</summary>
+    public const float HookMass = 20f;
+
+    /// <summary>
+    /// One hoist rope: its top on the rope unit, drawn as a line down to its hook, and the hook, a
+    /// body of its own on the truck that a joint keeps within the rope's length of the top. The
+    /// hook has no collider: it hangs through whatever is below it rather than catch on it.
+    /// </summary>
+    private static (Transform Top, Transform Hook) RopeAndHook(Transform root, Transform ropes, Rigidbody? truckBody, string side, float x, float metresPerUnit)
+    {
+        var top = Child(ropes, side + "Rope", new Vector3(x, 0, 0));
+        var length = ropes.LocalScale.Y * metresPerUnit;
+        var hook = Part(root, side + "Hook", Vector3.Zero, new Vector3(0.12f, 0.2f, 0.12f), new Color(0.2f, 0.2f, 0.2f));
+        hook.Transform.Position = top.Transform.Position - Vector3.UnitY * length;
+        var rb = hook.AddComponent<Rigidbody>();
+        rb.Mass = HookMass;
+        // Air and the rope's own stiffness: a swing dies down within a few seconds.
+        rb.Drag = 0.8f;
+        rb.FreezeRotation = true;
+        var joint = hook.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = truckBody;
+        joint.AutoConfigureConnectedAnchor = false;
+        joint.Anchor = Vector3.Zero;
+        joint.ConnectedAnchor = truckBody ? truckBody!.Transform.InverseTransformPoint(top.Transform.Position) : top.Transform.Position;
+        joint.XMotion = ConfigurableJointMotion.Limited;
+        joint.YMotion = ConfigurableJointMotion.Limited;
+        joint.ZMotion = ConfigurableJointMotion.Limited;
+        joint.LinearLimit = new SoftJointLimit { Limit = length };
+
+        var line = top.AddComponent<LineRenderer>();
+        line.Color = new Color(0.1f, 0.1f, 0.1f);
+        var rope = top.AddComponent<Rope>();
+        rope.startPosition = top.Transform;
+        rope.endPosition = hook.Transform;
+        rope.width = 0.03f;
+        return (top.Transform, hook.Transform);
     }
 
     /// <summary>

@@ -84,7 +84,7 @@ public class MapBundleTests
         try
         {
             var published = BundlePublisher.Publish(BakedContent.Folder, target);
-            Assert.Equal(5, published.Count);
+            Assert.Equal(6, published.Count);
             using var host = new HeadlessHost();
             var manager = new GameObject("m").AddComponent<DLCManager>();
             manager.CopyParams("https://maps.example.org", BundlePublisher.DefaultProject, InitMode.On_Start, isDebug: false);
@@ -95,6 +95,9 @@ public class MapBundleTests
                 var file = Path.Combine(target, relative);
                 Assert.Equal(File.ReadAllBytes(MapBundles.FileOf(BakedContent.Folder, map)), File.ReadAllBytes(file));
             }
+            // The cross-promotion list goes beside them, where the banner asks for it.
+            var list = manager.GetDLCUrl(Fernhaul.Ads.CrossPromoBanner.ListName)["https://maps.example.org/".Length..];
+            Assert.Equal(File.ReadAllBytes(Path.Combine(MapBundles.Folder(BakedContent.Folder), Fernhaul.Ads.CrossPromoBanner.ListName)), File.ReadAllBytes(Path.Combine(target, list)));
             Assert.Empty(Directory.EnumerateFiles(target, "*.part", SearchOption.AllDirectories));
 
             foreach (var bad in new[] { "../up", "Fernhaul", "a/b", "" })

@@ -1,6 +1,7 @@
 using Fernhaul.Ads;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
+using Fernhaul.Data;
 
 namespace Fernhaul.Content.Tests.Rewards;
 
@@ -51,6 +52,71 @@ public class LinkTests
         Assert.Empty(opened);
         Assert.True(LinkNotice.Current.IsOpen);
         Assert.Equal(LinkNotice.PrivacyTitle, LinkNotice.Current.Title);
-        Assert.Contains("collects no personal data", LinkNotice.Current.Message, StringComparison.Ordinal);
+        Assert.StartsWith("Fernhaul collects nothing.", LinkNotice.Current.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void More_games_and_rate_us_open_the_projects_own_pages_named_in_the_link_settings()
+    {
+        var opened = new List<string>();
+        using var host = Menu(s => s.Launcher = psi => opened.Add(psi.ArgumentList.Last()));
+        host.Tap(Link("MoreGamesButton"));
+        host.Tap(Link("RateUsButton"));
+        host.Step();
+        Assert.Equal([OutreachContent.ProjectSite + "/games", OutreachContent.ProjectSite + "/rate"], opened);
+    }
+
+    // The desktop host decodes pictures; a headless one is given this stand-in for a 1×1 PNG.
+    private sealed class OnePixel : IImageDecoder
+    {
+        public Texture? Decode(ReadOnlySpan<byte> encoded) => encoded.SequenceEqual(Picture) ? new Texture(1, 1) : null;
+    }
+
+    // A 1×1 PNG.
+    private static readonly byte[] Picture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==");
+
+    [Fact]
+    public void The_menus_banner_reads_the_list_baked_beside_the_bundles_and_a_servers_copy_beside_its_bundles()
+    {
+        // The baked list names this game only: nothing is promoted, nothing asked of any server.
+        var baked = File.ReadAllText(Path.Combine(MapBundles.Folder(BakedContent.Folder), CrossPromoBanner.ListName));
+        Assert.Equal($"fernhaul.png;{AppServices.DefaultIdentifier}\n", baked);
+        using (var host = Menu(_ => { }))
+        {
+            host.StepSeconds(3);
+            var banner = GameObject.FindFirst<CrossPromoBanner>()!;
+            Assert.False(banner.CanvasBanner!.Enabled);
+            Assert.Empty(banner.tempBase);
+            Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning && l.Message.StartsWith("Cross-promotion", StringComparison.Ordinal));
+        }
+
+        // With a bundle server the list comes from beside its bundles; the banner opens the store page.
+        var asked = new List<string>();
+        using var server = new Fernhaul.TestSupport.TricklingServer
+        {
+            Routes = path =>
+            {
+                lock (asked) asked.Add(path);
+                return path switch
+                {
+                    "/fernhaul/crosspromo_Android" => (200, System.Text.Encoding.UTF8.GetBytes($"other.png;com.other.game\nfernhaul.png;{AppServices.DefaultIdentifier}\n"), 0),
+                    "/fernhaul/other.png" => (200, Picture, 0),
+                    _ => (404, [], 0),
+                };
+            },
+        };
+        var opened = new List<string>();
+        using var served = Menu(s => s.Launcher = psi => opened.Add(psi.ArgumentList.Last()));
+        ImageDecoding.Decoder = new OnePixel();
+        DLCSystem.DLCManager.Instance.CopyParams(server.Url(""), "fernhaul", DLCSystem.InitMode.On_Start, isDebug: false);
+        var shown = GameObject.FindFirst<CrossPromoBanner>()!;
+        var end = Environment.TickCount64 + 10_000;
+        while (!shown.CanvasBanner!.Enabled && Environment.TickCount64 < end) { served.Step(); Thread.Sleep(1); }
+        Assert.True(shown.CanvasBanner!.Enabled);
+        lock (asked) Assert.Equal(["/fernhaul/crosspromo_Android", "/fernhaul/other.png"], asked);
+        served.Tap(shown.uiBannerImg!.GameObject.GetComponent<Button>()!);
+        served.Step();
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.other.game"], opened);
+        Assert.False(shown.CanvasBanner.Enabled);
     }
 }

@@ -104,9 +104,32 @@ public class RewardPathTests
         Watch(host);
         Assert.Equal(gold + 2 * reward, StaticData.Gold);
 
-        host.Tap(Button(MissionUi.WinPopupName, "RateUsButton"));
-        host.Step();
-        Assert.True(RatePrompt.Current.IsOpen);
+        // Rating: the prompt asks in the rate-us data's words; a good rating opens the project's
+        // rating page, a poor one is thanked for on screen.
+        var opened = new List<string>();
+        host.Services.Launcher = psi => opened.Add(psi.ArgumentList.Last());
+        var data = OutreachContent.RateUs();
+        var prompt = RatePrompt.Current;
+        foreach (var (stars, page) in new[] { (5, true), (data.storeStars - 1, false) })
+        {
+            host.Tap(Button(MissionUi.WinPopupName, "RateUsButton"));
+            host.Step();
+            Assert.True(prompt.IsOpen);
+            Assert.Equal(data.title, prompt.Title);
+            Assert.Equal(data.message, prompt.Message);
+            host.Tap(prompt.Star(stars - 1));
+            host.Tap(prompt.RateButton);
+            host.Step();
+            Assert.False(prompt.IsOpen);
+            if (page) Assert.Equal([OutreachContent.ProjectSite + "/rate"], opened);
+            else
+            {
+                Assert.Single(opened);
+                Assert.True(LinkNotice.Current.IsOpen);
+                Assert.Equal(data.thanksTitle, LinkNotice.Current.Title);
+                Assert.Equal(data.thanksText, LinkNotice.Current.Message);
+            }
+        }
     }
 
     [Fact]

@@ -117,7 +117,7 @@ public class OutreachTests
         public void Dispose() => Host.Dispose();
     }
 
-    private static Banner MakeBanner(string listUrl, bool showOnStart = true, float delay = 0, bool removeThisApp = true)
+    private static Banner MakeBanner(string listUrl, bool showOnStart = true, float delay = 0, bool removeThisApp = true, string? localList = null)
     {
         var host = new HeadlessHost { FrameTime = 0.05f };
         ImageDecoding.Decoder = new FakePictures();
@@ -138,6 +138,7 @@ public class OutreachTests
             banner.removeThisApp = removeThisApp;
             banner.bannerServerURL = listUrl;
             banner.uiBannerImg = child.AddComponent<Image>();
+            banner.localListFile = localList ?? Path.Combine(Path.GetTempPath(), "fernhaul-no-list-" + Guid.NewGuid().ToString("N"));
         });
         return new Banner { Host = host, Component = banner, Canvas = canvas, Opened = opened };
     }
@@ -190,8 +191,8 @@ public class OutreachTests
     }
 
     [Theory]
-    [InlineData("missing list", 1, null)]
-    [InlineData("empty list", 1, null)]
+    [InlineData("missing list", 1, "Cross-promotion: the list could not be used")]
+    [InlineData("empty list", 1, "Cross-promotion: the list could not be used")]
     [InlineData("bad picture", 2, "Cross-promotion: the banner picture could not be used")]
     [InlineData("plain http list", 0, "Cross-promotion: the list address is not https")]
     public void Failures_show_no_banner(string kind, int requests, string? warning)
@@ -231,5 +232,133 @@ public class OutreachTests
                 Assert.True(games.Count <= CrossPromoBanner.MaxListLines);
                 Assert.All(games, g => Assert.True(CrossPromoBanner.IsAllowedAddress(g.img)));
             }, iter: 300);
+    }
+
+    /// <summary>A list baked with the game in a folder of its own, its picture beside it.</summary>
+    private sealed class LocalList : IDisposable
+    {
+        public readonly string Folder = Path.Combine(Path.GetTempPath(), "fernhaul-promo-" + Guid.NewGuid().ToString("N"));
+        public string File => Path.Combine(Folder, CrossPromoBanner.ListName);
+
+        public LocalList(string text)
+        {
+            Directory.CreateDirectory(Folder);
+            System.IO.File.WriteAllText(File, text);
+            System.IO.File.WriteAllText(Path.Combine(Folder, "local.png"), "IMG 200 50");
+        }
+
+        public void Dispose() => Directory.Delete(Folder, recursive: true);
+    }
+
+    public static TheoryData<ServerFault> ListFaults =>
+    [
+        ServerFault.NotFound, ServerFault.ServerError, ServerFault.DroppedConnection, ServerFault.ShortBody,
+        ServerFault.WrongFile, ServerFault.NoLength, ServerFault.HugeClaim, ServerFault.RedirectToOtherHost,
+        ServerFault.RedirectToFile, ServerFault.RedirectLoop,
+    ];
+
+    [Theory]
+    [InlineData(ServerFault.None)]
+    [MemberData(nameof(ListFaults))]
+    public void A_served_list_that_cannot_be_used_gives_way_to_the_list_baked_with_the_game(ServerFault fault)
+    {
+        using var pictures = new TricklingServer { Body = "IMG 320 100"u8.ToArray() };
+        var served = Encoding.UTF8.GetBytes($"{pictures.Address};com.served.game\n");
+        // Of the right size but naming nothing in the list's form.
+        var garbage = Encoding.UTF8.GetBytes(new string('x', served.Length - 1) + "\n");
+        using var server = new FaultyServer(served, garbage);
+        using var local = new LocalList("local.png;com.local.game\nhttps://x.test/b.png;com.two.game\n");
+        using var b = MakeBanner(server.Address(fault, "crosspromo_Android").ToString(), localList: local.File);
+        b.Host.Step();
+        Pump(b.Host, () => b.Canvas.Enabled || b.Host.Runtime.CallbackCounts.Routines == 0, 20_000);
+        Assert.True(b.Canvas.Enabled);
+        var warnings = b.Host.Runtime.LogLines.Where(l => l.Level == LogLevel.Warning && l.Message.StartsWith("Cross-promotion")).ToList();
+        if (fault == ServerFault.None)
+        {
+            Assert.Equal("market://details?id=com.served.game", b.Component.bannerAppURL);
+            Assert.Equal(320, b.Component.uiBannerImg!.Sprite!.Texture.Width);
+            Assert.Empty(warnings);
+            return;
+        }
+        // The local list's own game (this game, com.two.game, is left out), its picture read beside it.
+        Assert.Equal("market://details?id=com.local.game", b.Component.bannerAppURL);
+        Assert.Equal(200, b.Component.uiBannerImg!.Sprite!.Texture.Width);
+        Assert.Contains(warnings, l => l.Message.StartsWith("Cross-promotion: the list could not be used", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.EnumerateFiles(Path.Combine(Application.PersistentDataPath, CrossPromoBanner.ListName)), f => true);
+    }
+
+    [Fact]
+    public void With_a_bundle_server_the_list_is_asked_for_beside_the_bundles_and_without_one_the_baked_list_is_read()
+    {
+        using var pictures = new TricklingServer { Body = "IMG 64 16"u8.ToArray() };
+        var asked = new List<string>();
+        using var server = new TricklingServer
+        {
+            Body = Encoding.UTF8.GetBytes($"{pictures.Address};com.served.game\n"),
+            PathCheck = p => { lock (asked) asked.Add(p); return true; },
+        };
+        using var local = new LocalList("local.png;com.local.game\n");
+        using (var b = MakeBanner("", localList: local.File))
+        {
+            var manager = DLCSystem.DLCManager.Activate(null);
+            manager.CopyParams(server.Url(""), "fernhaul", DLCSystem.InitMode.On_Start, isDebug: false);
+            Pump(b.Host, () => b.Canvas.Enabled);
+            Assert.Equal("market://details?id=com.served.game", b.Component.bannerAppURL);
+            lock (asked) Assert.Equal(["/fernhaul/crosspromo_Android"], asked);
+        }
+        // Debug downloads (no server): the list baked with the game, nothing asked of any server.
+        using (var b = MakeBanner("", localList: local.File))
+        {
+            var manager = DLCSystem.DLCManager.Activate(null);
+            manager.CopyParams(server.Url(""), "fernhaul", DLCSystem.InitMode.On_Start, isDebug: true);
+            Pump(b.Host, () => b.Canvas.Enabled);
+            Assert.Equal("market://details?id=com.local.game", b.Component.bannerAppURL);
+            lock (asked) Assert.Single(asked);
+        }
+    }
+
+    // A served list read from this address: relative pictures resolve beside it.
+    private static readonly Uri ServedAt = new("https://promo.example.org/fernhaul/crosspromo_Android");
+
+    [Fact]
+    public void Mutated_lists_parse_without_throwing_and_keep_only_entries_with_pictures_beside_the_list_or_on_https()
+    {
+        using var b = MakeBanner("https://example.invalid/{0}/{1}", showOnStart: false, removeThisApp: false);
+        const string valid = "one.png;com.one.game;12\nhttps://cdn.example.org/two.jpg,com.two.game\r\nthree.jpeg;com.three.game\n";
+        var bytes = Encoding.UTF8.GetBytes(valid);
+        var mutation = Gen.Select(Gen.Int[0, bytes.Length - 1], Gen.Byte, Gen.Int[0, 2]).Array[1, 12];
+        mutation.Sample(edits =>
+        {
+            var text = new List<byte>(bytes);
+            foreach (var (at, value, kind) in edits)
+            {
+                var i = Math.Min(at, text.Count - 1);
+                if (i < 0) break;
+                switch (kind)
+                {
+                    case 0: text[i] = value; break;
+                    case 1: text.Insert(i, value); break;
+                    default: text.RemoveAt(i); break;
+                }
+            }
+            foreach (var address in new Uri?[] { ServedAt, null })
+            {
+                var games = b.Component.Parse(Encoding.UTF8.GetString([.. text]), address);
+                Assert.True(games.Count <= 3 + edits.Length);
+                foreach (var g in games)
+                {
+                    var uri = new Uri(g.img);
+                    Assert.True(uri.Scheme == Uri.UriSchemeHttps, g.img);
+                    if (address is null || uri.Host != ServedAt.Host) continue;
+                    // A picture named beside the list stays beside it: no way up or out of its folder.
+                    Assert.StartsWith("https://promo.example.org/fernhaul/", g.img, StringComparison.Ordinal);
+                    Assert.DoesNotContain("..", g.img, StringComparison.Ordinal);
+                }
+            }
+        }, iter: 500);
+        // Unmutated, every entry is taken, with its picture where the list says.
+        Assert.Equal(["https://promo.example.org/fernhaul/one.png", "https://cdn.example.org/two.jpg", "https://promo.example.org/fernhaul/three.jpeg"],
+            b.Component.Parse(valid, ServedAt).Select(g => g.img));
+        Assert.Equal(["https://cdn.example.org/two.jpg"], b.Component.Parse(valid).Select(g => g.img));
     }
 }

@@ -129,8 +129,9 @@ public class CraneTests
         Assert.InRange(crane.handUnit!.LocalPosition.Z, 1.4f, 1.4f + step + 1e-4f);
         Assert.InRange(crane.craneRotUnit!.LocalEulerAngles.Y, 269f, 270f);
         Assert.InRange(crane.ropeUnit!.LocalScale.Y, 2.5f, 2.5f + 1.2f * 0.02f + 1e-4f);
-        // The hooks hang on the rope ends, which went down with the longer rope.
-        Assert.Equal(crane.leftRope!.Children[0].Position, crane.leftCrook!.Position);
+        // The hooks hang on the longer rope, below its top.
+        f.Host.StepSeconds(5);
+        AssertHangs(crane, crane.leftRope!, crane.leftCrook!);
 
         Hold(crane.handScrollbar!, 1f);
         Hold(crane.craneRotScollbar!, 1f);
@@ -152,10 +153,136 @@ public class CraneTests
         // Placed every physics step; the bodies move a little within the step after.
         Assert.True(Vector3.Distance(f.Car.hookPos!.Position, crane.leftCrook!.Position) < 0.01f);
         Assert.True(Vector3.Distance(f.Car.hookPos.Position, crane.rightCrook!.Position) < 0.01f);
+        // Towing drags the hooks along without a kick.
+        f.Host.StepSeconds(2);
+        Assert.True(Vector3.Distance(f.Car.hookPos.Position, crane.leftCrook.Position) < 0.01f);
+        Assert.True(crane.leftCrook.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f);
         f.TapAttach();
         f.Host.Step(3);
-        Assert.True(Vector3.Distance(crane.rightRope!.Children[0].Position, crane.rightCrook.Position) < 0.01f);
         Assert.True(Vector3.Distance(f.Car.hookPos.Position, crane.rightCrook.Position) > 1f);
+        // Let go, they hang on their ropes again, at rest.
+        f.Host.StepSeconds(3);
+        AssertHangs(crane, crane.rightRope!, crane.rightCrook);
+        AssertHangs(crane, crane.leftRope!, crane.leftCrook);
+    }
+
+    // A hook hanging at rest: within the rope's length of its top, straight below it, still.
+    private static void AssertHangs(Manipulator crane, Transform top, Transform hook)
+    {
+        var d = top.Position - hook.Position;
+        Assert.InRange(d.Length(), crane.RopeLength - 0.05f, crane.RopeLength + 0.02f);
+        Assert.True(new Vector2(d.X, d.Z).Length() < 0.05f, $"hook {d} off the vertical below its rope's top");
+        Assert.True(hook.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f, "hook still moving");
+    }
+
+    [Fact]
+    public void The_hooks_hang_and_swing_on_their_ropes_follow_a_slew_and_keep_to_a_longer_rope()
+    {
+        var (f, crane) = Rig();
+        using var _ = f;
+        var top = crane.leftRope!;
+        var hook = crane.leftCrook!;
+        var body = hook.GetComponent<Rigidbody>()!;
+        f.Host.StepSeconds(2);
+        AssertHangs(crane, top, hook);
+
+        // Slewing carries the rope's top round: the hook lags, swings, then hangs below it again,
+        // never further from the top than the rope is long.
+        var start = top.Position;
+        Hold(crane.craneRotScollbar!, 0f);
+        var farthest = 0f;
+        var fastest = 0f;
+        var swung = false;
+        for (var i = 0; i < 60 * 30; i++)
+        {
+            f.Host.Step();
+            var d = top.Position - hook.Position;
+            farthest = MathF.Max(farthest, d.Length());
+            fastest = MathF.Max(fastest, body.Velocity.Length());
+            swung |= new Vector2(d.X, d.Z).Length() > 0.002f;
+        }
+        crane.craneRotScollbar!.pressed = false;
+        Assert.True(Vector3.Distance(start, top.Position) > 2f, "the slew moved the rope's top");
+        Assert.True(swung, "the hook hung straight throughout: it did not swing");
+        Assert.True(farthest < crane.RopeLength + 0.02f, $"hook {farthest} m from the top");
+        Assert.True(fastest < 3f, $"hook at {fastest} m/s");
+        f.Host.StepSeconds(10);
+        AssertHangs(crane, top, hook);
+
+        // Paying out rope lowers the hook with it; hauling in lifts it.
+        Hold(crane.ropeScrollbar!, 0f);
+        f.Host.StepSeconds(2);
+        crane.ropeScrollbar!.pressed = false;
+        Assert.True(crane.RopeLength > 2f);
+        f.Host.StepSeconds(5);
+        AssertHangs(crane, top, hook);
+        Hold(crane.ropeScrollbar!, 1f);
+        f.Host.StepSeconds(3);
+        crane.ropeScrollbar!.pressed = false;
+        f.Host.StepSeconds(5);
+        AssertHangs(crane, top, hook);
+        Assert.True(crane.RopeLength < 1.1f);
+    }
+
+    [Fact]
+    public void Driving_off_at_full_throttle_and_braking_hard_swings_the_hooks_on_their_ropes_without_a_kick()
+    {
+        using var f = new TowFixture(carBehind: false);
+        var crane = f.Truck.GetComponent<Manipulator>()!;
+        var truck = f.Truck.GetComponent<Rigidbody>()!;
+        var hooks = new[] { (crane.leftRope!, crane.leftCrook!), (crane.rightRope!, crane.rightCrook!) };
+        f.Host.StepSeconds(1);
+        float farthest = 0, fastest = 0, top = 0;
+        void Drive(float gas, float brake, float seconds)
+        {
+            f.Truck.GasInput = gas;
+            f.Truck.BrakeInput = brake;
+            for (var i = 0; i < (int)(seconds * 60); i++)
+            {
+                f.Host.Step();
+                top = MathF.Max(top, f.Truck.Speed);
+                foreach (var (rope, hook) in hooks)
+                {
+                    farthest = MathF.Max(farthest, Vector3.Distance(rope.Position, hook.Position));
+                    fastest = MathF.Max(fastest, (hook.GetComponent<Rigidbody>()!.Velocity - truck.GetPointVelocity(hook.Position)).Length());
+                }
+            }
+        }
+        Drive(1, 0, 10);
+        Drive(0, 1, 4);
+        Assert.True(top > 15f, $"top speed {top} km/h");
+        Assert.True(farthest < crane.RopeLength + 0.05f, $"a hook {farthest} m from its rope's top");
+        Assert.True(fastest < 3f, $"a hook at {fastest} m/s against the truck");
+        f.Truck.BrakeInput = 0;
+        f.Host.StepSeconds(8);
+        foreach (var (rope, hook) in hooks) AssertHangs(crane, rope, hook);
+    }
+
+    [Fact]
+    public void A_displaced_rope_anchor_is_put_back_on_the_rope_top_and_its_hook_comes_back()
+    {
+        var (f, crane) = Rig();
+        using var _ = f;
+        var joint = crane.leftRopeConfigurableJoint!;
+        Assert.NotNull(joint);
+        f.Host.StepSeconds(1);
+        var home = joint.ConnectedAnchor;
+        Assert.True(Vector3.Distance(joint.WorldConnectedAnchor, crane.leftRope!.Position) < 1e-3f);
+
+        // Knocked off the rope's top (2 m to the side) and the hook flung after it.
+        joint.ConnectedAnchor = home + new Vector3(2, 0, 0);
+        crane.leftCrook!.GetComponent<Rigidbody>()!.Velocity = new Vector3(4, 0, 0);
+        f.Host.Step();
+        Assert.True(Vector3.Distance(joint.ConnectedAnchor, home) < 1e-3f);
+        var fastest = 0f;
+        for (var i = 0; i < 60 * 15; i++)
+        {
+            f.Host.Step();
+            fastest = MathF.Max(fastest, crane.leftCrook.GetComponent<Rigidbody>()!.Velocity.Length());
+            Assert.True(joint.AnchorSeparation < crane.RopeLength + 0.1f, $"hook {joint.AnchorSeparation} m from the top");
+        }
+        Assert.True(fastest < 5f, $"hook at {fastest} m/s");
+        AssertHangs(crane, crane.leftRope, crane.leftCrook);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Fernhaul.Ads;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
-using Fernhaul.Kits.Rating;
 
 namespace Fernhaul.Hud;
 
@@ -38,11 +37,8 @@ public class WinPopup : PopupPanel
         _rateUsButton?.OnClick.AddListener(() =>
         {
             Log.Info("RATE US");
-            var prompt = RatePrompt.Current;
-            // Rating leads where the menu's rate button does.
-            prompt.Rated -= OpenStorePage;
-            prompt.Rated += OpenStorePage;
-            RatePrompt.Show(force: true);
+            // A good rating leads where the menu's rate button does.
+            RateUsData.Ask();
         });
     }
 
@@ -106,6 +102,4 @@ public class WinPopup : PopupPanel
     }
 
     private static void Save() => GameState.Save();
-
-    private static void OpenStorePage(int stars) => StoreLinks.Open(URLButton.RatePage(Application.Identifier));
 }
