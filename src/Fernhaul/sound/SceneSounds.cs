@@ -16,17 +16,12 @@ public class SceneSounds : Behaviour
     private string? _gold;
     private double _lastTick = double.NegativeInfinity;
 
-    private sealed class State : EngineSystem
-    {
-        public SceneSounds? Current;
-    }
-
-    /// <summary>The sounds of the scene last started, or null.</summary>
-    public static SceneSounds? Current => Runtime.CurrentOrNull?.GetOrAddSystem<State>().Current is { } s && s ? s : null;
+    /// <summary>The sounds of the scene last started while they live, else the first active ones, or null.</summary>
+    public static SceneSounds? Current => Instances.Get<SceneSounds>();
 
     protected override void OnCreated()
     {
-        GameObject.Runtime.GetOrAddSystem<State>().Current = this;
+        Instances.Set(this);
         var runtime = GameObject.Runtime;
         AudioSettings.Load(AppServices.Of(runtime).Prefs).Apply(runtime);
         SoundSettingRows.Register();
