@@ -266,6 +266,12 @@ public sealed class PhysicsWorld : EngineSystem
             Log.Error($"The rigid body on '{LogText.Clip(rb.GameObject.Name)}' is left out of the physics: its pose is not a finite number");
             return;
         }
+        // A mass read from a scene file bypasses the setter's check.
+        if (!(rb.Mass > 0) || !float.IsFinite(rb.Mass))
+        {
+            Log.Error($"The rigid body on '{LogText.Clip(rb.GameObject.Name)}' is left out of the physics: its mass is not a positive number");
+            return;
+        }
         var j = _world.CreateRigidBody();
         j.Tag = rb;
         var pb = new PhysicsBody(this, j, rb, t) { Com = rb.AutomaticCenterOfMass ? Vector3.Zero : rb.AuthoredCenterOfMass };

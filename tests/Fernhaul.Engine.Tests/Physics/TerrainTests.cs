@@ -130,7 +130,7 @@ public class TerrainTests
 
 public class NonFinitePoseTests
 {
-    public static TheoryData<string> Cases => ["terrain at NaN", "terrain of infinite size", "box at infinity", "body at NaN"];
+    public static TheoryData<string> Cases => ["terrain at NaN", "terrain of infinite size", "box at infinity", "body at NaN", "body of NaN mass"];
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -152,6 +152,11 @@ public class NonFinitePoseTests
                     break;
                 case "box at infinity": Box("far", new Vector3(0, float.NegativeInfinity, 0), body: false); break;
                 case "body at NaN": Box("lost", new Vector3(float.NaN, 1, 0)); break;
+                case "body of NaN mass":
+                    // As a damaged scene file gives it: the field is read without the setter's check.
+                    var heavy = Box("weightless", new Vector3(4, 3, 0)).GetComponent<Rigidbody>()!;
+                    typeof(Rigidbody).GetField("_mass", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(heavy, float.NaN);
+                    break;
             }
         });
         for (var i = 0; i < 100; i++) host.Step();
