@@ -140,14 +140,21 @@ public class DlcEndToEndTests
         pilot.ArrivalRadius = 5;
         var leg = 0;
         var won = GameObject.Find(MissionUi.CanvasName)!.Transform.Find(MissionUi.WinPopupName)!.GameObject;
-        var track = new List<string>();
-        Assert.True(host.StepUntil(() =>
+        var play = new Scenario(host)
+            .Watch("leg", () => $"{leg} of {route.Count}, to {route[leg]}")
+            .Watch("truck", () => truck.Transform.Position);
+        play.Step("drive the road graph's way into the destination", () =>
         {
-            if (pilot.Arrived && leg < route.Count - 1) pilot.Target = route[++leg];
-            if (host.Runtime.Time.FrameCount % 120 == 0) track.Add($"leg {leg} at {truck.Transform.Position}");
-            return won.ActiveSelf;
-        }, 60 * 400), "the truck never arrived:\n" + string.Join("\n", track));
-        pilot.Enabled = false;
+            try
+            {
+                play.Until("the win popup is up", () =>
+                {
+                    if (pilot.Arrived && leg < route.Count - 1) pilot.Target = route[++leg];
+                    return won.ActiveSelf;
+                }, 400);
+            }
+            finally { pilot.Enabled = false; }
+        });
         // The destination's area reaches out to the last waypoints: the win may come on the leg before the last.
         Assert.True(leg >= route.Count - 2, $"won on leg {leg} of {route.Count}");
         var left = Vector2.Distance(new Vector2(route[^1].X, route[^1].Z), new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z));
