@@ -268,7 +268,17 @@ public static class MapScenes
                     // A forwarder starts at the landing whose haul comes nearest the rule's length; a loader takes the landings in turn.
                     var haul = code == MissionCode.F ? Pick(p => p.Role == PlaceRole.Landing && p.Block is null, _ => true, MissionRules.ForwarderDistance(d), -1) : default;
                     var at = places[code == MissionCode.F ? haul.A : landings[landingTurn++ % landings.Length]];
-                    StartAt(anchors, start, at.Pad, Vector2.Zero, 0);
+                    var apart = code == MissionCode.F ? 0 : MissionRules.PileDistance(d);
+                    if (apart > 0)
+                    {
+                        // The pile beyond the crane's reach: the loader carries each log along the landing to the zone.
+                        var side = Map1Forestry.RadiusOf(vehicle);
+                        var (offset, yaw, _) = CarryLayout(at.Pad, apart, side);
+                        StartAt(anchors, start, at.Pad, offset, yaw);
+                        var ground = world.Ground;
+                        extras = go => PileAway(go, apart, side, ground);
+                    }
+                    else StartAt(anchors, start, at.Pad, Vector2.Zero, 0);
                     from = at.Name;
                     if (code == MissionCode.F)
                     {
@@ -371,6 +381,56 @@ public static class MapScenes
             plan.Add(new Planned(row, route, mud, from, to, extras));
         }
         return plan;
+    }
+
+    // ---- uploads with the pile apart from the zone --------------------------------------------------
+
+    /// <summary>
+    /// Where a loader starts on a landing whose upload pile lies <paramref name="apart"/> metres
+    /// from its zone: the zone beside the crane, to the right as always, and the pile as far ahead
+    /// on the same side, so that the machine carries each log straight along the pad. The layout
+    /// (the machine at both ends of its run, the zone, the pile) is centred on the pad and runs
+    /// along one of its sides where it fits, else across it at the heading (every 15°) that keeps
+    /// it farthest inside; <see cref="CarryLayout"/>'s overflow tells by how much it does not fit
+    /// (a 50 m pile needs a landing some 60 m long). Returns the start's offset in the pad's
+    /// frame, its turn from the pad's heading (degrees), and the metres the layout reaches past
+    /// the pad's edge (0 or less when it fits).
+    /// </summary>
+    public static (Vector2 Offset, float Yaw, float Overflow) CarryLayout(Pad pad, float apart, float side)
+    {
+        // The layout in the start's frame (x right, z ahead): the machine's run from 5 m behind its
+        // start to 5 m past its end, its width, and the zone and pile 3.5 m either way of their middles.
+        var (minX, maxX, minZ, maxZ) = (-1.6f, side + 3.5f, -5f, apart + 5f);
+        var middle = new Vector2((minX + maxX) / 2, (minZ + maxZ) / 2);
+        Vector2[] corners = [new(minX, minZ), new(minX, maxZ), new(maxX, minZ), new(maxX, maxZ)];
+        (Vector2 Offset, float Yaw, float Overflow) Best(IEnumerable<int> headings)
+        {
+            var best = (Offset: Vector2.Zero, Yaw: 0f, Over: float.MaxValue);
+            foreach (var yaw in headings)
+            {
+                var offset = -Pad.Rotate(middle, yaw);
+                var over = corners.Select(p => offset + Pad.Rotate(p, yaw))
+                    .Max(p => MathF.Max(MathF.Abs(p.X) - pad.Size.X / 2, MathF.Abs(p.Y) - pad.Size.Y / 2));
+                if (over < best.Over - 0.01f) best = (offset, yaw, over);
+            }
+            return best;
+        }
+        // Along the sides where it fits: a run across the pad's corners passes its buildings.
+        var along = Best(Enumerable.Range(0, 4).Select(i => i * 90));
+        return along.Overflow <= 0 ? along : Best(Enumerable.Range(0, 24).Select(i => i * 15));
+    }
+
+    /// <summary>
+    /// Moves an upload's pile from beside the crane (to its left) to <paramref name="apart"/>
+    /// metres ahead of the zone, on the zone's side (<paramref name="side"/> metres to the right of
+    /// the machine's start), on the ground there.
+    /// </summary>
+    private static void PileAway(GameObject mission, float apart, float side, GroundSampler ground)
+    {
+        var start = mission.Transform.Find("StartPoint")!;
+        var pile = mission.Transform.Find("Pile")!;
+        var at = pile.Position + start.Right * (2 * side) + start.Forward * apart;
+        pile.Position = ground.At(new Vector2(at.X, at.Z));
     }
 
     private static string Lower(string name) => "the " + char.ToLowerInvariant(name[0]) + name[1..];

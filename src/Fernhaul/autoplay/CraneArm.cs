@@ -143,6 +143,12 @@ public sealed class CraneArm
         return MovingPart.ShortestDelta(mid, want) - MovingPart.ShortestDelta(mid, have);
     }
 
+    /// <summary>
+    /// How far off a bearing (degrees) the slew may settle with decisions <paramref name="interval"/>
+    /// seconds apart: half of what one decision's press turns it, within which it is left still.
+    /// </summary>
+    public float SlewSettle(float interval) => Slew.Part.speedAngle * interval * 0.5f;
+
     // ---- moving the crane ---------------------------------------------------------------------------
 
     /// <summary>Releases every crane key.</summary>
@@ -175,8 +181,7 @@ public sealed class CraneArm
         var grip = Grip;
         // The slew: degrees left against half a press.
         var turn = SlewError(target);
-        var slewStep = Slew.Part.speedAngle * interval;
-        Move(Slew, slew && MathF.Abs(turn) > slewStep * 0.5f ? MathF.Sign(turn) : 0);
+        Move(Slew, slew && MathF.Abs(turn) > SlewSettle(interval) ? MathF.Sign(turn) : 0);
 
         // Boom and stick in the crane's plane: reach (along the horizontal from the axis) and height.
         var outward = grip - Slew.Pivot;

@@ -9,22 +9,58 @@ namespace Fernhaul.Autoplay;
 
 /// <summary>
 /// Crane uploads: puts the machine in crane work, then log after log takes a highlighted pile log
-/// and lays it where the job wants it, the marked zone or the waiting truck's marked bed.
+/// and lays it where the job wants it, the marked zone or the waiting truck's marked bed. Where the
+/// pile and the drop place lie apart, beyond one reach of the crane, it carries each log there: the
+/// log held up in the claws, it switches to driving, drives the machine along until the place lies
+/// beside the crane, switches back to crane work and lays the log down; then back to the pile.
 /// </summary>
 [PilotFor(typeof(UploadLogsMission))]
 public sealed class CranePilot : Pilot
 {
-    private CraneWork? _work;
+    // Drives in a row that end with the place still out of the crane's reach before the pilot gives up.
+    private const int FruitlessDrives = 4;
 
-    public override string ToString() => $"crane: {_work}";
+    private CraneWork? _work;
+    private CarryDrive? _drive;
+    private Vector3 _goal;
+    private int _fruitless;
+
+    public override string ToString() => _drive is null ? $"crane: {_work}" : $"driving to {_goal:0} (crane: {_work})";
 
     public override void Decide(PilotContext c)
     {
+        if (_drive is not null)
+        {
+            if (!CraneWork.InDriveMode(c)) return;
+            if (!_drive.Toward(c, _goal, _work!.Pivot)) { Trouble = _drive.Trouble; return; }
+            _drive = null;
+        }
         if (!CraneWork.InCraneMode(c)) return;
-        _work ??= CraneWork.For(c, DropZone);
-        if (_work is null) { Trouble = "no crane to work"; return; }
+        if (_work is null)
+        {
+            _work = CraneWork.For(c, DropZone);
+            if (_work is null) { Trouble = "no crane to work"; return; }
+        }
+        else if (_work.OutOfReach is { } wanted)
+        {
+            // Back at work after a drive: did it bring the place within reach?
+            _work.Resume(c);
+            _fruitless = Reachable(_work, wanted) ? 0 : _fruitless + 1;
+            if (_fruitless >= FruitlessDrives) { Trouble = "the machine cannot be brought within the crane's reach of its work"; GivenUp = true; return; }
+        }
         _work.Decide(c);
         Trouble = _work.Trouble;
+        if (_work.OutOfReach is { } goal)
+        {
+            _goal = goal;
+            _drive = new CarryDrive();
+        }
+    }
+
+    private static bool Reachable(CraneWork work, Vector3 point)
+    {
+        var d = point - work.Pivot;
+        return new Vector2(d.X, d.Z).Length() < CraneWork.MaxReach;
     }
 
     // The marked zone or bed beside the machine: the log holder its outline marks.
@@ -82,6 +118,26 @@ public sealed class CraneWork
     /// <summary>Logs laid on the drop place so far by this crane.</summary>
     public int Dropped { get; private set; }
 
+    /// <summary>
+    /// Where the crane cannot reach from where the machine stands: the pile when no highlighted
+    /// log lies within reach, or the drop place while a log is held and the place lies beyond the
+    /// crane. The crane waits, keys let go, until the machine has been driven there.
+    /// </summary>
+    public Vector3? OutOfReach { get; private set; }
+
+    /// <summary>The crane's reach from the slew's axis, metres: nearer or farther the tool cannot work.</summary>
+    public const float MinReach = 2.5f, MaxReach = 8.5f;
+
+    /// <summary>The slew's pivot, where the crane's reach is measured from.</summary>
+    public Vector3 Pivot => _arm.Slew.Pivot;
+
+    /// <summary>Takes the work up again once the machine stands where the crane reaches: the step starts its allowance anew.</summary>
+    public void Resume(PilotContext c)
+    {
+        OutOfReach = null;
+        _stepSince = c.Time;
+    }
+
     /// <summary>The crane work of the player's machine, or none when it has no crane and grapple.</summary>
     public static CraneWork? For(PilotContext c, Func<PilotContext, LogHolder?> drop)
     {
@@ -110,6 +166,20 @@ public sealed class CraneWork
         return false;
     }
 
+    /// <summary>Whether the driving controls show; if not, taps the mode switch, every key let go first.</summary>
+    public static bool InDriveMode(PilotContext c)
+    {
+        var hud = c.View.Hud;
+        if (hud is null) return false;
+        if (!PlayerView.Visible(hud.leftJoi)) return true;
+        if (hud.ModeSwitcher is { } m && m && m.ActiveInHierarchy && m.GetComponent<Engine.UI.Button>() is { } b && !c.Input.Tapping)
+        {
+            c.Input.ReleaseAll();
+            c.Input.Tap(b);
+        }
+        return false;
+    }
+
     /// <summary>Whether the claws hold a log now, as its green bands show.</summary>
     public Log? Held => Marked(GrabMark.Held);
 
@@ -121,7 +191,15 @@ public sealed class CraneWork
         _step = step;
         _stepSince = c.Time;
         _rest = false;
+        (_lowest, _lowestAt) = (float.MaxValue, c.Time);
     }
+
+    // Seconds the claws may come no lower on their way down to a log before it is given up.
+    private const double NoLower = 2.5;
+
+    // The lowest the grip came in this step, and when.
+    private float _lowest = float.MaxValue;
+    private double _lowestAt;
 
     public void Decide(PilotContext c)
     {
@@ -149,7 +227,25 @@ public sealed class CraneWork
                 _arm.Stop();
                 if (Held is { } already) { _log = already; Go(Step.Lift, c); break; }
                 _log = Pick(c);
-                if (_log is null) { Trouble = "no log to take"; break; }
+                if (_log is null)
+                {
+                    // Logs to take, none of them in reach: the pile is to be driven to, its middle
+                    // (the logs within a log's length of the nearest) brought beside the crane.
+                    // Where the pile lies in reach and only logs given up are left, they are tried again.
+                    var grip = _arm.Grip;
+                    var logs = c.View.HighlightedLogs.Select(l => l.Transform.Position).ToList();
+                    _skipped.Clear();
+                    _stepSince = c.Time;
+                    if (logs.Count == 0) { Trouble = "no log to take"; break; }
+                    var nearest = logs.MinBy(p => Vector3.Distance(p, grip));
+                    var pile = logs.Where(p => Vector3.Distance(p, nearest) < PileSpread).ToList();
+                    var middle = pile.Aggregate(Vector3.Zero, (sum, p) => sum + p) / pile.Count;
+                    if (_arm.ReachOf(middle) is > MinReach and < WorkingReach) { Trouble = "no log the claws can take"; break; }
+                    OutOfReach = middle;
+                    Trouble = null;
+                    break;
+                }
+                OutOfReach = null;
                 Go(Step.Over, c);
                 break;
 
@@ -162,7 +258,7 @@ public sealed class CraneWork
                 // Out of the way first: a low tool swinging across would sweep the pile.
                 var low = _arm.Grip.Y < Ground(_arm.Grip) + 1.6f && MathF.Abs(_arm.SlewError(log)) > 10;
                 _arm.Reach(low ? _arm.Grip with { Y = Ground(_arm.Grip) + 2.2f } : above, interval, slew: !low);
-                if (Across(log) < 0.35f && MathF.Abs(_arm.ReachOf(log) - _arm.ReachOf(_arm.Grip)) < 0.9f
+                if (Across(log) < SideTolerance(log, interval) && MathF.Abs(_arm.ReachOf(log) - _arm.ReachOf(_arm.Grip)) < 0.9f
                     && MathF.Abs(_arm.Grip.Y - above.Y) < 0.6f && claws.AtLimit(-1))
                     Go(Step.Down, c);
                 break;
@@ -180,7 +276,10 @@ public sealed class CraneWork
                     break;
                 }
                 var log = _log!.Transform.Position;
-                if (_arm.Grip.Y < log.Y - 0.7f) { _skipped.Add(_log); _arm.Stop(); Go(Step.Pick, c); break; }
+                // Below the log without it showing between the claws, or no lower for a while (the
+                // crane cannot come down that far out): this log is left for another.
+                if (_arm.Grip.Y < _lowest - 0.05f) (_lowest, _lowestAt) = (_arm.Grip.Y, c.Time);
+                if (_arm.Grip.Y < log.Y - 0.7f || c.Time - _lowestAt > NoLower) { _skipped.Add(_log); _arm.Stop(); Go(Step.Pick, c); break; }
                 // Down in short presses, looking between them, the bearing and the reach kept on the log.
                 if (_rest) _arm.Stop();
                 else _arm.Reach(log with { Y = log.Y - 0.4f }, interval);
@@ -219,6 +318,15 @@ public sealed class CraneWork
                 if (Held is null) { Go(Step.Settle, c); break; }
                 _lastDrop = DropPoint(c);
                 if (_lastDrop is not { } drop) { Trouble = "no place to lay the log"; _arm.Stop(); break; }
+                if (_arm.ReachOf(drop) > MaxReach)
+                {
+                    // Beyond the crane: the load is carried there on the machine.
+                    _arm.Stop();
+                    OutOfReach = drop;
+                    _stepSince = c.Time;
+                    break;
+                }
+                OutOfReach = null;
                 // Across at the carrying height, down only once over the place.
                 var over = Across(drop) < 0.6f && MathF.Abs(_arm.ReachOf(drop) - _arm.ReachOf(_arm.Grip)) < 0.6f;
                 var stalled = Stalled(c);
@@ -267,6 +375,15 @@ public sealed class CraneWork
         return MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
     }
 
+    /// <summary>
+    /// How far across the crane's line the open claws may hang off a log and still come down on it,
+    /// metres: 0.35 m, or what the slew settles to at the log's reach where that is more (it is left
+    /// still within half a press, so a tighter aim could never be met), up to the half metre either
+    /// way the grapple draws a log in from.
+    /// </summary>
+    private float SideTolerance(Vector3 log, float interval) =>
+        Math.Clamp(_arm.SlewSettle(interval) * MathF.PI / 180 * _arm.ReachOf(log) + 0.05f, 0.35f, 0.5f);
+
     /// <summary>How far the grip is off a point across the crane's line (the slew's error at the point's reach), metres.</summary>
     private float Across(Vector3 point) => MathF.Abs(_arm.SlewError(point)) * MathF.PI / 180 * _arm.ReachOf(point);
 
@@ -295,12 +412,18 @@ public sealed class CraneWork
         return middle with { Y = Math.Clamp(floor + 0.8f, middle.Y - half + 0.5f, middle.Y + half - 0.5f) };
     }
 
+    // How far the logs of one pile lie from one another at most, metres.
+    private const float PileSpread = 6f;
+
+    // How far out the middle of a pile may lie for the crane to work it from where the machine stands, metres.
+    private const float WorkingReach = 6.5f;
+
     /// <summary>The highlighted log the crane gets to soonest: the least slewing, within the crane's reach.</summary>
     private Log? Pick(PilotContext c)
     {
         var grip = _arm.Grip;
         return c.View.HighlightedLogs
-            .Where(l => !_skipped.Contains(l) && _arm.ReachOf(l.Transform.Position) is > 2.5f and < 8.5f)
+            .Where(l => !_skipped.Contains(l) && _arm.ReachOf(l.Transform.Position) is > MinReach and < MaxReach)
             .OrderBy(l => MathF.Abs(_arm.SlewError(l.Transform.Position)) + Vector3.Distance(grip, l.Transform.Position) * 2)
             .FirstOrDefault();
     }

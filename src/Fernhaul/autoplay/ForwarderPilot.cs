@@ -22,14 +22,14 @@ public sealed class ForwarderPilot : Pilot
             _work ??= CraneWork.For(c, Bunk);
             if (_work is null) { Trouble = "no crane to work"; return; }
             _work.Decide(c);
-            Trouble = _work.Trouble;
+            Trouble = _work.Trouble ?? (_work.OutOfReach is not null ? "no pile log within the crane's reach" : null);
             return;
         }
         // Loaded: the landing shows. Back to driving once the claws let go, then by road.
         if (_drive is null)
         {
             if (_work?.Held is not null) { _work.Decide(c); return; }
-            if (!InDriveMode(c)) return;
+            if (!CraneWork.InDriveMode(c)) return;
             c.Input.ReleaseAll();
             _drive = new DrivePilot();
             _drive.Begin(c);
@@ -41,18 +41,4 @@ public sealed class ForwarderPilot : Pilot
     public override string ToString() => _drive is null ? $"loading: {_work}" : "driving";
 
     private static LogHolder? Bunk(PilotContext c) => c.View.Vehicle?.GetComponentInChildren<LogHolder>();
-
-    // Whether the driving controls show; if not, taps the mode switch.
-    private static bool InDriveMode(PilotContext c)
-    {
-        var hud = c.View.Hud;
-        if (hud is null) return false;
-        if (!PlayerView.Visible(hud.leftJoi)) return true;
-        if (hud.ModeSwitcher is { } m && m && m.ActiveInHierarchy && m.GetComponent<Engine.UI.Button>() is { } b && !c.Input.Tapping)
-        {
-            c.Input.ReleaseAll();
-            c.Input.Tap(b);
-        }
-        return false;
-    }
 }

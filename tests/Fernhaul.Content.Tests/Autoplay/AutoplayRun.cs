@@ -1,7 +1,7 @@
-using Fernhaul.Menu;
 using Fernhaul.Autoplay;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Menu;
 
 namespace Fernhaul.Content.Tests.Autoplay;
 
@@ -33,22 +33,41 @@ internal sealed class AutoplayRun : IDisposable
     /// <summary>The shortest time between two changes of the driving keys, seconds.</summary>
     public double ShortestGap { get; private set; } = double.PositiveInfinity;
 
-    /// <summary>Opens the mission with its pilot, not yet played.</summary>
-    public static AutoplayRun Start(int mission)
+    /// <summary>Opens the mission (of Pine Valley unless another map is named) with its pilot, not yet played.</summary>
+    public static AutoplayRun Start(int mission, MapType map = MapType.Map1)
     {
         var host = BakedContent.Host();
-        host.FrameTime = FrameTime;
-        StaticData.CurrentMap = MapType.Map1;
-        StaticData.CurrentMission = mission;
-        var run = new AutoplayRun(host, new AutoplaySession(host.Runtime, MapType.Map1, mission));
-        host.Runtime.Scenes.LoadNow(Menu.MissionScenes.Map1BuildIndex);
+        if (map == MapType.Map1)
+        {
+            var run = Open(host, map, mission);
+            host.Runtime.Scenes.LoadNow(MissionScenes.Map1BuildIndex);
+            return run;
+        }
+        // A downloaded map's scene, read from its bundle as the game reads it.
+        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!.ReadText(MapBundles.ScenePath(map))!;
+        return Start(host, map, mission, text);
+    }
+
+    /// <summary>Opens a mission of a downloaded map's scene given as its file's text, on <paramref name="host"/>.</summary>
+    public static AutoplayRun Start(HeadlessHost host, MapType map, int mission, string scene)
+    {
+        var run = Open(host, map, mission);
+        host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!(map.ToString(), MapBundles.ScenePath(map), scene)!);
         return run;
     }
 
-    /// <summary>Plays the mission to its end; <paramref name="watch"/> is called after every frame.</summary>
-    public static AutoplayRun Play(int mission, Action<AutoplayRun>? watch = null)
+    private static AutoplayRun Open(HeadlessHost host, MapType map, int mission)
     {
-        var run = Start(mission);
+        host.FrameTime = FrameTime;
+        StaticData.CurrentMap = map;
+        StaticData.CurrentMission = mission;
+        return new AutoplayRun(host, new AutoplaySession(host.Runtime, map, mission));
+    }
+
+    /// <summary>Plays the mission to its end; <paramref name="watch"/> is called after every frame.</summary>
+    public static AutoplayRun Play(int mission, Action<AutoplayRun>? watch = null, MapType map = MapType.Map1)
+    {
+        var run = Start(mission, map);
         run.PlayUntil(() => false, int.MaxValue, watch);
         return run;
     }

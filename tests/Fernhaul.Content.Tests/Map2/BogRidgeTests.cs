@@ -122,10 +122,18 @@ public class BogRidgeTests(ITestOutputHelper output)
             host.Step(150);
             problems.AddRange(host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => $"{i}: {l}"));
             if (Vector3.Distance(vehicle.Position, start) > 0.3f) problems.Add($"{i}: the {mission._vehicleForMission} moved {Vector3.Distance(vehicle.Position, start):0.00} m");
+            // A pile lies in the crane's reach, or as far from its zone as the rules put it.
+            var upload = mission as UploadLogsMission;
+            var apart = upload is not null
+                ? MissionRules.PileDistance(MissionRules.Difficulty(BogRidge.Table.Base, BogRidge.Table.Span, i, BogRidge.Table.Rows.Length)) : 0;
+            var zone = apart > 0 ? upload!._uploadZone!.Transform.Position : start;
             foreach (var log in mission.GetComponentsInChildren<Fernhaul.Forest.Log>())
             {
-                var reach = Vector2.Distance(new Vector2(log.Transform.Position.X, log.Transform.Position.Z), new Vector2(start.X, start.Z));
-                if (reach is < 2.5f or > 8.5f) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from the machine");
+                var reach = Vector2.Distance(new Vector2(log.Transform.Position.X, log.Transform.Position.Z), new Vector2(zone.X, zone.Z));
+                if (apart == 0 && reach is < 2.5f or > 8.5f) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from the machine");
+                if (apart > 0 && MathF.Abs(reach - apart) > 3) problems.Add($"{i}: {log.Name} lies {reach:0.0} m from its zone, not {apart} m");
+                var flat = new Vector2(log.Transform.Position.X, log.Transform.Position.Z);
+                if (apart > 0 && !BogRidge.Places.Any(p => p.Pad.Outside(flat) == 0)) problems.Add($"{i}: {log.Name} lies off the landing");
             }
         }
         Assert.Empty(problems);

@@ -74,6 +74,9 @@ public static class GameSettings
             new(label, choices, () => Get(key, fallback), v => { Keep(key, v); apply?.Invoke(v); });
 
         var sizes = window.FittingSizes();
+        // The added rows as they stand: another runtime may be adding its own meanwhile.
+        Func<Runtime, IEnumerable<Setting>>[] more;
+        lock (MoreRows) more = [.. MoreRows.Values];
         return
         [
             new Setting("WINDOW SIZE", [.. sizes.Select(s => new SettingChoice(s.ToString(), s.Width * 10000 + s.Height))],
@@ -100,7 +103,7 @@ public static class GameSettings
                 v => ActionInput.For(runtime).DeadZone = v / 100f),
             Row("STICK RESPONSE", [new("LINEAR", 100), new("SOFT", 150), new("SOFTER", 200)], ActionInput.CurveKey, ActionInput.DefaultCurvePercent,
                 v => ActionInput.For(runtime).ResponseExponent = v / 100f),
-            .. MoreRows.Values.SelectMany(rows => rows(runtime)),
+            .. more.SelectMany(rows => rows(runtime)),
         ];
     }
 
