@@ -20,7 +20,7 @@ public static class MapBundles
     public const string SceneFolder = "scenes";
 
     /// <summary>The maps that come as bundles, in map order.</summary>
-    public static IEnumerable<MapType> Maps => [BogRidge.World.Map, .. ProvisionalMaps.All.Select(m => m.Map)];
+    public static IEnumerable<MapType> Maps => [BogRidge.World.Map, .. ProvisionalMaps.All.Select(m => m.Map), FrostPass.World.Map];
 
     public static IEnumerable<string> Names => Maps.Select(MissionScenes.BundleName);
 
@@ -54,6 +54,7 @@ public static class MapBundles
         {
             BogRidge.Register(registry);
             ProvisionalMaps.Register(registry);
+            FrostPass.Register(registry);
         }
     }
 
@@ -66,7 +67,8 @@ public static class MapBundles
         RegisterResources(registry);
         var hashes = new Dictionary<string, string>();
         IEnumerable<(MapType Map, string Scene, Func<IReadOnlyList<GameObject>> Build)> maps =
-            [(BogRidge.World.Map, BogRidge.World.SceneName, BogRidge.Build), .. ProvisionalMaps.All.Select(m => (m.Map, m.SceneName, (Func<IReadOnlyList<GameObject>>)(() => ProvisionalMaps.Build(m))))];
+            [(BogRidge.World.Map, BogRidge.World.SceneName, BogRidge.Build), .. ProvisionalMaps.All.Select(m => (m.Map, m.SceneName, (Func<IReadOnlyList<GameObject>>)(() => ProvisionalMaps.Build(m)))),
+                (FrostPass.World.Map, FrostPass.World.SceneName, FrostPass.Build)];
         foreach (var map in maps)
         {
             var roots = map.Build();

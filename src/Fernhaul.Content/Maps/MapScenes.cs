@@ -6,8 +6,8 @@ using Fernhaul.Missions;
 
 namespace Fernhaul.Content;
 
-/// <summary>A map's table with its difficulty band: mission i has difficulty base + span × i / (n − 1).</summary>
-public sealed record MapTable(float Base, float Span, TableRow[] Rows);
+/// <summary>A map's table with its difficulty band: mission i has difficulty base + span × i / (n − 1); <paramref name="ExtraMud"/> more mud sections on every drive of the map.</summary>
+public sealed record MapTable(float Base, float Span, TableRow[] Rows, int ExtraMud = 0);
 
 /// <summary>
 /// Builds the mission scene of a map described by a <see cref="MapWorld"/> and a <see cref="MapTable"/>:
@@ -43,8 +43,10 @@ public static class MapScenes
             cameras.Transform.Find("MapCamera")!.GameObject.GetComponent<Camera>());
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
         DebugPanel.Build(hud);
+        if (world.SplashColor is { } splash)
+            foreach (var s in manager.dirtSplashes) s.GetComponent<Fernhaul.Engine.UI.Image>()!.Color = splash;
         return [Environment(world.Light), Ground(world), Roads(world), graph, Places(world), Bog(world), anchors,
-            MudZones(world.SceneName, world.Mud), CuttingBlocks(world), vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
+            MudZones(world.SceneName, world.Mud, world.MudMaterial), CuttingBlocks(world), vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
     }
 
     // ---- the world --------------------------------------------------------------------------------
@@ -80,7 +82,7 @@ public static class MapScenes
     private static GameObject Roads(MapWorld world)
     {
         var root = Author.Object("Roads");
-        var road = ContentResources.Get<Material>(ContentResources.RoadName);
+        var road = ContentResources.Get<Material>(world.RoadMaterial);
         foreach (var r in world.Roads) root.Child(r.Name).Draw(ContentResources.Get<Mesh>(MapWorlds.RoadMesh(world, r)), road);
         for (var i = 0; i < world.Corduroy.Length; i++)
             root.Child($"Corduroy {i + 1}").Draw(ContentResources.Get<Mesh>(MapWorlds.CorduroyMesh(world, i)), ContentResources.Painted);
@@ -88,10 +90,10 @@ public static class MapScenes
     }
 
     /// <summary>The mud stretches of a map: each drawn on its road, with its dirt trigger over the road's width, 4 m high.</summary>
-    public static GameObject MudZones(string scene, IEnumerable<(string Name, Road Road, float From, float To)> stretches)
+    public static GameObject MudZones(string scene, IEnumerable<(string Name, Road Road, float From, float To)> stretches, string material = ContentResources.MudName)
     {
         var root = Author.Object("MudZones");
-        var mud = ContentResources.Get<Material>(ContentResources.MudName);
+        var mud = ContentResources.Get<Material>(material);
         foreach (var (name, road, from, to) in stretches)
         {
             var mid = (from + to) / 2;
@@ -180,10 +182,14 @@ public static class MapScenes
             var go = root.Child(place.Name);
             go.Child("Ground").At(new Vector3(pad.Center.X, pad.Height + 0.05f, pad.Center.Y)).Euler(0, pad.Yaw, 0)
                 .Scaled(new Vector3(pad.Size.X / 10, 1, pad.Size.Y / 10))
-                .Draw(PrimitiveMeshes.Get(PrimitiveType.Plane), ContentResources.Get<Material>(ContentResources.YardName));
+                .Draw(PrimitiveMeshes.Get(PrimitiveType.Plane), ContentResources.Get<Material>(world.YardMaterial));
             float hx = pad.Size.X / 2, hz = pad.Size.Y / 2;
             switch (place.Role)
             {
+                case PlaceRole.Hub when world.HubModel is { } hub:
+                    // The library hub is laid out round its yard's middle, the saw line open towards the pad's −Z side.
+                    WorldCatalogue.Place(hub, go.Transform, new Vector3(pad.Center.X, pad.Height, pad.Center.Y), pad.Yaw);
+                    break;
                 case PlaceRole.Hub:
                     Prop(world, go, pad, "Mill Hall", PropModels.MillHall, new Vector2(-hx + 20, hz - 10), 180, 12)?.Box(new Vector3(34, 10, 16), new Vector3(0, 5, 0));
                     Prop(world, go, pad, "Office", PropModels.Office, new Vector2(hx - 8, hz - 6), 180, 6)?.Box(new Vector3(10, 4, 7), new Vector3(0, 2, 0));
@@ -342,7 +348,7 @@ public static class MapScenes
                 {
                     // The drives: trucks, the fuel truck and the machines, by route length and mud along the road graph.
                     var length = MissionRules.RouteLength(d, finale);
-                    var wantMud = MissionRules.MudSections(d, code);
+                    var wantMud = MissionRules.MudSections(d, code) + table.ExtraMud;
                     Func<MapPlace, bool> fromOk, toOk;
                     if (MissionRules.IsFuel(code)) (fromOk, toOk) = (p => p.Role is PlaceRole.Hub or PlaceRole.Camp, p => p.Role is PlaceRole.Camp or PlaceRole.Landing);
                     else if (code == MissionCode.Dm) (fromOk, toOk) = (p => p.Role is PlaceRole.Landing or PlaceRole.Hub or PlaceRole.Camp, p => p.Block is not null);
@@ -365,7 +371,7 @@ public static class MapScenes
                     };
                     var machine = vehicle.ToString().ToLowerInvariant();
                     row = new(i, kind, vehicle, start, dest, MissionRules.IsLoaded(code), limit,
-                        MissionRules.Briefing(code, place: Lower(to), limit: limit, machine: machine), $"{code}: {route:0} m (rule {length:0} m), mud {mud} (rule {wantMud})");
+                        MissionRules.Briefing(code, place: Lower(to), limit: limit, machine: machine, deep: world.DeepGround), $"{code}: {route:0} m (rule {length:0} m), mud {mud} (rule {wantMud})");
                     var ground = world.Ground;
                     var stretch = Stretch(way, world, 0.38f, 0.5f);
                     if (kind == MissionKind.LostLogs) extras = go => Map1Forestry.Bumps(go, Every(stretch, Map1Forestry.BumpSpacing), ground);

@@ -168,6 +168,17 @@ public sealed class MapWorld
     public int TreeCount { get; init; } = 12000;
     public int Seed { get; init; }
     public required string GroundMaterial { get; init; }
+    /// <summary>The material the roads are drawn with, and the mud stretches (a winter map's drifts are white).</summary>
+    public string RoadMaterial { get; init; } = ContentResources.RoadName;
+    public string MudMaterial { get; init; } = ContentResources.MudName;
+    /// <summary>What a road deep in the map's dirt zones is, as the briefings say it.</summary>
+    public string DeepGround { get; init; } = MissionRules.DeepMud;
+    /// <summary>The material the places' levelled pads are drawn with.</summary>
+    public string YardMaterial { get; init; } = ContentResources.YardName;
+    /// <summary>A library hub (<see cref="WorldCatalogue.Hub"/>) standing on the hub's pad instead of the plain mill buildings.</summary>
+    public string? HubModel { get; init; }
+    /// <summary>The colour of the splashes the screen shows in the map's mud; null keeps the mud brown.</summary>
+    public Color? SplashColor { get; init; }
     public required MapLight Light { get; init; }
 
     public string SceneName => Map.ToString();

@@ -57,11 +57,14 @@ public static class MissionRules
         return $"{s / 60}:{s % 60:00}";
     }
 
-    /// <summary>The briefing of a code, filled in.</summary>
-    public static string Briefing(MissionCode code, string place = "", float limit = 0, int n = 0, string machine = "", string car = "") => code switch
+    /// <summary>What the deep stretches of a map's roads are, as a briefing says it.</summary>
+    public const string DeepMud = "deep mud";
+
+    /// <summary>The briefing of a code, filled in (<paramref name="deep"/>: what a road deep in the map's dirt zones is).</summary>
+    public static string Briefing(MissionCode code, string place = "", float limit = 0, int n = 0, string machine = "", string car = "", string deep = DeepMud) => code switch
     {
         MissionCode.Dt0 => $"Drive the empty truck to {place}. Follow the arrow.",
-        MissionCode.Dt0m => $"Take the empty truck to {place}. The road is deep mud: use LOW gear or DIFF LOCK.",
+        MissionCode.Dt0m => $"Take the empty truck to {place}. The road is {deep}: use LOW gear or DIFF LOCK.",
         MissionCode.Dt1 => $"Your truck is loaded. Deliver the logs to {place}.",
         MissionCode.DTt or MissionCode.DTt1 => $"{Capital(place)} needs the load now: you have {Clock(limit)}.",
         MissionCode.DLt => $"Bumpy road to {place}. Lose {limit} logs and the delivery fails.",

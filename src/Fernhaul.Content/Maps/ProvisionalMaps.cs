@@ -6,7 +6,7 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content;
 
 /// <summary>
-/// The ground and look of one of the small mission scenes that stand in for maps 3 to 6 until
+/// The ground and look of one of the small mission scenes that stand in for maps 3 to 5 until
 /// their own content exists: a 480 m square of gentle hills with a yard in the south, a depot in
 /// the north and one road between them (world x and z run from -240 to 240).
 /// </summary>
@@ -65,7 +65,7 @@ public sealed class ProvisionalMap
 }
 
 /// <summary>
-/// Builds the stand-in mission scenes of maps 3 to 6. Each has the skeleton of every mission
+/// Builds the stand-in mission scenes of maps 3 to 5. Each has the skeleton of every mission
 /// scene (game and mission managers, the interface with its popups, the data container, every
 /// vehicle, the cameras) and as many missions as the map's data count: every one is a drive along
 /// the road, from the yard to the depot or back, with the machine the slot names.
@@ -92,7 +92,6 @@ public static class ProvisionalMaps
         new(MapType.Map3, "River depot", -40, 35, 8, 3, new Color(0.36f, 0.56f, 0.84f), new Color(0.72f, 0.79f, 0.86f), new Color(1f, 0.96f, 0.86f)),
         new(MapType.Map4, "Canyon mill", 20, 50, 7, 4, new Color(0.45f, 0.62f, 0.86f), new Color(0.86f, 0.76f, 0.62f), new Color(1f, 0.9f, 0.74f)),
         new(MapType.Map5, "Redwood yard", -25, -30, 4, 5, new Color(0.38f, 0.58f, 0.8f), new Color(0.74f, 0.78f, 0.72f), new Color(1f, 0.94f, 0.8f)),
-        new(MapType.Map6, "Winter camp", 35, 40, 9, 6, new Color(0.6f, 0.68f, 0.78f), new Color(0.84f, 0.87f, 0.9f), new Color(0.92f, 0.95f, 1f)),
     ];
 
     public static ProvisionalMap Of(MapType map) =>

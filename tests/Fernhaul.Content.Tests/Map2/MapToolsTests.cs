@@ -41,6 +41,8 @@ public class MapToolsTests
         Assert.Equal("The bog sawmill needs the load now: you have 8:00.", MissionRules.Briefing(MissionCode.DTt1, "the bog sawmill", 480));
         Assert.Equal("The road to the reed landing is narrow. 3 hard hits and the load is ruined.", MissionRules.Briefing(MissionCode.DDt, "the reed landing", 3));
         Assert.Equal("Move the skidder to the new cutting block at the ridge cutting.", MissionRules.Briefing(MissionCode.Dm, "the ridge cutting", machine: "skidder"));
+        Assert.Equal("Take the empty truck to the plough depot. The road is deep in snowdrifts: use LOW gear or DIFF LOCK.",
+            MissionRules.Briefing(MissionCode.Dt0m, "the plough depot", deep: FrostPass.World.DeepGround));
     }
 
     [Fact]
