@@ -127,4 +127,16 @@ public static class MapChecks
         }
         return problems;
     }
+
+    /// <summary>Whether <paramref name="next"/> is locked after wins of the map's first four missions and open after the fifth.</summary>
+    public static (bool LockedAfterFour, bool OpenAfterFive) FifthWin(MapType map, MapType next)
+    {
+        using var host = BakedContent.Host();
+        host.Runtime.Scenes.LoadNow(0);
+        var maps = DataContainer.instance!.playerData!.MapsData!;
+        for (var mission = 0; mission < 4; mission++) WinRecorder.Record(map, mission);
+        var locked = !maps.GetMap(next)!._unlock;
+        WinRecorder.Record(map, 4);
+        return (locked, maps.GetMap(next)!._unlock);
+    }
 }

@@ -20,7 +20,7 @@ public static class MapBundles
     public const string SceneFolder = "scenes";
 
     /// <summary>The maps that come as bundles, in map order.</summary>
-    public static IEnumerable<MapType> Maps => [BogRidge.World.Map, .. ProvisionalMaps.All.Select(m => m.Map), FrostPass.World.Map];
+    public static IEnumerable<MapType> Maps => ((IEnumerable<MapType>)[.. ShapedMaps.All.Select(m => m.World.Map), .. ProvisionalMaps.All.Select(m => m.Map)]).Order();
 
     public static IEnumerable<string> Names => Maps.Select(MissionScenes.BundleName);
 
@@ -52,9 +52,8 @@ public static class MapBundles
         if (registry.Load<TerrainData>(BogRidge.World.TerrainName) is not null) return;
         using (registry.Runtime.HoldCallbacks())
         {
-            BogRidge.Register(registry);
+            foreach (var map in ShapedMaps.All) map.Register(registry);
             ProvisionalMaps.Register(registry);
-            FrostPass.Register(registry);
         }
     }
 
@@ -67,9 +66,9 @@ public static class MapBundles
         RegisterResources(registry);
         var hashes = new Dictionary<string, string>();
         IEnumerable<(MapType Map, string Scene, Func<IReadOnlyList<GameObject>> Build)> maps =
-            [(BogRidge.World.Map, BogRidge.World.SceneName, BogRidge.Build), .. ProvisionalMaps.All.Select(m => (m.Map, m.SceneName, (Func<IReadOnlyList<GameObject>>)(() => ProvisionalMaps.Build(m)))),
-                (FrostPass.World.Map, FrostPass.World.SceneName, FrostPass.Build)];
-        foreach (var map in maps)
+            [.. ShapedMaps.All.Select(m => (m.World.Map, m.World.SceneName, m.Build)),
+                .. ProvisionalMaps.All.Select(m => (m.Map, m.SceneName, (Func<IReadOnlyList<GameObject>>)(() => ProvisionalMaps.Build(m))))];
+        foreach (var map in maps.OrderBy(m => m.Map))
         {
             var roots = map.Build();
             var scene = SceneFile.WriteScene(map.Scene, roots, options);

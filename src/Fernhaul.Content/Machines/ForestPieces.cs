@@ -56,6 +56,25 @@ public static class ForestPieces
     }
 
     /// <summary>
+    /// Makes a felling marker as thick as a tree wider than the marker's own trunk: its trunk
+    /// collider takes the tree's radius, full width from the ground up, and the ring on the ground
+    /// and the bands round the trunk widen with it so they show outside the bark.
+    /// </summary>
+    public static void FitMarker(GameObject marker, float radius)
+    {
+        // As tall as before above the ground and full width down to it: the lower end reaches below.
+        var trunk = marker.GetComponent<CapsuleCollider>()!;
+        var height = trunk.Height;
+        trunk.Radius = radius;
+        trunk.Height = height + radius;
+        trunk.Center = new Vector3(0, (height - radius) / 2, 0);
+        var ring = (radius + 0.45f) / 0.75f;
+        var band = (radius + 0.06f) / (TrunkRadius + 0.06f);
+        marker.Transform.Find("Ring")!.LocalScale = new Vector3(ring, 1, ring);
+        foreach (var name in (ReadOnlySpan<string>)["TargetBand", "HeldBand"]) marker.Transform.Find(name)!.LocalScale = new Vector3(band, 1, band);
+    }
+
+    /// <summary>
     /// A tree prototype's template that can be felled: <paramref name="look"/> (the drawn tree) with a
     /// trunk collider and a kinematic body that comes free when the tree is cut. Its trunk is as thick
     /// as the marker's, so a head whose sensors held the marker holds the tree that replaces it, and

@@ -46,7 +46,9 @@ public static class MapScenes
         if (world.SplashColor is { } splash)
             foreach (var s in manager.dirtSplashes) s.GetComponent<Fernhaul.Engine.UI.Image>()!.Color = splash;
         return [Environment(world.Light), Ground(world), Roads(world), graph, Places(world), Bog(world), anchors,
-            MudZones(world.SceneName, world.Mud, world.MudMaterial), CuttingBlocks(world), vehicles, cameras, DataAssets.Container(), game, missions, hud, winch];
+            MudZones(world.SceneName, world.Mud, world.MudMaterial), CuttingBlocks(world), vehicles, cameras, DataAssets.Container(), game, missions, hud, winch,
+            // Last, so its jolt goes on after the cameras have placed themselves.
+            Author.Object("GroundShake").With<Fernhaul.Cameras.GroundShake>()];
     }
 
     // ---- the world --------------------------------------------------------------------------------
@@ -109,7 +111,7 @@ public static class MapScenes
         return root;
     }
 
-    /// <summary>Peat pools: dark water laid over each hollow, reeds around its edge.</summary>
+    /// <summary>Rivers and peat pools: water along each river's course, and dark water laid over each hollow with reeds around its edge.</summary>
     private static GameObject Bog(MapWorld world)
     {
         var root = Author.Object("Bog");
@@ -117,6 +119,7 @@ public static class MapScenes
         var pool = ContentResources.Get<Mesh>(MapWorlds.PoolMesh);
         var reeds = ContentResources.Get<Mesh>(MapWorlds.ReedMesh);
         var ground = world.Ground;
+        foreach (var river in world.Rivers) root.Child(river.Course.Name).Draw(ContentResources.Get<Mesh>(MapWorlds.RiverMesh(world, river)), water);
         for (var i = 0; i < world.Pools.Length; i++)
         {
             var b = world.Pools[i];
@@ -154,6 +157,10 @@ public static class MapScenes
             marker.Name = $"FellingMarker_{index}";
             marker.Transform.Position = at;
             marker.GetComponent<Fernhaul.Forest.TreeIds>()!.Id = index;
+            // A species thicker than the marker's trunk gets a marker as thick as its tree.
+            var prototype = trees[index].PrototypeIndex < data.TreePrototypes.Count ? data.TreePrototypes[trees[index].PrototypeIndex].Prefab : null;
+            if (prototype?.GetComponent<CapsuleCollider>() is { } trunk && trunk.Radius > ForestPieces.TrunkRadius)
+                ForestPieces.FitMarker(marker, trunk.Radius * trees[index].WidthScale);
             marker.SetActive(true);
         }
         EngineObject.DestroyNow(template);

@@ -67,6 +67,15 @@ public static class RoadLinks
     }
 }
 
+/// <summary>
+/// A tree of a cutting block: where it stands, which of the map's species it is, and its size
+/// (null: a size a seed picks, as for any block tree).
+/// </summary>
+public readonly record struct BlockTree(Vector2 At, int Species = 0, float? Scale = null);
+
+/// <summary>A river: water at one level along its course (the course's width is the water's), in the bed the map's height carves for it.</summary>
+public sealed record River(Road Course, float Level);
+
 /// <summary>A peat pool: open water in a hollow of the bog, ringed by reeds.</summary>
 public sealed record BogPool(Vector2 Center, float Radius, float Depth);
 
@@ -162,6 +171,7 @@ public sealed class MapWorld
     public (string Name, Road Road, float From, float To)[] Mud { get; init; } = [];
     public (Road Road, float From, float To)[] Corduroy { get; init; } = [];
     public BogPool[] Pools { get; init; } = [];
+    public River[] Rivers { get; init; } = [];
     public required string[] Species { get; init; }
     /// <summary>Which of <see cref="Species"/> grows at a world point.</summary>
     public required Func<float, float, int> SpeciesAt { get; init; }
@@ -180,6 +190,8 @@ public sealed class MapWorld
     /// <summary>The colour of the splashes the screen shows in the map's mud; null keeps the mud brown.</summary>
     public Color? SplashColor { get; init; }
     public required MapLight Light { get; init; }
+    /// <summary>The trees of the cutting block beyond a place's side (null: <see cref="BlockSpots"/> of the first species).</summary>
+    public Func<Pad, PadSide, IReadOnlyList<BlockTree>>? BlockLayout { get; init; }
 
     public string SceneName => Map.ToString();
     public string DisplayName => MenuSceneBuilder.MapNames[(int)Map];
@@ -196,6 +208,7 @@ public sealed class MapWorld
         var p = new Vector2(x, z);
         foreach (var pad in Pads) if (pad.Outside(p) < 12) return false;
         foreach (var pool in Pools) if (Vector2.Distance(p, pool.Center) < pool.Radius + 6) return false;
+        foreach (var river in Rivers) if (river.Course.IsNear(p, river.Course.Width / 2 + 8) && river.Course.Closest(p).Offset < river.Course.Width / 2 + 8) return false;
         foreach (var road in Roads)
             if (road.IsNear(p, road.Width / 2 + 6) && road.Closest(p).Offset < road.Width / 2 + 6) return false;
         return true;
@@ -211,7 +224,10 @@ public sealed class MapWorld
         return spots;
     }
 
-    public IEnumerable<Vector2> AllBlockSpots() => Places.Where(p => p.Block is not null).SelectMany(p => BlockSpots(p.Pad, p.Block!.Value));
+    public IEnumerable<Vector2> AllBlockSpots() => AllBlockTrees().Select(t => t.At);
+
+    public IEnumerable<BlockTree> AllBlockTrees() => Places.Where(p => p.Block is not null).SelectMany(p =>
+        BlockLayout?.Invoke(p.Pad, p.Block!.Value) ?? [.. BlockSpots(p.Pad, p.Block!.Value).Select(s => new BlockTree(s))]);
 
     /// <summary>
     /// Whether a point of a pad (pad frame) is at least <paramref name="clearance"/> from every way

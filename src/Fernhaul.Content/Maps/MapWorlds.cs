@@ -13,6 +13,7 @@ public static class MapWorlds
     public static string RoadMesh(MapWorld world, Road road) => $"{world.SceneName}/Roads/{road.Name}";
     public static string MudMesh(MapWorld world, string mud) => $"{world.SceneName}/{mud}";
     public static string CorduroyMesh(MapWorld world, int i) => $"{world.SceneName}/Corduroy_{i}";
+    public static string RiverMesh(MapWorld world, River river) => $"{world.SceneName}/Rivers/{river.Course.Name}";
     public const string PoolMesh = "Meshes/Bog/Pool";
     public const string ReedMesh = "Meshes/Bog/Reeds";
     public const string WaterName = "Materials/BogWater";
@@ -41,6 +42,8 @@ public static class MapWorlds
             registry.Register(WorldShaping.Ribbon(RoadMesh(world, road), road, data, world.Origin, 0, road.Length, road.Width, 0.09f, 8f));
         foreach (var (name, road, from, to) in world.Mud)
             registry.Register(WorldShaping.Ribbon(MudMesh(world, name), road, data, world.Origin, from, to, road.Width + 1.5f, 0.14f, 6f));
+        foreach (var river in world.Rivers)
+            registry.Register(WorldShaping.Ribbon(RiverMesh(world, river), river.Course, data, world.Origin, 0, river.Course.Length, river.Course.Width, 0, 12f, river.Level));
         for (var i = 0; i < world.Corduroy.Length; i++)
         {
             var (road, from, to) = world.Corduroy[i];
@@ -48,8 +51,18 @@ public static class MapWorlds
         }
     }
 
-    /// <summary>The cutting blocks' trees: the map's first species, on the block spots.</summary>
-    private static TreeInstance[] PlantBlocks(TerrainData data, MapWorld world) => Plant(data, world.Origin, world.AllBlockSpots(), 4242 + world.Seed);
+    /// <summary>The cutting blocks' trees, each of its species and, where the layout gives one, its size.</summary>
+    private static TreeInstance[] PlantBlocks(TerrainData data, MapWorld world)
+    {
+        var trees = world.AllBlockTrees().ToList();
+        var planted = Plant(data, world.Origin, trees.Select(t => t.At), 4242 + world.Seed);
+        for (var i = 0; i < planted.Length; i++)
+        {
+            planted[i].PrototypeIndex = trees[i].Species;
+            if (trees[i].Scale is { } scale) (planted[i].HeightScale, planted[i].WidthScale) = (scale, scale);
+        }
+        return planted;
+    }
 
     /// <summary>Trees of the first prototype on the given spots (world x, z), of a size and shade a seed picks.</summary>
     public static TreeInstance[] Plant(TerrainData data, Vector3 origin, IEnumerable<Vector2> spots, int seed)

@@ -264,6 +264,15 @@ public static class MissionUi
         hud.ModeSwitcherConstraction = Shadowed(Text(modeButton.GameObject, "CraneIcon", "DRIVE", Vector2.Zero, new Vector2(100, 100), 24, Color.White)).GameObject;
         hud.sawButton = MakeButton(canvas, "SawButton", "SAW", new Vector2(-150, -270), new Vector2(100, 100), new Color(0.8f, 0.25f, 0.2f), new Vector2(1, 1));
         hud.sawButton.GameObject.SetActive(false);
+        // How far the saw is through a giant: a bar filling along the button's foot while it cuts.
+        hud.sawProgress = Element(hud.sawButton.GameObject, "CutProgress", Vector2.Zero, new Vector2(0, -38), new Vector2(86, 12)).With<Image>(i =>
+        {
+            i.Color = new Color(1f, 0.85f, 0.2f);
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillOrigin = FillOrigin.Left;
+            i.FillAmount = 0;
+        }).GetComponent<Image>();
         BindKey(modeButton, GameActions.ModeSwitch);
         BindKey(hud.sawButton, GameActions.Saw);
 

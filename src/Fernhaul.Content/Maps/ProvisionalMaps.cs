@@ -91,7 +91,6 @@ public static class ProvisionalMaps
     [
         new(MapType.Map3, "River depot", -40, 35, 8, 3, new Color(0.36f, 0.56f, 0.84f), new Color(0.72f, 0.79f, 0.86f), new Color(1f, 0.96f, 0.86f)),
         new(MapType.Map4, "Canyon mill", 20, 50, 7, 4, new Color(0.45f, 0.62f, 0.86f), new Color(0.86f, 0.76f, 0.62f), new Color(1f, 0.9f, 0.74f)),
-        new(MapType.Map5, "Redwood yard", -25, -30, 4, 5, new Color(0.38f, 0.58f, 0.8f), new Color(0.74f, 0.78f, 0.72f), new Color(1f, 0.94f, 0.8f)),
     ];
 
     public static ProvisionalMap Of(MapType map) =>

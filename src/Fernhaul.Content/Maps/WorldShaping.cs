@@ -318,7 +318,7 @@ public static class WorldShaping
     /// A ribbon mesh along a stretch of road (world space), lying <paramref name="lift"/> above
     /// the shaped terrain; texture V runs along the road every <paramref name="tile"/> metres.
     /// </summary>
-    public static Mesh Ribbon(string name, Road road, TerrainData data, Vector3 origin, float from, float to, float width, float lift, float tile)
+    public static Mesh Ribbon(string name, Road road, TerrainData data, Vector3 origin, float from, float to, float width, float lift, float tile, float? level = null)
     {
         var b = new MeshBuilderAccess();
         var steps = Math.Max(1, (int)((to - from) / 2.5f));
@@ -331,7 +331,7 @@ public static class WorldShaping
             foreach (var k in (ReadOnlySpan<float>)[-0.5f, 0.5f])
             {
                 var p = c + side * (k * width);
-                var y = data.GetInterpolatedHeight((p.X - origin.X) / data.Size.X, (p.Y - origin.Z) / data.Size.Z) + origin.Y + lift;
+                var y = level ?? data.GetInterpolatedHeight((p.X - origin.X) / data.Size.X, (p.Y - origin.Z) / data.Size.Z) + origin.Y + lift;
                 b.V.Add(new Vector3(p.X, y, p.Y));
                 b.UV.Add(new Vector2(k + 0.5f, d / tile));
             }

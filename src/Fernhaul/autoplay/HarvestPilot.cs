@@ -10,8 +10,10 @@ namespace Fernhaul.Autoplay;
 /// Fells the marked trees with the tracked harvester: in crane work it brings the head in front
 /// of the marked trunk it reaches best, at a metre and a half above its foot, moves it onto the
 /// trunk until the head shows it held and the SAW control comes, taps it, lifts the head
-/// clear of the falling tree and takes the next. A marked tree out of the crane's reach is driven
-/// to first. It reads what a player sees: the marked trees' rings, the head and its marks, the
+/// clear of the falling tree and takes the next. A giant, too thick for the arms, is taken the way
+/// a player takes one: the head brought against its bark on the side facing the machine, the SAW
+/// control tapped once and the head held there until the cut bar has filled and the giant goes. A marked tree out of the
+/// crane's reach is driven to first. It reads what a player sees: the marked trees' rings, the head and its marks, the
 /// SAW control, the counter.
 /// </summary>
 [PilotFor(typeof(HarvestMission))]
@@ -50,6 +52,12 @@ public sealed class HarvestPilot : Pilot
     {
         if (double.IsNaN(_stepSince)) _stepSince = c.Time;
         var view = c.View;
+        if (_blockward is null && view.Vehicle is not null)
+        {
+            var f = view.Forward;
+            f.Y = 0;
+            if (f.LengthSquared() > 1e-4f) _blockward = Vector3.Normalize(f);
+        }
         if (_step == Step.Drive) { DriveTo(c); return; }
         if (!CraneWork.InCraneMode(c)) return;
         if (_arm is null)
@@ -82,7 +90,7 @@ public sealed class HarvestPilot : Pilot
                 _arm.Stop();
                 var trees = MarkedTrees().Where(t => !_skipped.Contains(t)).ToList();
                 if (trees.Count == 0) { Trouble = "no marked tree left"; break; }
-                var reachable = trees.Where(t => _arm.ReachOf(t.Transform.Position) is > MinReach and < MaxReach)
+                var reachable = trees.Where(t => _arm.ReachOf(TakePoint(t).Take) is > MinReach and < MaxReach)
                     .OrderBy(t => MathF.Abs(_arm.SlewError(t.Transform.Position))).FirstOrDefault();
                 if (reachable is null)
                 {
@@ -118,9 +126,9 @@ public sealed class HarvestPilot : Pilot
 
             case Step.Saw:
                 _arm.Stop();
-                // The SAW control shows: a tap on it.
+                // The SAW control shows: a tap on it; through a giant the saw runs on, the bar filling, until it falls.
                 if (!sawShown) { Go(Step.Clear, c); break; }
-                if (!c.Input.Tapping && c.Time - _stepSince > 0.2) { c.Input.Tap(view.Hud!.sawButton!); _stepSince = c.Time; }
+                if (!c.Input.Tapping && c.Time - _stepSince > 0.2 && !Cutting(view)) { c.Input.Tap(view.Hud!.sawButton!); _stepSince = c.Time; }
                 break;
 
             case Step.Clear:
@@ -139,15 +147,25 @@ public sealed class HarvestPilot : Pilot
         }
     }
 
-    /// <summary>The point on the trunk the head takes, and the level direction from it towards the machine.</summary>
+    /// <summary>
+    /// The point on the trunk the head takes, and the level direction from it towards the machine:
+    /// on the axis of a trunk the arms close round, just off the bark facing the machine for a giant.
+    /// </summary>
     private (Vector3 Take, Vector3 Inward) TakePoint(Tree tree)
     {
         var foot = tree.Transform.Position;
         var inward = _arm!.Slew.Pivot - foot;
         inward.Y = 0;
         inward = inward.LengthSquared() > 1e-4f ? Vector3.Normalize(inward) : Vector3.UnitZ;
-        return (foot + Vector3.UnitY * TakeHeight, inward);
+        var bark = tree.IsGiant ? tree.TrunkRadius + BarkGap : 0;
+        return (foot + inward * bark + Vector3.UnitY * TakeHeight, inward);
     }
+
+    /// <summary>How far off a giant's bark the head is brought, metres.</summary>
+    private const float BarkGap = 0.15f;
+
+    /// <summary>Whether the cut bar on the SAW control is filling: the saw is going through a giant.</summary>
+    private static bool Cutting(PlayerView view) => view.Hud?.sawProgress is { } bar && bar && bar.FillAmount > 0;
 
     private static bool Standing(Tree? tree) => tree is not null && tree && tree.GameObject.ActiveInHierarchy && !tree.State.Sawed
         && (tree._treeCollider is not { } c || c.Enabled);
@@ -157,7 +175,18 @@ public sealed class HarvestPilot : Pilot
         GameObject.FindAll<TreeIds>().Where(m => m && m.GameObject.ActiveInHierarchy && m.GetComponent<Tree>() is { } t && Standing(t))
             .Select(m => m.GetComponent<Tree>()!);
 
-    /// <summary>Drives to a marked tree out of the crane's reach: driving controls, turned to face it, on until it is within reach.</summary>
+    /// <summary>The way the machine faced at the start: from the landing towards its block.</summary>
+    private Vector3? _blockward;
+
+    /// <summary>How far short of the take point the machine's house stands to work a tree, metres.</summary>
+    private const float WorkReach = (MinReach + MaxReach) / 2;
+
+    /// <summary>
+    /// Drives to a marked tree out of the crane's reach: to the spot on the landing's side of it from
+    /// which the crane takes it, in front of the tree as the machine faced the block at the start (so
+    /// along the landing's edge, past the trees of the block rather than into them), turned towards
+    /// that spot and on until there.
+    /// </summary>
     private void DriveTo(PilotContext c)
     {
         var view = c.View;
@@ -168,25 +197,34 @@ public sealed class HarvestPilot : Pilot
             return;
         }
         if (!Standing(_tree)) { Release(c); Go(Step.Pick, c); return; }
-        var to = _tree!.Transform.Position - view.Position;
+        var blockward = _blockward ?? Vector3.UnitZ;
+        var (take, _) = TakePoint(_tree!);
+        var pivotAhead = _arm is not null ? Vector3.Dot(_arm.Slew.Pivot - view.Position, view.Forward) : 0;
+        var spot = take - blockward * WorkReach;
+        spot.Y = view.Position.Y;
+        var to = spot - (view.Position + view.Forward * pivotAhead);
         to.Y = 0;
+        var arrived = to.Length() < ArriveWithin;
         var local = view.Vehicle!.Transform.InverseTransformDirection(to);
         var bearing = MathF.Atan2(local.X, local.Z) * 180 / MathF.PI;
-        var turning = MathF.Abs(bearing) > 12;
-        c.Input.Key(Key.D, turning && bearing > 0);
-        c.Input.Key(Key.A, turning && bearing < 0);
-        var reach = _arm?.ReachOf(_tree.Transform.Position) ?? to.Length();
-        var far = reach > MaxReach - 1;
-        var near = reach < MinReach + 0.6f;
-        c.Input.Key(Key.W, !turning && far);
-        c.Input.Key(Key.S, !turning && near);
-        if (!turning && !far && !near && MathF.Abs(view.ForwardSpeed) < 0.3f)
+        // A spot behind is backed onto, one ahead driven to.
+        var backing = MathF.Abs(bearing) > 135;
+        var off = backing ? (bearing > 0 ? bearing - 180 : bearing + 180) : bearing;
+        var turning = !arrived && MathF.Abs(off) > 12;
+        c.Input.Key(Key.D, turning && off > 0);
+        c.Input.Key(Key.A, turning && off < 0);
+        c.Input.Key(Key.W, !arrived && !turning && !backing && to.Length() > ArriveWithin);
+        c.Input.Key(Key.S, !arrived && !turning && backing && to.Length() > ArriveWithin);
+        if (arrived && MathF.Abs(view.ForwardSpeed) < 0.3f)
         {
             Release(c);
             Go(Step.Pick, c);
         }
-        else if (c.Time - _stepSince > 60) { Trouble = $"could not drive to {_tree.Name}"; _skipped.Add(_tree); Release(c); Go(Step.Pick, c); }
+        else if (c.Time - _stepSince > 60) { Trouble = $"could not drive to {_tree!.Name}"; _skipped.Add(_tree); Release(c); Go(Step.Pick, c); }
     }
+
+    /// <summary>How near its spot the machine stops, metres.</summary>
+    private const float ArriveWithin = 1.5f;
 
     private static void Release(PilotContext c)
     {

@@ -15,7 +15,9 @@ namespace Fernhaul.Cameras;
 /// <remarks>
 /// A crown is taken as a cone over the trunk: <see cref="crownRadius"/> wide at
 /// <see cref="crownBottom"/> above the foot, narrowing to nothing at <see cref="crownTop"/>, all
-/// scaled with the tree's width and height.
+/// scaled with the tree's width and height. A giant (a species whose trunk is thicker than a
+/// head's arms close round) is bare far above that; the one the view is up against (the trunk a
+/// head is cutting) stays drawn.
 /// </remarks>
 public class FoliageClearance : Behaviour
 {
@@ -38,6 +40,11 @@ public class FoliageClearance : Behaviour
     private WorkCamera? _work;
     private Camera? _camera;
     private readonly List<int> _near = new();
+    // The trunk radius by prototype for the giants' species, 0 for the rest.
+    private float[] _giantTrunk = [];
+
+    /// <summary>How near a giant's bark the focus is when the view is up against it, metres.</summary>
+    public const float AgainstGiant = 1.5f;
 
     /// <summary>The trees hidden from this camera now.</summary>
     public IReadOnlyCollection<int> Hidden => _terrain ? _terrain!.HiddenTrees : [];
@@ -48,7 +55,12 @@ public class FoliageClearance : Behaviour
         _work = GetComponent<WorkCamera>();
         _camera = GetComponent<Camera>();
         _terrain = Terrain.ActiveTerrain;
-        if (_terrain && _terrain!.Data is not null) _grid = new TreeGrid(_terrain);
+        if (_terrain && _terrain!.Data is not null)
+        {
+            _grid = new TreeGrid(_terrain);
+            _giantTrunk = [.. _terrain.Data.TreePrototypes.Select(p =>
+                p.Prefab is { } prefab && prefab && prefab.GetComponent<Tree>() && prefab.GetComponent<CapsuleCollider>() is { } c && c && c.Radius > Tree.GripRadius ? c.Radius : 0)];
+        }
     }
 
     protected override void OnDisabled()
@@ -85,6 +97,8 @@ public class FoliageClearance : Behaviour
         var top = foot.Y + crownTop * t.HeightScale;
         var radius = crownRadius * t.WidthScale;
         if (top <= bottom) return false;
+        if (t.PrototypeIndex >= 0 && t.PrototypeIndex < _giantTrunk.Length && _giantTrunk[t.PrototypeIndex] > 0
+            && new Vector2(focus.X - foot.X, focus.Z - foot.Z).Length() < _giantTrunk[t.PrototypeIndex] * t.WidthScale + AgainstGiant) return false;
         var length = Vector3.Distance(eye, focus);
         var steps = Math.Max(1, (int)MathF.Ceiling(length / Step));
         for (var i = 0; i <= steps; i++)

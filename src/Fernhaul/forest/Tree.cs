@@ -29,6 +29,21 @@ public class Tree : Behaviour
 
     public TreeState State => _treeState;
 
+    /// <summary>
+    /// The thickest trunk (radius, metres) a felling head's arms close round; a thicker one, a
+    /// giant, is taken by the head pressed against its bark and cut through for longer.
+    /// </summary>
+    public const float GripRadius = 0.6f;
+
+    /// <summary>The radius of the trunk as it stands (its capsule, scaled), metres; 0 without one.</summary>
+    public float TrunkRadius => GetComponent<CapsuleCollider>() is { } c && c ? c.Radius * MathF.Max(Transform.LossyScale.X, Transform.LossyScale.Z) : 0;
+
+    /// <summary>Whether the trunk is too thick for a head's arms to close round it.</summary>
+    public bool IsGiant => TrunkRadius > GripRadius;
+
+    /// <summary>Raised once when a felled giant comes down: where it lands and its mass.</summary>
+    public static event Action<System.Numerics.Vector3, float>? GiantLanded;
+
     protected override void OnCreated()
     {
         _treeCollider = GetComponent<Collider>();
@@ -51,11 +66,33 @@ public class Tree : Behaviour
         var away = grabber ? Transform.Position - grabber!.Position : Transform.Forward;
         away.Y = 0;
         away = away.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(away) : System.Numerics.Vector3.UnitZ;
-        _rb.AddForceAtPosition(away * (_rb.Mass * FallNudge), Transform.TransformPoint(new System.Numerics.Vector3(0, NudgeHeight, 0)), ForceMode.Impulse);
+        var (nudge, height) = IsGiant ? (GiantNudge, GiantNudgeHeight) : (FallNudge, NudgeHeight);
+        _rb.AddForceAtPosition(away * (_rb.Mass * nudge), Transform.TransformPoint(new System.Numerics.Vector3(0, height, 0)), ForceMode.Impulse);
+        _fallingGiant = IsGiant;
     }
 
     /// <summary>The nudge that starts a cut tree falling: speed given to its top, m/s, and how high up it is given.</summary>
     public const float FallNudge = 0.3f, NudgeHeight = 6f;
+
+    /// <summary>
+    /// A giant is pushed harder and higher up its trunk (its wedge), so its slow topple starts
+    /// clearly away from the head and its crown comes down some twenty metres or more out.
+    /// </summary>
+    public const float GiantNudge = 0.9f, GiantNudgeHeight = 12f;
+
+    /// <summary>How far from upright (degrees) a falling giant is when it has come down.</summary>
+    public const float LandedTilt = 70f;
+
+    [NotSerialized] private bool _fallingGiant;
+
+    protected override void OnPhysicsStep()
+    {
+        if (!_fallingGiant) return;
+        var up = System.Numerics.Vector3.Dot(Transform.Up, System.Numerics.Vector3.UnitY);
+        if (up > MathF.Cos(LandedTilt * MathF.PI / 180)) return;
+        _fallingGiant = false;
+        GiantLanded?.Invoke(Transform.TransformPoint(new System.Numerics.Vector3(0, GiantNudgeHeight, 0)), _rb ? _rb!.Mass : DefaultMass);
+    }
 
     public void OnGrabbed(Transform? grabber) => _treeState.Grabbed = true;
 

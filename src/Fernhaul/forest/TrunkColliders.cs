@@ -84,7 +84,9 @@ public sealed class TreeGrid
 /// <see cref="radius"/> of a vehicle get a trunk collider (taken from a small pool and put back when
 /// no vehicle is near any more), so trucks and machines stop at trunks and the chase camera keeps
 /// out of them. A felled or removed tree loses its collider; trees with a felling marker are left
-/// to the marker's own. Goes on the terrain's object.
+/// to the marker's own. Each species' trunk is as thick as its template's (a giant's far thicker
+/// than a spruce's); ground cover planted as terrain trees (ferns), whose template is no tree, gets
+/// none. Goes on the terrain's object.
 /// </summary>
 public class TrunkColliders : Behaviour
 {
@@ -94,7 +96,7 @@ public class TrunkColliders : Behaviour
     /// <summary>Trees this close to a vehicle (on the ground plane) are solid.</summary>
     public float radius = 16f;
 
-    /// <summary>Trunk radius of a tree of width scale 1.</summary>
+    /// <summary>Trunk radius of a tree of width scale 1 whose template does not give one.</summary>
     public float trunkRadius = 0.3f;
 
     /// <summary>Height of the solid trunk of a tree of height scale 1.</summary>
@@ -112,6 +114,8 @@ public class TrunkColliders : Behaviour
     private readonly Stack<CapsuleCollider> _free = new();
     private readonly List<int> _gone = new();
     private VehicleController[] _vehicles = [];
+    // Trunk radius at width scale 1 by prototype; 0 for ground cover, which stays passable.
+    private float[] _radiusOf = [];
     private float _lookupIn;
 
     /// <summary>The trees that have a collider now, by tree index (for tests and diagnostics).</summary>
@@ -122,6 +126,7 @@ public class TrunkColliders : Behaviour
         _terrain = GetComponent<Terrain>() ?? Terrain.ActiveTerrain;
         if (!_terrain || _terrain!.Data is null) return;
         _grid = new TreeGrid(_terrain);
+        _radiusOf = [.. _terrain.Data.TreePrototypes.Select(p => TrunkRadiusOf(p.Prefab))];
         foreach (var marker in GameObject.FindAll<TreeIds>()) _marked.Add(marker.Id);
     }
 
@@ -146,7 +151,7 @@ public class TrunkColliders : Behaviour
             if (v && v.GameObject.ActiveInHierarchy) _grid.Near(v.Transform.Position, radius, _near);
         _wanted.Clear();
         foreach (var tree in _near)
-            if (!_marked.Contains(tree) && _grid.Stands(tree)) _wanted.Add(tree);
+            if (!_marked.Contains(tree) && _grid.Stands(tree) && RadiusOf(tree) > 0) _wanted.Add(tree);
 
         _gone.Clear();
         foreach (var (tree, _) in _byTree)
@@ -162,6 +167,23 @@ public class TrunkColliders : Behaviour
             if (!_byTree.ContainsKey(tree)) _byTree[tree] = Place(tree);
     }
 
+    /// <summary>
+    /// The trunk radius of a prototype's template at width scale 1: its trunk collider's, none for a
+    /// template that is no tree (ground cover), and the default where there is no template.
+    /// </summary>
+    private float TrunkRadiusOf(GameObject? prefab)
+    {
+        if (prefab is null || !prefab) return trunkRadius;
+        if (!prefab.GetComponent<Tree>()) return 0;
+        return prefab.GetComponent<CapsuleCollider>() is { } c && c ? c.Radius : trunkRadius;
+    }
+
+    private float RadiusOf(int tree)
+    {
+        var prototype = _grid!.Data.GetTreeInstance(tree).PrototypeIndex;
+        return prototype >= 0 && prototype < _radiusOf.Length ? _radiusOf[prototype] : trunkRadius;
+    }
+
     private CapsuleCollider Place(int tree)
     {
         CapsuleCollider c;
@@ -174,9 +196,12 @@ public class TrunkColliders : Behaviour
         }
         var t = _grid!.Data.GetTreeInstance(tree);
         var height = trunkHeight * t.HeightScale;
-        c.Radius = trunkRadius * t.WidthScale;
-        c.Height = MathF.Max(height, 2 * c.Radius);
-        c.Center = new Vector3(0, height / 2, 0);
+        c.Radius = RadiusOf(tree) * t.WidthScale;
+        // Full width down to the ground: the capsule's lower end reaches a radius below it, so a
+        // bumper meets the bark there and not a rounded foot (as wide as a giant's trunk is tall).
+        height = MathF.Max(height, c.Radius);
+        c.Height = height + c.Radius;
+        c.Center = new Vector3(0, (height - c.Radius) / 2, 0);
         c.Transform.Position = _grid.Position(tree);
         c.GameObject.SetActive(true);
         return c;

@@ -36,6 +36,11 @@ public class GUIManager : Behaviour, IMissionHud
     public Button? attachButton;
     public GameObject? towTruckControls;
     public Button? sawButton;
+
+    /// <summary>The bar on the saw button that fills as the saw goes through a giant.</summary>
+    public Image? sawProgress;
+
+    private readonly List<ISawButtonSource> _saws = new();
     public Joystick? leftJoi;
     public Joystick? rightJoi;
     public Image? leftJoi_Left, leftJoi_Right, leftJoi_Up, leftJoi_Down;
@@ -135,6 +140,7 @@ public class GUIManager : Behaviour, IMissionHud
             if (!vehicle) continue;
             foreach (var saw in vehicle.GetComponentsInChildren<ISawButtonSource>(true))
             {
+                _saws.Add(saw);
                 saw.SawIsReady += ShowSawButton;
                 saw.SawIsNotReady += HideSawButton;
                 if (sawButton) sawButton!.OnClick.AddListener(saw.SawEnable);
@@ -168,6 +174,9 @@ public class GUIManager : Behaviour, IMissionHud
             SetActive(leftJoi, true);
             SetActive(rightJoi, true);
             SetActive(headLightsButton, false);
+            // A head that took a trunk while the machine was driving is ready to saw now.
+            foreach (var saw in _saws)
+                if (IsLive(saw) && saw.HoldsTreeToSaw) ShowSawButton();
         }
 
         if (VehicleForMission is { } type && type.IsWheeledCraneMachine())
@@ -203,6 +212,13 @@ public class GUIManager : Behaviour, IMissionHud
         // The vehicle stands on its handbrake while the crane is worked.
         var drive = PlayerVehicle is { } player ? player.GetComponent<VehicleController>() : null;
         if (drive) drive!.HandbrakeInput = currentControlMode == CurrentControl.ConstructionControl ? 1f : 0f;
+
+        if (sawProgress)
+        {
+            var cut = 0f;
+            foreach (var saw in _saws) if (IsLive(saw) && saw.Cutting) cut = MathF.Max(cut, saw.CutProgress);
+            sawProgress!.FillAmount = cut;
+        }
     }
 
     // ---- labels and joysticks -------------------------------------------------------------------
@@ -242,6 +258,8 @@ public class GUIManager : Behaviour, IMissionHud
         SetActive(joi, false);
         Log.Error("Both axies of " + name + " locked!");
     }
+
+    private static bool IsLive(ISawButtonSource saw) => saw is EngineObject o && o;
 
     private static bool IsSame(Joystick? a, Joystick? b) => a && b && ReferenceEquals(a, b);
 

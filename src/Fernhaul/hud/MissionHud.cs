@@ -60,6 +60,15 @@ public interface ISawButtonSource
     event Action? SawIsReady;
     event Action? SawIsNotReady;
 
+    /// <summary>Whether the head holds a tree it can saw (taken while the machine was driving, say).</summary>
+    bool HoldsTreeToSaw { get; }
+
+    /// <summary>Whether the saw is going through a trunk now.</summary>
+    bool Cutting { get; }
+
+    /// <summary>How far through the trunk the saw is, 0 to 1.</summary>
+    float CutProgress { get; }
+
     void SawEnable();
 }
 

@@ -13,6 +13,10 @@ namespace Fernhaul.Machines;
 /// <remarks>
 /// <see cref="TreeSawed"/> is raised for a tree's first felling only: sawing a tree that already
 /// lies on the ground cuts it free again but is no further tree for the count.
+/// A giant (a trunk thicker than the arms close round, <see cref="Tree.GripRadius"/>) is taken by
+/// the head pressed against its bark, and the saw takes <see cref="CutSeconds"/> to go through
+/// it: the saw runs while <see cref="CutProgress"/> goes from 0 to 1, and the tree falls at the
+/// end. Letting the trunk go before then stops the cut.
 /// </remarks>
 public class HarvesterSaw : Behaviour, ISawButtonSource
 {
@@ -28,6 +32,8 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
     [NotSerialized] public Tree? grabbedTree;
 
     public HarvesterSawState State => _harvesterSawState;
+
+    bool ISawButtonSource.HoldsTreeToSaw => State == HarvesterSawState.Busy && grabbedTree;
 
     /// <summary>
     /// How far (m) the trunk's axis may be from the point between the arms for the head to take
@@ -46,6 +52,31 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
 
     [NotSerialized] private bool _heldByReach;
     [NotSerialized] private Tree? _markedTarget, _markedHeld;
+
+    /// <summary>Seconds the saw takes per metre of a giant's diameter.</summary>
+    public const float CutSecondsPerMetre = 2.2f;
+
+    /// <summary>How long the saw takes to go through a trunk: at once for one the arms close round, longer the thicker a giant.</summary>
+    public static float CutSeconds(Tree tree) => tree.IsGiant ? CutSecondsPerMetre * 2 * tree.TrunkRadius : 0;
+
+    /// <summary>
+    /// How far the grip is from taking a trunk: from its axis for a trunk the arms close round, from
+    /// its bark for a giant (0 or less: pressed against it).
+    /// </summary>
+    public static float Opening(Tree tree, System.Numerics.Vector3 grip)
+    {
+        var d = HeadReach.AxisDistance(tree, grip);
+        return tree.IsGiant ? d - tree.TrunkRadius : d;
+    }
+
+    /// <summary>The giant being cut through now, if any.</summary>
+    [NotSerialized] public Tree? cutting;
+
+    /// <summary>How far through the held giant the saw is, 0 to 1 (0 when no cut runs).</summary>
+    public float CutProgress { get; private set; }
+
+    /// <summary>Whether the saw is going through a giant now.</summary>
+    public bool Cutting => cutting is not null;
 
     /// <summary>The standing tree the head would take as it comes closer: the nearest in reach.</summary>
     public Tree? Target { get; private set; }
@@ -66,7 +97,7 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
             foreach (var tree in reach!.Trees)
             {
                 if (tree.State.Sawed || tree == grabbedTree) continue;
-                var d = HeadReach.AxisDistance(tree, Grip);
+                var d = Opening(tree, Grip);
                 if (d < best) { best = d; Target = tree; }
             }
             if (_harvesterSawState == HarvesterSawState.Empty && Target is { } near && best <= CaptureRadius)
@@ -77,11 +108,33 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
             }
         }
         if (_heldByReach && _harvesterSawState == HarvesterSawState.Busy && grabbedTree
-            && !grabbedTree!.State.Sawed && HeadReach.AxisDistance(grabbedTree, Grip) > CaptureRadius + ReleaseMargin)
+            && !grabbedTree!.State.Sawed && Opening(grabbedTree, Grip) > CaptureRadius + ReleaseMargin)
         {
             TreeUngrabbed?.Invoke(grabbedTree);
         }
         if (_harvesterSawState == HarvesterSawState.Empty) _heldByReach = false;
+        Cut(Time.FixedDeltaTime);
+    }
+
+    /// <summary>Runs the saw through the giant being cut; it falls when the cut is through, and the cut stops if the trunk was let go.</summary>
+    private void Cut(float dt)
+    {
+        if (cutting is not { } tree) return;
+        if (!tree || tree != grabbedTree || tree.State.Sawed)
+        {
+            StopCut();
+            return;
+        }
+        CutProgress = MathF.Min(1, CutProgress + dt / MathF.Max(CutSeconds(tree), 1e-3f));
+        if (CutProgress < 1) return;
+        StopCut();
+        FellHeld();
+    }
+
+    private void StopCut()
+    {
+        cutting = null;
+        CutProgress = 0;
     }
 
     protected override void OnFrame()
@@ -123,7 +176,7 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
         else if (_harvesterSawState == HarvesterSawState.Busy)
         {
             // A trunk taken in the head's opening stays held while it is there.
-            if (_heldByReach && grabbedTree && !grabbedTree!.State.Sawed && HeadReach.AxisDistance(grabbedTree, Grip) <= CaptureRadius + ReleaseMargin) return;
+            if (_heldByReach && grabbedTree && !grabbedTree!.State.Sawed && Opening(grabbedTree, Grip) <= CaptureRadius + ReleaseMargin) return;
             Log.Debug("CheckTreeGrab 2");
             TreeUngrabbed?.Invoke(tree);
         }
@@ -146,8 +199,20 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
         SawIsNotReady?.Invoke();
     }
 
-    /// <summary>The saw button: fells the held tree.</summary>
+    /// <summary>The saw button: fells the held tree, or starts the saw through a held giant.</summary>
     public void SawEnable()
+    {
+        if (!grabbedTree || Cutting) return;
+        if (!grabbedTree!.State.Sawed && CutSeconds(grabbedTree) > 0)
+        {
+            cutting = grabbedTree;
+            CutProgress = 0;
+            return;
+        }
+        FellHeld();
+    }
+
+    private void FellHeld()
     {
         if (!grabbedTree) return;
         var ids = grabbedTree!.GetComponent<TreeIds>();

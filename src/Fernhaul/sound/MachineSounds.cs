@@ -35,6 +35,10 @@ public class MachineSounds : Behaviour
     private bool _braking, _inMud;
     private float _brakeHeld, _mudTimer, _creakTimer, _crackIn = -1;
     private Tree? _falling;
+
+    // The saw running through a giant, its note dropping as the cut goes deeper.
+    private LoopSound? _sawLoop;
+    private readonly List<HarvesterSaw> _saws = new();
     private float _fallingFor;
 
     private sealed class Joint(Transform part, MovingPart? limited)
@@ -80,6 +84,8 @@ public class MachineSounds : Behaviour
 
         foreach (var saw in GetComponentsInChildren<HarvesterSaw>(includeInactive: true))
         {
+            _sawLoop ??= new LoopSound(go, Clip("saw_cut")) { HoldSeconds = 0.1f };
+            _saws.Add(saw);
             saw.TreeGrabbed += _ => Shot("grapple_clamp", 0.8f);
             var s = saw;
             saw.TreeSawed += () => OnSawed(s);
@@ -200,6 +206,12 @@ public class MachineSounds : Behaviour
 
     private void Felling(float dt)
     {
+        if (_sawLoop is not null)
+        {
+            var cut = -1f;
+            foreach (var saw in _saws) if (saw && saw.Cutting) cut = MathF.Max(cut, saw.CutProgress);
+            _sawLoop.Set(cut >= 0 ? 0.85f : 0, 1.05f - 0.2f * MathF.Max(cut, 0), dt);
+        }
         if (_crackIn >= 0 && (_crackIn -= dt) < 0) Shot("tree_crack", 1f);
         if (_falling is null) return;
         if (!_falling || (_fallingFor += dt) > 12f) { _falling = null; return; }

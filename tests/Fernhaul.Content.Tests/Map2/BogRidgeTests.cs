@@ -24,16 +24,7 @@ public class BogRidgeTests(ITestOutputHelper output)
         Assert.Empty(MapChecks.Plan(BogRidge.World, BogRidge.Table, BogRidge.Build, output, tolerance: 0.15f));
 
     [Fact]
-    public void The_fifth_win_of_Bog_Ridge_in_order_opens_Stone_River()
-    {
-        using var host = BakedContent.Host();
-        host.Runtime.Scenes.LoadNow(0);
-        var maps = DataContainer.instance!.playerData!.MapsData!;
-        for (var mission = 0; mission < 4; mission++) WinRecorder.Record(MapType.Map2, mission);
-        Assert.False(maps.GetMap(MapType.Map3)!._unlock);
-        WinRecorder.Record(MapType.Map2, 4);
-        Assert.True(maps.GetMap(MapType.Map3)!._unlock);
-    }
+    public void The_fifth_win_of_Bog_Ridge_in_order_opens_Stone_River() => Assert.Equal((true, true), MapChecks.FifthWin(MapType.Map2, MapType.Map3));
 
     /// <summary>
     /// Every mission opened from the downloaded bundle as a player opens it: no warning in the log,

@@ -19,13 +19,21 @@ public class TrunkColliderTests
         public Fernhaul.Cameras.FoliageClearance Foliage = null!;
 
         /// <summary>The driving demo with trees at the given offsets from the truck's start (metres; the truck faces +Z).</summary>
-        public Drive(params Vector3[] trees)
+        public Drive(params Vector3[] trees) : this([], trees) { }
+
+        /// <summary>The same with the terrain's prototypes (a trunk radius, or none for ground cover); tree i is of prototype <c>i % species.Length</c>.</summary>
+        public Drive(float?[] species, params Vector3[] trees)
         {
             Host.LoadScene(scene =>
             {
                 Parts = DrivingDemo.Build(scene);
                 var data = Parts.Terrain.Data!;
-                data.TreeInstances = [.. trees.Select(t => Tree(data, DrivingDemo.Start + t))];
+                if (species.Length > 0)
+                {
+                    data.TreePrototypes.Clear();
+                    foreach (var r in species) data.TreePrototypes.Add(new TreePrototype { Prefab = Template(r) });
+                }
+                data.TreeInstances = [.. trees.Select((t, i) => Tree(data, DrivingDemo.Start + t) with { PrototypeIndex = species.Length > 0 ? i % species.Length : 0 })];
                 Trunks = Parts.Terrain.GameObject.AddComponent<TrunkColliders>();
                 Foliage = Parts.Camera.GameObject.AddComponent<Fernhaul.Cameras.FoliageClearance>();
             });
@@ -80,6 +88,40 @@ public class TrunkColliderTests
             Assert.Empty(d.Trunks.Solid);
             Assert.True(furthest > trunkZ + 2, $"the truck stopped at a felled tree (reached z {furthest})");
         }
+    }
+
+    private static GameObject Template(float? trunk)
+    {
+        var go = new GameObject(trunk is null ? "Fern" : "Tree");
+        if (trunk is { } r)
+        {
+            go.AddComponent<CapsuleCollider>().Radius = r;
+            go.AddComponent<Fernhaul.Forest.Tree>();
+        }
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>
+    /// Each species' trunk is as thick as its template's, and ground cover planted as terrain trees
+    /// (a fern: no tree in its template) gets no collider, so a truck drives through it.
+    /// </summary>
+    [Fact]
+    public void Trunks_take_their_species_radius_and_ground_cover_stays_passable()
+    {
+        using var d = new Drive([2.1f, null, 0.3f],
+            new Vector3(6, 0, 0), new Vector3(0, 0, 12), new Vector3(-4, 0, 0));
+        Assert.Equal(2.1f, d.Trunks.Solid[0].Radius, 3);
+        Assert.Equal(0.3f, d.Trunks.Solid[2].Radius, 3);
+        Assert.DoesNotContain(1, d.Trunks.Solid.Keys);
+        d.Host.KeyDown(Key.W);
+        var furthest = 0f;
+        for (var i = 0; i < 50 * 6; i++)
+        {
+            d.Host.Step();
+            furthest = MathF.Max(furthest, d.Truck.Transform.Position.Z);
+        }
+        Assert.True(furthest > DrivingDemo.Start.Z + 14, $"the truck stopped at the fern (reached z {furthest})");
     }
 
     [Fact]

@@ -200,11 +200,15 @@ public class GrappleAndHeadTests
         public Terrain Terrain = null!;
         public readonly List<string> Events = new();
 
-        public HeadRig(bool reach = false)
+        /// <param name="trunk">The trunks' radius (templates and markers); 0 keeps the forest's own.</param>
+        public HeadRig(bool reach = false, float trunk = 0)
         {
             Host.LoadScene(_ =>
             {
-                Terrain = TreeTests.Forest(7, new Vector3(-50, 0, -50)).Terrain;
+                var (terrain, template) = TreeTests.Forest(7, new Vector3(-50, 0, -50));
+                Terrain = terrain;
+                if (trunk > 0)
+                    foreach (var c in Terrain.GetComponentsInChildren<CapsuleCollider>(true).Append(template.GetComponent<CapsuleCollider>()!)) c.Radius = trunk;
                 var machine = new GameObject("Feller");
                 machine.Transform.Position = new Vector3(0, 0, 40);
                 machine.AddComponent<Rigidbody>().IsKinematic = true;
@@ -313,6 +317,65 @@ public class GrappleAndHeadTests
         Assert.Equal("SawIsNotReady", rig.Events[^1]);
     }
 
+    /// <summary>
+    /// A giant (a trunk 2 m in radius, far past what the arms close round) is taken with the head
+    /// pressed to its bark: the opening is measured from the bark, not from the trunk's axis.
+    /// </summary>
+    [Theory]
+    [InlineData(2.3f, true)]    // 0.3 m off the bark
+    [InlineData(1.8f, true)]    // pressed into it
+    [InlineData(2.9f, false)]   // 0.9 m off: marked, not taken
+    public void A_head_takes_a_giant_pressed_against_its_bark(float fromAxis, bool taken)
+    {
+        using var rig = new HeadRig(reach: true, trunk: 2f);
+        var tree = rig.Marker(5).GetComponent<Tree>()!;
+        Assert.True(tree.IsGiant);
+        rig.HeadTo(rig.Marker(5).Transform.Position + new Vector3(0, 0, fromAxis));
+        rig.Host.Step(2);
+        Assert.Equal(taken, rig.Saw.grabbedTree == tree);
+        Assert.Same(taken ? null : tree, rig.Saw.Target);
+    }
+
+    /// <summary>
+    /// The saw goes through a giant for a time that grows with its diameter: the tap starts the cut,
+    /// the progress runs to 1 and only then does the giant fall (once, for the count); a head that
+    /// lets go half-way stops the cut, and the next tap starts it from the beginning.
+    /// </summary>
+    [Fact]
+    public void Sawing_a_giant_takes_time_by_its_diameter_and_letting_go_stops_the_cut()
+    {
+        using var rig = new HeadRig(reach: true, trunk: 2f);
+        rig.Host.FrameTime = 0.02f;
+        var marker = rig.Marker(5);
+        var tree = marker.GetComponent<Tree>()!;
+        var seconds = HarvesterSaw.CutSeconds(tree);
+        Assert.Equal(HarvesterSaw.CutSecondsPerMetre * 4, seconds, 3);
+
+        rig.HeadTo(marker.Transform.Position + new Vector3(0, 0, 2.2f));
+        rig.Saw.SawEnable();
+        rig.Host.Step((int)(seconds / 2 / 0.02f));
+        Assert.True(rig.Saw.Cutting);
+        Assert.InRange(rig.Saw.CutProgress, 0.4f, 0.6f);
+        Assert.DoesNotContain("TreeSawed", rig.Events);
+
+        // The head pulled away: the cut stops and the giant stands.
+        rig.HeadTo(marker.Transform.Position + new Vector3(0, 0, 4f));
+        Assert.False(rig.Saw.Cutting);
+        Assert.Equal(0f, rig.Saw.CutProgress);
+        Assert.False(tree.State.Sawed);
+
+        rig.HeadTo(marker.Transform.Position + new Vector3(0, 0, 2.2f));
+        rig.Saw.SawEnable();
+        rig.Saw.SawEnable();   // a second tap while the saw runs changes nothing
+        rig.Host.Step((int)(seconds * 0.9f / 0.02f));
+        Assert.DoesNotContain("TreeSawed", rig.Events);
+        rig.Host.Step((int)(seconds * 0.2f / 0.02f));
+        Assert.Equal(1, rig.Events.Count(e => e == "TreeSawed"));
+        Assert.False(rig.Saw.Cutting);
+        Assert.Single(GameObject.FindAll<Tree>(), t => t.Name == ObjectsPhysicsAdd.PhysicalTreeName && t.State.Sawed);
+        Assert.False(marker.GetComponent<Collider>()!.Enabled);
+    }
+
     [Fact]
     public void Sawing_with_nothing_held_does_nothing_and_a_felled_tree_sawn_again_is_no_second_tree_for_the_count()
     {
@@ -347,62 +410,116 @@ public class GrappleAndHeadTests
 /// <summary>The head-up display's saw button and the felling heads of the scene's vehicles.</summary>
 public class SawButtonTests
 {
+    private sealed class Scene : IDisposable
+    {
+        public readonly HeadlessHost Host = new() { FrameTime = 0.02f };
+        public Fernhaul.Hud.GUIManager Hud = null!;
+        public Fernhaul.Engine.UI.Button Button = null!;
+        public Fernhaul.Engine.UI.Image Bar = null!;
+        public HarvesterSaw Saw = null!;
+        public Tree Tree = null!;
+        private Fernhaul.Data.Vehicle _vehicle = null!;
+        private Fernhaul.Missions.GameManager _manager = null!;
+
+        /// <summary>A HUD with the saw button and its bar, a feller's head and one trunk of <paramref name="radius"/> 5 m away.</summary>
+        public Scene(float radius)
+        {
+            Host.Runtime.GetOrAddSystem<Fernhaul.Engine.UI.EventSystem>();
+            Host.LoadScene(_ =>
+            {
+                var canvas = new GameObject("HUD");
+                canvas.AddComponent<Fernhaul.Engine.UI.Canvas>();
+                Hud = canvas.AddComponent<Fernhaul.Hud.GUIManager>();
+                var b = new GameObject("SawButton");
+                b.Transform.SetParent(canvas.Transform, false);
+                b.AddComponent<Fernhaul.Engine.UI.UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+                b.AddComponent<Fernhaul.Engine.UI.Image>();
+                Button = b.AddComponent<Fernhaul.Engine.UI.Button>();
+                Hud.sawButton = Button;
+                var bar = new GameObject("CutProgress");
+                bar.Transform.SetParent(b.Transform, false);
+                Bar = bar.AddComponent<Fernhaul.Engine.UI.Image>();
+                Bar.FillAmount = 0;
+                Hud.sawProgress = Bar;
+                b.SetActive(false);
+
+                var feller = new GameObject("Feller");
+                feller.AddComponent<Rigidbody>().IsKinematic = true;
+                var vehicle = _vehicle = feller.AddComponent<Fernhaul.Data.Vehicle>();
+                vehicle.vehicleType = Fernhaul.Data.VehicleType.Feller;
+                var head = new GameObject("Head");
+                head.Transform.SetParent(feller.Transform, false);
+                var sensor = new GameObject("Sensor");
+                sensor.Transform.SetParent(head.Transform, false);
+                var box = sensor.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                Saw = head.AddComponent<HarvesterSaw>();
+                Saw._harvesterSawGrabberParts = [sensor.AddComponent<HarvesterSawGrabberPart>()];
+                _manager = new GameObject("GameManager").AddComponent<Fernhaul.Missions.GameManager>();
+                _manager.vehicles = [vehicle];
+
+                var trunk = new GameObject("Pine");
+                trunk.Transform.Position = new Vector3(0, 0, 5);
+                var capsule = trunk.AddComponent<CapsuleCollider>();
+                capsule.Height = 8;
+                capsule.Radius = radius;
+                Tree = trunk.AddComponent<Tree>();
+            });
+            Hud.Init(new Fernhaul.Data.MissionStart(new Missions.StartedMission(_vehicle.vehicleType, _vehicle), _vehicle, _manager));
+        }
+
+        public void TapSaw() => Host.Tap(Button.GetComponent<Fernhaul.Engine.UI.UiRect>()!.ScreenRect.Center);
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void A_trunk_taken_while_driving_shows_the_saw_button_once_the_crane_is_worked()
+    {
+        using var s = new Scene(0.3f);
+        s.Tree.Transform.Position = Vector3.Zero;     // the head closes round the trunk while the machine drives
+        s.Host.Step(2);
+        Assert.Same(s.Tree, s.Saw.grabbedTree);
+        Assert.False(s.Button.GameObject.ActiveSelf);
+        s.Hud.SwitchControlMode();                    // crane mode
+        Assert.True(s.Button.GameObject.ActiveSelf);
+    }
+
+    /// <summary>Through a giant the button stays while the saw runs and its bar fills; the giant falls when it is full.</summary>
+    [Fact]
+    public void The_saw_buttons_bar_fills_while_the_saw_goes_through_a_giant()
+    {
+        using var s = new Scene(2f);
+        s.Hud.SwitchControlMode();
+        s.Tree.Transform.Position = new Vector3(0, 0, 2.2f);
+        s.Host.Step(2);
+        Assert.True(s.Button.GameObject.ActiveSelf);
+        s.TapSaw();
+        s.Host.Step((int)(HarvesterSaw.CutSeconds(s.Tree) / 2 / 0.02f));
+        Assert.True(s.Button.GameObject.ActiveSelf);
+        Assert.InRange(s.Bar.FillAmount, 0.4f, 0.6f);
+        Assert.False(s.Tree.State.Sawed);
+        s.Host.Step((int)(HarvesterSaw.CutSeconds(s.Tree) * 0.6f / 0.02f));
+        Assert.True(s.Tree.State.Sawed);
+        Assert.False(s.Button.GameObject.ActiveSelf);
+        Assert.Equal(0f, s.Bar.FillAmount);
+    }
+
     [Fact]
     public void The_saw_button_shows_in_crane_mode_while_a_head_holds_a_tree_and_clicking_it_fells_the_tree()
     {
-        using var host = new HeadlessHost();
-        host.Runtime.GetOrAddSystem<Fernhaul.Engine.UI.EventSystem>();
-        Fernhaul.Hud.GUIManager hud = null!;
-        Fernhaul.Engine.UI.Button button = null!;
-        HarvesterSaw saw = null!;
-        Tree tree = null!;
-        Fernhaul.Data.Vehicle vehicle = null!;
-        Fernhaul.Missions.GameManager manager = null!;
-        host.LoadScene(_ =>
-        {
-            var canvas = new GameObject("HUD");
-            canvas.AddComponent<Fernhaul.Engine.UI.Canvas>();
-            hud = canvas.AddComponent<Fernhaul.Hud.GUIManager>();
-            var b = new GameObject("SawButton");
-            b.Transform.SetParent(canvas.Transform, false);
-            b.AddComponent<Fernhaul.Engine.UI.UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
-            b.AddComponent<Fernhaul.Engine.UI.Image>();
-            button = b.AddComponent<Fernhaul.Engine.UI.Button>();
-            hud.sawButton = button;
-            b.SetActive(false);
+        using var s = new Scene(0.5f);
+        s.Hud.SwitchControlMode();                    // crane mode
+        s.Host.Step();
+        Assert.False(s.Button.GameObject.ActiveSelf);
 
-            var feller = new GameObject("Feller");
-            feller.AddComponent<Rigidbody>().IsKinematic = true;
-            vehicle = feller.AddComponent<Fernhaul.Data.Vehicle>();
-            vehicle.vehicleType = Fernhaul.Data.VehicleType.Feller;
-            var head = new GameObject("Head");
-            head.Transform.SetParent(feller.Transform, false);
-            var sensor = new GameObject("Sensor");
-            sensor.Transform.SetParent(head.Transform, false);
-            var box = sensor.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            saw = head.AddComponent<HarvesterSaw>();
-            saw._harvesterSawGrabberParts = [sensor.AddComponent<HarvesterSawGrabberPart>()];
-            manager = new GameObject("GameManager").AddComponent<Fernhaul.Missions.GameManager>();
-            manager.vehicles = [vehicle];
+        s.Tree.Transform.Position = Vector3.Zero;     // the head closes round the trunk
+        s.Host.Step(2);
+        Assert.True(s.Button.GameObject.ActiveSelf);
 
-            var trunk = new GameObject("Pine");
-            trunk.Transform.Position = new Vector3(0, 0, 5);
-            trunk.AddComponent<CapsuleCollider>().Height = 8;
-            tree = trunk.AddComponent<Tree>();
-        });
-        hud.Init(new Fernhaul.Data.MissionStart(new Missions.StartedMission(vehicle.vehicleType, vehicle), vehicle, manager));
-        hud.SwitchControlMode();                      // crane mode
-        host.Step();
-        Assert.False(button.GameObject.ActiveSelf);
-
-        tree.Transform.Position = Vector3.Zero;       // the head closes round the trunk
-        host.Step(2);
-        Assert.True(button.GameObject.ActiveSelf);
-
-        host.Tap(button.GetComponent<Fernhaul.Engine.UI.UiRect>()!.ScreenRect.Center);
-        host.Step();
-        Assert.True(tree.State.Sawed);
-        Assert.False(button.GameObject.ActiveSelf);
+        s.TapSaw();
+        s.Host.Step();
+        Assert.True(s.Tree.State.Sawed);
+        Assert.False(s.Button.GameObject.ActiveSelf);
     }
 }
