@@ -5,6 +5,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Missions;
 using Xunit.Abstractions;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
@@ -63,7 +64,7 @@ public class CanyonCreekTests(ITestOutputHelper output)
         (StaticData.CurrentMap, StaticData.CurrentMission, StaticData.SelectedTruckId) = (MapType.Map4, 4, 0);
         host.Runtime.Scenes.LoadNow(ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map4))!.GetSceneSource(MapBundles.ScenePath(MapType.Map4))!);
         host.Step();
-        host.Tap(Map1Play.BriefingOk);
+        host.Tap(MissionSteps.BriefingOk);
         var truck = MissionManager.Instance!.CurrentMission!._currentVehicle!;
         var dust = GameObject.FindFirst<Fernhaul.Machines.WheelSpray>()!;
         host.Step(25);
