@@ -84,7 +84,7 @@ public class LevelButton : Behaviour
 
     protected override void OnFirstActivated()
     {
-        if (_levelButton) _levelButton!.OnClick.AddListener(OnLevelButtonClickHandler);
+        if (_levelButton) _levelButton.OnClick.AddListener(OnLevelButtonClickHandler);
     }
 
     protected override void OnEnabled()
@@ -92,17 +92,17 @@ public class LevelButton : Behaviour
         _id = Transform.GetSiblingIndex();
         var p = LevelsScreen.CurrentMapRecord()?.Progress ?? 0;
         var open = _id == 0 || p >= _id;
-        if (_levelButton) _levelButton!.Interactable = open;
-        if (_levelName) _levelName!.Text = "MISSION " + (_id + 1).ToString(CultureInfo.InvariantCulture);
-        if (_lockImage) _lockImage!.GameObject.SetActive(!open);
-        if (_doneImage) _doneImage!.GameObject.SetActive(_id < p);
+        if (_levelButton) _levelButton.Interactable = open;
+        if (_levelName) _levelName.Text = "MISSION " + (_id + 1).ToString(CultureInfo.InvariantCulture);
+        if (_lockImage) _lockImage.GameObject.SetActive(!open);
+        if (_doneImage) _doneImage.GameObject.SetActive(_id < p);
         if (_buttonImage)
         {
-            if (open) _buttonImage!.Color = Color.White;
+            if (open) _buttonImage.Color = Color.White;
             var pictures = MenuManager.Instance is { } menu
                 ? MenuManager.MapGroup(StaticData.CurrentMap) switch { 0 => menu.rusLocs, 1 => menu.usaLocs, 2 => menu.winterLocs, _ => null }
                 : null;
-            if (pictures is not null && _id < pictures.Length) _buttonImage!.OverrideSprite = pictures[_id];
+            if (pictures is not null && _id < pictures.Length) _buttonImage.OverrideSprite = pictures[_id];
         }
     }
 
@@ -114,6 +114,6 @@ public class LevelButton : Behaviour
         StaticData.CurrentMission = _id;
         if (StaticData.IsTruckMission(StaticData.CurrentMap, StaticData.CurrentMission)) menu.OpenScreen(menu.SelectTruckScreen);
         else menu.ToGame();
-        if (menu.TapSnd) menu.TapSnd!.Play();
+        if (menu.TapSnd) menu.TapSnd.Play();
     }
 }
