@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fernhaul.Engine;
 
-namespace Fernhaul.Towing;
+namespace Fernhaul.Machines;
 
 /// <summary>
 /// How far a crane hook can go down its rope: to the rope's end, or to the first solid thing
