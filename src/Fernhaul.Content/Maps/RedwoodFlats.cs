@@ -26,10 +26,10 @@ public static class RedwoodFlats
     public static readonly MapPlace SorrelClearing = new(new Pad("Sorrel clearing", new(-640, 390), new Vector2(40, 32), -60), PlaceRole.Clearing);
     public static readonly MapPlace BurlCamp = new(new Pad("Burl camp", new(-420, 650), new Vector2(60, 44), -20), PlaceRole.Camp, Garage: true);
     public static readonly MapPlace CathedralGrove = new(new Pad("Cathedral grove", new(-60, 790), new Vector2(80, 46)), PlaceRole.Landing, Block: PadSide.North);
-    public static readonly MapPlace OxbowLanding = new(new Pad("Oxbow landing", new(320, 720), new Vector2(56, 44), 15), PlaceRole.Landing, Garage: true);
+    public static readonly MapPlace OxbowLanding = new(new Pad("Oxbow landing", new(380, 720), new Vector2(56, 44), 15), PlaceRole.Landing, Garage: true);
     public static readonly MapPlace SalmonBend = new(new Pad("Salmon bend", new(590, 500), new Vector2(40, 32), 50), PlaceRole.Clearing);
     public static readonly MapPlace OldGrowth = new(new Pad("Old growth landing", new(720, 170), new Vector2(46, 80)), PlaceRole.Landing, Block: PadSide.East);
-    public static readonly MapPlace RiversideCamp = new(new Pad("Riverside camp", new(690, -190), new Vector2(60, 44), 80), PlaceRole.Camp, Garage: true);
+    public static readonly MapPlace RiversideCamp = new(new Pad("Riverside camp", new(670, -190), new Vector2(60, 44), 80), PlaceRole.Camp, Garage: true);
     public static readonly MapPlace GravelBar = new(new Pad("Gravel bar landing", new(520, -500), new Vector2(56, 44), 40), PlaceRole.Landing);
     public static readonly MapPlace OtterClearing = new(new Pad("Otter clearing", new(270, -640), new Vector2(40, 32), -10), PlaceRole.Clearing);
 
@@ -37,7 +37,7 @@ public static class RedwoodFlats
         [Yard, FernCrossing, ElkMeadow, MillPond, GiantGrove, SorrelClearing, BurlCamp, CathedralGrove, OxbowLanding, SalmonBend, OldGrowth, RiversideCamp, GravelBar, OtterClearing];
 
     // The spur from the yard up to the ring, then the ring westwards round the flats.
-    public static readonly Road YardSpur = RoadLinks.Link("Yard road", RoadWidth, Yard, FernCrossing, At(-6, -760));
+    public static readonly Road YardSpur = RoadLinks.Link("Yard road", RoadWidth, Yard, FernCrossing, At(-32, -755));
     public static readonly Road CrossingElk = RoadLinks.Link("Meadow road", RoadWidth, FernCrossing, ElkMeadow, At(-140, -640), At(-280, -620));
     public static readonly Road ElkMillPond = RoadLinks.Link("Mill pond road", RoadWidth, ElkMeadow, MillPond, At(-510, -500));
     public static readonly Road MillPondGrove = RoadLinks.Link("Grove road", RoadWidth, MillPond, GiantGrove, At(-690, -220), At(-730, -90));

@@ -76,8 +76,13 @@ public class ObjectsPhysicsAdd : Behaviour
         copy.SetActive(true);
         copy.Transform.Position = tIPositions[index];
         copy.Name = PhysicalTreeName;
-        rot.Y = instance.Rotation;
+        // The terrain draws the instance turned by its rotation (radians) and stretched by its
+        // width and height scales; the copy takes the same pose and size, so its mesh, its collider
+        // and everything measured from it (its fall, its crown's landing) are the standing tree's.
+        rot.Y = instance.Rotation * (180f / MathF.PI);
         copy.Transform.Rotate(rot, Space.Self);
+        var scale = copy.Transform.LocalScale;
+        copy.Transform.LocalScale = new Vector3(scale.X * instance.WidthScale, scale.Y * instance.HeightScale, scale.Z * instance.WidthScale);
 
         tree = instance;
         tree.WidthScale = 0;

@@ -145,12 +145,9 @@ public class Manipulator : Behaviour
         CorrectRopeAnchors();
     }
 
-    /// <summary>The point a rope's hook hangs from straight down at the rope's length.</summary>
-    private Vector3 RopeEnd(Transform top) => top.Position - Vector3.UnitY * RopeLength;
-
     // On the car the hooks are carried: joints off, weightless and still, placed each step. Off
-    // it they hang again from the rope ends, at rest, so a car let go away from the crane does not
-    // fling them back.
+    // it they hang again from the rope ends (or lie on what is below them), at rest, so a car let
+    // go away from the crane does not fling them back.
     private void SetHooksOnCar(bool onCar)
     {
         _hooksOnCar = onCar;
@@ -163,24 +160,25 @@ public class Manipulator : Behaviour
     {
         if (!hook) return;
         if (joint) joint!.Enabled = !onCar;
-        if (!onCar && top) hook!.Position = RopeEnd(top!);
+        if (!onCar && top) hook!.Position = HookRest.Below(top!, RopeLength, hook, joint ? joint!.ConnectedBody : null);
         if (hook!.GetComponent<Rigidbody>() is not { } body || !body) return;
         body.UseGravity = !onCar;
         body.Velocity = Vector3.Zero;
     }
 
     /// <summary>
-    /// Puts each rope joint's anchor on the truck back on its rope's top and its limit on the
-    /// rope's length, waking the hook when either moved.
+    /// Puts each rope joint's anchor on the truck back on its rope's top and its limit on how far
+    /// its hook can go (the rope's length, or less where the ground or a car is nearer below the
+    /// top), waking the hook when either moved.
     /// </summary>
     public void CorrectRopeAnchors()
     {
         var length = RopeLength;
-        CorrectRopeAnchor(leftRopeConfigurableJoint, leftRope, length);
-        CorrectRopeAnchor(rightRopeConfigurableJoint, rightRope, length);
+        CorrectRopeAnchor(leftRopeConfigurableJoint, leftRope, leftCrook, length);
+        CorrectRopeAnchor(rightRopeConfigurableJoint, rightRope, rightCrook, length);
     }
 
-    private static void CorrectRopeAnchor(ConfigurableJoint? joint, Transform? top, float length)
+    private static void CorrectRopeAnchor(ConfigurableJoint? joint, Transform? top, Transform? hook, float length)
     {
         if (!joint || !top || !joint!.Enabled) return;
         var truck = joint.ConnectedBody;
@@ -191,12 +189,15 @@ public class Manipulator : Behaviour
             joint.ConnectedAnchor = anchor;
             moved = true;
         }
-        if (MathF.Abs(joint.LinearLimit.Limit - length) > 1e-5f)
+        // A reach shortened below where the hook is lifts it at a walking pace, not in one step.
+        var reach = hook ? HookRest.Reach(top, length, hook!, truck) : length;
+        reach = MathF.Max(reach, MathF.Min(length, joint.AnchorSeparation - HookRest.MaxLift * Time.FixedDeltaTime));
+        if (MathF.Abs(joint.LinearLimit.Limit - reach) > 1e-5f)
         {
-            joint.LinearLimit = new SoftJointLimit { Limit = length };
+            joint.LinearLimit = new SoftJointLimit { Limit = reach };
             moved = true;
         }
-        if (moved && joint.Body is { } hook && hook) hook.WakeUp();
+        if (moved && joint.Body is { } body && body) body.WakeUp();
     }
 
     /// <summary>The eased angle step of a turning part; null when the part is not to be touched.</summary>

@@ -13,8 +13,8 @@ public class RedwoodFlatsTests(ITestOutputHelper output)
     private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check) => MapChecks.Built(RedwoodFlats.Build, RedwoodFlats.World, check);
 
     /// <summary>
-    /// The table as the plan lays it out: every drive within 7.5 % of the rule's length with the
-    /// rule's mud (a forwarder's haul within 10 %), every place reachable, every briefing filled in.
+    /// The table as the plan lays it out: every drive and forwarder haul within 5 % of the rule's
+    /// length, every drive with the rule's mud, every place reachable, every briefing filled in.
     /// </summary>
     [Fact]
     public void Every_mission_follows_the_plan_with_routes_of_the_rules_length_and_mud()
@@ -47,7 +47,7 @@ public class RedwoodFlatsTests(ITestOutputHelper output)
                 _ when MissionRules.IsTruckDrive(code) || MissionRules.IsFuel(code) => MissionRules.RouteLength(d, i == plan.Count - 1),
                 _ => 0,
             };
-            if (want > 0 && MathF.Abs(p.Route - want) > (code == MissionCode.F ? 0.1f : 0.075f) * want) bad.Add($"{i} {code}: {p.Route:0} m for {want:0} m");
+            if (want > 0 && MathF.Abs(p.Route - want) > 0.05f * want) bad.Add($"{i} {code}: {p.Route:0} m for {want:0} m");
             if (want > 0 && code != MissionCode.F && p.Mud != MissionRules.MudSections(d, code)) bad.Add($"{i} {code}: mud {p.Mud} for {MissionRules.MudSections(d, code)}");
         }
         Assert.Empty(bad);

@@ -24,6 +24,21 @@ public class FrostPassTests(ITestOutputHelper output)
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
         Assert.Empty(MapChecks.Starts(FrostPass.World, FrostPass.Table));
 
+    /// <summary>
+    /// Both harvests work the cornice cutting's block from the landing: the pilot, with a person's
+    /// keys, reaches every tree it picks (none it could not drive to or take) and wins.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    public void Each_harvest_is_won_with_every_tree_the_machine_goes_for_reached(int mission)
+    {
+        var troubles = new HashSet<string>();
+        using var run = Autoplay.AutoplayRun.Play(mission, r => { if (r.Session.Pilot?.Trouble is { } t) troubles.Add(t); }, MapType.Map6);
+        Assert.True(run.Result.Won, $"{run.Result.Outcome}: {run.Result.Note}");
+        Assert.Empty(troubles);
+    }
+
     /// <summary>The drifts throw snow up behind the rear wheels of a truck driving through them, and nothing once it has left.</summary>
     [Fact]
     public void A_truck_in_a_drift_throws_snow_from_its_rear_wheels_only_while_it_drives_there()

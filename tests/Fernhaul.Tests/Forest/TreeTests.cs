@@ -67,13 +67,14 @@ public class TreeTests
         var marker5 = markers[5];
         Assert.True(Vector3.Distance(new Vector3(-50 + 35, 0, 0), marker5.Transform.Position) < 1e-3f);
 
+        var standing = data.GetTreeInstance(5);
         var tree = swap.ChangeTree(marker5.GameObject)!;
         var again = swap.ChangeTree(marker5.GameObject)!;
         Assert.Equal(ObjectsPhysicsAdd.PhysicalTreeName, tree.Name);
         Assert.NotSame(tree, again);
         Assert.True(tree.ActiveInHierarchy);
         Assert.Equal(marker5.Transform.Position, tree.Transform.Position);
-        Assert.Equal(30f, tree.Transform.EulerAngles.Y, 3);
+        AssertPosedAsDrawn(standing, tree);
         var body = tree.GetComponent<Rigidbody>()!;
         Assert.True(body.IsKinematic);
         Assert.Equal(100f, body.Mass);
@@ -86,6 +87,50 @@ public class TreeTests
         host.LoadScene(_ => { }, "Next");
         host.Step();
         Assert.All(data.TreeInstances, t => Assert.Equal((1f, 1.2f, Vector4.One), (t.WidthScale, t.HeightScale, t.Color)));
+    }
+
+    /// <summary>The copy's pose and size are those the terrain drew its instance with.</summary>
+    private static void AssertPosedAsDrawn(TreeInstance instance, GameObject copy)
+    {
+        var drawn = Matrix4x4.CreateScale(instance.WidthScale, instance.HeightScale, instance.WidthScale)
+            * Matrix4x4.CreateRotationY(instance.Rotation) * Matrix4x4.CreateTranslation(copy.Transform.Position);
+        var actual = copy.Transform.LocalToWorldMatrix;
+        for (var r = 0; r < 4; r++)
+            for (var c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(drawn[r, c] - actual[r, c]) < 1e-3f, $"[{r},{c}] drawn {drawn[r, c]}, copy {actual[r, c]}");
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0f)]
+    [InlineData(1.5f, 2f, 1.2f)]
+    [InlineData(0.7f, 0.6f, 4f)]
+    public void A_felled_scaled_tree_keeps_the_standing_trees_size_turn_and_collider(float width, float height, float rotation)
+    {
+        using var host = new HeadlessHost();
+        Terrain terrain = null!;
+        ObjectsPhysicsAdd swap = null!;
+        host.LoadScene(_ =>
+        {
+            terrain = Forest(3, instance: i => Instance(i) with { WidthScale = width, HeightScale = height, Rotation = rotation }).Terrain;
+            swap = new GameObject("Head").AddComponent<ObjectsPhysicsAdd>();
+        });
+        host.Step();
+        var instance = terrain.Data!.GetTreeInstance(1);
+        var marker = terrain.GetComponentsInChildren<TreeIds>().Single(m => m.Id == 1);
+        marker.GameObject.SetActive(false);
+        var copy = swap.ChangeTree(marker.GameObject)!;
+        host.Step();
+        AssertPosedAsDrawn(instance, copy);
+
+        // The template's trunk is 8 m long about its origin and 0.5 m thick: scaled, its top and
+        // bark are where the standing tree's were.
+        var foot = copy.Transform.Position;
+        Assert.True(Physics.Raycast(foot + new Vector3(0, 50, 0), -Vector3.UnitY, out var top, 100));
+        Assert.Same(copy, top.Collider.GameObject);
+        Assert.Equal(foot.Y + 4 * height, top.Point.Y, 2);
+        Assert.True(Physics.Raycast(foot + new Vector3(0, 1, 10), -Vector3.UnitZ, out var bark, 20));
+        Assert.Same(copy, bark.Collider.GameObject);
+        Assert.Equal(0.5f * width, bark.Point.Z - foot.Z, 2);
     }
 
     [Fact]

@@ -166,13 +166,63 @@ public class CraneTests
         AssertHangs(crane, crane.leftRope!, crane.leftCrook);
     }
 
-    // A hook hanging at rest: within the rope's length of its top, straight below it, still.
-    private static void AssertHangs(Manipulator crane, Transform top, Transform hook)
+    // A hook at rest, still and within the rope's length of its top: hanging straight below it at
+    // the rope's length, or lying on what is below it (the ground, the car), not sunk in.
+    internal static void AssertHangs(Manipulator crane, Transform top, Transform hook, float slack = 0.05f)
     {
         var d = top.Position - hook.Position;
-        Assert.InRange(d.Length(), crane.RopeLength - 0.05f, crane.RopeLength + 0.02f);
-        Assert.True(new Vector2(d.X, d.Z).Length() < 0.05f, $"hook {d} off the vertical below its rope's top");
-        Assert.True(hook.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f, "hook still moving");
+        Assert.True(hook.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f, $"{hook.Name} still moving");
+        Assert.True(d.Length() < crane.RopeLength + 0.02f, $"{hook.Name} {d.Length()} m from its rope's top");
+        var half = hook.LossyScale.Y / 2;
+        // Nothing solid lies between the rope's top and the hook: it has not gone into the ground or a car.
+        var truck = crane.GetComponent<Rigidbody>();
+        foreach (var hit in Physics.RaycastAll(top.Position, -Vector3.Normalize(d), d.Length()))
+            Assert.True(hit.Collider.AttachedRigidbody is { } b && (b == truck || b.GetComponent<ConfigurableJoint>()?.ConnectedBody == truck)
+                || hit.Distance > d.Length() - half - 0.03f, $"{hook.Name} {d.Length() - hit.Distance} m into {hit.Collider.GameObject.Name}");
+        if (Physics.Raycast(hook.Position, -Vector3.UnitY, out var under, half + 0.05f))
+        {
+            Assert.True(under.Distance > half - 0.03f, $"{hook.Name} sunk {half - under.Distance} m into {under.Collider.GameObject.Name}");
+            return;
+        }
+        Assert.True(d.Length() > crane.RopeLength - slack, $"{hook.Name} {d.Length()} m below its rope's top on a {crane.RopeLength} m rope, on nothing");
+        Assert.True(new Vector2(d.X, d.Z).Length() < slack, $"{hook.Name} {d} off the vertical below its rope's top");
+    }
+
+    [Fact]
+    public void Backing_onto_a_parked_car_lifts_the_hooks_onto_its_bonnet_without_a_kick_or_a_shove()
+    {
+        var (f, crane) = Rig(TowFixture.CarAtHitch - new Vector3(0, 0, 6));
+        using var _ = f;
+        var carBody = f.Car.GetComponent<Rigidbody>()!;
+        var parked = carBody.Transform.Position;
+        var truck = f.Truck.GetComponent<Rigidbody>()!;
+        f.Host.StepSeconds(1);
+        f.Truck.Reverse = true;
+        f.Truck.GasInput = 0.3f;
+        float fastest = 0, deepest = 0;
+        for (var i = 0; i < 60 * 30 && !f.Tow.towTipLeft!.carToEvacuate; i++)
+        {
+            f.Host.Step();
+            foreach (var (top, hook) in new[] { (crane.leftRope!, crane.leftCrook!), (crane.rightRope!, crane.rightCrook!) })
+            {
+                fastest = MathF.Max(fastest, (hook.GetComponent<Rigidbody>()!.Velocity - truck.GetPointVelocity(hook.Position)).Length());
+                var d = hook.Position - top.Position;
+                foreach (var hit in Physics.RaycastAll(top.Position, Vector3.Normalize(d), d.Length()))
+                    if (hit.Collider.AttachedRigidbody == carBody) deepest = MathF.Max(deepest, d.Length() - hit.Distance + hook.LossyScale.Y / 2);
+            }
+        }
+        f.Truck.GasInput = 0;
+        f.Truck.BrakeInput = 1;
+        Assert.True(f.Tow.towTipLeft!.carToEvacuate, "the truck never reached the car");
+        // The hard stop swings them; they settle as after any stop.
+        f.Host.StepSeconds(8);
+        // Over the bonnet: the hooks lie on it, not in it; lifted there at a walking pace.
+        Assert.True(deepest < 0.05f, $"a hook {deepest} m into the car");
+        Assert.True(fastest < 3f, $"a hook at {fastest} m/s against the truck");
+        Assert.True(Vector3.Distance(parked, carBody.Transform.Position) < 0.1f, "the hooks shoved the car");
+        AssertHangs(crane, crane.leftRope!, crane.leftCrook!);
+        AssertHangs(crane, crane.rightRope!, crane.rightCrook!);
+        Assert.True(crane.leftCrook!.Position.Y > carBody.Transform.Position.Y + 0.3f, "the hook is not up on the bonnet");
     }
 
     [Fact]
