@@ -350,10 +350,21 @@ public static class MenuSceneBuilder
             lockImage.Rect().Stretch(8, 8, 8, 52);
             lockImage.RaycastTarget = false;
             Icon(lockImage, "LockIcon", MenuArt.Lock, Center, new Vector2(0, -14), new Vector2(56, 56));
-            var locked = UiFactory.Label(lockImage, "LockedText", "LOCKED", 22);
-            locked.Rect().Place(Center, new Vector2(0, 36), new Vector2(200, 30));
+            // Filled with what opens the map when the screen is shown.
+            var locked = UiFactory.Label(lockImage, "LockedText", "LOCKED", 18);
+            locked.Rect().Place(Center, new Vector2(0, 46), new Vector2(310, 48));
+            locked.Wrap = true;
             locked.Color = Muted;
             mb._lockImage = lockImage;
+            mb._lockText = locked;
+
+            var progress = UiFactory.Image(frame, "Progress", Darker, new Vector2(130, 30));
+            progress.Rect().Place(TopLeft, new Vector2(14, 14), new Vector2(130, 30));
+            progress.RaycastTarget = false;
+            var won = UiFactory.Label(progress, "ProgressText", "0/0", 18);
+            won.Rect().Stretch();
+            won.Color = Gold;
+            mb._progressText = won;
 
             if (i > 0)
             {
@@ -363,6 +374,12 @@ public static class MenuSceneBuilder
             }
             buttons.Add(mb);
         }
+        var complete = UiFactory.Label(rect, "CompleteText", ChooseMapScreen.GameCompleteText, 22, TextAlignment.Left);
+        complete.Rect().Place(TopLeft, new Vector2(38, 78), new Vector2(1000, 40));
+        complete.Color = Gold;
+        complete.GameObject.SetActive(false);
+        screen._completeText = complete;
+
         screen.mapButtons = [.. buttons];
         screen._mapButtons = [.. buttons.Select(b => b._mapButton)];
         screen._downloadButtons = [.. downloads];

@@ -147,5 +147,31 @@ public class MenuFlowTests
         StaticData.CurrentMap = MapType.Map1;
         Assert.DoesNotContain(w.Host.Runtime.LogLines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Locked_maps_say_which_wins_open_them_and_open_maps_count_their_wins_up_to_the_end_of_the_game()
+    {
+        using var w = new MenuWorld().Start();
+        w.ClosePopup();
+        w.Maps.maps[0]._mapProgress = 3;
+        w.Menu.OpenScreen(w.MapScreen);
+        var buttons = w.MapScreen.mapButtons.Select(b => b!).ToArray();
+        Assert.Equal("WIN 5 MISSIONS IN PINE VALLEY (3/5)", buttons[1]._lockText!.Text);
+        Assert.Equal("WIN 5 MISSIONS IN BOG RIDGE (0/5)", buttons[2]._lockText!.Text);
+        Assert.True(buttons[0]._progressText!.GameObject.ActiveInHierarchy);
+        Assert.Equal("3/14", buttons[0]._progressText!.Text);
+        Assert.False(buttons[1]._progressText!.GameObject.ActiveInHierarchy);   // nor its plate
+        Assert.False(w.MapScreen._completeText!.GameObject.ActiveSelf);
+
+        // Every mission of every map won: each map says so and the screen says the game is done.
+        foreach (var map in w.Maps.maps) (map!._unlock, map._mapProgress) = (true, map._missionAmount);
+        w.Menu.OpenScreen(w.MapScreen);
+        Assert.All(buttons, b => Assert.StartsWith("DONE ", b._progressText!.Text));
+        Assert.Equal("DONE 14/14", buttons[0]._progressText!.Text);
+        Assert.True(w.MapScreen._completeText!.GameObject.ActiveInHierarchy);
+        Assert.Equal(ChooseMapScreen.GameCompleteText, w.MapScreen._completeText!.Text);
+        w.Tap(buttons[0]);                                 // and the maps are still played
+        Assert.Equal(["LevelsScreen"], w.Shown);
+    }
 }
 
