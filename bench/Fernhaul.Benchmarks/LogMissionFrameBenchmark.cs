@@ -92,6 +92,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             long triangles = 0, trees = 0, calls = 0;
             var toMs = 1000.0 / Stopwatch.Frequency;
             var peak = 0L;
+            var managed = 0L;
             using var process = Process.GetCurrentProcess();
             for (var i = 0; i < frames; i++)
             {
@@ -116,7 +117,11 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
                 triangles += host.Drawer.TrianglesDrawn;
                 trees += host.Drawer.TreesDrawn;
                 calls += host.Drawer.DrawCalls;
-                if (i % 30 == 0) { process.Refresh(); peak = Math.Max(peak, process.WorkingSet64); }
+                if (i % 30 == 0)
+                {
+                    process.Refresh();
+                    if (process.WorkingSet64 > peak) (peak, managed) = (process.WorkingSet64, GC.GetGCMemoryInfo().TotalCommittedBytes);
+                }
             }
             var bodies = GameObject.FindAll<Rigidbody>().Count();
             var terrainTrees = Terrain.ActiveTerrain?.Data?.TreeInstanceCount ?? 0;
@@ -133,8 +138,8 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             Print("main thread", cpu, "processor time");
             var p95 = Percentile(total, 0.95);
             worst = Math.Max(worst, p95);
-            Console.WriteLine(string.Format(inv, "    target: p95 frame <= {0:F1} ms: {1}; largest working set while playing {2} MiB (target <= 300 MB; after a survey of every mission it also holds what they left behind)",
-                target, p95 <= target ? "met" : "missed", peak / (1 << 20)));
+            Console.WriteLine(string.Format(inv, "    target: p95 frame <= {0:F1} ms: {1}; largest working set while playing {2} MB, {3} MB of it committed by the managed heap (target <= 300 MB: {4}; after a survey of every mission it also holds what they left behind)",
+                target, p95 <= target ? "met" : "missed", peak / 1_000_000, managed / 1_000_000, peak <= 300_000_000 ? "met" : "missed"));
             if (treeScaling) CompareDoubledTrees(host, frames);
         }
         Console.WriteLine(string.Format(inv, "worst p95 frame {0:F2} ms (target <= {1:F1} ms); machine load average: {2}", worst, target,

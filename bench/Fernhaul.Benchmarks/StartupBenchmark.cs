@@ -31,7 +31,8 @@ public sealed class StartupBenchmark : IBenchmarkCommand
                 case "--runs": runs = int.Parse(args[i + 1], inv); break;
                 case "--mission": mission = int.Parse(args[i + 1], inv); break;
             }
-        using var display = VirtualDisplay.Open(out var reason);
+        // The programs timed one after another each connect and leave: the display must outlive them.
+        using var display = VirtualDisplay.Open(out var reason, outlivesClients: true);
         if (display is null) { Console.Error.WriteLine($"startup: no display ({reason})"); return 1; }
         display.Apply();
         Console.WriteLine($"startup: display {display.Display}, load average {LoadAverage()}");
@@ -84,17 +85,29 @@ public sealed class StartupBenchmark : IBenchmarkCommand
         GameObject.Find(MissionUi.InfoPopupName)?.Transform.Find("Panel/OkButton")?.GetComponent<Fernhaul.Engine.UI.Button>()?.OnClick.Invoke();
         MissionScene.Play(host, MissionManager.Instance?.CurrentMission?._currentVehicle);
         var times = new List<double>();
+        var splits = new List<string>();
         var started = Stopwatch.GetTimestamp();
+        var toMs = 1000.0 / Stopwatch.Frequency;
         while (Stopwatch.GetElapsedTime(started).TotalSeconds < 30)
         {
+            var before = host.Timings;
+            var gc = (GC.CollectionCount(0), GC.CollectionCount(2));
             var t0 = Stopwatch.GetTimestamp();
             host.Frame();
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            times.Add(ms);
+            var after = host.Timings;
+            // Where a slow frame went: the update (scripts and physics), the 3D views, the interface, the rest (present), collections.
+            if (ms > 50)
+                splits.Add(string.Format(inv, "frame {0}: {1:F0} ms = update {2:F0} + 3D {3:F0} + interface {4:F0} + present {5:F0}{6}",
+                    times.Count - 1, ms, (after.Update - before.Update) * toMs, (after.Scene - before.Scene) * toMs, (after.Interface - before.Interface) * toMs,
+                    ms - (after.Update - before.Update + after.Scene - before.Scene + after.Interface - before.Interface) * toMs,
+                    GC.CollectionCount(2) > gc.Item2 ? ", full collection" : GC.CollectionCount(0) > gc.Item1 ? ", young collection" : ""));
         }
-        var slow = times.Select((t, i) => (t, i)).Where(p => p.t > 50).ToList();
-        Console.WriteLine(string.Format(inv, "  first 30 s of play: {0} frames, {1} over 50 ms (target 0){2}; longest {3:F0} ms; median {4:F1} ms, p95 {5:F1} ms",
-            times.Count, slow.Count, slow.Count == 0 ? "" : " at frames " + string.Join(", ", slow.Take(10).Select(p => $"{p.i} ({p.t:F0} ms)")),
-            times.Max(), LogMissionFrameBenchmark.Percentile(times, 0.5), LogMissionFrameBenchmark.Percentile(times, 0.95)));
+        var slow = times.Count(t => t > 50);
+        Console.WriteLine(string.Format(inv, "  first 30 s of play: {0} frames, {1} over 50 ms (target 0); longest {2:F0} ms; median {3:F1} ms, p95 {4:F1} ms",
+            times.Count, slow, times.Max(), LogMissionFrameBenchmark.Percentile(times, 0.5), LogMissionFrameBenchmark.Percentile(times, 0.95)));
+        foreach (var s in splits.Take(12)) Console.WriteLine("    " + s);
         Console.WriteLine($"  load average at the end: {LoadAverage()}");
         return 0;
     }
@@ -119,17 +132,21 @@ public sealed class StartupBenchmark : IBenchmarkCommand
                 p.BeginOutputReadLine();
                 p.BeginErrorReadLine();
                 p.WaitForExit();
-                list.Add(sw.Elapsed.TotalMilliseconds);
-                if (p.ExitCode != 0) Console.WriteLine($"  {command} exited with {p.ExitCode}");
+                // A run that failed did not reach the menu: it is reported, not timed.
+                if (p.ExitCode == 0) list.Add(sw.Elapsed.TotalMilliseconds);
+                else Console.WriteLine($"  {command} exited with {p.ExitCode}: not counted");
             }
         }
         finally { data.Delete(true); }
         return list;
     }
 
-    private static void PrintRuns(string what, List<double> ms, double target) =>
+    private static void PrintRuns(string what, List<double> ms, double target)
+    {
+        if (ms.Count == 0) { Console.WriteLine($"  {what}: no run reached the menu"); return; }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,-26} median {1,6:F0} ms, p95 {2,6:F0} ms, min {3,6:F0} ms over {4} runs (target <= {5:F0} ms; includes the exit after the frame)",
             what, LogMissionFrameBenchmark.Percentile(ms, 0.5), LogMissionFrameBenchmark.Percentile(ms, 0.95), ms.Min(), ms.Count, target));
+    }
 
     private static string? RepositoryRoot()
     {

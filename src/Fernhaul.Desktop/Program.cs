@@ -75,7 +75,14 @@ public static class Program
         hostOptions.Screenshots.AddRange(options.ScreenshotsAt);
         if (options.Screenshot is not null) hostOptions.Screenshots.Add((options.Frames > 0 ? options.Frames : 120, options.Screenshot));
 
-        using var host = new RaylibHost(hostOptions);
+        RaylibHost opened;
+        try { opened = new RaylibHost(hostOptions); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        using var host = opened;
         var runtime = host.Runtime;
         Fernhaul.Kits.Vehicles.DrivingDemo.Parts? drive = null;
         var playing = !options.Demo && options.Scene is null && (!options.Smoke || game.Map is not null);

@@ -67,6 +67,7 @@ public sealed class RaylibHost : GameHost
         Runtime.ScreenHeight = Rl.GetScreenHeight();
         Runtime.AddSystem(new RaylibWindowSettings());
         Drawer = new SceneDrawer();
+        Runtime.Scenes.SceneLoaded += _ => Drawer.PrepareScene(Runtime);
         Painter = new RaylibUiPainter(Drawer.Gpu);
         ImageDecoding.Decoder ??= new RaylibImageDecoder();
         var audio = AudioSystem.Of(Runtime);
@@ -97,12 +98,47 @@ public sealed class RaylibHost : GameHost
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(options.Width, options.Height, options.Title);
+        // A display that is named but cannot be reached would leave raylib without a drawing context.
+        // The probe's connection stays open until the window is: an X server whose last client
+        // leaves resets, and refuses the connections made meanwhile.
+        if (!ReachDisplay(out var probe))
+            throw new InvalidOperationException($"the window could not be opened: display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer");
+        try
+        {
+            Rl.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            if (probe != IntPtr.Zero) XCloseDisplay(probe);
+        }
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
         if (options.Fullscreen) Rl.ToggleFullscreen();
         return runtime ?? new Runtime();
     }
+
+    /// <summary>
+    /// Whether the X display named by DISPLAY accepts a connection (true where there is no X display
+    /// to ask); <paramref name="connection"/> is the open connection, for the caller to close.
+    /// </summary>
+    private static bool ReachDisplay(out IntPtr connection)
+    {
+        connection = IntPtr.Zero;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        try
+        {
+            connection = XOpenDisplay(IntPtr.Zero);
+            return connection != IntPtr.Zero;
+        }
+        catch (DllNotFoundException) { return true; }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Whether a window can be opened: on Linux an X or Wayland display must be named.</summary>
     public static bool HasDisplay() =>

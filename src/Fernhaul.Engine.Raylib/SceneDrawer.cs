@@ -83,6 +83,12 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     internal GpuResources Gpu => _gpu;
 
+    /// <summary>Starts preparing the drawing of a newly loaded scene's terrains off the main thread.</summary>
+    public void PrepareScene(Runtime runtime)
+    {
+        foreach (var t in RenderWorld.Of(runtime).Terrains) _collector.Prepare(t);
+    }
+
     /// <summary>Draws every camera of the runtime; call between BeginDrawing and the interface.</summary>
     public void DrawCameras(Runtime runtime, int screenWidth, int screenHeight)
     {

@@ -24,9 +24,11 @@ public sealed class VirtualDisplay : IDisposable
 
     /// <summary>
     /// The current display if there is one, else a new Xvfb server of the given screen size; null
-    /// (with the reason) when neither is possible, for example when Xvfb is not installed.
+    /// (with the reason) when neither is possible, for example when Xvfb is not installed. A started
+    /// server ends with its last client unless <paramref name="outlivesClients"/>, for runs that
+    /// start one program after another on it (it is stopped on dispose either way).
     /// </summary>
-    public static VirtualDisplay? Open(out string? reason, int width = 1280, int height = 720)
+    public static VirtualDisplay? Open(out string? reason, int width = 1280, int height = 720, bool outlivesClients = false)
     {
         reason = null;
         var current = Environment.GetEnvironmentVariable("DISPLAY");
@@ -43,7 +45,9 @@ public sealed class VirtualDisplay : IDisposable
                 UseShellExecute = false,
             };
             // -terminate: the server ends when its last client leaves, so it cannot outlive a crashed run.
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-terminate" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // Otherwise it resets when the last client leaves, refusing the next one for a moment.
+            psi.ArgumentList.Add(outlivesClients ? "-noreset" : "-terminate");
             var p = Process.Start(psi);
             if (p is null) continue;
             p.ErrorDataReceived += (_, _) => { };

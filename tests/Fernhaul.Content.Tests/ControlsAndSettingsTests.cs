@@ -149,8 +149,12 @@ public class ControlsAndSettingsTests
         var graphics = all.Single(s => s.Label == "GRAPHICS");
         var terrain = GameObject.FindFirst<Terrain>()!;
         var authored = terrain.TreeDistance;
+        var render = RenderSettings.Of(host.Runtime);
+        var edgeSeen = render.FogVisibility(authored);
         graphics.Choose(GameSettings.Low);
         Assert.Equal(authored * 0.4f, terrain.TreeDistance, 2);
+        // The nearer end of the forest is hidden in the fog as much as the authored one.
+        Assert.True(render.FogVisibility(terrain.TreeDistance) <= edgeSeen + 1e-4f, $"{render.FogVisibility(terrain.TreeDistance)} against {edgeSeen}");
         graphics.Choose(GameSettings.High);
         Assert.Equal(authored, terrain.TreeDistance, 2);
 

@@ -93,6 +93,15 @@ public sealed class RenderCollector
         return d;
     }
 
+    /// <summary>
+    /// Starts preparing what drawing <paramref name="terrain"/> needs off the main thread (after a
+    /// scene load, while its first frame runs), so that its first view does not wait for it.
+    /// </summary>
+    public void Prepare(Terrain terrain)
+    {
+        if (terrain.Data is { } data) TerrainData(data).PrepareInBackground(terrain.Transform.Position, terrain.DrawTrees);
+    }
+
     /// <summary>Terrain trees the last collected camera drew (for diagnostics).</summary>
     public int TreesDrawn { get; private set; }
 

@@ -57,6 +57,7 @@ public sealed class TerrainDrawData
     {
         public float Threshold;
         public (Mesh Mesh, Material Material, Matrix4x4 Local)[] Parts = [];
+        public int Triangles;
     }
 
     private sealed class Prototype
@@ -77,13 +78,47 @@ public sealed class TerrainDrawData
         public float HeightScale;
         public int Prototype;
         public Color Tint;
+        // In [0, 1), spread evenly over a cell's trees: thinned out, a cell keeps those below the share it draws.
+        public float Rank;
+    }
+
+    /// <summary>Where a group of trees stands and how tall its trees are, per prototype.</summary>
+    private struct TreeSpan
+    {
+        public Vector3 BaseMin, BaseMax;
+        public int TreeCount;
+        // Per prototype: the smallest and largest height scale among the trees (largest < 0: none).
+        public float[] MinScale, MaxScale;
+
+        public TreeSpan(int prototypes)
+        {
+            BaseMin = BaseMax = default;
+            TreeCount = 0;
+            MinScale = new float[prototypes];
+            MaxScale = new float[prototypes];
+            Array.Fill(MinScale, float.MaxValue);
+            Array.Fill(MaxScale, -1f);
+        }
+
+        public void Add(in TreeDraw t)
+        {
+            if (TreeCount++ == 0) BaseMin = BaseMax = t.Position;
+            BaseMin = Vector3.Min(BaseMin, t.Position);
+            BaseMax = Vector3.Max(BaseMax, t.Position);
+            MinScale[t.Prototype] = MathF.Min(MinScale[t.Prototype], t.HeightScale);
+            MaxScale[t.Prototype] = MathF.Max(MaxScale[t.Prototype], t.HeightScale);
+        }
     }
 
     private sealed class TreeCell
     {
         public Bounds Bounds;
         public bool HasBounds;
+        /// <summary>In rank order, so that a thinned-out cell draws the first of them.</summary>
         public readonly List<TreeDraw> Trees = new();
+        public TreeSpan Span;
+        /// <summary>Trees per square metre of the cell.</summary>
+        public float Density;
     }
 
     /// <summary>Tree cells on a side of a block: far away, a block's trees are drawn as one mesh.</summary>
@@ -93,15 +128,66 @@ public sealed class TerrainDrawData
     {
         public int[] Cells = [];
         public Bounds Bounds;
-        public Vector3 BaseMin, BaseMax;
-        public int TreeCount;
-        // Per prototype: the smallest and largest height scale among the block's trees (largest < 0: none).
-        public float[] MinScale = [], MaxScale = [];
-        public bool MergedCurrent;
-        public readonly List<(Material Material, Mesh Mesh)> Merged = new();
+        public TreeSpan Span;
+        public float MaxDensity;
+        // The merged meshes by how far the block's trees are thinned out (0: all of them); current: not stale.
+        public readonly Dictionary<int, (bool Current, List<(Material Material, Mesh Mesh)> Meshes)> Merged = new();
+        // Rises whenever the block's trees change, so that a level combined from older trees is dropped.
+        public int Version;
+        public PendingMerge? Building;
     }
 
-    public int PatchCount { get { EnsurePatches(); return _patches.Length; } }
+    /// <summary>A level of a block's merged meshes being combined on the thread pool.</summary>
+    private sealed record PendingMerge(int Thin, int Version, Task<List<(Material Material, Mesh Mesh)>> Combined);
+
+    /// <summary>
+    /// Far trees closer together on screen than this share of the view's height (18 pixels of a
+    /// 720-pixel view) are thinned out: a share of them is drawn, a little wider, so that what a view
+    /// costs follows the screen it covers, not how densely the forest is planted or how many pixels
+    /// the window has.
+    /// </summary>
+    public const float ThinSpacing = 0.025f;
+
+    /// <summary>How much wider a thinned-out tree is drawn at most, to make up for its missing neighbours.</summary>
+    public const float ThinWidenMax = 1.6f;
+
+    /// <summary>Part of its share over which a thinned tree grows in, instead of appearing at once.</summary>
+    public const float ThinFadeShare = 0.2f;
+
+    /// <summary>Thinned-out variants of a block's merged meshes: each draws half the trees of the one before.</summary>
+    public const int ThinLevels = 6;
+
+    /// <summary>
+    /// Triangles a view may spend on each finer level of detail of the trees (all but the coarsest),
+    /// nearest trees first: past it, farther trees take the next coarser level.
+    /// </summary>
+    public static readonly int[] DetailTriangleBudget = [18000, 9000];
+
+    public int PatchCount { get { WaitPrepared(); EnsurePatches(); return _patches.Length; } }
+
+    private Task? _preparing;
+
+    /// <summary>
+    /// Measures the patches and sorts the trees into cells on the thread pool, so that the first
+    /// view of a new scene finds them ready; drawing waits for the work if it is still under way.
+    /// Reads only the terrain's data and its tree templates.
+    /// </summary>
+    internal void PrepareInBackground(Vector3 origin, bool trees)
+    {
+        if (_preparing is { IsCompleted: false }) return;
+        _preparing = Task.Run(() =>
+        {
+            EnsurePatches();
+            if (trees) EnsureTrees(origin);
+        });
+    }
+
+    private void WaitPrepared()
+    {
+        if (_preparing is not { } task) return;
+        _preparing = null;
+        task.GetAwaiter().GetResult();
+    }
 
     /// <summary>Trees drawn last frame and trees in cells left out as a whole (for diagnostics).</summary>
     public int TreesDrawn { get; private set; }
@@ -200,6 +286,7 @@ public sealed class TerrainDrawData
     /// <summary>The mesh of a leaf patch (in rows of <see cref="PatchCount"/>) at a level of detail.</summary>
     public Mesh PatchMesh(int patch, int level)
     {
+        WaitPrepared();
         EnsurePatches();
         return MeshOf(_patches[patch], level);
     }
@@ -256,40 +343,32 @@ public sealed class TerrainDrawData
 
     private void MeasureBlock(TreeBlock block)
     {
-        block.MergedCurrent = false;
-        block.TreeCount = 0;
-        block.MinScale = new float[_prototypes.Length];
-        block.MaxScale = new float[_prototypes.Length];
-        Array.Fill(block.MinScale, float.MaxValue);
-        Array.Fill(block.MaxScale, -1f);
+        foreach (var key in block.Merged.Keys.ToArray()) block.Merged[key] = (false, block.Merged[key].Meshes);
+        block.Version++;
+        block.Span = new TreeSpan(_prototypes.Length);
+        block.MaxDensity = 0;
         foreach (var c in block.Cells)
         {
             var cell = _cells[c];
             if (!cell.HasBounds) continue;
-            block.Bounds = block.TreeCount == 0 ? cell.Bounds : block.Bounds.Encapsulate(cell.Bounds);
-            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
-            {
-                if (block.TreeCount++ == 0) block.BaseMin = block.BaseMax = t.Position;
-                block.BaseMin = Vector3.Min(block.BaseMin, t.Position);
-                block.BaseMax = Vector3.Max(block.BaseMax, t.Position);
-                block.MinScale[t.Prototype] = MathF.Min(block.MinScale[t.Prototype], t.HeightScale);
-                block.MaxScale[t.Prototype] = MathF.Max(block.MaxScale[t.Prototype], t.HeightScale);
-            }
+            block.Bounds = block.Span.TreeCount == 0 ? cell.Bounds : block.Bounds.Encapsulate(cell.Bounds);
+            block.MaxDensity = MathF.Max(block.MaxDensity, cell.Density);
+            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees)) block.Span.Add(t);
         }
     }
 
     /// <summary>
-    /// Whether every tree of the block is drawn whole at its prototype's coarsest level from
-    /// <paramref name="camPos"/>: then the block is drawn as one mesh per material, not tree by tree.
+    /// Whether every tree of a span is drawn whole at its prototype's coarsest level from
+    /// <paramref name="camPos"/>: then a block is drawn as one mesh per material, not tree by tree.
     /// </summary>
-    private bool DrawnMerged(TreeBlock block, Camera camera, Vector3 camPos, float shrinkFrom)
+    private bool AllCoarsest(in TreeSpan span, Camera camera, Vector3 camPos, float shrinkFrom)
     {
-        var near = Bounds.FromMinMax(block.BaseMin, block.BaseMax).DistanceTo(camPos);
-        var far = Vector3.Max(Vector3.Abs(camPos - block.BaseMin), Vector3.Abs(camPos - block.BaseMax)).Length();
+        var near = Bounds.FromMinMax(span.BaseMin, span.BaseMax).DistanceTo(camPos);
+        var far = Vector3.Max(Vector3.Abs(camPos - span.BaseMin), Vector3.Abs(camPos - span.BaseMax)).Length();
         if (far > shrinkFrom) return false;
         for (var p = 0; p < _prototypes.Length; p++)
         {
-            if (block.MaxScale[p] < 0) continue;
+            if (span.MaxScale[p] < 0) continue;
             var proto = _prototypes[p]!;
             var last = proto.Levels.Length - 1;
             // A prototype without levels of detail looks the same near and far: drawn tree by tree.
@@ -297,44 +376,119 @@ public sealed class TerrainDrawData
             float largest = near, smallest = far;
             if (proto.Mode != LodMode.Distance)
             {
-                largest = camera.ScreenRelativeHeight(proto.Size * block.MaxScale[p], near);
-                smallest = camera.ScreenRelativeHeight(proto.Size * block.MinScale[p], far);
+                largest = camera.ScreenRelativeHeight(proto.Size * span.MaxScale[p], near);
+                smallest = camera.ScreenRelativeHeight(proto.Size * span.MinScale[p], far);
             }
             if (SelectTreeLevel(proto, largest) != last || SelectTreeLevel(proto, smallest) != last) return false;
         }
         return true;
     }
 
-    /// <summary>The block's trees at their coarsest level in world space, tinted, one mesh per material.</summary>
-    private List<(Material Material, Mesh Mesh)> Merged(TreeBlock block)
+    /// <summary>
+    /// The share of a cell's trees drawn at their coarsest level where the view is
+    /// <paramref name="viewSpan"/> metres high: all of them while they stand <see cref="ThinSpacing"/>
+    /// of it apart on screen, fewer where they would stand closer.
+    /// </summary>
+    public static float ThinShare(float density, float viewSpan)
     {
-        if (block.MergedCurrent) return block.Merged;
-        block.MergedCurrent = true;
+        var spacing = ThinSpacing * viewSpan;
+        var wanted = 1 / MathF.Max(1e-9f, spacing * spacing);
+        return density <= wanted ? 1 : wanted / density;
+    }
+
+    /// <summary>How much wider a tree is drawn when only <paramref name="share"/> of its cell's trees are.</summary>
+    private static float Widen(float share) => MathF.Min(ThinWidenMax, 1 / MathF.Sqrt(share));
+
+    /// <summary>The thinned-out variant a block is drawn with where the view is <paramref name="viewSpan"/> metres high: as many trees as wanted or more.</summary>
+    private static int ThinLevel(TreeBlock block, float viewSpan)
+    {
+        var share = ThinShare(block.MaxDensity, viewSpan);
+        return share >= 1 ? 0 : Math.Min(ThinLevels - 1, (int)MathF.Floor(MathF.Log2(1 / share)));
+    }
+
+    /// <summary>
+    /// The block's trees at their coarsest level in world space, tinted, one mesh per material; at
+    /// thinning level <paramref name="thin"/> each cell keeps the share its density allows where
+    /// the densest cell keeps 1 / 2^thin. A block already drawn at another level keeps that one on
+    /// screen while the new level is combined on the thread pool, so driving never waits for it; a
+    /// block seen for the first time, or whose trees changed, is combined at once.
+    /// </summary>
+    private List<(Material Material, Mesh Mesh)> Merged(TreeBlock block, int thin)
+    {
+        if (block.Merged.TryGetValue(thin, out var cached) && cached.Current) return cached.Meshes;
+        if (block.Building is { } building)
+        {
+            if (!building.Combined.IsCompleted)
+            {
+                if (ShownVariant(block) is { } shown) return shown;
+            }
+            else block.Building = null;
+            if (building.Thin == thin && building.Version == block.Version) return Apply(block, thin, building.Combined.Result);
+        }
+        var parts = Gather(block, thin);
+        if (ShownVariant(block) is { } current)
+        {
+            block.Building = new PendingMerge(thin, block.Version, Task.Run(() => Combine(parts)));
+            return current;
+        }
+        return Apply(block, thin, Combine(parts));
+    }
+
+    /// <summary>A level of the block's merged meshes that is up to date, if any.</summary>
+    private static List<(Material Material, Mesh Mesh)>? ShownVariant(TreeBlock block)
+    {
+        foreach (var (_, v) in block.Merged)
+            if (v.Current) return v.Meshes;
+        return null;
+    }
+
+    /// <summary>The parts of the block's trees at thinning level <paramref name="thin"/>, by material (read on the main thread).</summary>
+    private Dictionary<Material, List<(Mesh, Matrix4x4, Color)>> Gather(TreeBlock block, int thin)
+    {
         var byMaterial = new Dictionary<Material, List<(Mesh, Matrix4x4, Color)>>(ReferenceEqualityComparer.Instance);
+        var wanted = block.MaxDensity / (1 << thin);
         foreach (var c in block.Cells)
-            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cells[c].Trees))
+        {
+            var cell = _cells[c];
+            var share = cell.Density <= wanted ? 1 : wanted / cell.Density;
+            var widen = share < 1 ? Matrix4x4.CreateScale(Widen(share), 1, Widen(share)) : Matrix4x4.Identity;
+            foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
+            {
+                if (t.Rank >= share) break;
                 foreach (var (mesh, mat, local) in _prototypes[t.Prototype]!.Levels[^1].Parts)
                 {
                     if (!byMaterial.TryGetValue(mat, out var parts)) byMaterial[mat] = parts = new();
-                    parts.Add((mesh, local * t.Base, new Color(t.Tint.R, t.Tint.G, t.Tint.B)));
+                    parts.Add((mesh, local * widen * t.Base, new Color(t.Tint.R, t.Tint.G, t.Tint.B)));
                 }
+            }
+        }
+        return byMaterial;
+    }
+
+    /// <summary>One combined mesh per material; touches only what it is given.</summary>
+    private static List<(Material Material, Mesh Mesh)> Combine(Dictionary<Material, List<(Mesh, Matrix4x4, Color)>> byMaterial) =>
+        [.. byMaterial.Select(p => (p.Key, MeshBuilder.Combine(p.Value, "TreeBlock")))];
+
+    /// <summary>Puts combined meshes in as the block's level <paramref name="thin"/>.</summary>
+    private static List<(Material Material, Mesh Mesh)> Apply(TreeBlock block, int thin, List<(Material Material, Mesh Mesh)> combined)
+    {
         // The same mesh objects are refilled, so drawers upload them again and nothing piles up.
-        var previous = block.Merged.ToList();
-        block.Merged.Clear();
-        foreach (var (mat, parts) in byMaterial)
+        var previous = block.Merged.TryGetValue(thin, out var cached) ? cached.Meshes : new();
+        var meshes = new List<(Material Material, Mesh Mesh)>();
+        foreach (var (mat, made) in combined)
         {
-            var combined = MeshBuilder.Combine(parts, "TreeBlock");
             var i = previous.FindIndex(p => ReferenceEquals(p.Material, mat));
             var mesh = i >= 0 ? previous[i].Mesh : new Mesh { Name = "TreeBlock" };
-            mesh.Vertices = combined.Vertices;
-            mesh.Normals = combined.Normals;
-            mesh.UV = combined.UV;
-            mesh.Colors = combined.Colors;
-            mesh.Indices = combined.Indices;
+            mesh.Vertices = made.Vertices;
+            mesh.Normals = made.Normals;
+            mesh.UV = made.UV;
+            mesh.Colors = made.Colors;
+            mesh.Indices = made.Indices;
             mesh.MarkChanged();
-            block.Merged.Add((mat, mesh));
+            meshes.Add((mat, mesh));
         }
-        return block.Merged;
+        block.Merged[thin] = (true, meshes);
+        return meshes;
     }
 
     private int CellOf(in TreeInstance t)
@@ -355,9 +509,15 @@ public sealed class TerrainDrawData
         _cells[CellOf(t)].Trees.Add(new TreeDraw
         {
             Index = index, Base = m, Position = pos, Bounds = b, Radius = b.Extents.Length(), HeightScale = t.HeightScale,
-            Prototype = t.PrototypeIndex, Tint = new Color(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W),
+            Prototype = t.PrototypeIndex, Tint = new Color(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W), Rank = RankOf(index),
         });
     }
+
+    /// <summary>
+    /// The golden-ratio sequence: any run of consecutive indices (as scattered trees of one place
+    /// are) has ranks spread evenly over [0, 1), so any share of a cell keeps trees all over it.
+    /// </summary>
+    private static float RankOf(int index) => (float)((index * 0.6180339887498949) % 1.0);
 
     /// <summary>Trees edited one at a time (felled, hidden): only their cells and blocks are redone.</summary>
     private void UpdateChangedTrees(ReadOnlySpan<TreeInstance> raw)
@@ -384,12 +544,20 @@ public sealed class TerrainDrawData
         a.PrototypeIndex == b.PrototypeIndex && a.Position == b.Position && a.WidthScale == b.WidthScale
         && a.HeightScale == b.HeightScale && a.Rotation == b.Rotation && a.Color == b.Color;
 
-    private static void MeasureCell(TreeCell cell)
+    private void MeasureCell(TreeCell cell)
     {
+        cell.Trees.Sort(static (a, b) => a.Rank.CompareTo(b.Rank));
+        cell.Span = new TreeSpan(_prototypes.Length);
+        var area = _data.Size.X * _data.Size.Z / ((float)_cellsPerSide * _cellsPerSide);
+        cell.Density = cell.Trees.Count / MathF.Max(1e-3f, area);
         cell.HasBounds = cell.Trees.Count > 0;
         if (!cell.HasBounds) return;
         var b = cell.Trees[0].Bounds;
-        foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees)) b = b.Encapsulate(t.Bounds);
+        foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
+        {
+            b = b.Encapsulate(t.Bounds);
+            cell.Span.Add(t);
+        }
         cell.Bounds = b;
     }
 
@@ -422,6 +590,7 @@ public sealed class TerrainDrawData
                 Parts = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => Part(r)).Where(p => p.HasValue).Select(p => p!.Value).ToArray(),
             }];
         }
+        foreach (var level in proto.Levels) level.Triangles = level.Parts.Sum(p => p.Mesh.TriangleCount);
         var first = true;
         foreach (var level in proto.Levels)
             foreach (var (mesh, _, local) in level.Parts)
@@ -439,17 +608,19 @@ public sealed class TerrainDrawData
 
     internal void Collect(Terrain terrain, Camera camera, in Frustum frustum, float limit, Material material, DrawList list)
     {
+        WaitPrepared();
         EnsurePatches();
         var origin = terrain.Transform.Position;
         var camPos = camera.Transform.Position;
-        // Trees before the ground they stand on: what they hide of it then fails the depth test unshaded.
-        CollectTrees(terrain, camera, frustum, limit, list, origin, camPos);
-
         var tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1e-3f, 179f) * MathF.PI / 360f);
         var viewHeight = camera.PixelRect.W;
-        var patchMatrix = Matrix4x4.CreateTranslation(origin);
         // Orthographic views: the pixel size is the same everywhere.
         var orthoPerPixel = camera.Orthographic ? 2 * camera.OrthographicSize / MathF.Max(1, viewHeight) : 0;
+        var pixels = new PixelScale(camera.Orthographic, orthoPerPixel, viewHeight, tanHalf);
+        // Trees before the ground they stand on: what they hide of it then fails the depth test unshaded.
+        CollectTrees(terrain, camera, frustum, limit, list, origin, camPos, pixels);
+
+        var patchMatrix = Matrix4x4.CreateTranslation(origin);
         var pixelError = _data.HeightmapPixelError;
         _drawnPatches.Clear();
         if (_root is not null) CollectPatch(_root, origin, camPos, frustum, limit, camera.Orthographic, orthoPerPixel, pixelError, viewHeight, tanHalf, list);
@@ -508,7 +679,15 @@ public sealed class TerrainDrawData
         return level;
     }
 
-    private void CollectTrees(Terrain terrain, Camera camera, in Frustum frustum, float limit, DrawList list, Vector3 origin, Vector3 camPos)
+    /// <summary>The size in world units of a view at a distance: of one pixel, and of its whole height.</summary>
+    private readonly record struct PixelScale(bool Orthographic, float OrthoPerPixel, float ViewHeight, float TanHalf)
+    {
+        public float At(float distance) => Orthographic ? OrthoPerPixel : PerPixel(distance, ViewHeight, TanHalf);
+
+        public float Span(float distance) => At(distance) * MathF.Max(1, ViewHeight);
+    }
+
+    private void CollectTrees(Terrain terrain, Camera camera, in Frustum frustum, float limit, DrawList list, Vector3 origin, Vector3 camPos, PixelScale pixels)
     {
         TreesDrawn = 0;
         if (!terrain.DrawTrees) return;
@@ -520,10 +699,10 @@ public sealed class TerrainDrawData
         for (var b = 0; b < _blocks.Length; b++)
         {
             var block = _blocks[b];
-            if (block.TreeCount == 0) continue;
+            if (block.Span.TreeCount == 0) continue;
             var d = block.Bounds.DistanceTo(camPos);
-            if (d > treeLimit || !frustum.Intersects(block.Bounds)) { list.Culled += block.TreeCount; continue; }
-            if (DrawnMerged(block, camera, camPos, shrinkFrom)) { _visibleBlocks.Add((d, b)); continue; }
+            if (d > treeLimit || !frustum.Intersects(block.Bounds)) { list.Culled += block.Span.TreeCount; continue; }
+            if (AllCoarsest(block.Span, camera, camPos, shrinkFrom)) { _visibleBlocks.Add((d, b)); continue; }
             foreach (var c in block.Cells)
             {
                 var cell = _cells[c];
@@ -534,28 +713,49 @@ public sealed class TerrainDrawData
             }
         }
         // Near to far: trees in front hide those behind before their pixels are shaded. The trees
-        // drawn one by one are the near ones.
+        // drawn one by one are the near ones, and they take the finer levels' budgets first.
         _visible.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         var hidden = terrain.HiddenTrees.Count > 0 && (terrain.HideTreesFrom is null || ReferenceEquals(terrain.HideTreesFrom, camera))
             ? terrain.HiddenTrees : null;
-        foreach (var (_, c) in _visible) CollectCell(_cells[c], camera, frustum, list, camPos, treeLimit, hidden);
-        _visibleBlocks.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        foreach (var (_, b) in _visibleBlocks)
+        Array.Clear(_detailTriangles);
+        foreach (var (d, c) in _visible)
         {
-            foreach (var (mat, mesh) in Merged(_blocks[b])) list.Batch(mesh, mat).Add(Matrix4x4.Identity, Color.White);
-            TreesDrawn += _blocks[b].TreeCount;
+            var cell = _cells[c];
+            // A cell wholly at the coarsest level draws only the share its density allows, the first in rank.
+            var share = AllCoarsest(cell.Span, camera, camPos, shrinkFrom) ? ThinShare(cell.Density, pixels.Span(d)) : 1;
+            CollectCell(cell, share, camera, frustum, list, camPos, treeLimit, hidden, pixels);
+        }
+        _visibleBlocks.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (d, b) in _visibleBlocks)
+        {
+            var block = _blocks[b];
+            var thin = ThinLevel(block, pixels.Span(d));
+            foreach (var (mat, mesh) in Merged(block, thin)) list.Batch(mesh, mat).Add(Matrix4x4.Identity, Color.White);
+            TreesDrawn += block.Span.TreeCount >> thin;
         }
     }
+
+    private readonly int[] _detailTriangles = new int[DetailTriangleBudget.Length];
 
     /// <summary>Part of the tree distance over which trees shrink to nothing, instead of vanishing at once.</summary>
     public const float TreeShrinkShare = 0.1f;
 
-    private void CollectCell(TreeCell cell, Camera camera, in Frustum frustum, DrawList list, Vector3 camPos, float treeLimit, HashSet<int>? hidden)
+    /// <summary>
+    /// The trees of a cell in view: each at the level of detail its size on screen asks for, or a
+    /// coarser one when the finer level's budget is spent; at the coarsest level, only the share of
+    /// them its density allows at its distance (all of them while they stand apart on screen).
+    /// Trees of rank at or past <paramref name="share"/> are not looked at.
+    /// </summary>
+    private void CollectCell(TreeCell cell, float share, Camera camera, in Frustum frustum, DrawList list, Vector3 camPos, float treeLimit,
+        HashSet<int>? hidden, PixelScale pixels)
     {
         var treeLimitSq = treeLimit * treeLimit;
         var shrinkFrom = treeLimit * (1 - TreeShrinkShare);
-        foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
+        var trees = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees);
+        for (var i = 0; i < trees.Length; i++)
         {
+            ref readonly var t = ref trees[i];
+            if (t.Rank >= share) { list.Culled += trees.Length - i; break; }
             var dSq = Vector3.DistanceSquared(camPos, t.Position);
             if (dSq >= treeLimitSq || !frustum.IntersectsSphere(t.Bounds.Center, t.Radius) || hidden?.Contains(t.Index) == true) { list.Culled++; continue; }
             var d = MathF.Sqrt(dSq);
@@ -564,7 +764,23 @@ public sealed class TerrainDrawData
             var measure = proto.Mode == LodMode.Distance ? d : camera.ScreenRelativeHeight(proto.Size * t.HeightScale * size, d);
             var level = SelectTreeLevel(proto, measure);
             if (level < 0) { list.Culled++; continue; }
-            var world = size < 1 ? Matrix4x4.CreateScale(size) * t.Base : t.Base;
+            var last = proto.Levels.Length - 1;
+            while (level < last && level < _detailTriangles.Length && _detailTriangles[level] + proto.Levels[level].Triangles > DetailTriangleBudget[level]) level++;
+            if (level < _detailTriangles.Length) _detailTriangles[level] += proto.Levels[level].Triangles;
+            var widen = 1f;
+            if (level == last)
+            {
+                var kept = ThinShare(cell.Density, pixels.Span(d));
+                if (t.Rank >= kept) { list.Culled++; continue; }
+                if (kept < 1)
+                {
+                    size *= MathF.Min(1, (kept - t.Rank) / (ThinFadeShare * kept));
+                    widen = Widen(kept);
+                }
+            }
+            var world = t.Base;
+            if (widen != 1) world = Matrix4x4.CreateScale(widen, 1, widen) * world;
+            if (size < 1) world = Matrix4x4.CreateScale(size) * world;
             foreach (var (mesh, mat, local) in proto.Levels[level].Parts)
                 list.Batch(mesh, mat).Add(local * world, t.Tint);
             TreesDrawn++;

@@ -15,12 +15,15 @@ public class TerrainDrawingTests
     /// <summary>A flat 200 m terrain with one tree prototype, a camera at its south edge looking north.</summary>
     private static Fixture Build(HeadlessHost host, params TreeInstance[] trees) => Build(host, null, trees);
 
-    private static Fixture Build(HeadlessHost host, Func<GameObject>? prototype, params TreeInstance[] trees)
+    private static Fixture Build(HeadlessHost host, Func<GameObject>? prototype, params TreeInstance[] trees) => Build(host, prototype, 200, trees);
+
+    /// <summary>A flat terrain <paramref name="size"/> metres on a side, the camera at the middle of its south edge.</summary>
+    private static Fixture Build(HeadlessHost host, Func<GameObject>? prototype, float size, params TreeInstance[] trees)
     {
         var f = new Fixture();
         host.LoadScene(_ =>
         {
-            f.Data = new TerrainData { Size = new Vector3(200, 10, 200) };
+            f.Data = new TerrainData { Size = new Vector3(size, 10, size) };
             f.Data.SetHeights(65, new float[65 * 65]);
             var proto = prototype?.Invoke() ?? GameObject.CreatePrimitive(PrimitiveType.Cylinder, "Tree");
             f.TreeMesh = proto.GetComponentInChildren<MeshFilter>(includeInactive: true)!.Mesh!;
@@ -30,7 +33,8 @@ public class TerrainDrawingTests
             f.Terrain = new GameObject("Terrain").AddComponent<Terrain>();
             f.Terrain.Data = f.Data;
             f.Camera = new GameObject("Camera").AddComponent<Camera>();
-            f.Camera.Transform.Position = new Vector3(100, 5, -1);
+            f.Camera.Transform.Position = new Vector3(size / 2, 5, -1);
+            f.Camera.FarClip = 5000;
         });
         host.Step();
         return f;
@@ -145,26 +149,138 @@ public class TerrainDrawingTests
         Assert.Equal(new Vector3(100, 0, 100), Round(m.Translation));
     }
 
+    /// <summary>A tree with a near level (a cylinder) and a far one (a cube), switching at 60 m.</summary>
+    private static GameObject LodTree()
+    {
+        var proto = new GameObject("LodTree");
+        var near = GameObject.CreatePrimitive(PrimitiveType.Cylinder, "Near").GetComponent<MeshRenderer>()!;
+        var coarse = GameObject.CreatePrimitive(PrimitiveType.Cube, "Far").GetComponent<MeshRenderer>()!;
+        near.Transform.SetParent(proto.Transform, false);
+        coarse.Transform.SetParent(proto.Transform, false);
+        var lod = proto.AddComponent<LodGroup>();
+        lod.Mode = LodMode.Distance;
+        lod.Levels.Add(new LodLevel(60, near));
+        lod.Levels.Add(new LodLevel(5000, coarse));
+        return proto;
+    }
+
+    /// <summary>Trees on a square grid: <paramref name="side"/> a side, <paramref name="spacing"/> metres apart, from a corner, on a terrain of <paramref name="size"/> metres.</summary>
+    private static IEnumerable<TreeInstance> Grid(float size, Vector2 corner, int side, float spacing)
+    {
+        for (var z = 0; z < side; z++)
+            for (var x = 0; x < side; x++)
+                yield return Tree((corner.X + x * spacing) / size, (corner.Y + z * spacing) / size);
+    }
+
+    /// <summary>Far trees drawn (merged into blocks or one by one) and the widest drawn one's width.</summary>
+    private static (int Count, float Widest) FarTrees(Fixture f)
+    {
+        var list = new DrawList();
+        new RenderCollector().Collect(f.Camera, list);
+        var cube = PrimitiveMeshes.Get(PrimitiveType.Cube);
+        var count = 0;
+        var widest = 0f;
+        foreach (var b in list.Batches)
+        {
+            if (ReferenceEquals(b.Mesh, cube))
+            {
+                count += b.Count;
+                foreach (var m in b.Transforms) widest = MathF.Max(widest, new Vector3(m.M11, m.M12, m.M13).Length());
+            }
+            else if (b.Mesh.Name == "TreeBlock")
+            {
+                count += b.Mesh.Vertices.Length / cube.Vertices.Length;
+                // The merged cubes one after the other, each as wide as its tree.
+                for (var v = 0; v < b.Mesh.Vertices.Length; v += cube.Vertices.Length)
+                {
+                    var (mn, mx) = MeshBounds(b.Mesh.Vertices.AsSpan(v, cube.Vertices.Length));
+                    widest = MathF.Max(widest, mx.X - mn.X);
+                }
+            }
+        }
+        return (count, widest);
+    }
+
+    private static (Vector3 Min, Vector3 Max) MeshBounds(ReadOnlySpan<Vector3> vertices)
+    {
+        Vector3 mn = vertices[0], mx = vertices[0];
+        foreach (var v in vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
+        return (mn, mx);
+    }
+
+    [Fact]
+    public void A_far_forest_costs_what_it_covers_on_screen_however_densely_it_is_planted()
+    {
+        using var host = new HeadlessHost();
+        const float size = 2000;
+        // 2,500 trees 4 m apart, 600 to 800 m off: far closer together on screen than the thinning spacing.
+        var placed = Grid(size, new Vector2(900, 600), 50, 4).ToArray();
+        var f = Build(host, LodTree, size, placed);
+        var (count, widest) = FarTrees(f);
+        Assert.InRange(count, 20, placed.Length / 4);
+        Assert.True(widest > 1.2f, $"the thinned trees are drawn wider ({widest:F2} m)");
+
+        // Twice as many (each joined by one 2 m off) draw about as many.
+        f.Data.TreeInstances = [.. placed, .. placed.Select(t => t with { Position = t.Position + new Vector3(2 / size, 0, 2 / size) })];
+        var (doubled, _) = FarTrees(f);
+        Assert.InRange(doubled, count * 0.75, count * 1.35);
+
+        // A sparse forest at the same distance, its trees standing apart on screen, is drawn whole at its own width.
+        var sparse = Grid(size, new Vector2(700, 600), 5, 100).ToArray();
+        f.Data.TreeInstances = sparse;
+        var (whole, width) = FarTrees(f);
+        Assert.Equal(sparse.Length, whole);
+        Assert.Equal(1f, width, 3);
+    }
+
+    [Fact]
+    public void A_far_block_thinned_further_as_the_view_backs_away_keeps_its_meshes_on_screen_until_the_new_ones_are_combined()
+    {
+        using var host = new HeadlessHost();
+        const float size = 2000;
+        var f = Build(host, LodTree, size, Grid(size, new Vector2(900, 600), 50, 4).ToArray());
+        var collector = new RenderCollector();
+        int Vertices()
+        {
+            var list = new DrawList();
+            collector.Collect(f.Camera, list);
+            return list.Batches.Where(b => b.Mesh.Name == "TreeBlock").Sum(b => b.Mesh.Vertices.Length);
+        }
+        var near = Vertices();
+        f.Camera.Transform.Position += new Vector3(0, 0, -600);
+        // The frame the view moved shows the blocks as they were; a later one the thinner blocks.
+        Assert.Equal(near, Vertices());
+        var far = near;
+        for (var tries = 0; tries < 500 && far == near; tries++)
+        {
+            Thread.Sleep(10);
+            far = Vertices();
+        }
+        Assert.InRange(far, 1, near * 2 / 3);
+    }
+
+    [Fact]
+    public void Near_trees_past_the_detail_budget_take_the_next_level_the_nearest_keep_theirs()
+    {
+        using var host = new HeadlessHost();
+        // 400 trees 1.5 m apart straight ahead of the camera, all in view and within the near level's 60 m.
+        var f = Build(host, LodTree, 200, Grid(200, new Vector2(85, 20), 20, 1.5f).ToArray());
+        var list = new DrawList();
+        new RenderCollector().Collect(f.Camera, list);
+        var near = list.Batches.Single(b => b.Mesh.Name == "Cylinder");
+        var coarse = list.Batches.Single(b => ReferenceEquals(b.Mesh, PrimitiveMeshes.Get(PrimitiveType.Cube)));
+        Assert.InRange((long)near.Count * near.Mesh.TriangleCount, TerrainDrawData.DetailTriangleBudget[0] - near.Mesh.TriangleCount, TerrainDrawData.DetailTriangleBudget[0]);
+        Assert.Equal(400, near.Count + coarse.Count);
+        var cam = f.Camera.Transform.Position;
+        Assert.True(near.Transforms.Max(m => Vector3.Distance(m.Translation, cam)) < coarse.Transforms.Min(m => Vector3.Distance(m.Translation, cam)) + 26,
+            "the trees kept at the near level are the nearest (cell by cell)");
+    }
+
     [Fact]
     public void Far_trees_are_drawn_as_one_mesh_per_block_that_follows_edits()
     {
         using var host = new HeadlessHost();
-        Mesh far = null!;
-        GameObject LodTree()
-        {
-            // A tree with a near and a far level, switching at 60 m.
-            var proto = new GameObject("LodTree");
-            var near = GameObject.CreatePrimitive(PrimitiveType.Cylinder, "Near").GetComponent<MeshRenderer>()!;
-            var coarse = GameObject.CreatePrimitive(PrimitiveType.Cube, "Far").GetComponent<MeshRenderer>()!;
-            near.Transform.SetParent(proto.Transform, false);
-            coarse.Transform.SetParent(proto.Transform, false);
-            far = coarse.GetComponent<MeshFilter>()!.Mesh!;
-            var lod = proto.AddComponent<LodGroup>();
-            lod.Mode = LodMode.Distance;
-            lod.Levels.Add(new LodLevel(60, near));
-            lod.Levels.Add(new LodLevel(5000, coarse));
-            return proto;
-        }
+        var far = PrimitiveMeshes.Get(PrimitiveType.Cube);
         // Two near the camera, three far off in one block (one of them red).
         var f = Build(host, LodTree, Tree(0.5f, 0.05f), Tree(0.55f, 0.1f), Tree(0.6f, 0.8f), Tree(0.65f, 0.85f, red: 0.5f), Tree(0.7f, 0.8f));
         var list = new DrawList();
@@ -182,6 +298,23 @@ public class TerrainDrawingTests
         collector.Collect(f.Camera, list);
         Assert.Equal(far.Vertices.Length * 2, list.Batches.Single(b => b.Mesh.Name == "TreeBlock").Mesh.Vertices.Length);
         Assert.DoesNotContain(list.Batches.Single(b => b.Mesh.Name == "TreeBlock").Mesh.Colors, c => c.R == 0.5f);
+    }
+
+    [Fact]
+    public void A_terrain_prepared_off_the_main_thread_draws_what_one_prepared_on_the_first_view_does()
+    {
+        using var host = new HeadlessHost();
+        var f = Build(host, LodTree, 2000, [.. Grid(2000, new Vector2(900, 30), 40, 5), .. Grid(2000, new Vector2(700, 700), 30, 6)]);
+        static List<(string, int, int)> Drawn(DrawList list) =>
+            list.Batches.Select(b => (b.Mesh.Name, b.Count, b.Mesh.Vertices.Length)).OrderBy(x => x).ToList();
+        var direct = new DrawList();
+        new RenderCollector().Collect(f.Camera, direct);
+        var prepared = new DrawList();
+        var collector = new RenderCollector();
+        collector.Prepare(f.Terrain);
+        collector.Collect(f.Camera, prepared);
+        Assert.Equal(Drawn(direct), Drawn(prepared));
+        Assert.Contains(prepared.Batches, b => b.Mesh.Name == "TreeBlock");
     }
 
     [Fact]

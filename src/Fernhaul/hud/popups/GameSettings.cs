@@ -127,10 +127,11 @@ public static class GameSettings
     /// <summary>A graphics preset: the share of the authored tree distance and fog distance, and the terrain's screen error in pixels.</summary>
     public readonly record struct QualityPreset(float TreeShare, float FogShare, float TerrainPixelError);
 
+    // The fog draws in as far as the trees do, so the shorter tree distance ends as deep in the fog as the authored one.
     public static QualityPreset Preset(int quality) => quality switch
     {
-        Low => new QualityPreset(0.4f, 0.6f, 12f),
-        Medium => new QualityPreset(0.7f, 0.8f, 8f),
+        Low => new QualityPreset(0.4f, 0.4f, 12f),
+        Medium => new QualityPreset(0.7f, 0.7f, 8f),
         _ => new QualityPreset(1f, 1f, 0f),
     };
 }
