@@ -513,6 +513,9 @@ public static class MenuSceneBuilder
 
     // ---- levels screen --------------------------------------------------------------------------
 
+    // The strip under a level button's picture: the mission's number and its kind of job.
+    private const float StripHeight = 50;
+
     private static LevelsScreen BuildLevelsScreen(Canvas canvas)
     {
         var rect = Screen(canvas, "LevelsScreen");
@@ -547,13 +550,18 @@ public static class MenuSceneBuilder
         level._levelButton = button;
         level._buttonImage = template;
         var strip = UiFactory.Image(template, "Strip", new Color(0, 0, 0, 0.6f));
-        strip.Rect().Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(152, 34));
+        strip.Rect().Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(152, StripHeight));
         strip.RaycastTarget = false;
         var name = UiFactory.Label(strip, "LevelName", "MISSION 1", 20);
-        name.Rect().Stretch();
+        name.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(152, 26));
         level._levelName = name;
+        var job = UiFactory.Label(strip, "JobName", "", 15);
+        job.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(148, 20));
+        job.Color = Gold;
+        level._jobName = job;
+        screen._missionNames = MissionNames.All();
         var lockImage = UiFactory.Image(template, "Lock", new Color(0.02f, 0.03f, 0.03f, 0.55f));
-        lockImage.Rect().Stretch(0, 0, 0, 34);
+        lockImage.Rect().Stretch(0, 0, 0, StripHeight);
         lockImage.RaycastTarget = false;
         Icon(lockImage, "LockIcon", MenuArt.Lock, Center, Vector2.Zero, new Vector2(44, 44));
         level._lockImage = lockImage;

@@ -172,6 +172,15 @@ public class MenuFlowTests
         Assert.Equal(ChooseMapScreen.GameCompleteText, w.MapScreen._completeText!.Text);
         w.Tap(buttons[0]);                                 // and the maps are still played
         Assert.Equal(["LevelsScreen"], w.Shown);
+
+        // A map whose missions are not authored yet names no jobs: the buttons show their numbers only.
+        w.Menu.OpenScreen(w.MapScreen);
+        StaticData.CurrentMap = MapType.Map3;
+        w.Menu.OpenScreen(w.Levels);
+        w.Host.Step();
+        Assert.NotEmpty(w.LevelButtons);
+        Assert.All(w.LevelButtons, b => Assert.False(b._jobName!.GameObject.ActiveSelf));
+        StaticData.CurrentMap = MapType.Map1;
     }
 }
 
