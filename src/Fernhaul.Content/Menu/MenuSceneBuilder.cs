@@ -541,6 +541,13 @@ public static class MenuSceneBuilder
         grid.Count = 7;
         grid.FitContent = true;
         screen._levelButtonContainer = content.Transform;
+        // The bar stands just right of the list, shown while the missions do not all fit.
+        var bar = UiFactory.Scrollbar(scroll, "Scrollbar", SlideDirection.TopToBottom, new Vector2(16, 520));
+        bar.Rect().Place(TopRight, new Vector2(24, 0), new Vector2(16, 520));
+        scroll.VerticalScrollbar = bar;
+        bar.GameObject.SetActive(false);
+        screen._scroll = scroll;
+        screen._scrollbar = bar;
 
         // The template: a thumbnail button with its label, lock and completed marks.
         var template = UiFactory.Image(rect, "LevelButtonTemplate", new Color(0.45f, 0.45f, 0.45f), new Vector2(152, 124));

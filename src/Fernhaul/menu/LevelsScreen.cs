@@ -19,6 +19,10 @@ public class LevelsScreen : MenuScreen
     public Transform? _levelButtonContainer;
     public List<LevelButton> _levelButtons = new();
 
+    /// <summary>The list's scroll view and its bar, shown only while the missions do not fit (both may be absent).</summary>
+    public ScrollRect? _scroll;
+    public Scrollbar? _scrollbar;
+
     /// <summary>The kind of job of each map's missions, in mission order, shown on the level buttons (authored; a map may have none).</summary>
     public List<MapMissionNames> _missionNames = new();
 
@@ -37,6 +41,14 @@ public class LevelsScreen : MenuScreen
             }
         }
         MenuManager.Instance?.ShowPopupInfo(RegionText(StaticData.CurrentMap));
+        // Each map's list opens at its first mission.
+        if (_scroll) _scroll!.NormalizedPosition = Vector2.Zero;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!_scrollbar || !_scroll || _scroll!.Content is not { } content || _scroll.Viewport is not { } view) return;
+        _scrollbar!.GameObject.SetActive(content.ScreenRect.Height > view.ScreenRect.Height + 1);
     }
 
     protected override void OnDisabled()

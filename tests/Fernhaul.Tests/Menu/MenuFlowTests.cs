@@ -182,5 +182,50 @@ public class MenuFlowTests
         Assert.All(w.LevelButtons, b => Assert.False(b._jobName!.GameObject.ActiveSelf));
         StaticData.CurrentMap = MapType.Map1;
     }
+
+    [Fact]
+    public void A_long_mission_list_shows_a_scroll_bar_that_brings_its_last_mission_into_reach_and_opens_at_the_top_again()
+    {
+        using var w = new MenuWorld().Start();
+        w.ClosePopup();
+        w.Maps.maps[1]._mapProgress = 28;                  // all of Bog Ridge's 29 missions open
+        foreach (var (map, long_) in new[] { (MapType.Map1, false), (MapType.Map2, true) })
+        {
+            StaticData.CurrentMap = map;
+            w.Menu.OpenScreen(w.Levels);
+            w.ClosePopup();
+            w.Host.Step(2);
+            Assert.Equal(long_, w.Levels._scrollbar!.GameObject.ActiveInHierarchy);
+        }
+        var view = w.Levels._scroll!.Viewport!.ScreenRect;
+        bool InView(LevelButton b) => b.GameObject.GetComponent<UiRect>()!.ScreenRect is var r && r.Y >= view.Y - 1 && r.YMax <= view.YMax + 1;
+        var last = w.LevelButtons[^1];
+        Assert.Equal(29, w.LevelButtons.Length);
+        Assert.False(InView(last));
+
+        // The handle dragged to the bottom of the bar.
+        var handle = w.Levels._scrollbar!.HandleRect!.ScreenRect;
+        var bar = w.Levels._scrollbar.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var from = new System.Numerics.Vector2(handle.X + handle.Width / 2, handle.Y + handle.Height / 2);
+        w.Host.PointerDown(0, from);
+        w.Host.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            w.Host.PointerMove(0, from + new System.Numerics.Vector2(0, (bar.YMax - from.Y) * i / 5));
+            w.Host.Step();
+        }
+        w.Host.PointerUp(0);
+        w.Host.Step(2);
+        Assert.True(InView(last));
+        w.Host.Tap(last._levelButton!);                    // the last mission is chosen with the pointer
+        Assert.Equal(28, StaticData.CurrentMission);
+
+        w.Menu.OpenScreen(w.MapScreen);
+        w.Menu.OpenScreen(w.Levels);
+        w.ClosePopup();
+        w.Host.Step(2);
+        Assert.True(InView(w.LevelButtons[0]));
+        StaticData.CurrentMap = MapType.Map1;
+    }
 }
 
