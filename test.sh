@@ -21,15 +21,15 @@ awk '/(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+/
        gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
      END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
 # Every mission of the game played by the autoplay pilots, headless in parallel. Pine Valley's,
-# Bog Ridge's, Redwood Flats' and Frost Pass's content is final: each of their missions must be won, timed ones
-# with 15 % of the limit left.
+# Bog Ridge's, Stone River's, Redwood Flats' and Frost Pass's content is final: each of their
+# missions must be won, timed ones with 15 % of the limit left.
 # The stand-in maps' results are printed only. Skipped when arguments select tests.
 if [ $# -eq 0 ]; then
   play=$(mktemp -d)
   trap 'rm -f "$log"; rm -rf "$play"' EXIT
   echo "Autoplay: every mission of the game..."
   set +e
-  dotnet run -c Release --project src/Fernhaul.Desktop -- --autoplay all --headless --final-maps 1,2,5,6 \
+  dotnet run -c Release --project src/Fernhaul.Desktop -- --autoplay all --headless --final-maps 1,2,3,5,6 \
       --data-dir "$play/data" --config-dir "$play/config"
   autoplay=$?
   set -e

@@ -401,11 +401,14 @@ public static class MachineTemplates
             c.AntiRoll = tuning.AntiRoll;
             (c.FrontLeftWheel, c.FrontRightWheel, c.RearLeftWheel, c.RearRightWheel) = (driven[0], driven[1], driven[2], driven[3]);
         });
-        root.Add<OffroadCarController>(o =>
-        {
-            o.rcc = drive;
-            (o.FLWheel, o.FRWheel, o.RLWheel, o.RRWheel) = (driven[0], driven[1], driven[2], driven[3]);
-        });
+        // The drive extras (low gear, differential lock, mud) belong to wheeled machines: a tracked
+        // one has no buttons for them, and mud would cripple it with no way out.
+        if (!tracked)
+            root.Add<OffroadCarController>(o =>
+            {
+                o.rcc = drive;
+                (o.FLWheel, o.FRWheel, o.RLWheel, o.RRWheel) = (driven[0], driven[1], driven[2], driven[3]);
+            });
         root.Add<Fernhaul.Cameras.CarCamerSettings>(c => (c.distance, c.height) = tracked ? (12f, 6f) : (11f, 5f));
         // The machines have no winch: only the trucks carry a cable outlet, and with it the winch controls.
         return root;

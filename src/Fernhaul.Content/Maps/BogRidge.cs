@@ -24,14 +24,14 @@ public static class BogRidge
     public static readonly MapPlace BirchHollow = new(new Pad("Birch hollow", At(-500, -430), new Vector2(56, 46)), PlaceRole.Landing, Block: PadSide.West);
     public static readonly MapPlace AlderBend = new(new Pad("Alder bend", At(-590, -190), new Vector2(40, 32), 80), PlaceRole.Clearing);
     public static readonly MapPlace PeatLanding = new(new Pad("Peat landing", At(-560, 80), new Vector2(56, 44), 10), PlaceRole.Landing);
-    public static readonly MapPlace MossLanding = new(new Pad("Moss landing", At(-440, 300), new Vector2(50, 40), 35), PlaceRole.Landing, Garage: true);
+    public static readonly MapPlace MossLanding = new(new Pad("Moss landing", At(-500, 215), new Vector2(50, 40), 35), PlaceRole.Landing, Garage: true);
     public static readonly MapPlace MachineCamp = new(new Pad("Machine camp", At(-250, 450), new Vector2(60, 44), -10), PlaceRole.Camp, Garage: true);
-    public static readonly MapPlace SpruceLanding = new(new Pad("Spruce landing", At(10, 515), new Vector2(50, 40)), PlaceRole.Landing);
+    public static readonly MapPlace SpruceLanding = new(new Pad("Spruce landing", At(76, 512), new Vector2(50, 40)), PlaceRole.Landing);
     public static readonly MapPlace RidgeCutting = new(new Pad("Ridge cutting", At(280, 470), new Vector2(56, 46)), PlaceRole.Landing, Block: PadSide.North);
     public static readonly MapPlace FenLanding = new(new Pad("Fen landing", At(570, 120), new Vector2(56, 44), -10), PlaceRole.Landing);
     public static readonly MapPlace HeronClearing = new(new Pad("Heron clearing", At(590, -170), new Vector2(40, 32), 100), PlaceRole.Clearing);
-    public static readonly MapPlace ReedLanding = new(new Pad("Reed landing", At(440, -420), new Vector2(56, 44), 20), PlaceRole.Landing);
-    public static readonly MapPlace CranberryYard = new(new Pad("Cranberry yard", At(230, -500), new Vector2(50, 40), 8), PlaceRole.Camp, Garage: true);
+    public static readonly MapPlace ReedLanding = new(new Pad("Reed landing", At(505, -335), new Vector2(56, 44), 20), PlaceRole.Landing);
+    public static readonly MapPlace CranberryYard = new(new Pad("Cranberry yard", At(290, -490), new Vector2(50, 40), 8), PlaceRole.Camp, Garage: true);
     public static readonly MapPlace PeatWorks = new(new Pad("Old peat works", At(0, -110), new Vector2(40, 32)), PlaceRole.Clearing);
 
     public static MapPlace[] Places =>
@@ -42,14 +42,14 @@ public static class BogRidge
     public static readonly Road CottonBirch = RoadLinks.Link("Birch road west", RoadWidth, CottonCamp, BirchHollow, At(-400, -455));
     public static readonly Road BirchAlder = RoadLinks.Link("Alder track", RoadWidth, BirchHollow, AlderBend, At(-530, -330), At(-575, -260));
     public static readonly Road AlderPeat = RoadLinks.Link("Moss road", RoadWidth, AlderBend, PeatLanding, At(-610, -80), At(-590, 0));
-    public static readonly Road PeatMoss = RoadLinks.Link("Ridge climb", RoadWidth, PeatLanding, MossLanding, At(-500, 190));
-    public static readonly Road MossCamp = RoadLinks.Link("Ridge climb upper", RoadWidth, MossLanding, MachineCamp, At(-350, 390));
-    public static readonly Road CampSpruce = RoadLinks.Link("Ridge road", RoadWidth, MachineCamp, SpruceLanding, At(-120, 495));
-    public static readonly Road SpruceRidge = RoadLinks.Link("Ridge road east", RoadWidth, SpruceLanding, RidgeCutting, At(140, 505));
-    public static readonly Road RidgeFen = RoadLinks.Link("Fen descent", RoadWidth, RidgeCutting, FenLanding, At(400, 400), At(480, 300), At(540, 200));
+    public static readonly Road PeatMoss = RoadLinks.Link("Ridge climb", RoadWidth, PeatLanding, MossLanding, At(-535, 150));
+    public static readonly Road MossCamp = RoadLinks.Link("Ridge climb upper", RoadWidth, MossLanding, MachineCamp, At(-420, 330), At(-340, 400));
+    public static readonly Road CampSpruce = RoadLinks.Link("Ridge road", RoadWidth, MachineCamp, SpruceLanding, At(-120, 495), At(-20, 510));
+    public static readonly Road SpruceRidge = RoadLinks.Link("Ridge road east", RoadWidth, SpruceLanding, RidgeCutting, At(200, 495));
+    public static readonly Road RidgeFen = RoadLinks.Link("Fen descent", RoadWidth, RidgeCutting, FenLanding, At(395, 395), At(475, 300), At(535, 205));
     public static readonly Road FenHeron = RoadLinks.Link("Fen road", RoadWidth, FenLanding, HeronClearing, At(600, 20), At(610, -80));
-    public static readonly Road HeronReed = RoadLinks.Link("Reed track", RoadWidth, HeronClearing, ReedLanding, At(560, -280), At(500, -370));
-    public static readonly Road ReedCranberry = RoadLinks.Link("Reed road", RoadWidth, ReedLanding, CranberryYard, At(330, -470));
+    public static readonly Road HeronReed = RoadLinks.Link("Reed track", RoadWidth, HeronClearing, ReedLanding, At(575, -250));
+    public static readonly Road ReedCranberry = RoadLinks.Link("Reed road", RoadWidth, ReedLanding, CranberryYard, At(440, -420), At(370, -470));
     public static readonly Road CranberrySawmill = RoadLinks.Link("Cranberry road", RoadWidth, CranberryYard, Sawmill, At(120, -505));
     public static readonly Road PeatWorksSpur = RoadLinks.Link("Peat works track", RoadWidth, Sawmill, PeatWorks, At(-20, -340), At(15, -240));
 
@@ -120,7 +120,13 @@ public static class BogRidge
         SpeciesAt = SpeciesAt,
         TreeCount = 22000,
         Seed = 2,
-        GroundMaterial = MapWorlds.BogGroundName,
+        GroundMaterial = MapWorlds.GroundDetailName,
+        // Olive moor grass, dark peat in the wet hollows and round the pools, grey stone on the ridge's steep face.
+        Layers = new GroundLayers(Grass: new Color(0.37f, 0.41f, 0.22f), Rock: new Color(0.47f, 0.47f, 0.44f), Gravel: new Color(0.54f, 0.51f, 0.43f),
+            Mud: new Color(0.33f, 0.27f, 0.19f), Bog: new Color(0.29f, 0.27f, 0.17f))
+        {
+            BogShare = 0.35f,
+        },
         Light = new MapLight(
             Sky: new Color(0.52f, 0.58f, 0.57f), Horizon: new Color(0.62f, 0.67f, 0.62f), Fog: new Color(0.6f, 0.65f, 0.6f), FogDensity: 0.0042f,
             Ambient: new Color(0.5f, 0.54f, 0.5f), Sun: new Color(0.82f, 0.86f, 0.8f), SunIntensity: 0.62f, SunAngles: new Vector2(55, 160)),

@@ -231,23 +231,32 @@ public static class Map1Forestry
 
     /// <summary>
     /// Rocks along the road's edges from <paramref name="from"/> to <paramref name="to"/> metres along
-    /// it, <see cref="RockSpacing"/> apart and on alternate sides: each a solid static box drawn as a
-    /// rock, under the mission's object so that they stand there only while it runs. A careful driver
-    /// keeps to the middle; a careless one hits them.
+    /// it, <see cref="RockSpacing"/> apart and on alternate sides (see the other overload).
     /// </summary>
     public static GameObject Rocks(GameObject mission, Road road, float from, float to)
+    {
+        var spots = new List<(Vector2, Vector2)>();
+        for (var d = from; d <= to; d += RockSpacing) spots.Add((road.PointAt(d), road.DirectionAt(d)));
+        return Rocks(mission, spots, RockOffset, Map1World.Sampler);
+    }
+
+    /// <summary>
+    /// Rocks beside a road at the given points (with the road's direction there), on alternate sides,
+    /// their centres <paramref name="offset"/> from the road's middle: each a solid static box drawn as
+    /// a rock, under the mission's object so that they stand there only while it runs. A careful
+    /// driver keeps to the middle; a careless one hits them.
+    /// </summary>
+    public static GameObject Rocks(GameObject mission, IEnumerable<(Vector2 At, Vector2 Direction)> spots, float offset, GroundSampler ground)
     {
         var root = mission.Child("Rocks");
         var rock = ContentResources.Get<Mesh>(PropModels.Rock);
         var n = 0;
-        for (var d = from; d <= to; d += RockSpacing)
+        foreach (var (p, dir) in spots)
         {
-            var p = road.PointAt(d);
-            var dir = road.DirectionAt(d);
             var right = new Vector2(dir.Y, -dir.X);
             var side = ++n % 2 == 0 ? 1 : -1;
             var yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI + n * 37;
-            var go = root.Child($"Rock_{n}").At(Map1World.Ground(p + right * side * RockOffset)).Euler(0, yaw, 0);
+            var go = root.Child($"Rock_{n}").At(ground.At(p + right * side * offset)).Euler(0, yaw, 0);
             go.Box(new Vector3(2.2f, 1.4f, 1.8f), new Vector3(0, 0.5f, 0));
             go.Child("Stone").At(0, 0.3f, 0).Scaled(new Vector3(1.1f, 1.2f, 1.1f)).Draw(rock, ContentResources.Painted);
         }

@@ -171,10 +171,62 @@ public static class MapScenes
     private static GameObject? Prop(MapWorld world, GameObject parent, Pad pad, string name, string mesh, Vector2 offset, float yaw, float radius) =>
         world.ClearOfWays(pad, offset, radius) ? OnPad(parent, pad, name, mesh, offset, yaw) : null;
 
+    /// <summary>A model of the world library on a place's pad, left out where it would stand on a way across the pad.</summary>
+    private static GameObject? Model(MapWorld world, GameObject parent, Pad pad, string name, string model, Vector2 offset, float yaw, float radius) =>
+        world.ClearOfWays(pad, offset, radius) ? PlaceOnPad(parent, pad, name, model, offset, yaw) : null;
+
+    /// <summary>A model of the world library (drawn and solid as the library makes it) at a point of a pad, in the pad's frame.</summary>
+    private static GameObject PlaceOnPad(GameObject parent, Pad pad, string name, string model, Vector2 offset, float yaw)
+    {
+        var p = pad.Center + Pad.Rotate(offset, pad.Yaw);
+        var go = WorldCatalogue.Place(model, parent.Transform, Vector3.Zero, 0);
+        go.Name = name;
+        go.Transform.Position = new Vector3(p.X, pad.Height, p.Y);
+        go.Transform.EulerAngles = new Vector3(0, pad.Yaw + yaw, 0);
+        return go;
+    }
+
     private static GameObject OnPad(GameObject parent, Pad pad, string name, string mesh, Vector2 offset, float yaw)
     {
         var p = pad.Center + Pad.Rotate(offset, pad.Yaw);
         return parent.Child(name).At(new Vector3(p.X, pad.Height, p.Y)).Euler(0, pad.Yaw + yaw, 0).Draw(ContentResources.Get<Mesh>(mesh), ContentResources.Painted);
+    }
+
+    /// <summary>
+    /// Where on its place's pad a library hub stands (its centre in the pad's frame, and its turn, a
+    /// multiple of 15 degrees) so that every piece keeps clear of the ways across the pad, of the
+    /// starts and destination in the middle and of the garage and its yard; null when nowhere does.
+    /// </summary>
+    public static (Vector2 At, float Turn)? HubSpot(MapWorld world, MapPlace place)
+    {
+        var pad = place.Pad;
+        var garage = GarageAt(pad);
+        bool Clear(Vector2 at, float turn)
+        {
+            var i = 0;
+            foreach (var (_, piece, yaw) in PropsBuildings.HubLayout(PropsBuildings.Neutral))
+            {
+                foreach (var (size, center) in PropsBuildings.HubSolids[i])
+                    // The piece's footprint, point by point every 2 m or so.
+                    for (var u = -0.5f; u <= 0.5f; u += 1f / MathF.Ceiling(size.X / 2))
+                        for (var v = -0.5f; v <= 0.5f; v += 1f / MathF.Ceiling(size.Z / 2))
+                        {
+                            var inPiece = new Vector2(center.X + u * size.X, center.Z + v * size.Z);
+                            var local = at + Pad.Rotate(new Vector2(piece.X, piece.Z) + Pad.Rotate(inPiece, yaw), turn);
+                            if (local.Length() < 10 || MathF.Abs(local.X) > pad.Size.X / 2 || MathF.Abs(local.Y) > pad.Size.Y / 2) return false;
+                            if (place.Garage && MathF.Abs(local.X - garage.X) < 10 && local.Y - garage.Y > -10 && local.Y - garage.Y < 22) return false;
+                            if (!world.ClearOfWays(pad, local, 1.5f)) return false;
+                        }
+                i++;
+            }
+            return true;
+        }
+        for (var dx = 0f; dx <= pad.Size.X / 3; dx += 5)
+            for (var dz = 0f; dz <= pad.Size.Y / 3; dz += 5)
+                foreach (var at in (ReadOnlySpan<Vector2>)[new(dx, dz), new(-dx, dz), new(dx, -dz), new(-dx, -dz)])
+                    for (var turn = 0f; turn < 360; turn += 15)
+                        if (Clear(at, turn)) return (at, turn);
+        return null;
     }
 
     /// <summary>The garage building of a place, in the pad's frame (the garage yard lies in front of it).</summary>
@@ -194,13 +246,15 @@ public static class MapScenes
             switch (place.Role)
             {
                 case PlaceRole.Hub when world.HubModel is { } hub:
-                    // The library hub is laid out round its yard's middle, the saw line open towards the pad's −Z side.
-                    WorldCatalogue.Place(hub, go.Transform, new Vector3(pad.Center.X, pad.Height, pad.Center.Y), pad.Yaw);
+                    // The library hub is laid out round its yard's middle, the saw line open towards the
+                    // pad's −Z side: in the pad's middle unless a piece would stand on a way across it.
+                    var spot = HubSpot(world, place) ?? (Vector2.Zero, 0);
+                    PlaceOnPad(go, pad, "Hub", hub, spot.At, spot.Turn);
                     break;
                 case PlaceRole.Hub:
                     Prop(world, go, pad, "Mill Hall", PropModels.MillHall, new Vector2(-hx + 20, hz - 10), 180, 12)?.Box(new Vector3(34, 10, 16), new Vector3(0, 5, 0));
                     Prop(world, go, pad, "Office", PropModels.Office, new Vector2(hx - 8, hz - 6), 180, 6)?.Box(new Vector3(10, 4, 7), new Vector3(0, 2, 0));
-                    Prop(world, go, pad, "Fuel Tanks", MapWorlds.FuelTanks, new Vector2(-hx + 6, -hz + 8), 0, 6)?.Box(new Vector3(6.4f, 3.4f, 7), new Vector3(0, 1.7f, 1.7f));
+                    Model(world, go, pad, "Fuel Tank", WorldCatalogue.FuelTank, new Vector2(-hx + 6, -hz + 8), 0, 6);
                     Prop(world, go, pad, "Sawdust", PropModels.SawdustHeap, new Vector2(-hx + 45, hz - 8), 0, 6);
                     for (var i = 0; i < 3; i++)
                         Prop(world, go, pad, $"Log Stack {i + 1}", PropModels.LogStack, new Vector2(-hx + 22 + i * 9, -hz + 6), 90, 5)?.Box(new Vector3(7, 2.4f, 2.6f), new Vector3(0, 1.2f, 0));
@@ -212,9 +266,9 @@ public static class MapScenes
                     break;
                 case PlaceRole.Camp:
                     Prop(world, go, pad, "Shed", PropModels.Shed, new Vector2(-hx + 6, hz - 5), 90, 6)?.Box(new Vector3(8, 4, 6), new Vector3(0, 2, 0));
-                    Prop(world, go, pad, "Fuel Tanks", MapWorlds.FuelTanks, new Vector2(-hx + 17, hz - 5), 90, 6)?.Box(new Vector3(6.4f, 3.4f, 7), new Vector3(0, 1.7f, 1.7f));
-                    Prop(world, go, pad, "Machine 1", MapWorlds.ParkedLoader, new Vector2(-hx + 6, -hz + 7), 90, 6);
-                    Prop(world, go, pad, "Machine 2", MapWorlds.ParkedHarvester, new Vector2(hx - 7, hz - 8), -90, 6);
+                    Model(world, go, pad, "Fuel Tank", WorldCatalogue.FuelTank, new Vector2(-hx + 17, hz - 5), 90, 6);
+                    Model(world, go, pad, "Machine 1", WorldCatalogue.ParkedLoader, new Vector2(-hx + 6, -hz + 7), 90, 6);
+                    Model(world, go, pad, "Machine 2", WorldCatalogue.ParkedHarvester, new Vector2(hx - 7, hz - 8), -90, 6);
                     break;
                 case PlaceRole.Clearing:
                     Prop(world, go, pad, "Pile", PropModels.LogPile, new Vector2(-hx + 4, hz - 4), 0, 6);
@@ -244,7 +298,7 @@ public static class MapScenes
         int Index(MapPlace p) => Array.IndexOf(places, p);
         IEnumerable<int> Where(Func<MapPlace, bool> ok) => Enumerable.Range(0, places.Length).Where(i => ok(places[i]));
 
-        (int A, int B) Pick(Func<MapPlace, bool> from, Func<MapPlace, bool> to, float length, int mud)
+        (int A, int B) Pick(Func<MapPlace, bool> from, Func<MapPlace, bool> to, float length, int mud, Func<int, int, float>? extra = null)
         {
             var best = (A: -1, B: -1);
             var bestScore = float.MaxValue;
@@ -253,7 +307,7 @@ public static class MapScenes
                 {
                     if (a == b || float.IsInfinity(routes.Length(a, b))) continue;
                     var score = MathF.Abs(routes.Length(a, b) - length) / length + (mud < 0 ? 0 : 0.25f * Math.Abs(routes.Mud(a, b) - mud))
-                        + 0.04f * used.GetValueOrDefault((a, b));
+                        + 0.04f * used.GetValueOrDefault((a, b)) + (extra?.Invoke(a, b) ?? 0);
                     if (score < bestScore) (best, bestScore) = ((a, b), score);
                 }
             if (best.A < 0) throw new InvalidOperationException($"{world.SceneName}: no route between the places a mission needs");
@@ -361,14 +415,17 @@ public static class MapScenes
                     else if (code == MissionCode.Dm) (fromOk, toOk) = (p => p.Role is PlaceRole.Landing or PlaceRole.Hub or PlaceRole.Camp, p => p.Block is not null);
                     else if (MissionRules.IsLoaded(code)) (fromOk, toOk) = (p => p.Role == PlaceRole.Landing, p => p.Role is PlaceRole.Hub or PlaceRole.Landing);
                     else (fromOk, toOk) = (p => p.Role is PlaceRole.Hub or PlaceRole.Camp, p => p.Role is PlaceRole.Landing or PlaceRole.Camp);
-                    var (a, b) = Pick(fromOk, toOk, length, wantMud);
+                    var kind = MissionRules.KindOf(code);
+                    // A damage-limit drive goes over the map's rocky roads where it has them.
+                    Func<int, int, float>? rocky = kind == MissionKind.DamageLimit && world.RockyRoads.Length > 0
+                        ? (a, b) => OnRockyRoads(routes.Points(a, b), world).Count > 0 ? 0 : 0.1f : null;
+                    var (a, b) = Pick(fromOk, toOk, length, wantMud, rocky);
                     (route, mud) = (routes.Length(a, b), routes.Mud(a, b));
                     from = places[a].Name;
                     to = places[b].Name;
                     var way = routes.Points(a, b);
                     StartTowards(anchors, start, places[a].Pad, way);
                     Spot(anchors, dest, places[b].Pad);
-                    var kind = MissionRules.KindOf(code);
                     float limit = kind switch
                     {
                         MissionKind.Timed => MissionRules.DriveLimit(d, route, mud),
@@ -382,7 +439,9 @@ public static class MapScenes
                     var ground = world.Ground;
                     var stretch = Stretch(way, world, 0.38f, 0.5f);
                     if (kind == MissionKind.LostLogs) extras = go => Map1Forestry.Bumps(go, Every(stretch, Map1Forestry.BumpSpacing), ground);
-                    else if (kind == MissionKind.DamageLimit) extras = go => Rocks(go, Every(stretch, 22), world.Roads[0].Width, ground);
+                    else if (kind == MissionKind.DamageLimit && OnRockyRoads(way, world) is [_, ..] pass)
+                        extras = go => Map1Forestry.Rocks(go, Every(pass, 22), RockOffset(world.RockyRoads[0].Width), ground);
+                    else if (kind == MissionKind.DamageLimit) extras = go => Map1Forestry.Rocks(go, Every(stretch, 22), RockOffset(world.Roads[0].Width), ground);
                     if (MissionRules.IsFuel(code))
                     {
                         var at = places[b].Pad;
@@ -489,6 +548,10 @@ public static class MapScenes
         return kept;
     }
 
+    /// <summary>The points of a way that lie on the map's rocky roads, off every pad and mud stretch.</summary>
+    private static List<Vector2> OnRockyRoads(IReadOnlyList<Vector3> way, MapWorld world) =>
+        [.. Stretch(way, world, 0, 1).Where(p => world.RockyRoads.Any(r => r.IsNear(p, r.Width) && r.Closest(p).Offset < r.Width / 2))];
+
     /// <summary>Points every <paramref name="spacing"/> metres along a chain of points, with the chain's direction there.</summary>
     private static List<(Vector2 At, Vector2 Direction)> Every(List<Vector2> chain, float spacing)
     {
@@ -511,26 +574,14 @@ public static class MapScenes
         return spots;
     }
 
-    /// <summary>Boulders close beside a narrow stretch, on alternate sides: a careless line hits them.</summary>
-    private static void Rocks(GameObject mission, List<(Vector2 At, Vector2 Direction)> spots, float roadWidth, GroundSampler ground)
-    {
-        var root = mission.Child("Rocks");
-        var rock = ContentResources.Get<Mesh>(PropModels.Rock);
-        for (var i = 0; i < spots.Count; i++)
-        {
-            var (p, dir) = spots[i];
-            var side = new Vector2(dir.Y, -dir.X) * (i % 2 == 0 ? 1 : -1);
-            var at = p + side * (roadWidth / 2 + 1.1f);
-            root.Child($"Rock_{i + 1}").At(ground.At(at)).Euler(0, i * 53, 0).Draw(rock, ContentResources.Painted)
-                .Box(new Vector3(1.4f, 1.2f, 1.4f), new Vector3(0, 0.6f, 0));
-        }
-    }
+    /// <summary>How far the rocks of a damage-limit drive stand from the middle of a road this wide: as on Map 1, a few tenths of a metre onto it.</summary>
+    private static float RockOffset(float roadWidth) => Map1Forestry.RockOffset - Map1World.RoadWidth / 2 + roadWidth / 2;
 
     /// <summary>Machines parked beside a fuel delivery's destination, waiting for it.</summary>
     private static void ParkedMachines(GameObject mission, Pad pad)
     {
         var root = mission.Child("ParkedMachines");
-        OnPad(root, pad, "Harvester", MapWorlds.ParkedHarvester, new Vector2(12, 9), -90).Box(new Vector3(3, 3, 6), new Vector3(0, 1.5f, 0));
-        OnPad(root, pad, "Loader", MapWorlds.ParkedLoader, new Vector2(-12, 9), 90).Box(new Vector3(2.6f, 3, 8), new Vector3(0, 1.5f, 0));
+        PlaceOnPad(root, pad, "Harvester", WorldCatalogue.ParkedHarvester, new Vector2(12, 9), -90);
+        PlaceOnPad(root, pad, "Loader", WorldCatalogue.ParkedLoader, new Vector2(-12, 9), 90);
     }
 }

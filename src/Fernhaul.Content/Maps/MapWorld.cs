@@ -171,13 +171,19 @@ public sealed class MapWorld
     public (string Name, Road Road, float From, float To)[] Mud { get; init; } = [];
     public (Road Road, float From, float To)[] Corduroy { get; init; } = [];
     public BogPool[] Pools { get; init; } = [];
+    /// <summary>Narrow roads through rock: a damage-limit drive is routed over them where it can be, and its rocks stand there.</summary>
+    public Road[] RockyRoads { get; init; } = [];
     public River[] Rivers { get; init; } = [];
     public required string[] Species { get; init; }
     /// <summary>Which of <see cref="Species"/> grows at a world point.</summary>
     public required Func<float, float, int> SpeciesAt { get; init; }
+    /// <summary>A further rule of the map's own for where trees may stand (a river bed, say); none by default.</summary>
+    public Func<float, float, bool>? TreeRule { get; init; }
     public int TreeCount { get; init; } = 12000;
     public int Seed { get; init; }
     public required string GroundMaterial { get; init; }
+    /// <summary>The ground layers painted onto the terrain under its material (none: the material alone).</summary>
+    public GroundLayers? Layers { get; init; }
     /// <summary>The material the roads are drawn with, and the mud stretches (a winter map's drifts are white).</summary>
     public string RoadMaterial { get; init; } = ContentResources.RoadName;
     public string MudMaterial { get; init; } = ContentResources.MudName;
@@ -211,14 +217,17 @@ public sealed class MapWorld
         foreach (var river in Rivers) if (river.Course.IsNear(p, river.Course.Width / 2 + 8) && river.Course.Closest(p).Offset < river.Course.Width / 2 + 8) return false;
         foreach (var road in Roads)
             if (road.IsNear(p, road.Width / 2 + 6) && road.Closest(p).Offset < road.Width / 2 + 6) return false;
-        return true;
+        return TreeRule?.Invoke(x, z) ?? true;
     }
 
-    /// <summary>The trees of the cutting block beyond a place's side: two rows of seven, 3.5 m apart.</summary>
-    public static IReadOnlyList<Vector2> BlockSpots(Pad pad, PadSide side)
+    /// <summary>How many rows of seven trees a cutting block has.</summary>
+    public int BlockRows { get; init; } = 2;
+
+    /// <summary>The trees of the cutting block beyond a place's side: rows of seven (two unless given), 3.5 m apart.</summary>
+    public static IReadOnlyList<Vector2> BlockSpots(Pad pad, PadSide side, int rows = 2)
     {
         var spots = new List<Vector2>();
-        for (var col = 0; col < 2; col++)
+        for (var col = 0; col < rows; col++)
             for (var row = -3; row <= 3; row++)
                 spots.Add(pad.Center + Pad.Rotate(MapPlace.OnSide(pad, side, 3.5f * row, 2 + 3.5f * col), pad.Yaw));
         return spots;
@@ -227,7 +236,7 @@ public sealed class MapWorld
     public IEnumerable<Vector2> AllBlockSpots() => AllBlockTrees().Select(t => t.At);
 
     public IEnumerable<BlockTree> AllBlockTrees() => Places.Where(p => p.Block is not null).SelectMany(p =>
-        BlockLayout?.Invoke(p.Pad, p.Block!.Value) ?? [.. BlockSpots(p.Pad, p.Block!.Value).Select(s => new BlockTree(s))]);
+        BlockLayout?.Invoke(p.Pad, p.Block!.Value) ?? [.. BlockSpots(p.Pad, p.Block!.Value, BlockRows).Select(s => new BlockTree(s))]);
 
     /// <summary>
     /// Whether a point of a pad (pad frame) is at least <paramref name="clearance"/> from every way

@@ -17,16 +17,15 @@ public static class MapWorlds
     public const string PoolMesh = "Meshes/Bog/Pool";
     public const string ReedMesh = "Meshes/Bog/Reeds";
     public const string WaterName = "Materials/BogWater";
-    public const string BogGroundName = "Materials/BogGround";
-    public const string FuelTanks = "Meshes/Props/FuelTanks";
-    public const string ParkedHarvester = "Meshes/Props/ParkedHarvester";
-    public const string ParkedLoader = "Meshes/Props/ParkedLoader";
+    /// <summary>The neutral ground a map's painted ground layers are drawn with: light and shade, no colour of its own.</summary>
+    public const string GroundDetailName = "Materials/GroundDetail";
 
     public static void Register(AssetRegistry registry, MapWorld world)
     {
         RegisterShared(registry);
         var size = new Vector3(world.Extent, world.MaxHeight, world.Extent);
         var data = WorldShaping.Shape(world.TerrainName, size, world.Origin, world.Resolution, world.Height, world.Roads, world.Pads);
+        if (world.Layers is { } layers) data.SetGroundColors(layers.Paint(data, world));
         foreach (var species in world.Species)
             data.TreePrototypes.Add(new TreePrototype { Prefab = registry.Load<GameObject>(species) });
         var forest = Forest.Scatter(data, world.Origin, world.TreeCount, 500 + world.Seed, world.TreeAllowed);
@@ -83,19 +82,18 @@ public static class MapWorlds
         })];
     }
 
-    /// <summary>What every shaped map shares: the tree species, bog water, reeds, the bog ground and the fuel tanks.</summary>
+    /// <summary>What every shaped map shares: the tree species, bog water, reeds and the neutral ground of painted layers.</summary>
     private static void RegisterShared(AssetRegistry registry)
     {
         TreeSpecies.Register(registry);
         if (registry.Load<Material>(WaterName) is not null) return;
         registry.Register(new Material(new Color(0.16f, 0.2f, 0.17f)) { Name = WaterName });
-        registry.Register(new Material(Color.White, Textures.Make("Textures/BogGround", 128, (x, y) =>
+        registry.Register(new Material(Color.White, Textures.Make("Textures/GroundDetail", 128, (x, y) =>
         {
-            var k = 0.78f + 0.25f * Textures.Tiled(x, y, 128, 8, 21) + 0.12f * Textures.Hash(x, y, 22);
-            var moss = Textures.Tiled(x, y, 128, 4, 23);
-            var peat = Textures.Tiled(x, y, 128, 16, 24) > 0.7f ? 0.78f : 1f;
-            return Color.Lerp(new Color(0.3f * k, 0.36f * k, 0.2f * k), new Color(0.4f * k, 0.36f * k, 0.22f * k), moss * 0.7f) * new Color(peat, peat, peat);
-        })) { Name = BogGroundName, MainTextureScale = new Vector2(140, 140) });
+            var k = 0.8f + 0.22f * Textures.Tiled(x, y, 128, 8, 31) + 0.14f * Textures.Hash(x, y, 32);
+            var pebble = Textures.Tiled(x, y, 128, 16, 33) > 0.72f ? 1.12f : 1f;
+            return new Color(k * pebble, k * pebble, k * pebble);
+        })) { Name = GroundDetailName, MainTextureScale = new Vector2(160, 160) });
         registry.Register(MeshBuilder.Combine([(MeshBuilder.Disc(1f, 24), Matrix4x4.Identity, Color.White)], PoolMesh));
         var reeds = new List<(Mesh, Matrix4x4, Color)>();
         var rng = new Random(7);
@@ -107,31 +105,6 @@ public static class MapWorlds
                 new Color(0.5f + rng.NextSingle() * 0.1f, 0.5f, 0.26f)));
         }
         registry.Register(MeshBuilder.Combine(reeds, ReedMesh));
-        registry.Register(MeshBuilder.Combine([
-            (MeshBuilder.Cylinder(1.4f, 6f, 14), Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 1.9f, 0), Palette.CabWhite),
-            (MeshBuilder.Cylinder(1.4f, 6f, 14), Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 1.9f, 3.4f), Palette.CabRed),
-            (MeshBuilder.Box(new Vector3(6.4f, 0.5f, 7)), Matrix4x4.CreateTranslation(0, 0.25f, 1.7f), Palette.Concrete),
-        ], FuelTanks));
-        // Machines parked at a camp or waiting for fuel: still models, not the working machines.
-        var yellow = new Color(0.85f, 0.62f, 0.1f);
-        registry.Register(new ModelKit()
-            .Box(new Vector3(-1.1f, 0.45f, 0), new Vector3(0.7f, 0.9f, 4.6f), Palette.Frame)
-            .Box(new Vector3(1.1f, 0.45f, 0), new Vector3(0.7f, 0.9f, 4.6f), Palette.Frame)
-            .Box(new Vector3(0, 1.3f, -0.3f), new Vector3(2.6f, 0.9f, 3.4f), yellow)
-            .Box(new Vector3(-0.6f, 2.4f, 0.6f), new Vector3(1.2f, 1.4f, 1.4f), yellow)
-            .Box(new Vector3(-0.6f, 2.55f, 1.31f), new Vector3(1f, 0.7f, 0.04f), Palette.Glass)
-            .Box(new Vector3(0.6f, 2.4f, 2.2f), new Vector3(0.35f, 0.4f, 3.6f), yellow, new Vector3(-25, 0, 0))
-            .Build(ParkedHarvester));
-        registry.Register(new ModelKit()
-            .Box(new Vector3(0, 0.9f, 0), new Vector3(1.2f, 0.35f, 7.2f), Palette.Frame)
-            .Box(new Vector3(0, 1.5f, 2.3f), new Vector3(2.1f, 1.1f, 2.2f), new Color(0.3f, 0.45f, 0.2f))
-            .Box(new Vector3(0, 2.45f, 1.9f), new Vector3(1.5f, 1f, 1.3f), new Color(0.3f, 0.45f, 0.2f))
-            .Box(new Vector3(0, 1.3f, -1.8f), new Vector3(2.3f, 0.3f, 3.4f), Palette.DarkSteel)
-            .Cylinder(new Vector3(-1.1f, 0.65f, 2.3f), 0.65f, 0.5f, Palette.Tyre, new Vector3(0, 0, 90))
-            .Cylinder(new Vector3(1.1f, 0.65f, 2.3f), 0.65f, 0.5f, Palette.Tyre, new Vector3(0, 0, 90))
-            .Cylinder(new Vector3(-1.1f, 0.65f, -2.1f), 0.65f, 0.5f, Palette.Tyre, new Vector3(0, 0, 90))
-            .Cylinder(new Vector3(1.1f, 0.65f, -2.1f), 0.65f, 0.5f, Palette.Tyre, new Vector3(0, 0, 90))
-            .Build(ParkedLoader));
     }
 
     /// <summary>Logs laid across the road, side by side, just above the drawn road: a corduroy over the soft ground.</summary>

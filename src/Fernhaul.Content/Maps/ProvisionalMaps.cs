@@ -6,8 +6,8 @@ using Fernhaul.Missions;
 namespace Fernhaul.Content;
 
 /// <summary>
-/// The ground and look of one of the small mission scenes that stand in for maps 3 to 5 until
-/// their own content exists: a 480 m square of gentle hills with a yard in the south, a depot in
+/// The ground and look of one of the small mission scenes that stand in for map 4 until
+/// its own content exists: a 480 m square of gentle hills with a yard in the south, a depot in
 /// the north and one road between them (world x and z run from -240 to 240).
 /// </summary>
 public sealed class ProvisionalMap
@@ -65,7 +65,7 @@ public sealed class ProvisionalMap
 }
 
 /// <summary>
-/// Builds the stand-in mission scenes of maps 3 to 5. Each has the skeleton of every mission
+/// Builds the stand-in mission scenes of map 4. Each has the skeleton of every mission
 /// scene (game and mission managers, the interface with its popups, the data container, every
 /// vehicle, the cameras) and as many missions as the map's data count: every one is a drive along
 /// the road, from the yard to the depot or back, with the machine the slot names.
@@ -89,7 +89,6 @@ public static class ProvisionalMaps
 
     public static readonly ProvisionalMap[] All =
     [
-        new(MapType.Map3, "River depot", -40, 35, 8, 3, new Color(0.36f, 0.56f, 0.84f), new Color(0.72f, 0.79f, 0.86f), new Color(1f, 0.96f, 0.86f)),
         new(MapType.Map4, "Canyon mill", 20, 50, 7, 4, new Color(0.45f, 0.62f, 0.86f), new Color(0.86f, 0.76f, 0.62f), new Color(1f, 0.9f, 0.74f)),
     ];
 

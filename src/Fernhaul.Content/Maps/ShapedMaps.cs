@@ -12,6 +12,7 @@ public static class ShapedMaps
     public static readonly ShapedMap[] All =
     [
         new(BogRidge.World, BogRidge.Table, BogRidge.Register, BogRidge.Build),
+        new(StoneRiver.World, StoneRiver.Table, StoneRiver.Register, StoneRiver.Build),
         new(RedwoodFlats.World, RedwoodFlats.Table, RedwoodFlats.Register, RedwoodFlats.Build),
         new(FrostPass.World, FrostPass.Table, FrostPass.Register, FrostPass.Build),
     ];

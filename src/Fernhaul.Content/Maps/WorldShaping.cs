@@ -318,7 +318,15 @@ public static class WorldShaping
     /// A ribbon mesh along a stretch of road (world space), lying <paramref name="lift"/> above
     /// the shaped terrain; texture V runs along the road every <paramref name="tile"/> metres.
     /// </summary>
-    public static Mesh Ribbon(string name, Road road, TerrainData data, Vector3 origin, float from, float to, float width, float lift, float tile, float? level = null)
+    public static Mesh Ribbon(string name, Road road, TerrainData data, Vector3 origin, float from, float to, float width, float lift, float tile, float? level = null) =>
+        Ribbon(name, road, from, to, width, tile,
+            (p, _) => level ?? data.GetInterpolatedHeight((p.X - origin.X) / data.Size.X, (p.Y - origin.Z) / data.Size.Z) + origin.Y + lift);
+
+    /// <summary>
+    /// A ribbon mesh along a stretch of a line (a road, a river), each vertex at the height
+    /// <paramref name="height"/> gives for its point and the distance along the line.
+    /// </summary>
+    public static Mesh Ribbon(string name, Road road, float from, float to, float width, float tile, Func<Vector2, float, float> height)
     {
         var b = new MeshBuilderAccess();
         var steps = Math.Max(1, (int)((to - from) / 2.5f));
@@ -331,8 +339,7 @@ public static class WorldShaping
             foreach (var k in (ReadOnlySpan<float>)[-0.5f, 0.5f])
             {
                 var p = c + side * (k * width);
-                var y = level ?? data.GetInterpolatedHeight((p.X - origin.X) / data.Size.X, (p.Y - origin.Z) / data.Size.Z) + origin.Y + lift;
-                b.V.Add(new Vector3(p.X, y, p.Y));
+                b.V.Add(new Vector3(p.X, height(p, d), p.Y));
                 b.UV.Add(new Vector2(k + 0.5f, d / tile));
             }
         }

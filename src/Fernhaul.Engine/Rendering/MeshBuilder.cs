@@ -322,6 +322,7 @@ public static class MeshBuilder
         quads = Math.Max(1, quads);
         var n = (quads + step - 1) / step;
         var b = new Builder();
+        var colors = new List<Color>();
         var row = n + 1;
         for (var z = 0; z <= n; z++)
             for (var x = 0; x <= n; x++)
@@ -332,6 +333,7 @@ public static class MeshBuilder
                 float u = gx / (float)(res - 1), v = gz / (float)(res - 1);
                 var p = new Vector3(u * data.Size.X, data.GetSample(gx, gz) * data.Size.Y, v * data.Size.Z);
                 b.Vert(p, data.GetInterpolatedNormal(u, v), new(u, v));
+                colors.Add(data.GetGroundColor(gx, gz));
             }
         for (var z = 0; z < n; z++)
             for (var x = 0; x < n; x++)
@@ -348,6 +350,8 @@ public static class MeshBuilder
                     int a = at(k), c = at(k + 1);
                     var a2 = b.Vert(b.V[a] - new Vector3(0, skirtDepth, 0), b.N[a], b.UV[a]);
                     var c2 = b.Vert(b.V[c] - new Vector3(0, skirtDepth, 0), b.N[c], b.UV[c]);
+                    colors.Add(colors[a]);
+                    colors.Add(colors[c]);
                     b.TriFacing(a, c, c2, outward);
                     b.TriFacing(a, c2, a2, outward);
                 }
@@ -357,7 +361,9 @@ public static class MeshBuilder
             Edge(k => k * row, -Vector3.UnitX);
             Edge(k => k * row + n, Vector3.UnitX);
         }
-        return b.Build("TerrainChunk");
+        var chunk = b.Build("TerrainChunk");
+        if (data.GroundColors.Length > 0) chunk.Colors = [.. colors];
+        return chunk;
     }
 
     /// <summary>One mesh of several, each placed by a matrix and painted with a vertex colour.</summary>

@@ -34,6 +34,7 @@ public sealed class TerrainData : Asset
     private float[] _heights = new float[33 * 33];
     private int _resolution = 33;
     private TreeInstance[] _trees = [];
+    private Color[] _groundColors = [];
 
     /// <summary>World size of the terrain: width (x), maximum height (y), length (z).</summary>
     public Vector3 Size = new(100, 30, 100);
@@ -59,6 +60,7 @@ public sealed class TerrainData : Asset
         if (heights.Length != resolution * resolution) throw new ArgumentException("heights must hold resolution² samples", nameof(heights));
         _resolution = resolution;
         _heights = (float[])heights.Clone();
+        if (_groundColors.Length != heights.Length) _groundColors = [];
         HeightsVersion++;
     }
 
@@ -71,6 +73,26 @@ public sealed class TerrainData : Asset
     }
 
     public ReadOnlySpan<float> Heights => _heights;
+
+    /// <summary>
+    /// The ground's colour at each height sample (row-major like the heights), which the drawn
+    /// terrain multiplies its material by: the map's ground layers painted onto it. Empty when
+    /// the terrain is one material throughout.
+    /// </summary>
+    public ReadOnlySpan<Color> GroundColors => _groundColors;
+
+    /// <summary>Sets the ground colour of every sample (resolution² of them), or none with an empty array.</summary>
+    public void SetGroundColors(Color[] colors)
+    {
+        if (colors.Length != 0 && colors.Length != _resolution * _resolution)
+            throw new ArgumentException("ground colours must hold one colour per height sample", nameof(colors));
+        _groundColors = (Color[])colors.Clone();
+        HeightsVersion++;
+    }
+
+    /// <summary>The ground colour at grid point (x, z); white when the terrain has none.</summary>
+    public Color GetGroundColor(int x, int z) =>
+        _groundColors.Length == 0 ? Color.White : _groundColors[Math.Clamp(z, 0, _resolution - 1) * _resolution + Math.Clamp(x, 0, _resolution - 1)];
 
     /// <summary>Height in world units above the terrain's origin at normalised coordinates (u, v) in [0, 1].</summary>
     public float GetInterpolatedHeight(float u, float v)

@@ -36,6 +36,11 @@ public class DrivePilot : Pilot
     private List<bool> _mudAhead = new();
     private Vector3? _plannedFor;
     private int _next;
+    private int _circledIndex = -1;
+    private double _circledSince;
+
+    /// <summary>Seconds a machine may stay close by the waypoint it is heading for before that waypoint counts as passed.</summary>
+    public const double CircleTime = 20;
     private float _steerEstimate;
     private double _lastDecision = double.NaN;
     private double _stuckSince = double.NaN;
@@ -118,6 +123,7 @@ public class DrivePilot : Pilot
         _route = route.Skip(best).ToList();
         _mudAhead = mud.Skip(best).ToList();
         _next = 0;
+        _circledIndex = -1;
     }
 
     /// <summary>The speed to hold, m/s, before bends and the end are taken into account.</summary>
@@ -151,6 +157,11 @@ public class DrivePilot : Pilot
         var speed = view.ForwardSpeed;
         var lookAhead = Math.Clamp(5f + 0.9f * MathF.Abs(speed), 6f, 14f);
         while (_next < _route.Count - 1 && Flat(_route[_next] - pos).Length() < lookAhead) _next++;
+        // A machine that turns wider than its look-ahead (a tow truck with the car behind it, turning
+        // on a small pad) can circle a waypoint without ever coming near enough: after a while close
+        // by, that waypoint counts as passed.
+        if (_next != _circledIndex || Flat(_route[_next] - pos).Length() > 2 * lookAhead) (_circledIndex, _circledSince) = (_next, c.Time);
+        else if (c.Time - _circledSince > CircleTime && _next < _route.Count - 1) (_next, _circledIndex, _circledSince) = (_next + 1, _next + 1, c.Time);
         Aim = _route[_next];
         var alpha = SignedAngle(view.Forward, Aim - pos);
 

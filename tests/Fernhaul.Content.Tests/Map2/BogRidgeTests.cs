@@ -21,7 +21,7 @@ public class BogRidgeTests(ITestOutputHelper output)
 
     [Fact]
     public void Every_mission_follows_the_map_data_and_its_drive_matches_the_rules_length_and_mud() =>
-        Assert.Empty(MapChecks.Plan(BogRidge.World, BogRidge.Table, BogRidge.Build, output, tolerance: 0.15f));
+        Assert.Empty(MapChecks.Plan(BogRidge.World, BogRidge.Table, BogRidge.Build, output, tolerance: 0.06f));
 
     [Fact]
     public void The_fifth_win_of_Bog_Ridge_in_order_opens_Stone_River() => Assert.Equal((true, true), MapChecks.FifthWin(MapType.Map2, MapType.Map3));

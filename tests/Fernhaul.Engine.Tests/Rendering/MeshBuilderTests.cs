@@ -124,4 +124,36 @@ public class MeshBuilderTests
         Assert.NotEmpty(shared);
         Assert.All(shared, v => Assert.Contains(right.Vertices, p => Vector3.Distance(p, v) < 1e-3f));
     }
+
+    /// <summary>
+    /// A terrain painted sample by sample draws every patch vertex, the coarse levels' and the
+    /// skirts' too, in the colour of the sample it stands on; an unpainted one draws uncoloured.
+    /// </summary>
+    [Fact]
+    public void Heightmap_patches_carry_the_ground_colour_of_their_samples_down_their_skirts()
+    {
+        const int res = 65;
+        var data = Hills(res);
+        Assert.Empty(MeshBuilder.HeightmapChunk(data, 0, 0, 32, 1, skirtDepth: 2).Colors);
+        var colors = new Color[res * res];
+        for (var z = 0; z < res; z++)
+            for (var x = 0; x < res; x++)
+                colors[z * res + x] = new Color(x / (res - 1f), z / (res - 1f), 0.5f);
+        data.SetGroundColors(colors);
+        foreach (var step in new[] { 1, 4 })
+        {
+            var chunk = MeshBuilder.HeightmapChunk(data, 32, 0, 32, step, skirtDepth: 2);
+            Assert.Equal(chunk.Vertices.Length, chunk.Colors.Length);
+            for (var i = 0; i < chunk.Vertices.Length; i++)
+            {
+                var v = chunk.Vertices[i];
+                Assert.Equal(v.X / data.Size.X, chunk.Colors[i].R, 3);
+                Assert.Equal(v.Z / data.Size.Z, chunk.Colors[i].G, 3);
+            }
+        }
+        Assert.Throws<ArgumentException>(() => data.SetGroundColors(new Color[10]));
+        // New heights of another resolution leave no stale colours behind.
+        data.SetHeights(33, new float[33 * 33]);
+        Assert.Empty(MeshBuilder.HeightmapChunk(data, 0, 0, 32).Colors);
+    }
 }
