@@ -175,6 +175,7 @@ public class MenuFlowTests
 
         // A map whose missions are not authored yet names no jobs: the buttons show their numbers only.
         w.Menu.OpenScreen(w.MapScreen);
+        w.Levels._missionNames.RemoveAll(m => m.map == MapType.Map3);
         StaticData.CurrentMap = MapType.Map3;
         w.Menu.OpenScreen(w.Levels);
         w.Host.Step();
