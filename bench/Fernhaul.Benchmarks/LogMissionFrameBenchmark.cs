@@ -5,6 +5,7 @@ using Fernhaul.Content;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.Raylib;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 
 namespace Fernhaul.Benchmarks;

@@ -4,6 +4,7 @@ using DLCSystem;
 using Fernhaul.Content;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 
 namespace Fernhaul.Desktop;

@@ -5,6 +5,7 @@ using Fernhaul.Hud;
 using Fernhaul.Kits.Joysticks;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Menu;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
@@ -19,7 +20,7 @@ public class ControlsAndSettingsTests
     [Fact]
     public void Escape_pauses_closes_the_top_popup_and_the_camera_map_and_mode_keys_press_their_buttons()
     {
-        using var host = Map1Play.Open(1, hintsSeen: true);      // the loader: driving and crane work
+        using var host = BakedContent.Host().OpenMission(1, hintsSeen: true);      // the loader: driving and crane work
         var pause = Popup(MissionUi.PausePopupName);
         var map = Popup(MissionUi.MapPopupName);
         var info = Popup(MissionUi.InfoPopupName);
@@ -73,8 +74,8 @@ public class ControlsAndSettingsTests
     [InlineData(0, false)]
     public void Leaving_the_window_in_a_mission_opens_the_pause_popup_unless_the_setting_is_off(int setting, bool pauses)
     {
-        using var host = Map1Play.Open(0);
-        Map1Play.BriefingOk.OnClick.Invoke();
+        using var host = BakedContent.Host().OpenMission(0);
+        MissionSteps.BriefingOk.OnClick.Invoke();
         host.Step();
         host.Services.Prefs.SetInt(GameSettings.PauseOnFocusLossKey, setting);
         var window = WindowSettings.For(host.Runtime);
@@ -89,7 +90,7 @@ public class ControlsAndSettingsTests
     [Fact]
     public void The_controls_page_binds_a_pressed_key_shows_a_conflict_and_keeps_the_choice_in_the_controls_file()
     {
-        using var host = Map1Play.Open(0);
+        using var host = BakedContent.Host().OpenMission(0);
         var settings = Settings();
         settings.Open(true);
         host.Step();
@@ -132,7 +133,7 @@ public class ControlsAndSettingsTests
     [Fact]
     public void A_setting_changed_on_the_screen_applies_at_once_is_saved_and_an_older_preference_file_loads()
     {
-        using var host = Map1Play.Open(0);
+        using var host = BakedContent.Host().OpenMission(0);
         var prefs = host.Services.Prefs;
         // A file of an older version: the progress keys only.
         Assert.False(prefs.HasKey(DrivingControls.GearboxKey));
@@ -206,10 +207,10 @@ public class ControlsAndSettingsTests
     [MemberData(nameof(Sizes))]
     public void The_mission_display_its_popups_and_the_settings_pages_fit_the_window_without_overlaps(int w, int h)
     {
-        using var host = Map1Play.Open(1);
+        using var host = BakedContent.Host().OpenMission(1);
         host.Runtime.ScreenWidth = w;
         host.Runtime.ScreenHeight = h;
-        Map1Play.BriefingOk.OnClick.Invoke();
+        MissionSteps.BriefingOk.OnClick.Invoke();
         host.Step();
         var canvas = GameObject.Find(MissionUi.CanvasName)!;
         AssertLaidOut("driving", Controls(canvas, popups: false), w, h);

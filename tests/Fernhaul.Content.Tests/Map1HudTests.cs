@@ -6,6 +6,7 @@ using Fernhaul.Hud;
 using Fernhaul.Kits.Joysticks;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
@@ -14,8 +15,8 @@ public class Map1HudTests
 {
     private static HeadlessHost StartMission(int mission)
     {
-        var host = Map1Play.Open(mission, hintsSeen: false);
-        Map1Play.BriefingOk.OnClick.Invoke();
+        var host = BakedContent.Host().OpenMission(mission, hintsSeen: false);
+        MissionSteps.BriefingOk.OnClick.Invoke();
         host.Step();
         return host;
     }
@@ -195,8 +196,8 @@ public class Map1HudTests
     public void The_maps_close_button_lies_over_no_control_so_a_double_click_opens_nothing(int mission)
     {
         // With the hints read, so that none stands the game still.
-        using var host = Map1Play.Open(mission);
-        Map1Play.BriefingOk.OnClick.Invoke();
+        using var host = BakedContent.Host().OpenMission(mission);
+        MissionSteps.BriefingOk.OnClick.Invoke();
         host.Step();
         var hud = GUIManager.Instance!;
         var controls = Shown();

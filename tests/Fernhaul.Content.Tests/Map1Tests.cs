@@ -2,13 +2,14 @@ using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
 /// <summary>The baked Pine Valley scene: its missions, vehicles and interface as placed.</summary>
 public class Map1Tests
 {
-    private static HeadlessHost StartMission(int mission) => Map1Play.Open(mission, hintsSeen: false);
+    private static HeadlessHost StartMission(int mission) => BakedContent.Host().OpenMission(mission, hintsSeen: false);
 
     [Fact]
     public void Mission_0_starts_with_the_truck_on_its_start_pad_and_the_briefing_shown()

@@ -5,6 +5,7 @@ using Fernhaul.Engine;
 using Fernhaul.Missions;
 using Fernhaul.Engine.UI;
 using Xunit.Abstractions;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
@@ -103,7 +104,7 @@ public static class MapChecks
             host.Runtime.ClearLog();
             host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!(map.ToString(), MapBundles.ScenePath(map), text)!);
             host.Step();
-            host.Tap(Map1Play.BriefingOk);
+            host.Tap(MissionSteps.BriefingOk);
             var mission = MissionManager.Instance!.CurrentMission!;
             var vehicle = mission._currentVehicle!.Transform;
             var start = vehicle.Position;

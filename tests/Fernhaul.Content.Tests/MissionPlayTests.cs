@@ -4,6 +4,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Missions;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
@@ -12,7 +13,7 @@ public class MissionPlayTests
 {
     private static HeadlessHost Start(int mission)
     {
-        var host = Map1Play.Start(mission, out _);
+        var host = BakedContent.Host().OpenMission(mission, 1f / 50f).TapBriefingOk();
         host.Step();
         // The briefing paused the game until its OK button was pressed.
         Assert.Equal(1f, Time.TimeScale);
@@ -43,17 +44,20 @@ public class MissionPlayTests
     public void A_timed_mission_left_standing_is_lost_when_the_time_is_up()
     {
         using var host = Start(4);
-        var mission = (DestinationPointOnTimeMission)MissionManager.Instance!.CurrentMission!;
+        var mission = (DestinationPointOnTimeMission)MissionSteps.Mission;
         var key = GameManager.LossKey(MapType.Map1, 4);
         var lossesBefore = Prefs.GetInt(key, 0);
         var timer = GameObject.FindFirst<Fernhaul.Hud.GUIManager>()!.timerLabel!;
-        Assert.True(timer.GameObject.ActiveInHierarchy);
+        var play = new Scenario(host).Watch("timer", () => timer.Text).Watch("losses", () => Prefs.GetInt(key, 0));
 
-        host.StepSeconds(mission._timeLimit + 1);
-
-        Assert.True(GameManager.Instance!.IsResolved);
-        Assert.True(GameObject.FindFirst<LosePopup>()!.GameObject.ActiveInHierarchy);
-        Assert.Equal("00:00", timer.Text);
-        Assert.Equal(lossesBefore + 1, Prefs.GetInt(key, 0));
+        play.Check("the timer to show", () => timer.GameObject.ActiveInHierarchy);
+        play.Step("stand still past the time limit", () => play.Wait(mission._timeLimit + 1));
+        play.Step("the mission is lost", () =>
+        {
+            play.Check("the mission to be resolved", () => GameManager.Instance!.IsResolved);
+            play.Check("the lose popup to be up", () => GameObject.FindFirst<LosePopup>()!.GameObject.ActiveInHierarchy);
+            play.Check("the timer", "00:00", timer.Text);
+            play.Check("the loss counter", lossesBefore + 1, Prefs.GetInt(key, 0));
+        });
     }
 }

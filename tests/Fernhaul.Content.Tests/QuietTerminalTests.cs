@@ -1,4 +1,5 @@
 using Fernhaul.Engine;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
@@ -10,8 +11,8 @@ public class QuietTerminalTests
     [InlineData(1, true, Key.J)]  // the crane upload, working the claws
     public void A_minute_of_play_prints_only_the_start_line_while_the_log_file_keeps_the_rest(int mission, bool craneWork, Key held)
     {
-        using var host = Logs.Map1Play.Start(mission);
-        if (craneWork) Logs.Map1Play.SwitchMode(host);
+        using var host = BakedContent.Host().OpenMission(mission).ClickBriefingOk();
+        if (craneWork) host.SwitchMode();
         host.KeyDown(held);
         host.KeyDown(Key.A);
         host.StepSeconds(60);

@@ -2,13 +2,14 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Tutorial;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
 /// <summary>The hint windows authored into Pine Valley, and the menu's links row.</summary>
 public class TutorialContentTests
 {
-    private static HeadlessHost StartMission(int mission) => Map1Play.Open(mission, hintsSeen: false);
+    private static HeadlessHost StartMission(int mission) => BakedContent.Host().OpenMission(mission, hintsSeen: false);
 
     private static IEnumerable<GameObject> AllObjects() =>
         Scenes.Active.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<Transform>(includeInactive: true)).Select(t => t.GameObject);

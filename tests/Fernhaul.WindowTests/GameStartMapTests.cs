@@ -8,15 +8,9 @@ using Fernhaul.Tests.Support;
 
 namespace Fernhaul.WindowTests;
 
-/// <summary>
-/// The map option, run headless. The bundle settings are the process's, so these tests run one at
-/// a time.
-/// </summary>
-[Collection(Name)]
+/// <summary>The map option, run headless.</summary>
 public class GameStartMapTests
 {
-    public const string Name = "game start in process";
-
     private static readonly Lazy<string> Baked = new(() =>
         ContentBaker.Bake(Path.Combine(ScratchFolders.ForProcess("gamestart-tests"), "content")).Folder);
 
@@ -80,30 +74,21 @@ public class GameStartMapTests
     [Fact]
     public void With_a_download_server_a_missing_map_is_refused_with_what_to_do_and_a_downloaded_one_opens()
     {
-        DLCManager.Settings = new DLCManager.DownloadSettings("https://maps.example.org");
-        try
-        {
-            using (var host = new HeadlessHost())
-            {
-                var start = host.Runtime.Scenes.Active;
-                Assert.False(GameStart.Start(host.Runtime, Options("--map", "3")));
-                var error = Assert.Single(host.Runtime.LogLines, l => l.Level == LogLevel.Error);
-                Assert.Equal("map 3 is not downloaded: start the game without --map, choose map 3 on the map screen and download it there", error.Message);
-                host.Step(3);
-                Assert.Same(start, host.Runtime.Scenes.Active);
-                Assert.False(DLCManager.Instance.IsDLCDownloaded("map3bundle"));
+        using var host = new HeadlessHost();
+        DLCManager.UseSettings(host.Runtime, new DLCManager.DownloadSettings("https://maps.example.org"));
+        var start = host.Runtime.Scenes.Active;
+        Assert.False(GameStart.Start(host.Runtime, Options("--map", "3")));
+        var error = Assert.Single(host.Runtime.LogLines, l => l.Level == LogLevel.Error);
+        Assert.Equal("map 3 is not downloaded: start the game without --map, choose map 3 on the map screen and download it there", error.Message);
+        host.Step(3);
+        Assert.Same(start, host.Runtime.Scenes.Active);
+        Assert.False(DLCManager.Instance.IsDLCDownloaded("map3bundle"));
 
-                var path = DLCManager.Instance.GetDLCPath("map3bundle");
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.Copy(MapBundles.FileOf(Baked.Value, MapType.Map3), path);
-                Assert.True(GameStart.Start(host.Runtime, Options("--map", "3")));
-                PumpUntilMission(host, "Map3");
-                Assert.Same(MissionManager.Instance!.gameMissions[0], MissionManager.Instance.CurrentMission);
-            }
-        }
-        finally
-        {
-            DLCManager.Settings = null;
-        }
+        var path = DLCManager.Instance.GetDLCPath("map3bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Copy(MapBundles.FileOf(Baked.Value, MapType.Map3), path);
+        Assert.True(GameStart.Start(host.Runtime, Options("--map", "3")));
+        PumpUntilMission(host, "Map3");
+        Assert.Same(MissionManager.Instance!.gameMissions[0], MissionManager.Instance.CurrentMission);
     }
 }

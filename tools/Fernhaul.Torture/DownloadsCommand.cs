@@ -98,13 +98,13 @@ internal static class DownloadsCommand
             .AddAsset("data/filler.bin", [.. Enumerable.Range(0, 30_000).Select(i => (byte)(i * 31 % 251))]).ToBytes();
 
     /// <summary>
-    /// A menu-like scene with the bundle manager. <paramref name="server"/> is set as the process's
-    /// download setting only in a child; the parent (which may be a test process) leaves it alone.
+    /// A menu-like scene with the bundle manager; <paramref name="server"/>, when given, is the
+    /// game's download setting.
     /// </summary>
     private static void Configure(GameRig rig, string? server, string project, string sha256)
     {
         Resources.Register(new DLCConfig { dlcList = [new DLCData { name = Bundle, sha256 = sha256 }] }, DLCConfig.ResourceName);
-        if (server is not null) DLCManager.Settings = new DLCManager.DownloadSettings(server);
+        if (server is not null) DLCManager.UseSettings(rig.Runtime, new DLCManager.DownloadSettings(server));
         rig.Runtime.Scenes.LoadNow(new DelegateSceneSource("Menu", _ =>
             new GameObject("Managers").AddComponent<DLCManagerCreator>().projectName = project));
         rig.Step();

@@ -3,6 +3,7 @@ using System.Text;
 using DLCSystem;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 
 namespace Fernhaul.Content;
@@ -88,9 +89,8 @@ public static class MapBundles
     public static void Install(Runtime runtime, string contentFolder)
     {
         RegisterResources(runtime.GetOrAddSystem<AssetRegistry>());
-        DLCManager.EditorBundleRoot = contentFolder;
-        BundleSceneLoader.Policy = BundleScenePolicy.Maps;
-        BundleSceneLoader.Register(ReadScene);
+        DLCManager.SetupOf(runtime).EditorBundleRoot = contentFolder;
+        BundleSceneLoader.Use(runtime, ReadScene, BundleScenePolicy.Maps);
     }
 
     /// <summary>A downloaded map scene: the game's and the content's types, within what a map may hold.</summary>

@@ -12,26 +12,48 @@ namespace Fernhaul.Engine;
 /// <param name="text">The scene file's text.</param>
 public delegate SceneSource? BundleSceneReader(string name, string path, string text);
 
-/// <summary>How bundles turn their scene files into scenes.</summary>
+/// <summary>
+/// How bundles turn their scene files into scenes. Each running game has its own reader and policy
+/// (the content it installed); the properties read and write those of the game current on this thread.
+/// </summary>
 public static class BundleSceneLoader
 {
-    private static volatile BundleSceneReader? s_reader;
+    private sealed class Setting : EngineSystem
+    {
+        public BundleSceneReader? Reader;
+        public SceneFilePolicy? Policy;
+    }
+
+    private static Setting? CurrentSetting => Runtime.CurrentOrNull?.GetSystem<Setting>();
 
     /// <summary>
-    /// The reader every bundle uses for its scenes; null (the default) means the engine's scene-file
-    /// reader (<see cref="SceneFileSource"/>).
+    /// The reader the current game's bundles use for their scenes; null (the default, and with no
+    /// game current) means the engine's scene-file reader (<see cref="SceneFileSource"/>).
     /// </summary>
-    public static BundleSceneReader? Reader { get => s_reader; set => s_reader = value; }
+    public static BundleSceneReader? Reader
+    {
+        get => CurrentSetting?.Reader;
+        set => Runtime.Current.GetOrAddSystem<Setting>().Reader = value;
+    }
 
-    public static void Register(BundleSceneReader reader) => s_reader = reader ?? throw new ArgumentNullException(nameof(reader));
-
-    private static volatile SceneFilePolicy? s_policy;
+    public static void Register(BundleSceneReader reader) => Reader = reader ?? throw new ArgumentNullException(nameof(reader));
 
     /// <summary>
-    /// What bundle scenes read by the engine's scene-file reader may contain; null allows whatever the
-    /// type registry resolves. A reader set through <see cref="Register"/> applies its own.
+    /// What the current game's bundle scenes read by the engine's scene-file reader may contain; null
+    /// allows whatever the type registry resolves. A reader set through <see cref="Register"/> applies its own.
     /// </summary>
-    public static SceneFilePolicy? Policy { get => s_policy; set => s_policy = value; }
+    public static SceneFilePolicy? Policy
+    {
+        get => CurrentSetting?.Policy;
+        set => Runtime.Current.GetOrAddSystem<Setting>().Policy = value;
+    }
+
+    /// <summary>Sets the reader and policy of <paramref name="runtime"/>'s bundles.</summary>
+    public static void Use(Runtime runtime, BundleSceneReader? reader, SceneFilePolicy? policy)
+    {
+        var setting = runtime.GetOrAddSystem<Setting>();
+        (setting.Reader, setting.Policy) = (reader, policy);
+    }
 }
 
 /// <summary>

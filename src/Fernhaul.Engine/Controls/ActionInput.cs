@@ -37,7 +37,7 @@ public sealed class ActionInput : EngineSystem
     /// <summary>The file the bindings are kept in.</summary>
     public string FilePath => Path.Combine(Services.ConfigPath, FileName);
 
-    private AppServices Services => Runtime.GetSystem<AppServices>() ?? AppServices.Default;
+    private AppServices Services => AppServices.Of(Runtime);
 
     public ActionBindings Bindings
     {

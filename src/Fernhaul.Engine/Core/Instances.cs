@@ -7,28 +7,32 @@ namespace Fernhaul.Engine;
 /// </summary>
 public static class Instances
 {
-    private sealed class Slot<T> : EngineSystem where T : Component
+    private sealed class Slot<T> : EngineSystem where T : class
     {
         public T? Value;
+
+        public bool IsLive => Value is EngineObject o && o;
     }
 
     /// <summary>True when the component is alive and belongs to the game current on this thread.</summary>
     public static bool IsLiveHere(Component? component) =>
-        component && ReferenceEquals(component!.GameObject.Runtime, Runtime.CurrentOrNull);
+        component && ReferenceEquals(component.GameObject.Runtime, Runtime.CurrentOrNull);
 
     /// <summary>
-    /// The current game's manager of type <typeparamref name="T"/>: the cached one while it is alive,
-    /// else the first on an active object of the loaded scenes (cached; <paramref name="onFound"/>
-    /// runs when one is newly found). Null when there is none or no game is current.
+    /// The current game's manager of type <typeparamref name="T"/> (a component type, or an interface
+    /// a component implements): the cached one while it is alive, else the first on an active object
+    /// of the loaded scenes (cached; <paramref name="onFound"/> runs when one is newly found). Null
+    /// when there is none or no game is current.
     /// </summary>
-    public static T? Get<T>(Action<T>? onFound = null) where T : Component
+    public static T? Get<T>(Action<T>? onFound = null) where T : class
     {
         if (Runtime.CurrentOrNull is not { } runtime) return null;
         var slot = runtime.GetOrAddSystem<Slot<T>>();
-        if (slot.Value) return slot.Value;
+        if (slot.IsLive) return slot.Value;
         slot.Value = GameObject.FindFirst<T>();
-        if (slot.Value is { } found && found) onFound?.Invoke(found);
-        return slot.Value ? slot.Value : null;
+        if (slot.Value is not { } found || !slot.IsLive) return slot.Value = null;
+        onFound?.Invoke(found);
+        return found;
     }
 
     /// <summary>Makes <paramref name="instance"/> its game's manager of its type.</summary>

@@ -98,7 +98,7 @@ public class WindowSettings : EngineSystem
     {
         _applied = true;
         if (Runtime.ScreenWidth > 0 && Runtime.ScreenHeight > 0) _size = new WindowSize(Runtime.ScreenWidth, Runtime.ScreenHeight);
-        var prefs = (Runtime.GetSystem<AppServices>() ?? AppServices.Default).Prefs;
+        var prefs = AppServices.Of(Runtime).Prefs;
         UiScale = prefs.GetInt(UiScaleKey, DefaultUiScale) / 100f;
         var w = prefs.GetInt(WidthKey, 0);
         var h = prefs.GetInt(HeightKey, 0);

@@ -25,15 +25,6 @@ namespace Fernhaul.Engine;
 /// </remarks>
 public static class SceneFile
 {
-    /// <summary>Content bundles hand out their scenes through this reader.</summary>
-#pragma warning disable CA2255 // the engine wires its own scene-file reader into its own bundle loader
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterWithBundles()
-    {
-        if (BundleSceneLoader.Reader is null) BundleSceneLoader.Register(BundleScene);
-    }
-
     /// <summary>A bundle's scene file as a scene source; the text is parsed when the scene is prepared.</summary>
     public static SceneSource BundleScene(string name, string path, string text) =>
         new SceneFileSource(name, path, System.Text.Encoding.UTF8.GetBytes(text)) { Policy = BundleSceneLoader.Policy };

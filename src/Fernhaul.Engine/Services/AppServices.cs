@@ -82,7 +82,12 @@ public sealed class AppServices : EngineSystem
         _configPath = Path.GetFullPath(configPath);
     }
 
-    /// <summary>The services the executable installed (built from the environment if it did not).</summary>
+    /// <summary>
+    /// The services the executable installed (built from the environment if it did not).
+    /// Process-wide on purpose: a process has one command line and one environment, so one data and
+    /// config folder; a game that needs others (every headless host, the autoplay's workers) carries
+    /// its own services, which <see cref="Of"/> and <see cref="Current"/> prefer.
+    /// </summary>
     public static AppServices Default
     {
         get
@@ -95,6 +100,9 @@ public sealed class AppServices : EngineSystem
             lock (DefaultGate) s_default = value;
         }
     }
+
+    /// <summary>The services of <paramref name="runtime"/> if it has some, else <see cref="Default"/>.</summary>
+    public static AppServices Of(Runtime runtime) => runtime.GetSystem<AppServices>() ?? Default;
 
     /// <summary>The current runtime's services if it has some, else <see cref="Default"/>.</summary>
     public static AppServices Current => Runtime.CurrentOrNull?.GetSystem<AppServices>() ?? Default;

@@ -34,7 +34,12 @@ public static class Log
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [];
 
-    /// <summary>Process-wide sinks. The console sink is off by default in tests.</summary>
+    /// <summary>
+    /// Process-wide sinks. The console sink is off by default in tests. Process-wide on purpose: the
+    /// terminal and the log file belong to the process, and lines written where no game is current
+    /// (start-up, background threads) must reach them too; each game's own lines are kept apart in
+    /// its runtime's capture list.
+    /// </summary>
     public static void AddSink(ILogSink sink)
     {
         lock (Gate) _sinks = [.. _sinks, sink];

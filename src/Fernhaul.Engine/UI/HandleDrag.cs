@@ -27,7 +27,7 @@ public abstract class HandleDragSelectable : Selectable, IInitializePotentialDra
         _dragPointer = e.PointerId;
         GrabOffset = Vector2.Zero;
         var handle = DragHandle;
-        if (handle && handle!.GameObject.ActiveInHierarchy)
+        if (handle && handle.GameObject.ActiveInHierarchy)
         {
             var rect = handle.ScreenRect;
             if (rect.Contains(e.Position)) { GrabOffset = e.Position - rect.Center; return; }

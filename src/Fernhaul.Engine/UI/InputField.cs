@@ -161,17 +161,17 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHand
     protected internal override void OnLateFrame()
     {
         // Blink the caret on unscaled time, so it blinks while the game is paused.
-        if (_textComponent) _textComponent!.Caret = _editing && IsInteractable() && (GameObject.Runtime.Time.UnscaledTime % 1.0) < 0.5;
+        if (_textComponent) _textComponent.Caret = _editing && IsInteractable() && (GameObject.Runtime.Time.UnscaledTime % 1.0) < 0.5;
     }
 
     private void Refresh()
     {
         if (_textComponent)
         {
-            _textComponent!.Text = _text;
+            _textComponent.Text = _text;
             _textComponent.Caret = _editing && IsInteractable();
         }
-        if (_placeholder) _placeholder!.Enabled = _text.Length == 0 && !_editing;
+        if (_placeholder) _placeholder.Enabled = _text.Length == 0 && !_editing;
     }
 
     protected internal override void OnEnabled()

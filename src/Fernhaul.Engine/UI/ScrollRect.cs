@@ -43,7 +43,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public Scrollbar? HorizontalScrollbar { get => _horizontalScrollbar; set { Unlink(); _horizontalScrollbar = value; Link(); } }
     public Scrollbar? VerticalScrollbar { get => _verticalScrollbar; set { Unlink(); _verticalScrollbar = value; Link(); } }
 
-    private Rect ViewRect => UiLayout.Resolve(_viewport ? _viewport!.GameObject : GameObject).Screen;
+    private Rect ViewRect => UiLayout.Resolve(_viewport ? _viewport.GameObject : GameObject).Screen;
 
     /// <summary>Screen pixels per canvas unit of the content's parent space, per axis.</summary>
     private Vector2 ContentScale()
@@ -60,7 +60,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         {
             if (!_content) return Vector2.Zero;
             var view = ViewRect;
-            var content = _content!.ScreenRect;
+            var content = _content.ScreenRect;
             var range = content.Size - view.Size;
             return new Vector2(
                 range.X <= 0 ? 0 : Math.Clamp((view.X - content.X) / range.X, 0f, 1f),
@@ -70,7 +70,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         {
             if (!_content) return;
             var view = ViewRect;
-            var content = _content!.ScreenRect;
+            var content = _content.ScreenRect;
             var range = Vector2.Max(content.Size - view.Size, Vector2.Zero);
             var target = view.Position - new Vector2(Math.Clamp(value.X, 0f, 1f), Math.Clamp(value.Y, 0f, 1f)) * range;
             MoveContentBy(target - content.Position, clamp: true);
@@ -117,12 +117,12 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         var content = _content!.ScreenRect;
         if (_horizontalScrollbar)
         {
-            _horizontalScrollbar!.Size = content.Width <= 0 ? 1 : Math.Clamp(view.Width / content.Width, 0f, 1f);
+            _horizontalScrollbar.Size = content.Width <= 0 ? 1 : Math.Clamp(view.Width / content.Width, 0f, 1f);
             _horizontalScrollbar.SetValueWithoutNotify(pos.X);
         }
         if (_verticalScrollbar)
         {
-            _verticalScrollbar!.Size = content.Height <= 0 ? 1 : Math.Clamp(view.Height / content.Height, 0f, 1f);
+            _verticalScrollbar.Size = content.Height <= 0 ? 1 : Math.Clamp(view.Height / content.Height, 0f, 1f);
             _verticalScrollbar.SetValueWithoutNotify(pos.Y);
         }
         if (pos != _lastPosition)
@@ -183,19 +183,19 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (_horizontalScrollbar && _hListener is null)
         {
             _hListener = v => { if (_content) NormalizedPosition = new Vector2(v, NormalizedPosition.Y); };
-            _horizontalScrollbar!.OnValueChanged.AddListener(_hListener);
+            _horizontalScrollbar.OnValueChanged.AddListener(_hListener);
         }
         if (_verticalScrollbar && _vListener is null)
         {
             _vListener = v => { if (_content) NormalizedPosition = new Vector2(NormalizedPosition.X, v); };
-            _verticalScrollbar!.OnValueChanged.AddListener(_vListener);
+            _verticalScrollbar.OnValueChanged.AddListener(_vListener);
         }
     }
 
     private void Unlink()
     {
-        if (_hListener is not null && _horizontalScrollbar) _horizontalScrollbar!.OnValueChanged.RemoveListener(_hListener);
-        if (_vListener is not null && _verticalScrollbar) _verticalScrollbar!.OnValueChanged.RemoveListener(_vListener);
+        if (_hListener is not null && _horizontalScrollbar) _horizontalScrollbar.OnValueChanged.RemoveListener(_hListener);
+        if (_vListener is not null && _verticalScrollbar) _verticalScrollbar.OnValueChanged.RemoveListener(_vListener);
         _hListener = _vListener = null;
     }
 }

@@ -72,7 +72,7 @@ public sealed class Scrollbar : HandleDragSelectable, IMoveHandler
 
     private Rect TrackRect()
     {
-        var track = _handleRect ? _handleRect!.Transform.Parent : null;
+        var track = _handleRect ? _handleRect.Transform.Parent : null;
         return UiLayout.Resolve(track is not null ? track.GameObject : GameObject).Screen;
     }
 

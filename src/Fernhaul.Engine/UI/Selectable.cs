@@ -76,7 +76,7 @@ public abstract class Selectable : Component,
         }
         set
         {
-            if (_targetGraphic) _targetGraphic!.StateTint = Color.White;
+            if (_targetGraphic) _targetGraphic.StateTint = Color.White;
             _targetGraphic = value;
             UpdateLook();
         }

@@ -120,7 +120,7 @@ public sealed class Slider : HandleDragSelectable, IMoveHandler
 
     private Rect TrackRect()
     {
-        var track = _handleRect ? _handleRect!.Transform.Parent : _fillRect ? _fillRect!.Transform.Parent : null;
+        var track = _handleRect ? _handleRect.Transform.Parent : _fillRect ? _fillRect.Transform.Parent : null;
         return UiLayout.Resolve(track is not null ? track.GameObject : GameObject).Screen;
     }
 

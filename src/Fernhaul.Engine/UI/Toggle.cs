@@ -22,7 +22,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         set
         {
             _group = value;
-            if (_isOn && _group) _group!.TurnOthersOff(this);
+            if (_isOn && _group) _group.TurnOthersOff(this);
         }
     }
 
@@ -33,10 +33,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private void Set(bool value, bool notify)
     {
         if (_isOn == value) return;
-        if (!value && _group && !_group!.AllowSwitchOff && _group.IsOnlyOn(this)) return;
+        if (!value && _group && !_group.AllowSwitchOff && _group.IsOnlyOn(this)) return;
         _isOn = value;
         UpdateCheckmark();
-        if (value && _group) _group!.TurnOthersOff(this);
+        if (value && _group) _group.TurnOthersOff(this);
         if (notify) _onValueChanged.Invoke(value);
     }
 
@@ -48,7 +48,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void UpdateCheckmark()
     {
-        if (_checkmark) _checkmark!.Enabled = _isOn;
+        if (_checkmark) _checkmark.Enabled = _isOn;
     }
 
     /// <summary>Switches off for the group, which turns another toggle on.</summary>

@@ -32,12 +32,12 @@ public sealed class RatePrompt : Behaviour
     {
         get
         {
-            var holder = Runtime.Current.GetOrAddSystem<Holder>();
-            if (holder.Prompt) return holder.Prompt!;
+            if (Instances.Get<RatePrompt>() is { } prompt) return prompt;
             var go = new GameObject("RatePrompt");
             go.Runtime.Scenes.KeepAcrossLoads(go);
-            holder.Prompt = go.AddComponent<RatePrompt>();
-            return holder.Prompt;
+            prompt = go.AddComponent<RatePrompt>();
+            Instances.Set(prompt);
+            return prompt;
         }
     }
 
@@ -135,10 +135,5 @@ public sealed class RatePrompt : Behaviour
             new Color(0.35f, 0.75f, 0.35f), "Rate");
         _rate.OnClick.AddListener(Rate);
         _panel.SetActive(false);
-    }
-
-    private sealed class Holder : EngineSystem
-    {
-        public RatePrompt? Prompt;
     }
 }

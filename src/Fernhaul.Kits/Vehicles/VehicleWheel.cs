@@ -77,7 +77,7 @@ public class VehicleWheel : Behaviour
     {
         if (!_visual || !HasCollider) return;
         WheelCollider.GetWorldPose(out var position, out var rotation);
-        _visual!.Position = position;
+        _visual.Position = position;
         _visual.Rotation = rotation;
     }
 

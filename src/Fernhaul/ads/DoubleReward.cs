@@ -2,7 +2,6 @@ using System.Globalization;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
-using Fernhaul.Menu;
 
 namespace Fernhaul.Ads;
 
@@ -60,7 +59,6 @@ public class DoubleReward : Behaviour
         Unsubscribe();
         if (rewardText) rewardText!.Text = (reward * 2).ToString(CultureInfo.InvariantCulture);
         giveReward = true;
-        MenuManager.Instance?.UpdateGoldText();
         DataContainer.instance?.SaveData?.Save();
         GameObject.SetActive(false);
     }

@@ -1,7 +1,6 @@
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
-using Fernhaul.Menu;
 
 namespace Fernhaul.Ads;
 
@@ -58,7 +57,6 @@ public class EarnButton : Behaviour
     {
         StaticData.Gold += _reward;
         StopWaiting();
-        MenuManager.Instance?.UpdateGoldText();
         DataContainer.instance?.SaveData?.Save();
     }
 

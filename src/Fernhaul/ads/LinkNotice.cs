@@ -36,12 +36,12 @@ public sealed class LinkNotice : Behaviour
     {
         get
         {
-            var holder = Runtime.Current.GetOrAddSystem<Holder>();
-            if (holder.Notice) return holder.Notice!;
+            if (Instances.Get<LinkNotice>() is { } notice) return notice;
             var go = new GameObject("LinkNotice");
             go.Runtime.Scenes.KeepAcrossLoads(go);
-            holder.Notice = go.AddComponent<LinkNotice>();
-            return holder.Notice;
+            notice = go.AddComponent<LinkNotice>();
+            Instances.Set(notice);
+            return notice;
         }
     }
 
@@ -96,10 +96,5 @@ public sealed class LinkNotice : Behaviour
         _ok.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(200, 60));
         _ok.OnClick.AddListener(Close);
         _panel.SetActive(false);
-    }
-
-    private sealed class Holder : EngineSystem
-    {
-        public LinkNotice? Notice;
     }
 }

@@ -45,7 +45,6 @@ public class TalAdsManager : Behaviour
 
     private sealed class Shared : EngineSystem
     {
-        public TalAdsManager? Instance;
         public Action? IncentivizedComplited;
         public Action? IncentivizedIncomplited;
         public Action? InterstitialCompleted;
@@ -57,16 +56,7 @@ public class TalAdsManager : Behaviour
     private Shared Mine => GameObject.Runtime.GetOrAddSystem<Shared>();
 
     /// <summary>The manager: the one stored on creation, else the first active one in the loaded scenes.</summary>
-    public static TalAdsManager? Instance
-    {
-        get
-        {
-            var state = State;
-            if (state.Instance) return state.Instance;
-            state.Instance = GameObject.FindFirst<TalAdsManager>();
-            return state.Instance;
-        }
-    }
+    public static TalAdsManager? Instance => Instances.Get<TalAdsManager>();
 
     /// <summary>The player earned the reward of a rewarded advertisement.</summary>
     public static event Action? IncentivizedComplited
@@ -106,13 +96,13 @@ public class TalAdsManager : Behaviour
 
     protected override void OnCreated()
     {
-        var state = Mine;
-        if (!state.Instance)
+        var current = Instances.Get<TalAdsManager>();
+        if (!current || current == this)
         {
             GameObject.Runtime.Scenes.KeepAcrossLoads(GameObject);
-            state.Instance = this;
+            Instances.Set(this);
         }
-        else if (state.Instance != this)
+        else
         {
             _isDuplicate = true;
             Destroy(GameObject);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 
 namespace Fernhaul.Autoplay;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Joysticks;
 
@@ -56,6 +57,10 @@ public class OrbitCamera : GameCamera
     private Vector2 touchZeroPrevPos, touchOnePrevPos;
     private float prevTouchDeltaMag, touchDeltaMag, deltaMagnitudeDiff;
     private Transform? _self;
+
+    /// <summary>The camera turns to the player's vehicle when the mission starts.</summary>
+    protected override void OnCreated() =>
+        MissionStarts.Of(GameObject.Runtime).Subscribe(this, MissionStartOrder.Cameras, start => SetTarget(start.Vehicle.GameObject));
 
     public override void SetTarget(GameObject? target) => this.target = target ? target!.Transform : null;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Joysticks;
 
@@ -30,6 +31,10 @@ public class TopCamera : GameCamera
 
     /// <summary>The pan now, along the ground (x right, y forward of the view).</summary>
     public Vector2 pan;
+
+    /// <summary>The camera follows the player's vehicle from the mission start.</summary>
+    protected override void OnCreated() =>
+        MissionStarts.Of(GameObject.Runtime).Subscribe(this, MissionStartOrder.Cameras, start => SetTarget(start.Vehicle.GameObject));
 
     public override void SetTarget(GameObject? target)
     {

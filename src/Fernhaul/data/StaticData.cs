@@ -19,6 +19,11 @@ public static class StaticData
         public bool KostilBool;
         public int CurrentMission;
         public MapType CurrentMap = MapType.Map1;
+
+        /// <summary>Raised when <see cref="StaticData.Gold"/> was set: the gold labels show the new amount.</summary>
+        public event Action? GoldChanged;
+
+        internal void RaiseGoldChanged() => GoldChanged?.Invoke();
     }
 
     /// <summary>The state of the game current on this thread; throws when no game is current.</summary>
@@ -30,7 +35,16 @@ public static class StaticData
     /// <summary>0-based mission indices, per map, that are played with the player's chosen truck.</summary>
     public static Dictionary<MapType, int[]> MissionsWithTrucks { get => Current.MissionsWithTrucks; set => Current.MissionsWithTrucks = value; }
 
-    public static float Gold { get => Current.Gold; set => Current.Gold = value; }
+    public static float Gold
+    {
+        get => Current.Gold;
+        set
+        {
+            var state = Current;
+            state.Gold = value;
+            state.RaiseGoldChanged();
+        }
+    }
 
     /// <summary>Index into <see cref="TrucksData.Trucks"/> of the truck chosen in the shop; not saved.</summary>
     public static int SelectedTruckId { get => Current.SelectedTruckId; set => Current.SelectedTruckId = value; }

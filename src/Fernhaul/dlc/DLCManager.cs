@@ -26,11 +26,32 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     public const string EditorBundleFolder = "AssetBundles_Editor";
     public const string PlatformSuffix = "Android";
 
+    /// <summary>How the bundles of one running game are found: set up by the executable or a test.</summary>
+    public sealed class Setup : EngineSystem
+    {
+        /// <summary>The folder that holds <see cref="EditorBundleFolder"/> for debug downloads; none means the working folder.</summary>
+        public string? EditorBundleRoot;
+
+        /// <summary>This game's download setting in place of the process's <see cref="Settings"/>.</summary>
+        public DownloadSettings? Settings;
+
+        /// <summary>Whether <see cref="Settings"/> replaces the process's setting (even when it is null).</summary>
+        public bool OwnSettings;
+    }
+
+    /// <summary>The bundle set-up of <paramref name="runtime"/>.</summary>
+    public static Setup SetupOf(Runtime runtime) => runtime.GetOrAddSystem<Setup>();
+
     /// <summary>
-    /// The folder that holds <see cref="EditorBundleFolder"/> for debug downloads; by default the
-    /// working folder. The executable points it at the folder the build put the bundles in.
+    /// The folder that holds <see cref="EditorBundleFolder"/> for debug downloads, for the game
+    /// current on this thread; by default the working folder. The content installer points it at
+    /// the folder the build put the bundles in.
     /// </summary>
-    public static string? EditorBundleRoot { get; set; }
+    public static string? EditorBundleRoot
+    {
+        get => Runtime.CurrentOrNull?.GetSystem<Setup>()?.EditorBundleRoot;
+        set => SetupOf(Runtime.Current).EditorBundleRoot = value;
+    }
 
     /// <summary>
     /// The build's download setting, read by the executable at start. No server address means
@@ -39,8 +60,25 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     /// </summary>
     public sealed record DownloadSettings(string? ServerAddress);
 
-    /// <summary>The setting every manager takes when it is made; null (the default) keeps the authored values.</summary>
+    /// <summary>
+    /// The setting every manager takes when it is made, unless its game has its own
+    /// (<see cref="Setup.Settings"/>); null (the default) keeps the authored values. Process-wide on
+    /// purpose: it is the executable's command line, read once at start before any game runs, and
+    /// every game of that process downloads from the same server.
+    /// </summary>
     public static DownloadSettings? Settings { get; set; }
+
+    /// <summary>The download setting of <paramref name="runtime"/>: its own if it has one, else the process's.</summary>
+    public static DownloadSettings? SettingsOf(Runtime runtime) =>
+        runtime.GetSystem<Setup>() is { OwnSettings: true } setup ? setup.Settings : Settings;
+
+    /// <summary>Gives <paramref name="runtime"/> a download setting of its own.</summary>
+    public static void UseSettings(Runtime runtime, DownloadSettings? settings)
+    {
+        var setup = SetupOf(runtime);
+        setup.Settings = settings;
+        setup.OwnSettings = true;
+    }
 
     private readonly Dictionary<string, DLCContent> dlcContent = new();
     private bool initialised;
@@ -66,7 +104,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
 
     private void ApplySettings()
     {
-        if (Settings is not { } settings) return;
+        if (SettingsOf(GameObject.Runtime) is not { } settings) return;
         isDebug = string.IsNullOrEmpty(settings.ServerAddress);
         if (!isDebug) dlcUrl = settings.ServerAddress!.TrimEnd('/');
     }
@@ -161,7 +199,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     {
         if (isDebug)
         {
-            var root = EditorBundleRoot ?? Directory.GetCurrentDirectory();
+            var root = GameObject.Runtime.GetSystem<Setup>()?.EditorBundleRoot ?? Directory.GetCurrentDirectory();
             return "file://" + Path.GetFullPath(Path.Combine(root, EditorBundleFolder, bundleName));
         }
         return dlcUrl + "/" + projectName + "/" + bundleName + "_" + PlatformSuffix;

@@ -15,9 +15,9 @@ public class AppliedSettings : Behaviour
 
     /// <summary>The one in the loaded scenes, or none.</summary>
     public static AppliedSettings? InScene(Runtime runtime) =>
-        runtime == Runtime.CurrentOrNull ? GameObject.FindFirst<AppliedSettings>() : null;
+        runtime == Runtime.CurrentOrNull ? Instances.Get<AppliedSettings>() : null;
 
-    private PreferenceStore Prefs => (GameObject.Runtime.GetSystem<AppServices>() ?? AppServices.Default).Prefs;
+    private PreferenceStore Prefs => AppServices.Of(GameObject.Runtime).Prefs;
 
     protected override void OnFirstActivated() => ApplyQuality();
 

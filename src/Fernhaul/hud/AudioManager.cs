@@ -14,15 +14,14 @@ public class AudioManager : Behaviour
 
     private sealed class Shared : EngineSystem
     {
-        public AudioManager? Instance;
         public readonly Dictionary<string, AudioClip> Sounds = new(StringComparer.Ordinal);
         public AudioClip? CurrentClip;
     }
 
     private static Shared? State => Runtime.CurrentOrNull?.GetOrAddSystem<Shared>();
 
-    /// <summary>The manager last activated, or null when it is gone.</summary>
-    public static AudioManager? instance => State?.Instance is { } m && m ? m : null;
+    /// <summary>The manager last activated while it lives, else the first active one, or null.</summary>
+    public static AudioManager? instance => Instances.Get<AudioManager>();
 
     /// <summary>The registered effects by name.</summary>
     public static IReadOnlyDictionary<string, AudioClip> sounds =>
@@ -34,7 +33,7 @@ public class AudioManager : Behaviour
     protected override void OnFirstActivated()
     {
         var state = GameObject.Runtime.GetOrAddSystem<Shared>();
-        state.Instance = this;
+        Instances.Set(this);
         foreach (var clip in clips)
             if (clip is not null && !state.Sounds.ContainsKey(clip.Name)) state.Sounds.Add(clip.Name, clip);
     }
@@ -42,11 +41,11 @@ public class AudioManager : Behaviour
     /// <summary>Plays the named effect once, unless an effect is already playing on this source.</summary>
     public void PlaySound(string sound)
     {
-        if (source && source!.IsPlaying) return;
+        if (source && source.IsPlaying) return;
         var state = GameObject.Runtime.GetOrAddSystem<Shared>();
-        var player = state.Instance is { } m && m && m.source ? m.source! : source;
+        var player = instance is { } m && m.source ? m.source : source;
         if (!player) return;
-        player!.Volume = 1f;
+        player.Volume = 1f;
         state.CurrentClip = Lookup(state, sound);
         player.PlayOneShot(state.CurrentClip);
     }
@@ -55,7 +54,7 @@ public class AudioManager : Behaviour
     public void PlaySoundClip(string sound, bool loop)
     {
         if (!source) return;
-        source!.Loop = loop;
+        source.Loop = loop;
         var state = GameObject.Runtime.GetOrAddSystem<Shared>();
         state.CurrentClip = Lookup(state, sound);
         source.Clip = state.CurrentClip;
@@ -66,7 +65,7 @@ public class AudioManager : Behaviour
     public void StopSoundClip()
     {
         if (!source) return;
-        source!.Loop = false;
+        source.Loop = false;
         source.Stop();
     }
 

@@ -3,8 +3,6 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Joysticks;
 using Fernhaul.Kits.Vehicles;
-using Fernhaul.Machines;
-using Fernhaul.Missions;
 
 namespace Fernhaul.Hud;
 
@@ -42,7 +40,7 @@ public class GUIManager : Behaviour, IMissionHud
     /// <summary>The bar on the saw button that fills as the saw goes through a giant.</summary>
     public Image? sawProgress;
 
-    private readonly List<HarvesterSaw> _saws = new();
+    private readonly List<ISawButtonSource> _saws = new();
     public Joystick? leftJoi;
     public Joystick? rightJoi;
     public Image? leftJoi_Left, leftJoi_Right, leftJoi_Up, leftJoi_Down;
@@ -65,6 +63,9 @@ public class GUIManager : Behaviour, IMissionHud
     /// <summary>Whether the drive controls shown last were the tracked ones; unset before the first mode switch.</summary>
     private bool? _tracksShown;
 
+    /// <summary>The started mission; none before the start.</summary>
+    private MissionStart? _start;
+
     /// <summary>The scene's head-up display: the cached one, or the first on an active object.</summary>
     public static GUIManager? Instance =>
         Instances.Get<GUIManager>(static found => Log.Debug($"GUIManager found: {found.Name}"));
@@ -73,25 +74,31 @@ public class GUIManager : Behaviour, IMissionHud
     {
         _ = Instance;
         headLightsButton = GameObject.Find(HeadlightsButtonName);
+        MissionStarts.Of(GameObject.Runtime).Subscribe(this, MissionStartOrder.Hud, Init);
     }
 
     // ---- the mission's machine ------------------------------------------------------------------
 
-    private static Mission? CurrentMission => MissionManager.Instance?.CurrentMission is { } m && m ? m : null;
-
     /// <summary>The kind of machine the current mission is authored for.</summary>
-    private static VehicleType? VehicleForMission => CurrentMission?._vehicleForMission;
+    private VehicleType? VehicleForMission => _start?.Mission.VehicleForMission;
 
     /// <summary>The vehicle the player drives.</summary>
-    private static Vehicle? PlayerVehicle => CurrentMission?._currentVehicle is { } v && v ? v : null;
+    private Vehicle? PlayerVehicle => _start?.Mission.CurrentVehicle is { } v && v ? v : null;
 
-    private static bool PlayerIsTracked => PlayerVehicle is { } player && player.vehicleType.IsTracked();
+    private bool PlayerIsTracked => PlayerVehicle is { } player && player.vehicleType.IsTracked();
 
     // ---- set-up ---------------------------------------------------------------------------------
 
-    /// <summary>Sets the controls up for the started mission; called once by the scene start.</summary>
+    /// <summary>Sets the controls up for the mission started last; the display does so itself when a mission starts.</summary>
     public void Init()
     {
+        if (MissionStarts.Of(GameObject.Runtime).Started is { } start) Init(start);
+    }
+
+    /// <summary>Sets the controls up for <paramref name="start"/>.</summary>
+    public void Init(MissionStart start)
+    {
+        _start = start;
         if (ModeSwitcher && ModeSwitcher!.GetComponent<Button>() is { } switcher && switcher)
             switcher.OnClick.AddListener(SwitchControlMode);
 
@@ -99,7 +106,7 @@ public class GUIManager : Behaviour, IMissionHud
         SwitchControlMode();
         SwitchControlMode();
 
-        HookHarvesterSaws();
+        HookHarvesterSaws(start.Scene.Vehicles);
 
         if (VehicleForMission is { } type)
         {
@@ -126,13 +133,12 @@ public class GUIManager : Behaviour, IMissionHud
     /// ones included): a head that is ready shows the button, one that is not hides it, and the
     /// button works the saw of each head.
     /// </summary>
-    private void HookHarvesterSaws()
+    private void HookHarvesterSaws(IReadOnlyList<Vehicle> vehicles)
     {
-        var vehicles = GameManager.Instance?.vehicles ?? [];
         foreach (var vehicle in vehicles)
         {
             if (!vehicle) continue;
-            foreach (var saw in vehicle.GetComponentsInChildren<HarvesterSaw>(true))
+            foreach (var saw in vehicle.GetComponentsInChildren<ISawButtonSource>(true))
             {
                 _saws.Add(saw);
                 saw.SawIsReady += ShowSawButton;
@@ -170,7 +176,7 @@ public class GUIManager : Behaviour, IMissionHud
             SetActive(headLightsButton, false);
             // A head that took a trunk while the machine was driving is ready to saw now.
             foreach (var saw in _saws)
-                if (saw && saw.State == HarvesterSaw.HarvesterSawState.Busy && saw.grabbedTree) ShowSawButton();
+                if (IsLive(saw) && saw.HoldsTreeToSaw) ShowSawButton();
         }
 
         if (VehicleForMission is { } type && type.IsWheeledCraneMachine())
@@ -210,7 +216,7 @@ public class GUIManager : Behaviour, IMissionHud
         if (sawProgress)
         {
             var cut = 0f;
-            foreach (var saw in _saws) if (saw && saw.Cutting) cut = MathF.Max(cut, saw.CutProgress);
+            foreach (var saw in _saws) if (IsLive(saw) && saw.Cutting) cut = MathF.Max(cut, saw.CutProgress);
             sawProgress!.FillAmount = cut;
         }
     }
@@ -252,6 +258,8 @@ public class GUIManager : Behaviour, IMissionHud
         SetActive(joi, false);
         Log.Error("Both axies of " + name + " locked!");
     }
+
+    private static bool IsLive(ISawButtonSource saw) => saw is EngineObject o && o;
 
     private static bool IsSame(Joystick? a, Joystick? b) => a && b && ReferenceEquals(a, b);
 

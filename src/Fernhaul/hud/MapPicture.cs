@@ -14,7 +14,7 @@ public sealed class MapPicture : Graphic
 
     protected override void Paint(in UiPaintContext context)
     {
-        if (!Source || Source!.TargetTexture is not { } image) return;
+        if (!Source || Source.TargetTexture is not { } image) return;
         var color = DrawColor;
         if (color.A <= 0) return;
         context.Painter.DrawRenderTexture(image, context.ScreenRect, color);

@@ -1,5 +1,6 @@
 using Fernhaul.Engine;
 using Fernhaul.Forest;
+using Fernhaul.Hud;
 using Log = Fernhaul.Engine.Log;
 
 namespace Fernhaul.Machines;
@@ -17,7 +18,7 @@ namespace Fernhaul.Machines;
 /// it: the saw runs while <see cref="CutProgress"/> goes from 0 to 1, and the tree falls at the
 /// end. Letting the trunk go before then stops the cut.
 /// </remarks>
-public class HarvesterSaw : Behaviour
+public class HarvesterSaw : Behaviour, ISawButtonSource
 {
     public enum HarvesterSawState { Empty = 0, Busy = 1 }
 
@@ -31,6 +32,8 @@ public class HarvesterSaw : Behaviour
     [NotSerialized] public Tree? grabbedTree;
 
     public HarvesterSawState State => _harvesterSawState;
+
+    bool ISawButtonSource.HoldsTreeToSaw => State == HarvesterSawState.Busy && grabbedTree;
 
     /// <summary>
     /// How far (m) the trunk's axis may be from the point between the arms for the head to take

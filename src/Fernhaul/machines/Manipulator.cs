@@ -1,9 +1,24 @@
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Engine.Controls;
-using Fernhaul.Towing;
 
 namespace Fernhaul.Machines;
+
+/// <summary>
+/// The hitch of the machine a crane sits on, as the crane sees it: it reports a car coupled and
+/// decoupled, and where the coupled car's hook point is.
+/// </summary>
+public interface ICarHitch
+{
+    event Action<string>? CarCoupled;
+    event Action? CarDecoupled;
+
+    /// <summary>The coupled car's hook point; none while no car (or a car without one) is coupled.</summary>
+    Transform? CoupledHookPoint { get; }
+
+    /// <summary>Whether the machine is in crane work (else it is driven).</summary>
+    bool InCraneWork { get; }
+}
 
 /// <summary>
 /// The tow truck's crane: a boom that pitches, a telescopic arm, a slewing base and two hoist
@@ -44,7 +59,7 @@ public class Manipulator : Behaviour
 
     [NotSerialized] public float craneDefaultVal, handDefalutVal, craneRotDefaitVal;
     [NotSerialized] public ConfigurableJoint? leftRopeConfigurableJoint, rightRopeConfigurableJoint;
-    [NotSerialized] public TowController? towController;
+    [NotSerialized] public ICarHitch? towController;
     [NotSerialized] public bool carCoupled;
     [NotSerialized] public bool playSound;
 
@@ -63,10 +78,10 @@ public class Manipulator : Behaviour
 
     protected override void OnFirstActivated()
     {
-        towController = GetComponent<TowController>();
-        if (towController)
+        towController = GetComponent<ICarHitch>();
+        if (towController is not null)
         {
-            towController!.CarCoupled += _ => carCoupled = true;
+            towController.CarCoupled += _ => carCoupled = true;
             towController.CarDecoupled += () => carCoupled = false;
         }
         leftRopeConfigurableJoint = leftCrook ? leftCrook!.GetComponent<ConfigurableJoint>() : null;
@@ -82,7 +97,7 @@ public class Manipulator : Behaviour
     // I/K arm out and in, J/L rope out and in (by default). While driving they steer the truck instead.
     protected override void OnFrame()
     {
-        var work = towController && towController!.workMode;
+        var work = towController is { InCraneWork: true };
         Keys(craneScollbar, work, GameActions.BoomDown, GameActions.BoomUp);
         Keys(handScrollbar, work, GameActions.StickOut, GameActions.StickIn);
         Keys(ropeScrollbar, work, GameActions.ClawsOpen, GameActions.ClawsClose);
@@ -118,11 +133,10 @@ public class Manipulator : Behaviour
 
     private void PlaceHooks()
     {
-        var car = towController ? towController!.car : null;
-        if (car && car!.hookPos)
+        if (towController?.CoupledHookPoint is { } hook && hook)
         {
             if (!_hooksOnCar) SetHooksOnCar(true);
-            var p = car.hookPos!.Position;
+            var p = hook.Position;
             if (leftCrook) leftCrook!.Position = p;
             if (rightCrook) rightCrook!.Position = p;
             return;

@@ -2,7 +2,8 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Tweening;
 using Fernhaul.Kits.Vehicles;
-using Fernhaul.Missions;
+using Fernhaul.Data;
+using Fernhaul.Hud;
 
 namespace Fernhaul.Machines;
 
@@ -64,21 +65,32 @@ public class OffroadCarController : Behaviour
     private bool _inited;
     private Rigidbody? _body;
 
+    private IReadOnlyList<GameObject> _dirtSplashes = [];
+
     private VehicleWheel?[] Wheels => [FLWheel, FRWheel, RLWheel, RRWheel];
 
+    /// <summary>The extras of the player's vehicle set themselves up when the mission starts.</summary>
+    protected override void OnCreated() =>
+        MissionStarts.Of(GameObject.Runtime).Subscribe(this, MissionStartOrder.DriveExtras, start =>
+        {
+            if (start.Vehicle.GameObject != GameObject) return;
+            _dirtSplashes = start.Scene.DirtSplashes;
+            Init();
+        });
+
     /// <summary>
-    /// Called once when the player's vehicle is set up, with the head-up display's low-gear and
-    /// differential-lock buttons and their on and off indicators.
+    /// Called once when the player's vehicle is set up: takes the head-up display's low-gear and
+    /// differential-lock buttons and their on and off indicators (none in a scene without one).
     /// </summary>
-    public void Init(Button? lowButton, Button? diffButton, GameObject? lowOnButton, GameObject? lowOffButton,
-        GameObject? diffLockOnButton, GameObject? diffLockOffButton)
+    public void Init()
     {
-        this.lowButton = lowButton;
-        this.diffButton = diffButton;
-        this.lowOnButton = lowOnButton;
-        this.lowOffButton = lowOffButton;
-        this.diffLockOnButton = diffLockOnButton;
-        this.diffLockOffButton = diffLockOffButton;
+        var hud = GUIManager.Instance;
+        lowButton = hud?.lowButton;
+        diffButton = hud?.diffButton;
+        lowOnButton = hud?.lowOnButton;
+        lowOffButton = hud?.lowOffButton;
+        diffLockOnButton = hud?.diffLockOnButton;
+        diffLockOffButton = hud?.diffLockOffButton;
 
         rcc = GetComponent<VehicleController>();
         _body = GetComponent<Rigidbody>();
@@ -232,9 +244,9 @@ public class OffroadCarController : Behaviour
     /// <summary>Flashes one of the screen's dirt splashes, chosen at random: fades it in, then out.</summary>
     public void ShowDirt()
     {
-        var splashes = GameManager.Instance?.DirtSplashes ?? [];
-        if (splashes.Length == 0) return;
-        var splash = splashes[Rng.Range(0, splashes.Length)];
+        var splashes = _dirtSplashes;
+        if (splashes.Count == 0) return;
+        var splash = splashes[Rng.Range(0, splashes.Count)];
         if (!splash) return;
         splash.SetActive(true);
         if (splash.GetComponent<Graphic>() is not { } graphic || !graphic) return;

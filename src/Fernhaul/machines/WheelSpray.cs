@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Vehicles;
-using Fernhaul.Missions;
+using Fernhaul.Data;
 
 namespace Fernhaul.Machines;
 
@@ -70,7 +70,7 @@ public class WheelSpray : Behaviour
 
     private void Emit(MeshPool puffs, float dt)
     {
-        var vehicle = MissionManager.Instance?.CurrentMission?._currentVehicle;
+        var vehicle = MissionStarts.Of(GameObject.Runtime).Started?.Mission.CurrentVehicle;
         var extras = vehicle ? vehicle!.GetComponentInParent<OffroadCarController>() : null;
         var car = extras ? extras!.GetComponent<VehicleController>() : null;
         if (!extras || !extras!.inDirt || !car || MathF.Abs(car!.Speed) < minSpeed)

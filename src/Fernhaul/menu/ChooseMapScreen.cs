@@ -25,7 +25,7 @@ public class ChooseMapScreen : MenuScreen
         {
             if (button) button!.Init();
         }
-        if (_completeText) _completeText!.GameObject.SetActive(IsGameComplete());
+        if (_completeText) _completeText.GameObject.SetActive(IsGameComplete());
     }
 
     /// <summary>True when the maps list holds maps and every one of them has all its missions won.</summary>
@@ -116,11 +116,11 @@ public class MapButton : Behaviour
             _mapAvatar.Color = new Color(c.R, c.G, c.B, _unlock ? 1f : 0.5f);
         }
         if (_dlcObj) _dlcObj!.SetActive(_unlock && Scenes.CountInBuild < 3);
-        if (_lockText) _lockText!.Text = HowToOpen(i > 0 ? maps[i - 1] : null, PreviousName());
+        if (_lockText) _lockText.Text = HowToOpen(i > 0 ? maps[i - 1] : null, PreviousName());
         if (_progressText)
         {
             // The label is shown with the plate it sits on, when it has one of its own.
-            var plate = _progressText!.Transform.Parent is { } p && p != Transform ? p.GameObject : _progressText.GameObject;
+            var plate = _progressText.Transform.Parent is { } p && p != Transform ? p.GameObject : _progressText.GameObject;
             plate.SetActive(_unlock && map._missionAmount > 0);
             _progressText.Text = ProgressText(map);
         }

@@ -42,13 +42,13 @@ public class LevelsScreen : MenuScreen
         }
         MenuManager.Instance?.ShowPopupInfo(RegionText(StaticData.CurrentMap));
         // Each map's list opens at its first mission.
-        if (_scroll) _scroll!.NormalizedPosition = Vector2.Zero;
+        if (_scroll) _scroll.NormalizedPosition = Vector2.Zero;
     }
 
     protected override void OnLateFrame()
     {
-        if (!_scrollbar || !_scroll || _scroll!.Content is not { } content || _scroll.Viewport is not { } view) return;
-        _scrollbar!.GameObject.SetActive(content.ScreenRect.Height > view.ScreenRect.Height + 1);
+        if (!_scrollbar || !_scroll || _scroll.Content is not { } content || _scroll.Viewport is not { } view) return;
+        _scrollbar.GameObject.SetActive(content.ScreenRect.Height > view.ScreenRect.Height + 1);
     }
 
     protected override void OnDisabled()
@@ -116,7 +116,7 @@ public class LevelButton : Behaviour
 
     protected override void OnFirstActivated()
     {
-        if (_levelButton) _levelButton!.OnClick.AddListener(OnLevelButtonClickHandler);
+        if (_levelButton) _levelButton.OnClick.AddListener(OnLevelButtonClickHandler);
     }
 
     protected override void OnEnabled()
@@ -124,23 +124,23 @@ public class LevelButton : Behaviour
         _id = Transform.GetSiblingIndex();
         var p = LevelsScreen.CurrentMapRecord()?.Progress ?? 0;
         var open = _id == 0 || p >= _id;
-        if (_levelButton) _levelButton!.Interactable = open;
-        if (_levelName) _levelName!.Text = "MISSION " + (_id + 1).ToString(CultureInfo.InvariantCulture);
+        if (_levelButton) _levelButton.Interactable = open;
+        if (_levelName) _levelName.Text = "MISSION " + (_id + 1).ToString(CultureInfo.InvariantCulture);
         if (_jobName)
         {
             var name = MenuManager.Instance?.levelsScreen is LevelsScreen screen && screen ? screen.MissionName(StaticData.CurrentMap, _id) : null;
-            _jobName!.Text = name ?? "";
+            _jobName.Text = name ?? "";
             _jobName.GameObject.SetActive(!string.IsNullOrEmpty(name));
         }
-        if (_lockImage) _lockImage!.GameObject.SetActive(!open);
-        if (_doneImage) _doneImage!.GameObject.SetActive(_id < p);
+        if (_lockImage) _lockImage.GameObject.SetActive(!open);
+        if (_doneImage) _doneImage.GameObject.SetActive(_id < p);
         if (_buttonImage)
         {
-            if (open) _buttonImage!.Color = Color.White;
+            if (open) _buttonImage.Color = Color.White;
             var pictures = MenuManager.Instance is { } menu
                 ? MenuManager.MapGroup(StaticData.CurrentMap) switch { 0 => menu.rusLocs, 1 => menu.usaLocs, 2 => menu.winterLocs, _ => null }
                 : null;
-            if (pictures is not null && _id < pictures.Length) _buttonImage!.OverrideSprite = pictures[_id];
+            if (pictures is not null && _id < pictures.Length) _buttonImage.OverrideSprite = pictures[_id];
         }
     }
 
@@ -152,6 +152,6 @@ public class LevelButton : Behaviour
         StaticData.CurrentMission = _id;
         if (StaticData.IsTruckMission(StaticData.CurrentMap, StaticData.CurrentMission)) menu.OpenScreen(menu.SelectTruckScreen);
         else menu.ToGame();
-        if (menu.TapSnd) menu.TapSnd!.Play();
+        if (menu.TapSnd) menu.TapSnd.Play();
     }
 }

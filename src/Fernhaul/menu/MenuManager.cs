@@ -65,7 +65,11 @@ public class MenuManager : Behaviour
         Instances.Set(this);
         // The menu is worked with the pointer, the keyboard and the gamepad.
         GameObject.Runtime.GetOrAddSystem<EventSystem>();
+        // Gold earned or spent anywhere (a reward, the shop) shows in the menu's labels at once.
+        StaticData.Of(GameObject.Runtime).GoldChanged += UpdateGoldText;
     }
+
+    protected override void OnDestroyed() => StaticData.Of(GameObject.Runtime).GoldChanged -= UpdateGoldText;
 
     protected override void OnFirstActivated()
     {

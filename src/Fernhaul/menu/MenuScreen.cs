@@ -14,7 +14,7 @@ public class MenuScreen : Behaviour
     /// <summary>Connects the back button to <see cref="OnBackButton"/>.</summary>
     protected override void OnFirstActivated()
     {
-        if (_backButton) _backButton!.OnClick.AddListener(OnBackButton);
+        if (_backButton) _backButton.OnClick.AddListener(OnBackButton);
     }
 
     /// <summary>What the back button (and Escape) does on this screen; nothing by default.</summary>
@@ -23,7 +23,7 @@ public class MenuScreen : Behaviour
     /// <summary>The first interactable button of the screen, in hierarchy order, for keyboard focus.</summary>
     public virtual Selectable? FirstSelectable() =>
         GameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.ActiveInHierarchy && b.IsInteractable() && b != _backButton)
-        ?? (_backButton && _backButton!.GameObject.ActiveInHierarchy ? _backButton : null);
+        ?? (_backButton && _backButton.GameObject.ActiveInHierarchy ? _backButton : null);
 }
 
 /// <summary>Marker of the "next level" control; it does nothing.</summary>

@@ -15,7 +15,7 @@ public class SelectTruckMenu : MenuScreen
     protected override void OnFirstActivated()
     {
         base.OnFirstActivated();
-        if (_upgradeButton) _upgradeButton!.OnClick.AddListener(() => MenuManager.Instance?.OpenScreen(MenuManager.Instance.UpgradeScreen));
+        if (_upgradeButton) _upgradeButton.OnClick.AddListener(() => MenuManager.Instance?.OpenScreen(MenuManager.Instance.UpgradeScreen));
     }
 
     /// <summary>Back goes to the levels screen.</summary>
@@ -76,9 +76,9 @@ public class ShopBlock : Behaviour
 
     protected override void OnFirstActivated()
     {
-        if (_buyButton) _buyButton!.OnClick.AddListener(Buy);
-        if (_goButton) _goButton!.OnClick.AddListener(() => MenuManager.Instance?.ToGame());
-        if (_selectButton) _selectButton!.OnClick.AddListener(SelectTrain);
+        if (_buyButton) _buyButton.OnClick.AddListener(Buy);
+        if (_goButton) _goButton.OnClick.AddListener(() => MenuManager.Instance?.ToGame());
+        if (_selectButton) _selectButton.OnClick.AddListener(SelectTrain);
         UpdateHUDs();
     }
 
@@ -91,18 +91,18 @@ public class ShopBlock : Behaviour
         SetValue(_engineText, truck, CarPropertyType.Engine, upgrades);
         SetValue(_brakeText, truck, CarPropertyType.Brakes, upgrades);
         SetValue(_tiresText, truck, CarPropertyType.Tires, upgrades);
-        if (_selectButton) _selectButton!.Enabled = truck.Unlock;
-        if (_buyButton) _buyButton!.GameObject.SetActive(!truck.Unlock);
-        if (_ownedMark) _ownedMark!.SetActive(truck.Unlock);
-        if (_selectHint) _selectHint!.SetActive(truck.Unlock && !_selected);
-        if (_priceText) _priceText!.Text = MenuManager.FormatNumber(truck.Price);
+        if (_selectButton) _selectButton.Enabled = truck.Unlock;
+        if (_buyButton) _buyButton.GameObject.SetActive(!truck.Unlock);
+        if (_ownedMark) _ownedMark.SetActive(truck.Unlock);
+        if (_selectHint) _selectHint.SetActive(truck.Unlock && !_selected);
+        if (_priceText) _priceText.Text = MenuManager.FormatNumber(truck.Price);
     }
 
     private static void SetValue(Label? label, Car truck, CarPropertyType type, UpgradeData? upgrades)
     {
         if (!label || truck.GetProperty(type) is not { } property) return;
         var step = upgrades?.GetSettings(type)?.NextValueStep ?? 0f;
-        label!.Text = MenuManager.FormatNumber(property.BaseValue + step * property.UpgradeProgress);
+        label.Text = MenuManager.FormatNumber(property.BaseValue + step * property.UpgradeProgress);
     }
 
     /// <summary>Makes this card's truck the selected one.</summary>
@@ -125,8 +125,8 @@ public class ShopBlock : Behaviour
     {
         Transform.LocalScale = b ? Vector3.One : defaultScale;
         _selected = b;
-        if (_goButton) _goButton!.GameObject.SetActive(b);
-        if (_selectHint) _selectHint!.SetActive(!b && (Truck?.Unlock ?? false));
+        if (_goButton) _goButton.GameObject.SetActive(b);
+        if (_selectHint) _selectHint.SetActive(!b && (Truck?.Unlock ?? false));
     }
 
     /// <summary>Buys this card's truck when the player has the gold, selects it and saves; otherwise says so.</summary>
@@ -147,7 +147,7 @@ public class ShopBlock : Behaviour
         UpdateHUDs();
         MenuManager.Instance?.UpdateGoldText();
         Save();
-        if (_goButton && _goButton!.GameObject.ActiveInHierarchy && EventSystem.Current?.Selected is not null) _goButton.Select();
+        if (_goButton && _goButton.GameObject.ActiveInHierarchy && EventSystem.Current?.Selected is not null) _goButton.Select();
     }
 
     internal static void Save() => DataContainer.instance?.SaveData?.Save();

@@ -1,3 +1,5 @@
+using Fernhaul.Hud;
+
 namespace Fernhaul.Missions;
 
 /// <summary>

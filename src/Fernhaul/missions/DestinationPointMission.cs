@@ -21,7 +21,7 @@ public class DestinationPointMission : Mission
 
         if (_destinationPoint)
         {
-            _destinationPoint!.targetType = DestinationPoint.TargetType.Player;
+            _destinationPoint.targetType = DestinationPoint.TargetType.Player;
             _destinationPoint.OnTargetCarEnter += MissionComplete;
         }
         else
@@ -32,21 +32,21 @@ public class DestinationPointMission : Mission
         // A loaded start shows the cargo logs of the truck's log controller.
         if (!_trackIsEmpty && _vehicleForMission is VehicleType.Ural_1 or VehicleType.Ural_2 or VehicleType.Ural_3 or VehicleType.AmericanTruck_1)
         {
-            var cargo = _currentVehicle!.GetComponentInChildren<Fernhaul.Forest.LogController>();
+            var cargo = _currentVehicle.GetComponentInChildren<Fernhaul.Forest.LogController>();
             if (cargo)
             {
-                foreach (var log in cargo!.logs)
+                foreach (var log in cargo.logs)
                 {
-                    if (log) log!.GameObject.SetActive(true);
+                    if (log) log.GameObject.SetActive(true);
                 }
             }
         }
         // The overhead map marks the vehicle and the destination (found through the HUD: the popup is hidden).
         if (GUIManager.Instance?.mapPopup is MapPopup map && _destinationPoint && _currentVehicle)
-            map.Init(_currentVehicle!.Transform, _destinationPoint!.Transform);
+            map.Init(_currentVehicle.Transform, _destinationPoint.Transform);
 
         var arrow = GameManager.Instance?.arrow;
-        if (arrow) arrow!.SetActive(true);
+        if (arrow) arrow.SetActive(true);
     }
 
     protected override void OnFrame() => FrameUpdate();
@@ -56,6 +56,6 @@ public class DestinationPointMission : Mission
     {
         if (!_destinationPoint) return;
         var arrow = GameManager.Instance?.arrow;
-        if (arrow) arrow!.Transform.LookAt(_destinationPoint!.Transform.Position, Vector3.UnitY);
+        if (arrow) arrow.Transform.LookAt(_destinationPoint.Transform.Position, Vector3.UnitY);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fernhaul.Engine;
+using Fernhaul.Hud;
 
 namespace Fernhaul.Missions;
 
@@ -26,8 +27,8 @@ public class DestinationPointOnDamageLimitMission : DestinationPointMission
         _damageBehaviour = new DamageBehaviour(_damageLimit);
         _damageBehaviour.DamageLimitExceeded += MissionFailed;
 
-        _sensor = _currentVehicle!.GetComponentInChildren<DamageController>();
-        if (_sensor) _sensor!.TakeDamage += OnHit;
+        _sensor = _currentVehicle.GetComponentInChildren<DamageController>();
+        if (_sensor) _sensor.TakeDamage += OnHit;
         else Log.Warning($"The vehicle of mission {Name} has no damage sensor: hits are not counted.");
         ShowCounter();
     }
@@ -36,14 +37,14 @@ public class DestinationPointOnDamageLimitMission : DestinationPointMission
 
     protected override void OnDestroyed()
     {
-        if (_sensor) _sensor!.TakeDamage -= OnHit;
+        if (_sensor) _sensor.TakeDamage -= OnHit;
     }
 
     private void OnHit()
     {
         if (!IsActiveAndEnabled || _damageBehaviour is null) return;
         var now = Time.GameTime;
-        if (now - _lastCounted < (_sensor ? _sensor!.TakeDamageCooldown : 0f)) return;
+        if (now - _lastCounted < (_sensor ? _sensor.TakeDamageCooldown : 0f)) return;
         _lastCounted = now;
         _damageBehaviour.OnCarDamage();
         ShowCounter();

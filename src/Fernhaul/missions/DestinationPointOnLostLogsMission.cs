@@ -1,3 +1,4 @@
+using Fernhaul.Hud;
 using Fernhaul.Forest;
 
 namespace Fernhaul.Missions;
@@ -16,8 +17,8 @@ public class DestinationPointOnLostLogsMission : DestinationPointMission
     {
         base.Init();
         if (!_currentVehicle) return;
-        _trailerCargoArea = _currentVehicle!.GetComponentInChildren<LogHolder>();
-        if (_trailerCargoArea) _trailerCargoArea!.LogFellOut += OnLogFellOut;
+        _trailerCargoArea = _currentVehicle.GetComponentInChildren<LogHolder>();
+        if (_trailerCargoArea) _trailerCargoArea.LogFellOut += OnLogFellOut;
         else Fernhaul.Engine.Log.Error($"The vehicle {_currentVehicle.Name} of mission {Name} has no cargo area.");
         MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_logsCounter, _logsLimit == 0 ? 1 : _logsLimit));
     }

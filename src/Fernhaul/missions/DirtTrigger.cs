@@ -20,7 +20,7 @@ public class DirtTrigger : Behaviour
         if (!other.GameObject.CompareTag(DestinationPoint.PlayerTag)) return;
         var game = GameManager.Instance;
         if (!game) return;
-        game!.InDirtNumber += 1;
+        game.InDirtNumber += 1;
         TutorialController.instance?.ShowInMission(1, 0, 1);
         if (PlayerExtras() is { } extras)
         {
@@ -34,7 +34,7 @@ public class DirtTrigger : Behaviour
         if (!other.GameObject.CompareTag(DestinationPoint.PlayerTag)) return;
         var game = GameManager.Instance;
         if (!game) return;
-        game!.InDirtNumber -= 1;
+        game.InDirtNumber -= 1;
         if (game.InDirtNumber > 0) return;
         if (PlayerExtras() is { } extras)
         {
@@ -47,7 +47,7 @@ public class DirtTrigger : Behaviour
     private static OffroadCarController? PlayerExtras()
     {
         var vehicle = MissionManager.Instance?.CurrentMission?._currentVehicle;
-        var extras = vehicle ? vehicle!.GetComponentInParent<OffroadCarController>() : null;
+        var extras = vehicle ? vehicle.GetComponentInParent<OffroadCarController>() : null;
         return extras ? extras : null;
     }
 }

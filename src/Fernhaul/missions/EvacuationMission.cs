@@ -40,7 +40,7 @@ public class EvacuationMission : Mission
         if (arrow) arrow!.SetActive(true);
 
         var towTruck = TowTruckController.instance;
-        if (towTruck) towTruck!.Init();
+        if (towTruck) towTruck!.Init(GameManager.Instance?.vehicles);
         else Log.Error($"The mission {Name} has no tow-truck set-up.");
     }
 

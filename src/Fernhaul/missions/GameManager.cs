@@ -1,11 +1,10 @@
 using System.Globalization;
 using Fernhaul.Ads;
-using Fernhaul.Cameras;
 using Fernhaul.Data;
 using Fernhaul.Hud;
-using Fernhaul.Machines;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Menu;
 
 namespace Fernhaul.Missions;
 
@@ -14,12 +13,15 @@ namespace Fernhaul.Missions;
 /// to <see cref="Win"/> and <see cref="Lose"/> and starts the current mission; a win opens the win
 /// popup, advances the map's progress (which may open the next map) and saves; a loss opens the
 /// lose popup and counts the loss in the preference store. It also loads the next scene.
+/// The head-up display, the cameras, the drive extras, the tow gear and the winch set themselves up
+/// when the mission manager announces the start (<see cref="MissionStarts"/>); the scene controller
+/// adds the steps that belong to the scene: the dashboard, the chase camera and the interstitial.
 /// </summary>
 /// <remarks>
 /// A mission ends once: the first win or loss counts, and later completion or failure reports are
 /// ignored. The one change allowed afterwards is a loss turned into a win by skipping the mission.
 /// </remarks>
-public class GameManager : Behaviour
+public class GameManager : Behaviour, IMissionFlow, IMissionScene
 {
     /// <summary>Every drivable machine of the scene; the mission start picks from it.</summary>
     public Vehicle[] vehicles = [];
@@ -62,65 +64,31 @@ public class GameManager : Behaviour
         }
         missions!.MissionComplete += Win;
         missions.MissionFailed += Lose;
+        var starts = MissionStarts.Of(GameObject.Runtime);
+        starts.Subscribe(this, MissionStartOrder.Vehicle, start => HideDashboardForTrackedMachines(start.Vehicle));
+        starts.Subscribe(this, MissionStartOrder.Cameras, start => PointChaseCamera(start.Vehicle));
+        starts.Subscribe(this, MissionStartOrder.Scene, _ => TalAdsManager.Instance?.ShowInterstitial());
         missions.Init();
-
-        var mission = missions.CurrentMission;
-        var player = mission ? mission!._currentVehicle : null;
-        if (!player) return;
-
-        InitTowGear(player!);
-        HideDashboardForTrackedMachines(player!);
-        MissionHud.Current?.Init();
-        InitDriveExtras(player!);
-        PointCameras(player!);
-        TalAdsManager.Instance?.ShowInterstitial();
-        InitWinch(player!);
     }
 
-    // ---- scene start steps of other subsystems -----------------------------------------------------
-    // Each is skipped while its component is not part of the game. The empty ones are hooks for
-    // subsystems still to come: each says what it will call.
-
-    /// <summary>Sets the tow gear up when the vehicle carries one (tracked machines, the tow truck).</summary>
-    private static void InitTowGear(Vehicle player)
-    {
-        if (player.GetComponent<Fernhaul.Towing.TowGear>() is { } gear && gear) gear.Init();
-    }
+    // ---- scene start steps --------------------------------------------------------------------------
 
     /// <summary>Tracked machines drive without the vehicle controls' dashboard.</summary>
     private static void HideDashboardForTrackedMachines(Vehicle player)
     {
         if (!player.vehicleType.IsTracked()) return;
-        var dashboard = GameObject.FindFirst<Dashboard>();
-        if (dashboard) dashboard!.GameObject.SetActive(false);
+        if (GameObject.FindFirst<Dashboard>() is { } dashboard && dashboard) dashboard.GameObject.SetActive(false);
     }
 
-    /// <summary>Hands the drive extras of the vehicle the head-up display's six controls.</summary>
-    private static void InitDriveExtras(Vehicle player)
+    /// <summary>Points the vehicle controls' chase camera at the vehicle (the orbit and top cameras point themselves).</summary>
+    private static void PointChaseCamera(Vehicle player)
     {
-        var extras = player.GetComponent<OffroadCarController>();
-        var hud = GUIManager.Instance;
-        if (!extras || !hud) return;
-        extras!.Init(hud!.lowButton, hud.diffButton, hud.lowOnButton, hud.lowOffButton, hud.diffLockOnButton, hud.diffLockOffButton);
+        if (GameObject.FindFirst<ChaseCamera>() is { } chase && chase) chase.SetTarget(player.GameObject);
     }
 
-    /// <summary>Points the chase, orbit and top cameras at the vehicle.</summary>
-    private static void PointCameras(Vehicle player)
-    {
-        var chase = GameObject.FindFirst<ChaseCamera>();
-        if (chase) chase!.SetTarget(player.GameObject);
-        var orbit = GameObject.FindFirst<OrbitCamera>();
-        if (orbit) orbit!.SetTarget(player.GameObject);
-        var top = GameObject.FindFirst<TopCamera>();
-        if (top) top!.SetTarget(player.GameObject);
-    }
+    IReadOnlyList<Vehicle> IMissionScene.Vehicles => vehicles;
 
-    /// <summary>Sets the winch up for the vehicle.</summary>
-    private static void InitWinch(Vehicle player)
-    {
-        _ = player;
-        Fernhaul.Towing.WinchLogic.Instance?.Init();
-    }
+    IReadOnlyList<GameObject> IMissionScene.DirtSplashes => dirtSplashes;
 
     // ---- results ----------------------------------------------------------------------------------
 

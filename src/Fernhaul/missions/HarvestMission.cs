@@ -1,3 +1,4 @@
+using Fernhaul.Hud;
 using Fernhaul.Engine;
 using Fernhaul.Machines;
 

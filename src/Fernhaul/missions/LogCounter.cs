@@ -18,6 +18,6 @@ public static class LogCounter
     public static void PointMap(Transform player, Transform? target)
     {
         var hud = GUIManager.Instance;
-        if (hud && hud!.mapPopup is MapPopup map && map) map.Init(player, target);
+        if (hud && hud.mapPopup is MapPopup map && map) map.Init(player, target);
     }
 }

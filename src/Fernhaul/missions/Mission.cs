@@ -1,3 +1,4 @@
+using Fernhaul.Menu;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Hud;
@@ -11,7 +12,7 @@ namespace Fernhaul.Missions;
 /// and places the vehicle the player drives and shows the briefing. The kinds raise
 /// <see cref="MissionComplete"/> or <see cref="MissionFailed"/> when the goal is reached or lost.
 /// </summary>
-public abstract class Mission : Behaviour
+public abstract class Mission : Behaviour, IStartedMission
 {
     /// <summary>The briefing, shown in the information popup and the pause popup.</summary>
     public string _MissionText = "";
@@ -29,6 +30,10 @@ public abstract class Mission : Behaviour
     private Action? _missionFailed;
 
     public Action? MissionComplete { get => _missionComplete; set => _missionComplete = value; }
+
+    VehicleType IStartedMission.VehicleForMission => _vehicleForMission;
+
+    Vehicle? IStartedMission.CurrentVehicle => _currentVehicle;
     public Action? MissionFailed { get => _missionFailed; set => _missionFailed = value; }
 
     /// <summary>

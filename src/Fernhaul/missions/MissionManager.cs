@@ -1,13 +1,15 @@
 using System.Globalization;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Menu;
 
 namespace Fernhaul.Missions;
 
 /// <summary>
 /// Lists the map's missions in mission order and starts the one chosen in
 /// <see cref="StaticData.CurrentMission"/>. The handlers attached to its two events before
-/// <see cref="Init"/> reach the started mission's completion and failure.
+/// <see cref="Init"/> reach the started mission's completion and failure. Once the mission has
+/// placed the player's vehicle, the start is announced to the scene through <see cref="MissionStarts"/>.
 /// </summary>
 public class MissionManager : Behaviour
 {
@@ -49,5 +51,17 @@ public class MissionManager : Behaviour
         mission.MissionComplete += MissionComplete;
         mission.MissionFailed += MissionFailed;
         mission.Init();
+        if (mission._currentVehicle is { } vehicle && vehicle)
+            MissionStarts.Of(GameObject.Runtime).Raise(new MissionStart(mission, vehicle, (IMissionScene?)GameManager.Instance ?? NoScene.Instance));
+    }
+
+    /// <summary>A scene without a scene controller: no vehicles listed, no dirt splashes.</summary>
+    private sealed class NoScene : IMissionScene
+    {
+        public static readonly NoScene Instance = new();
+
+        public IReadOnlyList<Vehicle> Vehicles => [];
+
+        public IReadOnlyList<GameObject> DirtSplashes => [];
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Forest;
 using Log = Fernhaul.Engine.Log;
+using Fernhaul.Hud;
 
 namespace Fernhaul.Missions;
 

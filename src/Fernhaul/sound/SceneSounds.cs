@@ -1,3 +1,4 @@
+using Fernhaul.Hud;
 using Fernhaul.Engine;
 
 namespace Fernhaul.Sound;
@@ -15,26 +16,21 @@ public class SceneSounds : Behaviour
     private string? _gold;
     private double _lastTick = double.NegativeInfinity;
 
-    private sealed class State : EngineSystem
-    {
-        public SceneSounds? Current;
-    }
-
-    /// <summary>The sounds of the scene last started, or null.</summary>
-    public static SceneSounds? Current => Runtime.CurrentOrNull?.GetOrAddSystem<State>().Current is { } s && s ? s : null;
+    /// <summary>The sounds of the scene last started while they live, else the first active ones, or null.</summary>
+    public static SceneSounds? Current => Instances.Get<SceneSounds>();
 
     protected override void OnCreated()
     {
-        GameObject.Runtime.GetOrAddSystem<State>().Current = this;
+        Instances.Set(this);
         var runtime = GameObject.Runtime;
-        AudioSettings.Load((runtime.GetSystem<AppServices>() ?? AppServices.Default).Prefs).Apply(runtime);
+        AudioSettings.Load(AppServices.Of(runtime).Prefs).Apply(runtime);
         SoundSettingRows.Register();
     }
 
     protected override void OnFrame()
     {
         // The win popup's gold label counting (after a doubled reward) ticks a dozen times a second.
-        var popup = Fernhaul.Missions.MissionHud.Current?.WinPopup as Fernhaul.Hud.WinPopup;
+        var popup = Fernhaul.Hud.MissionHud.Current?.WinPopup as Fernhaul.Hud.WinPopup;
         var label = popup && popup!.GameObject.ActiveInHierarchy && popup._goldText ? popup._goldText!.Text : null;
         var now = Time.UnscaledTime;
         if (label is not null && _gold is not null && label != _gold && now - _lastTick >= 0.08)

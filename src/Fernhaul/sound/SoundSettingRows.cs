@@ -11,7 +11,7 @@ public static class SoundSettingRows
 
     private static IEnumerable<Setting> Rows(Runtime runtime)
     {
-        var prefs = (runtime.GetSystem<AppServices>() ?? AppServices.Default).Prefs;
+        var prefs = AppServices.Of(runtime).Prefs;
         Setting Row(string label, SettingChoice[] choices, Func<AudioSettings, int> get, Action<AudioSettings, int> set) =>
             new(label, choices, () => get(AudioSettings.Load(prefs)), v =>
             {

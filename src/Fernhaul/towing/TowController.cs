@@ -4,6 +4,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Machines;
 
 namespace Fernhaul.Towing;
 
@@ -13,7 +14,7 @@ namespace Fernhaul.Towing;
 /// ago, with a soft configurable joint; uncouples it when the tow-on or tow-coupled flag of the
 /// truck's vehicle controller goes off or the car is destroyed. Drives the attach button's label.
 /// </summary>
-public class TowController : Behaviour
+public class TowController : Behaviour, ICarHitch
 {
     public const string ATTACH = "ATTACH";
     public const string DETACH = "DETACH";
@@ -34,6 +35,10 @@ public class TowController : Behaviour
 
     [NotSerialized] public Label? attachCarText;
     [NotSerialized] public CarEvacuation? car;
+
+    public Transform? CoupledHookPoint => car && car!.hookPos ? car.hookPos : null;
+
+    bool ICarHitch.InCraneWork => workMode;
     [NotSerialized] public ConfigurableJoint? joint1;
     [NotSerialized] public float cullDownTimer;
     [NotSerialized] public bool canAttach;

@@ -2,7 +2,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Machines;
-using Fernhaul.Missions;
+using Fernhaul.Data;
 
 namespace Fernhaul.Towing;
 
@@ -28,10 +28,19 @@ public class TowGear : Behaviour, IGearSelector
     // The position the box is in when it has no scroll bar.
     private float _position;
 
-    /// <summary>Sets the gear box up for the mission's vehicle and binds its two controls.</summary>
-    public void Init()
+    /// <summary>A gear box on the player's vehicle sets itself up when the mission starts.</summary>
+    protected override void OnCreated() =>
+        MissionStarts.Of(GameObject.Runtime).Subscribe(this, MissionStartOrder.Vehicle, start =>
+        {
+            if (start.Vehicle.GameObject == GameObject) Init(start.Vehicle);
+        });
+
+    /// <summary>Sets the gear box up for the vehicle of the mission started last and binds its two controls.</summary>
+    public void Init() => Init(MissionStarts.Of(GameObject.Runtime).Vehicle);
+
+    /// <summary>Sets the gear box up for <paramref name="vehicle"/> (this object's when none) and binds its two controls.</summary>
+    public void Init(Vehicle? vehicle)
     {
-        var vehicle = MissionManager.Instance?.CurrentMission?._currentVehicle;
         controller = vehicle ? vehicle!.GetComponent<VehicleController>() : GetComponent<VehicleController>();
         var button = GameObject.Find(ButtonName);
         var bar = GameObject.Find(ScrollbarName);

@@ -5,7 +5,6 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Machines;
-using Fernhaul.Missions;
 
 namespace Fernhaul.Towing;
 
@@ -29,10 +28,10 @@ public class TowTruckController : Behaviour
     /// <summary>The current game's tow-truck set-up (a destroyed one, or one of another game, counts as absent).</summary>
     public static TowTruckController? instance => Instances.Get<TowTruckController>();
 
-    /// <summary>Sets the tow truck up and binds the mode button.</summary>
-    public void Init()
+    /// <summary>Sets the tow truck (the first Wrecker of the scene's <paramref name="vehicles"/>) up and binds the mode button.</summary>
+    public void Init(IReadOnlyList<Vehicle>? vehicles = null)
     {
-        ChooseCar();
+        ChooseCar(vehicles);
         if (ModeSwitcher)
         {
             ModeSwitcher!.OnClick.RemoveListener(SwitchControlMode);
@@ -40,11 +39,11 @@ public class TowTruckController : Behaviour
         }
     }
 
-    public void ChooseCar()
+    public void ChooseCar(IReadOnlyList<Vehicle>? vehicles = null)
     {
         if (!CarEvacuator)
         {
-            foreach (var v in GameManager.Instance?.vehicles ?? [])
+            foreach (var v in vehicles ?? [])
             {
                 if (v && v.vehicleType == VehicleType.Wrecker) { CarEvacuator = v.GameObject; break; }
             }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
-using Fernhaul.Missions;
+using Fernhaul.Data;
 
 namespace Fernhaul.Towing;
 
@@ -42,15 +42,7 @@ public class WinchLogic : Behaviour
     private PointerEventTrigger? _eventTrigger;
 
     /// <summary>The scene's winch (a destroyed one counts as absent).</summary>
-    public static WinchLogic? Instance
-    {
-        get
-        {
-            foreach (var w in GameObject.FindAll<WinchLogic>())
-                if (w && w.IsActiveAndEnabled) return w;
-            return null;
-        }
-    }
+    public static WinchLogic? Instance => Instances.Get<WinchLogic>();
 
     public bool Attached => _attached;
 
@@ -66,12 +58,15 @@ public class WinchLogic : Behaviour
     /// <summary>The two ends of the cable as last drawn.</summary>
     public IReadOnlyList<Vector3> Positions => _positions;
 
-    /// <summary>Sets the winch up for the mission's vehicle.</summary>
-    public void Init()
-    {
-        var vehicle = MissionManager.Instance?.CurrentMission?._currentVehicle;
-        Init(vehicle ? vehicle!.GameObject : null);
-    }
+    /// <summary>The winch sets itself up for the player's vehicle when the mission starts.</summary>
+    protected override void OnCreated() =>
+        MissionStarts.Of(GameObject.Runtime).Subscribe(this, MissionStartOrder.Winch, start =>
+        {
+            if (IsActiveAndEnabled) Init(start.Vehicle.GameObject);
+        });
+
+    /// <summary>Sets the winch up for the vehicle of the mission started last.</summary>
+    public void Init() => Init(MissionStarts.Of(GameObject.Runtime).Vehicle is { } vehicle ? vehicle.GameObject : null);
 
     /// <summary>Sets the winch up for <paramref name="vehicle"/>.</summary>
     public void Init(GameObject? vehicle)

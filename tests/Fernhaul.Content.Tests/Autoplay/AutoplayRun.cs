@@ -1,6 +1,7 @@
 using Fernhaul.Autoplay;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Menu;
 
 namespace Fernhaul.Content.Tests.Autoplay;
 
@@ -39,7 +40,7 @@ internal sealed class AutoplayRun : IDisposable
         if (map == MapType.Map1)
         {
             var run = Open(host, map, mission);
-            host.Runtime.Scenes.LoadNow(Missions.MissionScenes.Map1BuildIndex);
+            host.Runtime.Scenes.LoadNow(MissionScenes.Map1BuildIndex);
             return run;
         }
         // A downloaded map's scene, read from its bundle as the game reads it.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Autoplay;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 
 namespace Fernhaul.Content.Tests.Autoplay;

@@ -1,3 +1,4 @@
+using Fernhaul.Menu;
 using DLCSystem;
 using Fernhaul.Data;
 using Fernhaul.Engine;

@@ -195,7 +195,7 @@ internal sealed class HeadDriver(HeadlessHost host, GameObject machine)
         {
             Hold(key, 1);
             host.Step(2);
-            if (_saw.State == HarvesterSaw.HarvesterSawState.Busy && _saw.grabbedTree && _saw.grabbedTree!.GetComponent<Fernhaul.Forest.TreeIds>()) return true;
+            if (_saw.State == HarvesterSaw.HarvesterSawState.Busy && _saw.grabbedTree && _saw.grabbedTree.GetComponent<Fernhaul.Forest.TreeIds>()) return true;
         }
         Trace?.Invoke($"not held: trunk {Trunk()} head {Head} state {_saw.State} sensors {string.Join(",", _saw._harvesterSawGrabberParts.Select(p => p.TreeConnected))}");
         return false;

@@ -3,6 +3,7 @@ using Fernhaul.Engine;
 using Fernhaul.Machines;
 using Key = Fernhaul.Engine.Key;
 using Log = Fernhaul.Forest.Log;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Logs;
 
@@ -48,13 +49,13 @@ public class CraneStabilityTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(10)]
     public void A_held_log_pressed_down_and_let_go_in_any_pose_throws_nothing(int mission)
     {
-        using var host = Map1Play.Start(mission);
-        var machine = Map1Play.Mission._currentVehicle!.GameObject;
-        var logs = Map1Play.Mission.GetComponentsInChildren<Log>().ToList();
+        using var host = BakedContent.Host().OpenMission(mission).ClickBriefingOk();
+        var machine = MissionSteps.Mission._currentVehicle!.GameObject;
+        var logs = MissionSteps.Mission.GetComponentsInChildren<Log>().ToList();
         // Every log taken in counts, but the job must not end before the poses do.
-        ((Fernhaul.Missions.UploadLogsMission)Map1Play.Mission)._logAmountRequared = 1000;
+        ((Fernhaul.Missions.UploadLogsMission)MissionSteps.Mission)._logAmountRequared = 1000;
         host.StepSeconds(2);
-        Map1Play.SwitchMode(host);
+        host.SwitchMode();
         var crane = new CraneDriver(host, machine) { Trace = output.WriteLine };
         var watch = new GameObject("SpeedWatch").AddComponent<SpeedWatch>();
         watch.Trace = output.WriteLine;
@@ -100,10 +101,10 @@ public class CraneStabilityTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(5)]
     public void A_minute_of_crane_work_leaves_the_machine_where_it_stood(int mission)
     {
-        using var host = Map1Play.Start(mission);
-        var machine = Map1Play.Mission._currentVehicle!.Transform;
+        using var host = BakedContent.Host().OpenMission(mission).ClickBriefingOk();
+        var machine = MissionSteps.Mission._currentVehicle!.Transform;
         host.StepSeconds(2);
-        Map1Play.SwitchMode(host);
+        host.SwitchMode();
         var parked = machine.Position;
         var yaw = machine.EulerAngles.Y;
         var random = new Random(14);

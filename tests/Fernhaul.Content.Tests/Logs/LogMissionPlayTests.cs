@@ -6,6 +6,7 @@ using Fernhaul.Forest;
 using Fernhaul.Machines;
 using Fernhaul.Missions;
 using Log = Fernhaul.Forest.Log;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Logs;
 
@@ -15,50 +16,61 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void The_first_crane_lesson_is_won_by_craning_three_logs_from_the_pile_into_the_zone_on_the_keys()
     {
-        using var host = Map1Play.Start(1);
-        var mission = (UploadLogsMission)Map1Play.Mission;
+        using var host = BakedContent.Host().OpenMission(1).ClickBriefingOk();
+        var mission = (UploadLogsMission)MissionSteps.Mission;
         var machine = mission._currentVehicle!.GameObject;
-        host.StepSeconds(1);                     // the pile settles
-        Map1Play.SwitchMode(host);
-        Assert.True(GUIManager.Instance!.leftJoi!.GameObject.ActiveInHierarchy);
-        var crane = new CraneDriver(host, machine) { Trace = output.WriteLine };
+        var play = new Scenario(host).Watch("counter", () => MissionSteps.Counter).Watch("loader", () => machine.Transform.Position);
+        var crane = play.Step("let the pile settle and switch to crane work", () =>
+        {
+            host.StepSeconds(1);
+            host.SwitchMode();
+            Assert.True(GUIManager.Instance!.leftJoi!.GameObject.ActiveInHierarchy);
+            return new CraneDriver(host, machine) { Trace = output.WriteLine };
+        });
+        play.Watch("grapple", () => crane.Grip);
         var zone = mission._uploadZone!.Transform.Position;
         var parked = machine.Transform.Position;
 
         for (var n = 1; n <= 3; n++)
         {
-            var pile = mission.GetComponentsInChildren<Log>().OrderBy(l => MathF.Abs(Machines.MovingPart.ShortestDelta(crane.ColumnAngle, crane.BearingTo(l.Transform.Position)))).ToList();
-            Assert.NotEmpty(pile);
-            var log = pile[0];
-            Assert.True(crane.OpenClaws(), "the claws did not open");
-            Assert.True(crane.Reach(log), $"log {n}: the grapple did not get round {log.Name}: grip {crane.Grip}, log {log.Transform.Position}");
-            log = crane.Hook.ConnectedLog!;
-            Assert.True(crane.Grab(), $"log {n}: the claws did not take it");
-            Assert.Same(log, crane.Hook.GrabbedLog);
-            Assert.True(crane.RaiseTo(2.2f), "the boom did not rise");
-            Assert.True(crane.SlewTo(crane.BearingTo(zone)), "the crane did not swing to the zone");
-            // Opening lets go at once: the zone takes the log in (the last one wins and pauses the game).
-            var held = log;
-            Assert.True(crane.Hold(Key.J, () => !held, 30), $"log {n} was not taken into the zone at {crane.Grip}");
-            Assert.Equal($"Logs: {n}/3", Map1Play.Counter);
-            if (n == 1) output.WriteLine("first lift: " + string.Join(", ", crane.HeldFrames.Select(k => $"{k.Key} {k.Value}")));
+            play.Step($"log {n}: from the pile into the zone", () =>
+            {
+                var pile = mission.GetComponentsInChildren<Log>().OrderBy(l => MathF.Abs(Machines.MovingPart.ShortestDelta(crane.ColumnAngle, crane.BearingTo(l.Transform.Position)))).ToList();
+                Assert.NotEmpty(pile);
+                var log = pile[0];
+                Assert.True(crane.OpenClaws(), "the claws did not open");
+                Assert.True(crane.Reach(log), $"the grapple did not get round {log.Name} at {log.Transform.Position}");
+                log = crane.Hook.ConnectedLog!;
+                Assert.True(crane.Grab(), "the claws did not take it");
+                Assert.Same(log, crane.Hook.GrabbedLog);
+                Assert.True(crane.RaiseTo(2.2f), "the boom did not rise");
+                Assert.True(crane.SlewTo(crane.BearingTo(zone)), "the crane did not swing to the zone");
+                // Opening lets go at once: the zone takes the log in (the last one wins and pauses the game).
+                var held = log;
+                Assert.True(crane.Hold(Key.J, () => !held, 30), "the log was not taken into the zone");
+                Assert.Equal($"Logs: {n}/3", MissionSteps.Counter);
+                if (n == 1) output.WriteLine("first lift: " + string.Join(", ", crane.HeldFrames.Select(k => $"{k.Key} {k.Value}")));
+            });
         }
-        Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 60));
-        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
-        // The loader stood still on its wheels through the work: the grapple never levered it up.
-        Assert.True(System.Numerics.Vector3.Distance(parked, machine.Transform.Position) < 0.1f, $"the loader moved from {parked} to {machine.Transform.Position}");
-        Assert.True(machine.Transform.Up.Y > 0.999f);
+        play.Step("the mission is won, with the loader where it stood", () =>
+        {
+            play.Until("the mission is resolved", () => GameManager.Instance!.IsResolved, 1);
+            Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+            // The loader stood still on its wheels through the work: the grapple never levered it up.
+            Assert.True(System.Numerics.Vector3.Distance(parked, machine.Transform.Position) < 0.1f, $"the loader moved from {parked} to {machine.Transform.Position}");
+            Assert.True(machine.Transform.Up.Y > 0.999f);
+        });
     }
 
     [Fact]
     public void The_harvest_is_won_by_felling_three_marked_trees_with_the_head_and_the_scene_end_restores_the_forest()
     {
-        using var host = Map1Play.Start(2);
-        var mission = (HarvestMission)Map1Play.Mission;
+        using var host = BakedContent.Host().OpenMission(2).ClickBriefingOk();
+        var mission = (HarvestMission)MissionSteps.Mission;
         var machine = mission._currentVehicle!.GameObject;
         var forest = GameObject.FindFirst<Terrain>()!.Data!;
         host.StepSeconds(1);
-        Map1Play.SwitchMode(host);
+        host.SwitchMode();
         var head = new HeadDriver(host, machine) { Trace = output.WriteLine };
         var sawButton = GUIManager.Instance!.sawButton!;
         var house = machine.Transform.Find("UpperSlew")!;
@@ -74,7 +86,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
             host.Tap(sawButton.GetComponent<UiRect>()!.ScreenRect.Center);
             host.Step();
             felled.Add(marker.Id);
-            Assert.Equal($"Logs: {felled.Count}/3", Map1Play.Counter);
+            Assert.Equal($"Logs: {felled.Count}/3", MissionSteps.Counter);
             Assert.Equal(0f, forest.TreeInstances[marker.Id].HeightScale);    // the terrain tree is now a falling one
             if (felled.Count == 3) break;                   // won: the win popup pauses the game
             // It falls away; the boom lifts the head clear of its butt, and the head is free again.
@@ -95,10 +107,10 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(5, "Logs: 1/5")]
     public void A_log_craned_from_the_pile_onto_the_waiting_truck_or_the_forwarders_bunk_counts_and_shows_on_the_bed(int index, string counter)
     {
-        using var host = Map1Play.Start(index);
+        using var host = BakedContent.Host().OpenMission(index).ClickBriefingOk();
         var (crane, bed) = CraneWork(host);
         Load(host, crane, bed, 1);
-        Assert.Equal(counter, Map1Play.Counter);
+        Assert.Equal(counter, MissionSteps.Counter);
         Assert.Equal(1, bed.logsAmount);
         Assert.True(bed.logController!.logs[1]!.GameObject.ActiveInHierarchy, "the bed does not show the log");
     }
@@ -106,8 +118,8 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void The_timed_upload_is_won_by_craning_four_logs_onto_the_waiting_truck_before_the_time_is_up()
     {
-        using var host = Map1Play.Start(10);
-        var mission = (UploadLogsOnTimeMission)Map1Play.Mission;
+        using var host = BakedContent.Host().OpenMission(10).ClickBriefingOk();
+        var mission = (UploadLogsOnTimeMission)MissionSteps.Mission;
         var (crane, bed) = CraneWork(host);
         Assert.True(GUIManager.Instance!.timerLabel!.GameObject.ActiveInHierarchy);
         var began = host.Runtime.Time.GameTime;
@@ -126,11 +138,11 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     /// </summary>
     private (CraneDriver Crane, LogHolder Bed) CraneWork(HeadlessHost host)
     {
-        var mission = Map1Play.Mission;
+        var mission = MissionSteps.Mission;
         var machine = mission._currentVehicle!.GameObject;
         var bed = mission is UploadLogsMission upload ? upload._uploadZone! : machine.GetComponentInChildren<LogHolder>()!;
         host.StepSeconds(2);
-        Map1Play.SwitchMode(host);
+        host.SwitchMode();
         return (new CraneDriver(host, machine) { Trace = output.WriteLine, Middle = mission is UploadLogsMission ? 0 : 180 }, bed);
     }
 
@@ -140,7 +152,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     /// </summary>
     private static void Load(HeadlessHost host, CraneDriver crane, LogHolder bed, int count, int from = 0)
     {
-        var mission = Map1Play.Mission;
+        var mission = MissionSteps.Mission;
         var target = mission switch { UploadLogsMission u => u._logAmountRequared, DestinationPointByForwarderMission f => (int)f.logsAmountRequared, _ => 0 };
         for (var n = from + 1; n <= from + count; n++)
         {
@@ -156,7 +168,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
             var held = log;
             Assert.True(crane.Hold(Key.J, () => !held, 30), $"log {n} was not taken onto the bed at {crane.Grip}, bed at {bed.Transform.Position}");
             host.Step();
-            Assert.Equal($"Logs: {n}/{target}", Map1Play.Counter);
+            Assert.Equal($"Logs: {n}/{target}", MissionSteps.Counter);
         }
     }
 }

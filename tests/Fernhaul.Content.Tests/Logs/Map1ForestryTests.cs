@@ -5,6 +5,7 @@ using Fernhaul.Forest;
 using Fernhaul.Hud;
 using Fernhaul.Missions;
 using Log = Fernhaul.Forest.Log;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Logs;
 
@@ -17,7 +18,7 @@ public class Map1ForestryTests
     [MemberData(nameof(Missions))]
     public void Every_mission_starts_and_runs_a_few_seconds_without_a_warning(int index)
     {
-        using var host = Map1Play.Start(index);
+        using var host = BakedContent.Host().OpenMission(index).ClickBriefingOk();
         host.StepSeconds(3);
         var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.True(warnings.Count == 0, string.Join("\n", warnings));
@@ -31,10 +32,10 @@ public class Map1ForestryTests
     [InlineData(10, VehicleType.Logset)]
     public void A_crane_mission_starts_without_warnings_its_machine_still_on_its_pad_and_its_pile_settled_in_reach(int index, VehicleType type)
     {
-        using var host = Map1Play.Start(index);
+        using var host = BakedContent.Host().OpenMission(index).ClickBriefingOk();
         var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.True(warnings.Count == 0, string.Join("\n", warnings));
-        var mission = Map1Play.Mission;
+        var mission = MissionSteps.Mission;
         var machine = mission._currentVehicle!;
         Assert.Equal(type, machine.vehicleType);
         Assert.Equal(Map1Missions.Table[index].Briefing, mission._MissionText);
@@ -75,8 +76,8 @@ public class Map1ForestryTests
     [Fact]
     public void The_harvester_faces_a_block_of_at_least_eight_markers_on_gentle_ground_within_fifty_metres()
     {
-        using var host = Map1Play.Start(2);
-        var start = Map1Play.Mission._startPoint!;
+        using var host = BakedContent.Host().OpenMission(2).ClickBriefingOk();
+        var start = MissionSteps.Mission._startPoint!;
         var terrain = GameObject.FindFirst<Terrain>()!;
         var markers = GameObject.Find(Map1Forestry.BlocksRoot)!.GetComponentsInChildren<TreeIds>();
         var ahead = markers.Where(m =>
@@ -101,14 +102,14 @@ public class Map1ForestryTests
     [InlineData(12, 3)]      // steep and bumpy from the upper cutting to the sawmill
     public void A_lost_logs_delivery_is_lost_when_its_limit_of_logs_falls_off_the_load(int index, int limit)
     {
-        using var host = Map1Play.Start(index);
-        var mission = (DestinationPointOnLostLogsMission)Map1Play.Mission;
+        using var host = BakedContent.Host().OpenMission(index).ClickBriefingOk();
+        var mission = (DestinationPointOnLostLogsMission)MissionSteps.Mission;
         Assert.Equal(limit, mission._logsLimit);
         var cargo = mission._currentVehicle!.GetComponentInChildren<LogController>()!;
         Assert.All(cargo.logs, l => Assert.True(l!.GameObject.ActiveInHierarchy));   // the truck starts loaded
-        Assert.Equal($"Logs: 0/{limit}", Map1Play.Counter);
+        Assert.Equal($"Logs: 0/{limit}", MissionSteps.Counter);
         host.StepSeconds(1);
-        Assert.Equal($"Logs: 0/{limit}", Map1Play.Counter);                          // a settled load loses nothing
+        Assert.Equal($"Logs: 0/{limit}", MissionSteps.Counter);                          // a settled load loses nothing
 
         // Hard jolts throw logs off the back of the bed (the stakes hold the sides), one after the
         // other: the top log, then the bottom row.
@@ -118,7 +119,7 @@ public class Map1ForestryTests
             Assert.False(GameManager.Instance!.IsResolved);
             thrown[i].Velocity += new Vector3(0, 1.5f, 0) - mission._currentVehicle.Transform.Forward * 10;
             var expected = $"Logs: {i + 1}/{limit}";
-            Assert.True(host.StepUntil(() => Map1Play.Counter == expected, 180), $"log {i + 1} did not count as lost: {Map1Play.Counter}");
+            Assert.True(host.StepUntil(() => MissionSteps.Counter == expected, 180), $"log {i + 1} did not count as lost: {MissionSteps.Counter}");
         }
         Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 30));
         Assert.True(GameObject.FindFirst<LosePopup>()!.GameObject.ActiveInHierarchy);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Logs;
 
@@ -11,8 +12,8 @@ public class TrackedDriveTests
     [InlineData(Key.S, Key.W, Key.D)]
     public void The_harvester_drives_and_turns_on_the_keys_from_its_pad_both_ways(Key back, Key ahead, Key right)
     {
-        using var host = Map1Play.Start(2);
-        var harvester = Map1Play.Mission._currentVehicle!.Transform;
+        using var host = BakedContent.Host().OpenMission(2).ClickBriefingOk();
+        var harvester = MissionSteps.Mission._currentVehicle!.Transform;
         float Drive(Key key, float seconds = 8)
         {
             var from = harvester.Position;

@@ -3,6 +3,7 @@ using Fernhaul.Cameras;
 using Fernhaul.Engine;
 using Fernhaul.Hud;
 using Fernhaul.Machines;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Logs;
 
@@ -19,14 +20,14 @@ public class WorkCameraTests
     [InlineData(2)]
     public void Crane_work_views_the_tool_through_the_work_camera_until_driving_or_the_camera_button(int mission)
     {
-        using var host = Map1Play.Start(mission);
-        var machine = Map1Play.Mission._currentVehicle!.GameObject;
+        using var host = BakedContent.Host().OpenMission(mission).ClickBriefingOk();
+        var machine = MissionSteps.Mission._currentVehicle!.GameObject;
         var work = machine.GetComponentInChildren<WorkCamera>()!;
         var chase = GameObject.FindFirst<Fernhaul.Kits.Vehicles.ChaseCamera>()!.GetComponent<Camera>()!;
         host.StepSeconds(1);
         Assert.Same(chase, Camera.Main);
 
-        Map1Play.SwitchMode(host);
+        host.SwitchMode();
         host.StepSeconds(1);
         Assert.True(work.Shown);
         var camera = work.GetComponent<Camera>()!;
@@ -56,14 +57,14 @@ public class WorkCameraTests
         host.StepSeconds(1);
         Assert.True(Vector3.Distance(before, camera.Transform.Position) > 1f, "the drag did not turn the camera");
 
-        Map1Play.SwitchMode(host);
+        host.SwitchMode();
         host.Step(2);
         Assert.False(work.Shown);
         Assert.True(chase.Enabled);
         Assert.Same(chase, Camera.Main);
 
         // The camera button in crane work steps the work camera aside for the camera it picks.
-        Map1Play.SwitchMode(host);
+        host.SwitchMode();
         host.Step(2);
         Assert.True(work.Shown);
         CameraManager.Instance!.SwitchCamera();

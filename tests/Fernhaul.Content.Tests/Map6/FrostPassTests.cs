@@ -6,6 +6,7 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Xunit.Abstractions;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
@@ -34,7 +35,7 @@ public class FrostPassTests(ITestOutputHelper output)
         StaticData.SelectedTruckId = 0;
         host.Runtime.Scenes.LoadNow(ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map6))!.GetSceneSource(MapBundles.ScenePath(MapType.Map6))!);
         host.Step();
-        host.Tap(Map1Play.BriefingOk);
+        host.Tap(MissionSteps.BriefingOk);
         var truck = MissionManager.Instance!.CurrentMission!._currentVehicle!;
         var extras = truck.GetComponentInParent<Fernhaul.Machines.OffroadCarController>()!;
         var spray = GameObject.FindFirst<Fernhaul.Machines.WheelSpray>()!;

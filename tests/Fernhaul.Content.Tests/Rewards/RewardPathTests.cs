@@ -6,6 +6,7 @@ using Fernhaul.Hud;
 using Fernhaul.Kits.Ads;
 using Fernhaul.Kits.Rating;
 using Fernhaul.Missions;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Rewards;
 
@@ -41,7 +42,7 @@ public class RewardPathTests
         host.Tap(card.CloseButton);
         host.Step(2);
         Assert.Null(GameObject.FindFirst<HouseAdCard>());
-        host.Tap(Map1Play.BriefingOk);
+        host.Tap(MissionSteps.BriefingOk);
         host.StepSeconds(1);      // at work; the next interstitial loads
         return host;
     }

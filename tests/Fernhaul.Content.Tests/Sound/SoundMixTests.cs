@@ -8,6 +8,7 @@ using Fernhaul.Hud;
 using Fernhaul.Machines;
 using Fernhaul.Missions;
 using Fernhaul.Sound;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Sound;
 
@@ -26,7 +27,7 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
         host.Runtime.Scenes.LoadNow(1);
         foreach (var part in Fernhaul.Tutorial.TutorialController.instance!.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
         host.Step();
-        host.Tap(Map1Play.BriefingOk);
+        host.Tap(MissionSteps.BriefingOk);
         return (host, mix);
     }
 

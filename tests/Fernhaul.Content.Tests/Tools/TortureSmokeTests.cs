@@ -3,7 +3,7 @@ using Fernhaul.Torture;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>The torture command at small figures: each part runs, finds nothing, and says so.</summary>
-[Collection(BundleSettingsCollection.Name)]
+[Collection(TortureCollection.Name)]
 public class TortureSmokeTests
 {
     private static (int Code, string Text) Run(params string[] args)
@@ -54,11 +54,11 @@ public class TortureSmokeTests
 }
 
 /// <summary>
-/// Tests that change the process-wide bundle settings (the download address every new bundle
-/// manager reads; the download torture sets it in process) run alone.
+/// The torture counts a fuzzed input that takes over 100 ms as a finding: it runs alone, so that the
+/// other test classes running beside it cannot make it slow.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class BundleSettingsCollection
+public sealed class TortureCollection
 {
-    public const string Name = "Bundle settings";
+    public const string Name = "Torture";
 }

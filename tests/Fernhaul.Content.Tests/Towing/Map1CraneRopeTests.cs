@@ -3,7 +3,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Machines;
 using Fernhaul.Towing;
-using static Fernhaul.Content.Tests.Map1Play;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Towing;
 
@@ -13,7 +13,7 @@ public class Map1CraneRopeTests
     [Fact]
     public void The_hooks_hang_still_at_the_start_follow_a_slew_of_the_crane_and_hang_again_after()
     {
-        using var host = Start(8, out _);
+        using var host = BakedContent.Host().OpenMission(8, 1f / 50f).TapBriefingOk();
         var towing = GameObject.FindFirst<TowTruckController>()!;
         var crane = GameObject.FindFirst<Manipulator>()!;
         var hooks = new[] { (crane.leftRope!, crane.leftCrook!), (crane.rightRope!, crane.rightCrook!) };
@@ -52,7 +52,7 @@ public class Map1CraneRopeTests
     [Fact]
     public void In_crane_work_the_keys_hold_the_cranes_sliders_and_while_driving_they_do_not()
     {
-        using var host = Start(8, out _);
+        using var host = BakedContent.Host().OpenMission(8, 1f / 50f).TapBriefingOk();
         var towing = GameObject.FindFirst<TowTruckController>()!;
         var crane = GameObject.FindFirst<Manipulator>()!;
         host.StepSeconds(1);

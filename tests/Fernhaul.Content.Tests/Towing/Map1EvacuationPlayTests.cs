@@ -7,7 +7,8 @@ using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
 using Fernhaul.Towing;
 using Xunit.Abstractions;
-using static Fernhaul.Content.Tests.Map1Play;
+using static Fernhaul.Scenarios.MissionSteps;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Towing;
 
@@ -75,9 +76,9 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
     [Fact]
     public void The_arrow_and_the_map_lead_to_the_car_until_it_is_coupled_and_then_to_the_garage()
     {
-        using (var host = Map1Play.Start(8, out var started))
+        using (var host = BakedContent.Host().OpenMission(8, 1f / 50f).TapBriefingOk())
         {
-            var mission = Assert.IsType<EvacuationMission>(started);
+            var mission = Assert.IsType<EvacuationMission>(MissionSteps.Mission);
             var car = mission.GetComponentInChildren<CarEvacuation>()!;
             host.Step();
             AssertGuidedTo(mission, car.Transform);

@@ -7,7 +7,7 @@ using Fernhaul.Machines;
 using Fernhaul.Missions;
 using Fernhaul.Towing;
 using Xunit.Abstractions;
-using static Fernhaul.Content.Tests.Map1Play;
+using static Fernhaul.Scenarios.MissionSteps;
 
 namespace Fernhaul.Content.Tests.Towing;
 

@@ -116,6 +116,10 @@ public class ContentBundleTests
         BundleSceneLoader.Register(ReadTextScene);
         try
         {
+            // The reader is this game's: another game in the process still reads scene files.
+            using (var other = new HeadlessHost())
+                Assert.IsNotType<TextScene>(bundle.GetSceneSource("scenes/Extra.scene"));
+            host.Runtime.MakeCurrent();
             var load = bundle.LoadSceneAsync("scenes/Extra.scene");
             Assert.NotNull(load);
             Assert.True(host.PumpUntil(() => load!.IsDone));

@@ -250,8 +250,9 @@ public class TerrainDrawingTests
         f.Camera.Transform.Position += new Vector3(0, 0, -600);
         // The frame the view moved shows the blocks as they were; a later one the thinner blocks.
         Assert.Equal(near, Vertices());
+        // Blocks are combined one by one: until the last is done the count lies between the two.
         var far = near;
-        for (var tries = 0; tries < 500 && far == near; tries++)
+        for (var tries = 0; tries < 500 && far > near * 2 / 3; tries++)
         {
             Thread.Sleep(10);
             far = Vertices();

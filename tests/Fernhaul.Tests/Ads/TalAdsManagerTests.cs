@@ -105,7 +105,7 @@ public class TalAdsManagerTests
         f.Raised.Clear();
         f.Manager.ShowRewarded();
         f.Host.StepSeconds(1);
-        f.Sdk.Showing!.Close();
+        f.Sdk.Showing.Close();
         f.Host.StepSeconds(5);
         Assert.Equal(["incomplited"], f.Raised);
         Assert.True(TalAdsManager.IsAvailableRewarded);

@@ -10,6 +10,7 @@ using Fernhaul.Missions;
 using Fernhaul.TestSupport;
 using Fernhaul.Tests.Missions;
 using Fernhaul.Tests.Support;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Tests.Dlc;
 
@@ -17,7 +18,6 @@ namespace Fernhaul.Tests.Dlc;
 /// A map bundle baked by the content pipeline, taken the whole way: downloaded by the panel from
 /// the default debug address, loaded, its first mission driven and won, the reward paid and saved.
 /// </summary>
-[Collection(DlcCollection.Name)]
 public class DlcEndToEndTests
 {
     private static readonly Lazy<string> Baked = new(() =>
@@ -35,11 +35,13 @@ public class DlcEndToEndTests
     }
 
     /// <summary>A game with the baked content installed and a scene holding the bundle manager and map 2's download panel.</summary>
-    private static (HeadlessHost Host, DLCDownloader Panel, Label Status, GameObject DownloadButton) Game(string? bundleRoot = null)
+    private static (HeadlessHost Host, DLCDownloader Panel, Label Status, GameObject DownloadButton) Game(
+        string? bundleRoot = null, DLCManager.DownloadSettings? settings = null)
     {
         var host = new HeadlessHost();
         GameContent.Install(host.Runtime, Baked.Value);
-        if (bundleRoot is not null) DLCManager.EditorBundleRoot = bundleRoot;
+        if (bundleRoot is not null) DLCManager.SetupOf(host.Runtime).EditorBundleRoot = bundleRoot;
+        if (settings is not null) DLCManager.UseSettings(host.Runtime, settings);
         host.Runtime.GetOrAddSystem<EventSystem>();
         DLCDownloader panel = null!;
         Label status = null!;
@@ -134,18 +136,25 @@ public class DlcEndToEndTests
             .Where((_, i) => i % 3 == 2).Append(destination).ToList();
         // The way crosses a mud stretch: the whole drive is made in low gear.
         truck.GetComponent<Fernhaul.Machines.OffroadCarController>()!.LowGear();
-        var pilot = Autopilot.Drive(truck, route[0]);
+        var pilot = PilotDriver.Drive(truck, route[0]);
         pilot.ArrivalRadius = 5;
         var leg = 0;
         var won = GameObject.Find(MissionUi.CanvasName)!.Transform.Find(MissionUi.WinPopupName)!.GameObject;
-        var track = new List<string>();
-        Assert.True(host.StepUntil(() =>
+        var play = new Scenario(host)
+            .Watch("leg", () => $"{leg} of {route.Count}, to {route[leg]}")
+            .Watch("truck", () => truck.Transform.Position);
+        play.Step("drive the road graph's way into the destination", () =>
         {
-            if (pilot.Arrived && leg < route.Count - 1) pilot.Target = route[++leg];
-            if (host.Runtime.Time.FrameCount % 120 == 0) track.Add($"leg {leg} at {truck.Transform.Position}");
-            return won.ActiveSelf;
-        }, 60 * 400), "the truck never arrived:\n" + string.Join("\n", track));
-        pilot.Enabled = false;
+            try
+            {
+                play.Until("the win popup is up", () =>
+                {
+                    if (pilot.Arrived && leg < route.Count - 1) pilot.Target = route[++leg];
+                    return won.ActiveSelf;
+                }, 400);
+            }
+            finally { pilot.Enabled = false; }
+        });
         // The destination's area reaches out to the last waypoints: the win may come on the leg before the last.
         Assert.True(leg >= route.Count - 2, $"won on leg {leg} of {route.Count}");
         var left = Vector2.Distance(new Vector2(route[^1].X, route[^1].Z), new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z));
@@ -287,7 +296,6 @@ public class DlcEndToEndTests
         }
         finally
         {
-            DLCManager.EditorBundleRoot = Baked.Value;
             Directory.Delete(served, recursive: true);
         }
     }
@@ -306,8 +314,7 @@ public class DlcEndToEndTests
         try
         {
             // The setting read at start wins over the scene's authored debug switch.
-            DLCManager.Settings = BundleCommands.Settings(address);
-            var (host, panel, status, _) = Game();
+            var (host, panel, status, _) = Game(settings: BundleCommands.Settings(address));
             using var _host = host;
             var manager = DLCManager.Instance;
             Assert.False(manager.isDebug);
@@ -319,7 +326,6 @@ public class DlcEndToEndTests
         }
         finally
         {
-            DLCManager.Settings = null;
             Directory.Delete(target, recursive: true);
         }
     }

@@ -5,7 +5,7 @@ using Fernhaul.TestSupport;
 
 namespace Fernhaul.Tests.Dlc;
 
-/// <summary>The bundle manager is a process-wide singleton: these tests run one at a time.</summary>
+/// <summary>The bundle manager: one per game, found or made on first use.</summary>
 public class DlcTests
 {
     private static void Pump(HeadlessHost host, Func<bool> done, int timeoutMs = 15_000)
@@ -174,7 +174,6 @@ public class DlcTests
         p.Downloader.DownloadFile();
         Pump(host, () => p.Errors > 0 || (p.Downloaded > 0 && !p.Downloader.IsLoadingBundle && p.DownloadButton.ActiveSelf));
         host.Step(3);
-        DLCManager.EditorBundleRoot = null;
         Assert.False(m.IsDLCDownloaded("map2bundle"));
         Assert.False(File.Exists(m.GetDLCPath("map2bundle") + ".part"));
         Assert.True(p.DownloadButton.ActiveSelf);
@@ -277,14 +276,29 @@ public class DlcTests
         Pump(host, () => GameObject.Find("Second marker") is not null);
         Assert.Same(m, DLCManager.Instance);
     }
-}
 
-/// <summary>
-/// Tests that change the process-wide bundle settings (the executable's download address and bundle
-/// folder, which every new bundle manager reads) run alone.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DlcCollection
-{
-    public const string Name = "Bundle settings";
+    [Fact]
+    public void Two_games_in_one_process_keep_their_own_download_setting_and_bundle_folder()
+    {
+        using var served = new HeadlessHost();
+        using var local = new HeadlessHost();
+        DLCManager.UseSettings(served.Runtime, new DLCManager.DownloadSettings("https://maps.example.org/"));
+        var folder = Path.Combine(local.Services.PersistentDataPath, "bake");
+        DLCManager.SetupOf(local.Runtime).EditorBundleRoot = folder;
+
+        served.Runtime.MakeCurrent();
+        DLCManager fromServer = null!;
+        served.LoadScene(_ => fromServer = new GameObject("m").AddComponent<DLCManager>());
+        local.Runtime.MakeCurrent();
+        DLCManager fromFolder = null!;
+        local.LoadScene(_ => fromFolder = new GameObject("m").AddComponent<DLCManager>());
+
+        Assert.False(fromServer.isDebug);
+        Assert.StartsWith("https://maps.example.org/", fromServer.GetDLCUrl("map2bundle"), StringComparison.Ordinal);
+        Assert.True(fromFolder.isDebug);
+        Assert.Equal("file://" + Path.Combine(folder, DLCManager.EditorBundleFolder, "map2bundle"), fromFolder.GetDLCUrl("map2bundle"));
+        Assert.Equal(folder, DLCManager.EditorBundleRoot);
+        served.Runtime.MakeCurrent();
+        Assert.Null(DLCManager.EditorBundleRoot);
+    }
 }

@@ -111,7 +111,7 @@ public class TreeTests
 
         host.LoadScene(_ => { }, "Next");
         host.Step();
-        Assert.Equal(3, terrain.Data!.TreeInstanceCount);
+        Assert.Equal(3, terrain.Data.TreeInstanceCount);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Hud;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Machines;
@@ -9,6 +11,7 @@ namespace Fernhaul.Tests.Machines;
 
 public class DriveExtrasTests
 {
+
     /// <summary>A truck (torque 3000, top speed 100) on flat ground with the drive-extras buttons and indicators.</summary>
     private sealed class Yard : IDisposable
     {
@@ -18,6 +21,7 @@ public class DriveExtrasTests
         public Button Low = null!, Diff = null!;
         public GameObject LowOn = null!, LowOff = null!, DiffOn = null!, DiffOff = null!;
         public Image[] Splashes = [];
+        public GameManager Manager = null!;
 
         public Yard(int splashes = 1, float torque = 3000f, float maxSpeed = 100f)
         {
@@ -40,7 +44,11 @@ public class DriveExtrasTests
                 DiffOn.SetActive(false);
                 DiffOff = new GameObject("DiffOff");
 
-                var manager = new GameObject("GameManager").AddComponent<GameManager>();
+                var hud = new GameObject("HUD").AddComponent<GUIManager>();
+                (hud.lowButton, hud.diffButton) = (Low, Diff);
+                (hud.lowOnButton, hud.lowOffButton, hud.diffLockOnButton, hud.diffLockOffButton) = (LowOn, LowOff, DiffOn, DiffOff);
+                Manager = new GameObject("GameManager").AddComponent<GameManager>();
+                var manager = Manager;
                 Splashes = Enumerable.Range(0, splashes).Select(i =>
                 {
                     var go = new GameObject("Splash" + i);
@@ -52,7 +60,9 @@ public class DriveExtrasTests
                 manager.dirtSplashes = Splashes.Select(s => s.GameObject).ToArray();
             });
             Host.Step();
-            Extras.Init(Low, Diff, LowOn, LowOff, DiffOn, DiffOff);
+            // The mission start hands the truck's extras the display's controls and the scene's splashes.
+            var vehicle = Truck.GameObject.AddComponent<Vehicle>();
+            MissionStarts.Of(Host.Runtime).Raise(new MissionStart(new Tests.Missions.StartedMission(VehicleType.Ural_1, vehicle), vehicle, Manager));
         }
 
         public float Drag => Truck.GetComponent<Rigidbody>()!.Drag;

@@ -418,6 +418,8 @@ public class SawButtonTests
         public Fernhaul.Engine.UI.Image Bar = null!;
         public HarvesterSaw Saw = null!;
         public Tree Tree = null!;
+        private Fernhaul.Data.Vehicle _vehicle = null!;
+        private Fernhaul.Missions.GameManager _manager = null!;
 
         /// <summary>A HUD with the saw button and its bar, a feller's head and one trunk of <paramref name="radius"/> 5 m away.</summary>
         public Scene(float radius)
@@ -443,7 +445,7 @@ public class SawButtonTests
 
                 var feller = new GameObject("Feller");
                 feller.AddComponent<Rigidbody>().IsKinematic = true;
-                var vehicle = feller.AddComponent<Fernhaul.Data.Vehicle>();
+                var vehicle = _vehicle = feller.AddComponent<Fernhaul.Data.Vehicle>();
                 vehicle.vehicleType = Fernhaul.Data.VehicleType.Feller;
                 var head = new GameObject("Head");
                 head.Transform.SetParent(feller.Transform, false);
@@ -453,7 +455,8 @@ public class SawButtonTests
                 box.IsTrigger = true;
                 Saw = head.AddComponent<HarvesterSaw>();
                 Saw._harvesterSawGrabberParts = [sensor.AddComponent<HarvesterSawGrabberPart>()];
-                new GameObject("GameManager").AddComponent<Fernhaul.Missions.GameManager>().vehicles = [vehicle];
+                _manager = new GameObject("GameManager").AddComponent<Fernhaul.Missions.GameManager>();
+                _manager.vehicles = [vehicle];
 
                 var trunk = new GameObject("Pine");
                 trunk.Transform.Position = new Vector3(0, 0, 5);
@@ -462,7 +465,7 @@ public class SawButtonTests
                 capsule.Radius = radius;
                 Tree = trunk.AddComponent<Tree>();
             });
-            Hud.Init();
+            Hud.Init(new Fernhaul.Data.MissionStart(new Missions.StartedMission(_vehicle.vehicleType, _vehicle), _vehicle, _manager));
         }
 
         public void TapSaw() => Host.Tap(Button.GetComponent<Fernhaul.Engine.UI.UiRect>()!.ScreenRect.Center);

@@ -4,6 +4,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Tests.Data;
 using Fernhaul.Tests.Missions;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Tests.Menu;
 
@@ -18,31 +19,48 @@ public class MenuLoopTests
         sdk.InterstitialSeconds = 0;                       // the mission start's interstitial can be closed at once
         w.Start();
         MenuWorld next;
+        var play = new Scenario(w.Host)
+            .Watch("screens", () => string.Join(", ", w.Shown))
+            .Watch("truck", () => mission is { } m ? m.Player.Transform.Position : null)
+            .Watch("popups", () => mission is { } m ? $"win {m.Hud.WinPopup.GameObject.ActiveSelf}, lose {m.Hud.LosePopup.GameObject.ActiveSelf}, info {m.Hud.Info.GameObject.ActiveSelf}" : null);
         try
         {
-            w.ClosePopup();
-            w.Tap(w.MapScreen.mapButtons[0]!);
-            w.ClosePopup();
-            w.Tap(w.LevelButtons[0]._levelButton!);
-            w.Host.Tap(w.Card(0)._goButton!);
-            Assert.True(w.Host.StepUntil(() => mission is not null, 600));
-            w.Host.Step();
+            play.Step("choose Pine Valley, mission 1 and GO", () =>
+            {
+                w.ClosePopup();
+                w.Tap(w.MapScreen.mapButtons[0]!);
+                w.ClosePopup();
+                w.Tap(w.LevelButtons[0]._levelButton!);
+                w.Host.Tap(w.Card(0)._goButton!);
+                play.Until("the mission scene is loaded", () => mission is not null, 10);
+                w.Host.Step();
+            });
 
             // The interstitial of the mission start, if one was ready, is closed; then the briefing,
-            // then the autopilot drives the player's truck into the destination.
-            w.Host.Step(2);
-            if (sdk.Showing) { sdk.Showing!.Close(); w.Host.Step(2); }
-            var m = mission!;
-            w.Host.Tap(m.Hud.Info._closeButtons[0].GetComponent<UiRect>()!.ScreenRect.Center);
-            w.Host.Step();
-            Autopilot.Drive(m.Player, new Vector3(0, 1.1f, 40));
-            Assert.True(w.Host.StepUntil(() => m.Hud.WinPopup.GameObject.ActiveSelf, 60 * 20), $"the mission was not won: lost {m.Hud.LosePopup.GameObject.ActiveSelf}, info {m.Hud.Info.GameObject.ActiveSelf}, truck at {m.Player.Transform.Position}, frame {w.Host.Runtime.Time.FrameCount}");
-            Assert.Equal("5050", w.Gold);
+            // then the pilot drives the player's truck into the destination.
+            var m = play.Step("close the interstitial and the briefing", () =>
+            {
+                w.Host.Step(2);
+                if (sdk.Showing is { } ad) { ad.Close(); w.Host.Step(2); }
+                var m = mission!;
+                w.Host.Tap(m.Hud.Info._closeButtons[0].GetComponent<UiRect>()!.ScreenRect.Center);
+                w.Host.Step();
+                return m;
+            });
+            play.Step("drive into the destination", () =>
+            {
+                PilotDriver.Drive(m.Player, new Vector3(0, 1.1f, 40));
+                play.Until("the mission is won", () => m.Hud.WinPopup.GameObject.ActiveSelf, 20);
+                play.Check("the gold", "5050", w.Gold);
+            });
 
-            w.Host.Tap(m.Hud.WinPopup._menuButton!.GetComponent<UiRect>()!.ScreenRect.Center);
-            Assert.True(w.Host.StepUntil(() => Fernhaul.Menu.MenuManager.Instance is not null, 600));
-            w.Host.Step(2);
-            AssertBackInTheMenu(w);
+            play.Step("MENU goes back to the menu", () =>
+            {
+                w.Host.Tap(m.Hud.WinPopup._menuButton!.GetComponent<UiRect>()!.ScreenRect.Center);
+                play.Until("the menu is loaded", () => Fernhaul.Menu.MenuManager.Instance is not null, 10);
+                w.Host.Step(2);
+                AssertBackInTheMenu(w);
+            });
 
             next = new MenuWorld();
             w.CopyDiskTo(next);
@@ -50,9 +68,12 @@ public class MenuLoopTests
         finally { w.Dispose(); }
 
         using var _ = next.Start();
-        Assert.True(next.PopupShown);                      // a new run greets once
-        next.ClosePopup();
-        AssertBackInTheMenu(next);
+        new Scenario(next.Host).Step("a new run greets once, then shows the same progress", () =>
+        {
+            Assert.True(next.PopupShown);
+            next.ClosePopup();
+            AssertBackInTheMenu(next);
+        });
     }
 
     private static void AssertBackInTheMenu(MenuWorld w)

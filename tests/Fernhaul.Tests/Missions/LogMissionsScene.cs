@@ -4,6 +4,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Forest;
 using Fernhaul.Machines;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 using Fernhaul.Tests.Forest;

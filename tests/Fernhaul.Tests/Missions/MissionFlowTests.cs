@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Hud;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 

@@ -3,6 +3,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -15,76 +16,92 @@ public class MissionPlayTests
         using var game = new MissionGame().Start();
         var scene = game.Scene;
         var truck = scene.Vehicles[VehicleType.Ural_1];
+        var play = new Scenario(game.Host)
+            .Watch("truck", () => $"at {truck.Transform.Position}, {truck.GetComponent<Fernhaul.Kits.Vehicles.VehicleController>()!.Speed:0.0} km/h")
+            .Watch("time scale", () => game.TimeScale)
+            .Watch("mission", () => StaticData.CurrentMission);
 
-        // The scene start: the truck at the start point, the briefing open, the game paused.
-        Assert.Same(truck, scene.Current._currentVehicle);
-        Assert.True(truck.GameObject.ActiveInHierarchy);
-        Assert.Null(truck.Transform.Parent);
-        Assert.True(Vector3.Distance(new Vector3(0, 1.1f, 0), truck.Transform.Position) < 0.05f);
-        Assert.True(scene.Hud.Info.GameObject.ActiveSelf);
-        Assert.Equal("Briefing of mission 0", scene.Hud.Info._textInfo!.Text);
-        Assert.Equal("Briefing of mission 0", scene.Hud.PausePopup._missionText!.Text);
-        Assert.Equal(1, scene.Hud.Inits);
-        Assert.True(scene.Arrow.ActiveSelf);
-        Assert.Equal(0f, game.TimeScale);
-        Assert.Equal(5000f, StaticData.Gold);        // a fresh game
-
-        game.CloseBriefing();
-        Assert.Equal(1f, game.TimeScale);
-        Assert.False(scene.Hud.Info.GameObject.ActiveSelf);
-
-        // The arrow points at the destination, and the autopilot drives there.
-        var destination = new Vector3(0, 1.1f, 40);
-        game.Host.Step();
-        Assert.True(Vector3.Dot(scene.Arrow.Transform.TransformDirection(Vector3.UnitZ), Vector3.UnitZ) > 0.99f);
-        Autopilot.Drive(truck, destination);
-        var track = new List<string>();
-        var arrived = game.Host.StepUntil(() =>
+        play.Step("the scene starts: the truck at the start point, the briefing open, the game paused", () =>
         {
-            if (game.Host.Runtime.Time.FrameCount % 60 == 0) track.Add($"{truck.Transform.Position} {truck.GetComponent<Fernhaul.Kits.Vehicles.VehicleController>()!.Speed} {game.TimeScale}");
-            return scene.Hud.WinPopup.GameObject.ActiveSelf;
-        }, 60 * 20);
-        Assert.True(arrived, "the truck never arrived: " + string.Join("\n", track));
+            Assert.Same(truck, scene.Current._currentVehicle);
+            Assert.True(truck.GameObject.ActiveInHierarchy);
+            Assert.Null(truck.Transform.Parent);
+            Assert.True(Vector3.Distance(new Vector3(0, 1.1f, 0), truck.Transform.Position) < 0.05f);
+            Assert.True(scene.Hud.Info.GameObject.ActiveSelf);
+            Assert.Equal("Briefing of mission 0", scene.Hud.Info._textInfo!.Text);
+            Assert.Equal("Briefing of mission 0", scene.Hud.PausePopup._missionText!.Text);
+            Assert.Equal(1, scene.Hud.Inits);
+            Assert.True(scene.Arrow.ActiveSelf);
+            Assert.Equal(0f, game.TimeScale);
+            Assert.Equal(5000f, StaticData.Gold);        // a fresh game
+        });
 
-        Assert.Equal(0f, game.TimeScale);
-        Assert.Equal(5050f, StaticData.Gold);
-        Assert.Equal("50", scene.Hud.WinPopup._goldText!.Text);
-        Assert.Equal(1, game.World.Maps.maps[0]._mapProgress);
-        Assert.Contains("WIN", game.Log);
-        var saved = SaveFileReader.Read(File.OpenRead(game.World.SaveFile));
-        Assert.Equal(5050f, saved.Gold);
-        Assert.Equal(1, saved.maps![0]!._mapProgress);
-        Assert.False(saved.maps[1]!._unlock);
-        Assert.Equal(0, Prefs.GetInt("Map1_0"));
+        play.Step("close the briefing", () =>
+        {
+            game.CloseBriefing();
+            Assert.Equal(1f, game.TimeScale);
+            Assert.False(scene.Hud.Info.GameObject.ActiveSelf);
+        });
 
-        // NEXT loads the same map's scene for mission 1, a timed delivery of 3 s.
-        game.Click(scene.Hud.WinPopup._nextMissionButton!);
-        Assert.NotSame(scene, game.Scene);
-        scene = game.Scene;
-        Assert.Equal(1, StaticData.CurrentMission);
-        Assert.IsType<DestinationPointOnTimeMission>(scene.Current);
-        Assert.Equal(0f, game.TimeScale);             // paused at the briefing
-        Assert.True(scene.Hud.Timer.GameObject.ActiveSelf);
-        game.CloseBriefing();
+        var destination = new Vector3(0, 1.1f, 40);
+        play.Step("drive to the destination", () =>
+        {
+            game.Host.Step();
+            play.Check("the arrow to point at the destination",
+                () => Vector3.Dot(scene.Arrow.Transform.TransformDirection(Vector3.UnitZ), Vector3.UnitZ) > 0.99f);
+            PilotDriver.Drive(truck, destination);
+            play.Until("the win popup is up", () => scene.Hud.WinPopup.GameObject.ActiveSelf, 20);
+        });
 
-        game.Host.StepSeconds(2.5f);
-        Assert.False(scene.Hud.LosePopup.GameObject.ActiveSelf);
-        Assert.True(game.Host.StepUntil(() => scene.Hud.LosePopup.GameObject.ActiveSelf, 60 * 2), "the time never ran out");
-        Assert.Equal("00:00", scene.Hud.Timer.Text);
-        Assert.Equal(0f, game.TimeScale);
-        Assert.Equal(1, Prefs.GetInt("Map1_1"));
-        Assert.Contains("LOSE", game.Log);
-        Assert.Equal(5050f, StaticData.Gold);
-        Assert.Equal(1, game.World.Maps.maps[0]._mapProgress);
+        play.Step("the win pays, advances the map and saves", () =>
+        {
+            Assert.Equal(0f, game.TimeScale);
+            Assert.Equal(5050f, StaticData.Gold);
+            Assert.Equal("50", scene.Hud.WinPopup._goldText!.Text);
+            Assert.Equal(1, game.World.Maps.maps[0]._mapProgress);
+            Assert.Contains("WIN", game.Log);
+            var saved = SaveFileReader.Read(File.OpenRead(game.World.SaveFile));
+            Assert.Equal(5050f, saved.Gold);
+            Assert.Equal(1, saved.maps![0]!._mapProgress);
+            Assert.False(saved.maps[1]!._unlock);
+            Assert.Equal(0, Prefs.GetInt("Map1_0"));
+        });
 
-        // RETRY loads the mission again; losing again counts a second loss.
-        game.Click(scene.Hud.LosePopup.restartButton!);
-        scene = game.Scene;
-        Assert.Equal(1, StaticData.CurrentMission);
-        game.CloseBriefing();
-        Assert.True(game.Host.StepUntil(() => scene.Hud.LosePopup.GameObject.ActiveSelf, 60 * 5));
-        Assert.Equal(2, Prefs.GetInt("Map1_1"));
-        Assert.Contains("Map1_1 2 2", game.Log);
+        play.Step("NEXT loads the same map's scene for mission 1, a timed delivery of 3 s", () =>
+        {
+            game.Click(scene.Hud.WinPopup._nextMissionButton!);
+            Assert.NotSame(scene, game.Scene);
+            scene = game.Scene;
+            Assert.Equal(1, StaticData.CurrentMission);
+            Assert.IsType<DestinationPointOnTimeMission>(scene.Current);
+            Assert.Equal(0f, game.TimeScale);             // paused at the briefing
+            Assert.True(scene.Hud.Timer.GameObject.ActiveSelf);
+            game.CloseBriefing();
+        });
+
+        play.Step("stand still until the time runs out", () =>
+        {
+            play.Wait(2.5f);
+            play.Check("no lose popup before the time is up", () => !scene.Hud.LosePopup.GameObject.ActiveSelf);
+            play.Until("the lose popup is up", () => scene.Hud.LosePopup.GameObject.ActiveSelf, 2, () => scene.Hud.Timer.Text);
+            Assert.Equal("00:00", scene.Hud.Timer.Text);
+            Assert.Equal(0f, game.TimeScale);
+            Assert.Equal(1, Prefs.GetInt("Map1_1"));
+            Assert.Contains("LOSE", game.Log);
+            Assert.Equal(5050f, StaticData.Gold);
+            Assert.Equal(1, game.World.Maps.maps[0]._mapProgress);
+        });
+
+        play.Step("RETRY loads the mission again; losing again counts a second loss", () =>
+        {
+            game.Click(scene.Hud.LosePopup.restartButton!);
+            scene = game.Scene;
+            Assert.Equal(1, StaticData.CurrentMission);
+            game.CloseBriefing();
+            play.Until("the lose popup is up again", () => scene.Hud.LosePopup.GameObject.ActiveSelf, 5);
+            Assert.Equal(2, Prefs.GetInt("Map1_1"));
+            Assert.Contains("Map1_1 2 2", game.Log);
+        });
     }
 }
 

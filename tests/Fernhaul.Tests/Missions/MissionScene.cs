@@ -4,10 +4,14 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 
 namespace Fernhaul.Tests.Missions;
+
+/// <summary>A started mission for scenes without mission objects: its kind and the player's vehicle.</summary>
+internal sealed record StartedMission(VehicleType VehicleForMission, Vehicle? CurrentVehicle) : IStartedMission;
 
 /// <summary>The head-up display of the test scenes: the popups, the loading screen, the timer and counter labels.</summary>
 internal sealed class TestHud : Behaviour, IMissionHud
@@ -32,7 +36,9 @@ internal sealed class TestHud : Behaviour, IMissionHud
     GameObject? IMissionHud.CounterObject => CounterHolder;
     Label? IMissionHud.Counter => CounterLabel;
 
-    public void Init() => Inits++;
+    /// <summary>Counts the mission starts the display hears of.</summary>
+    protected override void OnCreated() =>
+        MissionStarts.Of(GameObject.Runtime).Subscribe(this, MissionStartOrder.Hud, _ => Inits++);
 
     public void SetTimerLabel(float time) => Timer.Text = MissionHud.FormatTimer(time);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 
@@ -89,7 +90,7 @@ public class MissionStartTests
         }
         // Stuck in mud without the features: the crippled grip, upgraded too; out again, the upgraded grip.
         // (This scene has no head-up display, which hands the extras their buttons at scene start.)
-        extras.Init(null, null, null, null, null, null);
+        extras.Init();
         game.CloseBriefing();
         extras.inDirt = true;
         game.Host.Step();

@@ -4,6 +4,7 @@ using Fernhaul.Engine;
 using Fernhaul.Machines;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -25,7 +26,7 @@ public class SceneStartWiringTests
         mud.AddComponent<DirtTrigger>();
         game.CloseBriefing();
 
-        Autopilot.Drive(truck, truck.Transform.Position + new Vector3(0, 0, 30));
+        PilotDriver.Drive(truck, truck.Transform.Position + new Vector3(0, 0, 30));
         var seenInDirt = false;
         for (var i = 0; i < 900 && events.Count < 2; i++)
         {

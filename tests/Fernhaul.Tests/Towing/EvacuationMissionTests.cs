@@ -3,9 +3,11 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Missions;
 using Fernhaul.Towing;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Tests.Towing;
 
@@ -59,48 +61,61 @@ public class EvacuationMissionTests
     {
         using var e = new Evacuation();
         var host = e.Game.Host;
-        e.Game.Click(e.Scene.Hud.Info._closeButtons[0]);
-        Assert.Same(e.Truck.GameObject, e.Set.CarEvacuator);
-        Assert.Same(e.Set.attachCarButton, e.Tow.attachCar);
-        Assert.Equal(DestinationPoint.TargetType.CarForEvacuation, e.Garage.targetType);
-        Assert.True(e.Scene.Arrow.ActiveSelf);
-        Assert.False(e.Scene.Dashboard.TowButton!.GameObject.ActiveSelf); // the attach button is the one tow control
-        host.Step(5);
-        Assert.False(e.Set.attachCarButton!.Interactable);
-        Assert.Equal(TowController.ATTACH, e.Tow.attachCarText!.Text);
+        var play = new Scenario(host)
+            .Watch("truck", () => e.Truck.Transform.Position)
+            .Watch("car", () => $"{e.Car.State} at {e.Car.Transform.Position}");
 
-        // Reverse gear, back onto the car until both tips touch it.
-        e.Game.Click(e.Set.gearBoxButton!);
-        Assert.True(e.Drive.Reverse);
-        host.KeyDown(Key.W);
-        var reached = host.StepUntil(() => e.Set.attachCarButton.Interactable, 60 * 15);
-        host.KeyUp(Key.W);
-        Assert.True(reached, $"the tips never reached the car; truck at {e.Truck.Transform.Position}");
-        host.KeyDown(Key.S);
-        host.Step(30);
-        host.KeyUp(Key.S);
-        Assert.True(e.Set.attachCarButton.Interactable);
+        play.Step("close the briefing: the tow truck is set up", () =>
+        {
+            e.Game.Click(e.Scene.Hud.Info._closeButtons[0]);
+            Assert.Same(e.Truck.GameObject, e.Set.CarEvacuator);
+            Assert.Same(e.Set.attachCarButton, e.Tow.attachCar);
+            Assert.Equal(DestinationPoint.TargetType.CarForEvacuation, e.Garage.targetType);
+            Assert.True(e.Scene.Arrow.ActiveSelf);
+            Assert.False(e.Scene.Dashboard.TowButton!.GameObject.ActiveSelf); // the attach button is the one tow control
+            host.Step(5);
+            Assert.False(e.Set.attachCarButton!.Interactable);
+            Assert.Equal(TowController.ATTACH, e.Tow.attachCarText!.Text);
+        });
 
-        e.Game.Click(e.Set.attachCarButton);
-        host.Step(30);
-        Assert.Equal(EvacuationState.Coupled, e.Car.State);
-        Assert.Equal(TowController.DETACH, e.Tow.attachCarText.Text);
-        Assert.False(e.Drive.Rigidbody.IsKinematic);
+        play.Step("reverse gear, back onto the car until both tips touch it", () =>
+        {
+            e.Game.Click(e.Set.gearBoxButton!);
+            Assert.True(e.Drive.Reverse);
+            host.KeyDown(Key.W);
+            try { play.Until("the attach button is live", () => e.Set.attachCarButton!.Interactable, 15); }
+            finally { host.KeyUp(Key.W); }
+            host.KeyDown(Key.S);
+            host.Step(30);
+            host.KeyUp(Key.S);
+            play.Check("the attach button to stay live", () => e.Set.attachCarButton!.Interactable);
+        });
 
-        // Forward gear, and the autopilot tows the car to the garage.
-        e.Game.Click(e.Set.gearBoxButton!);
-        Assert.False(e.Drive.Reverse);
-        var pilot = Autopilot.Drive(e.Truck, new Vector3(0, 1.1f, 200));
-        var truckInside = host.StepUntil(() => e.Truck.Transform.Position.Z + 3.2f > GarageFront + 1f, 60 * 30);
-        Assert.True(truckInside, $"the truck never reached the garage; at {e.Truck.Transform.Position}");
-        Assert.False(e.Scene.Game.IsResolved);     // only the truck is in the garage
-        Assert.Equal(EvacuationState.Coupled, e.Car.State);
+        play.Step("attach the car", () =>
+        {
+            e.Game.Click(e.Set.attachCarButton!);
+            host.Step(30);
+            Assert.Equal(EvacuationState.Coupled, e.Car.State);
+            Assert.Equal(TowController.DETACH, e.Tow.attachCarText!.Text);
+            Assert.False(e.Drive.Rigidbody.IsKinematic);
+        });
 
-        var won = host.StepUntil(() => e.Scene.Hud.WinPopup.GameObject.ActiveSelf, 60 * 10);
-        pilot.Enabled = false;
-        Assert.True(won, $"the car never entered; car at {e.Car.Transform.Position}, truck at {e.Truck.Transform.Position}");
-        Assert.InRange(e.Car.Transform.Position.Z + 2.1f, GarageFront, GarageFront + 12f);
-        Assert.Contains("WIN", e.Game.Log);
+        play.Step("forward gear, and the pilot tows the car into the garage", () =>
+        {
+            e.Game.Click(e.Set.gearBoxButton!);
+            Assert.False(e.Drive.Reverse);
+            var pilot = PilotDriver.Drive(e.Truck, new Vector3(0, 1.1f, 200));
+            try
+            {
+                play.Until("the truck is in the garage", () => e.Truck.Transform.Position.Z + 3.2f > GarageFront + 1f, 30);
+                play.Check("the mission still open while only the truck is in", () => !e.Scene.Game.IsResolved);
+                play.Check("the car", EvacuationState.Coupled, e.Car.State);
+                play.Until("the mission is won", () => e.Scene.Hud.WinPopup.GameObject.ActiveSelf, 10);
+            }
+            finally { pilot.Enabled = false; }
+            Assert.InRange(e.Car.Transform.Position.Z + 2.1f, GarageFront, GarageFront + 12f);
+            Assert.Contains("WIN", e.Game.Log);
+        });
     }
 
     private const float GarageFront = 60f - 6f;

@@ -54,7 +54,7 @@ public class TowStabilityTests(ITestOutputHelper output)
             worstStretch = MathF.Max(worstStretch, joint.AnchorSeparation - limit);
             lowest = MathF.Min(lowest, car.Position.Y);
             highest = MathF.Max(highest, car.Position.Y);
-            fastest = MathF.Max(fastest, f.Car.rb!.Velocity.Length());
+            fastest = MathF.Max(fastest, f.Car.rb.Velocity.Length());
             topTruck = MathF.Max(topTruck, f.Truck.Speed);
             leastUp = MathF.Min(leastUp, car.TransformDirection(Vector3.UnitY).Y);
         }

@@ -62,7 +62,7 @@ public static class GameSettings
     /// <summary>The rows of the settings screen for <paramref name="runtime"/>, in screen order.</summary>
     public static IReadOnlyList<Setting> All(Runtime runtime)
     {
-        var prefs = (runtime.GetSystem<AppServices>() ?? AppServices.Default).Prefs;
+        var prefs = AppServices.Of(runtime).Prefs;
         var window = WindowSettings.For(runtime);
         int Get(string key, int fallback) => prefs.GetInt(key, fallback);
         void Keep(string key, int value)

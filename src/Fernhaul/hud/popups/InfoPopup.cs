@@ -13,7 +13,7 @@ public class InfoPopup : PopupPanel
     /// <summary>Shows <paramref name="textInfo"/> as the popup's text.</summary>
     public void ShowInfo(string textInfo)
     {
-        if (_textInfo) _textInfo!.Text = textInfo;
+        if (_textInfo) _textInfo.Text = textInfo;
     }
 
     protected override void OnShown()

@@ -1,5 +1,5 @@
 using Fernhaul.Engine.UI;
-using Fernhaul.Missions;
+using Fernhaul.Engine;
 
 namespace Fernhaul.Hud;
 
@@ -11,7 +11,7 @@ public class LosePopup : PopupPanel
 
     protected override void OnFirstActivated()
     {
-        restartButton?.OnClick.AddListener(() => GameManager.Instance?.RestartMission());
-        menuButton?.OnClick.AddListener(() => GameManager.Instance?.ToMenu());
+        restartButton?.OnClick.AddListener(() => Instances.Get<IMissionFlow>()?.RestartMission());
+        menuButton?.OnClick.AddListener(() => Instances.Get<IMissionFlow>()?.ToMenu());
     }
 }

@@ -1,5 +1,5 @@
 using Fernhaul.Engine.UI;
-using Fernhaul.Missions;
+using Fernhaul.Engine;
 
 namespace Fernhaul.Hud;
 
@@ -30,9 +30,9 @@ public class PausePopup : PopupPanel
 
     protected override void OnFirstActivated()
     {
-        _menuButton?.OnClick.AddListener(() => GameManager.Instance?.ToMenu());
+        _menuButton?.OnClick.AddListener(() => Instances.Get<IMissionFlow>()?.ToMenu());
         _resumeButton?.OnClick.AddListener(() => Open(false));
-        _restartButton?.OnClick.AddListener(() => GameManager.Instance?.RestartMission());
+        _restartButton?.OnClick.AddListener(() => Instances.Get<IMissionFlow>()?.RestartMission());
         _settingsButton?.OnClick.AddListener(() => { if (_settings) _settings!.Open(true); });
     }
 }

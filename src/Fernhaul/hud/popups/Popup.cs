@@ -23,14 +23,14 @@ public class Popup : Behaviour
 
     public virtual void Show()
     {
-        if (_Back) _Back!.SetActive(true);
+        if (_Back) _Back.SetActive(true);
         Time.TimeScale = 0f;
         SetName();
     }
 
     public virtual void Close()
     {
-        if (_Back) _Back!.SetActive(false);
+        if (_Back) _Back.SetActive(false);
         Time.TimeScale = 1f;
         SetName();
     }
@@ -41,7 +41,7 @@ public class Popup : Behaviour
 
     private void SetName()
     {
-        var shown = _Back && _Back!.ActiveInHierarchy ? "[X]" : "[ ]";
+        var shown = _Back && _Back.ActiveInHierarchy ? "[X]" : "[ ]";
         var status = string.IsNullOrEmpty(Status) ? "" : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Status:=\"{0}\"", Status);
         GameObject.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1} {2}", Name, shown, status);
     }

@@ -37,6 +37,6 @@ public class PopupPanel : Behaviour
     /// <summary>Sets the sprite of <paramref name="image"/> to the worker avatar every popup shows (entry 1).</summary>
     protected static void ShowWorker(Image? image, Sprite?[] sprites)
     {
-        if (image && sprites.Length > 1) image!.Sprite = sprites[1];
+        if (image && sprites.Length > 1) image.Sprite = sprites[1];
     }
 }

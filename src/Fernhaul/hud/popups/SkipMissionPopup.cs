@@ -1,7 +1,6 @@
 using Fernhaul.Ads;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
-using Fernhaul.Missions;
 
 namespace Fernhaul.Hud;
 
@@ -24,7 +23,7 @@ public class SkipMissionPopup : PopupPanel
     {
         if (yesButton)
         {
-            yesButton!.OnClick.RemoveAllListeners();
+            yesButton.OnClick.RemoveAllListeners();
             yesButton.OnClick.AddListener(OnYes);
         }
         TalAdsManager.IncentivizedComplited += SkipMission;
@@ -43,12 +42,12 @@ public class SkipMissionPopup : PopupPanel
         if (block) return;
         TalAdsManager.Instance?.ShowRewarded();
         block = true;
-        if (yesButton) yesButton!.Interactable = false;
+        if (yesButton) yesButton.Interactable = false;
     }
 
     protected override void OnFrame()
     {
-        if (!block && yesButton) yesButton!.Interactable = TalAdsManager.IsAvailableRewarded;
+        if (!block && yesButton) yesButton.Interactable = TalAdsManager.IsAvailableRewarded;
     }
 
     /// <summary>The advertisement was watched: the mission counts as won.</summary>
@@ -57,7 +56,7 @@ public class SkipMissionPopup : PopupPanel
         MissionHud.Current?.LosePopup?.Open(false);
         // The popup closes too, so that it does not stay over the win popup.
         Open(false);
-        GameManager.Instance?.Win();
+        Instances.Get<IMissionFlow>()?.Win();
     }
 
     // An advertisement closed without paying (it also reports after one that paid): the player may

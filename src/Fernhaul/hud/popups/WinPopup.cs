@@ -4,7 +4,6 @@ using Fernhaul.Ads;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
-using Fernhaul.Missions;
 
 namespace Fernhaul.Hud;
 
@@ -33,8 +32,8 @@ public class WinPopup : PopupPanel
 
     protected override void OnCreated()
     {
-        _menuButton?.OnClick.AddListener(() => GameManager.Instance?.ToMenu());
-        _nextMissionButton?.OnClick.AddListener(() => GameManager.Instance?.NextMission());
+        _menuButton?.OnClick.AddListener(() => Instances.Get<IMissionFlow>()?.ToMenu());
+        _nextMissionButton?.OnClick.AddListener(() => Instances.Get<IMissionFlow>()?.NextMission());
         _rateUsButton?.OnClick.AddListener(() =>
         {
             Log.Info("RATE US");

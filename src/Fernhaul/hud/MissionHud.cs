@@ -1,9 +1,8 @@
 using System.Globalization;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
-using Fernhaul.Hud;
 
-namespace Fernhaul.Missions;
+namespace Fernhaul.Hud;
 
 /// <summary>
 /// The head-up display of a mission scene as the mission flow uses it: the popups, the loading
@@ -29,26 +28,55 @@ public interface IMissionHud
     /// <summary>The label of the mission counters ("Logs: 1/3").</summary>
     Label? Counter { get; }
 
-    /// <summary>Sets up the controls for the started mission; called once by the scene start.</summary>
-    void Init();
-
     /// <summary>Shows <paramref name="time"/> seconds in the timer label.</summary>
     void SetTimerLabel(float time);
+}
+
+/// <summary>
+/// The mission flow the popups' buttons drive: the scene controller implements it. A scene without
+/// one leaves the buttons without effect.
+/// </summary>
+public interface IMissionFlow
+{
+    /// <summary>The mission is completed (the skip-mission popup turns a loss into a win).</summary>
+    void Win();
+
+    /// <summary>Loads the same map's scene for the next mission.</summary>
+    void NextMission();
+
+    /// <summary>Loads the same map's scene again for the same mission.</summary>
+    void RestartMission();
+
+    /// <summary>Loads the menu scene.</summary>
+    void ToMenu();
+}
+
+/// <summary>
+/// A harvester head as the saw button sees it: it reports when it holds a tree it can saw, and
+/// saws on the button.
+/// </summary>
+public interface ISawButtonSource
+{
+    event Action? SawIsReady;
+    event Action? SawIsNotReady;
+
+    /// <summary>Whether the head holds a tree it can saw (taken while the machine was driving, say).</summary>
+    bool HoldsTreeToSaw { get; }
+
+    /// <summary>Whether the saw is going through a trunk now.</summary>
+    bool Cutting { get; }
+
+    /// <summary>How far through the trunk the saw is, 0 to 1.</summary>
+    float CutProgress { get; }
+
+    void SawEnable();
 }
 
 /// <summary>Finds the scene's head-up display and formats what it shows.</summary>
 public static class MissionHud
 {
-    /// <summary>The first active head-up display in the loaded scenes, or none.</summary>
-    public static IMissionHud? Current
-    {
-        get
-        {
-            if (Runtime.CurrentOrNull is null) return null;
-            var hud = GameObject.FindFirst<IMissionHud>();
-            return hud is EngineObject o && !o ? null : hud;
-        }
-    }
+    /// <summary>The current game's head-up display, or none.</summary>
+    public static IMissionHud? Current => Instances.Get<IMissionHud>();
 
     /// <summary>
     /// The timer text: whole minutes and seconds, each at least two digits ("03:30"), of the time
@@ -66,10 +94,10 @@ public static class MissionHud
     public static void ShowCounter(IMissionHud? hud, string text)
     {
         if (hud is null) return;
-        if (hud.CounterObject) hud.CounterObject!.SetActive(true);
+        if (hud.CounterObject) hud.CounterObject.SetActive(true);
         if (hud.Counter)
         {
-            hud.Counter!.GameObject.SetActive(true);
+            hud.Counter.GameObject.SetActive(true);
             hud.Counter.Text = text;
         }
     }

@@ -1,6 +1,5 @@
-using Fernhaul.Data;
 
-namespace Fernhaul.Missions;
+namespace Fernhaul.Data;
 
 /// <summary>The live data assets and the save component of the scene's data container.</summary>
 internal static class GameState

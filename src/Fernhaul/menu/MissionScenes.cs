@@ -2,9 +2,8 @@ using System.Globalization;
 using Fernhaul.Data;
 using DLCSystem;
 using Fernhaul.Engine;
-using Fernhaul.Menu;
 
-namespace Fernhaul.Missions;
+namespace Fernhaul.Menu;
 
 /// <summary>Where each map's mission scene is loaded from, and the menu scene.</summary>
 public static class MissionScenes
