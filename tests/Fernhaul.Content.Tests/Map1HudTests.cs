@@ -233,8 +233,8 @@ public class Map1HudTests
     [Fact]
     public void The_distance_to_the_destination_follows_the_truck_in_the_chosen_units_while_the_arrow_is_shown()
     {
-        using var host = Map1Play.Open(0, hintsSeen: true);
-        Map1Play.BriefingOk.OnClick.Invoke();
+        using var host = BakedContent.Host().OpenMission(0, hintsSeen: true);
+        MissionSteps.BriefingOk.OnClick.Invoke();
         host.Step();
         var distance = GameObject.FindFirst<TargetDistance>()!;
         var map = (MapPopup)GUIManager.Instance!.mapPopup!;
@@ -256,7 +256,7 @@ public class Map1HudTests
         Assert.Matches(@"^\d+ yd$|^\d+\.\d mi$", distance.label.Text);
         Prefs.SetInt(Dashboard.UnitsKey, 0);
 
-        GameManager.Instance!.arrow!.SetActive(false);     // as when the mission ends
+        distance.arrow!.SetActive(false);                  // as when the mission ends
         host.Step();
         Assert.False(distance.label.GameObject.ActiveInHierarchy);
     }

@@ -216,7 +216,7 @@ public static class MissionUi
         hud.timerLabel.GameObject.SetActive(false);
         // Under the timer: how far the destination lies while the arrow points there.
         var distanceRoot = Element(canvas, "TargetDistance", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(220, 40));
-        var distance = distanceRoot.Add<TargetDistance>();
+        var distance = distanceRoot.Add<TargetDistance>(d => d.arrow = gameManager.arrow);
         distance.label = Shadowed(Text(distanceRoot, "DistanceLabel", "", Vector2.Zero, new Vector2(220, 40), 28, Color.White));
         distance.label.GameObject.SetActive(false);
         var counter = Element(canvas, "Counter", new Vector2(0, 0), new Vector2(20, 20), new Vector2(260, 50)).With<Image>(i => i.Color = PanelColor).Inactive();

@@ -3,7 +3,6 @@ using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
-using Fernhaul.Missions;
 
 namespace Fernhaul.Hud;
 
@@ -22,12 +21,14 @@ public class TargetDistance : Behaviour
     /// <summary>The overhead map, whose marks name the vehicle and the destination.</summary>
     public MapPopup? map;
 
+    /// <summary>The direction arrow the missions show while there is somewhere to go.</summary>
+    public GameObject? arrow;
+
     protected override void OnLateFrame()
     {
         if (!label) return;
-        var arrow = GameManager.Instance?.arrow;
-        var shown = map && map!.inited && map.Player && map.Target && arrow && arrow!.ActiveInHierarchy;
-        label!.GameObject.SetActive(shown);
+        var shown = map && map.inited && map.Player && map.Target && arrow && arrow.ActiveInHierarchy;
+        label.GameObject.SetActive(shown);
         if (!shown) return;
         var from = map!.Player!.Position;
         var to = map.Target!.Position;

@@ -140,7 +140,7 @@ public class MapButton : Behaviour
     /// </summary>
     public static string HowToOpen(Map? previous, string? previousName)
     {
-        var need = GameManager.MissionsToOpenNextMap;
+        var need = Map.WinsToOpenNextMap;
         var done = Math.Clamp(previous?._mapProgress ?? 0, 0, need);
         var where = string.IsNullOrWhiteSpace(previousName) ? "THE REGION BEFORE" : previousName;
         return $"WIN {need} MISSIONS IN {where} ({done}/{need})";

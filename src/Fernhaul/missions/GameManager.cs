@@ -124,9 +124,6 @@ public class GameManager : Behaviour, IMissionFlow, IMissionScene
         Prefs.Save();
     }
 
-    /// <summary>The wins on a map that open the map after it.</summary>
-    public const int MissionsToOpenNextMap = 5;
-
     /// <summary>Advances the current map's progress for the won mission and saves.</summary>
     public void SetMapProgress()
     {
@@ -140,7 +137,7 @@ public class GameManager : Behaviour, IMissionFlow, IMissionScene
         if (map._mapProgress >= map._missionAmount) return;
 
         // The next map opens on a win counted once four missions of this map are done.
-        if (map._mapProgress >= MissionsToOpenNextMap - 1 && StaticData.CurrentMap != MapType.Map6)
+        if (map._mapProgress >= Map.WinsToOpenNextMap - 1 && StaticData.CurrentMap != MapType.Map6)
         {
             var next = maps!.GetMap(StaticData.CurrentMap + 1);
             if (next is not null) next._unlock = true;
