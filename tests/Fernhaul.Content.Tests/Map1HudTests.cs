@@ -228,4 +228,36 @@ public class Map1HudTests
         Assert.True(hud.diffLockOnButton.ActiveInHierarchy);
         Assert.False(hud.diffLockOffButton!.ActiveInHierarchy);
     }
+
+    /// <summary>Under the timer the destination's distance follows the truck as it drives, in the player's units, and goes with the arrow.</summary>
+    [Fact]
+    public void The_distance_to_the_destination_follows_the_truck_in_the_chosen_units_while_the_arrow_is_shown()
+    {
+        using var host = BakedContent.Host().OpenMission(0, hintsSeen: true);
+        MissionSteps.BriefingOk.OnClick.Invoke();
+        host.Step();
+        var distance = GameObject.FindFirst<TargetDistance>()!;
+        var map = (MapPopup)GUIManager.Instance!.mapPopup!;
+        float Metres() => Vector2.Distance(new Vector2(map.Player!.Position.X, map.Player.Position.Z), new Vector2(map.Target!.Position.X, map.Target.Position.Z));
+        Assert.True(distance.label!.GameObject.ActiveInHierarchy);
+        Assert.Equal(TargetDistance.Text(Metres(), imperial: false), distance.label.Text);
+        Assert.EndsWith(" m", distance.label.Text);
+
+        var start = Metres();
+        host.KeyDown(Key.W);
+        host.StepSeconds(4);
+        host.KeyUp(Key.W);
+        Assert.True(MathF.Abs(Metres() - start) > 10, "the truck did not drive");
+        Assert.Equal(TargetDistance.Text(Metres(), imperial: false), distance.label.Text);
+
+        Prefs.SetInt(Dashboard.UnitsKey, 1);
+        host.Step();
+        Assert.Equal(TargetDistance.Text(Metres(), imperial: true), distance.label.Text);
+        Assert.Matches(@"^\d+ yd$|^\d+\.\d mi$", distance.label.Text);
+        Prefs.SetInt(Dashboard.UnitsKey, 0);
+
+        distance.arrow!.SetActive(false);                  // as when the mission ends
+        host.Step();
+        Assert.False(distance.label.GameObject.ActiveInHierarchy);
+    }
 }

@@ -214,6 +214,11 @@ public static class MissionUi
         // The missions switch the timer label's object on when they start a countdown.
         hud.timerLabel = Shadowed(Text(canvas, "TimerLabel", "00:00", new Vector2(0, 14), new Vector2(220, 64), 52, Color.White, anchor: new Vector2(0.5f, 0)), 2.5f);
         hud.timerLabel.GameObject.SetActive(false);
+        // Under the timer: how far the destination lies while the arrow points there.
+        var distanceRoot = Element(canvas, "TargetDistance", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(220, 40));
+        var distance = distanceRoot.Add<TargetDistance>(d => d.arrow = gameManager.arrow);
+        distance.label = Shadowed(Text(distanceRoot, "DistanceLabel", "", Vector2.Zero, new Vector2(220, 40), 28, Color.White));
+        distance.label.GameObject.SetActive(false);
         var counter = Element(canvas, "Counter", new Vector2(0, 0), new Vector2(20, 20), new Vector2(260, 50)).With<Image>(i => i.Color = PanelColor).Inactive();
         hud.logCounterObject = counter;
         hud.logCounter = Text(counter, "CounterLabel", "", Vector2.Zero, new Vector2(260, 50), 30, Color.White);
@@ -364,6 +369,7 @@ public static class MissionUi
             new Vector2(0.5f, 0.5f))];
         BindKey(mapPopup._closeButtons[0], GameActions.Map, GameActions.Back);
         hud.mapPopup = mapPopup;
+        distance.map = mapPopup;
 
         // The settings screen opens over the pause popup; the saved settings apply to the scene.
         pausePopup._settings = SettingsScreenBuilder.Build(canvas.GetComponent<Canvas>()!);

@@ -21,6 +21,18 @@ public static class MenuArt
         (new(0.72f, 0.82f, 0.92f), new(0.82f, 0.86f, 0.92f), new(0.93f, 0.95f, 0.98f), new(0.12f, 0.24f, 0.2f)),
     ];
 
+    // Each map's own card: sky, far hills, near ground and trees, and whether a river runs through,
+    // peat pools lie on the ground, and how tall the trees stand (1 for the region's conifers).
+    private static readonly ((Color Sky, Color Far, Color Near, Color Tree) Colors, bool River, bool Pools, float TreeHeight)[] MapLooks =
+    [
+        (Groups[0], true, false, 1f),
+        ((new(0.64f, 0.71f, 0.74f), new(0.36f, 0.43f, 0.36f), new(0.38f, 0.4f, 0.24f), new(0.17f, 0.3f, 0.17f)), false, true, 0.8f),
+        ((new(0.6f, 0.74f, 0.88f), new(0.52f, 0.54f, 0.56f), new(0.32f, 0.42f, 0.26f), new(0.12f, 0.27f, 0.16f)), true, false, 1f),
+        (Groups[1], true, false, 1f),
+        ((new(0.74f, 0.8f, 0.8f), new(0.32f, 0.44f, 0.32f), new(0.3f, 0.42f, 0.2f), new(0.46f, 0.22f, 0.13f)), true, false, 1.9f),
+        (Groups[2], false, false, 1.2f),
+    ];
+
     /// <summary>The region group of each map, in map order.</summary>
     public static readonly int[] MapGroups = [0, 0, 0, 1, 1, 2];
 
@@ -51,7 +63,11 @@ public static class MenuArt
             Add(registry, Back(g), BackTexture(g));
             for (var i = 0; i < ThumbnailsPerGroup; i++) Add(registry, Thumbnail(g, i), Landscape(g, 96, 64, 100 + g * 31 + i * 7));
         }
-        for (var m = 0; m < MapGroups.Length; m++) Add(registry, MapAvatar(m), Landscape(MapGroups[m], 160, 96, 7 + m * 13));
+        for (var m = 0; m < MapLooks.Length; m++)
+        {
+            var look = MapLooks[m];
+            Add(registry, MapAvatar(m), Landscape(look.Colors, 160, 96, 7 + m * 13, look.River, look.Pools, look.TreeHeight));
+        }
         for (var t = 0; t < VehicleModels.Trucks.Length; t++) Add(registry, Truck(t), TruckPictures.Side(VehicleModels.Trucks[t]));
         Add(registry, Worker(0), WorkerPicture(new Color(0.95f, 0.55f, 0.1f)));
         Add(registry, Worker(1), WorkerPicture(new Color(0.98f, 0.8f, 0.15f)));
@@ -164,13 +180,16 @@ public static class MenuArt
     }
 
     // Sky, two hill lines and a row of conifers, varied by seed.
-    private static Texture Landscape(int group, int w, int h, int seed)
+    private static Texture Landscape(int group, int w, int h, int seed) =>
+        Landscape(Groups[group], w, h, seed, group != 2 && Hash(4, seed) > 0.6f, false, 1f);
+
+    private static Texture Landscape((Color Sky, Color Far, Color Near, Color Tree) colors, int w, int h, int seed, bool river, bool pools, float treeHeight)
     {
-        var (sky, far, near, tree) = Groups[group];
+        var (sky, far, near, tree) = colors;
         var p1 = Hash(1, seed) * 6;
         var p2 = Hash(2, seed) * 6;
         var treeRow = 0.62f + 0.12f * Hash(3, seed);
-        var river = group != 2 && Hash(4, seed) > 0.6f;
+        var water = new Color(0.3f, 0.5f, 0.65f);
         return Make(w, h, (x, y) =>
         {
             float u = x / (float)w, v = y / (float)h;
@@ -183,15 +202,19 @@ public static class MenuArt
             // Conifers: triangles standing on the tree row.
             var cell = (int)(u * 14);
             var cu = u * 14 - cell;
-            var th = 0.14f + 0.1f * Hash(cell, seed);
+            var th = (0.14f + 0.1f * Hash(cell, seed)) * treeHeight;
             var top = treeRow - th;
             var half = (v - top) / th * 0.45f;
             if (v > top && v < treeRow + 0.02f && MathF.Abs(cu - 0.5f) < half) c = Color.Lerp(tree, c, 0.15f);
-            if (river && v > 0.82f && MathF.Abs(u - 0.5f - (v - 0.82f) * 0.8f) < 0.06f + (v - 0.82f) * 0.3f) c = new Color(0.3f, 0.5f, 0.65f);
+            if (river && v > 0.82f && MathF.Abs(u - 0.5f - (v - 0.82f) * 0.8f) < 0.06f + (v - 0.82f) * 0.3f) c = water;
+            // Pools: flat dark ellipses across the near ground.
+            if (pools && v > 0.8f && (Pool(u, v, 0.22f, 0.88f) || Pool(u, v, 0.7f, 0.92f) || Pool(u, v, 0.5f, 0.84f))) c = Color.Lerp(water, Color.Black, 0.45f);
             var shade = 1f - 0.25f * v * v;
             return new Color(c.R * shade, c.G * shade, c.B * shade);
         });
     }
+
+    private static bool Pool(float u, float v, float cu, float cv) => MathF.Pow((u - cu) / 0.13f, 2) + MathF.Pow((v - cv) / 0.035f, 2) < 1;
 
     // A round portrait of the foreman in a hard hat.
     private static Texture WorkerPicture(Color hat) => Make(64, 64, (x, y) =>

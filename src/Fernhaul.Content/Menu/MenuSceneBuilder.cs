@@ -350,10 +350,21 @@ public static class MenuSceneBuilder
             lockImage.Rect().Stretch(8, 8, 8, 52);
             lockImage.RaycastTarget = false;
             Icon(lockImage, "LockIcon", MenuArt.Lock, Center, new Vector2(0, -14), new Vector2(56, 56));
-            var locked = UiFactory.Label(lockImage, "LockedText", "LOCKED", 22);
-            locked.Rect().Place(Center, new Vector2(0, 36), new Vector2(200, 30));
+            // Filled with what opens the map when the screen is shown.
+            var locked = UiFactory.Label(lockImage, "LockedText", "LOCKED", 18);
+            locked.Rect().Place(Center, new Vector2(0, 46), new Vector2(310, 48));
+            locked.Wrap = true;
             locked.Color = Muted;
             mb._lockImage = lockImage;
+            mb._lockText = locked;
+
+            var progress = UiFactory.Image(frame, "Progress", Darker, new Vector2(130, 30));
+            progress.Rect().Place(TopLeft, new Vector2(14, 14), new Vector2(130, 30));
+            progress.RaycastTarget = false;
+            var won = UiFactory.Label(progress, "ProgressText", "0/0", 18);
+            won.Rect().Stretch();
+            won.Color = Gold;
+            mb._progressText = won;
 
             if (i > 0)
             {
@@ -363,6 +374,12 @@ public static class MenuSceneBuilder
             }
             buttons.Add(mb);
         }
+        var complete = UiFactory.Label(rect, "CompleteText", ChooseMapScreen.GameCompleteText, 22, TextAlignment.Left);
+        complete.Rect().Place(TopLeft, new Vector2(38, 78), new Vector2(1000, 40));
+        complete.Color = Gold;
+        complete.GameObject.SetActive(false);
+        screen._completeText = complete;
+
         screen.mapButtons = [.. buttons];
         screen._mapButtons = [.. buttons.Select(b => b._mapButton)];
         screen._downloadButtons = [.. downloads];
@@ -496,6 +513,9 @@ public static class MenuSceneBuilder
 
     // ---- levels screen --------------------------------------------------------------------------
 
+    // The strip under a level button's picture: the mission's number and its kind of job.
+    private const float StripHeight = 50;
+
     private static LevelsScreen BuildLevelsScreen(Canvas canvas)
     {
         var rect = Screen(canvas, "LevelsScreen");
@@ -521,6 +541,13 @@ public static class MenuSceneBuilder
         grid.Count = 7;
         grid.FitContent = true;
         screen._levelButtonContainer = content.Transform;
+        // The bar stands just right of the list, shown while the missions do not all fit.
+        var bar = UiFactory.Scrollbar(scroll, "Scrollbar", SlideDirection.TopToBottom, new Vector2(16, 520));
+        bar.Rect().Place(TopRight, new Vector2(24, 0), new Vector2(16, 520));
+        scroll.VerticalScrollbar = bar;
+        bar.GameObject.SetActive(false);
+        screen._scroll = scroll;
+        screen._scrollbar = bar;
 
         // The template: a thumbnail button with its label, lock and completed marks.
         var template = UiFactory.Image(rect, "LevelButtonTemplate", new Color(0.45f, 0.45f, 0.45f), new Vector2(152, 124));
@@ -530,13 +557,18 @@ public static class MenuSceneBuilder
         level._levelButton = button;
         level._buttonImage = template;
         var strip = UiFactory.Image(template, "Strip", new Color(0, 0, 0, 0.6f));
-        strip.Rect().Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(152, 34));
+        strip.Rect().Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(152, StripHeight));
         strip.RaycastTarget = false;
         var name = UiFactory.Label(strip, "LevelName", "MISSION 1", 20);
-        name.Rect().Stretch();
+        name.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(152, 26));
         level._levelName = name;
+        var job = UiFactory.Label(strip, "JobName", "", 15);
+        job.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(148, 20));
+        job.Color = Gold;
+        level._jobName = job;
+        screen._missionNames = MissionNames.All();
         var lockImage = UiFactory.Image(template, "Lock", new Color(0.02f, 0.03f, 0.03f, 0.55f));
-        lockImage.Rect().Stretch(0, 0, 0, 34);
+        lockImage.Rect().Stretch(0, 0, 0, StripHeight);
         lockImage.RaycastTarget = false;
         Icon(lockImage, "LockIcon", MenuArt.Lock, Center, Vector2.Zero, new Vector2(44, 44));
         level._lockImage = lockImage;

@@ -7,6 +7,9 @@ namespace Fernhaul.Data;
 [Serializable]
 public class Map
 {
+    /// <summary>The wins on a map that open the map after it.</summary>
+    public const int WinsToOpenNextMap = 5;
+
     public string? _mapKey;
     public MapType _mapType;
     public int _missionAmount;

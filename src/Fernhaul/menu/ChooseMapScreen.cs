@@ -1,3 +1,4 @@
+using System.Globalization;
 using DLCSystem;
 using Fernhaul.Data;
 using Fernhaul.Engine;
@@ -9,9 +10,14 @@ namespace Fernhaul.Menu;
 /// <summary>The map screen: one <see cref="MapButton"/> per map, refreshed every time it is shown.</summary>
 public class ChooseMapScreen : MenuScreen
 {
+    public const string GameCompleteText = "EVERY JOB IN EVERY REGION IS DONE. REPLAY ANY MISSION YOU LIKE!";
+
     public MapButton?[] mapButtons = [];
     public Button?[] _mapButtons = [];
     public Button?[] _downloadButtons = [];
+
+    /// <summary>Shown once every mission of every map is won (may be absent).</summary>
+    public Label? _completeText;
 
     protected override void OnEnabled()
     {
@@ -19,6 +25,14 @@ public class ChooseMapScreen : MenuScreen
         {
             if (button) button!.Init();
         }
+        if (_completeText) _completeText.GameObject.SetActive(IsGameComplete());
+    }
+
+    /// <summary>True when the maps list holds maps and every one of them has all its missions won.</summary>
+    public static bool IsGameComplete()
+    {
+        var maps = DataContainer.instance?.playerData?.MapsData?.maps ?? [];
+        return maps.Length > 0 && maps.All(m => m is not null && m._missionAmount > 0 && m._mapProgress >= m._missionAmount);
     }
 
     private bool _locked;
@@ -70,6 +84,12 @@ public class MapButton : Behaviour
     public Image? _lockImage;
     public Image? _mapAvatar;
     public GameObject? _dlcObj;
+
+    /// <summary>On the lock: how the map opens (may be absent).</summary>
+    public Label? _lockText;
+
+    /// <summary>Missions won of the map's missions, on an open map (may be absent).</summary>
+    public Label? _progressText;
     public string _mapKey = "";
     public MapType _mapType;
     public bool _unlock;
@@ -96,6 +116,43 @@ public class MapButton : Behaviour
             _mapAvatar.Color = new Color(c.R, c.G, c.B, _unlock ? 1f : 0.5f);
         }
         if (_dlcObj) _dlcObj!.SetActive(_unlock && Scenes.CountInBuild < 3);
+        if (_lockText) _lockText.Text = HowToOpen(i > 0 ? maps[i - 1] : null, PreviousName());
+        if (_progressText)
+        {
+            // The label is shown with the plate it sits on, when it has one of its own.
+            var plate = _progressText.Transform.Parent is { } p && p != Transform ? p.GameObject : _progressText.GameObject;
+            plate.SetActive(_unlock && map._missionAmount > 0);
+            _progressText.Text = ProgressText(map);
+        }
+    }
+
+    /// <summary>"3/14", or "DONE 14/14" once every mission of the map is won.</summary>
+    public static string ProgressText(Map map)
+    {
+        var won = Math.Clamp(map._mapProgress, 0, map._missionAmount);
+        var count = won.ToString(CultureInfo.InvariantCulture) + "/" + map._missionAmount.ToString(CultureInfo.InvariantCulture);
+        return won >= map._missionAmount ? "DONE " + count : count;
+    }
+
+    /// <summary>
+    /// What a locked map asks for: wins on the map before it (named by its button), counted up to the
+    /// number that opens the next map.
+    /// </summary>
+    public static string HowToOpen(Map? previous, string? previousName)
+    {
+        var need = Map.WinsToOpenNextMap;
+        var done = Math.Clamp(previous?._mapProgress ?? 0, 0, need);
+        var where = string.IsNullOrWhiteSpace(previousName) ? "THE REGION BEFORE" : previousName;
+        return $"WIN {need} MISSIONS IN {where} ({done}/{need})";
+    }
+
+    private string? PreviousName()
+    {
+        var i = Transform.GetSiblingIndex();
+        if (i <= 0 || Transform.Parent is not { } parent || i - 1 >= parent.ChildCount) return null;
+        return parent.GetChild(i - 1).GameObject.GetComponent<MapButton>() is { } before && before && before._mapLabel
+            ? before._mapLabel!.Text
+            : null;
     }
 
     /// <summary>Opens the levels of this map, or says why it cannot be played yet.</summary>

@@ -19,6 +19,13 @@ public class LevelsScreen : MenuScreen
     public Transform? _levelButtonContainer;
     public List<LevelButton> _levelButtons = new();
 
+    /// <summary>The list's scroll view and its bar, shown only while the missions do not fit (both may be absent).</summary>
+    public ScrollRect? _scroll;
+    public Scrollbar? _scrollbar;
+
+    /// <summary>The kind of job of each map's missions, in mission order, shown on the level buttons (authored; a map may have none).</summary>
+    public List<MapMissionNames> _missionNames = new();
+
     protected override void OnEnabled()
     {
         var map = CurrentMapRecord();
@@ -34,6 +41,14 @@ public class LevelsScreen : MenuScreen
             }
         }
         MenuManager.Instance?.ShowPopupInfo(RegionText(StaticData.CurrentMap));
+        // Each map's list opens at its first mission.
+        if (_scroll) _scroll.NormalizedPosition = Vector2.Zero;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!_scrollbar || !_scroll || _scroll.Content is not { } content || _scroll.Viewport is not { } view) return;
+        _scrollbar.GameObject.SetActive(content.ScreenRect.Height > view.ScreenRect.Height + 1);
     }
 
     protected override void OnDisabled()
@@ -59,9 +74,23 @@ public class LevelsScreen : MenuScreen
         _ => "",
     };
 
+    /// <summary>The authored name of mission <paramref name="index"/> of <paramref name="map"/>, or null.</summary>
+    public string? MissionName(MapType map, int index) =>
+        _missionNames.FirstOrDefault(m => m is not null && m.map == map)?.names is { } names && index >= 0 && index < names.Count
+            ? names[index]
+            : null;
+
     /// <summary>The first map record of the current map, or null.</summary>
     internal static Map? CurrentMapRecord() =>
         DataContainer.instance?.playerData?.MapsData?.maps.FirstOrDefault(m => m is not null && m.MapType == StaticData.CurrentMap);
+}
+
+/// <summary>The names of one map's missions, in mission order.</summary>
+[Serializable]
+public sealed class MapMissionNames
+{
+    public MapType map;
+    public List<string> names = new();
 }
 
 /// <summary>
@@ -74,6 +103,9 @@ public class LevelButton : Behaviour
     public Image? _buttonImage;
     public Button? _levelButton;
     public Label? _levelName;
+
+    /// <summary>The mission's kind of job, under its number (may be absent; hidden when the map names none).</summary>
+    public Label? _jobName;
 
     /// <summary>Shown on a mission already completed (may be absent).</summary>
     public Image? _doneImage;
@@ -94,6 +126,12 @@ public class LevelButton : Behaviour
         var open = _id == 0 || p >= _id;
         if (_levelButton) _levelButton.Interactable = open;
         if (_levelName) _levelName.Text = "MISSION " + (_id + 1).ToString(CultureInfo.InvariantCulture);
+        if (_jobName)
+        {
+            var name = MenuManager.Instance?.levelsScreen is LevelsScreen screen && screen ? screen.MissionName(StaticData.CurrentMap, _id) : null;
+            _jobName.Text = name ?? "";
+            _jobName.GameObject.SetActive(!string.IsNullOrEmpty(name));
+        }
         if (_lockImage) _lockImage.GameObject.SetActive(!open);
         if (_doneImage) _doneImage.GameObject.SetActive(_id < p);
         if (_buttonImage)

@@ -137,7 +137,7 @@ public class GameManager : Behaviour, IMissionFlow, IMissionScene
         if (map._mapProgress >= map._missionAmount) return;
 
         // The next map opens on a win counted once four missions of this map are done.
-        if (map._mapProgress >= 4 && StaticData.CurrentMap != MapType.Map6)
+        if (map._mapProgress >= Map.WinsToOpenNextMap - 1 && StaticData.CurrentMap != MapType.Map6)
         {
             var next = maps!.GetMap(StaticData.CurrentMap + 1);
             if (next is not null) next._unlock = true;

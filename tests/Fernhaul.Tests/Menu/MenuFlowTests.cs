@@ -147,5 +147,86 @@ public class MenuFlowTests
         StaticData.CurrentMap = MapType.Map1;
         Assert.DoesNotContain(w.Host.Runtime.LogLines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Locked_maps_say_which_wins_open_them_and_open_maps_count_their_wins_up_to_the_end_of_the_game()
+    {
+        using var w = new MenuWorld().Start();
+        w.ClosePopup();
+        w.Maps.maps[0]._mapProgress = 3;
+        w.Menu.OpenScreen(w.MapScreen);
+        var buttons = w.MapScreen.mapButtons.Select(b => b!).ToArray();
+        Assert.Equal("WIN 5 MISSIONS IN PINE VALLEY (3/5)", buttons[1]._lockText!.Text);
+        Assert.Equal("WIN 5 MISSIONS IN BOG RIDGE (0/5)", buttons[2]._lockText!.Text);
+        Assert.True(buttons[0]._progressText!.GameObject.ActiveInHierarchy);
+        Assert.Equal("3/14", buttons[0]._progressText!.Text);
+        Assert.False(buttons[1]._progressText!.GameObject.ActiveInHierarchy);   // nor its plate
+        Assert.False(w.MapScreen._completeText!.GameObject.ActiveSelf);
+
+        // Every mission of every map won: each map says so and the screen says the game is done.
+        foreach (var map in w.Maps.maps) (map!._unlock, map._mapProgress) = (true, map._missionAmount);
+        w.Menu.OpenScreen(w.MapScreen);
+        Assert.All(buttons, b => Assert.StartsWith("DONE ", b._progressText!.Text));
+        Assert.Equal("DONE 14/14", buttons[0]._progressText!.Text);
+        Assert.True(w.MapScreen._completeText!.GameObject.ActiveInHierarchy);
+        Assert.Equal(ChooseMapScreen.GameCompleteText, w.MapScreen._completeText!.Text);
+        w.Tap(buttons[0]);                                 // and the maps are still played
+        Assert.Equal(["LevelsScreen"], w.Shown);
+
+        // A map whose missions are not authored yet names no jobs: the buttons show their numbers only.
+        w.Menu.OpenScreen(w.MapScreen);
+        w.Levels._missionNames.RemoveAll(m => m.map == MapType.Map3);
+        StaticData.CurrentMap = MapType.Map3;
+        w.Menu.OpenScreen(w.Levels);
+        w.Host.Step();
+        Assert.NotEmpty(w.LevelButtons);
+        Assert.All(w.LevelButtons, b => Assert.False(b._jobName!.GameObject.ActiveSelf));
+        StaticData.CurrentMap = MapType.Map1;
+    }
+
+    [Fact]
+    public void A_long_mission_list_shows_a_scroll_bar_that_brings_its_last_mission_into_reach_and_opens_at_the_top_again()
+    {
+        using var w = new MenuWorld().Start();
+        w.ClosePopup();
+        w.Maps.maps[1]._mapProgress = 28;                  // all of Bog Ridge's 29 missions open
+        foreach (var (map, long_) in new[] { (MapType.Map1, false), (MapType.Map2, true) })
+        {
+            StaticData.CurrentMap = map;
+            w.Menu.OpenScreen(w.Levels);
+            w.ClosePopup();
+            w.Host.Step(2);
+            Assert.Equal(long_, w.Levels._scrollbar!.GameObject.ActiveInHierarchy);
+        }
+        var view = w.Levels._scroll!.Viewport!.ScreenRect;
+        bool InView(LevelButton b) => b.GameObject.GetComponent<UiRect>()!.ScreenRect is var r && r.Y >= view.Y - 1 && r.YMax <= view.YMax + 1;
+        var last = w.LevelButtons[^1];
+        Assert.Equal(29, w.LevelButtons.Length);
+        Assert.False(InView(last));
+
+        // The handle dragged to the bottom of the bar.
+        var handle = w.Levels._scrollbar!.HandleRect!.ScreenRect;
+        var bar = w.Levels._scrollbar.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var from = new System.Numerics.Vector2(handle.X + handle.Width / 2, handle.Y + handle.Height / 2);
+        w.Host.PointerDown(0, from);
+        w.Host.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            w.Host.PointerMove(0, from + new System.Numerics.Vector2(0, (bar.YMax - from.Y) * i / 5));
+            w.Host.Step();
+        }
+        w.Host.PointerUp(0);
+        w.Host.Step(2);
+        Assert.True(InView(last));
+        w.Host.Tap(last._levelButton!);                    // the last mission is chosen with the pointer
+        Assert.Equal(28, StaticData.CurrentMission);
+
+        w.Menu.OpenScreen(w.MapScreen);
+        w.Menu.OpenScreen(w.Levels);
+        w.ClosePopup();
+        w.Host.Step(2);
+        Assert.True(InView(w.LevelButtons[0]));
+        StaticData.CurrentMap = MapType.Map1;
+    }
 }
 
