@@ -20,10 +20,9 @@ set -e
 awk '/(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+/ {
        gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
      END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
-# Every mission of the game played by the autoplay pilots, headless in parallel. Pine Valley's,
-# Bog Ridge's, Stone River's, Canyon Creek's, Redwood Flats' and Frost Pass's content is final: each
-# of their missions must be won, timed ones with 15 % of the limit left.
-# The stand-in maps' results are printed only. Skipped when arguments select tests.
+# Every mission of the game played by the autoplay pilots, headless in parallel. Every map's content
+# is final: each mission must be won, timed ones with 15 % of the limit left. Skipped when arguments
+# select tests.
 if [ $# -eq 0 ]; then
   play=$(mktemp -d)
   trap 'rm -f "$log"; rm -rf "$play"' EXIT

@@ -20,10 +20,11 @@ public class MachineTemplateTests
     public void Every_map_carries_its_harvesters_with_their_tracked_drive()
     {
         using var host = BakedContent.Host();
-        foreach (var map in ProvisionalMaps.All)
+        MapBundles.RegisterResources(host.Runtime.GetOrAddSystem<AssetRegistry>());
+        foreach (var map in ShapedMaps.All)
         {
             using var hold = host.Runtime.HoldCallbacks();
-            var roots = ProvisionalMaps.Build(map);
+            var roots = map.Build();
             var tracked = roots.SelectMany(r => r.GetComponentsInChildren<Vehicle>(true))
                 .Where(v => v.vehicleType is VehicleType.TigercatLogger or VehicleType.Feller).ToList();
             Assert.NotEmpty(tracked);

@@ -20,7 +20,7 @@ public static class MapBundles
     public const string SceneFolder = "scenes";
 
     /// <summary>The maps that come as bundles, in map order.</summary>
-    public static IEnumerable<MapType> Maps => ((IEnumerable<MapType>)[.. ShapedMaps.All.Select(m => m.World.Map), .. ProvisionalMaps.All.Select(m => m.Map)]).Order();
+    public static IEnumerable<MapType> Maps => ShapedMaps.All.Select(m => m.World.Map).Order();
 
     public static IEnumerable<string> Names => Maps.Select(MissionScenes.BundleName);
 
@@ -53,7 +53,6 @@ public static class MapBundles
         using (registry.Runtime.HoldCallbacks())
         {
             foreach (var map in ShapedMaps.All) map.Register(registry);
-            ProvisionalMaps.Register(registry);
         }
     }
 
@@ -65,16 +64,13 @@ public static class MapBundles
     {
         RegisterResources(registry);
         var hashes = new Dictionary<string, string>();
-        IEnumerable<(MapType Map, string Scene, Func<IReadOnlyList<GameObject>> Build)> maps =
-            [.. ShapedMaps.All.Select(m => (m.World.Map, m.World.SceneName, m.Build)),
-                .. ProvisionalMaps.All.Select(m => (m.Map, m.SceneName, (Func<IReadOnlyList<GameObject>>)(() => ProvisionalMaps.Build(m))))];
-        foreach (var map in maps.OrderBy(m => m.Map))
+        foreach (var map in ShapedMaps.All.OrderBy(m => m.World.Map))
         {
             var roots = map.Build();
-            var scene = SceneFile.WriteScene(map.Scene, roots, options);
+            var scene = SceneFile.WriteScene(map.World.SceneName, roots, options);
             foreach (var r in roots) EngineObject.DestroyNow(r);
-            var name = MissionScenes.BundleName(map.Map);
-            var bundle = new BundleWriter(name).AddScene(ScenePath(map.Map), scene).ToBytes();
+            var name = MissionScenes.BundleName(map.World.Map);
+            var bundle = new BundleWriter(name).AddScene(ScenePath(map.World.Map), scene).ToBytes();
             hashes[name] = Convert.ToHexStringLower(SHA256.HashData(bundle));
             write(Path.Combine(DLCManager.EditorBundleFolder, name), bundle);
         }

@@ -6,7 +6,7 @@ namespace Fernhaul.Content;
 /// <summary>A map authored on the map tools: its world, its mission table, its resources and its scene.</summary>
 public sealed record ShapedMap(MapWorld World, MapTable Table, Action<AssetRegistry> Register, Func<IReadOnlyList<GameObject>> Build);
 
-/// <summary>The downloadable maps authored on the map tools, in map order; the others are still stand-ins.</summary>
+/// <summary>The downloadable maps, maps 2 to 6, each authored on the map tools, in map order.</summary>
 public static class ShapedMaps
 {
     public static readonly ShapedMap[] All =

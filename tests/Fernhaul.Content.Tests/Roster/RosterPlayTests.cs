@@ -85,8 +85,7 @@ public class RosterPlayTests
     {
         var host = BakedContent.Host();
         host.FrameTime = 1f / 50f;
-        var vehicles = ShapedMaps.Of(map) is { } shaped ? shaped.Table.Rows.Select(r => r.Vehicle).ToArray()
-            : ProvisionalMaps.Missions(ProvisionalMaps.Of(map)).Select(r => r.Vehicle).ToArray();
+        var vehicles = (ShapedMaps.Of(map) ?? throw new ArgumentOutOfRangeException(nameof(map))).Table.Rows.Select(r => r.Vehicle).ToArray();
         var truck = type.IsTruckType();
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = Array.FindIndex(vehicles, v => truck ? v.IsTruckType() : v == type);

@@ -209,12 +209,12 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
         using var built = BakedContent.Host();
         MapBundles.RegisterResources(built.Runtime.GetOrAddSystem<AssetRegistry>());
         using (built.Runtime.HoldCallbacks())
-            foreach (var map in ProvisionalMaps.All)
+            foreach (var map in ShapedMaps.All)
             {
-                var roots = ProvisionalMaps.Build(map);
+                var roots = map.Build();
                 var manager = roots.SelectMany(r => r.GetComponentsInChildren<AudioManager>(true)).Single();
                 Assert.Equal(SoundSet.All.Length, manager.clips.Length);
-                Assert.Equal(SceneAudio.Of(map.Map).Ground, roots.SelectMany(r => r.GetComponentsInChildren<SceneSounds>(true)).Single().groundSound);
+                Assert.Equal(SceneAudio.Of(map.World.Map).Ground, roots.SelectMany(r => r.GetComponentsInChildren<SceneSounds>(true)).Single().groundSound);
                 // A downloaded map carries its sound: the bundle's policy takes every sound component of it.
                 Assert.All(roots.SelectMany(r => r.GetComponentsInChildren<Component>(true)).Where(c => c.GetType().Namespace == typeof(SceneSounds).Namespace),
                     c => Assert.True(DLCSystem.BundleScenePolicy.Maps.AllowsComponent(c.GetType()), c.GetType().Name));

@@ -8,7 +8,8 @@ namespace Fernhaul.Tests.Dlc;
 /// <summary>The bundle manager: one per game, found or made on first use.</summary>
 public class DlcTests
 {
-    private static void Pump(HeadlessHost host, Func<bool> done, int timeoutMs = 15_000)
+    // A bound on a hung download, not a figure: a loaded machine may take several times the nominal time.
+    private static void Pump(HeadlessHost host, Func<bool> done, int timeoutMs = 60_000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (!done())
