@@ -92,7 +92,8 @@ public sealed class DLCDownloader : Behaviour
         client.Completed += DownloadFileCompleted;
         downloading = true;
         progress = 0;
-        bytes = "";
+        // Until the first figures arrive the panel shows nothing received of a size not yet known.
+        bytes = "0 / ?";
         var manager = DLCManager.Instance;
         if (fileName.Length == 0 || !manager.IsAllowedDownloadAddress(uri))
         {

@@ -124,6 +124,8 @@ public class DlcTests
         Pump(host, () => { Record(p); return p.Loaded > 0; });
 
         var all = string.Join("\n", p.Texts);
+        // Before the first figures arrive the panel says nothing has come yet, never a blank count.
+        Assert.DoesNotContain(p.Texts, t => t.StartsWith("Received :  kb"));
         // Rising "Received : x / y kb" with "n% ", then (when the load check takes a frame or more)
         // "Unpacking...", last "Completed!" with "100% ". "Received : Completed" is written in the
         // frame the load check starts, which then shows its own figures.
