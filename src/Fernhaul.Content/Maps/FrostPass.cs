@@ -133,6 +133,8 @@ public static class FrostPass
         MudMaterial = DriftName,
         YardMaterial = SnowYardName,
         DeepGround = "deep in snowdrifts",
+        // Packed snow lets a loaded truck drift wide: the narrow drives' rocks stand a little further off.
+        RockClearance = 0.6f,
         HubModel = WorldCatalogue.WinterCampHub,
         SplashColor = new Color(0.95f, 0.97f, 1f, 0f),
         Light = new MapLight(

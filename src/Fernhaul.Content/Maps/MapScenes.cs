@@ -440,8 +440,8 @@ public static class MapScenes
                     var stretch = Stretch(way, world, 0.38f, 0.5f);
                     if (kind == MissionKind.LostLogs) extras = go => Map1Forestry.Bumps(go, Every(stretch, Map1Forestry.BumpSpacing), ground);
                     else if (kind == MissionKind.DamageLimit && OnRockyRoads(way, world) is [_, ..] pass)
-                        extras = go => Map1Forestry.Rocks(go, OffOtherRoads(Every(pass, 22), RockOffset(world.RockyRoads[0].Width), world.Roads), RockOffset(world.RockyRoads[0].Width), ground);
-                    else if (kind == MissionKind.DamageLimit) extras = go => Map1Forestry.Rocks(go, OffOtherRoads(Every(stretch, 22), RockOffset(world.Roads[0].Width), world.Roads), RockOffset(world.Roads[0].Width), ground);
+                        extras = go => Map1Forestry.Rocks(go, OffOtherRoads(Every(pass, 22), RockOffset(world.RockyRoads[0].Width, world), world.Roads), RockOffset(world.RockyRoads[0].Width, world), ground);
+                    else if (kind == MissionKind.DamageLimit) extras = go => Map1Forestry.Rocks(go, OffOtherRoads(Every(stretch, 22), RockOffset(world.Roads[0].Width, world), world.Roads), RockOffset(world.Roads[0].Width, world), ground);
                     if (MissionRules.IsFuel(code))
                     {
                         var at = places[b].Pad;
@@ -574,8 +574,8 @@ public static class MapScenes
         return spots;
     }
 
-    /// <summary>How far the rocks of a damage-limit drive stand from the middle of a road this wide: as on Map 1, a few tenths of a metre onto it.</summary>
-    private static float RockOffset(float roadWidth) => Map1Forestry.RockOffset - Map1World.RoadWidth / 2 + roadWidth / 2;
+    /// <summary>How far the rocks of a damage-limit drive stand from the middle of a road this wide: as on Map 1 (a few tenths of a metre onto it), plus the map's clearance.</summary>
+    private static float RockOffset(float roadWidth, MapWorld world) => Map1Forestry.RockOffset - Map1World.RoadWidth / 2 + roadWidth / 2 + world.RockClearance;
 
     /// <summary>
     /// The spots of a stretch's rocks (on alternate sides, <paramref name="offset"/> out, as the rocks

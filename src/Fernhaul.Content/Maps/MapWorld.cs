@@ -173,6 +173,8 @@ public sealed class MapWorld
     public BogPool[] Pools { get; init; } = [];
     /// <summary>Narrow roads through rock: a damage-limit drive is routed over them where it can be, and its rocks stand there.</summary>
     public Road[] RockyRoads { get; init; } = [];
+    /// <summary>How much further off the road than on Map 1 the rocks of a damage-limit drive stand (metres): more where the road is slippery.</summary>
+    public float RockClearance { get; init; }
     public River[] Rivers { get; init; } = [];
     public required string[] Species { get; init; }
     /// <summary>Which of <see cref="Species"/> grows at a world point.</summary>
