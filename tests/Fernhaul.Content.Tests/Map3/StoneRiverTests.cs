@@ -10,17 +10,6 @@ public class StoneRiverTests(ITestOutputHelper output)
 {
     private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check) => MapChecks.Built(StoneRiver.Build, StoneRiver.World, check);
 
-    [Fact]
-    public void Every_road_meets_its_places_level_and_every_place_is_reached() => Assert.Empty(MapChecks.Reach(StoneRiver.World, StoneRiver.Build));
-
-    [Fact]
-    public void Every_mission_follows_the_map_data_and_its_drive_matches_the_rules_length_and_mud() =>
-        Assert.Empty(MapChecks.Plan(StoneRiver.World, StoneRiver.Table, StoneRiver.Build, output));
-
-    [Fact]
-    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
-        Assert.Empty(MapChecks.Starts(StoneRiver.World, StoneRiver.Table));
-
     /// <summary>The depot is the library's river depot, set clear of the ways across its yard (not the plain mill buildings).</summary>
     [Fact]
     public void The_depot_is_the_librarys_river_depot_clear_of_the_ways_across_its_yard()

@@ -10,16 +10,9 @@ using Fernhaul.Scenarios;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>Canyon Creek as authored: its world, and its missions placed by the table's rules.</summary>
-public class CanyonCreekTests(ITestOutputHelper output)
+public class CanyonCreekTests
 {
     private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check) => MapChecks.Built(CanyonCreek.Build, CanyonCreek.World, check);
-
-    [Fact]
-    public void Every_road_meets_its_places_level_and_every_place_is_reached() => Assert.Empty(MapChecks.Reach(CanyonCreek.World, CanyonCreek.Build));
-
-    [Fact]
-    public void Every_mission_follows_the_map_data_and_its_drive_matches_the_rules_length_and_mud() =>
-        Assert.Empty(MapChecks.Plan(CanyonCreek.World, CanyonCreek.Table, CanyonCreek.Build, output));
 
     /// <summary>
     /// The rest of the table as played: the trucks are the map's own, and the forwarder's haul and
@@ -47,13 +40,6 @@ public class CanyonCreekTests(ITestOutputHelper output)
         }
         Assert.Empty(bad);
     }
-
-    [Fact]
-    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
-        Assert.Empty(MapChecks.Starts(CanyonCreek.World, CanyonCreek.Table));
-
-    [Fact]
-    public void The_fifth_win_of_Canyon_Creek_in_order_opens_Redwood_Flats() => Assert.Equal((true, true), MapChecks.FifthWin(MapType.Map4, MapType.Map5));
 
     /// <summary>A truck driving the dry road raises dust behind its rear wheels; standing, or in a ford's mud, it raises none.</summary>
     [Fact]

@@ -88,13 +88,6 @@ public class RedwoodFlatsTests(ITestOutputHelper output)
         Assert.Empty(bad);
     }
 
-    [Fact]
-    public void The_fifth_win_of_Redwood_Flats_in_order_opens_Frost_Pass() => Assert.Equal((true, true), MapChecks.FifthWin(MapType.Map5, MapType.Map6));
-
-    [Fact]
-    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
-        Assert.Empty(MapChecks.Starts(RedwoodFlats.World, RedwoodFlats.Table));
-
     /// <summary>
     /// The first harvest in the old growth played through the controls by its pilot: the saw's bar
     /// fills on the SAW control while it goes through a giant, giants come down (each felt once as

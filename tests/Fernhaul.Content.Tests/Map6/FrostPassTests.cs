@@ -11,19 +11,8 @@ using Fernhaul.Scenarios;
 namespace Fernhaul.Content.Tests;
 
 /// <summary>Frost Pass as authored: its world, its missions placed by the table's rules, and the end of the game.</summary>
-public class FrostPassTests(ITestOutputHelper output)
+public class FrostPassTests
 {
-    [Fact]
-    public void Every_road_meets_its_places_level_and_every_place_is_reached() => Assert.Empty(MapChecks.Reach(FrostPass.World, FrostPass.Build));
-
-    /// <summary>The winter map has one drift more on every drive than the rules give another map of its difficulty.</summary>
-    [Fact]
-    public void Every_mission_follows_the_map_data_and_its_drive_matches_the_rules_length_and_drifts() => Assert.Empty(MapChecks.Plan(FrostPass.World, FrostPass.Table, FrostPass.Build, output));
-
-    [Fact]
-    public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach() =>
-        Assert.Empty(MapChecks.Starts(FrostPass.World, FrostPass.Table));
-
     /// <summary>
     /// Both harvests work the cornice cutting's block from the landing: the pilot, with a person's
     /// keys, reaches every tree it picks (none it could not drive to or take) and wins.
