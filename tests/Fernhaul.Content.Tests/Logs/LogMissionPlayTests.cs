@@ -40,7 +40,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
                 var log = pile[0];
                 Assert.True(crane.OpenClaws(), "the claws did not open");
                 Assert.True(crane.Reach(log), $"the grapple did not get round {log.Name} at {log.Transform.Position}");
-                log = crane.Hook.ConnectedLog!;
+                log = crane.Offered;
                 Assert.True(crane.Grab(), "the claws did not take it");
                 Assert.Same(log, crane.Hook.GrabbedLog);
                 Assert.True(crane.RaiseTo(2.2f), "the boom did not rise");
@@ -133,8 +133,8 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Lets the pile settle and switches to crane work: a driver for the mission's crane (a forwarder
-    /// works about its rear) and the bed the logs go onto (the upload's truck or the machine's bunk).
+    /// Lets the pile settle and switches to crane work: a driver for the mission's crane and the bed
+    /// the logs go onto (the upload's truck or the machine's bunk).
     /// </summary>
     private (CraneDriver Crane, LogHolder Bed) CraneWork(HeadlessHost host)
     {
@@ -143,7 +143,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         var bed = mission is UploadLogsMission upload ? upload._uploadZone! : machine.GetComponentInChildren<LogHolder>()!;
         host.StepSeconds(2);
         host.SwitchMode();
-        return (new CraneDriver(host, machine) { Trace = output.WriteLine, Middle = mission is UploadLogsMission ? 0 : 180 }, bed);
+        return (new CraneDriver(host, machine) { Trace = output.WriteLine }, bed);
     }
 
     /// <summary>
@@ -159,7 +159,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
             var log = mission.GetComponentsInChildren<Log>().OrderBy(l => crane.RadiusOf(l.Transform.Position)).First();
             Assert.True(crane.OpenClaws(), $"log {n}: the claws did not open");
             Assert.True(crane.Reach(log), $"log {n}: the grapple did not get round a log: grip {crane.Grip} (r {crane.RadiusOf(crane.Grip)}), log {log.Transform.Position} (r {crane.RadiusOf(log.Transform.Position)}), bearing {crane.ColumnAngle} for {crane.BearingTo(log.Transform.Position)}");
-            log = crane.Hook.ConnectedLog!;
+            log = crane.Offered;
             Assert.True(crane.Grab(), $"log {n}: the claws did not take it");
             Assert.True(crane.RaiseTo(3.2f), $"log {n}: the boom did not rise");
             Assert.True(crane.SlewTo(crane.BearingTo(bed.Transform.Position)), $"log {n}: the crane did not swing over the bed");
