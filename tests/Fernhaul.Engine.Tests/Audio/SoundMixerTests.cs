@@ -2,6 +2,7 @@ using System.Numerics;
 using CsCheck;
 using Fernhaul.Engine;
 using NAudio.Wave;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Audio;
 
@@ -109,7 +110,7 @@ public class SoundMixerTests
         var clip = AudioClip.FromWav(new MemoryStream(good), "tone")!;
         Assert.Equal(0.25f, clip.Length, 3);
         Assert.Equal(22050, clip.Frequency);
-        Assert.Equal(2, AudioClip.FromWav(new MemoryStream(Wav(44100, 2, 0.1f)), "stereo")!.Channels);
+        Assert.Equal(2, AudioClip.FromWav(new MemoryStream(Wav(44100, 2, 0.1f)), "stereo").Present("the stereo clip").Channels);
 
         Gen.Select(Gen.Int[0, good.Length - 1], Gen.Byte, Gen.Int[0, good.Length]).Array[1, 6].Sample(edits =>
         {
@@ -119,7 +120,8 @@ public class SoundMixerTests
             var read = AudioClip.FromWav(new MemoryStream(bytes, 0, length), "mutated");
             if (read is null) return;
             Assert.InRange(read.Channels, 1, 2);
-            Assert.True(read.Samples!.Length % read.Channels == 0);
+            Assert.NotNull(read.Samples);
+            Assert.True(read.Samples.Length % read.Channels == 0);
             Assert.All(read.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1.0001f));
         }, iter: 3000);
         Gen.Byte.Array[0, 200].Sample(bytes => { AudioClip.FromWav(new MemoryStream(bytes), "random"); });

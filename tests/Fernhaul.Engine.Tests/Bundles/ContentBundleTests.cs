@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using CsCheck;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests;
 
@@ -71,7 +72,8 @@ public class ContentBundleTests
         Assert.Equal(1f, op.Progress);
         Assert.All(seen, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(seen.Order(), seen);
-        Assert.Equal("big", op.Bundle!.Name);
+        Assert.NotNull(op.Bundle);
+        Assert.Equal("big", op.Bundle.Name);
         Assert.Equal(40, op.Bundle.GetAllAssetPaths().Length);
     }
 
@@ -122,7 +124,7 @@ public class ContentBundleTests
             host.Runtime.MakeCurrent();
             var load = bundle.LoadSceneAsync("scenes/Extra.scene");
             Assert.NotNull(load);
-            Assert.True(host.PumpUntil(() => load!.IsDone));
+            Assert.True(host.PumpUntil(() => load.IsDone));
             Assert.Equal("Extra", host.Runtime.Scenes.Active.Name);
             Assert.NotNull(GameObject.Find("from Extra"));
         }
@@ -317,7 +319,7 @@ public class ContentBundleTests
         var path = dir.File("empty");
         new BundleWriter("empty").WriteFile(path);
         using var host = new HeadlessHost();
-        Assert.Empty(ContentBundle.LoadFromFile(path)!.GetAllScenePaths());
+        Assert.Empty(ContentBundle.LoadFromFile(path).Present("the empty bundle").GetAllScenePaths());
     }
 
     [Theory]

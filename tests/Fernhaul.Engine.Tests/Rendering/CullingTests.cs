@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Rendering;
 
@@ -9,7 +10,7 @@ public class CullingTests
         var go = GameObject.CreatePrimitive(PrimitiveType.Cube, name);
         go.Layer = layer;
         go.Transform.Position = at;
-        var r = go.GetComponent<MeshRenderer>()!;
+        var r = go.Require<MeshRenderer>();
         if (material is not null) r.Material = material;
         return r;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Rendering;
 
@@ -30,8 +31,8 @@ public class RenderingPiecesTests
         using var host = new HeadlessHost();
         var a = GameObject.CreatePrimitive(PrimitiveType.Cube);
         var b = GameObject.CreatePrimitive(PrimitiveType.Cube);
-        Assert.Same(a.GetComponent<MeshFilter>()!.Mesh, b.GetComponent<MeshFilter>()!.Mesh);
-        var r = a.GetComponent<MeshRenderer>()!;
+        Assert.Same(a.Require<MeshFilter>().Mesh, b.Require<MeshFilter>().Mesh);
+        var r = a.Require<MeshRenderer>();
         a.Transform.Position = new Vector3(1, 2, 3);
         a.Transform.LocalScale = new Vector3(2, 4, 2);
         Assert.Equal(new Vector3(1, 2, 3), r.Bounds.Center);
