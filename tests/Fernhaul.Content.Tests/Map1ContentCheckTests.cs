@@ -1,6 +1,7 @@
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -19,8 +20,8 @@ public class Map1ContentCheckTests
         host.Runtime.Scenes.LoadNow(1);
 
         var maps = host.Runtime.GetSystem<AssetRegistry>()!.Load<MapsData>(DataAssets.MapsDataName)!;
-        var manager = GameObject.FindFirst<MissionManager>()!;
-        var game = GameObject.FindFirst<GameManager>()!;
+        var manager = InScene.First<MissionManager>();
+        var game = InScene.First<GameManager>();
         Assert.Equal(maps.GetMap(MapType.Map1)!._missionAmount, manager.gameMissions.Count);
 
         var vehicleTypes = game.vehicles.Select(v => v.vehicleType).ToHashSet();
@@ -63,7 +64,7 @@ public class Map1ContentCheckTests
 
         foreach (var anchor in new[] { Map1Scene.Anchors.StartYard, Map1Scene.Anchors.LoadingSite, Map1Scene.Anchors.UpperCutting,
                      Map1Scene.Anchors.Landing, Map1Scene.Anchors.LowerYard, Map1Scene.Anchors.RailSiding, Map1Scene.Anchors.Garage })
-            Assert.NotNull(GameObject.Find(Map1Scene.Anchors.Root)!.Transform.Find(anchor));
+            Assert.NotNull(InScene.Object(Map1Scene.Anchors.Root).Transform.Find(anchor));
     }
 
     [Fact]
@@ -71,7 +72,7 @@ public class Map1ContentCheckTests
     {
         using var host = BakedContent.Host();
         host.Runtime.Scenes.LoadNow(1);
-        foreach (var v in GameObject.FindFirst<GameManager>()!.vehicles)
+        foreach (var v in InScene.First<GameManager>().vehicles)
         {
             var go = v.GameObject;
             Assert.Equal("Player", go.Tag);
@@ -81,7 +82,7 @@ public class Map1ContentCheckTests
             if (v.IsTruck)
             {
                 Assert.NotNull(go.Transform.Find("PlayerWinch"));
-                Assert.Equal(TruckBuilder.CargoLogCount, go.Transform.Find("CargoArea")!.Children.Count);
+                Assert.Equal(TruckBuilder.CargoLogCount, go.Transform.Child("CargoArea").Children.Count);
             }
         }
     }

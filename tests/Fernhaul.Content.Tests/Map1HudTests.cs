@@ -7,6 +7,7 @@ using Fernhaul.Kits.Joysticks;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -24,7 +25,7 @@ public class Map1HudTests
     /// <summary>The controls on screen (popups left out), by object name, with their screen rectangles.</summary>
     private static List<(string Name, Rect Rect)> Shown()
     {
-        var canvas = GameObject.Find(MissionUi.CanvasName)!;
+        var canvas = InScene.Object(MissionUi.CanvasName);
         var controls = new List<Component>();
         controls.AddRange(canvas.GetComponentsInChildren<Selectable>());
         controls.AddRange(canvas.GetComponentsInChildren<HoldButton>());
@@ -32,7 +33,7 @@ public class Map1HudTests
         controls.AddRange(canvas.GetComponentsInChildren<Dashboard>());
         return controls
             .Where(c => c.GameObject.ActiveInHierarchy && c.GameObject.GetComponentInParent<PopupPanel>() is null)
-            .Select(c => (c.GameObject.Name, c.GameObject.GetComponent<UiRect>()!.ScreenRect))
+            .Select(c => (c.GameObject.Name, c.GameObject.Require<UiRect>().ScreenRect))
             .Where(c => c.Item2.Width > 0)
             .Distinct().ToList();
     }
@@ -79,8 +80,8 @@ public class Map1HudTests
     public void The_mode_switch_trades_the_drive_controls_for_the_crane_sticks_and_back(int mission, string drive, string otherDrive)
     {
         using var host = StartMission(mission);
-        var hud = GUIManager.Instance!;
-        var mode = hud.ModeSwitcher!.GetComponent<Button>()!;
+        var hud = Running.Hud;
+        var mode = hud.ModeSwitcher!.Require<Button>();
         // The button names what a press switches to.
         Assert.Equal("CRANE", ShownCaption(hud.ModeSwitcher!));
 
@@ -110,9 +111,9 @@ public class Map1HudTests
     public void The_map_shows_the_whole_terrain_with_the_truck_and_its_destination_marked_where_they_are()
     {
         using var host = StartMission(0);
-        var hud = GUIManager.Instance!;
+        var hud = Running.Hud;
         var map = (MapPopup)hud.mapPopup!;
-        var mission = (DestinationPointMission)MissionManager.Instance!.CurrentMission!;
+        var mission = (DestinationPointMission)Running.Missions.CurrentMission!;
         var truck = mission._currentVehicle!.Transform;
         Assert.Same(mission._destinationPoint!.Transform, map.Target);
         var fog = RenderSettings.Current.Fog;
@@ -137,7 +138,7 @@ public class Map1HudTests
         void Near(Vector2 expected, Vector2 actual, string what) =>
             Assert.True(Vector2.Distance(expected, actual) < 1.5f, $"{what}: expected {expected}, shown at {actual}");
 
-        var terrain = GameObject.FindFirst<Terrain>()!;
+        var terrain = InScene.First<Terrain>();
         var origin = terrain.Transform.Position;
         var size = terrain.Data!.Size;
         foreach (var corner in new[] { origin, origin + new Vector3(size.X, 0, 0), origin + new Vector3(0, 0, size.Z), origin + new Vector3(size.X, 0, size.Z) })
@@ -199,18 +200,18 @@ public class Map1HudTests
         using var host = BakedContent.Host().OpenMission(mission);
         MissionSteps.BriefingOk.OnClick.Invoke();
         host.Step();
-        var hud = GUIManager.Instance!;
+        var hud = Running.Hud;
         var controls = Shown();
         host.Tap(hud.mapButton!);
         host.Step();
         var close = ((MapPopup)hud.mapPopup!)._closeButtons[0];
-        var at = close.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var at = close.GameObject.Require<UiRect>().ScreenRect;
         var under = controls.Where(c => c.Rect.Intersect(at) is { Width: > 0, Height: > 0 }).Select(c => c.Name).ToList();
         Assert.True(under.Count == 0, "under the close button: " + string.Join(", ", under));
 
         // A double click: the first closes the map, the second lands on the HUD and opens nothing.
         host.Tap(close);
-        host.Tap(close.GameObject.GetComponent<UiRect>()!.ScreenRect.Center);
+        host.Tap(close.GameObject.Require<UiRect>().ScreenRect.Center);
         host.Step();
         Assert.False(hud.mapPopup!.GameObject.ActiveSelf);
         Assert.False(hud.pausePopup!.GameObject.ActiveSelf);
@@ -221,7 +222,7 @@ public class Map1HudTests
     public void The_diff_lock_button_lights_its_lamp()
     {
         using var host = StartMission(0);
-        var hud = GUIManager.Instance!;
+        var hud = Running.Hud;
         Assert.False(hud.diffLockOnButton!.ActiveInHierarchy);
         hud.diffButton!.OnClick.Invoke();
         host.Step();
@@ -236,8 +237,8 @@ public class Map1HudTests
         using var host = BakedContent.Host().OpenMission(0, hintsSeen: true);
         MissionSteps.BriefingOk.OnClick.Invoke();
         host.Step();
-        var distance = GameObject.FindFirst<TargetDistance>()!;
-        var map = (MapPopup)GUIManager.Instance!.mapPopup!;
+        var distance = InScene.First<TargetDistance>();
+        var map = (MapPopup)Running.Hud.mapPopup!;
         float Metres() => Vector2.Distance(new Vector2(map.Player!.Position.X, map.Player.Position.Z), new Vector2(map.Target!.Position.X, map.Target.Position.Z));
         Assert.True(distance.label!.GameObject.ActiveInHierarchy);
         Assert.Equal(TargetDistance.Text(Metres(), imperial: false), distance.label.Text);

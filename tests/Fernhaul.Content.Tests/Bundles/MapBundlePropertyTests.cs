@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using CsCheck;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -14,7 +15,7 @@ namespace Fernhaul.Content.Tests;
 public class MapBundlePropertyTests
 {
     private static readonly Lazy<string> Scene = new(() =>
-        ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map2))!.ReadText(MapBundles.ScenePath(MapType.Map2))!);
+        ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map2)).Present("the bundle of Map2").ReadText(MapBundles.ScenePath(MapType.Map2))!);
 
     private static readonly string[] Odd = ["1e30", "-1e30", "\"NaN\"", "\"-Infinity\"", "0", "-1", "2147483648", "null", "\"x\"", "[]", "{\"ref\": 999999}"];
 

@@ -3,6 +3,8 @@ using DLCSystem;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
+using Fernhaul.Testing;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
@@ -20,7 +22,7 @@ public class MapBundleTests
         Assert.Contains($"AssetBundles_Editor/{MissionScenes.BundleName(map)}", BakedContent.Bake.Files);
         var bundle = ContentBundle.LoadFromFile(file);
         Assert.NotNull(bundle);
-        Assert.Equal(MissionScenes.BundleName(map), bundle!.Name);
+        Assert.Equal(MissionScenes.BundleName(map), bundle.Name);
         Assert.Equal([MapBundles.ScenePath(map)], bundle.GetAllScenePaths());
 
         StaticData.CurrentMap = map;
@@ -34,13 +36,13 @@ public class MapBundleTests
         Assert.Equal(map.ToString(), host.Runtime.Scenes.Active.Name);
 
         // One mission per mission of the data; the shop truck's slots are exactly the map's truck missions.
-        var missions = MissionManager.Instance!.gameMissions;
+        var missions = Running.Missions.gameMissions;
         Assert.Equal(DefaultGameData.CreateMaps()[(int)map]._missionAmount, missions.Count);
         var truckSlots = missions.Select((m, i) => (m, i)).Where(x => x.m._vehicleForMission.IsTruckType()).Select(x => x.i);
         Assert.Equal(StaticData.MissionsWithTrucks[map], truckSlots);
-        var first = MissionManager.Instance.CurrentMission!;
-        Assert.True(first._currentVehicle!.GameObject.ActiveInHierarchy);
-        Assert.True(GameObject.Find(MissionUi.InfoPopupName)!.ActiveSelf);
+        var first = Running.Missions.CurrentMission.Present("the first mission");
+        Assert.True(first.PlayerVehicle().GameObject.ActiveInHierarchy);
+        Assert.True(InScene.Object(MissionUi.InfoPopupName).ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
     }
 
@@ -48,8 +50,8 @@ public class MapBundleTests
     public void The_installed_content_lists_the_bundles_and_points_debug_downloads_at_the_bake_folder()
     {
         using var host = BakedContent.Host();
-        var config = Resources.Load<DLCConfig>(DLCConfig.ResourceName);
-        Assert.Equal(["map2bundle", "map3bundle", "map4bundle", "map5bundle", "map6bundle"], config!.dlcList.Select(d => d.name));
+        var config = Resources.Load<DLCConfig>(DLCConfig.ResourceName).Present("the download list");
+        Assert.Equal(["map2bundle", "map3bundle", "map4bundle", "map5bundle", "map6bundle"], config.dlcList.Select(d => d.name));
         // Each entry carries the hash of the file baked beside it, so the default downloads are verified.
         foreach (var (data, map) in config.dlcList.Zip(MapBundles.Maps))
             Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(MapBundles.FileOf(BakedContent.Folder, map)))), data.sha256);
