@@ -1,6 +1,7 @@
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
+using Fernhaul.Scenarios;
 using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
@@ -19,10 +20,10 @@ public class Map1ContentCheckTests
         StaticData.CurrentMission = 0;
         host.Runtime.Scenes.LoadNow(1);
 
-        var maps = host.Runtime.GetSystem<AssetRegistry>()!.Load<MapsData>(DataAssets.MapsDataName)!;
+        var maps = host.Runtime.GetSystem<AssetRegistry>().Present("the asset registry").Load<MapsData>(DataAssets.MapsDataName).Present("the maps data");
         var manager = InScene.First<MissionManager>();
         var game = InScene.First<GameManager>();
-        Assert.Equal(maps.GetMap(MapType.Map1)!._missionAmount, manager.gameMissions.Count);
+        Assert.Equal(maps.Entry(MapType.Map1)._missionAmount, manager.gameMissions.Count);
 
         var vehicleTypes = game.vehicles.Select(v => v.vehicleType).ToHashSet();
         foreach (var truck in DefaultGameData.CreateTrucks()) Assert.Contains(truck.TruckType, vehicleTypes);
@@ -49,11 +50,11 @@ public class Map1ContentCheckTests
                 _ => null,
             };
             if (m is HarvestMission) continue;
-            Assert.True(destination, $"{where} has no destination");
-            Assert.True(destination!.Transform.IsChildOf(m.Transform), $"{where}: its destination is not its own");
+            Assert.True(destination is not null && destination, $"{where} has no destination");
+            Assert.True(destination.Transform.IsChildOf(m.Transform), $"{where}: its destination is not its own");
             // A delivery drives somewhere; the tow truck may start at the garage it tows the car back to.
             if (m is DestinationPointMission or DestinationPointByForwarderMission)
-                Assert.True(System.Numerics.Vector3.Distance(m._startPoint!.Position, destination.Transform.Position) > 100,
+                Assert.True(System.Numerics.Vector3.Distance(m._startPoint.Position, destination.Transform.Position) > 100,
                     $"{where} starts at its destination");
             if (m is DestinationPointOnTimeMission timed) Assert.InRange(timed._timeLimit, 1, 3599);
             if (m is DestinationPointOnDamageLimitMission damage) Assert.True(damage._damageLimit >= 1);

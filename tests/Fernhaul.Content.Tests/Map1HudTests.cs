@@ -81,9 +81,10 @@ public class Map1HudTests
     {
         using var host = StartMission(mission);
         var hud = Running.Hud;
-        var mode = hud.ModeSwitcher!.Require<Button>();
+        var switcher = hud.ModeSwitcher.Present("the mode switch");
+        var mode = switcher.Require<Button>();
         // The button names what a press switches to.
-        Assert.Equal("CRANE", ShownCaption(hud.ModeSwitcher!));
+        Assert.Equal("CRANE", ShownCaption(switcher));
 
         mode.OnClick.Invoke();
         host.Step();
@@ -95,8 +96,8 @@ public class Map1HudTests
         Assert.DoesNotContain(drive, names);
         Assert.DoesNotContain(otherDrive, names);
         Assert.DoesNotContain("LowButton", names);
-        Assert.True(hud.ModeSwitcherConstraction!.ActiveSelf);
-        Assert.Equal("DRIVE", ShownCaption(hud.ModeSwitcher!));
+        Assert.True(hud.ModeSwitcherConstraction.Present("the crane mode's switch").ActiveSelf);
+        Assert.Equal("DRIVE", ShownCaption(switcher));
         AssertNoOverlaps(crane);
 
         mode.OnClick.Invoke();
@@ -112,20 +113,22 @@ public class Map1HudTests
     {
         using var host = StartMission(0);
         var hud = Running.Hud;
-        var map = (MapPopup)hud.mapPopup!;
-        var mission = (DestinationPointMission)Running.Missions.CurrentMission!;
-        var truck = mission._currentVehicle!.Transform;
-        Assert.Same(mission._destinationPoint!.Transform, map.Target);
+        var map = (MapPopup)hud.mapPopup.Present("the map popup");
+        var mission = (DestinationPointMission)Running.Mission;
+        var truck = mission.PlayerVehicle().Transform;
+        Assert.Same(mission._destinationPoint.Present("the destination").Transform, map.Target);
         var fog = RenderSettings.Current.Fog;
         var timeScale = Time.TimeScale;
 
-        host.Tap(hud.mapButton!);
+        host.Tap(hud.mapButton.Present("the map button"));
         host.Step();
         Assert.True(map.GameObject.ActiveSelf);
         Assert.False(RenderSettings.Current.Fog);
-        var camera = map.MapCamera!;
-        var picture = map.Picture!.ScreenRect;
-        Assert.Equal(((int)picture.Width, (int)picture.Height), (camera.TargetTexture!.Width, camera.TargetTexture.Height));
+        var camera = map.MapCamera.Present("the map's camera");
+        var shown = map.Picture.Present("the map's picture");
+        var texture = camera.TargetTexture.Present("the map camera's texture");
+        var picture = shown.ScreenRect;
+        Assert.Equal(((int)picture.Width, (int)picture.Height), (texture.Width, texture.Height));
         Assert.True(picture.X > 0 && picture.XMax < host.Runtime.ScreenWidth && picture.Y > 0 && picture.YMax < host.Runtime.ScreenHeight, $"{picture}");
 
         // Where the picture shows a world point, worked out from the camera's square view of the map:
@@ -140,7 +143,7 @@ public class Map1HudTests
 
         var terrain = InScene.First<Terrain>();
         var origin = terrain.Transform.Position;
-        var size = terrain.Data!.Size;
+        var size = terrain.Data.Present("the terrain's data").Size;
         foreach (var corner in new[] { origin, origin + new Vector3(size.X, 0, 0), origin + new Vector3(0, 0, size.Z), origin + new Vector3(size.X, 0, size.Z) })
         {
             var at = map.MapPoint(corner);
@@ -155,7 +158,11 @@ public class Map1HudTests
             host.Step();
             Assert.Equal(0f, Time.TimeScale);
             Assert.True(camera.IsRendering, "a mark moved: the picture is drawn again");
-            foreach (var (mark, of, depth) in new[] { (map.PlayerMark!, truck, MapPopup.PlayerMarkDepth), (map.TargetMark!, map.Target!, MapPopup.TargetMarkDepth) })
+            foreach (var (mark, of, depth) in new[]
+            {
+                (map.PlayerMark.Present("the truck's mark"), truck, MapPopup.PlayerMarkDepth),
+                (map.TargetMark.Present("the destination's mark"), map.Target.Present("the map's target"), MapPopup.TargetMarkDepth),
+            })
             {
                 Assert.True(mark.GameObject.ActiveInHierarchy, mark.GameObject.Name);
                 Near(Expected(of.Position), map.MapPoint(mark.Position), mark.GameObject.Name);
@@ -164,7 +171,7 @@ public class Map1HudTests
                 Assert.True(mark.Position.Y > origin.Y + size.Y && depth > camera.NearClip, $"{mark.GameObject.Name} at {mark.Position}");
             }
             // The arrow (the mark's +Y) points on the map where the truck's nose does.
-            var mark0 = map.PlayerMark!;
+            var mark0 = map.PlayerMark.Present("the truck's mark");
             var arrow = Vector2.Normalize(map.MapPoint(mark0.Position + mark0.TransformDirection(Vector3.UnitY) * 40) - map.MapPoint(mark0.Position));
             var rad = yaw * MathF.PI / 180;
             Near(new Vector2(MathF.Sin(rad), -MathF.Cos(rad)) * 100, arrow * 100, $"heading {yaw}");
@@ -173,10 +180,10 @@ public class Map1HudTests
             Assert.InRange(across, 25f, 70f);
 
             // Once the window drew the picture, the still game needs no new one.
-            camera.TargetTexture.MarkDrawn();
+            camera.TargetTexture.Present("the map camera's texture").MarkDrawn();
             host.Step();
             Assert.False(camera.IsRendering);
-            Assert.Same(camera.TargetTexture, map.Picture.Source!.TargetTexture);
+            Assert.Same(camera.TargetTexture, shown.Source.Present("the picture's source").TargetTexture);
         }
 
         map._closeButtons[0].OnClick.Invoke();
@@ -202,9 +209,10 @@ public class Map1HudTests
         host.Step();
         var hud = Running.Hud;
         var controls = Shown();
-        host.Tap(hud.mapButton!);
+        host.Tap(hud.mapButton.Present("the map button"));
         host.Step();
-        var close = ((MapPopup)hud.mapPopup!)._closeButtons[0];
+        var mapPopup = hud.mapPopup.Present("the map popup");
+        var close = ((MapPopup)mapPopup)._closeButtons[0];
         var at = close.GameObject.Require<UiRect>().ScreenRect;
         var under = controls.Where(c => c.Rect.Intersect(at) is { Width: > 0, Height: > 0 }).Select(c => c.Name).ToList();
         Assert.True(under.Count == 0, "under the close button: " + string.Join(", ", under));
@@ -213,8 +221,8 @@ public class Map1HudTests
         host.Tap(close);
         host.Tap(close.GameObject.Require<UiRect>().ScreenRect.Center);
         host.Step();
-        Assert.False(hud.mapPopup!.GameObject.ActiveSelf);
-        Assert.False(hud.pausePopup!.GameObject.ActiveSelf);
+        Assert.False(mapPopup.GameObject.ActiveSelf);
+        Assert.False(hud.pausePopup.Present("the pause popup").GameObject.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
     }
 
@@ -223,11 +231,12 @@ public class Map1HudTests
     {
         using var host = StartMission(0);
         var hud = Running.Hud;
-        Assert.False(hud.diffLockOnButton!.ActiveInHierarchy);
-        hud.diffButton!.OnClick.Invoke();
+        var lampOn = hud.diffLockOnButton.Present("the lit diff lock lamp");
+        Assert.False(lampOn.ActiveInHierarchy);
+        hud.diffButton.Present("the diff lock button").OnClick.Invoke();
         host.Step();
-        Assert.True(hud.diffLockOnButton.ActiveInHierarchy);
-        Assert.False(hud.diffLockOffButton!.ActiveInHierarchy);
+        Assert.True(lampOn.ActiveInHierarchy);
+        Assert.False(hud.diffLockOffButton.Present("the unlit diff lock lamp").ActiveInHierarchy);
     }
 
     /// <summary>Under the timer the destination's distance follows the truck as it drives, in the player's units, and goes with the arrow.</summary>
@@ -238,27 +247,33 @@ public class Map1HudTests
         MissionSteps.BriefingOk.OnClick.Invoke();
         host.Step();
         var distance = InScene.First<TargetDistance>();
-        var map = (MapPopup)Running.Hud.mapPopup!;
-        float Metres() => Vector2.Distance(new Vector2(map.Player!.Position.X, map.Player.Position.Z), new Vector2(map.Target!.Position.X, map.Target.Position.Z));
-        Assert.True(distance.label!.GameObject.ActiveInHierarchy);
-        Assert.Equal(TargetDistance.Text(Metres(), imperial: false), distance.label.Text);
-        Assert.EndsWith(" m", distance.label.Text);
+        var map = (MapPopup)Running.Hud.mapPopup.Present("the map popup");
+        float Metres()
+        {
+            var player = map.Player.Present("the map's player");
+            var target = map.Target.Present("the map's target");
+            return Vector2.Distance(new Vector2(player.Position.X, player.Position.Z), new Vector2(target.Position.X, target.Position.Z));
+        }
+        var label = distance.label.Present("the distance label");
+        Assert.True(label.GameObject.ActiveInHierarchy);
+        Assert.Equal(TargetDistance.Text(Metres(), imperial: false), label.Text);
+        Assert.EndsWith(" m", label.Text);
 
         var start = Metres();
         host.KeyDown(Key.W);
         host.StepSeconds(4);
         host.KeyUp(Key.W);
         Assert.True(MathF.Abs(Metres() - start) > 10, "the truck did not drive");
-        Assert.Equal(TargetDistance.Text(Metres(), imperial: false), distance.label.Text);
+        Assert.Equal(TargetDistance.Text(Metres(), imperial: false), label.Text);
 
         Prefs.SetInt(Dashboard.UnitsKey, 1);
         host.Step();
-        Assert.Equal(TargetDistance.Text(Metres(), imperial: true), distance.label.Text);
-        Assert.Matches(@"^\d+ yd$|^\d+\.\d mi$", distance.label.Text);
+        Assert.Equal(TargetDistance.Text(Metres(), imperial: true), label.Text);
+        Assert.Matches(@"^\d+ yd$|^\d+\.\d mi$", label.Text);
         Prefs.SetInt(Dashboard.UnitsKey, 0);
 
-        distance.arrow!.SetActive(false);                  // as when the mission ends
+        distance.arrow.Present("the distance's arrow").SetActive(false);                  // as when the mission ends
         host.Step();
-        Assert.False(distance.label.GameObject.ActiveInHierarchy);
+        Assert.False(label.GameObject.ActiveInHierarchy);
     }
 }

@@ -18,15 +18,15 @@ public class Map1Tests
         using var host = StartMission(0);
         var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.True(warnings.Count == 0, string.Join("\n", warnings));
-        var mission = Running.Missions.CurrentMission!;
+        var mission = Running.Mission;
         Assert.IsType<DestinationPointMission>(mission);
-        var truck = mission._currentVehicle!;
+        var truck = mission.PlayerVehicle();
         Assert.Equal(VehicleType.Ural_1, truck.vehicleType);
         Assert.True(truck.GameObject.ActiveInHierarchy);
-        Assert.True(Vector3.Distance(truck.Transform.Position, mission._startPoint!.Position) < 0.5f);
+        Assert.True(Vector3.Distance(truck.Transform.Position, mission._startPoint.Present("the start point").Position) < 0.5f);
         var info = GameObject.Find(MissionUi.InfoPopupName);
         Assert.NotNull(info);
-        Assert.True(info!.ActiveSelf);
+        Assert.True(info.ActiveSelf);
         Assert.Contains("Welcome to the crew", AllText(info));
         Assert.Equal(0f, Time.TimeScale);
     }
