@@ -52,7 +52,7 @@ public class MachineTemplateTests
         Assert.NotNull(read.Document);
         Assert.Empty(read.Document.Problems);
         Assert.True(registry.AddFile("Machines/" + type, read));
-        var template = registry.Load<GameObject>("Machines/" + type)!;
+        var template = registry.Load<GameObject>("Machines/" + type).Present("the machine's template");
 
         GameObject machine = null!;
         host.LoadScene(_ =>

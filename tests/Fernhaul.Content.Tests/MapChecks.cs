@@ -95,7 +95,7 @@ public static class MapChecks
         var map = world.Map;
         using var host = BakedContent.Host();
         host.FrameTime = 1f / 50f;
-        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map)).Present($"the bundle of {map}").ReadText(MapBundles.ScenePath(map))!;
+        var text = BakedContent.SceneTextOf(map);
         var problems = new List<string>();
         for (var i = 0; i < table.Rows.Length; i++)
         {

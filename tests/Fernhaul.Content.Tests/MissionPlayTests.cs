@@ -48,7 +48,7 @@ public class MissionPlayTests
         var mission = (DestinationPointOnTimeMission)MissionSteps.Mission;
         var key = GameManager.LossKey(MapType.Map1, 4);
         var lossesBefore = Prefs.GetInt(key, 0);
-        var timer = InScene.First<Fernhaul.Hud.GUIManager>().timerLabel!;
+        var timer = InScene.First<Fernhaul.Hud.GUIManager>().timerLabel.Present("the timer");
         var play = new Scenario(host).Watch("timer", () => timer.Text).Watch("losses", () => Prefs.GetInt(key, 0));
 
         play.Check("the timer to show", () => timer.GameObject.ActiveInHierarchy);

@@ -45,7 +45,7 @@ internal sealed class AutoplayRun : IDisposable
             return run;
         }
         // A downloaded map's scene, read from its bundle as the game reads it.
-        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map)).Present($"the bundle of {map}").ReadText(MapBundles.ScenePath(map))!;
+        var text = BakedContent.SceneTextOf(map);
         return Start(host, map, mission, text);
     }
 

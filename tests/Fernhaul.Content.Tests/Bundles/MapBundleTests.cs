@@ -29,7 +29,7 @@ public class MapBundleTests
         StaticData.CurrentMission = 0;
         StaticData.SelectedTruckId = 0;
         host.Runtime.ClearLog();
-        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map))!);
+        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map)).Present("the bundle's scene"));
         host.Step();
         var problems = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.Empty(problems);

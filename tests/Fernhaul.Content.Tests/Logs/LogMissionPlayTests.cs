@@ -69,11 +69,11 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         using var host = BakedContent.Host().OpenMission(2).ClickBriefingOk();
         var mission = (HarvestMission)MissionSteps.Mission;
         var machine = mission.PlayerVehicle().GameObject;
-        var forest = InScene.First<Terrain>().Data!;
+        var forest = InScene.First<Terrain>().Data.Present("the terrain's data");
         host.StepSeconds(1);
         host.SwitchMode();
         var head = new HeadDriver(host, machine) { Trace = output.WriteLine };
-        var sawButton = Running.Hud.sawButton!;
+        var sawButton = Running.Hud.sawButton.Present("the saw button");
         var house = machine.Transform.Child("UpperSlew");
         // The nearest three markers of the block the machine faces.
         var markers = InScene.Object(Map1Forestry.BlocksRoot).GetComponentsInChildren<TreeIds>()

@@ -78,7 +78,7 @@ public class Map1ForestryTests
     public void The_harvester_faces_a_block_of_at_least_eight_markers_on_gentle_ground_within_fifty_metres()
     {
         using var host = BakedContent.Host().OpenMission(2).ClickBriefingOk();
-        var start = MissionSteps.Mission._startPoint!;
+        var start = MissionSteps.Mission._startPoint.Present("the start point");
         var terrain = InScene.First<Terrain>();
         var markers = InScene.Object(Map1Forestry.BlocksRoot).GetComponentsInChildren<TreeIds>();
         var ahead = markers.Where(m =>

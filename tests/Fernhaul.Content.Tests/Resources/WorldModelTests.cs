@@ -28,7 +28,7 @@ public class WorldModelTests(ITestOutputHelper output)
             Assert.True(template is not null, $"{model.Name} is not registered");
             var lod = template.Require<LodGroup>();
             Assert.Equal(model.Levels.Count, lod.Levels.Count);
-            var meshes = lod.Levels.Select(l => l.Renderers.Single().Require<MeshFilter>().Mesh!).ToArray();
+            var meshes = lod.Levels.Select(l => l.Renderers.Single().Require<MeshFilter>().Mesh.Present("a level's mesh")).ToArray();
             Assert.All(meshes, m => Assert.True(m.TriangleCount > 0, $"{m.Name} is empty"));
             Assert.Equal(meshes.Length, meshes.Distinct().Count());
             for (var i = 1; i < lod.Levels.Count; i++) Assert.True(lod.Levels[i].Threshold < lod.Levels[i - 1].Threshold, $"{model.Name}: thresholds must fall");
@@ -128,7 +128,7 @@ public class WorldModelTests(ITestOutputHelper output)
             foreach (var model in WorldCatalogue.All)
                 foreach (var level in model.Levels)
                 {
-                    var mesh = registry.Load<Mesh>(model.MeshName(level))!;
+                    var mesh = registry.Load<Mesh>(model.MeshName(level)).Present("the level's mesh");
                     sha.AppendData(System.Text.Encoding.UTF8.GetBytes(mesh.Name));
                     sha.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
                     sha.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Normals.AsSpan()));

@@ -24,11 +24,11 @@ public class BundleRewardTests
         host.FrameTime = 1f / 50f;
         host.LoadScene(_ => MenuSceneBuilder.BuildManagers());
         host.StepSeconds(1.5f);
-        var bundle = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!;
+        var bundle = BakedContent.BundleOf(map);
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = 0;
         StaticData.SelectedTruckId = 0;
-        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map))!);
+        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map)).Present("the bundle's scene"));
         host.Step();
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Error);
         Assert.True(Running.Game.dirtSplashes.Length > 0);

@@ -36,8 +36,8 @@ public class DownloadPanelTests
         var menu = Running.Menu;
         menu.OpenScreen(menu.chooseMapScreen);
         host.Step(2);
-        var screen = (ChooseMapScreen)menu.chooseMapScreen!;
-        var panel = screen.mapButtons[1].Present("the second map's button")._dlcObj!;
+        var screen = (ChooseMapScreen)menu.chooseMapScreen.Present("the map screen");
+        var panel = screen.mapButtons[1].Present("the second map's button")._dlcObj.Present("the second map's download panel");
         var downloader = panel.Require<DLCDownloader>();
         Button Find(string name) => panel.Transform.Child(name).GameObject.Require<Button>();
         var download = Find("DownloadButton");

@@ -82,7 +82,7 @@ public class RewardPathTests
         Assert.True(win.GameObject.ActiveInHierarchy);
         Assert.Equal(gold + reward, StaticData.Gold);
         // The reward fades in and counts up, in real time while the game stands still.
-        var screen = win._winScreen!;
+        var screen = win._winScreen.Present("the win screen");
         Assert.Equal(WinScreen.AnimationStateName, screen.AnimationState);
         var goldText = win._goldText.Present("the win popup's gold");
         Assert.True(goldText.Color.A < 0.5f);

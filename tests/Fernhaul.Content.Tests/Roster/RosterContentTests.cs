@@ -29,8 +29,8 @@ public class RosterContentTests
         using var host = BakedContent.Host();
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = 0;
-        var bundle = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!;
-        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map))!);
+        var bundle = BakedContent.BundleOf(map);
+        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map)).Present("the bundle's scene"));
 
         var vehicles = InScene.First<GameManager>().vehicles;
         Assert.Equal(VehicleModels.Trucks.Select(t => t.Type).Concat(machines), vehicles.Select(v => v.vehicleType));

@@ -70,7 +70,7 @@ public class RosterPlayTests
         // Crane work: the mode switch, then the slew key turns the column or the upper house.
         Running.Hud.ModeSwitcher.Present("the mode switch").Require<Button>().OnClick.Invoke();
         host.Step();
-        var slew = crane.parts[0].part!;
+        var slew = crane.parts[0].part.Present("the crane's slew");
         var yaw = slew.LocalEulerAngles.Y;
         host.KeyDown(Key.D);
         host.StepSeconds(1.5f);
@@ -93,9 +93,9 @@ public class RosterPlayTests
         StaticData.CurrentMission = Array.FindIndex(vehicles, v => truck ? v.IsTruckType() : v == type);
         Assert.True(StaticData.CurrentMission >= 0, $"{map} has no mission for {type}");
         StaticData.SelectedTruckId = truck ? Array.FindIndex(VehicleModels.Trucks, t => t.Type == type) : 0;
-        var bundle = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!;
+        var bundle = BakedContent.BundleOf(map);
         host.Runtime.ClearLog();
-        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map))!);
+        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map)).Present("the bundle's scene"));
         if (Fernhaul.Tutorial.TutorialController.instance is { } tutorial)
             foreach (var part in tutorial.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
         host.Step();

@@ -82,7 +82,7 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(mix.Rms(at + 2.2f, at + 3f) < before / 3, $"{mix.Rms(at + 2.2f, at + 3f)} while paused, {before} before");
         if (!win) return;
         // The doubled reward's count-up on the win popup ticks, a dozen times a second at most.
-        var gold = ((WinPopup)MissionHud.Current.Present("the mission's display").WinPopup!)._goldText!;
+        var gold = ((WinPopup)MissionHud.Current.Present("the mission's display").WinPopup.Present("the win popup"))._goldText.Present("the win popup's gold");
         var ticking = mix.Seconds;
         for (var frame = 0; frame < 60; frame++) { gold.Text = (frame * 3).ToString(System.Globalization.CultureInfo.InvariantCulture); host.Step(); }
         Assert.InRange(mix.Starts(SoundSet.GoldTick, ticking), 10, 13);

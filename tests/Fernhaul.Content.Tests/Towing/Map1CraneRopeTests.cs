@@ -17,12 +17,12 @@ public class Map1CraneRopeTests
         using var host = BakedContent.Host().OpenMission(8, 1f / 50f).TapBriefingOk();
         var towing = InScene.First<TowTruckController>();
         var crane = InScene.First<Manipulator>();
-        var hooks = new[] { (crane.leftRope!, crane.leftCrook!), (crane.rightRope!, crane.rightCrook!) };
+        var hooks = new[] { (crane.leftRope.Present("the left rope"), crane.leftCrook.Present("the left hook")), (crane.rightRope.Present("the right rope"), crane.rightCrook.Present("the right hook")) };
         host.StepSeconds(3);
         foreach (var (top, hook) in hooks) AssertHangs(crane, top, hook);
 
         // Crane work: the slew slider held towards one end for a while, then let go.
-        host.Tap(towing.ModeSwitcher!);
+        host.Tap(towing.ModeSwitcher.Present("the mode switch"));
         host.Step();
         var slider = towing.craneRotScollbar.Present("the slew slider").Require<Scrollbar>();
         Assert.True(slider.GameObject.ActiveInHierarchy);
@@ -69,13 +69,13 @@ public class Map1CraneRopeTests
         host.KeyUp(Key.A);
         Assert.Equal(slew, slewPart.LocalEulerAngles.Y, 3);
 
-        host.Tap(towing.ModeSwitcher!);
+        host.Tap(towing.ModeSwitcher.Present("the mode switch"));
         host.Step();
         foreach (var (key, slider, turned) in new (Key, ManipulatorScrollbar, Func<bool>)[]
         {
-            (Key.A, crane.craneRotScollbar!, () => MathF.Abs(slewPart.LocalEulerAngles.Y - slew) > 5f),
-            (Key.W, crane.craneScollbar!, () => boomPart.LocalEulerAngles.X < boom - 2f),
-            (Key.J, crane.ropeScrollbar!, () => crane.RopeLength > 1.5f),
+            (Key.A, crane.craneRotScollbar.Present("the slew slider"), () => MathF.Abs(slewPart.LocalEulerAngles.Y - slew) > 5f),
+            (Key.W, crane.craneScollbar.Present("the boom slider"), () => boomPart.LocalEulerAngles.X < boom - 2f),
+            (Key.J, crane.ropeScrollbar.Present("the rope slider"), () => crane.RopeLength > 1.5f),
         })
         {
             host.KeyDown(key);

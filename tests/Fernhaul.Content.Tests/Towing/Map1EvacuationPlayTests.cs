@@ -33,8 +33,8 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         var t = CoupleAtLanding(homeCruise: 12f);
         using var run = t.Run;
         var host = t.Host;
-        var hitch = t.Tow.jointPosition!;
-        var hook = t.Car.hookPos!;
+        var hitch = t.Tow.jointPosition.Present("the truck's hitch");
+        var hook = t.Car.hookPos.Present("the car's hook point");
         var rest = Vector3.Distance(hitch.Position, hook.Position);
         float worstStretch = 0, highest = float.MinValue, lowest = float.MaxValue, fastest = 0, top = 0, leastUpright = 1;
         // The gear box under the tow load: a shift undone within two seconds is hunting.
@@ -87,8 +87,8 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
             var chase = Assert.IsType<ChaseCamera>(Running.Cameras.cameras[0]);
             Assert.Same(mission.PlayerVehicle().Transform, chase.Target);
             // The map shows the truck and the car where they stand.
-            host.Tap(Running.Hud.mapButton!);
-            var map = (Fernhaul.Hud.MapPopup)Running.Hud.mapPopup!;
+            host.Tap(Running.Hud.mapButton.Present("the map button"));
+            var map = (Fernhaul.Hud.MapPopup)Running.Hud.mapPopup.Present("the map popup");
             Assert.NotNull(map.TargetMark);
             Assert.NotNull(map.PlayerMark);
             Assert.True(map.TargetMark.GameObject.ActiveInHierarchy && map.PlayerMark.GameObject.ActiveInHierarchy);
@@ -107,14 +107,14 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
     /// <summary>The arrow points at <paramref name="goal"/> and the overhead map marks it and the truck.</summary>
     private static void AssertGuidedTo(EvacuationMission mission, Transform goal)
     {
-        var arrow = Running.Game.arrow!;
+        var arrow = Running.Game.arrow.Present("the direction arrow");
         Assert.True(arrow.ActiveInHierarchy);
         var toGoal = Vector3.Normalize(Flat(goal.Position - arrow.Transform.Position));
         Assert.True(Vector3.Dot(Vector3.Normalize(Flat(arrow.Transform.Forward)), toGoal) > 0.99f, "the arrow does not point at " + goal.Name);
         // What a pilot reads off the arrow is the way on the ground, not its raised tip.
         var read = Assert.NotNull(new Fernhaul.Autoplay.PlayerView().Arrow);
         Assert.True(read.Y == 0 && Vector3.Dot(read, toGoal) > 0.99f, $"the arrow reads {read}");
-        var map = (Fernhaul.Hud.MapPopup)Running.Hud.mapPopup!;
+        var map = (Fernhaul.Hud.MapPopup)Running.Hud.mapPopup.Present("the map popup");
         Assert.True(map.inited);
         Assert.Same(mission.PlayerVehicle().Transform, map.Player);
         Assert.Same(goal, map.Target);

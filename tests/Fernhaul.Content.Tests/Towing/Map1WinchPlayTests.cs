@@ -33,7 +33,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         using var run = s.Run;
         var host = s.Host;
         var truck = s.Truck;
-        var winch = WinchLogic.Instance!;
+        var winch = WinchLogic.Instance.Present("the winch");
         // The driver takes over from here.
         run.Session.Release();
         var (_, road, along, offset) = Map1Winch.Posts[0];
@@ -42,7 +42,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         // Arm the winch, then touch the post on screen: the cable is fixed where the camera's ray meets it.
         host.Tap(InScene.Object("WinchButton").Require<Button>());
         Assert.True(winch.Armed);
-        var camera = Camera.Main!;
+        var camera = Camera.Main.Present("the main camera");
         var onScreen = camera.WorldToScreenPoint(post + Vector3.UnitY * (Map1Winch.PostHeight - 0.5f));
         Assert.InRange(onScreen.X, 0, host.Runtime.ScreenWidth);
         Assert.InRange(onScreen.Y, 0, host.Runtime.ScreenHeight);
@@ -60,7 +60,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         // Held: pulled at 0.8 m/s, out of the mud.
         var outlet = truck.Transform.Descendant(WinchLogic.OutletName);
         float Gap() => Vector3.Distance(outlet.Position, winch.HitPoint);
-        var drag = winch.dragButton!;
+        var drag = winch.dragButton.Present("the winch's pull button");
         host.Press(drag, pointerId: 1);
         Assert.True(winch.Dragging);
         var mudEnd = Map1World.MudStretches.First(m => m.Name == "Mud West").To;
@@ -103,15 +103,15 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         var s = StuckInTheMud();
         using var run = s.Run;
         var host = s.Host;
-        var winch = WinchLogic.Instance!;
+        var winch = WinchLogic.Instance.Present("the winch");
         run.Session.Release();
         var (_, road, along, offset) = Map1Winch.Posts[0];
         var post = Map1Winch.PostPosition(road, along, offset);
-        var chase = Camera.Main!;
+        var chase = Camera.Main;
         for (var i = 0; i < switches; i++) { host.Tap(InScene.Object("CameraButton").Require<Button>()); host.Step(); }
         host.Tap(InScene.Object("WinchButton").Require<Button>());
         Assert.True(winch.Armed);
-        var view = Camera.AtScreenPoint(new Vector2(host.Runtime.ScreenWidth / 2f, host.Runtime.ScreenHeight / 2f))!;
+        var view = Camera.AtScreenPoint(new Vector2(host.Runtime.ScreenWidth / 2f, host.Runtime.ScreenHeight / 2f)).Present("the camera drawing the screen's middle");
         Assert.NotSame(chase, view);
         // The player turns the view until the post is in sight.
         view.Transform.Position = post + new Vector3(0, 12, -14);
@@ -131,7 +131,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         using (s.Run)
         {
             var mudEnd = Map1World.MudStretches.First(m => m.Name == "Mud West").To;
-            s.Host.Tap(Running.Hud.lowButton!);
+            s.Host.Tap(Running.Hud.lowButton.Present("the low gear button"));
             var start = s.Host.Runtime.Time.GameTime;
             var outOfMud = s.Run.PlayUntil(() => Along(s.Truck) - 4 > mudEnd + 1, 50 * 120);
             output.WriteLine(FormattableString.Invariant($"stuck, then low gear: out in {s.Host.Runtime.Time.GameTime - start:0.0} s"));
@@ -141,7 +141,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         // Truck 0 in low gear from the yard: through the mud and on up the road.
         using var fresh = StartMission(out var truck);
         Assert.True(fresh.PlayUntil(() => !fresh.Session.View.BriefingShown, 50 * 5), "the briefing stayed up");
-        fresh.Host.Tap(Running.Hud.lowButton!);
+        fresh.Host.Tap(Running.Hud.lowButton.Present("the low gear button"));
         Assert.True(fresh.Session.View.LowGearOn);
         Assert.True(fresh.PlayUntil(() => Along(truck) > 170, 50 * 150), $"low gear stopped at {Along(truck)} m");
     }
@@ -158,7 +158,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         var pilot = run.Pilot<Fernhaul.Autoplay.DrivePilot>();
         pilot.UsesOffroadControls = false;
         pilot.UsesWinch = false;
-        truck = run.Session.View.Vehicle!;
+        truck = run.Session.View.Vehicle.Present("the player's vehicle");
         Assert.Equal(VehicleType.Ural_1, truck.vehicleType);
         return run;
     }

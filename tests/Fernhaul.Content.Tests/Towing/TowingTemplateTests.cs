@@ -25,11 +25,11 @@ public class TowingTemplateTests
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(500, 1, 500);
 
-            var truckTemplate = Resources.Load<GameObject>(TowingTemplates.Wrecker)!;
+            var truckTemplate = Resources.Load<GameObject>(TowingTemplates.Wrecker).Present("the wrecker template");
             tow = EngineObject.Instantiate(truckTemplate, new Vector3(0, 1.1f, 0), Quaternion.Identity).Require<TowController>();
             second = EngineObject.Instantiate(truckTemplate, new Vector3(30, 1.1f, 0), Quaternion.Identity).Require<TowController>();
             var rear = -TowingTemplates.WreckerSpec.BodySize.Z / 2f;
-            car = EngineObject.Instantiate(Resources.Load<GameObject>(TowingTemplates.Van)!,
+            car = EngineObject.Instantiate(Resources.Load<GameObject>(TowingTemplates.Van).Present("the van template"),
                 new Vector3(0, 0.8f, rear - 0.5f - TowRig.CarSpec.BodySize.Z / 2f), Quaternion.Identity).Require<CarEvacuation>();
             attach = UiFactory.Button(UiFactory.Canvas(), "Attach", "");
             tow.attachCar = attach;

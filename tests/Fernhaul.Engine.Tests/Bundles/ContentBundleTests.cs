@@ -84,7 +84,7 @@ public class ContentBundleTests
         var path = dir.File("map2bundle");
         Sample().WriteFile(path);
         using var host = new HeadlessHost();
-        var first = ContentBundle.LoadFromFile(path)!;
+        var first = ContentBundle.LoadFromFile(path).Present("the bundle");
 
         var source = first.GetSceneSource("scenes/Map2.scene", ReadTextScene);
         first.Unload(keepLoadedObjects: true);
@@ -94,11 +94,11 @@ public class ContentBundleTests
         Assert.Null(first.ReadText("scenes/Map2.scene"));
         Assert.True(first == null);
         // What was taken from the bundle stays usable.
-        host.Runtime.Scenes.LoadNow(source!);
+        host.Runtime.Scenes.LoadNow(source.Present("the bundle's scene"));
         Assert.NotNull(GameObject.Find("from Map2"));
 
         new BundleWriter("map2bundle").AddScene("scenes/Map2.scene", "{\"v\": 2}").WriteFile(path);
-        var second = ContentBundle.LoadFromFile(path)!;
+        var second = ContentBundle.LoadFromFile(path).Present("the bundle read again");
         Assert.Equal("{\"v\": 2}", second.ReadText("scenes/Map2.scene"));
         Assert.Equal(["scenes/Map2.scene"], second.GetAllScenePaths());
     }
@@ -110,7 +110,7 @@ public class ContentBundleTests
         var path = dir.File("map2bundle");
         Sample().WriteFile(path);
         using var host = new HeadlessHost();
-        var bundle = ContentBundle.LoadFromFile(path)!;
+        var bundle = ContentBundle.LoadFromFile(path).Present("the bundle");
 
         var source = Assert.IsType<TextScene>(bundle.GetSceneSource("scenes/Map2.scene", ReadTextScene));
         Assert.Equal(("Map2", "scenes/Map2.scene", SceneText), (source.Name, source.Path, source.Text));
@@ -161,15 +161,15 @@ public class ContentBundleTests
         host.LoadScene(_ => new GameObject("menu"), "Menu");
         var bundleLoad = ContentBundle.LoadFromFileAsync(path);
         Assert.True(host.PumpUntil(() => bundleLoad.IsDone));
-        var bundle = bundleLoad.Bundle!;
+        var bundle = bundleLoad.Bundle.Present("the loaded bundle");
 
-        var broken = bundle.LoadSceneAsync("scenes/Broken.scene")!;
+        var broken = bundle.LoadSceneAsync("scenes/Broken.scene").Present("the broken scene's load");
         Assert.True(host.PumpUntil(() => broken.IsDone));
         Assert.True(broken.Failed);
         Assert.Equal("Menu", host.Runtime.Scenes.Active.Name);
         Assert.Single(host.Lines(LogLevel.Error));
 
-        var load = bundle.LoadSceneAsync(bundle.GetAllScenePaths()[0])!;
+        var load = bundle.LoadSceneAsync(bundle.GetAllScenePaths()[0]).Present("the scene's load");
         Assert.True(host.PumpUntil(() => load.IsDone));
         bundle.Unload(keepLoadedObjects: true);
         host.Step();
@@ -362,7 +362,7 @@ public class ContentBundleTests
     public void Property_damaged_files_never_throw_and_either_load_intact_or_log_one_line()
     {
         using var dir = new TempFolder();
-        var intact = ContentBundle.Read(WriteTemp(dir, Valid), null).Bundle!;
+        var intact = ContentBundle.Read(WriteTemp(dir, Valid), null).Bundle.Present("the intact bundle");
         Mutated.Sample(bytes =>
         {
             var path = WriteTemp(dir, bytes);

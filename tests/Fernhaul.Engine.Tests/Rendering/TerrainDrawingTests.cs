@@ -27,7 +27,7 @@ public class TerrainDrawingTests
             f.Data = new TerrainData { Size = new Vector3(size, 10, size) };
             f.Data.SetHeights(65, new float[65 * 65]);
             var proto = prototype?.Invoke() ?? GameObject.CreatePrimitive(PrimitiveType.Cylinder, "Tree");
-            f.TreeMesh = proto.GetComponentInChildren<MeshFilter>(includeInactive: true).Present("the tree's mesh filter").Mesh!;
+            f.TreeMesh = proto.GetComponentInChildren<MeshFilter>(includeInactive: true).Present("the tree's mesh filter").Mesh.Present("the tree's mesh");
             proto.SetActive(false);
             f.Data.TreePrototypes.Add(new TreePrototype { Prefab = proto });
             f.Data.TreeInstances = trees;

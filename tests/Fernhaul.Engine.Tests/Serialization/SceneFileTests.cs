@@ -145,7 +145,7 @@ public class SceneFileTests
         Assert.Equal([5, 6], probes.Select(p => p.ValueAtCreation));
 
         // Built by game code inside its own hold: created when the hold ends, not before.
-        var doc = SceneFile.Read(Files.Bytes(json), "t.json").Document!;
+        var doc = SceneFile.Read(Files.Bytes(json), "t.json").Document.Present("the read document");
         IReadOnlyList<GameObject> roots;
         using (host.Runtime.HoldCallbacks())
         {
@@ -201,10 +201,10 @@ public class SceneFileTests
             Assert.Equal(4, registry.AddFolder(dir));
             host.LoadScene(_ => new GameObject("Ground"));
 
-            var dataA = Resources.Load<TestData>("Data/A")!;
+            var dataA = Resources.Load<TestData>("Data/A").Present("data A");
             Assert.Equal((1, "A"), (dataA.Level, dataA.Name));
             Assert.Same(Resources.Load<TestData>("Data/B"), dataA.Next);
-            var template = Resources.Load<GameObject>("Prefabs/Marker")!;
+            var template = Resources.Load<GameObject>("Prefabs/Marker").Present("the marker template");
             Assert.Same(template, dataA.Prefab);
             Assert.Same(template.GetComponent<Probe>(), Resources.Load<Probe>("Prefabs/Marker"));
             var flagTemplate = template.RequireInChildren<Kitchen>(includeInactive: true).Prefab.Present("the flag template");
@@ -373,8 +373,8 @@ public class SceneFileTests
             var file = Path.Combine(dir, "map2");
             new BundleWriter("map2").AddScene("Scenes/Map2.json", scene).WriteFile(file);
             using var host = new HeadlessHost();
-            var bundle = ContentBundle.LoadFromFile(file)!;
-            var source = bundle.GetSceneSource("Scenes/Map2.json", SceneFile.BundleScene)!;
+            var bundle = ContentBundle.LoadFromFile(file).Present("the bundle");
+            var source = bundle.GetSceneSource("Scenes/Map2.json", SceneFile.BundleScene).Present("the bundle's scene");
             bundle.Unload(keepLoadedObjects: true);
             var op = host.Runtime.Scenes.LoadAsync(source);
             Assert.True(host.StepUntil(() => { Thread.Sleep(1); return op.IsDone; }, 5000));
