@@ -1,5 +1,6 @@
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Data;
 
@@ -97,7 +98,7 @@ public class GameDataTests
         var trucks = DefaultGameData.CreateTrucks();
         Assert.Equal(8, trucks.Length);
         Assert.All(trucks, t => Assert.True(t.TruckType.IsTruckType()));
-        Assert.All(trucks, t => Assert.Equal(Enum.GetValues<CarPropertyType>(), t.carProperties!.Select(p => p.propertyType)));
+        Assert.All(trucks, t => Assert.Equal(Enum.GetValues<CarPropertyType>(), t.carProperties.Present("the truck's properties").Select(p => p.propertyType)));
         Assert.Equal([true, false, false, false, false, false, false, false], trucks.Select(t => t._unlock));
         Assert.Equal(0, trucks[0]._price);
         Assert.Equal(61000, trucks.Sum(t => t._price));

@@ -7,6 +7,7 @@ using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 using Fernhaul.Tests.Forest;
 using Log = Fernhaul.Forest.Log;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -145,7 +146,7 @@ public class LogMissionsTests
         using var game = LostLogs(limit).Start();
         var truck = game.Scene.Vehicles[VehicleType.Ural_1];
         var cargo = truck.GetComponentInChildren<LogController>()!;
-        Assert.All(cargo.logs, l => Assert.True(l!.GameObject.ActiveSelf));   // the loaded start
+        Assert.All(cargo.logs, l => Assert.True(l.Present("a log of the load").GameObject.ActiveSelf)); // the loaded start
         Assert.Equal(texts[0], game.Counter);
 
         for (var i = 1; i < texts.Length; i++)
@@ -167,8 +168,8 @@ public class LogMissionsTests
     public void Only_a_log_truck_mission_authored_loaded_starts_with_its_load_shown(VehicleType authored, bool trackIsEmpty, bool shown)
     {
         using var game = LostLogs(3, authored, trackIsEmpty).Start();
-        var cargo = game.Mission._currentVehicle!.GetComponentInChildren<LogController>()!;
-        Assert.All(cargo.logs, l => Assert.Equal(shown, l!.GameObject.ActiveSelf));
+        var cargo = game.Mission._currentVehicle.Present("the mission's vehicle").GetComponentInChildren<LogController>().Present("the vehicle's load");
+        Assert.All(cargo.logs, l => Assert.Equal(shown, l.Present("a log of the load").GameObject.ActiveSelf));
     }
 
     [Fact]
@@ -197,9 +198,9 @@ public class LogMissionsTests
         }).Start();
         var machine = game.Scene.Vehicles[VehicleType.Logset];
         var hook = machine.GetComponentInChildren<LoggerHook>()!;
-        var column = machine.Transform.Find("Column")!;
-        var boom = column.Find("MainBoom")!;
-        var claw = hook.Transform.Find("ClawMaster")!;
+        var column = machine.Transform.Child("Column");
+        var boom = column.Child("MainBoom");
+        var claw = hook.Transform.Child("ClawMaster");
         var input = game.Input;
         game.Host.Step(30);   // the pile settles
 
@@ -245,7 +246,7 @@ public class LogMissionsTests
         {
             var before = ready;
             Assert.True(game.Input.Hold("LeftJoyHorizontal", 1, () => ready > before, 60 * 10), $"tree {n} was never held");
-            Assert.NotNull(saw.grabbedTree!.GetComponent<TreeIds>());
+            Assert.NotNull(saw.grabbedTree.Present("the held tree").GetComponent<TreeIds>());
             saw.SawEnable();                                 // the saw button
             game.Host.Step();
             Assert.Equal(n, sawed);

@@ -7,6 +7,7 @@ using Fernhaul.Kits.Vehicles;
 using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -284,7 +285,7 @@ internal sealed class MissionGame : IDisposable
     public void Click(Button button)
     {
         Assert.True(button.GameObject.ActiveInHierarchy, $"{button.Name} is not shown");
-        Host.Tap(button.GetComponent<UiRect>()!.ScreenRect.Center);
+        Host.Tap(button.Require<UiRect>().ScreenRect.Center);
         Host.Step();
     }
 
