@@ -11,12 +11,12 @@ public class AutoplayCommandTests
     public void The_words_name_all_missions_a_map_or_one_mission_counted_from_1()
     {
         var maps = DefaultGameData.CreateMaps();
-        var all = AutoplayCommand.Plan("all", out _)!;
+        var all = AutoplayCommand.Plan("all", out _).Present("the plan of every mission");
         Assert.Equal(maps.Sum(m => m._missionAmount), all.Count);
         Assert.Equal((1, 1), all[0]);
         Assert.Equal((6, maps[5]._missionAmount), all[^1]);
-        Assert.Equal(Enumerable.Range(1, maps[2]._missionAmount).Select(i => (3, i)), AutoplayCommand.Plan("3", out _)!);
-        Assert.Equal([(3, 12)], AutoplayCommand.Plan("3:12", out _)!);
+        Assert.Equal(Enumerable.Range(1, maps[2]._missionAmount).Select(i => (3, i)), AutoplayCommand.Plan("3", out _));
+        Assert.Equal([(3, 12)], AutoplayCommand.Plan("3:12", out _));
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public class GameStartMapTests
         ContentBaker.Bake(Path.Combine(ScratchFolders.ForProcess("gamestart-tests"), "content")).Folder);
 
     private static GameStartOptions Options(params string[] args) =>
-        GameStart.Extract([.. args, "--content-dir", Baked.Value], out _, out _)!;
+        GameStart.Extract([.. args, "--content-dir", Baked.Value], out _, out _).Present("the game options");
 
     private static void PumpUntilMission(HeadlessHost host, string scene)
     {

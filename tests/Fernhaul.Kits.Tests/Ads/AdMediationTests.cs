@@ -123,7 +123,7 @@ public class AdMediationTests
         host.StepSeconds(1);
         sdk.Interstitials.Show("int");
         Assert.False(sdk.Interstitials.IsReady("int"));
-        var card = sdk.Showing!;
+        var card = sdk.Showing.Present("the advertisement");
         Assert.Equal(AdFormat.Interstitial, card.Format);
 
         host.StepSeconds(1.5f);

@@ -352,7 +352,7 @@ public class CameraTests
         Assert.False(orbit.isCanSetPosition);
         Assert.True(orbit.isSetPositionNow);
 
-        var stick = GameObject.FindFirst<Joystick>()!;
+        var stick = GameObject.FindFirst<Joystick>().Present("the joystick");
         stick.horizontalBinding = new AxisBinding();
         rig.Host.Input.SetGamepadAxis(GamepadAxis.LeftX, 0.1f);
         rig.Host.Input.GamepadConnected = true;

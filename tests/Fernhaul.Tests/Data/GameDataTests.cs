@@ -112,10 +112,10 @@ public class GameDataTests
         Assert.Equal(Enum.GetValues<CarPropertyType>(), upgrades.upgradeSettings.Select(s => s.upgradeType));
         Assert.All(upgrades.upgradeSettings, s => Assert.Equal(10, s._upgradeMaxSteps));
 
-        var engine = upgrades.GetSettings(CarPropertyType.Engine)!;
+        var engine = upgrades.GetSettings(CarPropertyType.Engine).Present("the engine's upgrade settings");
         Assert.Equal(9750, Enumerable.Range(0, 10).Sum(engine.NextStepPrice));
         var truck = DefaultGameData.CreateTrucks()[0];
-        var property = truck.GetProperty(CarPropertyType.Engine)!;
+        var property = truck.GetProperty(CarPropertyType.Engine).Present("the engine");
         property._upgradeProgress = 3;
         Assert.Equal(180 + 3 * 15, engine.ShownValue(property));
     }

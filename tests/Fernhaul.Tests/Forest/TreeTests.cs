@@ -61,7 +61,7 @@ public class TreeTests
             swap = new GameObject("Head").AddComponent<ObjectsPhysicsAdd>();
         });
         host.Step();
-        var data = terrain.Data!;
+        var data = terrain.Data.Present("the terrain data");
         var markers = terrain.GetComponentsInChildren<TreeIds>();
         Assert.Equal(Enumerable.Range(0, 7), markers.Select(m => m.Id));
         Assert.Equal(7, swap.treeIds.Count);
@@ -69,8 +69,8 @@ public class TreeTests
         Assert.True(Vector3.Distance(new Vector3(-50 + 35, 0, 0), marker5.Transform.Position) < 1e-3f);
 
         var standing = data.GetTreeInstance(5);
-        var tree = swap.ChangeTree(marker5.GameObject)!;
-        var again = swap.ChangeTree(marker5.GameObject)!;
+        var tree = swap.ChangeTree(marker5.GameObject).Present("the physical tree");
+        var again = swap.ChangeTree(marker5.GameObject).Present("the second physical tree");
         Assert.Equal(ObjectsPhysicsAdd.PhysicalTreeName, tree.Name);
         Assert.NotSame(tree, again);
         Assert.True(tree.ActiveInHierarchy);
@@ -119,7 +119,7 @@ public class TreeTests
         var instance = terrain.Data.Present("the terrain data").GetTreeInstance(1);
         var marker = terrain.GetComponentsInChildren<TreeIds>().Single(m => m.Id == 1);
         marker.GameObject.SetActive(false);
-        var copy = swap.ChangeTree(marker.GameObject)!;
+        var copy = swap.ChangeTree(marker.GameObject).Present("the physical tree");
         host.Step();
         AssertPosedAsDrawn(instance, copy);
 

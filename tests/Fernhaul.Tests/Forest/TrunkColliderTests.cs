@@ -28,7 +28,7 @@ public class TrunkColliderTests
             Host.LoadScene(scene =>
             {
                 Parts = DrivingDemo.Build(scene);
-                var data = Parts.Terrain.Data!;
+                var data = Parts.Terrain.Data.Present("the terrain data");
                 if (species.Length > 0)
                 {
                     data.TreePrototypes.Clear();

@@ -438,12 +438,12 @@ public class HudTests
         host.Step();
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level == LogLevel.Error);
 
-        var hud = GUIManager.Instance!;
+        var hud = GUIManager.Instance.Present("the HUD");
         Assert.NotNull(hud.leftJoi);
         Assert.False(HudScene.On(hud.leftJoi));
-        var extrasRead = GameObject.FindFirst<OffroadCarController>()!;
+        var extrasRead = GameObject.FindFirst<OffroadCarController>().Present("the truck's drive extras");
         Assert.Equal(40000f, extrasRead.lowGearTorque);
-        var manager = Fernhaul.Cameras.CameraManager.Instance!;
+        var manager = Fernhaul.Cameras.CameraManager.Instance.Present("the camera manager");
         Assert.All(manager.cameras, c => Assert.NotNull(c));
         Assert.Equal(new Vector3(0, 35, -20), ((Fernhaul.Cameras.TopCamera)manager.cameras[2].Wired()).offset);
 

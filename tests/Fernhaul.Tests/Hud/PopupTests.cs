@@ -55,7 +55,7 @@ public class PopupTests
         using var game = new MissionGame(mission: 1).Start();
         game.CloseBriefing();
         var hud = game.Scene.Hud;
-        var timer = ((DestinationPointOnTimeMission)game.Scene.Current).Timer!;
+        var timer = ((DestinationPointOnTimeMission)game.Scene.Current).Timer.Present("the mission timer");
 
         StaticData.Gold = 4321;
         game.Scene.Game.Pause();

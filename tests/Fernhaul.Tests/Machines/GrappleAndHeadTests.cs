@@ -279,7 +279,7 @@ public class GrappleAndHeadTests
         rig.Host.Step();
         Assert.Equal(["SawIsReady", "TreeSawed", "SawIsNotReady"], rig.Events);
         Assert.False(marker.Require<Collider>().Enabled);
-        var felled = rig.Saw.grabbedTree!;
+        var felled = rig.Saw.grabbedTree.Present("the held tree");
         Assert.Equal(ObjectsPhysicsAdd.PhysicalTreeName, felled.Name);
         Assert.Single(GameObject.FindAll<Tree>(), t => t.Name == ObjectsPhysicsAdd.PhysicalTreeName);
         Assert.True(felled.State.Sawed);

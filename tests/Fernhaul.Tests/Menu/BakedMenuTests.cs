@@ -33,7 +33,7 @@ public class BakedMenuTests
         var problems = rt.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.Empty(problems);
 
-        var menu = MenuManager.Instance!;
+        var menu = MenuManager.Instance.Present("the menu");
         Assert.NotNull(rt.GetSystem<EventSystem>());
         Assert.NotNull(TalAdsManager.Instance);
         Assert.Equal("5000", menu._goldText[0].Wired().Text);

@@ -112,7 +112,7 @@ public class MenuFlowTests
         w.Maps.maps[1]._unlock = true;
         w.Menu.OpenScreen(w.MapScreen);                    // the map screen refreshes when shown
 
-        var buttons = w.MapScreen.mapButtons.Select(b => b!).ToArray();
+        var buttons = w.MapScreen.mapButtons.Select(b => b.Present("a map button")).ToArray();
         Assert.True(w.Maps.maps[0]._unlock);
         Assert.False(buttons[0]._lockImage.Wired().GameObject.ActiveSelf);
         Assert.False(buttons[1]._lockImage.Wired().GameObject.ActiveSelf);
@@ -129,7 +129,7 @@ public class MenuFlowTests
         Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
         w.ClosePopup();
         // Without bundles in this build the download fails and the map stays unplayable, without a crash.
-        var download = buttons[1]._dlcObj.Wired().GetComponentInChildren<DLCSystem.DLCDownloader>()!;
+        var download = buttons[1]._dlcObj.Wired().GetComponentInChildren<DLCSystem.DLCDownloader>().Present("the download panel");
         w.Tap(download.downloadButton.Wired().Require<Button>());
         w.Host.Step(10);
         Assert.False(download.IsDownloading);
@@ -156,7 +156,7 @@ public class MenuFlowTests
         w.ClosePopup();
         w.Maps.maps[0]._mapProgress = 3;
         w.Menu.OpenScreen(w.MapScreen);
-        var buttons = w.MapScreen.mapButtons.Select(b => b!).ToArray();
+        var buttons = w.MapScreen.mapButtons.Select(b => b.Present("a map button")).ToArray();
         Assert.Equal("WIN 5 MISSIONS IN PINE VALLEY (3/5)", buttons[1]._lockText.Wired().Text);
         Assert.Equal("WIN 5 MISSIONS IN BOG RIDGE (0/5)", buttons[2]._lockText.Wired().Text);
         Assert.True(buttons[0]._progressText.Wired().GameObject.ActiveInHierarchy);

@@ -43,7 +43,7 @@ public class MenuLoopTests
             {
                 w.Host.Step(2);
                 if (sdk.Showing is { } ad) { ad.Close(); w.Host.Step(2); }
-                var m = mission!;
+                var m = mission.Present("the mission scene");
                 w.Host.Tap(m.Hud.Info._closeButtons[0].Require<UiRect>().ScreenRect.Center);
                 w.Host.Step();
                 return m;

@@ -58,7 +58,7 @@ internal sealed class MenuWorld : IDisposable
         ]);
     }
 
-    public MenuManager Menu => MenuManager.Instance!;
+    public MenuManager Menu => MenuManager.Instance.Present("the menu");
     public string SaveFile => Host.Services.PersistentDataPath + "/Fernhaul.dat";
     public string Gold => StaticData.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -110,7 +110,7 @@ internal sealed class MenuWorld : IDisposable
     public ChooseMapScreen MapScreen => (ChooseMapScreen)Menu.chooseMapScreen.Wired();
     public LevelsScreen Levels => (LevelsScreen)Menu.levelsScreen.Wired();
     public SelectTruckMenu TruckScreen => (SelectTruckMenu)Menu.SelectTruckScreen.Wired();
-    public UpgradeScreen UpgradeScreen => (UpgradeScreen)Menu.UpgradeScreen!;
+    public UpgradeScreen UpgradeScreen => (UpgradeScreen)Menu.UpgradeScreen.Wired();
     public ShopBlock Card(int id) => TruckScreen.GetComponentsInChildren<ShopBlock>(true)[id];
     public LevelButton[] LevelButtons => [.. Levels._levelButtonContainer.Wired().Children.Select(t => t.GameObject.Require<LevelButton>())];
 

@@ -16,7 +16,7 @@ public class RewardAndNavigationTests
     {
         using var w = new MenuWorld(rewardedSeconds: 2).Start();
         w.ClosePopup();
-        var earn = w.MapScreen.GetComponentInChildren<EarnButton>()!;
+        var earn = w.MapScreen.GetComponentInChildren<EarnButton>().Present("the earn button");
         Assert.True(w.Host.StepUntil(() => TalAdsManager.IsAvailableRewarded, 300));
         w.Host.Step();
         Assert.True(earn._image.Wired().Enabled);
@@ -47,7 +47,7 @@ public class RewardAndNavigationTests
     public void Without_a_ready_advertisement_the_earn_button_is_hidden_and_cannot_be_pressed()
     {
         using var w = new MenuWorld().Start();
-        var earn = w.MapScreen.GetComponentInChildren<EarnButton>()!;
+        var earn = w.MapScreen.GetComponentInChildren<EarnButton>().Present("the earn button");
         Assert.False(TalAdsManager.IsAvailableRewarded);
         Assert.False(earn._image.Wired().Enabled);
         Assert.False(earn._earnButton.Wired().Interactable);

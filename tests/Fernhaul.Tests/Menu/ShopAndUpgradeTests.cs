@@ -69,7 +69,7 @@ public class ShopAndUpgradeTests
         MenuWorld next;
         try
         {
-            w.Tap(w.TruckScreen.UpgradeButton!);
+            w.Tap(w.TruckScreen.UpgradeButton.Wired());
             var u = w.UpgradeScreen;
             Assert.Equal(["UpgradeScreen"], w.Shown);
             Assert.Equal("ENGINE", u.currentLabel.Wired().Text);
@@ -105,7 +105,7 @@ public class ShopAndUpgradeTests
 
             // Reopening chooses the engine again.
             w.Tap(u._backButton.Wired());
-            w.Tap(w.TruckScreen.UpgradeButton!);
+            w.Tap(w.TruckScreen.UpgradeButton.Wired());
             Assert.Equal("ENGINE", u.currentLabel.Wired().Text);
             next = new MenuWorld();
             w.CopyDiskTo(next);

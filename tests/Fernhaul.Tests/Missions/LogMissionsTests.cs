@@ -93,7 +93,7 @@ public class LogMissionsTests
         using var game = new LogMissionGame(new MissionSetup(typeof(DestinationPointByForwarderMission), VehicleType.Forwarder, Start, new Vector3(0, 3, 40)), g =>
         {
             var mission = (DestinationPointByForwarderMission)g.Scene.MissionList[0];
-            destination = mission.GetComponentInChildren<DestinationPoint>(true)!;
+            destination = mission.GetComponentInChildren<DestinationPoint>(true).Present("the destination");
             mission._destinationPoint = destination;
             mission.logsAmountRequared = 5f;
             var forwarder = g.Scene.Vehicles[VehicleType.Forwarder];
@@ -145,14 +145,14 @@ public class LogMissionsTests
     {
         using var game = LostLogs(limit).Start();
         var truck = game.Scene.Vehicles[VehicleType.Ural_1];
-        var cargo = truck.GetComponentInChildren<LogController>()!;
+        var cargo = truck.GetComponentInChildren<LogController>().Present("the truck's load");
         Assert.All(cargo.logs, l => Assert.True(l.Present("a log of the load").GameObject.ActiveSelf)); // the loaded start
         Assert.Equal(texts[0], game.Counter);
 
         for (var i = 1; i < texts.Length; i++)
         {
             Assert.False(game.Lost);
-            var log = cargo.logs[i]!;
+            var log = cargo.logs[i].Wired();
             log.SetParent(null, true);
             log.Position += new Vector3(6, 0, 0);          // bounced off the bed
             game.Host.Step(2);
@@ -197,7 +197,7 @@ public class LogMissionsTests
             }
         }).Start();
         var machine = game.Scene.Vehicles[VehicleType.Logset];
-        var hook = machine.GetComponentInChildren<LoggerHook>()!;
+        var hook = machine.GetComponentInChildren<LoggerHook>().Present("the grapple");
         var column = machine.Transform.Child("Column");
         var boom = column.Child("MainBoom");
         var claw = hook.Transform.Child("ClawMaster");
@@ -210,7 +210,7 @@ public class LogMissionsTests
             Assert.True(input.Hold("LeftJoyVertical", 1, () => boom.LocalEulerAngles.X == 20f), "the boom did not come down");
             Assert.True(input.Hold("RightJoyHorizontal", 1, () => claw.LocalEulerAngles.Z == 55f), "the claw did not close");
             Assert.Equal(LoggerHook.LoggerHookState.Busy, hook.State);
-            var held = hook.GrabbedLog!;
+            var held = hook.GrabbedLog.Present("the held log");
             Assert.Contains(held, logs);
 
             Assert.True(input.Hold("LeftJoyVertical", -1, () => boom.LocalEulerAngles.X is > 300f and < 350f), "the boom did not rise");
@@ -235,7 +235,7 @@ public class LogMissionsTests
     {
         using var game = Harvest(typeof(HarvestMission), 3, 0, 40, 80, 120).Start();
         var machine = game.Scene.Vehicles[VehicleType.TigercatLogger];
-        var saw = machine.GetComponentInChildren<HarvesterSaw>()!;
+        var saw = machine.GetComponentInChildren<HarvesterSaw>().Present("the felling head");
         var ready = 0;
         saw.SawIsReady += () => ready++;
         var sawed = 0;

@@ -29,7 +29,7 @@ public class MissionFlowTests
         using var game = new MissionGame().Start();
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = mission;
-        var record = game.World.Maps.GetMap(map)!;
+        var record = game.World.Maps.GetMap(map).Present($"{map}");
         record._unlock = true;
         record._mapProgress = before;
         var savesBefore = SavesWritten(game);

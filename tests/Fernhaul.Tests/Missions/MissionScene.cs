@@ -149,7 +149,7 @@ internal sealed class MissionScene
     public readonly List<Mission> MissionList = new();
 
     public Vehicle Player => Game.vehicles.First(v => v.GameObject.ActiveSelf);
-    public Mission Current => Missions.CurrentMission!;
+    public Mission Current => Missions.CurrentMission.Present("the started mission");
 
     /// <summary>The default missions: a delivery 40 m ahead and a timed delivery of 3 seconds far away.</summary>
     public static readonly MissionSetup[] TwoMissions =

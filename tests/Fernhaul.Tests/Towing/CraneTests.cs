@@ -13,7 +13,7 @@ public class CraneTests
     {
         var f = new TowFixture(carPosition: car);
         var crane = f.Truck.Require<Manipulator>();
-        var canvas = f.Attach.Transform.Parent!;
+        var canvas = f.Attach.Transform.Parent.Present("the controls' canvas");
         var slot = 0;
         ManipulatorScrollbar Slider(string name)
         {

@@ -15,7 +15,7 @@ public class ModeSwitchTests
         using var f = new TowFixture(carPosition: new Vector3(0, 0.8f, -40));
         GUIManager hud = null!;
         TowTruckController set = null!;
-        var canvas = f.Attach.Transform.Parent!;
+        var canvas = f.Attach.Transform.Parent.Present("the controls' canvas");
         using (f.Host.Runtime.HoldCallbacks())
         {
             hud = new GameObject("HUD manager").AddComponent<GUIManager>();
