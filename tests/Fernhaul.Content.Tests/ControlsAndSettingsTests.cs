@@ -64,8 +64,8 @@ public class ControlsAndSettingsTests
         Assert.Equal(GUIManager.CurrentControl.ConstructionControl, hud.currentControlMode);
         // The crane sticks' hints name their keys.
         string Hint(Joystick stick, string side) => stick.Transform.Child(side + "/Glyph").GameObject.Require<Label>().Text;
-        Assert.Equal(["A", "D", "W", "S"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.leftJoi.Present("the left crane stick"), d)));
-        Assert.Equal(["J", "L", "I", "K"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.rightJoi.Present("the right crane stick"), d)));
+        Assert.Equal(["A", "D", "W", "S"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.leftJoi.Wired(), d)));
+        Assert.Equal(["J", "L", "I", "K"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.rightJoi.Wired(), d)));
         host.TapKey(Key.Tab);
         Assert.Equal(GUIManager.CurrentControl.DriveControl, hud.currentControlMode);
     }
@@ -97,7 +97,7 @@ public class ControlsAndSettingsTests
         host.Step();
         settings.ShowPage(controls: true);
         host.Step();
-        var status = settings.status.Present("the settings' status line");
+        var status = settings.status.Wired();
 
         settings.BeginCapture(GameActions.Gas, ActionBindings.KeySlot);
         host.Step();

@@ -140,7 +140,7 @@ public class MachineTemplateTests
         var (host, machine) = Placed(VehicleType.Forwarder);
         using var _ = host;
         var bed = machine.RequireInChildren<LogHolder>();
-        var row = bed.logController.Present("the bunk's logs");
+        var row = bed.logController.Wired();
         Assert.Equal(MachineTemplates.ForwarderDisplayLogs, row.logs.Count);
         Assert.All(row.logs.Skip(1), l => Assert.False(l.Present("a bunk log").GameObject.ActiveSelf));
 
@@ -186,8 +186,8 @@ public class MachineTemplateTests
 
         var tracks = machine.Require<TracksMachinesController>();
         Hold(host, Key.Right, 0.5f);
-        Assert.True(tracks.leftTrack.Present("the left track").MainTextureOffset.Y < 0);
-        Assert.True(tracks.rightTrack.Present("the right track").MainTextureOffset.Y > 0);
+        Assert.True(tracks.leftTrack.Wired().MainTextureOffset.Y < 0);
+        Assert.True(tracks.rightTrack.Wired().MainTextureOffset.Y > 0);
         Assert.True(machine.Transform.EulerAngles.Y > 10);
     }
 }
@@ -257,7 +257,7 @@ public class ForestPieceTests
         saw.SawEnable();
         Assert.Equal(1, sawed);
         var felled = GameObject.FindAll<Tree>().Single(t => t.Name == ObjectsPhysicsAdd.PhysicalTreeName);
-        Assert.False(felled._rb.Present("the felled tree's body").IsKinematic);
+        Assert.False(felled._rb.Wired().IsKinematic);
         Assert.Equal(0f, data.GetTreeInstance(0).HeightScale);
 
         // The pile log settles and its arrow points down at it.
@@ -279,7 +279,7 @@ public class ForestPieceTests
         ContentResources.Register(AssetRegistry.Current);
         var truck = TruckBuilder.Build(VehicleType.Ural_1);
         var holder = ForestPieces.FitCargoArea(truck.Transform.Child("CargoArea").GameObject);
-        var cargo = holder.logController.Present("the cargo's logs");
+        var cargo = holder.logController.Wired();
         Assert.Equal(Enumerable.Range(1, TruckBuilder.CargoLogCount).Select(i => "CargoLog_" + i), cargo.logs.Select(l => l.Present("a cargo log").Name));
         Assert.All(cargo.logs, l => Assert.Equal(Log.LogTag, l.Present("a cargo log").GameObject.Tag));
     }

@@ -81,7 +81,7 @@ public class Map1HudTests
     {
         using var host = StartMission(mission);
         var hud = Running.Hud;
-        var switcher = hud.ModeSwitcher.Present("the mode switch");
+        var switcher = hud.ModeSwitcher.Wired();
         var mode = switcher.Require<Button>();
         // The button names what a press switches to.
         Assert.Equal("CRANE", ShownCaption(switcher));
@@ -96,7 +96,7 @@ public class Map1HudTests
         Assert.DoesNotContain(drive, names);
         Assert.DoesNotContain(otherDrive, names);
         Assert.DoesNotContain("LowButton", names);
-        Assert.True(hud.ModeSwitcherConstraction.Present("the crane mode's switch").ActiveSelf);
+        Assert.True(hud.ModeSwitcherConstraction.Wired().ActiveSelf);
         Assert.Equal("DRIVE", ShownCaption(switcher));
         AssertNoOverlaps(crane);
 
@@ -116,16 +116,16 @@ public class Map1HudTests
         var map = (MapPopup)hud.mapPopup.Present("the map popup");
         var mission = (DestinationPointMission)Running.Mission;
         var truck = mission.PlayerVehicle().Transform;
-        Assert.Same(mission._destinationPoint.Present("the destination").Transform, map.Target);
+        Assert.Same(mission._destinationPoint.Wired().Transform, map.Target);
         var fog = RenderSettings.Current.Fog;
         var timeScale = Time.TimeScale;
 
-        host.Tap(hud.mapButton.Present("the map button"));
+        host.Tap(hud.mapButton.Wired());
         host.Step();
         Assert.True(map.GameObject.ActiveSelf);
         Assert.False(RenderSettings.Current.Fog);
-        var camera = map.MapCamera.Present("the map's camera");
-        var shown = map.Picture.Present("the map's picture");
+        var camera = map.MapCamera.Wired();
+        var shown = map.Picture.Wired();
         var texture = camera.TargetTexture.Present("the map camera's texture");
         var picture = shown.ScreenRect;
         Assert.Equal(((int)picture.Width, (int)picture.Height), (texture.Width, texture.Height));
@@ -160,8 +160,8 @@ public class Map1HudTests
             Assert.True(camera.IsRendering, "a mark moved: the picture is drawn again");
             foreach (var (mark, of, depth) in new[]
             {
-                (map.PlayerMark.Present("the truck's mark"), truck, MapPopup.PlayerMarkDepth),
-                (map.TargetMark.Present("the destination's mark"), map.Target.Present("the map's target"), MapPopup.TargetMarkDepth),
+                (map.PlayerMark.Wired(), truck, MapPopup.PlayerMarkDepth),
+                (map.TargetMark.Wired(), map.Target.Wired(), MapPopup.TargetMarkDepth),
             })
             {
                 Assert.True(mark.GameObject.ActiveInHierarchy, mark.GameObject.Name);
@@ -171,7 +171,7 @@ public class Map1HudTests
                 Assert.True(mark.Position.Y > origin.Y + size.Y && depth > camera.NearClip, $"{mark.GameObject.Name} at {mark.Position}");
             }
             // The arrow (the mark's +Y) points on the map where the truck's nose does.
-            var mark0 = map.PlayerMark.Present("the truck's mark");
+            var mark0 = map.PlayerMark.Wired();
             var arrow = Vector2.Normalize(map.MapPoint(mark0.Position + mark0.TransformDirection(Vector3.UnitY) * 40) - map.MapPoint(mark0.Position));
             var rad = yaw * MathF.PI / 180;
             Near(new Vector2(MathF.Sin(rad), -MathF.Cos(rad)) * 100, arrow * 100, $"heading {yaw}");
@@ -183,7 +183,7 @@ public class Map1HudTests
             camera.TargetTexture.Present("the map camera's texture").MarkDrawn();
             host.Step();
             Assert.False(camera.IsRendering);
-            Assert.Same(camera.TargetTexture, shown.Source.Present("the picture's source").TargetTexture);
+            Assert.Same(camera.TargetTexture, shown.Source.Wired().TargetTexture);
         }
 
         map._closeButtons[0].OnClick.Invoke();
@@ -209,9 +209,9 @@ public class Map1HudTests
         host.Step();
         var hud = Running.Hud;
         var controls = Shown();
-        host.Tap(hud.mapButton.Present("the map button"));
+        host.Tap(hud.mapButton.Wired());
         host.Step();
-        var mapPopup = hud.mapPopup.Present("the map popup");
+        var mapPopup = hud.mapPopup.Wired();
         var close = ((MapPopup)mapPopup)._closeButtons[0];
         var at = close.GameObject.Require<UiRect>().ScreenRect;
         var under = controls.Where(c => c.Rect.Intersect(at) is { Width: > 0, Height: > 0 }).Select(c => c.Name).ToList();
@@ -222,7 +222,7 @@ public class Map1HudTests
         host.Tap(close.GameObject.Require<UiRect>().ScreenRect.Center);
         host.Step();
         Assert.False(mapPopup.GameObject.ActiveSelf);
-        Assert.False(hud.pausePopup.Present("the pause popup").GameObject.ActiveSelf);
+        Assert.False(hud.pausePopup.Wired().GameObject.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
     }
 
@@ -231,12 +231,12 @@ public class Map1HudTests
     {
         using var host = StartMission(0);
         var hud = Running.Hud;
-        var lampOn = hud.diffLockOnButton.Present("the lit diff lock lamp");
+        var lampOn = hud.diffLockOnButton.Wired();
         Assert.False(lampOn.ActiveInHierarchy);
-        hud.diffButton.Present("the diff lock button").OnClick.Invoke();
+        hud.diffButton.Wired().OnClick.Invoke();
         host.Step();
         Assert.True(lampOn.ActiveInHierarchy);
-        Assert.False(hud.diffLockOffButton.Present("the unlit diff lock lamp").ActiveInHierarchy);
+        Assert.False(hud.diffLockOffButton.Wired().ActiveInHierarchy);
     }
 
     /// <summary>Under the timer the destination's distance follows the truck as it drives, in the player's units, and goes with the arrow.</summary>
@@ -250,11 +250,11 @@ public class Map1HudTests
         var map = (MapPopup)Running.Hud.mapPopup.Present("the map popup");
         float Metres()
         {
-            var player = map.Player.Present("the map's player");
-            var target = map.Target.Present("the map's target");
+            var player = map.Player.Wired();
+            var target = map.Target.Wired();
             return Vector2.Distance(new Vector2(player.Position.X, player.Position.Z), new Vector2(target.Position.X, target.Position.Z));
         }
-        var label = distance.label.Present("the distance label");
+        var label = distance.label.Wired();
         Assert.True(label.GameObject.ActiveInHierarchy);
         Assert.Equal(TargetDistance.Text(Metres(), imperial: false), label.Text);
         Assert.EndsWith(" m", label.Text);
@@ -272,7 +272,7 @@ public class Map1HudTests
         Assert.Matches(@"^\d+ yd$|^\d+\.\d mi$", label.Text);
         Prefs.SetInt(Dashboard.UnitsKey, 0);
 
-        distance.arrow.Present("the distance's arrow").SetActive(false);                  // as when the mission ends
+        distance.arrow.Wired().SetActive(false);                  // as when the mission ends
         host.Step();
         Assert.False(label.GameObject.ActiveInHierarchy);
     }

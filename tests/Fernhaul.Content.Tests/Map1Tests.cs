@@ -23,7 +23,7 @@ public class Map1Tests
         var truck = mission.PlayerVehicle();
         Assert.Equal(VehicleType.Ural_1, truck.vehicleType);
         Assert.True(truck.GameObject.ActiveInHierarchy);
-        Assert.True(Vector3.Distance(truck.Transform.Position, mission._startPoint.Present("the start point").Position) < 0.5f);
+        Assert.True(Vector3.Distance(truck.Transform.Position, mission._startPoint.Wired().Position) < 0.5f);
         var info = GameObject.Find(MissionUi.InfoPopupName);
         Assert.NotNull(info);
         Assert.True(info.ActiveSelf);

@@ -32,6 +32,6 @@ public class MissionTableTests
         var mission = Assert.IsType<HarvestMissionOnTime>(Assert.Single(Running.Missions.gameMissions));
         Assert.Equal(4, mission.sawedTreesAmountRequared);
         Assert.Equal(240f, mission._timeLimit);
-        Assert.Equal(new Vector3(3, 0, 4), mission._startPoint.Present("the start point").Position);
+        Assert.Equal(new Vector3(3, 0, 4), mission._startPoint.Wired().Position);
     }
 }

@@ -61,14 +61,14 @@ public class TutorialContentTests
         using var host = StartMission(0);
         host.Step(30);
         var controller = Running.Tutorial;
-        var hint = controller.infoGO.Present("the hint window");
+        var hint = controller.infoGO.Wired();
         Assert.False(hint.ActiveSelf, "a hint opened over the briefing");
         InScene.Object(MissionUi.InfoPopupName).Transform.Child("Panel/OkButton").Require<Button>().OnClick.Invoke();
         Assert.True(host.StepUntil(() => hint.ActiveSelf, 120));
-        Assert.Equal(Map1Tutorial.Texts[0][0], controller.textArea.Present("the hint's text").Text);
+        Assert.Equal(Map1Tutorial.Texts[0][0], controller.textArea.Wired().Text);
         host.Step();
         Assert.Equal(0f, Time.TimeScale);
-        var ok = controller.OK.Present("the hint's OK button");
+        var ok = controller.OK.Wired();
         Assert.True(ok.ActiveInHierarchy);
         ok.Require<Button>().OnClick.Invoke();
         host.Step();
@@ -83,9 +83,9 @@ public class TutorialContentTests
     {
         using var host = StartMission(mission);
         var controller = Running.Tutorial;
-        var hint = controller.infoGO.Present("the hint window");
-        var text = controller.textArea.Present("the hint's text");
-        var ok = controller.OK.Present("the hint's OK button");
+        var hint = controller.infoGO.Wired();
+        var text = controller.textArea.Wired();
+        var ok = controller.OK.Wired();
         void CloseHint()
         {
             Assert.True(ok.ActiveInHierarchy);
@@ -144,18 +144,18 @@ public class TutorialContentTests
 
         var frames = controller.listOfWindows[window].listOfParts[part].screenGO.Present("the hint's highlight").GetComponentsInChildren<HintFrame>();
         var shown = frames.Where(f => f.Require<Image>().Enabled).ToList();
-        Assert.Equal(framed.Split(',', StringSplitOptions.RemoveEmptyEntries).Order(), shown.Select(f => f.target.Present("a frame's control").GameObject.Name).Order());
+        Assert.Equal(framed.Split(',', StringSplitOptions.RemoveEmptyEntries).Order(), shown.Select(f => f.target.Wired().GameObject.Name).Order());
         foreach (var frame in shown)
         {
             var around = frame.Require<UiRect>().ScreenRect;
-            var target = frame.target.Present("the frame's control");
+            var target = frame.target.Wired();
             var control = target.ScreenRect;
             Assert.True(control.Width > 0 && around.Intersect(control) == control && around.Width < control.Width + 40,
                 $"the frame {around} is not round {target.GameObject.Name} at {control}");
         }
 
         // A popup over the display (the map opened while the hint is up) covers the controls: no frames over it.
-        Running.Hud.mapPopup.Present("the map popup").Open(true);
+        Running.Hud.mapPopup.Wired().Open(true);
         host.Step();
         Assert.DoesNotContain(frames, f => f.Require<Image>().Enabled);
     }
@@ -181,9 +181,9 @@ public class TutorialContentTests
 
         var banner = InScene.First<Fernhaul.Ads.CrossPromoBanner>();
         Assert.Equal("", banner.bannerServerURL);
-        var canvas = banner.CanvasBanner.Present("the banner's canvas");
+        var canvas = banner.CanvasBanner.Wired();
         Assert.False(canvas.Enabled);
-        Assert.Equal(nameof(banner.BtnBanner), banner.uiBannerImg.Present("the banner's picture").Require<Button>().OnClick.PersistentCalls.Single().Method);
+        Assert.Equal(nameof(banner.BtnBanner), banner.uiBannerImg.Wired().Require<Button>().OnClick.PersistentCalls.Single().Method);
         host.StepSeconds(1);
         Assert.False(canvas.Enabled);
     }

@@ -44,6 +44,6 @@ public class MachinePilotTests(ITestOutputHelper output)
         Assert.False(shownEarly, "the landing showed before the bunk was full");
         Assert.NotNull(bunk);
         Assert.Equal(5, bunk.logsAmount);
-        Assert.All(bunk.logController.Present("the bunk's logs").logs.Skip(1).Take(5), l => Assert.True(l.Present("a bunk log").GameObject.ActiveInHierarchy));
+        Assert.All(bunk.logController.Wired().logs.Skip(1).Take(5), l => Assert.True(l.Present("a bunk log").GameObject.ActiveInHierarchy));
     }
 }

@@ -74,8 +74,8 @@ public class CraneStabilityTests(Xunit.Abstractions.ITestOutputHelper output)
             // A log (one taken into the zone or onto the bed is gone) put between the open claws,
             // across them, held there and taken.
             var log = logs.First(l => l);
-            log._rb.Present("the log's body").IsKinematic = true;
-            log._treeCollider.Present("the log's collider").IsTrigger = true;
+            log._rb.Wired().IsKinematic = true;
+            log._treeCollider.Wired().IsTrigger = true;
             log.Transform.Position = crane.Grip;
             log.Transform.Rotation = crane.Hook.Transform.Rotation;
             host.Step(2);

@@ -25,11 +25,11 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             host.StepSeconds(1);
             host.SwitchMode();
-            Assert.True(Running.Hud.leftJoi.Present("the left crane stick").GameObject.ActiveInHierarchy);
+            Assert.True(Running.Hud.leftJoi.Wired().GameObject.ActiveInHierarchy);
             return new CraneDriver(host, machine) { Trace = output.WriteLine };
         });
         play.Watch("grapple", () => crane.Grip);
-        var zone = mission._uploadZone.Present("the upload zone").Transform.Position;
+        var zone = mission._uploadZone.Wired().Transform.Position;
         var parked = machine.Transform.Position;
 
         for (var n = 1; n <= 3; n++)
@@ -73,7 +73,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         host.StepSeconds(1);
         host.SwitchMode();
         var head = new HeadDriver(host, machine) { Trace = output.WriteLine };
-        var sawButton = Running.Hud.sawButton.Present("the saw button");
+        var sawButton = Running.Hud.sawButton.Wired();
         var house = machine.Transform.Child("UpperSlew");
         // The nearest three markers of the block the machine faces.
         var markers = InScene.Object(Map1Forestry.BlocksRoot).GetComponentsInChildren<TreeIds>()
@@ -113,7 +113,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         Load(host, crane, bed, 1);
         Assert.Equal(counter, MissionSteps.Counter);
         Assert.Equal(1, bed.logsAmount);
-        Assert.True(bed.logController.Present("the bed's logs").logs[1].Present("the bed's first log").GameObject.ActiveInHierarchy, "the bed does not show the log");
+        Assert.True(bed.logController.Wired().logs[1].Present("the bed's first log").GameObject.ActiveInHierarchy, "the bed does not show the log");
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         using var host = BakedContent.Host().OpenMission(10).ClickBriefingOk();
         var mission = (UploadLogsOnTimeMission)MissionSteps.Mission;
         var (crane, bed) = CraneWork(host);
-        Assert.True(Running.Hud.timerLabel.Present("the timer").GameObject.ActiveInHierarchy);
+        Assert.True(Running.Hud.timerLabel.Wired().GameObject.ActiveInHierarchy);
         var began = host.Runtime.Time.GameTime;
 
         Load(host, crane, bed, 4);
@@ -141,7 +141,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         var mission = MissionSteps.Mission;
         var machine = mission.PlayerVehicle().GameObject;
-        var bed = mission is UploadLogsMission upload ? upload._uploadZone.Present("the upload zone") : machine.RequireInChildren<LogHolder>();
+        var bed = mission is UploadLogsMission upload ? upload._uploadZone.Wired() : machine.RequireInChildren<LogHolder>();
         host.StepSeconds(2);
         host.SwitchMode();
         return (new CraneDriver(host, machine) { Trace = output.WriteLine }, bed);

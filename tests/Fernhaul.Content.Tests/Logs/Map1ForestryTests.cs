@@ -48,7 +48,7 @@ public class Map1ForestryTests
         host.StepSeconds(3);
         // Neither bouncing nor sinking: the machine stands where it settled, upright, at rest.
         Assert.True(Vector3.Distance(parked, machine.Transform.Position) < 0.03f, $"the machine moved from {parked} to {machine.Transform.Position}");
-        Assert.True(Vector3.Distance(mission._startPoint.Present("the start point").Position, machine.Transform.Position) < 0.3f);
+        Assert.True(Vector3.Distance(mission._startPoint.Wired().Position, machine.Transform.Position) < 0.3f);
         Assert.True(machine.Transform.Up.Y > 0.999f);
         Assert.True(machine.Require<Rigidbody>().Velocity.Length() < 0.05f);
         // The pile lies still on the ground, outside the zone and within the crane's reach.
@@ -59,16 +59,16 @@ public class Map1ForestryTests
         {
             Assert.Equal(Map1Missions.Table[index].Target, upload._logAmountRequared);
             Assert.Equal(Map1Forestry.PileSize(Map1Missions.Table[index].Kind, upload._logAmountRequared), pile.Length);
-            var zone = upload._uploadZone.Present("the upload zone");
+            var zone = upload._uploadZone.Wired();
             Assert.True(zone.Transform.IsChildOf(mission.Transform));
-            Assert.True(zone.logController.Present("the zone's logs").logs.Count >= upload._logAmountRequared + 1);
+            Assert.True(zone.logController.Wired().logs.Count >= upload._logAmountRequared + 1);
             Assert.InRange(Flat(zone.Transform.Position - column.Present("the crane's column").Position), 4, 8);
             Assert.All(pile, l => Assert.True(Flat(l.Transform.Position - zone.Transform.Position) > 5, $"{l.Name} lies by the zone"));
         }
         if (mission is DestinationPointByForwarderMission forwarder)
         {
             Assert.Equal(7, pile.Length);
-            Assert.False(forwarder._destinationPoint.Present("the forwarder's destination").GameObject.ActiveSelf);
+            Assert.False(forwarder._destinationPoint.Wired().GameObject.ActiveSelf);
         }
         if (column) Assert.All(pile, l => Assert.InRange(Flat(l.Transform.Position - column.Position), 4, 8));
         Assert.All(pile, l => Assert.True(l.Transform.IsChildOf(mission.Transform)));
@@ -78,7 +78,7 @@ public class Map1ForestryTests
     public void The_harvester_faces_a_block_of_at_least_eight_markers_on_gentle_ground_within_fifty_metres()
     {
         using var host = BakedContent.Host().OpenMission(2).ClickBriefingOk();
-        var start = MissionSteps.Mission._startPoint.Present("the start point");
+        var start = MissionSteps.Mission._startPoint.Wired();
         var terrain = InScene.First<Terrain>();
         var markers = InScene.Object(Map1Forestry.BlocksRoot).GetComponentsInChildren<TreeIds>();
         var ahead = markers.Where(m =>
@@ -170,7 +170,7 @@ public class Map1ForestryTests
 
         Assert.True(run.PlayUntil(() => Along() > to + 10 || Running.Game.IsResolved, 50 * 200),
             $"the truck stopped at {Along():0} m along {road.Name}, the rocks from {from} to {to} m");
-        var damage = mission.Damage.Present("the damage count");
+        var damage = mission.Damage.Wired();
         Assert.Equal(0, damage.DamageAmount);
 
         // Straight into a rock at 30 km/h: a hit.

@@ -28,9 +28,9 @@ public class AdsTestPanelTests
         var test = InScene.First<TalAdsTest>();
         Assert.True(test.GameObject.ActiveInHierarchy);
         host.StepSeconds(1.5f);
-        var rewarded = test.rewardedLabel.Present("the rewarded label");
+        var rewarded = test.rewardedLabel.Wired();
         Assert.Equal("IsAvailableRew = True", rewarded.Text);
-        Assert.Equal("IsAvailableInt = True", test.interstitialLabel.Present("the interstitial label").Text);
+        Assert.Equal("IsAvailableInt = True", test.interstitialLabel.Wired().Text);
 
         host.Tap(Button("ShowRewarded"));
         host.Step(2);

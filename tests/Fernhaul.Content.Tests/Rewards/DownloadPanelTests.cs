@@ -54,7 +54,7 @@ public class DownloadPanelTests
         host.Tap(cancel);
         Pump(host, () => !downloader.IsDownloading);
         host.Step(2);
-        Assert.Equal("Canceled", downloader.bytesText.Present("the download's byte count").Text);
+        Assert.Equal("Canceled", downloader.bytesText.Wired().Text);
         Assert.True(download.GameObject.ActiveInHierarchy);
         Assert.False(cancel.GameObject.ActiveSelf);
         Assert.All(Locked(), b => Assert.True(b.Interactable, b.Name));

@@ -86,7 +86,7 @@ public class LinkTests
         {
             host.StepSeconds(3);
             var banner = InScene.First<CrossPromoBanner>();
-            Assert.False(banner.CanvasBanner.Present("the banner's canvas").Enabled);
+            Assert.False(banner.CanvasBanner.Wired().Enabled);
             Assert.Empty(banner.tempBase);
             Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning && l.Message.StartsWith("Cross-promotion", StringComparison.Ordinal));
         }
@@ -112,11 +112,11 @@ public class LinkTests
         DLCSystem.DLCManager.Instance.CopyParams(server.Url(""), "fernhaul", DLCSystem.InitMode.On_Start, isDebug: false);
         var shown = InScene.First<CrossPromoBanner>();
         var end = Environment.TickCount64 + 10_000;
-        var canvas = shown.CanvasBanner.Present("the banner's canvas");
+        var canvas = shown.CanvasBanner.Wired();
         while (!canvas.Enabled && Environment.TickCount64 < end) { served.Step(); Thread.Sleep(1); }
         Assert.True(canvas.Enabled);
         lock (asked) Assert.Equal(["/fernhaul/crosspromo_Android", "/fernhaul/other.png"], asked);
-        served.Tap(shown.uiBannerImg.Present("the banner's picture").Require<Button>());
+        served.Tap(shown.uiBannerImg.Wired().Require<Button>());
         served.Step();
         Assert.Equal(["https://play.google.com/store/apps/details?id=com.other.game"], opened);
         Assert.False(canvas.Enabled);

@@ -82,9 +82,9 @@ public class RewardPathTests
         Assert.True(win.GameObject.ActiveInHierarchy);
         Assert.Equal(gold + reward, StaticData.Gold);
         // The reward fades in and counts up, in real time while the game stands still.
-        var screen = win._winScreen.Present("the win screen");
+        var screen = win._winScreen.Wired();
         Assert.Equal(WinScreen.AnimationStateName, screen.AnimationState);
-        var goldText = win._goldText.Present("the win popup's gold");
+        var goldText = win._goldText.Wired();
         Assert.True(goldText.Color.A < 0.5f);
         host.StepSeconds(0.5f);
         Assert.InRange(int.Parse(goldText.Text, System.Globalization.CultureInfo.InvariantCulture), 1, reward - 1);

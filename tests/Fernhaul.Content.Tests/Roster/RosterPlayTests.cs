@@ -68,7 +68,7 @@ public class RosterPlayTests
         Assert.Equal(MachineTemplates.Types.Contains(type), crane is not null);
         if (crane is null) return;
         // Crane work: the mode switch, then the slew key turns the column or the upper house.
-        Running.Hud.ModeSwitcher.Present("the mode switch").Require<Button>().OnClick.Invoke();
+        Running.Hud.ModeSwitcher.Wired().Require<Button>().OnClick.Invoke();
         host.Step();
         var slew = crane.parts[0].part.Present("the crane's slew");
         var yaw = slew.LocalEulerAngles.Y;

@@ -17,16 +17,16 @@ public class Map1CraneRopeTests
         using var host = BakedContent.Host().OpenMission(8, 1f / 50f).TapBriefingOk();
         var towing = InScene.First<TowTruckController>();
         var crane = InScene.First<Manipulator>();
-        var hooks = new[] { (crane.leftRope.Present("the left rope"), crane.leftCrook.Present("the left hook")), (crane.rightRope.Present("the right rope"), crane.rightCrook.Present("the right hook")) };
+        var hooks = new[] { (crane.leftRope.Wired(), crane.leftCrook.Wired()), (crane.rightRope.Wired(), crane.rightCrook.Wired()) };
         host.StepSeconds(3);
         foreach (var (top, hook) in hooks) AssertHangs(crane, top, hook);
 
         // Crane work: the slew slider held towards one end for a while, then let go.
-        host.Tap(towing.ModeSwitcher.Present("the mode switch"));
+        host.Tap(towing.ModeSwitcher.Wired());
         host.Step();
-        var slider = towing.craneRotScollbar.Present("the slew slider").Require<Scrollbar>();
+        var slider = towing.craneRotScollbar.Wired().Require<Scrollbar>();
         Assert.True(slider.GameObject.ActiveInHierarchy);
-        var rope = crane.leftRope.Present("the crane's rope");
+        var rope = crane.leftRope.Wired();
         var start = rope.Position;
         var centre = HeadlessUi.CenterOf(slider);
         host.PointerDown(0, centre);
@@ -58,8 +58,8 @@ public class Map1CraneRopeTests
         var towing = InScene.First<TowTruckController>();
         var crane = InScene.First<Manipulator>();
         host.StepSeconds(1);
-        var slewPart = crane.craneRotUnit.Present("the crane's slew");
-        var boomPart = crane.craneUnit.Present("the crane's boom");
+        var slewPart = crane.craneRotUnit.Wired();
+        var boomPart = crane.craneUnit.Wired();
         var slew = slewPart.LocalEulerAngles.Y;
         var boom = boomPart.LocalEulerAngles.X;
 
@@ -69,13 +69,13 @@ public class Map1CraneRopeTests
         host.KeyUp(Key.A);
         Assert.Equal(slew, slewPart.LocalEulerAngles.Y, 3);
 
-        host.Tap(towing.ModeSwitcher.Present("the mode switch"));
+        host.Tap(towing.ModeSwitcher.Wired());
         host.Step();
         foreach (var (key, slider, turned) in new (Key, ManipulatorScrollbar, Func<bool>)[]
         {
-            (Key.A, crane.craneRotScollbar.Present("the slew slider"), () => MathF.Abs(slewPart.LocalEulerAngles.Y - slew) > 5f),
-            (Key.W, crane.craneScollbar.Present("the boom slider"), () => boomPart.LocalEulerAngles.X < boom - 2f),
-            (Key.J, crane.ropeScrollbar.Present("the rope slider"), () => crane.RopeLength > 1.5f),
+            (Key.A, crane.craneRotScollbar.Wired(), () => MathF.Abs(slewPart.LocalEulerAngles.Y - slew) > 5f),
+            (Key.W, crane.craneScollbar.Wired(), () => boomPart.LocalEulerAngles.X < boom - 2f),
+            (Key.J, crane.ropeScrollbar.Wired(), () => crane.RopeLength > 1.5f),
         })
         {
             host.KeyDown(key);

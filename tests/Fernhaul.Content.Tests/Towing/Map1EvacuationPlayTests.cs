@@ -33,8 +33,8 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         var t = CoupleAtLanding(homeCruise: 12f);
         using var run = t.Run;
         var host = t.Host;
-        var hitch = t.Tow.jointPosition.Present("the truck's hitch");
-        var hook = t.Car.hookPos.Present("the car's hook point");
+        var hitch = t.Tow.jointPosition.Wired();
+        var hook = t.Car.hookPos.Wired();
         var rest = Vector3.Distance(hitch.Position, hook.Position);
         float worstStretch = 0, highest = float.MinValue, lowest = float.MaxValue, fastest = 0, top = 0, leastUpright = 1;
         // The gear box under the tow load: a shift undone within two seconds is hunting.
@@ -53,7 +53,7 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
             worstStretch = MathF.Max(worstStretch, MathF.Abs(Vector3.Distance(hitch.Position, hook.Position) - rest));
             highest = MathF.Max(highest, clearance);
             lowest = MathF.Min(lowest, clearance);
-            fastest = MathF.Max(fastest, t.Car.rb.Present("the car's body").Velocity.Length());
+            fastest = MathF.Max(fastest, t.Car.rb.Wired().Velocity.Length());
             top = MathF.Max(top, t.Drive.Speed);
             leastUpright = MathF.Min(leastUpright, Vector3.Dot(t.Car.Transform.Up, Vector3.UnitY));
             return t.Tow.car is null;
@@ -87,7 +87,7 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
             var chase = Assert.IsType<ChaseCamera>(Running.Cameras.cameras[0]);
             Assert.Same(mission.PlayerVehicle().Transform, chase.Target);
             // The map shows the truck and the car where they stand.
-            host.Tap(Running.Hud.mapButton.Present("the map button"));
+            host.Tap(Running.Hud.mapButton.Wired());
             var map = (Fernhaul.Hud.MapPopup)Running.Hud.mapPopup.Present("the map popup");
             Assert.NotNull(map.TargetMark);
             Assert.NotNull(map.PlayerMark);
@@ -100,14 +100,14 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         using (t.Run)
         {
             t.Host.Step();
-            AssertGuidedTo(t.Mission, t.Mission._destinationPoint.Present("the garage's destination").Transform);
+            AssertGuidedTo(t.Mission, t.Mission._destinationPoint.Wired().Transform);
         }
     }
 
     /// <summary>The arrow points at <paramref name="goal"/> and the overhead map marks it and the truck.</summary>
     private static void AssertGuidedTo(EvacuationMission mission, Transform goal)
     {
-        var arrow = Running.Game.arrow.Present("the direction arrow");
+        var arrow = Running.Game.arrow.Wired();
         Assert.True(arrow.ActiveInHierarchy);
         var toGoal = Vector3.Normalize(Flat(goal.Position - arrow.Transform.Position));
         Assert.True(Vector3.Dot(Vector3.Normalize(Flat(arrow.Transform.Forward)), toGoal) > 0.99f, "the arrow does not point at " + goal.Name);
@@ -136,20 +136,20 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         var truck = mission.PlayerVehicle();
         var t = new Towing(run, mission, truck.Require<VehicleController>(), truck.Require<TowController>(),
             mission.RequireInChildren<CarEvacuation>());
-        var flag = t.Car.newTarget.Present("the car's new destination").GameObject;
+        var flag = t.Car.newTarget.Wired().GameObject;
         Assert.False(flag.ActiveSelf);
-        Assert.False(t.Tow.attachCar.Present("the ATTACH button").Interactable);
+        Assert.False(t.Tow.attachCar.Wired().Interactable);
 
         var coupled = run.PlayUntil(() => pilot.Homeward, 50 * 300);
         Log(t, "coupled at the landing");
         Assert.True(coupled, $"the pilot did not couple the car ({pilot.Trouble})");
         Assert.Same(t.Car, t.Tow.car);
         Assert.Equal(EvacuationState.Coupled, t.Car.State);
-        Assert.Equal(TowController.DETACH, t.Tow.attachCarText.Present("the ATTACH button's text").Text);
-        Assert.False(t.Car.halo.Present("the car's halo").ActiveInHierarchy);
+        Assert.Equal(TowController.DETACH, t.Tow.attachCarText.Wired().Text);
+        Assert.False(t.Car.halo.Wired().ActiveInHierarchy);
         // The flag over the garage shows where to take the car.
         Assert.True(flag.ActiveInHierarchy);
-        Assert.True(flag.Transform.IsChildOf(mission._destinationPoint.Present("the garage's destination").Transform));
+        Assert.True(flag.Transform.IsChildOf(mission._destinationPoint.Wired().Transform));
         Assert.False(t.Drive.Reverse);
         return t;
     }

@@ -22,15 +22,15 @@ public class Map1EvacuationTests
 
         var mission = Assert.IsType<EvacuationMission>(Running.Missions.CurrentMission);
         Assert.Equal("A worker's pickup broke down on the forest road. Tow it to the garage.", mission._MissionText);
-        Assert.Equal(DestinationPoint.TargetType.CarForEvacuation, mission._destinationPoint.Present("the destination").targetType);
+        Assert.Equal(DestinationPoint.TargetType.CarForEvacuation, mission._destinationPoint.Wired().targetType);
         var car = mission.RequireInChildren<CarEvacuation>();
         Assert.Equal(Tow.CarToEvacuateTag, car.GameObject.Tag);
-        Assert.True(car.halo.Present("the car's halo").ActiveInHierarchy);
+        Assert.True(car.halo.Wired().ActiveInHierarchy);
 
         var truck = mission.PlayerVehicle();
         Assert.Equal(VehicleType.Wrecker, truck.vehicleType);
         var tow = truck.Require<TowController>();
-        Assert.True(tow.towTipLeft.Present("the tow tip").Transform.IsChildOf(truck.Transform));
+        Assert.True(tow.towTipLeft.Wired().Transform.IsChildOf(truck.Transform));
         var towing = TowTruckController.instance.Present("the tow truck's controls");
         Assert.Same(truck.GameObject, towing.CarEvacuator);
         Assert.Same(towing.attachCarButton, tow.attachCar);

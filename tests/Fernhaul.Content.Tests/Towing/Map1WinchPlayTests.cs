@@ -60,7 +60,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         // Held: pulled at 0.8 m/s, out of the mud.
         var outlet = truck.Transform.Descendant(WinchLogic.OutletName);
         float Gap() => Vector3.Distance(outlet.Position, winch.HitPoint);
-        var drag = winch.dragButton.Present("the winch's pull button");
+        var drag = winch.dragButton.Wired();
         host.Press(drag, pointerId: 1);
         Assert.True(winch.Dragging);
         var mudEnd = Map1World.MudStretches.First(m => m.Name == "Mud West").To;
@@ -131,7 +131,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         using (s.Run)
         {
             var mudEnd = Map1World.MudStretches.First(m => m.Name == "Mud West").To;
-            s.Host.Tap(Running.Hud.lowButton.Present("the low gear button"));
+            s.Host.Tap(Running.Hud.lowButton.Wired());
             var start = s.Host.Runtime.Time.GameTime;
             var outOfMud = s.Run.PlayUntil(() => Along(s.Truck) - 4 > mudEnd + 1, 50 * 120);
             output.WriteLine(FormattableString.Invariant($"stuck, then low gear: out in {s.Host.Runtime.Time.GameTime - start:0.0} s"));
@@ -141,7 +141,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         // Truck 0 in low gear from the yard: through the mud and on up the road.
         using var fresh = StartMission(out var truck);
         Assert.True(fresh.PlayUntil(() => !fresh.Session.View.BriefingShown, 50 * 5), "the briefing stayed up");
-        fresh.Host.Tap(Running.Hud.lowButton.Present("the low gear button"));
+        fresh.Host.Tap(Running.Hud.lowButton.Wired());
         Assert.True(fresh.Session.View.LowGearOn);
         Assert.True(fresh.PlayUntil(() => Along(truck) > 170, 50 * 150), $"low gear stopped at {Along(truck)} m");
     }

@@ -38,19 +38,19 @@ public class TowingTemplateTests
 
         foreach (var t in new[] { tow, second })
         {
-            Assert.Same(t.Transform, t.towTipLeft.Present("the tow tip").Transform.Parent);
-            Assert.Same(t.Transform, t.jointChildPosition.Present("the joint's child position").Parent);
+            Assert.Same(t.Transform, t.towTipLeft.Wired().Transform.Parent);
+            Assert.Same(t.Transform, t.jointChildPosition.Wired().Parent);
             var crane = t.Require<Manipulator>();
-            Assert.Same(t.Transform, crane.leftCrook.Present("the crane's crook").Parent);
-            Assert.True(crane.craneUnit.Present("the crane's boom").IsChildOf(t.Transform));
+            Assert.Same(t.Transform, crane.leftCrook.Wired().Parent);
+            Assert.True(crane.craneUnit.Wired().IsChildOf(t.Transform));
         }
-        Assert.Same(car.Transform, car.hookPos.Present("the car's hook point").Parent);
+        Assert.Same(car.Transform, car.hookPos.Wired().Parent);
         Assert.Equal(Tow.CarToEvacuateTag, car.GameObject.Tag);
-        Assert.True(car.halo.Present("the car's halo").ActiveSelf);
+        Assert.True(car.halo.Wired().ActiveSelf);
         Assert.NotNull(car.Transform.Child("Body").GetComponent<BoxCollider>());
 
-        Assert.Same(car.GameObject, tow.towTipLeft.Present("the tow tip").carToEvacuate);
-        Assert.Null(second.towTipLeft.Present("the second truck's tow tip").carToEvacuate);
+        Assert.Same(car.GameObject, tow.towTipLeft.Wired().carToEvacuate);
+        Assert.Null(second.towTipLeft.Wired().carToEvacuate);
         host.Tap(attach);
         host.StepSeconds(1);
         Assert.Same(car, tow.car);

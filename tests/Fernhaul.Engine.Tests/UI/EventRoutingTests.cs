@@ -64,7 +64,7 @@ public class EventRoutingTests
         top.Interactable = false;
         host.Tap(new Vector2(50, 50));
         Assert.Empty(clicks);
-        Assert.Equal(top.Colors.Disabled, top.Image.Present("the button's image").StateTint);
+        Assert.Equal(top.Colors.Disabled, top.Image.Wired().StateTint);
 
         top.Interactable = true;
         top.Enabled = false; // the component switched off: no reaction either
@@ -274,7 +274,7 @@ public class EventRoutingTests
         host.Input.SetMouseButton(0, true);
         host.Step();
         Assert.Equal(SelectionState.Pressed, b.State);
-        Assert.Equal(b.Colors.Pressed, b.Image.Present("the button's image").StateTint);
+        Assert.Equal(b.Colors.Pressed, b.Image.Wired().StateTint);
         host.Input.SetMouseButton(0, false);
         host.Step();
         Assert.Equal(SelectionState.Highlighted, b.State);

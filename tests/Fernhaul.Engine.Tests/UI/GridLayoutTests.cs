@@ -55,7 +55,7 @@ public class GridLayoutTests
             template = UiFactory.Button(view.Content, "level", "Level");
             template.GameObject.SetActive(false);
         });
-        var content = view.Content.Present("the scroll view's content");
+        var content = view.Content.Wired();
         for (var i = 0; i < 4; i++)
         {
             var b = EngineObject.Instantiate(template, content.Transform);

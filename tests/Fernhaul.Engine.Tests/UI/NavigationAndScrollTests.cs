@@ -70,7 +70,7 @@ public class NavigationAndScrollTests
         });
         Assert.Same(first.GameObject, events.Selected);
         Assert.Equal(SelectionState.Selected, first.State);
-        Assert.Equal(first.Colors.Selected, first.Image.Present("the button's image").StateTint);
+        Assert.Equal(first.Colors.Selected, first.Image.Wired().StateTint);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public class NavigationAndScrollTests
             view = UiFactory.ScrollView(canvas, "list", new Vector2(300, 200), new Vector2(300, 600));
             view.Rect().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 200));
             view.Horizontal = false;
-            var content = view.Content.Present("the scroll view's content");
+            var content = view.Content.Wired();
             for (var i = 0; i < 6; i++) UiKit.Button(content, $"item{i}", 0, i * 100, 300, 90, clicks);
             view.VerticalScrollbar = UiFactory.Scrollbar(canvas, "bar", SlideDirection.TopToBottom);
         });

@@ -67,7 +67,7 @@ public class TextPropertyTests
                     if (char.IsLowSurrogate(s[i])) Assert.True(i > 0 && char.IsHighSurrogate(s[i - 1]), "lone low surrogate");
                 }
                 if (limit > 0) Assert.True(s.EnumerateRunes().Count() <= limit, $"'{s}' is over {limit}");
-                Assert.Equal(s, field.TextComponent.Present("the field's text").Text);
+                Assert.Equal(s, field.TextComponent.Wired().Text);
             }
             Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level == LogLevel.Error);
         });

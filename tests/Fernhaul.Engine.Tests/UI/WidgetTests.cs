@@ -151,7 +151,7 @@ public class WidgetTests
             bar.Value = 0.5f;
             spring = bar.GameObject.AddComponent<SpringReturn>();
         });
-        var handle = bar.HandleRect.Present("the scroll bar's handle").ScreenRect;
+        var handle = bar.HandleRect.Wired().ScreenRect;
         host.PointerDown(0, handle.Center); // on the handle: no jump
         host.Step();
         Assert.True(spring.Pressed);
