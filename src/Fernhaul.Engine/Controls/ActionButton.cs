@@ -56,7 +56,7 @@ public class ActionButton : Behaviour
         if (actions.Bindings.Version == _glyphVersion && pad == _glyphPad) return;
         _glyphVersion = actions.Bindings.Version;
         _glyphPad = pad;
-        _glyph!.Text = actions.Glyph(action);
+        _glyph.Text = actions.Glyph(action);
     }
 
     /// <summary>A small label along the bottom edge inside the button.</summary>

@@ -127,6 +127,13 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The component of type <typeparamref name="T"/> the object is built with; throws naming the
+    /// object and the type when it has none, where a plain look-up would hand on a null.
+    /// </summary>
+    public T Require<T>() where T : class =>
+        GetComponent<T>() ?? throw new InvalidOperationException($"'{Name}' has no {typeof(T).Name}");
+
     public Component? GetComponent(Type type)
     {
         foreach (var c in Components)
