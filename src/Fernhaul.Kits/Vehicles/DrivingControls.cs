@@ -109,7 +109,7 @@ public class DrivingControls : Behaviour
         c.HandbrakeInput = handbrake;
     }
 
-    private static bool Held(HoldButton? b) => b && b!.IsHeld;
+    private static bool Held(HoldButton? b) => b && b.IsHeld;
 
     /// <summary>Builds the controls on a canvas: steering bottom left, pedals and handbrake bottom right.</summary>
     public static DrivingControls Create(Transform canvas, string name = "DriveControls")
