@@ -244,7 +244,7 @@ public static class MachineTemplates
             a.PlayOnAwake = true;
             a.Spatial = true;
         });
-        root.GetComponent<TracksMachinesController>()!._rotateSnd = root.GetComponent<AudioSource>();
+        root.Require<TracksMachinesController>()._rotateSnd = root.GetComponent<AudioSource>();
 
         var machine = root.Add<Skidder_Tigercat>(m =>
         {

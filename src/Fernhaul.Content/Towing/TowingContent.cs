@@ -105,7 +105,7 @@ public static class TowingContent
         if (towButton is not null && towButton.GameObject.GetComponent<UiRect>() is { } towRect)
         {
             towButton.Transform.SetParent(group.Transform, false);
-            var dashboard = canvas.Transform.Find("Dashboard")!.GameObject.GetComponent<UiRect>()!;
+            var dashboard = canvas.Transform.Child("Dashboard").Require<UiRect>();
             var dashTopLeft = dashboard.AnchoredPosition - dashboard.SizeDelta * dashboard.Pivot;
             towRect.AnchorMin = towRect.AnchorMax = dashboard.AnchorMin;
             towRect.Pivot = Vector2.Zero;
