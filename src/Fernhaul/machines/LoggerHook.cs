@@ -43,7 +43,7 @@ public class LoggerHook : Behaviour
     protected override void OnCreated()
     {
         _skidderTigercat = GetComponentInParent<Skidder_Tigercat>();
-        _movingParts = _skidderTigercat ? _skidderTigercat!.parts.Where(p => !string.IsNullOrEmpty(p.PartName)).ToArray() : [];
+        _movingParts = _skidderTigercat ? _skidderTigercat.parts.Where(p => !string.IsNullOrEmpty(p.PartName)).ToArray() : [];
         _loggerHookState = LoggerHookState.Empty;
         foreach (var p in _movingParts) p.AngleMax += CheckLog;
         _ = TreeGrabbed;
@@ -79,7 +79,7 @@ public class LoggerHook : Behaviour
     /// <summary>Called by the claw joints: true when a claw has just closed, false while one moves freely.</summary>
     public void CheckLog(bool b)
     {
-        Debug.Debug(b.ToString() + " " + (_connectedLog ? _connectedLog!.Name : "null"));
+        Debug.Debug(b.ToString() + " " + (_connectedLog ? _connectedLog.Name : "null"));
         if (b)
         {
             if (!_connectedLog) return;
@@ -107,7 +107,7 @@ public class LoggerHook : Behaviour
     {
         _maxAngle = true;
         if (!_grabbedLog) return;
-        _grabbedLog!.OnGrabbed(Transform);
+        _grabbedLog.OnGrabbed(Transform);
         Seat(_grabbedLog);
     }
 
@@ -121,7 +121,7 @@ public class LoggerHook : Behaviour
         var volume = GetComponent<BoxCollider>();
         if (!volume) return;
         // Drawn up or across, never pushed down into what the log lies on.
-        var grip = Transform.TransformPoint(volume!.Center);
+        var grip = Transform.TransformPoint(volume.Center);
         log.Transform.Position = grip with { Y = MathF.Max(grip.Y, log.Transform.Position.Y) };
         var turn = System.Numerics.Vector3.Dot(log.Transform.Forward, Transform.Forward) < 0
             ? System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI)
@@ -150,7 +150,7 @@ public class LoggerHook : Behaviour
     private void OnLogUngrabbed()
     {
         if (!_grabbedLog) return;
-        _grabbedLog!.OnUngrabbed();
+        _grabbedLog.OnUngrabbed();
         _grabbedLog = null;
         _loggerHookState = LoggerHookState.Empty;
         _connectedLog = FirstInside();
@@ -161,7 +161,7 @@ public class LoggerHook : Behaviour
     {
         if (!_grabbedLog) return;
         _maxAngle = false;
-        _grabbedLog!.OnUngrabbed();
+        _grabbedLog.OnUngrabbed();
     }
 
     private Log? FirstInside()
