@@ -53,8 +53,8 @@ public sealed class PlayerView
         {
             var mission = MissionManager.Instance?.CurrentMission;
             if (!mission) return null;
-            var point = mission!.GetComponentInChildren<DestinationPoint>();
-            return point && point!.GameObject.ActiveInHierarchy ? point.Transform.Position : null;
+            var point = mission.GetComponentInChildren<DestinationPoint>();
+            return point && point.GameObject.ActiveInHierarchy ? point.Transform.Position : null;
         }
     }
 
