@@ -63,7 +63,7 @@ public class ActionButton : Behaviour
     private Label MakeGlyph()
     {
         var existing = Transform.Find(GlyphName)?.GameObject.GetComponent<Label>();
-        if (existing) return existing!;
+        if (existing) return existing;
         var go = new GameObject(GlyphName);
         go.Transform.SetParent(Transform, false);
         var rect = go.AddComponent<UiRect>();

@@ -59,7 +59,7 @@ public sealed class PersistentCall
     internal void Invoke(object? eventValue, Type? eventValueType)
     {
         if (!Target) return; // a destroyed target is skipped, as a removed listener would be
-        var target = Target!;
+        var target = Target;
         var method = Cache.GetOrAdd((target.GetType(), Method, Argument, Argument == CallArgument.EventValue ? eventValueType : null), Resolve);
         if (method is null)
         {

@@ -114,10 +114,10 @@ public class VehicleController : Behaviour
     {
         get
         {
-            if (_frontLeft) yield return _frontLeft!;
-            if (_frontRight) yield return _frontRight!;
-            if (_rearLeft) yield return _rearLeft!;
-            if (_rearRight) yield return _rearRight!;
+            if (_frontLeft) yield return _frontLeft;
+            if (_frontRight) yield return _frontRight;
+            if (_rearLeft) yield return _rearLeft;
+            if (_rearRight) yield return _rearRight;
         }
     }
 

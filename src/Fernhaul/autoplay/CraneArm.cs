@@ -92,7 +92,7 @@ public sealed class CraneArm
             foreach (var p in machine.parts)
             {
                 if (p.part is not { } part || !part || !which(p, part)) continue;
-                if (Keys(hud!, p.InputAxesName) is { } k) return new Joint(p, k.Negative, k.Positive);
+                if (Keys(hud, p.InputAxesName) is { } k) return new Joint(p, k.Negative, k.Positive);
             }
             return null;
         }

@@ -92,7 +92,7 @@ public class LogHolder : Behaviour
     {
         var log = other.GetComponent<Log>();
         if (!log) return;
-        if (!_inside.Contains(log!)) _inside.Add(log!);
+        if (!_inside.Contains(log)) _inside.Add(log);
         containTree = true;
         log.Ungrabbed += DropLog;
     }

@@ -72,7 +72,7 @@ public class ObjectsPhysicsAdd : Behaviour
             return null;
         }
 
-        var copy = Instantiate(prototype!);
+        var copy = Instantiate(prototype);
         copy.SetActive(true);
         copy.Transform.Position = tIPositions[index];
         copy.Name = PhysicalTreeName;

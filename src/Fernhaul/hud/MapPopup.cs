@@ -186,7 +186,7 @@ public class MapPopup : PopupPanel
         if (r.Width <= 0 || r.Height <= 0) return;
         var w = Math.Min((int)MathF.Ceiling(r.Width), MaxImageSize);
         var h = Math.Min((int)MathF.Ceiling(r.Height), MaxImageSize);
-        var camera = MapCamera!;
+        var camera = MapCamera;
         if (camera.TargetTexture is not { } image || image.Width != w || image.Height != h)
             camera.TargetTexture = new RenderTexture(w, h) { Name = "MapImage" };
         camera.Viewport = new Vector4(0, 0, 1, 1);

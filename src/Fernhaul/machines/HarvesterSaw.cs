@@ -228,11 +228,11 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
                 return;
             }
             grabbedTree = tree;
-            Fell(tree!);
+            Fell(tree);
             SawIsNotReady?.Invoke();
             foreach (var sensor in _harvesterSawGrabberParts)
             {
-                if (sensor) sensor.RaiseTreeGrabbed(tree!);
+                if (sensor) sensor.RaiseTreeGrabbed(tree);
             }
             return;
         }
@@ -267,7 +267,7 @@ public class HarvesterSawGrabberPart : Behaviour
         var tree = Qualify(other);
         if (!tree) return;
         _treeConnected = true;
-        TreeGrabbed?.Invoke(tree!);
+        TreeGrabbed?.Invoke(tree);
     }
 
     protected override void OnTriggerLeft(Collider other)
@@ -276,7 +276,7 @@ public class HarvesterSawGrabberPart : Behaviour
         if (!tree) return;
         if (tree == _followed) _followed = null;
         _treeConnected = false;
-        TreeUngrabbed?.Invoke(tree!);
+        TreeUngrabbed?.Invoke(tree);
     }
 
     /// <summary>
@@ -356,7 +356,7 @@ public class HeadReach : Behaviour
     protected override void OnTriggerEntered(Collider other)
     {
         var tree = HarvesterSawGrabberPart.Qualify(other, out _);
-        if (tree && !_trees.Contains(tree!)) _trees.Add(tree!);
+        if (tree && !_trees.Contains(tree)) _trees.Add(tree);
     }
 
     protected override void OnTriggerLeft(Collider other)

@@ -52,7 +52,7 @@ public class KostilBody : Behaviour
             curentVelosVector3 = SelfRigidbody.Velocity;
             yield return WaitPhysicsStep.Instance;
             if (!SelfRigidbody) continue;
-            Correct(SelfRigidbody!);
+            Correct(SelfRigidbody);
         }
     }
 

@@ -60,7 +60,7 @@ public class LoggerHook : Behaviour
         var log = other.GetComponent<Log>();
         Debug.Debug("LOG IN TRIGGER 1 " + other.GameObject.Name);
         if (!log) return;
-        if (!_inside.Contains(log!)) _inside.Add(log!);
+        if (!_inside.Contains(log)) _inside.Add(log);
         if (_connectedLog) return;
         Debug.Debug("LOG IN TRIGGER 2");
         _connectedLog = log;
@@ -70,7 +70,7 @@ public class LoggerHook : Behaviour
     {
         var log = other.GetComponent<Log>();
         if (!log) return;
-        _inside.Remove(log!);
+        _inside.Remove(log);
         if (log != _connectedLog) return;
         Debug.Debug("LOG IN NOT TRIGGER");
         _connectedLog = FirstInside();
@@ -84,7 +84,7 @@ public class LoggerHook : Behaviour
         {
             if (!_connectedLog) return;
             Debug.Debug("CheckLog 2");
-            OnLogGrabbed(_connectedLog!);
+            OnLogGrabbed(_connectedLog);
             OnMaxAngle();
             return;
         }
@@ -188,7 +188,7 @@ public class LoggerHookGrabberPart : Behaviour
         if (!log || _logConnected) return;
         _logConnected = true;
         connectedLog = log;
-        TreeGrabbed?.Invoke(log!);
+        TreeGrabbed?.Invoke(log);
     }
 
     protected override void OnTriggerLeft(Collider other)
@@ -200,6 +200,6 @@ public class LoggerHookGrabberPart : Behaviour
         Debug.Debug("1");
         if (TreeUngrabbed is null) return;
         Debug.Debug("2");
-        TreeUngrabbed.Invoke(log!);
+        TreeUngrabbed.Invoke(log);
     }
 }

@@ -161,7 +161,7 @@ public class Manipulator : Behaviour
     {
         if (!hook) return;
         if (joint) joint.Enabled = !onCar;
-        if (!onCar && top) hook.Position = HookRest.Below(top!, RopeLength, hook, joint ? joint.ConnectedBody : null);
+        if (!onCar && top) hook.Position = HookRest.Below(top, RopeLength, hook, joint ? joint.ConnectedBody : null);
         if (hook.GetComponent<Rigidbody>() is not { } body || !body) return;
         body.UseGravity = !onCar;
         body.Velocity = Vector3.Zero;
@@ -191,7 +191,7 @@ public class Manipulator : Behaviour
             moved = true;
         }
         // A reach shortened below where the hook is lifts it at a walking pace, not in one step.
-        var reach = hook ? HookRest.Reach(top, length, hook!, truck) : length;
+        var reach = hook ? HookRest.Reach(top, length, hook, truck) : length;
         reach = MathF.Max(reach, MathF.Min(length, joint.AnchorSeparation - HookRest.MaxLift * Time.FixedDeltaTime));
         if (MathF.Abs(joint.LinearLimit.Limit - reach) > 1e-5f)
         {

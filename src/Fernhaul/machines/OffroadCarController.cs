@@ -200,7 +200,7 @@ public class OffroadCarController : Behaviour
             }
             grip *= mudGripFactor;
             foreach (var w in Wheels)
-                if (w) SetGrip(w!, grip, grip);
+                if (w) SetGrip(w, grip, grip);
             _gripChanged = true;
         }
         else

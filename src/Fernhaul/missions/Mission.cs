@@ -111,7 +111,7 @@ public abstract class Mission : Behaviour, IStartedMission
         if (truck is null) return vehicle;
 
         var chosen = FirstOfType(vehicles, truck.TruckType);
-        if (chosen) ApplyUpgrades(chosen!, truck);
+        if (chosen) ApplyUpgrades(chosen, truck);
         return chosen;
     }
 

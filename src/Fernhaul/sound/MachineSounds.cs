@@ -120,7 +120,7 @@ public class MachineSounds : Behaviour
     {
         var dt = Time.UnscaledDeltaTime;
         if (Time.TimeScale == 0) return; // paused: loops hold where they are
-        if (_rcc) Drive(_rcc!, dt);
+        if (_rcc) Drive(_rcc, dt);
         Crane(dt);
         Grapples();
         Felling(dt);

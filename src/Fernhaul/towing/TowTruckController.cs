@@ -53,7 +53,7 @@ public class TowTruckController : Behaviour
             Log.Error("The tow-truck mission has no Wrecker among the vehicles.");
             return;
         }
-        var truck = CarEvacuator!;
+        var truck = CarEvacuator;
         if (truck.GetComponent<TowGear>() is { } gear && gear)
         {
             gear.gearBoxButton = gearBoxButton;

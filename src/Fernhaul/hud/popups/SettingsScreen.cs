@@ -126,7 +126,7 @@ public class SettingsScreen : Behaviour
         {
             var setting = all[i];
             var at = new Vector2(i / perColumn * ColumnWidth, i % perColumn * RowStep);
-            var row = UiFactory.Element(settingRows!, "Setting" + i);
+            var row = UiFactory.Element(settingRows, "Setting" + i);
             row.Place(Vector2.Zero, at, new Vector2(ColumnWidth - 16, RowHeight));
             var label = UiFactory.Label(row, "Label", setting.Label, 20, TextAlignment.Left);
             label.Color = Color.White;
@@ -167,7 +167,7 @@ public class SettingsScreen : Behaviour
         foreach (var action in GameActions.All)
         {
             if (action.Context != _context) continue;
-            var r = UiFactory.Element(actionRows!, action.Id);
+            var r = UiFactory.Element(actionRows, action.Id);
             r.Place(Vector2.Zero, new Vector2(0, row * ActionStep), new Vector2(SlotX + 3 * SlotStep, ActionHeight));
             var label = UiFactory.Label(r, "Label", action.Label.ToUpperInvariant(), 19, TextAlignment.Left);
             label.Color = Color.White;
