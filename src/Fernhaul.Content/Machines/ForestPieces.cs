@@ -63,7 +63,7 @@ public static class ForestPieces
     public static void FitMarker(GameObject marker, float radius)
     {
         // As tall as before above the ground and full width down to it: the lower end reaches below.
-        var trunk = marker.GetComponent<CapsuleCollider>()!;
+        var trunk = marker.Require<CapsuleCollider>();
         var height = trunk.Height;
         trunk.Radius = radius;
         trunk.Height = height + radius;

@@ -460,12 +460,12 @@ public static class MenuSceneBuilder
         downloader.loadBundle = true;
 
         var frameGo = UiFactory.Element(marker, "DownloadFrame").Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(300, 44)).GameObject;
-        var bar = UiFactory.Slider(frameGo.Transform.GetComponent<UiRect>()!, "Progress", 0, 100, 0, new Vector2(300, 14));
+        var bar = UiFactory.Slider(frameGo.Require<UiRect>(), "Progress", 0, 100, 0, new Vector2(300, 14));
         bar.Interactable = false;
         bar.Rect().Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(300, 14));
-        var percent = UiFactory.Label(frameGo.GetComponent<UiRect>()!, "Percent", "0 %", 16, TextAlignment.Left);
+        var percent = UiFactory.Label(frameGo.Require<UiRect>(), "Percent", "0 %", 16, TextAlignment.Left);
         percent.Rect().Place(new Vector2(0, 1), Vector2.Zero, new Vector2(120, 24));
-        var bytes = UiFactory.Label(frameGo.GetComponent<UiRect>()!, "Bytes", "", 16, TextAlignment.Right);
+        var bytes = UiFactory.Label(frameGo.Require<UiRect>(), "Bytes", "", 16, TextAlignment.Right);
         bytes.Rect().Place(new Vector2(1, 1), Vector2.Zero, new Vector2(180, 24));
         frameGo.SetActive(false);
 

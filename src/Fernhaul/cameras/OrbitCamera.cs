@@ -177,7 +177,7 @@ public class OrbitCamera : GameCamera
     public void SetPosition()
     {
         if (!isSetPositionNow || !startPosition) return;
-        var self = _self ? _self! : Transform;
+        var self = _self ? _self : Transform;
         self.Rotation = Quaternion.Slerp(self.Rotation, startPosition.Rotation, Math.Clamp(Time.DeltaTime * k, 0f, 1f));
         var angles = Euler.FromQuaternion(self.Rotation);
         x = angles.Y;
