@@ -16,6 +16,7 @@ public class ShapedMapTests(ITestOutputHelper output)
     [InlineData(MapType.Map2)]
     [InlineData(MapType.Map3)]
     [InlineData(MapType.Map4)]
+    [InlineData(MapType.Map5)]
     [InlineData(MapType.Map6)]
     public void Every_road_meets_its_places_level_and_every_place_is_reached(MapType map) =>
         Assert.Empty(MapChecks.Reach(Of(map).World, Of(map).Build));
