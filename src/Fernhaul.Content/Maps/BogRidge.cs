@@ -19,7 +19,7 @@ public static class BogRidge
 
     private static Vector2 At(float x, float z) => new Vector2(x, z) * Scale;
 
-    public static readonly MapPlace Sawmill = new(new Pad("Bog sawmill", At(0, -470), new Vector2(110, 84)), PlaceRole.Hub, Garage: true);
+    public static readonly MapPlace Sawmill = new(new Pad("Bog sawmill", At(0, -470), new Vector2(120, 110)), PlaceRole.Hub, Garage: true);
     public static readonly MapPlace CottonCamp = new(new Pad("Cotton-grass camp", At(-270, -490), new Vector2(50, 40), -5), PlaceRole.Camp);
     public static readonly MapPlace BirchHollow = new(new Pad("Birch hollow", At(-500, -430), new Vector2(56, 46)), PlaceRole.Landing, Block: PadSide.West);
     public static readonly MapPlace AlderBend = new(new Pad("Alder bend", At(-590, -190), new Vector2(40, 32), 80), PlaceRole.Clearing);
@@ -121,6 +121,7 @@ public static class BogRidge
         TreeCount = 22000,
         Seed = 2,
         GroundMaterial = MapWorlds.GroundDetailName,
+        HubModel = WorldCatalogue.BogSawmillHub,
         // Olive moor grass, dark peat in the wet hollows and round the pools, grey stone on the ridge's steep face.
         Layers = new GroundLayers(Grass: new Color(0.37f, 0.41f, 0.22f), Rock: new Color(0.47f, 0.47f, 0.44f), Gravel: new Color(0.54f, 0.51f, 0.43f),
             Mud: new Color(0.33f, 0.27f, 0.19f), Bog: new Color(0.29f, 0.27f, 0.17f))
