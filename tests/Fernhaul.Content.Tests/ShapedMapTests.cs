@@ -23,7 +23,7 @@ public class ShapedMapTests(ITestOutputHelper output)
 
     /// <summary>Drives within the tolerance of the rules' length, with the rules' mud (on Frost Pass one drift more).</summary>
     [Theory]
-    [InlineData(MapType.Map2, 0.06f)]
+    [InlineData(MapType.Map2, 0.05f)]
     [InlineData(MapType.Map3, 0.05f)]
     [InlineData(MapType.Map4, 0.05f)]
     [InlineData(MapType.Map6, 0.05f)]

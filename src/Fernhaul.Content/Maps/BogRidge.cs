@@ -26,7 +26,7 @@ public static class BogRidge
     public static readonly MapPlace PeatLanding = new(new Pad("Peat landing", At(-560, 80), new Vector2(56, 44), 10), PlaceRole.Landing);
     public static readonly MapPlace MossLanding = new(new Pad("Moss landing", At(-500, 215), new Vector2(50, 40), 35), PlaceRole.Landing, Garage: true);
     public static readonly MapPlace MachineCamp = new(new Pad("Machine camp", At(-250, 450), new Vector2(60, 44), -10), PlaceRole.Camp, Garage: true);
-    public static readonly MapPlace SpruceLanding = new(new Pad("Spruce landing", At(76, 512), new Vector2(50, 40)), PlaceRole.Landing);
+    public static readonly MapPlace SpruceLanding = new(new Pad("Spruce landing", At(54, 512), new Vector2(50, 40)), PlaceRole.Landing);
     public static readonly MapPlace RidgeCutting = new(new Pad("Ridge cutting", At(280, 470), new Vector2(56, 46)), PlaceRole.Landing, Block: PadSide.North);
     public static readonly MapPlace FenLanding = new(new Pad("Fen landing", At(570, 120), new Vector2(56, 44), -10), PlaceRole.Landing);
     public static readonly MapPlace HeronClearing = new(new Pad("Heron clearing", At(590, -170), new Vector2(40, 32), 100), PlaceRole.Clearing);
@@ -62,6 +62,7 @@ public static class BogRidge
         ("Mud Birch", SawmillCotton, 110, 140),
         ("Mud Alder", BirchAlder, 120, 150),
         ("Mud Climb", PeatMoss, 90, 115),
+        ("Mud Ridge", SpruceRidge, 120, 150),
         ("Mud Fen", FenHeron, 130, 160),
         ("Mud Reed", ReedCranberry, 90, 120),
         ("Mud Peat Works", PeatWorksSpur, 160, 190),
