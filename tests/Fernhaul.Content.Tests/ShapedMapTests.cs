@@ -1,4 +1,5 @@
 using Fernhaul.Data;
+using Fernhaul.Testing;
 using Xunit.Abstractions;
 
 namespace Fernhaul.Content.Tests;
@@ -58,7 +59,7 @@ public class ShapedMapTests(ITestOutputHelper output)
         Assert.NotNull(world.HubModel);
         Assert.NotNull(MapScenes.HubSpot(world, hub));
         var children = MapChecks.Built(Of(map).Build, world, (roots, _) =>
-            roots.Single(r => r.Name == "Places").Transform.Find(hub.Name)!.Children.Select(c => c.GameObject.Name).ToList());
+            roots.Single(r => r.Name == "Places").Transform.Child(hub.Name).Children.Select(c => c.GameObject.Name).ToList());
         Assert.Contains("Hub", children);
         Assert.DoesNotContain("Mill Hall", children);
     }
