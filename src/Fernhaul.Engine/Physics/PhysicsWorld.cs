@@ -403,7 +403,9 @@ public sealed class PhysicsWorld : EngineSystem
             if (c.GeometryDirty && c.Owner is not null)
             {
                 c.GeometryDirty = false;
-                c.Owner.ShapesDirty = true;
+                // A size changed past what the broad phase holds takes the collider out until it is usable again.
+                if (c.HasUsableGeometry()) c.Owner.ShapesDirty = true;
+                else Detach(c);
             }
         }
         foreach (var w in Wheels) w.ResolveBody(FindBody(w));
@@ -448,7 +450,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void Resolve(Collider c)
     {
-        if (!c.HasFiniteGeometry())
+        if (!c.HasUsableGeometry())
         {
             Detach(c);
             return;
@@ -496,8 +498,16 @@ public sealed class PhysicsWorld : EngineSystem
         var friction = 0f;
         var bounce = 0f;
         var shapes = new List<RigidBodyShape>();
+        List<Collider>? refused = null;
         foreach (var c in pb.Colliders)
         {
+            // A body carried by the simulation to where a collider of it no longer fits gets no
+            // shape for that collider; the next step looks at it again and takes it out, or back in.
+            if (!c.HasUsableGeometry())
+            {
+                (refused ??= []).Add(c);
+                continue;
+            }
             friction = Math.Max(friction, c.Material?.Friction ?? 0.6f);
             bounce = Math.Max(bounce, c.Material?.Bounciness ?? 0f);
             if (c is TerrainCollider terrain)
@@ -563,6 +573,7 @@ public sealed class PhysicsWorld : EngineSystem
             pb.Version = -1; // the centre of mass may have moved: place the body again
         }
         foreach (var c in pb.Colliders) c.SyncedVersion = c.Transform.ChangeVersion;
+        if (refused is not null) foreach (var c in refused) c.GeometryDirty = true;
     }
 
     /// <summary>Takes a terrain's height field out of the broad phase.</summary>
