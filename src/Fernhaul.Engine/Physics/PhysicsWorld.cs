@@ -183,7 +183,10 @@ public sealed class PhysicsWorld : EngineSystem
         if (ignore) _ignoredBodyPairs.Add(key); else _ignoredBodyPairs.Remove(key);
     }
 
-    /// <summary>Decides which shape pairs Jitter2 may turn into contacts: no triggers, layers that collide, no ignored body pairs.</summary>
+    /// <summary>
+    /// Decides which shape pairs Jitter2 may turn into contacts: no triggers, layers that collide, no
+    /// ignored body pairs. Two capsules get their contacts here (<see cref="CapsulePairs"/>), not from Jitter2.
+    /// </summary>
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -204,6 +207,11 @@ public sealed class PhysicsWorld : EngineSystem
                     var key = ja.RigidBodyId < jb.RigidBodyId ? (ja.RigidBodyId, jb.RigidBodyId) : (jb.RigidBodyId, ja.RigidBodyId);
                     if (owner._ignoredBodyPairs.Contains(key)) return false;
                 }
+            }
+            if (proxyA is ColliderShape { HasCore: true } capsuleA && proxyB is ColliderShape { HasCore: true } capsuleB)
+            {
+                CapsulePairs.Collide(owner._world, capsuleA, capsuleA.Core, capsuleB, capsuleB.Core);
+                return false;
             }
             return true;
         }
@@ -597,8 +605,7 @@ public sealed class PhysicsWorld : EngineSystem
         var oldT = shape.Translation;
         var oldL = shape.Transformation;
         if (Near(oldT, translation) && Near(oldL, linear)) return false;
-        shape.Translation = translation;
-        shape.Transformation = linear;
+        shape.SetPose(translation, linear);
         return true;
     }
 

@@ -86,7 +86,29 @@ internal interface IColliderShape
 }
 
 /// <summary>A convex collider's shape, placed in its body's frame.</summary>
-internal sealed class ColliderShape(RigidBodyShape shape, Collider collider) : TransformedShape(shape, JVector.Zero), IColliderShape
+internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
-    public Collider Collider { get; } = collider;
+    public ColliderShape(RigidBodyShape shape, Collider collider) : base(shape, JVector.Zero)
+    {
+        Collider = collider;
+        SetPose(JVector.Zero, JMatrix.Identity);
+    }
+
+    public Collider Collider { get; }
+
+    /// <summary>Whether the shape is a capsule with a <see cref="Core"/>, so its pairs with other capsules take the quick test.</summary>
+    public bool HasCore { get; private set; }
+
+    /// <summary>The capsule's core segment in the body's frame (see <see cref="CapsulePairs"/>).</summary>
+    public CapsuleCore Core { get; private set; }
+
+    /// <summary>Places the shape in its body's frame (between steps).</summary>
+    public void SetPose(in JVector translation, in JMatrix linear)
+    {
+        Translation = translation;
+        Transformation = linear;
+        CapsuleCore core = default;
+        HasCore = OriginalShape is CapsuleShape capsule && CapsulePairs.Core(capsule, translation, linear, out core);
+        Core = core;
+    }
 }
