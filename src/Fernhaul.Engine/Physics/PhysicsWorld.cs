@@ -130,8 +130,42 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>The Jitter2 world underneath, for diagnostics and advanced use.</summary>
     public World Jitter => _world;
 
-    /// <summary>Steps Jitter2 on its worker threads (the benchmark and the game) or on the calling thread (tests).</summary>
-    public bool MultiThreaded { get; set; }
+    /// <summary>
+    /// Steps Jitter2 on its worker threads (the benchmark and the game) or on the calling thread
+    /// (tests). Switching it on gives Jitter2's one thread pool <see cref="ThreadCount"/> threads.
+    /// </summary>
+    public bool MultiThreaded
+    {
+        get => _multiThreaded;
+        set
+        {
+            _multiThreaded = value;
+            if (value && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != ThreadCount)
+                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(ThreadCount);
+        }
+    }
+
+    private bool _multiThreaded;
+
+    /// <summary>
+    /// Threads a multithreaded step runs on, the calling one included; Jitter2 keeps one pool for
+    /// the process, sized when a world switches to multithreaded stepping.
+    /// </summary>
+    /// <remarks>
+    /// Four, not Jitter2's default of nine in ten cores: a step waits at a barrier after each solver
+    /// pass of each sub-step, so it runs at the pace of its slowest thread, and a step of a few
+    /// hundred bodies has too little work per pass to share wider. Every extra thread is one more
+    /// that may be descheduled at a barrier while the machine does other work: with 500 awake logs
+    /// on a 15-core machine at load 40, thirteen threads stepped at 5–7 times real time, eight at
+    /// 7–12, four at 11–15.
+    /// </remarks>
+    public static int ThreadCount
+    {
+        get => s_threadCount;
+        set => s_threadCount = Math.Max(1, value);
+    }
+
+    private static int s_threadCount = Math.Min(4, Environment.ProcessorCount);
 
     public Vector3 Gravity
     {
@@ -148,6 +182,9 @@ public sealed class PhysicsWorld : EngineSystem
 
     /// <summary>Wall time the last <see cref="Simulate"/> took, in milliseconds (callback delivery excluded).</summary>
     public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>The part of <see cref="LastStepMilliseconds"/> spent inside Jitter2's own step (sub-step callbacks, so wheels and joints, included).</summary>
+    public double LastJitterMilliseconds { get; private set; }
 
     internal int BodyCount => _bodies.Count;
 
@@ -358,7 +395,9 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var wheel in Wheels) wheel.PrepareStep(dt);
 
         _contacts.BeginStep();
+        var stepStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, MultiThreaded);
+        LastJitterMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(stepStarted).TotalMilliseconds;
 
         Pull();
         foreach (var wheel in Wheels) wheel.FinishStep(dt);
