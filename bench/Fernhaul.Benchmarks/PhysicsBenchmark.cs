@@ -23,7 +23,7 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
 {
     public string Name => "physics";
 
-    public string Description => "500 logs on a terrain + 4 driving trucks: step times, real-time ratio, layer overhead vs bare Jitter2, logs asleep and awake [--steps N] [--rounds N] [--single|--multi] [--awake|--settling] [--threads N] [--persistent]";
+    public string Description => "500 logs on a terrain + 4 driving trucks: step times, real-time ratio, layer overhead vs bare Jitter2, logs asleep and awake [--steps N] [--rounds N] [--single|--multi] [--awake|--settling] [--threads N] [--persistent] [--missions: Map 1's missions too]";
 
     private const float Dt = 0.02f;
     private const int Piles = 10, Rows = 5, BottomRow = 12; // 12+11+10+9+8 = 50 logs a pile
@@ -94,8 +94,57 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
                     $"  median over the warm rounds: real-time factor {Median(factors):F1}x (target >= {factorTarget}x{(awake ? "" : ", held on the awake load")}), " +
                     $"layer / bare {Median(ratios):F2}x (target <= 1.15x); bare Jitter2 with its general test for log pairs {Median(generalFactors):F1}x"));
             }
+        if (args.Contains("--missions")) Missions(threading);
         foreach (var resolution in new[] { 129, 257, 513, 1025 }) TerrainCost(resolution);
         return 0;
+    }
+
+    /// <summary>
+    /// The physics of the real thing beside the 500-log world: each Map 1 mission played headless
+    /// by its autoplay pilot, with how many bodies it has, how many are awake, how many shape pairs
+    /// touch, and what its physics steps cost.
+    /// </summary>
+    private static void Missions(bool[] threading)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "fernhaul-physics-bench-content");
+        Fernhaul.Content.ContentBaker.EnsureBaked(folder);
+        var amount = Fernhaul.Data.DefaultGameData.CreateMaps()[0]._missionAmount;
+        foreach (var multi in threading)
+        {
+            Console.WriteLine($"== Map 1 missions played by the autoplay, {(multi ? "multithreaded" : "single-threaded")}: bodies (awake: mean, most), touching pairs (mean, most), step mean / p95 / worst, real-time factor");
+            for (var mission = 0; mission < amount; mission++)
+            {
+                using var host = new HeadlessHost { FrameTime = Dt };
+                Fernhaul.Content.GameContent.Install(host.Runtime, folder);
+                Fernhaul.Data.StaticData.CurrentMap = Fernhaul.Data.MapType.Map1;
+                Fernhaul.Data.StaticData.CurrentMission = mission;
+                var session = new Fernhaul.Autoplay.AutoplaySession(host.Runtime, Fernhaul.Data.MapType.Map1, mission);
+                host.Runtime.Scenes.LoadNow(1);
+                var world = PhysicsWorld.Of(host.Runtime);
+                world.MultiThreaded = multi;
+                var times = new List<double>();
+                long awake = 0, pairs = 0;
+                int mostAwake = 0, mostPairs = 0;
+                while (session.Result is null && times.Count < 30_000)
+                {
+                    session.BeforeFrame();
+                    host.Step();
+                    times.Add(world.LastStepMilliseconds);
+                    var a = world.Jitter.RigidBodies.ActiveCount;
+                    var p = world.Jitter.RawData.ActiveContacts.Length;
+                    awake += a;
+                    pairs += p;
+                    mostAwake = Math.Max(mostAwake, a);
+                    mostPairs = Math.Max(mostPairs, p);
+                }
+                if (session.Result is { Outcome: Fernhaul.Autoplay.AutoplayOutcome.NoPilot } || times.Count < 100) continue;
+                var steady = times.Skip(50).OrderBy(x => x).ToArray();
+                var mean = steady.Average();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  mission {mission + 1,2} {session.Result?.Kind,-15} {world.Jitter.RigidBodies.Count,4} bodies (awake {awake / times.Count,3}, {mostAwake,3}), " +
+                    $"{pairs / times.Count,4} pairs ({mostPairs,4}), step {mean:F2} / {steady[(int)(steady.Length * 0.95)]:F2} / {steady[^1]:F1} ms, {Dt * 1000 / mean:F0}x"));
+            }
+        }
     }
 
     private static bool s_persistent;
@@ -286,6 +335,7 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
             $"  scene load with physics bodies built: {Stopwatch.GetElapsedTime(loadStarted).TotalMilliseconds:F0} ms"));
         var times = new double[steps];
         var outside = 0.0;
+        var threaded = 0;
         for (var i = 0; i < steps; i++)
         {
             if (awake && i % StirEvery == 0)
@@ -294,9 +344,11 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
             host.Step();
             times[i] = world.LastStepMilliseconds;
             if (i >= 50) outside += world.LastStepMilliseconds - world.LastJitterMilliseconds;
+            if (world.LastStepThreaded) threaded++;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  the layer's own work around Jitter2's step (structure, poses pushed and pulled, contact and trigger reports): {outside / Math.Max(1, steps - 50):F3} ms a step"));
+        Console.WriteLine($"  {threaded} of {steps} steps on the thread pool");
         bodies = world.BodyCount;
         asleep = logs.Count(l => l.IsSleeping);
         var speeds = GameObject.FindAll<Driver>().Select(d => d.Body.Velocity.Length());

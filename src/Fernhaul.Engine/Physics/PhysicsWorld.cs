@@ -134,6 +134,13 @@ public sealed class PhysicsWorld : EngineSystem
     /// Steps Jitter2 on its worker threads (the benchmark and the game) or on the calling thread
     /// (tests). Switching it on gives Jitter2's one thread pool <see cref="ThreadCount"/> threads.
     /// </summary>
+    /// <remarks>
+    /// Even so, a step with little awake (fewer than <see cref="ThreadedFromContacts"/> touching
+    /// pairs and <see cref="ThreadedFromBodies"/> awake bodies, as in every mission of the first
+    /// map) runs on the calling thread: Jitter2 hands out work in batches of 64 contacts and 256
+    /// bodies, so such a step is about one batch a phase anyway, and the pool would only add waking
+    /// its threads and waiting for them at every barrier.
+    /// </remarks>
     public bool MultiThreaded
     {
         get => _multiThreaded;
@@ -146,6 +153,15 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     private bool _multiThreaded;
+
+    /// <summary>Touching shape pairs from which a multithreaded world steps on the pool.</summary>
+    internal const int ThreadedFromContacts = 128;
+
+    /// <summary>Awake bodies from which a multithreaded world steps on the pool.</summary>
+    internal const int ThreadedFromBodies = 256;
+
+    /// <summary>Whether the last step ran on Jitter2's worker threads.</summary>
+    internal bool LastStepThreaded { get; private set; }
 
     /// <summary>
     /// Threads a multithreaded step runs on, the calling one included; Jitter2 keeps one pool for
@@ -396,7 +412,9 @@ public sealed class PhysicsWorld : EngineSystem
 
         _contacts.BeginStep();
         var stepStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        _world.Step(dt, MultiThreaded);
+        LastStepThreaded = MultiThreaded
+            && (_world.RawData.ActiveContacts.Length >= ThreadedFromContacts || _world.RigidBodies.ActiveCount >= ThreadedFromBodies);
+        _world.Step(dt, LastStepThreaded);
         LastJitterMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(stepStarted).TotalMilliseconds;
 
         Pull();

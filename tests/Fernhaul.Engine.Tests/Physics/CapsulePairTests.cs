@@ -122,4 +122,43 @@ public class CapsulePairTests
         Assert.Equal(0.25f, top.Transform.Position.Y, 0.03f);
         Assert.True(MathF.Abs(top.Transform.Position.X) > 0.45f, $"still on the log at {top.Transform.Position}");
     }
+
+    [Fact]
+    public void Piles_of_logs_stepped_on_the_thread_pool_settle_and_stay()
+    {
+        using var host = Host();
+        var world = PhysicsWorld.Of(host.Runtime);
+        world.MultiThreaded = true;
+        var logs = new List<Rigidbody>();
+        host.LoadScene(_ =>
+        {
+            Ground();
+            // Three staked pyramids of 8, 7, 6, 5 and 4 logs: enough touching pairs for the pool,
+            // whose threads then register log pairs at once.
+            for (var pile = 0; pile < 3; pile++)
+            {
+                var z = pile * 6f;
+                Box("stake", new Vector3(-2.3f, 1, z), new Vector3(0.2f, 2, 4), body: false);
+                Box("stake", new Vector3(2.3f, 1, z), new Vector3(0.2f, 2, 4), body: false);
+                for (var layer = 0; layer < 5; layer++)
+                    for (var i = 0; i < 8 - layer; i++)
+                        logs.Add(Log($"log{logs.Count}", new Vector3((i - (7 - layer) / 2f) * 0.51f, 0.26f + layer * 0.45f, z), 0).GetComponent<Rigidbody>()!);
+            }
+        });
+        var threaded = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            host.Step();
+            if (world.LastStepThreaded) threaded++;
+        }
+        var before = logs.Select(l => l.Transform.Position).ToArray();
+        host.StepSeconds(2);
+        Assert.True(threaded > 50, $"only {threaded} steps on the pool");
+        for (var i = 0; i < logs.Count; i++)
+        {
+            var p = logs[i].Transform.Position;
+            Assert.True(p.Y > 0.2f, $"{logs[i].Name} sank to {p}");
+            Assert.True(Vector3.Distance(before[i], p) < 0.02f, $"{logs[i].Name} still moves: {before[i]} -> {p}");
+        }
+    }
 }
