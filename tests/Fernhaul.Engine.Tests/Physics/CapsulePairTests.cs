@@ -3,6 +3,7 @@ using CsCheck;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Fernhaul.Testing;
 using static Fernhaul.Engine.Tests.Simulation.PhysicsScene;
 
 namespace Fernhaul.Engine.Tests.Simulation;
@@ -101,7 +102,7 @@ public class CapsulePairTests
             }
         });
         host.StepSeconds(3);
-        var rb = top.GetComponent<Rigidbody>()!;
+        var rb = top.Require<Rigidbody>();
         Assert.Equal(height, top.Transform.Position.Y, 0.02f);
         Assert.True(new Vector2(top.Transform.Position.X, top.Transform.Position.Z).Length() < 0.05f, $"slid to {top.Transform.Position}");
         Assert.True(rb.Velocity.Length() < 0.02f && rb.AngularVelocity.Length() < 0.05f, $"still moving: {rb.Velocity}, {rb.AngularVelocity}");
@@ -142,7 +143,7 @@ public class CapsulePairTests
                 Box("stake", new Vector3(2.3f, 1, z), new Vector3(0.2f, 2, 4), body: false);
                 for (var layer = 0; layer < 5; layer++)
                     for (var i = 0; i < 8 - layer; i++)
-                        logs.Add(Log($"log{logs.Count}", new Vector3((i - (7 - layer) / 2f) * 0.51f, 0.26f + layer * 0.45f, z), 0).GetComponent<Rigidbody>()!);
+                        logs.Add(Log($"log{logs.Count}", new Vector3((i - (7 - layer) / 2f) * 0.51f, 0.26f + layer * 0.45f, z), 0).Require<Rigidbody>());
             }
         });
         var threaded = 0;

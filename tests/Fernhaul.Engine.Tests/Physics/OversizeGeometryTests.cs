@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Fernhaul.Testing;
 using static Fernhaul.Engine.Tests.Simulation.PhysicsScene;
 
 namespace Fernhaul.Engine.Tests.Simulation;
@@ -12,7 +13,7 @@ public class OversizeGeometryTests
 {
     /// <summary>Sets a serialised field the way a scene file does, past the property's checks.</summary>
     private static void SetField(object target, string field, object value) =>
-        target.GetType().GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(target, value);
+        target.GetType().GetField(field, BindingFlags.NonPublic | BindingFlags.Instance).Present($"field {field}").SetValue(target, value);
 
     public static TheoryData<string> Cases =>
     [
@@ -30,7 +31,7 @@ public class OversizeGeometryTests
         host.LoadScene(_ =>
         {
             Ground();
-            falling = Box("falling", new Vector3(0, 3, 0)).GetComponent<Rigidbody>()!;
+            falling = Box("falling", new Vector3(0, 3, 0)).Require<Rigidbody>();
             var odd = new GameObject("odd");
             switch (kind)
             {
@@ -89,8 +90,8 @@ public class OversizeGeometryTests
         Rigidbody falling = null!;
         host.LoadScene(_ =>
         {
-            floor = Ground().GetComponent<BoxCollider>()!;
-            falling = Box("falling", new Vector3(0, 1.5f, 0)).GetComponent<Rigidbody>()!;
+            floor = Ground().Require<BoxCollider>();
+            falling = Box("falling", new Vector3(0, 1.5f, 0)).Require<Rigidbody>();
         });
         host.Step(40);
         Assert.InRange(falling.Transform.Position.Y, 0.4f, 0.6f);
@@ -121,7 +122,7 @@ public class OversizeGeometryTests
         host.Step(5);
         // Flung far by the simulation (no code moves its transform, so nothing looks at its collider
         // then), then given a second collider: the body's shapes are rebuilt where neither fits.
-        lost.GetComponent<Rigidbody>()!.Velocity = new Vector3(1e22f, 0, 0);
+        lost.Require<Rigidbody>().Velocity = new Vector3(1e22f, 0, 0);
         host.Step();
         Assert.True(lost.Transform.Position.X > 1e19f, $"not flung: {lost.Transform.Position}");
         lost.AddComponent<SphereCollider>();
