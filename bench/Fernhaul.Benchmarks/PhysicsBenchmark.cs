@@ -441,15 +441,23 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
 
         var times = new double[steps];
         var phases = new double[(int)World.Timings.Last];
+        var choice = new ThreadingChoice();
+        var pooled = 0;
         long pairs = 0, points = 0;
         for (var i = 0; i < steps; i++)
         {
             if (awake && i % StirEvery == 0)
                 for (var l = 0; l < logs.Count; l++)
                     if (Stir(i, l) is var v && v != Vector3.Zero) logs[l].Velocity = new JVector(v.X, v.Y, v.Z);
+            // Multithreaded, the same choice of pool or calling thread the engine makes for each step.
+            var work = world.RawData.ActiveContacts.Length + world.RigidBodies.ActiveCount;
+            var large = multi && (world.RawData.ActiveContacts.Length >= PhysicsWorld.ThreadedFromContacts || world.RigidBodies.ActiveCount >= PhysicsWorld.ThreadedFromBodies);
+            var threaded = large && choice.Choose();
             var t0 = Stopwatch.GetTimestamp();
-            world.Step(Dt, multi);
+            world.Step(Dt, threaded);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (large) choice.Measured(threaded, work, times[i]);
+            if (threaded) pooled++;
             if (i < 50) continue;
             for (var p = 0; p < phases.Length; p++) phases[p] += world.DebugTimings[p];
             foreach (ref var c in world.RawData.ActiveContacts)
@@ -463,7 +471,7 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
             Enumerable.Range(0, phases.Length).Where(p => phases[p] / counted >= 0.005)
                 .Select(p => string.Create(CultureInfo.InvariantCulture, $"{(World.Timings)p} {phases[p] / counted:F2}"))));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {pairs / (double)counted:F0} touching shape pairs with {points / (double)counted:F0} contact points a step (both after the first 50 steps)"));
+            $"  {pairs / (double)counted:F0} touching shape pairs with {points / (double)counted:F0} contact points a step (both after the first 50 steps), {pooled} of {steps} steps on the thread pool"));
         return times;
     }
 

@@ -131,15 +131,18 @@ public sealed class PhysicsWorld : EngineSystem
     public World Jitter => _world;
 
     /// <summary>
-    /// Steps Jitter2 on its worker threads (the benchmark and the game) or on the calling thread
-    /// (tests). Switching it on gives Jitter2's one thread pool <see cref="ThreadCount"/> threads.
+    /// Lets Jitter2 step on its worker threads where that pays (the benchmark and the game), or
+    /// keeps every step on the calling thread (tests). Switching it on gives Jitter2's one thread
+    /// pool <see cref="ThreadCount"/> threads.
     /// </summary>
     /// <remarks>
-    /// Even so, a step with little awake (fewer than <see cref="ThreadedFromContacts"/> touching
-    /// pairs and <see cref="ThreadedFromBodies"/> awake bodies, as in every mission of the first
-    /// map) runs on the calling thread: Jitter2 hands out work in batches of 64 contacts and 256
-    /// bodies, so such a step is about one batch a phase anyway, and the pool would only add waking
-    /// its threads and waiting for them at every barrier.
+    /// A step with little awake (fewer than <see cref="ThreadedFromContacts"/> touching pairs and
+    /// <see cref="ThreadedFromBodies"/> awake bodies, as in every mission of the first map) runs on
+    /// the calling thread: Jitter2 hands out work in batches of 64 contacts and 256 bodies, so such
+    /// a step is about one batch a phase anyway, and the pool would only add waking its threads and
+    /// waiting for them at every barrier. A larger one runs the way that has been faster
+    /// (<see cref="ThreadingChoice"/>): on a machine busy with other work the pool's threads wait
+    /// for each other, and one thread steps 500 awake logs faster than four.
     /// </remarks>
     public bool MultiThreaded
     {
@@ -162,6 +165,8 @@ public sealed class PhysicsWorld : EngineSystem
 
     /// <summary>Whether the last step ran on Jitter2's worker threads.</summary>
     internal bool LastStepThreaded { get; private set; }
+
+    private readonly ThreadingChoice _threading = new();
 
     /// <summary>
     /// Threads a multithreaded step runs on, the calling one included; Jitter2 keeps one pool for
@@ -412,10 +417,13 @@ public sealed class PhysicsWorld : EngineSystem
 
         _contacts.BeginStep();
         var stepStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastStepThreaded = MultiThreaded
-            && (_world.RawData.ActiveContacts.Length >= ThreadedFromContacts || _world.RigidBodies.ActiveCount >= ThreadedFromBodies);
+        var contacts = _world.RawData.ActiveContacts.Length;
+        var awake = _world.RigidBodies.ActiveCount;
+        var large = MultiThreaded && (contacts >= ThreadedFromContacts || awake >= ThreadedFromBodies);
+        LastStepThreaded = large && _threading.Choose();
         _world.Step(dt, LastStepThreaded);
         LastJitterMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(stepStarted).TotalMilliseconds;
+        if (large) _threading.Measured(LastStepThreaded, contacts + awake, LastJitterMilliseconds);
 
         Pull();
         foreach (var wheel in Wheels) wheel.FinishStep(dt);

@@ -143,7 +143,11 @@ public class CapsulePairTests
                 Box("stake", new Vector3(2.3f, 1, z), new Vector3(0.2f, 2, 4), body: false);
                 for (var layer = 0; layer < 5; layer++)
                     for (var i = 0; i < 8 - layer; i++)
-                        logs.Add(Log($"log{logs.Count}", new Vector3((i - (7 - layer) / 2f) * 0.51f, 0.26f + layer * 0.45f, z), 0).Require<Rigidbody>());
+                    {
+                        var rb = Log($"log{logs.Count}", new Vector3((i - (7 - layer) / 2f) * 0.51f, 0.26f + layer * 0.45f, z), 0).Require<Rigidbody>();
+                        rb.NeverSleep = true; // the pile's contacts stay awake, so its steps stay large
+                        logs.Add(rb);
+                    }
             }
         });
         var threaded = 0;
@@ -154,7 +158,8 @@ public class CapsulePairTests
         }
         var before = logs.Select(l => l.Transform.Position).ToArray();
         host.StepSeconds(2);
-        Assert.True(threaded > 50, $"only {threaded} steps on the pool");
+        // The pool steps when it has been the faster way, and is tried again now and then when not.
+        Assert.True(threaded >= 300 / ThreadingChoice.ProbeEvery, $"only {threaded} steps on the pool");
         for (var i = 0; i < logs.Count; i++)
         {
             var p = logs[i].Transform.Position;
