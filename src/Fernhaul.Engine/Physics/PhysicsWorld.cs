@@ -876,7 +876,7 @@ public sealed class PhysicsWorld : EngineSystem
             if (pb.DampingDt != dt)
             {
                 pb.DampingDt = dt;
-                pb.J.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+                pb.J.Damping = (DampingFactor(rb.Drag, dt), DampingFactor(rb.AngularDrag, dt));
             }
             if (!rb.HasPending) continue;
             rb.ResolveHeldPushes();
@@ -893,6 +893,13 @@ public sealed class PhysicsWorld : EngineSystem
             ApplyPendingImpulses(rb);
         }
     }
+
+    /// <summary>
+    /// A drag coefficient as Jitter2's damping factor for one step, in [0, 1]. A coefficient that is
+    /// not a finite number (a scene file's, which bypasses the property's check) damps nothing, as
+    /// the property makes it.
+    /// </summary>
+    private static float DampingFactor(float drag, float dt) => float.IsFinite(drag) ? Math.Clamp(drag * dt, 0f, 1f) : 0f;
 
     private int _subSteps;
 

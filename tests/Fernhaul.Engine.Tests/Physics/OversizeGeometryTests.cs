@@ -131,3 +131,26 @@ public class OversizeGeometryTests
         Assert.Contains(host.Runtime.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("left out of the physics"));
     }
 }
+
+/// <summary>Drag values a damaged scene can hold, past the property's check.</summary>
+public class DamagedDragTests
+{
+    [Theory]
+    [InlineData("_drag", float.NaN)]
+    [InlineData("_angularDrag", float.NaN)]
+    [InlineData("_drag", float.PositiveInfinity)]
+    public void A_body_whose_drag_is_not_a_finite_number_steps_undamped(string field, float value)
+    {
+        using var host = Host();
+        Rigidbody body = null!;
+        host.LoadScene(_ =>
+        {
+            body = Box("odd", new Vector3(0, 20, 0)).Require<Rigidbody>();
+            typeof(Rigidbody).GetField(field, BindingFlags.NonPublic | BindingFlags.Instance).Present(field).SetValue(body, value);
+        });
+        host.Step(25);
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Caught is not null);
+        // Half a second of free fall, as the property's rule (no damping) has it.
+        Assert.Equal(20 - 0.5f * 9.81f * 0.25f, body.Transform.Position.Y, 0.15f);
+    }
+}
