@@ -124,7 +124,8 @@ public sealed class PhysicsWorld : EngineSystem
             b.Position = new JVector((i % 10) * 0.52f - 2.5f, 0.3f + (i / 10) * 0.5f, 0);
             b.AddShape(new TransformedShape(new CapsuleShape(0.25f, 3f), JVector.Zero, JMatrix.CreateRotationX(MathF.PI / 2)));
         }
-        for (var i = 0; i < 20; i++) w.Step(0.02f, i % 2 == 0);
+        for (var i = 0; i < 20; i++)
+            lock (s_pool) w.Step(0.02f, i % 2 == 0);
     }
 
     /// <summary>The Jitter2 world underneath, for diagnostics and advanced use.</summary>
@@ -150,12 +151,26 @@ public sealed class PhysicsWorld : EngineSystem
         set
         {
             _multiThreaded = value;
-            if (value && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != ThreadCount)
-                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(ThreadCount);
+            if (!value) return;
+            lock (s_pool)
+                if (Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != ThreadCount)
+                    Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(ThreadCount);
         }
     }
 
     private bool _multiThreaded;
+
+    /// <summary>
+    /// Held while a world steps or Jitter2's thread pool is resized. The pool is one for the process
+    /// and must not be fed from two threads at once, and every step touches it (a step on one
+    /// thread ends by parking the pool's workers, which could strand a resize waiting for them to
+    /// stop), while runtimes on several threads (tests run them in parallel; the warm-up) each step
+    /// their own world: the steps of all worlds in a process take turns.
+    /// </summary>
+    private static readonly Lock s_pool = new();
+
+    /// <summary>For tests: every large step goes on the pool, whichever way has been faster.</summary>
+    internal bool AlwaysThreaded { get; set; }
 
     /// <summary>Touching shape pairs from which a multithreaded world steps on the pool.</summary>
     internal const int ThreadedFromContacts = 128;
@@ -420,8 +435,8 @@ public sealed class PhysicsWorld : EngineSystem
         var contacts = _world.RawData.ActiveContacts.Length;
         var awake = _world.RigidBodies.ActiveCount;
         var large = MultiThreaded && (contacts >= ThreadedFromContacts || awake >= ThreadedFromBodies);
-        LastStepThreaded = large && _threading.Choose();
-        _world.Step(dt, LastStepThreaded);
+        LastStepThreaded = large && (AlwaysThreaded || _threading.Choose());
+        lock (s_pool) _world.Step(dt, LastStepThreaded);
         LastJitterMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(stepStarted).TotalMilliseconds;
         if (large) _threading.Measured(LastStepThreaded, contacts + awake, LastJitterMilliseconds);
 

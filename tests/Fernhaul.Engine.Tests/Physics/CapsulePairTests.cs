@@ -124,18 +124,20 @@ public class CapsulePairTests
         Assert.True(MathF.Abs(top.Transform.Position.X) > 0.45f, $"still on the log at {top.Transform.Position}");
     }
 
-    [Fact]
-    public void Piles_of_logs_stepped_on_the_thread_pool_settle_and_stay()
+    /// <summary>
+    /// Three staked pyramids of 8, 7, 6, 5 and 4 logs kept awake, stepped on the pool: what went
+    /// wrong (a fault caught, steps off the pool, with <paramref name="rest"/> a log still moving), or nothing.
+    /// </summary>
+    private static string? SettlePilesOnThePool(bool rest)
     {
         using var host = Host();
         var world = PhysicsWorld.Of(host.Runtime);
         world.MultiThreaded = true;
+        world.AlwaysThreaded = true;
         var logs = new List<Rigidbody>();
         host.LoadScene(_ =>
         {
             Ground();
-            // Three staked pyramids of 8, 7, 6, 5 and 4 logs: enough touching pairs for the pool,
-            // whose threads then register log pairs at once.
             for (var pile = 0; pile < 3; pile++)
             {
                 var z = pile * 6f;
@@ -145,7 +147,7 @@ public class CapsulePairTests
                     for (var i = 0; i < 8 - layer; i++)
                     {
                         var rb = Log($"log{logs.Count}", new Vector3((i - (7 - layer) / 2f) * 0.51f, 0.26f + layer * 0.45f, z), 0).Require<Rigidbody>();
-                        rb.NeverSleep = true; // the pile's contacts stay awake, so its steps stay large
+                        rb.NeverSleep = true; // the piles' contacts stay awake, so their steps stay large
                         logs.Add(rb);
                     }
             }
@@ -158,13 +160,49 @@ public class CapsulePairTests
         }
         var before = logs.Select(l => l.Transform.Position).ToArray();
         host.StepSeconds(2);
-        // The pool steps when it has been the faster way, and is tried again now and then when not.
-        Assert.True(threaded >= 300 / ThreadingChoice.ProbeEvery, $"only {threaded} steps on the pool");
+        if (host.Runtime.LogLines.FirstOrDefault(l => l.Caught is not null) is { Caught: not null } caught) return caught.Message;
+        if (threaded < 250) return $"only {threaded} of 300 steps on the pool";
+        if (!rest) return null;
         for (var i = 0; i < logs.Count; i++)
         {
             var p = logs[i].Transform.Position;
-            Assert.True(p.Y > 0.2f, $"{logs[i].Name} sank to {p}");
-            Assert.True(Vector3.Distance(before[i], p) < 0.02f, $"{logs[i].Name} still moves: {before[i]} -> {p}");
+            if (p.Y < 0.2f || Vector3.Distance(before[i], p) > 0.02f) return $"{logs[i].Name} did not rest: {before[i]} -> {p}";
         }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, false)] // runtimes on several threads share Jitter2's one pool
+    [InlineData(2, true)]  // and one resizes it while the others step on it (the piles' solve order changes with the size)
+    public void Piles_of_logs_stepped_on_the_thread_pool_settle_and_stay(int worlds, bool resize)
+    {
+        var count = PhysicsWorld.ThreadCount;
+        var results = new string?[worlds];
+        var done = 0;
+        var threads = Enumerable.Range(0, worlds).Select(w => new Thread(() =>
+        {
+            results[w] = SettlePilesOnThePool(rest: !resize);
+            Interlocked.Increment(ref done);
+        })).ToList();
+        if (resize)
+            threads.Add(new Thread(() =>
+            {
+                using var host = Host();
+                var world = PhysicsWorld.Of(host.Runtime);
+                for (var i = 0; Volatile.Read(ref done) < worlds; i++)
+                {
+                    PhysicsWorld.ThreadCount = 2 + i % 2;
+                    world.MultiThreaded = true;
+                    Thread.Sleep(1);
+                }
+            }));
+        try
+        {
+            foreach (var t in threads) t.Start();
+            foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(60)), "a step on the pool never finished");
+        }
+        finally { PhysicsWorld.ThreadCount = count; }
+        Assert.All(results, r => Assert.Null(r));
     }
 }
