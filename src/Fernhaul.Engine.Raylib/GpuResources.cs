@@ -15,19 +15,41 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private const int EvictAfterFrames = 600;
 
-    private sealed class MeshEntry { public RlMesh Gpu; public int Version; public long LastUsed; }
+    private sealed class MeshEntry { public RlMesh Gpu; public int Version; public long LastUsed; public bool Indexed => Gpu.Indices != null; }
     private sealed class TextureEntry { public Texture2D Gpu; public int Version; public long LastUsed; }
+    private sealed class TargetEntry { public RenderTexture2D Gpu; public long LastUsed; }
 
     private readonly Dictionary<Engine.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, TargetEntry> _targets = new(ReferenceEqualityComparer.Instance);
     private long _frame;
+    private bool _trimPending;
 
     public int MeshCount => _meshes.Count;
+
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Vertices and texels held by the live GPU copies (what the GL driver keeps in memory).</summary>
+    public (long Vertices, long Indices, long Texels) Held
+    {
+        get
+        {
+            long v = 0, i = 0, t = 0;
+            foreach (var e in _meshes.Values) { v += e.Gpu.VertexCount; i += e.Indexed ? e.Gpu.TriangleCount * 3L : 0; }
+            foreach (var e in _textures.Values) t += (long)e.Gpu.Width * e.Gpu.Height;
+            return (v, i, t);
+        }
+    }
 
     public void BeginFrame()
     {
         _frame++;
+        if (_trimPending)
+        {
+            // The GL driver frees what it held for the released copies once the last frame that drew them is done.
+            _trimPending = false;
+            NativeHeap.Trim();
+        }
         if (_frame % 120 != 0) return;
         foreach (var (k, e) in _meshes.Where(p => _frame - p.Value.LastUsed > EvictAfterFrames).ToList())
         {
@@ -39,6 +61,26 @@ internal sealed unsafe class GpuResources : IDisposable
             Rl.UnloadTexture(e.Gpu);
             _textures.Remove(k);
         }
+        foreach (var (k, e) in _targets.Where(p => _frame - p.Value.LastUsed > EvictAfterFrames).ToList())
+        {
+            Rl.UnloadRenderTexture(e.Gpu);
+            _targets.Remove(k);
+        }
+    }
+
+    /// <summary>
+    /// Releases every GPU copy (after a scene change: what the new scene draws is uploaded again on
+    /// first use) and, on the next frame, hands the native heap's free pages back to the system.
+    /// </summary>
+    public void ReleaseAll()
+    {
+        foreach (var e in _meshes.Values) Rl.UnloadMesh(e.Gpu);
+        foreach (var e in _textures.Values) Rl.UnloadTexture(e.Gpu);
+        foreach (var rt in _targets.Values) Rl.UnloadRenderTexture(rt.Gpu);
+        _meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+        _trimPending = true;
     }
 
     public RlMesh Mesh(Engine.Mesh mesh)
@@ -88,6 +130,12 @@ internal sealed unsafe class GpuResources : IDisposable
             for (var i = 0; i < indices.Length; i++) gpu.Indices[i] = (ushort)indices[i];
         }
         Rl.UploadMesh(ref gpu, false);
+        // The GL buffers hold the vertices now; raylib's copy would only serve updates, which are new
+        // uploads here. The index pointer stays: raylib draws indexed only when it is set.
+        Rl.MemFree(gpu.Vertices); gpu.Vertices = null;
+        Rl.MemFree(gpu.Normals); gpu.Normals = null;
+        Rl.MemFree(gpu.TexCoords); gpu.TexCoords = null;
+        Rl.MemFree(gpu.Colors); gpu.Colors = null;
         return gpu;
     }
 
@@ -122,23 +170,55 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public RenderTexture2D Target(RenderTexture target)
     {
-        if (_targets.TryGetValue(target, out var rt)) return rt;
-        rt = Rl.LoadRenderTexture(target.Width, target.Height);
+        if (_targets.TryGetValue(target, out var e))
+        {
+            e.LastUsed = _frame;
+            return e.Gpu;
+        }
+        var rt = Rl.LoadRenderTexture(target.Width, target.Height);
         Rl.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        _targets[target] = rt;
+        _targets[target] = new TargetEntry { Gpu = rt, LastUsed = _frame };
         return rt;
     }
 
     /// <summary>The drawn image of a render texture, if a camera drew into it.</summary>
-    public bool TryGetTarget(RenderTexture target, out RenderTexture2D rt) => _targets.TryGetValue(target, out rt);
+    public bool TryGetTarget(RenderTexture target, out RenderTexture2D rt)
+    {
+        rt = default;
+        if (!_targets.TryGetValue(target, out var e)) return false;
+        rt = e.Gpu;
+        return true;
+    }
+
+    public int TargetCount => _targets.Count;
 
     public void Dispose()
     {
         foreach (var e in _meshes.Values) Rl.UnloadMesh(e.Gpu);
         foreach (var e in _textures.Values) Rl.UnloadTexture(e.Gpu);
-        foreach (var rt in _targets.Values) Rl.UnloadRenderTexture(rt);
+        foreach (var rt in _targets.Values) Rl.UnloadRenderTexture(rt.Gpu);
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();
+    }
+}
+
+/// <summary>The C library's allocator, which the window and GL libraries allocate from.</summary>
+internal static partial class NativeHeap
+{
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    private static bool s_missing = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Returns the free pages of the allocator's heaps to the system (glibc keeps freed memory for
+    /// reuse; after a scene's meshes and textures went, that is tens of megabytes). Nothing elsewhere.
+    /// </summary>
+    public static void Trim()
+    {
+        if (s_missing) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_missing = true; }
     }
 }

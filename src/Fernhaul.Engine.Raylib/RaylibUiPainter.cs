@@ -47,6 +47,10 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     public bool HasFont => _fontData is not null;
 
+    /// <summary>Fonts rasterised so far (one per drawn size) and the texels of their glyph atlases; textures held for the interface.</summary>
+    internal (int Fonts, long AtlasTexels, int Textures) Held =>
+        (_fonts.Count, _fonts.Values.Sum(f => (long)f.Texture.Width * f.Texture.Height), _textures.Count);
+
     private RlFont Font(float size)
     {
         // Glyphs are rasterised at the drawn size (rounded up to 2 px steps) so text stays crisp.
@@ -128,6 +132,13 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         Rl.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
         Rl.SetTextureWrap(e.Gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return e.Gpu;
+    }
+
+    /// <summary>Releases the interface's GPU copies of textures (after a scene change); fonts stay.</summary>
+    public void ReleaseTextures()
+    {
+        foreach (var e in _textures.Values) Rl.UnloadTexture(e.Gpu);
+        _textures.Clear();
     }
 
     private void EvictUnused()
