@@ -68,13 +68,22 @@ public sealed class MemoryBenchmark : IBenchmarkCommand
             if (firstMissions is { } first) missions = Math.Min(missions, first);
             var heaviest = (Mission: -1, Triangles: 0L);
             var after = new List<string>();
+            // The largest working set seen between frames, and where: a high-water mark above it was reached inside a load or a frame.
+            var sampled = (Bytes: 0L, Where: "");
+            void Sample(string where)
+            {
+                var ws = ProcessMemory.WorkingSet();
+                if (ws > sampled.Bytes) sampled = (ws, where);
+            }
             for (var i = 0; i < missions; i++)
             {
                 if (!MissionScene.Open(host.Runtime, folder, map, i)) continue;
+                Sample($"mission {i + 1} loaded");
                 MissionScene.Play(host, Fernhaul.Missions.MissionManager.Instance?.CurrentMission?._currentVehicle);
                 for (var f = 0; f < frames; f++)
                 {
                     host.Frame();
+                    Sample($"mission {i + 1} frame {f + 1}");
                     if (f == 20 && host.Drawer.TrianglesDrawn > heaviest.Triangles) heaviest = (i, host.Drawer.TrianglesDrawn);
                 }
                 after.Add($"{i + 1}: {ProcessMemory.WorkingSet() / 1_000_000}");
@@ -82,7 +91,7 @@ public sealed class MemoryBenchmark : IBenchmarkCommand
             if (heaviest.Mission < 0) { Console.WriteLine($"  {map}: no mission opens"); continue; }
             var surveyPeak = ProcessMemory.Peak();
             Console.WriteLine($"  {map}: working set after each mission (MB): {string.Join(", ", after)}");
-            Console.WriteLine($"    peak over the {missions} missions {surveyPeak / 1_000_000} MB; heaviest mission {heaviest.Mission + 1} ({heaviest.Triangles / 1000}k triangles)");
+            Console.WriteLine($"    peak over the {missions} missions {surveyPeak / 1_000_000} MB (largest between frames {sampled.Bytes / 1_000_000} MB, {sampled.Where}); heaviest mission {heaviest.Mission + 1} ({heaviest.Triangles / 1000}k triangles)");
             var back = new List<string>();
             for (var r = 0; r < rounds; r++)
             {

@@ -84,12 +84,12 @@ public sealed unsafe class SceneDrawer : IDisposable
     internal GpuResources Gpu => _gpu;
 
     /// <summary>
-    /// Lets go of what the scenes before a load drew: every GPU copy (what the new scene draws is
-    /// uploaded on first use), the batches and the draw data of terrains the new scene does not have.
+    /// Lets go of what the scenes before a load drew: the GPU copies the new scene does not draw in
+    /// its first frames, the batches and the draw data of terrains the new scene does not have.
     /// </summary>
     public void ReleaseScene(Runtime runtime)
     {
-        _gpu.ReleaseAll();
+        _gpu.ParkAll();
         _list.Trim();
         _collector.ForgetTerrainsExcept(RenderWorld.Of(runtime).Terrains);
     }
