@@ -115,7 +115,8 @@ public sealed class MemoryBenchmark : IBenchmarkCommand
         return 0;
     }
 
-    private static bool BakeInChild()
+    /// <summary>Bakes the content folder in a child process (a bake leaves its heap behind in the process that ran it).</summary>
+    internal static bool BakeInChild()
     {
         var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
         if (!Environment.ProcessPath!.EndsWith("Fernhaul.Benchmarks", StringComparison.Ordinal)) start.ArgumentList.Add(typeof(MemoryBenchmark).Assembly.Location);

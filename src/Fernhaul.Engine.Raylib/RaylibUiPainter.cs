@@ -58,7 +58,17 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (_fonts.TryGetValue(px, out var f)) return f;
         f = _fontData is null ? Rl.GetFontDefault() : Rl.LoadFontFromMemory(".ttf", _fontData, px, _codepoints, _codepoints.Length);
         if (!Rl.IsFontValid(f)) f = Rl.GetFontDefault();
-        else Rl.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        else
+        {
+            Rl.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            // Text is drawn from the atlas; the glyphs' own images serve only drawing text into
+            // images, which the interface never does (a few megabytes over a dozen sizes).
+            for (var i = 0; i < f.GlyphCount; i++)
+            {
+                Rl.UnloadImage(f.Glyphs[i].Image);
+                f.Glyphs[i].Image = default;
+            }
+        }
         _fonts[px] = f;
         return f;
     }
