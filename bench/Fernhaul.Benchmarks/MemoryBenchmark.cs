@@ -133,21 +133,41 @@ public sealed class MemoryBenchmark : IBenchmarkCommand
         var gpu = host.Drawer.Gpu;
         var (vertices, indices, texels) = gpu.Held;
         var (fonts, atlas, uiTextures) = host.Painter.Held;
+        var native = ProcessMemory.NativeHeap();
         var regions = ProcessMemory.ByMapping().OrderByDescending(p => p.Value).Take(6)
             .Select(p => $"{Path.GetFileName(p.Key)} {p.Value / 1_000_000}");
         return string.Format(CultureInfo.InvariantCulture,
             "    now {0} MB: anonymous {1}, files {2}, shared {3}; by mapping: {4}\n" +
+            "    native heap {16} MB in use, {17} free, {18} in mapped blocks\n" +
             "    managed heap {5} MB live, {6} committed, {7} fragmented; GPU copies held: {8} meshes, {9}k vertices, {10}k indices, {11} textures, {12}k texels; interface: {13} fonts, {14}k atlas texels, {15} textures",
             ProcessMemory.WorkingSet() / 1_000_000, ProcessMemory.Status("RssAnon") / 1_000_000, ProcessMemory.Status("RssFile") / 1_000_000,
             ProcessMemory.Status("RssShmem") / 1_000_000, string.Join(", ", regions),
             gc.HeapSizeBytes / 1_000_000, gc.TotalCommittedBytes / 1_000_000, gc.FragmentedBytes / 1_000_000,
-            gpu.MeshCount, vertices / 1000, indices / 1000, gpu.TextureCount, texels / 1000, fonts, atlas / 1000, uiTextures);
+            gpu.MeshCount, vertices / 1000, indices / 1000, gpu.TextureCount, texels / 1000, fonts, atlas / 1000, uiTextures,
+            native.InUse / 1_000_000, native.Free / 1_000_000, native.Mapped / 1_000_000);
     }
 }
 
 /// <summary>The process's resident memory as the kernel counts it (Linux).</summary>
 internal static class ProcessMemory
 {
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallInfo2 { public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallocInfo();
+
+    /// <summary>The C allocator's bytes in use and free within its heaps, and in separately mapped blocks (glibc).</summary>
+    public static (long InUse, long Free, long Mapped) NativeHeap()
+    {
+        try
+        {
+            var m = MallocInfo();
+            return ((long)m.Uordblks, (long)m.Fordblks, (long)m.Hblkhd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return (0, 0, 0); }
+    }
+
     /// <summary>A field of /proc/self/status in bytes (0 where there is none).</summary>
     public static long Status(string field)
     {
