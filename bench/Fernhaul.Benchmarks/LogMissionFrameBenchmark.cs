@@ -51,7 +51,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             }
         }
         var folder = Path.Combine(Path.GetTempPath(), "fernhaul-logframe-content");
-        ContentBaker.EnsureBaked(folder);
+        if (!ContentBaker.IsCurrent(folder) && !MemoryBenchmark.BakeInChild()) { Console.Error.WriteLine("logframe: the bake failed"); return 1; }
         using var display = VirtualDisplay.Open(out var reason, width, height);
         if (display is null) { Console.Error.WriteLine($"logframe: no display ({reason})"); return 1; }
         display.Apply();
@@ -94,6 +94,8 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             var toMs = 1000.0 / Stopwatch.Frequency;
             var peak = 0L;
             var managed = 0L;
+            // The kernel's high-water mark over this mission's frames (the survey's is left behind).
+            ProcessMemory.ResetPeak();
             using var process = Process.GetCurrentProcess();
             for (var i = 0; i < frames; i++)
             {
@@ -139,7 +141,8 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             Print("main thread", cpu, "processor time");
             var p95 = Percentile(total, 0.95);
             worst = Math.Max(worst, p95);
-            Console.WriteLine(string.Format(inv, "    target: p95 frame <= {0:F1} ms: {1}; largest working set while playing {2} MB, {3} MB of it committed by the managed heap (target <= 300 MB: {4}; after a survey of every mission it also holds what they left behind)",
+            peak = Math.Max(peak, ProcessMemory.Peak());
+            Console.WriteLine(string.Format(inv, "    target: p95 frame <= {0:F1} ms: {1}; peak working set while playing {2} MB, {3} MB committed by the managed heap (target <= 300 MB: {4}; after a survey of every mission, it also holds what they left behind; `memory` follows a whole map)",
                 target, p95 <= target ? "met" : "missed", peak / 1_000_000, managed / 1_000_000, peak <= 300_000_000 ? "met" : "missed"));
             if (treeScaling) CompareDoubledTrees(host, frames);
         }

@@ -67,8 +67,14 @@ public sealed class RaylibHost : GameHost
         Runtime.ScreenHeight = Rl.GetScreenHeight();
         Runtime.AddSystem(new RaylibWindowSettings());
         Drawer = new SceneDrawer();
-        Runtime.Scenes.SceneLoaded += _ => Drawer.PrepareScene(Runtime);
         Painter = new RaylibUiPainter(Drawer.Gpu);
+        Runtime.Scenes.SceneLoaded += _ =>
+        {
+            // What the old scene drew goes before the load's closing collection, which can then take its meshes.
+            Drawer.ReleaseScene(Runtime);
+            Painter.ReleaseTextures();
+            Drawer.PrepareScene(Runtime);
+        };
         ImageDecoding.Decoder ??= new RaylibImageDecoder();
         var audio = AudioSystem.Of(Runtime);
         if (_options.RecordAudioPath is { } record) audio.Device = new MixerAudioDevice(new WavRecorder(record));

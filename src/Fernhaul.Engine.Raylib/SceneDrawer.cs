@@ -83,6 +83,20 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     internal GpuResources Gpu => _gpu;
 
+    /// <summary>
+    /// Lets go of what the scenes before a load drew: the GPU copies the new scene does not draw in
+    /// its first frames, the batches and the draw data of terrains the new scene does not have.
+    /// </summary>
+    public void ReleaseScene(Runtime runtime)
+    {
+        _gpu.ParkAll();
+        _list.Trim();
+        _collector.ForgetTerrainsExcept(RenderWorld.Of(runtime).Terrains);
+    }
+
+    /// <summary>Terrains whose draw data the drawer holds.</summary>
+    internal int TerrainsHeld => _collector.TerrainCount;
+
     /// <summary>Starts preparing the drawing of a newly loaded scene's terrains off the main thread.</summary>
     public void PrepareScene(Runtime runtime)
     {
