@@ -25,6 +25,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public int MeshCount => _meshes.Count;
 
+    /// <summary>Meshes and textures uploaded so far (a first upload or one after a change).</summary>
+    public int Uploads { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
@@ -52,6 +55,7 @@ internal sealed unsafe class GpuResources : IDisposable
         else _meshes[mesh] = e = new MeshEntry { LastUsed = _frame };
         e.Gpu = Upload(mesh);
         e.Version = mesh.Version;
+        Uploads++;
         return e.Gpu;
     }
 
@@ -102,6 +106,7 @@ internal sealed unsafe class GpuResources : IDisposable
         else _textures[texture] = e = new TextureEntry { LastUsed = _frame };
         e.Gpu = Upload(texture);
         e.Version = texture.Version;
+        Uploads++;
         return e.Gpu;
     }
 

@@ -11,6 +11,33 @@ public class MapBundleTests
 {
     public static TheoryData<MapType> BundleMaps => [.. MapBundles.Maps];
 
+    [Fact]
+    public void The_maps_resources_made_in_the_background_are_those_made_on_the_main_thread_and_grow_this_games_own_trees()
+    {
+        using var background = BakedContent.Host();
+        background.Step(5);                                  // the menu's first frames start the work
+        var made = background.Runtime.GetOrAddSystem<AssetRegistry>();
+        MapBundles.RegisterResources(made);                  // waits for it and takes it in
+        using var direct = new HeadlessHost();
+        var own = direct.Runtime.GetOrAddSystem<AssetRegistry>();
+        ContentResources.Register(own);
+        MapBundles.RegisterResources(own);
+
+        foreach (var map in ShapedMaps.All)
+        {
+            var terrain = made.Load<TerrainData>(map.World.TerrainName);
+            var expected = own.Load<TerrainData>(map.World.TerrainName);
+            Assert.NotNull(terrain);
+            Assert.True(expected!.Heights.SequenceEqual(terrain!.Heights), map.World.TerrainName);
+            Assert.Equal(expected.TreeInstances.Length, terrain.TreeInstances.Length);
+            // The templates the trees grow from are this game's, not the worker's copies.
+            Assert.All(terrain.TreePrototypes, p => Assert.Same(background.Runtime, p.Prefab!.Runtime));
+        }
+        var missing = own.Entries().Select(e => e.Name).Where(n => made.Load<object>(n) is null).ToList();
+        Assert.Empty(missing);
+        Assert.DoesNotContain(background.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
+    }
+
     [Theory]
     [MemberData(nameof(BundleMaps))]
     public void Each_bundle_holds_its_map_scene_whose_missions_match_the_map_data_and_whose_first_mission_starts(MapType map)
