@@ -43,6 +43,9 @@ public abstract class SceneSource(string name, string? path = null)
     /// </summary>
     public virtual Task PrepareAsync(IProgress<float>? progress, CancellationToken cancel) => Task.CompletedTask;
 
+    /// <summary>On the main thread when an asynchronous load of this source starts, before <see cref="PrepareAsync"/>.</summary>
+    public virtual void BeginLoad() { }
+
     /// <summary>Creates the scene's objects. Runs on the main thread with callbacks held back.</summary>
     public abstract void Build(Scene scene);
 }
@@ -209,6 +212,8 @@ public sealed class SceneManager
     {
         var op = new SceneLoadOperation(source, buildIndex);
         var progress = new Progress(op);
+        try { source.BeginLoad(); }
+        catch (Exception ex) { Log.Exception(ex, $"starting to load scene '{source.Name}'"); }
         op.Preparation = Task.Run(() => source.PrepareAsync(progress, CancellationToken.None));
         _operations.Add(op);
         return op;

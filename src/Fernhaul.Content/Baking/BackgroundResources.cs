@@ -1,0 +1,124 @@
+using Fernhaul.Engine;
+
+namespace Fernhaul.Content;
+
+/// <summary>
+/// Resources a game needs only once a map is loaded (a map's shaped terrain, its forest, its road
+/// meshes: a second or more of work in all, which the menu does not need), made on the thread pool
+/// once the game has drawn its first frames, in a registry of a runtime of the worker's own that
+/// starts with what the game's registry holds. A scene that needs them waits for them off the main
+/// thread while it prepares (<see cref="WaitingFor"/>) and takes them in when it is built; asked
+/// for before the work started, they are made on the spot on the asking thread. Making them
+/// creates no scene objects; should they ever do so, they are not taken and are made again on the
+/// main thread instead.
+/// </summary>
+public static class BackgroundResources
+{
+    /// <summary>Frames the game runs before the work starts, so that it does not slow the start.</summary>
+    public const int StartAfterFrames = 3;
+
+    private sealed class Unit(string name, Action<AssetRegistry> register)
+    {
+        public readonly string Name = name;
+        public readonly Action<AssetRegistry> Register = register;
+        public Task<(string Name, EngineObject[] Objects)[]?>? Made;
+        public bool Taken;
+    }
+
+    private sealed class Work : EngineSystem
+    {
+        public readonly List<Unit> Units = new();
+        private int _frames;
+
+        public override void BeginFrame()
+        {
+            if (++_frames == StartAfterFrames)
+                foreach (var unit in Units) Start(this, unit);
+        }
+    }
+
+    /// <summary>Has <paramref name="register"/> made in the background for <paramref name="runtime"/> under <paramref name="name"/>.</summary>
+    public static void Add(Runtime runtime, string name, Action<AssetRegistry> register)
+    {
+        var work = runtime.GetSystem<Work>() ?? runtime.AddSystem(new Work());
+        if (work.Units.All(u => u.Name != name)) work.Units.Add(new Unit(name, register));
+    }
+
+    /// <summary>
+    /// Registers the resources of <paramref name="name"/> in <paramref name="registry"/> if they are
+    /// still to come: waits for the background work and takes what it made, or makes them here if
+    /// the work has not started. False when there is nothing of that name to take (taken before, or
+    /// never handed to the background).
+    /// </summary>
+    public static bool Take(AssetRegistry registry, string name)
+    {
+        if (registry.Runtime.GetSystem<Work>()?.Units.FirstOrDefault(u => u.Name == name) is not { Taken: false } unit) return false;
+        unit.Taken = true;
+        if (unit.Made?.GetAwaiter().GetResult() is { } made)
+        {
+            registry.AddEntries(made);
+            return true;
+        }
+        if (unit.Made is not null) Log.Debug($"the resources of {name} made in the background were not usable; they are made now");
+        using (registry.Runtime.HoldCallbacks()) unit.Register(registry);
+        return true;
+    }
+
+    /// <summary>Takes every resource still to come (a look-up by name that found nothing).</summary>
+    public static bool TakeAll(AssetRegistry registry)
+    {
+        var any = false;
+        foreach (var unit in registry.Runtime.GetSystem<Work>()?.Units.ToArray() ?? []) any |= Take(registry, unit.Name);
+        return any;
+    }
+
+    /// <summary>
+    /// <paramref name="scene"/>, preparing only once the resources of <paramref name="name"/> are
+    /// made (starting the work if it has not started) and taking them in before it is built.
+    /// </summary>
+    public static SceneSource WaitingFor(SceneSource scene, string name) => new Waiting(scene, name);
+
+    private static Task? Start(Work work, Unit unit)
+    {
+        if (unit.Taken) return null;
+        if (unit.Made is not null) return unit.Made;
+        var start = work.Runtime.GetOrAddSystem<AssetRegistry>().Entries();
+        return unit.Made = Task.Run(() => Make(unit.Register, start));
+    }
+
+    private static (string Name, EngineObject[] Objects)[]? Make(Action<AssetRegistry> register, (string Name, EngineObject[] Objects)[] start)
+    {
+        using var worker = new Runtime();
+        var own = worker.GetOrAddSystem<AssetRegistry>();
+        own.AddEntries(start);
+        using (worker.HoldCallbacks()) register(own);
+        if (worker.Scenes.AllScenes().Any(s => s.GetRootObjects().Count > 0)) return null;
+        var known = start.Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+        return [.. own.Entries().Where(e => !known.Contains(e.Name))];
+    }
+
+    private sealed class Waiting(SceneSource scene, string name) : SceneSource(scene.Name, scene.Path)
+    {
+        private Task? _made;
+
+        // On the main thread, where the load starts: the work starts now if it has not yet.
+        public override void BeginLoad()
+        {
+            scene.BeginLoad();
+            Volatile.Write(ref _made, Runtime.CurrentOrNull?.GetSystem<Work>() is { } work
+                && work.Units.FirstOrDefault(u => u.Name == name) is { } unit ? Start(work, unit) : null);
+        }
+
+        public override async Task PrepareAsync(IProgress<float>? progress, CancellationToken cancel)
+        {
+            if (Volatile.Read(ref _made) is { } made) await made.WaitAsync(cancel).ConfigureAwait(false);
+            await scene.PrepareAsync(progress, cancel).ConfigureAwait(false);
+        }
+
+        public override void Build(Scene built)
+        {
+            Take(AssetRegistry.Current, name);
+            scene.Build(built);
+        }
+    }
+}
