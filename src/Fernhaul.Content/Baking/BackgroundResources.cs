@@ -30,10 +30,15 @@ public static class BackgroundResources
         public readonly List<Unit> Units = new();
         private int _frames;
 
+        // Work nobody waits for yet keeps to a few threads: the thread pool stays free for what the
+        // game does meanwhile (a scene's preparation, a download). The making's own parallel loops
+        // run on the scheduler it runs on.
+        private readonly TaskScheduler _aside = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(2, Environment.ProcessorCount / 4)).ConcurrentScheduler;
+
         public override void BeginFrame()
         {
             if (++_frames == StartAfterFrames)
-                foreach (var unit in Units) Start(this, unit);
+                foreach (var unit in Units) Start(this, unit, _aside);
         }
     }
 
@@ -76,14 +81,17 @@ public static class BackgroundResources
     /// <paramref name="scene"/>, preparing only once the resources of <paramref name="name"/> are
     /// made (starting the work if it has not started) and taking them in before it is built.
     /// </summary>
-    public static SceneSource WaitingFor(SceneSource scene, string name) => new Waiting(scene, name);
+    public static SceneSource WaitingFor(SceneSource scene, string name) => new Waiting(scene, [name]);
 
-    private static Task? Start(Work work, Unit unit)
+    /// <summary>As <see cref="WaitingFor(SceneSource, string)"/>, for the resources of several names.</summary>
+    public static SceneSource WaitingFor(SceneSource scene, IReadOnlyList<string> names) => new Waiting(scene, names);
+
+    private static Task? Start(Work work, Unit unit, TaskScheduler scheduler)
     {
         if (unit.Taken) return null;
         if (unit.Made is not null) return unit.Made;
         var start = work.Runtime.GetOrAddSystem<AssetRegistry>().Entries();
-        return unit.Made = Task.Run(() => Make(unit.Register, start));
+        return unit.Made = Task.Factory.StartNew(() => Make(unit.Register, start), CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler);
     }
 
     private static (string Name, EngineObject[] Objects)[]? Make(Action<AssetRegistry> register, (string Name, EngineObject[] Objects)[] start)
@@ -97,27 +105,28 @@ public static class BackgroundResources
         return [.. own.Entries().Where(e => !known.Contains(e.Name))];
     }
 
-    private sealed class Waiting(SceneSource scene, string name) : SceneSource(scene.Name, scene.Path)
+    private sealed class Waiting(SceneSource scene, IReadOnlyList<string> names) : SceneSource(scene.Name, scene.Path)
     {
-        private Task? _made;
+        private Task[] _made = [];
 
-        // On the main thread, where the load starts: the work starts now if it has not yet.
+        // On the main thread, where the load starts: work not started yet starts now, at full speed.
         public override void BeginLoad()
         {
             scene.BeginLoad();
-            Volatile.Write(ref _made, Runtime.CurrentOrNull?.GetSystem<Work>() is { } work
-                && work.Units.FirstOrDefault(u => u.Name == name) is { } unit ? Start(work, unit) : null);
+            var work = Runtime.CurrentOrNull?.GetSystem<Work>();
+            Volatile.Write(ref _made, work is null ? [] : [.. work.Units.Where(u => names.Contains(u.Name)).Select(u => Start(work, u, TaskScheduler.Default)).OfType<Task>()]);
         }
 
+        // The file first: one that is refused fails the load without waiting for anything.
         public override async Task PrepareAsync(IProgress<float>? progress, CancellationToken cancel)
         {
-            if (Volatile.Read(ref _made) is { } made) await made.WaitAsync(cancel).ConfigureAwait(false);
             await scene.PrepareAsync(progress, cancel).ConfigureAwait(false);
+            await Task.WhenAll(Volatile.Read(ref _made)).WaitAsync(cancel).ConfigureAwait(false);
         }
 
         public override void Build(Scene built)
         {
-            Take(AssetRegistry.Current, name);
+            foreach (var name in names) Take(AssetRegistry.Current, name);
             scene.Build(built);
         }
     }

@@ -46,22 +46,21 @@ public static class MapBundles
     /// <summary>Whether every bundle file is in the content folder.</summary>
     public static bool ArePresent(string contentFolder) => Maps.All(m => File.Exists(FileOf(contentFolder, m)));
 
-    /// <summary>The name the downloadable maps' resources are made under in the background.</summary>
-    public const string ResourcesName = "downloadable maps";
+    /// <summary>The name a downloadable map's resources are made under in the background.</summary>
+    public static string ResourcesName(ShapedMap map) => map.World.SceneName;
 
     /// <summary>
-    /// Registers the resources the bundle scenes draw with (once per registry). When they are being
-    /// made in the background (see <see cref="Install"/>) this waits for them and takes them in.
+    /// Registers the resources the bundle scenes draw with (once per registry). Those being made in
+    /// the background (see <see cref="Install"/>) are waited for and taken in.
     /// </summary>
     public static void RegisterResources(AssetRegistry registry)
     {
-        if (BackgroundResources.Take(registry, ResourcesName) || registry.Load<TerrainData>(BogRidge.World.TerrainName) is not null) return;
-        using (registry.Runtime.HoldCallbacks()) RegisterAll(registry);
-    }
-
-    private static void RegisterAll(AssetRegistry registry)
-    {
-        foreach (var map in ShapedMaps.All) map.Register(registry);
+        foreach (var map in ShapedMaps.All) BackgroundResources.Take(registry, ResourcesName(map));
+        if (registry.Load<TerrainData>(BogRidge.World.TerrainName) is not null) return;
+        using (registry.Runtime.HoldCallbacks())
+        {
+            foreach (var map in ShapedMaps.All) map.Register(registry);
+        }
     }
 
     /// <summary>
@@ -93,12 +92,16 @@ public static class MapBundles
     public static void Install(Runtime runtime, string contentFolder)
     {
         if (runtime.GetOrAddSystem<AssetRegistry>().Load<TerrainData>(BogRidge.World.TerrainName) is null)
-            BackgroundResources.Add(runtime, ResourcesName, RegisterAll);
+            foreach (var map in ShapedMaps.All) BackgroundResources.Add(runtime, ResourcesName(map), map.Register);
         DLCManager.SetupOf(runtime).EditorBundleRoot = contentFolder;
         BundleSceneLoader.Use(runtime, ReadScene, BundleScenePolicy.Maps);
     }
 
-    /// <summary>A downloaded map scene: the game's and the content's types, within what a map may hold; built once the maps' resources are there.</summary>
+    /// <summary>
+    /// A downloaded map scene: the game's and the content's types, within what a map may hold; built
+    /// once its map's resources (or, for a scene no map has, every map's) are there.
+    /// </summary>
     private static SceneSource ReadScene(string name, string path, string text) => BackgroundResources.WaitingFor(
-        new SceneFileSource(name, path, Encoding.UTF8.GetBytes(text), GameContent.Types) { Policy = BundleScenePolicy.Maps }, ResourcesName);
+        new SceneFileSource(name, path, Encoding.UTF8.GetBytes(text), GameContent.Types) { Policy = BundleScenePolicy.Maps },
+        ShapedMaps.All.FirstOrDefault(m => ScenePath(m.World.Map) == path) is { } map ? [ResourcesName(map)] : [.. ShapedMaps.All.Select(ResourcesName)]);
 }
