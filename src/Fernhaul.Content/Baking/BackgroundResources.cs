@@ -21,8 +21,21 @@ public static class BackgroundResources
     {
         public readonly string Name = name;
         public readonly Action<AssetRegistry> Register = register;
-        public Task<(string Name, EngineObject[] Objects)[]?>? Made;
+        // The work's result; set once it was handed to a scheduler.
+        public TaskCompletionSource<(string Name, EngineObject[] Objects)[]?>? Result;
+        public Task<(string Name, EngineObject[] Objects)[]?>? Made => Result?.Task;
+        public (string Name, EngineObject[] Objects)[] Start = [];
+        private int _claimed;
         public bool Taken;
+
+        // Runs the work unless another scheduler's turn came first: a load waiting for a unit still
+        // queued behind the others runs it at once, at full speed.
+        public void RunOnce()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
+            try { Result!.SetResult(Make(Register, Start)); }
+            catch (Exception ex) { Result!.SetException(ex); }
+        }
     }
 
     private sealed class Work : EngineSystem
@@ -33,7 +46,7 @@ public static class BackgroundResources
         // Work nobody waits for yet keeps to a few threads: the thread pool stays free for what the
         // game does meanwhile (a scene's preparation, a download). The making's own parallel loops
         // run on the scheduler it runs on.
-        private readonly TaskScheduler _aside = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(2, Environment.ProcessorCount / 4)).ConcurrentScheduler;
+        private readonly TaskScheduler _aside = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(2, Environment.ProcessorCount / 2)).ConcurrentScheduler;
 
         public override void BeginFrame()
         {
@@ -59,6 +72,8 @@ public static class BackgroundResources
     {
         if (registry.Runtime.GetSystem<Work>()?.Units.FirstOrDefault(u => u.Name == name) is not { Taken: false } unit) return false;
         unit.Taken = true;
+        // Work still queued runs here rather than be waited for.
+        if (unit.Result is not null) unit.RunOnce();
         if (unit.Made?.GetAwaiter().GetResult() is { } made)
         {
             registry.AddEntries(made);
@@ -89,9 +104,13 @@ public static class BackgroundResources
     private static Task? Start(Work work, Unit unit, TaskScheduler scheduler)
     {
         if (unit.Taken) return null;
-        if (unit.Made is not null) return unit.Made;
-        var start = work.Runtime.GetOrAddSystem<AssetRegistry>().Entries();
-        return unit.Made = Task.Factory.StartNew(() => Make(unit.Register, start), CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler);
+        if (unit.Result is null)
+        {
+            unit.Start = work.Runtime.GetOrAddSystem<AssetRegistry>().Entries();
+            unit.Result = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        Task.Factory.StartNew(unit.RunOnce, CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler);
+        return unit.Made;
     }
 
     private static (string Name, EngineObject[] Objects)[]? Make(Action<AssetRegistry> register, (string Name, EngineObject[] Objects)[] start)
