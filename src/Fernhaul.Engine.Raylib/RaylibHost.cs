@@ -194,7 +194,7 @@ public sealed class RaylibHost : GameHost
     private readonly ScenePrewarmer _prewarmer;
 
     /// <summary>Time a loading frame spends uploading a new scene's meshes and textures.</summary>
-    public static readonly TimeSpan PrewarmBudget = TimeSpan.FromMilliseconds(8);
+    public static readonly TimeSpan PrewarmBudget = TimeSpan.FromMilliseconds(12);
 
     private void OnSceneLoaded(Scene scene)
     {
@@ -221,11 +221,15 @@ public sealed class RaylibHost : GameHost
         if (_warmFrames++ == 0) _warmUploadsFrom = Drawer.Gpu.Uploads;
         if (!_prewarmer.IsDone)
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             _prewarmer.Step(PrewarmBudget);
-            // The last share is the views' first drawing.
+            // The last share is the views' first drawing, in this frame when the uploads took less than half of it.
             prewarm.Report(0.9f * _prewarmer.Progress);
-            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            return;
+            if (!_prewarmer.IsDone || System.Diagnostics.Stopwatch.GetElapsedTime(started) > PrewarmBudget / 2)
+            {
+                Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                return;
+            }
         }
         Drawer.DrawCameras(Runtime, Runtime.ScreenWidth, Runtime.ScreenHeight);
         prewarm.Finish();

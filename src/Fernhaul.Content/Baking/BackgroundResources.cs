@@ -55,6 +55,10 @@ public static class BackgroundResources
         }
     }
 
+    /// <summary>Whether resources handed to the background are still being made (for benchmarks).</summary>
+    public static bool IsMaking(Runtime runtime) =>
+        runtime.GetSystem<Work>()?.Units.Any(u => u.Made is { IsCompleted: false }) ?? false;
+
     /// <summary>Has <paramref name="register"/> made in the background for <paramref name="runtime"/> under <paramref name="name"/>.</summary>
     public static void Add(Runtime runtime, string name, Action<AssetRegistry> register)
     {
