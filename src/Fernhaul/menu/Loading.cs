@@ -55,7 +55,7 @@ public class Loading : Behaviour
     /// </summary>
     public void Follow()
     {
-        if (Back) Back!.SetActive(true);
+        if (Back) Back.SetActive(true);
         SetBar(0);
         _busy = true;
         ScenePrewarm.Of(GameObject.Runtime).Requested = true;
@@ -74,7 +74,7 @@ public class Loading : Behaviour
         _following = false;
         _busy = false;
         ScenePrewarm.Of(GameObject.Runtime).Requested = false;
-        if (Back) Back!.SetActive(false);
+        if (Back) Back.SetActive(false);
     }
 
     private void Begin(Func<SceneLoadOperation?> start, string what, Action? onFailed = null)
@@ -85,7 +85,7 @@ public class Loading : Behaviour
 
     private void SetBar(float value)
     {
-        if (Progress) Progress!.SetValueWithoutNotify(value);
+        if (Progress) Progress.SetValueWithoutNotify(value);
     }
 
     private IEnumerator Load(Func<SceneLoadOperation?> start, string what, Action? onFailed)

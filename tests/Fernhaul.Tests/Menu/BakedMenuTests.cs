@@ -88,8 +88,8 @@ public class BakedMenuTests
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = mission;
         StaticData.SelectedTruckId = 0;
-        var bar = Loading.Instance.Progress!;
-        MenuManager.Instance!.ToGame();
+        var bar = Loading.Instance.Progress.Wired();
+        MenuManager.Instance.Present("the menu").ToGame();
 
         // A bundle is read from its file in the background: frames go on meanwhile.
         var seen = new List<(float Bar, bool Busy, string Scene)>();
