@@ -64,6 +64,7 @@ public sealed class StartupBenchmark : IBenchmarkCommand
         ContentBaker.EnsureBaked(folder);
         using var host = new RaylibHost(new RaylibHostOptions { VSync = false, Resizable = false, Audio = false });
         GameContent.Install(host.Runtime, folder);
+        BackgroundResources.MakeSoon(host.Runtime);
         host.Runtime.Scenes.LoadNow(0);
         // A player's quickest way through the menu's screens to GO takes a few seconds, in which
         // the maps' worlds are made in the background; the load and the play are measured once they are.

@@ -88,6 +88,8 @@ public static class Program
                 {
                     var prepared = new Runtime();
                     installed = GameStart.Install(prepared, game);
+                    // The maps' worlds are made while the player is in the menu.
+                    Fernhaul.Content.BackgroundResources.MakeSoon(prepared);
                     return prepared;
                 })
                 : new RaylibHost(hostOptions);

@@ -5,8 +5,8 @@ namespace Fernhaul.Content;
 /// <summary>
 /// Resources a game needs only once a map is loaded (a map's shaped terrain, its forest, its road
 /// meshes: a second or more of work in all, which the menu does not need), made on the thread pool
-/// once the game has drawn its first frames, in a registry of a runtime of the worker's own that
-/// starts with what the game's registry holds. A scene that needs them waits for them off the main
+/// (once the game has drawn its first frames, see <see cref="MakeSoon"/>, or when a load asks for
+/// them), in a registry of a runtime of the worker's own that starts with what the game's registry holds. A scene that needs them waits for them off the main
 /// thread while it prepares (<see cref="WaitingFor"/>) and takes them in when it is built; asked
 /// for before the work started, they are made on the spot on the asking thread. Making them
 /// creates no scene objects; should they ever do so, they are not taken and are made again on the
@@ -27,6 +27,8 @@ public static class BackgroundResources
         public (string Name, EngineObject[] Objects)[] Start = [];
         private int _claimed;
         public bool Taken;
+        // A load waits for it (set on the main thread, cleared by the load's preparation when its file is refused).
+        public volatile bool Wanted;
 
         // Runs the work unless another scheduler's turn came first: a load waiting for a unit still
         // queued behind the others runs it at once, at full speed.
@@ -48,12 +50,27 @@ public static class BackgroundResources
         // run on the scheduler it runs on.
         private readonly TaskScheduler _aside = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(2, Environment.ProcessorCount / 2)).ConcurrentScheduler;
 
+        private bool _started;
+
+        /// <summary>Whether the work starts after the first frames, or only when a load asks for it.</summary>
+        public bool Soon;
+
+        // Not while a load waits for a unit it asked for: that one has the cores first.
         public override void BeginFrame()
         {
-            if (++_frames == StartAfterFrames)
-                foreach (var unit in Units) Start(this, unit, _aside);
+            if (!Soon || _started || ++_frames < StartAfterFrames || Units.Any(u => u.Wanted && u.Made is { IsCompleted: false })) return;
+            _started = true;
+            foreach (var unit in Units) Start(this, unit, _aside);
         }
     }
+
+    /// <summary>
+    /// Makes the resources handed over so far once the game has drawn its first frames (a window's
+    /// menu, where a player spends a few seconds before a map is loaded). Without it each is made
+    /// only when a load asks for it, off the main thread while the load prepares (a game without a
+    /// window, a test, loads at once and mostly needs none of them).
+    /// </summary>
+    public static void MakeSoon(Runtime runtime) => (runtime.GetSystem<Work>() ?? runtime.AddSystem(new Work())).Soon = true;
 
     /// <summary>Whether resources handed to the background are still being made (for benchmarks).</summary>
     public static bool IsMaking(Runtime runtime) =>
@@ -107,13 +124,20 @@ public static class BackgroundResources
 
     private static Task? Start(Work work, Unit unit, TaskScheduler scheduler)
     {
+        if (Reserve(work, unit) is not { } made) return null;
+        Task.Factory.StartNew(unit.RunOnce, CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler);
+        return made;
+    }
+
+    // On the main thread: what the work starts from, and where its result goes; the work itself runs later.
+    private static Task? Reserve(Work work, Unit unit)
+    {
         if (unit.Taken) return null;
         if (unit.Result is null)
         {
             unit.Start = work.Runtime.GetOrAddSystem<AssetRegistry>().Entries();
             unit.Result = new(TaskCreationOptions.RunContinuationsAsynchronously);
         }
-        Task.Factory.StartNew(unit.RunOnce, CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler);
         return unit.Made;
     }
 
@@ -130,21 +154,31 @@ public static class BackgroundResources
 
     private sealed class Waiting(SceneSource scene, IReadOnlyList<string> names) : SceneSource(scene.Name, scene.Path)
     {
-        private Task[] _made = [];
+        private Unit[] _wanted = [];
 
-        // On the main thread, where the load starts: work not started yet starts now, at full speed.
+        // On the main thread, where the load starts: the units it needs are reserved for it.
         public override void BeginLoad()
         {
             scene.BeginLoad();
             var work = Runtime.CurrentOrNull?.GetSystem<Work>();
-            Volatile.Write(ref _made, work is null ? [] : [.. work.Units.Where(u => names.Contains(u.Name)).Select(u => Start(work, u, TaskScheduler.Default)).OfType<Task>()]);
+            Unit[] wanted = work is null ? [] : [.. work.Units.Where(u => names.Contains(u.Name) && Reserve(work, u) is not null)];
+            foreach (var unit in wanted) unit.Wanted = true;
+            Volatile.Write(ref _wanted, wanted);
         }
 
-        // The file first: one that is refused fails the load without waiting for anything.
+        // The file first: one that is refused fails the load without making anything. Then the
+        // units not made yet are made here, at full speed, and those under way are waited for.
         public override async Task PrepareAsync(IProgress<float>? progress, CancellationToken cancel)
         {
-            await scene.PrepareAsync(progress, cancel).ConfigureAwait(false);
-            await Task.WhenAll(Volatile.Read(ref _made)).WaitAsync(cancel).ConfigureAwait(false);
+            var wanted = Volatile.Read(ref _wanted);
+            try { await scene.PrepareAsync(progress, cancel).ConfigureAwait(false); }
+            catch
+            {
+                foreach (var unit in wanted) unit.Wanted = false;
+                throw;
+            }
+            foreach (var unit in wanted) unit.RunOnce();
+            await Task.WhenAll(wanted.Select(u => u.Made).OfType<Task>()).WaitAsync(cancel).ConfigureAwait(false);
         }
 
         public override void Build(Scene built)

@@ -16,6 +16,9 @@ public class Loading : Behaviour
     /// <summary>Share of the bar the scene's preparation fills; the rest fills with the warm-up after the switch.</summary>
     public const float PrepareShare = 0.8f;
 
+    /// <summary>The backdrop's drawing order once it is carried over into the new scene: above the house advertisements.</summary>
+    public const int CarriedSortOrder = Fernhaul.Kits.Ads.HouseAdCard.SortOrder + 1000;
+
     public GameObject? Back;
     public Slider? Progress;
 
@@ -116,7 +119,10 @@ public class Loading : Behaviour
         if (!ReferenceEquals(scene, GameObject.Scene)) return;
         GameObject.Runtime.Scenes.SceneUnloading -= OnUnloading;
         _following = false;
-        Scenes.KeepAcrossLoads(Transform.Root.GameObject);
+        var root = Transform.Root.GameObject;
+        Scenes.KeepAcrossLoads(root);
+        // Over everything the new scene shows while it warms up, the advertisement its start may show too.
+        if (root.GetComponent<Canvas>() is { } canvas) canvas.SortOrder = Math.Max(canvas.SortOrder, CarriedSortOrder);
         StartRoutine(WarmUp());
     }
 

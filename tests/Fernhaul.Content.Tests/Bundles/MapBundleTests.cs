@@ -15,6 +15,7 @@ public class MapBundleTests
     public void The_map_worlds_made_in_the_background_are_those_made_on_the_main_thread_and_grow_this_games_own_trees()
     {
         using var background = BakedContent.Host();
+        BackgroundResources.MakeSoon(background.Runtime);
         background.Step(5);                                  // the menu's first frames start the work
         var made = background.Runtime.GetOrAddSystem<AssetRegistry>();
         Assert.True(BackgroundResources.TakeAll(made));      // waits for it and takes it in
