@@ -48,6 +48,9 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
+    /// <summary>Meshes and textures uploaded so far (a first upload or one after a change).</summary>
+    public int Uploads { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
@@ -95,6 +98,7 @@ internal sealed unsafe class GpuResources : IDisposable
         e.Gpu = Upload(mesh);
         e.Version = mesh.Version;
         MeshUploads++;
+        Uploads++;
         return e.Gpu;
     }
 
@@ -151,6 +155,7 @@ internal sealed unsafe class GpuResources : IDisposable
         else e = _textures.Add(texture, _frame);
         e.Gpu = Upload(texture);
         e.Version = texture.Version;
+        Uploads++;
         return e.Gpu;
     }
 

@@ -13,6 +13,34 @@ public class MapBundleTests
 {
     public static TheoryData<MapType> BundleMaps => [.. MapBundles.Maps];
 
+    [Fact]
+    public void The_map_worlds_made_in_the_background_are_those_made_on_the_main_thread_and_grow_this_games_own_trees()
+    {
+        using var background = BakedContent.Host();
+        BackgroundResources.MakeSoon(background.Runtime);
+        background.Step(5);                                  // the menu's first frames start the work
+        var made = background.Runtime.GetOrAddSystem<AssetRegistry>();
+        Assert.True(BackgroundResources.TakeAll(made));      // waits for it and takes it in
+        using var direct = new HeadlessHost();
+        var own = direct.Runtime.GetOrAddSystem<AssetRegistry>();
+        ContentResources.Register(own);
+        MapBundles.RegisterResources(own);
+
+        foreach (var name in ShapedMaps.All.Select(m => m.World.TerrainName).Prepend(Map1World.TerrainName))
+        {
+            var terrain = made.Load<TerrainData>(name);
+            var expected = own.Load<TerrainData>(name);
+            Assert.NotNull(terrain);
+            Assert.True(expected!.Heights.SequenceEqual(terrain!.Heights), name);
+            Assert.Equal(expected.TreeInstances.Length, terrain.TreeInstances.Length);
+            // The templates the trees grow from are this game's, not the worker's copies.
+            Assert.All(terrain.TreePrototypes, p => Assert.Same(background.Runtime, p.Prefab!.Runtime));
+        }
+        var missing = own.Entries().Select(e => e.Name).Where(n => made.Load<object>(n) is null).ToList();
+        Assert.Empty(missing);
+        Assert.DoesNotContain(background.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
+    }
+
     [Theory]
     [MemberData(nameof(BundleMaps))]
     public void Each_bundle_holds_its_map_scene_whose_missions_match_the_map_data_and_whose_first_mission_starts(MapType map)
