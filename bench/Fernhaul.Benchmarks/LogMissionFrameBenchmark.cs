@@ -95,6 +95,8 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             var peak = 0L;
             var managed = 0L;
             using var process = Process.GetCurrentProcess();
+            process.Refresh();
+            var processCpu0 = process.TotalProcessorTime;
             for (var i = 0; i < frames; i++)
             {
                 var before = host.Timings;
@@ -124,6 +126,8 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
                     if (process.WorkingSet64 > peak) (peak, managed) = (process.WorkingSet64, GC.GetGCMemoryInfo().TotalCommittedBytes);
                 }
             }
+            process.Refresh();
+            var processCpu = (process.TotalProcessorTime - processCpu0).TotalMilliseconds / frames;
             var bodies = GameObject.FindAll<Rigidbody>().Count();
             var terrainTrees = Terrain.ActiveTerrain?.Data?.TreeInstanceCount ?? 0;
             Console.WriteLine(string.Format(inv, "  {0} mission {1} ({2}, {3}): {4} terrain trees, {5} rigid bodies; per frame {6}k triangles, {7} trees, {8} draw calls",
@@ -137,6 +141,9 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             Print(" present", present);
             // The main thread's processor time grows much less with the machine's load than wall time.
             Print("main thread", cpu, "processor time");
+            // Every thread's processor time (the rasterizer's and the physics' threads too): the work
+            // a frame asks of the machine, which the machine's load hardly moves.
+            Console.WriteLine(string.Format(inv, "    all threads mean    {0,7:F2} ms   (processor time a frame)", processCpu));
             var p95 = Percentile(total, 0.95);
             worst = Math.Max(worst, p95);
             Console.WriteLine(string.Format(inv, "    target: p95 frame <= {0:F1} ms: {1}; largest working set while playing {2} MB, {3} MB of it committed by the managed heap (target <= 300 MB: {4}; after a survey of every mission it also holds what they left behind)",
@@ -173,12 +180,16 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
         }
         var wall = (Normal: new List<double>(), Doubled: new List<double>());
         var cpu = (Normal: new List<double>(), Doubled: new List<double>());
+        var all = (Normal: 0.0, Doubled: 0.0);
+        using var process = Process.GetCurrentProcess();
         const int block = 60;
         for (var b = 0; b < Math.Max(2, frames / block); b++)
         {
             var dense = b % 2 == 1;
             data.TreeInstances = dense ? doubled : placed;
             for (var i = 0; i < 3; i++) host.Frame(); // the forest's draw data is rebuilt
+            process.Refresh();
+            var all0 = process.TotalProcessorTime;
             for (var i = 0; i < block; i++)
             {
                 var c0 = ThreadClock.Milliseconds();
@@ -187,12 +198,18 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
                 (dense ? wall.Doubled : wall.Normal).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 (dense ? cpu.Doubled : cpu.Normal).Add(ThreadClock.Milliseconds() - c0);
             }
+            process.Refresh();
+            var spent = (process.TotalProcessorTime - all0).TotalMilliseconds;
+            if (dense) all.Doubled += spent; else all.Normal += spent;
         }
         data.TreeInstances = placed;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "    trees doubled to {0}: frame median {1:F2} ms against {2:F2} ms ({3:+0;-0}%), main thread {4:F2} ms against {5:F2} ms ({6:+0;-0}%; target <= +10%)",
             doubled.Length, Percentile(wall.Doubled, 0.5), Percentile(wall.Normal, 0.5), 100 * (Percentile(wall.Doubled, 0.5) / Percentile(wall.Normal, 0.5) - 1),
             Percentile(cpu.Doubled, 0.5), Percentile(cpu.Normal, 0.5), 100 * (Percentile(cpu.Doubled, 0.5) / Percentile(cpu.Normal, 0.5) - 1)));
+        var perFrame = (Normal: all.Normal / wall.Normal.Count, Doubled: all.Doubled / wall.Doubled.Count);
+        Console.WriteLine(string.Format(inv, "    trees doubled: all threads' processor time {0:F2} ms against {1:F2} ms a frame ({2:+0;-0}%; the rasterizer's work included)",
+            perFrame.Doubled, perFrame.Normal, 100 * (perFrame.Doubled / perFrame.Normal - 1)));
     }
 
     internal static double Percentile(List<double> values, double p)
