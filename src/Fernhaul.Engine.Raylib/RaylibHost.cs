@@ -131,9 +131,16 @@ public sealed class RaylibHost : GameHost
     private static void UseGlThreadByDefault()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(GlThreadVariable) is not null) return;
-        Environment.SetEnvironmentVariable(GlThreadVariable, "true");
+        SetNative(GlThreadVariable, "true");
+        // Mesa announces on the terminal every option the environment changes; the game chose this one.
+        if (Environment.GetEnvironmentVariable("MESA_DEBUG") is null) SetNative("MESA_DEBUG", "silent");
+    }
+
+    private static void SetNative(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
         // The GL reads the C environment, which the runtime's own copy does not update.
-        _ = VirtualDisplay.SetEnv(GlThreadVariable, "true", 0);
+        _ = VirtualDisplay.SetEnv(name, value, 0);
     }
 
     /// <summary>
