@@ -1,6 +1,7 @@
 using Fernhaul.Autoplay;
 using Fernhaul.Data;
 using Fernhaul.Desktop;
+using Fernhaul.Testing;
 
 namespace Fernhaul.WindowTests;
 
@@ -10,12 +11,12 @@ public class AutoplayCommandTests
     public void The_words_name_all_missions_a_map_or_one_mission_counted_from_1()
     {
         var maps = DefaultGameData.CreateMaps();
-        var all = AutoplayCommand.Plan("all", out _)!;
+        var all = AutoplayCommand.Plan("all", out _).Present("the plan of every mission");
         Assert.Equal(maps.Sum(m => m._missionAmount), all.Count);
         Assert.Equal((1, 1), all[0]);
         Assert.Equal((6, maps[5]._missionAmount), all[^1]);
-        Assert.Equal(Enumerable.Range(1, maps[2]._missionAmount).Select(i => (3, i)), AutoplayCommand.Plan("3", out _)!);
-        Assert.Equal([(3, 12)], AutoplayCommand.Plan("3:12", out _)!);
+        Assert.Equal(Enumerable.Range(1, maps[2]._missionAmount).Select(i => (3, i)), AutoplayCommand.Plan("3", out _));
+        Assert.Equal([(3, 12)], AutoplayCommand.Plan("3:12", out _));
     }
 
     [Theory]
@@ -43,10 +44,11 @@ public class AutoplayCommandTests
     {
         var o = DesktopOptions.Parse(["--autoplay", "1:3", "--headless", "--jobs", "3", "--final-maps", "1, 2"], out var error);
         Assert.Null(error);
-        Assert.Equal([(1, 3)], o!.AutoplayPlan!);
+        Assert.NotNull(o);
+        Assert.Equal([(1, 3)], o.AutoplayPlan.Present("the autoplay plan"));
         Assert.True(o.Headless);
         Assert.Equal(3, o.Jobs);
-        Assert.Equal([1, 2], o.FinalMaps!.Order());
+        Assert.Equal([1, 2], o.FinalMaps.Present("the final maps").Order());
         foreach (var bad in (string[][])[["--jobs", "0"], ["--final-maps", "7"], ["--final-maps", "x"], ["--autoplay-worker", "1"], ["--autoplay"]])
             Assert.True(DesktopOptions.Parse(bad, out var why) is null && why is { Length: > 0 }, string.Join(" ", bad));
         Assert.Equal(2, Program.Main(["--headless"]));

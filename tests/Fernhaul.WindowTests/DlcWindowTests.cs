@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Fernhaul.Content;
 using Fernhaul.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.WindowTests;
 
@@ -45,7 +46,7 @@ public class DlcWindowTests
                     HttpListenerContext c;
                     try { c = await _listener.GetContextAsync(); }
                     catch (Exception) { return; }
-                    var relative = Uri.UnescapeDataString(c.Request.Url!.AbsolutePath).TrimStart('/');
+                    var relative = Uri.UnescapeDataString(c.Request.Url.Present("the request's address").AbsolutePath).TrimStart('/');
                     lock (_requests) _requests.Add("/" + relative);
                     var path = Path.GetFullPath(Path.Combine(folder, relative));
                     if (path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
@@ -143,6 +144,10 @@ public class DlcWindowTests
         var o = Fernhaul.Desktop.DesktopOptions.Parse(["--bundle-server", address, "--publish-bundles", "out"], out var error);
         Assert.Equal(accepted, o is not null);
         if (!accepted) Assert.Contains("--bundle-server", error);
-        else Assert.Equal((address, "out"), (o!.BundleServer, o.PublishBundles));
+        else
+        {
+            Assert.NotNull(o);
+            Assert.Equal((address, "out"), (o.BundleServer, o.PublishBundles));
+        }
     }
 }

@@ -5,6 +5,7 @@ using Fernhaul.Desktop;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Support;
+using Fernhaul.Testing;
 
 namespace Fernhaul.WindowTests;
 
@@ -15,7 +16,7 @@ public class GameStartMapTests
         ContentBaker.Bake(Path.Combine(ScratchFolders.ForProcess("gamestart-tests"), "content")).Folder);
 
     private static GameStartOptions Options(params string[] args) =>
-        GameStart.Extract([.. args, "--content-dir", Baked.Value], out _, out _)!;
+        GameStart.Extract([.. args, "--content-dir", Baked.Value], out _, out _).Present("the game options");
 
     private static void PumpUntilMission(HeadlessHost host, string scene)
     {
@@ -63,7 +64,8 @@ public class GameStartMapTests
         Assert.True(GameStart.Start(host.Runtime, Options("--map", "2", "--mission", "3")));
         PumpUntilMission(host, "Map2");
         Assert.Equal((MapType.Map2, 2), (StaticData.CurrentMap, StaticData.CurrentMission));
-        Assert.Same(MissionManager.Instance!.gameMissions[2], MissionManager.Instance.CurrentMission);
+        var missions = MissionManager.Instance.Present("the mission manager");
+        Assert.Same(missions.gameMissions[2], missions.CurrentMission);
         // It was taken in as a download would be: the map counts as downloaded from now on.
         var manager = DLCManager.Instance;
         Assert.Equal(Path.Combine(host.Services.PersistentDataPath, "dlc", "map2bundle"), manager.GetDLCPath("map2bundle"));
@@ -89,6 +91,7 @@ public class GameStartMapTests
         File.Copy(MapBundles.FileOf(Baked.Value, MapType.Map3), path);
         Assert.True(GameStart.Start(host.Runtime, Options("--map", "3")));
         PumpUntilMission(host, "Map3");
-        Assert.Same(MissionManager.Instance!.gameMissions[0], MissionManager.Instance.CurrentMission);
+        var missions = MissionManager.Instance.Present("the mission manager");
+        Assert.Same(missions.gameMissions[0], missions.CurrentMission);
     }
 }

@@ -1,5 +1,6 @@
 using CsCheck;
 using Fernhaul.Desktop;
+using Fernhaul.Testing;
 
 namespace Fernhaul.WindowTests;
 
@@ -10,13 +11,14 @@ public class GameStartOptionsTests
     {
         var o = GameStart.Extract(["--mute", "--map", "1", "--frames", "30", "--mission", "4", "--content-dir", "c", "--bake"], out var rest, out var error);
         Assert.Null(error);
-        Assert.Equal((1, 4, "c", true), (o!.Map, o.Mission, o.ContentDir, o.Bake));
+        Assert.NotNull(o);
+        Assert.Equal((1, 4, "c", true), (o.Map, o.Mission, o.ContentDir, o.Bake));
         Assert.Equal(["--mute", "--frames", "30"], rest);
 
         // Every map can be asked for; a mission alone means map 1; nothing means the menu.
-        Assert.Equal([2, 6], new[] { "2", "6" }.Select(n => GameStart.Extract(["--map", n], out _, out _)!.Map!.Value));
-        Assert.Equal(1, GameStart.Extract(["--mission", "2"], out _, out _)!.Map);
-        Assert.Null(GameStart.Extract([], out _, out _)!.Map);
+        Assert.Equal(new int?[] { 2, 6 }, new[] { "2", "6" }.Select(n => GameStart.Extract(["--map", n], out _, out _).Present("the options").Map));
+        Assert.Equal(1, GameStart.Extract(["--mission", "2"], out _, out _).Present("the options").Map);
+        Assert.Null(GameStart.Extract([], out _, out _).Present("the options").Map);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Ads;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Kits.Tests.Ads;
 
@@ -122,7 +123,7 @@ public class AdMediationTests
         host.StepSeconds(1);
         sdk.Interstitials.Show("int");
         Assert.False(sdk.Interstitials.IsReady("int"));
-        var card = sdk.Showing!;
+        var card = sdk.Showing.Present("the advertisement");
         Assert.Equal(AdFormat.Interstitial, card.Format);
 
         host.StepSeconds(1.5f);
@@ -132,7 +133,7 @@ public class AdMediationTests
         host.Tap(new System.Numerics.Vector2(640, 360));      // the card swallows taps
         host.StepSeconds(0.5f);
         Assert.True(card.CloseButton.GameObject.ActiveInHierarchy);
-        host.Tap(card.CloseButton.Image!.ScreenRect.Center);
+        host.Tap(card.CloseButton.Image.Wired().ScreenRect.Center);
         host.Step();
         Assert.False(card);
         Assert.Null(sdk.Showing);
@@ -153,7 +154,8 @@ public class AdMediationTests
         host.Runtime.Time.Scale = 0;
         sdk.Rewarded.Show("rew");
         host.StepSeconds(3.1f);
-        Assert.True(sdk.Showing!.Paid);
+        Assert.NotNull(sdk.Showing);
+        Assert.True(sdk.Showing.Paid);
         Assert.Equal("Reward earned", sdk.Showing.CountdownText);
         Assert.True(sdk.Showing.Close());
         host.Step(2);
@@ -164,7 +166,7 @@ public class AdMediationTests
         host.StepSeconds(1);
         sdk.Rewarded.Show("rew");
         host.StepSeconds(1);
-        Assert.True(sdk.Showing!.Close());
+        Assert.True(sdk.Showing.Present("the advertisement").Close());
         host.StepSeconds(5);
         Assert.Equal(["r.loaded rew", "r.displayed rew", "r.hidden rew"], events);
     }
@@ -231,7 +233,7 @@ public class AdMediationTests
         Assert.False(sdk.Banners.IsShowing("ban"));
         sdk.Banners.Show("ban");
         Assert.True(sdk.Banners.IsShowing("ban"));
-        Assert.Equal(BannerPosition.TopCenter, sdk.Banners.Get("ban")!.Position);
+        Assert.Equal(BannerPosition.TopCenter, sdk.Banners.Get("ban").Present("the banner").Position);
 
         host.LoadScene(_ => { }, "Other");               // banners survive scene loads
         Assert.True(sdk.Banners.IsShowing("ban"));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Joysticks;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Kits.Tests.Joysticks;
 
@@ -130,7 +131,7 @@ public class JoystickTests
         f.Host.Step();
         Assert.False(f.Left.IsHeld);                                  // the finger still down is not taken back
         Near(Vector2.Zero, f.Axes("Boom", "Arm"));
-        Assert.Equal(Vector2.Zero, f.Left.handle!.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, f.Left.handle.Wired().AnchoredPosition);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Rating;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Kits.Tests.Rating;
 
@@ -17,7 +18,7 @@ public class RatePromptTests
         var log = new List<string>();
         prompt.Rated += n => log.Add("rated " + n);
         prompt.Postponed += () => log.Add("later");
-        void Click(Button b) => host.Tap(b.Image!.ScreenRect.Center);
+        void Click(Button b) => host.Tap(b.Image.Wired().ScreenRect.Center);
 
         Assert.False(prompt.IsOpen);
         RatePrompt.Show(force: true);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Kits.Tests.Vehicles;
 
@@ -34,7 +35,7 @@ public class ControlsAndCameraTests
         hud.Controls.SetCarController(p.Truck);
         new GameObject("Gui").AddComponent<HandbrakeReleaser>().Truck = p.Truck;
 
-        var gas = hud.Controls.GasPedal!.GetComponent<Image>()!.ScreenRect.Center;
+        var gas = hud.Controls.GasPedal.Wired().Require<Image>().ScreenRect.Center;
         p.Host.PointerDown(1, gas);
         p.Host.KeyDown(Key.D);
         p.Run(3);
@@ -72,8 +73,8 @@ public class ControlsAndCameraTests
             parked.CanControl = false;
         });
         var decoupled = 0;
-        hud.Dashboard.TowButton!.Decoupled += () => decoupled++;
-        var tow = hud.Dashboard.TowButton.GetComponent<Image>()!.ScreenRect.Center;
+        hud.Dashboard.TowButton.Wired().Decoupled += () => decoupled++;
+        var tow = hud.Dashboard.TowButton.Wired().Require<Image>().ScreenRect.Center;
 
         p.Host.Tap(tow);
         Assert.Equal((true, true, false), (p.Truck.TowOn, second.TowOn, parked.TowOn));
@@ -81,7 +82,7 @@ public class ControlsAndCameraTests
         p.Host.Tap(tow);
         Assert.Equal((false, false, true), (p.Truck.TowOn, second.TowOn, parked.TowOn));
         Assert.Equal(0, decoupled);
-        hud.Dashboard.TowButton.NotifyDecoupled();
+        hud.Dashboard.TowButton.Wired().NotifyDecoupled();
         Assert.Equal(1, decoupled);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Kits.Tests.Vehicles;
 
@@ -146,8 +147,8 @@ public class VehicleControllerTests
         protected override void OnFrame()
         {
             if (Truck is null) return;
-            Truck.FrontLeftWheel!.WheelCollider.BrakeTorque = 100000;
-            Truck.FrontRightWheel!.WheelCollider.BrakeTorque = 100000;
+            Truck.FrontLeftWheel.Wired().WheelCollider.BrakeTorque = 100000;
+            Truck.FrontRightWheel.Wired().WheelCollider.BrakeTorque = 100000;
         }
     }
 
@@ -176,6 +177,6 @@ public class VehicleControllerTests
         p.Truck.SteerInput = 1;
         p.Run(3);
         Assert.True(p.Truck.Speed < 0.5f);
-        Assert.Equal(0f, p.Truck.FrontLeftWheel!.WheelCollider.SteerAngle);
+        Assert.Equal(0f, p.Truck.FrontLeftWheel.Wired().WheelCollider.SteerAngle);
     }
 }

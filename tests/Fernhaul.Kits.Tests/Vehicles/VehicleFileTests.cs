@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Kits.Tests.Vehicles;
 
@@ -22,20 +23,21 @@ public class VehicleFileTests
 
         var read = SceneFile.Read(file, "truck.json");
         Assert.True(read.Success, read.Error);
+        var document = read.Document.Present("the read template");
         VehicleController copy = null!;
         host.LoadScene(_ =>
         {
             var ground = new GameObject("Ground");
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(500, 1, 500);
-            copy = read.Document!.Build(host.Runtime)[0].GetComponent<VehicleController>()!;
+            copy = document.Build(host.Runtime)[0].Require<VehicleController>();
         }, "Play");
-        Assert.Empty(read.Document!.Problems);
+        Assert.Empty(document.Problems);
         Assert.Equal((24f, 3), (copy.MaxSpeed, copy.GearCount));
         Assert.Equal(0.7f, copy.TorqueCurve.Evaluate(0f));
         Assert.Equal(4, copy.Wheels.Count());
-        Assert.All(copy.Wheels, w => Assert.Same(copy.GameObject, w.Transform.Parent!.GameObject));
-        Assert.True(copy.FrontLeftWheel!.Steer && !copy.RearLeftWheel!.Steer);
+        Assert.All(copy.Wheels, w => Assert.Same(copy.Transform, w.Transform.Parent));
+        Assert.True(copy.FrontLeftWheel.Wired().Steer && !copy.RearLeftWheel.Wired().Steer);
 
         host.StepSeconds(1);
         copy.GasInput = 1;
@@ -65,16 +67,17 @@ public class HudFileTests
 
         var read = SceneFile.Read(file, "hud.json");
         Assert.True(read.Success, read.Error);
+        var document = read.Document.Present("the read template");
         GameObject hud = null!;
-        host.LoadScene(_ => hud = read.Document!.Build(host.Runtime)[0], "Play");
-        Assert.Empty(read.Document!.Problems);
-        var controls = hud.GetComponentInChildren<DrivingControls>()!;
+        host.LoadScene(_ => hud = document.Build(host.Runtime)[0], "Play");
+        Assert.Empty(document.Problems);
+        var controls = hud.GetComponentInChildren<DrivingControls>().Present("the driving controls");
         Assert.NotNull(controls.GasPedal);
-        Assert.Same(hud.GetComponentInChildren<Dashboard>()!.TowButton!.GameObject, hud.Transform.FindDeep("TowButton")!.GameObject);
+        Assert.Same(hud.GetComponentInChildren<Dashboard>().Present("the dashboard").TowButton.Wired().GameObject, hud.Transform.Descendant("TowButton").GameObject);
 
         host.KeyDown(Key.D);
         host.Step();
         Assert.Equal(1f, Fernhaul.Kits.Joysticks.JoyInput.GetAxis("Boom"));
-        Assert.Equal(Fernhaul.Kits.Joysticks.AxisOptions.HorizontalOnly, hud.GetComponentInChildren<Fernhaul.Kits.Joysticks.Joystick>()!.AxisOptions);
+        Assert.Equal(Fernhaul.Kits.Joysticks.AxisOptions.HorizontalOnly, hud.GetComponentInChildren<Fernhaul.Kits.Joysticks.Joystick>().Present("the joystick").AxisOptions);
     }
 }

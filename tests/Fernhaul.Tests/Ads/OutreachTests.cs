@@ -8,6 +8,7 @@ using Fernhaul.Engine.UI;
 using Fernhaul.TestSupport;
 using Fernhaul.Tests.Data;
 using Tal.Utilites;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Ads;
 
@@ -61,8 +62,8 @@ public class OutreachTests
         // No account table and no fallback page: no warning (nothing is set), and the privacy button
         // shows the game's own notice, opening nothing.
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
-        Assert.True(social.privacyButton!.GameObject.ActiveSelf);
-        social.privacyButton.OnClick.Invoke();
+        Assert.True(social.privacyButton.Wired().GameObject.ActiveSelf);
+        social.privacyButton.Wired().OnClick.Invoke();
         Assert.Equal(2, opened.Count);
         Assert.Equal(LinkNotice.PrivacyTitle, LinkNotice.Current.Title);
     }
@@ -175,7 +176,7 @@ public class OutreachTests
         Pump(b.Host, () => b.Canvas.Enabled);
         Assert.True(b.Canvas.Enabled);
         Assert.True(StaticData.CrossPromoShowed);
-        Assert.Equal(320, b.Component.uiBannerImg!.Sprite!.Texture.Width);
+        Assert.Equal(320, b.Component.uiBannerImg.Wired().Sprite.Present("the banner picture").Texture.Width);
         Assert.Equal("market://details?id=com.one.game", b.Component.bannerAppURL);
 
         b.Component.BtnBanner();
@@ -184,10 +185,10 @@ public class OutreachTests
         Assert.Contains(b.Host.Runtime.LogLines, l => l.Message == "OPEN market://details?id=com.one.game");
 
         // The same run, a new scene with a banner: nothing is downloaded or shown.
-        var again = EngineObject.Instantiate(b.Component.GameObject.Transform.Parent!.GameObject);
-        again.GetComponent<Canvas>()!.Enabled = false;
+        var again = EngineObject.Instantiate(b.Component.GameObject.Transform.Parent.Present("the banner's canvas").GameObject);
+        again.Require<Canvas>().Enabled = false;
         b.Host.Step(30);
-        Assert.False(again.GetComponent<Canvas>()!.Enabled);
+        Assert.False(again.Require<Canvas>().Enabled);
     }
 
     [Theory]
@@ -276,13 +277,13 @@ public class OutreachTests
         if (fault == ServerFault.None)
         {
             Assert.Equal("market://details?id=com.served.game", b.Component.bannerAppURL);
-            Assert.Equal(320, b.Component.uiBannerImg!.Sprite!.Texture.Width);
+            Assert.Equal(320, b.Component.uiBannerImg.Wired().Sprite.Present("the banner picture").Texture.Width);
             Assert.Empty(warnings);
             return;
         }
         // The local list's own game (this game, com.two.game, is left out), its picture read beside it.
         Assert.Equal("market://details?id=com.local.game", b.Component.bannerAppURL);
-        Assert.Equal(200, b.Component.uiBannerImg!.Sprite!.Texture.Width);
+        Assert.Equal(200, b.Component.uiBannerImg.Wired().Sprite.Present("the banner picture").Texture.Width);
         Assert.Contains(warnings, l => l.Message.StartsWith("Cross-promotion: the list could not be used", StringComparison.Ordinal));
         Assert.DoesNotContain(Directory.EnumerateFiles(Path.Combine(Application.PersistentDataPath, CrossPromoBanner.ListName)), f => true);
     }

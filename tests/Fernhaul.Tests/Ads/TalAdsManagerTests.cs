@@ -4,6 +4,7 @@ using CsCheck;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Ads;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Ads;
 
@@ -81,7 +82,7 @@ public class TalAdsManagerTests
         f.Sdk.RewardedSeconds = 0;
         first.ShowRewarded();
         f.Host.Step(2);
-        f.Sdk.Showing!.Close();
+        f.Sdk.Showing.Present("the advertisement").Close();
         f.Host.Step(2);
         Assert.Equal(["complited", "incomplited"], f.Raised);
     }
@@ -97,7 +98,7 @@ public class TalAdsManagerTests
         Assert.False(TalAdsManager.IsAvailableRewarded);
         f.Host.StepSeconds(4.1f);
         Assert.Equal(["complited"], f.Raised);
-        f.Sdk.Showing!.Close();
+        f.Sdk.Showing.Present("the advertisement").Close();
         f.Host.Step(2);
         Assert.Equal(["complited", "incomplited"], f.Raised);
         Assert.True(f.Host.StepUntil(() => TalAdsManager.IsAvailableRewarded, 120));   // reloaded
@@ -105,7 +106,7 @@ public class TalAdsManagerTests
         f.Raised.Clear();
         f.Manager.ShowRewarded();
         f.Host.StepSeconds(1);
-        f.Sdk.Showing.Close();
+        f.Sdk.Showing.Present("the advertisement").Close();
         f.Host.StepSeconds(5);
         Assert.Equal(["incomplited"], f.Raised);
         Assert.True(TalAdsManager.IsAvailableRewarded);
@@ -119,7 +120,7 @@ public class TalAdsManagerTests
         f.StepUntilLoaded();
         f.Manager.ShowInterstitial();
         f.Host.StepSeconds(1.1f);
-        f.Sdk.Showing!.Close();
+        f.Sdk.Showing.Present("the advertisement").Close();
         f.Host.Step(2);
         Assert.Equal(["interstitial"], f.Raised);
         Assert.True(f.Host.StepUntil(() => TalAdsManager.IsAvailableInterstitial, 120));
@@ -130,14 +131,14 @@ public class TalAdsManagerTests
     {
         using var f = new Fixture(debug: true);
         f.StepUntilLoaded();                       // availability is still asked of the SDK
-        var panel = f.Manager.adCanvasGO!;
+        var panel = f.Manager.adCanvasGO.Wired();
         Assert.False(panel.ActiveSelf);
 
         f.Manager.ShowRewarded();
         Assert.True(panel.ActiveSelf);
-        Assert.Equal("Incentivized", f.Manager.fakeAdevertText!.Text);
+        Assert.Equal("Incentivized", f.Manager.fakeAdevertText.Wired().Text);
         Assert.Null(f.Sdk.Showing);
-        f.Host.Tap(f.Manager.fakeAdevertButton!.Image!.ScreenRect.Center);
+        f.Host.Tap(f.Manager.fakeAdevertButton.Wired().Image.Wired().ScreenRect.Center);
         f.Host.StepSeconds(20);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(["interstitial"], f.Raised);
@@ -150,7 +151,7 @@ public class TalAdsManagerTests
         using var f = new Fixture(eventSystem: false, debug: true);
         Assert.Single(f.Host.Runtime.LogLines, l => l.Level == LogLevel.Error && l.Message == "It seems that the scene doesn't have EventSystem.");
         f.Manager.ShowInterstitial();
-        Assert.Equal("Interstitial", f.Manager.fakeAdevertText!.Text);
+        Assert.Equal("Interstitial", f.Manager.fakeAdevertText.Wired().Text);
         f.StepUntilLoaded();
     }
 

@@ -70,14 +70,15 @@ public class FolderTreeTests
             {
                 var symbol = model.GetSymbolInfo(name).Symbol;
                 var type = symbol as INamedTypeSymbol ?? symbol?.ContainingType;
-                while (type?.ContainingType is { } outer) type = outer;
-                foreach (var location in type?.OriginalDefinition.Locations ?? [])
+                if (type is null) continue;
+                while (type.ContainingType is { } outer) type = outer;
+                foreach (var location in type.OriginalDefinition.Locations)
                 {
                     if (!location.IsInSource) continue;
                     string to = FolderOf(game, location.SourceTree.FilePath);
                     if (to.Length == 0 || to == from) continue;
                     (uses.TryGetValue((from, to), out var names) ? names : uses[(from, to)] = [])
-                        .Add(Path.GetFileNameWithoutExtension(tree.FilePath) + ":" + type!.Name);
+                        .Add(Path.GetFileNameWithoutExtension(tree.FilePath) + ":" + type.Name);
                 }
             }
         }

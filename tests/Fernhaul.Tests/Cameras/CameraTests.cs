@@ -3,6 +3,7 @@ using Fernhaul.Cameras;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Engine;
 using Fernhaul.Kits.Joysticks;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Cameras;
 
@@ -42,7 +43,7 @@ public class CameraTests
 
         public bool[] Enabled => [Chase.Enabled, Orbit.Enabled, Top.Enabled];
         public bool[] Rendering => [Views(Chase), Views(Orbit), Views(Top)];
-        private static bool Views(GameCamera c) => c.GetComponent<Camera>()!.IsRendering;
+        private static bool Views(GameCamera c) => c.Require<Camera>().IsRendering;
 
         public void Dispose() => Host.Dispose();
     }
@@ -351,7 +352,7 @@ public class CameraTests
         Assert.False(orbit.isCanSetPosition);
         Assert.True(orbit.isSetPositionNow);
 
-        var stick = GameObject.FindFirst<Joystick>()!;
+        var stick = GameObject.FindFirst<Joystick>().Present("the joystick");
         stick.horizontalBinding = new AxisBinding();
         rig.Host.Input.SetGamepadAxis(GamepadAxis.LeftX, 0.1f);
         rig.Host.Input.GamepadConnected = true;
@@ -385,7 +386,7 @@ public class CameraTests
         orbit.Init();
         Assert.Equal(40f, orbit.x, 3);
         Assert.Equal(10f + 2f * 8f, orbit.y, 3);
-        var start = orbit.startPosition!;
+        var start = orbit.startPosition.Wired();
         Assert.Equal("CamStartPosition", start.GameObject.Name);
         Assert.Same(rig.Vehicle.Transform, start.Parent);
 

@@ -1,5 +1,6 @@
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Data;
 
@@ -97,7 +98,7 @@ public class GameDataTests
         var trucks = DefaultGameData.CreateTrucks();
         Assert.Equal(8, trucks.Length);
         Assert.All(trucks, t => Assert.True(t.TruckType.IsTruckType()));
-        Assert.All(trucks, t => Assert.Equal(Enum.GetValues<CarPropertyType>(), t.carProperties!.Select(p => p.propertyType)));
+        Assert.All(trucks, t => Assert.Equal(Enum.GetValues<CarPropertyType>(), t.carProperties.Present("the truck's properties").Select(p => p.propertyType)));
         Assert.Equal([true, false, false, false, false, false, false, false], trucks.Select(t => t._unlock));
         Assert.Equal(0, trucks[0]._price);
         Assert.Equal(61000, trucks.Sum(t => t._price));
@@ -111,10 +112,10 @@ public class GameDataTests
         Assert.Equal(Enum.GetValues<CarPropertyType>(), upgrades.upgradeSettings.Select(s => s.upgradeType));
         Assert.All(upgrades.upgradeSettings, s => Assert.Equal(10, s._upgradeMaxSteps));
 
-        var engine = upgrades.GetSettings(CarPropertyType.Engine)!;
+        var engine = upgrades.GetSettings(CarPropertyType.Engine).Present("the engine's upgrade settings");
         Assert.Equal(9750, Enumerable.Range(0, 10).Sum(engine.NextStepPrice));
         var truck = DefaultGameData.CreateTrucks()[0];
-        var property = truck.GetProperty(CarPropertyType.Engine)!;
+        var property = truck.GetProperty(CarPropertyType.Engine).Present("the engine");
         property._upgradeProgress = 3;
         Assert.Equal(180 + 3 * 15, engine.ShownValue(property));
     }

@@ -1,5 +1,6 @@
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Data;
 
@@ -56,7 +57,7 @@ internal sealed class GameWorld : IDisposable
         foreach (var truck in Trucks.Trucks)
         {
             truck._unlock = true;
-            foreach (var p in truck.carProperties!) p._upgradeProgress = 5;
+            foreach (var p in truck.carProperties.Present("the truck's properties")) p._upgradeProgress = 5;
         }
     }
 
@@ -65,7 +66,7 @@ internal sealed class GameWorld : IDisposable
         [
             $"gold {StaticData.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
             .. Maps.maps.Select(m => $"{m._mapType} {m._unlock} {m._mapProgress}"),
-            .. Trucks.Trucks.Select((t, i) => $"truck {i} {t._unlock} " + string.Join(",", t.carProperties!.Select(p => p._upgradeProgress))),
+            .. Trucks.Trucks.Select((t, i) => $"truck {i} {t._unlock} " + string.Join(",", t.carProperties.Present($"truck {i}'s properties").Select(p => p._upgradeProgress))),
         ]);
 
     /// <summary>The progress of a fresh game with the default assets.</summary>

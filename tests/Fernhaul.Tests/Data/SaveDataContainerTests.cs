@@ -1,6 +1,7 @@
 using CsCheck;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Data;
 
@@ -36,8 +37,8 @@ public class SaveDataContainerTests
             first.Maps.maps[1]._unlock = true;
             first.Maps.maps[1]._mapProgress = 2;
             first.Trucks.Trucks[3]._unlock = true;
-            first.Trucks.Trucks[3].carProperties![0]._upgradeProgress = 10;
-            first.Trucks.Trucks[0].carProperties![2]._upgradeProgress = 1;
+            first.Trucks.Trucks[3].carProperties.Present("truck 3's properties")[0]._upgradeProgress = 10;
+            first.Trucks.Trucks[0].carProperties.Present("truck 0's properties")[2]._upgradeProgress = 1;
             Assert.True(first.Save.Save());
             saved = first.Progress();
             file = File.ReadAllBytes(first.SaveFile);
@@ -70,7 +71,7 @@ public class SaveDataContainerTests
             for (var i = 0; i < trucks.Length; i++)
             {
                 trucks[i]._unlock = truckProgress[i].Item1;
-                for (var p = 0; p < 3; p++) trucks[i].carProperties![p]._upgradeProgress = truckProgress[i].Item2[p];
+                for (var p = 0; p < 3; p++) trucks[i].carProperties.Present($"truck {i}'s properties")[p]._upgradeProgress = truckProgress[i].Item2[p];
             }
             var before = world.Progress();
             Assert.True(world.Save.Save());
@@ -113,16 +114,19 @@ public class SaveDataContainerTests
         // A file from an older version: its own idea of the authored fields, maps in another
         // order, Map6 missing, a map type this version does not have, and three trucks, one more
         // than this version has.
-        var old = SaveGraphs.Authored(777, 3);
-        foreach (var m in old.maps!) { m!._missionAmount = 5; m._mapKey = "old"; }
-        old.maps = [.. old.maps!.Take(5).Reverse(), new Map { _mapKey = "lost", _mapType = (MapType)9, _missionAmount = 3, _unlock = true, _mapProgress = 2 }];
-        old.maps[4]!._mapProgress = 5; // Map1
-        old.maps[3]!._unlock = true;   // Map2
-        old.maps[3]!._mapProgress = 99;
-        old.cars![1]!._unlock = true;
-        old.cars[1]!._price = 1;
-        old.cars[1]!.carProperties = [new CarProperty { propertyType = CarPropertyType.Tires, _upgradeProgress = 12 }, new CarProperty { propertyType = CarPropertyType.Engine, _upgradeProgress = -4 }];
-        foreach (var p in old.cars[2]!.carProperties!) p._upgradeProgress = 3;
+        var old = SaveGraphs.Authored(777, 3, (maps, cars) =>
+        {
+            foreach (var m in maps) { m._missionAmount = 5; m._mapKey = "old"; }
+            maps[0]._mapProgress = 5;  // Map1
+            maps[1]._unlock = true;    // Map2
+            maps[1]._mapProgress = 99;
+            cars[1]._unlock = true;
+            cars[1]._price = 1;
+            cars[1].carProperties = [new CarProperty { propertyType = CarPropertyType.Tires, _upgradeProgress = 12 }, new CarProperty { propertyType = CarPropertyType.Engine, _upgradeProgress = -4 }];
+            foreach (var p in cars[2].carProperties.Present("truck 2's properties")) p._upgradeProgress = 3;
+            Array.Reverse(maps, 0, 5);
+            maps[5] = new Map { _mapKey = "lost", _mapType = (MapType)9, _missionAmount = 3, _unlock = true, _mapProgress = 2 };
+        });
         WriteFile(world, old);
         world.Trucks.Trucks = world.Trucks.Trucks[..2];
         world.Maps.maps[0]._missionAmount = 16; // a mission added since that save
@@ -138,19 +142,20 @@ public class SaveDataContainerTests
         var trucks = world.Trucks.Trucks;
         Assert.Equal(3, trucks.Length);
         Assert.Equal([0f, 2000f], trucks[..2].Select(t => t._price));
-        Assert.Equal([60f, 66f], trucks[..2].Select(t => t.carProperties![1]._baseValue));
-        Assert.Equal([0, 0, 10], trucks[1].carProperties!.Select(p => p._upgradeProgress)); // engine -4 and tires 12 clamped, brakes missing
+        Assert.Equal([60f, 66f], trucks[..2].Select(t => t.carProperties.Present("the truck's properties")[1]._baseValue));
+        Assert.Equal([0, 0, 10], trucks[1].carProperties.Present("truck 1's properties").Select(p => p._upgradeProgress)); // engine -4 and tires 12 clamped, brakes missing
         Assert.True(trucks[1]._unlock);
-        Assert.Equal([3, 3, 3], trucks[2].carProperties!.Select(p => p._upgradeProgress));
+        Assert.Equal([3, 3, 3], trucks[2].carProperties.Present("truck 2's properties").Select(p => p._upgradeProgress));
         Assert.Equal(777, StaticData.Gold);
         Assert.Contains(world.Log, l => l.Level == LogLevel.Warning && l.Message.Contains("99"));
 
         // The next save keeps what this version has no place for.
         Assert.True(world.Save.Save());
         var again = ReadFile(world);
-        Assert.Equal(7, again.maps!.Length);
-        Assert.Equal("lost", again.maps[6]!._mapKey);
-        Assert.Equal(3, again.cars!.Length);
+        Assert.NotNull(again.maps);
+        Assert.Equal(7, again.maps.Length);
+        Assert.Equal("lost", again.maps[6].Present("the kept map")._mapKey);
+        Assert.Equal(3, again.cars.Present("the saved trucks").Length);
     }
 
     [Fact]
@@ -359,10 +364,12 @@ public class SaveDataContainerTests
     public void Trucks_take_their_progress_by_key_when_the_authored_list_changed_order()
     {
         using var world = new GameWorld();
-        var stored = SaveGraphs.Authored(500, 3);
-        stored.cars![2]!._unlock = true;
-        stored.cars[2]!.carProperties![0]._upgradeProgress = 2;
-        stored.cars = [stored.cars[2], stored.cars[0], stored.cars[1]];
+        var stored = SaveGraphs.Authored(500, 3, (_, cars) =>
+        {
+            cars[2]._unlock = true;
+            cars[2].carProperties.Present("truck 2's properties")[0]._upgradeProgress = 2;
+            (cars[0], cars[1], cars[2]) = (cars[2], cars[0], cars[1]);
+        });
         WriteFile(world, stored);
         world.Trucks.Trucks = world.Trucks.Trucks[..3];
         var thirdKey = world.Trucks.Trucks[2]._carKey;
@@ -371,7 +378,7 @@ public class SaveDataContainerTests
 
         var third = world.Trucks.Trucks.Single(t => t._carKey == thirdKey);
         Assert.True(third._unlock);
-        Assert.Equal(2, third.carProperties![0]._upgradeProgress);
+        Assert.Equal(2, third.carProperties.Present("the third truck's properties")[0]._upgradeProgress);
         Assert.Equal([true, false, true], world.Trucks.Trucks.Select(t => t._unlock));
         Assert.Equal(3, world.Trucks.Trucks.Length);
     }

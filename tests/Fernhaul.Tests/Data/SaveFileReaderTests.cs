@@ -1,6 +1,7 @@
 using System.Text;
 using CsCheck;
 using Fernhaul.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Data;
 
@@ -40,7 +41,7 @@ public class SaveFileReaderTests
     {
         var ex = ReadFails(bytes);
         Assert.True(ex is SaveFileFormatException, $"{what}: {ex?.GetType().Name ?? "no exception"} {ex?.Message}");
-        Assert.False(string.IsNullOrEmpty(ex!.Message));
+        Assert.False(string.IsNullOrEmpty(ex.Present("the exception").Message));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using CsCheck;
 using Fernhaul.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Data;
 
@@ -7,33 +8,36 @@ namespace Fernhaul.Tests.Data;
 internal static class SaveGraphs
 {
     /// <summary>The authored maps and the first <paramref name="trucks"/> authored trucks.</summary>
-    public static SaveData Authored(float gold = 5000, int trucks = 8) => new()
+    public static SaveData Authored(float gold = 5000, int trucks = 8) => Authored(gold, trucks, (_, _) => { });
+
+    /// <summary>
+    /// The authored maps and trucks as <see cref="Authored(float, int)"/>, changed by
+    /// <paramref name="edit"/> before they go into the graph.
+    /// </summary>
+    public static SaveData Authored(float gold, int trucks, Action<Map[], Car[]> edit)
     {
-        Gold = gold,
-        maps = DefaultGameData.CreateMaps(),
-        cars = DefaultGameData.CreateTrucks()[..trucks],
-    };
+        var maps = DefaultGameData.CreateMaps();
+        var cars = DefaultGameData.CreateTrucks()[..trucks];
+        edit(maps, cars);
+        return new SaveData { Gold = gold, maps = maps, cars = cars };
+    }
 
     /// <summary>Graphs that exercise every record kind the writer can produce.</summary>
     public static readonly Dictionary<string, Func<SaveData>> Fixtures = new()
     {
         ["authored 6 maps, 8 trucks"] = () => Authored(),
-        ["6 maps, 3 trucks, fractional gold, progress"] = () =>
+        ["6 maps, 3 trucks, fractional gold, progress"] = () => Authored(1234.5678f, 3, (maps, cars) =>
         {
-            var data = Authored(1234.5678f, 3);
-            data.maps![2]!._unlock = true;
-            data.maps[2]!._mapProgress = 7;
-            data.cars![1]!._unlock = true;
-            data.cars[1]!.carProperties![2]._upgradeProgress = 4;
-            return data;
-        },
-        ["null map key and null property array"] = () =>
+            maps[2]._unlock = true;
+            maps[2]._mapProgress = 7;
+            cars[1]._unlock = true;
+            cars[1].carProperties.Present("truck 1's properties")[2]._upgradeProgress = 4;
+        }),
+        ["null map key and null property array"] = () => Authored(0, 2, (maps, cars) =>
         {
-            var data = Authored(0, 2);
-            data.maps![0]!._mapKey = null;
-            data.cars![1]!.carProperties = null;
-            return data;
-        },
+            maps[0]._mapKey = null;
+            cars[1].carProperties = null;
+        }),
         ["null runs of 1, 2, 255 and 300 elements"] = () =>
         {
             var maps = DefaultGameData.CreateMaps();
@@ -44,15 +48,13 @@ internal static class SaveGraphs
             sparseMaps[260] = maps[2];
             return new SaveData { Gold = -3, maps = sparseMaps, cars = [null, cars[0], null] };
         },
-        ["shared strings and a map referenced twice"] = () =>
+        ["shared strings and a map referenced twice"] = () => Authored(10, 2, (maps, cars) =>
         {
-            var data = Authored(10, 2);
-            data.cars![1]!._carKey = data.maps![0]!._mapKey;
-            data.maps[3] = data.maps[1];
-            data.maps[4] = data.maps[1];
-            data.maps[5]!._mapKey = data.cars[0]!._carKey;
-            return data;
-        },
+            cars[1]._carKey = maps[0]._mapKey;
+            maps[3] = maps[1];
+            maps[4] = maps[1];
+            maps[5]._mapKey = cars[0]._carKey;
+        }),
         ["no arrays"] = () => new SaveData { Gold = float.Epsilon },
         ["empty arrays"] = () => new SaveData { Gold = 1, maps = [], cars = [] },
     };

@@ -11,6 +11,7 @@ using Fernhaul.TestSupport;
 using Fernhaul.Tests.Missions;
 using Fernhaul.Tests.Support;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Dlc;
 
@@ -94,12 +95,12 @@ public class DlcEndToEndTests
     private static void Click(HeadlessHost host, Button button)
     {
         Assert.True(button.GameObject.ActiveInHierarchy, $"{button.Name} is not shown");
-        host.Tap(button.GetComponent<UiRect>()!.ScreenRect.Center);
+        host.Tap(button.Require<UiRect>().ScreenRect.Center);
         host.Step();
     }
 
     private static string Briefing() =>
-        GameObject.Find(MissionUi.InfoPopupName)!.GetComponent<Fernhaul.Hud.InfoPopup>()!._textInfo!.Text;
+        GameObject.Find(MissionUi.InfoPopupName).Present("the briefing popup").Require<Fernhaul.Hud.InfoPopup>()._textInfo.Wired().Text;
 
     [Fact]
     public void Map_2_is_downloaded_from_the_bake_folder_played_won_and_saved_and_each_load_reads_the_file_again()
@@ -119,27 +120,28 @@ public class DlcEndToEndTests
         StartMap2(host);
         var problems = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.Empty(problems);
-        var mission = MissionManager.Instance!.CurrentMission!;
+        var missions = MissionManager.Instance.Present("the mission manager");
+        var mission = missions.CurrentMission.Present("the started mission");
         Assert.IsType<DestinationPointMission>(mission);
-        Assert.Equal(DefaultGameData.CreateMaps()[1]._missionAmount, MissionManager.Instance.gameMissions.Count);
+        Assert.Equal(DefaultGameData.CreateMaps()[1]._missionAmount, missions.gameMissions.Count);
         Assert.StartsWith("Drive the empty truck to", Briefing());
         Assert.Equal(0f, host.Runtime.Time.Scale);
         var goldBefore = StaticData.Gold;
 
-        Click(host, GameObject.Find(MissionUi.InfoPopupName)!.GetComponentInChildren<Button>()!);
+        Click(host, GameObject.Find(MissionUi.InfoPopupName).Present("the briefing popup").GetComponentInChildren<Button>().Present("the briefing's button"));
         Assert.Equal(1f, host.Runtime.Time.Scale);
 
         // Drive the way the map's road graph gives, a waypoint every 30 m or so, into the destination.
-        var truck = mission._currentVehicle!;
-        var destination = ((DestinationPointMission)mission)._destinationPoint!.Transform.Position;
-        var route = Fernhaul.Autoplay.RoadGraph.Current!.Route(truck.Transform.Position, destination)
+        var truck = mission._currentVehicle.Present("the mission's truck");
+        var destination = ((DestinationPointMission)mission)._destinationPoint.Wired().Transform.Position;
+        var route = Fernhaul.Autoplay.RoadGraph.Current.Present("the map's road graph").Route(truck.Transform.Position, destination)
             .Where((_, i) => i % 3 == 2).Append(destination).ToList();
         // The way crosses a mud stretch: the whole drive is made in low gear.
-        truck.GetComponent<Fernhaul.Machines.OffroadCarController>()!.LowGear();
+        truck.Require<Fernhaul.Machines.OffroadCarController>().LowGear();
         var pilot = PilotDriver.Drive(truck, route[0]);
         pilot.ArrivalRadius = 5;
         var leg = 0;
-        var won = GameObject.Find(MissionUi.CanvasName)!.Transform.Find(MissionUi.WinPopupName)!.GameObject;
+        var won = GameObject.Find(MissionUi.CanvasName).Present("the mission canvas").Transform.Child(MissionUi.WinPopupName).GameObject;
         var play = new Scenario(host)
             .Watch("leg", () => $"{leg} of {route.Count}, to {route[leg]}")
             .Watch("truck", () => truck.Transform.Position);
@@ -161,20 +163,20 @@ public class DlcEndToEndTests
         Assert.True(left < 14, $"won {left} m from the destination");
 
         Assert.Equal(goldBefore + 100, StaticData.Gold); // mission 0 of map 2 pays 0 × 10 + 1 × 50 + 50
-        Assert.Equal(1, GameState.Maps!.GetMap(MapType.Map2)!._mapProgress);
+        Assert.Equal(1, GameState.Maps.Present("the maps").GetMap(MapType.Map2).Present("map 2")._mapProgress);
         var saved = SaveFileReader.Read(File.OpenRead(Path.Combine(host.Services.PersistentDataPath, "Fernhaul.dat")));
         Assert.Equal(goldBefore + 100, saved.Gold);
-        Assert.Equal(1, saved.maps![1]!._mapProgress);
+        Assert.Equal(1, saved.maps.Present("the saved maps")[1].Present("the saved map 2")._mapProgress);
 
         // A new release of the bundle, configured with its own hash, replaces the downloaded file:
         // the next load of the map shows it.
-        var bundle = ContentBundle.LoadFromFile(manager.GetDLCPath("map2bundle"))!;
+        var bundle = ContentBundle.LoadFromFile(manager.GetDLCPath("map2bundle")).Present("the downloaded bundle");
         var scenePath = MapBundles.ScenePath(MapType.Map2);
-        var text = bundle.ReadText(scenePath)!.Replace("Drive the empty truck to", "Drive the empty truck back to");
+        var text = bundle.ReadText(scenePath).Present("map 2's scene").Replace("Drive the empty truck to", "Drive the empty truck back to");
         bundle.Unload(true);
         var release = new BundleWriter("map2bundle").AddScene(scenePath, text).ToBytes();
         File.WriteAllBytes(manager.GetDLCPath("map2bundle"), release);
-        var entry = Resources.Load<DLCConfig>(DLCConfig.ResourceName)!.dlcList.Single(d => d.name == "map2bundle");
+        var entry = Resources.Load<DLCConfig>(DLCConfig.ResourceName).Present("the bundle configuration").dlcList.Single(d => d.name == "map2bundle");
         var configured = entry.sha256;
         entry.sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(release));
         try
@@ -199,9 +201,9 @@ public class DlcEndToEndTests
 
     private static Button PopupButton(PopupPanel? popup, string field)
     {
-        Assert.True(popup && popup!.GameObject.ActiveSelf, $"{popup?.GetType().Name} is not shown");
-        var button = (Button?)popup!.GetType().GetField(field)!.GetValue(popup);
-        return button!;
+        if (!popup || !popup.GameObject.ActiveSelf) Assert.Fail($"{popup?.GetType().Name} is not shown");
+        var button = (Button?)popup.GetType().GetField(field).Present($"the popup's field {field}").GetValue(popup);
+        return button.Wired();
     }
 
     /// <summary>Clicks a result popup's button and waits for map 2's scene to come back with a mission started.</summary>
@@ -218,18 +220,20 @@ public class DlcEndToEndTests
     public void Next_and_restart_in_a_bundle_map_load_its_scene_again_from_the_bundle()
     {
         using var host = InMap2();
-        var missions = MissionManager.Instance!.gameMissions;
+        var missions = MissionManager.Instance.Present("the mission manager").gameMissions;
 
-        GameManager.Instance!.Win();
-        ReloadThrough(host, PopupButton(MissionHud.Current!.WinPopup, nameof(WinPopup._nextMissionButton)));
+        GameManager.Instance.Present("the game manager").Win();
+        ReloadThrough(host, PopupButton(MissionHud.Current.Present("the mission HUD").WinPopup, nameof(WinPopup._nextMissionButton)));
         Assert.Equal(1, StaticData.CurrentMission);
-        Assert.Same(MissionManager.Instance!.gameMissions[1], MissionManager.Instance.CurrentMission);
+        var next = MissionManager.Instance.Present("the mission manager");
+        Assert.Same(next.gameMissions[1], next.CurrentMission);
         Assert.Equal(0f, host.Runtime.Time.Scale); // paused at the next mission's briefing
 
-        GameManager.Instance!.Lose();
-        ReloadThrough(host, PopupButton(MissionHud.Current!.LosePopup, nameof(LosePopup.restartButton)));
+        GameManager.Instance.Present("the game manager").Lose();
+        ReloadThrough(host, PopupButton(MissionHud.Current.Present("the mission HUD").LosePopup, nameof(LosePopup.restartButton)));
         Assert.Equal(1, StaticData.CurrentMission);
-        Assert.Same(MissionManager.Instance!.gameMissions[1], MissionManager.Instance.CurrentMission);
+        var restarted = MissionManager.Instance.Present("the mission manager");
+        Assert.Same(restarted.gameMissions[1], restarted.CurrentMission);
         Assert.Contains(host.Runtime.LogLines, l => l.Message == "Scene from bundle is loaded!");
     }
 
@@ -243,13 +247,13 @@ public class DlcEndToEndTests
         if (what == "deleted") File.Delete(path);
         else File.WriteAllBytes(path, File.ReadAllBytes(path)[..100]);
 
-        GameManager.Instance!.Lose();
-        Click(host, PopupButton(MissionHud.Current!.LosePopup, nameof(LosePopup.restartButton)));
+        GameManager.Instance.Present("the game manager").Lose();
+        Click(host, PopupButton(MissionHud.Current.Present("the mission HUD").LosePopup, nameof(LosePopup.restartButton)));
         Pump(host, () => host.Runtime.Scenes.Active.Name == MissionScenes.Menu && MenuManager.Instance is { _infoPopup: not null } m && m._infoPopup.GameObject.ActiveSelf);
         host.Step(2);
-        var menu = MenuManager.Instance!;
-        Assert.Equal(message, menu._infoPopup!._textInfo!.Text);
-        Assert.False(menu.Loading!.ActiveSelf);
+        var menu = MenuManager.Instance.Present("the menu");
+        Assert.Equal(message, menu._infoPopup.Wired()._textInfo.Wired().Text);
+        Assert.False(menu.Loading.Wired().ActiveSelf);
         Assert.False(menu.IsLeaving);
         Assert.False(DLCManager.Instance.IsDLCDownloaded("map2bundle")); // the map screen offers the download again
         Assert.Null(GameObject.Find("Menu message"));
@@ -282,7 +286,7 @@ public class DlcEndToEndTests
 
             // A downloaded file damaged later (the panel's checked copy is gone, as in a later run)
             // fails the map's load, says so, and is removed too.
-            manager.FoundDLC("map2bundle")!.bundle!.Unload(true);
+            manager.FoundDLC("map2bundle").Present("map 2's bundle entry").bundle.Present("map 2's loaded bundle").Unload(true);
             var downloaded = manager.GetDLCPath("map2bundle");
             File.WriteAllBytes(downloaded, good[..(good.Length / 2)]);
             var scene = host.Runtime.Scenes.Active;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Forest;
 using Log = Fernhaul.Forest.Log;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Forest;
 
@@ -90,8 +91,8 @@ public class LogHolderTests
         yard.Grab(log);
         Assert.Equal(LogState.Grabbed, log.State);
         Assert.Same(yard.Grapple, log.Transform.Parent);
-        Assert.True(log._rb!.IsKinematic);
-        Assert.True(log._treeCollider!.IsTrigger);
+        Assert.True(log._rb.Wired().IsKinematic);
+        Assert.True(log._treeCollider.Wired().IsTrigger);
 
         yard.Carry(new Vector3(0, 1.5f, 0));
         log.OnUngrabbed();
@@ -100,8 +101,8 @@ public class LogHolderTests
         Assert.False(log);
         Assert.Equal(1, yard.Holder.logsAmount);
         Assert.Equal(1, yard.Dropped);
-        Assert.False(yard.Display.logs[0]!.GameObject.ActiveSelf);   // entry 0 is never shown by loading
-        Assert.True(yard.Display.logs[1]!.GameObject.ActiveSelf);
+        Assert.False(yard.Display.logs[0].Wired().GameObject.ActiveSelf); // entry 0 is never shown by loading
+        Assert.True(yard.Display.logs[1].Wired().GameObject.ActiveSelf);
         Assert.Equal(0, yard.FellOut);                               // a delivered log is not lost
         yard.Host.Step(30);
         Assert.Equal(1, yard.Dropped);
@@ -118,8 +119,8 @@ public class LogHolderTests
         log.OnUngrabbed();
         Assert.Null(log.Transform.Parent);
         Assert.Equal(LogState.Idle, log.State);
-        Assert.False(log._rb!.IsKinematic);
-        Assert.False(log._treeCollider!.IsTrigger);
+        Assert.False(log._rb.Wired().IsKinematic);
+        Assert.False(log._treeCollider.Wired().IsTrigger);
         yard.Host.Step(90);
         Assert.True(log);
         Assert.InRange(log.Transform.Position.Y, 0f, 0.5f);
@@ -167,7 +168,7 @@ public class LogHolderTests
             yard.Grapple.Position = new Vector3(-10, 2, 0);
         }
         Assert.Equal(3, yard.Dropped);
-        Assert.True(yard.Display.logs[1]!.GameObject.ActiveSelf);
+        Assert.True(yard.Display.logs[1].Wired().GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -198,7 +199,7 @@ public class LogHolderTests
             new GameObject("Ground").AddComponent<BoxCollider>().Size = new Vector3(50, 1, 50);
             log = MakeLog("PileLog_1", new Vector3(0, 3, 0));
             log._rb = log.GetComponent<Rigidbody>();
-            log.GetComponent<Rigidbody>()!.IsKinematic = true;
+            log.Require<Rigidbody>().IsKinematic = true;
             log.GameObject.AddComponent<LogLogic>().isNeedFallOnStart = true;
             highlight = new GameObject("Highlight");
             highlight.Transform.SetParent(log.Transform, false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Forest;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Forest;
 
@@ -60,7 +61,7 @@ public class TreeTests
             swap = new GameObject("Head").AddComponent<ObjectsPhysicsAdd>();
         });
         host.Step();
-        var data = terrain.Data!;
+        var data = terrain.Data.Present("the terrain data");
         var markers = terrain.GetComponentsInChildren<TreeIds>();
         Assert.Equal(Enumerable.Range(0, 7), markers.Select(m => m.Id));
         Assert.Equal(7, swap.treeIds.Count);
@@ -68,14 +69,14 @@ public class TreeTests
         Assert.True(Vector3.Distance(new Vector3(-50 + 35, 0, 0), marker5.Transform.Position) < 1e-3f);
 
         var standing = data.GetTreeInstance(5);
-        var tree = swap.ChangeTree(marker5.GameObject)!;
-        var again = swap.ChangeTree(marker5.GameObject)!;
+        var tree = swap.ChangeTree(marker5.GameObject).Present("the physical tree");
+        var again = swap.ChangeTree(marker5.GameObject).Present("the second physical tree");
         Assert.Equal(ObjectsPhysicsAdd.PhysicalTreeName, tree.Name);
         Assert.NotSame(tree, again);
         Assert.True(tree.ActiveInHierarchy);
         Assert.Equal(marker5.Transform.Position, tree.Transform.Position);
         AssertPosedAsDrawn(standing, tree);
-        var body = tree.GetComponent<Rigidbody>()!;
+        var body = tree.Require<Rigidbody>();
         Assert.True(body.IsKinematic);
         Assert.Equal(100f, body.Mass);
 
@@ -115,10 +116,10 @@ public class TreeTests
             swap = new GameObject("Head").AddComponent<ObjectsPhysicsAdd>();
         });
         host.Step();
-        var instance = terrain.Data!.GetTreeInstance(1);
+        var instance = terrain.Data.Present("the terrain data").GetTreeInstance(1);
         var marker = terrain.GetComponentsInChildren<TreeIds>().Single(m => m.Id == 1);
         marker.GameObject.SetActive(false);
-        var copy = swap.ChangeTree(marker.GameObject)!;
+        var copy = swap.ChangeTree(marker.GameObject).Present("the physical tree");
         host.Step();
         AssertPosedAsDrawn(instance, copy);
 
@@ -152,7 +153,8 @@ public class TreeTests
         stale.AddComponent<TreeIds>().Id = 3;
         Assert.Null(swap.ChangeTree(new GameObject("Rock")));
         Assert.Null(swap.ChangeTree(stale));
-        Assert.Equal(3, terrain.Data!.TreeInstanceCount);
+        Assert.NotNull(terrain.Data);
+        Assert.Equal(3, terrain.Data.TreeInstanceCount);
 
         host.LoadScene(_ => { }, "Next");
         host.Step();
@@ -185,7 +187,7 @@ public class TreeTests
         cut.OnSowed(null);
         cut.OnUngrabbed(null);
         Assert.True(cut.State.Sawed);
-        Assert.False(cut._rb!.IsKinematic);
+        Assert.False(cut._rb.Wired().IsKinematic);
         host.Step(240);
         Assert.Equal(4.5f, standing.Transform.Position.Y, 3);
         Assert.True(cut.Transform.Position.Y < 4f);
@@ -197,8 +199,9 @@ public class TreeTests
         using var host = new HeadlessHost();
         Terrain terrain = null!;
         host.LoadScene(_ => terrain = Forest(7).Terrain);
-        var change = terrain.GetComponent<TerrainChange>()!;
-        var before = terrain.Data!.TreeInstances;
+        var change = terrain.Require<TerrainChange>();
+        Assert.NotNull(terrain.Data);
+        var before = terrain.Data.TreeInstances;
         change.RemoveTree();
         Assert.Equal(new[] { 5, 4, 2, 1 }.Select(i => before[i].Position), terrain.Data.TreeInstances.Select(t => t.Position));
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Forest;
 using Fernhaul.Kits.Vehicles;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Forest;
 
@@ -27,7 +28,7 @@ public class TrunkColliderTests
             Host.LoadScene(scene =>
             {
                 Parts = DrivingDemo.Build(scene);
-                var data = Parts.Terrain.Data!;
+                var data = Parts.Terrain.Data.Present("the terrain data");
                 if (species.Length > 0)
                 {
                     data.TreePrototypes.Clear();
@@ -63,9 +64,10 @@ public class TrunkColliderTests
         using var d = new Drive(new Vector3(0, 0, 25), new Vector3(80, 0, 150));
         if (!standing)
         {
-            var t = d.Parts.Terrain.Data!.GetTreeInstance(0);
+            var data = d.Parts.Terrain.Data.Present("the terrain data");
+            var t = data.GetTreeInstance(0);
             t.WidthScale = t.HeightScale = 0;
-            d.Parts.Terrain.Data.SetTreeInstance(0, t);
+            data.SetTreeInstance(0, t);
         }
         var trunkZ = DrivingDemo.Start.Z + 25;
         d.Host.KeyDown(Key.W);

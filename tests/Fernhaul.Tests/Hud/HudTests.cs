@@ -10,6 +10,7 @@ using Fernhaul.Machines;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 using static Fernhaul.Hud.GUIManager;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Hud;
 
@@ -134,7 +135,7 @@ internal sealed class HudScene : IDisposable
     private static PopupPanel Popup(Transform parent, string name)
     {
         var go = Child(parent, name);
-        go.GetComponent<UiRect>()!.Stretch();
+        go.Require<UiRect>().Stretch();
         go.AddComponent<Image>();
         var popup = go.AddComponent<PopupPanel>();
         go.SetActive(false);
@@ -231,7 +232,7 @@ public class HudTests
         // A wheeled vehicle taking over while driving brings the pedals back, and the tracked machine the sticks.
         var wheeled = VehicleFactory.Create("Truck", new Vector3(10, 1.2f, 0), Quaternion.Identity).GameObject.AddComponent<Vehicle>();
         wheeled.vehicleType = VehicleType.Ural_1;
-        var mission = MissionManager.Instance!.CurrentMission!;
+        var mission = MissionManager.Instance.Present("the mission manager").CurrentMission.Present("the started mission");
         mission._currentVehicle = wheeled;
         scene.Host.Step();
         Assert.True(HudScene.On(hud.driveControls));
@@ -295,7 +296,7 @@ public class HudTests
 
         var felled = 0;
         saw.TreeSawed += () => felled++;
-        scene.Host.Tap(hud.sawButton!);
+        scene.Host.Tap(hud.sawButton.Wired());
         Assert.Equal(1, felled);
         Assert.False(HudScene.On(hud.sawButton));                  // the head is no longer ready
     }
@@ -304,11 +305,11 @@ public class HudTests
     public void The_pause_and_map_buttons_open_their_popups()
     {
         using var scene = new HudScene(VehicleType.Ural_1);
-        scene.Host.Tap(scene.Hud.pauseButton!);
+        scene.Host.Tap(scene.Hud.pauseButton.Wired());
         Assert.True(HudScene.On(scene.Hud.pausePopup));
         Assert.Equal(0f, Time.TimeScale);
-        scene.Hud.pausePopup!.Open(false);
-        scene.Host.Tap(scene.Hud.mapButton!);
+        scene.Hud.pausePopup.Wired().Open(false);
+        scene.Host.Tap(scene.Hud.mapButton.Wired());
         Assert.True(HudScene.On(scene.Hud.mapPopup));
     }
 
@@ -325,11 +326,11 @@ public class HudTests
         Assert.True(HudScene.On(hud.timerLabel));
         scene.Host.Step();
         timer.UpdateTimer();
-        Assert.Equal("02:05", hud.timerLabel!.Text);
+        Assert.Equal("02:05", hud.timerLabel.Wired().Text);
 
         MissionHud.ShowCounter(hud, "Logs: 1/3");
         Assert.True(HudScene.On(hud.logCounterObject));
-        Assert.Equal("Logs: 1/3", hud.logCounter!.Text);
+        Assert.Equal("Logs: 1/3", hud.logCounter.Wired().Text);
     }
 
     [Theory]
@@ -341,7 +342,7 @@ public class HudTests
     {
         using var scene = new HudScene(VehicleType.Ural_1);
         scene.Hud.SetTimerLabel(seconds);
-        Assert.Equal(text, scene.Hud.timerLabel!.Text);
+        Assert.Equal(text, scene.Hud.timerLabel.Wired().Text);
     }
 
     [Fact]
@@ -350,20 +351,20 @@ public class HudTests
         using var scene = new HudScene(VehicleType.Forwarder);
         var hud = scene.Hud;
         hud.LockJoiStick(true, false, hud.leftJoi);
-        Assert.Equal(AxisOptions.HorizontalOnly, hud.leftJoi!.AxisOptions);
+        Assert.Equal(AxisOptions.HorizontalOnly, hud.leftJoi.Wired().AxisOptions);
         Assert.False(HudScene.On(hud.leftJoi_Up));
         Assert.False(HudScene.On(hud.leftJoi_Down));
         Assert.True(HudScene.On(hud.leftJoi_Left));
         Assert.True(HudScene.On(hud.rightJoi_Up));
 
         hud.LockJoiStick(false, true, hud.rightJoi);
-        Assert.Equal(AxisOptions.VerticalOnly, hud.rightJoi!.AxisOptions);
+        Assert.Equal(AxisOptions.VerticalOnly, hud.rightJoi.Wired().AxisOptions);
         Assert.False(HudScene.On(hud.rightJoi_Left));
         Assert.False(HudScene.On(hud.rightJoi_Right));
         Assert.True(HudScene.On(hud.rightJoi_Up));
 
         hud.LockJoiStick(true, true, hud.rightJoi);
-        Assert.Equal(AxisOptions.Both, hud.rightJoi.AxisOptions);
+        Assert.Equal(AxisOptions.Both, hud.rightJoi.Wired().AxisOptions);
 
         // Another joystick is restricted without touching the two sticks' hints.
         var other = Joystick.Create(hud.Transform, "ExtraJoi", new Vector2(0.5f, 0.5f), Vector2.Zero, 100, "X", "Y");
@@ -420,8 +421,8 @@ public class HudTests
             var extras = s.Player.GameObject.AddComponent<OffroadCarController>();
             extras.lowGearTorque = 40000f;
             s.Player.GameObject.AddComponent<Fernhaul.Cameras.CarCamerSettings>().car = s.Player.Transform;
-            s.Hud.ModeSwitcher!.GetComponent<Button>()!.OnClick.AddPersistentCall(
-                new PersistentCall(cameras.GetComponent<Fernhaul.Cameras.CameraManager>()!, nameof(Fernhaul.Cameras.CameraManager.SwitchCamera)));
+            s.Hud.ModeSwitcher.Wired().Require<Button>().OnClick.AddPersistentCall(
+                new PersistentCall(cameras.Require<Fernhaul.Cameras.CameraManager>(), nameof(Fernhaul.Cameras.CameraManager.SwitchCamera)));
         }))
         {
             file = SceneFile.WriteScene(author.Host.Runtime.Scenes.Active);
@@ -437,17 +438,17 @@ public class HudTests
         host.Step();
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level == LogLevel.Error);
 
-        var hud = GUIManager.Instance!;
+        var hud = GUIManager.Instance.Present("the HUD");
         Assert.NotNull(hud.leftJoi);
         Assert.False(HudScene.On(hud.leftJoi));
-        var extrasRead = GameObject.FindFirst<OffroadCarController>()!;
+        var extrasRead = GameObject.FindFirst<OffroadCarController>().Present("the truck's drive extras");
         Assert.Equal(40000f, extrasRead.lowGearTorque);
-        var manager = Fernhaul.Cameras.CameraManager.Instance!;
+        var manager = Fernhaul.Cameras.CameraManager.Instance.Present("the camera manager");
         Assert.All(manager.cameras, c => Assert.NotNull(c));
-        Assert.Equal(new Vector3(0, 35, -20), ((Fernhaul.Cameras.TopCamera)manager.cameras[2]!).offset);
+        Assert.Equal(new Vector3(0, 35, -20), ((Fernhaul.Cameras.TopCamera)manager.cameras[2].Wired()).offset);
 
         // The mode switch still switches the mode (run-time listener) and the camera (authored call).
-        host.Tap(hud.ModeSwitcher!.GetComponent<Button>()!);
+        host.Tap(hud.ModeSwitcher.Wired().Require<Button>());
         Assert.Equal(CurrentControl.ConstructionControl, hud.currentControlMode);
         Assert.True(HudScene.On(hud.leftJoi));
         Assert.Equal(Fernhaul.Cameras.CameraManager.CameraTypes.Orbit, manager.curCam);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Hud;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Hud;
 
@@ -53,20 +54,20 @@ public class MapPopupTests
         popup.Open(true);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(MapPopup.MapPixelError, scene.Terrain.HeightmapPixelError);
-        Assert.True(popup.MapCamera!.GameObject.ActiveSelf);
-        Assert.True(popup.MapCamera.IsRendering);
+        Assert.True(popup.MapCamera.Wired().GameObject.ActiveSelf);
+        Assert.True(popup.MapCamera.Wired().IsRendering);
 
         popup.Open(false);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(40f, scene.Terrain.HeightmapPixelError);   // the detail it had before
-        Assert.False(popup.MapCamera.GameObject.ActiveSelf);
+        Assert.False(popup.MapCamera.Wired().GameObject.ActiveSelf);
 
         popup.Open(true);
         popup.Close();
-        Assert.False(popup.MapCamera.Enabled);
+        Assert.False(popup.MapCamera.Wired().Enabled);
         popup.Open(false);
         popup.Open(true);
-        Assert.True(popup.MapCamera.IsRendering);
+        Assert.True(popup.MapCamera.Wired().IsRendering);
     }
 
     [Fact]
@@ -79,19 +80,19 @@ public class MapPopupTests
         popup.Open(true);
         scene.Host.Step();
 
-        Assert.Equal(new Vector3(12, 200, 30), popup.PlayerMark!.Position);
-        Assert.Equal(new Vector3(-40, 150, 80), popup.TargetMark!.Position);
+        Assert.Equal(new Vector3(12, 200, 30), popup.PlayerMark.Wired().Position);
+        Assert.Equal(new Vector3(-40, 150, 80), popup.TargetMark.Wired().Position);
         // Flat under the camera, turned with the vehicle: local Euler angles (90, 0, -30).
         var expected = Euler.ToQuaternion(90, 0, -30);
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, popup.PlayerMark.LocalRotation)) > 0.99999f);
-        Assert.Equal(Quaternion.Identity, popup.TargetMark.Rotation);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, popup.PlayerMark.Wired().LocalRotation)) > 0.99999f);
+        Assert.Equal(Quaternion.Identity, popup.TargetMark.Wired().Rotation);
 
         scene.Truck.Position = new Vector3(20, 4, 35);
         scene.Truck.EulerAngles = new Vector3(0, 90, 0);
         scene.Host.Step();
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal(new Vector3(20, 200, 35), popup.PlayerMark.Position);
-        Assert.True(MathF.Abs(Quaternion.Dot(Euler.ToQuaternion(90, 0, -90), popup.PlayerMark.LocalRotation)) > 0.99999f);
+        Assert.Equal(new Vector3(20, 200, 35), popup.PlayerMark.Wired().Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(Euler.ToQuaternion(90, 0, -90), popup.PlayerMark.Wired().LocalRotation)) > 0.99999f);
     }
 
     [Fact]
@@ -101,16 +102,16 @@ public class MapPopupTests
         var popup = scene.Popup;
         popup.Open(true);
         scene.Host.Step();
-        Assert.Equal(Vector3.Zero, popup.PlayerMark!.Position);
+        Assert.Equal(Vector3.Zero, popup.PlayerMark.Wired().Position);
         // A mark that follows nothing is not shown where it happens to lie.
-        Assert.False(popup.PlayerMark.GameObject.ActiveSelf);
-        Assert.False(popup.TargetMark!.GameObject.ActiveSelf);
+        Assert.False(popup.PlayerMark.Wired().GameObject.ActiveSelf);
+        Assert.False(popup.TargetMark.Wired().GameObject.ActiveSelf);
 
         popup.Init(scene.Truck, null);
         scene.Host.Step();
-        Assert.Equal(new Vector3(12, 200, 30), popup.PlayerMark.Position);
-        Assert.True(popup.PlayerMark.GameObject.ActiveSelf);
-        Assert.Equal(MapScene.TargetMarkStart, popup.TargetMark.Position);
-        Assert.False(popup.TargetMark.GameObject.ActiveSelf);
+        Assert.Equal(new Vector3(12, 200, 30), popup.PlayerMark.Wired().Position);
+        Assert.True(popup.PlayerMark.Wired().GameObject.ActiveSelf);
+        Assert.Equal(MapScene.TargetMarkStart, popup.TargetMark.Wired().Position);
+        Assert.False(popup.TargetMark.Wired().GameObject.ActiveSelf);
     }
 }

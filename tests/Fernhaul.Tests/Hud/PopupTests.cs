@@ -8,6 +8,7 @@ using Fernhaul.Kits.Rating;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 using Fernhaul.Tests.Missions;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Hud;
 
@@ -54,29 +55,29 @@ public class PopupTests
         using var game = new MissionGame(mission: 1).Start();
         game.CloseBriefing();
         var hud = game.Scene.Hud;
-        var timer = ((DestinationPointOnTimeMission)game.Scene.Current).Timer!;
+        var timer = ((DestinationPointOnTimeMission)game.Scene.Current).Timer.Present("the mission timer");
 
         StaticData.Gold = 4321;
         game.Scene.Game.Pause();
-        Assert.Equal("Briefing of mission 1", hud.PausePopup._missionText!.Text);
+        Assert.Equal("Briefing of mission 1", hud.PausePopup._missionText.Wired().Text);
         // Pausing saves: the player may leave the game from here.
         Assert.Equal(4321, Fernhaul.Data.SaveFileReader.Read(File.OpenRead(Fernhaul.Data.SaveDataContainer.FilePath)).Gold);
         var left = timer.Remaining;
         game.Host.Step(120);
         Assert.Equal(left, timer.Remaining);
 
-        game.Click(hud.PausePopup._resumeButton!);
+        game.Click(hud.PausePopup._resumeButton.Wired());
         Assert.False(hud.PausePopup.GameObject.ActiveSelf);
         Assert.Equal(1f, game.TimeScale);
         game.Host.Step(30);
         Assert.True(timer.Remaining < left - 0.4f);
 
         game.Scene.Game.Pause();
-        game.Click(hud.PausePopup._restartButton!);
+        game.Click(hud.PausePopup._restartButton.Wired());
         Assert.NotSame(hud, game.Scene.Hud);
         Assert.Equal(1, StaticData.CurrentMission);
         // The new scene's first frame still ran at full speed before its briefing paused it.
-        Assert.InRange(((DestinationPointOnTimeMission)game.Scene.Current).Timer!.Remaining, 2.98f, 3f);
+        Assert.InRange(((DestinationPointOnTimeMission)game.Scene.Current).Timer.Present("the mission timer").Remaining, 2.98f, 3f);
     }
 
     [Fact]
@@ -84,14 +85,14 @@ public class PopupTests
     {
         using var game = new MissionGame().Start();
         var hud = game.Scene.Hud;
-        Assert.Same(hud.Info.workerImages[1], hud.Info.workerImage!.Sprite);
+        Assert.Same(hud.Info.workerImages[1], hud.Info.workerImage.Wired().Sprite);
 
         // Close buttons authored on the lose popup are not wired: it is left through its own buttons.
-        hud.LosePopup._closeButtons = [hud.LosePopup.menuButton!];
+        hud.LosePopup._closeButtons = [hud.LosePopup.menuButton.Wired()];
         game.CloseBriefing();
         game.Scene.Game.Lose();
         game.Host.Step();
-        Assert.Equal(0, hud.LosePopup.menuButton!.OnClick.ListenerCount - 1);
+        Assert.Equal(0, hud.LosePopup.menuButton.Wired().OnClick.ListenerCount - 1);
     }
 
     [Fact]
@@ -99,7 +100,7 @@ public class PopupTests
     {
         using var game = new MissionGame().Start();
         game.Scene.Game.Win();
-        game.Click(game.Scene.Hud.WinPopup._rateUsButton!);
+        game.Click(game.Scene.Hud.WinPopup._rateUsButton.Wired());
         Assert.Contains("RATE US", game.Log);
         Assert.True(RatePrompt.Current.IsOpen);
     }
@@ -127,7 +128,7 @@ public class PopupTests
         // The scene start showed an interstitial over the briefing: close it first.
         var sdk = AdMediation.For(game.Host.Runtime);
         Assert.NotNull(sdk.Showing);
-        sdk.Showing!.Close();
+        sdk.Showing.Present("the advertisement").Close();
         game.Host.Step();
         game.CloseBriefing();
         Assert.False(game.Scene.Hud.Info.GameObject.ActiveSelf);
@@ -140,7 +141,7 @@ public class PopupTests
         game.Host.Step(2);
         var sdk = AdMediation.For(game.Host.Runtime);
         Assert.NotNull(sdk.Showing);
-        sdk.Showing!.Close();
+        sdk.Showing.Present("the advertisement").Close();
         game.Host.Step(2);
     }
 
@@ -152,21 +153,21 @@ public class PopupTests
         StaticData.CurrentMission = 3;
         game.Scene.Game.Win();
         Assert.Equal(5080f, StaticData.Gold);
-        Assert.True(popup._doubleRewardButton!.GameObject.ActiveSelf);
+        Assert.True(popup._doubleRewardButton.Wired().GameObject.ActiveSelf);
 
-        game.Click(popup._doubleRewardButton);
+        game.Click(popup._doubleRewardButton.Wired());
         Assert.True(popup._rewardClicked);
-        Assert.False(popup._doubleRewardButton.GameObject.ActiveSelf);
+        Assert.False(popup._doubleRewardButton.Wired().GameObject.ActiveSelf);
         WatchAd(game);
 
         Assert.Equal(5160f, StaticData.Gold);
         Assert.Equal(5160f, SaveFileReader.Read(File.OpenRead(game.World.SaveFile)).Gold);
         Assert.Equal(0f, game.TimeScale);              // the count-up runs while paused
         game.Host.Step(110);
-        Assert.Equal("160", popup._goldText!.Text);
+        Assert.Equal("160", popup._goldText.Wired().Text);
 
         // A later advertisement (another reward button's) pays this popup nothing more.
-        TalAdsManager.Instance!.ShowRewarded();
+        TalAdsManager.Instance.Present("the ads manager").ShowRewarded();
         WatchAd(game);
         Assert.Equal(5160f, StaticData.Gold);
     }
@@ -176,8 +177,8 @@ public class PopupTests
     {
         using var game = new MissionGame().Start();
         game.Scene.Game.Win();
-        Assert.False(game.Scene.Hud.WinPopup._doubleRewardButton!.GameObject.ActiveSelf);
-        Assert.True(game.Scene.Hud.WinPopup._nextMissionButton!.GameObject.ActiveSelf);
+        Assert.False(game.Scene.Hud.WinPopup._doubleRewardButton.Wired().GameObject.ActiveSelf);
+        Assert.True(game.Scene.Hud.WinPopup._nextMissionButton.Wired().GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -188,19 +189,19 @@ public class PopupTests
         game.Scene.Game.Lose();
         hud.Skip.Open(true);
         game.Host.Step();
-        Assert.True(hud.Skip.yesButton!.Interactable);
+        Assert.True(hud.Skip.yesButton.Wired().Interactable);
 
         // An advertisement closed early: no skip, and the player may ask again.
         AdMediation.For(game.Host.Runtime).RewardedSeconds = 30;
-        game.Click(hud.Skip.yesButton);
-        Assert.False(hud.Skip.yesButton.Interactable);
+        game.Click(hud.Skip.yesButton.Wired());
+        Assert.False(hud.Skip.yesButton.Wired().Interactable);
         WatchAd(game);
         Assert.True(hud.LosePopup.GameObject.ActiveSelf);
-        Assert.True(game.Host.StepUntil(() => hud.Skip.yesButton.Interactable, 300));
+        Assert.True(game.Host.StepUntil(() => hud.Skip.yesButton.Wired().Interactable, 300));
 
         AdMediation.For(game.Host.Runtime).RewardedSeconds = 0;
         AdMediation.For(game.Host.Runtime).InterstitialSeconds = 0;
-        game.Click(hud.Skip.yesButton);
+        game.Click(hud.Skip.yesButton.Wired());
         WatchAd(game);
 
         Assert.False(hud.LosePopup.GameObject.ActiveSelf);
@@ -234,7 +235,7 @@ public class GeneralPopupTests
         popup.Close();
         Assert.Equal("Shop [ ] Status:=\"sale\"", popup.GameObject.Name);
         Assert.Equal(1f, host.Runtime.Time.Scale);
-        Assert.False(popup._Back!.ActiveSelf);
+        Assert.False(popup._Back.Wired().ActiveSelf);
     }
 
     [Fact]
@@ -252,9 +253,9 @@ public class GeneralPopupTests
         host.Runtime.Time.Scale = 0;
         screen.Show(300);
         host.Step(30);
-        var halfway = int.Parse(screen.money!.Text, System.Globalization.CultureInfo.InvariantCulture);
+        var halfway = int.Parse(screen.money.Wired().Text, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(halfway, 100, 200);
         host.Step(40);
-        Assert.Equal("300", screen.money.Text);
+        Assert.Equal("300", screen.money.Wired().Text);
     }
 }

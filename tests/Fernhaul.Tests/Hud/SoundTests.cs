@@ -2,6 +2,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Hud;
 using Fernhaul.Sound;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Hud;
 
@@ -30,18 +31,18 @@ public class SoundTests
 
         manager.PlaySound("win");
         Assert.Same(fanfare, AudioManager.currentClip);
-        Assert.True(manager.source!.IsPlaying);
-        Assert.Null(manager.source.Clip);                  // a one-shot leaves the source's own clip alone
+        Assert.True(manager.source.Wired().IsPlaying);
+        Assert.Null(manager.source.Wired().Clip);          // a one-shot leaves the source's own clip alone
 
         host.StepSeconds(0.5f);
         manager.PlaySound("lose");                         // the fanfare still plays: ignored
         Assert.Same(fanfare, AudioManager.currentClip);
 
         host.StepSeconds(0.6f);
-        Assert.False(manager.source.IsPlaying);
+        Assert.False(manager.source.Wired().IsPlaying);
         manager.PlaySound("thunder");                      // unknown: nothing plays
         Assert.Null(AudioManager.currentClip);
-        Assert.False(manager.source.IsPlaying);
+        Assert.False(manager.source.Wired().IsPlaying);
     }
 
     [Fact]
@@ -69,12 +70,12 @@ public class SoundTests
         host.LoadScene(_ => manager = Manager(hum));
         host.Step();
         manager.PlaySoundClip("hum", loop: true);
-        Assert.Same(hum, manager.source!.Clip);
+        Assert.Same(hum, manager.source.Wired().Clip);
         host.StepSeconds(2f);
-        Assert.True(manager.source.IsPlaying);
+        Assert.True(manager.source.Wired().IsPlaying);
         manager.StopSoundClip();
-        Assert.False(manager.source.Loop);
-        Assert.False(manager.source.IsPlaying);
+        Assert.False(manager.source.Wired().Loop);
+        Assert.False(manager.source.Wired().IsPlaying);
     }
 }
 
@@ -113,7 +114,7 @@ public class WinScreenSoundAndSettingsTests
         host.Step();
         screen.Show(120);
         host.StepSeconds(1.3f);
-        Assert.Equal("120", screen.money!.Text);
+        Assert.Equal("120", screen.money.Wired().Text);
         Assert.Equal(1, started.Count(n => n == "win"));
         Assert.InRange(started.Count(n => n == "gold_tick"), 10, 14);
     }

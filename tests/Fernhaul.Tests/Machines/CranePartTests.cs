@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Machines;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Machines;
 
@@ -80,7 +81,7 @@ public class CranePartTests
         var reports = new List<bool>();
         using var rig = new Rig(p => { p.isLimited = true; p.minAngle = 5; p.maxAngle = 55; p.limitCondition = 4.5f; }, new Vector3(0, 30, 0), claw: true);
         rig.Part.AngleMax += reports.Add;
-        var box = rig.Joint.GetComponent<BoxCollider>()!;
+        var box = rig.Joint.Require<BoxCollider>();
 
         rig.Input.Set("LeftJoyHorizontal", -1);
         rig.Host.Step(60);
@@ -254,10 +255,10 @@ public class CranePartTests
         machine.findAndStartBlade("Saw");
         machine.findAndStartBlade("none");
         host.Step(2);
-        Assert.Equal(360f - 24f, machine.blades[0].part!.LocalEulerAngles.Z, 2);
+        Assert.Equal(360f - 24f, machine.blades[0].part.Wired().LocalEulerAngles.Z, 2);
         machine.findAndStopBlade("Saw");
         host.Step();
-        Assert.Equal(360f - 24f, machine.blades[0].part!.LocalEulerAngles.Z, 2);
+        Assert.Equal(360f - 24f, machine.blades[0].part.Wired().LocalEulerAngles.Z, 2);
         Assert.Same(parent, machine.findBladeParent("Disc"));
         Assert.Null(machine.findBladeParent("Saw"));
 

@@ -6,6 +6,7 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Machines;
 using Fernhaul.Missions;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Machines;
 
@@ -32,7 +33,7 @@ public class DriveExtrasTests
                 ground.AddComponent<BoxCollider>().Size = new Vector3(2000, 1, 2000);
                 Truck = VehicleFactory.Create("Truck", new Vector3(0, 1.2f, 0), Quaternion.Identity,
                     VehicleSpec.Truck with { EngineTorque = torque, MaxSpeed = maxSpeed });
-                Truck.GetComponent<Rigidbody>()!.Drag = 0.1f;
+                Truck.Require<Rigidbody>().Drag = 0.1f;
                 Extras = Truck.GameObject.AddComponent<OffroadCarController>();
 
                 Low = new GameObject("LowButton").AddComponent<Button>();
@@ -65,9 +66,9 @@ public class DriveExtrasTests
             MissionStarts.Of(Host.Runtime).Raise(new MissionStart(new Tests.Missions.StartedMission(VehicleType.Ural_1, vehicle), vehicle, Manager));
         }
 
-        public float Drag => Truck.GetComponent<Rigidbody>()!.Drag;
+        public float Drag => Truck.Require<Rigidbody>().Drag;
 
-        public VehicleWheel[] Wheels => [Truck.FrontLeftWheel!, Truck.FrontRightWheel!, Truck.RearLeftWheel!, Truck.RearRightWheel!];
+        public VehicleWheel[] Wheels => [Truck.FrontLeftWheel.Wired(), Truck.FrontRightWheel.Wired(), Truck.RearLeftWheel.Wired(), Truck.RearRightWheel.Wired()];
 
         public void EnterMud()
         {
@@ -168,7 +169,7 @@ public class DriveExtrasTests
         if (diff) yard.Diff.OnClick.Invoke();
         if (low) yard.Low.OnClick.Invoke();
         yard.EnterMud();
-        if (fast) yard.Truck.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 8f);   // 28.8 km/h
+        if (fast) yard.Truck.Require<Rigidbody>().Velocity = new Vector3(0, 0, 8f);   // 28.8 km/h
         yard.Host.Step();
         Assert.Equal(fast, yard.Truck.Speed > 15f);
         yard.AssertGrip(grip);
@@ -182,8 +183,8 @@ public class DriveExtrasTests
         var baseSideways = yard.Wheels.Select(w => w.SidewaysFriction.Stiffness).ToArray();
         yard.EnterMud();
         yard.Host.Step();
-        Assert.Equal(100000f, yard.Truck.FrontLeftWheel!.WheelCollider.BrakeTorque);
-        Assert.Equal(100000f, yard.Truck.FrontRightWheel!.WheelCollider.BrakeTorque);
+        Assert.Equal(100000f, yard.Truck.FrontLeftWheel.Wired().WheelCollider.BrakeTorque);
+        Assert.Equal(100000f, yard.Truck.FrontRightWheel.Wired().WheelCollider.BrakeTorque);
         Assert.Equal(3000f / 7f, yard.Truck.EngineTorque, 3);
         Assert.Equal(100f / 3f, yard.Truck.MaxSpeed, 3);
         Assert.Equal(2f, yard.Drag);
@@ -191,7 +192,7 @@ public class DriveExtrasTests
 
         // The brakes are held in the physics steps that follow.
         yard.Host.Step();
-        Assert.Equal(100000f, yard.Truck.FrontLeftWheel.WheelCollider.BrakeTorque);
+        Assert.Equal(100000f, yard.Truck.FrontLeftWheel.Wired().WheelCollider.BrakeTorque);
 
         yard.LeaveMud();
         yard.Host.Step(3);
@@ -201,8 +202,8 @@ public class DriveExtrasTests
         Assert.Equal(baseForward, yard.Wheels.Select(w => w.ForwardFriction.Stiffness));
         Assert.Equal(baseSideways, yard.Wheels.Select(w => w.SidewaysFriction.Stiffness));
         // The front brakes are free again: only the vehicle's own demand is left.
-        Assert.True(yard.Truck.FrontLeftWheel.WheelCollider.BrakeTorque < 100000f);
-        Assert.True(yard.Truck.FrontRightWheel.WheelCollider.BrakeTorque < 100000f);
+        Assert.True(yard.Truck.FrontLeftWheel.Wired().WheelCollider.BrakeTorque < 100000f);
+        Assert.True(yard.Truck.FrontRightWheel.Wired().WheelCollider.BrakeTorque < 100000f);
     }
 
     [Fact]
@@ -218,7 +219,7 @@ public class DriveExtrasTests
         yard.AssertGrip(0.6f);
         Assert.Equal(3000f / 7f, yard.Truck.EngineTorque, 3);
         Assert.Equal(2f, yard.Drag);
-        Assert.True(yard.Truck.FrontLeftWheel!.WheelCollider.BrakeTorque < 100000f);
+        Assert.True(yard.Truck.FrontLeftWheel.Wired().WheelCollider.BrakeTorque < 100000f);
 
         yard.Low.OnClick.Invoke();
         yard.Host.Step();

@@ -4,6 +4,7 @@ using Fernhaul.Forest;
 using Fernhaul.Machines;
 using Fernhaul.Tests.Forest;
 using Log = Fernhaul.Forest.Log;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Machines;
 
@@ -73,7 +74,7 @@ public class GrappleAndHeadTests
     private static Log HeldStill(string name, Vector3 at)
     {
         var log = LogHolderTests.MakeLog(name, at);
-        log.GetComponent<Rigidbody>()!.IsKinematic = true;
+        log.Require<Rigidbody>().IsKinematic = true;
         return log;
     }
 
@@ -89,8 +90,8 @@ public class GrappleAndHeadTests
         Assert.Equal(LoggerHook.LoggerHookState.Busy, rig.Hook.State);
         Assert.Same(log, rig.Hook.GrabbedLog);
         Assert.Same(rig.Hook.Transform, log.Transform.Parent);
-        Assert.True(log._rb!.IsKinematic);
-        Assert.True(log._treeCollider!.IsTrigger);
+        Assert.True(log._rb.Wired().IsKinematic);
+        Assert.True(log._treeCollider.Wired().IsTrigger);
 
         // Held, the log rides with the grapple.
         rig.Hook.Transform.LocalPosition += new Vector3(0, 1, 0);
@@ -100,11 +101,11 @@ public class GrappleAndHeadTests
         rig.OpenOneFrame();
         Assert.Equal(LoggerHook.LoggerHookState.Empty, rig.Hook.State);
         Assert.Null(log.Transform.Parent);
-        Assert.False(log._rb.IsKinematic);
-        Assert.False(log._treeCollider.IsTrigger);
+        Assert.False(log._rb.Wired().IsKinematic);
+        Assert.False(log._treeCollider.Wired().IsTrigger);
 
         // Still between the open claws, it is offered again at once, and a new close takes it.
-        log._rb.IsKinematic = true;
+        log._rb.Wired().IsKinematic = true;
         rig.Host.Step();
         Assert.Same(log, rig.Hook.ConnectedLog);
         rig.Close();
@@ -168,13 +169,13 @@ public class GrappleAndHeadTests
         (look.idle, look.target, look.held) = (Mark(log, "Idle"), Mark(log, "Target"), Mark(log, "Held"));
         rig.Host.Step(2);
         Assert.Equal(GrabMark.Target, look.Mark);
-        Assert.Equal([false, true, false], new[] { look.idle!.ActiveSelf, look.target!.ActiveSelf, look.held!.ActiveSelf });
+        Assert.Equal([false, true, false], new[] { look.idle.Wired().ActiveSelf, look.target.Wired().ActiveSelf, look.held.Wired().ActiveSelf });
 
         rig.Close();
         rig.Host.Step();
         Assert.Same(log, rig.Hook.GrabbedLog);
         Assert.Equal(GrabMark.Held, look.Mark);
-        Assert.True(look.held.ActiveSelf);
+        Assert.True(look.held.Wired().ActiveSelf);
         // Drawn in across the claws, and never down: the grip stands above the lower log.
         var seated = new Vector3(grip.X, MathF.Max(grip.Y, grip.Y + y), grip.Z);
         Assert.True(Vector3.Distance(seated, log.Transform.Position) < 0.01f, $"the log sits at {log.Transform.Position}, not in the grip {seated}");
@@ -182,7 +183,7 @@ public class GrappleAndHeadTests
         rig.OpenOneFrame();
         rig.Host.Step(30);
         Assert.Equal(GrabMark.None, look.Mark);
-        Assert.True(look.idle.ActiveSelf);
+        Assert.True(look.idle.Wired().ActiveSelf);
     }
 
     private static GameObject Mark(Log log, string name)
@@ -208,7 +209,7 @@ public class GrappleAndHeadTests
                 var (terrain, template) = TreeTests.Forest(7, new Vector3(-50, 0, -50));
                 Terrain = terrain;
                 if (trunk > 0)
-                    foreach (var c in Terrain.GetComponentsInChildren<CapsuleCollider>(true).Append(template.GetComponent<CapsuleCollider>()!)) c.Radius = trunk;
+                    foreach (var c in Terrain.GetComponentsInChildren<CapsuleCollider>(true).Append(template.Require<CapsuleCollider>())) c.Radius = trunk;
                 var machine = new GameObject("Feller");
                 machine.Transform.Position = new Vector3(0, 0, 40);
                 machine.AddComponent<Rigidbody>().IsKinematic = true;
@@ -277,14 +278,14 @@ public class GrappleAndHeadTests
         rig.Saw.SawEnable();
         rig.Host.Step();
         Assert.Equal(["SawIsReady", "TreeSawed", "SawIsNotReady"], rig.Events);
-        Assert.False(marker.GetComponent<Collider>()!.Enabled);
-        var felled = rig.Saw.grabbedTree!;
+        Assert.False(marker.Require<Collider>().Enabled);
+        var felled = rig.Saw.grabbedTree.Present("the held tree");
         Assert.Equal(ObjectsPhysicsAdd.PhysicalTreeName, felled.Name);
         Assert.Single(GameObject.FindAll<Tree>(), t => t.Name == ObjectsPhysicsAdd.PhysicalTreeName);
         Assert.True(felled.State.Sawed);
-        Assert.False(felled._rb!.IsKinematic);
+        Assert.False(felled._rb.Wired().IsKinematic);
         Assert.Equal(HarvesterSaw.HarvesterSawState.Busy, rig.Saw.State);   // until a sensor reports a loss
-        Assert.Equal(0f, rig.Terrain.Data!.GetTreeInstance(5).HeightScale);
+        Assert.Equal(0f, rig.Terrain.Data.Present("the terrain data").GetTreeInstance(5).HeightScale);
     }
 
     /// <summary>
@@ -300,7 +301,7 @@ public class GrappleAndHeadTests
     {
         using var rig = new HeadRig(reach: true);
         var marker = rig.Marker(5);
-        var tree = marker.GetComponent<Tree>()!;
+        var tree = marker.Require<Tree>();
         rig.HeadTo(marker.Transform.Position + new Vector3(x, 0, z));
         rig.Host.Step(2);
         Assert.Equal(taken, rig.Saw.State == HarvesterSaw.HarvesterSawState.Busy);
@@ -328,7 +329,7 @@ public class GrappleAndHeadTests
     public void A_head_takes_a_giant_pressed_against_its_bark(float fromAxis, bool taken)
     {
         using var rig = new HeadRig(reach: true, trunk: 2f);
-        var tree = rig.Marker(5).GetComponent<Tree>()!;
+        var tree = rig.Marker(5).Require<Tree>();
         Assert.True(tree.IsGiant);
         rig.HeadTo(rig.Marker(5).Transform.Position + new Vector3(0, 0, fromAxis));
         rig.Host.Step(2);
@@ -347,7 +348,7 @@ public class GrappleAndHeadTests
         using var rig = new HeadRig(reach: true, trunk: 2f);
         rig.Host.FrameTime = 0.02f;
         var marker = rig.Marker(5);
-        var tree = marker.GetComponent<Tree>()!;
+        var tree = marker.Require<Tree>();
         var seconds = HarvesterSaw.CutSeconds(tree);
         Assert.Equal(HarvesterSaw.CutSecondsPerMetre * 4, seconds, 3);
 
@@ -373,7 +374,7 @@ public class GrappleAndHeadTests
         Assert.Equal(1, rig.Events.Count(e => e == "TreeSawed"));
         Assert.False(rig.Saw.Cutting);
         Assert.Single(GameObject.FindAll<Tree>(), t => t.Name == ObjectsPhysicsAdd.PhysicalTreeName && t.State.Sawed);
-        Assert.False(marker.GetComponent<Collider>()!.Enabled);
+        Assert.False(marker.Require<Collider>().Enabled);
     }
 
     [Fact]
@@ -403,7 +404,7 @@ public class GrappleAndHeadTests
         Assert.Null(rig.Saw.grabbedTree);
         Assert.Equal(["SawIsReady", "SawIsNotReady"], rig.Events);
         Assert.Equal(at, marker.Transform.Position);
-        Assert.True(marker.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(marker.Require<Rigidbody>().IsKinematic);
     }
 }
 
@@ -468,7 +469,7 @@ public class SawButtonTests
             Hud.Init(new Fernhaul.Data.MissionStart(new Missions.StartedMission(_vehicle.vehicleType, _vehicle), _vehicle, _manager));
         }
 
-        public void TapSaw() => Host.Tap(Button.GetComponent<Fernhaul.Engine.UI.UiRect>()!.ScreenRect.Center);
+        public void TapSaw() => Host.Tap(Button.Require<Fernhaul.Engine.UI.UiRect>().ScreenRect.Center);
 
         public void Dispose() => Host.Dispose();
     }

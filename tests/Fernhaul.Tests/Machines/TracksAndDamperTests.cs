@@ -4,6 +4,7 @@ using Fernhaul.Hud;
 using Fernhaul.Kits.Joysticks;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Machines;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Machines;
 
@@ -33,7 +34,7 @@ public class TracksAndDamperTests
                 Input = CraneInput.Build(Host);
                 Drive = VehicleFactory.Create("Feller", new Vector3(0, 5, 0), Quaternion.Identity);
                 var go = Drive.GameObject;
-                Body = go.GetComponent<Rigidbody>()!;
+                Body = go.Require<Rigidbody>();
                 Body.IsKinematic = true;
                 Sound = go.AddComponent<AudioSource>();
                 Gear = go.AddComponent<Gearbox>();
@@ -46,7 +47,7 @@ public class TracksAndDamperTests
             Host.Step();
         }
 
-        public (float Left, float Right) Offsets => (Tracks.leftTrack!.MainTextureOffset.X, Tracks.rightTrack!.MainTextureOffset.X);
+        public (float Left, float Right) Offsets => (Tracks.leftTrack.Wired().MainTextureOffset.X, Tracks.rightTrack.Wired().MainTextureOffset.X);
 
         public void Dispose() => Host.Dispose();
     }

@@ -7,6 +7,7 @@ using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 using Fernhaul.Tests.Support;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Menu;
 
@@ -32,25 +33,25 @@ public class BakedMenuTests
         var problems = rt.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.Empty(problems);
 
-        var menu = MenuManager.Instance!;
+        var menu = MenuManager.Instance.Present("the menu");
         Assert.NotNull(rt.GetSystem<EventSystem>());
         Assert.NotNull(TalAdsManager.Instance);
-        Assert.Equal("5000", menu._goldText[0]!.Text);
-        Assert.Equal(MenuManager.WelcomeText, menu._infoPopup!._textInfo!.Text);
-        var screen = (ChooseMapScreen)menu.chooseMapScreen!;
+        Assert.Equal("5000", menu._goldText[0].Wired().Text);
+        Assert.Equal(MenuManager.WelcomeText, menu._infoPopup.Wired()._textInfo.Wired().Text);
+        var screen = (ChooseMapScreen)menu.chooseMapScreen.Wired();
         Assert.Equal(["PINE VALLEY", "BOG RIDGE", "STONE RIVER", "CANYON CREEK", "REDWOOD FLATS", "FROST PASS"],
-            screen.mapButtons.Select(b => b!._mapLabel!.Text));
+            screen.mapButtons.Select(b => b.Present("a map button")._mapLabel.Wired().Text));
 
         void Tap(Component c) { Assert.True(c.GameObject.ActiveInHierarchy, c.GameObject.Name); host.Tap(c); host.Step(); }
-        Tap(menu._infoPopup._closeButtons[0]);
-        Tap(screen.mapButtons[0]!);
-        Tap(menu._infoPopup._closeButtons[0]);
-        var levels = (LevelsScreen)menu.levelsScreen!;
+        Tap(menu._infoPopup.Wired()._closeButtons[0]);
+        Tap(screen.mapButtons[0].Wired());
+        Tap(menu._infoPopup.Wired()._closeButtons[0]);
+        var levels = (LevelsScreen)menu.levelsScreen.Wired();
         Assert.Equal(14, levels._levelButtons.Count);
-        Tap(levels._levelButtons[0]._levelButton!);
-        var card = menu.SelectTruckScreen!.GetComponentsInChildren<ShopBlock>()[0];
+        Tap(levels._levelButtons[0]._levelButton.Wired());
+        var card = menu.SelectTruckScreen.Wired().GetComponentsInChildren<ShopBlock>()[0];
         Assert.True(card.Selected);
-        host.Tap(card._goButton!);
+        host.Tap(card._goButton.Wired());
         Assert.True(host.StepUntil(() => rt.Scenes.Active.Name == "Map1", 600));
         host.Step();
         Assert.Equal((MapType.Map1, 0, 0), (StaticData.CurrentMap, StaticData.CurrentMission, StaticData.SelectedTruckId));

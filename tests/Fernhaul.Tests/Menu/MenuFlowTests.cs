@@ -3,6 +3,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Menu;
 using Fernhaul.Tests.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Menu;
 
@@ -18,7 +19,7 @@ public class MenuFlowTests
         File.WriteAllBytes(w.SaveFile, good[..50]);
         w.Start();
         Assert.Equal(SaveDataContainer.BackupLoadedText, w.PopupText);
-        Assert.Equal("777", w.Menu._goldText[0]!.Text);
+        Assert.Equal("777", w.Menu._goldText[0].Wired().Text);
     }
 
     [Fact]
@@ -28,33 +29,33 @@ public class MenuFlowTests
         Assert.Equal(["ChooseMapScreen"], w.Shown);
         Assert.Equal(MenuManager.WelcomeText, w.PopupText);
         Assert.True(w.Host.Services.Prefs.HasKey(MenuManager.FirstStartKey));
-        Assert.Equal("5000", w.Menu._goldText[0]!.Text);
+        Assert.Equal("5000", w.Menu._goldText[0].Wired().Text);
         Assert.Equal(0f, Time.TimeScale);                  // the popup holds the game
         w.ClosePopup();
         Assert.Equal(1f, Time.TimeScale);
 
-        w.Tap(w.MapScreen.mapButtons[0]!);
+        w.Tap(w.MapScreen.mapButtons[0].Wired());
         Assert.Equal(["LevelsScreen"], w.Shown);
         Assert.Equal(LevelsScreen.ToughRegionText, w.PopupText);
         w.ClosePopup();
         var levels = w.LevelButtons;
         Assert.Equal(14, levels.Length);
-        Assert.Equal("MISSION 1", levels[0]._levelName!.Text);
-        Assert.True(levels[0]._levelButton!.Interactable);
-        Assert.False(levels[1]._levelButton!.Interactable);
+        Assert.Equal("MISSION 1", levels[0]._levelName.Wired().Text);
+        Assert.True(levels[0]._levelButton.Wired().Interactable);
+        Assert.False(levels[1]._levelButton.Wired().Interactable);
 
-        w.Tap(levels[0]._levelButton!);                    // mission 0 is driven with the player's truck
+        w.Tap(levels[0]._levelButton.Wired());             // mission 0 is driven with the player's truck
         Assert.Equal(["SelectTruckMenu"], w.Shown);
         Assert.True(w.Card(0).Selected);
-        Assert.False(w.Card(1)._selectButton!.Enabled);    // not owned: cannot be selected
-        w.Tap(w.Card(1)._buyButton!);
+        Assert.False(w.Card(1)._selectButton.Wired().Enabled); // not owned: cannot be selected
+        w.Tap(w.Card(1)._buyButton.Wired());
         Assert.Equal("3000", w.Gold);
         Assert.True(w.Card(1).Selected);
         Assert.False(w.Card(0).Selected);
         Assert.Equal(1, StaticData.SelectedTruckId);
 
-        var overlay = w.Menu._loading!;
-        w.Host.Tap(w.Card(1)._goButton!);
+        var overlay = w.Menu._loading.Wired();
+        w.Host.Tap(w.Card(1)._goButton.Wired());
         Assert.True(overlay.ActiveSelf);
         w.Host.StepUntil(() => w.MissionStarts.Count > 0, 600);
         Assert.Equal([(MapType.Map1, 0, 1)], w.MissionStarts);
@@ -66,11 +67,11 @@ public class MenuFlowTests
         using var w = new MenuWorld().Start();
         w.ClosePopup();
         w.Maps.maps[0]._mapProgress = 1;                   // mission 2 (index 1) is open and not a truck mission
-        w.Tap(w.MapScreen.mapButtons[0]!);
+        w.Tap(w.MapScreen.mapButtons[0].Wired());
         w.ClosePopup();
         var truckScreenShown = false;
         w.Host.Runtime.Scenes.SceneUnloading += _ => truckScreenShown |= w.TruckScreen.GameObject.ActiveSelf;
-        w.Host.Tap(w.LevelButtons[1]._levelButton!);
+        w.Host.Tap(w.LevelButtons[1]._levelButton.Wired());
         MenuManager.Instance?.ToGame();                    // a second start while loading is ignored
         w.Host.StepUntil(() => w.MissionStarts.Count > 0, 600);
         w.Host.Step(5);
@@ -86,18 +87,18 @@ public class MenuFlowTests
         w.Maps.maps[0]._mapProgress = 3;
         for (var round = 0; round < 2; round++)
         {
-            w.Tap(w.MapScreen.mapButtons[0]!);
+            w.Tap(w.MapScreen.mapButtons[0].Wired());
             w.ClosePopup();
             var buttons = w.LevelButtons;
             Assert.Equal(14, buttons.Length);
             for (var i = 0; i < buttons.Length; i++)
             {
-                Assert.Equal("MISSION " + (i + 1), buttons[i]._levelName!.Text);
-                Assert.Equal(i <= 3, buttons[i]._levelButton!.Interactable);
-                Assert.Equal(i > 3, buttons[i]._lockImage!.GameObject.ActiveSelf);
-                Assert.Equal(i < 3, buttons[i]._doneImage!.GameObject.ActiveSelf);
+                Assert.Equal("MISSION " + (i + 1), buttons[i]._levelName.Wired().Text);
+                Assert.Equal(i <= 3, buttons[i]._levelButton.Wired().Interactable);
+                Assert.Equal(i > 3, buttons[i]._lockImage.Wired().GameObject.ActiveSelf);
+                Assert.Equal(i < 3, buttons[i]._doneImage.Wired().GameObject.ActiveSelf);
             }
-            w.Tap(w.Levels._backButton!);
+            w.Tap(w.Levels._backButton.Wired());
             Assert.Equal(["ChooseMapScreen"], w.Shown);
         }
     }
@@ -111,28 +112,28 @@ public class MenuFlowTests
         w.Maps.maps[1]._unlock = true;
         w.Menu.OpenScreen(w.MapScreen);                    // the map screen refreshes when shown
 
-        var buttons = w.MapScreen.mapButtons.Select(b => b!).ToArray();
+        var buttons = w.MapScreen.mapButtons.Select(b => b.Present("a map button")).ToArray();
         Assert.True(w.Maps.maps[0]._unlock);
-        Assert.False(buttons[0]._lockImage!.GameObject.ActiveSelf);
-        Assert.False(buttons[1]._lockImage!.GameObject.ActiveSelf);
-        Assert.True(buttons[1]._dlcObj!.ActiveSelf);       // 2 scenes in the build: map 2 is a bundle
-        Assert.True(buttons[2]._lockImage!.GameObject.ActiveSelf);
-        Assert.False(buttons[2]._dlcObj!.ActiveSelf);
-        Assert.Equal(0.5f, buttons[2]._mapAvatar!.Color.A);
+        Assert.False(buttons[0]._lockImage.Wired().GameObject.ActiveSelf);
+        Assert.False(buttons[1]._lockImage.Wired().GameObject.ActiveSelf);
+        Assert.True(buttons[1]._dlcObj.Wired().ActiveSelf); // 2 scenes in the build: map 2 is a bundle
+        Assert.True(buttons[2]._lockImage.Wired().GameObject.ActiveSelf);
+        Assert.False(buttons[2]._dlcObj.Wired().ActiveSelf);
+        Assert.Equal(0.5f, buttons[2]._mapAvatar.Wired().Color.A);
 
         w.Tap(buttons[2]);
         Assert.Equal(MapButton.LockedText, w.PopupText);
         w.ClosePopup();
         // Map 2's tile is tapped on its name: the middle of the tile holds the DOWNLOAD button.
-        w.Tap(buttons[1]._mapLabel!);
+        w.Tap(buttons[1]._mapLabel.Wired());
         Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
         w.ClosePopup();
         // Without bundles in this build the download fails and the map stays unplayable, without a crash.
-        var download = buttons[1]._dlcObj!.GetComponentInChildren<DLCSystem.DLCDownloader>()!;
-        w.Tap(download.downloadButton!.GetComponent<Button>()!);
+        var download = buttons[1]._dlcObj.Wired().GetComponentInChildren<DLCSystem.DLCDownloader>().Present("the download panel");
+        w.Tap(download.downloadButton.Wired().Require<Button>());
         w.Host.Step(10);
         Assert.False(download.IsDownloading);
-        w.Tap(buttons[1]._mapLabel!);
+        w.Tap(buttons[1]._mapLabel.Wired());
         Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
         w.ClosePopup();
         Assert.Equal(["ChooseMapScreen"], w.Shown);
@@ -141,7 +142,7 @@ public class MenuFlowTests
         // Leaving for a bundle map that is not there hides the loading overlay again and says so.
         StaticData.CurrentMap = MapType.Map6;
         w.Menu.ToGame();
-        Assert.False(w.Menu._loading!.ActiveSelf);
+        Assert.False(w.Menu._loading.Wired().ActiveSelf);
         Assert.False(w.Menu.IsLeaving);
         Assert.Equal(MenuManager.NotDownloadedText, w.PopupText);
         StaticData.CurrentMap = MapType.Map1;
@@ -155,21 +156,21 @@ public class MenuFlowTests
         w.ClosePopup();
         w.Maps.maps[0]._mapProgress = 3;
         w.Menu.OpenScreen(w.MapScreen);
-        var buttons = w.MapScreen.mapButtons.Select(b => b!).ToArray();
-        Assert.Equal("WIN 5 MISSIONS IN PINE VALLEY (3/5)", buttons[1]._lockText!.Text);
-        Assert.Equal("WIN 5 MISSIONS IN BOG RIDGE (0/5)", buttons[2]._lockText!.Text);
-        Assert.True(buttons[0]._progressText!.GameObject.ActiveInHierarchy);
-        Assert.Equal("3/14", buttons[0]._progressText!.Text);
-        Assert.False(buttons[1]._progressText!.GameObject.ActiveInHierarchy);   // nor its plate
-        Assert.False(w.MapScreen._completeText!.GameObject.ActiveSelf);
+        var buttons = w.MapScreen.mapButtons.Select(b => b.Present("a map button")).ToArray();
+        Assert.Equal("WIN 5 MISSIONS IN PINE VALLEY (3/5)", buttons[1]._lockText.Wired().Text);
+        Assert.Equal("WIN 5 MISSIONS IN BOG RIDGE (0/5)", buttons[2]._lockText.Wired().Text);
+        Assert.True(buttons[0]._progressText.Wired().GameObject.ActiveInHierarchy);
+        Assert.Equal("3/14", buttons[0]._progressText.Wired().Text);
+        Assert.False(buttons[1]._progressText.Wired().GameObject.ActiveInHierarchy); // nor its plate
+        Assert.False(w.MapScreen._completeText.Wired().GameObject.ActiveSelf);
 
         // Every mission of every map won: each map says so and the screen says the game is done.
-        foreach (var map in w.Maps.maps) (map!._unlock, map._mapProgress) = (true, map._missionAmount);
+        foreach (var map in w.Maps.maps) (map._unlock, map._mapProgress) = (true, map._missionAmount);
         w.Menu.OpenScreen(w.MapScreen);
-        Assert.All(buttons, b => Assert.StartsWith("DONE ", b._progressText!.Text));
-        Assert.Equal("DONE 14/14", buttons[0]._progressText!.Text);
-        Assert.True(w.MapScreen._completeText!.GameObject.ActiveInHierarchy);
-        Assert.Equal(ChooseMapScreen.GameCompleteText, w.MapScreen._completeText!.Text);
+        Assert.All(buttons, b => Assert.StartsWith("DONE ", b._progressText.Wired().Text));
+        Assert.Equal("DONE 14/14", buttons[0]._progressText.Wired().Text);
+        Assert.True(w.MapScreen._completeText.Wired().GameObject.ActiveInHierarchy);
+        Assert.Equal(ChooseMapScreen.GameCompleteText, w.MapScreen._completeText.Wired().Text);
         w.Tap(buttons[0]);                                 // and the maps are still played
         Assert.Equal(["LevelsScreen"], w.Shown);
 
@@ -180,7 +181,7 @@ public class MenuFlowTests
         w.Menu.OpenScreen(w.Levels);
         w.Host.Step();
         Assert.NotEmpty(w.LevelButtons);
-        Assert.All(w.LevelButtons, b => Assert.False(b._jobName!.GameObject.ActiveSelf));
+        Assert.All(w.LevelButtons, b => Assert.False(b._jobName.Wired().GameObject.ActiveSelf));
         StaticData.CurrentMap = MapType.Map1;
     }
 
@@ -196,17 +197,17 @@ public class MenuFlowTests
             w.Menu.OpenScreen(w.Levels);
             w.ClosePopup();
             w.Host.Step(2);
-            Assert.Equal(long_, w.Levels._scrollbar!.GameObject.ActiveInHierarchy);
+            Assert.Equal(long_, w.Levels._scrollbar.Wired().GameObject.ActiveInHierarchy);
         }
-        var view = w.Levels._scroll!.Viewport!.ScreenRect;
-        bool InView(LevelButton b) => b.GameObject.GetComponent<UiRect>()!.ScreenRect is var r && r.Y >= view.Y - 1 && r.YMax <= view.YMax + 1;
+        var view = w.Levels._scroll.Wired().Viewport.Wired().ScreenRect;
+        bool InView(LevelButton b) => b.GameObject.Require<UiRect>().ScreenRect is var r && r.Y >= view.Y - 1 && r.YMax <= view.YMax + 1;
         var last = w.LevelButtons[^1];
         Assert.Equal(29, w.LevelButtons.Length);
         Assert.False(InView(last));
 
         // The handle dragged to the bottom of the bar.
-        var handle = w.Levels._scrollbar!.HandleRect!.ScreenRect;
-        var bar = w.Levels._scrollbar.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var handle = w.Levels._scrollbar.Wired().HandleRect.Wired().ScreenRect;
+        var bar = w.Levels._scrollbar.Wired().GameObject.Require<UiRect>().ScreenRect;
         var from = new System.Numerics.Vector2(handle.X + handle.Width / 2, handle.Y + handle.Height / 2);
         w.Host.PointerDown(0, from);
         w.Host.Step();
@@ -218,7 +219,7 @@ public class MenuFlowTests
         w.Host.PointerUp(0);
         w.Host.Step(2);
         Assert.True(InView(last));
-        w.Host.Tap(last._levelButton!);                    // the last mission is chosen with the pointer
+        w.Host.Tap(last._levelButton.Wired());             // the last mission is chosen with the pointer
         Assert.Equal(28, StaticData.CurrentMission);
 
         w.Menu.OpenScreen(w.MapScreen);

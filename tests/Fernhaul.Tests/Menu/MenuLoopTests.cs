@@ -5,6 +5,7 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Tests.Data;
 using Fernhaul.Tests.Missions;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Menu;
 
@@ -28,10 +29,10 @@ public class MenuLoopTests
             play.Step("choose Pine Valley, mission 1 and GO", () =>
             {
                 w.ClosePopup();
-                w.Tap(w.MapScreen.mapButtons[0]!);
+                w.Tap(w.MapScreen.mapButtons[0].Wired());
                 w.ClosePopup();
-                w.Tap(w.LevelButtons[0]._levelButton!);
-                w.Host.Tap(w.Card(0)._goButton!);
+                w.Tap(w.LevelButtons[0]._levelButton.Wired());
+                w.Host.Tap(w.Card(0)._goButton.Wired());
                 play.Until("the mission scene is loaded", () => mission is not null, 10);
                 w.Host.Step();
             });
@@ -42,8 +43,8 @@ public class MenuLoopTests
             {
                 w.Host.Step(2);
                 if (sdk.Showing is { } ad) { ad.Close(); w.Host.Step(2); }
-                var m = mission!;
-                w.Host.Tap(m.Hud.Info._closeButtons[0].GetComponent<UiRect>()!.ScreenRect.Center);
+                var m = mission.Present("the mission scene");
+                w.Host.Tap(m.Hud.Info._closeButtons[0].Require<UiRect>().ScreenRect.Center);
                 w.Host.Step();
                 return m;
             });
@@ -56,7 +57,7 @@ public class MenuLoopTests
 
             play.Step("MENU goes back to the menu", () =>
             {
-                w.Host.Tap(m.Hud.WinPopup._menuButton!.GetComponent<UiRect>()!.ScreenRect.Center);
+                w.Host.Tap(m.Hud.WinPopup._menuButton.Wired().Require<UiRect>().ScreenRect.Center);
                 play.Until("the menu is loaded", () => Fernhaul.Menu.MenuManager.Instance is not null, 10);
                 w.Host.Step(2);
                 AssertBackInTheMenu(w);
@@ -80,12 +81,12 @@ public class MenuLoopTests
     {
         Assert.Equal(["ChooseMapScreen"], w.Shown);
         Assert.False(w.PopupShown);                        // coming back in the same run: no greeting
-        Assert.Equal("5050", w.Menu._goldText[0]!.Text);
-        w.Tap(w.MapScreen.mapButtons[0]!);
+        Assert.Equal("5050", w.Menu._goldText[0].Wired().Text);
+        w.Tap(w.MapScreen.mapButtons[0].Wired());
         w.ClosePopup();
         var levels = w.LevelButtons;
-        Assert.True(levels[0]._doneImage!.GameObject.ActiveSelf);
-        Assert.True(levels[1]._levelButton!.Interactable);
-        Assert.False(levels[2]._levelButton!.Interactable);
+        Assert.True(levels[0]._doneImage.Wired().GameObject.ActiveSelf);
+        Assert.True(levels[1]._levelButton.Wired().Interactable);
+        Assert.False(levels[2]._levelButton.Wired().Interactable);
     }
 }

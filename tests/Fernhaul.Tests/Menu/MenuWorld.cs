@@ -6,6 +6,7 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Ads;
 using Fernhaul.Menu;
 using Fernhaul.Tests.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Menu;
 
@@ -57,7 +58,7 @@ internal sealed class MenuWorld : IDisposable
         ]);
     }
 
-    public MenuManager Menu => MenuManager.Instance!;
+    public MenuManager Menu => MenuManager.Instance.Present("the menu");
     public string SaveFile => Host.Services.PersistentDataPath + "/Fernhaul.dat";
     public string Gold => StaticData.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -95,9 +96,9 @@ internal sealed class MenuWorld : IDisposable
         Host.Step();
     }
 
-    public Fernhaul.Hud.InfoPopup Popup => Menu._infoPopup!;
+    public Fernhaul.Hud.InfoPopup Popup => Menu._infoPopup.Wired();
     public bool PopupShown => Popup.GameObject.ActiveSelf;
-    public string PopupText => Popup._textInfo!.Text;
+    public string PopupText => Popup._textInfo.Wired().Text;
 
     public void ClosePopup()
     {
@@ -106,17 +107,17 @@ internal sealed class MenuWorld : IDisposable
         Assert.False(PopupShown);
     }
 
-    public ChooseMapScreen MapScreen => (ChooseMapScreen)Menu.chooseMapScreen!;
-    public LevelsScreen Levels => (LevelsScreen)Menu.levelsScreen!;
-    public SelectTruckMenu TruckScreen => (SelectTruckMenu)Menu.SelectTruckScreen!;
-    public UpgradeScreen UpgradeScreen => (UpgradeScreen)Menu.UpgradeScreen!;
+    public ChooseMapScreen MapScreen => (ChooseMapScreen)Menu.chooseMapScreen.Wired();
+    public LevelsScreen Levels => (LevelsScreen)Menu.levelsScreen.Wired();
+    public SelectTruckMenu TruckScreen => (SelectTruckMenu)Menu.SelectTruckScreen.Wired();
+    public UpgradeScreen UpgradeScreen => (UpgradeScreen)Menu.UpgradeScreen.Wired();
     public ShopBlock Card(int id) => TruckScreen.GetComponentsInChildren<ShopBlock>(true)[id];
-    public LevelButton[] LevelButtons => [.. Levels._levelButtonContainer!.Children.Select(t => t.GameObject.GetComponent<LevelButton>()!)];
+    public LevelButton[] LevelButtons => [.. Levels._levelButtonContainer.Wired().Children.Select(t => t.GameObject.Require<LevelButton>())];
 
     /// <summary>The screens shown now, by name.</summary>
     public string[] Shown =>
-        [.. new[] { Menu.chooseMapScreen, Menu.levelsScreen, Menu.SelectTruckScreen, Menu.UpgradeScreen }
-            .Where(s => s!.GameObject.ActiveSelf).Select(s => s!.GameObject.Name)];
+        [.. new[] { Menu.chooseMapScreen.Wired(), Menu.levelsScreen.Wired(), Menu.SelectTruckScreen.Wired(), Menu.UpgradeScreen.Wired() }
+            .Where(s => s.GameObject.ActiveSelf).Select(s => s.GameObject.Name)];
 
     /// <summary>Copies this world's save file and preferences into <paramref name="next"/>, as a restart would find them.</summary>
     public void CopyDiskTo(MenuWorld next)

@@ -5,6 +5,7 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Ads;
 using Fernhaul.Menu;
 using Fernhaul.Tests.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Menu;
 
@@ -15,28 +16,28 @@ public class RewardAndNavigationTests
     {
         using var w = new MenuWorld(rewardedSeconds: 2).Start();
         w.ClosePopup();
-        var earn = w.MapScreen.GetComponentInChildren<EarnButton>()!;
+        var earn = w.MapScreen.GetComponentInChildren<EarnButton>().Present("the earn button");
         Assert.True(w.Host.StepUntil(() => TalAdsManager.IsAvailableRewarded, 300));
         w.Host.Step();
-        Assert.True(earn._image!.Enabled);
+        Assert.True(earn._image.Wired().Enabled);
         var sdk = AdMediation.For(w.Host.Runtime);
 
         for (var ad = 1; ad <= 2; ad++)
         {
-            w.Tap(earn._earnButton!);
+            w.Tap(earn._earnButton.Wired());
             w.Host.StepSeconds(2.2f);                      // watched to the end: paid
-            sdk.Showing!.Close();
+            sdk.Showing.Present("the advertisement").Close();
             w.Host.Step(2);
             Assert.Equal((5000 + 250 * ad).ToString(), w.Gold);
-            Assert.Equal(w.Gold, w.Menu._goldText[0]!.Text);
+            Assert.Equal(w.Gold, w.Menu._goldText[0].Wired().Text);
             Assert.True(File.Exists(w.SaveFile));
             Assert.True(w.Host.StepUntil(() => TalAdsManager.IsAvailableRewarded, 300));
             w.Host.Step();
         }
 
-        w.Tap(earn._earnButton!);
+        w.Tap(earn._earnButton.Wired());
         w.Host.StepSeconds(0.5f);
-        sdk.Showing!.Close();                              // closed early
+        sdk.Showing.Present("the advertisement").Close();  // closed early
         w.Host.StepSeconds(3);
         Assert.Equal("5500", w.Gold);
         Assert.False(earn.IsWaitingForReward);
@@ -46,10 +47,10 @@ public class RewardAndNavigationTests
     public void Without_a_ready_advertisement_the_earn_button_is_hidden_and_cannot_be_pressed()
     {
         using var w = new MenuWorld().Start();
-        var earn = w.MapScreen.GetComponentInChildren<EarnButton>()!;
+        var earn = w.MapScreen.GetComponentInChildren<EarnButton>().Present("the earn button");
         Assert.False(TalAdsManager.IsAvailableRewarded);
-        Assert.False(earn._image!.Enabled);
-        Assert.False(earn._earnButton!.Interactable);
+        Assert.False(earn._image.Wired().Enabled);
+        Assert.False(earn._earnButton.Wired().Interactable);
         Assert.All(earn.Transform.Children, c => Assert.False(c.GameObject.ActiveSelf));
     }
 
@@ -70,7 +71,7 @@ public class RewardAndNavigationTests
         Assert.True(w.Host.StepUntil(() => TalAdsManager.IsAvailableRewarded, 300));
         w.Host.Step();
 
-        w.Tap(dbl.earnButton!);
+        w.Tap(dbl.earnButton.Wired());
         w.Host.StepSeconds(1.2f);
         Assert.Equal("5120", w.Gold);
         Assert.Equal("240", text.Text);
@@ -91,20 +92,21 @@ public class RewardAndNavigationTests
 
         h.TapKey(Key.Down);                                // nothing focused yet: the first map
         h.Step();
-        Assert.Equal(w.MapScreen.mapButtons[0]!.GameObject, EventSystem.Current!.Selected);
+        var events = EventSystem.Current.Present("the event system");
+        Assert.Equal(w.MapScreen.mapButtons[0].Wired().GameObject, events.Selected);
         h.TapKey(Key.Enter);
         h.Step();
         Assert.Equal(["LevelsScreen"], w.Shown);
         Assert.True(w.PopupShown);
-        Assert.Equal(w.Popup._closeButtons[0].GameObject, EventSystem.Current.Selected);   // focus follows the popup
+        Assert.Equal(w.Popup._closeButtons[0].GameObject, events.Selected);   // focus follows the popup
         h.TapKey(Key.Enter);
         h.Step();
         Assert.False(w.PopupShown);
 
-        Assert.Equal(w.LevelButtons[0].GameObject, EventSystem.Current.Selected);  // back on the screen
+        Assert.Equal(w.LevelButtons[0].GameObject, events.Selected);  // back on the screen
         h.TapKey(Key.Down);                                // the locked missions are skipped
         h.Step();
-        Assert.Equal(w.Levels._backButton!.GameObject, EventSystem.Current.Selected);
+        Assert.Equal(w.Levels._backButton.Wired().GameObject, events.Selected);
         h.TapKey(Key.Escape);
         h.Step();
         Assert.Equal(["ChooseMapScreen"], w.Shown);
@@ -112,7 +114,7 @@ public class RewardAndNavigationTests
 
         // The gamepad does the same: south activates, east closes the popup and goes back.
         void Pad(GamepadButton b) { h.Input.SetGamepadButton(b, true); h.Step(); h.Input.SetGamepadButton(b, false); h.Step(2); }
-        Assert.Equal(w.MapScreen.mapButtons[0]!.GameObject, EventSystem.Current.Selected);
+        Assert.Equal(w.MapScreen.mapButtons[0].Wired().GameObject, events.Selected);
         Pad(GamepadButton.South);
         Assert.Equal(["LevelsScreen"], w.Shown);
         Pad(GamepadButton.East);

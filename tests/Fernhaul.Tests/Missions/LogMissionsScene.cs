@@ -10,6 +10,7 @@ using Fernhaul.Tests.Data;
 using Fernhaul.Tests.Forest;
 using Fernhaul.Tests.Machines;
 using Log = Fernhaul.Forest.Log;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -55,7 +56,7 @@ internal sealed class LogMissionGame : IDisposable
     {
         Host.Runtime.Scenes.LoadNow(1);
         Host.Step();
-        Host.Tap(Scene.Hud.Info._closeButtons[0].GetComponent<UiRect>()!.ScreenRect.Center);
+        Host.Tap(Scene.Hud.Info._closeButtons[0].Require<UiRect>().ScreenRect.Center);
         Host.Step();
         return this;
     }

@@ -7,6 +7,7 @@ using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 using Fernhaul.Tests.Forest;
 using Log = Fernhaul.Forest.Log;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -92,7 +93,7 @@ public class LogMissionsTests
         using var game = new LogMissionGame(new MissionSetup(typeof(DestinationPointByForwarderMission), VehicleType.Forwarder, Start, new Vector3(0, 3, 40)), g =>
         {
             var mission = (DestinationPointByForwarderMission)g.Scene.MissionList[0];
-            destination = mission.GetComponentInChildren<DestinationPoint>(true)!;
+            destination = mission.GetComponentInChildren<DestinationPoint>(true).Present("the destination");
             mission._destinationPoint = destination;
             mission.logsAmountRequared = 5f;
             var forwarder = g.Scene.Vehicles[VehicleType.Forwarder];
@@ -144,14 +145,14 @@ public class LogMissionsTests
     {
         using var game = LostLogs(limit).Start();
         var truck = game.Scene.Vehicles[VehicleType.Ural_1];
-        var cargo = truck.GetComponentInChildren<LogController>()!;
-        Assert.All(cargo.logs, l => Assert.True(l!.GameObject.ActiveSelf));   // the loaded start
+        var cargo = truck.GetComponentInChildren<LogController>().Present("the truck's load");
+        Assert.All(cargo.logs, l => Assert.True(l.Present("a log of the load").GameObject.ActiveSelf)); // the loaded start
         Assert.Equal(texts[0], game.Counter);
 
         for (var i = 1; i < texts.Length; i++)
         {
             Assert.False(game.Lost);
-            var log = cargo.logs[i]!;
+            var log = cargo.logs[i].Wired();
             log.SetParent(null, true);
             log.Position += new Vector3(6, 0, 0);          // bounced off the bed
             game.Host.Step(2);
@@ -167,8 +168,8 @@ public class LogMissionsTests
     public void Only_a_log_truck_mission_authored_loaded_starts_with_its_load_shown(VehicleType authored, bool trackIsEmpty, bool shown)
     {
         using var game = LostLogs(3, authored, trackIsEmpty).Start();
-        var cargo = game.Mission._currentVehicle!.GetComponentInChildren<LogController>()!;
-        Assert.All(cargo.logs, l => Assert.Equal(shown, l!.GameObject.ActiveSelf));
+        var cargo = game.Mission._currentVehicle.Present("the mission's vehicle").GetComponentInChildren<LogController>().Present("the vehicle's load");
+        Assert.All(cargo.logs, l => Assert.Equal(shown, l.Present("a log of the load").GameObject.ActiveSelf));
     }
 
     [Fact]
@@ -196,10 +197,10 @@ public class LogMissionsTests
             }
         }).Start();
         var machine = game.Scene.Vehicles[VehicleType.Logset];
-        var hook = machine.GetComponentInChildren<LoggerHook>()!;
-        var column = machine.Transform.Find("Column")!;
-        var boom = column.Find("MainBoom")!;
-        var claw = hook.Transform.Find("ClawMaster")!;
+        var hook = machine.GetComponentInChildren<LoggerHook>().Present("the grapple");
+        var column = machine.Transform.Child("Column");
+        var boom = column.Child("MainBoom");
+        var claw = hook.Transform.Child("ClawMaster");
         var input = game.Input;
         game.Host.Step(30);   // the pile settles
 
@@ -209,7 +210,7 @@ public class LogMissionsTests
             Assert.True(input.Hold("LeftJoyVertical", 1, () => boom.LocalEulerAngles.X == 20f), "the boom did not come down");
             Assert.True(input.Hold("RightJoyHorizontal", 1, () => claw.LocalEulerAngles.Z == 55f), "the claw did not close");
             Assert.Equal(LoggerHook.LoggerHookState.Busy, hook.State);
-            var held = hook.GrabbedLog!;
+            var held = hook.GrabbedLog.Present("the held log");
             Assert.Contains(held, logs);
 
             Assert.True(input.Hold("LeftJoyVertical", -1, () => boom.LocalEulerAngles.X is > 300f and < 350f), "the boom did not rise");
@@ -234,7 +235,7 @@ public class LogMissionsTests
     {
         using var game = Harvest(typeof(HarvestMission), 3, 0, 40, 80, 120).Start();
         var machine = game.Scene.Vehicles[VehicleType.TigercatLogger];
-        var saw = machine.GetComponentInChildren<HarvesterSaw>()!;
+        var saw = machine.GetComponentInChildren<HarvesterSaw>().Present("the felling head");
         var ready = 0;
         saw.SawIsReady += () => ready++;
         var sawed = 0;
@@ -245,7 +246,7 @@ public class LogMissionsTests
         {
             var before = ready;
             Assert.True(game.Input.Hold("LeftJoyHorizontal", 1, () => ready > before, 60 * 10), $"tree {n} was never held");
-            Assert.NotNull(saw.grabbedTree!.GetComponent<TreeIds>());
+            Assert.NotNull(saw.grabbedTree.Present("the held tree").GetComponent<TreeIds>());
             saw.SawEnable();                                 // the saw button
             game.Host.Step();
             Assert.Equal(n, sawed);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -45,8 +46,8 @@ public class MarkerTests
         host.LoadScene(_ =>
         {
             var area = Body("Destination", new Vector3(0, 1, 0));
-            area.GetComponent<BoxCollider>()!.Size = new Vector3(6, 4, 6);
-            area.GetComponent<BoxCollider>()!.IsTrigger = true;
+            area.Require<BoxCollider>().Size = new Vector3(6, 4, 6);
+            area.Require<BoxCollider>().IsTrigger = true;
             var point = area.AddComponent<DestinationPoint>();
             point.targetType = type;
             point.OnTargetCarEnter += () => entries++;
@@ -100,7 +101,7 @@ public class MarkerTests
         Rigidbody body = null!;
         host.LoadScene(_ =>
         {
-            Body(obstacle, new Vector3(0, 1, 0)).GetComponent<BoxCollider>()!.Size = new Vector3(1, 4, 8);
+            Body(obstacle, new Vector3(0, 1, 0)).Require<BoxCollider>().Size = new Vector3(1, 4, 8);
             var truck = Body("Truck", new Vector3(-5, 1, 0), DestinationPoint.PlayerTag);
             body = Floating(truck);
             truck.AddComponent<DamageController>().TakeDamage += () => hits++;
@@ -124,7 +125,7 @@ public class MarkerTests
             foreach (var x in new[] { 0f, 4f })
             {
                 var mud = Body("Mud", new Vector3(x, 1, 0));
-                mud.GetComponent<BoxCollider>()!.Size = new Vector3(6, 4, 6);
+                mud.Require<BoxCollider>().Size = new Vector3(6, 4, 6);
                 mud.AddComponent<DirtTrigger>();          // makes its boxes trigger volumes
             }
             body = Floating(Body("Truck", new Vector3(-6, 1, 0), DestinationPoint.PlayerTag));

@@ -5,6 +5,7 @@ using Fernhaul.Hud;
 using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -28,7 +29,7 @@ public class MissionFlowTests
         using var game = new MissionGame().Start();
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = mission;
-        var record = game.World.Maps.GetMap(map)!;
+        var record = game.World.Maps.GetMap(map).Present($"{map}");
         record._unlock = true;
         record._mapProgress = before;
         var savesBefore = SavesWritten(game);
@@ -36,12 +37,12 @@ public class MissionFlowTests
         game.Scene.Game.Win();
 
         Assert.Equal(after, record._mapProgress);
-        if (map != MapType.Map6) Assert.Equal(nextUnlocked, game.World.Maps.GetMap(map + 1)!._unlock);
+        if (map != MapType.Map6) Assert.Equal(nextUnlocked, game.World.Maps.GetMap(map + 1).Present($"{map + 1}")._unlock);
         MapType[] open = nextUnlocked ? [MapType.Map1, map, map + 1] : [MapType.Map1, map];
         Assert.Equal(open.Distinct().Order(), game.World.Maps.maps.Where(m => m._unlock).Select(m => m._mapType));
         Assert.Equal(saves, SavesWritten(game) - savesBefore);
         var saved = SaveFileReader.Read(File.OpenRead(game.World.SaveFile));
-        Assert.Equal(after, saved.maps!.First(m => m!._mapType == map)!._mapProgress);
+        Assert.Equal(after, saved.maps.Present("the saved maps").First(m => m.Present("a saved map")._mapType == map).Present($"the saved {map}")._mapProgress);
     }
 
     [Fact]
@@ -73,7 +74,7 @@ public class MissionFlowTests
         game.Scene.Game.Win();
 
         Assert.Equal(5000f + reward, StaticData.Gold);
-        Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Scene.Hud.WinPopup._goldText!.Text);
+        Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Scene.Hud.WinPopup._goldText.Wired().Text);
         Assert.Equal(5000f + reward, SaveFileReader.Read(File.OpenRead(game.World.SaveFile)).Gold);
     }
 
@@ -85,7 +86,7 @@ public class MissionFlowTests
         using var game = new MissionGame().Start();
         StaticData.CurrentMission = mission;
         game.Scene.Game.Win();
-        Assert.Equal(shown, game.Scene.Hud.WinPopup._nextMissionButton!.GameObject.ActiveSelf);
+        Assert.Equal(shown, game.Scene.Hud.WinPopup._nextMissionButton.Wired().GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public class MissionFlowTests
         {
             game.Scene.Game.Lose();
             game.Scene.Game.Lose();                           // a mission is lost once per play
-            game.Click(game.Scene.Hud.LosePopup.restartButton!);
+            game.Click(game.Scene.Hud.LosePopup.restartButton.Wired());
         }
         Assert.Equal(3, Prefs.GetInt("Map1_7"));
         Assert.Equal(5, Prefs.GetInt("Map1_6"));
@@ -131,7 +132,8 @@ public class MissionFlowTests
         game.Host.Step(3);
         Assert.True(game.Scene.Hud.WinPopup.GameObject.ActiveSelf);
         var gold = StaticData.Gold;
-        var left = timed.Timer!.Remaining;
+        Assert.NotNull(timed.Timer);
+        var left = timed.Timer.Remaining;
 
         // The game runs on behind the popup (a pause button resumed it): the truck drives out and
         // in again and the time limit passes, and nothing more happens.
@@ -159,7 +161,7 @@ public class MissionFlowTests
         var loadingShown = false;
         game.Host.OnDraw = _ => loadingShown |= hud.LoadingScreen && hud.LoadingScreen.ActiveSelf;
 
-        game.Click(hud.WinPopup._menuButton!);
+        game.Click(hud.WinPopup._menuButton.Wired());
 
         Assert.Equal(MissionScenes.Menu, game.Host.Runtime.Scenes.Active.Name);
         Assert.True(loadingShown);
@@ -183,7 +185,7 @@ public class MissionFlowTests
         using var game = new MissionGame().Start();
         StaticData.CurrentMap = MapType.Map4;
         game.Scene.Game.Win();
-        game.Click(game.Scene.Hud.WinPopup._nextMissionButton!);
+        game.Click(game.Scene.Hud.WinPopup._nextMissionButton.Wired());
 
         Assert.Equal(1, StaticData.CurrentMission);
         Assert.Equal(MissionScenes.Menu, game.Host.Runtime.Scenes.Active.Name);

@@ -4,6 +4,7 @@ using Fernhaul.Engine;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -17,7 +18,7 @@ public class MissionPlayTests
         var scene = game.Scene;
         var truck = scene.Vehicles[VehicleType.Ural_1];
         var play = new Scenario(game.Host)
-            .Watch("truck", () => $"at {truck.Transform.Position}, {truck.GetComponent<Fernhaul.Kits.Vehicles.VehicleController>()!.Speed:0.0} km/h")
+            .Watch("truck", () => $"at {truck.Transform.Position}, {truck.Require<Fernhaul.Kits.Vehicles.VehicleController>().Speed:0.0} km/h")
             .Watch("time scale", () => game.TimeScale)
             .Watch("mission", () => StaticData.CurrentMission);
 
@@ -28,8 +29,8 @@ public class MissionPlayTests
             Assert.Null(truck.Transform.Parent);
             Assert.True(Vector3.Distance(new Vector3(0, 1.1f, 0), truck.Transform.Position) < 0.05f);
             Assert.True(scene.Hud.Info.GameObject.ActiveSelf);
-            Assert.Equal("Briefing of mission 0", scene.Hud.Info._textInfo!.Text);
-            Assert.Equal("Briefing of mission 0", scene.Hud.PausePopup._missionText!.Text);
+            Assert.Equal("Briefing of mission 0", scene.Hud.Info._textInfo.Wired().Text);
+            Assert.Equal("Briefing of mission 0", scene.Hud.PausePopup._missionText.Wired().Text);
             Assert.Equal(1, scene.Hud.Inits);
             Assert.True(scene.Arrow.ActiveSelf);
             Assert.Equal(0f, game.TimeScale);
@@ -57,19 +58,20 @@ public class MissionPlayTests
         {
             Assert.Equal(0f, game.TimeScale);
             Assert.Equal(5050f, StaticData.Gold);
-            Assert.Equal("50", scene.Hud.WinPopup._goldText!.Text);
+            Assert.Equal("50", scene.Hud.WinPopup._goldText.Wired().Text);
             Assert.Equal(1, game.World.Maps.maps[0]._mapProgress);
             Assert.Contains("WIN", game.Log);
             var saved = SaveFileReader.Read(File.OpenRead(game.World.SaveFile));
             Assert.Equal(5050f, saved.Gold);
-            Assert.Equal(1, saved.maps![0]!._mapProgress);
-            Assert.False(saved.maps[1]!._unlock);
+            var maps = saved.maps.Present("the saved maps");
+            Assert.Equal(1, maps[0].Present("the saved map 1")._mapProgress);
+            Assert.False(maps[1].Present("the saved map 2")._unlock);
             Assert.Equal(0, Prefs.GetInt("Map1_0"));
         });
 
         play.Step("NEXT loads the same map's scene for mission 1, a timed delivery of 3 s", () =>
         {
-            game.Click(scene.Hud.WinPopup._nextMissionButton!);
+            game.Click(scene.Hud.WinPopup._nextMissionButton.Wired());
             Assert.NotSame(scene, game.Scene);
             scene = game.Scene;
             Assert.Equal(1, StaticData.CurrentMission);
@@ -94,7 +96,7 @@ public class MissionPlayTests
 
         play.Step("RETRY loads the mission again; losing again counts a second loss", () =>
         {
-            game.Click(scene.Hud.LosePopup.restartButton!);
+            game.Click(scene.Hud.LosePopup.restartButton.Wired());
             scene = game.Scene;
             Assert.Equal(1, StaticData.CurrentMission);
             game.CloseBriefing();

@@ -7,6 +7,7 @@ using Fernhaul.Kits.Vehicles;
 using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -148,7 +149,7 @@ internal sealed class MissionScene
     public readonly List<Mission> MissionList = new();
 
     public Vehicle Player => Game.vehicles.First(v => v.GameObject.ActiveSelf);
-    public Mission Current => Missions.CurrentMission!;
+    public Mission Current => Missions.CurrentMission.Present("the started mission");
 
     /// <summary>The default missions: a delivery 40 m ahead and a timed delivery of 3 seconds far away.</summary>
     public static readonly MissionSetup[] TwoMissions =
@@ -284,7 +285,7 @@ internal sealed class MissionGame : IDisposable
     public void Click(Button button)
     {
         Assert.True(button.GameObject.ActiveInHierarchy, $"{button.Name} is not shown");
-        Host.Tap(button.GetComponent<UiRect>()!.ScreenRect.Center);
+        Host.Tap(button.Require<UiRect>().ScreenRect.Center);
         Host.Step();
     }
 

@@ -5,6 +5,7 @@ using Fernhaul.Kits.Vehicles;
 using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -16,8 +17,8 @@ public class MissionStartTests
 
     private static void SetUpgrades(GameWorld world, int truck, int engine, int brakes, float multiplier)
     {
-        world.Trucks.Trucks[truck].GetProperty(CarPropertyType.Engine)!._upgradeProgress = engine;
-        world.Trucks.Trucks[truck].GetProperty(CarPropertyType.Brakes)!._upgradeProgress = brakes;
+        world.Trucks.Trucks[truck].GetProperty(CarPropertyType.Engine).Present("the engine")._upgradeProgress = engine;
+        world.Trucks.Trucks[truck].GetProperty(CarPropertyType.Brakes).Present("the brakes")._upgradeProgress = brakes;
         foreach (var s in world.Upgrades.upgradeSettings) s._multiplier = multiplier;
     }
 
@@ -37,14 +38,14 @@ public class MissionStartTests
         // The upgrades come from the save file at scene start: write them there first.
         game.Host.LoadScene(_ => MissionScene.Build(game.World, [Mission(authored)]));
         foreach (var id in new[] { 0, 1, 4 }) SetUpgrades(game.World, id, 2, 1, 0.25f);
-        Assert.True(DataContainer.instance!.SaveData!.Save());
+        Assert.True(DataContainer.instance.Present("the data container").SaveData.Wired().Save());
         game.Start();
 
         var vehicle = game.Scene.Vehicles[driven];
         Assert.Same(vehicle, game.Scene.Current._currentVehicle);
         Assert.Equal([driven], game.Scene.Vehicles.Values.Where(v => v.GameObject.ActiveSelf).Select(v => v.vehicleType));
         Assert.True(Vector3.Distance(new Vector3(5, 1.1f, 5), vehicle.Transform.Position) < 0.05f);
-        var drive = vehicle.GetComponent<VehicleController>()!;
+        var drive = vehicle.Require<VehicleController>();
         Assert.Equal(engine, drive.EngineTorque);
         Assert.Equal(brakes, drive.BrakeTorque);
         Assert.Equal(truckId == 99, game.World.Log.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("truck 99", StringComparison.Ordinal)));
@@ -58,7 +59,7 @@ public class MissionStartTests
     {
         using var game = new MissionGame([Mission(type)], vehicles: [VehicleType.Ural_1, VehicleType.Forwarder, VehicleType.TigercatLogger]).Start();
         var vehicle = game.Scene.Vehicles[type];
-        var controller = vehicle.GetComponent<VehicleController>()!;
+        var controller = vehicle.Require<VehicleController>();
         Assert.Same(controller, game.Scene.Controls.Controller);
         Assert.Same(vehicle.Transform, game.Scene.Chase.Target);
         Assert.Equal(dashboard, game.Scene.Dashboard.GameObject.ActiveSelf);
@@ -73,11 +74,11 @@ public class MissionStartTests
         using var game = new MissionGame([Mission(VehicleType.Ural_1)]);
         game.Host.LoadScene(_ => MissionScene.Build(game.World, [Mission(VehicleType.Ural_1)]));
         SetUpgrades(game.World, 0, 0, 0, 0.25f);
-        game.World.Trucks.Trucks[0].GetProperty(CarPropertyType.Tires)!._upgradeProgress = level;
-        Assert.True(DataContainer.instance!.SaveData!.Save());
+        game.World.Trucks.Trucks[0].GetProperty(CarPropertyType.Tires).Present("the tires")._upgradeProgress = level;
+        Assert.True(DataContainer.instance.Present("the data container").SaveData.Wired().Save());
         game.Host.Runtime.Scenes.LoadNow(1);
         var truck = game.Scene.Vehicles[VehicleType.Ural_1];
-        var drive = truck.GetComponent<VehicleController>()!;
+        var drive = truck.Require<VehicleController>();
         var authored = drive.Wheels.Select(w => (w.ForwardFriction.Stiffness, w.SidewaysFriction.Stiffness)).ToArray();
         var extras = truck.GameObject.AddComponent<Fernhaul.Machines.OffroadCarController>();
         game.Host.Step();

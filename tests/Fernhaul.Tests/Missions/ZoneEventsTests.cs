@@ -2,6 +2,7 @@ using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
 using Fernhaul.Tests.Forest;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Missions;
 
@@ -45,8 +46,8 @@ public class ZoneEventsTests
         host.LoadScene(_ =>
         {
             area = new GameObject("CargoArea").AddComponent<CargoArea>();
-            log = LogHolderTests.MakeLog("Log_1", new Vector3(0, 0, 10)).GetComponent<Collider>()!;
-            area.Logs = [log.GetComponent<Fernhaul.Forest.Log>()!];
+            log = LogHolderTests.MakeLog("Log_1", new Vector3(0, 0, 10)).Require<Collider>();
+            area.Logs = [log.Require<Fernhaul.Forest.Log>()];
             var go = new GameObject("Stone");
             stone = go.AddComponent<BoxCollider>();
         });

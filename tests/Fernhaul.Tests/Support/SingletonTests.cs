@@ -1,5 +1,6 @@
 using Fernhaul.Engine;
 using Fernhaul.Support;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Support;
 
@@ -30,7 +31,7 @@ public class SingletonTests
         using var host = new HeadlessHost();
         var instance = PlainSingleton.Instance;
         Assert.Equal(typeof(PlainSingleton).FullName, instance.Name);
-        Assert.Same(instance, GameObject.Find(typeof(PlainSingleton).FullName!)!.GetComponent<PlainSingleton>());
+        Assert.Same(instance, GameObject.Find(typeof(PlainSingleton).FullName!).Present("the singleton's object").GetComponent<PlainSingleton>());
         Assert.Same(instance, PlainSingleton.Instance);
     }
 
@@ -138,10 +139,11 @@ public class SingletonTests
         s.MoveUnder("Existing");
         Assert.Equal(new System.Numerics.Vector3(1, 10, 0), s.Transform.Position);
         s.MoveUnder("Brand new");
-        Assert.Equal("Brand new", s.Transform.Parent!.Name);
+        Assert.NotNull(s.Transform.Parent);
+        Assert.Equal("Brand new", s.Transform.Parent.Name);
         Assert.Null(s.Transform.Parent.Parent);
         s.MoveUnder(null);
-        Assert.Equal("Brand new", s.Transform.Parent!.Name);
+        Assert.Equal("Brand new", s.Transform.Parent.Name);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Towing;
 
@@ -56,7 +57,7 @@ public class CarHitTests
         rb.UseGravity = false;
         f.Host.Step();
         rb.Velocity = new Vector3(-12, 0, 0);
-        var car = f.Car.GetComponent<Rigidbody>()!;
+        var car = f.Car.Require<Rigidbody>();
         var fastest = 0f;
         var blocked = 0f;
         for (var t = 0f; t < 3f; t += f.Host.FrameTime)

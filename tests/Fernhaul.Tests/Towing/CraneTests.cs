@@ -3,6 +3,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Machines;
 using Fernhaul.Towing;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Towing;
 
@@ -11,12 +12,12 @@ public class CraneTests
     private static (TowFixture F, Manipulator Crane) Rig(Vector3? car = null)
     {
         var f = new TowFixture(carPosition: car);
-        var crane = f.Truck.GetComponent<Manipulator>()!;
-        var canvas = f.Attach.Transform.Parent!;
+        var crane = f.Truck.Require<Manipulator>();
+        var canvas = f.Attach.Transform.Parent.Present("the controls' canvas");
         var slot = 0;
         ManipulatorScrollbar Slider(string name)
         {
-            var bar = Fernhaul.Engine.UI.UiFactory.Scrollbar(canvas.GetComponent<Fernhaul.Engine.UI.Canvas>()!, name);
+            var bar = Fernhaul.Engine.UI.UiFactory.Scrollbar(canvas.Require<Fernhaul.Engine.UI.Canvas>(), name);
             bar.Size = 0.2f;
             bar.Rect().AnchoredPosition = new Vector2(0, -250 + 40 * slot++);
             return bar.GameObject.AddComponent<ManipulatorScrollbar>();
@@ -32,7 +33,7 @@ public class CraneTests
     // Holds a slider at a value as a finger on its scroll bar does.
     private static void Hold(ManipulatorScrollbar s, float value)
     {
-        s.GetComponent<Fernhaul.Engine.UI.Scrollbar>()!.Value = value;
+        s.Require<Fernhaul.Engine.UI.Scrollbar>().Value = value;
         s.pressed = true;
         s.value = value;
     }
@@ -42,11 +43,11 @@ public class CraneTests
     {
         var (f, crane) = Rig();
         using var _ = f;
-        var boom = crane.craneUnit!;
+        var boom = crane.craneUnit.Wired();
         Assert.Equal(35f, crane.craneDefaultVal, 3);
 
         // Raising the boom: towards 0 (35° up from its rest).
-        Hold(crane.craneScollbar!, 1f);
+        Hold(crane.craneScollbar.Wired(), 1f);
         var before = boom.LocalEulerAngles.X;
         f.Host.Runtime.Time.Scale = 1;
         var steps = f.Host.Runtime.Time.PhysicsStepCount;
@@ -61,22 +62,22 @@ public class CraneTests
         Assert.True(boom.LocalEulerAngles.X <= x && boom.LocalEulerAngles.X >= 0f);
 
         // Neutral moves nothing: part-way down, away from both limits, the boom stays where it is.
-        Hold(crane.craneScollbar!, 0f);
+        Hold(crane.craneScollbar.Wired(), 0f);
         f.Host.Step(30);
         var midway = boom.LocalEulerAngles.X;
         Assert.InRange(midway, 1f, 30f);
-        Hold(crane.craneScollbar!, 0.5f);
+        Hold(crane.craneScollbar.Wired(), 0.5f);
         f.Host.Step(30);
         Assert.Equal(midway, boom.LocalEulerAngles.X, 3);
         // Released, nothing moves either.
-        Hold(crane.craneScollbar!, 0f);
-        crane.craneScollbar!.pressed = false;
+        Hold(crane.craneScollbar.Wired(), 0f);
+        crane.craneScollbar.Wired().pressed = false;
         var held = boom.LocalEulerAngles.X;
         f.Host.Step(30);
         Assert.Equal(held, boom.LocalEulerAngles.X);
 
         // Lowering: back to the rest angle, never beyond.
-        Hold(crane.craneScollbar!, 0f);
+        Hold(crane.craneScollbar.Wired(), 0f);
         f.Host.StepSeconds(60);
         Assert.InRange(boom.LocalEulerAngles.X, 34.5f, 35f);
     }
@@ -86,12 +87,12 @@ public class CraneTests
     {
         var (f, crane) = Rig();
         using var _ = f;
-        var boom = crane.craneUnit!;
+        var boom = crane.craneUnit.Wired();
         boom.LocalEulerAngles = Vector3.Zero;
         crane.craneDefaultVal = 0;
         crane.crane1lim1 = 30;  // down to −30
         crane.crane1lim2 = -10; // up to 10
-        Hold(crane.craneScollbar!, 0f);
+        Hold(crane.craneScollbar.Wired(), 0f);
         var last = Signed(boom.LocalEulerAngles.X);
         var worst = 0f;
         for (var i = 0; i < 60 * 40; i++)
@@ -102,7 +103,7 @@ public class CraneTests
             last = now;
         }
         Assert.InRange(last, -30f, -29f);
-        Hold(crane.craneScollbar!, 1f);
+        Hold(crane.craneScollbar.Wired(), 1f);
         for (var i = 0; i < 60 * 60; i++)
         {
             f.Host.Step();
@@ -121,25 +122,25 @@ public class CraneTests
     {
         var (f, crane) = Rig();
         using var _ = f;
-        Hold(crane.handScrollbar!, 0f);
-        Hold(crane.craneRotScollbar!, 0f);
-        Hold(crane.ropeScrollbar!, 0f);
+        Hold(crane.handScrollbar.Wired(), 0f);
+        Hold(crane.craneRotScollbar.Wired(), 0f);
+        Hold(crane.ropeScrollbar.Wired(), 0f);
         f.Host.StepSeconds(120);
         var step = 1.3f * 1.2f * 0.02f * 0.5f;
-        Assert.InRange(crane.handUnit!.LocalPosition.Z, 1.4f, 1.4f + step + 1e-4f);
-        Assert.InRange(crane.craneRotUnit!.LocalEulerAngles.Y, 269f, 270f);
-        Assert.InRange(crane.ropeUnit!.LocalScale.Y, 2.5f, 2.5f + 1.2f * 0.02f + 1e-4f);
+        Assert.InRange(crane.handUnit.Wired().LocalPosition.Z, 1.4f, 1.4f + step + 1e-4f);
+        Assert.InRange(crane.craneRotUnit.Wired().LocalEulerAngles.Y, 269f, 270f);
+        Assert.InRange(crane.ropeUnit.Wired().LocalScale.Y, 2.5f, 2.5f + 1.2f * 0.02f + 1e-4f);
         // The hooks hang on the longer rope, below its top.
         f.Host.StepSeconds(5);
-        AssertHangs(crane, crane.leftRope!, crane.leftCrook!);
+        AssertHangs(crane, crane.leftRope.Wired(), crane.leftCrook.Wired());
 
-        Hold(crane.handScrollbar!, 1f);
-        Hold(crane.craneRotScollbar!, 1f);
-        Hold(crane.ropeScrollbar!, 1f);
+        Hold(crane.handScrollbar.Wired(), 1f);
+        Hold(crane.craneRotScollbar.Wired(), 1f);
+        Hold(crane.ropeScrollbar.Wired(), 1f);
         f.Host.StepSeconds(200);
-        Assert.InRange(crane.handUnit.LocalPosition.Z, -step - 1e-4f, 0f);
-        Assert.InRange(crane.craneRotUnit.LocalEulerAngles.Y, 90f, 91f);
-        Assert.InRange(crane.ropeUnit.LocalScale.Y, 1f - 1.2f * 0.02f - 1e-4f, 1f);
+        Assert.InRange(crane.handUnit.Wired().LocalPosition.Z, -step - 1e-4f, 0f);
+        Assert.InRange(crane.craneRotUnit.Wired().LocalEulerAngles.Y, 90f, 91f);
+        Assert.InRange(crane.ropeUnit.Wired().LocalScale.Y, 1f - 1.2f * 0.02f - 1e-4f, 1f);
     }
 
     [Fact]
@@ -151,19 +152,19 @@ public class CraneTests
         f.Host.Step(3);
         Assert.True(f.IsCoupled);
         // Placed every physics step; the bodies move a little within the step after.
-        Assert.True(Vector3.Distance(f.Car.hookPos!.Position, crane.leftCrook!.Position) < 0.01f);
-        Assert.True(Vector3.Distance(f.Car.hookPos.Position, crane.rightCrook!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(f.Car.hookPos.Wired().Position, crane.leftCrook.Wired().Position) < 0.01f);
+        Assert.True(Vector3.Distance(f.Car.hookPos.Wired().Position, crane.rightCrook.Wired().Position) < 0.01f);
         // Towing drags the hooks along without a kick.
         f.Host.StepSeconds(2);
-        Assert.True(Vector3.Distance(f.Car.hookPos.Position, crane.leftCrook.Position) < 0.01f);
-        Assert.True(crane.leftCrook.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f);
+        Assert.True(Vector3.Distance(f.Car.hookPos.Wired().Position, crane.leftCrook.Wired().Position) < 0.01f);
+        Assert.True(crane.leftCrook.Wired().Require<Rigidbody>().Velocity.Length() < 0.5f);
         f.TapAttach();
         f.Host.Step(3);
-        Assert.True(Vector3.Distance(f.Car.hookPos.Position, crane.rightCrook.Position) > 1f);
+        Assert.True(Vector3.Distance(f.Car.hookPos.Wired().Position, crane.rightCrook.Wired().Position) > 1f);
         // Let go, they hang on their ropes again, at rest.
         f.Host.StepSeconds(3);
-        AssertHangs(crane, crane.rightRope!, crane.rightCrook);
-        AssertHangs(crane, crane.leftRope!, crane.leftCrook);
+        AssertHangs(crane, crane.rightRope.Wired(), crane.rightCrook.Wired());
+        AssertHangs(crane, crane.leftRope.Wired(), crane.leftCrook.Wired());
     }
 
     // A hook at rest, still and within the rope's length of its top: hanging straight below it at
@@ -171,7 +172,7 @@ public class CraneTests
     internal static void AssertHangs(Manipulator crane, Transform top, Transform hook, float slack = 0.05f)
     {
         var d = top.Position - hook.Position;
-        Assert.True(hook.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f, $"{hook.Name} still moving");
+        Assert.True(hook.Require<Rigidbody>().Velocity.Length() < 0.05f, $"{hook.Name} still moving");
         Assert.True(d.Length() < crane.RopeLength + 0.02f, $"{hook.Name} {d.Length()} m from its rope's top");
         var half = hook.LossyScale.Y / 2;
         // Nothing solid lies between the rope's top and the hook: it has not gone into the ground or a car.
@@ -193,19 +194,19 @@ public class CraneTests
     {
         var (f, crane) = Rig(TowFixture.CarAtHitch - new Vector3(0, 0, 6));
         using var _ = f;
-        var carBody = f.Car.GetComponent<Rigidbody>()!;
+        var carBody = f.Car.Require<Rigidbody>();
         var parked = carBody.Transform.Position;
-        var truck = f.Truck.GetComponent<Rigidbody>()!;
+        var truck = f.Truck.Require<Rigidbody>();
         f.Host.StepSeconds(1);
         f.Truck.Reverse = true;
         f.Truck.GasInput = 0.3f;
         float fastest = 0, deepest = 0;
-        for (var i = 0; i < 60 * 30 && !f.Tow.towTipLeft!.carToEvacuate; i++)
+        for (var i = 0; i < 60 * 30 && !f.Tow.towTipLeft.Wired().carToEvacuate; i++)
         {
             f.Host.Step();
-            foreach (var (top, hook) in new[] { (crane.leftRope!, crane.leftCrook!), (crane.rightRope!, crane.rightCrook!) })
+            foreach (var (top, hook) in new[] { (crane.leftRope.Wired(), crane.leftCrook.Wired()), (crane.rightRope.Wired(), crane.rightCrook.Wired()) })
             {
-                fastest = MathF.Max(fastest, (hook.GetComponent<Rigidbody>()!.Velocity - truck.GetPointVelocity(hook.Position)).Length());
+                fastest = MathF.Max(fastest, (hook.Require<Rigidbody>().Velocity - truck.GetPointVelocity(hook.Position)).Length());
                 var d = hook.Position - top.Position;
                 foreach (var hit in Physics.RaycastAll(top.Position, Vector3.Normalize(d), d.Length()))
                     if (hit.Collider.AttachedRigidbody == carBody) deepest = MathF.Max(deepest, d.Length() - hit.Distance + hook.LossyScale.Y / 2);
@@ -213,16 +214,16 @@ public class CraneTests
         }
         f.Truck.GasInput = 0;
         f.Truck.BrakeInput = 1;
-        Assert.True(f.Tow.towTipLeft!.carToEvacuate, "the truck never reached the car");
+        Assert.True(f.Tow.towTipLeft.Wired().carToEvacuate, "the truck never reached the car");
         // The hard stop swings them; they settle as after any stop.
         f.Host.StepSeconds(8);
         // Over the bonnet: the hooks lie on it, not in it; lifted there at a walking pace.
         Assert.True(deepest < 0.05f, $"a hook {deepest} m into the car");
         Assert.True(fastest < 3f, $"a hook at {fastest} m/s against the truck");
         Assert.True(Vector3.Distance(parked, carBody.Transform.Position) < 0.1f, "the hooks shoved the car");
-        AssertHangs(crane, crane.leftRope!, crane.leftCrook!);
-        AssertHangs(crane, crane.rightRope!, crane.rightCrook!);
-        Assert.True(crane.leftCrook!.Position.Y > carBody.Transform.Position.Y + 0.3f, "the hook is not up on the bonnet");
+        AssertHangs(crane, crane.leftRope.Wired(), crane.leftCrook.Wired());
+        AssertHangs(crane, crane.rightRope.Wired(), crane.rightCrook.Wired());
+        Assert.True(crane.leftCrook.Wired().Position.Y > carBody.Transform.Position.Y + 0.3f, "the hook is not up on the bonnet");
     }
 
     [Fact]
@@ -230,16 +231,16 @@ public class CraneTests
     {
         var (f, crane) = Rig();
         using var _ = f;
-        var top = crane.leftRope!;
-        var hook = crane.leftCrook!;
-        var body = hook.GetComponent<Rigidbody>()!;
+        var top = crane.leftRope.Wired();
+        var hook = crane.leftCrook.Wired();
+        var body = hook.Require<Rigidbody>();
         f.Host.StepSeconds(2);
         AssertHangs(crane, top, hook);
 
         // Slewing carries the rope's top round: the hook lags, swings, then hangs below it again,
         // never further from the top than the rope is long.
         var start = top.Position;
-        Hold(crane.craneRotScollbar!, 0f);
+        Hold(crane.craneRotScollbar.Wired(), 0f);
         var farthest = 0f;
         var fastest = 0f;
         var swung = false;
@@ -251,7 +252,7 @@ public class CraneTests
             fastest = MathF.Max(fastest, body.Velocity.Length());
             swung |= new Vector2(d.X, d.Z).Length() > 0.002f;
         }
-        crane.craneRotScollbar!.pressed = false;
+        crane.craneRotScollbar.Wired().pressed = false;
         Assert.True(Vector3.Distance(start, top.Position) > 2f, "the slew moved the rope's top");
         Assert.True(swung, "the hook hung straight throughout: it did not swing");
         Assert.True(farthest < crane.RopeLength + 0.02f, $"hook {farthest} m from the top");
@@ -260,15 +261,15 @@ public class CraneTests
         AssertHangs(crane, top, hook);
 
         // Paying out rope lowers the hook with it; hauling in lifts it.
-        Hold(crane.ropeScrollbar!, 0f);
+        Hold(crane.ropeScrollbar.Wired(), 0f);
         f.Host.StepSeconds(2);
-        crane.ropeScrollbar!.pressed = false;
+        crane.ropeScrollbar.Wired().pressed = false;
         Assert.True(crane.RopeLength > 2f);
         f.Host.StepSeconds(5);
         AssertHangs(crane, top, hook);
-        Hold(crane.ropeScrollbar!, 1f);
+        Hold(crane.ropeScrollbar.Wired(), 1f);
         f.Host.StepSeconds(3);
-        crane.ropeScrollbar!.pressed = false;
+        crane.ropeScrollbar.Wired().pressed = false;
         f.Host.StepSeconds(5);
         AssertHangs(crane, top, hook);
         Assert.True(crane.RopeLength < 1.1f);
@@ -278,9 +279,9 @@ public class CraneTests
     public void Driving_off_at_full_throttle_and_braking_hard_swings_the_hooks_on_their_ropes_without_a_kick()
     {
         using var f = new TowFixture(carBehind: false);
-        var crane = f.Truck.GetComponent<Manipulator>()!;
-        var truck = f.Truck.GetComponent<Rigidbody>()!;
-        var hooks = new[] { (crane.leftRope!, crane.leftCrook!), (crane.rightRope!, crane.rightCrook!) };
+        var crane = f.Truck.Require<Manipulator>();
+        var truck = f.Truck.Require<Rigidbody>();
+        var hooks = new[] { (crane.leftRope.Wired(), crane.leftCrook.Wired()), (crane.rightRope.Wired(), crane.rightCrook.Wired()) };
         f.Host.StepSeconds(1);
         float farthest = 0, fastest = 0, top = 0;
         void Drive(float gas, float brake, float seconds)
@@ -294,7 +295,7 @@ public class CraneTests
                 foreach (var (rope, hook) in hooks)
                 {
                     farthest = MathF.Max(farthest, Vector3.Distance(rope.Position, hook.Position));
-                    fastest = MathF.Max(fastest, (hook.GetComponent<Rigidbody>()!.Velocity - truck.GetPointVelocity(hook.Position)).Length());
+                    fastest = MathF.Max(fastest, (hook.Require<Rigidbody>().Velocity - truck.GetPointVelocity(hook.Position)).Length());
                 }
             }
         }
@@ -313,26 +314,26 @@ public class CraneTests
     {
         var (f, crane) = Rig();
         using var _ = f;
-        var joint = crane.leftRopeConfigurableJoint!;
+        var joint = crane.leftRopeConfigurableJoint;
         Assert.NotNull(joint);
         f.Host.StepSeconds(1);
         var home = joint.ConnectedAnchor;
-        Assert.True(Vector3.Distance(joint.WorldConnectedAnchor, crane.leftRope!.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(joint.WorldConnectedAnchor, crane.leftRope.Wired().Position) < 1e-3f);
 
         // Knocked off the rope's top (2 m to the side) and the hook flung after it.
         joint.ConnectedAnchor = home + new Vector3(2, 0, 0);
-        crane.leftCrook!.GetComponent<Rigidbody>()!.Velocity = new Vector3(4, 0, 0);
+        crane.leftCrook.Wired().Require<Rigidbody>().Velocity = new Vector3(4, 0, 0);
         f.Host.Step();
         Assert.True(Vector3.Distance(joint.ConnectedAnchor, home) < 1e-3f);
         var fastest = 0f;
         for (var i = 0; i < 60 * 15; i++)
         {
             f.Host.Step();
-            fastest = MathF.Max(fastest, crane.leftCrook.GetComponent<Rigidbody>()!.Velocity.Length());
+            fastest = MathF.Max(fastest, crane.leftCrook.Wired().Require<Rigidbody>().Velocity.Length());
             Assert.True(joint.AnchorSeparation < crane.RopeLength + 0.1f, $"hook {joint.AnchorSeparation} m from the top");
         }
         Assert.True(fastest < 5f, $"hook at {fastest} m/s");
-        AssertHangs(crane, crane.leftRope, crane.leftCrook);
+        AssertHangs(crane, crane.leftRope.Wired(), crane.leftCrook.Wired());
     }
 
     [Fact]
@@ -340,8 +341,8 @@ public class CraneTests
     {
         var (f, crane) = Rig();
         using var _ = f;
-        var slider = crane.ropeScrollbar!;
-        var bar = slider.GetComponent<Fernhaul.Engine.UI.Scrollbar>()!;
+        var slider = crane.ropeScrollbar.Wired();
+        var bar = slider.Require<Fernhaul.Engine.UI.Scrollbar>();
         Assert.Equal(0.5f, bar.Value);
         var centre = Fernhaul.Engine.UI.HeadlessUi.CenterOf(bar);
         f.Host.PointerDown(0, centre);

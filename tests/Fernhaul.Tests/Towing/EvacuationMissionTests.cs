@@ -8,6 +8,7 @@ using Fernhaul.Missions;
 using Fernhaul.Tests.Missions;
 using Fernhaul.Towing;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Towing;
 
@@ -35,10 +36,10 @@ public class EvacuationMissionTests
                 new DelegateSceneSource("Map1", _ =>
                 {
                     Scene = MissionScene.Build(Game.World, setups, [VehicleType.Wrecker]);
-                    var truck = Scene.Vehicles[VehicleType.Wrecker].GetComponent<VehicleController>()!;
+                    var truck = Scene.Vehicles[VehicleType.Wrecker].Require<VehicleController>();
                     TowRig.EquipWrecker(truck, VehicleSpec.Truck.BodySize);
                     var mission = (EvacuationMission)Scene.MissionList[0];
-                    Garage = mission.Transform.Find("Destination")!.GetComponent<DestinationPoint>()!;
+                    Garage = mission.Transform.Child("Destination").Require<DestinationPoint>();
                     mission._destinationPoint = Garage;
                     Car = TowRig.BuildCar("PICKUP", new Vector3(0, 0.8f, -3.2f - 4f - 2.1f), Quaternion.Identity);
                     Car.Transform.SetParent(mission.Transform, true);
@@ -50,8 +51,8 @@ public class EvacuationMissionTests
         }
 
         public Vehicle Truck => Scene.Vehicles[VehicleType.Wrecker];
-        public TowController Tow => Truck.GetComponent<TowController>()!;
-        public VehicleController Drive => Truck.GetComponent<VehicleController>()!;
+        public TowController Tow => Truck.Require<TowController>();
+        public VehicleController Drive => Truck.Require<VehicleController>();
 
         public void Dispose() => Game.Dispose();
     }
@@ -72,37 +73,37 @@ public class EvacuationMissionTests
             Assert.Same(e.Set.attachCarButton, e.Tow.attachCar);
             Assert.Equal(DestinationPoint.TargetType.CarForEvacuation, e.Garage.targetType);
             Assert.True(e.Scene.Arrow.ActiveSelf);
-            Assert.False(e.Scene.Dashboard.TowButton!.GameObject.ActiveSelf); // the attach button is the one tow control
+            Assert.False(e.Scene.Dashboard.TowButton.Wired().GameObject.ActiveSelf); // the attach button is the one tow control
             host.Step(5);
-            Assert.False(e.Set.attachCarButton!.Interactable);
-            Assert.Equal(TowController.ATTACH, e.Tow.attachCarText!.Text);
+            Assert.False(e.Set.attachCarButton.Wired().Interactable);
+            Assert.Equal(TowController.ATTACH, e.Tow.attachCarText.Wired().Text);
         });
 
         play.Step("reverse gear, back onto the car until both tips touch it", () =>
         {
-            e.Game.Click(e.Set.gearBoxButton!);
+            e.Game.Click(e.Set.gearBoxButton.Wired());
             Assert.True(e.Drive.Reverse);
             host.KeyDown(Key.W);
-            try { play.Until("the attach button is live", () => e.Set.attachCarButton!.Interactable, 15); }
+            try { play.Until("the attach button is live", () => e.Set.attachCarButton.Wired().Interactable, 15); }
             finally { host.KeyUp(Key.W); }
             host.KeyDown(Key.S);
             host.Step(30);
             host.KeyUp(Key.S);
-            play.Check("the attach button to stay live", () => e.Set.attachCarButton!.Interactable);
+            play.Check("the attach button to stay live", () => e.Set.attachCarButton.Wired().Interactable);
         });
 
         play.Step("attach the car", () =>
         {
-            e.Game.Click(e.Set.attachCarButton!);
+            e.Game.Click(e.Set.attachCarButton.Wired());
             host.Step(30);
             Assert.Equal(EvacuationState.Coupled, e.Car.State);
-            Assert.Equal(TowController.DETACH, e.Tow.attachCarText!.Text);
+            Assert.Equal(TowController.DETACH, e.Tow.attachCarText.Wired().Text);
             Assert.False(e.Drive.Rigidbody.IsKinematic);
         });
 
         play.Step("forward gear, and the pilot tows the car into the garage", () =>
         {
-            e.Game.Click(e.Set.gearBoxButton!);
+            e.Game.Click(e.Set.gearBoxButton.Wired());
             Assert.False(e.Drive.Reverse);
             var pilot = PilotDriver.Drive(e.Truck, new Vector3(0, 1.1f, 200));
             try

@@ -3,6 +3,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Towing;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Towing;
 
@@ -58,7 +59,7 @@ public class GearBoxTests
     {
         var (host, gear, truck, button, bar) = Rig();
         using var _h = host;
-        var image = button.GetComponent<Image>()!;
+        var image = button.Require<Image>();
         var forward = image.Sprite;
         Assert.Equal("Images/dr1", forward?.Name);
         Assert.False(button.GetComponentInChildren<Label>(true)?.GameObject.ActiveSelf ?? false);
@@ -173,7 +174,7 @@ public class WinchTests
     public void Fixed_cable_pulls_at_constant_speed_only_while_the_drag_button_is_held()
     {
         using var r = new Rig();
-        var line = r.Winch.GetComponent<LineRenderer>()!;
+        var line = r.Winch.Require<LineRenderer>();
         Assert.Equal(r.Outlet.Position, line.GetPosition(1)); // no cable yet: zero length
         Assert.Equal(line.GetPosition(0), line.GetPosition(1));
 

@@ -3,6 +3,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Towing;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Towing;
 
@@ -14,7 +15,7 @@ public class ModeSwitchTests
         using var f = new TowFixture(carPosition: new Vector3(0, 0.8f, -40));
         GUIManager hud = null!;
         TowTruckController set = null!;
-        var canvas = f.Attach.Transform.Parent!;
+        var canvas = f.Attach.Transform.Parent.Present("the controls' canvas");
         using (f.Host.Runtime.HoldCallbacks())
         {
             hud = new GameObject("HUD manager").AddComponent<GUIManager>();
@@ -32,24 +33,24 @@ public class ModeSwitchTests
         f.Host.StepSeconds(2);
         Assert.True(f.Truck.Rigidbody.Velocity.Length() > 1f);
 
-        f.Host.Tap(set.ModeSwitcher!);
+        f.Host.Tap(set.ModeSwitcher.Wired());
         f.Host.Step(2); // the display's mode follows the work flag a frame later
         Assert.True(f.Tow.workMode);
         Assert.Equal(GUIManager.CurrentControl.ConstructionControl, hud.currentControlMode);
-        Assert.True(set.GuiObject!.ActiveSelf);
+        Assert.True(set.GuiObject.Wired().ActiveSelf);
         Assert.False(hud.driveControls.ActiveSelf);
         Assert.False(hud.offroadGui.ActiveSelf);
-        Assert.True(set.ModeSwitcherConstraction!.ActiveSelf);
-        Assert.False(set.ModeSwitcherDrive!.ActiveSelf);
+        Assert.True(set.ModeSwitcherConstraction.Wired().ActiveSelf);
+        Assert.False(set.ModeSwitcherDrive.Wired().ActiveSelf);
         f.Host.StepSeconds(1);
         Assert.True(f.Truck.Rigidbody.Velocity.Length() < 0.5f, $"truck moves at {f.Truck.Rigidbody.Velocity}");
 
-        f.Host.Tap(set.ModeSwitcher!);
+        f.Host.Tap(set.ModeSwitcher.Wired());
         f.Host.Step(2); // the display's mode follows the work flag a frame later
         Assert.False(f.Tow.workMode);
         Assert.Equal(GUIManager.CurrentControl.DriveControl, hud.currentControlMode);
-        Assert.False(set.GuiObject.ActiveSelf);
+        Assert.False(set.GuiObject.Wired().ActiveSelf);
         Assert.True(hud.driveControls.ActiveSelf);
-        Assert.True(set.ModeSwitcherDrive.ActiveSelf);
+        Assert.True(set.ModeSwitcherDrive.Wired().ActiveSelf);
     }
 }

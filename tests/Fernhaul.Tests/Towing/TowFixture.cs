@@ -3,6 +3,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Towing;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Towing;
 
@@ -45,7 +46,7 @@ internal sealed class TowFixture : IDisposable
         Host.Step(2);
     }
 
-    public Label AttachLabel => Attach.GetComponentInChildren<Label>(true)!;
+    public Label AttachLabel => Attach.GetComponentInChildren<Label>(true).Present("the attach button's label");
 
     public bool IsCoupled => Tow.joint1 && Tow.car;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fernhaul.Engine;
 using Xunit.Abstractions;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Towing;
 
@@ -18,8 +19,8 @@ public class TowStabilityTests(ITestOutputHelper output)
         f.TapAttach();
         f.Host.StepSeconds(1);
         Assert.True(f.IsCoupled);
-        f.Car.rb!.Drag = carDrag;
-        var joint = f.Tow.joint1!;
+        f.Car.rb.Wired().Drag = carDrag;
+        var joint = f.Tow.joint1.Wired();
         var limit = joint.LinearLimit.Limit;
 
         // A lap of a 40 m circle to the right, then a hard stop.
@@ -54,7 +55,7 @@ public class TowStabilityTests(ITestOutputHelper output)
             worstStretch = MathF.Max(worstStretch, joint.AnchorSeparation - limit);
             lowest = MathF.Min(lowest, car.Position.Y);
             highest = MathF.Max(highest, car.Position.Y);
-            fastest = MathF.Max(fastest, f.Car.rb.Velocity.Length());
+            fastest = MathF.Max(fastest, f.Car.rb.Wired().Velocity.Length());
             topTruck = MathF.Max(topTruck, f.Truck.Speed);
             leastUp = MathF.Min(leastUp, car.TransformDirection(Vector3.UnitY).Y);
         }

@@ -6,6 +6,7 @@ using Fernhaul.Hud;
 using Fernhaul.Support;
 using Fernhaul.Tests.Data;
 using Fernhaul.Tutorial;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Tutorial;
 
@@ -65,13 +66,13 @@ public class TutorialTests
         host.Step();
         Assert.True(s.Tutorial.flag);
         Assert.True(s.Screens[1].ActiveSelf);
-        Assert.Equal("hint 1", s.Tutorial.textArea!.Text);
+        Assert.Equal("hint 1", s.Tutorial.textArea.Wired().Text);
         Assert.Equal(0, host.Runtime.Time.Scale);
 
         // Asked again: the open hint closes and nothing new opens.
         s.Tutorial.ShowInMission(1, 0, 1);
         Assert.False(s.Tutorial.flag);
-        Assert.False(s.Tutorial.infoGO!.ActiveSelf);
+        Assert.False(s.Tutorial.infoGO.Wired().ActiveSelf);
         Assert.Equal(1, host.Runtime.Time.Scale);
 
         StaticData.CurrentMission = 2;
@@ -143,20 +144,20 @@ public class TutorialTests
         s.Tutorial.ShowInMission(1, 0, 0);
         s.Tutorial.ShowTutorialWindow(1, 2);
         host.Step(3);
-        Assert.False(s.Tutorial.infoGO!.ActiveSelf);
+        Assert.False(s.Tutorial.infoGO.Wired().ActiveSelf);
         Assert.True(s.Tutorial.HasWaitingHint);
 
         briefing.Open(false);
         host.Step();
-        Assert.Equal("hint 0", s.Tutorial.textArea!.Text);
+        Assert.Equal("hint 0", s.Tutorial.textArea.Wired().Text);
         Assert.True(s.Screens[0].ActiveSelf);
         Assert.Equal(0, host.Runtime.Time.Scale);
         // The second waits for the first to be closed, then opens in its place.
         host.Step();
-        Assert.Equal("hint 0", s.Tutorial.textArea.Text);
+        Assert.Equal("hint 0", s.Tutorial.textArea.Wired().Text);
         s.Tutorial.HideAll();
         host.Step();
-        Assert.Equal("grab 2", s.Tutorial.textArea.Text);
+        Assert.Equal("grab 2", s.Tutorial.textArea.Wired().Text);
         s.Tutorial.HideAll();
         host.Step();
         Assert.Equal(1, host.Runtime.Time.Scale);
@@ -167,7 +168,7 @@ public class TutorialTests
         s.Tutorial.ShowTutorialWindow(1, 2);
         briefing.Open(false);
         host.Step(2);
-        Assert.False(s.Tutorial.infoGO.ActiveSelf);
+        Assert.False(s.Tutorial.infoGO.Wired().ActiveSelf);
         Assert.False(s.Tutorial.HasWaitingHint);
     }
 
@@ -201,7 +202,7 @@ public class TutorialTests
         EngineObject.DestroyNow(stranger);
 
         var player = Body("Player", -10);
-        player.GetComponent<Rigidbody>()!.Velocity = new Vector3(10, 0, 0);
+        player.Require<Rigidbody>().Velocity = new Vector3(10, 0, 0);
         host.Runtime.Time.Scale = 1;
         host.StepSeconds(1.5f);
         Assert.True(s.Screens[2].ActiveSelf);
@@ -219,13 +220,13 @@ public class TutorialTests
             show.tutorialText = new GameObject("Text").AddComponent<Label>();
             show.slides = ["one", "two", "three"];
         });
-        Assert.Equal("one", show.tutorialText!.Text);
+        Assert.Equal("one", show.tutorialText.Wired().Text);
         show.OnScreenClick();
-        Assert.Equal("two", show.tutorialText.Text);
+        Assert.Equal("two", show.tutorialText.Wired().Text);
         Assert.True(show.GameObject.ActiveSelf);
         // The last slide takes the button away: no press shows it twice.
         show.OnScreenClick();
-        Assert.Equal("three", show.tutorialText.Text);
+        Assert.Equal("three", show.tutorialText.Wired().Text);
         Assert.False(show.GameObject.ActiveSelf);
     }
 
@@ -244,24 +245,24 @@ public class TutorialTests
             var canvas = UiFactory.Canvas();
             panel = new GameObject("TestUI").AddComponent<TestUI>();
             panel.TestInfo = new GameObject("Info").AddComponent<Label>();
-            panel.TestInfo.GameObject.SetActive(false);
+            panel.TestInfo.Wired().GameObject.SetActive(false);
             field = UiFactory.Element(canvas, "Mission").GameObject;
             panel.Mission = field.AddComponent<InputField>();
             panel.Back = new GameObject("Back");
             field.SetActive(false);
         });
         host.Step();
-        Assert.Equal(debug, panel.TestInfo!.GameObject.ActiveSelf);
+        Assert.Equal(debug, panel.TestInfo.Wired().GameObject.ActiveSelf);
         host.TapKey(Key.Enter); // the field is hidden: nothing happens
         host.TapKey(Key.M);
         Assert.Equal(debug, field.ActiveSelf);
-        if (debug) panel.Mission!.Text = typed;
+        if (debug) panel.Mission.Wired().Text = typed;
         host.ClearLogAndTap(Key.Enter);
         if (logged is null) Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level == LogLevel.Info);
         else Assert.Contains(host.Runtime.LogLines, l => l.Message == logged);
         Assert.False(field.ActiveSelf);
         host.TapKey(Key.T);
-        Assert.Equal(!debug, panel.Back!.ActiveSelf);
+        Assert.Equal(!debug, panel.Back.Wired().ActiveSelf);
     }
 }
 
