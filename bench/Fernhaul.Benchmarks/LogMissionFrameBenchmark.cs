@@ -23,12 +23,13 @@ namespace Fernhaul.Benchmarks;
 public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
 {
     public string Name => "logframe";
-    public string Description => "frame of each map's heaviest mission: logic, physics, 3D, interface, present (options: --frames N --map N --mission N --size WxH --double-trees)";
+    public string Description => "frame of each map's heaviest mission: logic, physics, 3D, interface, present (options: --frames N --map N --mission N --size WxH --shot DIR --double-trees)";
 
     public int Run(string[] args)
     {
         int frames = 600, width = 1920, height = 1080;
         int? onlyMap = null, onlyMission = null;
+        string? shots = null;
         var treeScaling = args.Contains("--double-trees");
         args = args.Where(a => a != "--double-trees").ToArray();
         var inv = CultureInfo.InvariantCulture;
@@ -40,6 +41,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
                 case "--frames": frames = int.Parse(v, inv); break;
                 case "--map": onlyMap = int.Parse(v, inv); break;
                 case "--mission": onlyMission = int.Parse(v, inv); break;
+                case "--shot": shots = v; break;
                 case "--size":
                     var wh = v.Split('x');
                     width = int.Parse(wh[0], inv);
@@ -97,8 +99,11 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             using var process = Process.GetCurrentProcess();
             process.Refresh();
             var processCpu0 = process.TotalProcessorTime;
+            var allocated0 = GC.GetAllocatedBytesForCurrentThread();
+            var collections0 = GC.CollectionCount(0);
             for (var i = 0; i < frames; i++)
             {
+                if (shots is not null && i == frames - 1) host.RequestScreenshot(Path.Combine(shots, $"logframe-map{(int)map + 1}-mission{mission + 1}.png"));
                 var before = host.Timings;
                 var physBefore = timer.Ticks;
                 var c0 = ThreadClock.Milliseconds();
@@ -128,6 +133,8 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             }
             process.Refresh();
             var processCpu = (process.TotalProcessorTime - processCpu0).TotalMilliseconds / frames;
+            var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated0) / frames;
+            var collections = GC.CollectionCount(0) - collections0;
             var bodies = GameObject.FindAll<Rigidbody>().Count();
             var terrainTrees = Terrain.ActiveTerrain?.Data?.TreeInstanceCount ?? 0;
             Console.WriteLine(string.Format(inv, "  {0} mission {1} ({2}, {3}): {4} terrain trees, {5} rigid bodies; per frame {6}k triangles, {7} trees, {8} draw calls",
@@ -144,6 +151,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             // Every thread's processor time (the rasterizer's and the physics' threads too): the work
             // a frame asks of the machine, which the machine's load hardly moves.
             Console.WriteLine(string.Format(inv, "    all threads mean    {0,7:F2} ms   (processor time a frame)", processCpu));
+            Console.WriteLine(string.Format(inv, "    allocated on the main thread {0:F1} kB a frame, {1} young collections in {2} frames", allocated / 1024.0, collections, frames));
             var p95 = Percentile(total, 0.95);
             worst = Math.Max(worst, p95);
             Console.WriteLine(string.Format(inv, "    target: p95 frame <= {0:F1} ms: {1}; largest working set while playing {2} MB, {3} MB of it committed by the managed heap (target <= 300 MB: {4}; after a survey of every mission it also holds what they left behind)",
