@@ -122,7 +122,8 @@ public static class Program
             if (drive is not null && options.Smoke && frame >= 20)
             {
                 // The scripted test drive holds the on-screen gas pedal down.
-                input.SetMousePosition(drive.Controls.GasPedal!.GetComponent<Fernhaul.Engine.UI.Image>()!.ScreenRect.Center);
+                var gas = drive.Controls.GasPedal ?? throw new InvalidOperationException("the drive scene has no gas pedal");
+                input.SetMousePosition(gas.Require<Fernhaul.Engine.UI.Image>().ScreenRect.Center);
                 input.SetMouseButton(0, true);
             }
             if (clickBriefing) ClickBriefing(frame, input, ref briefingOk);

@@ -44,7 +44,7 @@ public static class CraneYard
         grass.AddComponent<MeshRenderer>().Material = ContentResources.Get<Material>(ContentResources.GroundName);
 
         var loader = MachineTemplates.Build(VehicleType.Logset);
-        loader.GetComponent<Rigidbody>()!.IsKinematic = true;     // parked for the crane work
+        loader.Require<Rigidbody>().IsKinematic = true;     // parked for the crane work
 
         var logMesh = MachineTemplates.MeshOf("Meshes/Cranes/PileLog", new ModelKit()
             .Cylinder(Vector3.Zero, 0.2f, 3.6f, new Color(0.55f, 0.4f, 0.25f), new Vector3(90, 0, 0), 10)

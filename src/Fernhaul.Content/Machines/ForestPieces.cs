@@ -63,15 +63,15 @@ public static class ForestPieces
     public static void FitMarker(GameObject marker, float radius)
     {
         // As tall as before above the ground and full width down to it: the lower end reaches below.
-        var trunk = marker.GetComponent<CapsuleCollider>()!;
+        var trunk = marker.Require<CapsuleCollider>();
         var height = trunk.Height;
         trunk.Radius = radius;
         trunk.Height = height + radius;
         trunk.Center = new Vector3(0, (height - radius) / 2, 0);
         var ring = (radius + 0.45f) / 0.75f;
         var band = (radius + 0.06f) / (TrunkRadius + 0.06f);
-        marker.Transform.Find("Ring")!.LocalScale = new Vector3(ring, 1, ring);
-        foreach (var name in (ReadOnlySpan<string>)["TargetBand", "HeldBand"]) marker.Transform.Find(name)!.LocalScale = new Vector3(band, 1, band);
+        marker.Transform.Child("Ring").LocalScale = new Vector3(ring, 1, ring);
+        foreach (var name in (ReadOnlySpan<string>)["TargetBand", "HeldBand"]) marker.Transform.Child(name).LocalScale = new Vector3(band, 1, band);
     }
 
     /// <summary>

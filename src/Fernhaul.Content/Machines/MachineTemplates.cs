@@ -244,7 +244,7 @@ public static class MachineTemplates
             a.PlayOnAwake = true;
             a.Spatial = true;
         });
-        root.GetComponent<TracksMachinesController>()!._rotateSnd = root.GetComponent<AudioSource>();
+        root.Require<TracksMachinesController>()._rotateSnd = root.GetComponent<AudioSource>();
 
         var machine = root.Add<Skidder_Tigercat>(m =>
         {
@@ -424,7 +424,7 @@ public static class MachineTemplates
         k.Box(at + new Vector3(-0.76f, 0.25f, 0), new Vector3(0.04f, 0.8f, 1.2f), Palette.Glass);
         k.Box(at + new Vector3(0, 0.85f, 0), new Vector3(1.7f, 0.1f, 1.7f), Palette.Frame);
         var cab = parent.Child("Cab").Draw(MeshOf($"Meshes/Cranes/{name}/Cab", k), ContentResources.Painted);
-        return cab.GetComponent<Renderer>()!;
+        return cab.Require<Renderer>();
     }
 
     /// <summary>

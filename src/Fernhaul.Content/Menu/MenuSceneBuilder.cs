@@ -263,7 +263,7 @@ public static class MenuSceneBuilder
     private static Button ColorButton(Component parent, string name, string text, Color color, Vector2 size, float fontSize = 24, Color? textColor = null)
     {
         var b = UiFactory.Button(parent, name, text, size, fontSize);
-        b.Image!.Color = color;
+        b.Require<Image>().Color = color;
         var label = b.GetComponentInChildren<Label>()!;
         label.Color = textColor ?? Color.White;
         label.ShadowColor = new Color(0, 0, 0, 0.45f);
@@ -460,12 +460,12 @@ public static class MenuSceneBuilder
         downloader.loadBundle = true;
 
         var frameGo = UiFactory.Element(marker, "DownloadFrame").Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(300, 44)).GameObject;
-        var bar = UiFactory.Slider(frameGo.Transform.GetComponent<UiRect>()!, "Progress", 0, 100, 0, new Vector2(300, 14));
+        var bar = UiFactory.Slider(frameGo.Require<UiRect>(), "Progress", 0, 100, 0, new Vector2(300, 14));
         bar.Interactable = false;
         bar.Rect().Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(300, 14));
-        var percent = UiFactory.Label(frameGo.GetComponent<UiRect>()!, "Percent", "0 %", 16, TextAlignment.Left);
+        var percent = UiFactory.Label(frameGo.Require<UiRect>(), "Percent", "0 %", 16, TextAlignment.Left);
         percent.Rect().Place(new Vector2(0, 1), Vector2.Zero, new Vector2(120, 24));
-        var bytes = UiFactory.Label(frameGo.GetComponent<UiRect>()!, "Bytes", "", 16, TextAlignment.Right);
+        var bytes = UiFactory.Label(frameGo.Require<UiRect>(), "Bytes", "", 16, TextAlignment.Right);
         bytes.Rect().Place(new Vector2(1, 1), Vector2.Zero, new Vector2(180, 24));
         frameGo.SetActive(false);
 
@@ -525,7 +525,7 @@ public static class MenuSceneBuilder
 
         var scroll = UiFactory.ScrollView(rect, "Missions", new Vector2(1180, 520));
         scroll.Rect().Place(Center, new Vector2(0, 0), new Vector2(1180, 520));
-        scroll.GetComponent<Image>()!.Color = new Color(0.05f, 0.07f, 0.06f, 0.55f);
+        scroll.Require<Image>().Color = new Color(0.05f, 0.07f, 0.06f, 0.55f);
         scroll.Horizontal = false;
         var content = scroll.Content!;
         content.AnchorMin = Vector2.Zero;
@@ -804,8 +804,8 @@ public static class MenuSceneBuilder
         var bar = UiFactory.Slider(overlay, "Progress", 0, 1, 0, new Vector2(600, 22));
         bar.Rect().Place(Center, new Vector2(0, 30), new Vector2(600, 22));
         bar.Interactable = false;
-        bar.FillRect!.GetComponent<Image>()!.Color = Orange;
-        bar.HandleRect!.GameObject.SetActive(false);
+        bar.Transform.Child("Fill Area/Fill").Require<Image>().Color = Orange;
+        bar.Transform.Child("Handle Slide Area/Handle").GameObject.SetActive(false);
         var loader = canvas.GameObject.AddComponent<Loading>();
         loader.Back = overlay.GameObject;
         loader.Progress = bar;

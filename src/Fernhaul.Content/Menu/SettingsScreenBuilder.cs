@@ -72,7 +72,7 @@ public static class SettingsScreenBuilder
     private static Button Button(Component parent, string name, string caption, Vector2 at, Vector2 size, Color color, float fontSize = 22)
     {
         var b = UiFactory.Button(parent, name, caption, size, fontSize);
-        b.Image!.Color = color;
+        b.Require<Image>().Color = color;
         var label = b.GetComponentInChildren<Label>()!;
         label.Color = Color.White;
         b.Rect().Place(Vector2.Zero, at, size);

@@ -35,9 +35,9 @@ public static class Forest
         registry.Register(middle);
         registry.Register(far);
         var material = ContentResources.Painted;
-        var nearPart = root.Child("Near").Draw(near, material).GetComponent<MeshRenderer>()!;
-        var middlePart = root.Child("Middle").Draw(middle, material).GetComponent<MeshRenderer>()!;
-        var farPart = root.Child("Far").Draw(far, material).GetComponent<MeshRenderer>()!;
+        var nearPart = root.Child("Near").Draw(near, material).Require<MeshRenderer>();
+        var middlePart = root.Child("Middle").Draw(middle, material).Require<MeshRenderer>();
+        var farPart = root.Child("Far").Draw(far, material).Require<MeshRenderer>();
         var lod = root.AddComponent<LodGroup>();
         lod.Mode = LodMode.ScreenSize;
         lod.Size = 9.4f;

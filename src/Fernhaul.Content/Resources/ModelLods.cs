@@ -98,7 +98,7 @@ public static class ModelLods
         var material = ContentResources.Painted;
         foreach (var (level, mesh, threshold) in levels)
         {
-            var part = root.Child(level.ToString()).Draw(mesh, material).GetComponent<MeshRenderer>()!;
+            var part = root.Child(level.ToString()).Draw(mesh, material).Require<MeshRenderer>();
             lod.Levels.Add(new LodLevel(threshold, part));
         }
         return root;

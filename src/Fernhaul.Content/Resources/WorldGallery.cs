@@ -101,7 +101,7 @@ public sealed class GalleryLabels : Behaviour
         var scale = GetComponent<Canvas>()?.ScaleFactor ?? 1f;
         foreach (var (model, label) in _labels)
         {
-            var p = camera!.WorldToScreenPoint(model.Position);
+            var p = camera.WorldToScreenPoint(model.Position);
             var show = p.Z > 1 && p.Z < Range;
             label.GameObject.SetActive(show);
             if (show) label.Rect().AnchoredPosition = new Vector2(p.X, p.Y + 6) / scale;

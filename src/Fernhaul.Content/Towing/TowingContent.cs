@@ -105,7 +105,7 @@ public static class TowingContent
         if (towButton is not null && towButton.GameObject.GetComponent<UiRect>() is { } towRect)
         {
             towButton.Transform.SetParent(group.Transform, false);
-            var dashboard = canvas.Transform.Find("Dashboard")!.GameObject.GetComponent<UiRect>()!;
+            var dashboard = canvas.Transform.Child("Dashboard").Require<UiRect>();
             var dashTopLeft = dashboard.AnchoredPosition - dashboard.SizeDelta * dashboard.Pivot;
             towRect.AnchorMin = towRect.AnchorMax = dashboard.AnchorMin;
             towRect.Pivot = Vector2.Zero;
@@ -114,7 +114,7 @@ public static class TowingContent
         var tow = TowRig.BuildControls(group.Transform, towButton);
         // The winch works on every truck: its controls stand beside the tow truck's group, not in it.
         var winch = TowRig.BuildWinch(canvas.Transform, cableMask, groundMask);
-        var panel = canvas.Transform.Find("WinchControls")!;
+        var panel = canvas.Transform.Child("WinchControls");
         panel.SetSiblingIndex(group.Transform.GetSiblingIndex());
         Place(panel, "WinchButton", new Vector2(0, 0), new Vector2(20, 90));
         Place(panel, "WinchDragButton", new Vector2(0, 0), new Vector2(20, 160));

@@ -45,7 +45,7 @@ public static class RosterYard
         {
             var vehicle = VehicleRoster.BuildVehicle(types[i], row.Transform);
             vehicle.Transform.Position = new Vector3(i * spacing, 0, z);
-            vehicle.GetComponent<Rigidbody>()!.IsKinematic = true;
+            vehicle.Require<Rigidbody>().IsKinematic = true;
             vehicle.SetActive(true);
         }
     }

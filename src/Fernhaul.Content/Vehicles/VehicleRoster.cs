@@ -48,7 +48,7 @@ public static class VehicleRoster
     {
         if (!type.IsTruckType()) return MachineTemplates.SceneMachine(type, parent);
         var truck = TruckBuilder.Build(type, parent);
-        ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
+        ForestPieces.FitCargoArea(truck.Transform.Child("CargoArea").GameObject);
         return truck.Inactive();
     }
 }

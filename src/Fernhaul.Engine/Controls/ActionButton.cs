@@ -56,14 +56,14 @@ public class ActionButton : Behaviour
         if (actions.Bindings.Version == _glyphVersion && pad == _glyphPad) return;
         _glyphVersion = actions.Bindings.Version;
         _glyphPad = pad;
-        _glyph!.Text = actions.Glyph(action);
+        _glyph.Text = actions.Glyph(action);
     }
 
     /// <summary>A small label along the bottom edge inside the button.</summary>
     private Label MakeGlyph()
     {
         var existing = Transform.Find(GlyphName)?.GameObject.GetComponent<Label>();
-        if (existing) return existing!;
+        if (existing) return existing;
         var go = new GameObject(GlyphName);
         go.Transform.SetParent(Transform, false);
         var rect = go.AddComponent<UiRect>();

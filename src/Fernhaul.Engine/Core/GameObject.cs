@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Fernhaul.Engine;
@@ -127,6 +128,13 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The component of type <typeparamref name="T"/> the object is built with; throws naming the
+    /// object and the type when it has none, where a plain look-up would hand on a null.
+    /// </summary>
+    public T Require<T>() where T : class =>
+        GetComponent<T>() ?? throw new InvalidOperationException($"'{Name}' has no {typeof(T).Name}");
+
     public Component? GetComponent(Type type)
     {
         foreach (var c in Components)
@@ -134,9 +142,9 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class
     {
-        component = GetComponent<T>()!;
+        component = GetComponent<T>();
         return component is not null;
     }
 

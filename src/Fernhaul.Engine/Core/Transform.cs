@@ -142,6 +142,13 @@ public sealed class Transform : Component
         return t;
     }
 
+    /// <summary>
+    /// The child at <paramref name="path"/> (as <see cref="Find"/>) that the object is built with;
+    /// throws naming the object and the path when there is none.
+    /// </summary>
+    public Transform Child(string path) =>
+        Find(path) ?? throw new InvalidOperationException($"'{Name}' has no child '{path}'");
+
     /// <summary>Finds a descendant with the given name anywhere below, depth first.</summary>
     public Transform? FindDeep(string name)
     {

@@ -234,7 +234,7 @@ internal sealed class SequenceNode(ValueShape shape, object?[] items) : ValueNod
 
     public override object? Create(BuildContext ctx, Type declared)
     {
-        var elem = shape.Element!.Type;
+        var elem = shape.Element.Type;
         if (shape.Kind == ShapeKind.Array)
         {
             var array = Array.CreateInstance(elem, items.Length);

@@ -108,7 +108,7 @@ public sealed class SceneFileSource : SceneSource
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
             Volatile.Write(ref _result, SceneFileReadResult.Fail($"{Path}: cannot be read: {ex.Message}"));
-            throw new InvalidDataException(_result!.Error);
+            throw new InvalidDataException(_result.Error);
         }
         progress?.Report(0.3f);
         var result = SceneFile.Read(bytes, Path, _types, Policy);

@@ -467,14 +467,14 @@ internal sealed class SceneFileParser
             case ShapeKind.Color: { if (!TryReadFloats(ref r, 4, out var f)) return false; value = new Color(f.X, f.Y, f.Z, f.W); return true; }
             case ShapeKind.Nullable:
                 if (tok == JsonTokenType.Null) return true;
-                return TryReadCore(ref r, shape.Element!, out value);
+                return TryReadCore(ref r, shape.Element, out value);
             case ShapeKind.Array:
             case ShapeKind.List:
                 {
                     if (tok == JsonTokenType.Null) return true;
                     if (tok != JsonTokenType.StartArray) return false;
                     var items = new List<object?>();
-                    var elem = shape.Element!;
+                    var elem = shape.Element;
                     while (Next(ref r) != JsonTokenType.EndArray)
                     {
                         if (!TryReadCore(ref r, elem, out var item)) return false;

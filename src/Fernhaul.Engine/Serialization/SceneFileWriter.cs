@@ -193,12 +193,12 @@ internal sealed class SceneFileWriter
             case ShapeKind.Vector4: { var v = (Vector4)value; WriteFloatArray([v.X, v.Y, v.Z, v.W]); return; }
             case ShapeKind.Quaternion: { var v = (Quaternion)value; WriteFloatArray([v.X, v.Y, v.Z, v.W]); return; }
             case ShapeKind.Color: { var v = (Color)value; WriteFloatArray([v.R, v.G, v.B, v.A]); return; }
-            case ShapeKind.Nullable: WriteValue(value, shape.Element!, depth); return;
+            case ShapeKind.Nullable: WriteValue(value, shape.Element, depth); return;
             case ShapeKind.Array:
             case ShapeKind.List:
                 if (depth > 32) { Warn($"{shape.Type.Name}: nested too deeply; written as null"); w.WriteNullValue(); return; }
                 w.WriteStartArray();
-                foreach (var item in (IEnumerable)value) WriteValue(item, shape.Element!, depth + 1);
+                foreach (var item in (IEnumerable)value) WriteValue(item, shape.Element, depth + 1);
                 w.WriteEndArray();
                 return;
             case ShapeKind.Struct:

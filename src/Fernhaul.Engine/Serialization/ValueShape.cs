@@ -25,19 +25,20 @@ internal sealed class ValueShape
 {
     private static readonly ConcurrentDictionary<Type, ValueShape> Cache = new();
     private MemberSet? _members;
+    private readonly ValueShape? _element;
 
     private ValueShape(Type type, ShapeKind kind, ValueShape? element)
     {
         Type = type;
         Kind = kind;
-        Element = element;
+        _element = element;
     }
 
     public Type Type { get; }
     public ShapeKind Kind { get; }
 
-    /// <summary>Element shape of arrays and lists, inner shape of nullables.</summary>
-    public ValueShape? Element { get; }
+    /// <summary>Element shape of arrays and lists, inner shape of nullables; other shapes have none.</summary>
+    public ValueShape Element => _element ?? throw new InvalidOperationException($"a {Kind} value of {Type.Name} has no element shape");
 
     /// <summary>Fields of structs and records.</summary>
     public MemberSet Members => _members ??= MemberSet.For(Type);
@@ -106,7 +107,7 @@ internal sealed class ValueShape
         ShapeKind.Vector3 => "an array of 3 numbers",
         ShapeKind.Vector4 or ShapeKind.Quaternion or ShapeKind.Color => "an array of 4 numbers",
         ShapeKind.Struct or ShapeKind.Record => $"an object of {Type.Name} fields",
-        ShapeKind.Nullable => Element!.Describe() + " or null",
+        ShapeKind.Nullable => Element.Describe() + " or null",
         ShapeKind.Array or ShapeKind.List => "an array",
         ShapeKind.ObjectRef => "a reference ({\"ref\": id}, {\"asset\": name} or {\"template\": name})",
         ShapeKind.Unsupported => "nothing (this field type cannot be stored)",
@@ -130,7 +131,7 @@ internal sealed class MemberSet
         {
             var f = Fields[i];
             // A private field may share its name with one of a base type: the later one is qualified.
-            var key = ByKey.ContainsKey(f.Name) ? $"{f.DeclaringType!.Name}.{f.Name}" : f.Name;
+            var key = ByKey.ContainsKey(f.Name) ? $"{(f.DeclaringType ?? Type).Name}.{f.Name}" : f.Name;
             Keys[i] = key;
             ByKey[key] = i;
         }

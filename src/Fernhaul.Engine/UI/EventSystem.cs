@@ -373,7 +373,7 @@ public sealed class EventSystem : EngineSystem
         {
             if (selected is null)
             {
-                if (FirstSelected && FirstSelected!.ActiveInHierarchy) SetSelected(FirstSelected);
+                if (FirstSelected && FirstSelected.ActiveInHierarchy) SetSelected(FirstSelected);
             }
             else
             {
@@ -419,7 +419,7 @@ public sealed class EventSystem : EngineSystem
     /// <summary>The first object from <paramref name="go"/> up through its parents with a live handler of type T.</summary>
     public static GameObject? HandlerOf<T>(GameObject? go) where T : class
     {
-        for (var t = go ? go!.Transform : null; t is not null; t = t.Parent)
+        for (var t = go ? go.Transform : null; t is not null; t = t.Parent)
             if (HasHandler<T>(t.GameObject)) return t.GameObject;
         return null;
     }
@@ -434,9 +434,9 @@ public sealed class EventSystem : EngineSystem
     /// <summary>Calls every live handler of type T on the object, logging any exception.</summary>
     public static bool Execute<T>(GameObject? go, Action<T> call, bool requireActive = true) where T : class
     {
-        if (!go || (requireActive && !go!.ActiveInHierarchy)) return false;
+        if (!go || (requireActive && !go.ActiveInHierarchy)) return false;
         var any = false;
-        foreach (var c in go!.Components.ToArray())
+        foreach (var c in go.Components.ToArray())
         {
             if (c is not T handler || c.IsGone || c._pendingDestroy) continue;
             if (requireActive && !c.IsActiveAndEnabled) continue;

@@ -223,7 +223,7 @@ public sealed class RawImage : Graphic
         var color = DrawColor;
         if (color.A <= 0) return;
         if (!_texture) { context.Painter.FillRect(context.ScreenRect, color); return; }
-        var t = _texture!;
+        var t = _texture;
         var src = new Rect(_uvRect.X * t.Width, _uvRect.Y * t.Height, _uvRect.Z * t.Width, _uvRect.W * t.Height);
         context.Painter.DrawTexture(t, src, context.ScreenRect, color);
     }

@@ -46,9 +46,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private Rect ViewRect => UiLayout.Resolve(_viewport ? _viewport.GameObject : GameObject).Screen;
 
     /// <summary>Screen pixels per canvas unit of the content's parent space, per axis.</summary>
-    private Vector2 ContentScale()
+    private Vector2 ContentScale(UiRect rect)
     {
-        var parent = _content!.Transform.Parent;
+        var parent = rect.Transform.Parent;
         var s = parent is null ? Vector2.One : UiLayout.Resolve(parent.GameObject).Space.Scale;
         return new Vector2(s.X == 0 ? 1 : s.X, s.Y == 0 ? 1 : s.Y);
     }
@@ -73,24 +73,24 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             var content = _content.ScreenRect;
             var range = Vector2.Max(content.Size - view.Size, Vector2.Zero);
             var target = view.Position - new Vector2(Math.Clamp(value.X, 0f, 1f), Math.Clamp(value.Y, 0f, 1f)) * range;
-            MoveContentBy(target - content.Position, clamp: true);
+            MoveContentBy(_content, target - content.Position, clamp: true);
         }
     }
 
     /// <summary>Moves the content by a screen offset, kept over the viewport.</summary>
-    private void MoveContentBy(Vector2 screenDelta, bool clamp)
+    private void MoveContentBy(UiRect rect, Vector2 screenDelta, bool clamp)
     {
         if (!_horizontal) screenDelta.X = 0;
         if (!_vertical) screenDelta.Y = 0;
-        if (screenDelta != Vector2.Zero) _content!.AnchoredPosition += screenDelta / ContentScale();
-        if (clamp) Clamp();
-        Sync();
+        if (screenDelta != Vector2.Zero) rect.AnchoredPosition += screenDelta / ContentScale(rect);
+        if (clamp) Clamp(rect);
+        Sync(rect);
     }
 
-    private void Clamp()
+    private void Clamp(UiRect rect)
     {
         var view = ViewRect;
-        var content = _content!.ScreenRect;
+        var content = rect.ScreenRect;
         var fix = Vector2.Zero;
         // Larger than the view: no gap may open at either side. Smaller: it stays at the start.
         if (content.Width > view.Width)
@@ -107,14 +107,14 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         else fix.Y = view.Y - content.Y;
         if (!_horizontal) fix.X = 0;
         if (!_vertical) fix.Y = 0;
-        if (fix != Vector2.Zero) _content.AnchoredPosition += fix / ContentScale();
+        if (fix != Vector2.Zero) rect.AnchoredPosition += fix / ContentScale(rect);
     }
 
-    private void Sync()
+    private void Sync(UiRect rect)
     {
         var pos = NormalizedPosition;
         var view = ViewRect;
-        var content = _content!.ScreenRect;
+        var content = rect.ScreenRect;
         if (_horizontalScrollbar)
         {
             _horizontalScrollbar.Size = content.Width <= 0 ? 1 : Math.Clamp(view.Width / content.Width, 0f, 1f);
@@ -141,7 +141,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnDrag(PointerEventData e)
     {
         if (e.PointerId != _dragPointer || !_content) return;
-        MoveContentBy(e.Delta, clamp: true);
+        MoveContentBy(_content, e.Delta, clamp: true);
     }
 
     public void OnEndDrag(PointerEventData e)
@@ -153,16 +153,16 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     {
         if (!_content) return;
         var units = e.ScrollDelta.Y * _scrollSensitivity;
-        var scale = ContentScale();
+        var scale = ContentScale(_content);
         // Only one axis can scroll: the wheel moves it.
         var delta = _vertical ? new Vector2(0, units * scale.Y) : new Vector2(units * scale.X, 0);
-        MoveContentBy(delta, clamp: true);
+        MoveContentBy(_content, delta, clamp: true);
     }
 
     protected internal override void OnEnabled()
     {
         Link();
-        if (_content) { Clamp(); Sync(); }
+        if (_content) { Clamp(_content); Sync(_content); }
     }
 
     protected internal override void OnDisabled()
@@ -174,8 +174,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     protected internal override void OnLateFrame()
     {
         // Content may have grown or shrunk (items added): keep it in bounds and the bars in step.
-        if (_content && _dragPointer < 0) Clamp();
-        if (_content) Sync();
+        if (_content && _dragPointer < 0) Clamp(_content);
+        if (_content) Sync(_content);
     }
 
     private void Link()

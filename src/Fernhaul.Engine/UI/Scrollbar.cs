@@ -67,7 +67,7 @@ public sealed class Scrollbar : HandleDragSelectable, IMoveHandler
     {
         if (!_handleRect) return;
         var start = Value * (1 - _size);
-        SlideAxis.Span(_handleRect!, _direction, start, start + _size);
+        SlideAxis.Span(_handleRect, _direction, start, start + _size);
     }
 
     private Rect TrackRect()

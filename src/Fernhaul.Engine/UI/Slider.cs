@@ -114,8 +114,8 @@ public sealed class Slider : HandleDragSelectable, IMoveHandler
     private void UpdateVisuals()
     {
         var n = NormalizedValue;
-        if (_fillRect) SlideAxis.Span(_fillRect!, _direction, 0, n);
-        if (_handleRect) SlideAxis.Span(_handleRect!, _direction, n, n);
+        if (_fillRect) SlideAxis.Span(_fillRect, _direction, 0, n);
+        if (_handleRect) SlideAxis.Span(_handleRect, _direction, n, n);
     }
 
     private Rect TrackRect()

@@ -59,7 +59,7 @@ public sealed class PersistentCall
     internal void Invoke(object? eventValue, Type? eventValueType)
     {
         if (!Target) return; // a destroyed target is skipped, as a removed listener would be
-        var target = Target!;
+        var target = Target;
         var method = Cache.GetOrAdd((target.GetType(), Method, Argument, Argument == CallArgument.EventValue ? eventValueType : null), Resolve);
         if (method is null)
         {
@@ -97,7 +97,7 @@ public sealed class PersistentCall
         if (typeof(GameObject).IsAssignableFrom(key.Type))
             return key.Name == nameof(GameObject.SetActive) && param == typeof(bool) ? typeof(GameObject).GetMethod(nameof(GameObject.SetActive)) : null;
         if (!typeof(Component).IsAssignableFrom(key.Type)) return null;
-        if (key.Name == "set_Enabled" && param == typeof(bool)) return typeof(Component).GetProperty(nameof(Component.Enabled))!.SetMethod;
+        if (key.Name == "set_Enabled" && param == typeof(bool)) return typeof(Component).GetProperty(nameof(Component.Enabled))?.SetMethod;
         foreach (var m in key.Type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
             if (m.Name != key.Name || m.IsGenericMethodDefinition) continue;

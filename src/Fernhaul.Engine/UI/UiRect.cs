@@ -124,7 +124,6 @@ public static class UiLayout
     internal static UiPlacement Place(in UiPlacement parent, GameObject child, Rect? cell)
     {
         var rect = child.GetComponent<UiRect>();
-        if (rect is null && cell is null) return parent;
         Rect local;
         Vector2 pivotPoint;
         if (cell is { } c)
@@ -134,11 +133,12 @@ public static class UiLayout
             local = c;
             pivotPoint = c.PointAt(pivot);
         }
-        else
+        else if (rect is not null)
         {
-            local = rect!.RectIn(parent.Local);
+            local = rect.RectIn(parent.Local);
             pivotPoint = rect.PivotIn(parent.Local);
         }
+        else return parent;
         var own = child.GetComponent<GridLayout>();
         if (own is not null && rect is not null) local = own.Fit(local, pivotPoint, rect.Pivot);
         var scale = child.Transform.LocalScale;

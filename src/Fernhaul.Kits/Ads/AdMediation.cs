@@ -130,7 +130,7 @@ public sealed class AdMediation : EngineSystem
     public HouseAdCard? Showing { get; internal set; }
 
     public override string ToString() =>
-        $"AdMediation(initialised: {IsInitialized}, key set: {HasSdkKey}, showing: {(Showing ? Showing!.Format : "none")})";
+        $"AdMediation(initialised: {IsInitialized}, key set: {HasSdkKey}, showing: {(Showing ? Showing.Format : "none")})";
 
     // ---- internals ---------------------------------------------------------------------------------
 

@@ -160,7 +160,7 @@ public sealed class HouseAdBanner : Behaviour
     {
         KitUi.Canvas(GameObject, HouseAdCard.SortOrder - 1);
         var strip = KitUi.Placed(Transform, "Strip", Vector2.Zero, Vector2.Zero, new Vector2(640, 72));
-        _strip = strip.GetComponent<UiRect>()!;
+        _strip = strip.Require<UiRect>();
         KitUi.Fill(strip, Ad.Accent);
         KitUi.Text(KitUi.Stretched(strip.Transform, "Product", 16, 6, 16, 36), Ad.Product, 26, Color.White);
         KitUi.Text(KitUi.Stretched(strip.Transform, "Tagline", 16, 38, 16, 6), Ad.Tagline, 17, new Color(1, 1, 1, 0.9f));

@@ -106,7 +106,7 @@ public class Joystick : Behaviour, IPointerDownHandler, IPointerUpHandler, IDrag
         if (!handle) return;
         var size = UiLayout.Resolve(GameObject).Local.Size;
         var radius = Math.Min(size.X, size.Y) * 0.5f * handleRange;
-        handle!.AnchoredPosition = new Vector2(value.X, -value.Y) * radius;
+        handle.AnchoredPosition = new Vector2(value.X, -value.Y) * radius;
     }
 
     /// <summary>

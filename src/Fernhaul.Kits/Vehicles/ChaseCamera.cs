@@ -57,7 +57,7 @@ public sealed class ChaseFollow
     public void Step(Transform camera, float dt)
     {
         if (!target) return;
-        var focus = target!.Position + Vector3.UnitY * lookHeight;
+        var focus = target.Position + Vector3.UnitY * lookHeight;
         var fwd = target.Forward;
         var targetYaw = MathF.Atan2(fwd.X, fwd.Z);
         if (float.IsNaN(_yaw) || dt <= 0f) _yaw = targetYaw;
@@ -68,15 +68,15 @@ public sealed class ChaseFollow
         var desired = target.Position - back * (distance * MathF.Cos(pitch)) + Vector3.UnitY * (height + distance * MathF.Sin(pitch));
 
         var position = dt <= 0f ? desired : Vector3.Lerp(camera.Position, desired, 1f - MathF.Exp(-positionDamping * dt));
-        position = KeepClear(focus, position);
+        position = KeepClear(target, focus, position);
         camera.Position = position;
         camera.LookAt(focus);
     }
 
-    private Vector3 KeepClear(Vector3 focus, Vector3 position)
+    private Vector3 KeepClear(Transform target, Vector3 focus, Vector3 position)
     {
         // The vehicle and everything it carries (its load's own bodies included) never push the camera.
-        var body = target!.GameObject.GetComponentInParent<Rigidbody>();
+        var body = target.GameObject.GetComponentInParent<Rigidbody>();
         var vehicle = body?.Transform ?? target.Root;
         // Nothing solid between the target and the camera.
         var toCamera = position - focus;
@@ -129,7 +129,7 @@ public class ChaseCamera : GameCamera
         set
         {
             _vehicle = value;
-            if (value) SetTarget(value!.GameObject);
+            if (value) SetTarget(value.GameObject);
         }
     }
 
@@ -137,13 +137,13 @@ public class ChaseCamera : GameCamera
 
     public override void SetTarget(GameObject? target)
     {
-        _follow.target = target ? target!.Transform : null;
+        _follow.target = target ? target.Transform : null;
         if (_follow.target is not null) _follow.Snap(Transform);
     }
 
     protected override void OnFirstActivated()
     {
-        if (_follow.target is null && _vehicle) _follow.target = _vehicle!.Transform;
+        if (_follow.target is null && _vehicle) _follow.target = _vehicle.Transform;
         if (_follow.target is not null) _follow.Snap(Transform);
     }
 

@@ -43,7 +43,7 @@ public class DashboardButton : Behaviour
                     if (v.CanControl) v.TowOn = !v.TowOn;
                 break;
             case DashboardButtonKind.Headlights:
-                if (_dashboard && _dashboard!.Vehicle is { } vehicle) vehicle.LightsOn = !vehicle.LightsOn;
+                if (_dashboard && _dashboard.Vehicle is { } vehicle) vehicle.LightsOn = !vehicle.LightsOn;
                 break;
         }
     }
@@ -81,18 +81,18 @@ public class Dashboard : Behaviour
 
     public DashboardButton? TowButton => _towButton;
     public DashboardButton? HeadlightsButton => _headlightsButton;
-    public string SpeedText => _speed ? _speed!.Text : "";
-    public string GearText => _gear ? _gear!.Text : "";
+    public string SpeedText => _speed ? _speed.Text : "";
+    public string GearText => _gear ? _gear.Text : "";
 
     protected override void OnLateFrame()
     {
         var v = Vehicle;
         if (v is null) return;
         var mph = Prefs.GetInt(UnitsKey, 0) == 1;
-        if (_speed) _speed!.Text = ((int)MathF.Round(mph ? v.Speed / KmhPerMph : v.Speed)).ToString(CultureInfo.InvariantCulture);
-        if (_unit) _unit!.Text = mph ? "mph" : "km/h";
-        if (_gear) _gear!.Text = v.Reverse ? "R" : (v.CurrentGear + 1).ToString(CultureInfo.InvariantCulture);
-        if (_rpm) _rpm!.FillAmount = Math.Clamp((v.EngineRpm - v.IdleRpm) / Math.Max(1f, v.MaxRpm - v.IdleRpm), 0f, 1f);
+        if (_speed) _speed.Text = ((int)MathF.Round(mph ? v.Speed / KmhPerMph : v.Speed)).ToString(CultureInfo.InvariantCulture);
+        if (_unit) _unit.Text = mph ? "mph" : "km/h";
+        if (_gear) _gear.Text = v.Reverse ? "R" : (v.CurrentGear + 1).ToString(CultureInfo.InvariantCulture);
+        if (_rpm) _rpm.FillAmount = Math.Clamp((v.EngineRpm - v.IdleRpm) / Math.Max(1f, v.MaxRpm - v.IdleRpm), 0f, 1f);
     }
 
     /// <summary>Builds a dashboard at the bottom centre of a canvas.</summary>

@@ -89,7 +89,7 @@ public class DrivingControls : Behaviour
         var steer = (Held(_right) ? 1f : 0f) - (Held(_left) ? 1f : 0f);
         if (steer == 0) steer = actions.Axis(GameActions.SteerLeft, GameActions.SteerRight);
         var handbrake = Held(_handbrake) ? 1f : actions.Value(GameActions.Handbrake);
-        var c = _controller!;
+        var c = _controller;
         if (Prefs.GetInt(GearboxKey, 0) == 1)
         {
             c.AutomaticGear = false;
@@ -109,7 +109,7 @@ public class DrivingControls : Behaviour
         c.HandbrakeInput = handbrake;
     }
 
-    private static bool Held(HoldButton? b) => b && b!.IsHeld;
+    private static bool Held(HoldButton? b) => b && b.IsHeld;
 
     /// <summary>Builds the controls on a canvas: steering bottom left, pedals and handbrake bottom right.</summary>
     public static DrivingControls Create(Transform canvas, string name = "DriveControls")

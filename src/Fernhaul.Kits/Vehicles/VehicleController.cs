@@ -114,10 +114,10 @@ public class VehicleController : Behaviour
     {
         get
         {
-            if (_frontLeft) yield return _frontLeft!;
-            if (_frontRight) yield return _frontRight!;
-            if (_rearLeft) yield return _rearLeft!;
-            if (_rearRight) yield return _rearRight!;
+            if (_frontLeft) yield return _frontLeft;
+            if (_frontRight) yield return _frontRight;
+            if (_rearLeft) yield return _rearLeft;
+            if (_rearRight) yield return _rearRight;
         }
     }
 
@@ -275,8 +275,8 @@ public class VehicleController : Behaviour
 
     public bool LightsOn
     {
-        get => _lights && _lights!.ActiveSelf;
-        set { if (_lights) _lights!.SetActive(value); }
+        get => _lights && _lights.ActiveSelf;
+        set { if (_lights) _lights.SetActive(value); }
     }
 
     // ---- readings --------------------------------------------------------------------------------
@@ -351,7 +351,7 @@ public class VehicleController : Behaviour
         for (var i = 0; i < 4; i++)
         {
             var w = WheelAt(i);
-            if (!w || !w!.HasCollider) continue;
+            if (!w || !w.HasCollider) continue;
             var wc = w.WheelCollider;
             ref var s = ref _state[i];
             // Anything other than what we wrote is someone else's brake demand; hold it for this frame.
@@ -385,7 +385,7 @@ public class VehicleController : Behaviour
             for (var i = 0; i < 4; i++)
             {
                 var w = WheelAt(i);
-                if (!w || !w!.HasCollider) continue;
+                if (!w || !w.HasCollider) continue;
                 w.WheelCollider.BrakeTorque = 0;
                 _state[i].Written = 0;
             }
@@ -398,7 +398,7 @@ public class VehicleController : Behaviour
 
     private void ReadMotion()
     {
-        var v = _body!.Velocity;
+        var v = Rigidbody.Velocity;
         Speed = v.Length() * MsToKmh;
         ForwardSpeed = Vector3.Dot(v, Transform.Forward) * MsToKmh;
     }
@@ -478,10 +478,10 @@ public class VehicleController : Behaviour
             radius += w.WheelCollider.Radius;
             driven++;
         }
-        if (driven == 0 || radius <= 0f || _body!.Mass <= 0f) return 0f;
+        if (driven == 0 || radius <= 0f || Rigidbody.Mass <= 0f) return 0f;
         radius /= driven;
         var extraForce = (GearTorque(gear, speed) - GearTorque(_gear, speed)) * _throttle / radius;
-        return _trend + extraForce / _body.Mass * MsToKmh;
+        return _trend + extraForce / Rigidbody.Mass * MsToKmh;
     }
 
     /// <summary>Full-throttle engine torque at the wheels in <paramref name="gear"/> at <paramref name="speed"/> km/h, N·m.</summary>
@@ -552,7 +552,7 @@ public class VehicleController : Behaviour
 
     private void ApplyAntiRoll(VehicleWheel? left, VehicleWheel? right)
     {
-        if (_antiRoll <= 0 || !left || !right || !left!.HasCollider || !right!.HasCollider) return;
+        if (_antiRoll <= 0 || !left || !right || !left.HasCollider || !right.HasCollider) return;
         var l = left.WheelCollider;
         var r = right.WheelCollider;
         var groundedL = l.GetGroundHit(out var hitL);
@@ -560,8 +560,8 @@ public class VehicleController : Behaviour
         var travelL = groundedL ? Extension(l, hitL) : 1f;
         var travelR = groundedR ? Extension(r, hitR) : 1f;
         var force = (travelL - travelR) * _antiRoll;
-        if (groundedL) _body!.AddForceAtPosition(l.Transform.Up * -force, l.Transform.Position);
-        if (groundedR) _body!.AddForceAtPosition(r.Transform.Up * force, r.Transform.Position);
+        if (groundedL) Rigidbody.AddForceAtPosition(l.Transform.Up * -force, l.Transform.Position);
+        if (groundedR) Rigidbody.AddForceAtPosition(r.Transform.Up * force, r.Transform.Position);
     }
 
     /// <summary>How far the suspension is extended, 0 (compressed) to 1 (extended).</summary>

@@ -120,12 +120,14 @@ public static class VehicleFactory
         lights.Transform.SetParent(root, false);
         foreach (var x in new[] { -s.X * 0.35f, s.X * 0.35f })
         {
-            var lamp = Part(lights.Transform, "Lamp", new Vector3(x, 0, s.Z * 0.48f + 0.02f), new Vector3(0.35f, 0.22f, 0.05f), new Color(1f, 0.97f, 0.75f));
-            lamp.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
+            var lamp = Part(lights.Transform, "Lamp", new Vector3(x, 0, s.Z * 0.48f + 0.02f), new Vector3(0.35f, 0.22f, 0.05f), Lamp);
+            lamp.Require<MeshRenderer>().Material = new Material(Lamp) { Unlit = true };
         }
         lights.SetActive(false);
         return lights;
     }
+
+    private static readonly Color Lamp = new(1f, 0.97f, 0.75f);
 
     private static GameObject Part(Transform parent, string name, Vector3 position, Vector3 size, Color color)
     {

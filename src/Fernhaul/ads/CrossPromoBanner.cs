@@ -147,9 +147,9 @@ public sealed partial class CrossPromoBanner : Behaviour
             Log.Warning("Cross-promotion: the banner picture could not be used: " + SafeAddress.Redact(game.img) + (picture.Error is { } e ? $" ({e})" : ""));
             yield break;
         }
-        if (uiBannerImg) uiBannerImg!.Sprite = new Sprite(texture);
+        if (uiBannerImg) uiBannerImg.Sprite = new Sprite(texture);
         var canvas = CanvasBanner;
-        if (canvas) canvas!.Enabled = true;
+        if (canvas) canvas.Enabled = true;
         bannerAppURL = game.GetUrl();
         StaticData.CrossPromoShowed = true;
     }
@@ -282,6 +282,6 @@ public sealed partial class CrossPromoBanner : Behaviour
         Log.Info("OPEN " + bannerAppURL);
         StoreLinks.Open(bannerAppURL);
         var canvas = CanvasBanner;
-        if (canvas) canvas!.Enabled = false;
+        if (canvas) canvas.Enabled = false;
     }
 }

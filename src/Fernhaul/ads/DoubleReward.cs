@@ -22,19 +22,19 @@ public class DoubleReward : Behaviour
     {
         if (!earnButton) earnButton = GetComponent<Button>();
         if (!earnButton) return;
-        earnButton!.OnClick.RemoveAllListeners();
+        earnButton.OnClick.RemoveAllListeners();
         earnButton.OnClick.AddListener(EarnButtonHandler);
     }
 
     protected override void OnDisabled()
     {
-        if (earnButton) earnButton!.OnClick.RemoveAllListeners();
+        if (earnButton) earnButton.OnClick.RemoveAllListeners();
         Unsubscribe();
     }
 
     protected override void OnFrame()
     {
-        if (earnButton) earnButton!.Interactable = TalAdsManager.IsAvailableRewarded;
+        if (earnButton) earnButton.Interactable = TalAdsManager.IsAvailableRewarded;
     }
 
     /// <summary>Shows a rewarded advertisement whose reward is paid to this button.</summary>
@@ -57,7 +57,7 @@ public class DoubleReward : Behaviour
         if (giveReward) return;
         StaticData.Gold += reward;
         Unsubscribe();
-        if (rewardText) rewardText!.Text = (reward * 2).ToString(CultureInfo.InvariantCulture);
+        if (rewardText) rewardText.Text = (reward * 2).ToString(CultureInfo.InvariantCulture);
         giveReward = true;
         DataContainer.instance?.SaveData?.Save();
         GameObject.SetActive(false);

@@ -24,7 +24,7 @@ public class EarnButton : Behaviour
     {
         _earnButton = GetComponent<Button>();
         _image = GetComponent<Image>();
-        if (_earnButton) _earnButton!.OnClick.AddListener(EarnButtonHandler);
+        if (_earnButton) _earnButton.OnClick.AddListener(EarnButtonHandler);
     }
 
     protected override void OnDisabled() => StopWaiting();
@@ -32,8 +32,8 @@ public class EarnButton : Behaviour
     protected override void OnFrame()
     {
         var a = TalAdsManager.IsAvailableRewarded;
-        if (_earnButton) _earnButton!.Interactable = a;
-        if (_image) _image!.Enabled = a;
+        if (_earnButton) _earnButton.Interactable = a;
+        if (_image) _image.Enabled = a;
         var children = Transform.Children;
         for (var i = 0; i < children.Count && i < 3; i++) children[i].GameObject.SetActive(a);
     }

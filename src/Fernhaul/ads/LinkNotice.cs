@@ -80,7 +80,7 @@ public sealed class LinkNotice : Behaviour
         canvas.ReferenceResolution = new Vector2(1280, 720);
         _panel = UiFactory.Fill(canvas, "Panel").GameObject;
         _panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
-        var card = UiFactory.Image(_panel.GetComponent<UiRect>()!, "Card", new Color(0.12f, 0.14f, 0.13f, 0.97f), new Vector2(760, 380));
+        var card = UiFactory.Image(_panel.Require<UiRect>(), "Card", new Color(0.12f, 0.14f, 0.13f, 0.97f), new Vector2(760, 380));
         card.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 380));
         _title = UiFactory.Label(card, "Title", "", 36, size: new Vector2(700, 50));
         _title.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(700, 50));

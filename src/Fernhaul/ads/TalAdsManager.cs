@@ -254,13 +254,13 @@ public class TalAdsManager : Behaviour
 
     internal void ShowFakeAd(string message)
     {
-        if (adCanvasGO) adCanvasGO!.SetActive(true);
-        if (fakeAdevertText) fakeAdevertText!.Text = message;
+        if (adCanvasGO) adCanvasGO.SetActive(true);
+        if (fakeAdevertText) fakeAdevertText.Text = message;
     }
 
     internal void CloseFakeAd()
     {
-        if (adCanvasGO) adCanvasGO!.SetActive(false);
+        if (adCanvasGO) adCanvasGO.SetActive(false);
         Mine.InterstitialCompleted?.Invoke();
     }
 

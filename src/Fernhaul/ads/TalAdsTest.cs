@@ -34,7 +34,7 @@ public sealed class TalAdsTest : Behaviour
     private static void Bind(Button? button, Action<TalAdsManager> action)
     {
         if (!button) return;
-        button!.OnClick.AddListener(() =>
+        button.OnClick.AddListener(() =>
         {
             if (TalAdsManager.Instance is { } manager && manager) action(manager);
             else Log.Warning("Ads test: there is no advertising manager");
@@ -43,7 +43,7 @@ public sealed class TalAdsTest : Behaviour
 
     protected override void OnFrame()
     {
-        if (rewardedLabel) rewardedLabel!.Text = "IsAvailableRew = " + (TalAdsManager.IsAvailableRewarded ? "True" : "False");
-        if (interstitialLabel) interstitialLabel!.Text = "IsAvailableInt = " + (TalAdsManager.IsAvailableInterstitial ? "True" : "False");
+        if (rewardedLabel) rewardedLabel.Text = "IsAvailableRew = " + (TalAdsManager.IsAvailableRewarded ? "True" : "False");
+        if (interstitialLabel) interstitialLabel.Text = "IsAvailableInt = " + (TalAdsManager.IsAvailableInterstitial ? "True" : "False");
     }
 }

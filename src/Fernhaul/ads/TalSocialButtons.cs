@@ -40,7 +40,7 @@ public sealed class TalSocialButtons : Behaviour
         FacebookUrl = GetFacebookURL();
         VkUrl = GetVkURL();
         // Without a privacy page of the account, the button shows the notice the game ships.
-        if (PrivacyUrl.Length == 0 && privacyButton) privacyButton!.OnClick.AddListener(() => LinkNotice.ShowPrivacy(LinkSettings.Current.privacyNotice));
+        if (PrivacyUrl.Length == 0 && privacyButton) privacyButton.OnClick.AddListener(() => LinkNotice.ShowPrivacy(LinkSettings.Current.privacyNotice));
         else SetUpButton(privacyButton, PrivacyUrl);
         SetUpButton(facebookButton, FacebookUrl);
         SetUpButton(vkButton, VkUrl);
@@ -77,9 +77,9 @@ public sealed class TalSocialButtons : Behaviour
         if (string.IsNullOrEmpty(url))
         {
             // No page to open: the button would do nothing.
-            button!.GameObject.SetActive(false);
+            button.GameObject.SetActive(false);
             return;
         }
-        button!.OnClick.AddListener(() => StoreLinks.Open(url));
+        button.OnClick.AddListener(() => StoreLinks.Open(url));
     }
 }

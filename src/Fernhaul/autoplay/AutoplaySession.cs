@@ -135,13 +135,15 @@ public sealed class AutoplaySession
         var mission = MissionManager.Instance?.CurrentMission;
         if (_started is null)
         {
-            if (!mission || mission!._currentVehicle is null) { Apply(now); CheckOpening(); return; }
+            if (!mission || mission._currentVehicle is null) { Apply(now); CheckOpening(); return; }
             _started = mission;
             StartPosition = mission._currentVehicle.Transform.Position;
             RestoreUpgrades();
             _pilot = PilotRegistry.For(mission);
             if (_pilot is null) { Finish(AutoplayOutcome.NoPilot, "none plays this kind of mission yet"); return; }
         }
+        // A started mission without a pilot was finished above and never gets here.
+        var pilot = _pilot ?? throw new InvalidOperationException("the autoplay's mission is under way without a pilot");
         if (double.IsNaN(_playStart)) _playStart = _runtime.Time.GameTime;
         _context.PlayTime = _runtime.Time.GameTime - _playStart;
 
@@ -151,14 +153,14 @@ public sealed class AutoplaySession
             // The popup shows as the game resolves the mission; the result is read once it is up.
             _input.ReleaseAll();
             Apply(now);
-            Finish(view.WinShown ? AutoplayOutcome.Won : AutoplayOutcome.Lost, _pilot!.Trouble);
+            Finish(view.WinShown ? AutoplayOutcome.Won : AutoplayOutcome.Lost, pilot.Trouble);
             return;
         }
-        if (_context.PlayTime > Allowance(_started) || _pilot!.GivenUp)
+        if (_context.PlayTime > Allowance(_started) || pilot.GivenUp)
         {
             _input.ReleaseAll();
             Apply(now);
-            Finish(AutoplayOutcome.TimedOut, _pilot!.Trouble ?? "not done in the time allowed");
+            Finish(AutoplayOutcome.TimedOut, pilot.Trouble ?? "not done in the time allowed");
             return;
         }
         if (now - _lastDecision >= Pilot.DecisionInterval - 1e-6)
@@ -166,8 +168,8 @@ public sealed class AutoplaySession
             _lastDecision = now;
             if (!ReadPopups())
             {
-                if (!_begun) { _begun = true; _pilot!.Begin(_context); }
-                _pilot!.Decide(_context);
+                if (!_begun) { _begun = true; pilot.Begin(_context); }
+                pilot.Decide(_context);
             }
         }
         Apply(now);

@@ -87,19 +87,19 @@ public sealed class CraneArm
     {
         var hud = Hud.GUIManager.Instance;
         if (!hud || machine.oneDirectionParts.Count == 0 || machine.oneDirectionParts[0].part is not { } tip || !tip) return null;
-        Joint? Find(Func<MovingPart, bool> which)
+        Joint? Find(Func<MovingPart, Transform, bool> which)
         {
             foreach (var p in machine.parts)
             {
-                if (!p.part || !which(p)) continue;
-                if (Keys(hud!, p.InputAxesName) is { } k) return new Joint(p, k.Negative, k.Positive);
+                if (p.part is not { } part || !part || !which(p, part)) continue;
+                if (Keys(hud, p.InputAxesName) is { } k) return new Joint(p, k.Negative, k.Positive);
             }
             return null;
         }
-        var slew = Find(p => p.current_axis == MovingPart.axisOfRotation.axis_y && !p.part!.IsChildOf(tip));
-        var boom = Find(p => p.current_axis == MovingPart.axisOfRotation.axis_x && p.InputAxesName == hud!.leftJoi?.verticalAxisName);
-        var stick = Find(p => p.current_axis == MovingPart.axisOfRotation.axis_x && p.InputAxesName == hud!.rightJoi?.verticalAxisName);
-        var tool = Find(p => p.part!.IsChildOf(tip) && p.InputAxesName == hud!.rightJoi?.horizontalAxisName);
+        var slew = Find((p, part) => p.current_axis == MovingPart.axisOfRotation.axis_y && !part.IsChildOf(tip));
+        var boom = Find((p, _) => p.current_axis == MovingPart.axisOfRotation.axis_x && p.InputAxesName == hud.leftJoi?.verticalAxisName);
+        var stick = Find((p, _) => p.current_axis == MovingPart.axisOfRotation.axis_x && p.InputAxesName == hud.rightJoi?.verticalAxisName);
+        var tool = Find((p, part) => part.IsChildOf(tip) && p.InputAxesName == hud.rightJoi?.horizontalAxisName);
         if (slew is null || boom is null || stick is null) return null;
         return new CraneArm(input, machine, slew, boom, stick, tool, tip, grip);
     }
@@ -109,7 +109,7 @@ public sealed class CraneArm
         foreach (var stick in new[] { hud.leftJoi, hud.rightJoi })
         {
             if (!stick) continue;
-            if (stick!.horizontalAxisName == axis) return stick.horizontalBinding.Keys(stick.GameObject.Runtime);
+            if (stick.horizontalAxisName == axis) return stick.horizontalBinding.Keys(stick.GameObject.Runtime);
             if (stick.verticalAxisName == axis) return stick.verticalBinding.Keys(stick.GameObject.Runtime);
         }
         return null;

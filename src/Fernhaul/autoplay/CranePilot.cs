@@ -29,10 +29,11 @@ public sealed class CranePilot : Pilot
 
     public override void Decide(PilotContext c)
     {
-        if (_drive is not null)
+        // A drive is only ever started by the crane work, which stays to resume after it.
+        if (_drive is not null && _work is { } work)
         {
             if (!CraneWork.InDriveMode(c)) return;
-            if (!_drive.Toward(c, _goal, _work!.Pivot)) { Trouble = _drive.Trouble; return; }
+            if (!_drive.Toward(c, _goal, work.Pivot)) { Trouble = _drive.Trouble; return; }
             _drive = null;
         }
         if (!CraneWork.InCraneMode(c)) return;
@@ -69,7 +70,7 @@ public sealed class CranePilot : Pilot
         var mission = MissionManager.Instance?.CurrentMission;
         var machine = c.View.Vehicle;
         if (!mission || !machine) return null;
-        return mission!.GetComponentsInChildren<LogHolder>().FirstOrDefault(h => !h.Transform.IsChildOf(machine!.Transform));
+        return mission.GetComponentsInChildren<LogHolder>().FirstOrDefault(h => !h.Transform.IsChildOf(machine.Transform));
     }
 }
 
@@ -145,7 +146,7 @@ public sealed class CraneWork
         var hook = c.View.Vehicle?.GetComponentInChildren<LoggerHook>();
         if (machine is null || !machine || hook is null || !hook) return null;
         var volume = hook.GetComponent<BoxCollider>();
-        var arm = CraneArm.Of(c.Input, machine, () => volume ? hook.Transform.TransformPoint(volume!.Center) : hook.Transform.Position);
+        var arm = CraneArm.Of(c.Input, machine, () => volume ? hook.Transform.TransformPoint(volume.Center) : hook.Transform.Position);
         return arm is null || arm.Tool is null ? null : new CraneWork(arm, hook, drop);
     }
 
@@ -253,7 +254,7 @@ public sealed class CraneWork
             {
                 if (!_log) { Go(Step.Pick, c); break; }
                 _arm.Move(claws, claws.AtLimit(-1) ? 0 : -1);
-                var log = _log!.Transform.Position;
+                var log = _log.Transform.Position;
                 var above = log + Vector3.UnitY * 1.4f;
                 // Out of the way first: a low tool swinging across would sweep the pile.
                 var low = _arm.Grip.Y < Ground(_arm.Grip) + 1.6f && MathF.Abs(_arm.SlewError(log)) > 10;
@@ -275,7 +276,7 @@ public sealed class CraneWork
                     Go(Step.Close, c);
                     break;
                 }
-                var log = _log!.Transform.Position;
+                var log = _log.Transform.Position;
                 // Below the log without it showing between the claws, or no lower for a while (the
                 // crane cannot come down that far out): this log is left for another.
                 if (_arm.Grip.Y < _lowest - 0.05f) (_lowest, _lowestAt) = (_arm.Grip.Y, c.Time);
@@ -387,7 +388,7 @@ public sealed class CraneWork
     /// <summary>How far the grip is off a point across the crane's line (the slew's error at the point's reach), metres.</summary>
     private float Across(Vector3 point) => MathF.Abs(_arm.SlewError(point)) * MathF.PI / 180 * _arm.ReachOf(point);
 
-    private float Ground(Vector3 at) => _ground ? _ground!.SampleHeight(at) : 0;
+    private float Ground(Vector3 at) => _ground ? _ground.SampleHeight(at) : 0;
 
     /// <summary>
     /// Where the held log is let go: over the middle of the drop place, a little above the floor
@@ -398,8 +399,8 @@ public sealed class CraneWork
         var holder = _drop(c);
         if (holder is null || !holder) return null;
         var box = holder.GetComponent<BoxCollider>();
-        var middle = box ? holder.Transform.TransformPoint(box!.Center) : holder.Transform.Position;
-        var half = box ? box!.Size.Y * holder.Transform.LossyScale.Y / 2 : 1f;
+        var middle = box ? holder.Transform.TransformPoint(box.Center) : holder.Transform.Position;
+        var half = box ? box.Size.Y * holder.Transform.LossyScale.Y / 2 : 1f;
         // The floor seen under the middle: the ground, a bed or a bunk.
         var floor = middle.Y - half;
         foreach (var hit in Physics.RaycastAll(middle + Vector3.UnitY * half, -Vector3.UnitY, 2 * half))

@@ -230,13 +230,13 @@ public class DrivePilot : Pilot
         if (mudNear)
         {
             _mudLeftAt = double.NaN;
-            if (!view.LowGearOn && PlayerView.Visible(hud.lowButton)) { c.Input.Tap(hud.lowButton!); return; }
-            if (!view.DiffLockOn && PlayerView.Visible(hud.diffButton)) c.Input.Tap(hud.diffButton!);
+            if (!view.LowGearOn && PlayerView.Visible(hud.lowButton)) { c.Input.Tap(hud.lowButton); return; }
+            if (!view.DiffLockOn && PlayerView.Visible(hud.diffButton)) c.Input.Tap(hud.diffButton);
             return;
         }
         if (!view.LowGearOn || _stuckCount > 0) return;
         if (double.IsNaN(_mudLeftAt)) _mudLeftAt = c.Time;
-        else if (c.Time - _mudLeftAt > 6 && PlayerView.Visible(hud.lowButton)) c.Input.Tap(hud.lowButton!);
+        else if (c.Time - _mudLeftAt > 6 && PlayerView.Visible(hud.lowButton)) c.Input.Tap(hud.lowButton);
     }
 
     // Pushing on without moving: after 3 s, LOW and DIFF on; after 6 s, back out turned away.
@@ -246,8 +246,8 @@ public class DrivePilot : Pilot
         if (double.IsNaN(_stuckSince)) { _stuckSince = c.Time; return; }
         var stuck = c.Time - _stuckSince;
         var hud = c.View.Hud;
-        if (UsesOffroadControls && stuck > 3 && hud is not null && !c.View.LowGearOn && PlayerView.Visible(hud.lowButton)) { c.Input.Tap(hud.lowButton!); return; }
-        if (UsesOffroadControls && stuck > 3 && hud is not null && !c.View.DiffLockOn && PlayerView.Visible(hud.diffButton)) { c.Input.Tap(hud.diffButton!); return; }
+        if (UsesOffroadControls && stuck > 3 && hud is not null && !c.View.LowGearOn && PlayerView.Visible(hud.lowButton)) { c.Input.Tap(hud.lowButton); return; }
+        if (UsesOffroadControls && stuck > 3 && hud is not null && !c.View.DiffLockOn && PlayerView.Visible(hud.diffButton)) { c.Input.Tap(hud.diffButton); return; }
         if (stuck > 6 && StartWinch(c))
         {
             _stuckSince = double.NaN;

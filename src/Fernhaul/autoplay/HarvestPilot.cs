@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Forest;
@@ -90,7 +91,7 @@ public sealed class HarvestPilot : Pilot
                 _arm.Stop();
                 var trees = MarkedTrees().Where(t => !_skipped.Contains(t)).ToList();
                 if (trees.Count == 0) { Trouble = "no marked tree left"; break; }
-                var reachable = trees.Where(t => _arm.ReachOf(TakePoint(t).Take) is > MinReach and < MaxReach)
+                var reachable = trees.Where(t => _arm.ReachOf(TakePoint(_arm, t).Take) is > MinReach and < MaxReach)
                     .OrderBy(t => MathF.Abs(_arm.SlewError(t.Transform.Position))).FirstOrDefault();
                 if (reachable is null)
                 {
@@ -107,7 +108,7 @@ public sealed class HarvestPilot : Pilot
             {
                 if (!Standing(_tree)) { Go(Step.Pick, c); break; }
                 // Beside the trunk at its reach, on the side the head comes from, then slewed onto it.
-                var (take, inward) = TakePoint(_tree!);
+                var (take, inward) = TakePoint(_arm, _tree);
                 var side = Vector3.Cross(Vector3.UnitY, inward) * (_arm.SlewError(take) > 0 ? 1 : -1);
                 var front = take + side * 1.1f;
                 _target = front;
@@ -119,7 +120,7 @@ public sealed class HarvestPilot : Pilot
             {
                 if (!Standing(_tree)) { Go(Step.Pick, c); break; }
                 if (sawShown) { _arm.Stop(); Go(Step.Saw, c); break; }
-                var (take, _) = TakePoint(_tree!);
+                var (take, _) = TakePoint(_arm, _tree);
                 _arm.Reach(take, interval);
                 break;
             }
@@ -128,7 +129,7 @@ public sealed class HarvestPilot : Pilot
                 _arm.Stop();
                 // The SAW control shows: a tap on it; through a giant the saw runs on, the bar filling, until it falls.
                 if (!sawShown) { Go(Step.Clear, c); break; }
-                if (!c.Input.Tapping && c.Time - _stepSince > 0.2 && !Cutting(view)) { c.Input.Tap(view.Hud!.sawButton!); _stepSince = c.Time; }
+                if (view.Hud?.sawButton is { } saw && !c.Input.Tapping && c.Time - _stepSince > 0.2 && !Cutting(view)) { c.Input.Tap(saw); _stepSince = c.Time; }
                 break;
 
             case Step.Clear:
@@ -151,10 +152,10 @@ public sealed class HarvestPilot : Pilot
     /// The point on the trunk the head takes, and the level direction from it towards the machine:
     /// on the axis of a trunk the arms close round, just off the bark facing the machine for a giant.
     /// </summary>
-    private (Vector3 Take, Vector3 Inward) TakePoint(Tree tree)
+    private static (Vector3 Take, Vector3 Inward) TakePoint(CraneArm arm, Tree tree)
     {
         var foot = tree.Transform.Position;
-        var inward = _arm!.Slew.Pivot - foot;
+        var inward = arm.Slew.Pivot - foot;
         inward.Y = 0;
         inward = inward.LengthSquared() > 1e-4f ? Vector3.Normalize(inward) : Vector3.UnitZ;
         var bark = tree.IsGiant ? tree.TrunkRadius + BarkGap : 0;
@@ -167,7 +168,7 @@ public sealed class HarvestPilot : Pilot
     /// <summary>Whether the cut bar on the SAW control is filling: the saw is going through a giant.</summary>
     private static bool Cutting(PlayerView view) => view.Hud?.sawProgress is { } bar && bar && bar.FillAmount > 0;
 
-    private static bool Standing(Tree? tree) => tree is not null && tree && tree.GameObject.ActiveInHierarchy && !tree.State.Sawed
+    private static bool Standing([NotNullWhen(true)] Tree? tree) => tree is not null && tree && tree.GameObject.ActiveInHierarchy && !tree.State.Sawed
         && (tree._treeCollider is not { } c || c.Enabled);
 
     /// <summary>The marked trees still standing: the felling markers whose ring shows on the ground.</summary>
@@ -198,14 +199,17 @@ public sealed class HarvestPilot : Pilot
         }
         if (!Standing(_tree)) { Release(c); Go(Step.Pick, c); return; }
         var blockward = _blockward ?? Vector3.UnitZ;
-        var (take, _) = TakePoint(_tree!);
-        var pivotAhead = _arm is not null ? Vector3.Dot(_arm.Slew.Pivot - view.Position, view.Forward) : 0;
+        // The drive to a tree is chosen by the crane work, which found the crane first.
+        var arm = _arm ?? throw new InvalidOperationException("the harvester pilot drives to a tree before it found the crane");
+        var (take, _) = TakePoint(arm, _tree);
+        var pivotAhead = Vector3.Dot(arm.Slew.Pivot - view.Position, view.Forward);
         var spot = take - blockward * WorkReach;
         spot.Y = view.Position.Y;
         var to = spot - (view.Position + view.Forward * pivotAhead);
         to.Y = 0;
         var arrived = to.Length() < ArriveWithin;
-        var local = view.Vehicle!.Transform.InverseTransformDirection(to);
+        var machine = view.Vehicle ?? throw new InvalidOperationException("the harvester pilot drives with no machine");
+        var local = machine.Transform.InverseTransformDirection(to);
         var bearing = MathF.Atan2(local.X, local.Z) * 180 / MathF.PI;
         // A spot behind is backed onto, one ahead driven to.
         var backing = MathF.Abs(bearing) > 135;
@@ -220,7 +224,7 @@ public sealed class HarvestPilot : Pilot
             Release(c);
             Go(Step.Pick, c);
         }
-        else if (c.Time - _stepSince > 60) { Trouble = $"could not drive to {_tree!.Name}"; _skipped.Add(_tree); Release(c); Go(Step.Pick, c); }
+        else if (c.Time - _stepSince > 60) { Trouble = $"could not drive to {_tree.Name}"; _skipped.Add(_tree); Release(c); Go(Step.Pick, c); }
     }
 
     /// <summary>How near its spot the machine stops, metres.</summary>

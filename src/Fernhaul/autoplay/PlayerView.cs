@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
@@ -53,8 +54,8 @@ public sealed class PlayerView
         {
             var mission = MissionManager.Instance?.CurrentMission;
             if (!mission) return null;
-            var point = mission!.GetComponentInChildren<DestinationPoint>();
-            return point && point!.GameObject.ActiveInHierarchy ? point.Transform.Position : null;
+            var point = mission.GetComponentInChildren<DestinationPoint>();
+            return point && point.GameObject.ActiveInHierarchy ? point.Transform.Position : null;
         }
     }
 
@@ -153,7 +154,7 @@ public sealed class PlayerView
         control.GetComponentsInChildren<Label>().FirstOrDefault(l => l && l.GameObject.ActiveInHierarchy)?.Text?.Trim() ?? "";
 
     /// <summary>Whether a control is on screen.</summary>
-    public static bool Visible(Component? control) => control is not null && control && control.GameObject.ActiveInHierarchy;
+    public static bool Visible([NotNullWhen(true)] Component? control) => control is not null && control && control.GameObject.ActiveInHierarchy;
 
     private static string? Shown(Label? label) => label is not null && label && label.GameObject.ActiveInHierarchy ? label.Text : null;
 

@@ -29,8 +29,9 @@ public class CameraManager : Behaviour
     protected override void OnCreated()
     {
         cameras = [GameObject.FindFirst<ChaseCamera>(), GameObject.FindFirst<OrbitCamera>(), GameObject.FindFirst<TopCamera>()];
-        if (cameras[1]) cameras[1]!.Enabled = false;
-        if (cameras[2]) cameras[2]!.Enabled = false;
+        // The chase camera starts; the orbit and top ones wait for a switch.
+        foreach (var idle in cameras[1..])
+            if (idle) idle.Enabled = false;
         curCam = CameraTypes.Follow;
         Instances.Set(this);
     }
@@ -39,7 +40,7 @@ public class CameraManager : Behaviour
     public void SetCamera(GameObject? target)
     {
         foreach (var cam in cameras)
-            if (cam) cam!.SetTarget(target);
+            if (cam) cam.SetTarget(target);
     }
 
     /// <summary>Enables the next camera (chase, orbit, top, chase, ...) and disables the other two.</summary>
@@ -54,8 +55,8 @@ public class CameraManager : Behaviour
             default: return;
         }
         for (var i = 0; i < cameras.Length; i++)
-            if (cameras[i] && i != (int)next) cameras[i]!.Enabled = false;
-        if ((int)next < cameras.Length && cameras[(int)next]) cameras[(int)next]!.Enabled = true;
+            if (cameras[i] is { } cam && cam && i != (int)next) cam.Enabled = false;
+        if ((int)next < cameras.Length && cameras[(int)next] is { } shown && shown) shown.Enabled = true;
         curCam = next;
     }
 }

@@ -86,6 +86,6 @@ public class CameraZoom : Behaviour
     private void Zoom(float offset, float speed)
     {
         if (offset == 0 || !float.IsFinite(offset) || !cam) return;
-        cam!.FieldOfView = Math.Clamp(cam.FieldOfView - offset * speed, ZoomBounds[0], ZoomBounds[1]);
+        cam.FieldOfView = Math.Clamp(cam.FieldOfView - offset * speed, ZoomBounds[0], ZoomBounds[1]);
     }
 }

@@ -21,8 +21,8 @@ public class CarCamerSettings : Behaviour
     {
         if (!_chase) _chase = GameObject.FindFirst<ChaseCamera>();
         if (!_chase) return;
-        _chase!.Distance = distance;
+        _chase.Distance = distance;
         _chase.Height = height;
-        if (car) _chase.SetTarget(car!.GameObject);
+        if (car) _chase.SetTarget(car.GameObject);
     }
 }

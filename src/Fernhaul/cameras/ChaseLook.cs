@@ -63,7 +63,7 @@ public class ChaseLook : Behaviour
     private bool IsDragging()
     {
         if (!_area) _area = GameObject.FindFirst<TouchArea>();
-        return _area && _area!.IsHeld;
+        return _area && _area.IsHeld;
     }
 
     private static float Wrap(float degrees) => MathF.IEEERemainder(degrees, 360f);

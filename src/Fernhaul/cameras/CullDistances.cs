@@ -33,6 +33,6 @@ public class CullDistances : Behaviour
         if (!cam) return;
         var layers = new float[32];
         Array.Copy(distances, layers, Math.Min(distances.Length, layers.Length));
-        cam!.LayerCullDistances = layers;
+        cam.LayerCullDistances = layers;
     }
 }

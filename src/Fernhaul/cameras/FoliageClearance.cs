@@ -47,7 +47,7 @@ public class FoliageClearance : Behaviour
     public const float AgainstGiant = 1.5f;
 
     /// <summary>The trees hidden from this camera now.</summary>
-    public IReadOnlyCollection<int> Hidden => _terrain ? _terrain!.HiddenTrees : [];
+    public IReadOnlyCollection<int> Hidden => _terrain ? _terrain.HiddenTrees : [];
 
     protected override void OnFirstActivated()
     {
@@ -55,7 +55,7 @@ public class FoliageClearance : Behaviour
         _work = GetComponent<WorkCamera>();
         _camera = GetComponent<Camera>();
         _terrain = Terrain.ActiveTerrain;
-        if (_terrain && _terrain!.Data is not null)
+        if (_terrain && _terrain.Data is not null)
         {
             _grid = new TreeGrid(_terrain);
             _giantTrunk = [.. _terrain.Data.TreePrototypes.Select(p =>
@@ -65,34 +65,35 @@ public class FoliageClearance : Behaviour
 
     protected override void OnDisabled()
     {
-        if (_terrain && ReferenceEquals(_terrain!.HideTreesFrom, _camera)) _terrain.HiddenTrees.Clear();
+        if (_terrain && ReferenceEquals(_terrain.HideTreesFrom, _camera)) _terrain.HiddenTrees.Clear();
     }
 
     protected override void OnLateFrame()
     {
-        if (_grid is null || !_terrain || (_camera && !_camera!.Enabled)) return;
+        if (_grid is null || !_terrain || (_camera && !_camera.Enabled)) return;
         Vector3 focus;
-        if (_work && _work!.Shown) focus = _work.Focus;
-        else if (_chase && _chase!.Target is { } target) focus = target.Position + Vector3.UnitY * _chase.Follow.lookHeight;
+        if (_work && _work.Shown) focus = _work.Focus;
+        else if (_chase && _chase.Target is { } target) focus = target.Position + Vector3.UnitY * _chase.Follow.lookHeight;
         else return;
-        if (_grid.Data.TreeInstanceCount != _grid.Count) _grid = new TreeGrid(_terrain!);
-        var hidden = _terrain!.HiddenTrees;
+        if (_grid.Data.TreeInstanceCount != _grid.Count) _grid = new TreeGrid(_terrain);
+        var grid = _grid;
+        var hidden = _terrain.HiddenTrees;
         hidden.Clear();
         _terrain.HideTreesFrom = _camera;
 
         var eye = Transform.Position;
         var half = Vector3.Distance(eye, focus) / 2;
         _near.Clear();
-        _grid.Near((eye + focus) / 2, half + cameraMargin + crownRadius * WidestScale, _near);
+        grid.Near((eye + focus) / 2, half + cameraMargin + crownRadius * WidestScale, _near);
         foreach (var tree in _near)
-            if (_grid.Stands(tree) && Blocks(tree, eye, focus)) hidden.Add(tree);
+            if (grid.Stands(tree) && Blocks(grid, tree, eye, focus)) hidden.Add(tree);
     }
 
     /// <summary>Whether the crown of <paramref name="tree"/> reaches the camera or the line from it to the vehicle.</summary>
-    private bool Blocks(int tree, Vector3 eye, Vector3 focus)
+    private bool Blocks(TreeGrid grid, int tree, Vector3 eye, Vector3 focus)
     {
-        var t = _grid!.Data.GetTreeInstance(tree);
-        var foot = _grid.Position(tree);
+        var t = grid.Data.GetTreeInstance(tree);
+        var foot = grid.Position(tree);
         var bottom = foot.Y + crownBottom * t.HeightScale;
         var top = foot.Y + crownTop * t.HeightScale;
         var radius = crownRadius * t.WidthScale;

@@ -62,7 +62,7 @@ public class OrbitCamera : GameCamera
     protected override void OnCreated() =>
         MissionStarts.Of(GameObject.Runtime).Subscribe(this, MissionStartOrder.Cameras, start => SetTarget(start.Vehicle.GameObject));
 
-    public override void SetTarget(GameObject? target) => this.target = target ? target!.Transform : null;
+    public override void SetTarget(GameObject? target) => this.target = target ? target.Transform : null;
 
     protected override void OnLateFrame()
     {
@@ -129,7 +129,7 @@ public class OrbitCamera : GameCamera
         }
 
         rotation = Euler.ToQuaternion(y, x, 0);
-        position = Vector3.Transform(new Vector3(0, 0, -distance), rotation) + target!.Position + Vector3.UnitY * heightKoef;
+        position = Vector3.Transform(new Vector3(0, 0, -distance), rotation) + target.Position + Vector3.UnitY * heightKoef;
         Transform.Rotation = rotation;
         Transform.Position = position;
     }
@@ -153,7 +153,7 @@ public class OrbitCamera : GameCamera
         _self = Transform;
         if (playerTransform)
         {
-            var angles = Euler.FromQuaternion(playerTransform!.Rotation);
+            var angles = Euler.FromQuaternion(playerTransform.Rotation);
             x = angles.Y;
             y = angles.X + heightKoef * 8f;
         }
@@ -169,7 +169,7 @@ public class OrbitCamera : GameCamera
     private void SaveStartPosition()
     {
         if (!startPosition || Camera.Main is not { } main) return;
-        startPosition!.Position = main.Transform.Position;
+        startPosition.Position = main.Transform.Position;
         startPosition.Rotation = main.Transform.Rotation;
     }
 
@@ -177,8 +177,8 @@ public class OrbitCamera : GameCamera
     public void SetPosition()
     {
         if (!isSetPositionNow || !startPosition) return;
-        var self = _self ? _self! : Transform;
-        self.Rotation = Quaternion.Slerp(self.Rotation, startPosition!.Rotation, Math.Clamp(Time.DeltaTime * k, 0f, 1f));
+        var self = _self ? _self : Transform;
+        self.Rotation = Quaternion.Slerp(self.Rotation, startPosition.Rotation, Math.Clamp(Time.DeltaTime * k, 0f, 1f));
         var angles = Euler.FromQuaternion(self.Rotation);
         x = angles.Y;
         y = angles.X;

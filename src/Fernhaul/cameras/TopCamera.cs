@@ -58,6 +58,6 @@ public class TopCamera : GameCamera
         var yaw = rotation.Y * MathF.PI / 180f;
         var right = new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw));
         var forward = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
-        Transform.Position = target!.Transform.Position + offset + right * pan.X + forward * pan.Y;
+        Transform.Position = target.Transform.Position + offset + right * pan.X + forward * pan.Y;
     }
 }

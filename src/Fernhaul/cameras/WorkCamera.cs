@@ -72,13 +72,13 @@ public class WorkCamera : GameCamera
 
     public override void SetTarget(GameObject? target)
     {
-        if (target) machine = target!.Transform;
+        if (target) machine = target.Transform;
     }
 
     protected override void OnCreated()
     {
         _camera = GetComponent<Camera>();
-        if (_camera) _camera!.Enabled = false;
+        if (_camera) _camera.Enabled = false;
     }
 
     protected override void OnDisabled() => Hide();
@@ -86,18 +86,18 @@ public class WorkCamera : GameCamera
     protected override void OnLateFrame()
     {
         var hud = GUIManager.Instance;
-        var crane = hud && hud!.currentControlMode == GUIManager.CurrentControl.ConstructionControl && machine && machine!.GameObject.ActiveInHierarchy;
+        var crane = hud && hud.currentControlMode == GUIManager.CurrentControl.ConstructionControl && machine && machine.GameObject.ActiveInHierarchy;
         if (!crane) _dismissed = false;
         var manager = CameraManager.Instance;
-        if (_shown && manager && manager!.curCam != _shownOver) _dismissed = true;
-        if (!crane || _dismissed)
+        if (_shown && manager && manager.curCam != _shownOver) _dismissed = true;
+        if (!crane || _dismissed || machine is not { } rig)
         {
             Hide();
             return;
         }
         if (!_shown) Show(manager);
         Steer();
-        Place();
+        Place(rig);
     }
 
     private void Show(CameraManager? manager)
@@ -106,16 +106,16 @@ public class WorkCamera : GameCamera
         _covered = null;
         if (manager)
         {
-            _shownOver = manager!.curCam;
+            _shownOver = manager.curCam;
             var current = (int)manager.curCam < manager.cameras.Length ? manager.cameras[(int)manager.curCam] : null;
-            var cam = current ? current!.GetComponent<Camera>() : null;
-            if (cam && cam!.Enabled)
+            var cam = current ? current.GetComponent<Camera>() : null;
+            if (cam && cam.Enabled)
             {
                 cam.Enabled = false;
                 _covered = cam;
             }
         }
-        _camera!.Enabled = true;
+        _camera.Enabled = true;
         _shown = true;
         _snap = true;
         _turn = sideAngle;
@@ -125,8 +125,8 @@ public class WorkCamera : GameCamera
     {
         if (!_shown) return;
         _shown = false;
-        if (_camera) _camera!.Enabled = false;
-        if (_covered) _covered!.Enabled = true;
+        if (_camera) _camera.Enabled = false;
+        if (_covered) _covered.Enabled = true;
         _covered = null;
         foreach (var r in hideable)
             if (r) r.Enabled = true;
@@ -147,40 +147,40 @@ public class WorkCamera : GameCamera
     }
 
     /// <summary>The tool and what it would take or holds, in the world; the tool alone when nothing is near.</summary>
-    private (Vector3 Tool, Vector3? Work) Tool()
+    private (Vector3 Tool, Vector3? Work) Tool(Transform machine)
     {
-        _hook ??= machine!.GetComponentInChildren<LoggerHook>();
-        _saw ??= machine!.GetComponentInChildren<HarvesterSaw>();
+        _hook ??= machine.GetComponentInChildren<LoggerHook>();
+        _saw ??= machine.GetComponentInChildren<HarvesterSaw>();
         if (_hook)
         {
-            var volume = _hook!.GetComponent<BoxCollider>();
-            var tool = volume ? _hook.Transform.TransformPoint(volume!.Center) : _hook.Transform.Position;
+            var volume = _hook.GetComponent<BoxCollider>();
+            var tool = volume ? _hook.Transform.TransformPoint(volume.Center) : _hook.Transform.Position;
             var log = _hook.GrabbedLog ?? _hook.Target;
-            return (tool, log ? log!.Transform.Position : null);
+            return (tool, log ? log.Transform.Position : null);
         }
         if (_saw)
         {
-            var grip = _saw!.Grip;
+            var grip = _saw.Grip;
             var tree = _saw.grabbedTree ? _saw.grabbedTree : _saw.Target;
-            return (grip, tree ? tree!.Transform.Position with { Y = grip.Y } : null);
+            return (grip, tree ? tree.Transform.Position with { Y = grip.Y } : null);
         }
-        return (machine!.Position + Vector3.UnitY * 2, null);
+        return (machine.Position + Vector3.UnitY * 2, null);
     }
 
-    private void Place()
+    private void Place(Transform machine)
     {
-        var (tool, work) = Tool();
+        var (tool, work) = Tool(machine);
         Focus = (work is { } w && Vector3.Distance(w, tool) < 6f ? (tool + w) / 2 : tool) + Vector3.UnitY * focusLift;
 
         // Seen from the machine: behind the tool along the line from the crane's foot out to it.
-        _column ??= machine!.Find("Column") ?? machine.Find("UpperSlew") ?? machine;
-        var outward = Focus - _column!.Position;
+        _column ??= machine.Find("Column") ?? machine.Find("UpperSlew") ?? machine;
+        var outward = Focus - _column.Position;
         outward.Y = 0;
-        if (outward.LengthSquared() < 0.25f) outward = machine!.Forward with { Y = 0 };
+        if (outward.LengthSquared() < 0.25f) outward = machine.Forward with { Y = 0 };
         var yaw = MathF.Atan2(outward.X, outward.Z) * 180 / MathF.PI + _turn;
         var look = Euler.ToQuaternion(pitch, yaw, 0);
         var back = -Vector3.Transform(Vector3.UnitZ, look);
-        var wanted = Focus + back * Clear(Focus, back, distance);
+        var wanted = Focus + back * Clear(machine, Focus, back, distance);
 
         if (Terrain() is { } ground)
             wanted.Y = MathF.Max(wanted.Y, ground.SampleHeight(wanted) + groundClearance);
@@ -193,12 +193,12 @@ public class WorkCamera : GameCamera
     }
 
     /// <summary>How far the camera can stand back along <paramref name="back"/> before the machine's own body is in the way.</summary>
-    private float Clear(Vector3 from, Vector3 back, float wanted)
+    private float Clear(Transform machine, Vector3 from, Vector3 back, float wanted)
     {
-        var body = machine!.GetComponent<Rigidbody>();
+        var body = machine.GetComponent<Rigidbody>();
         foreach (var hit in Physics.RaycastAll(from, back, wanted))
         {
-            if (hit.Collider.Transform.IsChildOf(_hook ? _hook!.Transform : _saw ? _saw!.Transform : machine)) continue;
+            if (hit.Collider.Transform.IsChildOf(_hook ? _hook.Transform : _saw ? _saw.Transform : machine)) continue;
             if (body && hit.Rigidbody == body) return MathF.Max(minDistance * 0.5f, hit.Distance - 0.3f);
         }
         return wanted;

@@ -204,7 +204,7 @@ public class SaveDataContainer : Behaviour
         StaticData.Gold = stored.Gold;
         var container = DataContainer.instance;
         if (container == null) return;
-        var mapsData = container!.playerData?.MapsData;
+        var mapsData = container.playerData?.MapsData;
         if (mapsData is not null) mapsData.maps = ApplyMaps(mapsData.maps, stored.maps);
         var trucksData = container.trucksData;
         if (trucksData is not null) trucksData.Trucks = ApplyTrucks(trucksData.Trucks, stored.cars, container.upgradeData);
@@ -216,7 +216,7 @@ public class SaveDataContainer : Behaviour
         StaticData.Gold = DefaultGold;
         var container = DataContainer.instance;
         if (container == null) return;
-        var maps = container!.playerData?.MapsData?.maps ?? [];
+        var maps = container.playerData?.MapsData?.maps ?? [];
         for (var i = 0; i < maps.Length; i++)
         {
             if (maps[i] is { } map) ResetMap(map, i);
@@ -244,7 +244,7 @@ public class SaveDataContainer : Behaviour
             Log.Error($"The save file {path} was not written: it could not be read at the last load.");
             return false;
         }
-        var maps = container!.playerData?.MapsData?.maps;
+        var maps = container.playerData?.MapsData?.maps;
         var trucks = container.trucksData?.Trucks;
         if (maps is null || trucks is null)
         {

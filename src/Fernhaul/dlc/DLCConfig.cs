@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Fernhaul.Engine;
 
 namespace DLCSystem;
@@ -55,5 +56,6 @@ public sealed class DLCContent
     /// <summary>A complete file exists at <see cref="Path"/> (downloads only ever leave complete files there).</summary>
     public bool IsDownloaded => File.Exists(path);
 
+    [MemberNotNullWhen(true, nameof(bundle))]
     public bool IsLoaded => bundle;
 }

@@ -60,7 +60,7 @@ public sealed class DLCDownloader : Behaviour
         Log.Debug("DLCDownloader start");
         if (progressBar)
         {
-            if (progressBar!.MaxValue != 100) progressBar.MaxValue = 100;
+            if (progressBar.MaxValue != 100) progressBar.MaxValue = 100;
             progressBar.Value = 0;
         }
         var manager = DLCManager.Instance;
@@ -83,8 +83,8 @@ public sealed class DLCDownloader : Behaviour
     public void DownloadFile()
     {
         if (downloading) return;
-        if (downloadButton) downloadButton!.SetActive(false);
-        if (downloadFrame) downloadFrame!.SetActive(true);
+        if (downloadButton) downloadButton.SetActive(false);
+        if (downloadFrame) downloadFrame.SetActive(true);
         cancelled = false;
         client?.Dispose();
         client = new FileDownloadClient();
@@ -118,7 +118,7 @@ public sealed class DLCDownloader : Behaviour
     {
         cancelled = true;
         client?.Cancel();
-        if (downloadButton) downloadButton!.SetActive(true);
+        if (downloadButton) downloadButton.SetActive(true);
     }
 
     protected override void OnDisabled()
@@ -151,9 +151,9 @@ public sealed class DLCDownloader : Behaviour
             // The file arrived whole but was not the configured bundle: it was never put in place.
             var damaged = e.Error is DownloadRefusedException && refused is not null;
             Fail(damaged ? refused! : SafeAddress.RedactIn(e.Error.ToString()));
-            if (bytesText) bytesText!.Text = damaged ? DamagedText : FailedText;
-            if (progressText) progressText!.Text = "0 %";
-            if (progressBar) progressBar!.Value = 0;
+            if (bytesText) bytesText.Text = damaged ? DamagedText : FailedText;
+            if (progressText) progressText.Text = "0 %";
+            if (progressBar) progressBar.Value = 0;
             return;
         }
         Log.Info("Completed");
@@ -166,37 +166,37 @@ public sealed class DLCDownloader : Behaviour
     {
         Log.Info("Download error! Info: " + info);
         downloading = false;
-        if (downloadButton) downloadButton!.SetActive(true);
+        if (downloadButton) downloadButton.SetActive(true);
         onError.Invoke();
     }
 
     protected override void OnFrame()
     {
-        if (cancelButton && cancelButton!.ActiveSelf != downloading) cancelButton.SetActive(downloading);
+        if (cancelButton && cancelButton.ActiveSelf != downloading) cancelButton.SetActive(downloading);
         if (downloading)
         {
-            if (progressBar) progressBar!.Value = progress;
-            if (progressText) progressText!.Text = ((int)progress).ToString(CultureInfo.InvariantCulture) + "% ";
-            if (showBytes && bytesText) bytesText!.Text = "Received : " + bytes + " kb";
+            if (progressBar) progressBar.Value = progress;
+            if (progressText) progressText.Text = ((int)progress).ToString(CultureInfo.InvariantCulture) + "% ";
+            if (showBytes && bytesText) bytesText.Text = "Received : " + bytes + " kb";
         }
         if (finished)
         {
             if (cancelled)
             {
-                if (bytesText) bytesText!.Text = "Canceled";
-                if (progressText) progressText!.Text = "0 %";
+                if (bytesText) bytesText.Text = "Canceled";
+                if (progressText) progressText.Text = "0 %";
                 finished = false;
             }
             else
             {
-                if (!loadBundle && finishedButton && !finishedButton!.ActiveSelf)
+                if (!loadBundle && finishedButton && !finishedButton.ActiveSelf)
                 {
                     finishedButton.SetActive(true);
-                    if (downloadButton) downloadButton!.SetActive(false);
-                    if (downloadFrame) downloadFrame!.SetActive(false);
+                    if (downloadButton) downloadButton.SetActive(false);
+                    if (downloadFrame) downloadFrame.SetActive(false);
                 }
-                if (bytesText) bytesText!.Text = "Received : Completed";
-                if (progressText) progressText!.Text = "100 %";
+                if (bytesText) bytesText.Text = "Received : Completed";
+                if (progressText) progressText.Text = "100 %";
                 finished = false;
                 if (loadBundle && currentDLC is not null && currentDLC.IsDownloaded) StartRoutine(LoadCurrentBundle());
             }
@@ -204,9 +204,9 @@ public sealed class DLCDownloader : Behaviour
         if (loadingBundle && bundleRequest is not null)
         {
             var value = bundleRequest.Progress * 100;
-            if (progressBar) progressBar!.Value = value;
-            if (progressText) progressText!.Text = ((int)value).ToString(CultureInfo.InvariantCulture) + "% ";
-            if (showBytes && bytesText) bytesText!.Text = "Unpacking...";
+            if (progressBar) progressBar.Value = value;
+            if (progressText) progressText.Text = ((int)value).ToString(CultureInfo.InvariantCulture) + "% ";
+            if (showBytes && bytesText) bytesText.Text = "Unpacking...";
         }
     }
 
@@ -225,11 +225,11 @@ public sealed class DLCDownloader : Behaviour
             content.bundle = null;
             try { File.Delete(content.Path); }
             catch (Exception ex) { Log.Warning($"Could not delete the unusable bundle {content.Path}: {ex.Message}"); }
-            if (bytesText) bytesText!.Text = DamagedText;
-            if (progressText) progressText!.Text = "0 %";
-            if (progressBar) progressBar!.Value = 0;
+            if (bytesText) bytesText.Text = DamagedText;
+            if (progressText) progressText.Text = "0 %";
+            if (progressBar) progressBar.Value = 0;
             // The frame stays up with the message; the button under it offers the download again.
-            if (downloadButton) downloadButton!.SetActive(true);
+            if (downloadButton) downloadButton.SetActive(true);
             yield break;
         }
         FinishLoading();
@@ -237,12 +237,12 @@ public sealed class DLCDownloader : Behaviour
 
     public void FinishLoading()
     {
-        if (progressBar) progressBar!.Value = progressBar.MaxValue;
-        if (progressText) progressText!.Text = "100% ";
-        if (showBytes && bytesText) bytesText!.Text = "Completed!";
-        if (finishedButton) finishedButton!.SetActive(true);
-        if (downloadButton) downloadButton!.SetActive(false);
-        if (downloadFrame) downloadFrame!.SetActive(false);
+        if (progressBar) progressBar.Value = progressBar.MaxValue;
+        if (progressText) progressText.Text = "100% ";
+        if (showBytes && bytesText) bytesText.Text = "Completed!";
+        if (finishedButton) finishedButton.SetActive(true);
+        if (downloadButton) downloadButton.SetActive(false);
+        if (downloadFrame) downloadFrame.SetActive(false);
         onBundleLoaded.Invoke();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Fernhaul.Engine;
@@ -93,7 +94,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     private static partial Regex Sha256Text();
 
     /// <summary>Bundle names are file names and address parts: lower-case letters, digits and underscores only.</summary>
-    public static bool IsSafeBundleName(string? name) => name is not null && SafeName().IsMatch(name);
+    public static bool IsSafeBundleName([NotNullWhen(true)] string? name) => name is not null && SafeName().IsMatch(name);
 
     protected override void OnCreated()
     {
@@ -106,7 +107,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     {
         if (SettingsOf(GameObject.Runtime) is not { } settings) return;
         isDebug = string.IsNullOrEmpty(settings.ServerAddress);
-        if (!isDebug) dlcUrl = settings.ServerAddress!.TrimEnd('/');
+        if (settings.ServerAddress is { Length: > 0 } address) dlcUrl = address.TrimEnd('/');
     }
 
     protected override void OnEnabled()
@@ -154,7 +155,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
                 Log.Error($"Bundle name \"{data?.name}\" is not allowed: use lower-case letters, digits and underscores");
                 continue;
             }
-            if (dlcContent.ContainsKey(data!.name))
+            if (dlcContent.ContainsKey(data.name))
             {
                 Log.Error($"Bundle \"{data.name}\" is configured twice; the later entries were not read");
                 break;
@@ -238,7 +239,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     public static ContentBundle? AcceptLoaded(DLCContent content, ContentBundle? loaded)
     {
         if (!loaded) return null;
-        if (loaded!.Name == content.Name) return loaded;
+        if (loaded.Name == content.Name) return loaded;
         Log.Error($"The file of bundle {content.Name} holds the bundle {ClipName(loaded.Name)}; it is not loaded");
         loaded.Unload(true);
         return null;
@@ -251,7 +252,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
     /// the configured one; otherwise false with the reason. A bundle configured without a hash is
     /// taken unchecked only by debug downloads (the bake always writes one).
     /// </summary>
-    public bool IsExpectedFile(string bundleName, string filePath, out string? problem)
+    public bool IsExpectedFile(string bundleName, string filePath, [NotNullWhen(false)] out string? problem)
     {
         problem = null;
         var content = FoundDLC(bundleName);
@@ -354,9 +355,9 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         this.progressAction = progressAction;
         if (content.IsLoaded)
         {
-            var scenes = content.bundle!.GetAllScenePaths();
+            var scenes = content.bundle.GetAllScenePaths();
             if (scenes.Length == 0) return false;
-            StartRoutine(asyncLoadDLCScene(scenes[0], content, onFinished));
+            StartRoutine(asyncLoadDLCScene(scenes[0], content, content.bundle, onFinished));
             return true;
         }
         StartRoutine(asyncLoadDLCBundle(content, ok =>
@@ -384,7 +385,7 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         // The file is checked again at every load: only the configured file of this very bundle counts.
         if (content.IsDownloaded && !IsExpectedFile(content.Name, content.Path, out var problem))
         {
-            Log.Error(problem!);
+            Log.Error(problem);
             onFinish(false);
             yield break;
         }
@@ -394,12 +395,12 @@ public sealed partial class DLCManager : Singleton<DLCManager>
         onFinish(content.bundle);
     }
 
-    private IEnumerator asyncLoadDLCScene(string scenePath, DLCContent content, Action<bool>? onFinished)
+    private IEnumerator asyncLoadDLCScene(string scenePath, DLCContent content, ContentBundle bundle, Action<bool>? onFinished)
     {
-        var op = content.bundle!.LoadSceneAsync(scenePath);
+        var op = bundle.LoadSceneAsync(scenePath);
         if (op is null)
         {
-            content.bundle.Unload(true);
+            bundle.Unload(true);
             content.bundle = null;
             onFinished?.Invoke(false);
             yield break;
@@ -462,8 +463,8 @@ public sealed class CheckForDownloadDlc : Behaviour
     {
         if (!string.IsNullOrEmpty(bundleName)) this.bundleName = bundleName;
         var missing = !DLCManager.Instance.IsDLCDownloaded(this.bundleName);
-        if (downloadFrame) downloadFrame!.SetActive(missing);
-        if (downloadButton) downloadButton!.SetActive(missing);
+        if (downloadFrame) downloadFrame.SetActive(missing);
+        if (downloadButton) downloadButton.SetActive(missing);
     }
 }
 

@@ -31,15 +31,15 @@ public class GrabLook : Behaviour
 
     private void Apply()
     {
-        if (idle) idle!.SetActive(_mark == GrabMark.None);
-        if (target) target!.SetActive(_mark == GrabMark.Target);
-        if (held) held!.SetActive(_mark == GrabMark.Held);
+        if (idle) idle.SetActive(_mark == GrabMark.None);
+        if (target) target.SetActive(_mark == GrabMark.Target);
+        if (held) held.SetActive(_mark == GrabMark.Held);
     }
 
     /// <summary>Shows <paramref name="mark"/> on <paramref name="obj"/> when it has marks and is still there.</summary>
     public static void Set(Behaviour? obj, GrabMark mark)
     {
-        if (!obj || obj!.GameObject.IsPendingDestroy) return;
+        if (!obj || obj.GameObject.IsPendingDestroy) return;
         if (obj.GetComponent<GrabLook>() is { } look && look) look.Show(mark);
     }
 }

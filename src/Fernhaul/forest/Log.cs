@@ -45,10 +45,10 @@ public class Log : Behaviour
             flag = false;
             TutorialController.instance?.ShowInMission(2, 1, 2);
         }
-        if (_treeCollider) _treeCollider!.IsTrigger = true;
+        if (_treeCollider) _treeCollider.IsTrigger = true;
         if (_rb)
         {
-            _rb!.IsKinematic = true;
+            _rb.IsKinematic = true;
             _rb.Velocity = Vector3.Zero;
             _rb.AngularVelocity = Vector3.Zero;
         }
@@ -60,10 +60,10 @@ public class Log : Behaviour
     /// <summary>The grapple opened: the log collides and falls again.</summary>
     public void OnUngrabbed()
     {
-        if (_treeCollider) _treeCollider!.IsTrigger = false;
+        if (_treeCollider) _treeCollider.IsTrigger = false;
         _logState = LogState.Idle;
         Transform.SetParent(null, true);
-        if (_rb) _rb!.IsKinematic = false;
+        if (_rb) _rb.IsKinematic = false;
         Ungrabbed?.Invoke(this);
     }
 }
@@ -92,9 +92,9 @@ public class LogHolder : Behaviour
     {
         var log = other.GetComponent<Log>();
         if (!log) return;
-        if (!_inside.Contains(log!)) _inside.Add(log!);
+        if (!_inside.Contains(log)) _inside.Add(log);
         containTree = true;
-        log!.Ungrabbed += DropLog;
+        log.Ungrabbed += DropLog;
     }
 
     protected override void OnTriggerLeft(Collider other)
@@ -102,7 +102,7 @@ public class LogHolder : Behaviour
         var log = other.GetComponent<Log>();
         if (log)
         {
-            Debug.Debug("Log left " + Name + ": " + log!.Name);
+            Debug.Debug("Log left " + Name + ": " + log.Name);
             _inside.Remove(log);
             containTree = _inside.Count > 0;
             log.Ungrabbed -= DropLog;
@@ -120,7 +120,7 @@ public class LogHolder : Behaviour
         containTree = _inside.Count > 0;
         log.Ungrabbed -= DropLog;
         logsAmount += 1;
-        if (logController) logController!.ActivateNextLog(logsAmount);
+        if (logController) logController.ActivateNextLog(logsAmount);
         Destroy(log.GameObject);
         LogDropped?.Invoke();
     }
@@ -135,8 +135,7 @@ public class LogController : Behaviour
     /// <summary>Shows display log <paramref name="i"/>; an index past the row shows nothing more.</summary>
     public void ActivateNextLog(int i)
     {
-        if (i < 0 || i >= logs.Count || !logs[i]) return;
-        logs[i]!.GameObject.SetActive(true);
+        if (i >= 0 && i < logs.Count && logs[i] is { } log && log) log.GameObject.SetActive(true);
     }
 }
 
@@ -150,8 +149,8 @@ public class LogForLoad : Behaviour
 
     protected override void OnFrame()
     {
-        if (_highlight) _highlight!.Transform.EulerAngles = new Vector3(270, 0, 0);
-        if (_target && _target!.ActiveSelf) _target.Transform.EulerAngles = new Vector3(270, 0, 0);
+        if (_highlight) _highlight.Transform.EulerAngles = new Vector3(270, 0, 0);
+        if (_target && _target.ActiveSelf) _target.Transform.EulerAngles = new Vector3(270, 0, 0);
     }
 }
 
@@ -168,7 +167,7 @@ public class LogLogic : Behaviour
         logCollider = GetComponent<Collider>();
         rb = GetComponent<Rigidbody>();
         if (!rb) return;
-        rb!.IsKinematic = false;
+        rb.IsKinematic = false;
         rb.UseGravity = true;
     }
 
@@ -177,7 +176,7 @@ public class LogLogic : Behaviour
     {
         yield return new WaitSeconds(1.5f);
         if (!rb) yield break;
-        rb!.IsKinematic = true;
+        rb.IsKinematic = true;
         rb.UseGravity = false;
     }
 }

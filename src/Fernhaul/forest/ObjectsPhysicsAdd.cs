@@ -30,7 +30,7 @@ public class ObjectsPhysicsAdd : Behaviour
         terrain = Terrain.ActiveTerrain;
         if (!terrain) return;
         // The drawn terrain's list: a coarser collision ground may carry no trees at all.
-        td = terrain!.Data ?? terrain.GetComponent<TerrainCollider>()?.TerrainData;
+        td = terrain.Data ?? terrain.GetComponent<TerrainCollider>()?.TerrainData;
         if (td is null) return;
         tI = td.TreeInstances;
         var origin = terrain.Transform.Position;
@@ -56,7 +56,7 @@ public class ObjectsPhysicsAdd : Behaviour
         Debug.Debug(marker ? marker.Name : "null");
         if (!tempTreeId) return null;
         Debug.Debug("3");
-        var index = tempTreeId!.Id;
+        var index = tempTreeId.Id;
         if (td is null || index < 0 || index >= tI.Length || index >= tIPositions.Count)
         {
             Debug.Warning($"The marker {marker.Name} stands for tree {index}, which the terrain does not have.");
@@ -72,7 +72,7 @@ public class ObjectsPhysicsAdd : Behaviour
             return null;
         }
 
-        var copy = Instantiate(prototype!);
+        var copy = Instantiate(prototype);
         copy.SetActive(true);
         copy.Transform.Position = tIPositions[index];
         copy.Name = PhysicalTreeName;

@@ -40,10 +40,10 @@ public class TerrainChange : Behaviour
         var trees = data.TreeInstances;
         for (var index = 0; index < trees.Length; index++)
         {
-            var marker = Instantiate(objToDestoy!);
-            marker.Transform.Position = terrain ? terrain!.TreeWorldPosition(trees[index]) : trees[index].Position * data.Size + origin;
+            var marker = Instantiate(objToDestoy);
+            marker.Transform.Position = terrain ? terrain.TreeWorldPosition(trees[index]) : trees[index].Position * data.Size + origin;
             var ids = marker.GetComponent<TreeIds>();
-            if (ids) ids!.Id = index;
+            if (ids) ids.Id = index;
             marker.Transform.SetParent(Transform, true);
         }
     }

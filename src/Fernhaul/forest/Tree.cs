@@ -62,8 +62,8 @@ public class Tree : Behaviour
     {
         _treeState.Sawed = true;
         if (!_rb) return;
-        _rb!.IsKinematic = false;
-        var away = grabber ? Transform.Position - grabber!.Position : Transform.Forward;
+        _rb.IsKinematic = false;
+        var away = grabber ? Transform.Position - grabber.Position : Transform.Forward;
         away.Y = 0;
         away = away.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(away) : System.Numerics.Vector3.UnitZ;
         var (nudge, height) = IsGiant ? (GiantNudge, GiantNudgeHeight) : (FallNudge, NudgeHeight);
@@ -91,7 +91,7 @@ public class Tree : Behaviour
         var up = System.Numerics.Vector3.Dot(Transform.Up, System.Numerics.Vector3.UnitY);
         if (up > MathF.Cos(LandedTilt * MathF.PI / 180)) return;
         _fallingGiant = false;
-        GiantLanded?.Invoke(Transform.TransformPoint(new System.Numerics.Vector3(0, GiantNudgeHeight, 0)), _rb ? _rb!.Mass : DefaultMass);
+        GiantLanded?.Invoke(Transform.TransformPoint(new System.Numerics.Vector3(0, GiantNudgeHeight, 0)), _rb ? _rb.Mass : DefaultMass);
     }
 
     public void OnGrabbed(Transform? grabber) => _treeState.Grabbed = true;
@@ -101,11 +101,11 @@ public class Tree : Behaviour
     {
         _treeState.Grabbed = false;
         Transform.SetParent(null, true);
-        if (_rb) _rb!.IsKinematic = true;
+        if (_rb) _rb.IsKinematic = true;
         if (!_treeState.Sawed) return;
         Transform.SetParent(null, true);
         if (!_rb) return;
-        _rb!.IsKinematic = false;
+        _rb.IsKinematic = false;
         _rb.UseGravity = true;
     }
 }

@@ -124,7 +124,7 @@ public class TrunkColliders : Behaviour
     protected override void OnFirstActivated()
     {
         _terrain = GetComponent<Terrain>() ?? Terrain.ActiveTerrain;
-        if (!_terrain || _terrain!.Data is null) return;
+        if (!_terrain || _terrain.Data is null) return;
         _grid = new TreeGrid(_terrain);
         _radiusOf = [.. _terrain.Data.TreePrototypes.Select(p => TrunkRadiusOf(p.Prefab))];
         foreach (var marker in GameObject.FindAll<TreeIds>()) _marked.Add(marker.Id);
@@ -137,7 +137,8 @@ public class TrunkColliders : Behaviour
     {
         if (_grid is null || !_terrain) return;
         // The whole list was replaced (a scene put it back): the grid is made again.
-        if (_grid.Data.TreeInstanceCount != _grid.Count) _grid = new TreeGrid(_terrain!);
+        if (_grid.Data.TreeInstanceCount != _grid.Count) _grid = new TreeGrid(_terrain);
+        var grid = _grid;
 
         _lookupIn -= Time.UnscaledDeltaTime;
         if (_lookupIn <= 0f || Array.Exists(_vehicles, v => !v))
@@ -148,10 +149,10 @@ public class TrunkColliders : Behaviour
 
         _near.Clear();
         foreach (var v in _vehicles)
-            if (v && v.GameObject.ActiveInHierarchy) _grid.Near(v.Transform.Position, radius, _near);
+            if (v && v.GameObject.ActiveInHierarchy) grid.Near(v.Transform.Position, radius, _near);
         _wanted.Clear();
         foreach (var tree in _near)
-            if (!_marked.Contains(tree) && _grid.Stands(tree) && RadiusOf(tree) > 0) _wanted.Add(tree);
+            if (!_marked.Contains(tree) && grid.Stands(tree) && RadiusOf(grid, tree) > 0) _wanted.Add(tree);
 
         _gone.Clear();
         foreach (var (tree, _) in _byTree)
@@ -164,7 +165,7 @@ public class TrunkColliders : Behaviour
             _free.Push(c);
         }
         foreach (var tree in _wanted)
-            if (!_byTree.ContainsKey(tree)) _byTree[tree] = Place(tree);
+            if (!_byTree.ContainsKey(tree)) _byTree[tree] = Place(grid, tree);
     }
 
     /// <summary>
@@ -178,13 +179,13 @@ public class TrunkColliders : Behaviour
         return prefab.GetComponent<CapsuleCollider>() is { } c && c ? c.Radius : trunkRadius;
     }
 
-    private float RadiusOf(int tree)
+    private float RadiusOf(TreeGrid grid, int tree)
     {
-        var prototype = _grid!.Data.GetTreeInstance(tree).PrototypeIndex;
+        var prototype = grid.Data.GetTreeInstance(tree).PrototypeIndex;
         return prototype >= 0 && prototype < _radiusOf.Length ? _radiusOf[prototype] : trunkRadius;
     }
 
-    private CapsuleCollider Place(int tree)
+    private CapsuleCollider Place(TreeGrid grid, int tree)
     {
         CapsuleCollider c;
         if (_free.Count > 0) c = _free.Pop();
@@ -194,15 +195,15 @@ public class TrunkColliders : Behaviour
             go.Transform.SetParent(Transform, false);
             c = go.AddComponent<CapsuleCollider>();
         }
-        var t = _grid!.Data.GetTreeInstance(tree);
+        var t = grid.Data.GetTreeInstance(tree);
         var height = trunkHeight * t.HeightScale;
-        c.Radius = RadiusOf(tree) * t.WidthScale;
+        c.Radius = RadiusOf(grid, tree) * t.WidthScale;
         // Full width down to the ground: the capsule's lower end reaches a radius below it, so a
         // bumper meets the bark there and not a rounded foot (as wide as a giant's trunk is tall).
         height = MathF.Max(height, c.Radius);
         c.Height = height + c.Radius;
         c.Center = new Vector3(0, (height - c.Radius) / 2, 0);
-        c.Transform.Position = _grid.Position(tree);
+        c.Transform.Position = grid.Position(tree);
         c.GameObject.SetActive(true);
         return c;
     }

@@ -49,6 +49,6 @@ public class AppliedSettings : Behaviour
         if (!lost || Prefs.GetInt(GameSettings.PauseOnFocusLossKey, 1) == 0) return;
         var hud = GUIManager.Instance;
         if (!hud || Time.TimeScale == 0f) return;   // no mission, or a popup already holds the game
-        if (hud!.pausePopup) hud.pausePopup!.Open(true);
+        if (hud.pausePopup) hud.pausePopup.Open(true);
     }
 }

@@ -99,7 +99,7 @@ public class GUIManager : Behaviour, IMissionHud
     public void Init(MissionStart start)
     {
         _start = start;
-        if (ModeSwitcher && ModeSwitcher!.GetComponent<Button>() is { } switcher && switcher)
+        if (ModeSwitcher && ModeSwitcher.GetComponent<Button>() is { } switcher && switcher)
             switcher.OnClick.AddListener(SwitchControlMode);
 
         // Twice: the mode ends where it started, with every control it governs set for it.
@@ -124,8 +124,8 @@ public class GUIManager : Behaviour, IMissionHud
             SetActive(towTruckControls, false);
         }
 
-        if (pauseButton) pauseButton!.OnClick.AddListener(() => { if (pausePopup) pausePopup!.Open(true); });
-        if (mapButton) mapButton!.OnClick.AddListener(() => { if (mapPopup) mapPopup!.Open(true); });
+        if (pauseButton) pauseButton.OnClick.AddListener(() => { if (pausePopup) pausePopup.Open(true); });
+        if (mapButton) mapButton.OnClick.AddListener(() => { if (mapPopup) mapPopup.Open(true); });
     }
 
     /// <summary>
@@ -143,7 +143,7 @@ public class GUIManager : Behaviour, IMissionHud
                 _saws.Add(saw);
                 saw.SawIsReady += ShowSawButton;
                 saw.SawIsNotReady += HideSawButton;
-                if (sawButton) sawButton!.OnClick.AddListener(saw.SawEnable);
+                if (sawButton) sawButton.OnClick.AddListener(saw.SawEnable);
             }
         }
     }
@@ -195,7 +195,7 @@ public class GUIManager : Behaviour, IMissionHud
     public void ShowSawButton()
     {
         var hud = Instance;
-        if (hud && hud!.currentControlMode == CurrentControl.ConstructionControl) SetActive(sawButton, true);
+        if (hud && hud.currentControlMode == CurrentControl.ConstructionControl) SetActive(sawButton, true);
     }
 
     /// <summary>A harvester head is no longer ready: the saw button hides.</summary>
@@ -211,13 +211,13 @@ public class GUIManager : Behaviour, IMissionHud
 
         // The vehicle stands on its handbrake while the crane is worked.
         var drive = PlayerVehicle is { } player ? player.GetComponent<VehicleController>() : null;
-        if (drive) drive!.HandbrakeInput = currentControlMode == CurrentControl.ConstructionControl ? 1f : 0f;
+        if (drive) drive.HandbrakeInput = currentControlMode == CurrentControl.ConstructionControl ? 1f : 0f;
 
         if (sawProgress)
         {
             var cut = 0f;
             foreach (var saw in _saws) if (IsLive(saw) && saw.Cutting) cut = MathF.Max(cut, saw.CutProgress);
-            sawProgress!.FillAmount = cut;
+            sawProgress.FillAmount = cut;
         }
     }
 
@@ -226,7 +226,7 @@ public class GUIManager : Behaviour, IMissionHud
     /// <summary>Shows <paramref name="time"/> seconds in the timer label as minutes and seconds ("02:05").</summary>
     public void SetTimerLabel(float time)
     {
-        if (timerLabel) timerLabel!.Text = MissionHud.FormatTimer(time);
+        if (timerLabel) timerLabel.Text = MissionHud.FormatTimer(time);
     }
 
     /// <summary>
@@ -237,24 +237,24 @@ public class GUIManager : Behaviour, IMissionHud
     {
         if (Horizontal && Vertical)
         {
-            if (joi) joi!.AxisOptions = AxisOptions.Both;
+            if (joi) joi.AxisOptions = AxisOptions.Both;
             return;
         }
         if (Horizontal)
         {
-            if (joi) joi!.AxisOptions = AxisOptions.HorizontalOnly;
+            if (joi) joi.AxisOptions = AxisOptions.HorizontalOnly;
             if (IsSame(joi, leftJoi)) { SetActive(leftJoi_Up, false); SetActive(leftJoi_Down, false); }
             else if (IsSame(joi, rightJoi)) { SetActive(rightJoi_Up, false); SetActive(rightJoi_Down, false); }
             return;
         }
         if (Vertical)
         {
-            if (joi) joi!.AxisOptions = AxisOptions.VerticalOnly;
+            if (joi) joi.AxisOptions = AxisOptions.VerticalOnly;
             if (IsSame(joi, leftJoi)) { SetActive(leftJoi_Left, false); SetActive(leftJoi_Right, false); }
             else if (IsSame(joi, rightJoi)) { SetActive(rightJoi_Left, false); SetActive(rightJoi_Right, false); }
             return;
         }
-        var name = joi ? joi!.GameObject.Name : "";
+        var name = joi ? joi.GameObject.Name : "";
         SetActive(joi, false);
         Log.Error("Both axies of " + name + " locked!");
     }
@@ -265,12 +265,12 @@ public class GUIManager : Behaviour, IMissionHud
 
     private static void SetActive(GameObject? go, bool active)
     {
-        if (go) go!.SetActive(active);
+        if (go) go.SetActive(active);
     }
 
     private static void SetActive(Component? c, bool active)
     {
-        if (c) c!.GameObject.SetActive(active);
+        if (c) c.GameObject.SetActive(active);
     }
 
     // ---- what the mission flow reads ------------------------------------------------------------

@@ -69,7 +69,7 @@ public class MapPopup : PopupPanel
     /// <summary>Switches the map camera component off (it is switched on again when the map is next shown).</summary>
     public void Close()
     {
-        if (MapCamera) MapCamera!.Enabled = false;
+        if (MapCamera) MapCamera.Enabled = false;
     }
 
     /// <summary>
@@ -79,9 +79,9 @@ public class MapPopup : PopupPanel
     public Vector2 MapPoint(Vector3 world)
     {
         if (!MapCamera) return Vector2.Zero;
-        var p = MapCamera!.WorldToScreenPoint(world);
+        var p = MapCamera.WorldToScreenPoint(world);
         if (!Picture || MapCamera.TargetTexture is not { } image) return new Vector2(p.X, p.Y);
-        var r = Picture!.ScreenRect;
+        var r = Picture.ScreenRect;
         return new Vector2(r.X + p.X / image.Width * r.Width, r.Y + p.Y / image.Height * r.Height);
     }
 
@@ -91,7 +91,7 @@ public class MapPopup : PopupPanel
         var ground = Ground;
         if (ground)
         {
-            _playPixelError = ground!.HeightmapPixelError;
+            _playPixelError = ground.HeightmapPixelError;
             ground.HeightmapPixelError = MapPixelError;
         }
         var settings = RenderSettings.Of(GameObject.Runtime);
@@ -100,7 +100,7 @@ public class MapPopup : PopupPanel
         if (MapCamera)
         {
             // A camera switched off by Close would leave the reopened map blank.
-            MapCamera!.Enabled = true;
+            MapCamera.Enabled = true;
             MapCamera.GameObject.SetActive(true);
             ReachGround(MapCamera, ground);
             FitImage();
@@ -114,10 +114,10 @@ public class MapPopup : PopupPanel
     {
         base.OnHidden();
         var ground = Ground;
-        if (ground) ground!.HeightmapPixelError = _playPixelError ?? PlayPixelError;
+        if (ground) ground.HeightmapPixelError = _playPixelError ?? PlayPixelError;
         if (_fogInPlay is { } fog) RenderSettings.Of(GameObject.Runtime).Fog = fog;
         _fogInPlay = null;
-        if (MapCamera) MapCamera!.GameObject.SetActive(false);
+        if (MapCamera) MapCamera.GameObject.SetActive(false);
     }
 
     protected override void OnFrame()
@@ -133,10 +133,10 @@ public class MapPopup : PopupPanel
     /// </summary>
     private void DrawOnChange()
     {
-        if (!MapCamera || !Picture || MapCamera!.TargetTexture is not { } image) return;
-        var view = (PlayerMark ? PlayerMark!.Position : default, PlayerMark ? PlayerMark!.Rotation : default,
-            TargetMark ? TargetMark!.Position : default, PlayerMark && PlayerMark!.GameObject.ActiveSelf,
-            TargetMark && TargetMark!.GameObject.ActiveSelf, (RenderTexture?)image);
+        if (!MapCamera || !Picture || MapCamera.TargetTexture is not { } image) return;
+        var view = (PlayerMark ? PlayerMark.Position : default, PlayerMark ? PlayerMark.Rotation : default,
+            TargetMark ? TargetMark.Position : default, PlayerMark && PlayerMark.GameObject.ActiveSelf,
+            TargetMark && TargetMark.GameObject.ActiveSelf, (RenderTexture?)image);
         if (_drawnView == view && image.DrawCount > _drawnCount)
         {
             MapCamera.Enabled = false;
@@ -156,20 +156,20 @@ public class MapPopup : PopupPanel
     /// </summary>
     private void PlaceMarks()
     {
-        if (PlayerMark) PlayerMark!.GameObject.SetActive(inited && Player);
-        if (TargetMark) TargetMark!.GameObject.SetActive(inited && Target);
+        if (PlayerMark) PlayerMark.GameObject.SetActive(inited && Player);
+        if (TargetMark) TargetMark.GameObject.SetActive(inited && Target);
         if (!inited || !MapCamera) return;
-        var cameraY = MapCamera!.Transform.Position.Y;
+        var cameraY = MapCamera.Transform.Position.Y;
         if (Player && PlayerMark)
         {
-            var p = Player!.Position;
-            PlayerMark!.Position = new Vector3(p.X, cameraY - PlayerMarkDepth, p.Z);
+            var p = Player.Position;
+            PlayerMark.Position = new Vector3(p.X, cameraY - PlayerMarkDepth, p.Z);
             PlayerMark.LocalEulerAngles = new Vector3(90f, 0f, -Player.EulerAngles.Y);
         }
         if (Target && TargetMark)
         {
-            var t = Target!.Position;
-            TargetMark!.Position = new Vector3(t.X, cameraY - TargetMarkDepth, t.Z);
+            var t = Target.Position;
+            TargetMark.Position = new Vector3(t.X, cameraY - TargetMarkDepth, t.Z);
         }
     }
 
@@ -182,11 +182,11 @@ public class MapPopup : PopupPanel
     private void FitImage()
     {
         if (!MapCamera || !Picture) return;
-        var r = Picture!.ScreenRect;
+        var r = Picture.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0) return;
         var w = Math.Min((int)MathF.Ceiling(r.Width), MaxImageSize);
         var h = Math.Min((int)MathF.Ceiling(r.Height), MaxImageSize);
-        var camera = MapCamera!;
+        var camera = MapCamera;
         if (camera.TargetTexture is not { } image || image.Width != w || image.Height != h)
             camera.TargetTexture = new RenderTexture(w, h) { Name = "MapImage" };
         camera.Viewport = new Vector4(0, 0, 1, 1);
@@ -196,7 +196,7 @@ public class MapPopup : PopupPanel
     /// <summary>The camera leaves out what lies beyond its far plane; the map reaches the terrain's farthest corner.</summary>
     private static void ReachGround(Camera camera, Terrain? ground)
     {
-        if (!ground || ground!.Data is not { } data) return;
+        if (!ground || ground.Data is not { } data) return;
         var origin = ground.Transform.Position;
         var eye = camera.Transform.Position;
         var farthest = 0f;

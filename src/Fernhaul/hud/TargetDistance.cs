@@ -27,11 +27,14 @@ public class TargetDistance : Behaviour
     protected override void OnLateFrame()
     {
         if (!label) return;
-        var shown = map && map.inited && map.Player && map.Target && arrow && arrow.ActiveInHierarchy;
-        label.GameObject.SetActive(shown);
-        if (!shown) return;
-        var from = map!.Player!.Position;
-        var to = map.Target!.Position;
+        if (!map || !map.inited || !map.Player || !map.Target || !arrow || !arrow.ActiveInHierarchy)
+        {
+            label.GameObject.SetActive(false);
+            return;
+        }
+        label.GameObject.SetActive(true);
+        var from = map.Player.Position;
+        var to = map.Target.Position;
         label.Text = Text(Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z)), Prefs.GetInt(Dashboard.UnitsKey, 0) == 1);
     }
 

@@ -18,7 +18,7 @@ public class Piston
     /// <summary>Turns the body towards its far anchor.</summary>
     public void Init()
     {
-        if (part && pos2) part!.LookAt(pos2!.Position, Vector3.UnitY);
+        if (part && pos2) part.LookAt(pos2.Position, Vector3.UnitY);
     }
 
     /// <summary>Follows the anchors for one frame and redraws its hoses.</summary>
@@ -29,17 +29,17 @@ public class Piston
             Log.Error(pistonName + " not setuped correctly!!!");
             return;
         }
-        var a = pos1!.Position;
-        var b = pos2!.Position;
+        var a = pos1.Position;
+        var b = pos2.Position;
         if (updatePistonSize)
         {
-            var scale = part!.LocalScale;
+            var scale = part.LocalScale;
             part.LocalScale = new Vector3(MathF.Abs(a.X - b.X), scale.Y, scale.Z);
             part.Position = (a + b) * 0.5f;
         }
         if (axisToRotate is MovingPart.axisOfRotation.axis_x or MovingPart.axisOfRotation.axis_y or MovingPart.axisOfRotation.axis_z)
         {
-            part!.LookAt(b, Vector3.UnitY);
+            part.LookAt(b, Vector3.UnitY);
         }
         foreach (var p in activePistonParts) p?.UpdatePart();
     }
@@ -56,7 +56,7 @@ public class ActivePistonPart
     public void UpdatePart()
     {
         if (!line || !pos1 || !pos2) return;
-        line!.Positions = [pos1!.Position, pos2!.Position];
+        line.Positions = [pos1.Position, pos2.Position];
     }
 }
 
@@ -86,7 +86,7 @@ public class RotatingPart
         if (!isRotating || !part) return;
         var axis = MovingPart.AxisVector(axisOfRotation);
         if (turnDirection == Direction.CounterClockWise) axis = -axis;
-        part!.Rotate(axis, speed, Space.Self);
+        part.Rotate(axis, speed, Space.Self);
     }
 }
 
@@ -106,8 +106,8 @@ public class PartAlwaysLookOneDirection
     public void UpdatePart()
     {
         if (!part || !objectToLook) return;
-        var own = part!.Position;
-        var target = objectToLook!.Position;
+        var own = part.Position;
+        var target = objectToLook.Position;
         objectToLook.Position = new Vector3(copy_pos_x ? own.X : target.X, copy_pos_y ? own.Y : target.Y, copy_pos_z ? own.Z : target.Z);
         part.LookAt(objectToLook.Position, Vector3.UnitY);
         if (!fixedRotation) return;

@@ -94,7 +94,7 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
         if (reach)
         {
             var best = float.MaxValue;
-            foreach (var tree in reach!.Trees)
+            foreach (var tree in reach.Trees)
             {
                 if (tree.State.Sawed || tree == grabbedTree) continue;
                 var d = Opening(tree, Grip);
@@ -108,7 +108,7 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
             }
         }
         if (_heldByReach && _harvesterSawState == HarvesterSawState.Busy && grabbedTree
-            && !grabbedTree!.State.Sawed && Opening(grabbedTree, Grip) > CaptureRadius + ReleaseMargin)
+            && !grabbedTree.State.Sawed && Opening(grabbedTree, Grip) > CaptureRadius + ReleaseMargin)
         {
             TreeUngrabbed?.Invoke(grabbedTree);
         }
@@ -176,7 +176,7 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
         else if (_harvesterSawState == HarvesterSawState.Busy)
         {
             // A trunk taken in the head's opening stays held while it is there.
-            if (_heldByReach && grabbedTree && !grabbedTree!.State.Sawed && Opening(grabbedTree, Grip) <= CaptureRadius + ReleaseMargin) return;
+            if (_heldByReach && grabbedTree && !grabbedTree.State.Sawed && Opening(grabbedTree, Grip) <= CaptureRadius + ReleaseMargin) return;
             Log.Debug("CheckTreeGrab 2");
             TreeUngrabbed?.Invoke(tree);
         }
@@ -203,7 +203,7 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
     public void SawEnable()
     {
         if (!grabbedTree || Cutting) return;
-        if (!grabbedTree!.State.Sawed && CutSeconds(grabbedTree) > 0)
+        if (!grabbedTree.State.Sawed && CutSeconds(grabbedTree) > 0)
         {
             cutting = grabbedTree;
             CutProgress = 0;
@@ -215,12 +215,12 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
     private void FellHeld()
     {
         if (!grabbedTree) return;
-        var ids = grabbedTree!.GetComponent<TreeIds>();
+        var ids = grabbedTree.GetComponent<TreeIds>();
         if (ids)
         {
-            if (grabbedTree._treeCollider) grabbedTree._treeCollider!.Enabled = false;
+            if (grabbedTree._treeCollider) grabbedTree._treeCollider.Enabled = false;
             var replacement = GetComponent<ObjectsPhysicsAdd>()?.ChangeTree(grabbedTree.GameObject);
-            var tree = replacement ? replacement!.GetComponent<Tree>() : null;
+            var tree = replacement ? replacement.GetComponent<Tree>() : null;
             if (!tree)
             {
                 Log.Warning("The felled marker " + grabbedTree.Name + " gave no physical tree.");
@@ -228,11 +228,11 @@ public class HarvesterSaw : Behaviour, ISawButtonSource
                 return;
             }
             grabbedTree = tree;
-            Fell(tree!);
+            Fell(tree);
             SawIsNotReady?.Invoke();
             foreach (var sensor in _harvesterSawGrabberParts)
             {
-                if (sensor) sensor.RaiseTreeGrabbed(tree!);
+                if (sensor) sensor.RaiseTreeGrabbed(tree);
             }
             return;
         }
@@ -267,7 +267,7 @@ public class HarvesterSawGrabberPart : Behaviour
         var tree = Qualify(other);
         if (!tree) return;
         _treeConnected = true;
-        TreeGrabbed?.Invoke(tree!);
+        TreeGrabbed?.Invoke(tree);
     }
 
     protected override void OnTriggerLeft(Collider other)
@@ -276,7 +276,7 @@ public class HarvesterSawGrabberPart : Behaviour
         if (!tree) return;
         if (tree == _followed) _followed = null;
         _treeConnected = false;
-        TreeUngrabbed?.Invoke(tree!);
+        TreeUngrabbed?.Invoke(tree);
     }
 
     /// <summary>
@@ -356,7 +356,7 @@ public class HeadReach : Behaviour
     protected override void OnTriggerEntered(Collider other)
     {
         var tree = HarvesterSawGrabberPart.Qualify(other, out _);
-        if (tree && !_trees.Contains(tree!)) _trees.Add(tree!);
+        if (tree && !_trees.Contains(tree)) _trees.Add(tree);
     }
 
     protected override void OnTriggerLeft(Collider other)

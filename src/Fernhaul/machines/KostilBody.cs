@@ -38,7 +38,7 @@ public class KostilBody : Behaviour
     {
         carEv = GetComponent<IDamageBlocker>();
         SelfRigidbody = GetComponent<Rigidbody>();
-        currentVel = SelfRigidbody ? SelfRigidbody!.Velocity : Vector3.Zero;
+        currentVel = SelfRigidbody ? SelfRigidbody.Velocity : Vector3.Zero;
         _routine = Damp();
         StartRoutine(_routine);
     }
@@ -49,10 +49,10 @@ public class KostilBody : Behaviour
         {
             yield return WaitPhysicsStep.Instance;
             if (!SelfRigidbody) continue;
-            curentVelosVector3 = SelfRigidbody!.Velocity;
+            curentVelosVector3 = SelfRigidbody.Velocity;
             yield return WaitPhysicsStep.Instance;
             if (!SelfRigidbody) continue;
-            Correct(SelfRigidbody!);
+            Correct(SelfRigidbody);
         }
     }
 
@@ -83,7 +83,7 @@ public class KostilBody : Behaviour
             currentVel = body.Velocity;
         }
 
-        if (isTrailer && carRigidbody && MathF.Round(carRigidbody!.Velocity.Z, 2) == 0f)
+        if (isTrailer && carRigidbody && MathF.Round(carRigidbody.Velocity.Z, 2) == 0f)
         {
             body.AngularVelocity = Vector3.Zero;
             body.FreezeRotation = true;

@@ -34,7 +34,7 @@ public sealed class LoadGuard(Skidder_Tigercat machine, LoggerHook hook)
         _pose.Clear();
         foreach (var p in machine.parts)
         {
-            if (!p.part || p.part!.IsChildOf(hook.Transform)) continue;
+            if (!p.part || p.part.IsChildOf(hook.Transform)) continue;
             _pose.Add((p.part, p.part.LocalRotation, p.part.LocalPosition));
         }
     }
@@ -61,7 +61,7 @@ public sealed class LoadGuard(Skidder_Tigercat machine, LoggerHook hook)
         {
             var p = Vector3.Lerp(a, b, i / 4f);
             var bottom = p.Y - radius;
-            if (_terrain) deepest = MathF.Max(deepest, _terrain!.SampleHeight(p) - bottom);
+            if (_terrain) deepest = MathF.Max(deepest, _terrain.SampleHeight(p) - bottom);
             var from = p + Vector3.UnitY * (radius + RayLift);
             foreach (var hit in Physics.RaycastAll(from, -Vector3.UnitY, radius * 2 + RayLift + 0.5f))
             {

@@ -43,7 +43,7 @@ public class LoggerHook : Behaviour
     protected override void OnCreated()
     {
         _skidderTigercat = GetComponentInParent<Skidder_Tigercat>();
-        _movingParts = _skidderTigercat ? _skidderTigercat!.parts.Where(p => !string.IsNullOrEmpty(p.PartName)).ToArray() : [];
+        _movingParts = _skidderTigercat ? _skidderTigercat.parts.Where(p => !string.IsNullOrEmpty(p.PartName)).ToArray() : [];
         _loggerHookState = LoggerHookState.Empty;
         foreach (var p in _movingParts) p.AngleMax += CheckLog;
         _ = TreeGrabbed;
@@ -60,7 +60,7 @@ public class LoggerHook : Behaviour
         var log = other.GetComponent<Log>();
         Debug.Debug("LOG IN TRIGGER 1 " + other.GameObject.Name);
         if (!log) return;
-        if (!_inside.Contains(log!)) _inside.Add(log!);
+        if (!_inside.Contains(log)) _inside.Add(log);
         if (_connectedLog) return;
         Debug.Debug("LOG IN TRIGGER 2");
         _connectedLog = log;
@@ -70,7 +70,7 @@ public class LoggerHook : Behaviour
     {
         var log = other.GetComponent<Log>();
         if (!log) return;
-        _inside.Remove(log!);
+        _inside.Remove(log);
         if (log != _connectedLog) return;
         Debug.Debug("LOG IN NOT TRIGGER");
         _connectedLog = FirstInside();
@@ -79,12 +79,12 @@ public class LoggerHook : Behaviour
     /// <summary>Called by the claw joints: true when a claw has just closed, false while one moves freely.</summary>
     public void CheckLog(bool b)
     {
-        Debug.Debug(b.ToString() + " " + (_connectedLog ? _connectedLog!.Name : "null"));
+        Debug.Debug(b.ToString() + " " + (_connectedLog ? _connectedLog.Name : "null"));
         if (b)
         {
             if (!_connectedLog) return;
             Debug.Debug("CheckLog 2");
-            OnLogGrabbed(_connectedLog!);
+            OnLogGrabbed(_connectedLog);
             OnMaxAngle();
             return;
         }
@@ -107,7 +107,7 @@ public class LoggerHook : Behaviour
     {
         _maxAngle = true;
         if (!_grabbedLog) return;
-        _grabbedLog!.OnGrabbed(Transform);
+        _grabbedLog.OnGrabbed(Transform);
         Seat(_grabbedLog);
     }
 
@@ -121,7 +121,7 @@ public class LoggerHook : Behaviour
         var volume = GetComponent<BoxCollider>();
         if (!volume) return;
         // Drawn up or across, never pushed down into what the log lies on.
-        var grip = Transform.TransformPoint(volume!.Center);
+        var grip = Transform.TransformPoint(volume.Center);
         log.Transform.Position = grip with { Y = MathF.Max(grip.Y, log.Transform.Position.Y) };
         var turn = System.Numerics.Vector3.Dot(log.Transform.Forward, Transform.Forward) < 0
             ? System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI)
@@ -150,7 +150,7 @@ public class LoggerHook : Behaviour
     private void OnLogUngrabbed()
     {
         if (!_grabbedLog) return;
-        _grabbedLog!.OnUngrabbed();
+        _grabbedLog.OnUngrabbed();
         _grabbedLog = null;
         _loggerHookState = LoggerHookState.Empty;
         _connectedLog = FirstInside();
@@ -161,7 +161,7 @@ public class LoggerHook : Behaviour
     {
         if (!_grabbedLog) return;
         _maxAngle = false;
-        _grabbedLog!.OnUngrabbed();
+        _grabbedLog.OnUngrabbed();
     }
 
     private Log? FirstInside()
@@ -188,7 +188,7 @@ public class LoggerHookGrabberPart : Behaviour
         if (!log || _logConnected) return;
         _logConnected = true;
         connectedLog = log;
-        TreeGrabbed?.Invoke(log!);
+        TreeGrabbed?.Invoke(log);
     }
 
     protected override void OnTriggerLeft(Collider other)
@@ -200,6 +200,6 @@ public class LoggerHookGrabberPart : Behaviour
         Debug.Debug("1");
         if (TreeUngrabbed is null) return;
         Debug.Debug("2");
-        TreeUngrabbed.Invoke(log!);
+        TreeUngrabbed.Invoke(log);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Fernhaul.Engine;
 using Fernhaul.Engine.Controls;
@@ -66,14 +67,14 @@ public class Manipulator : Behaviour
     private bool _hooksOnCar;
 
     /// <summary>The length of rope out now, in metres.</summary>
-    public float RopeLength => (ropeUnit ? ropeUnit!.LocalScale.Y : 1f) * ropeUnitLength;
+    public float RopeLength => (ropeUnit ? ropeUnit.LocalScale.Y : 1f) * ropeUnitLength;
 
     /// <summary>Hides the sliders of the parts this crane lacks.</summary>
     public void SetUpGUI()
     {
-        if (!craneUnit && craneScollbar) craneScollbar!.GameObject.SetActive(false);
-        if (!handUnit && handScrollbar) handScrollbar!.GameObject.SetActive(false);
-        if (!rotCrane && craneRotScollbar) craneRotScollbar!.GameObject.SetActive(false);
+        if (!craneUnit && craneScollbar) craneScollbar.GameObject.SetActive(false);
+        if (!handUnit && handScrollbar) handScrollbar.GameObject.SetActive(false);
+        if (!rotCrane && craneRotScollbar) craneRotScollbar.GameObject.SetActive(false);
     }
 
     protected override void OnFirstActivated()
@@ -84,14 +85,14 @@ public class Manipulator : Behaviour
             towController.CarCoupled += _ => carCoupled = true;
             towController.CarDecoupled += () => carCoupled = false;
         }
-        leftRopeConfigurableJoint = leftCrook ? leftCrook!.GetComponent<ConfigurableJoint>() : null;
-        rightRopeConfigurableJoint = rightCrook ? rightCrook!.GetComponent<ConfigurableJoint>() : null;
-        if (craneRotUnit) craneRotDefaitVal = craneRotUnit!.LocalEulerAngles.Y;
-        if (craneUnit) craneDefaultVal = craneUnit!.LocalEulerAngles.X;
-        if (handUnit) handDefalutVal = handUnit!.LocalPosition.Z;
+        leftRopeConfigurableJoint = leftCrook ? leftCrook.GetComponent<ConfigurableJoint>() : null;
+        rightRopeConfigurableJoint = rightCrook ? rightCrook.GetComponent<ConfigurableJoint>() : null;
+        if (craneRotUnit) craneRotDefaitVal = craneRotUnit.LocalEulerAngles.Y;
+        if (craneUnit) craneDefaultVal = craneUnit.LocalEulerAngles.X;
+        if (handUnit) handDefalutVal = handUnit.LocalPosition.Z;
     }
 
-    private static bool Held(ManipulatorScrollbar? s) => s && s!.pressed;
+    private static bool Held([NotNullWhen(true)] ManipulatorScrollbar? s) => s && s.pressed;
 
     // In crane work the crane's actions hold the sliders as a finger would: A/D slew, W/S boom,
     // I/K arm out and in, J/L rope out and in (by default). While driving they steer the truck instead.
@@ -106,7 +107,7 @@ public class Manipulator : Behaviour
 
     private static void Keys(ManipulatorScrollbar? slider, bool work, string towardsZero, string towardsOne)
     {
-        if (slider && slider!.GameObject.ActiveInHierarchy) slider.HoldFromKeys(work ? Actions.Axis(towardsZero, towardsOne) : 0f);
+        if (slider && slider.GameObject.ActiveInHierarchy) slider.HoldFromKeys(work ? Actions.Axis(towardsZero, towardsOne) : 0f);
     }
 
     protected override void OnPhysicsStep()
@@ -114,20 +115,20 @@ public class Manipulator : Behaviour
         playSound = false;
         if (Held(craneScollbar) && craneUnit)
         {
-            RotateTransform(craneDefaultVal - crane1lim1, craneDefaultVal - crane1lim2, craneUnit!, craneScollbar!, false);
+            RotateTransform(craneDefaultVal - crane1lim1, craneDefaultVal - crane1lim2, craneUnit, craneScollbar, false);
             StretchRope(ManipulatorScrollbar.Neutral);
         }
         if (Held(handScrollbar) && handUnit)
         {
-            MoveAlongAxis(0f, 1.3f, handUnit!, handScrollbar!);
+            MoveAlongAxis(0f, 1.3f, handUnit, handScrollbar);
             StretchRope(ManipulatorScrollbar.Neutral);
         }
         if (rotCrane && Held(craneRotScollbar) && craneRotUnit)
         {
-            RotateTransformY(craneRotDefaitVal - crane3lim1, craneRotDefaitVal - crane3lim2, craneRotUnit!, craneRotScollbar!);
+            RotateTransformY(craneRotDefaitVal - crane3lim1, craneRotDefaitVal - crane3lim2, craneRotUnit, craneRotScollbar);
             StretchRope(ManipulatorScrollbar.Neutral);
         }
-        if (Held(ropeScrollbar)) StretchRope(ropeScrollbar!.value);
+        if (Held(ropeScrollbar)) StretchRope(ropeScrollbar.value);
         PlaceHooks();
     }
 
@@ -137,8 +138,8 @@ public class Manipulator : Behaviour
         {
             if (!_hooksOnCar) SetHooksOnCar(true);
             var p = hook.Position;
-            if (leftCrook) leftCrook!.Position = p;
-            if (rightCrook) rightCrook!.Position = p;
+            if (leftCrook) leftCrook.Position = p;
+            if (rightCrook) rightCrook.Position = p;
             return;
         }
         if (_hooksOnCar) SetHooksOnCar(false);
@@ -159,9 +160,9 @@ public class Manipulator : Behaviour
     private void Hang(Transform? hook, Transform? top, ConfigurableJoint? joint, bool onCar)
     {
         if (!hook) return;
-        if (joint) joint!.Enabled = !onCar;
-        if (!onCar && top) hook!.Position = HookRest.Below(top!, RopeLength, hook, joint ? joint!.ConnectedBody : null);
-        if (hook!.GetComponent<Rigidbody>() is not { } body || !body) return;
+        if (joint) joint.Enabled = !onCar;
+        if (!onCar && top) hook.Position = HookRest.Below(top, RopeLength, hook, joint ? joint.ConnectedBody : null);
+        if (hook.GetComponent<Rigidbody>() is not { } body || !body) return;
         body.UseGravity = !onCar;
         body.Velocity = Vector3.Zero;
     }
@@ -180,9 +181,9 @@ public class Manipulator : Behaviour
 
     private static void CorrectRopeAnchor(ConfigurableJoint? joint, Transform? top, Transform? hook, float length)
     {
-        if (!joint || !top || !joint!.Enabled) return;
+        if (!joint || !top || !joint.Enabled) return;
         var truck = joint.ConnectedBody;
-        var anchor = truck ? truck!.Transform.InverseTransformPoint(top!.Position) : top!.Position;
+        var anchor = truck ? truck.Transform.InverseTransformPoint(top.Position) : top.Position;
         var moved = false;
         if (Vector3.DistanceSquared(anchor, joint.ConnectedAnchor) > 1e-8f)
         {
@@ -190,7 +191,7 @@ public class Manipulator : Behaviour
             moved = true;
         }
         // A reach shortened below where the hook is lifts it at a walking pace, not in one step.
-        var reach = hook ? HookRest.Reach(top, length, hook!, truck) : length;
+        var reach = hook ? HookRest.Reach(top, length, hook, truck) : length;
         reach = MathF.Max(reach, MathF.Min(length, joint.AnchorSeparation - HookRest.MaxLift * Time.FixedDeltaTime));
         if (MathF.Abs(joint.LinearLimit.Limit - reach) > 1e-5f)
         {
@@ -265,7 +266,7 @@ public class Manipulator : Behaviour
     public void StretchRope(float input)
     {
         if (!ropeUnit || input == 0.5f) return;
-        var scale = ropeUnit!.LocalScale;
+        var scale = ropeUnit.LocalScale;
         if (input < 0.5f && scale.Y > ropeLimit) return;
         if (input > 0.5f && scale.Y < 1f) return;
         scale.Y += (input < 0.5f ? 1f : -1f) * sensitivity * Time.DeltaTime;

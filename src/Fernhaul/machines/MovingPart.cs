@@ -42,9 +42,9 @@ public class MovingPart
     public void Init()
     {
         if (string.IsNullOrEmpty(PartName) || !part) return;
-        col = part!.GetComponent<BoxCollider>();
+        col = part.GetComponent<BoxCollider>();
         if (!col) return;
-        origCenter = col!.Center;
+        origCenter = col.Center;
         if (!isLimited) return;
         var e = part.LocalEulerAngles;
         var angle = current_axis switch
@@ -67,7 +67,7 @@ public class MovingPart
         axisValue = JoyInput.GetAxis(InputAxesName);
         if (axisValue == 0f || (axisValue > -0.5f && axisValue < 0.5f)) return;
 
-        var e = part!.LocalEulerAngles;
+        var e = part.LocalEulerAngles;
         int component;
         switch (current_axis)
         {
@@ -91,7 +91,7 @@ public class MovingPart
                 if (string.IsNullOrEmpty(PartName)) return;
                 AngleMax?.Invoke(true);
                 Log.Debug("Max");
-                if (col) col!.Center = origCenter;
+                if (col) col.Center = origCenter;
                 return;
             }
         }
@@ -104,7 +104,7 @@ public class MovingPart
                 part.LocalEulerAngles = With(e, component, minAngle);
                 if (string.IsNullOrEmpty(PartName)) return;
                 Log.Debug("Min");
-                if (col) col!.Center = ParkedCenter;
+                if (col) col.Center = ParkedCenter;
                 return;
             }
         }
@@ -176,7 +176,7 @@ public class MovingPartInSpace
         if (!(axisValue > 0.7f || axisValue < -0.7f)) return;
 
         var step = speed * Time.DeltaTime;
-        var p = part!.LocalPosition;
+        var p = part.LocalPosition;
         var sign = axisValue < 0 ? -1f : 1f;
         switch (moveBy)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Tweening;
@@ -65,6 +66,10 @@ public class OffroadCarController : Behaviour
     private bool _inited;
     private Rigidbody? _body;
 
+    // Set once Init found the vehicle controller and the rigid body; neither is replaced afterwards.
+    [MemberNotNullWhen(true, nameof(rcc), nameof(_body))]
+    private bool Inited => _inited;
+
     private IReadOnlyList<GameObject> _dirtSplashes = [];
 
     private VehicleWheel?[] Wheels => [FLWheel, FRWheel, RLWheel, RRWheel];
@@ -99,12 +104,12 @@ public class OffroadCarController : Behaviour
             Log.Warning($"{Name} has no vehicle controller with a rigid body: no low gear, differential lock or mud.");
             return;
         }
-        originalPower = rcc!.EngineTorque;
+        originalPower = rcc.EngineTorque;
         originalMaxSpeed = rcc.MaxSpeed;
-        originalDrag = _body!.Drag;
+        originalDrag = _body.Drag;
 
-        if (lowButton) lowButton!.OnClick.AddListener(LowGear);
-        if (diffButton) diffButton!.OnClick.AddListener(DiffLock);
+        if (lowButton) lowButton.OnClick.AddListener(LowGear);
+        if (diffButton) diffButton.OnClick.AddListener(DiffLock);
 
         FLWheel = rcc.FrontLeftWheel;
         FRWheel = rcc.FrontRightWheel;
@@ -127,15 +132,15 @@ public class OffroadCarController : Behaviour
     /// <summary>Toggles the low gear: strong torque and a lower top speed, or back to the base values.</summary>
     public void LowGear()
     {
-        if (!_inited) return;
+        if (!Inited) return;
         if (lowGear)
         {
             Log.Debug("OFF");
             SetActive(lowOnButton, false);
             SetActive(lowOffButton, true);
-            rcc!.EngineTorque = originalPower;
+            rcc.EngineTorque = originalPower;
             rcc.MaxSpeed = originalMaxSpeed;
-            _body!.Drag = originalDrag;
+            _body.Drag = originalDrag;
             lowGear = false;
         }
         else
@@ -143,7 +148,7 @@ public class OffroadCarController : Behaviour
             Log.Debug("ON");
             SetActive(lowOnButton, true);
             SetActive(lowOffButton, false);
-            if (!rcc!.Reverse) rcc.CurrentGear = 0;
+            if (!rcc.Reverse) rcc.CurrentGear = 0;
             rcc.EngineTorque = lowGearTorque;
             rcc.MaxSpeed = originalMaxSpeed / 2.5f;
             lowGear = true;
@@ -153,7 +158,7 @@ public class OffroadCarController : Behaviour
     /// <summary>Toggles the differential lock on the vehicle controller.</summary>
     public void DiffLock()
     {
-        if (!_inited) return;
+        if (!Inited) return;
         if (diffLock)
         {
             Log.Debug("OFF");
@@ -166,7 +171,7 @@ public class OffroadCarController : Behaviour
             SetActive(diffLockOffButton, false);
         }
         diffLock = !diffLock;
-        rcc!.DiffLock = diffLock;
+        rcc.DiffLock = diffLock;
     }
 
     // ---- mud ------------------------------------------------------------------------------------
@@ -175,9 +180,7 @@ public class OffroadCarController : Behaviour
 
     private void DirtLogics()
     {
-        if (!_inited || !rcc || !_body) return;
-        var body = _body!;
-        var car = rcc!;
+        if (!_inited || rcc is not { } car || !car || _body is not { } body || !body) return;
         if (inDirt)
         {
             var fast = car.Speed > FastSpeed;
@@ -188,8 +191,8 @@ public class OffroadCarController : Behaviour
             }
             else
             {
-                if (FLWheel && FLWheel!.HasCollider) FLWheel.WheelCollider.BrakeTorque = CrippledBrakeTorque;
-                if (FRWheel && FRWheel!.HasCollider) FRWheel.WheelCollider.BrakeTorque = CrippledBrakeTorque;
+                if (FLWheel && FLWheel.HasCollider) FLWheel.WheelCollider.BrakeTorque = CrippledBrakeTorque;
+                if (FRWheel && FRWheel.HasCollider) FRWheel.WheelCollider.BrakeTorque = CrippledBrakeTorque;
                 car.EngineTorque = originalPower / 7f;
                 car.MaxSpeed = originalMaxSpeed / 3f;
                 body.Drag = CrippledDrag;
@@ -197,7 +200,7 @@ public class OffroadCarController : Behaviour
             }
             grip *= mudGripFactor;
             foreach (var w in Wheels)
-                if (w) SetGrip(w!, grip, grip);
+                if (w) SetGrip(w, grip, grip);
             _gripChanged = true;
         }
         else
@@ -258,6 +261,6 @@ public class OffroadCarController : Behaviour
 
     private static void SetActive(GameObject? go, bool active)
     {
-        if (go) go!.SetActive(active);
+        if (go) go.SetActive(active);
     }
 }

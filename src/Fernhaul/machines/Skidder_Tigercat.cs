@@ -35,7 +35,7 @@ public class Skidder_Tigercat : Behaviour
         foreach (var p in pistons) p.Init();
         var hud = GUIManager.Instance;
         if (!hud) return;
-        hud!.LockJoiStick(isLeftJoiAxisHorizontal, isLeftJoiAxisVertical, hud.leftJoi);
+        hud.LockJoiStick(isLeftJoiAxisHorizontal, isLeftJoiAxisVertical, hud.leftJoi);
         hud.LockJoiStick(isRightJoiAxisHorizontal, isRightJoiAxisVertical, hud.rightJoi);
     }
 

@@ -47,7 +47,7 @@ public class TracksMachinesController : Behaviour
         var dt = Time.DeltaTime;
         var g = JoyInput.GetAxis(GasAxis);
         var rotate = JoyInput.GetAxis(RotateAxis);
-        var s = _body ? _body!.Velocity.Length() : 0f;
+        var s = _body ? _body.Velocity.Length() : 0f;
         var r = rotate * 3f;
 
         if (g > 0 || s > 0.03f) Scroll(-s * dt, -s * dt);
@@ -60,10 +60,10 @@ public class TracksMachinesController : Behaviour
             var e = Transform.LocalEulerAngles;
             Transform.LocalEulerAngles = new Vector3(e.X, e.Y + _speedOfExcavator * moveHorizontal * dt, e.Z);
         }
-        if (_rotateSnd) _rotateSnd!.Volume = _playSnd ? 0.4f : 0f;
+        if (_rotateSnd) _rotateSnd.Volume = _playSnd ? 0.4f : 0f;
         _playSnd = moveHorizontal >= 0.1f || moveHorizontal <= -0.1f;
 
-        if (rcc) rcc!.GasInput = MathF.Abs(g);
+        if (rcc) rcc.GasInput = MathF.Abs(g);
         _gear?.ChangeGear(g < 0 ? 1 : 0);
     }
 

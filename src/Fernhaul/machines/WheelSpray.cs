@@ -82,9 +82,9 @@ public class WheelSpray : Behaviour
     private void Emit(MeshPool puffs, float dt)
     {
         var vehicle = MissionStarts.Of(GameObject.Runtime).Started?.Mission.CurrentVehicle;
-        var extras = vehicle ? vehicle!.GetComponentInParent<OffroadCarController>() : null;
-        var car = extras ? extras!.GetComponent<VehicleController>() : null;
-        if (!extras || extras!.inDirt == onDryGround || !car || MathF.Abs(car!.Speed) < minSpeed)
+        var extras = vehicle ? vehicle.GetComponentInParent<OffroadCarController>() : null;
+        var car = extras ? extras.GetComponent<VehicleController>() : null;
+        if (!extras || extras.inDirt == onDryGround || !car || MathF.Abs(car.Speed) < minSpeed)
         {
             _owed = 0;
             return;
@@ -102,7 +102,7 @@ public class WheelSpray : Behaviour
                 var i = _next;
                 _next = (_next + 1) % puffs.Count;
                 var p = puffs[i];
-                p.Position = wheel!.Transform.Position + back * 0.8f + (float)(_rng.NextDouble() - 0.5) * 0.6f * side;
+                p.Position = wheel.Transform.Position + back * 0.8f + (float)(_rng.NextDouble() - 0.5) * 0.6f * side;
                 _velocity[i] = back * (1f + speed * 0.3f) * (0.6f + 0.8f * _rng.NextSingle()) + Vector3.UnitY * (1.8f + _rng.NextSingle() * 1.8f) + side * (_rng.NextSingle() - 0.5f) * 3f;
                 _age[i] = 0;
                 p.LocalScale = Vector3.One * startScale;

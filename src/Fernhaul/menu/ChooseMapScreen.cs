@@ -23,7 +23,7 @@ public class ChooseMapScreen : MenuScreen
     {
         foreach (var button in mapButtons)
         {
-            if (button) button!.Init();
+            if (button) button.Init();
         }
         if (_completeText) _completeText.GameObject.SetActive(IsGameComplete());
     }
@@ -46,7 +46,7 @@ public class ChooseMapScreen : MenuScreen
         var busy = false;
         foreach (var button in mapButtons)
         {
-            if (button && button!._dlcObj && button._dlcObj!.GetComponent<DLCDownloader>() is { } d && d && (d.IsDownloading || d.IsLoadingBundle))
+            if (button && button._dlcObj && button._dlcObj.GetComponent<DLCDownloader>() is { } d && d && (d.IsDownloading || d.IsLoadingBundle))
                 busy = true;
         }
         if (busy == _locked) return;
@@ -65,7 +65,7 @@ public class ChooseMapScreen : MenuScreen
     {
         foreach (var b in _mapButtons.Concat(_downloadButtons))
         {
-            if (b) b!.Interactable = on;
+            if (b) b.Interactable = on;
         }
     }
 }
@@ -96,7 +96,7 @@ public class MapButton : Behaviour
 
     protected override void OnFirstActivated()
     {
-        if (_mapButton) _mapButton!.OnClick.AddListener(OnClick);
+        if (_mapButton) _mapButton.OnClick.AddListener(OnClick);
     }
 
     /// <summary>Fills the button from its map record; the first map is always unlocked.</summary>
@@ -109,13 +109,13 @@ public class MapButton : Behaviour
         _mapKey = map.MapKey ?? "";
         _mapType = map.MapType;
         _unlock = map.Unlock;
-        if (_lockImage) _lockImage!.GameObject.SetActive(!_unlock);
+        if (_lockImage) _lockImage.GameObject.SetActive(!_unlock);
         if (_mapAvatar)
         {
-            var c = _mapAvatar!.Color;
+            var c = _mapAvatar.Color;
             _mapAvatar.Color = new Color(c.R, c.G, c.B, _unlock ? 1f : 0.5f);
         }
-        if (_dlcObj) _dlcObj!.SetActive(_unlock && Scenes.CountInBuild < 3);
+        if (_dlcObj) _dlcObj.SetActive(_unlock && Scenes.CountInBuild < 3);
         if (_lockText) _lockText.Text = HowToOpen(i > 0 ? maps[i - 1] : null, PreviousName());
         if (_progressText)
         {
@@ -151,7 +151,7 @@ public class MapButton : Behaviour
         var i = Transform.GetSiblingIndex();
         if (i <= 0 || Transform.Parent is not { } parent || i - 1 >= parent.ChildCount) return null;
         return parent.GetChild(i - 1).GameObject.GetComponent<MapButton>() is { } before && before && before._mapLabel
-            ? before._mapLabel!.Text
+            ? before._mapLabel.Text
             : null;
     }
 

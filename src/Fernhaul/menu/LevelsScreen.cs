@@ -34,7 +34,7 @@ public class LevelsScreen : MenuScreen
         {
             for (var i = 0; i < n; i++)
             {
-                var go = Instantiate(_levelButtonTemplate!, _levelButtonContainer);
+                var go = Instantiate(_levelButtonTemplate, _levelButtonContainer);
                 go.Transform.LocalScale = Vector3.One;
                 go.SetActive(true);
                 if (go.GetComponent<LevelButton>() is { } button) _levelButtons.Add(button);

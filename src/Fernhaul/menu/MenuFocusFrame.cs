@@ -20,8 +20,8 @@ public class MenuFocusFrame : Behaviour
         var selected = EventSystem.Current?.Selected;
         var show = selected is not null && selected.ActiveInHierarchy;
         if (frame.GameObject.ActiveSelf != show) frame.GameObject.SetActive(show);
-        if (!show) return;
-        var r = UiLayout.Resolve(selected!).Screen;
+        if (!show || selected is null) return;
+        var r = UiLayout.Resolve(selected).Screen;
         var scale = MathF.Max(canvas.ScaleFactor, 1e-3f);
         frame.Place(Vector2.Zero, new Vector2(r.X / scale - margin, r.Y / scale - margin),
             new Vector2(r.Width / scale + 2 * margin, r.Height / scale + 2 * margin));

@@ -52,7 +52,7 @@ public class MenuManager : Behaviour
     public AudioSource? TapSnd { get => _tapSnd; set => _tapSnd = value; }
 
     /// <summary>The screen shown now.</summary>
-    public MenuScreen? CurrentScreen => _current && _current!.GameObject.ActiveSelf ? _current : Screens.FirstOrDefault(s => s.GameObject.ActiveSelf);
+    public MenuScreen? CurrentScreen => _current && _current.GameObject.ActiveSelf ? _current : Screens.FirstOrDefault(s => s.GameObject.ActiveSelf);
 
     /// <summary>True once a mission scene load was started; the menu then ignores further starts.</summary>
     public bool IsLeaving => _leaving;
@@ -95,14 +95,14 @@ public class MenuManager : Behaviour
     protected override void OnFrame()
     {
         // When the popup closes, focus goes back to the screen.
-        var shown = _infoPopup && _infoPopup!.GameObject.ActiveSelf;
+        var shown = _infoPopup && _infoPopup.GameObject.ActiveSelf;
         if (_popupShown && !shown) FocusFirst(CurrentScreen, _popupByKeyboard);
         _popupShown = shown;
 
         if (EventSystem.Current is { IsKeyboardTaken: true }) return;
         if (!ActionInput.For(GameObject.Runtime).Pressed(GameActions.Back) || SettingsScreen.AnyOpen()) return;
         if (_leaving) return;
-        if (_infoPopup && _infoPopup!.GameObject.ActiveSelf) _infoPopup.Open(false);
+        if (_infoPopup && _infoPopup.GameObject.ActiveSelf) _infoPopup.Open(false);
         else CurrentScreen?.OnBackButton();
     }
 
@@ -112,7 +112,7 @@ public class MenuManager : Behaviour
         foreach (var label in _goldText)
         {
             Log.Debug("UpdateGoldText");
-            if (label) label!.Text = FormatNumber(StaticData.Gold);
+            if (label) label.Text = FormatNumber(StaticData.Gold);
         }
     }
 
@@ -121,10 +121,10 @@ public class MenuManager : Behaviour
     {
         var keyboard = EventSystem.Current?.Selected is not null;
         foreach (var s in Screens) s.Open(false);
-        if (screen) screen!.Open(true);
+        if (screen) screen.Open(true);
         _current = screen;
         SetBack();
-        if (_infoPopup && _infoPopup!.GameObject.ActiveSelf) _popupByKeyboard |= keyboard;
+        if (_infoPopup && _infoPopup.GameObject.ActiveSelf) _popupByKeyboard |= keyboard;
         else FocusFirst(screen, keyboard);
     }
 
@@ -133,7 +133,7 @@ public class MenuManager : Behaviour
     {
         var group = MapGroup(StaticData.CurrentMap);
         if (group < 0 || !back || group >= backs.Length) return;
-        back!.OverrideSprite = backs[group];
+        back.OverrideSprite = backs[group];
     }
 
     /// <summary>Shows the info popup with <paramref name="message"/>.</summary>
@@ -142,7 +142,7 @@ public class MenuManager : Behaviour
         if (!_infoPopup) return;
         var keyboard = EventSystem.Current?.Selected is not null;
         _popupByKeyboard = keyboard;
-        _infoPopup!.Open(true);
+        _infoPopup.Open(true);
         _popupShown = true;
         _infoPopup.ShowInfo(message);
         var close = _infoPopup._closeButtons.FirstOrDefault(b => b);
@@ -161,7 +161,7 @@ public class MenuManager : Behaviour
     public void ToGame()
     {
         if (_leaving) return;
-        if (_loading) _loading!.SetActive(true);
+        if (_loading) _loading.SetActive(true);
         var map = StaticData.CurrentMap;
         if (map < MapType.Map1 || map > MapType.Map6) return;
         _leaving = true;
@@ -188,7 +188,7 @@ public class MenuManager : Behaviour
     private void FailLoad(string message)
     {
         _leaving = false;
-        if (_loading) _loading!.SetActive(false);
+        if (_loading) _loading.SetActive(false);
         ShowPopupInfo(message);
     }
 
@@ -196,7 +196,7 @@ public class MenuManager : Behaviour
     {
         var es = EventSystem.Current;
         if (es is null || !screen) return;
-        var first = screen!.FirstSelectable();
+        var first = screen.FirstSelectable();
         es.FirstSelected = first?.GameObject;
         if (force && first is not null) first.Select();
     }

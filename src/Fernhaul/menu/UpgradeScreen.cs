@@ -61,7 +61,7 @@ public class UpgradeScreen : MenuScreen
     protected override void OnEnabled()
     {
         var id = StaticData.SelectedTruckId;
-        if (trainModel && id >= 0 && id < trucksModels.Length) trainModel!.OverrideSprite = trucksModels[id];
+        if (trainModel && id >= 0 && id < trucksModels.Length) trainModel.OverrideSprite = trucksModels[id];
         UpdateGUI();
         ChooseCurrentUpgrade(CarPropertyType.Engine);
     }
@@ -72,11 +72,11 @@ public class UpgradeScreen : MenuScreen
         greenColor = Color.FromBytes(128, 174, 17);
         UpdateGUI();
         ChooseCurrentUpgrade(CarPropertyType.Engine);
-        if (_engineButton) _engineButton!.OnClick.AddListener(() => ChooseCurrentUpgrade(CarPropertyType.Engine));
-        if (_brakeseButton) _brakeseButton!.OnClick.AddListener(() => ChooseCurrentUpgrade(CarPropertyType.Brakes));
-        if (_tiresButton) _tiresButton!.OnClick.AddListener(() => ChooseCurrentUpgrade(CarPropertyType.Tires));
-        if (_buyButton) _buyButton!.OnClick.AddListener(BuyClick);
-        if (_backButton) _backButton!.OnClick.AddListener(OnBackButton);
+        if (_engineButton) _engineButton.OnClick.AddListener(() => ChooseCurrentUpgrade(CarPropertyType.Engine));
+        if (_brakeseButton) _brakeseButton.OnClick.AddListener(() => ChooseCurrentUpgrade(CarPropertyType.Brakes));
+        if (_tiresButton) _tiresButton.OnClick.AddListener(() => ChooseCurrentUpgrade(CarPropertyType.Tires));
+        if (_buyButton) _buyButton.OnClick.AddListener(BuyClick);
+        if (_backButton) _backButton.OnClick.AddListener(OnBackButton);
     }
 
     /// <summary>Back goes to the truck screen.</summary>
@@ -99,7 +99,7 @@ public class UpgradeScreen : MenuScreen
         {
             foreach (var (kind, image) in new[] { (CarPropertyType.Engine, engineImage), (CarPropertyType.Brakes, brakesImage), (CarPropertyType.Tires, tiresImage) })
             {
-                if (image) image!.Color = kind == t ? greenColor : orangeColor;
+                if (image) image.Color = kind == t ? greenColor : orangeColor;
             }
         }
         UpdateCurrentInfo(t);
@@ -125,8 +125,8 @@ public class UpgradeScreen : MenuScreen
         })
         {
             var level = Level(kind);
-            if (label) label!.Text = level.ToString(CultureInfo.InvariantCulture) + "/10";
-            if (bar) bar!.FillAmount = level / 10f;
+            if (label) label.Text = level.ToString(CultureInfo.InvariantCulture) + "/10";
+            if (bar) bar.FillAmount = level / 10f;
         }
         UpdateCurrentInfo(intCurUp);
         UpdateButton();
@@ -142,17 +142,17 @@ public class UpgradeScreen : MenuScreen
             CarPropertyType.Tires => "TIRES",
             _ => null,
         };
-        if (label is not null && currentLabel) currentLabel!.Text = label;
+        if (label is not null && currentLabel) currentLabel.Text = label;
         var property = SelectedTruck?.GetProperty(t);
         var settings = Settings(t);
         if (property is null || settings is null) return;
-        if (currentValue) currentValue!.Text = MenuManager.FormatNumber(property.BaseValue + settings.NextValueStep * property.UpgradeProgress);
+        if (currentValue) currentValue.Text = MenuManager.FormatNumber(property.BaseValue + settings.NextValueStep * property.UpgradeProgress);
         if (incrValue)
         {
-            incrValue!.Text = "+" + MenuManager.FormatNumber(settings.NextValueStep);
+            incrValue.Text = "+" + MenuManager.FormatNumber(settings.NextValueStep);
             incrValue.Enabled = property.UpgradeProgress < settings.UpgradeMaxSteps;
         }
-        if (upgradePrice) upgradePrice!.Text = GetPrice(property.UpgradeProgress, settings).ToString(CultureInfo.InvariantCulture);
+        if (upgradePrice) upgradePrice.Text = GetPrice(property.UpgradeProgress, settings).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Hides the buy button at the maximum level; otherwise shows it with the next step's price.</summary>
@@ -162,14 +162,14 @@ public class UpgradeScreen : MenuScreen
         if (settings is null) return;
         var level = Level(intCurUp);
         var maxed = level >= settings.UpgradeMaxSteps;
-        if (_maxedMark) _maxedMark!.SetActive(maxed);
+        if (_maxedMark) _maxedMark.SetActive(maxed);
         if (maxed)
         {
-            if (_buyButton) _buyButton!.GameObject.SetActive(false);
+            if (_buyButton) _buyButton.GameObject.SetActive(false);
             return;
         }
-        if (_buyButton) _buyButton!.GameObject.SetActive(true);
-        if (upgradePrice) upgradePrice!.Text = GetPrice(level, settings).ToString(CultureInfo.InvariantCulture);
+        if (_buyButton) _buyButton.GameObject.SetActive(true);
+        if (upgradePrice) upgradePrice.Text = GetPrice(level, settings).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Buys one step of the chosen property when the player has the gold; otherwise says so.</summary>

@@ -27,7 +27,7 @@ public class DestinationPointByForwarderMission : Mission
         _ = _trackIsEmpty;
         if (_destinationPoint)
         {
-            _destinationPoint!.targetType = DestinationPoint.TargetType.Player;
+            _destinationPoint.targetType = DestinationPoint.TargetType.Player;
             _destinationPoint.OnTargetCarEnter += MissionComplete;
             _destinationPoint.GameObject.SetActive(false);
         }
@@ -35,13 +35,13 @@ public class DestinationPointByForwarderMission : Mission
         {
             Log.Error($"The mission {Name} has no destination area.");
         }
-        var bed = _currentVehicle!.GetComponentInChildren<LogHolder>();
-        if (bed) bed!.LogDropped += OnTreeLoaded;
+        var bed = _currentVehicle.GetComponentInChildren<LogHolder>();
+        if (bed) bed.LogDropped += OnTreeLoaded;
         else Log.Error($"The vehicle {_currentVehicle.Name} of mission {Name} has no load space.");
-        LogCounter.PointMap(_currentVehicle.Transform, _destinationPoint ? _destinationPoint!.Transform : null);
+        LogCounter.PointMap(_currentVehicle.Transform, _destinationPoint ? _destinationPoint.Transform : null);
         MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_logsCounter, logsAmountRequared));
         var arrow = GameManager.Instance?.arrow;
-        if (arrow) arrow!.SetActive(false);
+        if (arrow) arrow.SetActive(false);
     }
 
     public void OnTreeLoaded()
@@ -52,9 +52,9 @@ public class DestinationPointByForwarderMission : Mission
     /// <summary>The bed is full: the destination and the arrow appear.</summary>
     public void AllTreesUploaded()
     {
-        if (_destinationPoint) _destinationPoint!.GameObject.SetActive(true);
+        if (_destinationPoint) _destinationPoint.GameObject.SetActive(true);
         var arrow = GameManager.Instance?.arrow;
-        if (arrow) arrow!.SetActive(true);
+        if (arrow) arrow.SetActive(true);
     }
 
     protected override void OnFrame() => FrameUpdate();
@@ -64,6 +64,6 @@ public class DestinationPointByForwarderMission : Mission
     {
         if (!_destinationPoint) return;
         var arrow = GameManager.Instance?.arrow;
-        if (arrow) arrow!.Transform.LookAt(_destinationPoint!.Transform.Position, Vector3.UnitY);
+        if (arrow) arrow.Transform.LookAt(_destinationPoint.Transform.Position, Vector3.UnitY);
     }
 }

@@ -24,7 +24,7 @@ public class EvacuationMission : Mission
 
         if (_destinationPoint)
         {
-            _destinationPoint!.targetType = DestinationPoint.TargetType.CarForEvacuation;
+            _destinationPoint.targetType = DestinationPoint.TargetType.CarForEvacuation;
             _destinationPoint.OnTargetCarEnter += MissionComplete;
         }
         else
@@ -34,13 +34,13 @@ public class EvacuationMission : Mission
 
         _car = FindCar();
         if (!_car) Log.Error($"The mission {Name} has no car to tow.");
-        if (Goal is { } goal) LogCounter.PointMap(_currentVehicle!.Transform, goal);
+        if (Goal is { } goal) LogCounter.PointMap(_currentVehicle.Transform, goal);
 
         var arrow = GameManager.Instance?.arrow;
-        if (arrow) arrow!.SetActive(true);
+        if (arrow) arrow.SetActive(true);
 
         var towTruck = TowTruckController.instance;
-        if (towTruck) towTruck!.Init(GameManager.Instance?.vehicles);
+        if (towTruck) towTruck.Init(GameManager.Instance?.vehicles);
         else Log.Error($"The mission {Name} has no tow-truck set-up.");
     }
 
@@ -48,8 +48,8 @@ public class EvacuationMission : Mission
 
     /// <summary>Where the player goes next: the car until it is coupled, then the destination.</summary>
     public Transform? Goal =>
-        _car && _car!.State == EvacuationState.Decoupled ? _car.Transform
-        : _destinationPoint ? _destinationPoint!.Transform : null;
+        _car && _car.State == EvacuationState.Decoupled ? _car.Transform
+        : _destinationPoint ? _destinationPoint.Transform : null;
 
     /// <summary>The car of this mission (under its object), else the scene's first.</summary>
     private CarEvacuation? FindCar()
@@ -62,7 +62,7 @@ public class EvacuationMission : Mission
     {
         if (Goal is not { } goal) return;
         var arrow = GameManager.Instance?.arrow;
-        if (arrow) arrow!.Transform.LookAt(goal.Position, Vector3.UnitY);
+        if (arrow) arrow.Transform.LookAt(goal.Position, Vector3.UnitY);
         if (Fernhaul.Hud.GUIManager.Instance?.mapPopup is Fernhaul.Hud.MapPopup map && map && map.inited) map.Target = goal;
     }
 }

@@ -62,7 +62,7 @@ public class GameManager : Behaviour, IMissionFlow, IMissionScene
             Log.Error("The mission scene has no mission manager.");
             return;
         }
-        missions!.MissionComplete += Win;
+        missions.MissionComplete += Win;
         missions.MissionFailed += Lose;
         var starts = MissionStarts.Of(GameObject.Runtime);
         starts.Subscribe(this, MissionStartOrder.Vehicle, start => HideDashboardForTrackedMachines(start.Vehicle));
@@ -98,7 +98,7 @@ public class GameManager : Behaviour, IMissionFlow, IMissionScene
         if (_won) return;
         _won = true;
         StopMission();
-        if (winSnd) winSnd!.Play();
+        if (winSnd) winSnd.Play();
         Log.Info("WIN");
         if (_lost) MissionHud.Current?.LosePopup?.Open(false);
         MissionHud.Current?.WinPopup?.Open(true);
@@ -112,7 +112,7 @@ public class GameManager : Behaviour, IMissionFlow, IMissionScene
         if (_won || _lost) return;
         _lost = true;
         StopMission();
-        if (loseSnd) loseSnd!.Play();
+        if (loseSnd) loseSnd.Play();
         TalAdsManager.Instance?.ShowInterstitial();
         Log.Info("LOSE");
         MissionHud.Current?.LosePopup?.Open(true);
@@ -129,7 +129,7 @@ public class GameManager : Behaviour, IMissionFlow, IMissionScene
     {
         var maps = GameState.Maps;
         var map = maps?.GetMap(StaticData.CurrentMap);
-        if (map is null)
+        if (maps is null || map is null)
         {
             Log.Error($"The map data hold no record of {StaticData.CurrentMap}: the progress was not advanced.");
             return;
@@ -139,7 +139,7 @@ public class GameManager : Behaviour, IMissionFlow, IMissionScene
         // The next map opens on a win counted once four missions of this map are done.
         if (map._mapProgress >= Map.WinsToOpenNextMap - 1 && StaticData.CurrentMap != MapType.Map6)
         {
-            var next = maps!.GetMap(StaticData.CurrentMap + 1);
+            var next = maps.GetMap(StaticData.CurrentMap + 1);
             if (next is not null) next._unlock = true;
             else Log.Warning($"The map data hold no record of {StaticData.CurrentMap + 1}: it was not unlocked.");
         }
@@ -176,15 +176,15 @@ public class GameManager : Behaviour, IMissionFlow, IMissionScene
     private static void LoadScene(Func<bool> load)
     {
         var loading = MissionHud.Current?.Loading;
-        if (loading) loading!.SetActive(true);
+        if (loading) loading.SetActive(true);
         Time.TimeScale = 1f;
-        if (!load() && loading) loading!.SetActive(false);
+        if (!load() && loading) loading.SetActive(false);
     }
 
     // A finished mission stops its own work (its timer, its arrow).
     private static void StopMission()
     {
         var mission = MissionManager.Instance?.CurrentMission;
-        if (mission) mission!.Enabled = false;
+        if (mission) mission.Enabled = false;
     }
 }

@@ -18,8 +18,8 @@ public class HarvestMission : Mission
     {
         base.Init();
         if (!_currentVehicle) return;
-        _harvesterSaw = _currentVehicle!.GetComponentInChildren<HarvesterSaw>();
-        if (_harvesterSaw) _harvesterSaw!.TreeSawed += OnTreeSawed;
+        _harvesterSaw = _currentVehicle.GetComponentInChildren<HarvesterSaw>();
+        if (_harvesterSaw) _harvesterSaw.TreeSawed += OnTreeSawed;
         else Log.Error($"The vehicle {_currentVehicle.Name} of mission {Name} has no harvester head.");
         LogCounter.PointMap(_currentVehicle.Transform, null);
         MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_sawedTreesCount, sawedTreesAmountRequared));
@@ -46,8 +46,8 @@ public class HarvestMissionOnTime : Mission
     {
         base.Init();
         if (!_currentVehicle) return;
-        _harvesterSaw = _currentVehicle!.GetComponentInChildren<HarvesterSaw>();
-        if (_harvesterSaw) _harvesterSaw!.TreeSawed += OnTreeSawed;
+        _harvesterSaw = _currentVehicle.GetComponentInChildren<HarvesterSaw>();
+        if (_harvesterSaw) _harvesterSaw.TreeSawed += OnTreeSawed;
         else Log.Error($"The vehicle {_currentVehicle.Name} of mission {Name} has no harvester head.");
         StartTimeLimit(_timeLimit);
     }

@@ -52,9 +52,9 @@ public abstract class Mission : Behaviour, IStartedMission
             return;
         }
 
-        vehicle!.Transform.SetParent(null, true);
+        vehicle.Transform.SetParent(null, true);
         vehicle.GameObject.SetActive(true);
-        if (_startPoint) vehicle.Transform.SetPositionAndRotation(_startPoint!.Position, _startPoint.Rotation);
+        if (_startPoint) vehicle.Transform.SetPositionAndRotation(_startPoint.Position, _startPoint.Rotation);
 
         var hud = MissionHud.Current;
         if (hud?.InfoPopup is { } info && info)
@@ -62,10 +62,10 @@ public abstract class Mission : Behaviour, IStartedMission
             info.Open(true);
             (info as InfoPopup)?.ShowInfo(_MissionText);
         }
-        if (hud?.PausePopup is PausePopup pause && pause && pause._missionText) pause._missionText!.Text = _MissionText;
+        if (hud?.PausePopup is PausePopup pause && pause && pause._missionText) pause._missionText.Text = _MissionText;
 
         var controls = GameObject.FindFirst<DrivingControls>();
-        if (controls) controls!.SetCarController(vehicle.GetComponent<VehicleController>());
+        if (controls) controls.SetCarController(vehicle.GetComponent<VehicleController>());
     }
 
     /// <summary>Raises <see cref="MissionComplete"/>.</summary>
@@ -98,7 +98,7 @@ public abstract class Mission : Behaviour, IStartedMission
     {
         var vehicles = GameManager.Instance?.vehicles ?? [];
         var vehicle = FirstOfType(vehicles, _vehicleForMission);
-        if (!vehicle || !vehicle!.vehicleType.IsTruckType()) return vehicle;
+        if (!vehicle || !vehicle.vehicleType.IsTruckType()) return vehicle;
 
         var trucks = GameState.Container?.trucksData?.Trucks ?? [];
         var id = StaticData.SelectedTruckId;
@@ -111,7 +111,7 @@ public abstract class Mission : Behaviour, IStartedMission
         if (truck is null) return vehicle;
 
         var chosen = FirstOfType(vehicles, truck.TruckType);
-        if (chosen) ApplyUpgrades(chosen!, truck);
+        if (chosen) ApplyUpgrades(chosen, truck);
         return chosen;
     }
 
@@ -134,7 +134,7 @@ public abstract class Mission : Behaviour, IStartedMission
         var upgrades = GameState.Container?.upgradeData;
         var engine = truck.GetProperty(CarPropertyType.Engine)?._upgradeProgress ?? 0;
         var brakes = truck.GetProperty(CarPropertyType.Brakes)?._upgradeProgress ?? 0;
-        drive!.EngineTorque = Upgraded(drive.EngineTorque, engine, upgrades?.GetSettings(CarPropertyType.Engine)?._multiplier ?? 0f);
+        drive.EngineTorque = Upgraded(drive.EngineTorque, engine, upgrades?.GetSettings(CarPropertyType.Engine)?._multiplier ?? 0f);
         drive.BrakeTorque = Upgraded(drive.BrakeTorque, brakes, upgrades?.GetSettings(CarPropertyType.Brakes)?._multiplier ?? 0f);
 
         // Tires: every wheel's forward and sideways stiffness, and the grip the vehicle keeps in mud.
@@ -143,7 +143,7 @@ public abstract class Mission : Behaviour, IStartedMission
         foreach (var wheel in drive.Wheels)
         {
             if (!wheel) continue;
-            var forward = wheel!.ForwardFriction;
+            var forward = wheel.ForwardFriction;
             forward.Stiffness *= grip;
             wheel.ForwardFriction = forward;
             var sideways = wheel.SidewaysFriction;

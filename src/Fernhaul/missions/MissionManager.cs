@@ -46,7 +46,7 @@ public class MissionManager : Behaviour
             return;
         }
         _currentMission = mission;
-        mission!.GameObject.SetActive(true);
+        mission.GameObject.SetActive(true);
         // Copies the handler lists as they are now: later handlers do not reach the mission.
         mission.MissionComplete += MissionComplete;
         mission.MissionFailed += MissionFailed;

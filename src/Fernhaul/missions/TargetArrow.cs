@@ -27,7 +27,7 @@ public class TargetArrow : Behaviour
     // After the missions' frame step, which turn the arrow towards their target.
     protected override void OnLateFrame()
     {
-        var along = target ? target!.Position - Transform.Position : Transform.Forward;
+        var along = target ? target.Position - Transform.Position : Transform.Forward;
         Point(Transform, along, (view ? view : Camera.Main)?.Transform.Position);
     }
 

@@ -28,7 +28,7 @@ public sealed partial class TestUI : Behaviour
     protected override void OnFirstActivated()
     {
         if (!Application.IsDebugBuild) return;
-        if (TestInfo) TestInfo!.GameObject.SetActive(true);
+        if (TestInfo) TestInfo.GameObject.SetActive(true);
         Lines = new List<string>();
         Show();
     }
@@ -38,7 +38,7 @@ public sealed partial class TestUI : Behaviour
         if (Lines is null || !TestInfo) return;
         var text = new StringBuilder();
         foreach (var line in Lines) text.Append(line).Append('\n');
-        TestInfo!.Text = text.ToString();
+        TestInfo.Text = text.ToString();
     }
 
     public void Add(string debugString) => (Lines ??= new List<string>()).Add(debugString);
@@ -48,26 +48,29 @@ public sealed partial class TestUI : Behaviour
         if (!Application.IsDebugBuild) return;
         // Letters typed into a field are text, not panel keys.
         var typing = EventSystem.Current?.IsKeyboardTaken ?? false;
-        var field = Mission ? Mission!.GameObject : null;
-        if (!typing && Input.GetKeyDown(Key.M) && field is not null)
+        if (Mission is { } missionField && missionField)
         {
-            var show = !field.ActiveInHierarchy;
-            field.SetActive(show);
-            if (show)
+            var field = missionField.GameObject;
+            if (!typing && Input.GetKeyDown(Key.M))
             {
-                Mission!.Text = "";
-                Mission.Focus();
+                var show = !field.ActiveInHierarchy;
+                field.SetActive(show);
+                if (show)
+                {
+                    missionField.Text = "";
+                    missionField.Focus();
+                }
+            }
+            if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) && field.ActiveInHierarchy)
+            {
+                var digits = Digits().Match(missionField.Text).Value;
+                Log.Debug(digits);
+                var number = int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+                field.SetActive(false);
+                JumpToMission(number);
             }
         }
-        if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) && field is not null && field.ActiveInHierarchy)
-        {
-            var digits = Digits().Match(Mission!.Text).Value;
-            Log.Debug(digits);
-            var number = int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
-            field.SetActive(false);
-            JumpToMission(number);
-        }
-        if (!typing && Input.GetKeyDown(Key.T) && Back) Back!.SetActive(!Back.ActiveSelf);
+        if (!typing && Input.GetKeyDown(Key.T) && Back) Back.SetActive(!Back.ActiveSelf);
     }
 
     /// <summary>Restarts the map's scene at the mission with this 1-based number, if the map has it.</summary>

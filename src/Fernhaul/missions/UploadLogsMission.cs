@@ -20,11 +20,11 @@ public class UploadLogsMission : Mission
     {
         base.Init();
         if (!_currentVehicle) return;
-        if (_uploadZone) _uploadZone!.LogDropped += OnLogUpload;
+        if (_uploadZone) _uploadZone.LogDropped += OnLogUpload;
         else Log.Error($"The mission {Name} has no upload zone.");
-        LogCounter.PointMap(_currentVehicle!.Transform, _uploadZone ? _uploadZone!.Transform : null);
+        LogCounter.PointMap(_currentVehicle.Transform, _uploadZone ? _uploadZone.Transform : null);
         var arrow = GameManager.Instance?.arrow;
-        if (arrow) arrow!.SetActive(true);
+        if (arrow) arrow.SetActive(true);
         MissionHud.ShowCounter(MissionHud.Current, LogCounter.Text(_uploadLogsCount, _logAmountRequared));
     }
 
@@ -40,7 +40,7 @@ public class UploadLogsMission : Mission
     {
         if (!_uploadZone) return;
         var arrow = GameManager.Instance?.arrow;
-        if (arrow) arrow!.Transform.LookAt(_uploadZone!.Transform.Position, Vector3.UnitY);
+        if (arrow) arrow.Transform.LookAt(_uploadZone.Transform.Position, Vector3.UnitY);
     }
 }
 

@@ -73,12 +73,12 @@ public class MachineSounds : Behaviour
         var skidder = GetComponentInChildren<Skidder_Tigercat>(includeInactive: true);
         if (skidder)
         {
-            foreach (var p in skidder!.parts) if (p?.part is { } t) _joints.Add(new Joint(t, p.isLimited ? p : null));
+            foreach (var p in skidder.parts) if (p?.part is { } t) _joints.Add(new Joint(t, p.isLimited ? p : null));
             foreach (var p in skidder.movingParts) if (p?.part is { } t) _joints.Add(new Joint(t, null));
         }
         var manipulator = GetComponentInChildren<Manipulator>(includeInactive: true);
         if (manipulator)
-            foreach (var t in new[] { manipulator!.craneUnit, manipulator.handUnit, manipulator.craneRotUnit, manipulator.ropeUnit })
+            foreach (var t in new[] { manipulator.craneUnit, manipulator.handUnit, manipulator.craneRotUnit, manipulator.ropeUnit })
                 if (t is not null) _joints.Add(new Joint(t, null));
         if (_joints.Count > 0) _hydraulics = new LoopSound(go, Clip("hydraulic_whine")) { HoldSeconds = 0.12f };
 
@@ -105,7 +105,7 @@ public class MachineSounds : Behaviour
 
     private void Shot(string name, float volume)
     {
-        if (_shots && GameSounds.Clip(name, Name) is { } clip) _shots!.PlayOneShot(clip, volume);
+        if (_shots && GameSounds.Clip(name, Name) is { } clip) _shots.PlayOneShot(clip, volume);
     }
 
     private void OnSawed(HarvesterSaw saw)
@@ -120,7 +120,7 @@ public class MachineSounds : Behaviour
     {
         var dt = Time.UnscaledDeltaTime;
         if (Time.TimeScale == 0) return; // paused: loops hold where they are
-        if (_rcc) Drive(_rcc!, dt);
+        if (_rcc) Drive(_rcc, dt);
         Crane(dt);
         Grapples();
         Felling(dt);
@@ -157,7 +157,7 @@ public class MachineSounds : Behaviour
         _winch?.Set(winching ? 0.55f : 0, 1f, dt);
         if (winching && (_creakTimer -= dt) <= 0) { Shot("cable_creak", 0.5f); _creakTimer = 2.5f; }
 
-        var inMud = _extras && _extras!.inDirt;
+        var inMud = _extras && _extras.inDirt;
         if (inMud && !_inMud) { Shot("mud_splash", 0.8f); _mudTimer = 1.2f; }
         if (inMud && speed > 1 && (_mudTimer -= dt) <= 0) { Shot("mud_suck", 0.6f); _mudTimer = 1.6f; }
         _inMud = inMud;
@@ -216,7 +216,7 @@ public class MachineSounds : Behaviour
         if (_falling is null) return;
         if (!_falling || (_fallingFor += dt) > 12f) { _falling = null; return; }
         // The crash comes once, when the trunk has fallen most of the way to the ground.
-        var tilt = MathF.Acos(Math.Clamp(Vector3.Dot(_falling!.Transform.Up, Vector3.UnitY), -1, 1)) * 180 / MathF.PI;
+        var tilt = MathF.Acos(Math.Clamp(Vector3.Dot(_falling.Transform.Up, Vector3.UnitY), -1, 1)) * 180 / MathF.PI;
         if (tilt < 65) return;
         AudioSystem.Of(GameObject.Runtime).PlayAt(GameSounds.Clip("tree_crash", Name), _falling.Transform.Position, 1f, 15f, 300f);
         _falling = null;

@@ -24,7 +24,7 @@ public class MenuSounds : Behaviour
         _gold = gold;
 
         var popup = MenuManager.Instance?._infoPopup;
-        var text = popup && popup!.GameObject.ActiveInHierarchy && popup._textInfo ? popup._textInfo!.Text : null;
+        var text = popup && popup.GameObject.ActiveInHierarchy && popup._textInfo ? popup._textInfo.Text : null;
         var refusing = text is ShopBlock.NotEnoughGoldText or UpgradeScreen.NotEnoughGoldText;
         if (refusing && !_refusing) GameSounds.PlayInterface("no_gold");
         _refusing = refusing;

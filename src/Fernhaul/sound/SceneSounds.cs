@@ -31,7 +31,7 @@ public class SceneSounds : Behaviour
     {
         // The win popup's gold label counting (after a doubled reward) ticks a dozen times a second.
         var popup = Fernhaul.Hud.MissionHud.Current?.WinPopup as Fernhaul.Hud.WinPopup;
-        var label = popup && popup!.GameObject.ActiveInHierarchy && popup._goldText ? popup._goldText!.Text : null;
+        var label = popup && popup.GameObject.ActiveInHierarchy && popup._goldText ? popup._goldText.Text : null;
         var now = Time.UnscaledTime;
         if (label is not null && _gold is not null && label != _gold && now - _lastTick >= 0.08)
         {

@@ -99,7 +99,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         {
             var state = Current;
             var name = typeof(T).FullName ?? typeof(T).Name;
-            if (state.Instance) return state.Instance!;
+            if (state.Instance) return state.Instance;
 
             state.Instance = GameObject.FindFirst<T>();
             if (state.Instance is not null)

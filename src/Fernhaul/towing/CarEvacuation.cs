@@ -44,7 +44,7 @@ public class CarEvacuation : Behaviour, IDamageBlocker
         rb = GetComponent<Rigidbody>();
         if (rb)
         {
-            rb!.Drag = 1;
+            rb.Drag = 1;
             rb.IsKinematic = true;
         }
         State = EvacuationState.Decoupled;
@@ -61,15 +61,15 @@ public class CarEvacuation : Behaviour, IDamageBlocker
         {
             case EvacuationState.Decoupled:
                 Schedule(SetRigidbody, 2f);
-                if (halo) halo!.SetActive(true);
+                if (halo) halo.SetActive(true);
                 break;
             case EvacuationState.Coupled:
-                if (rb) rb!.IsKinematic = false;
-                if (halo) halo!.SetActive(false);
+                if (rb) rb.IsKinematic = false;
+                if (halo) halo.SetActive(false);
                 if (newTarget && chengeTarget)
                 {
                     chengeTarget = false;
-                    newTarget!.GameObject.SetActive(true);
+                    newTarget.GameObject.SetActive(true);
                 }
                 break;
         }
@@ -88,7 +88,7 @@ public class CarEvacuation : Behaviour, IDamageBlocker
     // Parks the car. A car coupled again within the two seconds stays simulated.
     private void SetRigidbody()
     {
-        if (rb && State == EvacuationState.Decoupled) rb!.IsKinematic = true;
+        if (rb && State == EvacuationState.Decoupled) rb.IsKinematic = true;
     }
 
     protected override void OnContactBegan(Contact contact)

@@ -15,7 +15,7 @@ public class Rope : Behaviour
     {
         lr = GetComponent<LineRenderer>();
         if (!lr) return;
-        lr!.PositionCount = 2;
+        lr.PositionCount = 2;
         lr.StartWidth = width;
         lr.EndWidth = width;
         Follow();
@@ -26,8 +26,8 @@ public class Rope : Behaviour
     private void Follow()
     {
         if (!lr || !startPosition || !endPosition) return;
-        lr!.SetPosition(0, startPosition!.Position);
-        lr.SetPosition(1, endPosition!.Position);
+        lr.SetPosition(0, startPosition.Position);
+        lr.SetPosition(1, endPosition.Position);
         lr.Enabled = true;
     }
 }

@@ -36,7 +36,7 @@ public class TowController : Behaviour, ICarHitch
     [NotSerialized] public Label? attachCarText;
     [NotSerialized] public CarEvacuation? car;
 
-    public Transform? CoupledHookPoint => car && car!.hookPos ? car.hookPos : null;
+    public Transform? CoupledHookPoint => car && car.hookPos ? car.hookPos : null;
 
     bool ICarHitch.InCraneWork => workMode;
     [NotSerialized] public ConfigurableJoint? joint1;
@@ -74,14 +74,14 @@ public class TowController : Behaviour, ICarHitch
     {
         if (attachCar)
         {
-            attachCarText = attachCar!.GetComponentInChildren<Label>(true);
+            attachCarText = attachCar.GetComponentInChildren<Label>(true);
             attachCar.OnClick.RemoveListener(ClickedAttach);
             attachCar.OnClick.AddListener(ClickedAttach);
         }
         if (towButton != _subscribedTowButton)
         {
-            if (_subscribedTowButton) _subscribedTowButton!.Decoupled -= RaiseDecoupled;
-            if (towButton) towButton!.Decoupled += RaiseDecoupled;
+            if (_subscribedTowButton) _subscribedTowButton.Decoupled -= RaiseDecoupled;
+            if (towButton) towButton.Decoupled += RaiseDecoupled;
             _subscribedTowButton = towButton;
         }
     }
@@ -97,7 +97,7 @@ public class TowController : Behaviour, ICarHitch
     {
         if (_vehicle)
         {
-            if (_vehicle!.TowCoupled) _vehicle.TowOn = false;
+            if (_vehicle.TowCoupled) _vehicle.TowOn = false;
             else _vehicle.TowOn = true;
         }
         canAttach = true;
@@ -108,37 +108,37 @@ public class TowController : Behaviour, ICarHitch
 
     protected override void OnFrame()
     {
-        if (workMode && _body) _body!.Velocity = Vector3.Zero;
+        if (workMode && _body) _body.Velocity = Vector3.Zero;
         var hud = GUIManager.Instance;
-        if (hud) hud!.currentControlMode = workMode ? GUIManager.CurrentControl.ConstructionControl : GUIManager.CurrentControl.DriveControl;
+        if (hud) hud.currentControlMode = workMode ? GUIManager.CurrentControl.ConstructionControl : GUIManager.CurrentControl.DriveControl;
 
         cullDownTimer += Time.DeltaTime;
 
-        if (joint1 && _vehicle && (!_vehicle!.TowOn || !_vehicle.TowCoupled || !joint1!.ConnectedBody))
+        if (joint1 && _vehicle && (!_vehicle.TowOn || !_vehicle.TowCoupled || !joint1.ConnectedBody))
         {
             Uncouple();
             return;
         }
 
-        var leftCar = towTipLeft ? towTipLeft!.carToEvacuate : null;
-        var rightCar = towTipRight ? towTipRight!.carToEvacuate : null;
-        var possible = leftCar && rightCar && leftCar == rightCar && (!joint1 || !joint1!.ConnectedBody)
-            && TowableCar(leftCar!) is not null;
-        var hanging = _vehicle && _vehicle!.TowCoupled;
-        if (!possible)
+        var leftCar = towTipLeft ? towTipLeft.carToEvacuate : null;
+        var rightCar = towTipRight ? towTipRight.carToEvacuate : null;
+        var towable = leftCar && rightCar && leftCar == rightCar && (!joint1 || !joint1.ConnectedBody)
+            ? TowableCar(leftCar) : null;
+        var hanging = _vehicle && _vehicle.TowCoupled;
+        if (towable is null)
         {
             SetControls(collider: !hanging, interactable: hanging, hanging ? DETACH : ATTACH);
             return;
         }
         SetControls(collider: true, interactable: true, ATTACH);
-        if (cullDownTimer > CoolDown && canAttach) Couple(leftCar!);
+        if (cullDownTimer > CoolDown && canAttach) Couple(towable);
     }
 
     private void SetControls(bool collider, bool interactable, string label)
     {
-        if (towCollider) towCollider!.Enabled = collider;
-        if (attachCar) attachCar!.Interactable = interactable;
-        if (attachCarText) attachCarText!.Text = label;
+        if (towCollider) towCollider.Enabled = collider;
+        if (attachCar) attachCar.Interactable = interactable;
+        if (attachCarText) attachCarText.Text = label;
     }
 
     // The car a tip object belongs to; a tagged object without a car cannot be coupled.
@@ -154,45 +154,46 @@ public class TowController : Behaviour, ICarHitch
         return null;
     }
 
-    private void Couple(GameObject target)
+    private void Couple(CarEvacuation towed)
     {
         canAttach = false;
-        if (_vehicle) _vehicle!.TowCoupled = true;
-        car = target.GetComponent<CarEvacuation>();
-        CreateConfigurableJoint();
-        car!.ChangeState(EvacuationState.Coupled);
-        CarCoupled?.Invoke(target.Name);
+        if (_vehicle) _vehicle.TowCoupled = true;
+        car = towed;
+        CreateConfigurableJoint(towed);
+        towed.ChangeState(EvacuationState.Coupled);
+        CarCoupled?.Invoke(towed.GameObject.Name);
     }
 
     private void Uncouple()
     {
-        if (car) car!.ChangeState(EvacuationState.Decoupled);
+        if (car) car.ChangeState(EvacuationState.Decoupled);
         car = null;
         if (joint1) Destroy(joint1);
         joint1 = null;
         cullDownTimer = 0;
-        if (_vehicle) _vehicle!.TowCoupled = false;
+        if (_vehicle) _vehicle.TowCoupled = false;
         // The truck must never stay frozen by a coupling cut short.
-        if (_body) _body!.IsKinematic = false;
+        if (_body) _body.IsKinematic = false;
         CarDecoupled?.Invoke();
     }
 
-    /// <summary>Creates the hitch joint if missing, sets it up towards the left tip's car and starts the settling routine.</summary>
-    public void CreateConfigurableJoint()
+    /// <summary>Creates the hitch joint if missing, sets it up towards <paramref name="towed"/> and starts the settling routine.</summary>
+    public void CreateConfigurableJoint(CarEvacuation towed)
     {
         joint1 ??= GetComponent<ConfigurableJoint>() ?? GameObject.AddComponent<ConfigurableJoint>();
-        ConfigureJoint();
+        ConfigureJoint(joint1, towed);
         StartRoutine(CarsDontFly());
     }
 
-    private void ConfigureJoint()
+    private void ConfigureJoint(ConfigurableJoint joint, CarEvacuation towed)
     {
-        var joint = joint1!;
-        var target = towTipLeft!.carToEvacuate!.GetComponent<Rigidbody>();
+        if (jointPosition is not { } anchor || jointChildPosition is not { } childAnchor)
+            throw new InvalidOperationException($"{Name}: the tow hitch needs its joint position and joint child position");
+        var target = towed.GetComponent<Rigidbody>();
         joint.LinearLimitSpring = new SoftJointLimitSpring { Spring = 50000, Damper = 1 };
-        var hook = car && car!.hookPos ? car.hookPos : null;
-        var hookWorld = hook ? hook!.Position : target!.Transform.Position;
-        var d = Vector3.Distance(hookWorld, jointPosition!.Position);
+        var hook = towed.hookPos ? towed.hookPos : null;
+        var hookWorld = hook ? hook.Position : towed.Transform.Position;
+        var d = Vector3.Distance(hookWorld, anchor.Position);
         Log.Debug(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
         joint.LinearLimit = new SoftJointLimit { Limit = d + 0.1f, Bounciness = 1, ContactDistance = d - 0.1f };
         joint.XMotion = ConfigurableJointMotion.Limited;
@@ -203,9 +204,9 @@ public class TowController : Behaviour, ICarHitch
         joint.AngularYMotion = ConfigurableJointMotion.Free;
         joint.Axis = Vector3.UnitX;
         joint.AutoConfigureConnectedAnchor = false;
-        jointChildPosition!.Position = jointPosition.Position;
-        joint.Anchor = jointChildPosition.LocalPosition;
-        joint.ConnectedAnchor = hook ? hook!.LocalPosition : Vector3.Zero;
+        childAnchor.Position = anchor.Position;
+        joint.Anchor = childAnchor.LocalPosition;
+        joint.ConnectedAnchor = hook ? hook.LocalPosition : Vector3.Zero;
         joint.SecondaryAxis = Vector3.UnitY;
         joint.YDrive = new JointDrive { PositionSpring = 50, PositionDamper = 5, MaximumForce = 0 };
         joint.AngularXMotion = ConfigurableJointMotion.Limited;
@@ -220,18 +221,18 @@ public class TowController : Behaviour, ICarHitch
         joint.ConnectedBody = target;
         if (target)
         {
-            target!.IsKinematic = true;
+            target.IsKinematic = true;
             target.Velocity = Vector3.Zero;
         }
-        if (_body) _body!.IsKinematic = true;
+        if (_body) _body.IsKinematic = true;
     }
 
     /// <summary>Keeps the hitch anchor on a hitch point that moves.</summary>
     public void MoveJoint()
     {
         if (!joint1 || !jointChildPosition || !jointPosition) return;
-        jointChildPosition!.Position = jointPosition!.Position;
-        joint1!.Anchor = jointChildPosition.LocalPosition;
+        jointChildPosition.Position = jointPosition.Position;
+        joint1.Anchor = jointChildPosition.LocalPosition;
     }
 
     // Both bodies are frozen while the joint takes hold and released together without velocity.
@@ -240,15 +241,15 @@ public class TowController : Behaviour, ICarHitch
         yield return new WaitSeconds(0.1f);
         if (_body)
         {
-            _body!.IsKinematic = false;
+            _body.IsKinematic = false;
             if (car) _body.Velocity = Vector3.Zero;
         }
-        if (car && car!.rb)
+        if (car && car.rb)
         {
-            car.rb!.IsKinematic = false;
+            car.rb.IsKinematic = false;
             car.rb.Velocity = Vector3.Zero;
         }
         yield return new WaitSeconds(0.3f);
-        if (car && car!.rb) car.rb!.Velocity = Vector3.Zero;
+        if (car && car.rb) car.rb.Velocity = Vector3.Zero;
     }
 }

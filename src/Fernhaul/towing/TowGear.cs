@@ -41,19 +41,19 @@ public class TowGear : Behaviour, IGearSelector
     /// <summary>Sets the gear box up for <paramref name="vehicle"/> (this object's when none) and binds its two controls.</summary>
     public void Init(Vehicle? vehicle)
     {
-        controller = vehicle ? vehicle!.GetComponent<VehicleController>() : GetComponent<VehicleController>();
+        controller = vehicle ? vehicle.GetComponent<VehicleController>() : GetComponent<VehicleController>();
         var button = GameObject.Find(ButtonName);
         var bar = GameObject.Find(ScrollbarName);
-        if (button) gearBoxButton = button!.GetComponent<Button>();
-        if (bar) gearBoxScrollbar = bar!.GetComponent<Scrollbar>();
+        if (button) gearBoxButton = button.GetComponent<Button>();
+        if (bar) gearBoxScrollbar = bar.GetComponent<Scrollbar>();
         if (gearBoxScrollbar)
         {
-            gearBoxScrollbar!.OnValueChanged.RemoveAllListeners();
+            gearBoxScrollbar.OnValueChanged.RemoveAllListeners();
             gearBoxScrollbar.OnValueChanged.AddListener(ChangeGear);
         }
         if (gearBoxButton)
         {
-            gearBoxButton!.OnClick.RemoveAllListeners();
+            gearBoxButton.OnClick.RemoveAllListeners();
             gearBoxButton.OnClick.AddListener(ToggleGear);
             // The picture names the gear: its caption would only cover it.
             if (gearBoxButton.GetComponentInChildren<Label>(true) is { } caption && caption) caption.GameObject.SetActive(false);
@@ -69,7 +69,7 @@ public class TowGear : Behaviour, IGearSelector
         {
             SetPosition(1);
             if (!c) return;
-            c!.ChangingGear = false;
+            c.ChangingGear = false;
             c.AutomaticGear = false;
             c.CurrentGear = 1;
             c.Reverse = true;
@@ -79,7 +79,7 @@ public class TowGear : Behaviour, IGearSelector
         {
             SetPosition(0);
             if (!c) return;
-            c!.ChangingGear = false;
+            c.ChangingGear = false;
             c.AutomaticGear = true;
             c.Reverse = false;
             c.Direction = 1;
@@ -92,16 +92,16 @@ public class TowGear : Behaviour, IGearSelector
     private void SetPosition(float value)
     {
         _position = value;
-        if (gearBoxScrollbar) gearBoxScrollbar!.Value = value;
+        if (gearBoxScrollbar) gearBoxScrollbar.Value = value;
     }
 
-    private float Position => gearBoxScrollbar ? gearBoxScrollbar!.Value : _position;
+    private float Position => gearBoxScrollbar ? gearBoxScrollbar.Value : _position;
 
     /// <summary>The gear button: flips between forward and reverse.</summary>
     public void ToggleGear()
     {
         var c = controller ? controller : GetComponent<VehicleController>();
-        if (c && c!.CurrentGear > 4) return;
+        if (c && c.CurrentGear > 4) return;
         var flipped = MathF.Round(Position) == 0 ? 1f : 0f;
         SetPosition(flipped);
         ChangeGear(flipped);
@@ -111,6 +111,6 @@ public class TowGear : Behaviour, IGearSelector
     {
         var path = ImagePathPrefix + ((int)MathF.Round(Position) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         ImagePath = path;
-        if (gearBoxButton && gearBoxButton!.Image is { } image && image) image.Sprite = GearImages.Load(path);
+        if (gearBoxButton && gearBoxButton.Image is { } image && image) image.Sprite = GearImages.Load(path);
     }
 }

@@ -133,7 +133,7 @@ public static class TowRig
         joint.ConnectedBody = truckBody;
         joint.AutoConfigureConnectedAnchor = false;
         joint.Anchor = Vector3.Zero;
-        joint.ConnectedAnchor = truckBody ? truckBody!.Transform.InverseTransformPoint(top.Transform.Position) : top.Transform.Position;
+        joint.ConnectedAnchor = truckBody ? truckBody.Transform.InverseTransformPoint(top.Transform.Position) : top.Transform.Position;
         joint.XMotion = ConfigurableJointMotion.Limited;
         joint.YMotion = ConfigurableJointMotion.Limited;
         joint.ZMotion = ConfigurableJointMotion.Limited;
@@ -168,10 +168,9 @@ public static class TowRig
             body.AddComponent<BoxCollider>().Size = spec.BodySize * new Vector3(0.9f, 0.7f, 0.9f);
             var hook = Child(root.Transform, "HookPoint", new Vector3(0, 0f, spec.BodySize.Z / 2f));
             Part(hook.Transform, "TowEye", Vector3.Zero, new Vector3(0.15f, 0.15f, 0.1f), new Color(0.9f, 0.8f, 0.2f));
-            var halo = Part(root.Transform, "Halo", new Vector3(0, -spec.BodySize.Y / 2f - 0.1f, 0), new Vector3(spec.BodySize.X + 1.2f, 0.04f, spec.BodySize.Z + 1.2f), new Color(1f, 0.85f, 0.1f, 0.6f));
-            var haloLook = halo.GetComponent<MeshRenderer>()!.Material!;
-            haloLook.Unlit = true;
-            haloLook.Transparent = true;
+            var haloColor = new Color(1f, 0.85f, 0.1f, 0.6f);
+            var halo = Part(root.Transform, "Halo", new Vector3(0, -spec.BodySize.Y / 2f - 0.1f, 0), new Vector3(spec.BodySize.X + 1.2f, 0.04f, spec.BodySize.Z + 1.2f), haloColor);
+            halo.Require<MeshRenderer>().Material = new Material(haloColor) { Unlit = true, Transparent = true };
             var car = root.AddComponent<CarEvacuation>();
             car.hookPos = hook.Transform;
             car.halo = halo;
@@ -185,25 +184,25 @@ public static class TowRig
     {
         var root = new GameObject("TowTruckControls");
         root.Transform.SetParent(canvas, false);
-        root.AddComponent<UiRect>().Stretch();
+        var area = root.AddComponent<UiRect>().Stretch();
         var set = root.AddComponent<TowTruckController>();
         set.towButton = towButton;
 
-        set.attachCarButton = Place(UiFactory.Button(root.Transform.GameObject.GetComponent<UiRect>()!, "AttachButton", TowController.ATTACH, new Vector2(170, 70), 26), new Vector2(1, 1), new Vector2(-110, -150));
-        set.gearBoxButton = Place(UiFactory.Button(root.GetComponent<UiRect>()!, TowGear.ButtonName, "D/R", new Vector2(90, 70)), new Vector2(0, 1), new Vector2(80, -150));
-        set.gearBoxScrollbar = UiFactory.Scrollbar(root.GetComponent<UiRect>()!, TowGear.ScrollbarName, SlideDirection.BottomToTop, new Vector2(30, 90));
+        set.attachCarButton = Place(UiFactory.Button(area, "AttachButton", TowController.ATTACH, new Vector2(170, 70), 26), new Vector2(1, 1), new Vector2(-110, -150));
+        set.gearBoxButton = Place(UiFactory.Button(area, TowGear.ButtonName, "D/R", new Vector2(90, 70)), new Vector2(0, 1), new Vector2(80, -150));
+        set.gearBoxScrollbar = UiFactory.Scrollbar(area, TowGear.ScrollbarName, SlideDirection.BottomToTop, new Vector2(30, 90));
         Place(set.gearBoxScrollbar, new Vector2(0, 1), new Vector2(150, -150));
         set.gearBoxScrollbar.NumberOfSteps = 2;
 
-        set.ModeSwitcher = Place(UiFactory.Button(root.GetComponent<UiRect>()!, "ModeSwitcher", "", new Vector2(90, 90)), new Vector2(1, 0), new Vector2(-70, 70));
+        set.ModeSwitcher = Place(UiFactory.Button(area, "ModeSwitcher", "", new Vector2(90, 90)), new Vector2(1, 0), new Vector2(-70, 70));
         // Painted like the display's own mode switch, whose place it takes on the tow truck.
-        set.ModeSwitcher.GetComponent<Image>()!.Color = new Color(0.95f, 0.55f, 0.12f);
+        set.ModeSwitcher.Require<Image>().Color = new Color(0.95f, 0.55f, 0.12f);
         // Named for what a press switches to: CRANE while driving, DRIVE in crane work.
         set.ModeSwitcherDrive = UiFactory.Label(set.ModeSwitcher, "DriveIcon", "CRANE", 22).GameObject;
         set.ModeSwitcherConstraction = UiFactory.Label(set.ModeSwitcher, "CraneIcon", "DRIVE", 22).GameObject;
         set.ModeSwitcherConstraction.SetActive(false);
 
-        var panel = UiFactory.Element(root.GetComponent<UiRect>()!, "CraneControls", new Vector2(560, 260));
+        var panel = UiFactory.Element(area, "CraneControls", new Vector2(560, 260));
         Place(panel, new Vector2(0.5f, 1), new Vector2(0, -170));
         set.GuiObject = panel.GameObject;
         ManipulatorScrollbar Slider(string name, float x)
@@ -236,8 +235,7 @@ public static class TowRig
 
         var panel = new GameObject("WinchControls");
         panel.Transform.SetParent(canvas, false);
-        panel.AddComponent<UiRect>().Stretch();
-        var rect = panel.GetComponent<UiRect>()!;
+        var rect = panel.AddComponent<UiRect>().Stretch();
         var arm = Place(UiFactory.Button(rect, "WinchButton", "WINCH", new Vector2(110, 60)), new Vector2(0, 0.5f), new Vector2(75, -40));
         arm.OnClick.AddPersistentCall(PersistentCall.With(winch, nameof(WinchLogic.CanAttach), true));
         winch.armButton = arm;

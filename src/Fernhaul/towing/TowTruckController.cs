@@ -34,7 +34,7 @@ public class TowTruckController : Behaviour
         ChooseCar(vehicles);
         if (ModeSwitcher)
         {
-            ModeSwitcher!.OnClick.RemoveListener(SwitchControlMode);
+            ModeSwitcher.OnClick.RemoveListener(SwitchControlMode);
             ModeSwitcher.OnClick.AddListener(SwitchControlMode);
         }
     }
@@ -53,7 +53,7 @@ public class TowTruckController : Behaviour
             Log.Error("The tow-truck mission has no Wrecker among the vehicles.");
             return;
         }
-        var truck = CarEvacuator!;
+        var truck = CarEvacuator;
         if (truck.GetComponent<TowGear>() is { } gear && gear)
         {
             gear.gearBoxButton = gearBoxButton;
@@ -66,15 +66,15 @@ public class TowTruckController : Behaviour
             tow.BindControls();
             // The attach button is the hitch's one control: a second toggle of the tow flag would
             // let a car go one frame after it was coupled.
-            if (towButton && attachCarButton && towButton!.GameObject != attachCarButton!.GameObject)
+            if (towButton && attachCarButton && towButton.GameObject != attachCarButton.GameObject)
                 towButton.GameObject.SetActive(false);
         }
         var chase = GameObject.FindFirst<ChaseCamera>();
-        if (chase) chase!.SetTarget(truck);
+        if (chase) chase.SetTarget(truck);
         var orbit = GameObject.FindFirst<OrbitCamera>();
-        if (orbit) orbit!.SetTarget(truck);
+        if (orbit) orbit.SetTarget(truck);
         var top = GameObject.FindFirst<TopCamera>();
-        if (top) top!.SetTarget(truck);
+        if (top) top.SetTarget(truck);
         Log.Info("Tow truck: " + truck.Name);
         if (truck.GetComponent<Manipulator>() is { } crane && crane)
         {
@@ -93,13 +93,13 @@ public class TowTruckController : Behaviour
         var hud = GUIManager.Instance;
         // The head-up display's mode follows the hitch's work flag from the next frame on; without
         // a head-up display the flag itself tells the mode.
-        var toDriving = hud ? hud!.currentControlMode == GUIManager.CurrentControl.ConstructionControl : tow && tow!.workMode;
-        if (tow) tow!.workMode = !toDriving;
+        var toDriving = hud ? hud.currentControlMode == GUIManager.CurrentControl.ConstructionControl : tow && tow.workMode;
+        if (tow) tow.workMode = !toDriving;
         Show(ModeSwitcherDrive, toDriving);
         Show(ModeSwitcherConstraction, !toDriving);
         if (hud)
         {
-            Show(hud!.driveControls, toDriving);
+            Show(hud.driveControls, toDriving);
             Show(hud.offroadGui, toDriving);
             Show(hud.headLightsButton, toDriving);
         }
@@ -108,6 +108,6 @@ public class TowTruckController : Behaviour
 
     private static void Show(GameObject? go, bool on)
     {
-        if (go) go!.SetActive(on);
+        if (go) go.SetActive(on);
     }
 }

@@ -71,18 +71,18 @@ public class WinchLogic : Behaviour
     /// <summary>Sets the winch up for <paramref name="vehicle"/>.</summary>
     public void Init(GameObject? vehicle)
     {
-        _playerWinchPoint = vehicle ? vehicle!.Transform.FindDeep(OutletName) : null;
-        _playerBody = vehicle ? vehicle!.GetComponent<Rigidbody>() : null;
+        _playerWinchPoint = vehicle ? vehicle.Transform.FindDeep(OutletName) : null;
+        _playerBody = vehicle ? vehicle.GetComponent<Rigidbody>() : null;
         _lineRenderer = GetComponent<LineRenderer>();
         _attached = _updateDrag = _canAttach = false;
-        _eventTrigger = dragButton ? dragButton!.GetComponent<PointerEventTrigger>() ?? dragButton.GameObject.AddComponent<PointerEventTrigger>() : null;
+        _eventTrigger = dragButton ? dragButton.GetComponent<PointerEventTrigger>() ?? dragButton.GameObject.AddComponent<PointerEventTrigger>() : null;
         // A vehicle without a cable outlet has no winch: its controls are hidden.
         var has = (bool)_playerWinchPoint;
         foreach (var button in new[] { armButton, dragButton, stopButton })
-            if (button) button!.GameObject.SetActive(has);
-        if (_lineRenderer) _lineRenderer!.Enabled = has;
-        if (!has) return;
-        _positions = [_playerWinchPoint!.Position, _playerWinchPoint.Position];
+            if (button) button.GameObject.SetActive(has);
+        if (_lineRenderer) _lineRenderer.Enabled = has;
+        if (!_playerWinchPoint) return;
+        _positions = [_playerWinchPoint.Position, _playerWinchPoint.Position];
         DrawWinch();
         DragButtonLogic();
     }
@@ -91,7 +91,7 @@ public class WinchLogic : Behaviour
     public void DragButtonLogic()
     {
         if (!_eventTrigger) return;
-        _eventTrigger!.Add(PointerEventKind.PointerEnter, _ => _updateDrag = true);
+        _eventTrigger.Add(PointerEventKind.PointerEnter, _ => _updateDrag = true);
         _eventTrigger.Add(PointerEventKind.PointerExit, _ => _updateDrag = false);
     }
 
@@ -104,7 +104,7 @@ public class WinchLogic : Behaviour
     public void InvokeStopButton()
     {
         StopDragging();
-        if (stopButton) stopButton!.OnClick.Invoke();
+        if (stopButton) stopButton.OnClick.Invoke();
     }
 
     protected override void OnFrame()
@@ -129,7 +129,7 @@ public class WinchLogic : Behaviour
     {
         _hitPoint = hit.Point;
         _hitTransform = hit.Transform;
-        Log.Info("The Winch's been attached to " + (_hitTransform ? _hitTransform!.Name : ""));
+        Log.Info("The Winch's been attached to " + (_hitTransform ? _hitTransform.Name : ""));
         if (!Physics.Raycast(_hitPoint, -Vector3.UnitY, GroundCheck, groundMask))
         {
             _hitPoint -= Vector3.UnitY * Correction;
@@ -142,10 +142,10 @@ public class WinchLogic : Behaviour
     private void DrawWinch()
     {
         if (!_playerWinchPoint) return;
-        _positions[0] = _playerWinchPoint!.Position;
+        _positions[0] = _playerWinchPoint.Position;
         _positions[1] = _attached ? _hitPoint : _positions[0];
         if (!_lineRenderer) return;
-        _lineRenderer!.SetPositions(_positions);
+        _lineRenderer.SetPositions(_positions);
         _lineRenderer.StartWidth = CableWidth;
         _lineRenderer.EndWidth = CableWidth;
     }
@@ -153,7 +153,7 @@ public class WinchLogic : Behaviour
     protected override void OnPhysicsStep()
     {
         if (!_playerWinchPoint || !_attached) return;
-        var outlet = _playerWinchPoint!.Position;
+        var outlet = _playerWinchPoint.Position;
         var d = Vector3.Distance(outlet, _hitPoint);
         if (_updateDrag)
         {
@@ -162,7 +162,7 @@ public class WinchLogic : Behaviour
                 InvokeStopButton();
                 return;
             }
-            if (_playerBody) _playerBody!.Velocity = Vector3.Normalize(_hitPoint - outlet) * PullSpeed;
+            if (_playerBody) _playerBody.Velocity = Vector3.Normalize(_hitPoint - outlet) * PullSpeed;
         }
         if (_attached && d > Reach) InvokeStopButton();
     }

@@ -18,7 +18,7 @@ public sealed class HintFrame : Behaviour
     public float margin = 8f;
 
     /// <summary>Whether the control is on screen now, uncovered (and with it the frame).</summary>
-    public bool Shows => target && target!.GameObject.ActiveInHierarchy && GameObject.FindFirst<Fernhaul.Hud.PopupPanel>() is null;
+    public bool Shows => target && target.GameObject.ActiveInHierarchy && GameObject.FindFirst<Fernhaul.Hud.PopupPanel>() is null;
 
     protected override void OnEnabled() => Follow();
 
@@ -28,11 +28,11 @@ public sealed class HintFrame : Behaviour
     {
         var image = GetComponent<Image>();
         var shows = Shows;
-        if (image) image!.Enabled = shows;
-        if (!shows || Transform.Parent is not { } parent || GetComponent<UiRect>() is not { } rect) return;
+        if (image) image.Enabled = shows;
+        if (!shows || target is not { } framed || Transform.Parent is not { } parent || GetComponent<UiRect>() is not { } rect) return;
         // The frame's parent is laid out in its own space: the control's screen rectangle is taken back into it.
         var space = UiLayout.Resolve(parent.GameObject);
-        var screen = target!.ScreenRect;
+        var screen = framed.ScreenRect;
         var min = space.Space.ToLocal(screen.Position);
         var max = space.Space.ToLocal(screen.Position + screen.Size);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;

@@ -59,7 +59,7 @@ public sealed class TutorialController : Behaviour
     protected override void OnCreated()
     {
         Instances.Set(this);
-        if (infoGO) textArea = infoGO!.GetComponentInChildren<Label>(includeInactive: true);
+        if (infoGO) textArea = infoGO.GetComponentInChildren<Label>(includeInactive: true);
     }
 
     protected override void OnFrame()
@@ -101,12 +101,12 @@ public sealed class TutorialController : Behaviour
 
     public void SetButtonOKActive(bool info)
     {
-        if (OK) OK!.SetActive(info);
+        if (OK) OK.SetActive(info);
     }
 
     public void AddListnerToOK(TypeOfButton type, int indexOfWindow, int indexOfPart)
     {
-        var button = OK ? OK!.GetComponent<Button>() : null;
+        var button = OK ? OK.GetComponent<Button>() : null;
         if (button is null) return;
         button.OnClick.RemoveAllListeners();
         if (type == TypeOfButton.ShowNext) button.OnClick.AddListener(() => ShowTutorialWindow(indexOfWindow, indexOfPart));
@@ -124,9 +124,9 @@ public sealed class TutorialController : Behaviour
     private void Display(PartOfWindow part)
     {
         flag = true;
-        if (textArea) textArea!.Text = part.screenText;
-        if (part.screenGO) part.screenGO!.SetActive(true);
-        if (infoGO) infoGO!.SetActive(true);
+        if (textArea) textArea.Text = part.screenText;
+        if (part.screenGO) part.screenGO.SetActive(true);
+        if (infoGO) infoGO.SetActive(true);
     }
 
     private void HideWindow(int w, int p)
@@ -135,7 +135,7 @@ public sealed class TutorialController : Behaviour
         // A popup that is open keeps the game paused behind the closed hint.
         Time.TimeScale = GameObject.FindFirst<PopupPanel>() is null ? 1 : 0;
         var part = Part(w, p);
-        if (part?.screenGO) part!.screenGO!.SetActive(false);
-        if (infoGO) infoGO!.SetActive(false);
+        if (part?.screenGO) part.screenGO.SetActive(false);
+        if (infoGO) infoGO.SetActive(false);
     }
 }

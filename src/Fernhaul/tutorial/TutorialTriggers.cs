@@ -59,7 +59,7 @@ public sealed class AddListnerToButton : Behaviour
     protected override void OnEnabled()
     {
         if (!button) return;
-        button!.OnClick.AddListener(() => TutorialController.instance?.ShowTutorialWindow(IOW, IOP));
+        button.OnClick.AddListener(() => TutorialController.instance?.ShowTutorialWindow(IOW, IOP));
     }
 }
 
@@ -99,7 +99,7 @@ public sealed class OnTutorialTriggerEnter : Behaviour
         if (box is null || !box.CompareTag("Player")) return;
         TutorialController.instance?.ShowTutorialWindow(indexOfWindow, indexOfPart);
         var own = GetComponent<BoxCollider>();
-        if (own) own!.Enabled = false;
+        if (own) own.Enabled = false;
     }
 }
 
@@ -121,7 +121,7 @@ public sealed class KostylHarvestTutorial : Behaviour
     {
         if (currentIndex < slides.Length)
         {
-            if (tutorialText) tutorialText!.Text = slides[currentIndex];
+            if (tutorialText) tutorialText.Text = slides[currentIndex];
             currentIndex++;
         }
         if (currentIndex >= slides.Length) GameObject.SetActive(false);

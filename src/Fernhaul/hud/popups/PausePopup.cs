@@ -25,7 +25,7 @@ public class PausePopup : PopupPanel
     {
         base.OnShown();
         Fernhaul.Data.SaveDataContainer.SaveNow();
-        if (_resumeButton && EventSystem.Current is { } events) events.SetSelected(_resumeButton!.GameObject);
+        if (_resumeButton && EventSystem.Current is { } events) events.SetSelected(_resumeButton.GameObject);
     }
 
     protected override void OnFirstActivated()
@@ -33,6 +33,6 @@ public class PausePopup : PopupPanel
         _menuButton?.OnClick.AddListener(() => Instances.Get<IMissionFlow>()?.ToMenu());
         _resumeButton?.OnClick.AddListener(() => Open(false));
         _restartButton?.OnClick.AddListener(() => Instances.Get<IMissionFlow>()?.RestartMission());
-        _settingsButton?.OnClick.AddListener(() => { if (_settings) _settings!.Open(true); });
+        _settingsButton?.OnClick.AddListener(() => { if (_settings) _settings.Open(true); });
     }
 }

@@ -69,21 +69,21 @@ public class SettingsScreen : Behaviour
         if (show && !GameObject.ActiveSelf) _selectedBefore = events?.Selected;
         GameObject.SetActive(show);
         if (events is null) return;
-        if (show) events.SetSelected(gameTab ? gameTab!.GameObject : null);
-        else events.SetSelected(_selectedBefore && _selectedBefore!.ActiveInHierarchy ? _selectedBefore : null);
+        if (show) events.SetSelected(gameTab ? gameTab.GameObject : null);
+        else events.SetSelected(_selectedBefore && _selectedBefore.ActiveInHierarchy ? _selectedBefore : null);
     }
 
     protected override void OnFirstActivated()
     {
-        if (gameTab) gameTab!.OnClick.AddListener(() => ShowPage(controls: false));
-        if (controlsTab) controlsTab!.OnClick.AddListener(() => ShowPage(controls: true));
-        if (backButton) backButton!.OnClick.AddListener(Back);
-        if (resetButton) resetButton!.OnClick.AddListener(ResetControls);
-        if (policyButton) policyButton!.OnClick.AddListener(() => Policy = _policy == ConflictPolicy.Swap ? ConflictPolicy.Refuse : ConflictPolicy.Swap);
+        if (gameTab) gameTab.OnClick.AddListener(() => ShowPage(controls: false));
+        if (controlsTab) controlsTab.OnClick.AddListener(() => ShowPage(controls: true));
+        if (backButton) backButton.OnClick.AddListener(Back);
+        if (resetButton) resetButton.OnClick.AddListener(ResetControls);
+        if (policyButton) policyButton.OnClick.AddListener(() => Policy = _policy == ConflictPolicy.Swap ? ConflictPolicy.Refuse : ConflictPolicy.Swap);
         for (var i = 0; i < contextButtons.Length; i++)
         {
             var context = (ActionContext)i;
-            if (contextButtons[i]) contextButtons[i]!.OnClick.AddListener(() => ShowContext(context));
+            if (contextButtons[i] is { } tab && tab) tab.OnClick.AddListener(() => ShowContext(context));
         }
         BuildSettingRows();
         ShowPage(controls: false);
@@ -108,8 +108,8 @@ public class SettingsScreen : Behaviour
         _capturing = null;
         Highlight(gameTab, !controls);
         Highlight(controlsTab, controls);
-        if (gamePage) gamePage!.SetActive(!controls);
-        if (controlsPage) controlsPage!.SetActive(controls);
+        if (gamePage) gamePage.SetActive(!controls);
+        if (controlsPage) controlsPage.SetActive(controls);
         if (controls) ShowContext(_context);
         else RefreshSettings();
         SetStatus("");
@@ -126,7 +126,7 @@ public class SettingsScreen : Behaviour
         {
             var setting = all[i];
             var at = new Vector2(i / perColumn * ColumnWidth, i % perColumn * RowStep);
-            var row = UiFactory.Element(settingRows!, "Setting" + i);
+            var row = UiFactory.Element(settingRows, "Setting" + i);
             row.Place(Vector2.Zero, at, new Vector2(ColumnWidth - 16, RowHeight));
             var label = UiFactory.Label(row, "Label", setting.Label, 20, TextAlignment.Left);
             label.Color = Color.White;
@@ -161,13 +161,13 @@ public class SettingsScreen : Behaviour
     private void BuildActionRows()
     {
         if (!actionRows) return;
-        foreach (var child in actionRows!.Transform.Children.ToList()) EngineObject.DestroyNow(child.GameObject);
+        foreach (var child in actionRows.Transform.Children.ToList()) EngineObject.DestroyNow(child.GameObject);
         _slotLabels.Clear();
         var row = 0;
         foreach (var action in GameActions.All)
         {
             if (action.Context != _context) continue;
-            var r = UiFactory.Element(actionRows!, action.Id);
+            var r = UiFactory.Element(actionRows, action.Id);
             r.Place(Vector2.Zero, new Vector2(0, row * ActionStep), new Vector2(SlotX + 3 * SlotStep, ActionHeight));
             var label = UiFactory.Label(r, "Label", action.Label.ToUpperInvariant(), 19, TextAlignment.Left);
             label.Color = Color.White;
@@ -241,18 +241,18 @@ public class SettingsScreen : Behaviour
     /// <summary>The chosen tab or group is orange, the others grey.</summary>
     private static void Highlight(Button? button, bool chosen)
     {
-        if (button && button!.Image is { } image) image.Color = chosen ? new Color(0.96f, 0.55f, 0.12f) : new Color(0.25f, 0.28f, 0.26f);
+        if (button && button.Image is { } image) image.Color = chosen ? new Color(0.96f, 0.55f, 0.12f) : new Color(0.25f, 0.28f, 0.26f);
     }
 
     private void RefreshPolicy()
     {
-        if (policyButton && policyButton!.GetComponentInChildren<Label>() is { } label)
+        if (policyButton && policyButton.GetComponentInChildren<Label>() is { } label)
             label.Text = _policy == ConflictPolicy.Swap ? "CONFLICT: SWAP" : "CONFLICT: REFUSE";
     }
 
     private void SetStatus(string text)
     {
-        if (status) status!.Text = text;
+        if (status) status.Text = text;
     }
 
     // ---- layout ---------------------------------------------------------------------------------
@@ -263,7 +263,7 @@ public class SettingsScreen : Behaviour
     private static Button RowButton(Component parent, string name, string caption, Vector2 at, Vector2 size)
     {
         var b = UiFactory.Button(parent, name, caption, size, 18);
-        b.Image!.Color = new Color(0.2f, 0.23f, 0.21f);
+        b.Require<Image>().Color = new Color(0.2f, 0.23f, 0.21f);
         var label = b.GetComponentInChildren<Label>()!;
         label.Color = Color.White;
         label.BestFit = true;

@@ -46,22 +46,22 @@ public class WinPopup : PopupPanel
     {
         base.OnShown();
         _reward = RewardFor(StaticData.CurrentMap, StaticData.CurrentMission);
-        if (_goldText) _goldText!.Text = _reward.ToString(CultureInfo.InvariantCulture);
-        if (_winScreen) _winScreen!.Show(_reward);
+        if (_goldText) _goldText.Text = _reward.ToString(CultureInfo.InvariantCulture);
+        if (_winScreen) _winScreen.Show(_reward);
         StaticData.Gold += _reward;
 
         _rewardClicked = false;
         var doubleButton = _doubleRewardButton;
         if (doubleButton)
         {
-            doubleButton!.GameObject.SetActive(true);
+            doubleButton.GameObject.SetActive(true);
             doubleButton.OnClick.RemoveAllListeners();
             doubleButton.GameObject.SetActive(TalAdsManager.IsAvailableRewarded);
         }
         TalAdsManager.IncentivizedComplited += GiveReward;
         if (doubleButton)
         {
-            doubleButton!.OnClick.AddListener(() =>
+            doubleButton.OnClick.AddListener(() =>
             {
                 _rewardClicked = true;
                 TalAdsManager.Instance?.ShowRewarded();
@@ -73,7 +73,7 @@ public class WinPopup : PopupPanel
 
         var map = GameState.CurrentMap;
         if (map is not null && map._missionAmount == StaticData.CurrentMission + 1 && _nextMissionButton)
-            _nextMissionButton!.GameObject.SetActive(false);
+            _nextMissionButton.GameObject.SetActive(false);
     }
 
     /// <summary>The rewarded advertisement was watched: the reward is paid again.</summary>
@@ -94,11 +94,11 @@ public class WinPopup : PopupPanel
         var t = 0f;
         while (t < _money_anim_time)
         {
-            if (_goldText) _goldText!.Text = ((int)(t / _money_anim_time * _reward)).ToString(CultureInfo.InvariantCulture);
+            if (_goldText) _goldText.Text = ((int)(t / _money_anim_time * _reward)).ToString(CultureInfo.InvariantCulture);
             t += 0.01f;
             yield return null;
         }
-        if (_goldText) _goldText!.Text = (_reward * 2).ToString(CultureInfo.InvariantCulture);
+        if (_goldText) _goldText.Text = (_reward * 2).ToString(CultureInfo.InvariantCulture);
     }
 
     private static void Save() => GameState.Save();

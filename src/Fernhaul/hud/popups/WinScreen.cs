@@ -66,12 +66,12 @@ public class WinScreen : Behaviour
         var ticked = -1f;
         while (t < money_anim_time)
         {
-            if (money) money!.Text = ((int)(t / money_anim_time * reward)).ToString(CultureInfo.InvariantCulture);
+            if (money) money.Text = ((int)(t / money_anim_time * reward)).ToString(CultureInfo.InvariantCulture);
             // The count ticks a dozen times a second while it runs.
             if (t - ticked >= 0.08f) { Tick(); ticked = t; }
             t += Time.UnscaledDeltaTime;
             yield return null;
         }
-        if (money) money!.Text = reward.ToString(CultureInfo.InvariantCulture);
+        if (money) money.Text = reward.ToString(CultureInfo.InvariantCulture);
     }
 }
