@@ -138,6 +138,7 @@ public sealed class RaylibHost : GameHost
             throw new InvalidOperationException("no display to open a window on (set DISPLAY, or run under Xvfb)");
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        UseGlThreadByDefault();
         var flags = options.Msaa ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -159,6 +160,30 @@ public sealed class RaylibHost : GameHost
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
         if (options.Fullscreen) Rl.ToggleFullscreen();
+    }
+
+    /// <summary>Environment variable with which Mesa's GL hands the application's GL calls to a thread of its own.</summary>
+    public const string GlThreadVariable = "mesa_glthread";
+
+    /// <summary>
+    /// Asks Mesa's GL, unless the environment already says otherwise, to take the GL calls on a
+    /// thread of its own: the driver's work for each draw call (most of what drawing costs the
+    /// main thread on a software rasterizer) then runs beside the game's next draw calls. Read
+    /// when the GL starts; other GL libraries ignore it.
+    /// </summary>
+    private static void UseGlThreadByDefault()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(GlThreadVariable) is not null) return;
+        SetNative(GlThreadVariable, "true");
+        // Mesa announces on the terminal every option the environment changes; the game chose this one.
+        if (Environment.GetEnvironmentVariable("MESA_DEBUG") is null) SetNative("MESA_DEBUG", "silent");
+    }
+
+    private static void SetNative(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        // The GL reads the C environment, which the runtime's own copy does not update.
+        _ = VirtualDisplay.SetEnv(name, value, 0);
     }
 
     /// <summary>

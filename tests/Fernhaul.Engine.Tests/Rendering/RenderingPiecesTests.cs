@@ -70,4 +70,22 @@ public class RenderingPiecesTests
     {
         public Texture? Decode(ReadOnlySpan<byte> encoded) => new(1, 1);
     }
+
+    [Fact]
+    public void Opacity_of_a_texture_and_of_vertex_colours_is_worked_out_again_after_a_change()
+    {
+        // Drawers skip blending for opaque surfaces: a stale answer would draw a see-through one solid.
+        var texture = Texture.Solid(Color.White);
+        Assert.True(texture.IsOpaque);
+        texture.SetPixel(1, 2, new Color(1, 1, 1, 0.5f));
+        texture.MarkChanged();
+        Assert.False(texture.IsOpaque);
+
+        var mesh = new Mesh { Colors = [Color.White, Color.White] };
+        Assert.True(mesh.HasOpaqueColors);
+        mesh.Colors = [Color.White, new Color(1, 0, 0, 0.2f)];
+        mesh.MarkChanged();
+        Assert.False(mesh.HasOpaqueColors);
+        Assert.True(new Mesh().HasOpaqueColors);
+    }
 }
