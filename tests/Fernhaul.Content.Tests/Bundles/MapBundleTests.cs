@@ -31,10 +31,11 @@ public class MapBundleTests
             var terrain = made.Load<TerrainData>(name);
             var expected = own.Load<TerrainData>(name);
             Assert.NotNull(terrain);
-            Assert.True(expected!.Heights.SequenceEqual(terrain!.Heights), name);
+            Assert.NotNull(expected);
+            Assert.True(expected.Heights.SequenceEqual(terrain.Heights), name);
             Assert.Equal(expected.TreeInstances.Length, terrain.TreeInstances.Length);
             // The templates the trees grow from are this game's, not the worker's copies.
-            Assert.All(terrain.TreePrototypes, p => Assert.Same(background.Runtime, p.Prefab!.Runtime));
+            Assert.All(terrain.TreePrototypes, p => Assert.Same(background.Runtime, p.Prefab.Wired().Runtime));
         }
         var missing = own.Entries().Select(e => e.Name).Where(n => made.Load<object>(n) is null).ToList();
         Assert.Empty(missing);

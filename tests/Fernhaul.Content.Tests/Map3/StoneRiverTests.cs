@@ -15,7 +15,7 @@ public class StoneRiverTests(ITestOutputHelper output)
     public void The_depot_is_the_librarys_river_depot_clear_of_the_ways_across_its_yard()
     {
         Assert.NotNull(MapScenes.HubSpot(StoneRiver.World, StoneRiver.Depot));
-        var children = Built((roots, _) => roots.Single(r => r.Name == "Places").Transform.Find(StoneRiver.Depot.Name)!.Children.Select(c => c.GameObject.Name).ToList());
+        var children = Built((roots, _) => roots.Single(r => r.Name == "Places").Transform.Child(StoneRiver.Depot.Name).Children.Select(c => c.GameObject.Name).ToList());
         Assert.Contains("Hub", children);
         Assert.DoesNotContain("Mill Hall", children);
     }
