@@ -164,6 +164,22 @@ public sealed class WheelCollider : Collider
 
     internal override bool HasShapes => false;
 
+    /// <summary>
+    /// Puts the serialised settings through the properties' rules: a scene file sets the fields
+    /// directly, and a radius, mass, spring, damper or rest point that is not a number reached the
+    /// tyre solve and threw out of the physics step.
+    /// </summary>
+    internal void ApplySettingRules()
+    {
+        Radius = _radius;
+        SuspensionDistance = _suspensionDistance;
+        Spring = _spring;
+        Damper = _damper;
+        TargetPosition = _targetPosition;
+        Mass = _mass;
+        ForceAppPointDistance = _forceAppPointDistance;
+    }
+
     internal override float LocalReach => 0;
 
     internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape() => throw new InvalidOperationException("wheels have no shape");
