@@ -165,19 +165,20 @@ public sealed class WheelCollider : Collider
     internal override bool HasShapes => false;
 
     /// <summary>
-    /// Puts the serialised settings through the properties' rules: a scene file sets the fields
-    /// directly, and a radius, mass, spring, damper or rest point that is not a number reached the
-    /// tyre solve and threw out of the physics step.
+    /// Puts serialised settings that are not finite numbers through the properties' rules: a scene
+    /// file sets the fields directly, and a radius, mass, spring, damper or rest point that was not
+    /// a number reached the tyre solve and threw out of the physics step. Finite values stay as
+    /// stored.
     /// </summary>
     internal void ApplySettingRules()
     {
-        Radius = _radius;
-        SuspensionDistance = _suspensionDistance;
-        Spring = _spring;
-        Damper = _damper;
-        TargetPosition = _targetPosition;
-        Mass = _mass;
-        ForceAppPointDistance = _forceAppPointDistance;
+        if (!float.IsFinite(_radius)) Radius = _radius;
+        if (!float.IsFinite(_suspensionDistance)) SuspensionDistance = _suspensionDistance;
+        if (!float.IsFinite(_spring)) Spring = _spring;
+        if (!float.IsFinite(_damper)) Damper = _damper;
+        if (!float.IsFinite(_targetPosition)) TargetPosition = _targetPosition;
+        if (!float.IsFinite(_mass)) Mass = _mass;
+        if (!float.IsFinite(_forceAppPointDistance)) ForceAppPointDistance = _forceAppPointDistance;
     }
 
     internal override float LocalReach => 0;
