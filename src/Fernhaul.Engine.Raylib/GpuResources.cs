@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
@@ -9,49 +10,95 @@ namespace Fernhaul.Engine.Raylib;
 
 /// <summary>
 /// The GPU copies of engine meshes, textures and render textures, uploaded on first use and again
-/// when the engine object's version changes; copies not used for a while are released. Main thread only.
+/// when the engine object's version changes; copies not used for a while are released, and so are,
+/// shortly after a scene change, those the new scene does not draw. Main thread only.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
     private const int EvictAfterFrames = 600;
 
-    private sealed class MeshEntry { public RlMesh Gpu; public int Version; public long LastUsed; }
-    private sealed class TextureEntry { public Texture2D Gpu; public int Version; public long LastUsed; }
+    /// <summary>Frames after a scene change in which the new scene may take over a copy the old one left.</summary>
+    private const int ParkedFrames = 2;
 
-    private readonly Dictionary<Engine.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Texture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Copies<Engine.Mesh, RlMesh> _meshes = new(Rl.UnloadMesh);
+    private readonly Copies<Texture, Texture2D> _textures = new(Rl.UnloadTexture);
+    private readonly Copies<RenderTexture, RenderTexture2D> _targets = new(Rl.UnloadRenderTexture);
     private long _frame;
+    private int _releaseParkedIn = -1;
+    private bool _trimPending;
 
     public int MeshCount => _meshes.Count;
+
+    public int TextureCount => _textures.Count;
+
+    public int TargetCount => _targets.Count;
+
+    /// <summary>Mesh uploads so far (a copy taken over after a scene change is not uploaded again).</summary>
+    public long MeshUploads { get; private set; }
+
+    /// <summary>Vertices and texels held by the live GPU copies (what the GL driver keeps in memory).</summary>
+    public (long Vertices, long Indices, long Texels) Held
+    {
+        get
+        {
+            long v = 0, i = 0, t = 0;
+            foreach (var e in _meshes.Live) { v += e.Gpu.VertexCount; i += e.Gpu.Indices != null ? e.Gpu.TriangleCount * 3L : 0; }
+            foreach (var e in _textures.Live) t += (long)e.Gpu.Width * e.Gpu.Height;
+            return (v, i, t);
+        }
+    }
+
+    /// <summary>Meshes and textures uploaded so far (a first upload or one after a change).</summary>
+    public int Uploads { get; private set; }
 
     public void BeginFrame()
     {
         _frame++;
+        if (_trimPending)
+        {
+            // The GL driver frees what it held for the released copies once the last frame that drew them is done.
+            _trimPending = false;
+            NativeHeap.Trim();
+        }
+        if (_releaseParkedIn >= 0 && _releaseParkedIn-- == 0)
+        {
+            _meshes.ReleaseParked();
+            _textures.ReleaseParked();
+            _targets.ReleaseParked();
+            _trimPending = true;
+        }
         if (_frame % 120 != 0) return;
-        foreach (var (k, e) in _meshes.Where(p => _frame - p.Value.LastUsed > EvictAfterFrames).ToList())
-        {
-            Rl.UnloadMesh(e.Gpu);
-            _meshes.Remove(k);
-        }
-        foreach (var (k, e) in _textures.Where(p => _frame - p.Value.LastUsed > EvictAfterFrames).ToList())
-        {
-            Rl.UnloadTexture(e.Gpu);
-            _textures.Remove(k);
-        }
+        _meshes.Evict(_frame - EvictAfterFrames);
+        _textures.Evict(_frame - EvictAfterFrames);
+        _targets.Evict(_frame - EvictAfterFrames);
+    }
+
+    /// <summary>
+    /// After a scene change: every copy is set aside, held by the GPU handle only (so the old
+    /// scene's meshes can be collected with it); what the new scene draws in its first frames is
+    /// taken back, the rest is released, and the native heap's free pages go back to the system.
+    /// </summary>
+    public void ParkAll()
+    {
+        _meshes.Park();
+        _textures.Park();
+        _targets.Park();
+        _releaseParkedIn = ParkedFrames;
     }
 
     public RlMesh Mesh(Engine.Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var e))
+        var e = _meshes.Find(mesh, _frame);
+        if (e is not null)
         {
-            e.LastUsed = _frame;
             if (e.Version == mesh.Version) return e.Gpu;
             Rl.UnloadMesh(e.Gpu);
         }
-        else _meshes[mesh] = e = new MeshEntry { LastUsed = _frame };
+        else e = _meshes.Add(mesh, _frame);
         e.Gpu = Upload(mesh);
         e.Version = mesh.Version;
+        MeshUploads++;
+        Uploads++;
         return e.Gpu;
     }
 
@@ -88,20 +135,27 @@ internal sealed unsafe class GpuResources : IDisposable
             for (var i = 0; i < indices.Length; i++) gpu.Indices[i] = (ushort)indices[i];
         }
         Rl.UploadMesh(ref gpu, false);
+        // The GL buffers hold the vertices now; raylib's copy would only serve updates, which are new
+        // uploads here. The index pointer stays: raylib draws indexed only when it is set.
+        Rl.MemFree(gpu.Vertices); gpu.Vertices = null;
+        Rl.MemFree(gpu.Normals); gpu.Normals = null;
+        Rl.MemFree(gpu.TexCoords); gpu.TexCoords = null;
+        Rl.MemFree(gpu.Colors); gpu.Colors = null;
         return gpu;
     }
 
     public Texture2D Texture(Texture texture)
     {
-        if (_textures.TryGetValue(texture, out var e))
+        var e = _textures.Find(texture, _frame);
+        if (e is not null)
         {
-            e.LastUsed = _frame;
             if (e.Version == texture.Version) return e.Gpu;
             Rl.UnloadTexture(e.Gpu);
         }
-        else _textures[texture] = e = new TextureEntry { LastUsed = _frame };
+        else e = _textures.Add(texture, _frame);
         e.Gpu = Upload(texture);
         e.Version = texture.Version;
+        Uploads++;
         return e.Gpu;
     }
 
@@ -122,23 +176,113 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public RenderTexture2D Target(RenderTexture target)
     {
-        if (_targets.TryGetValue(target, out var rt)) return rt;
-        rt = Rl.LoadRenderTexture(target.Width, target.Height);
-        Rl.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        _targets[target] = rt;
-        return rt;
+        if (_targets.Find(target, _frame) is { } e) return e.Gpu;
+        e = _targets.Add(target, _frame);
+        e.Gpu = Rl.LoadRenderTexture(target.Width, target.Height);
+        Rl.SetTextureFilter(e.Gpu.Texture, TextureFilter.Bilinear);
+        return e.Gpu;
     }
 
     /// <summary>The drawn image of a render texture, if a camera drew into it.</summary>
-    public bool TryGetTarget(RenderTexture target, out RenderTexture2D rt) => _targets.TryGetValue(target, out rt);
+    public bool TryGetTarget(RenderTexture target, out RenderTexture2D rt)
+    {
+        var e = _targets.Find(target, _frame);
+        rt = e is null ? default : e.Gpu;
+        return e is not null;
+    }
 
     public void Dispose()
     {
-        foreach (var e in _meshes.Values) Rl.UnloadMesh(e.Gpu);
-        foreach (var e in _textures.Values) Rl.UnloadTexture(e.Gpu);
-        foreach (var rt in _targets.Values) Rl.UnloadRenderTexture(rt);
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();
+    }
+
+    /// <summary>
+    /// The GPU copies of one kind of engine object, by object. Copies set aside by <see cref="Park"/>
+    /// are found through a weak table, so they keep nothing of their object alive; they are taken
+    /// back when asked for before <see cref="ReleaseParked"/>.
+    /// </summary>
+    private sealed class Copies<TKey, TGpu>(Action<TGpu> unload) where TKey : class
+    {
+        public sealed class Entry { public TGpu Gpu = default!; public int Version; public long LastUsed; public bool Parked; }
+
+        private readonly Dictionary<TKey, Entry> _live = new(ReferenceEqualityComparer.Instance);
+        private readonly ConditionalWeakTable<TKey, Entry> _parked = new();
+        private readonly List<Entry> _parkedEntries = new();
+
+        public int Count => _live.Count;
+
+        public IEnumerable<Entry> Live => _live.Values;
+
+        public Entry? Find(TKey key, long frame)
+        {
+            if (!_live.TryGetValue(key, out var e))
+            {
+                if (!_parked.TryGetValue(key, out e) || !e.Parked) return null;
+                e.Parked = false;
+                _parked.Remove(key);
+                _live[key] = e;
+            }
+            e.LastUsed = frame;
+            return e;
+        }
+
+        public Entry Add(TKey key, long frame) => _live[key] = new Entry { LastUsed = frame };
+
+        public void Park()
+        {
+            foreach (var (key, e) in _live)
+            {
+                e.Parked = true;
+                _parked.AddOrUpdate(key, e);
+                _parkedEntries.Add(e);
+            }
+            _live.Clear();
+        }
+
+        public void ReleaseParked()
+        {
+            foreach (var e in _parkedEntries)
+                if (e.Parked) unload(e.Gpu);
+            _parkedEntries.Clear();
+            _parked.Clear();
+        }
+
+        public void Evict(long unusedSince)
+        {
+            foreach (var (key, e) in _live.Where(p => p.Value.LastUsed < unusedSince).ToList())
+            {
+                unload(e.Gpu);
+                _live.Remove(key);
+            }
+        }
+
+        public void Clear()
+        {
+            ReleaseParked();
+            foreach (var e in _live.Values) unload(e.Gpu);
+            _live.Clear();
+        }
+    }
+}
+
+/// <summary>The C library's allocator, which the window and GL libraries allocate from.</summary>
+internal static partial class NativeHeap
+{
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    private static bool s_missing = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Returns the free pages of the allocator's heaps to the system (glibc keeps freed memory for
+    /// reuse; after a scene's meshes and textures went, that is tens of megabytes). Nothing elsewhere.
+    /// </summary>
+    public static void Trim()
+    {
+        if (s_missing) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_missing = true; }
     }
 }

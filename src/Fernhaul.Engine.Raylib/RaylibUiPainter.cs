@@ -47,16 +47,51 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     public bool HasFont => _fontData is not null;
 
+    /// <summary>Fonts rasterised so far (one per drawn size) and the texels of their glyph atlases; textures held for the interface.</summary>
+    internal (int Fonts, long AtlasTexels, int Textures) Held =>
+        (_fonts.Count, _fonts.Values.Sum(f => (long)f.Texture.Width * f.Texture.Height), _textures.Count);
+
     private RlFont Font(float size)
     {
         // Glyphs are rasterised at the drawn size (rounded up to 2 px steps) so text stays crisp.
         var px = Math.Clamp(((int)MathF.Ceiling(size) + 1) / 2 * 2, 8, 160);
         if (_fonts.TryGetValue(px, out var f)) return f;
-        f = _fontData is null ? Rl.GetFontDefault() : Rl.LoadFontFromMemory(".ttf", _fontData, px, _codepoints, _codepoints.Length);
+        f = _fontData is null ? Rl.GetFontDefault() : LoadFont(_fontData, px);
         if (!Rl.IsFontValid(f)) f = Rl.GetFontDefault();
         else Rl.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         _fonts[px] = f;
         return f;
+    }
+
+    /// <summary>Empty texels around each glyph in a font's atlas: more than bilinear sampling reaches at the drawn sizes.</summary>
+    private const int GlyphPadding = 2;
+
+    /// <summary>
+    /// The font rasterised at <paramref name="px"/> as raylib loads one, with a thinner margin
+    /// round its glyphs (raylib's 4 texels often double the atlas), and without the glyphs' own
+    /// images: text is drawn from the atlas, the images serve only drawing text into images,
+    /// which the interface never does.
+    /// </summary>
+    private RlFont LoadFont(byte[] data, int px)
+    {
+        fixed (byte* file = data)
+        fixed (int* codepoints = _codepoints)
+        {
+            var glyphs = Rl.LoadFontData(file, data.Length, px, codepoints, _codepoints.Length, FontType.Default);
+            if (glyphs == null) return default;
+            var font = new RlFont { BaseSize = px, GlyphCount = _codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
+            Rectangle* recs;
+            var atlas = Rl.GenImageFontAtlas(glyphs, &recs, font.GlyphCount, px, GlyphPadding, 0);
+            font.Recs = recs;
+            font.Texture = Rl.LoadTextureFromImage(atlas);
+            Rl.UnloadImage(atlas);
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                Rl.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            return font;
+        }
     }
 
     internal void BeginFrame(int width, int height)
@@ -128,6 +163,13 @@ public sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         Rl.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
         Rl.SetTextureWrap(e.Gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return e.Gpu;
+    }
+
+    /// <summary>Releases the interface's GPU copies of textures (after a scene change); fonts stay.</summary>
+    public void ReleaseTextures()
+    {
+        foreach (var e in _textures.Values) Rl.UnloadTexture(e.Gpu);
+        _textures.Clear();
     }
 
     private void EvictUnused()

@@ -94,6 +94,20 @@ public sealed class RenderCollector
     }
 
     /// <summary>
+    /// Drops the draw data (patch meshes, tree cells, merged forest meshes) of every terrain but
+    /// those of <paramref name="kept"/>: what a scene change leaves behind.
+    /// </summary>
+    public void ForgetTerrainsExcept(IEnumerable<Terrain> kept)
+    {
+        var live = new HashSet<TerrainData>(ReferenceEqualityComparer.Instance);
+        foreach (var t in kept) if (t.Data is { } data) live.Add(data);
+        foreach (var data in _terrains.Keys.Where(d => !live.Contains(d)).ToList()) _terrains.Remove(data);
+    }
+
+    /// <summary>Terrains whose draw data is held.</summary>
+    public int TerrainCount => _terrains.Count;
+
+    /// <summary>
     /// Starts preparing what drawing <paramref name="terrain"/> needs off the main thread (after a
     /// scene load, while its first frame runs), so that its first view does not wait for it.
     /// </summary>

@@ -362,7 +362,7 @@ public static class MeshBuilder
             Edge(k => k * row + n, Vector3.UnitX);
         }
         var chunk = b.Build("TerrainChunk");
-        if (data.GroundColors.Length > 0) chunk.Colors = [.. colors];
+        if (data.HasGroundColors) chunk.Colors = [.. colors];
         return chunk;
     }
 

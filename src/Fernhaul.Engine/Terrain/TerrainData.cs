@@ -34,7 +34,8 @@ public sealed class TerrainData : Asset
     private float[] _heights = new float[33 * 33];
     private int _resolution = 33;
     private TreeInstance[] _trees = [];
-    private Color[] _groundColors = [];
+    // RGBA, 8 bits a channel (what the drawn terrain is given): a quarter of the colours' size.
+    private uint[] _groundColors = [];
 
     /// <summary>World size of the terrain: width (x), maximum height (y), length (z).</summary>
     public Vector3 Size = new(100, 30, 100);
@@ -75,24 +76,33 @@ public sealed class TerrainData : Asset
     public ReadOnlySpan<float> Heights => _heights;
 
     /// <summary>
-    /// The ground's colour at each height sample (row-major like the heights), which the drawn
-    /// terrain multiplies its material by: the map's ground layers painted onto it. Empty when
+    /// Whether the ground has a colour at each height sample (row-major like the heights), which the
+    /// drawn terrain multiplies its material by: the map's ground layers painted onto it. None when
     /// the terrain is one material throughout.
     /// </summary>
-    public ReadOnlySpan<Color> GroundColors => _groundColors;
+    public bool HasGroundColors => _groundColors.Length > 0;
 
     /// <summary>Sets the ground colour of every sample (resolution² of them), or none with an empty array.</summary>
     public void SetGroundColors(Color[] colors)
     {
         if (colors.Length != 0 && colors.Length != _resolution * _resolution)
             throw new ArgumentException("ground colours must hold one colour per height sample", nameof(colors));
-        _groundColors = (Color[])colors.Clone();
+        _groundColors = new uint[colors.Length];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var (r, g, b, a) = colors[i].ToBytes();
+            _groundColors[i] = (uint)r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+        }
         HeightsVersion++;
     }
 
-    /// <summary>The ground colour at grid point (x, z); white when the terrain has none.</summary>
-    public Color GetGroundColor(int x, int z) =>
-        _groundColors.Length == 0 ? Color.White : _groundColors[Math.Clamp(z, 0, _resolution - 1) * _resolution + Math.Clamp(x, 0, _resolution - 1)];
+    /// <summary>The ground colour at grid point (x, z), kept to 8 bits a channel; white when the terrain has none.</summary>
+    public Color GetGroundColor(int x, int z)
+    {
+        if (_groundColors.Length == 0) return Color.White;
+        var c = _groundColors[Math.Clamp(z, 0, _resolution - 1) * _resolution + Math.Clamp(x, 0, _resolution - 1)];
+        return Color.FromBytes((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+    }
 
     /// <summary>Height in world units above the terrain's origin at normalised coordinates (u, v) in [0, 1].</summary>
     public float GetInterpolatedHeight(float u, float v)

@@ -57,7 +57,7 @@ public class FoliageClearance : Behaviour
         _terrain = Terrain.ActiveTerrain;
         if (_terrain && _terrain.Data is not null)
         {
-            _grid = new TreeGrid(_terrain);
+            _grid = TreeGrid.For(_terrain);
             _giantTrunk = [.. _terrain.Data.TreePrototypes.Select(p =>
                 p.Prefab is { } prefab && prefab && prefab.GetComponent<Tree>() && prefab.GetComponent<CapsuleCollider>() is { } c && c && c.Radius > Tree.GripRadius ? c.Radius : 0)];
         }
@@ -75,7 +75,7 @@ public class FoliageClearance : Behaviour
         if (_work && _work.Shown) focus = _work.Focus;
         else if (_chase && _chase.Target is { } target) focus = target.Position + Vector3.UnitY * _chase.Follow.lookHeight;
         else return;
-        if (_grid.Data.TreeInstanceCount != _grid.Count) _grid = new TreeGrid(_terrain);
+        if (_grid.Data.TreeInstanceCount != _grid.Count) _grid = TreeGrid.For(_terrain);
         var grid = _grid;
         var hidden = _terrain.HiddenTrees;
         hidden.Clear();

@@ -6,16 +6,22 @@ namespace Fernhaul.Forest;
 
 /// <summary>
 /// The terrain's trees by place: a grid of cells over the ground, each listing the trees standing
-/// in it, for the questions "which trees stand near this point" asked every frame.
+/// in it, for the questions "which trees stand near this point" asked every frame. The lists lie
+/// end to end in one array (a cell's run starts where the one before it ends), and the machines
+/// and cameras of a scene share one grid of the same trees (<see cref="For"/>).
 /// </summary>
 public sealed class TreeGrid
 {
     /// <summary>Side of a cell in metres.</summary>
     public const float CellSize = 8f;
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TerrainData, TreeGrid> s_shared = new();
+
     private readonly Vector3 _origin;
     private readonly int _cellsX, _cellsZ;
-    private readonly List<int>?[] _cells;
+    // Cell c lists the trees _trees[_cellStart[c]] up to (not including) _trees[_cellStart[c + 1]].
+    private readonly int[] _cellStart;
+    private readonly int[] _trees;
     private readonly Vector3[] _positions;
 
     /// <summary>The trees of <paramref name="terrain"/>'s data as they are now.</summary>
@@ -27,15 +33,33 @@ public sealed class TreeGrid
         Count = trees.Length;
         _cellsX = Math.Max(1, (int)MathF.Ceiling(Data.Size.X / CellSize));
         _cellsZ = Math.Max(1, (int)MathF.Ceiling(Data.Size.Z / CellSize));
-        _cells = new List<int>?[_cellsX * _cellsZ];
+        _cellStart = new int[_cellsX * _cellsZ + 1];
         _positions = new Vector3[trees.Length];
+        var cellOf = new int[trees.Length];
         for (var i = 0; i < trees.Length; i++)
         {
             var p = _origin + trees[i].Position * Data.Size;
             _positions[i] = p;
-            var cell = CellOf(p);
-            (_cells[cell] ??= new List<int>()).Add(i);
+            cellOf[i] = CellOf(p);
+            _cellStart[cellOf[i] + 1]++;
         }
+        for (var c = 0; c + 1 < _cellStart.Length; c++) _cellStart[c + 1] += _cellStart[c];
+        _trees = new int[trees.Length];
+        var fill = _cellStart[..^1];
+        for (var i = 0; i < trees.Length; i++) _trees[fill[cellOf[i]]++] = i;
+    }
+
+    /// <summary>
+    /// The grid of <paramref name="terrain"/>'s trees as they are now, shared with everything else
+    /// that asked for the same terrain; made again when the terrain's tree list was replaced or it moved.
+    /// </summary>
+    public static TreeGrid For(Terrain terrain)
+    {
+        var data = terrain.Data!;
+        if (s_shared.TryGetValue(data, out var grid) && grid.Count == data.TreeInstanceCount && grid._origin == terrain.Transform.Position) return grid;
+        grid = new TreeGrid(terrain);
+        s_shared.AddOrUpdate(data, grid);
+        return grid;
     }
 
     public TerrainData Data { get; }
@@ -65,9 +89,10 @@ public sealed class TreeGrid
         for (var z = z0; z <= z1; z++)
             for (var x = x0; x <= x1; x++)
             {
-                if (_cells[z * _cellsX + x] is not { } list) continue;
-                foreach (var i in list)
+                var cell = z * _cellsX + x;
+                for (var k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
                 {
+                    var i = _trees[k];
                     var d = _positions[i] - point;
                     if (d.X * d.X + d.Z * d.Z <= r2) into.Add(i);
                 }
@@ -125,7 +150,7 @@ public class TrunkColliders : Behaviour
     {
         _terrain = GetComponent<Terrain>() ?? Terrain.ActiveTerrain;
         if (!_terrain || _terrain.Data is null) return;
-        _grid = new TreeGrid(_terrain);
+        _grid = TreeGrid.For(_terrain);
         _radiusOf = [.. _terrain.Data.TreePrototypes.Select(p => TrunkRadiusOf(p.Prefab))];
         foreach (var marker in GameObject.FindAll<TreeIds>()) _marked.Add(marker.Id);
     }
@@ -137,7 +162,7 @@ public class TrunkColliders : Behaviour
     {
         if (_grid is null || !_terrain) return;
         // The whole list was replaced (a scene put it back): the grid is made again.
-        if (_grid.Data.TreeInstanceCount != _grid.Count) _grid = new TreeGrid(_terrain);
+        if (_grid.Data.TreeInstanceCount != _grid.Count) _grid = TreeGrid.For(_terrain);
         var grid = _grid;
 
         _lookupIn -= Time.UnscaledDeltaTime;

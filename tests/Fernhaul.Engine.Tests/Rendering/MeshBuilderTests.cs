@@ -147,8 +147,9 @@ public class MeshBuilderTests
             for (var i = 0; i < chunk.Vertices.Length; i++)
             {
                 var v = chunk.Vertices[i];
-                Assert.Equal(v.X / data.Size.X, chunk.Colors[i].R, 3);
-                Assert.Equal(v.Z / data.Size.Z, chunk.Colors[i].G, 3);
+                // Ground colours are kept to 8 bits a channel.
+                Assert.Equal(v.X / data.Size.X, chunk.Colors[i].R, 1f / 255);
+                Assert.Equal(v.Z / data.Size.Z, chunk.Colors[i].G, 1f / 255);
             }
         }
         Assert.Throws<ArgumentException>(() => data.SetGroundColors(new Color[10]));
