@@ -6,6 +6,7 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Missions;
 using Xunit.Abstractions;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -34,7 +35,7 @@ public class CanyonCreekTests
             if (code == MissionCode.E)
             {
                 var (car, garage) = MissionRules.Evacuation(d);
-                var legs = p.Row.Note!.Split(' ').Where(w => float.TryParse(w, out _)).Select(float.Parse).ToArray();
+                var legs = p.Row.Note.Present($"row {i}'s note").Split(' ').Where(w => float.TryParse(w, out _)).Select(float.Parse).ToArray();
                 if (MathF.Abs(legs[0] - car) > 0.1f * car || MathF.Abs(legs[1] - garage) > 0.1f * garage) bad.Add($"{i}: {p.Row.Note} for {car:0} and {garage:0} m");
             }
         }
@@ -48,18 +49,18 @@ public class CanyonCreekTests
         using var host = BakedContent.Host();
         host.FrameTime = 1f / 50f;
         (StaticData.CurrentMap, StaticData.CurrentMission, StaticData.SelectedTruckId) = (MapType.Map4, 4, 0);
-        host.Runtime.Scenes.LoadNow(ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map4))!.GetSceneSource(MapBundles.ScenePath(MapType.Map4))!);
+        host.Runtime.Scenes.LoadNow(BakedContent.BundleOf(MapType.Map4).GetSceneSource(MapBundles.ScenePath(MapType.Map4)).Present("the scene of Map4"));
         host.Step();
         host.Tap(MissionSteps.BriefingOk);
-        var truck = MissionManager.Instance!.CurrentMission!._currentVehicle!;
-        var dust = GameObject.FindFirst<Fernhaul.Machines.WheelSpray>()!;
+        var truck = Running.Mission.PlayerVehicle();
+        var dust = InScene.First<Fernhaul.Machines.WheelSpray>();
         host.Step(25);
         Assert.Equal(0, dust.Flying);
         host.KeyDown(Key.W);
         host.StepSeconds(3f);
         Assert.InRange(dust.Flying, 5, dust.count);
         Assert.All(dust.Transform.Children.Where(c => c.GameObject.ActiveSelf), p => Assert.True(Vector3.Distance(p.Position, truck.Transform.Position) < 25, $"dust at {p.Position}, the truck at {truck.Transform.Position}"));
-        truck.GetComponentInParent<Fernhaul.Machines.OffroadCarController>()!.inDirt = true;
+        truck.GetComponentInParent<Fernhaul.Machines.OffroadCarController>().Present("the truck's drive extras").inDirt = true;
         host.StepSeconds(2f);
         Assert.Equal(0, dust.Flying);
         host.KeyUp(Key.W);
@@ -82,7 +83,7 @@ public class CanyonCreekTests
                 if (!MissionRules.IsFuel(CanyonCreek.Table.Rows[i].Code)) continue;
                 var (a, b) = (Array.FindIndex(CanyonCreek.Places, p => p.Name == plan[i].From), Array.FindIndex(CanyonCreek.Places, p => p.Name == plan[i].To));
                 var way = routes.Points(a, b).Select(p => new Vector2(p.X, p.Z)).ToArray();
-                foreach (var machine in missions.Find($"Mission_{i}/ParkedMachines")!.Children)
+                foreach (var machine in missions.Child($"Mission_{i}/ParkedMachines").Children)
                 {
                     var at = new Vector2(machine.Position.X, machine.Position.Z);
                     if (Relief.DistanceTo(way, at) < 5) found.Add($"{i}: the parked {machine.GameObject.Name} stands {Relief.DistanceTo(way, at):0.0} m from the way into {plan[i].To}");
@@ -100,7 +101,7 @@ public class CanyonCreekTests
         var problems = Built((roots, _) =>
             roots.Single(r => r.Name == "Missions").GetComponentsInChildren<Transform>(true).Where(t => t.GameObject.Name.StartsWith("Rock_", StringComparison.Ordinal))
                 .SelectMany(rock => CanyonCreek.Roads.Where(r => r.Closest(new Vector2(rock.Position.X, rock.Position.Z)).Offset < r.Width / 2)
-                    .Select(r => $"{rock.Parent!.Parent!.GameObject.Name}/{rock.GameObject.Name} stands on the {r.Name}")).ToList());
+                    .Select(r => $"{rock.Parent.Present("a rock's group").Parent.Present("a rock group's mission").GameObject.Name}/{rock.GameObject.Name} stands on the {r.Name}")).ToList());
         Assert.Empty(problems);
     }
 

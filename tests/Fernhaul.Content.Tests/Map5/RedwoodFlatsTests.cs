@@ -4,6 +4,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
 using Xunit.Abstractions;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -114,15 +115,15 @@ public class RedwoodFlatsTests(ITestOutputHelper output)
             foreach (var m in markers)
             {
                 var tree = data.TreeInstances[m.Id];
-                var trunk = data.TreePrototypes[tree.PrototypeIndex].Prefab!.GetComponent<CapsuleCollider>()!.Radius;
-                var radius = m.GetComponent<CapsuleCollider>()!.Radius;
+                var trunk = data.TreePrototypes[tree.PrototypeIndex].Prefab.Present("the tree's prototype").Require<CapsuleCollider>().Radius;
+                var radius = m.Require<CapsuleCollider>().Radius;
                 var want = trunk > Fernhaul.Forest.Tree.GripRadius ? trunk * tree.WidthScale : ForestPieces.TrunkRadius;
                 if (MathF.Abs(radius - want) > 0.01f) found.Add($"{m.Name}: {radius:0.00} m for a trunk of {trunk * tree.WidthScale:0.00} m");
             }
             for (var i = 0; i < RedwoodFlats.Table.Rows.Length; i++)
             {
                 if (RedwoodFlats.Table.Rows[i].Code is not (MissionCode.H or MissionCode.HT)) continue;
-                var start = anchors.Find($"S_{i}")!.Position;
+                var start = anchors.Child($"S_{i}").Position;
                 var block = markers.Where(m => Vector3.Distance(m.Transform.Position, start) < 50).ToList();
                 var n = MissionRules.UploadTarget(MissionRules.Difficulty(RedwoodFlats.Table.Base, RedwoodFlats.Table.Span, i, RedwoodFlats.Table.Rows.Length));
                 var giants = block.Count(m => data.TreeInstances[m.Id].PrototypeIndex == RedwoodFlats.Giant);
@@ -147,7 +148,7 @@ public class RedwoodFlatsTests(ITestOutputHelper output)
         StaticData.CurrentMap = MapType.Map5;
         StaticData.CurrentMission = mission;
         var session = new AutoplaySession(host.Runtime, MapType.Map5, mission);
-        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map5))!.ReadText(MapBundles.ScenePath(MapType.Map5))!;
+        var text = BakedContent.SceneTextOf(MapType.Map5);
         host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!("Map5", MapBundles.ScenePath(MapType.Map5), text)!);
         var landed = new List<Vector3>();
         Action<Vector3, float> onLanded = (at, _) => landed.Add(at);
@@ -164,7 +165,7 @@ public class RedwoodFlatsTests(ITestOutputHelper output)
                 shaken |= GameObject.FindFirst<Fernhaul.Cameras.GroundShake>() is { } g && g.Left > 0;
             }
             output.WriteLine(session.Result?.ToString() ?? session.Progress());
-            Assert.Equal(AutoplayOutcome.Won, session.Result!.Outcome);
+            Assert.Equal(AutoplayOutcome.Won, session.Result.Present("the session's result").Outcome);
             var felledGiants = GameObject.FindAll<Fernhaul.Forest.Tree>().Where(t => t.State.Sawed && t.IsGiant).ToList();
             // The win pauses the game as the last cut goes through: that giant still stands on its stump.
             var down = felledGiants.Count(g => g.Transform.Up.Y < MathF.Cos(Fernhaul.Forest.Tree.LandedTilt * MathF.PI / 180));

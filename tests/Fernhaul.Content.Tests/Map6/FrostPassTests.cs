@@ -7,6 +7,7 @@ using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Xunit.Abstractions;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -55,19 +56,19 @@ public class FrostPassTests
         StaticData.CurrentMap = MapType.Map6;
         StaticData.CurrentMission = 0;
         StaticData.SelectedTruckId = 0;
-        host.Runtime.Scenes.LoadNow(ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map6))!.GetSceneSource(MapBundles.ScenePath(MapType.Map6))!);
+        host.Runtime.Scenes.LoadNow(BakedContent.BundleOf(MapType.Map6).GetSceneSource(MapBundles.ScenePath(MapType.Map6)).Present("the scene of Map6"));
         host.Step();
         host.Tap(MissionSteps.BriefingOk);
-        var truck = MissionManager.Instance!.CurrentMission!._currentVehicle!;
-        var extras = truck.GetComponentInParent<Fernhaul.Machines.OffroadCarController>()!;
-        var spray = GameObject.FindFirst<Fernhaul.Machines.WheelSpray>()!;
+        var truck = Running.Mission.PlayerVehicle();
+        var extras = truck.GetComponentInParent<Fernhaul.Machines.OffroadCarController>().Present("the truck's drive extras");
+        var spray = InScene.First<Fernhaul.Machines.WheelSpray>();
         extras.inDirt = true;
         host.Step(25);
         Assert.Equal(0, spray.Flying);                      // standing in the drift throws nothing
         host.TapKey(Key.G);                                 // LOW, as a driver takes a drift
         host.KeyDown(Key.W);
         host.StepSeconds(2.5f);
-        Assert.True(extras.lowGear && truck.GetComponent<Fernhaul.Kits.Vehicles.VehicleController>()!.Speed > 3, "the truck does not drive through the drift");
+        Assert.True(extras.lowGear && truck.Require<Fernhaul.Kits.Vehicles.VehicleController>().Speed > 3, "the truck does not drive through the drift");
         Assert.InRange(spray.Flying, 10, spray.count);
         var puffs = spray.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.Position).ToList();
         Assert.All(puffs, p => Assert.True(Vector3.Distance(p, truck.Transform.Position) < 12, $"a puff at {p} is far from the truck at {truck.Transform.Position}"));
@@ -87,24 +88,24 @@ public class FrostPassTests
         using var host = BakedContent.Host();
         host.Runtime.Scenes.LoadNow(0);
         host.Step();
-        var maps = DataContainer.instance!.playerData!.MapsData!;
+        var maps = Running.Maps;
         foreach (var map in maps.maps)
-            for (var mission = 0; mission < map!._missionAmount; mission++) WinRecorder.Record(map._mapType, mission);
-        Assert.All(maps.maps, m => Assert.Equal((true, m!._missionAmount), (m._unlock, m._mapProgress)));
-        Assert.Equal(FrostPass.Table.Rows.Length, maps.GetMap(MapType.Map6)!._mapProgress);
+            for (var mission = 0; mission < map._missionAmount; mission++) WinRecorder.Record(map._mapType, mission);
+        Assert.All(maps.maps, m => Assert.Equal((true, m._missionAmount), (m._unlock, m._mapProgress)));
+        Assert.Equal(FrostPass.Table.Rows.Length, maps.Entry(MapType.Map6)._mapProgress);
         // A win replayed on a complete map changes nothing.
         WinRecorder.Record(MapType.Map6, 19);
-        Assert.Equal(20, maps.GetMap(MapType.Map6)!._mapProgress);
+        Assert.Equal(20, maps.Entry(MapType.Map6)._mapProgress);
 
-        var menu = MenuManager.Instance!;
+        var menu = Running.Menu;
         foreach (var map in maps.maps)
         {
-            StaticData.CurrentMap = map!._mapType;
+            StaticData.CurrentMap = map._mapType;
             menu.OpenScreen(menu.levelsScreen);
             host.Step();
-            var levels = ((LevelsScreen)menu.levelsScreen!)._levelButtons;
+            var levels = ((LevelsScreen)menu.levelsScreen.Wired())._levelButtons;
             Assert.Equal(map._missionAmount, levels.Count);
-            Assert.All(levels, l => Assert.True(l._levelButton!.Interactable && !l._lockImage!.GameObject.ActiveSelf, $"{map._mapType} {l._levelName!.Text}"));
+            Assert.All(levels, l => Assert.True(l._levelButton.Wired().Interactable && !l._lockImage.Wired().GameObject.ActiveSelf, $"{map._mapType} {l._levelName.Wired().Text}"));
             menu.OpenScreen(menu.chooseMapScreen);
             host.Step();
         }
