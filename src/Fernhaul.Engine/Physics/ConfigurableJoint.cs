@@ -130,7 +130,7 @@ public sealed class ConfigurableJoint : Joint
         _socket = null;
         _linearDirty = false;
         _anchorsMoved = false;
-        var w = World!.Jitter;
+        var w = JoinedWorld.Jitter;
         var (fx, fy, fz) = Frame();
         var axes = new[] { (fx, _xMotion), (fy, _yMotion), (fz, _zMotion) };
         var pa = PhysicsMath.J(WorldAnchorA(_anchor));
@@ -171,7 +171,7 @@ public sealed class ConfigurableJoint : Joint
     {
         RemoveList(_angular);
         _angularDirty = false;
-        var w = World!.Jitter;
+        var w = JoinedWorld.Jitter;
         var body2 = Other(b);
         var (fx, fy, _) = Frame();
         var x = PhysicsMath.J(fx);

@@ -10,7 +10,7 @@ public sealed class FixedJoint : Joint
 
     private protected override void Build(PhysicsBody a, PhysicsBody? b, float dt)
     {
-        var w = World!.Jitter;
+        var w = JoinedWorld.Jitter;
         _socket = w.CreateConstraint<BallSocket>(a.J, Other(b));
         _socket.Initialize(a.J.Position);
         _angle = w.CreateConstraint<FixedAngle>(a.J, Other(b));
@@ -21,8 +21,8 @@ public sealed class FixedJoint : Joint
 
     private protected override void RemoveJitterConstraints()
     {
-        if (_socket is { IsValid: true }) World!.Jitter.Remove(_socket);
-        if (_angle is { IsValid: true }) World!.Jitter.Remove(_angle);
+        if (_socket is { IsValid: true }) JoinedWorld.Jitter.Remove(_socket);
+        if (_angle is { IsValid: true }) JoinedWorld.Jitter.Remove(_angle);
         _socket = null;
         _angle = null;
     }

@@ -48,7 +48,7 @@ public sealed class HingeJoint : Joint
 
     private protected override void Build(PhysicsBody a, PhysicsBody? b, float dt)
     {
-        var w = World!.Jitter;
+        var w = JoinedWorld.Jitter;
         var axis = PhysicsMath.J(WorldAxis);
         _socket = w.CreateConstraint<BallSocket>(a.J, Other(b));
         _socket.Initialize(PhysicsMath.J(WorldAnchorA(_anchor)));
@@ -76,7 +76,7 @@ public sealed class HingeJoint : Joint
 
     private protected override void RemoveJitterConstraints()
     {
-        var w = World!.Jitter;
+        var w = JoinedWorld.Jitter;
         if (_socket is { IsValid: true }) w.Remove(_socket);
         if (_hinge is { IsValid: true }) w.Remove(_hinge);
         if (_angularMotor is { IsValid: true }) w.Remove(_angularMotor);

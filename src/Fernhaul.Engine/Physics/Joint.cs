@@ -20,6 +20,9 @@ public abstract class Joint : Component
     private bool _connectedLost;
 
     internal PhysicsWorld? World;
+
+    /// <summary>The world the joint is in; its constraints are only built and removed while it is in one.</summary>
+    private protected PhysicsWorld JoinedWorld => World ?? throw new InvalidOperationException($"joint '{Name}' is not in a physics world");
     private protected bool Dirty = true;
     private protected PhysicsBody? BodyA, BodyB;
 
@@ -91,7 +94,7 @@ public abstract class Joint : Component
             Dirty = false;
             BodyA = a;
             BodyB = b;
-            World!.IgnoreBodyPair(a.J, b?.J ?? World.Jitter.NullBody, !_enableCollision && b is not null);
+            JoinedWorld.IgnoreBodyPair(a.J, b?.J ?? JoinedWorld.Jitter.NullBody, !_enableCollision && b is not null);
             Build(a, b, dt);
         }
         Refresh(a, b, dt);
@@ -119,7 +122,7 @@ public abstract class Joint : Component
     }
 
     /// <summary>The second Jitter2 body: the connected body's, or the world's fixed body.</summary>
-    private protected Jitter2.Dynamics.RigidBody Other(PhysicsBody? b) => b?.J ?? World!.Jitter.NullBody;
+    private protected Jitter2.Dynamics.RigidBody Other(PhysicsBody? b) => b?.J ?? JoinedWorld.Jitter.NullBody;
 
     /// <summary>A point on this object in world space from a local anchor.</summary>
     private protected Vector3 WorldAnchorA(Vector3 local) => Transform.TransformPoint(local);

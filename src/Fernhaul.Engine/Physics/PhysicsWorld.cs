@@ -819,7 +819,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     internal void ApplyMass(PhysicsBody pb)
     {
-        var mass = pb.Rb!.Mass;
+        var mass = (pb.Rb ?? throw new InvalidOperationException("a static body has no mass")).Mass;
         var inertia = JSymmetricMatrix.Multiply(pb.UnitInertia, mass);
         pb.J.SetMassInertia(in inertia, mass);
     }
@@ -853,9 +853,10 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Turns a wanted angular velocity change into the angular impulse that makes it (I·Δω, world space).</summary>
     internal Vector3 InertiaTimes(Rigidbody rb, Vector3 angularChange)
     {
-        var j = rb.Body!.J;
+        var body = rb.Body ?? throw new InvalidOperationException($"'{rb.Name}' is not in the physics world");
+        var j = body.J;
         var rot = JMatrix.CreateFromQuaternion(j.Orientation);
-        var inertia = JSymmetricMatrix.Multiply(rb.Body.UnitInertia, rb.Mass).ToMatrix();
+        var inertia = JSymmetricMatrix.Multiply(body.UnitInertia, rb.Mass).ToMatrix();
         var local = JVector.TransposedTransform(PhysicsMath.J(angularChange), rot);
         var l = JVector.Transform(local, inertia);
         return PhysicsMath.V(JVector.Transform(l, rot));

@@ -42,7 +42,7 @@ internal sealed class TriggerTracker(PhysicsWorld world)
                     var o = cs.Collider;
                     if (ReferenceEquals(o, t) || ReferenceEquals(o.Owner, t.Owner) || o.Owner is null) continue;
                     if (o.TriggerCached && o.Id < t.Id) continue; // that pair is tested from the other trigger
-                    if (t.Owner!.IsStatic && o.Owner.IsStatic) continue;
+                    if (t.Owner is { IsStatic: true } && o.Owner.IsStatic) continue;
                     if (o._pendingDestroy || o.GameObject.IsPendingDestroy) continue;
                     if (!world.LayersCollide(t.LayerCached, o.LayerCached)) continue;
                     var (lo, hi) = t.Id < o.Id ? (t, o) : (o, t);

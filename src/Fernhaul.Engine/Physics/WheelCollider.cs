@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -226,7 +227,7 @@ public sealed class WheelCollider : Collider
     /// little longer than the travel); the sub-steps after it measure against the plane it hit,
     /// which is exact on flat ground and saves three quarters of the casts.
     /// </summary>
-    private bool FindGround(PhysicsWorld world, RigidBody j, Vector3 top, Vector3 up, out Collider? ground, out Vector3 normal, out float distance)
+    private bool FindGround(PhysicsWorld world, RigidBody j, Vector3 top, Vector3 up, [NotNullWhen(true)] out Collider? ground, out Vector3 normal, out float distance)
     {
         var reach = _suspensionDistance + _radius;
         if (_castDue)
@@ -282,7 +283,7 @@ public sealed class WheelCollider : Collider
         var length = Math.Clamp(distance - _radius, 0, _suspensionDistance);
         _length = length;
         var contact = top - up * distance;
-        var groundBody = ground!.AttachedRigidbody?.Body?.J;
+        var groundBody = ground.AttachedRigidbody?.Body?.J;
         var groundDynamic = groundBody is { MotionType: MotionType.Dynamic };
 
         // Suspension.
@@ -311,7 +312,7 @@ public sealed class WheelCollider : Collider
     /// <summary>Applies the spring impulse worked out by <see cref="Suspend"/>.</summary>
     internal void ApplySpring()
     {
-        if (_active) Apply(_body!.J, _ground, _springImpulse, _contact);
+        if (_active && _body is { } body) Apply(body.J, _ground, _springImpulse, _contact);
     }
 
     // Tyre solve state for one sub-step (sequential impulses over all wheels of the world).
@@ -359,12 +360,12 @@ public sealed class WheelCollider : Collider
     /// </summary>
     internal void IterateGrip(float h, bool first)
     {
-        if (!_gripping) return;
-        var j = _body!.J;
+        if (!_gripping || _body is not { } body) return;
+        var j = body.J;
         var inertia = Inertia;
         var r = _radius;
-        var vx = Vector3.Dot(PatchVelocity(j, h), _fwd);
-        var vy = Vector3.Dot(PatchVelocity(j, h), _side);
+        var vx = Vector3.Dot(PatchVelocity(body, h), _fwd);
+        var vy = Vector3.Dot(PatchVelocity(body, h), _side);
         var slipVel = vx - _omega * r;
         if (first)
         {
@@ -403,8 +404,8 @@ public sealed class WheelCollider : Collider
 
     internal void EndGrip(float h)
     {
-        if (!_gripping) return;
-        var spd = Math.Max(MathF.Abs(Vector3.Dot(PatchVelocity(_body!.J, h), _fwd)), 1f);
+        if (!_gripping || _body is not { } body) return;
+        var spd = Math.Max(MathF.Abs(Vector3.Dot(PatchVelocity(body, h), _fwd)), 1f);
         _hit.ForwardSlip = -_slip0 / spd;
         _hit.SidewaysSlip = _side0 / spd;
         _hit.ForwardDir = _fwd;
@@ -416,10 +417,11 @@ public sealed class WheelCollider : Collider
     /// impulses within the sub-step: grip must already hold against it, or a parked vehicle would
     /// creep by g·h every step.
     /// </summary>
-    private Vector3 PatchVelocity(RigidBody j, float h)
+    private Vector3 PatchVelocity(PhysicsBody body, float h)
     {
+        var j = body.J;
         var v = PointVelocity(j, _contact) - (_hit.Collider?.AttachedRigidbody?.Body?.J is { } gb ? PointVelocity(gb, _contact) : Vector3.Zero);
-        if (j.AffectedByGravity) v += _body!.World.Gravity * h;
+        if (j.AffectedByGravity) v += body.World.Gravity * h;
         return v;
     }
 

@@ -25,6 +25,10 @@ public sealed class TerrainDrawData
     private int _treesVersion = -1;
     private Vector3 _treesOrigin;
     private Prototype?[] _prototypes = [];
+
+    // The prototype of a tree that was placed: a tree whose prototype has no model is never placed.
+    private Prototype Placed(int prototype) =>
+        _prototypes[prototype] ?? throw new InvalidOperationException($"tree prototype {prototype} has no model but a tree was placed with it");
     private GameObject?[] _prototypeSources = [];
     private TreeCell[] _cells = [];
     private int _cellsPerSide;
@@ -375,7 +379,7 @@ public sealed class TerrainDrawData
         for (var p = 0; p < _prototypes.Length; p++)
         {
             if (span.MaxScale[p] < 0) continue;
-            var proto = _prototypes[p]!;
+            var proto = Placed(p);
             var last = proto.Levels.Length - 1;
             // A prototype without levels of detail looks the same near and far: drawn tree by tree.
             if (last < 1) return false;
@@ -461,7 +465,7 @@ public sealed class TerrainDrawData
             foreach (ref readonly var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees))
             {
                 if (t.Rank >= share) break;
-                foreach (var (mesh, mat, local) in _prototypes[t.Prototype]!.Levels[^1].Parts)
+                foreach (var (mesh, mat, local) in Placed(t.Prototype).Levels[^1].Parts)
                 {
                     if (!byMaterial.TryGetValue(mat, out var parts)) byMaterial[mat] = parts = new();
                     parts.Add((mesh, local * widen * t.Base, new Color(t.Tint.R, t.Tint.G, t.Tint.B)));
@@ -584,7 +588,7 @@ public sealed class TerrainDrawData
             proto.Levels = lod.Levels.Select(l => new PrototypeLevel
             {
                 Threshold = l.Threshold,
-                Parts = l.Renderers.Where(r => r is not null).Select(Part).Where(p => p.HasValue).Select(p => p!.Value).ToArray(),
+                Parts = l.Renderers.Where(r => r is not null).Select(Part).OfType<(Mesh, Material, Matrix4x4)>().ToArray(),
             }).ToArray();
         }
         else
@@ -593,7 +597,7 @@ public sealed class TerrainDrawData
             proto.Levels = [new PrototypeLevel
             {
                 Threshold = 0,
-                Parts = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => Part(r)).Where(p => p.HasValue).Select(p => p!.Value).ToArray(),
+                Parts = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => Part(r)).OfType<(Mesh, Material, Matrix4x4)>().ToArray(),
             }];
         }
         foreach (var level in proto.Levels) level.Triangles = level.Parts.Sum(p => p.Mesh.TriangleCount);
@@ -773,7 +777,7 @@ public sealed class TerrainDrawData
             if (dSq >= treeLimitSq || (!inView && !frustum.IntersectsSphere(t.Bounds.Center, t.Radius)) || hidden?.Contains(t.Index) == true) { list.Culled++; continue; }
             var d = MathF.Sqrt(dSq);
             var size = d <= shrinkFrom ? 1 : (treeLimit - d) / (treeLimit - shrinkFrom);
-            var proto = _prototypes[t.Prototype]!;
+            var proto = Placed(t.Prototype);
             var measure = proto.Mode == LodMode.Distance ? d : pixels.Relative(proto.Size * t.HeightScale * size, d);
             var level = SelectTreeLevel(proto, measure);
             if (level < 0) { list.Culled++; continue; }

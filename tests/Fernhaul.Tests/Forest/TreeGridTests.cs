@@ -2,6 +2,7 @@ using System.Numerics;
 using CsCheck;
 using Fernhaul.Engine;
 using Fernhaul.Forest;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Tests.Forest;
 
@@ -52,7 +53,8 @@ public class TreeGridTests
         var grid = TreeGrid.For(terrain);
         Assert.Same(grid, TreeGrid.For(terrain));
 
-        terrain.Data!.TreeInstances = [.. terrain.Data.TreeInstances, new TreeInstance { Position = new Vector3(0.1f, 0, 0.1f), WidthScale = 1, HeightScale = 1 }];
+        var data = terrain.Data.Present("the terrain's data");
+        data.TreeInstances = [.. data.TreeInstances, new TreeInstance { Position = new Vector3(0.1f, 0, 0.1f), WidthScale = 1, HeightScale = 1 }];
         var remade = TreeGrid.For(terrain);
         Assert.NotSame(grid, remade);
         Assert.Equal(2, remade.Count);
