@@ -279,9 +279,10 @@ public sealed class SceneManager
         {
             // The old scene and the file's parse are garbage now: one compacting collection during
             // the load, where a pause goes unnoticed, returns their memory instead of leaving it to
-            // a full collection in the middle of play.
+            // a full collection in the middle of play; aggressive, it also hands the freed room back
+            // to the system instead of keeping it committed (about 20 MB of working set).
             GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         return scene;
     }
