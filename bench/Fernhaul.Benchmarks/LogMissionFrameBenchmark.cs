@@ -23,12 +23,13 @@ namespace Fernhaul.Benchmarks;
 public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
 {
     public string Name => "logframe";
-    public string Description => "frame of each map's heaviest mission: logic, physics, 3D, interface, present (options: --frames N --map N --mission N --size WxH --double-trees)";
+    public string Description => "frame of each map's heaviest mission: logic, physics, 3D, interface, present (options: --frames N --map N --mission N --size WxH --shot DIR --double-trees)";
 
     public int Run(string[] args)
     {
         int frames = 600, width = 1920, height = 1080;
         int? onlyMap = null, onlyMission = null;
+        string? shots = null;
         var treeScaling = args.Contains("--double-trees");
         args = args.Where(a => a != "--double-trees").ToArray();
         var inv = CultureInfo.InvariantCulture;
@@ -40,6 +41,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
                 case "--frames": frames = int.Parse(v, inv); break;
                 case "--map": onlyMap = int.Parse(v, inv); break;
                 case "--mission": onlyMission = int.Parse(v, inv); break;
+                case "--shot": shots = v; break;
                 case "--size":
                     var wh = v.Split('x');
                     width = int.Parse(wh[0], inv);
@@ -97,8 +99,13 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             // The kernel's high-water mark over this mission's frames (the survey's is left behind).
             ProcessMemory.ResetPeak();
             using var process = Process.GetCurrentProcess();
+            process.Refresh();
+            var processCpu0 = process.TotalProcessorTime;
+            var allocated0 = GC.GetAllocatedBytesForCurrentThread();
+            var collections0 = GC.CollectionCount(0);
             for (var i = 0; i < frames; i++)
             {
+                if (shots is not null && i == frames - 1) host.RequestScreenshot(Path.Combine(shots, $"logframe-map{(int)map + 1}-mission{mission + 1}.png"));
                 var before = host.Timings;
                 var physBefore = timer.Ticks;
                 var c0 = ThreadClock.Milliseconds();
@@ -126,6 +133,10 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
                     if (process.WorkingSet64 > peak) (peak, managed) = (process.WorkingSet64, GC.GetGCMemoryInfo().TotalCommittedBytes);
                 }
             }
+            process.Refresh();
+            var processCpu = (process.TotalProcessorTime - processCpu0).TotalMilliseconds / frames;
+            var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated0) / frames;
+            var collections = GC.CollectionCount(0) - collections0;
             var bodies = GameObject.FindAll<Rigidbody>().Count();
             var terrainTrees = Terrain.ActiveTerrain?.Data?.TreeInstanceCount ?? 0;
             Console.WriteLine(string.Format(inv, "  {0} mission {1} ({2}, {3}): {4} terrain trees, {5} rigid bodies; per frame {6}k triangles, {7} trees, {8} draw calls",
@@ -139,6 +150,10 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
             Print(" present", present);
             // The main thread's processor time grows much less with the machine's load than wall time.
             Print("main thread", cpu, "processor time");
+            // Every thread's processor time (the rasterizer's and the physics' threads too): the work
+            // a frame asks of the machine, which the machine's load hardly moves.
+            Console.WriteLine(string.Format(inv, "    all threads mean    {0,7:F2} ms   (processor time a frame)", processCpu));
+            Console.WriteLine(string.Format(inv, "    allocated on the main thread {0:F1} kB a frame, {1} young collections in {2} frames", allocated / 1024.0, collections, frames));
             var p95 = Percentile(total, 0.95);
             worst = Math.Max(worst, p95);
             peak = Math.Max(peak, ProcessMemory.Peak());
@@ -176,12 +191,16 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
         }
         var wall = (Normal: new List<double>(), Doubled: new List<double>());
         var cpu = (Normal: new List<double>(), Doubled: new List<double>());
+        var all = (Normal: 0.0, Doubled: 0.0);
+        using var process = Process.GetCurrentProcess();
         const int block = 60;
         for (var b = 0; b < Math.Max(2, frames / block); b++)
         {
             var dense = b % 2 == 1;
             data.TreeInstances = dense ? doubled : placed;
             for (var i = 0; i < 3; i++) host.Frame(); // the forest's draw data is rebuilt
+            process.Refresh();
+            var all0 = process.TotalProcessorTime;
             for (var i = 0; i < block; i++)
             {
                 var c0 = ThreadClock.Milliseconds();
@@ -190,12 +209,18 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
                 (dense ? wall.Doubled : wall.Normal).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 (dense ? cpu.Doubled : cpu.Normal).Add(ThreadClock.Milliseconds() - c0);
             }
+            process.Refresh();
+            var spent = (process.TotalProcessorTime - all0).TotalMilliseconds;
+            if (dense) all.Doubled += spent; else all.Normal += spent;
         }
         data.TreeInstances = placed;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "    trees doubled to {0}: frame median {1:F2} ms against {2:F2} ms ({3:+0;-0}%), main thread {4:F2} ms against {5:F2} ms ({6:+0;-0}%; target <= +10%)",
             doubled.Length, Percentile(wall.Doubled, 0.5), Percentile(wall.Normal, 0.5), 100 * (Percentile(wall.Doubled, 0.5) / Percentile(wall.Normal, 0.5) - 1),
             Percentile(cpu.Doubled, 0.5), Percentile(cpu.Normal, 0.5), 100 * (Percentile(cpu.Doubled, 0.5) / Percentile(cpu.Normal, 0.5) - 1)));
+        var perFrame = (Normal: all.Normal / wall.Normal.Count, Doubled: all.Doubled / wall.Doubled.Count);
+        Console.WriteLine(string.Format(inv, "    trees doubled: all threads' processor time {0:F2} ms against {1:F2} ms a frame ({2:+0;-0}%; the rasterizer's work included)",
+            perFrame.Doubled, perFrame.Normal, 100 * (perFrame.Doubled / perFrame.Normal - 1)));
     }
 
     internal static double Percentile(List<double> values, double p)

@@ -13,15 +13,17 @@ namespace Fernhaul.Benchmarks;
 /// <summary>
 /// Physics step cost: 500 logs in ten staked piles on a heightmap terrain plus four wheeled trucks
 /// driving circles, stepped through the engine's physics layer, then the same bodies stepped by a
-/// bare Jitter2 world in the same run; once with the piles left to fall asleep, once with every log
+/// bare Jitter2 world in the same run (its log pairs met as the engine meets them, and once more by
+/// Jitter2's general convex test); once with the piles left to fall asleep, once with every log
 /// kept awake and stirred, multithreaded and single-threaded. Prints mean and worst step times,
-/// the simulated-to-wall-time ratio and the layer's overhead.
+/// the simulated-to-wall-time ratio, the layer's overhead, where a bare step's time goes and how
+/// many contacts a step holds.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmarkCommand
 {
     public string Name => "physics";
 
-    public string Description => "500 logs on a terrain + 4 driving trucks: step times, real-time ratio, layer overhead vs bare Jitter2, logs asleep and awake [--steps N] [--rounds N] [--single|--multi]";
+    public string Description => "500 logs on a terrain + 4 driving trucks: step times, real-time ratio, layer overhead vs bare Jitter2, logs asleep and awake [--steps N] [--rounds N] [--single|--multi] [--awake|--settling] [--threads N] [--persistent] [--missions: Map 1's missions too]";
 
     private const float Dt = 0.02f;
     private const int Piles = 10, Rows = 5, BottomRow = 12; // 12+11+10+9+8 = 50 logs a pile
@@ -38,10 +40,15 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         {
             if (args[i] == "--steps") steps = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--rounds") rounds = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
+            if (args[i] == "--threads") PhysicsWorld.ThreadCount = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
+        s_persistent = args.Contains("--persistent");
+        var loads = args.Contains("--awake") ? [true] : args.Contains("--settling") ? [false] : new[] { false, true };
+        // The pool the game's multithreaded steps use, for the bare world too.
+        Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(PhysicsWorld.ThreadCount);
 
-        Console.WriteLine($"physics benchmark: {steps} steps of {Dt} s a run, {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} Jitter2 threads, {Environment.ProcessorCount} cores, " +
-                          $"load average {LoadAverage()}");
+        Console.WriteLine($"physics benchmark: {steps} steps of {Dt} s a run, {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} Jitter2 threads " +
+                          $"(--threads N; Jitter2's own default {Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion}), {Environment.ProcessorCount} cores, load average {LoadAverage()}");
         var heights = Heights();
         var warm = Stopwatch.GetTimestamp();
         PhysicsWorld.WarmUp();
@@ -52,36 +59,95 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         // crane at work or a truck driving through a pile makes. Several rounds each: the first
         // shows start-up (JIT, pools) as a player would meet it, later ones the warmed-up cost; the
         // order alternates and medians are reported, because a shared machine's noise easily swamps one run.
-        foreach (var awake in new[] { false, true })
+        foreach (var awake in loads)
             foreach (var multi in threading)
             {
                 var ratios = new List<double>();
                 var factors = new List<double>();
+                var generalFactors = new List<double>();
                 Console.WriteLine($"== {(awake ? "awake: 500 logs kept awake and stirred" : "settling: the piles left to fall asleep")}, {(multi ? "multithreaded" : "single-threaded")}");
                 for (var round = 1; round <= rounds; round++)
                 {
                     double[] bare = [];
-                    if (round % 2 == 0) bare = RunBare(heights, steps, multi, awake);
+                    if (round % 2 == 0) bare = RunBare(heights, steps, multi, awake, quickCapsules: true);
                     var gc0 = GC.CollectionCount(0);
                     var layer = RunLayer(heights, steps, multi, awake, out var bodies, out var sleeping);
                     var gcLayer = GC.CollectionCount(0) - gc0;
-                    if (round % 2 == 1) bare = RunBare(heights, steps, multi, awake);
+                    if (round % 2 == 1) bare = RunBare(heights, steps, multi, awake, quickCapsules: true);
+                    var general = RunBare(heights, steps, multi, awake, quickCapsules: false);
                     Console.WriteLine($"-- round {round}");
                     Report("engine layer", layer);
                     Console.WriteLine($"  {bodies} bodies, {sleeping} of 500 logs asleep at the end, {gcLayer} gen-0 collections during the layer run");
                     Report("bare Jitter2", bare);
+                    Report("bare, general", general);
                     var overhead = Mean(layer, 50) / Mean(bare, 50);
-                    if (round > 1 || rounds == 1) { ratios.Add(overhead); factors.Add(Dt * 1000 / Mean(layer, 50)); }
+                    if (round > 1 || rounds == 1)
+                    {
+                        ratios.Add(overhead);
+                        factors.Add(Dt * 1000 / Mean(layer, 50));
+                        generalFactors.Add(Dt * 1000 / Mean(general, 50));
+                    }
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  layer / bare mean step after the first 50 steps: {overhead:F2}x"));
                 }
                 var factorTarget = multi ? 15 : 5;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  median over the warm rounds: real-time factor {Median(factors):F1}x (target >= {factorTarget}x{(awake ? "" : ", held on the awake load")}), " +
-                    $"layer / bare {Median(ratios):F2}x (target <= 1.15x)"));
+                    $"layer / bare {Median(ratios):F2}x (target <= 1.15x); bare Jitter2 with its general test for log pairs {Median(generalFactors):F1}x"));
             }
+        if (args.Contains("--missions")) Missions(threading);
         foreach (var resolution in new[] { 129, 257, 513, 1025 }) TerrainCost(resolution);
         return 0;
     }
+
+    /// <summary>
+    /// The physics of the real thing beside the 500-log world: each Map 1 mission played headless
+    /// by its autoplay pilot, with how many bodies it has, how many are awake, how many shape pairs
+    /// touch, and what its physics steps cost.
+    /// </summary>
+    private static void Missions(bool[] threading)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "fernhaul-physics-bench-content");
+        Fernhaul.Content.ContentBaker.EnsureBaked(folder);
+        var amount = Fernhaul.Data.DefaultGameData.CreateMaps()[0]._missionAmount;
+        foreach (var multi in threading)
+        {
+            Console.WriteLine($"== Map 1 missions played by the autoplay, {(multi ? "multithreaded" : "single-threaded")}: bodies (awake: mean, most), touching pairs (mean, most), step mean / p95 / worst, real-time factor");
+            for (var mission = 0; mission < amount; mission++)
+            {
+                using var host = new HeadlessHost { FrameTime = Dt };
+                Fernhaul.Content.GameContent.Install(host.Runtime, folder);
+                Fernhaul.Data.StaticData.CurrentMap = Fernhaul.Data.MapType.Map1;
+                Fernhaul.Data.StaticData.CurrentMission = mission;
+                var session = new Fernhaul.Autoplay.AutoplaySession(host.Runtime, Fernhaul.Data.MapType.Map1, mission);
+                host.Runtime.Scenes.LoadNow(1);
+                var world = PhysicsWorld.Of(host.Runtime);
+                world.MultiThreaded = multi;
+                var times = new List<double>();
+                long awake = 0, pairs = 0;
+                int mostAwake = 0, mostPairs = 0;
+                while (session.Result is null && times.Count < 30_000)
+                {
+                    session.BeforeFrame();
+                    host.Step();
+                    times.Add(world.LastStepMilliseconds);
+                    var a = world.Jitter.RigidBodies.ActiveCount;
+                    var p = world.Jitter.RawData.ActiveContacts.Length;
+                    awake += a;
+                    pairs += p;
+                    mostAwake = Math.Max(mostAwake, a);
+                    mostPairs = Math.Max(mostPairs, p);
+                }
+                if (session.Result is { Outcome: Fernhaul.Autoplay.AutoplayOutcome.NoPilot } || times.Count < 100) continue;
+                var steady = times.Skip(50).OrderBy(x => x).ToArray();
+                var mean = steady.Average();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  mission {mission + 1,2} {session.Result?.Kind,-15} {world.Jitter.RigidBodies.Count,4} bodies (awake {awake / times.Count,3}, {mostAwake,3}), " +
+                    $"{pairs / times.Count,4} pairs ({mostPairs,4}), step {mean:F2} / {steady[(int)(steady.Length * 0.95)]:F2} / {steady[^1]:F1} ms, {Dt * 1000 / mean:F0}x"));
+            }
+        }
+    }
+
+    private static bool s_persistent;
 
     private static string LoadAverage()
     {
@@ -232,6 +298,7 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         using var host = new HeadlessHost { FrameTime = Dt };
         var world = PhysicsWorld.Of(host.Runtime);
         world.MultiThreaded = multi;
+        if (s_persistent) world.Jitter.ThreadModel = World.ThreadModelType.Persistent;
         var layout = Layout(heights);
         var logs = new List<Rigidbody>();
         var loadStarted = Stopwatch.GetTimestamp();
@@ -267,6 +334,8 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  scene load with physics bodies built: {Stopwatch.GetElapsedTime(loadStarted).TotalMilliseconds:F0} ms"));
         var times = new double[steps];
+        var outside = 0.0;
+        var threaded = 0;
         for (var i = 0; i < steps; i++)
         {
             if (awake && i % StirEvery == 0)
@@ -274,7 +343,12 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
                     if (Stir(i, l) is var v && v != Vector3.Zero) logs[l].Velocity = v;
             host.Step();
             times[i] = world.LastStepMilliseconds;
+            if (i >= 50) outside += world.LastStepMilliseconds - world.LastJitterMilliseconds;
+            if (world.LastStepThreaded) threaded++;
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the layer's own work around Jitter2's step (structure, poses pushed and pulled, contact and trigger reports): {outside / Math.Max(1, steps - 50):F3} ms a step"));
+        Console.WriteLine($"  {threaded} of {steps} steps on the thread pool");
         bodies = world.BodyCount;
         asleep = logs.Count(l => l.IsSleeping);
         var speeds = GameObject.FindAll<Driver>().Select(d => d.Body.Velocity.Length());
@@ -284,32 +358,46 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
 
     // ---- bare Jitter2 ------------------------------------------------------------------------------------
 
-    private sealed class FieldFilter(World world, TerrainField field) : IBroadPhaseFilter
+    /// <summary>
+    /// A filter that does only what the engine's does for these bodies: the height field's contacts,
+    /// and with <paramref name="capsules"/> two capsules' from their cores.
+    /// </summary>
+    private sealed class BareFilter(World world, TerrainField field, bool capsules) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             var other = ReferenceEquals(proxyA, field) ? proxyB : ReferenceEquals(proxyB, field) ? proxyA : null;
-            if (other is null) return true;
-            if (other is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: true } } shape) field.Collide(world, shape);
+            if (other is not null)
+            {
+                if (other is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: true } } shape) field.Collide(world, shape);
+                return false;
+            }
+            if (!capsules || proxyA is not ColliderShape { HasCore: true } a || proxyB is not ColliderShape { HasCore: true } b) return true;
+            CapsulePairs.Collide(world, a, a.Core, b, b.Core);
             return false;
         }
     }
 
-    private static double[] RunBare(float[] heights, int steps, bool multi, bool awake)
+    /// <summary>
+    /// The same bodies in a bare Jitter2 world: the logs' pairs met as the engine meets them
+    /// (<paramref name="quickCapsules"/>), the layer's overhead measured on the same collision work,
+    /// or by Jitter2's general convex test, what the engine's capsule pairs save.
+    /// </summary>
+    private static double[] RunBare(float[] heights, int steps, bool multi, bool awake, bool quickCapsules)
     {
         using var world = new World();
         world.SubstepCount = 4;
         world.SolverIterations = (2, 1);
+        if (s_persistent) world.ThreadModel = World.ThreadModelType.Persistent;
         var layout = Layout(heights);
 
-        // The same height field the engine builds for a terrain, met by a filter that does only
-        // what the engine's does for it.
+        // The same height field the engine builds for a terrain.
         var terrain = world.CreateRigidBody();
         terrain.MotionType = MotionType.Static;
         var field = new TerrainField(new TerrainCollider(), terrain, TerrainResolution, heights.Select(h => h * TerrainSize.Y).ToArray(),
             TerrainSize.X, TerrainSize.Z, new JVector(-TerrainSize.X / 2, 0, -TerrainSize.Z / 2));
         world.DynamicTree.AddProxy(field, false);
-        world.BroadPhaseFilter = new FieldFilter(world, field);
+        world.BroadPhaseFilter = new BareFilter(world, field, quickCapsules);
 
         foreach (var s in layout.Stakes)
         {
@@ -326,7 +414,14 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
             logs.Add(log);
             if (awake) log.DeactivationTime = TimeSpan.MaxValue;
             log.Position = new JVector(p.X, p.Y, p.Z);
-            log.AddShape(new TransformedShape(new CapsuleShape(LogRadius, LogLength - 2 * LogRadius), JVector.Zero, turn));
+            var capsule = new CapsuleShape(LogRadius, LogLength - 2 * LogRadius);
+            if (quickCapsules)
+            {
+                var shape = new ColliderShape(capsule, new CapsuleCollider());
+                shape.SetPose(JVector.Zero, turn);
+                log.AddShape(shape);
+            }
+            else log.AddShape(new TransformedShape(capsule, JVector.Zero, turn));
             log.SetMassInertia(LogMass);
             log.Friction = 0.6f;
             log.Damping = (0, 0.05f * Dt);
@@ -345,15 +440,38 @@ public sealed class PhysicsBenchmark : IBenchmarkCommand
         }
 
         var times = new double[steps];
+        var phases = new double[(int)World.Timings.Last];
+        var choice = new ThreadingChoice();
+        var pooled = 0;
+        long pairs = 0, points = 0;
         for (var i = 0; i < steps; i++)
         {
             if (awake && i % StirEvery == 0)
                 for (var l = 0; l < logs.Count; l++)
                     if (Stir(i, l) is var v && v != Vector3.Zero) logs[l].Velocity = new JVector(v.X, v.Y, v.Z);
+            // Multithreaded, the same choice of pool or calling thread the engine makes for each step.
+            var work = world.RawData.ActiveContacts.Length + world.RigidBodies.ActiveCount;
+            var large = multi && (world.RawData.ActiveContacts.Length >= PhysicsWorld.ThreadedFromContacts || world.RigidBodies.ActiveCount >= PhysicsWorld.ThreadedFromBodies);
+            var threaded = large && choice.Choose();
             var t0 = Stopwatch.GetTimestamp();
-            world.Step(Dt, multi);
+            world.Step(Dt, threaded);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (large) choice.Measured(threaded, work, times[i]);
+            if (threaded) pooled++;
+            if (i < 50) continue;
+            for (var p = 0; p < phases.Length; p++) phases[p] += world.DebugTimings[p];
+            foreach (ref var c in world.RawData.ActiveContacts)
+            {
+                pairs++;
+                points += BitOperations.PopCount(c.UsageMask & 0xF);
+            }
         }
+        var counted = Math.Max(1, steps - 50);
+        Console.WriteLine($"  bare Jitter2 ({(quickCapsules ? "log pairs as the engine meets them" : "its general test for log pairs")}) step phases (ms): " + string.Join(", ",
+            Enumerable.Range(0, phases.Length).Where(p => phases[p] / counted >= 0.005)
+                .Select(p => string.Create(CultureInfo.InvariantCulture, $"{(World.Timings)p} {phases[p] / counted:F2}"))));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {pairs / (double)counted:F0} touching shape pairs with {points / (double)counted:F0} contact points a step (both after the first 50 steps), {pooled} of {steps} steps on the thread pool"));
         return times;
     }
 

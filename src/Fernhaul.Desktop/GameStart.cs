@@ -108,7 +108,14 @@ public static class GameStart
     /// line) when the choice cannot be opened: a mission the map does not have, a map whose bundle
     /// is not downloaded.
     /// </summary>
-    public static bool Start(Runtime runtime, GameStartOptions options)
+    public static bool Start(Runtime runtime, GameStartOptions options) => Install(runtime, options) && Open(runtime, options);
+
+    /// <summary>
+    /// The part of <see cref="Start"/> that needs no window: bakes when needed and installs the
+    /// content. May run on any one thread while nothing else uses <paramref name="runtime"/>
+    /// (the window opens meanwhile); false, with a log line, when the content could not be baked.
+    /// </summary>
+    public static bool Install(Runtime runtime, GameStartOptions options)
     {
         var folder = options.Folder;
         try
@@ -121,6 +128,15 @@ public static class GameStart
             return false;
         }
         GameContent.Install(runtime, folder);
+        return true;
+    }
+
+    /// <summary>
+    /// The rest of <see cref="Start"/>, on the main thread once the content is installed: loads the
+    /// menu, or the map and mission asked for.
+    /// </summary>
+    public static bool Open(Runtime runtime, GameStartOptions options)
+    {
         if (options.Map is null)
         {
             runtime.Scenes.LoadNow(0);

@@ -75,8 +75,25 @@ public static class Program
         hostOptions.Screenshots.AddRange(options.ScreenshotsAt);
         if (options.Screenshot is not null) hostOptions.Screenshots.Add((options.Frames > 0 ? options.Frames : 120, options.Screenshot));
 
+        var playing = !options.Demo && options.Scene is null && (!options.Smoke || game.Map is not null);
+        // The plain start command plays the game: the baked content (baked first when missing or
+        // made by other code), read and installed while the window opens, then the menu or the map
+        // and mission asked for.
+        var installed = false;
         RaylibHost opened;
-        try { opened = new RaylibHost(hostOptions); }
+        try
+        {
+            opened = playing
+                ? new RaylibHost(hostOptions, () =>
+                {
+                    var prepared = new Runtime();
+                    installed = GameStart.Install(prepared, game);
+                    // The maps' worlds are made while the player is in the menu.
+                    Fernhaul.Content.BackgroundResources.MakeSoon(prepared);
+                    return prepared;
+                })
+                : new RaylibHost(hostOptions);
+        }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -85,12 +102,9 @@ public static class Program
         using var host = opened;
         var runtime = host.Runtime;
         Fernhaul.Kits.Vehicles.DrivingDemo.Parts? drive = null;
-        var playing = !options.Demo && options.Scene is null && (!options.Smoke || game.Map is not null);
         if (playing)
         {
-            // The plain start command plays the game: the baked content (baked first when missing
-            // or made by other code), starting in the menu or in the map and mission asked for.
-            if (!GameStart.Start(runtime, game)) return 1;
+            if (!installed || !GameStart.Open(runtime, game)) return 1;
         }
         else runtime.Scenes.LoadNow(options.Scene switch
         {

@@ -56,7 +56,19 @@ public sealed class RaylibHost : GameHost
     /// runtime from then on and disposes it with itself. Throws when there is no display.
     /// </summary>
     public RaylibHost(RaylibHostOptions? options = null, Runtime? runtime = null)
-        : base(OpenWindow(options ??= new RaylibHostOptions(), runtime))
+        : this(options ?? new RaylibHostOptions(), runtime, null) { }
+
+    /// <summary>
+    /// Opens the window while <paramref name="prepare"/> makes the runtime on a thread of its own
+    /// (the game's content read and installed while the graphics start), and takes that runtime
+    /// over once both are done. Nothing else may use the runtime meanwhile. Throws when there is no
+    /// display (the prepared runtime is then disposed) or when <paramref name="prepare"/> throws.
+    /// </summary>
+    public RaylibHost(RaylibHostOptions options, Func<Runtime> prepare)
+        : this(options, null, prepare ?? throw new ArgumentNullException(nameof(prepare))) { }
+
+    private RaylibHost(RaylibHostOptions options, Runtime? runtime, Func<Runtime>? prepare)
+        : base(OpenWindow(options, runtime, prepare))
     {
         _options = options;
         _thread = Environment.CurrentManagedThreadId;
@@ -67,14 +79,9 @@ public sealed class RaylibHost : GameHost
         Runtime.ScreenHeight = Rl.GetScreenHeight();
         Runtime.AddSystem(new RaylibWindowSettings());
         Drawer = new SceneDrawer();
+        _prewarmer = new ScenePrewarmer(Drawer.Gpu);
         Painter = new RaylibUiPainter(Drawer.Gpu);
-        Runtime.Scenes.SceneLoaded += _ =>
-        {
-            // What the old scene drew goes before the load's closing collection, which can then take its meshes.
-            Drawer.ReleaseScene(Runtime);
-            Painter.ReleaseTextures();
-            Drawer.PrepareScene(Runtime);
-        };
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         ImageDecoding.Decoder ??= new RaylibImageDecoder();
         var audio = AudioSystem.Of(Runtime);
         if (_options.RecordAudioPath is { } record) audio.Device = new MixerAudioDevice(new WavRecorder(record));
@@ -93,13 +100,45 @@ public sealed class RaylibHost : GameHost
         catch (PlatformNotSupportedException) { }
     }
 
-    // The window is open before the runtime is made or taken over.
-    private static Runtime OpenWindow(RaylibHostOptions options, Runtime? runtime)
+    // The window is open before the runtime is made or taken over; a runtime being prepared is made
+    // on its own thread meanwhile, which ends with it (the runtime is current on no other thread).
+    private static Runtime OpenWindow(RaylibHostOptions options, Runtime? runtime, Func<Runtime>? prepare)
+    {
+        if (prepare is null)
+        {
+            InitWindow(options);
+            return runtime ?? new Runtime();
+        }
+        var made = new TaskCompletionSource<Runtime>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try { made.SetResult(prepare()); }
+            catch (Exception ex) { made.SetException(ex); }
+        }) { Name = "Runtime preparation", IsBackground = true };
+        thread.Start();
+        try { InitWindow(options); }
+        catch
+        {
+            // No window: the runtime is not taken over, so it is disposed here once made.
+            try { made.Task.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception ex) { Log.Exception(ex, "preparing the runtime"); }
+            throw;
+        }
+        try { return made.Task.GetAwaiter().GetResult(); }
+        catch
+        {
+            Rl.CloseWindow();
+            throw;
+        }
+    }
+
+    private static void InitWindow(RaylibHostOptions options)
     {
         if (!HasDisplay())
             throw new InvalidOperationException("no display to open a window on (set DISPLAY, or run under Xvfb)");
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        UseGlThreadByDefault();
         var flags = options.Msaa ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -121,7 +160,30 @@ public sealed class RaylibHost : GameHost
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
         if (options.Fullscreen) Rl.ToggleFullscreen();
-        return runtime ?? new Runtime();
+    }
+
+    /// <summary>Environment variable with which Mesa's GL hands the application's GL calls to a thread of its own.</summary>
+    public const string GlThreadVariable = "mesa_glthread";
+
+    /// <summary>
+    /// Asks Mesa's GL, unless the environment already says otherwise, to take the GL calls on a
+    /// thread of its own: the driver's work for each draw call (most of what drawing costs the
+    /// main thread on a software rasterizer) then runs beside the game's next draw calls. Read
+    /// when the GL starts; other GL libraries ignore it.
+    /// </summary>
+    private static void UseGlThreadByDefault()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(GlThreadVariable) is not null) return;
+        SetNative(GlThreadVariable, "true");
+        // Mesa announces on the terminal every option the environment changes; the game chose this one.
+        if (Environment.GetEnvironmentVariable("MESA_DEBUG") is null) SetNative("MESA_DEBUG", "silent");
+    }
+
+    private static void SetNative(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        // The GL reads the C environment, which the runtime's own copy does not update.
+        _ = VirtualDisplay.SetEnv(name, value, 0);
     }
 
     /// <summary>
@@ -153,6 +215,66 @@ public sealed class RaylibHost : GameHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public SceneDrawer Drawer { get; }
+
+    private readonly ScenePrewarmer _prewarmer;
+
+    /// <summary>Time a loading frame spends uploading a new scene's meshes and textures.</summary>
+    public static readonly TimeSpan PrewarmBudget = TimeSpan.FromMilliseconds(12);
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        // What the old scene drew goes before the load's closing collection, which can then take its meshes.
+        Drawer.ReleaseScene(Runtime);
+        Painter.ReleaseTextures();
+        Drawer.PrepareScene(Runtime);
+        var prewarm = ScenePrewarm.Of(Runtime);
+        if (prewarm.Begin()) _prewarmer.Queue(scene);
+        else if (prewarm.Pending)
+        {
+            // Another scene came in during a warm-up: that one is played without it.
+            _prewarmer.Clear();
+            _warmFrames = 0;
+            prewarm.Finish();
+        }
+    }
+
+    /// <summary>
+    /// A loading frame of a warm-up: a share of the uploads while any are left, with the views not
+    /// drawn (the loading screen covers them); once none are left, the views drawn once, which
+    /// builds what the first views need besides (terrain patches, merged far trees) and compiles
+    /// the shaders' states, and the warm-up ends.
+    /// </summary>
+    private void PrewarmFrame(ScenePrewarm prewarm)
+    {
+        if (_warmFrames++ == 0) _warmUploadsFrom = Drawer.Gpu.Uploads;
+        if (!_prewarmer.IsDone)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            _prewarmer.Step(PrewarmBudget);
+            // The last share is the views' first drawing, in this frame when the uploads took less than half of it.
+            prewarm.Report(0.9f * _prewarmer.Progress);
+            if (!_prewarmer.IsDone || System.Diagnostics.Stopwatch.GetElapsedTime(started) > PrewarmBudget / 2)
+            {
+                Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                return;
+            }
+        }
+        Drawer.DrawCameras(Runtime, Runtime.ScreenWidth, Runtime.ScreenHeight);
+        prewarm.Finish();
+        Log.Debug($"scene {Runtime.Scenes.Active.Name} warmed up over {_warmFrames} frames: {Drawer.Gpu.Uploads - _warmUploadsFrom} meshes and textures uploaded");
+        _playUploadsFrom = Drawer.Gpu.Uploads;
+        _warmFrames = 0;
+    }
+
+    private int _warmFrames, _warmUploadsFrom, _playUploadsFrom = -1;
+
+    // The first frame of play after a warm-up: what it still had to upload.
+    private void AfterWarmup()
+    {
+        if (_playUploadsFrom < 0) return;
+        Log.Debug($"scene {Runtime.Scenes.Active.Name}: its first frame of play uploaded {Drawer.Gpu.Uploads - _playUploadsFrom} meshes and textures");
+        _playUploadsFrom = -1;
+    }
     public RaylibUiPainter Painter { get; }
 
     /// <summary>Stopwatch ticks spent so far updating the game, drawing the 3D views and drawing the interface.</summary>
@@ -232,7 +354,12 @@ public sealed class RaylibHost : GameHost
     {
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rl.BeginDrawing();
-        Drawer.DrawCameras(Runtime, Runtime.ScreenWidth, Runtime.ScreenHeight);
+        if (ScenePrewarm.Of(Runtime) is { Pending: true } prewarm) PrewarmFrame(prewarm);
+        else
+        {
+            Drawer.DrawCameras(Runtime, Runtime.ScreenWidth, Runtime.ScreenHeight);
+            AfterWarmup();
+        }
         Rlgl.DrawRenderBatchActive();
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Painter.BeginFrame(Runtime.ScreenWidth, Runtime.ScreenHeight);

@@ -159,6 +159,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         _sinceFlush = 0;
         foreach (var batch in _list.Batches)
             if (!batch.Material.Transparent) DrawBatch(batch);
+        Blend(true);
         DrawLines(camera);
         if (_sky is { } sky)
         {
@@ -295,11 +296,40 @@ public sealed unsafe class SceneDrawer : IDisposable
         _sinceFlush = 0;
     }
 
+    private bool _blending = true;
+
+    /// <summary>
+    /// Turns colour blending on or off. Off, the rasterizer writes a pixel without reading the one
+    /// under it, which in software is a good part of what a pixel costs.
+    /// </summary>
+    private void Blend(bool on)
+    {
+        if (_blending == on) return;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blending = on;
+    }
+
+    /// <summary>
+    /// Whether an opaque batch's copies all come out with full alpha (material colour, texture and
+    /// vertex colours; per-copy tints where the copies are drawn one by one): blending them would
+    /// change nothing. A see-through texel or colour keeps blending on, as it has always been drawn.
+    /// </summary>
+    private static bool NeedsBlending(DrawBatch batch, bool instanced)
+    {
+        var m = batch.Material;
+        if (m.Transparent || m.Color.A < 1 || m.MainTexture is { IsOpaque: false } || !batch.Mesh.HasOpaqueColors) return true;
+        if (instanced) return false; // the instances' tints carry no alpha
+        foreach (var tint in batch.Tints) if (tint.A < 1) return true;
+        return false;
+    }
+
     private void DrawBatch(DrawBatch batch)
     {
         Sent((long)batch.Mesh.TriangleCount * batch.Count);
         var mesh = _gpu.Mesh(batch.Mesh);
         var textured = batch.Material.MainTexture is not null;
+        Blend(NeedsBlending(batch, batch.Count >= InstancingThreshold));
         if (batch.Count >= InstancingThreshold)
         {
             var instanced = textured ? _instanced : _instancedUntextured;

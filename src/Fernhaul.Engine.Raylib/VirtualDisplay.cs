@@ -35,33 +35,30 @@ public sealed class VirtualDisplay : IDisposable
         if (!string.IsNullOrEmpty(current)) return new VirtualDisplay(current, null);
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null) { reason = "Xvfb is not installed"; return null; }
-        for (var n = 90 + Environment.ProcessId % 200; n < 400; n += 7)
+        var psi = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb)
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            // -terminate: the server ends when its last client leaves, so it cannot outlive a crashed run.
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            // Otherwise it resets when the last client leaves, refusing the next one for a moment.
-            psi.ArgumentList.Add(outlivesClients ? "-noreset" : "-terminate");
-            var p = Process.Start(psi);
-            if (p is null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            for (var i = 0; i < 50 && !p.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay($":{n}", p);
-                Thread.Sleep(100);
-            }
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); }
-            p.Dispose();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        // -displayfd: the server takes the first free display number itself (clearing locks left by
+        // servers that were killed) and writes it on its output once it accepts clients.
+        // -terminate: the server ends when its last client leaves, so it cannot outlive a crashed run.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // Otherwise it resets when the last client leaves, refusing the next one for a moment.
+        psi.ArgumentList.Add(outlivesClients ? "-noreset" : "-terminate");
+        var p = Process.Start(psi);
+        if (p is null) { reason = "could not start Xvfb"; return null; }
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var number = p.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Result, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+        {
+            _ = p.StandardOutput.ReadToEndAsync();
+            return new VirtualDisplay($":{n}", p);
         }
+        if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); }
+        p.Dispose();
         reason = "could not start Xvfb";
         return null;
     }
@@ -77,7 +74,7 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+    internal static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
         [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     private static string? FindOnPath(string name)

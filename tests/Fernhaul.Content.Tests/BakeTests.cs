@@ -1,5 +1,6 @@
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -16,7 +17,8 @@ public class BakeTests
         {
             var result = SceneFile.ReadFile(Path.Combine(bake.Folder, file), GameContent.Types);
             Assert.True(result.Success, $"{file}: {result.Error}");
-            Assert.Empty(result.Document!.Problems);
+            Assert.NotNull(result.Document);
+            Assert.Empty(result.Document.Problems);
         }
         Assert.True(ContentBaker.IsCurrent(bake.Folder));
     }
@@ -34,7 +36,7 @@ public class BakeTests
         Assert.Equal("Map1", rt.Scenes.Active.Name);
         var terrain = GameObject.FindFirst<Terrain>();
         Assert.NotNull(terrain);
-        Assert.True(terrain!.Data!.TreeInstanceCount > 5000);
+        Assert.True(terrain.Data.Present("the terrain's data").TreeInstanceCount > 5000);
         foreach (var name in new[] { "Sawmill", "Roads", "MudZones", "Vehicles", "Cameras", "Anchors", "DataContainer" })
             Assert.NotNull(GameObject.Find(name));
     }

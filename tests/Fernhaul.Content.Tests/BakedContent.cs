@@ -1,4 +1,6 @@
+using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 using Fernhaul.Tests.Support;
 
 namespace Fernhaul.Content.Tests;
@@ -24,4 +26,12 @@ internal static class BakedContent
         GameContent.Install(host.Runtime, folder);
         return host;
     }
+
+    /// <summary>The baked bundle of a downloadable map, read from the bake folder.</summary>
+    public static ContentBundle BundleOf(MapType map) =>
+        ContentBundle.LoadFromFile(MapBundles.FileOf(Folder, map)).Present($"the baked bundle of {map}");
+
+    /// <summary>The text of a downloadable map's scene file, as its baked bundle holds it.</summary>
+    public static string SceneTextOf(MapType map) =>
+        BundleOf(map).ReadText(MapBundles.ScenePath(map)).Present($"the scene of {map} in its bundle");
 }

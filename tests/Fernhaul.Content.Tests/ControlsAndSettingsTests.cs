@@ -6,16 +6,17 @@ using Fernhaul.Kits.Joysticks;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Menu;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
 /// <summary>Keys in a mission, the settings screen, and every screen's layout at the usual window sizes.</summary>
 public class ControlsAndSettingsTests
 {
-    private static GameObject Popup(string name) => GameObject.Find(MissionUi.CanvasName)!.Transform.Find(name)!.GameObject;
+    private static GameObject Popup(string name) => InScene.Object(MissionUi.CanvasName).Transform.Child(name).GameObject;
 
     private static SettingsScreen Settings() =>
-        GameObject.Find(MissionUi.CanvasName)!.GetComponentsInChildren<SettingsScreen>(includeInactive: true).Single();
+        InScene.Object(MissionUi.CanvasName).GetComponentsInChildren<SettingsScreen>(includeInactive: true).Single();
 
     [Fact]
     public void Escape_pauses_closes_the_top_popup_and_the_camera_map_and_mode_keys_press_their_buttons()
@@ -33,12 +34,12 @@ public class ControlsAndSettingsTests
         host.TapKey(Key.Escape);
         Assert.True(pause.ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal("ESC", GameObject.Find("PauseButton")!.GetComponent<ActionButton>()!.Glyph!.Text);
+        Assert.Equal("ESC", InScene.Object("PauseButton").Require<ActionButton>().Glyph.Present("the key glyph").Text);
         host.TapKey(Key.M);                                       // the map button is under the popup
         Assert.False(map.ActiveSelf);
 
         // Settings over the pause popup: Escape closes the settings only, then the popup.
-        pause.Transform.Find("Panel/SettingsButton")!.GetComponent<Button>()!.Press();
+        pause.Transform.Child("Panel/SettingsButton").Require<Button>().Press();
         host.Step();
         Assert.True(Settings().GameObject.ActiveSelf);
         host.TapKey(Key.Escape);
@@ -55,16 +56,16 @@ public class ControlsAndSettingsTests
         Assert.False(map.ActiveSelf);
         Assert.False(pause.ActiveSelf);
 
-        var cameras = Fernhaul.Cameras.CameraManager.Instance!;
+        var cameras = Running.Cameras;
         host.TapKey(Key.C);
         Assert.Equal(Fernhaul.Cameras.CameraManager.CameraTypes.Orbit, cameras.curCam);
-        var hud = GUIManager.Instance!;
+        var hud = Running.Hud;
         host.TapKey(Key.Tab);
         Assert.Equal(GUIManager.CurrentControl.ConstructionControl, hud.currentControlMode);
         // The crane sticks' hints name their keys.
-        string Hint(Joystick stick, string side) => stick.Transform.Find(side + "/Glyph")!.GameObject.GetComponent<Label>()!.Text;
-        Assert.Equal(["A", "D", "W", "S"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.leftJoi!, d)));
-        Assert.Equal(["J", "L", "I", "K"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.rightJoi!, d)));
+        string Hint(Joystick stick, string side) => stick.Transform.Child(side + "/Glyph").GameObject.Require<Label>().Text;
+        Assert.Equal(["A", "D", "W", "S"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.leftJoi.Wired(), d)));
+        Assert.Equal(["J", "L", "I", "K"], new[] { "Left", "Right", "Up", "Down" }.Select(d => Hint(hud.rightJoi.Wired(), d)));
         host.TapKey(Key.Tab);
         Assert.Equal(GUIManager.CurrentControl.DriveControl, hud.currentControlMode);
     }
@@ -96,7 +97,7 @@ public class ControlsAndSettingsTests
         host.Step();
         settings.ShowPage(controls: true);
         host.Step();
-        var status = settings.status!;
+        var status = settings.status.Wired();
 
         settings.BeginCapture(GameActions.Gas, ActionBindings.KeySlot);
         host.Step();
@@ -148,7 +149,7 @@ public class ControlsAndSettingsTests
         Assert.False(GameObject.FindAll<VehicleController>().First(c => c.CanControl).AutomaticGear);
 
         var graphics = all.Single(s => s.Label == "GRAPHICS");
-        var terrain = GameObject.FindFirst<Terrain>()!;
+        var terrain = InScene.First<Terrain>();
         var authored = terrain.TreeDistance;
         var render = RenderSettings.Of(host.Runtime);
         var edgeSeen = render.FogVisibility(authored);
@@ -180,7 +181,7 @@ public class ControlsAndSettingsTests
         controls.AddRange(root.GetComponentsInChildren<Joystick>());
         return [.. controls
             .Where(c => c.GameObject.ActiveInHierarchy && (popups || c.GameObject.GetComponentInParent<PopupPanel>() is null))
-            .Select(c => (c.GameObject.Name, c.GameObject.GetComponent<UiRect>()!.ScreenRect))
+            .Select(c => (c.GameObject.Name, c.GameObject.Require<UiRect>().ScreenRect))
             .Where(c => c.Item2.Width > 0)
             .Distinct()];
     }
@@ -212,19 +213,19 @@ public class ControlsAndSettingsTests
         host.Runtime.ScreenHeight = h;
         MissionSteps.BriefingOk.OnClick.Invoke();
         host.Step();
-        var canvas = GameObject.Find(MissionUi.CanvasName)!;
+        var canvas = InScene.Object(MissionUi.CanvasName);
         AssertLaidOut("driving", Controls(canvas, popups: false), w, h);
-        GUIManager.Instance!.SwitchControlMode();
+        Running.Hud.SwitchControlMode();
         host.Step();
         AssertLaidOut("crane work", Controls(canvas, popups: false), w, h);
 
         foreach (var name in new[] { MissionUi.PausePopupName, MissionUi.MapPopupName })
         {
             var popup = Popup(name);
-            popup.GetComponent<PopupPanel>()!.Open(true);
+            popup.Require<PopupPanel>().Open(true);
             host.Step();
             AssertLaidOut(name, Controls(popup, popups: true), w, h);
-            popup.GetComponent<PopupPanel>()!.Open(false);
+            popup.Require<PopupPanel>().Open(false);
         }
 
         var settings = Settings();
@@ -249,14 +250,14 @@ public class ControlsAndSettingsTests
         host.Runtime.ScreenHeight = h;
         host.Runtime.Scenes.LoadNow(0);
         host.Step();
-        var menu = MenuManager.Instance!;
+        var menu = Running.Menu;
         if (menu._infoPopup is { } info && info.GameObject.ActiveSelf) info.Open(false);
         var canvas = menu.GameObject;
         foreach (var screen in new[] { menu.chooseMapScreen, menu.levelsScreen, menu.SelectTruckScreen, menu.UpgradeScreen })
         {
             menu.OpenScreen(screen);
             host.Step();
-            AssertLaidOut(screen!.GameObject.Name, Controls(canvas, popups: true), w, h);
+            AssertLaidOut(screen.Present("a menu screen").GameObject.Name, Controls(canvas, popups: true), w, h);
         }
         var settings = canvas.GetComponentsInChildren<SettingsScreen>(includeInactive: true).Single();
         settings.Show();

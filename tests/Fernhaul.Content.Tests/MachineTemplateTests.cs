@@ -5,6 +5,7 @@ using Fernhaul.Forest;
 using Fernhaul.Kits.Joysticks;
 using Fernhaul.Machines;
 using Log = Fernhaul.Forest.Log;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -48,9 +49,10 @@ public class MachineTemplateTests
         }
         var read = SceneFile.Read(bytes, type + ".json", GameContent.Types);
         Assert.True(read.Success, read.Error);
-        Assert.Empty(read.Document!.Problems);
+        Assert.NotNull(read.Document);
+        Assert.Empty(read.Document.Problems);
         Assert.True(registry.AddFile("Machines/" + type, read));
-        var template = registry.Load<GameObject>("Machines/" + type)!;
+        var template = registry.Load<GameObject>("Machines/" + type).Present("the machine's template");
 
         GameObject machine = null!;
         host.LoadScene(_ =>
@@ -63,7 +65,7 @@ public class MachineTemplateTests
             Stick("DriveJoy", TracksMachinesController.RotateAxis, TracksMachinesController.GasAxis, CraneKeys.DriveTurn(), CraneKeys.DriveGas());
             machine = EngineObject.Instantiate(template);
             machine.SetActive(true);
-            machine.GetComponent<Rigidbody>()!.IsKinematic = true;   // parked for the crane work
+            machine.Require<Rigidbody>().IsKinematic = true;   // parked for the crane work
         });
         host.Step(2);
         return (host, machine);
@@ -95,9 +97,9 @@ public class MachineTemplateTests
         var (host, machine) = Placed(type);
         using var _ = host;
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
-        var hook = machine.GetComponentInChildren<LoggerHook>()!;
-        var column = machine.Transform.Find("Column")!;
-        var boomRoot = column.Find("MainBoomMount")!;
+        var hook = machine.RequireInChildren<LoggerHook>();
+        var column = machine.Transform.Child("Column");
+        var boomRoot = column.Child("MainBoomMount");
         // The stick folds under the boom or straightens out along it: the grapple's distance from the boom's root.
         float Reach() => Vector3.Distance(hook.Transform.Position, boomRoot.Position);
 
@@ -119,7 +121,7 @@ public class MachineTemplateTests
         log.Transform.Position = hook.Transform.TransformPoint(new Vector3(0, -0.75f, 0));
         log.Transform.Rotation = hook.Transform.Rotation;
         log.AddComponent<CapsuleCollider>().Direction = CapsuleDirection.Z;
-        log.GetComponent<CapsuleCollider>()!.Radius = 0.2f;
+        log.Require<CapsuleCollider>().Radius = 0.2f;
         log.AddComponent<Rigidbody>().IsKinematic = true;
         var grabbable = log.AddComponent<Log>();
         host.Step(2);
@@ -137,10 +139,10 @@ public class MachineTemplateTests
     {
         var (host, machine) = Placed(VehicleType.Forwarder);
         using var _ = host;
-        var bed = machine.GetComponentInChildren<LogHolder>()!;
-        var row = bed.logController!;
+        var bed = machine.RequireInChildren<LogHolder>();
+        var row = bed.logController.Wired();
         Assert.Equal(MachineTemplates.ForwarderDisplayLogs, row.logs.Count);
-        Assert.All(row.logs.Skip(1), l => Assert.False(l!.GameObject.ActiveSelf));
+        Assert.All(row.logs.Skip(1), l => Assert.False(l.Present("a bunk log").GameObject.ActiveSelf));
 
         var log = new GameObject("PileLog_1") { Tag = Log.LogTag };
         log.Transform.Position = bed.Transform.Position;
@@ -152,7 +154,7 @@ public class MachineTemplateTests
         grabbable.OnUngrabbed();
         host.Step();
         Assert.Equal(1, bed.logsAmount);
-        Assert.True(row.logs[1]!.GameObject.ActiveSelf);
+        Assert.True(row.logs[1].Present("the bunk's first log").GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -163,10 +165,10 @@ public class MachineTemplateTests
         var (host, machine) = Placed(type);
         using var _ = host;
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
-        var saw = machine.GetComponentInChildren<HarvesterSaw>()!;
+        var saw = machine.RequireInChildren<HarvesterSaw>();
         Assert.Equal(3, saw._harvesterSawGrabberParts.Length);
         Assert.NotNull(saw.GetComponent<ObjectsPhysicsAdd>());
-        var controller = machine.GetComponent<Skidder_Tigercat>()!;
+        var controller = machine.Require<Skidder_Tigercat>();
         Assert.Equal(discSpins, controller.blades[0].isRotating);
 
         var trunk = new GameObject("Pine");
@@ -182,10 +184,10 @@ public class MachineTemplateTests
         saw.SawEnable();
         Assert.Equal(1, sawed);
 
-        var tracks = machine.GetComponent<TracksMachinesController>()!;
+        var tracks = machine.Require<TracksMachinesController>();
         Hold(host, Key.Right, 0.5f);
-        Assert.True(tracks.leftTrack!.MainTextureOffset.Y < 0);
-        Assert.True(tracks.rightTrack!.MainTextureOffset.Y > 0);
+        Assert.True(tracks.leftTrack.Wired().MainTextureOffset.Y < 0);
+        Assert.True(tracks.rightTrack.Wired().MainTextureOffset.Y > 0);
         Assert.True(machine.Transform.EulerAngles.Y > 10);
     }
 }
@@ -198,7 +200,7 @@ public class CraneYardTests
     {
         using var host = new HeadlessHost();
         host.LoadScene(CraneYard.Build);
-        var hook = GameObject.FindFirst<LoggerHook>()!;
+        var hook = InScene.First<LoggerHook>();
         for (var frame = 1; frame <= CraneYard.LiftFrames; frame++)
         {
             foreach (var (key, from, to) in CraneYard.LiftScript) host.Input.SetKey(key, frame > from && frame <= to);
@@ -206,7 +208,7 @@ public class CraneYardTests
         }
         var held = hook.GrabbedLog;
         Assert.NotNull(held);
-        Assert.True(held!.Transform.Position.Y > 2f, held.Transform.Position.ToString());
+        Assert.True(held.Transform.Position.Y > 2f, held.Transform.Position.ToString());
         Assert.True(held.Transform.Position.X > 2f, held.Transform.Position.ToString());
     }
 }
@@ -224,8 +226,8 @@ public class ForestPieceTests
         host.LoadScene(_ =>
         {
             var feller = MachineTemplates.Build(VehicleType.Feller);
-            feller.GetComponent<Rigidbody>()!.IsKinematic = true;
-            saw = feller.GetComponentInChildren<HarvesterSaw>()!;
+            feller.Require<Rigidbody>().IsKinematic = true;
+            saw = feller.RequireInChildren<HarvesterSaw>();
         });
         host.Step(2);
         var trunk = saw.Transform.TransformPoint(new Vector3(0, 0.15f, 0.5f));
@@ -244,8 +246,8 @@ public class ForestPieceTests
             terrain.Add<TerrainChange>(c => c.objToDestoy = ForestPieces.FellingMarker()).SetTreeToDestroy();
             foreach (var m in terrain.GetComponentsInChildren<TreeIds>(true)) m.GameObject.SetActive(true);
             var feller = MachineTemplates.Build(VehicleType.Feller);
-            feller.GetComponent<Rigidbody>()!.IsKinematic = true;
-            saw = feller.GetComponentInChildren<HarvesterSaw>()!;
+            feller.Require<Rigidbody>().IsKinematic = true;
+            saw = feller.RequireInChildren<HarvesterSaw>();
             ForestPieces.PileLog("PileLog_1").At(10, 1, 10);
         });
         var sawed = 0;
@@ -255,14 +257,14 @@ public class ForestPieceTests
         saw.SawEnable();
         Assert.Equal(1, sawed);
         var felled = GameObject.FindAll<Tree>().Single(t => t.Name == ObjectsPhysicsAdd.PhysicalTreeName);
-        Assert.False(felled._rb!.IsKinematic);
+        Assert.False(felled._rb.Wired().IsKinematic);
         Assert.Equal(0f, data.GetTreeInstance(0).HeightScale);
 
         // The pile log settles and its arrow points down at it.
         host.Step(90);
-        var log = GameObject.Find("PileLog_1")!;
+        var log = InScene.Object("PileLog_1");
         Assert.InRange(log.Transform.Position.Y, 0.1f, 0.4f);
-        var arrow = log.Transform.Find("Highlight")!;
+        var arrow = log.Transform.Child("Highlight");
         Assert.True(Vector3.Dot(arrow.TransformDirection(-Vector3.UnitZ), -Vector3.UnitY) > 0.999f);
 
         host.LoadScene(_ => { }, "Next");
@@ -276,8 +278,9 @@ public class ForestPieceTests
         using var host = new HeadlessHost();
         ContentResources.Register(AssetRegistry.Current);
         var truck = TruckBuilder.Build(VehicleType.Ural_1);
-        var holder = ForestPieces.FitCargoArea(truck.Transform.Find("CargoArea")!.GameObject);
-        Assert.Equal(Enumerable.Range(1, TruckBuilder.CargoLogCount).Select(i => "CargoLog_" + i), holder.logController!.logs.Select(l => l!.Name));
-        Assert.All(holder.logController.logs, l => Assert.Equal(Log.LogTag, l!.GameObject.Tag));
+        var holder = ForestPieces.FitCargoArea(truck.Transform.Child("CargoArea").GameObject);
+        var cargo = holder.logController.Wired();
+        Assert.Equal(Enumerable.Range(1, TruckBuilder.CargoLogCount).Select(i => "CargoLog_" + i), cargo.logs.Select(l => l.Present("a cargo log").Name));
+        Assert.All(cargo.logs, l => Assert.Equal(Log.LogTag, l.Present("a cargo log").GameObject.Tag));
     }
 }

@@ -1,6 +1,8 @@
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
+using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -18,10 +20,10 @@ public class Map1ContentCheckTests
         StaticData.CurrentMission = 0;
         host.Runtime.Scenes.LoadNow(1);
 
-        var maps = host.Runtime.GetSystem<AssetRegistry>()!.Load<MapsData>(DataAssets.MapsDataName)!;
-        var manager = GameObject.FindFirst<MissionManager>()!;
-        var game = GameObject.FindFirst<GameManager>()!;
-        Assert.Equal(maps.GetMap(MapType.Map1)!._missionAmount, manager.gameMissions.Count);
+        var maps = host.Runtime.GetSystem<AssetRegistry>().Present("the asset registry").Load<MapsData>(DataAssets.MapsDataName).Present("the maps data");
+        var manager = InScene.First<MissionManager>();
+        var game = InScene.First<GameManager>();
+        Assert.Equal(maps.Entry(MapType.Map1)._missionAmount, manager.gameMissions.Count);
 
         var vehicleTypes = game.vehicles.Select(v => v.vehicleType).ToHashSet();
         foreach (var truck in DefaultGameData.CreateTrucks()) Assert.Contains(truck.TruckType, vehicleTypes);
@@ -48,11 +50,11 @@ public class Map1ContentCheckTests
                 _ => null,
             };
             if (m is HarvestMission) continue;
-            Assert.True(destination, $"{where} has no destination");
-            Assert.True(destination!.Transform.IsChildOf(m.Transform), $"{where}: its destination is not its own");
+            Assert.True(destination is not null && destination, $"{where} has no destination");
+            Assert.True(destination.Transform.IsChildOf(m.Transform), $"{where}: its destination is not its own");
             // A delivery drives somewhere; the tow truck may start at the garage it tows the car back to.
             if (m is DestinationPointMission or DestinationPointByForwarderMission)
-                Assert.True(System.Numerics.Vector3.Distance(m._startPoint!.Position, destination.Transform.Position) > 100,
+                Assert.True(System.Numerics.Vector3.Distance(m._startPoint.Position, destination.Transform.Position) > 100,
                     $"{where} starts at its destination");
             if (m is DestinationPointOnTimeMission timed) Assert.InRange(timed._timeLimit, 1, 3599);
             if (m is DestinationPointOnDamageLimitMission damage) Assert.True(damage._damageLimit >= 1);
@@ -63,7 +65,7 @@ public class Map1ContentCheckTests
 
         foreach (var anchor in new[] { Map1Scene.Anchors.StartYard, Map1Scene.Anchors.LoadingSite, Map1Scene.Anchors.UpperCutting,
                      Map1Scene.Anchors.Landing, Map1Scene.Anchors.LowerYard, Map1Scene.Anchors.RailSiding, Map1Scene.Anchors.Garage })
-            Assert.NotNull(GameObject.Find(Map1Scene.Anchors.Root)!.Transform.Find(anchor));
+            Assert.NotNull(InScene.Object(Map1Scene.Anchors.Root).Transform.Find(anchor));
     }
 
     [Fact]
@@ -71,7 +73,7 @@ public class Map1ContentCheckTests
     {
         using var host = BakedContent.Host();
         host.Runtime.Scenes.LoadNow(1);
-        foreach (var v in GameObject.FindFirst<GameManager>()!.vehicles)
+        foreach (var v in InScene.First<GameManager>().vehicles)
         {
             var go = v.GameObject;
             Assert.Equal("Player", go.Tag);
@@ -81,7 +83,7 @@ public class Map1ContentCheckTests
             if (v.IsTruck)
             {
                 Assert.NotNull(go.Transform.Find("PlayerWinch"));
-                Assert.Equal(TruckBuilder.CargoLogCount, go.Transform.Find("CargoArea")!.Children.Count);
+                Assert.Equal(TruckBuilder.CargoLogCount, go.Transform.Child("CargoArea").Children.Count);
             }
         }
     }

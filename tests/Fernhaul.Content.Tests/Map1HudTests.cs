@@ -7,6 +7,7 @@ using Fernhaul.Kits.Joysticks;
 using Fernhaul.Kits.Vehicles;
 using Fernhaul.Missions;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -24,7 +25,7 @@ public class Map1HudTests
     /// <summary>The controls on screen (popups left out), by object name, with their screen rectangles.</summary>
     private static List<(string Name, Rect Rect)> Shown()
     {
-        var canvas = GameObject.Find(MissionUi.CanvasName)!;
+        var canvas = InScene.Object(MissionUi.CanvasName);
         var controls = new List<Component>();
         controls.AddRange(canvas.GetComponentsInChildren<Selectable>());
         controls.AddRange(canvas.GetComponentsInChildren<HoldButton>());
@@ -32,7 +33,7 @@ public class Map1HudTests
         controls.AddRange(canvas.GetComponentsInChildren<Dashboard>());
         return controls
             .Where(c => c.GameObject.ActiveInHierarchy && c.GameObject.GetComponentInParent<PopupPanel>() is null)
-            .Select(c => (c.GameObject.Name, c.GameObject.GetComponent<UiRect>()!.ScreenRect))
+            .Select(c => (c.GameObject.Name, c.GameObject.Require<UiRect>().ScreenRect))
             .Where(c => c.Item2.Width > 0)
             .Distinct().ToList();
     }
@@ -79,10 +80,11 @@ public class Map1HudTests
     public void The_mode_switch_trades_the_drive_controls_for_the_crane_sticks_and_back(int mission, string drive, string otherDrive)
     {
         using var host = StartMission(mission);
-        var hud = GUIManager.Instance!;
-        var mode = hud.ModeSwitcher!.GetComponent<Button>()!;
+        var hud = Running.Hud;
+        var switcher = hud.ModeSwitcher.Wired();
+        var mode = switcher.Require<Button>();
         // The button names what a press switches to.
-        Assert.Equal("CRANE", ShownCaption(hud.ModeSwitcher!));
+        Assert.Equal("CRANE", ShownCaption(switcher));
 
         mode.OnClick.Invoke();
         host.Step();
@@ -94,8 +96,8 @@ public class Map1HudTests
         Assert.DoesNotContain(drive, names);
         Assert.DoesNotContain(otherDrive, names);
         Assert.DoesNotContain("LowButton", names);
-        Assert.True(hud.ModeSwitcherConstraction!.ActiveSelf);
-        Assert.Equal("DRIVE", ShownCaption(hud.ModeSwitcher!));
+        Assert.True(hud.ModeSwitcherConstraction.Wired().ActiveSelf);
+        Assert.Equal("DRIVE", ShownCaption(switcher));
         AssertNoOverlaps(crane);
 
         mode.OnClick.Invoke();
@@ -110,21 +112,23 @@ public class Map1HudTests
     public void The_map_shows_the_whole_terrain_with_the_truck_and_its_destination_marked_where_they_are()
     {
         using var host = StartMission(0);
-        var hud = GUIManager.Instance!;
-        var map = (MapPopup)hud.mapPopup!;
-        var mission = (DestinationPointMission)MissionManager.Instance!.CurrentMission!;
-        var truck = mission._currentVehicle!.Transform;
-        Assert.Same(mission._destinationPoint!.Transform, map.Target);
+        var hud = Running.Hud;
+        var map = (MapPopup)hud.mapPopup.Present("the map popup");
+        var mission = (DestinationPointMission)Running.Mission;
+        var truck = mission.PlayerVehicle().Transform;
+        Assert.Same(mission._destinationPoint.Wired().Transform, map.Target);
         var fog = RenderSettings.Current.Fog;
         var timeScale = Time.TimeScale;
 
-        host.Tap(hud.mapButton!);
+        host.Tap(hud.mapButton.Wired());
         host.Step();
         Assert.True(map.GameObject.ActiveSelf);
         Assert.False(RenderSettings.Current.Fog);
-        var camera = map.MapCamera!;
-        var picture = map.Picture!.ScreenRect;
-        Assert.Equal(((int)picture.Width, (int)picture.Height), (camera.TargetTexture!.Width, camera.TargetTexture.Height));
+        var camera = map.MapCamera.Wired();
+        var shown = map.Picture.Wired();
+        var texture = camera.TargetTexture.Present("the map camera's texture");
+        var picture = shown.ScreenRect;
+        Assert.Equal(((int)picture.Width, (int)picture.Height), (texture.Width, texture.Height));
         Assert.True(picture.X > 0 && picture.XMax < host.Runtime.ScreenWidth && picture.Y > 0 && picture.YMax < host.Runtime.ScreenHeight, $"{picture}");
 
         // Where the picture shows a world point, worked out from the camera's square view of the map:
@@ -137,9 +141,9 @@ public class Map1HudTests
         void Near(Vector2 expected, Vector2 actual, string what) =>
             Assert.True(Vector2.Distance(expected, actual) < 1.5f, $"{what}: expected {expected}, shown at {actual}");
 
-        var terrain = GameObject.FindFirst<Terrain>()!;
+        var terrain = InScene.First<Terrain>();
         var origin = terrain.Transform.Position;
-        var size = terrain.Data!.Size;
+        var size = terrain.Data.Present("the terrain's data").Size;
         foreach (var corner in new[] { origin, origin + new Vector3(size.X, 0, 0), origin + new Vector3(0, 0, size.Z), origin + new Vector3(size.X, 0, size.Z) })
         {
             var at = map.MapPoint(corner);
@@ -154,7 +158,11 @@ public class Map1HudTests
             host.Step();
             Assert.Equal(0f, Time.TimeScale);
             Assert.True(camera.IsRendering, "a mark moved: the picture is drawn again");
-            foreach (var (mark, of, depth) in new[] { (map.PlayerMark!, truck, MapPopup.PlayerMarkDepth), (map.TargetMark!, map.Target!, MapPopup.TargetMarkDepth) })
+            foreach (var (mark, of, depth) in new[]
+            {
+                (map.PlayerMark.Wired(), truck, MapPopup.PlayerMarkDepth),
+                (map.TargetMark.Wired(), map.Target.Wired(), MapPopup.TargetMarkDepth),
+            })
             {
                 Assert.True(mark.GameObject.ActiveInHierarchy, mark.GameObject.Name);
                 Near(Expected(of.Position), map.MapPoint(mark.Position), mark.GameObject.Name);
@@ -163,7 +171,7 @@ public class Map1HudTests
                 Assert.True(mark.Position.Y > origin.Y + size.Y && depth > camera.NearClip, $"{mark.GameObject.Name} at {mark.Position}");
             }
             // The arrow (the mark's +Y) points on the map where the truck's nose does.
-            var mark0 = map.PlayerMark!;
+            var mark0 = map.PlayerMark.Wired();
             var arrow = Vector2.Normalize(map.MapPoint(mark0.Position + mark0.TransformDirection(Vector3.UnitY) * 40) - map.MapPoint(mark0.Position));
             var rad = yaw * MathF.PI / 180;
             Near(new Vector2(MathF.Sin(rad), -MathF.Cos(rad)) * 100, arrow * 100, $"heading {yaw}");
@@ -172,10 +180,10 @@ public class Map1HudTests
             Assert.InRange(across, 25f, 70f);
 
             // Once the window drew the picture, the still game needs no new one.
-            camera.TargetTexture.MarkDrawn();
+            camera.TargetTexture.Present("the map camera's texture").MarkDrawn();
             host.Step();
             Assert.False(camera.IsRendering);
-            Assert.Same(camera.TargetTexture, map.Picture.Source!.TargetTexture);
+            Assert.Same(camera.TargetTexture, shown.Source.Wired().TargetTexture);
         }
 
         map._closeButtons[0].OnClick.Invoke();
@@ -199,21 +207,22 @@ public class Map1HudTests
         using var host = BakedContent.Host().OpenMission(mission);
         MissionSteps.BriefingOk.OnClick.Invoke();
         host.Step();
-        var hud = GUIManager.Instance!;
+        var hud = Running.Hud;
         var controls = Shown();
-        host.Tap(hud.mapButton!);
+        host.Tap(hud.mapButton.Wired());
         host.Step();
-        var close = ((MapPopup)hud.mapPopup!)._closeButtons[0];
-        var at = close.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var mapPopup = hud.mapPopup.Wired();
+        var close = ((MapPopup)mapPopup)._closeButtons[0];
+        var at = close.GameObject.Require<UiRect>().ScreenRect;
         var under = controls.Where(c => c.Rect.Intersect(at) is { Width: > 0, Height: > 0 }).Select(c => c.Name).ToList();
         Assert.True(under.Count == 0, "under the close button: " + string.Join(", ", under));
 
         // A double click: the first closes the map, the second lands on the HUD and opens nothing.
         host.Tap(close);
-        host.Tap(close.GameObject.GetComponent<UiRect>()!.ScreenRect.Center);
+        host.Tap(close.GameObject.Require<UiRect>().ScreenRect.Center);
         host.Step();
-        Assert.False(hud.mapPopup!.GameObject.ActiveSelf);
-        Assert.False(hud.pausePopup!.GameObject.ActiveSelf);
+        Assert.False(mapPopup.GameObject.ActiveSelf);
+        Assert.False(hud.pausePopup.Wired().GameObject.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
     }
 
@@ -221,12 +230,13 @@ public class Map1HudTests
     public void The_diff_lock_button_lights_its_lamp()
     {
         using var host = StartMission(0);
-        var hud = GUIManager.Instance!;
-        Assert.False(hud.diffLockOnButton!.ActiveInHierarchy);
-        hud.diffButton!.OnClick.Invoke();
+        var hud = Running.Hud;
+        var lampOn = hud.diffLockOnButton.Wired();
+        Assert.False(lampOn.ActiveInHierarchy);
+        hud.diffButton.Wired().OnClick.Invoke();
         host.Step();
-        Assert.True(hud.diffLockOnButton.ActiveInHierarchy);
-        Assert.False(hud.diffLockOffButton!.ActiveInHierarchy);
+        Assert.True(lampOn.ActiveInHierarchy);
+        Assert.False(hud.diffLockOffButton.Wired().ActiveInHierarchy);
     }
 
     /// <summary>Under the timer the destination's distance follows the truck as it drives, in the player's units, and goes with the arrow.</summary>
@@ -236,28 +246,34 @@ public class Map1HudTests
         using var host = BakedContent.Host().OpenMission(0, hintsSeen: true);
         MissionSteps.BriefingOk.OnClick.Invoke();
         host.Step();
-        var distance = GameObject.FindFirst<TargetDistance>()!;
-        var map = (MapPopup)GUIManager.Instance!.mapPopup!;
-        float Metres() => Vector2.Distance(new Vector2(map.Player!.Position.X, map.Player.Position.Z), new Vector2(map.Target!.Position.X, map.Target.Position.Z));
-        Assert.True(distance.label!.GameObject.ActiveInHierarchy);
-        Assert.Equal(TargetDistance.Text(Metres(), imperial: false), distance.label.Text);
-        Assert.EndsWith(" m", distance.label.Text);
+        var distance = InScene.First<TargetDistance>();
+        var map = (MapPopup)Running.Hud.mapPopup.Present("the map popup");
+        float Metres()
+        {
+            var player = map.Player.Wired();
+            var target = map.Target.Wired();
+            return Vector2.Distance(new Vector2(player.Position.X, player.Position.Z), new Vector2(target.Position.X, target.Position.Z));
+        }
+        var label = distance.label.Wired();
+        Assert.True(label.GameObject.ActiveInHierarchy);
+        Assert.Equal(TargetDistance.Text(Metres(), imperial: false), label.Text);
+        Assert.EndsWith(" m", label.Text);
 
         var start = Metres();
         host.KeyDown(Key.W);
         host.StepSeconds(4);
         host.KeyUp(Key.W);
         Assert.True(MathF.Abs(Metres() - start) > 10, "the truck did not drive");
-        Assert.Equal(TargetDistance.Text(Metres(), imperial: false), distance.label.Text);
+        Assert.Equal(TargetDistance.Text(Metres(), imperial: false), label.Text);
 
         Prefs.SetInt(Dashboard.UnitsKey, 1);
         host.Step();
-        Assert.Equal(TargetDistance.Text(Metres(), imperial: true), distance.label.Text);
-        Assert.Matches(@"^\d+ yd$|^\d+\.\d mi$", distance.label.Text);
+        Assert.Equal(TargetDistance.Text(Metres(), imperial: true), label.Text);
+        Assert.Matches(@"^\d+ yd$|^\d+\.\d mi$", label.Text);
         Prefs.SetInt(Dashboard.UnitsKey, 0);
 
-        distance.arrow!.SetActive(false);                  // as when the mission ends
+        distance.arrow.Wired().SetActive(false);                  // as when the mission ends
         host.Step();
-        Assert.False(distance.label.GameObject.ActiveInHierarchy);
+        Assert.False(label.GameObject.ActiveInHierarchy);
     }
 }

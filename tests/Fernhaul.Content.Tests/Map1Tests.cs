@@ -3,6 +3,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -17,15 +18,15 @@ public class Map1Tests
         using var host = StartMission(0);
         var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.True(warnings.Count == 0, string.Join("\n", warnings));
-        var mission = MissionManager.Instance!.CurrentMission!;
+        var mission = Running.Mission;
         Assert.IsType<DestinationPointMission>(mission);
-        var truck = mission._currentVehicle!;
+        var truck = mission.PlayerVehicle();
         Assert.Equal(VehicleType.Ural_1, truck.vehicleType);
         Assert.True(truck.GameObject.ActiveInHierarchy);
-        Assert.True(Vector3.Distance(truck.Transform.Position, mission._startPoint!.Position) < 0.5f);
+        Assert.True(Vector3.Distance(truck.Transform.Position, mission._startPoint.Wired().Position) < 0.5f);
         var info = GameObject.Find(MissionUi.InfoPopupName);
         Assert.NotNull(info);
-        Assert.True(info!.ActiveSelf);
+        Assert.True(info.ActiveSelf);
         Assert.Contains("Welcome to the crew", AllText(info));
         Assert.Equal(0f, Time.TimeScale);
     }
@@ -34,8 +35,8 @@ public class Map1Tests
     public void Every_start_pad_stands_on_the_drawn_ground()
     {
         using var host = StartMission(0);
-        var terrain = GameObject.FindFirst<Terrain>()!;
-        var anchors = GameObject.Find(Map1Scene.Anchors.Root)!.Transform;
+        var terrain = InScene.First<Terrain>();
+        var anchors = InScene.Object(Map1Scene.Anchors.Root).Transform;
         var off = anchors.Children.Where(a => a.GameObject.Name.StartsWith("S_", StringComparison.Ordinal))
             .Select(a => (a.GameObject.Name, Gap: a.Position.Y - terrain.SampleHeight(a.Position)))
             .Where(p => MathF.Abs(p.Gap) > 0.25f).ToList();

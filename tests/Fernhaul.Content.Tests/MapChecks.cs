@@ -6,6 +6,7 @@ using Fernhaul.Missions;
 using Fernhaul.Engine.UI;
 using Xunit.Abstractions;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -19,7 +20,7 @@ public static class MapChecks
         using (host.Runtime.HoldCallbacks())
         {
             var roots = build();
-            var routes = new PlaceRoutes(roots.Single(r => r.Name == RoadGraphs.ObjectName).GetComponent<RoadGraph>()!, world.Places.Length);
+            var routes = new PlaceRoutes(roots.Single(r => r.Name == RoadGraphs.ObjectName).Require<RoadGraph>(), world.Places.Length);
             try { return check(roots, routes); }
             finally { foreach (var r in roots) EngineObject.DestroyNow(r); }
         }
@@ -94,7 +95,7 @@ public static class MapChecks
         var map = world.Map;
         using var host = BakedContent.Host();
         host.FrameTime = 1f / 50f;
-        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!.ReadText(MapBundles.ScenePath(map))!;
+        var text = BakedContent.SceneTextOf(map);
         var problems = new List<string>();
         for (var i = 0; i < table.Rows.Length; i++)
         {
@@ -105,8 +106,8 @@ public static class MapChecks
             host.Runtime.Scenes.LoadNow(BundleSceneLoader.Reader!(map.ToString(), MapBundles.ScenePath(map), text)!);
             host.Step();
             host.Tap(MissionSteps.BriefingOk);
-            var mission = MissionManager.Instance!.CurrentMission!;
-            var vehicle = mission._currentVehicle!.Transform;
+            var mission = Running.Mission;
+            var vehicle = mission.PlayerVehicle().Transform;
             var start = vehicle.Position;
             host.Step(150);
             problems.AddRange(host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => $"{i}: {l}"));
@@ -115,7 +116,7 @@ public static class MapChecks
             var upload = mission as UploadLogsMission;
             var apart = upload is not null
                 ? MissionRules.PileDistance(MissionRules.Difficulty(table.Base, table.Span, i, table.Rows.Length)) : 0;
-            var zone = apart > 0 ? upload!._uploadZone!.Transform.Position : start;
+            var zone = apart > 0 ? upload.Present("the upload")._uploadZone.Present("the upload's zone").Transform.Position : start;
             foreach (var log in mission.GetComponentsInChildren<Fernhaul.Forest.Log>())
             {
                 var flat = new Vector2(log.Transform.Position.X, log.Transform.Position.Z);
@@ -133,10 +134,10 @@ public static class MapChecks
     {
         using var host = BakedContent.Host();
         host.Runtime.Scenes.LoadNow(0);
-        var maps = DataContainer.instance!.playerData!.MapsData!;
+        var maps = Running.Maps;
         for (var mission = 0; mission < 4; mission++) WinRecorder.Record(map, mission);
-        var locked = !maps.GetMap(next)!._unlock;
+        var locked = !maps.Entry(next)._unlock;
         WinRecorder.Record(map, 4);
-        return (locked, maps.GetMap(next)!._unlock);
+        return (locked, maps.Entry(next)._unlock);
     }
 }

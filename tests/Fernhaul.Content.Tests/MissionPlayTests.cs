@@ -5,6 +5,7 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Missions;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -30,14 +31,14 @@ public class MissionPlayTests
 
         var winPopup = GameObject.FindFirst<WinPopup>();
         Assert.NotNull(winPopup);
-        Assert.True(winPopup!.GameObject.ActiveInHierarchy);
+        Assert.True(winPopup.GameObject.ActiveInHierarchy);
         Assert.Equal(goldBefore + WinPopup.RewardFor(MapType.Map1, 0), StaticData.Gold);
-        Assert.Equal(1, DataContainer.instance!.playerData!.MapsData!.GetMap(MapType.Map1)!._mapProgress);
+        Assert.Equal(1, Running.Maps.Entry(MapType.Map1)._mapProgress);
 
         using var file = File.OpenRead(SaveDataContainer.FilePath);
         var saved = SaveFileReader.Read(file);
         Assert.Equal(StaticData.Gold, saved.Gold);
-        Assert.Equal(1, saved.maps!.First(m => m!._mapType == MapType.Map1)!._mapProgress);
+        Assert.Equal(1, saved.maps.Entry(MapType.Map1)._mapProgress);
     }
 
     [Fact]
@@ -47,15 +48,15 @@ public class MissionPlayTests
         var mission = (DestinationPointOnTimeMission)MissionSteps.Mission;
         var key = GameManager.LossKey(MapType.Map1, 4);
         var lossesBefore = Prefs.GetInt(key, 0);
-        var timer = GameObject.FindFirst<Fernhaul.Hud.GUIManager>()!.timerLabel!;
+        var timer = InScene.First<Fernhaul.Hud.GUIManager>().timerLabel.Present("the timer");
         var play = new Scenario(host).Watch("timer", () => timer.Text).Watch("losses", () => Prefs.GetInt(key, 0));
 
         play.Check("the timer to show", () => timer.GameObject.ActiveInHierarchy);
         play.Step("stand still past the time limit", () => play.Wait(mission._timeLimit + 1));
         play.Step("the mission is lost", () =>
         {
-            play.Check("the mission to be resolved", () => GameManager.Instance!.IsResolved);
-            play.Check("the lose popup to be up", () => GameObject.FindFirst<LosePopup>()!.GameObject.ActiveInHierarchy);
+            play.Check("the mission to be resolved", () => Running.Game.IsResolved);
+            play.Check("the lose popup to be up", () => InScene.First<LosePopup>().GameObject.ActiveInHierarchy);
             play.Check("the timer", "00:00", timer.Text);
             play.Check("the loss counter", lossesBefore + 1, Prefs.GetInt(key, 0));
         });

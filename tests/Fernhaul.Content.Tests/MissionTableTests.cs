@@ -2,6 +2,8 @@ using System.Numerics;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
+using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -27,9 +29,9 @@ public class MissionTableTests
 
         using var host = new HeadlessHost();
         host.Runtime.Scenes.LoadNow(new SceneFileSource("Map", "map.json", file, GameContent.Types));
-        var mission = Assert.IsType<HarvestMissionOnTime>(Assert.Single(MissionManager.Instance!.gameMissions));
+        var mission = Assert.IsType<HarvestMissionOnTime>(Assert.Single(Running.Missions.gameMissions));
         Assert.Equal(4, mission.sawedTreesAmountRequared);
         Assert.Equal(240f, mission._timeLimit);
-        Assert.Equal(new Vector3(3, 0, 4), mission._startPoint!.Position);
+        Assert.Equal(new Vector3(3, 0, 4), mission._startPoint.Wired().Position);
     }
 }

@@ -1,4 +1,5 @@
 using Fernhaul.Data;
+using Fernhaul.Testing;
 using Xunit.Abstractions;
 
 namespace Fernhaul.Content.Tests;
@@ -16,13 +17,14 @@ public class ShapedMapTests(ITestOutputHelper output)
     [InlineData(MapType.Map2)]
     [InlineData(MapType.Map3)]
     [InlineData(MapType.Map4)]
+    [InlineData(MapType.Map5)]
     [InlineData(MapType.Map6)]
     public void Every_road_meets_its_places_level_and_every_place_is_reached(MapType map) =>
         Assert.Empty(MapChecks.Reach(Of(map).World, Of(map).Build));
 
     /// <summary>Drives within the tolerance of the rules' length, with the rules' mud (on Frost Pass one drift more).</summary>
     [Theory]
-    [InlineData(MapType.Map2, 0.06f)]
+    [InlineData(MapType.Map2, 0.05f)]
     [InlineData(MapType.Map3, 0.05f)]
     [InlineData(MapType.Map4, 0.05f)]
     [InlineData(MapType.Map6, 0.05f)]
@@ -42,6 +44,25 @@ public class ShapedMapTests(ITestOutputHelper output)
     [InlineData(MapType.Map6)]
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach(MapType map) =>
         Assert.Empty(MapChecks.Starts(Of(map).World, Of(map).Table));
+
+    /// <summary>Every map's hub is its library hub (not the plain mill buildings), set on its yard clear of the ways across it.</summary>
+    [Theory]
+    [InlineData(MapType.Map2)]
+    [InlineData(MapType.Map3)]
+    [InlineData(MapType.Map4)]
+    [InlineData(MapType.Map5)]
+    [InlineData(MapType.Map6)]
+    public void Every_hub_is_the_librarys_hub_set_clear_of_the_ways_across_its_yard(MapType map)
+    {
+        var world = Of(map).World;
+        var hub = world.Places.Single(p => p.Role == PlaceRole.Hub);
+        Assert.NotNull(world.HubModel);
+        Assert.NotNull(MapScenes.HubSpot(world, hub));
+        var children = MapChecks.Built(Of(map).Build, world, (roots, _) =>
+            roots.Single(r => r.Name == "Places").Transform.Child(hub.Name).Children.Select(c => c.GameObject.Name).ToList());
+        Assert.Contains("Hub", children);
+        Assert.DoesNotContain("Mill Hall", children);
+    }
 
     [Theory]
     [InlineData(MapType.Map2, MapType.Map3)]

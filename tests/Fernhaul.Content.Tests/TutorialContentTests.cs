@@ -3,6 +3,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Tutorial;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -43,13 +44,15 @@ public class TutorialContentTests
         foreach (var part in controller.listOfWindows.SelectMany(w => w.listOfParts))
         {
             Assert.NotNull(part.screenGO);
-            Assert.False(part.screenGO!.ActiveSelf);
-            Assert.True(part.screenGO.GetComponent<SetOKButtonActive>()!.needOKActive);
-            Assert.Equal(TypeOfButton.HideAll, part.screenGO.GetComponent<SettingsOfOKButton>()!.type);
+            Assert.False(part.screenGO.ActiveSelf);
+            Assert.True(part.screenGO.Require<SetOKButtonActive>().needOKActive);
+            Assert.Equal(TypeOfButton.HideAll, part.screenGO.Require<SettingsOfOKButton>().type);
         }
-        Assert.NotNull(controller.OK!.GetComponent<Button>());
+        Assert.NotNull(controller.OK);
+        Assert.NotNull(controller.OK.GetComponent<Button>());
         Assert.NotNull(controller.textArea);
-        Assert.False(controller.infoGO!.ActiveSelf);
+        Assert.NotNull(controller.infoGO);
+        Assert.False(controller.infoGO.ActiveSelf);
     }
 
     [Fact]
@@ -57,17 +60,19 @@ public class TutorialContentTests
     {
         using var host = StartMission(0);
         host.Step(30);
-        Assert.False(TutorialController.instance!.infoGO!.ActiveSelf, "a hint opened over the briefing");
-        GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!.OnClick.Invoke();
-        var controller = TutorialController.instance!;
-        Assert.True(host.StepUntil(() => controller.infoGO!.ActiveSelf, 120));
-        Assert.Equal(Map1Tutorial.Texts[0][0], controller.textArea!.Text);
+        var controller = Running.Tutorial;
+        var hint = controller.infoGO.Wired();
+        Assert.False(hint.ActiveSelf, "a hint opened over the briefing");
+        InScene.Object(MissionUi.InfoPopupName).Transform.Child("Panel/OkButton").Require<Button>().OnClick.Invoke();
+        Assert.True(host.StepUntil(() => hint.ActiveSelf, 120));
+        Assert.Equal(Map1Tutorial.Texts[0][0], controller.textArea.Wired().Text);
         host.Step();
         Assert.Equal(0f, Time.TimeScale);
-        Assert.True(controller.OK!.ActiveInHierarchy);
-        controller.OK.GetComponent<Button>()!.OnClick.Invoke();
+        var ok = controller.OK.Wired();
+        Assert.True(ok.ActiveInHierarchy);
+        ok.Require<Button>().OnClick.Invoke();
         host.Step();
-        Assert.False(controller.infoGO!.ActiveSelf);
+        Assert.False(hint.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
     }
 
@@ -77,25 +82,28 @@ public class TutorialContentTests
     public void The_mode_switch_shows_its_jobs_hint_on_the_first_press_after_the_start_hint_and_never_again(int mission, int window)
     {
         using var host = StartMission(mission);
-        var controller = TutorialController.instance!;
+        var controller = Running.Tutorial;
+        var hint = controller.infoGO.Wired();
+        var text = controller.textArea.Wired();
+        var ok = controller.OK.Wired();
         void CloseHint()
         {
-            Assert.True(controller.OK!.ActiveInHierarchy);
-            host.Tap(controller.OK.GetComponent<Button>()!);
+            Assert.True(ok.ActiveInHierarchy);
+            host.Tap(ok.Require<Button>());
             host.Step();
-            Assert.False(controller.infoGO!.ActiveSelf);
+            Assert.False(hint.ActiveSelf);
         }
-        GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!.OnClick.Invoke();
-        Assert.True(host.StepUntil(() => controller.infoGO!.ActiveSelf, 120), "the start hint did not open");
+        InScene.Object(MissionUi.InfoPopupName).Transform.Child("Panel/OkButton").Require<Button>().OnClick.Invoke();
+        Assert.True(host.StepUntil(() => hint.ActiveSelf, 120), "the start hint did not open");
         // The harvester's start hint is the slide show, which writes its first slide over the text.
-        Assert.Equal(window == 2 ? Map1Tutorial.HarvestSlides[0] : Map1Tutorial.Texts[window][0], controller.textArea!.Text);
+        Assert.Equal(window == 2 ? Map1Tutorial.HarvestSlides[0] : Map1Tutorial.Texts[window][0], text.Text);
         CloseHint();
 
-        var modeSwitch = AllObjects().Single(g => g.Name == Map1Tutorial.ModeSwitchName && g.ActiveInHierarchy).GetComponent<Button>()!;
+        var modeSwitch = AllObjects().Single(g => g.Name == Map1Tutorial.ModeSwitchName && g.ActiveInHierarchy).Require<Button>();
         host.Tap(modeSwitch);
         host.Step();
-        Assert.True(controller.infoGO!.ActiveSelf);
-        Assert.Equal(Map1Tutorial.Texts[window][1], controller.textArea.Text);
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal(Map1Tutorial.Texts[window][1], text.Text);
         Assert.Equal(0f, Time.TimeScale);
         CloseHint();
         Assert.Equal(1f, Time.TimeScale);
@@ -104,7 +112,7 @@ public class TutorialContentTests
         {
             host.Tap(modeSwitch);
             host.Step();
-            Assert.False(controller.infoGO.ActiveSelf);
+            Assert.False(hint.ActiveSelf);
         }
     }
 
@@ -121,34 +129,35 @@ public class TutorialContentTests
     public void A_hints_highlight_frames_its_controls_and_nothing_empty(int mission, int window, int part, bool craneWork, string framed)
     {
         using var host = StartMission(mission);
-        GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        InScene.Object(MissionUi.InfoPopupName).Transform.Child("Panel/OkButton").Require<Button>().OnClick.Invoke();
         host.Step();
         if (craneWork)
         {
-            Fernhaul.Hud.GUIManager.Instance!.SwitchControlMode();
+            Running.Hud.SwitchControlMode();
             host.Step();
         }
-        var controller = TutorialController.instance!;
+        var controller = Running.Tutorial;
         controller.HideAll();
         controller.listOfWindows[window].listOfParts[part].showed = false;
         controller.ShowTutorialWindow(window, part);
         host.Step();
 
-        var frames = controller.listOfWindows[window].listOfParts[part].screenGO!.GetComponentsInChildren<HintFrame>();
-        var shown = frames.Where(f => f.GetComponent<Image>()!.Enabled).ToList();
-        Assert.Equal(framed.Split(',', StringSplitOptions.RemoveEmptyEntries).Order(), shown.Select(f => f.target!.GameObject.Name).Order());
+        var frames = controller.listOfWindows[window].listOfParts[part].screenGO.Present("the hint's highlight").GetComponentsInChildren<HintFrame>();
+        var shown = frames.Where(f => f.Require<Image>().Enabled).ToList();
+        Assert.Equal(framed.Split(',', StringSplitOptions.RemoveEmptyEntries).Order(), shown.Select(f => f.target.Wired().GameObject.Name).Order());
         foreach (var frame in shown)
         {
-            var around = frame.GetComponent<UiRect>()!.ScreenRect;
-            var control = frame.target!.ScreenRect;
+            var around = frame.Require<UiRect>().ScreenRect;
+            var target = frame.target.Wired();
+            var control = target.ScreenRect;
             Assert.True(control.Width > 0 && around.Intersect(control) == control && around.Width < control.Width + 40,
-                $"the frame {around} is not round {frame.target.GameObject.Name} at {control}");
+                $"the frame {around} is not round {target.GameObject.Name} at {control}");
         }
 
         // A popup over the display (the map opened while the hint is up) covers the controls: no frames over it.
-        Fernhaul.Hud.GUIManager.Instance!.mapPopup!.Open(true);
+        Running.Hud.mapPopup.Wired().Open(true);
         host.Step();
-        Assert.DoesNotContain(frames, f => f.GetComponent<Image>()!.Enabled);
+        Assert.DoesNotContain(frames, f => f.Require<Image>().Enabled);
     }
 
     [Fact]
@@ -157,24 +166,25 @@ public class TutorialContentTests
         using var host = BakedContent.Host();
         host.Runtime.Scenes.LoadNow(0);
         host.Step();
-        var row = GameObject.Find(MenuSceneBuilder.LinksRowName)!;
-        var urls = row.GetComponent<Fernhaul.Ads.URLButton>()!;
-        string Call(string button) => row.Transform.Find(button)!.GetComponent<Button>()!.OnClick.PersistentCalls.Single().Method;
+        var row = InScene.Object(MenuSceneBuilder.LinksRowName);
+        var urls = row.Require<Fernhaul.Ads.URLButton>();
+        string Call(string button) => row.Transform.Child(button).Require<Button>().OnClick.PersistentCalls.Single().Method;
         Assert.Equal(nameof(urls.FreeGamesBtn), Call("MoreGamesButton"));
         Assert.Equal(nameof(urls.RateUs), Call("RateUsButton"));
-        var social = row.GetComponent<Tal.Utilites.TalSocialButtons>()!;
+        var social = row.Require<Tal.Utilites.TalSocialButtons>();
         Assert.All(new[] { social.privacyButton, social.facebookButton, social.vkButton }, b => Assert.True(b is not null && b.Transform.Parent == row.Transform));
 
         // The row sits under the map tiles, clear of them.
-        var tiles = UiLayout.Resolve(GameObject.Find("Maps")!).Local;
+        var tiles = UiLayout.Resolve(InScene.Object("Maps")).Local;
         var links = UiLayout.Resolve(row).Local;
         Assert.True(links.Y >= tiles.Y + tiles.Height, $"links at {links}, tiles end at {tiles.Y + tiles.Height}");
 
-        var banner = GameObject.FindFirst<Fernhaul.Ads.CrossPromoBanner>()!;
+        var banner = InScene.First<Fernhaul.Ads.CrossPromoBanner>();
         Assert.Equal("", banner.bannerServerURL);
-        Assert.False(banner.CanvasBanner!.Enabled);
-        Assert.Equal(nameof(banner.BtnBanner), banner.uiBannerImg!.GetComponent<Button>()!.OnClick.PersistentCalls.Single().Method);
+        var canvas = banner.CanvasBanner.Wired();
+        Assert.False(canvas.Enabled);
+        Assert.Equal(nameof(banner.BtnBanner), banner.uiBannerImg.Wired().Require<Button>().OnClick.PersistentCalls.Single().Method);
         host.StepSeconds(1);
-        Assert.False(banner.CanvasBanner!.Enabled);
+        Assert.False(canvas.Enabled);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests;
 
@@ -196,7 +197,7 @@ public class ClockTests
             new SlowSource("Map", gate),
         ]);
         host.Runtime.Scenes.LoadNow(0);
-        var op = Scenes.LoadAsync("Map")!;
+        var op = Scenes.LoadAsync("Map").Present("the scene's load");
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (op.Progress < 0.4f && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(1); }
         host.Step(3);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests;
 
@@ -57,15 +58,15 @@ public class LookupAndCloneTests
 
         var copy = EngineObject.Instantiate(template, list);
         Assert.Equal("Card(Clone)", copy.Name);
-        var ca = copy.GetComponent<Linked>()!;
-        var cb = copy.Transform.Find("Child")!.GetComponent<Linked>()!;
+        var ca = copy.Require<Linked>();
+        var cb = copy.Transform.Child("Child").Require<Linked>();
         Assert.Same(cb.GameObject, ca.Target);
         Assert.Same(cb, ca.Partner);
         Assert.Same(ca, cb.Partner);
         Assert.Same(outside.Transform, ca.Outside);
         Assert.Same(cb.GameObject, ca.Route[0].Marker);
-        Assert.NotSame(template.GetComponent<Linked>()!.Route, ca.Route);
-        Assert.NotSame(template.GetComponent<Linked>()!.Numbers, ca.Numbers);
+        Assert.NotSame(template.Require<Linked>().Route, ca.Route);
+        Assert.NotSame(template.Require<Linked>().Numbers, ca.Numbers);
         Assert.Equal(7, ca.Secret);
         Assert.Equal(new Vector3(330, 0, 0), cb.Transform.LocalEulerAngles);
         // Parented before its callbacks ran.
@@ -112,7 +113,7 @@ public class LookupAndCloneTests
         Assert.NotNull(root.GetComponentInChildren<Linked>(includeInactive: true));
         Assert.Empty(root.GetComponentsInChildren<Linked>());
         Assert.Single(root.GetComponentsInChildren<Linked>(true));
-        Assert.Same(root.Transform, off.GetComponentInParent<Transform>()!.Root);
+        Assert.Same(root.Transform, off.GetComponentInParent<Transform>().Present("the object's transform").Root);
     }
 
     [Fact]

@@ -40,13 +40,17 @@ public static class GameContent
         var registry = runtime.GetOrAddSystem<AssetRegistry>();
         // The baked sounds first: the names the resources register without samples are then taken.
         Audio.SoundContent.Install(registry, folder);
-        ContentResources.Register(registry);
+        ContentResources.Register(registry, map1Later: true);
         // Every scene's interface takes pointer and keyboard input through the event system.
         runtime.GetOrAddSystem<Fernhaul.Engine.UI.EventSystem>();
         MapBundles.Install(runtime, folder);
         if (registry.Load<MapsData>(DataAssets.MapsDataName) is null)
             registry.AddFolder(Path.Combine(folder, ContentBaker.ResourcesFolder), Types);
+        // Map 1's scene is built once its world, made in the background, is there.
         runtime.Scenes.SetBuildList(ContentBaker.BuildList.Select(name =>
-            (SceneSource)new SceneFileSource(name, ContentBaker.ScenePath(folder, name), Types)));
+        {
+            var file = new SceneFileSource(name, ContentBaker.ScenePath(folder, name), Types);
+            return name == Map1Scene.SceneName ? BackgroundResources.WaitingFor(file, Map1World.ResourcesName) : file;
+        }));
     }
 }

@@ -46,9 +46,16 @@ public static class MapBundles
     /// <summary>Whether every bundle file is in the content folder.</summary>
     public static bool ArePresent(string contentFolder) => Maps.All(m => File.Exists(FileOf(contentFolder, m)));
 
-    /// <summary>Registers the resources the bundle scenes draw with (once per registry).</summary>
+    /// <summary>The name a downloadable map's resources are made under in the background.</summary>
+    public static string ResourcesName(ShapedMap map) => map.World.SceneName;
+
+    /// <summary>
+    /// Registers the resources the bundle scenes draw with (once per registry). Those being made in
+    /// the background (see <see cref="Install"/>) are waited for and taken in.
+    /// </summary>
     public static void RegisterResources(AssetRegistry registry)
     {
+        foreach (var map in ShapedMaps.All) BackgroundResources.Take(registry, ResourcesName(map));
         if (registry.Load<TerrainData>(BogRidge.World.TerrainName) is not null) return;
         using (registry.Runtime.HoldCallbacks())
         {
@@ -84,12 +91,17 @@ public static class MapBundles
     /// </summary>
     public static void Install(Runtime runtime, string contentFolder)
     {
-        RegisterResources(runtime.GetOrAddSystem<AssetRegistry>());
+        if (runtime.GetOrAddSystem<AssetRegistry>().Load<TerrainData>(BogRidge.World.TerrainName) is null)
+            foreach (var map in ShapedMaps.All) BackgroundResources.Add(runtime, ResourcesName(map), map.Register);
         DLCManager.SetupOf(runtime).EditorBundleRoot = contentFolder;
         BundleSceneLoader.Use(runtime, ReadScene, BundleScenePolicy.Maps);
     }
 
-    /// <summary>A downloaded map scene: the game's and the content's types, within what a map may hold.</summary>
-    private static SceneSource ReadScene(string name, string path, string text) =>
-        new SceneFileSource(name, path, Encoding.UTF8.GetBytes(text), GameContent.Types) { Policy = BundleScenePolicy.Maps };
+    /// <summary>
+    /// A downloaded map scene: the game's and the content's types, within what a map may hold; built
+    /// once its map's resources (or, for a scene no map has, every map's) are there.
+    /// </summary>
+    private static SceneSource ReadScene(string name, string path, string text) => BackgroundResources.WaitingFor(
+        new SceneFileSource(name, path, Encoding.UTF8.GetBytes(text), GameContent.Types) { Policy = BundleScenePolicy.Maps },
+        ShapedMaps.All.FirstOrDefault(m => ScenePath(m.World.Map) == path) is { } map ? [ResourcesName(map)] : [.. ShapedMaps.All.Select(ResourcesName)]);
 }

@@ -19,14 +19,14 @@ public static class BogRidge
 
     private static Vector2 At(float x, float z) => new Vector2(x, z) * Scale;
 
-    public static readonly MapPlace Sawmill = new(new Pad("Bog sawmill", At(0, -470), new Vector2(110, 84)), PlaceRole.Hub, Garage: true);
+    public static readonly MapPlace Sawmill = new(new Pad("Bog sawmill", At(0, -470), new Vector2(120, 110)), PlaceRole.Hub, Garage: true);
     public static readonly MapPlace CottonCamp = new(new Pad("Cotton-grass camp", At(-270, -490), new Vector2(50, 40), -5), PlaceRole.Camp);
     public static readonly MapPlace BirchHollow = new(new Pad("Birch hollow", At(-500, -430), new Vector2(56, 46)), PlaceRole.Landing, Block: PadSide.West);
     public static readonly MapPlace AlderBend = new(new Pad("Alder bend", At(-590, -190), new Vector2(40, 32), 80), PlaceRole.Clearing);
     public static readonly MapPlace PeatLanding = new(new Pad("Peat landing", At(-560, 80), new Vector2(56, 44), 10), PlaceRole.Landing);
     public static readonly MapPlace MossLanding = new(new Pad("Moss landing", At(-500, 215), new Vector2(50, 40), 35), PlaceRole.Landing, Garage: true);
     public static readonly MapPlace MachineCamp = new(new Pad("Machine camp", At(-250, 450), new Vector2(60, 44), -10), PlaceRole.Camp, Garage: true);
-    public static readonly MapPlace SpruceLanding = new(new Pad("Spruce landing", At(76, 512), new Vector2(50, 40)), PlaceRole.Landing);
+    public static readonly MapPlace SpruceLanding = new(new Pad("Spruce landing", At(54, 512), new Vector2(50, 40)), PlaceRole.Landing);
     public static readonly MapPlace RidgeCutting = new(new Pad("Ridge cutting", At(280, 470), new Vector2(56, 46)), PlaceRole.Landing, Block: PadSide.North);
     public static readonly MapPlace FenLanding = new(new Pad("Fen landing", At(570, 120), new Vector2(56, 44), -10), PlaceRole.Landing);
     public static readonly MapPlace HeronClearing = new(new Pad("Heron clearing", At(590, -170), new Vector2(40, 32), 100), PlaceRole.Clearing);
@@ -62,6 +62,7 @@ public static class BogRidge
         ("Mud Birch", SawmillCotton, 110, 140),
         ("Mud Alder", BirchAlder, 120, 150),
         ("Mud Climb", PeatMoss, 90, 115),
+        ("Mud Ridge", SpruceRidge, 120, 150),
         ("Mud Fen", FenHeron, 130, 160),
         ("Mud Reed", ReedCranberry, 90, 120),
         ("Mud Peat Works", PeatWorksSpur, 160, 190),
@@ -121,6 +122,7 @@ public static class BogRidge
         TreeCount = 22000,
         Seed = 2,
         GroundMaterial = MapWorlds.GroundDetailName,
+        HubModel = WorldCatalogue.BogSawmillHub,
         // Olive moor grass, dark peat in the wet hollows and round the pools, grey stone on the ridge's steep face.
         Layers = new GroundLayers(Grass: new Color(0.37f, 0.41f, 0.22f), Rock: new Color(0.47f, 0.47f, 0.44f), Gravel: new Color(0.54f, 0.51f, 0.43f),
             Mud: new Color(0.33f, 0.27f, 0.19f), Bog: new Color(0.29f, 0.27f, 0.17f))

@@ -42,7 +42,7 @@ public static class CanyonCreek
     public static readonly MapPlace PonderosaBench = new(new Pad("Ponderosa bench", new(-150, 390), new Vector2(60, 46), -5), PlaceRole.Landing, Block: PadSide.North);
     public static readonly MapPlace MesaLanding = new(new Pad("Mesa landing", new(330, 230), new Vector2(60, 46), 20), PlaceRole.Landing, Garage: true);
     public static readonly MapPlace CottonwoodClearing = new(new Pad("Cottonwood clearing", new(560, 330), new Vector2(44, 34), 25), PlaceRole.Clearing);
-    public static readonly MapPlace EastForkLanding = new(new Pad("East fork landing", new(750, 580), new Vector2(60, 46)), PlaceRole.Landing, Block: PadSide.North);
+    public static readonly MapPlace EastForkLanding = new(new Pad("East fork landing", new(742, 569), new Vector2(60, 46)), PlaceRole.Landing, Block: PadSide.North);
     public static readonly MapPlace RedWashLanding = new(new Pad("Red wash landing", new(-760, -420), new Vector2(60, 46), 5), PlaceRole.Landing, Block: PadSide.South);
     public static readonly MapPlace CoyoteClearing = new(new Pad("Coyote clearing", new(-480, -360), new Vector2(44, 34), 20), PlaceRole.Clearing);
     public static readonly MapPlace OchreCamp = new(new Pad("Ochre camp", new(-120, -220), new Vector2(60, 46), 15), PlaceRole.Camp, Garage: true);

@@ -124,6 +124,9 @@ public static class Map1World
         return data;
     }
 
+    /// <summary>The name Map 1's world is made under in the background.</summary>
+    public const string ResourcesName = "Map 1";
+
     public static void Register(AssetRegistry registry)
     {
         var data = registry.Register(BuildTerrain());

@@ -389,7 +389,7 @@ public static class MapScenes
                                 if (score < bestScore) (best, bestScore) = ((s, c, g), score);
                             }
                     used[(best.S, best.C)] = used.GetValueOrDefault((best.S, best.C)) + 1;
-                    StartTowards(anchors, start, places[best.S].Pad, routes.Points(best.S, best.C));
+                    StartTowards(anchors, start, places[best.S], routes.Points(best.S, best.C), world);
                     from = places[best.S].Name;
                     to = places[best.G].Name;
                     (route, mud) = (routes.Length(best.S, best.C) + routes.Length(best.C, best.G), routes.Mud(best.S, best.C) + routes.Mud(best.C, best.G));
@@ -424,7 +424,7 @@ public static class MapScenes
                     from = places[a].Name;
                     to = places[b].Name;
                     var way = routes.Points(a, b);
-                    StartTowards(anchors, start, places[a].Pad, way);
+                    StartTowards(anchors, start, places[a], way, world);
                     Spot(anchors, dest, places[b].Pad);
                     float limit = kind switch
                     {
@@ -513,12 +513,16 @@ public static class MapScenes
         anchors.Child(name).At(new Vector3(p.X, pad.Height + 0.06f, p.Y)).Euler(0, pad.Yaw + yaw, 0);
     }
 
-    /// <summary>A start on a pad, 6 m from its centre towards where the way leaves it, facing along the way.</summary>
-    private static void StartTowards(GameObject anchors, string name, Pad pad, IReadOnlyList<Vector3> way)
+    /// <summary>
+    /// A start on a place's pad, 6 m from its centre towards where the way leaves it, facing along
+    /// the way; at the hub, where the map puts its starts.
+    /// </summary>
+    private static void StartTowards(GameObject anchors, string name, MapPlace place, IReadOnlyList<Vector3> way, MapWorld world)
     {
+        var pad = place.Pad;
         var exit = way.Select(p => new Vector2(p.X, p.Z)).FirstOrDefault(p => pad.Outside(p) > 0, pad.Center + Vector2.UnitY);
-        var dir = Vector2.Normalize(exit - pad.Center);
-        var at = pad.Center + dir * 6;
+        var (at, facing) = place.Role == PlaceRole.Hub && world.HubStart is { } hub ? hub : (pad.Center + Vector2.Normalize(exit - pad.Center) * 6, exit);
+        var dir = Vector2.Normalize(facing - at);
         anchors.Child(name).At(new Vector3(at.X, pad.Height + 0.06f, at.Y)).Euler(0, MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI, 0);
     }
 

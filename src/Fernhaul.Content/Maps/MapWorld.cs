@@ -195,6 +195,12 @@ public sealed class MapWorld
     public string YardMaterial { get; init; } = ContentResources.YardName;
     /// <summary>A library hub (<see cref="WorldCatalogue.Hub"/>) standing on the hub's pad instead of the plain mill buildings.</summary>
     public string? HubModel { get; init; }
+    /// <summary>
+    /// Where on the hub's pad the drives and tows from the hub start (world x, z), and the point
+    /// they face there; null: 6 m out from the pad's middle towards the way out, facing along it,
+    /// as at every other place.
+    /// </summary>
+    public (Vector2 At, Vector2 Facing)? HubStart { get; init; }
     /// <summary>The colour of the splashes the screen shows in the map's mud; null keeps the mud brown.</summary>
     public Color? SplashColor { get; init; }
     public required MapLight Light { get; init; }

@@ -20,37 +20,37 @@ public static class RedwoodFlats
 
     public static readonly MapPlace Yard = new(new Pad("Redwood yard", new(0, -860), new Vector2(110, 84), 180), PlaceRole.Hub);
     public static readonly MapPlace FernCrossing = new(new Pad("Fern crossing", new(0, -650), new Vector2(60, 44)), PlaceRole.Camp, Garage: true);
-    public static readonly MapPlace ElkMeadow = new(new Pad("Elk meadow", new(-400, -580), new Vector2(40, 32), 20), PlaceRole.Clearing);
-    public static readonly MapPlace MillPond = new(new Pad("Mill pond landing", new(-615, -370), new Vector2(56, 44), 60), PlaceRole.Landing, Garage: true);
-    public static readonly MapPlace GiantGrove = new(new Pad("Giant grove", new(-720, 40), new Vector2(46, 80)), PlaceRole.Landing, Block: PadSide.West);
-    public static readonly MapPlace SorrelClearing = new(new Pad("Sorrel clearing", new(-640, 390), new Vector2(40, 32), -60), PlaceRole.Clearing);
-    public static readonly MapPlace BurlCamp = new(new Pad("Burl camp", new(-420, 650), new Vector2(60, 44), -20), PlaceRole.Camp, Garage: true);
-    public static readonly MapPlace CathedralGrove = new(new Pad("Cathedral grove", new(-60, 790), new Vector2(80, 46)), PlaceRole.Landing, Block: PadSide.North);
-    public static readonly MapPlace OxbowLanding = new(new Pad("Oxbow landing", new(380, 720), new Vector2(56, 44), 15), PlaceRole.Landing, Garage: true);
-    public static readonly MapPlace SalmonBend = new(new Pad("Salmon bend", new(590, 500), new Vector2(40, 32), 50), PlaceRole.Clearing);
-    public static readonly MapPlace OldGrowth = new(new Pad("Old growth landing", new(720, 170), new Vector2(46, 80)), PlaceRole.Landing, Block: PadSide.East);
-    public static readonly MapPlace RiversideCamp = new(new Pad("Riverside camp", new(670, -190), new Vector2(60, 44), 80), PlaceRole.Camp, Garage: true);
+    public static readonly MapPlace ElkMeadow = new(new Pad("Elk meadow", new(-390, -630), new Vector2(40, 32), 20), PlaceRole.Clearing);
+    public static readonly MapPlace MillPond = new(new Pad("Mill pond landing", new(-645, -470), new Vector2(56, 44), 60), PlaceRole.Landing, Garage: true);
+    public static readonly MapPlace GiantGrove = new(new Pad("Giant grove", new(-725, -35), new Vector2(46, 80)), PlaceRole.Landing, Block: PadSide.West);
+    public static readonly MapPlace SorrelClearing = new(new Pad("Sorrel clearing", new(-570, 290), new Vector2(40, 32), -60), PlaceRole.Clearing);
+    public static readonly MapPlace BurlCamp = new(new Pad("Burl camp", new(-445, 615), new Vector2(60, 44), -20), PlaceRole.Camp, Garage: true);
+    public static readonly MapPlace CathedralGrove = new(new Pad("Cathedral grove", new(-105, 785), new Vector2(80, 46)), PlaceRole.Landing, Block: PadSide.North);
+    public static readonly MapPlace OxbowLanding = new(new Pad("Oxbow landing", new(305, 620), new Vector2(56, 44), 15), PlaceRole.Landing, Garage: true);
+    public static readonly MapPlace SalmonBend = new(new Pad("Salmon bend", new(575, 495), new Vector2(40, 32), 50), PlaceRole.Clearing);
+    public static readonly MapPlace OldGrowth = new(new Pad("Old growth landing", new(700, 160), new Vector2(46, 80)), PlaceRole.Landing, Block: PadSide.East);
+    public static readonly MapPlace RiversideCamp = new(new Pad("Riverside camp", new(700, -210), new Vector2(60, 44), 80), PlaceRole.Camp, Garage: true);
     public static readonly MapPlace GravelBar = new(new Pad("Gravel bar landing", new(520, -500), new Vector2(56, 44), 40), PlaceRole.Landing);
-    public static readonly MapPlace OtterClearing = new(new Pad("Otter clearing", new(270, -640), new Vector2(40, 32), -10), PlaceRole.Clearing);
+    public static readonly MapPlace OtterClearing = new(new Pad("Otter clearing", new(275, -605), new Vector2(40, 32), -10), PlaceRole.Clearing);
 
     public static MapPlace[] Places =>
         [Yard, FernCrossing, ElkMeadow, MillPond, GiantGrove, SorrelClearing, BurlCamp, CathedralGrove, OxbowLanding, SalmonBend, OldGrowth, RiversideCamp, GravelBar, OtterClearing];
 
     // The spur from the yard up to the ring, then the ring westwards round the flats.
     public static readonly Road YardSpur = RoadLinks.Link("Yard road", RoadWidth, Yard, FernCrossing, At(-32, -755));
-    public static readonly Road CrossingElk = RoadLinks.Link("Meadow road", RoadWidth, FernCrossing, ElkMeadow, At(-140, -640), At(-280, -620));
-    public static readonly Road ElkMillPond = RoadLinks.Link("Mill pond road", RoadWidth, ElkMeadow, MillPond, At(-510, -500));
-    public static readonly Road MillPondGrove = RoadLinks.Link("Grove road", RoadWidth, MillPond, GiantGrove, At(-690, -220), At(-730, -90));
-    public static readonly Road GroveSorrel = RoadLinks.Link("Sorrel road", RoadWidth, GiantGrove, SorrelClearing, At(-720, 170), At(-690, 290));
-    public static readonly Road SorrelBurl = RoadLinks.Link("Burl road", RoadWidth, SorrelClearing, BurlCamp, At(-580, 500), At(-500, 590));
-    public static readonly Road BurlCathedral = RoadLinks.Link("Cathedral road", RoadWidth, BurlCamp, CathedralGrove, At(-320, 720), At(-190, 770));
-    public static readonly Road CathedralOxbow = RoadLinks.Link("Oxbow road", RoadWidth, CathedralGrove, OxbowLanding, At(80, 790), At(200, 760));
-    public static readonly Road OxbowSalmon = RoadLinks.Link("Salmon road", RoadWidth, OxbowLanding, SalmonBend, At(440, 660), At(530, 580));
-    public static readonly Road SalmonOldGrowth = RoadLinks.Link("Old growth road", RoadWidth, SalmonBend, OldGrowth, At(660, 400), At(710, 290));
-    public static readonly Road OldGrowthRiverside = RoadLinks.Link("River road", RoadWidth, OldGrowth, RiversideCamp, At(740, 40), At(720, -80));
-    public static readonly Road RiversideGravel = RoadLinks.Link("Gravel road", RoadWidth, RiversideCamp, GravelBar, At(650, -320), At(590, -420));
-    public static readonly Road GravelOtter = RoadLinks.Link("Otter road", RoadWidth, GravelBar, OtterClearing, At(420, -580));
-    public static readonly Road OtterCrossing = RoadLinks.Link("Crossing road", RoadWidth, OtterClearing, FernCrossing, At(140, -650));
+    public static readonly Road CrossingElk = RoadLinks.Link("Meadow road", RoadWidth, FernCrossing, ElkMeadow, At(-110, -685), At(-250, -690));
+    public static readonly Road ElkMillPond = RoadLinks.Link("Mill pond road", RoadWidth, ElkMeadow, MillPond, At(-470, -590), At(-560, -550));
+    public static readonly Road MillPondGrove = RoadLinks.Link("Grove road", RoadWidth, MillPond, GiantGrove, At(-660, -385), At(-665, -255), At(-700, -130));
+    public static readonly Road GroveSorrel = RoadLinks.Link("Sorrel road", RoadWidth, GiantGrove, SorrelClearing, At(-700, 90), At(-635, 205));
+    public static readonly Road SorrelBurl = RoadLinks.Link("Burl road", RoadWidth, SorrelClearing, BurlCamp, At(-530, 395), At(-515, 510));
+    public static readonly Road BurlCathedral = RoadLinks.Link("Cathedral road", RoadWidth, BurlCamp, CathedralGrove, At(-385, 695), At(-265, 765));
+    public static readonly Road CathedralOxbow = RoadLinks.Link("Oxbow road", RoadWidth, CathedralGrove, OxbowLanding, At(-15, 750), At(60, 695), At(155, 640), At(250, 620));
+    public static readonly Road OxbowSalmon = RoadLinks.Link("Salmon road", RoadWidth, OxbowLanding, SalmonBend, At(430, 585), At(505, 540));
+    public static readonly Road SalmonOldGrowth = RoadLinks.Link("Old growth road", RoadWidth, SalmonBend, OldGrowth, At(655, 385), At(690, 280));
+    public static readonly Road OldGrowthRiverside = RoadLinks.Link("River road", RoadWidth, OldGrowth, RiversideCamp, At(720, 40));
+    public static readonly Road RiversideGravel = RoadLinks.Link("Gravel road", RoadWidth, RiversideCamp, GravelBar, At(680, -290), At(650, -380), At(600, -440));
+    public static readonly Road GravelOtter = RoadLinks.Link("Otter road", RoadWidth, GravelBar, OtterClearing, At(470, -545), At(380, -585));
+    public static readonly Road OtterCrossing = RoadLinks.Link("Crossing road", RoadWidth, OtterClearing, FernCrossing, At(150, -625));
 
     public static Road[] Roads =>
         [YardSpur, CrossingElk, ElkMillPond, MillPondGrove, GroveSorrel, SorrelBurl, BurlCathedral, CathedralOxbow, OxbowSalmon, SalmonOldGrowth,
@@ -69,24 +69,50 @@ public static class RedwoodFlats
         ("Mud Otter", GravelOtter, 80, 110),
     ];
 
-    /// <summary>Oxbow ponds: water left in the old bends of the river.</summary>
+    /// <summary>
+    /// Oxbow ponds: water left in the old bends of the river, out on the flats and beside the ring
+    /// where it bends round them (the mill pond, the oxbow's crescent, the meadow's and the otter's).
+    /// </summary>
     public static readonly BogPool[] Pools =
     [
         new(new(-260, -260), 60, 2.5f), new(new(220, 160), 72, 3), new(new(-160, 420), 48, 2.5f), new(new(380, -280), 42, 2),
         new(new(60, -420), 36, 2), new(new(-420, 80), 40, 2), new(new(420, 420), 34, 2),
+        new(new(-180, -600), 42, 2), new(new(-570, -380), 50, 2.5f), new(new(-90, 640), 36, 2), new(new(330, 710), 30, 2),
+        new(new(390, 690), 24, 1.5f), new(new(600, -30), 36, 2), new(new(470, -630), 30, 1.5f),
     ];
 
-    /// <summary>The river: it runs down the east of the flats at the foot of the hills, beyond the ring.</summary>
+    /// <summary>The river: it winds down the east of the flats at the foot of the hills, beyond the ring, the ring following its bottoms.</summary>
     public static readonly River River = new(new Road("River", 34,
-        At(790, -990), At(825, -720), At(812, -460), At(838, -200), At(822, 60), At(842, 310), At(818, 560), At(836, 800), At(805, 990)), 6.8f);
+        At(790, -990), At(830, -760), At(775, -580), At(790, -380), At(850, -170), At(800, 60), At(790, 280), At(765, 470), At(800, 650),
+        At(845, 830), At(805, 990)), 6.8f);
+
+    /// <summary>
+    /// Spurs of the hills reaching into the flats: crest lines, each with its height and the half
+    /// width of its foot. The ring bends round their feet (the western spur below the sorrel clearing,
+    /// the northern one between the cathedral grove and the oxbow, the southern hills by the meadow).
+    /// </summary>
+    private static readonly (Vector2[] Crest, float Height, float HalfWidth)[] Spurs =
+    [
+        ([At(-1000, 330), At(-790, 310)], 42, 150),
+        ([At(130, 1000), At(120, 830)], 46, 140),
+        ([At(-1000, -720), At(-720, -840)], 40, 160),
+    ];
+
+    /// <summary>Metres above the flats the hills rise at a point: the rim round the map and its spurs.</summary>
+    public static float Hills(float x, float z)
+    {
+        var h = Relief.Rim(x, z, 830, 230, 70);
+        foreach (var (crest, height, half) in Spurs) h = MathF.Max(h, Relief.Ridge(crest, x, z, height, half));
+        return h;
+    }
 
     public static float Height(float x, float z)
     {
         var h = 10 + Relief.Rolling(x, z, 380, 1.3f, 5) + Relief.Rolling(x, z, 95, 0.35f, 6);
         foreach (var pool in Pools) h += Relief.Basin(pool.Center, x, z, pool.Depth, pool.Radius * 1.5f);
-        h += Relief.Rim(x, z, 860, 110, 75);
-        // The river runs east of x = 770, its banks out to 30 m from its course.
-        return x < 730 ? h : RiverBed(h, Relief.DistanceTo(River.Course.Points, new Vector2(x, z)));
+        h += Hills(x, z);
+        // The river runs east of x = 740, its banks out to 30 m from its course.
+        return x < 700 ? h : RiverBed(h, Relief.DistanceTo(River.Course.Points, new Vector2(x, z)));
     }
 
     /// <summary>
@@ -106,15 +132,22 @@ public static class RedwoodFlats
     /// <summary>The species of <see cref="World"/>, in prototype order.</summary>
     public const int Giant = 0, Spruce = 1, Fern = 2;
 
-    /// <summary>Giants over most of the flats, spruce towards the rim and round the ponds, ferns under both.</summary>
+    /// <summary>
+    /// Giants over the flats out to the foot of the hills, spruce round the ponds and taking over as
+    /// the hills rise, ferns under both.
+    /// </summary>
     public static int SpeciesAt(float x, float z)
     {
         var cover = Noise.Perlin(x / 23f + 9.1f, z / 23f + 2.7f);
         if (cover > 0.52f) return Fern;
-        var rim = Relief.Smooth((MathF.Max(MathF.Abs(x), MathF.Abs(z)) - 760) / 120);
+        var up = Relief.Smooth((Hills(x, z) - 3) / 14);
         var mix = Noise.Perlin(x / 70f + 3.3f, z / 70f + 6.2f);
-        return mix < 0.62f - 0.5f * rim ? Giant : Spruce;
+        return mix < 0.62f - 0.62f * up ? Giant : Spruce;
     }
+
+    /// <summary>The forest thins as the hills rise, opening into glades between clumps of spruce higher up.</summary>
+    public static bool TreeRule(float x, float z) =>
+        Noise.Perlin(x / 45f + 4.4f, z / 45f + 1.9f) > 0.2f + 0.42f * Relief.Smooth(Hills(x, z) / 45);
 
     /// <summary>
     /// A cutting block in the old growth: one row along the landing's side, giants 12 m apart with a
@@ -147,6 +180,7 @@ public static class RedwoodFlats
         Rivers = [River],
         Species = [WorldCatalogue.Redwood, WorldCatalogue.Spruce, WorldCatalogue.Fern],
         SpeciesAt = SpeciesAt,
+        TreeRule = TreeRule,
         TreeCount = 16000,
         Seed = 5,
         GroundMaterial = GroundName,

@@ -145,6 +145,9 @@ public static class StoneRiver
         TreeCount = 22000,
         Seed = 3,
         HubModel = WorldCatalogue.RiverDepotHub,
+        // The depot's drives start at the yard's river side, looking out over the river upstream of
+        // the depot bridge, the bridge in view to the right.
+        HubStart = (RoadLinks.Edge(Depot.Pad, DepotBridge.Points[0], 16), Crossing(DepotBridge).Point + new Vector2(0, 45)),
         GroundMaterial = MapWorlds.GroundDetailName,
         // Short dry grass on the flats, grey granite on the slopes and stony uplands, pale river gravel.
         Layers = new GroundLayers(Grass: new Color(0.46f, 0.52f, 0.3f), Rock: new Color(0.56f, 0.56f, 0.55f), Gravel: new Color(0.66f, 0.63f, 0.57f),

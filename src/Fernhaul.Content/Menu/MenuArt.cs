@@ -58,31 +58,42 @@ public static class MenuArt
     {
         if (registry.Load<Sprite>(Coin) is not null) return;
         RegisterModels(registry);
+        var pictures = new List<(string Name, Func<Texture> Draw, Vector4 Border)>();
+        void Add(string name, Func<Texture> draw, Vector4 border = default) => pictures.Add((name, draw, border));
         for (var g = 0; g < Groups.Length; g++)
         {
-            Add(registry, Back(g), BackTexture(g));
-            for (var i = 0; i < ThumbnailsPerGroup; i++) Add(registry, Thumbnail(g, i), Landscape(g, 96, 64, 100 + g * 31 + i * 7));
+            var group = g;
+            Add(Back(group), () => BackTexture(group));
+            for (var i = 0; i < ThumbnailsPerGroup; i++)
+            {
+                var seed = 100 + group * 31 + i * 7;
+                Add(Thumbnail(group, i), () => Landscape(group, 96, 64, seed));
+            }
         }
         for (var m = 0; m < MapLooks.Length; m++)
         {
-            var look = MapLooks[m];
-            Add(registry, MapAvatar(m), Landscape(look.Colors, 160, 96, 7 + m * 13, look.River, look.Pools, look.TreeHeight));
+            var (look, seed) = (MapLooks[m], 7 + m * 13);
+            Add(MapAvatar(m), () => Landscape(look.Colors, 160, 96, seed, look.River, look.Pools, look.TreeHeight));
         }
-        for (var t = 0; t < VehicleModels.Trucks.Length; t++) Add(registry, Truck(t), TruckPictures.Side(VehicleModels.Trucks[t]));
-        Add(registry, Worker(0), WorkerPicture(new Color(0.95f, 0.55f, 0.1f)));
-        Add(registry, Worker(1), WorkerPicture(new Color(0.98f, 0.8f, 0.15f)));
-        Add(registry, Coin, Icon((x, y) => Disc(x, y, 16, 16, 15) ? (Disc(x, y, 16, 16, 11) ? new Color(1f, 0.78f, 0.2f) : new Color(0.85f, 0.55f, 0.1f)) : Color.Clear));
-        Add(registry, Lock, Icon((x, y) =>
+        foreach (var (style, t) in VehicleModels.Trucks.Select((s, t) => (s, t))) Add(Truck(t), () => TruckPictures.Side(style));
+        Add(Worker(0), () => WorkerPicture(new Color(0.95f, 0.55f, 0.1f)));
+        Add(Worker(1), () => WorkerPicture(new Color(0.98f, 0.8f, 0.15f)));
+        Add(Coin, () => Icon((x, y) => Disc(x, y, 16, 16, 15) ? (Disc(x, y, 16, 16, 11) ? new Color(1f, 0.78f, 0.2f) : new Color(0.85f, 0.55f, 0.1f)) : Color.Clear));
+        Add(Lock, () => Icon((x, y) =>
             (x >= 7 && x < 25 && y >= 14 && y < 29) ? new Color(0.92f, 0.92f, 0.9f)
             : (Ring(x, y, 16, 14, 8, 5) && y < 15) ? new Color(0.92f, 0.92f, 0.9f) : Color.Clear));
-        Add(registry, Video, Icon((x, y) =>
+        Add(Video, () => Icon((x, y) =>
             (x >= 3 && x < 21 && y >= 8 && y < 24) ? Color.White
             : (x >= 21 && x < 30 && MathF.Abs(y - 16) < (x - 20) * 0.9f) ? Color.White : Color.Clear));
         // A nine-slice frame: a 4-pixel border in the accent colour around a clear middle.
-        Add(registry, Focus, Make(16, 16, (x, y) => x < 4 || y < 4 || x >= 12 || y >= 12 ? new Color(1f, 0.78f, 0.2f) : Color.Clear), new Vector4(5, 5, 5, 5));
-        Add(registry, Check, Icon((x, y) =>
+        Add(Focus, () => Make(16, 16, (x, y) => x < 4 || y < 4 || x >= 12 || y >= 12 ? new Color(1f, 0.78f, 0.2f) : Color.Clear), new Vector4(5, 5, 5, 5));
+        Add(Check, () => Icon((x, y) =>
             !Disc(x, y, 16, 16, 15) ? Color.Clear
             : Near(x, y, 8, 16, 14, 22, 2.2f) || Near(x, y, 14, 22, 24, 10, 2.2f) ? Color.White : new Color(0.3f, 0.65f, 0.25f)));
+        // The pictures are drawn pixel by pixel, each on its own: side by side on the thread pool, registered in order.
+        var drawn = new Texture[pictures.Count];
+        Parallel.For(0, pictures.Count, i => drawn[i] = pictures[i].Draw());
+        for (var i = 0; i < pictures.Count; i++) Register(registry, pictures[i].Name, drawn[i], pictures[i].Border);
     }
 
     // The clearing, a conifer, a log pile and a stand-in log truck, coloured per vertex.
@@ -121,7 +132,7 @@ public static class MenuArt
         registry.Register(truck.Build(TruckMesh));
     }
 
-    private static void Add(AssetRegistry registry, string name, Texture texture, Vector4 border = default)
+    private static void Register(AssetRegistry registry, string name, Texture texture, Vector4 border)
     {
         texture.Name = name + "Texture";
         texture.Repeat = false;

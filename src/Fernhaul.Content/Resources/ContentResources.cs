@@ -22,7 +22,12 @@ public static class ContentResources
     public const string ConiferName = "Trees/Conifer";
 
     /// <summary>Registers every resource once per registry (later calls do nothing).</summary>
-    public static void Register(AssetRegistry registry)
+    /// <summary>
+    /// Registers the content's resources once per registry; with <paramref name="map1Later"/> Map 1's
+    /// world (its shaped terrain, forest and roads) is made in the background and taken in when its
+    /// scene is built (<see cref="BackgroundResources"/>).
+    /// </summary>
+    public static void Register(AssetRegistry registry, bool map1Later = false)
     {
         if (registry.Load<Material>(PaintedName) is not null) return;
         var runtime = registry.Runtime;
@@ -47,7 +52,8 @@ public static class ContentResources
             registry.RegisterTemplate(ForestPieces.Fellable(Forest.BuildConifer()), ConiferName);
             PropModels.Register(registry);
             VehicleModels.Register(registry);
-            Map1World.Register(registry);
+            if (map1Later) BackgroundResources.Add(runtime, Map1World.ResourcesName, Map1World.Register);
+            else Map1World.Register(registry);
             MenuArt.Register(registry);
             Towing.TowingContent.RegisterResources(registry);
             MissionUi.RegisterResources(registry);
@@ -57,8 +63,13 @@ public static class ContentResources
     }
 
     /// <summary>A registered resource of the current runtime; missing means a builder uses a name nobody registered.</summary>
-    public static T Get<T>(string name) where T : class =>
-        AssetRegistry.Current.Load<T>(name) ?? throw new InvalidOperationException($"content resource '{name}' ({typeof(T).Name}) is not registered");
+    public static T Get<T>(string name) where T : class
+    {
+        var registry = AssetRegistry.Current;
+        // A map's resources may still be on their way from the background.
+        return registry.Load<T>(name) ?? (BackgroundResources.TakeAll(registry) ? registry.Load<T>(name) : null)
+            ?? throw new InvalidOperationException($"content resource '{name}' ({typeof(T).Name}) is not registered");
+    }
 
     public static Material Painted => Get<Material>(PaintedName);
     public static Material Marker => Get<Material>(MarkerName);

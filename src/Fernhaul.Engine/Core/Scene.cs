@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime;
 
 namespace Fernhaul.Engine;
@@ -40,6 +42,9 @@ public abstract class SceneSource(string name, string? path = null)
     /// Reports progress from 0 to 1. Must not touch engine objects.
     /// </summary>
     public virtual Task PrepareAsync(IProgress<float>? progress, CancellationToken cancel) => Task.CompletedTask;
+
+    /// <summary>On the main thread when an asynchronous load of this source starts, before <see cref="PrepareAsync"/>.</summary>
+    public virtual void BeginLoad() { }
 
     /// <summary>Creates the scene's objects. Runs on the main thread with callbacks held back.</summary>
     public abstract void Build(Scene scene);
@@ -84,6 +89,17 @@ public sealed class SceneLoadOperation : IAsyncOperation
 }
 
 /// <summary>
+/// The milliseconds a scene switch spent unloading the old scenes, building the new one, in its
+/// objects' creation callbacks, in the scene-loaded handlers and in the compacting collection after
+/// it (which a warm-up behind a loading screen moves to the next frame).
+/// </summary>
+public readonly record struct SceneSwitchTimes(string Scene, double Unloading, double Building, double Callbacks, double Handlers, double Collection)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"scene {Scene}: unloading {Unloading:F0} ms, building {Building:F0} ms, creation callbacks {Callbacks:F0} ms, loaded handlers {Handlers:F0} ms, collection {Collection:F0} ms");
+}
+
+/// <summary>
 /// The scenes of one runtime: the build list, the loaded scene(s), and the keep-across-loads
 /// scene. Loading replaces every loaded scene except the keep-across-loads one and takes effect
 /// at the end of the current frame.
@@ -121,6 +137,9 @@ public sealed class SceneManager
 
     /// <summary>Whether a scene change ends with a compacting garbage collection (windowed play; tests leave it off).</summary>
     public bool CompactAfterLoad { get; set; }
+
+    /// <summary>Where the last scene switch's time went (for benchmarks and diagnostics).</summary>
+    public SceneSwitchTimes LastSwitch { get; private set; }
 
     /// <summary>Raised before a scene's objects are torn down.</summary>
     public event Action<Scene>? SceneUnloading;
@@ -193,6 +212,8 @@ public sealed class SceneManager
     {
         var op = new SceneLoadOperation(source, buildIndex);
         var progress = new Progress(op);
+        try { source.BeginLoad(); }
+        catch (Exception ex) { Log.Exception(ex, $"starting to load scene '{source.Name}'"); }
         op.Preparation = Task.Run(() => source.PrepareAsync(progress, CancellationToken.None));
         _operations.Add(op);
         return op;
@@ -219,6 +240,13 @@ public sealed class SceneManager
     /// <summary>Advances asynchronous loads; called once a frame before routines resume.</summary>
     internal void TickOperations()
     {
+        if (_compactNextFrame)
+        {
+            _compactNextFrame = false;
+            var started = Stopwatch.GetTimestamp();
+            Compact();
+            LastSwitch = LastSwitch with { Collection = Stopwatch.GetElapsedTime(started).TotalMilliseconds };
+        }
         if (_operations.Count == 0) return;
         foreach (var op in _operations.ToArray())
         {
@@ -258,8 +286,10 @@ public sealed class SceneManager
 
     private Scene Switch(SceneSource source, int buildIndex)
     {
+        var started = Stopwatch.GetTimestamp();
         foreach (var old in _loaded.ToArray()) Unload(old);
         _loaded.Clear();
+        var unloaded = Stopwatch.GetTimestamp();
 
         var scene = new Scene(source.Name, buildIndex, source.Path);
         _loaded.Add(scene);
@@ -272,19 +302,35 @@ public sealed class SceneManager
             finally { _building = null; }
             _runtime.Lifecycle.ForgetPending();
         }
+        var built = Stopwatch.GetTimestamp();
         foreach (var root in scene.RootsRaw.ToArray()) _runtime.Lifecycle.SyncSubtree(root);
+        var created = Stopwatch.GetTimestamp();
         try { SceneLoaded?.Invoke(scene); }
         catch (Exception ex) { Log.Exception(ex, "scene loaded handler"); }
+        var handled = Stopwatch.GetTimestamp();
         if (CompactAfterLoad)
         {
-            // The old scene and the file's parse are garbage now: one compacting collection during
-            // the load, where a pause goes unnoticed, returns their memory instead of leaving it to
-            // a full collection in the middle of play; aggressive, it also hands the freed room back
-            // to the system instead of keeping it committed (about 20 MB of working set).
-            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // While the new scene is warmed up behind a loading screen, the collection takes a
+            // loading frame of its own (the next one) instead of lengthening this one.
+            if (_runtime.GetSystem<ScenePrewarm>() is { Pending: true }) _compactNextFrame = true;
+            else Compact();
         }
+        static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+        LastSwitch = new SceneSwitchTimes(source.Name, Ms(started, unloaded), Ms(unloaded, built), Ms(built, created), Ms(created, handled),
+            _compactNextFrame ? 0 : Stopwatch.GetElapsedTime(handled).TotalMilliseconds);
         return scene;
+    }
+
+    private bool _compactNextFrame;
+
+    // The old scene and the file's parse are garbage now: one compacting collection during the
+    // load, where a pause goes unnoticed, returns their memory instead of leaving it to a full
+    // collection in the middle of play; aggressive, it also hands the freed room back to the
+    // system instead of keeping it committed (about 20 MB of working set).
+    private static void Compact()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void Unload(Scene scene)

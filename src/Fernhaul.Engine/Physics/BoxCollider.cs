@@ -25,6 +25,9 @@ public sealed class BoxCollider : Collider
 
     internal override Matrix4x4 ShapeToLocal => Matrix4x4.CreateTranslation(_center);
 
+    internal override float LocalReach =>
+        0.5f * new Vector3(Positive(MathF.Abs(_size.X)), Positive(MathF.Abs(_size.Y)), Positive(MathF.Abs(_size.Z))).Length();
+
     internal override RigidBodyShape CreateShape()
     {
         return new BoxShape(Positive(MathF.Abs(_size.X)), Positive(MathF.Abs(_size.Y)), Positive(MathF.Abs(_size.Z)));

@@ -47,6 +47,8 @@ public sealed class CapsuleCollider : Collider
         _ => Matrix4x4.Identity,
     } * Matrix4x4.CreateTranslation(_center);
 
+    internal override float LocalReach => MathF.Max(Positive(_radius), float.IsFinite(_height) ? MathF.Abs(_height) / 2 : 0f);
+
     internal override RigidBodyShape CreateShape()
     {
         var r = Positive(_radius);

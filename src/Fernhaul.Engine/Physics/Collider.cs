@@ -75,28 +75,53 @@ public abstract class Collider : Component
     /// <summary>Marks the collider's geometry as changed; the shape is rebuilt at the next physics step.</summary>
     protected void MarkGeometryChanged() => GeometryDirty = true;
 
-    private bool _refusedNonFinite;
+    private string? _refusal;
+
+    /// <summary>
+    /// How far from the world's origin any part of a collider may lie: a hundred kilometres, many
+    /// times the largest map, where positions still resolve to millimetres. The broad phase refuses
+    /// bounds of astronomical size, and such numbers only come from a damaged scene or a runaway value.
+    /// </summary>
+    internal const float MaxReach = 100_000f;
 
     /// <summary>
     /// Whether the collider's world pose (position, rotation, scale) and its size are finite
-    /// numbers. The world keeps a collider that fails this out of the simulation, with one log
-    /// line, until it passes again: a non-finite bound breaks the broad phase.
+    /// numbers and keep the whole collider within <see cref="MaxReach"/> of the origin. The world
+    /// keeps a collider that fails this out of the simulation, with one log line, until it passes
+    /// again: a non-finite bound breaks the broad phase, and one too large is refused by it.
     /// </summary>
-    internal bool HasFiniteGeometry()
+    internal bool HasUsableGeometry()
+    {
+        var problem = GeometryProblem();
+        if (problem is not null && problem != _refusal)
+            Log.Error($"{GetType().Name} on '{LogText.Clip(GameObject.Name)}' is left out of the physics: {problem}");
+        _refusal = problem;
+        return problem is null;
+    }
+
+    private string? GeometryProblem()
     {
         var t = Transform;
         var q = t.Rotation;
-        var ok = PhysicsMath.IsFinite(t.Position) && PhysicsMath.IsFinite(t.LossyScale)
-            && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)
-            && SizeIsFinite;
-        if (!ok && !_refusedNonFinite)
-            Log.Error($"{GetType().Name} on '{LogText.Clip(GameObject.Name)}' is left out of the physics: its pose or size is not a finite number");
-        _refusedNonFinite = !ok;
-        return ok;
+        if (!PhysicsMath.IsFinite(t.Position) || !PhysicsMath.IsFinite(t.LossyScale)
+            || !float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W) || !SizeIsFinite)
+            return "its pose or size is not a finite number";
+        var m = ShapeToLocal * t.LocalToWorldMatrix;
+        var scale = ScalesWithTransform
+            ? MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()))
+            : 1f;
+        var reach = (ScalesWithTransform ? m.Translation : t.Position).Length() + scale * LocalReach;
+        return reach <= MaxReach ? null : $"it reaches further than {MaxReach / 1000:0} km from the world's origin";
     }
 
     /// <summary>Whether the collider's own size values are finite (those with sizes check them).</summary>
     internal virtual bool SizeIsFinite => true;
+
+    /// <summary>The radius, around the shape's origin and before the transform's scale, that holds the whole shape.</summary>
+    internal abstract float LocalReach { get; }
+
+    /// <summary>Whether the transform's scale (and the collider's own placement) applies to the shape; terrains ignore both.</summary>
+    internal virtual bool ScalesWithTransform => true;
 
     internal static float Positive(float v, float min = 1e-4f) => float.IsFinite(v) ? Math.Max(v, min) : min;
 

@@ -33,6 +33,24 @@ public sealed class MeshCollider : Collider
 
     internal bool MeshChanged => _mesh is not null && _mesh.Version != _meshVersion;
 
+    private (object? Source, int Version, float Reach) _reach;
+
+    internal override float LocalReach
+    {
+        get
+        {
+            // Asked whenever the set of colliders changes: the points are walked once per edit.
+            var source = _points is { Length: > 0 } ? _points : (object?)_mesh;
+            var version = _mesh?.Version ?? -1;
+            if (ReferenceEquals(_reach.Source, source) && _reach.Version == version && source is not null) return _reach.Reach;
+            var reach = 0.01f;
+            foreach (var p in _points is { Length: > 0 } ? _points : _mesh?.Vertices ?? [])
+                if (PhysicsMath.IsFinite(p)) reach = MathF.Max(reach, p.Length());
+            _reach = (source, version, reach);
+            return reach;
+        }
+    }
+
     internal override RigidBodyShape CreateShape()
     {
         _meshVersion = _mesh?.Version ?? -1;

@@ -124,14 +124,84 @@ public sealed class PhysicsWorld : EngineSystem
             b.Position = new JVector((i % 10) * 0.52f - 2.5f, 0.3f + (i / 10) * 0.5f, 0);
             b.AddShape(new TransformedShape(new CapsuleShape(0.25f, 3f), JVector.Zero, JMatrix.CreateRotationX(MathF.PI / 2)));
         }
-        for (var i = 0; i < 20; i++) w.Step(0.02f, i % 2 == 0);
+        for (var i = 0; i < 20; i++)
+            lock (s_pool) w.Step(0.02f, i % 2 == 0);
     }
 
     /// <summary>The Jitter2 world underneath, for diagnostics and advanced use.</summary>
     public World Jitter => _world;
 
-    /// <summary>Steps Jitter2 on its worker threads (the benchmark and the game) or on the calling thread (tests).</summary>
-    public bool MultiThreaded { get; set; }
+    /// <summary>
+    /// Lets Jitter2 step on its worker threads where that pays (the benchmark and the game), or
+    /// keeps every step on the calling thread (tests). Switching it on gives Jitter2's one thread
+    /// pool <see cref="ThreadCount"/> threads.
+    /// </summary>
+    /// <remarks>
+    /// A step with little awake (fewer than <see cref="ThreadedFromContacts"/> touching pairs and
+    /// <see cref="ThreadedFromBodies"/> awake bodies, as in every mission of the first map) runs on
+    /// the calling thread: Jitter2 hands out work in batches of 64 contacts and 256 bodies, so such
+    /// a step is about one batch a phase anyway, and the pool would only add waking its threads and
+    /// waiting for them at every barrier. A larger one runs the way that has been faster
+    /// (<see cref="ThreadingChoice"/>): on a machine busy with other work the pool's threads wait
+    /// for each other, and one thread steps 500 awake logs faster than four.
+    /// </remarks>
+    public bool MultiThreaded
+    {
+        get => _multiThreaded;
+        set
+        {
+            _multiThreaded = value;
+            if (!value) return;
+            lock (s_pool)
+                if (Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != ThreadCount)
+                    Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(ThreadCount);
+        }
+    }
+
+    private bool _multiThreaded;
+
+    /// <summary>
+    /// Held while a world steps or Jitter2's thread pool is resized. The pool is one for the process
+    /// and must not be fed from two threads at once, and every step touches it (a step on one
+    /// thread ends by parking the pool's workers, which could strand a resize waiting for them to
+    /// stop), while runtimes on several threads (tests run them in parallel; the warm-up) each step
+    /// their own world: the steps of all worlds in a process take turns.
+    /// </summary>
+    private static readonly Lock s_pool = new();
+
+    /// <summary>For tests: every large step goes on the pool, whichever way has been faster.</summary>
+    internal bool AlwaysThreaded { get; set; }
+
+    /// <summary>Touching shape pairs from which a multithreaded world steps on the pool.</summary>
+    internal const int ThreadedFromContacts = 128;
+
+    /// <summary>Awake bodies from which a multithreaded world steps on the pool.</summary>
+    internal const int ThreadedFromBodies = 256;
+
+    /// <summary>Whether the last step ran on Jitter2's worker threads.</summary>
+    internal bool LastStepThreaded { get; private set; }
+
+    private readonly ThreadingChoice _threading = new();
+
+    /// <summary>
+    /// Threads a multithreaded step runs on, the calling one included; Jitter2 keeps one pool for
+    /// the process, sized when a world switches to multithreaded stepping.
+    /// </summary>
+    /// <remarks>
+    /// Four, not Jitter2's default of nine in ten cores: a step waits at a barrier after each solver
+    /// pass of each sub-step, so it runs at the pace of its slowest thread, and a step of a few
+    /// hundred bodies has too little work per pass to share wider. Every extra thread is one more
+    /// that may be descheduled at a barrier while the machine does other work: with 500 awake logs
+    /// on a 15-core machine at load 40, thirteen threads stepped at 5–7 times real time, eight at
+    /// 7–12, four at 11–15.
+    /// </remarks>
+    public static int ThreadCount
+    {
+        get => s_threadCount;
+        set => s_threadCount = Math.Max(1, value);
+    }
+
+    private static int s_threadCount = Math.Min(4, Environment.ProcessorCount);
 
     public Vector3 Gravity
     {
@@ -148,6 +218,9 @@ public sealed class PhysicsWorld : EngineSystem
 
     /// <summary>Wall time the last <see cref="Simulate"/> took, in milliseconds (callback delivery excluded).</summary>
     public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>The part of <see cref="LastStepMilliseconds"/> spent inside Jitter2's own step (sub-step callbacks, so wheels and joints, included).</summary>
+    public double LastJitterMilliseconds { get; private set; }
 
     internal int BodyCount => _bodies.Count;
 
@@ -183,7 +256,10 @@ public sealed class PhysicsWorld : EngineSystem
         if (ignore) _ignoredBodyPairs.Add(key); else _ignoredBodyPairs.Remove(key);
     }
 
-    /// <summary>Decides which shape pairs Jitter2 may turn into contacts: no triggers, layers that collide, no ignored body pairs.</summary>
+    /// <summary>
+    /// Decides which shape pairs Jitter2 may turn into contacts: no triggers, layers that collide, no
+    /// ignored body pairs. Two capsules get their contacts here (<see cref="CapsulePairs"/>), not from Jitter2.
+    /// </summary>
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -204,6 +280,11 @@ public sealed class PhysicsWorld : EngineSystem
                     var key = ja.RigidBodyId < jb.RigidBodyId ? (ja.RigidBodyId, jb.RigidBodyId) : (jb.RigidBodyId, ja.RigidBodyId);
                     if (owner._ignoredBodyPairs.Contains(key)) return false;
                 }
+            }
+            if (proxyA is ColliderShape { HasCore: true } capsuleA && proxyB is ColliderShape { HasCore: true } capsuleB)
+            {
+                CapsulePairs.Collide(owner._world, capsuleA, capsuleA.Core, capsuleB, capsuleB.Core);
+                return false;
             }
             return true;
         }
@@ -350,7 +431,14 @@ public sealed class PhysicsWorld : EngineSystem
         foreach (var wheel in Wheels) wheel.PrepareStep(dt);
 
         _contacts.BeginStep();
-        _world.Step(dt, MultiThreaded);
+        var stepStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        var contacts = _world.RawData.ActiveContacts.Length;
+        var awake = _world.RigidBodies.ActiveCount;
+        var large = MultiThreaded && (contacts >= ThreadedFromContacts || awake >= ThreadedFromBodies);
+        LastStepThreaded = large && (AlwaysThreaded || _threading.Choose());
+        lock (s_pool) _world.Step(dt, LastStepThreaded);
+        LastJitterMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(stepStarted).TotalMilliseconds;
+        if (large) _threading.Measured(LastStepThreaded, contacts + awake, LastJitterMilliseconds);
 
         Pull();
         foreach (var wheel in Wheels) wheel.FinishStep(dt);
@@ -403,7 +491,9 @@ public sealed class PhysicsWorld : EngineSystem
             if (c.GeometryDirty && c.Owner is not null)
             {
                 c.GeometryDirty = false;
-                c.Owner.ShapesDirty = true;
+                // A size changed past what the broad phase holds takes the collider out until it is usable again.
+                if (c.HasUsableGeometry()) c.Owner.ShapesDirty = true;
+                else Detach(c);
             }
         }
         foreach (var w in Wheels) w.ResolveBody(FindBody(w));
@@ -448,7 +538,7 @@ public sealed class PhysicsWorld : EngineSystem
 
     private void Resolve(Collider c)
     {
-        if (!c.HasFiniteGeometry())
+        if (!c.HasUsableGeometry())
         {
             Detach(c);
             return;
@@ -496,8 +586,16 @@ public sealed class PhysicsWorld : EngineSystem
         var friction = 0f;
         var bounce = 0f;
         var shapes = new List<RigidBodyShape>();
+        List<Collider>? refused = null;
         foreach (var c in pb.Colliders)
         {
+            // A body carried by the simulation to where a collider of it no longer fits gets no
+            // shape for that collider; the next step looks at it again and takes it out, or back in.
+            if (!c.HasUsableGeometry())
+            {
+                (refused ??= []).Add(c);
+                continue;
+            }
             friction = Math.Max(friction, c.Material?.Friction ?? 0.6f);
             bounce = Math.Max(bounce, c.Material?.Bounciness ?? 0f);
             if (c is TerrainCollider terrain)
@@ -563,6 +661,7 @@ public sealed class PhysicsWorld : EngineSystem
             pb.Version = -1; // the centre of mass may have moved: place the body again
         }
         foreach (var c in pb.Colliders) c.SyncedVersion = c.Transform.ChangeVersion;
+        if (refused is not null) foreach (var c in refused) c.GeometryDirty = true;
     }
 
     /// <summary>Takes a terrain's height field out of the broad phase.</summary>
@@ -586,8 +685,7 @@ public sealed class PhysicsWorld : EngineSystem
         var oldT = shape.Translation;
         var oldL = shape.Transformation;
         if (Near(oldT, translation) && Near(oldL, linear)) return false;
-        shape.Translation = translation;
-        shape.Transformation = linear;
+        shape.SetPose(translation, linear);
         return true;
     }
 
@@ -793,7 +891,7 @@ public sealed class PhysicsWorld : EngineSystem
             if (pb.DampingDt != dt)
             {
                 pb.DampingDt = dt;
-                pb.J.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+                pb.J.Damping = (DampingFactor(rb.Drag, dt), DampingFactor(rb.AngularDrag, dt));
             }
             if (!rb.HasPending) continue;
             rb.ResolveHeldPushes();
@@ -810,6 +908,13 @@ public sealed class PhysicsWorld : EngineSystem
             ApplyPendingImpulses(rb);
         }
     }
+
+    /// <summary>
+    /// A drag coefficient as Jitter2's damping factor for one step, in [0, 1]. A coefficient that is
+    /// not a finite number (a scene file's, which bypasses the property's check) damps nothing, as
+    /// the property makes it.
+    /// </summary>
+    private static float DampingFactor(float drag, float dt) => float.IsFinite(drag) ? Math.Clamp(drag * dt, 0f, 1f) : 0f;
 
     private int _subSteps;
 

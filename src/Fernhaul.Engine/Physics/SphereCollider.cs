@@ -23,6 +23,8 @@ public sealed class SphereCollider : Collider
 
     internal override Matrix4x4 ShapeToLocal => Matrix4x4.CreateTranslation(_center);
 
+    internal override float LocalReach => Positive(_radius);
+
     internal override RigidBodyShape CreateShape()
     {
         return new SphereShape(Positive(_radius));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -26,6 +27,32 @@ public sealed class TerrainCollider : Collider
     }
 
     internal override bool SizeIsFinite => _data is null || PhysicsMath.IsFinite(_data.Size);
+
+    internal override bool ScalesWithTransform => false;
+
+    private int _highestVersion = -1;
+    private TerrainData? _highestOf;
+    private float _highest;
+
+    /// <summary>The field's far corner seen from its near one (the transform's position), its highest or lowest point included.</summary>
+    internal override float LocalReach
+    {
+        get
+        {
+            if (_data is null) return 0;
+            // The heights are walked once per edit: this is asked whenever the set of colliders changes.
+            if (!ReferenceEquals(_highestOf, _data) || _highestVersion != _data.HeightsVersion)
+            {
+                _highestOf = _data;
+                _highestVersion = _data.HeightsVersion;
+                _highest = 0f;
+                foreach (var h in _data.Heights)
+                    if (float.IsFinite(h)) _highest = MathF.Max(_highest, MathF.Abs(h));
+            }
+            var size = _data.Size;
+            return new Vector3(size.X, _highest * size.Y, size.Z).Length();
+        }
+    }
 
     internal bool HeightsChanged => _data is not null && _data.HeightsVersion != _heightsVersion;
 
@@ -59,7 +86,29 @@ internal interface IColliderShape
 }
 
 /// <summary>A convex collider's shape, placed in its body's frame.</summary>
-internal sealed class ColliderShape(RigidBodyShape shape, Collider collider) : TransformedShape(shape, JVector.Zero), IColliderShape
+internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
-    public Collider Collider { get; } = collider;
+    public ColliderShape(RigidBodyShape shape, Collider collider) : base(shape, JVector.Zero)
+    {
+        Collider = collider;
+        SetPose(JVector.Zero, JMatrix.Identity);
+    }
+
+    public Collider Collider { get; }
+
+    /// <summary>Whether the shape is a capsule with a <see cref="Core"/>, so its pairs with other capsules take the quick test.</summary>
+    public bool HasCore { get; private set; }
+
+    /// <summary>The capsule's core segment in the body's frame (see <see cref="CapsulePairs"/>).</summary>
+    public CapsuleCore Core { get; private set; }
+
+    /// <summary>Places the shape in its body's frame (between steps).</summary>
+    public void SetPose(in JVector translation, in JMatrix linear)
+    {
+        Translation = translation;
+        Transformation = linear;
+        CapsuleCore core = default;
+        HasCore = OriginalShape is CapsuleShape capsule && CapsulePairs.Core(capsule, translation, linear, out core);
+        Core = core;
+    }
 }

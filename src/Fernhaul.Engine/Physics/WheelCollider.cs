@@ -164,6 +164,8 @@ public sealed class WheelCollider : Collider
 
     internal override bool HasShapes => false;
 
+    internal override float LocalReach => 0;
+
     internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape() => throw new InvalidOperationException("wheels have no shape");
 
     internal void ResolveBody(PhysicsBody? body) => _body = body is { IsKinematic: false } ? body : null;

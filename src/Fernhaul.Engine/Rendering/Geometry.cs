@@ -93,6 +93,16 @@ public readonly struct Frustum
     public bool Contains(Vector3 p) =>
         Side(_left, p) >= 0 && Side(_right, p) >= 0 && Side(_bottom, p) >= 0 && Side(_top, p) >= 0 && Side(_near, p) >= 0 && Side(_far, p) >= 0;
 
+    /// <summary>True only when the box lies wholly inside every plane: whatever it holds is in view.</summary>
+    public bool ContainsBox(in Bounds b) =>
+        Inside(_left, b) && Inside(_right, b) && Inside(_bottom, b) && Inside(_top, b) && Inside(_near, b) && Inside(_far, b);
+
+    private static bool Inside(Vector4 plane, in Bounds b)
+    {
+        var r = MathF.Abs(plane.X) * b.Extents.X + MathF.Abs(plane.Y) * b.Extents.Y + MathF.Abs(plane.Z) * b.Extents.Z;
+        return Side(plane, b.Center) >= r;
+    }
+
     private static float Side(Vector4 plane, Vector3 p) => plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W;
 
     private static bool Keep(Vector4 plane, in Bounds b)

@@ -35,6 +35,22 @@ public sealed class Mesh : Asset
 
     public int TriangleCount => Indices.Length / 3;
 
+    private int _opaqueVersion = -1;
+    private bool _opaque;
+
+    /// <summary>Whether no vertex colour is see-through (worked out again after <see cref="MarkChanged"/>).</summary>
+    public bool HasOpaqueColors
+    {
+        get
+        {
+            if (_opaqueVersion == Version) return _opaque;
+            var opaque = true;
+            foreach (var c in Colors) if (c.A < 1) { opaque = false; break; }
+            (_opaque, _opaqueVersion) = (opaque, Version);
+            return opaque;
+        }
+    }
+
     /// <summary>Axis-aligned bounds of the vertices in local space.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {

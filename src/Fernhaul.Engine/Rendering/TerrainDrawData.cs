@@ -58,7 +58,13 @@ public sealed class TerrainDrawData
         public float Threshold;
         public (Mesh Mesh, Material Material, Matrix4x4 Local)[] Parts = [];
         public int Triangles;
+        // The draw list's batch of each part during one collection (the one numbered Collection).
+        public DrawBatch[] Batches = [];
+        public int Collection = -1;
     }
+
+    // Numbers each collection of trees, so that a level looks up its parts' batches once in it.
+    private int _collection;
 
     private sealed class Prototype
     {
@@ -685,6 +691,10 @@ public sealed class TerrainDrawData
         public float At(float distance) => Orthographic ? OrthoPerPixel : PerPixel(distance, ViewHeight, TanHalf);
 
         public float Span(float distance) => At(distance) * MathF.Max(1, ViewHeight);
+
+        /// <summary>The share of the view's height an object <paramref name="worldSize"/> tall covers at a distance.</summary>
+        public float Relative(float worldSize, float distance) =>
+            Orthographic ? worldSize / (OrthoPerPixel * MathF.Max(1, ViewHeight)) : worldSize / (2 * MathF.Max(distance, 1e-4f) * TanHalf);
     }
 
     private void CollectTrees(Terrain terrain, Camera camera, in Frustum frustum, float limit, DrawList list, Vector3 origin, Vector3 camPos, PixelScale pixels)
@@ -692,6 +702,7 @@ public sealed class TerrainDrawData
         TreesDrawn = 0;
         if (!terrain.DrawTrees) return;
         EnsureTrees(origin);
+        _collection++;
         var treeLimit = MathF.Min(limit, terrain.TreeDistance);
         var shrinkFrom = treeLimit * (1 - TreeShrinkShare);
         _visible.Clear();
@@ -751,17 +762,19 @@ public sealed class TerrainDrawData
     {
         var treeLimitSq = treeLimit * treeLimit;
         var shrinkFrom = treeLimit * (1 - TreeShrinkShare);
+        // A cell wholly in view needs no test tree by tree.
+        var inView = frustum.ContainsBox(cell.Bounds);
         var trees = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.Trees);
         for (var i = 0; i < trees.Length; i++)
         {
             ref readonly var t = ref trees[i];
             if (t.Rank >= share) { list.Culled += trees.Length - i; break; }
             var dSq = Vector3.DistanceSquared(camPos, t.Position);
-            if (dSq >= treeLimitSq || !frustum.IntersectsSphere(t.Bounds.Center, t.Radius) || hidden?.Contains(t.Index) == true) { list.Culled++; continue; }
+            if (dSq >= treeLimitSq || (!inView && !frustum.IntersectsSphere(t.Bounds.Center, t.Radius)) || hidden?.Contains(t.Index) == true) { list.Culled++; continue; }
             var d = MathF.Sqrt(dSq);
             var size = d <= shrinkFrom ? 1 : (treeLimit - d) / (treeLimit - shrinkFrom);
             var proto = _prototypes[t.Prototype]!;
-            var measure = proto.Mode == LodMode.Distance ? d : camera.ScreenRelativeHeight(proto.Size * t.HeightScale * size, d);
+            var measure = proto.Mode == LodMode.Distance ? d : pixels.Relative(proto.Size * t.HeightScale * size, d);
             var level = SelectTreeLevel(proto, measure);
             if (level < 0) { list.Culled++; continue; }
             var last = proto.Levels.Length - 1;
@@ -781,8 +794,14 @@ public sealed class TerrainDrawData
             var world = t.Base;
             if (widen != 1) world = Matrix4x4.CreateScale(widen, 1, widen) * world;
             if (size < 1) world = Matrix4x4.CreateScale(size) * world;
-            foreach (var (mesh, mat, local) in proto.Levels[level].Parts)
-                list.Batch(mesh, mat).Add(local * world, t.Tint);
+            var drawn = proto.Levels[level];
+            if (drawn.Collection != _collection)
+            {
+                if (drawn.Batches.Length != drawn.Parts.Length) drawn.Batches = new DrawBatch[drawn.Parts.Length];
+                for (var k = 0; k < drawn.Parts.Length; k++) drawn.Batches[k] = list.Batch(drawn.Parts[k].Mesh, drawn.Parts[k].Material);
+                drawn.Collection = _collection;
+            }
+            for (var k = 0; k < drawn.Parts.Length; k++) drawn.Batches[k].Add(drawn.Parts[k].Local * world, t.Tint);
             TreesDrawn++;
         }
     }

@@ -31,6 +31,22 @@ public sealed class Texture : Asset
 
     public void MarkChanged() => Version++;
 
+    private int _opaqueVersion = -1;
+    private bool _opaque;
+
+    /// <summary>Whether every pixel's alpha is full (worked out again after <see cref="MarkChanged"/>).</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_opaqueVersion == Version) return _opaque;
+            var opaque = true;
+            for (var i = 3; i < Pixels.Length && opaque; i += 4) opaque = Pixels[i] == 255;
+            (_opaque, _opaqueVersion) = (opaque, Version);
+            return opaque;
+        }
+    }
+
     public void SetPixel(int x, int y, Color c)
     {
         var (r, g, b, a) = c.ToBytes();

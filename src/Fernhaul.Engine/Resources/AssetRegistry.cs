@@ -75,6 +75,22 @@ public sealed class AssetRegistry : EngineSystem
         _names.TryAdd(obj, name);
     }
 
+    /// <summary>
+    /// The resources built so far, by name (files not yet built are left out): what a registry that
+    /// makes resources on another thread starts from, taken on the thread that owns this one.
+    /// </summary>
+    public (string Name, EngineObject[] Objects)[] Entries() => [.. _byName.Select(p => (p.Key, p.Value.ToArray()))];
+
+    /// <summary>
+    /// Takes in resources made elsewhere (<see cref="Entries"/> of another registry): each under its
+    /// name, beside what the name already holds; objects the name holds already are skipped.
+    /// </summary>
+    public void AddEntries(IEnumerable<(string Name, EngineObject[] Objects)> entries)
+    {
+        foreach (var (name, objects) in entries)
+            foreach (var o in objects) Add(name, o);
+    }
+
     /// <summary>Forgets a name (the objects themselves are left alone).</summary>
     public bool Unregister(string name)
     {

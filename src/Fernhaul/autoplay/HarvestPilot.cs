@@ -36,6 +36,9 @@ public sealed class HarvestPilot : Pilot
     private double _stepSince = double.NaN;
     private readonly HashSet<Tree> _skipped = new();
 
+    /// <summary>Trees the head once could not take: driven up to before they are tried again.</summary>
+    private readonly HashSet<Tree> _closer = new();
+
     private enum Step { Settle, Pick, Drive, Front, Onto, Saw, Clear }
 
     public override string ToString() => _arm is null ? _step.ToString()
@@ -74,7 +77,9 @@ public sealed class HarvestPilot : Pilot
         if (_step is Step.Front or Step.Onto && c.Time - _stepSince > StepAllowance)
         {
             Trouble = $"the head could not take {_tree?.Name}";
-            if (_tree is not null) _skipped.Add(_tree);
+            // A tree the head could not come round from where the machine stands (at the far end of
+            // its reach, say) is driven up to once, as a person would, before it is given up.
+            if (_tree is not null && !_closer.Add(_tree)) _skipped.Add(_tree);
             _arm.Stop();
             Go(Step.Clear, c);
         }
@@ -141,7 +146,7 @@ public sealed class HarvestPilot : Pilot
                 if (c.Time - _stepSince > 1.6 && !sawShown && !GameObject.FindAll<GrabLook>().Any(l => l && l.Mark == GrabMark.Held && l.GameObject.ActiveInHierarchy))
                 {
                     _arm.Stop();
-                    Go(Step.Pick, c);
+                    Go(Standing(_tree) && _closer.Contains(_tree) && !_skipped.Contains(_tree) ? Step.Drive : Step.Pick, c);
                 }
                 break;
             }

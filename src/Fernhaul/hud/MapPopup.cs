@@ -14,8 +14,8 @@ namespace Fernhaul.Hud;
 /// <para>With a <see cref="Picture"/> the camera draws into an image the size of the picture's
 /// rectangle and the picture shows it; without one the camera draws over the whole screen.</para>
 /// <para>While the map is shown the terrain is drawn in full detail, without fog, and as far out as
-/// its farthest corner; hiding it gives the terrain back the detail it had before (the play value
-/// when the map was never shown) and the fog.</para>
+/// its farthest corner, trees and all; hiding it gives the terrain back the detail and tree distance
+/// it had before (the play value when the map was never shown) and the fog.</para>
 /// </remarks>
 public class MapPopup : PopupPanel
 {
@@ -51,6 +51,7 @@ public class MapPopup : PopupPanel
     [NotSerialized] public Terrain? terrain;
 
     private float? _playPixelError;
+    private float? _playTreeDistance;
     private bool? _fogInPlay;
 
     // What the picture was last drawn of, and the image's draw count then.
@@ -102,7 +103,12 @@ public class MapPopup : PopupPanel
             // A camera switched off by Close would leave the reopened map blank.
             MapCamera.Enabled = true;
             MapCamera.GameObject.SetActive(true);
-            ReachGround(MapCamera, ground);
+            var farthest = ReachGround(MapCamera, ground);
+            if (ground && farthest > ground.TreeDistance)
+            {
+                _playTreeDistance = ground.TreeDistance;
+                ground.TreeDistance = farthest;
+            }
             FitImage();
         }
         _drawnView = null;
@@ -115,6 +121,8 @@ public class MapPopup : PopupPanel
         base.OnHidden();
         var ground = Ground;
         if (ground) ground.HeightmapPixelError = _playPixelError ?? PlayPixelError;
+        if (ground && _playTreeDistance is { } trees) ground.TreeDistance = trees;
+        _playTreeDistance = null;
         if (_fogInPlay is { } fog) RenderSettings.Of(GameObject.Runtime).Fog = fog;
         _fogInPlay = null;
         if (MapCamera) MapCamera.GameObject.SetActive(false);
@@ -193,10 +201,13 @@ public class MapPopup : PopupPanel
         Picture.Source = camera;
     }
 
-    /// <summary>The camera leaves out what lies beyond its far plane; the map reaches the terrain's farthest corner.</summary>
-    private static void ReachGround(Camera camera, Terrain? ground)
+    /// <summary>
+    /// The camera leaves out what lies beyond its far plane; the map reaches the terrain's farthest
+    /// corner. Returns how far that corner lies from the camera (0 without a terrain).
+    /// </summary>
+    private static float ReachGround(Camera camera, Terrain? ground)
     {
-        if (!ground || ground.Data is not { } data) return;
+        if (!ground || ground.Data is not { } data) return 0;
         var origin = ground.Transform.Position;
         var eye = camera.Transform.Position;
         var farthest = 0f;
@@ -204,5 +215,6 @@ public class MapPopup : PopupPanel
             foreach (var z in new[] { 0f, data.Size.Z })
                 farthest = MathF.Max(farthest, Vector3.Distance(eye, origin + new Vector3(x, 0, z)));
         camera.FarClip = MathF.Max(camera.FarClip, farthest + 1f);
+        return farthest + 1f;
     }
 }

@@ -182,12 +182,16 @@ public class MenuManager : Behaviour
             FailLoad(NotDownloadedText);
             return;
         }
-        if (!DLCManager.Instance.LoadSceneFromDLC(bundle, null, ok => { if (!ok) FailLoad(LoadFailedText); })) FailLoad(LoadFailedText);
+        // The bar follows the bundle scene's preparation, and the backdrop stays up until the map is warmed up.
+        var loader = Menu.Loading.Instance;
+        loader.Follow();
+        if (!DLCManager.Instance.LoadSceneFromDLC(bundle, loader.ShowPreparation, ok => { if (!ok) FailLoad(LoadFailedText); })) FailLoad(LoadFailedText);
     }
 
     private void FailLoad(string message)
     {
         _leaving = false;
+        Instances.Get<Menu.Loading>()?.Stop();
         if (_loading) _loading.SetActive(false);
         ShowPopupInfo(message);
     }

@@ -2,6 +2,7 @@ using Fernhaul.Autoplay;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Menu;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Autoplay;
 
@@ -44,7 +45,7 @@ internal sealed class AutoplayRun : IDisposable
             return run;
         }
         // A downloaded map's scene, read from its bundle as the game reads it.
-        var text = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!.ReadText(MapBundles.ScenePath(map))!;
+        var text = BakedContent.SceneTextOf(map);
         return Start(host, map, mission, text);
     }
 
@@ -105,7 +106,7 @@ internal sealed class AutoplayRun : IDisposable
             if (down) _downSince[k] = now;
             else
             {
-                ShortestPress = Math.Min(ShortestPress, now - _downSince[k]!.Value);
+                ShortestPress = Math.Min(ShortestPress, now - Assert.NotNull(_downSince[k]));
                 _downSince[k] = null;
             }
         }

@@ -33,7 +33,7 @@ public class CarriedUploadTests(ITestOutputHelper output)
         }, MapType.Map2);
         output.WriteLine($"{run.Result}; pile {apart:0.0} m from the zone; {carrying:0} s driven with a log held");
         Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
-        Assert.InRange(apart!.Value, 20f, 30f);
+        Assert.InRange(Assert.NotNull(apart), 20f, 30f);
         // Four logs, each carried over most of the 25 m at no more than walking pace.
         Assert.True(carrying > 4 * 5, $"only {carrying:0.0} s driven with a log held");
         Assert.InRange(run.ShortestPress, HumanInput.MinHold - 1e-4, double.PositiveInfinity);
@@ -66,7 +66,7 @@ public class CarriedUploadTests(ITestOutputHelper output)
         });
         output.WriteLine($"{run.Result}; pile {apart:0.0} m from the zone");
         Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
-        Assert.InRange(apart!.Value, 45f, 55f);
+        Assert.InRange(Assert.NotNull(apart), 45f, 55f);
     }
 
     /// <summary>

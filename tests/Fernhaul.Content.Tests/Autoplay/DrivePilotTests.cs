@@ -1,6 +1,8 @@
 using Fernhaul.Autoplay;
 using Fernhaul.Missions;
 using Xunit.Abstractions;
+using Fernhaul.Testing;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Autoplay;
 
@@ -26,8 +28,8 @@ public class DrivePilotTests(ITestOutputHelper output)
         Assert.Equal(AutoplayOutcome.Won, r.Outcome);
         Assert.Equal(mission == 8 ? "Wrecker" : "Ural_1", r.Vehicle);
         if (r.MarginShare is { } share) Assert.True(share >= 0.15, $"won with {share:P0} of the time left");
-        if (r.LogsLimit is { } logs) Assert.InRange(r.LogsLost!.Value, 0, logs - 1);
-        if (r.HitsLimit is { } hits) Assert.InRange(r.Hits!.Value, 0, hits - 1);
+        if (r.LogsLimit is { } logs) Assert.InRange(Assert.NotNull(r.LogsLost), 0, logs - 1);
+        if (r.HitsLimit is { } hits) Assert.InRange(Assert.NotNull(r.Hits), 0, hits - 1);
         // Keys on or off, each held at least 0.15 s, changed no more often than every 0.2 s.
         Assert.InRange(run.ShortestPress, HumanInput.MinHold - 1e-4, double.PositiveInfinity);
         Assert.InRange(run.ShortestGap, Pilot.DecisionInterval - 1e-4, double.PositiveInfinity);
@@ -46,9 +48,9 @@ public class DrivePilotTests(ITestOutputHelper output)
         Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
         Assert.True(truckInFirst, "the truck never stood in the garage's area before the car won the job");
         // The car came in on the hitch.
-        var mission = Assert.IsType<EvacuationMission>(MissionManager.Instance!.CurrentMission);
-        var car = mission.GetComponentInChildren<Fernhaul.Towing.CarEvacuation>()!;
-        Assert.Same(car, mission._currentVehicle!.GetComponent<Fernhaul.Towing.TowController>()!.car);
+        var mission = Assert.IsType<EvacuationMission>(Running.Missions.CurrentMission);
+        var car = mission.RequireInChildren<Fernhaul.Towing.CarEvacuation>();
+        Assert.Same(car, mission.PlayerVehicle().Require<Fernhaul.Towing.TowController>().car);
         Assert.Empty(run.Host.Runtime.LogLines.Where(l => l.Level >= Fernhaul.Engine.LogLevel.Warning).Select(l => l.ToString()));
     }
 

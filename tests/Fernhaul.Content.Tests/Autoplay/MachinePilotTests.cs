@@ -1,5 +1,6 @@
 using Fernhaul.Autoplay;
 using Xunit.Abstractions;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Autoplay;
 
@@ -41,7 +42,8 @@ public class MachinePilotTests(ITestOutputHelper output)
         output.WriteLine(run.Result.ToString());
         Assert.Equal(AutoplayOutcome.Won, run.Result.Outcome);
         Assert.False(shownEarly, "the landing showed before the bunk was full");
-        Assert.Equal(5, bunk!.logsAmount);
-        Assert.All(bunk.logController!.logs.Skip(1).Take(5), l => Assert.True(l!.GameObject.ActiveInHierarchy));
+        Assert.NotNull(bunk);
+        Assert.Equal(5, bunk.logsAmount);
+        Assert.All(bunk.logController.Wired().logs.Skip(1).Take(5), l => Assert.True(l.Present("a bunk log").GameObject.ActiveInHierarchy));
     }
 }

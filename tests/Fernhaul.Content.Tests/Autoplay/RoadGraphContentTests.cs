@@ -4,6 +4,8 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Menu;
 using Fernhaul.Missions;
+using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Autoplay;
 
@@ -27,7 +29,7 @@ public class RoadGraphContentTests
         host.Runtime.Scenes.LoadNow(MissionScenes.Map1BuildIndex);
         var graph = RoadGraph.Current;
         Assert.NotNull(graph);
-        Assert.Equal(graph!.Count, Reached(graph).Count);
+        Assert.Equal(graph.Count, Reached(graph).Count);
         Assert.Equal(graph.Count, graph.mud.Length);
 
         // Each mud stretch shows on the waypoints in it.
@@ -43,12 +45,12 @@ public class RoadGraphContentTests
         Assert.Contains(graph.Neighbours(junction), OnSouthRoad);
 
         // Every drive, from its start pad to its destination, runs on the roads but for the last few metres.
-        foreach (var mission in MissionManager.Instance!.gameMissions)
+        foreach (var mission in Running.Missions.gameMissions)
         {
             var destination = mission.GetComponentInChildren<DestinationPoint>(includeInactive: true);
             if (!destination) continue;
-            var goal = destination!.Transform.Position;
-            var route = graph.Route(mission._startPoint!.Position, goal);
+            var goal = destination.Transform.Position;
+            var route = graph.Route(mission._startPoint.Present($"{mission.Name}'s start point").Position, goal);
             Assert.True(route.Count >= 2, $"{mission.Name}: no way by road");
             Assert.InRange(Vector3.Distance(new Vector3(route[^2].X, 0, route[^2].Z), new Vector3(goal.X, 0, goal.Z)), 0, RoadGraph.OffRoadReach);
         }

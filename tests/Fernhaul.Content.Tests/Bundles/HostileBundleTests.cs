@@ -3,6 +3,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Missions;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -20,7 +21,7 @@ public class HostileBundleTests
         }
         var file = Path.Combine(dir, "map2bundle");
         new BundleWriter("map2bundle").AddScene("scenes/Map2.json", scene).WriteFile(file);
-        return ContentBundle.LoadFromFile(file)!;
+        return ContentBundle.LoadFromFile(file).Present("the bundle");
     }
 
     private static Button Button(string name) => new GameObject(name).AddComponent<Button>();
@@ -71,7 +72,7 @@ public class HostileBundleTests
             using var host = BakedContent.Host();
             host.LoadScene(_ => new GameObject("Menu"), "Menu");
             host.Runtime.ClearLog();
-            var op = bundle.LoadSceneAsync("scenes/Map2.json")!;
+            var op = bundle.LoadSceneAsync("scenes/Map2.json").Present("the scene's load");
             Assert.True(host.StepUntil(() => { Thread.Sleep(1); return op.IsDone; }, 10_000));
             Assert.True(op.Failed);
             Assert.Equal("Menu", host.Runtime.Scenes.Active.Name);

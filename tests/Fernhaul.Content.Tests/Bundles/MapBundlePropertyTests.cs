@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using CsCheck;
 using Fernhaul.Data;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests;
 
@@ -13,8 +14,7 @@ namespace Fernhaul.Content.Tests;
 /// </summary>
 public class MapBundlePropertyTests
 {
-    private static readonly Lazy<string> Scene = new(() =>
-        ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, MapType.Map2))!.ReadText(MapBundles.ScenePath(MapType.Map2))!);
+    private static readonly Lazy<string> Scene = new(() => BakedContent.SceneTextOf(MapType.Map2));
 
     private static readonly string[] Odd = ["1e30", "-1e30", "\"NaN\"", "\"-Infinity\"", "0", "-1", "2147483648", "null", "\"x\"", "[]", "{\"ref\": 999999}"];
 
@@ -59,7 +59,7 @@ public class MapBundlePropertyTests
         {
             var source = BundleSceneLoader.Reader!("Map2", MapBundles.ScenePath(MapType.Map2), text);
             host.Runtime.ClearLog();
-            host.Runtime.Scenes.LoadNow(source!);
+            host.Runtime.Scenes.LoadNow(source.Present("the read scene"));
             host.Step(3);
             // An exception caught by the engine's guards (a creation or frame callback) is a fault too.
             var caught = host.Runtime.LogLines.FirstOrDefault(l => l.Caught is not null);

@@ -3,6 +3,8 @@ using DLCSystem;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
+using Fernhaul.Testing;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests;
 
@@ -10,6 +12,34 @@ namespace Fernhaul.Content.Tests;
 public class MapBundleTests
 {
     public static TheoryData<MapType> BundleMaps => [.. MapBundles.Maps];
+
+    [Fact]
+    public void The_map_worlds_made_in_the_background_are_those_made_on_the_main_thread_and_grow_this_games_own_trees()
+    {
+        using var background = BakedContent.Host();
+        BackgroundResources.MakeSoon(background.Runtime);
+        background.Step(5);                                  // the menu's first frames start the work
+        var made = background.Runtime.GetOrAddSystem<AssetRegistry>();
+        Assert.True(BackgroundResources.TakeAll(made));      // waits for it and takes it in
+        using var direct = new HeadlessHost();
+        var own = direct.Runtime.GetOrAddSystem<AssetRegistry>();
+        ContentResources.Register(own);
+        MapBundles.RegisterResources(own);
+
+        foreach (var name in ShapedMaps.All.Select(m => m.World.TerrainName).Prepend(Map1World.TerrainName))
+        {
+            var terrain = made.Load<TerrainData>(name);
+            var expected = own.Load<TerrainData>(name);
+            Assert.NotNull(terrain);
+            Assert.True(expected!.Heights.SequenceEqual(terrain!.Heights), name);
+            Assert.Equal(expected.TreeInstances.Length, terrain.TreeInstances.Length);
+            // The templates the trees grow from are this game's, not the worker's copies.
+            Assert.All(terrain.TreePrototypes, p => Assert.Same(background.Runtime, p.Prefab!.Runtime));
+        }
+        var missing = own.Entries().Select(e => e.Name).Where(n => made.Load<object>(n) is null).ToList();
+        Assert.Empty(missing);
+        Assert.DoesNotContain(background.Runtime.LogLines, l => l.Level >= LogLevel.Warning);
+    }
 
     [Theory]
     [MemberData(nameof(BundleMaps))]
@@ -20,27 +50,27 @@ public class MapBundleTests
         Assert.Contains($"AssetBundles_Editor/{MissionScenes.BundleName(map)}", BakedContent.Bake.Files);
         var bundle = ContentBundle.LoadFromFile(file);
         Assert.NotNull(bundle);
-        Assert.Equal(MissionScenes.BundleName(map), bundle!.Name);
+        Assert.Equal(MissionScenes.BundleName(map), bundle.Name);
         Assert.Equal([MapBundles.ScenePath(map)], bundle.GetAllScenePaths());
 
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = 0;
         StaticData.SelectedTruckId = 0;
         host.Runtime.ClearLog();
-        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map))!);
+        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map)).Present("the bundle's scene"));
         host.Step();
         var problems = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.Empty(problems);
         Assert.Equal(map.ToString(), host.Runtime.Scenes.Active.Name);
 
         // One mission per mission of the data; the shop truck's slots are exactly the map's truck missions.
-        var missions = MissionManager.Instance!.gameMissions;
+        var missions = Running.Missions.gameMissions;
         Assert.Equal(DefaultGameData.CreateMaps()[(int)map]._missionAmount, missions.Count);
         var truckSlots = missions.Select((m, i) => (m, i)).Where(x => x.m._vehicleForMission.IsTruckType()).Select(x => x.i);
         Assert.Equal(StaticData.MissionsWithTrucks[map], truckSlots);
-        var first = MissionManager.Instance.CurrentMission!;
-        Assert.True(first._currentVehicle!.GameObject.ActiveInHierarchy);
-        Assert.True(GameObject.Find(MissionUi.InfoPopupName)!.ActiveSelf);
+        var first = Running.Missions.CurrentMission.Present("the first mission");
+        Assert.True(first.PlayerVehicle().GameObject.ActiveInHierarchy);
+        Assert.True(InScene.Object(MissionUi.InfoPopupName).ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
     }
 
@@ -48,8 +78,8 @@ public class MapBundleTests
     public void The_installed_content_lists_the_bundles_and_points_debug_downloads_at_the_bake_folder()
     {
         using var host = BakedContent.Host();
-        var config = Resources.Load<DLCConfig>(DLCConfig.ResourceName);
-        Assert.Equal(["map2bundle", "map3bundle", "map4bundle", "map5bundle", "map6bundle"], config!.dlcList.Select(d => d.name));
+        var config = Resources.Load<DLCConfig>(DLCConfig.ResourceName).Present("the download list");
+        Assert.Equal(["map2bundle", "map3bundle", "map4bundle", "map5bundle", "map6bundle"], config.dlcList.Select(d => d.name));
         // Each entry carries the hash of the file baked beside it, so the default downloads are verified.
         foreach (var (data, map) in config.dlcList.Zip(MapBundles.Maps))
             Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(MapBundles.FileOf(BakedContent.Folder, map)))), data.sha256);

@@ -4,6 +4,7 @@ using Fernhaul.Machines;
 using Key = Fernhaul.Engine.Key;
 using Log = Fernhaul.Forest.Log;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Logs;
 
@@ -50,7 +51,7 @@ public class CraneStabilityTests(Xunit.Abstractions.ITestOutputHelper output)
     public void A_held_log_pressed_down_and_let_go_in_any_pose_throws_nothing(int mission)
     {
         using var host = BakedContent.Host().OpenMission(mission).ClickBriefingOk();
-        var machine = MissionSteps.Mission._currentVehicle!.GameObject;
+        var machine = MissionSteps.Mission.PlayerVehicle().GameObject;
         var logs = MissionSteps.Mission.GetComponentsInChildren<Log>().ToList();
         // Every log taken in counts, but the job must not end before the poses do.
         ((Fernhaul.Missions.UploadLogsMission)MissionSteps.Mission)._logAmountRequared = 1000;
@@ -73,8 +74,8 @@ public class CraneStabilityTests(Xunit.Abstractions.ITestOutputHelper output)
             // A log (one taken into the zone or onto the bed is gone) put between the open claws,
             // across them, held there and taken.
             var log = logs.First(l => l);
-            log._rb!.IsKinematic = true;
-            log._treeCollider!.IsTrigger = true;
+            log._rb.Wired().IsKinematic = true;
+            log._treeCollider.Wired().IsTrigger = true;
             log.Transform.Position = crane.Grip;
             log.Transform.Rotation = crane.Hook.Transform.Rotation;
             host.Step(2);
@@ -102,7 +103,7 @@ public class CraneStabilityTests(Xunit.Abstractions.ITestOutputHelper output)
     public void A_minute_of_crane_work_leaves_the_machine_where_it_stood(int mission)
     {
         using var host = BakedContent.Host().OpenMission(mission).ClickBriefingOk();
-        var machine = MissionSteps.Mission._currentVehicle!.Transform;
+        var machine = MissionSteps.Mission.PlayerVehicle().Transform;
         host.StepSeconds(2);
         host.SwitchMode();
         var parked = machine.Position;

@@ -7,6 +7,7 @@ using Fernhaul.Machines;
 using Fernhaul.Missions;
 using Log = Fernhaul.Forest.Log;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Logs;
 
@@ -18,17 +19,17 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         using var host = BakedContent.Host().OpenMission(1).ClickBriefingOk();
         var mission = (UploadLogsMission)MissionSteps.Mission;
-        var machine = mission._currentVehicle!.GameObject;
+        var machine = mission.PlayerVehicle().GameObject;
         var play = new Scenario(host).Watch("counter", () => MissionSteps.Counter).Watch("loader", () => machine.Transform.Position);
         var crane = play.Step("let the pile settle and switch to crane work", () =>
         {
             host.StepSeconds(1);
             host.SwitchMode();
-            Assert.True(GUIManager.Instance!.leftJoi!.GameObject.ActiveInHierarchy);
+            Assert.True(Running.Hud.leftJoi.Wired().GameObject.ActiveInHierarchy);
             return new CraneDriver(host, machine) { Trace = output.WriteLine };
         });
         play.Watch("grapple", () => crane.Grip);
-        var zone = mission._uploadZone!.Transform.Position;
+        var zone = mission._uploadZone.Wired().Transform.Position;
         var parked = machine.Transform.Position;
 
         for (var n = 1; n <= 3; n++)
@@ -40,7 +41,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
                 var log = pile[0];
                 Assert.True(crane.OpenClaws(), "the claws did not open");
                 Assert.True(crane.Reach(log), $"the grapple did not get round {log.Name} at {log.Transform.Position}");
-                log = crane.Hook.ConnectedLog!;
+                log = crane.Offered;
                 Assert.True(crane.Grab(), "the claws did not take it");
                 Assert.Same(log, crane.Hook.GrabbedLog);
                 Assert.True(crane.RaiseTo(2.2f), "the boom did not rise");
@@ -54,8 +55,8 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         play.Step("the mission is won, with the loader where it stood", () =>
         {
-            play.Until("the mission is resolved", () => GameManager.Instance!.IsResolved, 1);
-            Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+            play.Until("the mission is resolved", () => Running.Game.IsResolved, 1);
+            Assert.True(InScene.First<WinPopup>().GameObject.ActiveInHierarchy);
             // The loader stood still on its wheels through the work: the grapple never levered it up.
             Assert.True(System.Numerics.Vector3.Distance(parked, machine.Transform.Position) < 0.1f, $"the loader moved from {parked} to {machine.Transform.Position}");
             Assert.True(machine.Transform.Up.Y > 0.999f);
@@ -67,15 +68,15 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         using var host = BakedContent.Host().OpenMission(2).ClickBriefingOk();
         var mission = (HarvestMission)MissionSteps.Mission;
-        var machine = mission._currentVehicle!.GameObject;
-        var forest = GameObject.FindFirst<Terrain>()!.Data!;
+        var machine = mission.PlayerVehicle().GameObject;
+        var forest = InScene.First<Terrain>().Data.Present("the terrain's data");
         host.StepSeconds(1);
         host.SwitchMode();
         var head = new HeadDriver(host, machine) { Trace = output.WriteLine };
-        var sawButton = GUIManager.Instance!.sawButton!;
-        var house = machine.Transform.Find("UpperSlew")!;
+        var sawButton = Running.Hud.sawButton.Wired();
+        var house = machine.Transform.Child("UpperSlew");
         // The nearest three markers of the block the machine faces.
-        var markers = GameObject.Find(Map1Forestry.BlocksRoot)!.GetComponentsInChildren<TreeIds>()
+        var markers = InScene.Object(Map1Forestry.BlocksRoot).GetComponentsInChildren<TreeIds>()
             .OrderBy(m => System.Numerics.Vector3.Distance(m.Transform.Position, house.Position)).Take(3).ToList();
         var felled = new List<int>();
 
@@ -83,7 +84,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             Assert.True(head.Take(marker.Transform), $"{marker.Name} was never held between the claws");
             Assert.True(sawButton.GameObject.ActiveInHierarchy, "the saw button did not show");
-            host.Tap(sawButton.GetComponent<UiRect>()!.ScreenRect.Center);
+            host.Tap(sawButton.Require<UiRect>().ScreenRect.Center);
             host.Step();
             felled.Add(marker.Id);
             Assert.Equal($"Logs: {felled.Count}/3", MissionSteps.Counter);
@@ -93,8 +94,8 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
             host.StepSeconds(1.5f);
             Assert.True(head.Lift(() => head.Saw.State == HarvesterSaw.HarvesterSawState.Empty), "the felled tree stayed in the head");
         }
-        Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 60));
-        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+        Assert.True(host.StepUntil(() => Running.Game.IsResolved, 60));
+        Assert.True(InScene.First<WinPopup>().GameObject.ActiveInHierarchy);
         Assert.Equal(3, GameObject.FindAll<Tree>().Count(t => t.Name == ObjectsPhysicsAdd.PhysicalTreeName));
 
         host.Runtime.Scenes.LoadNow(0);
@@ -112,7 +113,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         Load(host, crane, bed, 1);
         Assert.Equal(counter, MissionSteps.Counter);
         Assert.Equal(1, bed.logsAmount);
-        Assert.True(bed.logController!.logs[1]!.GameObject.ActiveInHierarchy, "the bed does not show the log");
+        Assert.True(bed.logController.Wired().logs[1].Present("the bed's first log").GameObject.ActiveInHierarchy, "the bed does not show the log");
     }
 
     [Fact]
@@ -121,29 +122,29 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
         using var host = BakedContent.Host().OpenMission(10).ClickBriefingOk();
         var mission = (UploadLogsOnTimeMission)MissionSteps.Mission;
         var (crane, bed) = CraneWork(host);
-        Assert.True(GUIManager.Instance!.timerLabel!.GameObject.ActiveInHierarchy);
+        Assert.True(Running.Hud.timerLabel.Wired().GameObject.ActiveInHierarchy);
         var began = host.Runtime.Time.GameTime;
 
         Load(host, crane, bed, 4);
-        Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 60));
-        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+        Assert.True(host.StepUntil(() => Running.Game.IsResolved, 60));
+        Assert.True(InScene.First<WinPopup>().GameObject.ActiveInHierarchy);
         Assert.False(GameObject.FindFirst<LosePopup>()?.GameObject.ActiveInHierarchy ?? false);
         output.WriteLine($"four logs up in {host.Runtime.Time.GameTime - began:0.0} s of {mission._timeLimit} s");
         Assert.Equal(4, bed.logsAmount);
     }
 
     /// <summary>
-    /// Lets the pile settle and switches to crane work: a driver for the mission's crane (a forwarder
-    /// works about its rear) and the bed the logs go onto (the upload's truck or the machine's bunk).
+    /// Lets the pile settle and switches to crane work: a driver for the mission's crane and the bed
+    /// the logs go onto (the upload's truck or the machine's bunk).
     /// </summary>
     private (CraneDriver Crane, LogHolder Bed) CraneWork(HeadlessHost host)
     {
         var mission = MissionSteps.Mission;
-        var machine = mission._currentVehicle!.GameObject;
-        var bed = mission is UploadLogsMission upload ? upload._uploadZone! : machine.GetComponentInChildren<LogHolder>()!;
+        var machine = mission.PlayerVehicle().GameObject;
+        var bed = mission is UploadLogsMission upload ? upload._uploadZone.Wired() : machine.RequireInChildren<LogHolder>();
         host.StepSeconds(2);
         host.SwitchMode();
-        return (new CraneDriver(host, machine) { Trace = output.WriteLine, Middle = mission is UploadLogsMission ? 0 : 180 }, bed);
+        return (new CraneDriver(host, machine) { Trace = output.WriteLine }, bed);
     }
 
     /// <summary>
@@ -159,7 +160,7 @@ public class LogMissionPlayTests(Xunit.Abstractions.ITestOutputHelper output)
             var log = mission.GetComponentsInChildren<Log>().OrderBy(l => crane.RadiusOf(l.Transform.Position)).First();
             Assert.True(crane.OpenClaws(), $"log {n}: the claws did not open");
             Assert.True(crane.Reach(log), $"log {n}: the grapple did not get round a log: grip {crane.Grip} (r {crane.RadiusOf(crane.Grip)}), log {log.Transform.Position} (r {crane.RadiusOf(log.Transform.Position)}), bearing {crane.ColumnAngle} for {crane.BearingTo(log.Transform.Position)}");
-            log = crane.Hook.ConnectedLog!;
+            log = crane.Offered;
             Assert.True(crane.Grab(), $"log {n}: the claws did not take it");
             Assert.True(crane.RaiseTo(3.2f), $"log {n}: the boom did not rise");
             Assert.True(crane.SlewTo(crane.BearingTo(bed.Transform.Position)), $"log {n}: the crane did not swing over the bed");

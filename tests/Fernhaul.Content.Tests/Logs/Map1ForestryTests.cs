@@ -6,6 +6,7 @@ using Fernhaul.Hud;
 using Fernhaul.Missions;
 using Log = Fernhaul.Forest.Log;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Logs;
 
@@ -22,7 +23,7 @@ public class Map1ForestryTests
         host.StepSeconds(3);
         var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.True(warnings.Count == 0, string.Join("\n", warnings));
-        Assert.False(GameManager.Instance!.IsResolved, "the mission ended by itself");
+        Assert.False(Running.Game.IsResolved, "the mission ended by itself");
     }
 
     [Theory]
@@ -36,7 +37,7 @@ public class Map1ForestryTests
         var warnings = host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.True(warnings.Count == 0, string.Join("\n", warnings));
         var mission = MissionSteps.Mission;
-        var machine = mission._currentVehicle!;
+        var machine = mission.PlayerVehicle();
         Assert.Equal(type, machine.vehicleType);
         Assert.Equal(Map1Missions.Table[index].Briefing, mission._MissionText);
 
@@ -47,9 +48,9 @@ public class Map1ForestryTests
         host.StepSeconds(3);
         // Neither bouncing nor sinking: the machine stands where it settled, upright, at rest.
         Assert.True(Vector3.Distance(parked, machine.Transform.Position) < 0.03f, $"the machine moved from {parked} to {machine.Transform.Position}");
-        Assert.True(Vector3.Distance(mission._startPoint!.Position, machine.Transform.Position) < 0.3f);
+        Assert.True(Vector3.Distance(mission._startPoint.Wired().Position, machine.Transform.Position) < 0.3f);
         Assert.True(machine.Transform.Up.Y > 0.999f);
-        Assert.True(machine.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
+        Assert.True(machine.Require<Rigidbody>().Velocity.Length() < 0.05f);
         // The pile lies still on the ground, outside the zone and within the crane's reach.
         for (var i = 0; i < pile.Length; i++)
             Assert.True(Vector3.Distance(settled[i], pile[i].Transform.Position) < 0.05f, $"{pile[i].Name} rolled from {settled[i]} to {pile[i].Transform.Position}");
@@ -58,18 +59,18 @@ public class Map1ForestryTests
         {
             Assert.Equal(Map1Missions.Table[index].Target, upload._logAmountRequared);
             Assert.Equal(Map1Forestry.PileSize(Map1Missions.Table[index].Kind, upload._logAmountRequared), pile.Length);
-            var zone = upload._uploadZone!;
+            var zone = upload._uploadZone.Wired();
             Assert.True(zone.Transform.IsChildOf(mission.Transform));
-            Assert.True(zone.logController!.logs.Count >= upload._logAmountRequared + 1);
-            Assert.InRange(Flat(zone.Transform.Position - column!.Position), 4, 8);
+            Assert.True(zone.logController.Wired().logs.Count >= upload._logAmountRequared + 1);
+            Assert.InRange(Flat(zone.Transform.Position - column.Present("the crane's column").Position), 4, 8);
             Assert.All(pile, l => Assert.True(Flat(l.Transform.Position - zone.Transform.Position) > 5, $"{l.Name} lies by the zone"));
         }
         if (mission is DestinationPointByForwarderMission forwarder)
         {
             Assert.Equal(7, pile.Length);
-            Assert.False(forwarder._destinationPoint!.GameObject.ActiveSelf);
+            Assert.False(forwarder._destinationPoint.Wired().GameObject.ActiveSelf);
         }
-        if (column) Assert.All(pile, l => Assert.InRange(Flat(l.Transform.Position - column!.Position), 4, 8));
+        if (column) Assert.All(pile, l => Assert.InRange(Flat(l.Transform.Position - column.Position), 4, 8));
         Assert.All(pile, l => Assert.True(l.Transform.IsChildOf(mission.Transform)));
     }
 
@@ -77,9 +78,9 @@ public class Map1ForestryTests
     public void The_harvester_faces_a_block_of_at_least_eight_markers_on_gentle_ground_within_fifty_metres()
     {
         using var host = BakedContent.Host().OpenMission(2).ClickBriefingOk();
-        var start = MissionSteps.Mission._startPoint!;
-        var terrain = GameObject.FindFirst<Terrain>()!;
-        var markers = GameObject.Find(Map1Forestry.BlocksRoot)!.GetComponentsInChildren<TreeIds>();
+        var start = MissionSteps.Mission._startPoint.Wired();
+        var terrain = InScene.First<Terrain>();
+        var markers = InScene.Object(Map1Forestry.BlocksRoot).GetComponentsInChildren<TreeIds>();
         var ahead = markers.Where(m =>
         {
             var local = start.InverseTransformPoint(m.Transform.Position);
@@ -91,7 +92,8 @@ public class Map1ForestryTests
             var p = m.Transform.Position;
             Assert.Equal(ForestPieces.MarkerTag, m.GameObject.Tag);
             // Each stands on its terrain tree, on ground below 20°.
-            Assert.Equal(terrain.TreeWorldPosition(terrain.Data!.TreeInstances[m.Id]), p);
+            Assert.NotNull(terrain.Data);
+            Assert.Equal(terrain.TreeWorldPosition(terrain.Data.TreeInstances[m.Id]), p);
             var n = terrain.Data.GetInterpolatedNormal((p.X - terrain.Transform.Position.X) / terrain.Data.Size.X, (p.Z - terrain.Transform.Position.Z) / terrain.Data.Size.Z);
             Assert.True(n.Y > MathF.Cos(20 * MathF.PI / 180), $"{m.Name} stands on a slope");
         }
@@ -105,24 +107,25 @@ public class Map1ForestryTests
         using var host = BakedContent.Host().OpenMission(index).ClickBriefingOk();
         var mission = (DestinationPointOnLostLogsMission)MissionSteps.Mission;
         Assert.Equal(limit, mission._logsLimit);
-        var cargo = mission._currentVehicle!.GetComponentInChildren<LogController>()!;
-        Assert.All(cargo.logs, l => Assert.True(l!.GameObject.ActiveInHierarchy));   // the truck starts loaded
+        var truck = mission.PlayerVehicle();
+        var cargo = truck.RequireInChildren<LogController>();
+        Assert.All(cargo.logs, l => Assert.True(l.Present("a load log").GameObject.ActiveInHierarchy));   // the truck starts loaded
         Assert.Equal($"Logs: 0/{limit}", MissionSteps.Counter);
         host.StepSeconds(1);
         Assert.Equal($"Logs: 0/{limit}", MissionSteps.Counter);                          // a settled load loses nothing
 
         // Hard jolts throw logs off the back of the bed (the stakes hold the sides), one after the
         // other: the top log, then the bottom row.
-        var thrown = new[] { 5, 1, 2, 3 }.Take(limit).Select(i => cargo.logs[i]!.GetComponent<Rigidbody>()!).ToList();
+        var thrown = new[] { 5, 1, 2, 3 }.Take(limit).Select(i => cargo.logs[i].Present($"load log {i}").Require<Rigidbody>()).ToList();
         for (var i = 0; i < thrown.Count; i++)
         {
-            Assert.False(GameManager.Instance!.IsResolved);
-            thrown[i].Velocity += new Vector3(0, 1.5f, 0) - mission._currentVehicle.Transform.Forward * 10;
+            Assert.False(Running.Game.IsResolved);
+            thrown[i].Velocity += new Vector3(0, 1.5f, 0) - truck.Transform.Forward * 10;
             var expected = $"Logs: {i + 1}/{limit}";
             Assert.True(host.StepUntil(() => MissionSteps.Counter == expected, 180), $"log {i + 1} did not count as lost: {MissionSteps.Counter}");
         }
-        Assert.True(host.StepUntil(() => GameManager.Instance!.IsResolved, 30));
-        Assert.True(GameObject.FindFirst<LosePopup>()!.GameObject.ActiveInHierarchy);
+        Assert.True(host.StepUntil(() => Running.Game.IsResolved, 30));
+        Assert.True(InScene.First<LosePopup>().GameObject.ActiveInHierarchy);
     }
 
     [Theory]
@@ -133,23 +136,23 @@ public class Map1ForestryTests
         // The drive pilot, who goes gently while the lost logs are counted.
         using var run = Fernhaul.Content.Tests.Autoplay.AutoplayRun.Start(index);
         run.Pilot<Fernhaul.Autoplay.DrivePilot>();
-        var mission = (DestinationPointOnLostLogsMission)MissionManager.Instance!.CurrentMission!;
+        var mission = (DestinationPointOnLostLogsMission)Running.Mission;
         var (_, road, from, to) = Map1Forestry.RoughStretches.Single(s => s.Mission == index);
-        var bumps = mission.Transform.Find("Bumps")!.Children.Select(b => b.GetComponent<BoxCollider>()!).ToHashSet();
+        var bumps = mission.Transform.Child("Bumps").Children.Select(b => b.Require<BoxCollider>()).ToHashSet();
         Assert.NotEmpty(bumps);
-        var truck = mission._currentVehicle!;
+        var truck = mission.PlayerVehicle();
         float Along() => road.Closest(new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z)).Along;
         var wheels = truck.GetComponentsInChildren<WheelCollider>();
         var onBumps = 0;
         // Down the road from the pad over the whole stretch, to 15 m past its last bump.
-        var through = run.PlayUntil(() => Along() < from - 15 || GameManager.Instance!.IsResolved, 50 * 150, _ =>
+        var through = run.PlayUntil(() => Along() < from - 15 || Running.Game.IsResolved, 50 * 150, _ =>
         {
             foreach (var w in wheels) if (w.GetGroundHit(out var hit) && hit.Collider is BoxCollider box && bumps.Contains(box)) onBumps++;
         });
 
         Assert.True(through, $"the truck stopped at {Along():0} m along {road.Name}, the bumps from {from} to {to} m");
         Assert.True(onBumps > 0, "the wheels never ran over a bump");
-        Assert.False(GameManager.Instance!.IsResolved);
+        Assert.False(Running.Game.IsResolved);
         Assert.Equal(0, mission.LogsCounter);
     }
 
@@ -158,26 +161,27 @@ public class Map1ForestryTests
     {
         using var run = Fernhaul.Content.Tests.Autoplay.AutoplayRun.Start(11);
         run.Pilot<Fernhaul.Autoplay.DrivePilot>();
-        var mission = (DestinationPointOnDamageLimitMission)MissionManager.Instance!.CurrentMission!;
+        var mission = (DestinationPointOnDamageLimitMission)Running.Mission;
         var (_, road, from, to) = Map1Forestry.RockyStretches.Single(s => s.Mission == 11);
-        var rocks = mission.Transform.Find("Rocks")!.Children.ToList();
+        var rocks = mission.Transform.Child("Rocks").Children.ToList();
         Assert.True(rocks.Count >= 8, $"{rocks.Count} rocks");
-        var truck = mission._currentVehicle!;
+        var truck = mission.PlayerVehicle();
         float Along() => road.Closest(new Vector2(truck.Transform.Position.X, truck.Transform.Position.Z)).Along;
 
-        Assert.True(run.PlayUntil(() => Along() > to + 10 || GameManager.Instance!.IsResolved, 50 * 200),
+        Assert.True(run.PlayUntil(() => Along() > to + 10 || Running.Game.IsResolved, 50 * 200),
             $"the truck stopped at {Along():0} m along {road.Name}, the rocks from {from} to {to} m");
-        Assert.Equal(0, mission.Damage!.DamageAmount);
+        var damage = mission.Damage.Wired();
+        Assert.Equal(0, damage.DamageAmount);
 
         // Straight into a rock at 30 km/h: a hit.
         var rock = rocks[rocks.Count / 2].Position;
-        var body = truck.GetComponent<Rigidbody>()!;
+        var body = truck.Require<Rigidbody>();
         var start = rock + new Vector3(0, 1.2f, -8);
         truck.Transform.SetPositionAndRotation(start, Quaternion.Identity);
         body.Velocity = new Vector3(0, 0, 8.5f);
         body.AngularVelocity = Vector3.Zero;
         run.Host.StepSeconds(2);
-        Assert.Equal(1, mission.Damage.DamageAmount);
+        Assert.Equal(1, damage.DamageAmount);
     }
 
     [Fact]
@@ -186,12 +190,12 @@ public class Map1ForestryTests
         Assert.Contains("waiting truck", Map1Missions.Table[10].Briefing, StringComparison.Ordinal);
         using var run = Fernhaul.Content.Tests.Autoplay.AutoplayRun.Start(13);
         run.Pilot<Fernhaul.Autoplay.DrivePilot>();
-        var truck = MissionManager.Instance!.CurrentMission!._currentVehicle!;
-        var extras = truck.GetComponent<Fernhaul.Machines.OffroadCarController>()!;
+        var truck = Running.Mission.PlayerVehicle();
+        var extras = truck.Require<Fernhaul.Machines.OffroadCarController>();
         var inMud = false;
-        Assert.True(run.PlayUntil(() => GameManager.Instance!.IsResolved, 50 * 350, _ => inMud |= extras.inDirt));
+        Assert.True(run.PlayUntil(() => Running.Game.IsResolved, 50 * 350, _ => inMud |= extras.inDirt));
         Assert.True(inMud, "the truck never drove through mud");
-        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+        Assert.True(InScene.First<WinPopup>().GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -199,13 +203,13 @@ public class Map1ForestryTests
     {
         using var run = Fernhaul.Content.Tests.Autoplay.AutoplayRun.Start(7);
         run.Pilot<Fernhaul.Autoplay.DrivePilot>();
-        var splashes = GameManager.Instance!.dirtSplashes;
+        var splashes = Running.Game.dirtSplashes;
         Assert.True(splashes.Length >= 4);
         Assert.All(splashes, s => Assert.False(s.ActiveSelf));
-        var extras = MissionManager.Instance!.CurrentMission!._currentVehicle!.GetComponent<Fernhaul.Machines.OffroadCarController>()!;
+        var extras = Running.Mission.PlayerVehicle().Require<Fernhaul.Machines.OffroadCarController>();
         Assert.True(run.PlayUntil(() => extras.inDirt, 50 * 150), "the truck never reached the mud");
         run.Host.StepSeconds(0.25f);
-        var shown = splashes.Where(s => s.ActiveInHierarchy).Select(s => s.GetComponent<Fernhaul.Engine.UI.Image>()!).ToList();
+        var shown = splashes.Where(s => s.ActiveInHierarchy).Select(s => s.Require<Fernhaul.Engine.UI.Image>()).ToList();
         Assert.NotEmpty(shown);
         Assert.Contains(shown, i => i.Color.A > 0.5f);
     }

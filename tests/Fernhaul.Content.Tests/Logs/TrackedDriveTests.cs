@@ -13,7 +13,7 @@ public class TrackedDriveTests
     public void The_harvester_drives_and_turns_on_the_keys_from_its_pad_both_ways(Key back, Key ahead, Key right)
     {
         using var host = BakedContent.Host().OpenMission(2).ClickBriefingOk();
-        var harvester = MissionSteps.Mission._currentVehicle!.Transform;
+        var harvester = MissionSteps.Mission.PlayerVehicle().Transform;
         float Drive(Key key, float seconds = 8)
         {
             var from = harvester.Position;

@@ -4,6 +4,7 @@ using Fernhaul.Engine;
 using Fernhaul.Hud;
 using Fernhaul.Machines;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Logs;
 
@@ -21,20 +22,20 @@ public class WorkCameraTests
     public void Crane_work_views_the_tool_through_the_work_camera_until_driving_or_the_camera_button(int mission)
     {
         using var host = BakedContent.Host().OpenMission(mission).ClickBriefingOk();
-        var machine = MissionSteps.Mission._currentVehicle!.GameObject;
-        var work = machine.GetComponentInChildren<WorkCamera>()!;
-        var chase = GameObject.FindFirst<Fernhaul.Kits.Vehicles.ChaseCamera>()!.GetComponent<Camera>()!;
+        var machine = MissionSteps.Mission.PlayerVehicle().GameObject;
+        var work = machine.RequireInChildren<WorkCamera>();
+        var chase = InScene.First<Fernhaul.Kits.Vehicles.ChaseCamera>().Require<Camera>();
         host.StepSeconds(1);
         Assert.Same(chase, Camera.Main);
 
         host.SwitchMode();
         host.StepSeconds(1);
         Assert.True(work.Shown);
-        var camera = work.GetComponent<Camera>()!;
+        var camera = work.Require<Camera>();
         Assert.Same(camera, Camera.Main);
         Assert.False(chase.Enabled);
         Vector3 tool = machine.GetComponentInChildren<LoggerHook>() is { } hook ? hook.Transform.TransformPoint(new Vector3(0, -0.75f, 0))
-            : machine.GetComponentInChildren<HarvesterSaw>()!.Grip;
+            : machine.RequireInChildren<HarvesterSaw>().Grip;
         var onScreen = camera.WorldToScreenPoint(tool);
         Assert.True(onScreen.Z > 0, "the tool is behind the camera");
         Assert.InRange(onScreen.X, host.Runtime.ScreenWidth * 0.3f, host.Runtime.ScreenWidth * 0.7f);
@@ -44,7 +45,7 @@ public class WorkCameraTests
             h => h.Rigidbody == machine.GetComponent<Rigidbody>());
 
         // The trees' crowns are cleared from its view, not from the covered camera's.
-        Assert.Same(camera, GameObject.FindFirst<Terrain>()!.HideTreesFrom);
+        Assert.Same(camera, InScene.First<Terrain>().HideTreesFrom);
 
         // A drag with the right mouse button turns it round the tool.
         var before = camera.Transform.Position;
@@ -67,7 +68,7 @@ public class WorkCameraTests
         host.SwitchMode();
         host.Step(2);
         Assert.True(work.Shown);
-        CameraManager.Instance!.SwitchCamera();
+        Running.Cameras.SwitchCamera();
         host.Step(2);
         Assert.False(work.Shown);
         Assert.True(chase.Enabled);     // the chase camera's own camera draws again; its controller is the one switched off

@@ -15,8 +15,8 @@ public class CanyonCreekTests
     private static T Built<T>(Func<IReadOnlyList<GameObject>, PlaceRoutes, T> check) => MapChecks.Built(CanyonCreek.Build, CanyonCreek.World, check);
 
     /// <summary>
-    /// The rest of the table as played: the trucks are the map's own, and the forwarder's haul and
-    /// the tow truck's two legs come within 10 % of what the rules ask.
+    /// The rest of the table as played: the trucks are the map's own, the forwarder's haul comes
+    /// within 5 % of what the rules ask and the tow truck's two legs within 10 %.
     /// </summary>
     [Fact]
     public void The_hauls_and_tows_match_the_rules_and_the_trucks_are_the_maps_own()
@@ -29,7 +29,7 @@ public class CanyonCreekTests
             var (p, code) = (plan[i], rows[i].Code);
             if (rows[i].Vehicle.IsTruckType() && rows[i].Vehicle != VehicleType.AmericanTruck_1) bad.Add($"{i}: {rows[i].Vehicle}");
             var d = MissionRules.Difficulty(CanyonCreek.Table.Base, CanyonCreek.Table.Span, i, rows.Length);
-            if (code == MissionCode.F && MathF.Abs(p.Route - MissionRules.ForwarderDistance(d)) > 0.1f * MissionRules.ForwarderDistance(d))
+            if (code == MissionCode.F && MathF.Abs(p.Route - MissionRules.ForwarderDistance(d)) > 0.05f * MissionRules.ForwarderDistance(d))
                 bad.Add($"{i}: haul {p.Route:0} m for {MissionRules.ForwarderDistance(d):0} m");
             if (code == MissionCode.E)
             {

@@ -54,6 +54,51 @@ public class RedwoodFlatsTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// The forest does not stop at the ring: giants and spruce stand between the ring and the map's
+    /// edge on every side, and up the hills it thins (fewer trees a hectare than on the flats).
+    /// </summary>
+    [Fact]
+    public void The_forest_reaches_past_the_ring_to_the_edge_and_thins_up_the_hills()
+    {
+        using var host = BakedContent.Host();
+        MapBundles.RegisterResources(host.Runtime.GetOrAddSystem<AssetRegistry>());
+        var world = RedwoodFlats.World;
+        var data = ContentResources.Get<TerrainData>(world.TerrainName);
+        // The ring as a closed line through its roads (the yard's spur left out).
+        Vector2[] ring = [.. world.Roads.Where(r => r != RedwoodFlats.YardSpur).SelectMany(r => r.Points)];
+        bool Inside(Vector2 p)
+        {
+            var inside = false;
+            for (int i = 0, j = ring.Length - 1; i < ring.Length; j = i++)
+                if ((ring[i].Y > p.Y) != (ring[j].Y > p.Y) && p.X < ring[j].X + (ring[i].X - ring[j].X) * (p.Y - ring[j].Y) / (ring[i].Y - ring[j].Y))
+                    inside = !inside;
+            return inside;
+        }
+        var beyond = new Dictionary<string, (int Giants, int Spruce)>();
+        int flats = 0, hills = 0;
+        float flatArea = 0, hillArea = 0;
+        foreach (var t in data.TreeInstances)
+        {
+            var p = t.Position * data.Size + world.Origin;
+            var at = new Vector2(p.X, p.Z);
+            if (RedwoodFlats.Hills(at.X, at.Y) > 30) hills++;
+            else if (!Inside(at)) flats++;
+            if (Inside(at) || MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y)) < 760) continue;
+            var side = MathF.Abs(at.X) > MathF.Abs(at.Y) ? (at.X > 0 ? "east" : "west") : (at.Y > 0 ? "north" : "south");
+            var (g, sp) = beyond.GetValueOrDefault(side);
+            beyond[side] = (g + (t.PrototypeIndex == RedwoodFlats.Giant ? 1 : 0), sp + (t.PrototypeIndex == RedwoodFlats.Spruce ? 1 : 0));
+        }
+        for (var x = -995f; x < 1000; x += 10)
+            for (var z = -995f; z < 1000; z += 10)
+                if (RedwoodFlats.Hills(x, z) > 30) hillArea += 0.01f;
+                else if (!Inside(new Vector2(x, z))) flatArea += 0.01f;
+        output.WriteLine($"beyond the ring: {string.Join(", ", beyond.Select(b => $"{b.Key} {b.Value}"))}; {flats / flatArea:0.0} trees a hectare on the flats beyond it, {hills / hillArea:0.0} up the hills");
+        Assert.Equal(4, beyond.Count);
+        Assert.All(beyond.Values, b => Assert.True(b.Giants > 20 && b.Spruce > 20, $"{b}"));
+        Assert.InRange(hills / hillArea, 5, 0.5f * flats / flatArea);
+    }
+
+    /// <summary>
     /// Each harvest faces a block of at least twice its target of markers within 50 m of its start,
     /// giants among them; a giant's marker is as thick as its tree, a spruce's the head's usual one.
     /// </summary>

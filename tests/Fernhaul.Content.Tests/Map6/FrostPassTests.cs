@@ -28,6 +28,24 @@ public class FrostPassTests
         Assert.Empty(troubles);
     }
 
+    /// <summary>
+    /// The whole cornice block, all fourteen trees, felled by the pilot: after its neighbours the
+    /// row's last tree stands at the far end of the head's reach from where the machine stopped, so
+    /// the pilot drives up to it, as a person would, rather than give it up.
+    /// </summary>
+    [Fact]
+    public void The_harvest_pilot_fells_the_whole_cornice_block_driving_up_to_a_tree_at_the_end_of_its_reach()
+    {
+        using var run = Autoplay.AutoplayRun.Start(1, MapType.Map6);
+        var asked = false;
+        run.PlayUntil(() => false, int.MaxValue, r =>
+        {
+            if (!asked && GameObject.FindFirst<HarvestMission>() is { } harvest) (harvest.sawedTreesAmountRequared, asked) = (14, true);
+        });
+        Assert.True(asked);
+        Assert.True(run.Result.Won, $"{run.Result.Outcome}: {run.Result.Note}");
+    }
+
     /// <summary>The drifts throw snow up behind the rear wheels of a truck driving through them, and nothing once it has left.</summary>
     [Fact]
     public void A_truck_in_a_drift_throws_snow_from_its_rear_wheels_only_while_it_drives_there()

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Fernhaul.Data;
 using Fernhaul.Engine;
 using Xunit.Abstractions;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.WorldLibrary;
 
@@ -25,9 +26,9 @@ public class WorldModelTests(ITestOutputHelper output)
         {
             var template = registry.Load<GameObject>(model.Name);
             Assert.True(template is not null, $"{model.Name} is not registered");
-            var lod = template!.GetComponent<LodGroup>()!;
+            var lod = template.Require<LodGroup>();
             Assert.Equal(model.Levels.Count, lod.Levels.Count);
-            var meshes = lod.Levels.Select(l => l.Renderers.Single().GetComponent<MeshFilter>()!.Mesh!).ToArray();
+            var meshes = lod.Levels.Select(l => l.Renderers.Single().Require<MeshFilter>().Mesh.Present("a level's mesh")).ToArray();
             Assert.All(meshes, m => Assert.True(m.TriangleCount > 0, $"{m.Name} is empty"));
             Assert.Equal(meshes.Length, meshes.Distinct().Count());
             for (var i = 1; i < lod.Levels.Count; i++) Assert.True(lod.Levels[i].Threshold < lod.Levels[i - 1].Threshold, $"{model.Name}: thresholds must fall");
@@ -39,7 +40,8 @@ public class WorldModelTests(ITestOutputHelper output)
             var bytes = SceneFile.WriteTemplate(template, model.Name, new SceneWriteOptions { Assets = registry });
             var read = SceneFile.Read(bytes, model.Name + ".json", GameContent.Types);
             Assert.True(read.Success, read.Error);
-            Assert.Empty(read.Document!.Problems);
+            Assert.NotNull(read.Document);
+            Assert.Empty(read.Document.Problems);
         }
     }
 
@@ -91,7 +93,7 @@ public class WorldModelTests(ITestOutputHelper output)
         var lift = name == WorldCatalogue.Corduroy ? 0 : PropsTerrain.PierDepth + 1;
         var onGround = RestingHeight(null, 0, 0);
         var onDeck = RestingHeight(name, lift, along);
-        Assert.Equal(lift + model.DeckHeight!.Value + onGround, onDeck, 0.15f);
+        Assert.Equal(lift + Assert.NotNull(model.DeckHeight) + onGround, onDeck, 0.15f);
     }
 
     /// <summary>Where a truck's root comes to rest when let down on flat ground at 0, or on a prop placed at <paramref name="lift"/>.</summary>
@@ -126,7 +128,7 @@ public class WorldModelTests(ITestOutputHelper output)
             foreach (var model in WorldCatalogue.All)
                 foreach (var level in model.Levels)
                 {
-                    var mesh = registry.Load<Mesh>(model.MeshName(level))!;
+                    var mesh = registry.Load<Mesh>(model.MeshName(level)).Present("the level's mesh");
                     sha.AppendData(System.Text.Encoding.UTF8.GetBytes(mesh.Name));
                     sha.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
                     sha.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Normals.AsSpan()));

@@ -2,6 +2,7 @@ using Fernhaul.Ads;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Ads;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Rewards;
 
@@ -18,28 +19,29 @@ public class AdsTestPanelTests
     }
 
     private static Button Button(string name) =>
-        GameObject.Find(MenuSceneBuilder.AdsTestName)!.Transform.Find(name)!.GameObject.GetComponent<Button>()!;
+        InScene.Object(MenuSceneBuilder.AdsTestName).Transform.Child(name).GameObject.Require<Button>();
 
     [Fact]
     public void In_a_debug_build_the_panel_reports_availability_and_shows_the_house_ads()
     {
         using var host = Managers(debug: true);
-        var test = GameObject.FindFirst<TalAdsTest>()!;
+        var test = InScene.First<TalAdsTest>();
         Assert.True(test.GameObject.ActiveInHierarchy);
         host.StepSeconds(1.5f);
-        Assert.Equal("IsAvailableRew = True", test.rewardedLabel!.Text);
-        Assert.Equal("IsAvailableInt = True", test.interstitialLabel!.Text);
+        var rewarded = test.rewardedLabel.Wired();
+        Assert.Equal("IsAvailableRew = True", rewarded.Text);
+        Assert.Equal("IsAvailableInt = True", test.interstitialLabel.Wired().Text);
 
         host.Tap(Button("ShowRewarded"));
         host.Step(2);
-        Assert.Equal(AdFormat.Rewarded, GameObject.FindFirst<HouseAdCard>()!.Format);
-        Assert.Equal("IsAvailableRew = False", test.rewardedLabel.Text);
+        Assert.Equal(AdFormat.Rewarded, InScene.First<HouseAdCard>().Format);
+        Assert.Equal("IsAvailableRew = False", rewarded.Text);
     }
 
     [Fact]
     public void Outside_debug_builds_the_panel_is_off()
     {
         using var host = Managers(debug: false);
-        Assert.False(GameObject.Find("AdsManager")!.Transform.Find(MenuSceneBuilder.AdsTestName)!.GameObject.ActiveSelf);
+        Assert.False(InScene.Object("AdsManager").Transform.Child(MenuSceneBuilder.AdsTestName).GameObject.ActiveSelf);
     }
 }

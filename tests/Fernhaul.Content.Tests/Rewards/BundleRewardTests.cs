@@ -6,6 +6,8 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Kits.Ads;
 using Fernhaul.Missions;
+using Fernhaul.Testing;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Rewards;
 
@@ -22,36 +24,36 @@ public class BundleRewardTests
         host.FrameTime = 1f / 50f;
         host.LoadScene(_ => MenuSceneBuilder.BuildManagers());
         host.StepSeconds(1.5f);
-        var bundle = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!;
+        var bundle = BakedContent.BundleOf(map);
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = 0;
         StaticData.SelectedTruckId = 0;
-        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map))!);
+        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map)).Present("the bundle's scene"));
         host.Step();
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Error);
-        Assert.True(GameManager.Instance!.dirtSplashes.Length > 0);
+        Assert.True(Running.Game.dirtSplashes.Length > 0);
 
         static void CloseCard(HeadlessHost host, AdFormat format, float seconds)
         {
             host.Step(2);
-            var card = GameObject.FindFirst<HouseAdCard>()!;
+            var card = InScene.First<HouseAdCard>();
             Assert.Equal(format, card.Format);
             host.StepSeconds(seconds);
             host.Tap(card.CloseButton);
             host.Step(3);
         }
-        Button Find(string popup, string name) => GameObject.Find(popup)!.Transform.FindDeep(name)!.GameObject.GetComponent<Button>()!;
+        Button Find(string popup, string name) => InScene.Object(popup).Transform.Descendant(name).GameObject.Require<Button>();
 
         CloseCard(host, AdFormat.Interstitial, 5.2f);          // at the start
-        host.Tap(GameObject.Find(MissionUi.InfoPopupName)!.Transform.FindDeep("OkButton")!.GameObject.GetComponent<Button>()!);
+        host.Tap(InScene.Object(MissionUi.InfoPopupName).Transform.Descendant("OkButton").GameObject.Require<Button>());
         host.StepSeconds(1);
-        GameManager.Instance!.Lose();
+        Running.Game.Lose();
         CloseCard(host, AdFormat.Interstitial, 5.2f);          // after the loss
         host.Tap(Find(MissionUi.LosePopupName, "SkipButton"));
         host.Step();
         host.Tap(Find(MissionUi.SkipPopupName, "YesButton"));
         CloseCard(host, AdFormat.Rewarded, 15.2f);
-        var win = GameObject.FindFirst<WinPopup>()!;
+        var win = InScene.First<WinPopup>();
         Assert.True(win.GameObject.ActiveInHierarchy);
         Assert.False(GameObject.FindFirst<LosePopup>()?.GameObject.ActiveInHierarchy ?? false);
         // The skip used the ready advertisement: x2 stays hidden until the popup is shown with one ready.

@@ -5,6 +5,8 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Menu;
 using Fernhaul.Missions;
 using Fernhaul.TestSupport;
+using Fernhaul.Testing;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Rewards;
 
@@ -30,14 +32,14 @@ public class DownloadPanelTests
         var manager = DLCManager.Instance;
         manager.isDebug = false;
         manager.dlcUrl = server.Address.GetLeftPart(UriPartial.Authority);
-        DataContainer.instance!.playerData!.MapsData!.maps[1].Unlock = true;
-        var menu = MenuManager.Instance!;
+        Running.Maps.maps[1].Unlock = true;
+        var menu = Running.Menu;
         menu.OpenScreen(menu.chooseMapScreen);
         host.Step(2);
-        var screen = (ChooseMapScreen)menu.chooseMapScreen!;
-        var panel = screen.mapButtons[1]!._dlcObj!;
-        var downloader = panel.GetComponent<DLCDownloader>()!;
-        Button Find(string name) => panel.Transform.Find(name)!.GameObject.GetComponent<Button>()!;
+        var screen = (ChooseMapScreen)menu.chooseMapScreen.Present("the map screen");
+        var panel = screen.mapButtons[1].Present("the second map's button")._dlcObj.Present("the second map's download panel");
+        var downloader = panel.Require<DLCDownloader>();
+        Button Find(string name) => panel.Transform.Child(name).GameObject.Require<Button>();
         var download = Find("DownloadButton");
         var cancel = Find("CancelButton");
         Assert.False(cancel.GameObject.ActiveSelf);
@@ -52,7 +54,7 @@ public class DownloadPanelTests
         host.Tap(cancel);
         Pump(host, () => !downloader.IsDownloading);
         host.Step(2);
-        Assert.Equal("Canceled", downloader.bytesText!.Text);
+        Assert.Equal("Canceled", downloader.bytesText.Wired().Text);
         Assert.True(download.GameObject.ActiveInHierarchy);
         Assert.False(cancel.GameObject.ActiveSelf);
         Assert.All(Locked(), b => Assert.True(b.Interactable, b.Name));

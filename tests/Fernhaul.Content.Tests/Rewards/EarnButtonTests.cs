@@ -3,6 +3,7 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Kits.Ads;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Rewards;
 
@@ -13,7 +14,7 @@ public class EarnButtonTests
     public void The_earn_button_is_pressable_once_an_ad_is_ready_and_pays_once_for_each_ad_it_asked_for()
     {
         using var host = LinkTests.Menu(_ => { });
-        var button = GameObject.FindFirst<EarnButton>()!.GetComponent<Button>()!;
+        var button = InScene.First<EarnButton>().Require<Button>();
         host.StepSeconds(1.5f);
         Assert.True(TalAdsManager.IsAvailableRewarded);
         Assert.True(button.Interactable);
@@ -23,7 +24,7 @@ public class EarnButtonTests
         {
             host.Tap(button);
             host.Step(2);
-            var card = GameObject.FindFirst<HouseAdCard>()!;
+            var card = InScene.First<HouseAdCard>();
             Assert.Equal(AdFormat.Rewarded, card.Format);
             host.StepSeconds(15.2f);
             host.Tap(card.CloseButton);
@@ -34,9 +35,9 @@ public class EarnButtonTests
         // Each advertisement asked for through the button pays once; one shown from elsewhere pays it nothing.
         Watch();
         Assert.Equal(gold + 500, StaticData.Gold);
-        TalAdsManager.Instance!.ShowRewarded();
+        TalAdsManager.Instance.Present("the advertisement manager").ShowRewarded();
         host.Step(2);
-        var other = GameObject.FindFirst<HouseAdCard>()!;
+        var other = InScene.First<HouseAdCard>();
         host.StepSeconds(15.2f);
         host.Tap(other.CloseButton);
         host.Step(3);

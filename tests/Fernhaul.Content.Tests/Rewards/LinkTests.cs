@@ -2,6 +2,7 @@ using Fernhaul.Ads;
 using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Data;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Rewards;
 
@@ -18,13 +19,13 @@ public class LinkTests
         host.Runtime.Scenes.LoadNow(0);
         host.Step(2);
         var message = GameObject.Find("InfoPopup");
-        if (message is { ActiveInHierarchy: true }) host.Tap(message.Transform.FindDeep("OkButton")!.GameObject.GetComponent<Button>()!);
+        if (message is { ActiveInHierarchy: true }) host.Tap(message.Transform.Descendant("OkButton").GameObject.Require<Button>());
         host.Step();
         return host;
     }
 
     private static Button Link(string name) =>
-        GameObject.Find(MenuSceneBuilder.LinksRowName)!.Transform.Find(name)!.GameObject.GetComponent<Button>()!;
+        InScene.Object(MenuSceneBuilder.LinksRowName).Transform.Child(name).GameObject.Require<Button>();
 
     [Theory]
     [MemberData(nameof(Links))]
@@ -84,8 +85,8 @@ public class LinkTests
         using (var host = Menu(_ => { }))
         {
             host.StepSeconds(3);
-            var banner = GameObject.FindFirst<CrossPromoBanner>()!;
-            Assert.False(banner.CanvasBanner!.Enabled);
+            var banner = InScene.First<CrossPromoBanner>();
+            Assert.False(banner.CanvasBanner.Wired().Enabled);
             Assert.Empty(banner.tempBase);
             Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level >= LogLevel.Warning && l.Message.StartsWith("Cross-promotion", StringComparison.Ordinal));
         }
@@ -109,14 +110,15 @@ public class LinkTests
         using var served = Menu(s => s.Launcher = psi => opened.Add(psi.ArgumentList.Last()));
         ImageDecoding.Decoder = new OnePixel();
         DLCSystem.DLCManager.Instance.CopyParams(server.Url(""), "fernhaul", DLCSystem.InitMode.On_Start, isDebug: false);
-        var shown = GameObject.FindFirst<CrossPromoBanner>()!;
+        var shown = InScene.First<CrossPromoBanner>();
         var end = Environment.TickCount64 + 10_000;
-        while (!shown.CanvasBanner!.Enabled && Environment.TickCount64 < end) { served.Step(); Thread.Sleep(1); }
-        Assert.True(shown.CanvasBanner!.Enabled);
+        var canvas = shown.CanvasBanner.Wired();
+        while (!canvas.Enabled && Environment.TickCount64 < end) { served.Step(); Thread.Sleep(1); }
+        Assert.True(canvas.Enabled);
         lock (asked) Assert.Equal(["/fernhaul/crosspromo_Android", "/fernhaul/other.png"], asked);
-        served.Tap(shown.uiBannerImg!.GameObject.GetComponent<Button>()!);
+        served.Tap(shown.uiBannerImg.Wired().Require<Button>());
         served.Step();
         Assert.Equal(["https://play.google.com/store/apps/details?id=com.other.game"], opened);
-        Assert.False(shown.CanvasBanner.Enabled);
+        Assert.False(canvas.Enabled);
     }
 }

@@ -7,6 +7,7 @@ using Fernhaul.Kits.Ads;
 using Fernhaul.Kits.Rating;
 using Fernhaul.Missions;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Rewards;
 
@@ -32,7 +33,7 @@ public class RewardPathTests
         StaticData.SelectedTruckId = 0;
         StaticData.Gold = 0;
         host.Runtime.Scenes.LoadNow(1);
-        foreach (var part in Fernhaul.Tutorial.TutorialController.instance!.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
+        foreach (var part in Running.Tutorial.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
         host.Step();
 
         // The mission start shows an interstitial; its close button comes after the countdown.
@@ -52,7 +53,7 @@ public class RewardPathTests
         host.Step(2);
         var card = GameObject.FindFirst<HouseAdCard>();
         Assert.NotNull(card);
-        Assert.Equal(format, card!.Format);
+        Assert.Equal(format, card.Format);
         return card;
     }
 
@@ -67,7 +68,7 @@ public class RewardPathTests
     }
 
     private static Button Button(string popup, string name) =>
-        GameObject.Find(popup)!.Transform.FindDeep(name)!.GameObject.GetComponent<Button>()!;
+        InScene.Object(popup).Transform.Descendant(name).GameObject.Require<Button>();
 
     [Fact]
     public void A_won_job_pays_once_more_for_a_watched_ad_and_its_rate_button_opens_the_rating_panel()
@@ -75,20 +76,21 @@ public class RewardPathTests
         using var host = FromMenu();
         var reward = WinPopup.RewardFor(MapType.Map1, Mission);
         var gold = StaticData.Gold;
-        GameManager.Instance!.Win();
+        Running.Game.Win();
         host.Step();
-        var win = GameObject.FindFirst<WinPopup>()!;
+        var win = InScene.First<WinPopup>();
         Assert.True(win.GameObject.ActiveInHierarchy);
         Assert.Equal(gold + reward, StaticData.Gold);
         // The reward fades in and counts up, in real time while the game stands still.
-        var screen = win._winScreen!;
+        var screen = win._winScreen.Wired();
         Assert.Equal(WinScreen.AnimationStateName, screen.AnimationState);
-        Assert.True(win._goldText!.Color.A < 0.5f);
+        var goldText = win._goldText.Wired();
+        Assert.True(goldText.Color.A < 0.5f);
         host.StepSeconds(0.5f);
-        Assert.InRange(int.Parse(win._goldText.Text, System.Globalization.CultureInfo.InvariantCulture), 1, reward - 1);
+        Assert.InRange(int.Parse(goldText.Text, System.Globalization.CultureInfo.InvariantCulture), 1, reward - 1);
         host.StepSeconds(0.7f);
-        Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), win._goldText.Text);
-        Assert.Equal(1f, win._goldText.Color.A, 3);
+        Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), goldText.Text);
+        Assert.Equal(1f, goldText.Color.A, 3);
 
         var twice = Button(MissionUi.WinPopupName, "DoubleRewardButton");
         Assert.True(twice.GameObject.ActiveInHierarchy, "the x2 button is hidden with an ad ready");
@@ -98,9 +100,9 @@ public class RewardPathTests
         Watch(host);
         Assert.Equal(gold + 2 * reward, StaticData.Gold);
         host.StepSeconds(2.5f);
-        Assert.Equal((2 * reward).ToString(System.Globalization.CultureInfo.InvariantCulture), win._goldText!.Text);
+        Assert.Equal((2 * reward).ToString(System.Globalization.CultureInfo.InvariantCulture), goldText.Text);
         // A later ad pays nothing more.
-        TalAdsManager.Instance!.ShowRewarded();
+        TalAdsManager.Instance.Present("the advertisement manager").ShowRewarded();
         Watch(host);
         Assert.Equal(gold + 2 * reward, StaticData.Gold);
 
@@ -137,17 +139,17 @@ public class RewardPathTests
     {
         using var host = FromMenu();
         var gold = StaticData.Gold;
-        GameManager.Instance!.Lose();
+        Running.Game.Lose();
         var card = Card(host, AdFormat.Interstitial);
         host.StepSeconds(5.2f);
         host.Tap(card.CloseButton);
         host.Step(3);
-        var lose = GameObject.FindFirst<LosePopup>()!;
+        var lose = InScene.First<LosePopup>();
         Assert.True(lose.GameObject.ActiveInHierarchy);
 
         host.Tap(Button(MissionUi.LosePopupName, "SkipButton"));
         host.Step();
-        var skip = GameObject.Find(MissionUi.SkipPopupName)!;
+        var skip = InScene.Object(MissionUi.SkipPopupName);
         Assert.True(skip.ActiveInHierarchy);
         Assert.Equal(0f, host.Runtime.Time.Scale);
         // No: back to the lose popup, still paused.
@@ -162,7 +164,7 @@ public class RewardPathTests
         Watch(host);
         Assert.False(lose.GameObject.ActiveInHierarchy);
         Assert.False(skip.ActiveInHierarchy);
-        Assert.True(GameObject.FindFirst<WinPopup>()!.GameObject.ActiveInHierarchy);
+        Assert.True(InScene.First<WinPopup>().GameObject.ActiveInHierarchy);
         Assert.Equal(gold + WinPopup.RewardFor(MapType.Map1, Mission), StaticData.Gold);
     }
 }

@@ -5,6 +5,7 @@ using Fernhaul.Engine;
 using Fernhaul.Forest;
 using Fernhaul.Machines;
 using Fernhaul.Missions;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Roster;
 
@@ -28,10 +29,10 @@ public class RosterContentTests
         using var host = BakedContent.Host();
         StaticData.CurrentMap = map;
         StaticData.CurrentMission = 0;
-        var bundle = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!;
-        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map))!);
+        var bundle = BakedContent.BundleOf(map);
+        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map)).Present("the bundle's scene"));
 
-        var vehicles = GameObject.FindFirst<GameManager>()!.vehicles;
+        var vehicles = InScene.First<GameManager>().vehicles;
         Assert.Equal(VehicleModels.Trucks.Select(t => t.Type).Concat(machines), vehicles.Select(v => v.vehicleType));
         foreach (var v in vehicles)
         {
@@ -47,8 +48,8 @@ public class RosterContentTests
             Assert.Equal(type.IsWheeledCraneMachine(), go.GetComponentInChildren<LoggerHook>(true) is not null);
             if (type.IsTruckType())
             {
-                var cargo = go.Transform.Find("CargoArea")!;
-                Assert.Equal(TruckBuilder.CargoLogCount, cargo.GameObject.GetComponent<LogController>()!.logs.Count);
+                var cargo = go.Transform.Child("CargoArea");
+                Assert.Equal(TruckBuilder.CargoLogCount, cargo.GameObject.Require<LogController>().logs.Count);
                 Assert.NotNull(cargo.GameObject.GetComponent<LogHolder>());
             }
         }

@@ -6,6 +6,8 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Hud;
 using Fernhaul.Machines;
 using Fernhaul.Missions;
+using Fernhaul.Testing;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Roster;
 
@@ -40,11 +42,11 @@ public class RosterPlayTests
     public void The_vehicle_starts_its_mission_on_the_map_and_drives_and_works_on_the_keys(MapType map, VehicleType type)
     {
         using var host = Open(map, type);
-        var mission = MissionManager.Instance!.CurrentMission!;
-        var vehicle = mission._currentVehicle!;
+        var mission = Running.Mission;
+        var vehicle = mission.PlayerVehicle();
         Assert.Equal(type, vehicle.vehicleType);
         Assert.Empty(host.Runtime.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()));
-        GameObject.Find(MissionUi.InfoPopupName)!.Transform.Find("Panel/OkButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        InScene.Object(MissionUi.InfoPopupName).Transform.Child("Panel/OkButton").Require<Button>().OnClick.Invoke();
         host.Step();
 
         // At rest on its pad it stays put.
@@ -66,9 +68,9 @@ public class RosterPlayTests
         Assert.Equal(MachineTemplates.Types.Contains(type), crane is not null);
         if (crane is null) return;
         // Crane work: the mode switch, then the slew key turns the column or the upper house.
-        GUIManager.Instance!.ModeSwitcher!.GetComponent<Button>()!.OnClick.Invoke();
+        Running.Hud.ModeSwitcher.Wired().Require<Button>().OnClick.Invoke();
         host.Step();
-        var slew = crane.parts[0].part!;
+        var slew = crane.parts[0].part.Present("the crane's slew");
         var yaw = slew.LocalEulerAngles.Y;
         host.KeyDown(Key.D);
         host.StepSeconds(1.5f);
@@ -91,9 +93,9 @@ public class RosterPlayTests
         StaticData.CurrentMission = Array.FindIndex(vehicles, v => truck ? v.IsTruckType() : v == type);
         Assert.True(StaticData.CurrentMission >= 0, $"{map} has no mission for {type}");
         StaticData.SelectedTruckId = truck ? Array.FindIndex(VehicleModels.Trucks, t => t.Type == type) : 0;
-        var bundle = ContentBundle.LoadFromFile(MapBundles.FileOf(BakedContent.Folder, map))!;
+        var bundle = BakedContent.BundleOf(map);
         host.Runtime.ClearLog();
-        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map))!);
+        host.Runtime.Scenes.LoadNow(bundle.GetSceneSource(MapBundles.ScenePath(map)).Present("the bundle's scene"));
         if (Fernhaul.Tutorial.TutorialController.instance is { } tutorial)
             foreach (var part in tutorial.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
         host.Step();

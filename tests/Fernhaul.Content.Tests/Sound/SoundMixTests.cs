@@ -9,6 +9,7 @@ using Fernhaul.Machines;
 using Fernhaul.Missions;
 using Fernhaul.Sound;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Sound;
 
@@ -25,7 +26,7 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
         StaticData.SelectedTruckId = truck;
         host.Runtime.ClearLog();
         host.Runtime.Scenes.LoadNow(1);
-        foreach (var part in Fernhaul.Tutorial.TutorialController.instance!.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
+        foreach (var part in Running.Tutorial.listOfWindows.SelectMany(w => w.listOfParts)) part.showed = true;
         host.Step();
         host.Tap(MissionSteps.BriefingOk);
         return (host, mix);
@@ -36,7 +37,7 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         var (host, mix) = Mission(0);
         using var _ = host;
-        var truck = MissionManager.Instance!.CurrentMission!._currentVehicle!.GetComponent<Fernhaul.Kits.Vehicles.VehicleController>()!;
+        var truck = Running.Mission.PlayerVehicle().Require<Fernhaul.Kits.Vehicles.VehicleController>();
         var start = mix.Seconds;
         host.StepSeconds(3);
         var idle = mix.Pitch(start + 1, start + 3);
@@ -72,7 +73,7 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
         host.StepSeconds(1);
         var at = mix.Seconds;
         var before = mix.Rms(at - 0.5f, at);
-        if (win) GameManager.Instance!.Win(); else GameManager.Instance!.Lose();
+        if (win) Running.Game.Win(); else Running.Game.Lose();
         host.StepSeconds(3);
         Assert.Equal(1, mix.Starts(jingle));
         Assert.Equal(0, mix.Starts(other));
@@ -81,7 +82,7 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(mix.Rms(at + 2.2f, at + 3f) < before / 3, $"{mix.Rms(at + 2.2f, at + 3f)} while paused, {before} before");
         if (!win) return;
         // The doubled reward's count-up on the win popup ticks, a dozen times a second at most.
-        var gold = ((WinPopup)MissionHud.Current!.WinPopup!)._goldText!;
+        var gold = ((WinPopup)MissionHud.Current.Present("the mission's display").WinPopup.Present("the win popup"))._goldText.Present("the win popup's gold");
         var ticking = mix.Seconds;
         for (var frame = 0; frame < 60; frame++) { gold.Text = (frame * 3).ToString(System.Globalization.CultureInfo.InvariantCulture); host.Step(); }
         Assert.InRange(mix.Starts(SoundSet.GoldTick, ticking), 10, 13);
@@ -95,7 +96,7 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
         host.LoadScene(CraneYard.Build);
         var frames = CraneYard.LiftFrames + 60;
         var lastKey = CraneYard.LiftScript.Max(s => s.To);
-        var sounds = GameObject.FindFirst<MachineSounds>()!;
+        var sounds = InScene.First<MachineSounds>();
         var fastest = 0f;
         for (var frame = 1; frame <= frames; frame++)
         {
@@ -127,8 +128,8 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
             var feller = MachineTemplates.Build(VehicleType.Feller);
-            feller.GetComponent<Rigidbody>()!.IsKinematic = true;
-            saw = feller.GetComponentInChildren<HarvesterSaw>()!;
+            feller.Require<Rigidbody>().IsKinematic = true;
+            saw = feller.RequireInChildren<HarvesterSaw>();
         });
         host.Step(2);
         var pine = new GameObject("Pine");
@@ -143,7 +144,7 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(HarvesterSaw.HarvesterSawState.Busy, saw.State);
         saw.SawEnable();
         host.StepSeconds(1);
-        saw.GetComponent<HarvesterSaw>()!.grabbedTree?.OnUngrabbed(saw.Transform);
+        saw.Require<HarvesterSaw>().grabbedTree?.OnUngrabbed(saw.Transform);
         host.StepSeconds(8);
         Assert.True(Vector3.Dot(tree.Transform.Up, Vector3.UnitY) < 0.5f, $"the tree stands at {tree.Transform.Up}");
         Assert.Equal(1, mix.Starts(SoundSet.SawCut));
@@ -197,9 +198,10 @@ public class SoundMixTests(Xunit.Abstractions.ITestOutputHelper output)
         var (map1, _) = Mission(0);
         using var __ = map1;
         Assert.NotNull(AudioManager.instance);
-        foreach (var vehicle in GameManager.Instance!.vehicles)
+        foreach (var vehicle in Running.Game.vehicles)
         {
-            vehicle!.GameObject.SetActive(true);
+            Assert.NotNull(vehicle);
+            vehicle.GameObject.SetActive(true);
             map1.Step(2);
             Assert.True(vehicle.GetComponent<MachineSounds>(), $"{vehicle.Name} has no sounds");
             vehicle.GameObject.SetActive(false);

@@ -1,5 +1,6 @@
 using Fernhaul.Content.Audio;
 using Fernhaul.Engine;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Sound;
 
@@ -13,8 +14,8 @@ public class SoundSetTests
         {
             var wav = SoundContent.Wav(sound);
             if (!wav.AsSpan().SequenceEqual(SoundContent.Wav(sound))) problems.Add($"{sound.Name}: two bakes differ");
-            var clip = AudioClip.FromWav(new MemoryStream(wav), sound.Name)!;
-            var s = clip.Samples!;
+            var clip = AudioClip.FromWav(new MemoryStream(wav), sound.Name).Present("the sound's clip");
+            var s = clip.Samples.Present("the clip's samples");
             var peak = s.Max(MathF.Abs);
             if (peak is < 0.15f or > 0.95f) problems.Add($"{sound.Name}: peak {peak:0.00}");
             if (clip.Length is < 0.04f or > 10f) problems.Add($"{sound.Name}: {clip.Length:0.00} s");

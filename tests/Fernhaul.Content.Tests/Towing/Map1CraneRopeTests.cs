@@ -4,6 +4,7 @@ using Fernhaul.Engine.UI;
 using Fernhaul.Machines;
 using Fernhaul.Towing;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Towing;
 
@@ -14,18 +15,19 @@ public class Map1CraneRopeTests
     public void The_hooks_hang_still_at_the_start_follow_a_slew_of_the_crane_and_hang_again_after()
     {
         using var host = BakedContent.Host().OpenMission(8, 1f / 50f).TapBriefingOk();
-        var towing = GameObject.FindFirst<TowTruckController>()!;
-        var crane = GameObject.FindFirst<Manipulator>()!;
-        var hooks = new[] { (crane.leftRope!, crane.leftCrook!), (crane.rightRope!, crane.rightCrook!) };
+        var towing = InScene.First<TowTruckController>();
+        var crane = InScene.First<Manipulator>();
+        var hooks = new[] { (crane.leftRope.Wired(), crane.leftCrook.Wired()), (crane.rightRope.Wired(), crane.rightCrook.Wired()) };
         host.StepSeconds(3);
         foreach (var (top, hook) in hooks) AssertHangs(crane, top, hook);
 
         // Crane work: the slew slider held towards one end for a while, then let go.
-        host.Tap(towing.ModeSwitcher!);
+        host.Tap(towing.ModeSwitcher.Wired());
         host.Step();
-        var slider = towing.craneRotScollbar!.GetComponent<Scrollbar>()!;
+        var slider = towing.craneRotScollbar.Wired().Require<Scrollbar>();
         Assert.True(slider.GameObject.ActiveInHierarchy);
-        var start = crane.leftRope!.Position;
+        var rope = crane.leftRope.Wired();
+        var start = rope.Position;
         var centre = HeadlessUi.CenterOf(slider);
         host.PointerDown(0, centre);
         host.Step();
@@ -37,12 +39,12 @@ public class Map1CraneRopeTests
             host.Step();
             foreach (var (top, hook) in hooks)
             {
-                fastest = MathF.Max(fastest, hook.GetComponent<Rigidbody>()!.Velocity.Length());
+                fastest = MathF.Max(fastest, hook.Require<Rigidbody>().Velocity.Length());
                 farthest = MathF.Max(farthest, Vector3.Distance(top.Position, hook.Position));
             }
         }
         host.PointerUp(0);
-        Assert.True(Vector3.Distance(start, crane.leftRope.Position) > 0.5f, "the slew did not move the rope's top");
+        Assert.True(Vector3.Distance(start, rope.Position) > 0.5f, "the slew did not move the rope's top");
         Assert.True(farthest < crane.RopeLength + 0.05f, $"a hook {farthest} m from its rope's top");
         Assert.True(fastest < 3f, $"a hook at {fastest} m/s");
         host.StepSeconds(8);
@@ -53,37 +55,39 @@ public class Map1CraneRopeTests
     public void In_crane_work_the_keys_hold_the_cranes_sliders_and_while_driving_they_do_not()
     {
         using var host = BakedContent.Host().OpenMission(8, 1f / 50f).TapBriefingOk();
-        var towing = GameObject.FindFirst<TowTruckController>()!;
-        var crane = GameObject.FindFirst<Manipulator>()!;
+        var towing = InScene.First<TowTruckController>();
+        var crane = InScene.First<Manipulator>();
         host.StepSeconds(1);
-        var slew = crane.craneRotUnit!.LocalEulerAngles.Y;
-        var boom = crane.craneUnit!.LocalEulerAngles.X;
+        var slewPart = crane.craneRotUnit.Wired();
+        var boomPart = crane.craneUnit.Wired();
+        var slew = slewPart.LocalEulerAngles.Y;
+        var boom = boomPart.LocalEulerAngles.X;
 
         // Driving: A steers, the crane stays put.
         host.KeyDown(Key.A);
         host.StepSeconds(1);
         host.KeyUp(Key.A);
-        Assert.Equal(slew, crane.craneRotUnit.LocalEulerAngles.Y, 3);
+        Assert.Equal(slew, slewPart.LocalEulerAngles.Y, 3);
 
-        host.Tap(towing.ModeSwitcher!);
+        host.Tap(towing.ModeSwitcher.Wired());
         host.Step();
         foreach (var (key, slider, turned) in new (Key, ManipulatorScrollbar, Func<bool>)[]
         {
-            (Key.A, crane.craneRotScollbar!, () => MathF.Abs(crane.craneRotUnit.LocalEulerAngles.Y - slew) > 5f),
-            (Key.W, crane.craneScollbar!, () => crane.craneUnit.LocalEulerAngles.X < boom - 2f),
-            (Key.J, crane.ropeScrollbar!, () => crane.RopeLength > 1.5f),
+            (Key.A, crane.craneRotScollbar.Wired(), () => MathF.Abs(slewPart.LocalEulerAngles.Y - slew) > 5f),
+            (Key.W, crane.craneScollbar.Wired(), () => boomPart.LocalEulerAngles.X < boom - 2f),
+            (Key.J, crane.ropeScrollbar.Wired(), () => crane.RopeLength > 1.5f),
         })
         {
             host.KeyDown(key);
             host.StepSeconds(3);
             Assert.True(slider.pressed);
-            Assert.NotEqual(ManipulatorScrollbar.Neutral, slider.GetComponent<Scrollbar>()!.Value);
+            Assert.NotEqual(ManipulatorScrollbar.Neutral, slider.Require<Scrollbar>().Value);
             host.KeyUp(key);
             host.Step(2);
             Assert.True(turned(), $"{key} moved nothing");
             // Let go, the slider springs back.
             Assert.False(slider.pressed);
-            Assert.Equal(ManipulatorScrollbar.Neutral, slider.GetComponent<Scrollbar>()!.Value);
+            Assert.Equal(ManipulatorScrollbar.Neutral, slider.Require<Scrollbar>().Value);
         }
     }
 
@@ -92,6 +96,6 @@ public class Map1CraneRopeTests
         var d = top.Position - hook.Position;
         Assert.InRange(d.Length(), crane.RopeLength - 0.05f, crane.RopeLength + 0.05f);
         Assert.True(new Vector2(d.X, d.Z).Length() < 0.1f, $"{hook.Name} {d} off the vertical below its rope's top");
-        Assert.True(hook.GetComponent<Rigidbody>()!.Velocity.Length() < 0.1f, $"{hook.Name} still moving");
+        Assert.True(hook.Require<Rigidbody>().Velocity.Length() < 0.1f, $"{hook.Name} still moving");
     }
 }

@@ -9,6 +9,7 @@ using Fernhaul.Towing;
 using Xunit.Abstractions;
 using static Fernhaul.Scenarios.MissionSteps;
 using Fernhaul.Scenarios;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Towing;
 
@@ -32,8 +33,8 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         var t = CoupleAtLanding(homeCruise: 12f);
         using var run = t.Run;
         var host = t.Host;
-        var hitch = t.Tow.jointPosition!;
-        var hook = t.Car.hookPos!;
+        var hitch = t.Tow.jointPosition.Wired();
+        var hook = t.Car.hookPos.Wired();
         var rest = Vector3.Distance(hitch.Position, hook.Position);
         float worstStretch = 0, highest = float.MinValue, lowest = float.MaxValue, fastest = 0, top = 0, leastUpright = 1;
         // The gear box under the tow load: a shift undone within two seconds is hunting.
@@ -52,7 +53,7 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
             worstStretch = MathF.Max(worstStretch, MathF.Abs(Vector3.Distance(hitch.Position, hook.Position) - rest));
             highest = MathF.Max(highest, clearance);
             lowest = MathF.Min(lowest, clearance);
-            fastest = MathF.Max(fastest, t.Car.rb!.Velocity.Length());
+            fastest = MathF.Max(fastest, t.Car.rb.Wired().Velocity.Length());
             top = MathF.Max(top, t.Drive.Speed);
             leastUpright = MathF.Min(leastUpright, Vector3.Dot(t.Car.Transform.Up, Vector3.UnitY));
             return t.Tow.car is null;
@@ -79,41 +80,43 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         using (var host = BakedContent.Host().OpenMission(8, 1f / 50f).TapBriefingOk())
         {
             var mission = Assert.IsType<EvacuationMission>(MissionSteps.Mission);
-            var car = mission.GetComponentInChildren<CarEvacuation>()!;
+            var car = mission.RequireInChildren<CarEvacuation>();
             host.Step();
             AssertGuidedTo(mission, car.Transform);
             // One chase camera, switched by the camera manager and following the tow truck.
-            var chase = Assert.IsType<ChaseCamera>(Fernhaul.Cameras.CameraManager.Instance!.cameras[0]);
-            Assert.Same(mission._currentVehicle!.Transform, chase.Target);
+            var chase = Assert.IsType<ChaseCamera>(Running.Cameras.cameras[0]);
+            Assert.Same(mission.PlayerVehicle().Transform, chase.Target);
             // The map shows the truck and the car where they stand.
-            host.Tap(Fernhaul.Hud.GUIManager.Instance!.mapButton!);
-            var map = (Fernhaul.Hud.MapPopup)Fernhaul.Hud.GUIManager.Instance!.mapPopup!;
-            Assert.True(map.TargetMark!.GameObject.ActiveInHierarchy && map.PlayerMark!.GameObject.ActiveInHierarchy);
+            host.Tap(Running.Hud.mapButton.Wired());
+            var map = (Fernhaul.Hud.MapPopup)Running.Hud.mapPopup.Present("the map popup");
+            Assert.NotNull(map.TargetMark);
+            Assert.NotNull(map.PlayerMark);
+            Assert.True(map.TargetMark.GameObject.ActiveInHierarchy && map.PlayerMark.GameObject.ActiveInHierarchy);
             Assert.Equal(Flat(car.Transform.Position), Flat(map.TargetMark.Position));
-            Assert.Equal(Flat(mission._currentVehicle!.Transform.Position), Flat(map.PlayerMark.Position));
+            Assert.Equal(Flat(mission.PlayerVehicle().Transform.Position), Flat(map.PlayerMark.Position));
         }
 
         var t = CoupleAtLanding();
         using (t.Run)
         {
             t.Host.Step();
-            AssertGuidedTo(t.Mission, t.Mission._destinationPoint!.Transform);
+            AssertGuidedTo(t.Mission, t.Mission._destinationPoint.Wired().Transform);
         }
     }
 
     /// <summary>The arrow points at <paramref name="goal"/> and the overhead map marks it and the truck.</summary>
     private static void AssertGuidedTo(EvacuationMission mission, Transform goal)
     {
-        var arrow = GameManager.Instance!.arrow!;
+        var arrow = Running.Game.arrow.Wired();
         Assert.True(arrow.ActiveInHierarchy);
         var toGoal = Vector3.Normalize(Flat(goal.Position - arrow.Transform.Position));
         Assert.True(Vector3.Dot(Vector3.Normalize(Flat(arrow.Transform.Forward)), toGoal) > 0.99f, "the arrow does not point at " + goal.Name);
         // What a pilot reads off the arrow is the way on the ground, not its raised tip.
-        var read = new Fernhaul.Autoplay.PlayerView().Arrow!.Value;
+        var read = Assert.NotNull(new Fernhaul.Autoplay.PlayerView().Arrow);
         Assert.True(read.Y == 0 && Vector3.Dot(read, toGoal) > 0.99f, $"the arrow reads {read}");
-        var map = (Fernhaul.Hud.MapPopup)Fernhaul.Hud.GUIManager.Instance!.mapPopup!;
+        var map = (Fernhaul.Hud.MapPopup)Running.Hud.mapPopup.Present("the map popup");
         Assert.True(map.inited);
-        Assert.Same(mission._currentVehicle!.Transform, map.Player);
+        Assert.Same(mission.PlayerVehicle().Transform, map.Player);
         Assert.Same(goal, map.Target);
     }
 
@@ -129,24 +132,24 @@ public class Map1EvacuationPlayTests(ITestOutputHelper output)
         var run = Autoplay.AutoplayRun.Start(8);
         var pilot = run.Pilot<Fernhaul.Autoplay.TowPilot>();
         pilot.HomeCruise = homeCruise;
-        var mission = Assert.IsType<EvacuationMission>(MissionManager.Instance!.CurrentMission);
-        var truck = mission._currentVehicle!;
-        var t = new Towing(run, mission, truck.GetComponent<VehicleController>()!, truck.GetComponent<TowController>()!,
-            mission.GetComponentInChildren<CarEvacuation>()!);
-        var flag = t.Car.newTarget!.GameObject;
+        var mission = Assert.IsType<EvacuationMission>(Running.Missions.CurrentMission);
+        var truck = mission.PlayerVehicle();
+        var t = new Towing(run, mission, truck.Require<VehicleController>(), truck.Require<TowController>(),
+            mission.RequireInChildren<CarEvacuation>());
+        var flag = t.Car.newTarget.Wired().GameObject;
         Assert.False(flag.ActiveSelf);
-        Assert.False(t.Tow.attachCar!.Interactable);
+        Assert.False(t.Tow.attachCar.Wired().Interactable);
 
         var coupled = run.PlayUntil(() => pilot.Homeward, 50 * 300);
         Log(t, "coupled at the landing");
         Assert.True(coupled, $"the pilot did not couple the car ({pilot.Trouble})");
         Assert.Same(t.Car, t.Tow.car);
         Assert.Equal(EvacuationState.Coupled, t.Car.State);
-        Assert.Equal(TowController.DETACH, t.Tow.attachCarText!.Text);
-        Assert.False(t.Car.halo!.ActiveInHierarchy);
+        Assert.Equal(TowController.DETACH, t.Tow.attachCarText.Wired().Text);
+        Assert.False(t.Car.halo.Wired().ActiveInHierarchy);
         // The flag over the garage shows where to take the car.
         Assert.True(flag.ActiveInHierarchy);
-        Assert.True(flag.Transform.IsChildOf(mission._destinationPoint!.Transform));
+        Assert.True(flag.Transform.IsChildOf(mission._destinationPoint.Wired().Transform));
         Assert.False(t.Drive.Reverse);
         return t;
     }

@@ -2,6 +2,8 @@ using Fernhaul.Data;
 using Fernhaul.Engine;
 using Fernhaul.Missions;
 using Fernhaul.Towing;
+using Fernhaul.Testing;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Towing;
 
@@ -18,19 +20,20 @@ public class Map1EvacuationTests
         rt.Scenes.LoadNow(1);
         host.Step(3);
 
-        var mission = Assert.IsType<EvacuationMission>(MissionManager.Instance!.CurrentMission);
+        var mission = Assert.IsType<EvacuationMission>(Running.Missions.CurrentMission);
         Assert.Equal("A worker's pickup broke down on the forest road. Tow it to the garage.", mission._MissionText);
-        Assert.Equal(DestinationPoint.TargetType.CarForEvacuation, mission._destinationPoint!.targetType);
-        var car = mission.GetComponentInChildren<CarEvacuation>()!;
+        Assert.Equal(DestinationPoint.TargetType.CarForEvacuation, mission._destinationPoint.Wired().targetType);
+        var car = mission.RequireInChildren<CarEvacuation>();
         Assert.Equal(Tow.CarToEvacuateTag, car.GameObject.Tag);
-        Assert.True(car.halo!.ActiveInHierarchy);
+        Assert.True(car.halo.Wired().ActiveInHierarchy);
 
-        var truck = mission._currentVehicle!;
+        var truck = mission.PlayerVehicle();
         Assert.Equal(VehicleType.Wrecker, truck.vehicleType);
-        var tow = truck.GetComponent<TowController>()!;
-        Assert.True(tow.towTipLeft!.Transform.IsChildOf(truck.Transform));
-        Assert.Same(truck.GameObject, TowTruckController.instance!.CarEvacuator);
-        Assert.Same(TowTruckController.instance.attachCarButton, tow.attachCar);
+        var tow = truck.Require<TowController>();
+        Assert.True(tow.towTipLeft.Wired().Transform.IsChildOf(truck.Transform));
+        var towing = TowTruckController.instance.Present("the tow truck's controls");
+        Assert.Same(truck.GameObject, towing.CarEvacuator);
+        Assert.Same(towing.attachCarButton, tow.attachCar);
         Assert.NotNull(WinchLogic.Instance);
         var problems = rt.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.ToString()).ToList();
         Assert.Empty(problems);

@@ -8,6 +8,8 @@ using Fernhaul.Missions;
 using Fernhaul.Towing;
 using Xunit.Abstractions;
 using static Fernhaul.Scenarios.MissionSteps;
+using Fernhaul.Testing;
+using Fernhaul.Scenarios;
 
 namespace Fernhaul.Content.Tests.Towing;
 
@@ -31,16 +33,16 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         using var run = s.Run;
         var host = s.Host;
         var truck = s.Truck;
-        var winch = WinchLogic.Instance!;
+        var winch = WinchLogic.Instance.Present("the winch");
         // The driver takes over from here.
         run.Session.Release();
         var (_, road, along, offset) = Map1Winch.Posts[0];
         var post = Map1Winch.PostPosition(road, along, offset);
 
         // Arm the winch, then touch the post on screen: the cable is fixed where the camera's ray meets it.
-        host.Tap(GameObject.Find("WinchButton")!.GetComponent<Button>()!);
+        host.Tap(InScene.Object("WinchButton").Require<Button>());
         Assert.True(winch.Armed);
-        var camera = Camera.Main!;
+        var camera = Camera.Main.Present("the main camera");
         var onScreen = camera.WorldToScreenPoint(post + Vector3.UnitY * (Map1Winch.PostHeight - 0.5f));
         Assert.InRange(onScreen.X, 0, host.Runtime.ScreenWidth);
         Assert.InRange(onScreen.Y, 0, host.Runtime.ScreenHeight);
@@ -52,13 +54,13 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         var list = new DrawList();
         new RenderCollector().Collect(camera, list);
         var cable = Assert.Single(list.Lines, l => l.GameObject == winch.GameObject);
-        Assert.Equal(truck.Transform.FindDeep(WinchLogic.OutletName)!.Position, cable.Positions[0]);
+        Assert.Equal(truck.Transform.Descendant(WinchLogic.OutletName).Position, cable.Positions[0]);
         Assert.Equal(winch.HitPoint, cable.Positions[1]);
 
         // Held: pulled at 0.8 m/s, out of the mud.
-        var outlet = truck.Transform.FindDeep(WinchLogic.OutletName)!;
+        var outlet = truck.Transform.Descendant(WinchLogic.OutletName);
         float Gap() => Vector3.Distance(outlet.Position, winch.HitPoint);
-        var drag = winch.dragButton!;
+        var drag = winch.dragButton.Wired();
         host.Press(drag, pointerId: 1);
         Assert.True(winch.Dragging);
         var mudEnd = Map1World.MudStretches.First(m => m.Name == "Mud West").To;
@@ -101,15 +103,15 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         var s = StuckInTheMud();
         using var run = s.Run;
         var host = s.Host;
-        var winch = WinchLogic.Instance!;
+        var winch = WinchLogic.Instance.Present("the winch");
         run.Session.Release();
         var (_, road, along, offset) = Map1Winch.Posts[0];
         var post = Map1Winch.PostPosition(road, along, offset);
-        var chase = Camera.Main!;
-        for (var i = 0; i < switches; i++) { host.Tap(GameObject.Find("CameraButton")!.GetComponent<Button>()!); host.Step(); }
-        host.Tap(GameObject.Find("WinchButton")!.GetComponent<Button>()!);
+        var chase = Camera.Main;
+        for (var i = 0; i < switches; i++) { host.Tap(InScene.Object("CameraButton").Require<Button>()); host.Step(); }
+        host.Tap(InScene.Object("WinchButton").Require<Button>());
         Assert.True(winch.Armed);
-        var view = Camera.AtScreenPoint(new Vector2(host.Runtime.ScreenWidth / 2f, host.Runtime.ScreenHeight / 2f))!;
+        var view = Camera.AtScreenPoint(new Vector2(host.Runtime.ScreenWidth / 2f, host.Runtime.ScreenHeight / 2f)).Present("the camera drawing the screen's middle");
         Assert.NotSame(chase, view);
         // The player turns the view until the post is in sight.
         view.Transform.Position = post + new Vector3(0, 12, -14);
@@ -129,7 +131,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         using (s.Run)
         {
             var mudEnd = Map1World.MudStretches.First(m => m.Name == "Mud West").To;
-            s.Host.Tap(Fernhaul.Hud.GUIManager.Instance!.lowButton!);
+            s.Host.Tap(Running.Hud.lowButton.Wired());
             var start = s.Host.Runtime.Time.GameTime;
             var outOfMud = s.Run.PlayUntil(() => Along(s.Truck) - 4 > mudEnd + 1, 50 * 120);
             output.WriteLine(FormattableString.Invariant($"stuck, then low gear: out in {s.Host.Runtime.Time.GameTime - start:0.0} s"));
@@ -139,7 +141,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         // Truck 0 in low gear from the yard: through the mud and on up the road.
         using var fresh = StartMission(out var truck);
         Assert.True(fresh.PlayUntil(() => !fresh.Session.View.BriefingShown, 50 * 5), "the briefing stayed up");
-        fresh.Host.Tap(Fernhaul.Hud.GUIManager.Instance!.lowButton!);
+        fresh.Host.Tap(Running.Hud.lowButton.Wired());
         Assert.True(fresh.Session.View.LowGearOn);
         Assert.True(fresh.PlayUntil(() => Along(truck) > 170, 50 * 150), $"low gear stopped at {Along(truck)} m");
     }
@@ -156,7 +158,7 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
         var pilot = run.Pilot<Fernhaul.Autoplay.DrivePilot>();
         pilot.UsesOffroadControls = false;
         pilot.UsesWinch = false;
-        truck = run.Session.View.Vehicle!;
+        truck = run.Session.View.Vehicle.Present("the player's vehicle");
         Assert.Equal(VehicleType.Ural_1, truck.vehicleType);
         return run;
     }
@@ -165,8 +167,8 @@ public class Map1WinchPlayTests(ITestOutputHelper output)
     private Stuck StuckInTheMud()
     {
         var run = StartMission(out var truck);
-        var extras = truck.GetComponent<OffroadCarController>()!;
-        var drive = truck.GetComponent<VehicleController>()!;
+        var extras = truck.Require<OffroadCarController>();
+        var drive = truck.Require<VehicleController>();
         Assert.True(run.PlayUntil(() => extras.inDirt, 50 * 90), "the truck never reached the mud");
         var standing = 0;
         var stuck = run.PlayUntil(() => (standing = drive.Speed < 1f ? standing + 1 : 0) > 150, 50 * 60);

@@ -4,6 +4,7 @@ using Fernhaul.Engine;
 using Fernhaul.Engine.UI;
 using Fernhaul.Machines;
 using Fernhaul.Towing;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Content.Tests.Towing;
 
@@ -24,12 +25,12 @@ public class TowingTemplateTests
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(500, 1, 500);
 
-            var truckTemplate = Resources.Load<GameObject>(TowingTemplates.Wrecker)!;
-            tow = EngineObject.Instantiate(truckTemplate, new Vector3(0, 1.1f, 0), Quaternion.Identity).GetComponent<TowController>()!;
-            second = EngineObject.Instantiate(truckTemplate, new Vector3(30, 1.1f, 0), Quaternion.Identity).GetComponent<TowController>()!;
+            var truckTemplate = Resources.Load<GameObject>(TowingTemplates.Wrecker).Present("the wrecker template");
+            tow = EngineObject.Instantiate(truckTemplate, new Vector3(0, 1.1f, 0), Quaternion.Identity).Require<TowController>();
+            second = EngineObject.Instantiate(truckTemplate, new Vector3(30, 1.1f, 0), Quaternion.Identity).Require<TowController>();
             var rear = -TowingTemplates.WreckerSpec.BodySize.Z / 2f;
-            car = EngineObject.Instantiate(Resources.Load<GameObject>(TowingTemplates.Van)!,
-                new Vector3(0, 0.8f, rear - 0.5f - TowRig.CarSpec.BodySize.Z / 2f), Quaternion.Identity).GetComponent<CarEvacuation>()!;
+            car = EngineObject.Instantiate(Resources.Load<GameObject>(TowingTemplates.Van).Present("the van template"),
+                new Vector3(0, 0.8f, rear - 0.5f - TowRig.CarSpec.BodySize.Z / 2f), Quaternion.Identity).Require<CarEvacuation>();
             attach = UiFactory.Button(UiFactory.Canvas(), "Attach", "");
             tow.attachCar = attach;
         });
@@ -37,19 +38,19 @@ public class TowingTemplateTests
 
         foreach (var t in new[] { tow, second })
         {
-            Assert.Same(t.Transform, t.towTipLeft!.Transform.Parent);
-            Assert.Same(t.Transform, t.jointChildPosition!.Parent);
-            var crane = t.GetComponent<Manipulator>()!;
-            Assert.Same(t.Transform, crane.leftCrook!.Parent);
-            Assert.True(crane.craneUnit!.IsChildOf(t.Transform));
+            Assert.Same(t.Transform, t.towTipLeft.Wired().Transform.Parent);
+            Assert.Same(t.Transform, t.jointChildPosition.Wired().Parent);
+            var crane = t.Require<Manipulator>();
+            Assert.Same(t.Transform, crane.leftCrook.Wired().Parent);
+            Assert.True(crane.craneUnit.Wired().IsChildOf(t.Transform));
         }
-        Assert.Same(car.Transform, car.hookPos!.Parent);
+        Assert.Same(car.Transform, car.hookPos.Wired().Parent);
         Assert.Equal(Tow.CarToEvacuateTag, car.GameObject.Tag);
-        Assert.True(car.halo!.ActiveSelf);
-        Assert.NotNull(car.Transform.Find("Body")!.GetComponent<BoxCollider>());
+        Assert.True(car.halo.Wired().ActiveSelf);
+        Assert.NotNull(car.Transform.Child("Body").GetComponent<BoxCollider>());
 
-        Assert.Same(car.GameObject, tow.towTipLeft!.carToEvacuate);
-        Assert.Null(second.towTipLeft!.carToEvacuate);
+        Assert.Same(car.GameObject, tow.towTipLeft.Wired().carToEvacuate);
+        Assert.Null(second.towTipLeft.Wired().carToEvacuate);
         host.Tap(attach);
         host.StepSeconds(1);
         Assert.Same(car, tow.car);

@@ -2,6 +2,7 @@ using System.Numerics;
 using CsCheck;
 using Fernhaul.Engine;
 using NAudio.Wave;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Audio;
 
@@ -54,7 +55,7 @@ public class SoundMixerTests
     public void A_stopped_voice_fades_out_within_a_block_a_clip_ends_by_itself_and_paused_world_voices_hold_while_the_interface_plays()
     {
         var mixer = new SoundMixer();
-        var loop = mixer.Start(Sine(300, 0.5f), 1f, 1f, 0f, loop: true, AudioBus.World)!;
+        var loop = mixer.Start(Sine(300, 0.5f), 1f, 1f, 0f, loop: true, AudioBus.World).Present("the loop's voice");
         mixer.Start(Sine(500, 0.2f), 1f, 1f, 0f, loop: false, AudioBus.Interface);
         Read(mixer, 0.3f);
         Assert.Equal(1, mixer.VoiceCount);            // the short clip has ended
@@ -106,10 +107,10 @@ public class SoundMixerTests
             return ms.ToArray();
         }
         var good = Wav(22050, 1, 0.25f);
-        var clip = AudioClip.FromWav(new MemoryStream(good), "tone")!;
+        var clip = AudioClip.FromWav(new MemoryStream(good), "tone").Present("the tone's clip");
         Assert.Equal(0.25f, clip.Length, 3);
         Assert.Equal(22050, clip.Frequency);
-        Assert.Equal(2, AudioClip.FromWav(new MemoryStream(Wav(44100, 2, 0.1f)), "stereo")!.Channels);
+        Assert.Equal(2, AudioClip.FromWav(new MemoryStream(Wav(44100, 2, 0.1f)), "stereo").Present("the stereo clip").Channels);
 
         Gen.Select(Gen.Int[0, good.Length - 1], Gen.Byte, Gen.Int[0, good.Length]).Array[1, 6].Sample(edits =>
         {
@@ -119,7 +120,8 @@ public class SoundMixerTests
             var read = AudioClip.FromWav(new MemoryStream(bytes, 0, length), "mutated");
             if (read is null) return;
             Assert.InRange(read.Channels, 1, 2);
-            Assert.True(read.Samples!.Length % read.Channels == 0);
+            Assert.NotNull(read.Samples);
+            Assert.True(read.Samples.Length % read.Channels == 0);
             Assert.All(read.Samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1.0001f));
         }, iter: 3000);
         Gen.Byte.Array[0, 200].Sample(bytes => { AudioClip.FromWav(new MemoryStream(bytes), "random"); });

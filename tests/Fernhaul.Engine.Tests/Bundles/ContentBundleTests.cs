@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using CsCheck;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests;
 
@@ -71,7 +72,8 @@ public class ContentBundleTests
         Assert.Equal(1f, op.Progress);
         Assert.All(seen, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(seen.Order(), seen);
-        Assert.Equal("big", op.Bundle!.Name);
+        Assert.NotNull(op.Bundle);
+        Assert.Equal("big", op.Bundle.Name);
         Assert.Equal(40, op.Bundle.GetAllAssetPaths().Length);
     }
 
@@ -82,7 +84,7 @@ public class ContentBundleTests
         var path = dir.File("map2bundle");
         Sample().WriteFile(path);
         using var host = new HeadlessHost();
-        var first = ContentBundle.LoadFromFile(path)!;
+        var first = ContentBundle.LoadFromFile(path).Present("the bundle");
 
         var source = first.GetSceneSource("scenes/Map2.scene", ReadTextScene);
         first.Unload(keepLoadedObjects: true);
@@ -92,11 +94,11 @@ public class ContentBundleTests
         Assert.Null(first.ReadText("scenes/Map2.scene"));
         Assert.True(first == null);
         // What was taken from the bundle stays usable.
-        host.Runtime.Scenes.LoadNow(source!);
+        host.Runtime.Scenes.LoadNow(source.Present("the bundle's scene"));
         Assert.NotNull(GameObject.Find("from Map2"));
 
         new BundleWriter("map2bundle").AddScene("scenes/Map2.scene", "{\"v\": 2}").WriteFile(path);
-        var second = ContentBundle.LoadFromFile(path)!;
+        var second = ContentBundle.LoadFromFile(path).Present("the bundle read again");
         Assert.Equal("{\"v\": 2}", second.ReadText("scenes/Map2.scene"));
         Assert.Equal(["scenes/Map2.scene"], second.GetAllScenePaths());
     }
@@ -108,7 +110,7 @@ public class ContentBundleTests
         var path = dir.File("map2bundle");
         Sample().WriteFile(path);
         using var host = new HeadlessHost();
-        var bundle = ContentBundle.LoadFromFile(path)!;
+        var bundle = ContentBundle.LoadFromFile(path).Present("the bundle");
 
         var source = Assert.IsType<TextScene>(bundle.GetSceneSource("scenes/Map2.scene", ReadTextScene));
         Assert.Equal(("Map2", "scenes/Map2.scene", SceneText), (source.Name, source.Path, source.Text));
@@ -122,7 +124,7 @@ public class ContentBundleTests
             host.Runtime.MakeCurrent();
             var load = bundle.LoadSceneAsync("scenes/Extra.scene");
             Assert.NotNull(load);
-            Assert.True(host.PumpUntil(() => load!.IsDone));
+            Assert.True(host.PumpUntil(() => load.IsDone));
             Assert.Equal("Extra", host.Runtime.Scenes.Active.Name);
             Assert.NotNull(GameObject.Find("from Extra"));
         }
@@ -159,15 +161,15 @@ public class ContentBundleTests
         host.LoadScene(_ => new GameObject("menu"), "Menu");
         var bundleLoad = ContentBundle.LoadFromFileAsync(path);
         Assert.True(host.PumpUntil(() => bundleLoad.IsDone));
-        var bundle = bundleLoad.Bundle!;
+        var bundle = bundleLoad.Bundle.Present("the loaded bundle");
 
-        var broken = bundle.LoadSceneAsync("scenes/Broken.scene")!;
+        var broken = bundle.LoadSceneAsync("scenes/Broken.scene").Present("the broken scene's load");
         Assert.True(host.PumpUntil(() => broken.IsDone));
         Assert.True(broken.Failed);
         Assert.Equal("Menu", host.Runtime.Scenes.Active.Name);
         Assert.Single(host.Lines(LogLevel.Error));
 
-        var load = bundle.LoadSceneAsync(bundle.GetAllScenePaths()[0])!;
+        var load = bundle.LoadSceneAsync(bundle.GetAllScenePaths()[0]).Present("the scene's load");
         Assert.True(host.PumpUntil(() => load.IsDone));
         bundle.Unload(keepLoadedObjects: true);
         host.Step();
@@ -317,7 +319,7 @@ public class ContentBundleTests
         var path = dir.File("empty");
         new BundleWriter("empty").WriteFile(path);
         using var host = new HeadlessHost();
-        Assert.Empty(ContentBundle.LoadFromFile(path)!.GetAllScenePaths());
+        Assert.Empty(ContentBundle.LoadFromFile(path).Present("the empty bundle").GetAllScenePaths());
     }
 
     [Theory]
@@ -360,7 +362,7 @@ public class ContentBundleTests
     public void Property_damaged_files_never_throw_and_either_load_intact_or_log_one_line()
     {
         using var dir = new TempFolder();
-        var intact = ContentBundle.Read(WriteTemp(dir, Valid), null).Bundle!;
+        var intact = ContentBundle.Read(WriteTemp(dir, Valid), null).Bundle.Present("the intact bundle");
         Mutated.Sample(bytes =>
         {
             var path = WriteTemp(dir, bytes);

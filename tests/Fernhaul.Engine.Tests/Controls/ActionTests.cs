@@ -3,6 +3,7 @@ using CsCheck;
 using Fernhaul.Engine.Controls;
 using Fernhaul.Engine.Tests.UI;
 using Fernhaul.Engine.UI;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Controls;
 
@@ -220,7 +221,7 @@ public class ActionButtonTests
             var map = UiKit.Button(canvas, "map", 1100, 20, 64, 64, clicks);
             map.GameObject.AddComponent<ActionButton>().action = GameActions.Map;
             popup = UiKit.Box(canvas, "popup", 0, 0, 1280, 720).GameObject;
-            resume = UiKit.Button(popup.GetComponent<Image>()!, "resume", 500, 300, 200, 60, clicks);
+            resume = UiKit.Button(popup.Require<Image>(), "resume", 500, 300, 200, 60, clicks);
             var r = resume.GameObject.AddComponent<ActionButton>();
             r.action = GameActions.Pause;
             r.altAction = GameActions.Back;
@@ -229,7 +230,7 @@ public class ActionButtonTests
             resume.OnClick.AddListener(() => popup.SetActive(false));
         });
         host.Step();
-        Assert.Equal("ESC", pause.GetComponent<ActionButton>()!.Glyph!.Text);
+        Assert.Equal("ESC", pause.Require<ActionButton>().Glyph.Present("the key glyph").Text);
 
         host.TapKey(Key.Escape);                 // opens the popup; its resume button does not take the same press
         Assert.Equal(["pause"], clicks);
@@ -245,7 +246,7 @@ public class ActionButtonTests
 
         ActionInput.For(host.Runtime).Bindings.Rebind(GameActions.Pause, ActionBindings.KeySlot, InputBinding.Of(Key.O), ConflictPolicy.Swap);
         host.Step();
-        Assert.Equal("O", pause.GetComponent<ActionButton>()!.Glyph!.Text);
+        Assert.Equal("O", pause.Require<ActionButton>().Glyph.Present("the key glyph").Text);
     }
 
     [Fact]
@@ -262,7 +263,7 @@ public class ActionButtonTests
             var ok = UiKit.Button(canvas, "hint-ok", 500, 200, 200, 60, clicks).GameObject.AddComponent<ActionButton>();
             ok.action = GameActions.Confirm;
             ok.altAction = GameActions.Back;
-            ok.GetComponent<Button>()!.OnClick.AddListener(() => ok.GameObject.SetActive(false));
+            ok.Require<Button>().OnClick.AddListener(() => ok.GameObject.SetActive(false));
         });
         host.Step();
         host.TapKey(Key.Escape);

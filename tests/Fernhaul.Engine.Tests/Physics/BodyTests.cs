@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Fernhaul.Engine.Tests.Simulation.PhysicsScene;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Simulation;
 
@@ -20,7 +21,7 @@ public class BodyTests
         });
         host.StepSeconds(4);
         Assert.Equal(height * scale / 2, box.Transform.Position.Y, 0.03f);
-        Assert.True(box.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
+        Assert.True(box.Require<Rigidbody>().Velocity.Length() < 0.05f);
     }
 
     [Fact]
@@ -72,7 +73,7 @@ public class BodyTests
         {
             Ground();
             pusher = Box("pusher", new Vector3(-3, 0.5f, 0), new Vector3(1, 1, 3));
-            pusher.GetComponent<Rigidbody>()!.IsKinematic = true;
+            pusher.Require<Rigidbody>().IsKinematic = true;
             crate = Box("crate", new Vector3(0, 0.5f, 0), mass: 1);
         });
         for (var i = 0; i < 100; i++)
@@ -82,7 +83,7 @@ public class BodyTests
         }
         Assert.Equal(2f, pusher.Transform.Position.X, 0.001f);
         Assert.True(crate.Transform.Position.X > 2.4f, $"crate at {crate.Transform.Position}");
-        Assert.Equal(0f, pusher.GetComponent<Rigidbody>()!.Velocity.Length()); // kinematic velocity is only what was set
+        Assert.Equal(0f, pusher.Require<Rigidbody>().Velocity.Length()); // kinematic velocity is only what was set
     }
 
     [Fact]
@@ -94,7 +95,7 @@ public class BodyTests
         {
             Rigidbody Make(string n, float x)
             {
-                var rb = Box(n, new Vector3(x, 10, 0), mass: 2).GetComponent<Rigidbody>()!;
+                var rb = Box(n, new Vector3(x, 10, 0), mass: 2).Require<Rigidbody>();
                 rb.UseGravity = false;
                 rb.AngularDrag = 0;
                 return rb;
@@ -126,7 +127,7 @@ public class BodyTests
         Rigidbody rb = null!;
         host.LoadScene(_ =>
         {
-            rb = Box("b", new Vector3(0, 10, 0)).GetComponent<Rigidbody>()!;
+            rb = Box("b", new Vector3(0, 10, 0)).Require<Rigidbody>();
             rb.UseGravity = false;
             rb.Drag = 1f;
             rb.FreezeRotation = true;
@@ -149,7 +150,7 @@ public class BodyTests
     {
         using var host = Host();
         Rigidbody rb = null!;
-        host.LoadScene(_ => { rb = Box("b", new Vector3(0, 10, 0)).GetComponent<Rigidbody>()!; rb.UseGravity = false; rb.IsKinematic = true; });
+        host.LoadScene(_ => { rb = Box("b", new Vector3(0, 10, 0)).Require<Rigidbody>(); rb.UseGravity = false; rb.IsKinematic = true; });
         host.StepSeconds(0.2f);
         rb.Velocity = new Vector3(1, 0, 0);
         host.StepSeconds(0.2f);
@@ -166,10 +167,10 @@ public class BodyTests
         GameObject ground = null!, box = null!;
         host.LoadScene(_ => { ground = Ground(); box = Box("box", new Vector3(0, 0.5f, 0)); });
         host.StepSeconds(0.5f);
-        ground.GetComponent<BoxCollider>()!.Enabled = false;
+        ground.Require<BoxCollider>().Enabled = false;
         host.StepSeconds(0.5f);
         Assert.True(box.Transform.Position.Y < -0.3f);
-        ground.GetComponent<BoxCollider>()!.Enabled = true;
+        ground.Require<BoxCollider>().Enabled = true;
         box.Transform.Position = new Vector3(0, 2, 0);
         host.StepSeconds(2f);
         Assert.Equal(0.5f, box.Transform.Position.Y, 0.03f);
@@ -200,11 +201,11 @@ public class BodyTests
         tree.Transform.Position = new Vector3(0, 3, 0);
         host.Step();
         var com = rb.CenterOfMass;
-        claw.GetComponent<BoxCollider>()!.Center = new Vector3(1000, 1000, 1000);
+        claw.Require<BoxCollider>().Center = new Vector3(1000, 1000, 1000);
         host.Step();
         Assert.Equal(com, rb.CenterOfMass);
         Assert.Equal(100f, rb.Mass);
-        claw.GetComponent<BoxCollider>()!.Center = Vector3.Zero;
+        claw.Require<BoxCollider>().Center = Vector3.Zero;
         host.StepSeconds(3);
         Assert.Equal(1f, tree.Transform.Position.Y, 0.05f);
     }

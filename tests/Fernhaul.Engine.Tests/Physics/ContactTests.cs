@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Fernhaul.Engine.Tests.Simulation.PhysicsScene;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Simulation;
 
@@ -41,9 +42,9 @@ public class ContactTests
         host.LoadScene(_ =>
         {
             var car = Box("car", new Vector3(0, 1, 0));
-            car.GetComponent<Rigidbody>()!.IsKinematic = true;
+            car.Require<Rigidbody>().IsKinematic = true;
             parked = car.AddComponent<PhysicsJournal>();
-            truck = Box("truck", new Vector3(-5, 1, 0), mass: 5000).GetComponent<Rigidbody>()!;
+            truck = Box("truck", new Vector3(-5, 1, 0), mass: 5000).Require<Rigidbody>();
             truck.UseGravity = false;
         });
         host.Step();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CsCheck;
 using static Fernhaul.Engine.Tests.Simulation.PhysicsScene;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Simulation;
 
@@ -105,7 +106,8 @@ public class HeightFieldTests
         Assert.True(Physics.Raycast(top, -Vector3.UnitY, out var hit), where);
         var expected = Nearest(Triangles(data, Corner), top + new Vector3(1e-4f, 0, 1e-4f), -Vector3.UnitY)
                        ?? Nearest(Triangles(data, Corner), top - new Vector3(1e-4f, 0, 1e-4f), -Vector3.UnitY);
-        Assert.Equal(expected!.Value, hit.Distance, 0.01f);
+        Assert.NotNull(expected);
+        Assert.Equal(expected.Value, hit.Distance, 0.01f);
         // From below, and beside the field, there is nothing to hit.
         Assert.False(Physics.Raycast(Corner + new Vector3(x, -5, z), Vector3.UnitY, out _), where);
         Assert.False(Physics.Raycast(Corner + new Vector3(x - 30, 20, z), -Vector3.UnitY, out _), where);
@@ -145,7 +147,7 @@ public class HeightFieldTests
         var p = body.Transform.Position;
         Assert.True(MathF.Abs(p.Y - bottom - surface) < 0.02f && Vector2.Distance(new(p.X, p.Z), new(Corner.X + 8, Corner.Z + 8)) < 0.05f,
             $"{kind} rests at {p - Corner} above the corner at (8, {surface - Corner.Y + bottom}, 8)");
-        Assert.True(body.GetComponent<Rigidbody>()!.IsSleeping, $"{kind} at rest");
+        Assert.True(body.Require<Rigidbody>().IsSleeping, $"{kind} at rest");
     }
 
     [Fact]

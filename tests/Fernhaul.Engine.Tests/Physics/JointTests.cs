@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Fernhaul.Engine.Tests.Simulation.PhysicsScene;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Simulation;
 
@@ -34,11 +35,11 @@ public class JointTests
     {
         Ground(400);
         var truck = Box("truck", new Vector3(0, 1, 0), new Vector3(2.4f, 2, 6), mass: 5000);
-        truck.GetComponent<Rigidbody>()!.IsKinematic = true;
+        truck.Require<Rigidbody>().IsKinematic = true;
         var car = Box("car", new Vector3(0, 0.75f, -7), new Vector3(1.8f, 1.5f, 4), mass: 1500);
-        car.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial { Friction = 0.05f };
-        car.GetComponent<Rigidbody>()!.Drag = 1;
-        return (truck, car.GetComponent<Rigidbody>()!);
+        car.Require<BoxCollider>().Material = new PhysicsMaterial { Friction = 0.05f };
+        car.Require<Rigidbody>().Drag = 1;
+        return (truck, car.Require<Rigidbody>());
     }
 
     [Fact]
@@ -103,7 +104,7 @@ public class JointTests
         host.LoadScene(_ =>
         {
             var crane = Box("crane", new Vector3(0, 10, 0), new Vector3(0.5f, 0.5f, 0.5f));
-            crane.GetComponent<Rigidbody>()!.IsKinematic = true;
+            crane.Require<Rigidbody>().IsKinematic = true;
             hook = Box("hook", new Vector3(0, 8, 0), new Vector3(0.3f, 0.3f, 0.3f), mass: 50);
             rope = hook.AddComponent<ConfigurableJoint>();
             rope.ConnectedBody = crane.GetComponent<Rigidbody>();
@@ -161,7 +162,7 @@ public class JointTests
             Hitch(truck, car, new Vector3(0, -0.3f, -3.2f), new Vector3(0, 0, 2.2f));
         });
         host.StepSeconds(0.1f);
-        var truckBody = truck.GetComponent<Rigidbody>()!;
+        var truckBody = truck.Require<Rigidbody>();
         truckBody.IsKinematic = false;
         car.IsKinematic = false;
         truckBody.Velocity = Vector3.Zero;
@@ -186,8 +187,8 @@ public class JointTests
         EngineObject.Destroy(car.GameObject);
         host.Step();
         Assert.True(joint.ConnectedBody == null);
-        truck.GetComponent<Rigidbody>()!.IsKinematic = false;
-        truck.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 3);
+        truck.Require<Rigidbody>().IsKinematic = false;
+        truck.Require<Rigidbody>().Velocity = new Vector3(0, 0, 3);
         host.Step(20);
         Assert.True(truck.Transform.Position.Z > 0.5f, "the truck moves freely");
         EngineObject.Destroy(joint);
@@ -202,7 +203,7 @@ public class JointTests
         host.LoadScene(_ =>
         {
             var go = Box("bob", new Vector3(0, 5, 0), new Vector3(0.4f, 0.4f, 0.4f), mass: 10);
-            bob = go.GetComponent<Rigidbody>()!;
+            bob = go.Require<Rigidbody>();
             bob.AngularDrag = 0;
             var j = go.AddComponent<ConfigurableJoint>();
             j.Axis = Vector3.UnitY;                  // twist about the rope's line
@@ -243,7 +244,7 @@ public class JointTests
         host.LoadScene(_ =>
         {
             var d = Box("door", new Vector3(0.5f, 1, 0), new Vector3(1, 2, 0.05f), mass: 20);
-            door = d.GetComponent<Rigidbody>()!;
+            door = d.Require<Rigidbody>();
             door.UseGravity = false;
             hinge = d.AddComponent<HingeJoint>();
             hinge.Anchor = new Vector3(-0.5f, 0, 0);
@@ -251,7 +252,7 @@ public class JointTests
             hinge.UseLimits = true;
             hinge.Limits = new JointLimits { Min = -45, Max = 45 };
             var w = Box("welded", new Vector3(3, 3, 0), mass: 5);
-            welded = w.GetComponent<Rigidbody>()!;
+            welded = w.Require<Rigidbody>();
             w.AddComponent<FixedJoint>();
         });
         host.Step();

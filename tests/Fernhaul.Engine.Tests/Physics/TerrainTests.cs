@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Fernhaul.Engine.Tests.Simulation.PhysicsScene;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Simulation;
 
@@ -31,7 +32,7 @@ public class TerrainTests
         using var host = Host();
         var data = Hill();
         Terrain terrain = null!;
-        host.LoadScene(_ => terrain = TerrainObject(data, new Vector3(-32, 1, -32)).GetComponent<Terrain>()!);
+        host.LoadScene(_ => terrain = TerrainObject(data, new Vector3(-32, 1, -32)).Require<Terrain>());
         foreach (var x in new[] { -20f, 0f, 13.3f })
         {
             Assert.True(Physics.Raycast(new Vector3(x, 50, 5), -Vector3.UnitY, out var hit));
@@ -58,7 +59,7 @@ public class TerrainTests
         host.Step();
         terrain.Transform.Position = new Vector3(-32, 4, 100);
         box.Transform.Position = new Vector3(20, 3, 40);
-        box.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0, 3);
+        box.Require<BoxCollider>().Center = new Vector3(0, 0, 3);
         host.Step();
         Assert.True(Physics.Raycast(new Vector3(0, 50, 120), -Vector3.UnitY, out var ground));
         Assert.Equal(4f, ground.Point.Y, 0.05f);
@@ -81,9 +82,9 @@ public class TerrainTests
             box = Box("box", new Vector3(0, 2.8f, 0));
         });
         host.Step(200);
-        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping, "the box rests on the shelf");
+        Assert.True(box.Require<Rigidbody>().IsSleeping, "the box rests on the shelf");
         // The shelf's object stays where it is; only its collider is moved out from under the box.
-        shelf.GetComponent<BoxCollider>()!.Center = new Vector3(10, 0, 0);
+        shelf.Require<BoxCollider>().Center = new Vector3(10, 0, 0);
         host.Step(60);
         Assert.True(box.Transform.Position.Y < 1, $"the box fell to the ground: {box.Transform.Position}");
     }
@@ -141,7 +142,7 @@ public class NonFinitePoseTests
         host.LoadScene(_ =>
         {
             Ground();
-            falling = Box("falling", new Vector3(0, 3, 0)).GetComponent<Rigidbody>()!;
+            falling = Box("falling", new Vector3(0, 3, 0)).Require<Rigidbody>();
             switch (kind)
             {
                 case "terrain at NaN": TerrainTests.TerrainObject(TerrainTests.Hill(), new Vector3(float.NaN, 0, 0)); break;
@@ -154,8 +155,8 @@ public class NonFinitePoseTests
                 case "body at NaN": Box("lost", new Vector3(float.NaN, 1, 0)); break;
                 case "body of NaN mass":
                     // As a damaged scene file gives it: the field is read without the setter's check.
-                    var heavy = Box("weightless", new Vector3(4, 3, 0)).GetComponent<Rigidbody>()!;
-                    typeof(Rigidbody).GetField("_mass", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(heavy, float.NaN);
+                    var heavy = Box("weightless", new Vector3(4, 3, 0)).Require<Rigidbody>();
+                    typeof(Rigidbody).GetField("_mass", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance).Present("the body's mass field").SetValue(heavy, float.NaN);
                     break;
             }
         });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Fernhaul.Engine.Tests.Simulation.PhysicsScene;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Simulation;
 
@@ -39,14 +40,14 @@ public class TriggerTests
             Ground();
             zone = Trigger("zone", new Vector3(0, 1, 0), new Vector3(6, 2, 6)).AddComponent<PhysicsJournal>();
             Box("sleeper", new Vector3(-2, 0.5f, 0));                                 // falls asleep inside
-            Box("held", new Vector3(2, 1, 0)).GetComponent<Rigidbody>()!.IsKinematic = true;
+            Box("held", new Vector3(2, 1, 0)).Require<Rigidbody>().IsKinematic = true;
             var log = Box("log", new Vector3(0, 1, 2));                              // a kinematic trigger, as a held log is
-            log.GetComponent<Rigidbody>()!.IsKinematic = true;
-            log.GetComponent<BoxCollider>()!.IsTrigger = true;
+            log.Require<Rigidbody>().IsKinematic = true;
+            log.Require<BoxCollider>().IsTrigger = true;
             Box("rock", new Vector3(0, 1, -2), body: false);                          // static: no pair with a static zone
         });
         host.StepSeconds(4);
-        Assert.True(GameObject.Find("sleeper")!.GetComponent<Rigidbody>()!.IsSleeping);
+        Assert.True(InScene.Object("sleeper").Require<Rigidbody>().IsSleeping);
         Assert.Equal(["enter held", "enter log", "enter sleeper"], zone.Lines.Order());
     }
 
@@ -85,13 +86,13 @@ public class TriggerTests
         {
             zone = Trigger("zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4)).AddComponent<PhysicsJournal>();
             box = Box("box", new Vector3(0, 1, 0));
-            box.GetComponent<Rigidbody>()!.UseGravity = false;
+            box.Require<Rigidbody>().UseGravity = false;
         });
         host.Step();
         Assert.Equal(["enter box"], zone.Lines);
         switch (how)
         {
-            case "disable": box.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "disable": box.Require<BoxCollider>().Enabled = false; break;
             case "deactivate": box.SetActive(false); break;
             case "destroy": EngineObject.Destroy(box); break;
             case "destroy-now": EngineObject.DestroyNow(box); break;
@@ -99,7 +100,7 @@ public class TriggerTests
         host.Step(3);
         Assert.Equal(leaves ? ["enter box", "leave box"] : ["enter box"], zone.Lines);
         if (!leaves) return;
-        if (how == "disable") box.GetComponent<BoxCollider>()!.Enabled = true; else box.SetActive(true);
+        if (how == "disable") box.Require<BoxCollider>().Enabled = true; else box.SetActive(true);
         host.Step();
         Assert.Equal(["enter box", "leave box", "enter box"], zone.Lines);
     }
@@ -114,14 +115,14 @@ public class TriggerTests
         {
             zone = Trigger("zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4)).AddComponent<PhysicsJournal>();
             log = Box("log", new Vector3(0, 1, 0));
-            log.GetComponent<Rigidbody>()!.UseGravity = false;
+            log.Require<Rigidbody>().UseGravity = false;
         });
         host.Step();
-        log.GetComponent<BoxCollider>()!.IsTrigger = true;
-        log.GetComponent<Rigidbody>()!.IsKinematic = true;
+        log.Require<BoxCollider>().IsTrigger = true;
+        log.Require<Rigidbody>().IsKinematic = true;
         host.Step(2);
-        log.GetComponent<BoxCollider>()!.IsTrigger = false;
-        log.GetComponent<Rigidbody>()!.IsKinematic = false;
+        log.Require<BoxCollider>().IsTrigger = false;
+        log.Require<Rigidbody>().IsKinematic = false;
         host.Step(2);
         Assert.Equal(["enter log"], zone.Lines);
     }
@@ -136,12 +137,12 @@ public class TriggerTests
             zoneObject = Trigger("zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4));
             zoneObject.AddComponent<PhysicsJournal>();
             zoneObject.SetActive(false);
-            Box("box", new Vector3(0, 1, 0)).GetComponent<Rigidbody>()!.UseGravity = false;
+            Box("box", new Vector3(0, 1, 0)).Require<Rigidbody>().UseGravity = false;
         });
         host.Step(3);
         zoneObject.SetActive(true);
         host.Step();
-        Assert.Equal(["enter box"], zoneObject.GetComponent<PhysicsJournal>()!.Lines);
+        Assert.Equal(["enter box"], zoneObject.Require<PhysicsJournal>().Lines);
     }
 
     [Fact]
@@ -154,15 +155,15 @@ public class TriggerTests
         host.LoadScene(_ =>
         {
             zone = Trigger("upload", new Vector3(5, 3, 0), new Vector3(3, 3, 6)).AddComponent<PhysicsJournal>();
-            machine = Box("machine", new Vector3(0, 1, 0), new Vector3(2, 1, 2)).GetComponent<Rigidbody>()!;
+            machine = Box("machine", new Vector3(0, 1, 0), new Vector3(2, 1, 2)).Require<Rigidbody>();
             machine.UseGravity = false;
             log = Box("log", new Vector3(0, 3, 0), new Vector3(0.4f, 0.4f, 3));
             log.Tag = "Log";
         });
         host.Step();
         // Grabbed: a kinematic trigger parented to the machine, as the grapple does it.
-        log.GetComponent<BoxCollider>()!.IsTrigger = true;
-        log.GetComponent<Rigidbody>()!.IsKinematic = true;
+        log.Require<BoxCollider>().IsTrigger = true;
+        log.Require<Rigidbody>().IsKinematic = true;
         log.Transform.SetParent(machine.Transform, true);
         machine.Velocity = new Vector3(5, 0, 0);
         host.StepSeconds(2);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Rendering;
 
@@ -9,7 +10,7 @@ public class CullingTests
         var go = GameObject.CreatePrimitive(PrimitiveType.Cube, name);
         go.Layer = layer;
         go.Transform.Position = at;
-        var r = go.GetComponent<MeshRenderer>()!;
+        var r = go.Require<MeshRenderer>();
         if (material is not null) r.Material = material;
         return r;
     }
@@ -93,5 +94,22 @@ public class CullingTests
         fog.FogDensity = 0.005f;
         Assert.InRange(fog.FogOpaqueDistance, 400, 500);
         Assert.Equal(new[] { "near" }, Drawn(cam));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 20, 2, true, true)]      // well inside
+    [InlineData(0, 0, 20, 30, false, true)]    // reaches past the sides: partly in view
+    [InlineData(0, 0, -20, 2, false, false)]   // behind the camera
+    [InlineData(0, 0, 0.2f, 1, false, true)]   // through the near plane
+    public void A_box_is_wholly_in_view_only_when_inside_every_plane(float x, float y, float z, float half, bool inside, bool intersects)
+    {
+        // Trees of a cell wholly in view are not tested one by one: a box that only touches the view must not count as inside.
+        using var host = new HeadlessHost();
+        Camera cam = null!;
+        host.LoadScene(_ => cam = new GameObject("Camera").AddComponent<Camera>());
+        host.Step();
+        var box = new Bounds(new Vector3(x, y, z), new Vector3(half));
+        Assert.Equal(inside, cam.Frustum.ContainsBox(box));
+        Assert.Equal(intersects, cam.Frustum.Intersects(box));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Rendering;
 
@@ -35,8 +36,8 @@ public class LevelOfDetailTests
             cam = new GameObject("Camera").AddComponent<Camera>();
             var root = new GameObject("Tree");
             root.Transform.Position = new Vector3(0, 0, 10);
-            near = GameObject.CreatePrimitive(PrimitiveType.Cube, "near").GetComponent<MeshRenderer>()!;
-            far = GameObject.CreatePrimitive(PrimitiveType.Sphere, "far").GetComponent<MeshRenderer>()!;
+            near = GameObject.CreatePrimitive(PrimitiveType.Cube, "near").Require<MeshRenderer>();
+            far = GameObject.CreatePrimitive(PrimitiveType.Sphere, "far").Require<MeshRenderer>();
             near.Transform.SetParent(root.Transform, false);
             far.Transform.SetParent(root.Transform, false);
             group = root.AddComponent<LodGroup>();

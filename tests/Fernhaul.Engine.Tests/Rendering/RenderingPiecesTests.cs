@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Rendering;
 
@@ -30,8 +31,8 @@ public class RenderingPiecesTests
         using var host = new HeadlessHost();
         var a = GameObject.CreatePrimitive(PrimitiveType.Cube);
         var b = GameObject.CreatePrimitive(PrimitiveType.Cube);
-        Assert.Same(a.GetComponent<MeshFilter>()!.Mesh, b.GetComponent<MeshFilter>()!.Mesh);
-        var r = a.GetComponent<MeshRenderer>()!;
+        Assert.Same(a.Require<MeshFilter>().Mesh, b.Require<MeshFilter>().Mesh);
+        var r = a.Require<MeshRenderer>();
         a.Transform.Position = new Vector3(1, 2, 3);
         a.Transform.LocalScale = new Vector3(2, 4, 2);
         Assert.Equal(new Vector3(1, 2, 3), r.Bounds.Center);
@@ -68,5 +69,23 @@ public class RenderingPiecesTests
     private sealed class AnyBytesDecoder : IImageDecoder
     {
         public Texture? Decode(ReadOnlySpan<byte> encoded) => new(1, 1);
+    }
+
+    [Fact]
+    public void Opacity_of_a_texture_and_of_vertex_colours_is_worked_out_again_after_a_change()
+    {
+        // Drawers skip blending for opaque surfaces: a stale answer would draw a see-through one solid.
+        var texture = Texture.Solid(Color.White);
+        Assert.True(texture.IsOpaque);
+        texture.SetPixel(1, 2, new Color(1, 1, 1, 0.5f));
+        texture.MarkChanged();
+        Assert.False(texture.IsOpaque);
+
+        var mesh = new Mesh { Colors = [Color.White, Color.White] };
+        Assert.True(mesh.HasOpaqueColors);
+        mesh.Colors = [Color.White, new Color(1, 0, 0, 0.2f)];
+        mesh.MarkChanged();
+        Assert.False(mesh.HasOpaqueColors);
+        Assert.True(new Mesh().HasOpaqueColors);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Rendering;
 
@@ -26,7 +27,7 @@ public class TerrainDrawingTests
             f.Data = new TerrainData { Size = new Vector3(size, 10, size) };
             f.Data.SetHeights(65, new float[65 * 65]);
             var proto = prototype?.Invoke() ?? GameObject.CreatePrimitive(PrimitiveType.Cylinder, "Tree");
-            f.TreeMesh = proto.GetComponentInChildren<MeshFilter>(includeInactive: true)!.Mesh!;
+            f.TreeMesh = proto.GetComponentInChildren<MeshFilter>(includeInactive: true).Present("the tree's mesh filter").Mesh.Present("the tree's mesh");
             proto.SetActive(false);
             f.Data.TreePrototypes.Add(new TreePrototype { Prefab = proto });
             f.Data.TreeInstances = trees;
@@ -52,12 +53,15 @@ public class TerrainDrawingTests
         return list.Batches.SingleOrDefault(b => ReferenceEquals(b.Mesh, f.TreeMesh));
     }
 
+    /// <summary>The trees' batch, which the test expects drawn.</summary>
+    private static DrawBatch DrawnTrees(Fixture f) => Trees(f).Present("the trees' draw batch");
+
     [Fact]
     public void Trees_are_drawn_with_their_scale_turn_and_tint_and_invisible_ones_are_not()
     {
         using var host = new HeadlessHost();
         var f = Build(host, Tree(0.5f, 0.2f, 2, red: 0.5f), Tree(0.4f, 0.3f, 0), Tree(0.6f, 0.3f, alpha: 0));
-        var batch = Trees(f)!;
+        var batch = DrawnTrees(f);
         Assert.Equal(1, batch.Count);
         Assert.Equal(new Color(0.5f, 1, 1), batch.Tints[0]);
         var m = batch.Transforms[0];
@@ -98,7 +102,7 @@ public class TerrainDrawingTests
     {
         using var host = new HeadlessHost();
         var f = Build(host, Tree(0.5f, 0.2f), Tree(0.3f, 0.4f), Tree(0.7f, 0.6f));
-        Assert.Equal(3, Trees(f)!.Count);
+        Assert.Equal(3, DrawnTrees(f).Count);
 
         // Moved into another cell and made taller; the hidden one back again; a third left alone.
         var moved = f.Data.GetTreeInstance(0);
@@ -108,15 +112,15 @@ public class TerrainDrawingTests
         var hidden = f.Data.GetTreeInstance(1);
         hidden.WidthScale = hidden.HeightScale = 0;
         f.Data.SetTreeInstance(1, hidden);
-        var positions = Trees(f)!.Transforms.Select(m => Round(m.Translation)).OrderBy(p => p.Z).ToArray();
+        var positions = DrawnTrees(f).Transforms.Select(m => Round(m.Translation)).OrderBy(p => p.Z).ToArray();
         Assert.Equal([new Vector3(140, 0, 120), new Vector3(120, 0, 160)], positions);
 
         f.Data.SetTreeInstance(1, Tree(0.3f, 0.4f));
-        Assert.Equal(3, Trees(f)!.Count);
+        Assert.Equal(3, DrawnTrees(f).Count);
 
         // A new list of another length replaces every tree.
         f.Data.TreeInstances = [Tree(0.5f, 0.5f)];
-        Assert.Equal(new Vector3(100, 0, 100), Round(Trees(f)!.Transforms.Single().Translation));
+        Assert.Equal(new Vector3(100, 0, 100), Round(DrawnTrees(f).Transforms.Single().Translation));
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
@@ -127,9 +131,9 @@ public class TerrainDrawingTests
         using var host = new HeadlessHost();
         var f = Build(host, Tree(0.5f, 0.1f), Tree(0.5f, 0.9f), Tree(0.02f, 0.02f));
         f.Terrain.TreeDistance = 100;
-        Assert.Equal(1, Trees(f)!.Count);
+        Assert.Equal(1, DrawnTrees(f).Count);
         f.Terrain.TreeDistance = 1000;
-        Assert.Equal(2, Trees(f)!.Count); // the one at the south-west corner is behind and beside the view
+        Assert.Equal(2, DrawnTrees(f).Count); // the one at the south-west corner is behind and beside the view
         f.Terrain.DrawTrees = false;
         Assert.Null(Trees(f));
     }
@@ -144,7 +148,7 @@ public class TerrainDrawingTests
         using var host = new HeadlessHost();
         var f = Build(host, Tree(0.5f, 0.5f));
         f.Terrain.TreeDistance = treeDistance;
-        var m = Trees(f)!.Transforms.Single();
+        var m = DrawnTrees(f).Transforms.Single();
         Assert.Equal(size, new Vector3(m.M21, m.M22, m.M23).Length(), 2);
         Assert.Equal(new Vector3(100, 0, 100), Round(m.Translation));
     }
@@ -153,8 +157,8 @@ public class TerrainDrawingTests
     private static GameObject LodTree()
     {
         var proto = new GameObject("LodTree");
-        var near = GameObject.CreatePrimitive(PrimitiveType.Cylinder, "Near").GetComponent<MeshRenderer>()!;
-        var coarse = GameObject.CreatePrimitive(PrimitiveType.Cube, "Far").GetComponent<MeshRenderer>()!;
+        var near = GameObject.CreatePrimitive(PrimitiveType.Cylinder, "Near").Require<MeshRenderer>();
+        var coarse = GameObject.CreatePrimitive(PrimitiveType.Cube, "Far").Require<MeshRenderer>();
         near.Transform.SetParent(proto.Transform, false);
         coarse.Transform.SetParent(proto.Transform, false);
         var lod = proto.AddComponent<LodGroup>();

@@ -144,7 +144,8 @@ public class SceneFilePropertyTests
             RegisterAssets(AssetRegistry.Current);
             var read = SceneFile.Read(file, "random.json");
             Assert.True(read.Success, read.Error);
-            Assert.Empty(read.Document!.Problems);
+            Assert.NotNull(read.Document);
+            Assert.Empty(read.Document.Problems);
             host.Runtime.Scenes.LoadNow(new SceneFileSource("Random", "random.json", file));
             Assert.Equal("", Files.Warnings(host.Runtime));
             var again = SceneFile.WriteScene(host.Runtime.Scenes.Active, new SceneWriteOptions { Indented = seed % 2 == 0 });

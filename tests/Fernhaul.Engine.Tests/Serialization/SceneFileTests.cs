@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.Serialization;
 
@@ -77,8 +78,8 @@ public class SceneFileTests
         var roots = host.Runtime.Scenes.Active.GetRootObjects();
         Assert.Equal(["Truck", "Second root"], roots.Select(r => r.Name));
         var truck = roots[0];
-        var wheel = truck.Transform.Find("Wheel")!.GameObject;
-        var hidden = wheel.Transform.Find("Hidden")!.GameObject;
+        var wheel = truck.Transform.Child("Wheel").GameObject;
+        var hidden = wheel.Transform.Child("Hidden").GameObject;
         Assert.Equal(("Player", 8), (truck.Tag, truck.Layer));
         Assert.False(hidden.ActiveSelf);
         Assert.Equal(new Vector3(1.5f, -2, 0.1f), truck.Transform.LocalPosition);
@@ -86,9 +87,9 @@ public class SceneFileTests
         Assert.Equal(new Vector3(2, 2, 0.5f), truck.Transform.LocalScale);
         Assert.Equal(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f), wheel.Transform.LocalRotation);
 
-        var k = truck.GetComponent<Kitchen>()!;
-        var peer = wheel.GetComponent<Kitchen>()!;
-        var probe = hidden.GetComponent<Probe>()!;
+        var k = truck.Require<Kitchen>();
+        var peer = wheel.Require<Kitchen>();
+        var probe = hidden.Require<Probe>();
         Assert.False(peer.Enabled);
         Assert.Same(k, peer.Peer);
         Assert.Same(peer, k.Peer);
@@ -96,7 +97,8 @@ public class SceneFileTests
         Assert.Same(wheel.Transform, k.OtherTransform);
         Assert.Same(probe, k.AnyComponent);
         Assert.Equal([truck, null, wheel], k.Objects);
-        Assert.Same(peer, k.Wheel!.Hub);
+        Assert.NotNull(k.Wheel);
+        Assert.Same(peer, k.Wheel.Hub);
         Assert.Same(probe, k.Wheels[1].Hub);
         Assert.Equal(7, probe.Value);
 
@@ -143,14 +145,14 @@ public class SceneFileTests
         Assert.Equal([5, 6], probes.Select(p => p.ValueAtCreation));
 
         // Built by game code inside its own hold: created when the hold ends, not before.
-        var doc = SceneFile.Read(Files.Bytes(json), "t.json").Document!;
+        var doc = SceneFile.Read(Files.Bytes(json), "t.json").Document.Present("the read document");
         IReadOnlyList<GameObject> roots;
         using (host.Runtime.HoldCallbacks())
         {
             roots = doc.Build();
-            Assert.False(roots[0].GetComponent<Probe>()!.Created);
+            Assert.False(roots[0].Require<Probe>().Created);
         }
-        Assert.All(roots, r => Assert.True(r.GetComponent<Probe>()!.HadPartnerAtCreation));
+        Assert.All(roots, r => Assert.True(r.Require<Probe>().HadPartnerAtCreation));
     }
 
     [Fact]
@@ -199,20 +201,20 @@ public class SceneFileTests
             Assert.Equal(4, registry.AddFolder(dir));
             host.LoadScene(_ => new GameObject("Ground"));
 
-            var dataA = Resources.Load<TestData>("Data/A")!;
+            var dataA = Resources.Load<TestData>("Data/A").Present("data A");
             Assert.Equal((1, "A"), (dataA.Level, dataA.Name));
             Assert.Same(Resources.Load<TestData>("Data/B"), dataA.Next);
-            var template = Resources.Load<GameObject>("Prefabs/Marker")!;
+            var template = Resources.Load<GameObject>("Prefabs/Marker").Present("the marker template");
             Assert.Same(template, dataA.Prefab);
             Assert.Same(template.GetComponent<Probe>(), Resources.Load<Probe>("Prefabs/Marker"));
-            var flagTemplate = template.GetComponentInChildren<Kitchen>(includeInactive: true)!.Prefab!;
+            var flagTemplate = template.RequireInChildren<Kitchen>(includeInactive: true).Prefab.Present("the flag template");
             Assert.Same(Resources.Load<GameObject>("Prefabs/Flag"), flagTemplate);
-            Assert.Same(template, flagTemplate.GetComponent<Probe>()!.Target);
+            Assert.Same(template, flagTemplate.Require<Probe>().Target);
             Assert.Null(Resources.Load<TestData>("Prefabs/Marker"));
             Assert.Null(Resources.Load<GameObject>("Prefabs/Nothing"));
 
             host.Step(2);
-            var templateProbe = template.GetComponent<Probe>()!;
+            var templateProbe = template.Require<Probe>();
             Assert.False(templateProbe.Created);
             Assert.Null(GameObject.Find("Marker"));
             Assert.Null(GameObject.FindFirst<Probe>());
@@ -220,13 +222,13 @@ public class SceneFileTests
             var copy = EngineObject.Instantiate(template);
             Assert.Equal("Marker(Clone)", copy.Name);
             Assert.Same(host.Runtime.Scenes.Active, copy.Scene);
-            var a = copy.GetComponent<Probe>()!;
-            var b = copy.Transform.Find("Arm")!.GetComponent<Probe>()!;
+            var a = copy.Require<Probe>();
+            var b = copy.Transform.Child("Arm").Require<Probe>();
             Assert.True(a.Created && b.Created && a.HadPartnerAtCreation);
             Assert.Same(b, a.Partner);
             Assert.Same(a, b.Partner);
             Assert.Same(b.GameObject, a.Target);
-            Assert.Same(registry.Load<Mesh>("Meshes/Box"), copy.GetComponentInChildren<Kitchen>()!.Mesh);
+            Assert.Same(registry.Load<Mesh>("Meshes/Box"), copy.RequireInChildren<Kitchen>().Mesh);
             Assert.Same(a, GameObject.FindFirst<Probe>());
             Assert.False(templateProbe.Created);
 
@@ -253,10 +255,10 @@ public class SceneFileTests
             """;
         using var host = new HeadlessHost();
         host.Runtime.Scenes.LoadNow(new SceneFileSource("T", "bad.json", Files.Bytes(json)));
-        var a = GameObject.Find("A")!;
-        var k = a.GetComponent<Kitchen>()!;
+        var a = InScene.Object("A");
+        var k = a.Require<Kitchen>();
         Assert.Equal(4, k.I);
-        Assert.Equal(9, a.GetComponent<Probe>()!.Value);
+        Assert.Equal(9, a.Require<Probe>().Value);
         var lines = host.Runtime.LogLines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
         string[] expected = ["'extra'", "'Game.Removed'", "'Gone'", "field 'F'", "field 'Gear'", "field 'V3'", "field 'Names'",
             "id 2 names a component that was skipped", "id 77", "'Meshes/Missing'"];
@@ -310,7 +312,8 @@ public class SceneFileTests
         var result = SceneFile.Read(Files.Bytes(json), "deep.json");
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(result.Success, result.Error);
-        Assert.Equal(SceneFileParser.MaxProblems + 1, result.Document!.Problems.Count);
+        Assert.NotNull(result.Document);
+        Assert.Equal(SceneFileParser.MaxProblems + 1, result.Document.Problems.Count);
         Assert.EndsWith($"{8 * 64 * 3 - SceneFileParser.MaxProblems} more problems are not listed", result.Document.Problems[^1]);
         Assert.All(result.Document.Problems, p => Assert.True(p.Length < 1000, p));
         Assert.True(allocated < 16L << 20, $"{allocated} bytes allocated for a {json.Length}-character file");
@@ -354,7 +357,7 @@ public class SceneFileTests
         Assert.False(op.Failed);
         Assert.Equal("Next", host.Runtime.Scenes.Active.Name);
         Assert.Null(GameObject.Find("Old"));
-        Assert.Equal(3, GameObject.FindFirst<Probe>()!.ValueAtCreation);
+        Assert.Equal(3, InScene.First<Probe>().ValueAtCreation);
         Assert.Equal(0f, seen[0]);
         Assert.Equal(1f, op.Progress);
         Assert.True(seen.SequenceEqual(seen.Order()));
@@ -370,12 +373,12 @@ public class SceneFileTests
             var file = Path.Combine(dir, "map2");
             new BundleWriter("map2").AddScene("Scenes/Map2.json", scene).WriteFile(file);
             using var host = new HeadlessHost();
-            var bundle = ContentBundle.LoadFromFile(file)!;
-            var source = bundle.GetSceneSource("Scenes/Map2.json", SceneFile.BundleScene)!;
+            var bundle = ContentBundle.LoadFromFile(file).Present("the bundle");
+            var source = bundle.GetSceneSource("Scenes/Map2.json", SceneFile.BundleScene).Present("the bundle's scene");
             bundle.Unload(keepLoadedObjects: true);
             var op = host.Runtime.Scenes.LoadAsync(source);
             Assert.True(host.StepUntil(() => { Thread.Sleep(1); return op.IsDone; }, 5000));
-            Assert.Equal(8, GameObject.FindFirst<Probe>()!.ValueAtCreation);
+            Assert.Equal(8, InScene.First<Probe>().ValueAtCreation);
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -393,7 +396,7 @@ public class SceneFileTests
     {
         using var host = new HeadlessHost();
         var result = SceneFile.Read(Files.Bytes(Files.OneObject($$"""{ "type": "{{typeName}}", "fields": {} }""")), "evil.json");
-        var roots = result.Document!.Build();
+        var roots = result.Document.Present("the read document").Build();
         Assert.Single(roots);
         Assert.Equal(1, roots[0].ComponentCount); // the transform only
         Assert.Single(host.Runtime.LogLines, l => l.Message.Contains(typeName) && l.Message.Contains("skipped"));

@@ -1,4 +1,5 @@
 using Fernhaul.TestSupport;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests;
 
@@ -10,6 +11,9 @@ public class FileDownloadClientTests
     {
         public readonly List<(long Received, long Total)> Progress = new();
         public FileDownloadCompletedEventArgs? Done;
+
+        /// <summary>How the download ended; a failure when it has not.</summary>
+        public FileDownloadCompletedEventArgs Finished => Done.Present("the download's end");
         public int CompletedCount;
         public int WrongThread;
     }
@@ -45,8 +49,8 @@ public class FileDownloadClientTests
         var run = Start(client, server.Address, path);
         Assert.True(host.PumpUntil(() => run.Done is not null));
 
-        Assert.False(run.Done!.Cancelled);
-        Assert.Null(run.Done.Error);
+        Assert.False(run.Finished.Cancelled);
+        Assert.Null(run.Finished.Error);
         Assert.Equal(0, run.WrongThread);
         Assert.True(run.Progress.Count >= 3, $"{run.Progress.Count} progress reports");
         Assert.Equal(run.Progress.Select(p => p.Received).Order(), run.Progress.Select(p => p.Received));
@@ -69,7 +73,7 @@ public class FileDownloadClientTests
         client.Cancel();
         Assert.True(host.PumpUntil(() => run.Done is not null));
         host.Step(3);
-        Assert.True(run.Done!.Cancelled);
+        Assert.True(run.Finished.Cancelled);
         Assert.Equal(1, run.CompletedCount);
         Assert.False(File.Exists(path));
         Assert.False(File.Exists(path + ".part"));
@@ -100,8 +104,8 @@ public class FileDownloadClientTests
         using var client = new FileDownloadClient();
         var run = Start(client, address, path);
         Assert.True(host.PumpUntil(() => run.Done is not null));
-        Assert.False(run.Done!.Cancelled);
-        Assert.NotNull(run.Done.Error);
+        Assert.False(run.Finished.Cancelled);
+        Assert.NotNull(run.Finished.Error);
         Assert.Equal("the previous good copy", File.ReadAllText(path));
         Assert.False(File.Exists(path + ".part"));
     }
@@ -118,7 +122,7 @@ public class FileDownloadClientTests
         var target = folder.File("dlc/map3bundle");
         var run = Start(client, new Uri(source), target);
         Assert.True(host.PumpUntil(() => run.Done is not null));
-        Assert.Null(run.Done!.Error);
+        Assert.Null(run.Finished.Error);
         Assert.Equal((70_000L, 70_000L), run.Progress[^1]);
         Assert.Equal(Payload(70_000), File.ReadAllBytes(target));
     }
@@ -133,7 +137,7 @@ public class FileDownloadClientTests
         var run = Start(client, server.Address, folder.File("a"));
         Assert.Throws<InvalidOperationException>(() => client.DownloadFileAsync(server.Address, folder.File("b")));
         Assert.True(host.PumpUntil(() => run.Done is not null));
-        Assert.Null(run.Done!.Error);
+        Assert.Null(run.Finished.Error);
     }
 
     // Loopback over plain http is allowed, as for bundle downloads; any other plain http host is not.
@@ -172,8 +176,8 @@ public class FileDownloadClientTests
         var path = folder.File("dlc/map2bundle");
         var run = Start(client, server.Address(fault), path, part => File.ReadAllBytes(part).AsSpan().SequenceEqual(good) ? null : "not the file");
         Assert.True(host.PumpUntil(() => run.Done is not null, 20_000));
-        Assert.NotNull(run.Done!.Error);
-        Assert.Contains(reason, run.Done.Error!.Message);
+        Assert.NotNull(run.Finished.Error);
+        Assert.Contains(reason, run.Finished.Error.Message);
         Assert.False(File.Exists(path));
         Assert.False(File.Exists(path + ".part"));
     }
@@ -194,7 +198,7 @@ public class FileDownloadClientTests
             return null;
         });
         Assert.True(host.PumpUntil(() => run.Done is not null));
-        Assert.Null(run.Done!.Error);
+        Assert.Null(run.Finished.Error);
         Assert.Equal(["False 20000"], seen);
         Assert.Equal(good, File.ReadAllBytes(path));
     }
@@ -209,7 +213,7 @@ public class FileDownloadClientTests
         var address = new Uri($"http://maps:hunter2@127.0.0.1:{server.Port}/{ServerFault.NotFound}/map2bundle_Android?token=s3cret");
         var run = Start(client, address, folder.File("dlc/map2bundle"));
         Assert.True(host.PumpUntil(() => run.Done is not null));
-        var text = run.Done!.Error!.ToString();
+        var text = run.Finished.Error.Present("the download's error").ToString();
         Assert.DoesNotContain("hunter2", text);
         Assert.DoesNotContain("s3cret", text);
         Assert.Contains($"http://127.0.0.1:{server.Port}/NotFound/map2bundle_Android?token=***", text);

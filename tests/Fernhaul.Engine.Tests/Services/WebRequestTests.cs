@@ -1,5 +1,6 @@
 using System.Text;
 using Fernhaul.TestSupport;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests;
 
@@ -98,11 +99,12 @@ public class WebRequestTests
         Assert.Null(good.Texture);
         Assert.True(host.PumpUntil(() => good.IsDone && notAPicture.IsDone && missing.IsDone));
 
-        Assert.Equal((2, 1), (good.Texture!.Width, good.Texture.Height));
+        Assert.NotNull(good.Texture);
+        Assert.Equal((2, 1), (good.Texture.Width, good.Texture.Height));
         Assert.Equal(server.Url("/banner.png"), good.Texture.Name);
-        Assert.Equal(8, notAPicture.Texture!.Width);
+        Assert.Equal(8, notAPicture.Texture.Present("the stand-in picture").Width);
         Assert.True(notAPicture.Succeeded);   // the download worked; the picture did not
-        Assert.Equal(8, missing.Texture!.Width);
+        Assert.Equal(8, missing.Texture.Present("the stand-in picture").Width);
         Assert.Equal(2, host.Lines(LogLevel.Warning).Length);
         Assert.Null(WebRequest.Get(server.Url("/banner.png")).Texture);
     }

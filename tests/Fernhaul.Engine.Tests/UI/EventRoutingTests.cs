@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine.UI;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.UI;
 
@@ -63,7 +64,7 @@ public class EventRoutingTests
         top.Interactable = false;
         host.Tap(new Vector2(50, 50));
         Assert.Empty(clicks);
-        Assert.Equal(top.Colors.Disabled, top.Image!.StateTint);
+        Assert.Equal(top.Colors.Disabled, top.Image.Wired().StateTint);
 
         top.Interactable = true;
         top.Enabled = false; // the component switched off: no reaction either
@@ -233,7 +234,12 @@ public class EventRoutingTests
         {
             UiKit.Box(UiKit.Canvas(), "panel", 0, 0, 100, 100);
             var probe = new GameObject("probe").AddComponent<FrameProbe>();
-            probe.Frame = () => { overUi0 = EventSystem.Current!.IsPointerOverUi(0); overUi1 = EventSystem.Current!.IsPointerOverUi(1); };
+            probe.Frame = () =>
+            {
+                var events = EventSystem.Current.Present("the event system");
+                overUi0 = events.IsPointerOverUi(0);
+                overUi1 = events.IsPointerOverUi(1);
+            };
         });
         host.PointerDown(0, new Vector2(50, 50));
         host.PointerDown(1, new Vector2(500, 500));
@@ -268,7 +274,7 @@ public class EventRoutingTests
         host.Input.SetMouseButton(0, true);
         host.Step();
         Assert.Equal(SelectionState.Pressed, b.State);
-        Assert.Equal(b.Colors.Pressed, b.Image!.StateTint);
+        Assert.Equal(b.Colors.Pressed, b.Image.Wired().StateTint);
         host.Input.SetMouseButton(0, false);
         host.Step();
         Assert.Equal(SelectionState.Highlighted, b.State);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine.UI;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.UI;
 
@@ -24,10 +25,10 @@ public class GridLayoutTests
             g.Padding = new Vector4(5, 5, 5, 5);
             g.Constraint = constraint;
             g.Count = count;
-            var hidden = UiKit.Element(grid.GetComponent<UiRect>()!, "hidden", Vector2.Zero, Vector2.Zero, new Vector2(1, 1));
+            var hidden = UiKit.Element(grid.Require<UiRect>(), "hidden", Vector2.Zero, Vector2.Zero, new Vector2(1, 1));
             hidden.SetActive(false); // inactive children take no cell
             for (var i = 0; i < 5; i++)
-                items.Add(UiKit.Element(grid.GetComponent<UiRect>()!, $"item{i}", Vector2.Zero, new Vector2(999, 999), new Vector2(1, 1)).GetComponent<UiRect>()!);
+                items.Add(UiKit.Element(grid.Require<UiRect>(), $"item{i}", Vector2.Zero, new Vector2(999, 999), new Vector2(1, 1)).Require<UiRect>());
         });
         LayoutTests.AssertRect(new Rect(x, y, 100, 50), items[index].ScreenRect);
     }
@@ -45,7 +46,8 @@ public class GridLayoutTests
             view = UiFactory.ScrollView(UiKit.Canvas(), "levels", new Vector2(300, 200));
             view.Rect().Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 200));
             view.Horizontal = false;
-            var grid = view.Content!.GameObject.AddComponent<GridLayout>();
+            Assert.NotNull(view.Content);
+            var grid = view.Content.GameObject.AddComponent<GridLayout>();
             grid.Constraint = GridConstraint.FixedColumns;
             grid.Count = 1;
             grid.CellSize = new Vector2(300, 100);
@@ -53,14 +55,15 @@ public class GridLayoutTests
             template = UiFactory.Button(view.Content, "level", "Level");
             template.GameObject.SetActive(false);
         });
+        var content = view.Content.Wired();
         for (var i = 0; i < 4; i++)
         {
-            var b = EngineObject.Instantiate(template, view.Content!.Transform);
+            var b = EngineObject.Instantiate(template, content.Transform);
             var n = i;
             b.OnClick.AddListener(() => clicks.Add($"level {n}"));
             b.GameObject.SetActive(true);
         }
-        Assert.Equal(400f, view.Content!.ScreenRect.Height, 3);
+        Assert.Equal(400f, content.ScreenRect.Height, 3);
         host.Drag(new Vector2(150, 190), new Vector2(150, -20));
         Assert.Equal(1f, view.NormalizedPosition.Y, 3); // dragged to the end: the last two show
         host.Tap(new Vector2(150, 150));

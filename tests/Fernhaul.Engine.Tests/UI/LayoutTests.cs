@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine.UI;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.UI;
 
@@ -32,7 +33,7 @@ public class LayoutTests
             {
                 var canvas = UiKit.Canvas();
                 // 100×40 at 20 units from the bottom-right corner.
-                corner = UiKit.Element(canvas, "corner", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(100, 40)).GetComponent<UiRect>()!;
+                corner = UiKit.Element(canvas, "corner", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(100, 40)).Require<UiRect>();
                 // The top band, inset 10 on the left and right, 50 high.
                 stretched = new GameObject("band").AddComponent<UiRect>();
                 stretched.Transform.SetParent(canvas.Transform, false);
@@ -40,7 +41,7 @@ public class LayoutTests
                 stretched.AnchorMax = new Vector2(1, 0);
                 stretched.Pivot = new Vector2(0.5f, 0);
                 stretched.SizeDelta = new Vector2(-20, 50);
-                centred = UiKit.Element(canvas, "centre", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100)).GetComponent<UiRect>()!;
+                centred = UiKit.Element(canvas, "centre", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100)).Require<UiRect>();
                 child = new GameObject("inner").AddComponent<UiRect>().Stretch(10, 10, 10, 10);
                 child.Transform.SetParent(centred.Transform, false);
             });
@@ -60,10 +61,10 @@ public class LayoutTests
         host.LoadScene(_ =>
         {
             var canvas = UiKit.Canvas();
-            card = UiKit.Element(canvas, "card", Vector2.Zero, new Vector2(100, 100), new Vector2(200, 100)).GetComponent<UiRect>()!;
+            card = UiKit.Element(canvas, "card", Vector2.Zero, new Vector2(100, 100), new Vector2(200, 100)).Require<UiRect>();
             card.Pivot = new Vector2(0.5f, 0.5f);
             card.AnchoredPosition = new Vector2(200, 150); // centre at (200, 150)
-            icon = UiKit.Element(card, "icon", Vector2.Zero, new Vector2(10, 10), new Vector2(20, 20)).GetComponent<UiRect>()!;
+            icon = UiKit.Element(card, "icon", Vector2.Zero, new Vector2(10, 10), new Vector2(20, 20)).Require<UiRect>();
         });
         AssertRect(new Rect(100, 100, 200, 100), card.ScreenRect);
         card.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine.UI;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.UI;
 
@@ -69,7 +70,7 @@ public class NavigationAndScrollTests
         });
         Assert.Same(first.GameObject, events.Selected);
         Assert.Equal(SelectionState.Selected, first.State);
-        Assert.Equal(first.Colors.Selected, first.Image!.StateTint);
+        Assert.Equal(first.Colors.Selected, first.Image.Wired().StateTint);
     }
 
     [Fact]
@@ -85,11 +86,13 @@ public class NavigationAndScrollTests
             view = UiFactory.ScrollView(canvas, "list", new Vector2(300, 200), new Vector2(300, 600));
             view.Rect().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 200));
             view.Horizontal = false;
-            for (var i = 0; i < 6; i++) UiKit.Button(view.Content!, $"item{i}", 0, i * 100, 300, 90, clicks);
+            var content = view.Content.Wired();
+            for (var i = 0; i < 6; i++) UiKit.Button(content, $"item{i}", 0, i * 100, 300, 90, clicks);
             view.VerticalScrollbar = UiFactory.Scrollbar(canvas, "bar", SlideDirection.TopToBottom);
         });
         host.Step();
-        Assert.Equal(1f / 3f, view.VerticalScrollbar!.Size, 4);
+        Assert.NotNull(view.VerticalScrollbar);
+        Assert.Equal(1f / 3f, view.VerticalScrollbar.Size, 4);
 
         // Drag up by 150 pixels: the content follows; the item under the finger is not clicked.
         host.PointerDown(0, new Vector2(200, 250));
@@ -102,7 +105,8 @@ public class NavigationAndScrollTests
         host.PointerUp(0);
         host.Step();
         Assert.Empty(clicks);
-        Assert.Equal(-150f, view.Content!.AnchoredPosition.Y, 3);
+        Assert.NotNull(view.Content);
+        Assert.Equal(-150f, view.Content.AnchoredPosition.Y, 3);
         Assert.Equal(0.375f, view.NormalizedPosition.Y, 3);
         Assert.Equal(0.375f, view.VerticalScrollbar.Value, 3);
 

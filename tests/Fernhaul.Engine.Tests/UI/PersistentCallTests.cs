@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine.UI;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.UI;
 
@@ -95,23 +96,23 @@ public class PersistentCallTests
             template = new GameObject("item");
             template.Transform.SetParent(canvas.Transform, false);
             template.AddComponent<UiRect>();
-            var button = UiKit.Button(template.GetComponent<UiRect>()!, "button", 0, 0, 100, 100);
+            var button = UiKit.Button(template.Require<UiRect>(), "button", 0, 0, 100, 100);
             var winch = template.AddComponent<Winch>();
             button.OnClick.AddPersistentCall(PersistentCall.With(winch, nameof(Winch.SetLevel), 7));
-            var slider = UiFactory.Slider(template.GetComponent<UiRect>()!, "slider");
+            var slider = UiFactory.Slider(template.Require<UiRect>(), "slider");
             slider.OnValueChanged.AddPersistentCall(new PersistentCall(winch, nameof(Winch.SetRatio), CallArgument.EventValue));
             button.OnClick.AddListener(() => runTime++);
             template.SetActive(false);
         });
         var copy = EngineObject.Instantiate(template, template.Transform.Parent);
         copy.SetActive(true);
-        var copyButton = copy.GetComponentInChildren<Button>()!;
+        var copyButton = copy.RequireInChildren<Button>();
         copyButton.Press();
-        copy.GetComponentInChildren<Slider>()!.Value = 0.5f;
-        Assert.Equal(new[] { "level 7", "ratio 0.5" }, copy.GetComponent<Winch>()!.Journal);
-        Assert.Empty(template.GetComponent<Winch>()!.Journal);
+        copy.RequireInChildren<Slider>().Value = 0.5f;
+        Assert.Equal(new[] { "level 7", "ratio 0.5" }, copy.Require<Winch>().Journal);
+        Assert.Empty(template.Require<Winch>().Journal);
         Assert.Equal(0, runTime);
         Assert.Equal(0, copyButton.OnClick.ListenerCount);
-        Assert.Single(template.GetComponentInChildren<Button>(includeInactive: true)!.OnClick.PersistentCalls);
+        Assert.Single(template.GetComponentInChildren<Button>(includeInactive: true).Present("the template's button").OnClick.PersistentCalls);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine.UI;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.UI;
 
@@ -43,18 +44,18 @@ public class SceneFileRoundTripTests
         host.Runtime.Scenes.LoadNow(new SceneFileSource("HUD", "hud.json", file, types));
         Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level != LogLevel.Info);
 
-        var canvas = GameObject.FindFirst<Canvas>()!;
+        var canvas = InScene.First<Canvas>();
         Assert.Equal((3, 1f), (canvas.SortOrder, canvas.MatchWidthOrHeight));
-        var button = GameObject.FindFirst<Button>()!;
+        var button = InScene.First<Button>();
         Assert.Equal(Color.Red, button.Colors.Pressed);
-        Assert.Equal("Attach", button.GetComponentInChildren<Label>()!.Text);
-        var fill = GameObject.Find("fill")!.GetComponent<Image>()!;
+        Assert.Equal("Attach", button.RequireInChildren<Label>().Text);
+        var fill = InScene.Object("fill").Require<Image>();
         Assert.Equal((ImageType.Filled, FillMethod.Radial360, 0.3f), (fill.Type, fill.FillMethod, fill.FillAmount));
-        var winch = GameObject.FindFirst<PersistentCallTests.Winch>()!;
+        var winch = InScene.First<PersistentCallTests.Winch>();
 
         host.Tap(new Vector2(20, 20));
         Assert.Null(GameObject.Find("hint"));
-        GameObject.FindFirst<Scrollbar>()!.Value = 1;
+        InScene.First<Scrollbar>().Value = 1;
         host.Tap(new Vector2(10, 305));
         Assert.Equal(new[] { "attach True", "ratio 1", "stop" }, winch.Journal);
     }

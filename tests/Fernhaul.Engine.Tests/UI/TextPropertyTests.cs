@@ -1,6 +1,7 @@
 using System.Numerics;
 using CsCheck;
 using Fernhaul.Engine.UI;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.UI;
 
@@ -66,7 +67,7 @@ public class TextPropertyTests
                     if (char.IsLowSurrogate(s[i])) Assert.True(i > 0 && char.IsHighSurrogate(s[i - 1]), "lone low surrogate");
                 }
                 if (limit > 0) Assert.True(s.EnumerateRunes().Count() <= limit, $"'{s}' is over {limit}");
-                Assert.Equal(s, field.TextComponent!.Text);
+                Assert.Equal(s, field.TextComponent.Wired().Text);
             }
             Assert.DoesNotContain(host.Runtime.LogLines, l => l.Level == LogLevel.Error);
         });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fernhaul.Engine.UI;
+using Fernhaul.Testing;
 
 namespace Fernhaul.Engine.Tests.UI;
 
@@ -46,7 +47,8 @@ public class WidgetTests
         slider.SetValueWithoutNotify(7);
         Assert.Equal(new[] { 3f }, changes);
         Assert.Equal(7f, slider.Value);
-        Assert.Equal(0.7f, slider.FillRect!.AnchorMax.X, 4);
+        Assert.NotNull(slider.FillRect);
+        Assert.Equal(0.7f, slider.FillRect.AnchorMax.X, 4);
     }
 
     [Fact]
@@ -118,7 +120,8 @@ public class WidgetTests
         Assert.Equal(0f, bar.Value);
         host.PointerUp(0);
         host.Step();
-        Assert.Equal(new Vector2(0, 0), bar.HandleRect!.AnchorMin);
+        Assert.NotNull(bar.HandleRect);
+        Assert.Equal(new Vector2(0, 0), bar.HandleRect.AnchorMin);
         Assert.Equal(new Vector2(0.5f, 1), bar.HandleRect.AnchorMax);
     }
 
@@ -130,7 +133,7 @@ public class WidgetTests
         public void OnPointerUp(PointerEventData e)
         {
             Pressed = false;
-            GetComponent<Scrollbar>()!.Value = 0.5f;
+            this.Require<Scrollbar>().Value = 0.5f;
         }
     }
 
@@ -148,7 +151,7 @@ public class WidgetTests
             bar.Value = 0.5f;
             spring = bar.GameObject.AddComponent<SpringReturn>();
         });
-        var handle = bar.HandleRect!.ScreenRect;
+        var handle = bar.HandleRect.Wired().ScreenRect;
         host.PointerDown(0, handle.Center); // on the handle: no jump
         host.Step();
         Assert.True(spring.Pressed);
@@ -186,7 +189,8 @@ public class WidgetTests
 
         Type("ignored"); // not focused yet
         Assert.Equal("", field.Text);
-        Assert.True(field.Placeholder!.Enabled);
+        Assert.NotNull(field.Placeholder);
+        Assert.True(field.Placeholder.Enabled);
 
         host.Tap(new Vector2(20, 20));
         Assert.True(field.IsFocused);
@@ -194,7 +198,8 @@ public class WidgetTests
         Assert.False(field.Placeholder.Enabled);
         Type("Bo\tb\n"); // control characters are not inserted
         Assert.Equal("Bob", field.Text);
-        Assert.Equal("Bob", field.TextComponent!.Text);
+        Assert.NotNull(field.TextComponent);
+        Assert.Equal("Bob", field.TextComponent.Text);
         host.TapKey(Key.Backspace);
         Type("ert Smith"); // the limit keeps six characters
         Assert.Equal("Boert ", field.Text);
@@ -248,8 +253,10 @@ public class WidgetTests
         b.OnValueChanged.AddListener(v => journal.Add($"b={v}"));
         host.Tap(b);
         Assert.Equal(new[] { "a=False", "b=True" }, journal);
-        Assert.False(a.Checkmark!.Enabled);
-        Assert.True(b.Checkmark!.Enabled);
+        Assert.NotNull(a.Checkmark);
+        Assert.NotNull(b.Checkmark);
+        Assert.False(a.Checkmark.Enabled);
+        Assert.True(b.Checkmark.Enabled);
         host.Tap(b); // switching the only one off is refused
         Assert.True(b.IsOn);
         Assert.Equal(2, journal.Count);

@@ -49,17 +49,21 @@ public class MapPopupTests
     public void Showing_the_map_pauses_and_shows_the_overhead_camera_and_hiding_gives_everything_back()
     {
         using var scene = new MapScene(pixelError: 40f);
+        scene.Terrain.TreeDistance = 150;
         var popup = scene.Popup;
         popup.Init(scene.Truck, scene.Yard);
         popup.Open(true);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(MapPopup.MapPixelError, scene.Terrain.HeightmapPixelError);
+        // The trees are drawn out to the terrain's farthest corner, not only those near the camera.
+        Assert.True(scene.Terrain.TreeDistance >= Vector3.Distance(popup.MapCamera.Wired().Transform.Position, new Vector3(100, 0, 100)));
         Assert.True(popup.MapCamera.Wired().GameObject.ActiveSelf);
         Assert.True(popup.MapCamera.Wired().IsRendering);
 
         popup.Open(false);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(40f, scene.Terrain.HeightmapPixelError);   // the detail it had before
+        Assert.Equal(150f, scene.Terrain.TreeDistance);
         Assert.False(popup.MapCamera.Wired().GameObject.ActiveSelf);
 
         popup.Open(true);
