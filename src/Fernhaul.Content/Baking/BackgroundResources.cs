@@ -34,9 +34,9 @@ public static class BackgroundResources
         // queued behind the others runs it at once, at full speed.
         public void RunOnce()
         {
-            if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
-            try { Result!.SetResult(Make(Register, Start)); }
-            catch (Exception ex) { Result!.SetException(ex); }
+            if (Result is not { } result || Interlocked.Exchange(ref _claimed, 1) != 0) return;
+            try { result.SetResult(Make(Register, Start)); }
+            catch (Exception ex) { result.SetException(ex); }
         }
     }
 

@@ -64,9 +64,9 @@ public static class Map1Missions
     {
         var root = Build(manager, anchor, Table);
         foreach (var (index, road, from, to) in Map1Forestry.RoughStretches)
-            Map1Forestry.Bumps(root.Transform.Find($"Mission_{index}")!.GameObject, road, from, to);
+            Map1Forestry.Bumps(root.Transform.Child($"Mission_{index}").GameObject, road, from, to);
         foreach (var (index, road, from, to) in Map1Forestry.RockyStretches)
-            Map1Forestry.Rocks(root.Transform.Find($"Mission_{index}")!.GameObject, road, from, to);
+            Map1Forestry.Rocks(root.Transform.Child($"Mission_{index}").GameObject, road, from, to);
         return root;
     }
 

@@ -43,14 +43,14 @@ public static class Map1Scene
         var manager = game.Add<GameManager>(g =>
         {
             g.vehicles = vehicles.GetComponentsInChildren<Vehicle>(includeInactive: true);
-            g.arrow = cameras.Transform.Find("ChaseCamera/DirectionArrow")!.GameObject;
+            g.arrow = cameras.Transform.Child("ChaseCamera/DirectionArrow").GameObject;
         });
         Audio.SceneAudio.Mission(game, manager, MapType.Map1);
         var missionManager = game.Add<MissionManager>();
         var missions = Map1Missions.Build(missionManager, name => anchors.Transform.Find(name)
             ?? throw new InvalidOperationException($"Map 1 has no anchor '{name}'"));
         var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>(),
-            cameras.Transform.Find("MapCamera")!.GameObject.GetComponent<Camera>());
+            cameras.Transform.Child("MapCamera").GameObject.GetComponent<Camera>());
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
         Map1Tutorial.Build(hud, missions);
         DebugPanel.Build(hud);
@@ -189,7 +189,7 @@ public static class Map1Scene
         {
             var off = new Vector2(rng.NextSingle() * 50 - 25, rng.NextSingle() * 20 + 26);
             var stump = OnPad(cutting, uc, $"Stump {i + 1}", PrimitiveMeshes.Get(PrimitiveType.Cylinder).Name, off, 0, new Vector3(0.6f, 0.25f, 0.6f));
-            stump.GetComponent<MeshRenderer>()!.Material = ContentResources.Painted;
+            stump.Require<MeshRenderer>().Material = ContentResources.Painted;
         }
 
         var landing = root.Child("Roadside Landing");

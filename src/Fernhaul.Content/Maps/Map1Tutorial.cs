@@ -107,12 +107,12 @@ public static class Map1Tutorial
             Zone(Mission(missions, zone.Mission), $"TutorialZone_{zone.Window}_{zone.Part}", StartOf(missions, zone.Mission), zone.Window, zone.Part);
         // Before the first job's destination: a wide gate on the way in, 30 m short of the target.
         var from = StartOf(missions, 0);
-        var to = Mission(missions, 0).Transform.Find("Destination")!.Position;
+        var to = Mission(missions, 0).Transform.Child("Destination").Position;
         var way = Vector3.Normalize(to - from);
         Zone(Mission(missions, 0), "TutorialZone_0_2", to - way * 30, 0, 2, new Vector3(40, 8, 12));
         // Near the broken car of the towing job.
         var car = Mission(missions, 8).GetComponentInChildren<Fernhaul.Towing.CarEvacuation>(includeInactive: true);
-        if (car) Zone(Mission(missions, 8), "TutorialZone_3_1", car!.Transform.Position, 3, 1, new Vector3(24, 8, 24));
+        if (car) Zone(Mission(missions, 8), "TutorialZone_3_1", car.Transform.Position, 3, 1, new Vector3(24, 8, 24));
 
         // Every mode-switch button on the HUD (built before this) carries the mode hints; each shows only in its mission.
         foreach (var t in hud.GetComponentsInChildren<Transform>(includeInactive: true).Where(t => t.GameObject.Name == ModeSwitchName).ToList())
@@ -130,7 +130,7 @@ public static class Map1Tutorial
     private static GameObject Mission(GameObject missions, int index) =>
         missions.Transform.Find($"Mission_{index}")?.GameObject ?? throw new InvalidOperationException($"no mission {index}");
 
-    private static Vector3 StartOf(GameObject missions, int index) => Mission(missions, index).Transform.Find("StartPoint")!.Position;
+    private static Vector3 StartOf(GameObject missions, int index) => Mission(missions, index).Transform.Child("StartPoint").Position;
 
     private static void Zone(GameObject mission, string name, Vector3 at, int window, int part, Vector3? size = null)
     {
@@ -168,9 +168,9 @@ public static class Map1Tutorial
             var slash = path.IndexOf('/');
             var first = hud.Transform.FindDeep(slash < 0 ? path : path[..slash]);
             var control = slash < 0 ? first : first?.Find(path[(slash + 1)..]);
-            var rect = control?.GameObject.GetComponent<UiRect>()
-                ?? throw new InvalidOperationException($"hint ({w}, {p}) frames {path}, which the HUD does not have");
-            root.Child("Frame_" + control!.GameObject.Name).With<UiRect>()
+            if (control?.GameObject.GetComponent<UiRect>() is not { } rect)
+                throw new InvalidOperationException($"hint ({w}, {p}) frames {path}, which the HUD does not have");
+            root.Child("Frame_" + control.GameObject.Name).With<UiRect>()
                 .With<Image>(i => { i.Color = Highlight; i.RaycastTarget = false; })
                 .Add<HintFrame>(f => f.target = rect);
         }

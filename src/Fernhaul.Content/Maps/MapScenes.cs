@@ -33,18 +33,18 @@ public static class MapScenes
         var manager = game.Add<GameManager>(g =>
         {
             g.vehicles = vehicles.GetComponentsInChildren<Vehicle>(includeInactive: true);
-            g.arrow = cameras.Transform.Find("ChaseCamera/DirectionArrow")!.GameObject;
+            g.arrow = cameras.Transform.Child("ChaseCamera/DirectionArrow").GameObject;
         });
         Audio.SceneAudio.Mission(game, manager, world.Map);
         var missions = Map1Missions.Build(game.Add<MissionManager>(), name => anchors.Transform.Find(name)
             ?? throw new InvalidOperationException($"{world.SceneName} has no anchor '{name}'"), plan.Select(p => p.Row).ToArray(), world.Ground);
-        foreach (var p in plan) p.Extras?.Invoke(missions.Transform.Find($"Mission_{p.Row.Index}")!.GameObject);
+        foreach (var p in plan) p.Extras?.Invoke(missions.Transform.Child($"Mission_{p.Row.Index}").GameObject);
         var hud = MissionUi.Build(manager, cameras.GetComponent<Fernhaul.Cameras.CameraManager>(),
-            cameras.Transform.Find("MapCamera")!.GameObject.GetComponent<Camera>());
+            cameras.Transform.Child("MapCamera").GameObject.GetComponent<Camera>());
         var winch = Towing.TowingContent.Controls(hud, Physics.AllLayers, Physics.AllLayers);
         DebugPanel.Build(hud);
         if (world.SplashColor is { } splash)
-            foreach (var s in manager.dirtSplashes) s.GetComponent<Fernhaul.Engine.UI.Image>()!.Color = splash;
+            foreach (var s in manager.dirtSplashes) s.Require<Fernhaul.Engine.UI.Image>().Color = splash;
         return [Environment(world.Light), Ground(world), Roads(world), graph, Places(world), Bog(world), anchors,
             MudZones(world.SceneName, world.Mud, world.MudMaterial), CuttingBlocks(world), vehicles, cameras, DataAssets.Container(), game, missions, hud, winch,
             // Last, so its jolt goes on after the cameras have placed themselves.
@@ -156,7 +156,7 @@ public static class MapScenes
             var marker = EngineObject.Instantiate(template, root.Transform);
             marker.Name = $"FellingMarker_{index}";
             marker.Transform.Position = at;
-            marker.GetComponent<Fernhaul.Forest.TreeIds>()!.Id = index;
+            marker.Require<Fernhaul.Forest.TreeIds>().Id = index;
             // A species thicker than the marker's trunk gets a marker as thick as its tree.
             var prototype = trees[index].PrototypeIndex < data.TreePrototypes.Count ? data.TreePrototypes[trees[index].PrototypeIndex].Prefab : null;
             if (prototype?.GetComponent<CapsuleCollider>() is { } trunk && trunk.Radius > ForestPieces.TrunkRadius)
@@ -367,7 +367,7 @@ public static class MapScenes
                 {
                     var blocks = Where(p => p.Block is not null).ToArray();
                     var at = places[blocks[i % blocks.Length]];
-                    var side = at.Block!.Value;
+                    var side = at.Block ?? throw new InvalidOperationException($"{at.Name} has no cutting block");
                     StartAt(anchors, start, at.Pad, MapPlace.OnSide(at.Pad, side, 0, -6.5f), MapPlace.Facing(side));
                     from = at.Name;
                     var n = MissionRules.UploadTarget(d);

@@ -246,8 +246,9 @@ public sealed class MapWorld
 
     public IEnumerable<Vector2> AllBlockSpots() => AllBlockTrees().Select(t => t.At);
 
-    public IEnumerable<BlockTree> AllBlockTrees() => Places.Where(p => p.Block is not null).SelectMany(p =>
-        BlockLayout?.Invoke(p.Pad, p.Block!.Value) ?? [.. BlockSpots(p.Pad, p.Block!.Value, BlockRows).Select(s => new BlockTree(s))]);
+    public IEnumerable<BlockTree> AllBlockTrees() => Places.SelectMany(p => p.Block is { } side
+        ? BlockLayout?.Invoke(p.Pad, side) ?? [.. BlockSpots(p.Pad, side, BlockRows).Select(s => new BlockTree(s))]
+        : (IReadOnlyList<BlockTree>)[]);
 
     /// <summary>
     /// Whether a point of a pad (pad frame) is at least <paramref name="clearance"/> from every way

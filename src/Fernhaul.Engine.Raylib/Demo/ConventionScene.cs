@@ -62,7 +62,7 @@ public static class ConventionScene
         panel.Transform.Position = at;
         panel.Transform.EulerAngles = new Vector3(-90, 0, 0);
         panel.Transform.LocalScale = new Vector3(0.2f, 1, 0.2f);
-        panel.GetComponent<MeshRenderer>()!.Material = material;
+        panel.Require<MeshRenderer>().Material = material;
     }
 
     /// <summary>An 8×8 picture in four colours, one per quarter (rows from the top).</summary>
@@ -86,7 +86,7 @@ public static class ConventionScene
         var go = GameObject.CreatePrimitive(PrimitiveType.Cube, name);
         go.Transform.Position = at;
         go.Transform.LocalScale = new Vector3(1.5f);
-        go.GetComponent<MeshRenderer>()!.Material = new Material(color) { Unlit = true };
+        go.Require<MeshRenderer>().Material = new Material(color) { Unlit = true };
         return go;
     }
 }

@@ -215,7 +215,7 @@ public static class DemoScene
             go.Transform.Position = at;
             go.Transform.LocalScale = scale;
             go.Transform.EulerAngles = new Vector3(0, yaw, 0);
-            go.GetComponent<MeshRenderer>()!.Material = m;
+            go.Require<MeshRenderer>().Material = m;
         }
         var c = new Vector3(92, 0, 88);
         Place(PrimitiveType.Cube, c, new Vector3(2.2f), 10, wood);
