@@ -321,7 +321,11 @@ public sealed class PhysicsWorld : EngineSystem
         c.Owner = null;
         c.SyncedVersion = -1;
         c.GeometryDirty = true;
-        if (c is WheelCollider w) Wheels.Add(w);
+        if (c is WheelCollider w)
+        {
+            w.ApplySettingRules();
+            Wheels.Add(w);
+        }
         else _colliders.Add(c);
         _structureDirty = true;
     }

@@ -164,6 +164,23 @@ public sealed class WheelCollider : Collider
 
     internal override bool HasShapes => false;
 
+    /// <summary>
+    /// Puts serialised settings that are not finite numbers through the properties' rules: a scene
+    /// file sets the fields directly, and a radius, mass, spring, damper or rest point that was not
+    /// a number reached the tyre solve and threw out of the physics step. Finite values stay as
+    /// stored.
+    /// </summary>
+    internal void ApplySettingRules()
+    {
+        if (!float.IsFinite(_radius)) Radius = _radius;
+        if (!float.IsFinite(_suspensionDistance)) SuspensionDistance = _suspensionDistance;
+        if (!float.IsFinite(_spring)) Spring = _spring;
+        if (!float.IsFinite(_damper)) Damper = _damper;
+        if (!float.IsFinite(_targetPosition)) TargetPosition = _targetPosition;
+        if (!float.IsFinite(_mass)) Mass = _mass;
+        if (!float.IsFinite(_forceAppPointDistance)) ForceAppPointDistance = _forceAppPointDistance;
+    }
+
     internal override float LocalReach => 0;
 
     internal override Jitter2.Collision.Shapes.RigidBodyShape CreateShape() => throw new InvalidOperationException("wheels have no shape");

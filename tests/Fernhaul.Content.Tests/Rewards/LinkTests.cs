@@ -111,7 +111,9 @@ public class LinkTests
         ImageDecoding.Decoder = new OnePixel();
         DLCSystem.DLCManager.Instance.CopyParams(server.Url(""), "fernhaul", DLCSystem.InitMode.On_Start, isDebug: false);
         var shown = InScene.First<CrossPromoBanner>();
-        var end = Environment.TickCount64 + 10_000;
+        // The list and the picture come over the loopback on the thread pool, which the parallel test
+        // classes can starve for seconds on a loaded machine: the bound only stops a hang.
+        var end = Environment.TickCount64 + 60_000;
         var canvas = shown.CanvasBanner.Wired();
         while (!canvas.Enabled && Environment.TickCount64 < end) { served.Step(); Thread.Sleep(1); }
         Assert.True(canvas.Enabled);

@@ -154,3 +154,30 @@ public class DamagedDragTests
         Assert.Equal(20 - 0.5f * 9.81f * 0.25f, body.Transform.Position.Y, 0.15f);
     }
 }
+
+/// <summary>Wheel settings a damaged scene can hold, past the properties' checks.</summary>
+public class DamagedWheelTests
+{
+    [Theory]
+    [InlineData("_radius")]
+    [InlineData("_spring")]
+    [InlineData("_damper")]
+    [InlineData("_targetPosition")]
+    [InlineData("_mass")]
+    public void A_wheel_setting_that_is_not_a_number_is_taken_as_the_property_takes_it(string field)
+    {
+        using var host = Host();
+        WheelTests.Truck truck = null!;
+        host.LoadScene(_ =>
+        {
+            Ground(200);
+            truck = WheelTests.Truck.Build(new Vector3(0, 1.2f, 0), Quaternion.Identity);
+            truck.Drive = 3000;
+            var info = typeof(WheelCollider).GetField(field, BindingFlags.NonPublic | BindingFlags.Instance).Present(field);
+            info.SetValue(truck.Wheels[2], float.NaN);
+        });
+        host.Step(100);
+        Assert.DoesNotContain(host.Runtime.LogLines, l => l.Caught is not null);
+        Assert.True(PhysicsMath.IsFinite(truck.Transform.Position), $"the truck went to {truck.Transform.Position}");
+    }
+}
