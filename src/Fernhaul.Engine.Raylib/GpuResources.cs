@@ -33,9 +33,6 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public int TargetCount => _targets.Count;
 
-    /// <summary>Mesh uploads so far (a copy taken over after a scene change is not uploaded again).</summary>
-    public long MeshUploads { get; private set; }
-
     /// <summary>Vertices and texels held by the live GPU copies (what the GL driver keeps in memory).</summary>
     public (long Vertices, long Indices, long Texels) Held
     {
@@ -48,7 +45,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    /// <summary>Meshes and textures uploaded so far (a first upload or one after a change).</summary>
+    /// <summary>Meshes and textures uploaded so far (a first upload or one after a change; a copy taken over after a scene change is not uploaded again).</summary>
     public int Uploads { get; private set; }
 
     public void BeginFrame()
@@ -97,7 +94,6 @@ internal sealed unsafe class GpuResources : IDisposable
         else e = _meshes.Add(mesh, _frame);
         e.Gpu = Upload(mesh);
         e.Version = mesh.Version;
-        MeshUploads++;
         Uploads++;
         return e.Gpu;
     }

@@ -43,7 +43,7 @@ public class GpuLifetimeWindowTests
         // mesh the last scene drew too.
         var shared = PrimitiveMeshes.Get(PrimitiveType.Cube);
         var mesh = new Mesh { Vertices = shared.Vertices, Normals = shared.Normals, UV = shared.UV, Indices = shared.Indices };
-        var uploads = gpu.MeshUploads;
+        var uploads = gpu.Uploads;
         host.Runtime.Scenes.LoadNow(new DelegateSceneSource("cube", _ =>
         {
             var cam = SceneSetup.MainCamera();
@@ -56,7 +56,7 @@ public class GpuLifetimeWindowTests
 
         for (var i = 0; i < 3; i++) host.Frame();
         Assert.Equal((2, 0, 0), (gpu.MeshCount, gpu.TextureCount, gpu.TargetCount));
-        Assert.Equal(uploads + 1, gpu.MeshUploads);
+        Assert.Equal(uploads + 1, gpu.Uploads);
         Assert.Equal((long)mesh.Vertices.Length + shared.Vertices.Length, gpu.Held.Vertices);
         using (var s = new Screenshot(shot))
         {
