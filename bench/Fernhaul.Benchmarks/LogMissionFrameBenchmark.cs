@@ -42,11 +42,7 @@ public sealed class LogMissionFrameBenchmark : IBenchmarkCommand
                 case "--map": onlyMap = int.Parse(v, inv); break;
                 case "--mission": onlyMission = int.Parse(v, inv); break;
                 case "--shot": shots = v; break;
-                case "--size":
-                    var wh = v.Split('x');
-                    width = int.Parse(wh[0], inv);
-                    height = int.Parse(wh[1], inv);
-                    break;
+                case "--size": (width, height) = BenchOptions.Size(v); break;
                 default:
                     Console.Error.WriteLine($"logframe: unknown option {args[i]}");
                     return 2;

@@ -36,11 +36,7 @@ public sealed class MemoryBenchmark : IBenchmarkCommand
                 case "--rounds": rounds = int.Parse(v, inv); break;
                 case "--map": onlyMap = int.Parse(v, inv); break;
                 case "--missions": firstMissions = int.Parse(v, inv); break;
-                case "--size":
-                    var wh = v.Split('x');
-                    width = int.Parse(wh[0], inv);
-                    height = int.Parse(wh[1], inv);
-                    break;
+                case "--size": (width, height) = BenchOptions.Size(v); break;
                 default:
                     Console.Error.WriteLine($"memory: unknown option {args[i]}");
                     return 2;

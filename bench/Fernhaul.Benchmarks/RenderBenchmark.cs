@@ -29,11 +29,7 @@ public sealed class RenderBenchmark : IBenchmarkCommand
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--mission") mission = int.Parse(args[i + 1], CultureInfo.InvariantCulture) - 1;
-            else if (args[i] == "--size")
-            {
-                var wh = args[i + 1].Split('x');
-                (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
-            }
+            else if (args[i] == "--size") (width, height) = BenchOptions.Size(args[i + 1]);
         }
         var folder = Path.Combine(Path.GetTempPath(), "fernhaul-render-content");
         ContentBaker.EnsureBaked(folder);

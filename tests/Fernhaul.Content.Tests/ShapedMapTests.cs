@@ -9,16 +9,15 @@ public class ShapedMapTests(ITestOutputHelper output)
 {
     private static ShapedMap Of(MapType map) => ShapedMaps.Of(map) ?? throw new ArgumentOutOfRangeException(nameof(map));
 
+    /// <summary>Every downloadable map.</summary>
+    public static TheoryData<MapType> Maps => [.. ShapedMaps.All.Select(m => m.World.Map)];
+
     /// <summary>
     /// A road whose grade between two places cannot be kept is held at the one and left in a step
     /// at the other; every road must meet both its places at their level, and every place be reached.
     /// </summary>
     [Theory]
-    [InlineData(MapType.Map2)]
-    [InlineData(MapType.Map3)]
-    [InlineData(MapType.Map4)]
-    [InlineData(MapType.Map5)]
-    [InlineData(MapType.Map6)]
+    [MemberData(nameof(Maps))]
     public void Every_road_meets_its_places_level_and_every_place_is_reached(MapType map) =>
         Assert.Empty(MapChecks.Reach(Of(map).World, Of(map).Build));
 
@@ -37,21 +36,13 @@ public class ShapedMapTests(ITestOutputHelper output)
     /// from its zone as the rules put them.
     /// </summary>
     [Theory]
-    [InlineData(MapType.Map2)]
-    [InlineData(MapType.Map3)]
-    [InlineData(MapType.Map4)]
-    [InlineData(MapType.Map5)]
-    [InlineData(MapType.Map6)]
+    [MemberData(nameof(Maps))]
     public void Every_mission_starts_quietly_with_its_machine_still_and_its_pile_in_reach(MapType map) =>
         Assert.Empty(MapChecks.Starts(Of(map).World, Of(map).Table));
 
     /// <summary>Every map's hub is its library hub (not the plain mill buildings), set on its yard clear of the ways across it.</summary>
     [Theory]
-    [InlineData(MapType.Map2)]
-    [InlineData(MapType.Map3)]
-    [InlineData(MapType.Map4)]
-    [InlineData(MapType.Map5)]
-    [InlineData(MapType.Map6)]
+    [MemberData(nameof(Maps))]
     public void Every_hub_is_the_librarys_hub_set_clear_of_the_ways_across_its_yard(MapType map)
     {
         var world = Of(map).World;
